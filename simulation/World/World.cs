@@ -1,0 +1,152 @@
+namespace Corvel.Simulation;
+
+/// <summary>
+/// The state and rules of one match. A plain object: built from the catalog, a populate flag and the
+/// first-mission flag, stepped by <see cref="Update"/> and commanded through <see cref="Apply"/>.
+/// The rules are split over partial files by concern (set-up, queries, economy, orders, combat,
+/// projectiles, movement, flight, fog of war, enemy AI).
+/// </summary>
+public sealed partial class World
+{
+    // ---- Constants -------------------------------------------------------------------------
+    public const float Step = 0.1f;
+    public const int MaxPopulation = 70;
+    public const int MaxResourceHubs = 7;
+    public const float BuildingClearance = 1.25f;
+    public const float FactoryExitClearance = 3.5f;
+    public const int DeadEntityCleanupIntervalTicks = 50;
+    public const int TrafficStuckThresholdTicks = 50;
+    public const int MissionOneAiIncomeMultiplier = 5;
+    public const int StandardBattleEarlyAiIncomeMultiplier = 3;
+    public const int StandardBattleMidAiIncomeMultiplier = 4;
+    public const int StandardBattleLateAiIncomeMultiplier = 5;
+    public const int StandardBattleEarlyIncomeSeconds = 300;
+    public const int StandardBattleMidIncomeSeconds = 900;
+    public const float RepeatedMoveTolerance = 3f;
+    public const int RepeatedMoveWindowTicks = 15;
+    public const int UnitGridCellSize = 8;
+    public const int UnitGridMotionPad = 1;
+    public const int UnitGridDimension = 18;
+    public const string ResearchWeapons = "weapons";
+    public const string ResearchHeavyArmor = "heavy_armor";
+    public const string ResearchAviation = "aviation";
+    public const float MaxTrafficBodyRadius = 2.5f;
+    public const float MovementSlotSpacing = 3.1f;
+    public const float MovementSlotClearance = 0.18f;
+    public const int MovementSettleNoProgressTicks = 15;
+    public const int MovementSettleRepathAttempts = 5;
+    public const int RepairDelayTicks = 100;
+    public const int ReactiveAggroMemoryTicks = 80;
+    public const float LauncherAimResetRadians = 0.10471976f;
+    public const float ArtilleryBlastRadius = 3.2f;
+    public const int HelicopterMissilesPerSalvo = 2;
+    public const float HelicopterSalvoInterval = 0.2f;
+    public const float HelicopterFiringArcRadians = 0.87266463f;
+    public const float FighterFiringArcRadians = 1.0471976f;
+    public const float HelicopterAttackStandoffFactor = 0.85f;
+    public const float FixedWingReturnFuelFraction = 0.3f;
+    public const float AirTrafficMargin = 3f;
+    public const float AirTrafficRecoveryDepth = 6f;
+    public const float AirfieldDeckHeight = 0.85f;
+    public const int EnemyStartingCredits = 1600;
+
+    public const string InitialMessage = "Establish a Tank Factory or Missile Factory. Secure the basin.";
+
+    // ---- Public state ----------------------------------------------------------------------
+    public Catalog Catalog;
+    public Navigation Nav = new();
+    public List<Entity> Entities = new();
+    public Faction[] Teams = { new(), new() };
+    public List<SimEvent> Events = new();
+    public List<Projectile> Projectiles = new();
+    public List<Point> Trees = new();
+    public List<Ore> Ores = new();
+    /// <summary>Cells each faction sees now: [0] the player, [1] the enemy.</summary>
+    public bool[][] Visible = { new bool[Navigation.CellCount], new bool[Navigation.CellCount] };
+    /// <summary>Cells the player has seen at least once in the match.</summary>
+    public bool[] Explored = new bool[Navigation.CellCount];
+    public int Tick;
+    public int Winner = -1;
+    public bool MissionOne;
+    public bool AI = true;
+    public string AIPlan = "Develop economy";
+    public string LastMessage = InitialMessage;
+    public int Accepted;
+    public int Rejected;
+
+    // Statistics.
+    public int DamageDealt;
+    public int ShotsFired;
+    public int MissilesLaunched;
+    public int BombsDropped;
+    public int AircraftLandings;
+    public int RefuelCycles;
+    public int Waves;
+    public int AIDefenses;
+    public int AIRetreats;
+    public int CollisionViolations;
+    public int FirstCollisionTick = -1;
+    public int FirstCollisionA;
+    public int FirstCollisionB;
+    public long MovementCandidateChecks;
+    public long MovementBroadPhaseCandidates;
+    public long MovementFullScanCandidates;
+    public long DirectPathShortcuts;
+    public long MovementRepaths;
+    public long TrafficDensitySamples;
+    public long MovementSlotAssignments;
+    public long MovementSlotConflicts;
+    public long MovementSlotPlans;
+
+    // Ground-movement variant.
+    public GroundMovementMode CurrentGroundMovementMode = GroundMovementMode.Spatial;
+    public bool UseSpatialMovementQueries = true;
+    public bool UseDirectGroundShortcut;
+    public bool UseTrafficAwareCost;
+    public bool RevealMap;
+
+    // Test switches: off by default, set only by the harness, the benchmarks and the movement playtest.
+    public bool ForceTargetScanTest;
+    public bool UseParallelTargetScanTest;
+    public int TargetScanWorkerCount;
+    public bool UseParallelMovementTest;
+    public bool UseFlatMovementGridTest;
+    public int MovementWorkerCount;
+    public bool UseParallelRevealTest;
+    public bool UseAsyncRevealTest;
+    public bool FreezeAircraftSimulationTest;
+    public bool GroupedAirTest;
+    public bool DirectOrbitTest;
+    public bool SteeringOnlyTest;
+    public bool StraightFlightTest;
+    public bool DirectStraightLineTest;
+    public bool SkipCanTravelTest;
+    public bool WideSpacingGroundTest;
+    public bool CubeAircraftVisualTest;
+    public bool SkipAircraftTransformTest;
+    public bool ThrottleAircraftTransformTest;
+    public bool SkipAircraftModelsTest;
+    public bool StressPresentationTest;
+    public bool SkipFogTest;
+    public bool HideAircraftStatusBarsTest;
+
+    // ---- Private state shared by several concerns ------------------------------------------
+    /// <summary>Grid of aircraft: only its outer ring is closed.</summary>
+    internal readonly Navigation airNav = new();
+    internal int nextId = 1;
+    internal int nextProjectileId = 1;
+    internal int nextMovementPlanId = 1;
+
+    public int StartingCredits => MissionOne ? 10000 : 5000;
+
+    public World(Catalog catalog, bool populate, bool missionOne)
+    {
+        Catalog = catalog;
+        MissionOne = populate && missionOne;
+        if (populate)
+        {
+            Initialize();
+            if (MissionOne) InitializeMissionOne();
+        }
+    }
+}
