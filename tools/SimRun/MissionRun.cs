@@ -1,0 +1,28 @@
+using System.Diagnostics;
+using Corvel.Simulation;
+
+namespace Corvel.SimRun;
+
+/// <summary>Builds a match as a match reset does, advances it and prints the final state.</summary>
+public static class MissionRun
+{
+    public static int Run(string[] args)
+    {
+        Options options = Options.Parse(args);
+        Catalog catalog = Catalog.Load(options.CatalogPath ?? RepoFiles.CatalogPath());
+        var world = new World(catalog, populate: true, options.MissionOne) { AI = options.Ai };
+
+        var tickMs = new double[options.Ticks];
+        long frequency = Stopwatch.Frequency;
+        for (int i = 0; i < options.Ticks; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            world.Update();
+            tickMs[i] = (Stopwatch.GetTimestamp() - start) * 1000.0 / frequency;
+        }
+
+        Console.Out.Write(Report.Build(world, tickMs));
+        Console.Out.WriteLine();
+        return 0;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+
+namespace Corvel.SimRun;
+
+/// <summary>The options of a mission run.</summary>
+public sealed class Options
+{
+    public const string Usage =
+        "usage: simrun --mission standard|first [--ticks N] [--ai on|off]\n" +
+        "       simrun bench-path [options]";
+
+    public bool MissionOne;
+    public int Ticks;
+    public bool Ai = true;
+    /// <summary>The unit catalog; by default resources/catalog.json of the repository.</summary>
+    public string? CatalogPath;
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        bool missionGiven = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string name = args[i];
+            string Value() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{name} needs a value.");
+            switch (name)
+            {
+                case "--mission":
+                    o.MissionOne = Value() switch
+                    {
+                        "standard" => false,
+                        "first" => true,
+                        var v => throw new UsageException($"unknown mission '{v}'."),
+                    };
+                    missionGiven = true;
+                    break;
+                case "--ticks":
+                    string t = Value();
+                    if (!int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out o.Ticks))
+                        throw new UsageException($"--ticks needs a whole number of 0 or more, not '{t}'.");
+                    break;
+                case "--ai":
+                    o.Ai = OnOff(name, Value());
+                    break;
+                case "--catalog":
+                    o.CatalogPath = Value();
+                    break;
+                case "-h":
+                case "--help":
+                    throw new UsageException("");
+                default:
+                    throw new UsageException($"unknown argument '{name}'.");
+            }
+        }
+        if (!missionGiven) throw new UsageException("--mission is required.");
+        return o;
+    }
+
+    static bool OnOff(string name, string value) => value switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new UsageException($"{name} takes on or off, not '{value}'."),
+    };
+}
