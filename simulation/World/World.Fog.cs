@@ -3,7 +3,171 @@ namespace Corvel.Simulation;
 // Owner: fog of war and the memory of seen enemy structures.
 public sealed partial class World
 {
-    public void Reveal() => throw new NotImplementedException();
-    public bool CanSee(int team, Point p) => throw new NotImplementedException();
-    public bool IsKnown(int team, Entity e) => throw new NotImplementedException();
+    /// <summary>One entity's contribution to a fog update, copied at capture time.</summary>
+    public readonly record struct RevealInput(int team, int sight, float x, float z);
+
+    /// <summary>The three grids of one fog update.</summary>
+    public sealed class RevealResult
+    {
+        public readonly bool[] player;
+        public readonly bool[] enemy;
+        public readonly bool[] explored;
+
+        public RevealResult(bool[] player, bool[] enemy, bool[] explored)
+        {
+            this.player = player;
+            this.enemy = enemy;
+            this.explored = explored;
+        }
+    }
+
+    /// <summary>For each side, the ids of the other side's structures it has seen standing and not yet seen dead.</summary>
+    internal readonly HashSet<int>[] knownBuildings = { new(), new() };
+
+    /// <summary>The background computation in flight, when the asynchronous fog is on.</summary>
+    internal Task<RevealResult>? pendingReveal;
+
+    /// <summary>One fog update: recomputes both sides' visibility and the memory of seen structures.</summary>
+    public void Reveal()
+    {
+        if (!UseAsyncRevealTest || Tick < 1)
+        {
+            ApplyReveal(ComputeReveal(CaptureRevealInputs(), RevealMap, UseParallelRevealTest));
+            return;
+        }
+        if (pendingReveal != null)
+        {
+            if (!pendingReveal.IsCompleted) return;
+            Task<RevealResult> done = pendingReveal;
+            try
+            {
+                ApplyReveal(done.GetAwaiter().GetResult());
+            }
+            finally
+            {
+                pendingReveal = null;
+            }
+        }
+        RevealInput[] inputs = CaptureRevealInputs();
+        bool revealMap = RevealMap;
+        pendingReveal = Task.Run(() => ComputeReveal(inputs, revealMap, parallel: false));
+    }
+
+    /// <summary>One input per living entity, units and structures of both sides, in list order.</summary>
+    public RevealInput[] CaptureRevealInputs()
+    {
+        int count = 0;
+        foreach (Entity e in Entities)
+        {
+            if (e.Alive) count++;
+        }
+        var inputs = new RevealInput[count];
+        int i = 0;
+        foreach (Entity e in Entities)
+        {
+            if (e.Alive) inputs[i++] = new RevealInput(e.team, (int)e.definition.sight, e.position.x, e.position.z);
+        }
+        return inputs;
+    }
+
+    /// <summary>Stamps every input's sight disc into fresh grids. Touches no world state.</summary>
+    public static RevealResult ComputeReveal(RevealInput[] inputs, bool revealMap, bool parallel)
+    {
+        var player = new bool[Navigation.CellCount];
+        var enemy = new bool[Navigation.CellCount];
+        var explored = new bool[Navigation.CellCount];
+        if (parallel)
+        {
+            Parallel.For(0, inputs.Length, i => Stamp(inputs[i], player, enemy, explored));
+        }
+        else
+        {
+            for (int i = 0; i < inputs.Length; i++) Stamp(inputs[i], player, enemy, explored);
+        }
+        if (revealMap)
+        {
+            Array.Fill(player, true);
+            Array.Fill(explored, true);
+        }
+        return new RevealResult(player, enemy, explored);
+    }
+
+    /// <summary>Marks the cells whose centres lie within the input's sight. Writes only the value true.</summary>
+    static void Stamp(RevealInput input, bool[] player, bool[] enemy, bool[] explored)
+    {
+        int s = input.sight;
+        int cx = (int)input.x;
+        int cz = (int)input.z;
+        float reach = (float)s * s;
+        int rowFrom = Math.Max(0, cz - s), rowTo = Math.Min(Navigation.Size - 1, cz + s);
+        int colFrom = Math.Max(0, cx - s), colTo = Math.Min(Navigation.Size - 1, cx + s);
+        bool own = input.team == 0;
+        for (int i = rowFrom; i <= rowTo; i++)
+        {
+            float dz = input.z - (i + 0.5f);
+            float dz2 = dz * dz;
+            int row = i * Navigation.Size;
+            for (int k = colFrom; k <= colTo; k++)
+            {
+                float dx = input.x - (k + 0.5f);
+                if (dz2 + dx * dx > reach) continue;
+                if (own)
+                {
+                    player[row + k] = true;
+                    explored[row + k] = true;
+                }
+                else
+                {
+                    enemy[row + k] = true;
+                }
+            }
+        }
+    }
+
+    /// <summary>Installs a computed update and refreshes both sides' memory of seen enemy structures.</summary>
+    public void ApplyReveal(RevealResult result)
+    {
+        Array.Copy(result.player, Visible[0], Navigation.CellCount);
+        Array.Copy(result.enemy, Visible[1], Navigation.CellCount);
+        bool[] explored = result.explored;
+        for (int i = 0; i < Navigation.CellCount; i++)
+        {
+            if (explored[i]) Explored[i] = true;
+        }
+        for (int side = 0; side < 2; side++)
+        {
+            HashSet<int> known = knownBuildings[side];
+            foreach (Entity e in Entities)
+            {
+                if (e.team == side || !e.definition.Building || !CanSee(side, e.position)) continue;
+                if (e.Alive) known.Add(e.id);
+                else known.Remove(e.id);
+            }
+        }
+    }
+
+    /// <summary>Whether the side currently sees the cell holding the point.</summary>
+    public bool CanSee(int team, Point p)
+    {
+        if ((uint)team > 1u) return false;
+        return Visible[team][Navigation.Cell(p.x) + Navigation.Size * Navigation.Cell(p.z)];
+    }
+
+    /// <summary>
+    /// A side knows its own living entities, every living entity in a cell it sees now, and the other side's
+    /// structures it has seen standing until it sees them dead or they leave the entity list.
+    /// </summary>
+    public bool IsKnown(int team, Entity? e)
+    {
+        if (e == null || (uint)team > 1u) return false;
+        if (e.Alive && (e.team == team || CanSee(team, e.position))) return true;
+        return knownBuildings[team].Contains(e.id);
+    }
+
+    /// <summary>Drops a structure from both sides' memory; pruning calls it for every dead structure it removes.</summary>
+    internal void ForgetKnownStructure(int id)
+    {
+        knownBuildings[0].Remove(id);
+        knownBuildings[1].Remove(id);
+    }
 }
