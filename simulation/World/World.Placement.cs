@@ -3,7 +3,204 @@ namespace Corvel.Simulation;
 // Owner: structure placement rules.
 public sealed partial class World
 {
-    public bool CanPlace(int team, string type, Point p, out string reason, bool validateTopology = true) => throw new NotImplementedException();
-    public bool HasConstructionAccess(int team, Point p) => throw new NotImplementedException();
-    public void InvalidatePlacementTopologyCache() => throw new NotImplementedException();
+    const float DefaultConstructionRange = 20f;
+    const float ObstructionMargin = 0.7f;
+    const float UnitClearance = 0.1f;
+    const int BoundarySearchReach = 2;
+
+    /// <summary>Probe answers of this tick: empty text when the placement keeps every access open, else the reason.</summary>
+    readonly Dictionary<string, string> placementTopologyCache = new();
+    int placementCacheTick = -1;
+    int placementCacheEntityCount = -1;
+    int placementCacheGeneration;
+
+    /// <summary>Probes the ground grid computed by this world; read by the benchmarks and the tests.</summary>
+    internal int PlacementProbes;
+
+    /// <summary>Test seam: runs while a probe footprint is stamped on the ground grid.</summary>
+    internal Action? placementProbeStamped;
+
+    /// <summary>
+    /// Whether the side may start a structure of the kind at the point; the reason is empty on success, else
+    /// the refusal. The cheap geometric rules run first, the cached ground-access probe last.
+    /// </summary>
+    public bool CanPlace(int team, string type, Point p, out string reason, bool validateTopology = true)
+    {
+        Definition definition = Catalog.Get(type);
+        reason = "";
+        if (!definition.Building || type == "hq") return Refuse("Choose a constructible structure.", out reason);
+        // Written as an inside test so that a point that is not a number is outside too.
+        if (!(p.x >= 1f && p.x < 143f && p.z >= 1f && p.z < 143f)) return Refuse("Outside the battlefield.", out reason);
+        if (type == "aircraft_factory" && Building(team, "airfield") == null) return Refuse("Build an Airfield first.", out reason);
+        if (type == "resource_hub" && ResourceHubs(team, includeUnderConstruction: true) >= MaxResourceHubs)
+            return Refuse("Alloy supply is saturated at seven plants; expand existing plants instead.", out reason);
+        if (!HasConstructionAccess(team, p)) return Refuse("Build within range of your Command Core or Construction Workshop.", out reason);
+        if (!CanSee(team, p)) return Refuse("Explore this area before building.", out reason);
+        float radius = definition.radius;
+        foreach (Entity e in Entities)
+        {
+            if (e.Alive && e.definition.Building && Point.Distance(p, e.position) < e.definition.radius + radius + BuildingClearance)
+                return Refuse("Leave more space between structures so ground units can pass.", out reason);
+        }
+        if (SiteObstructed(p, radius)) return Refuse("Site obstructed. Leave space around structures.", out reason);
+        foreach (Entity e in Entities)
+        {
+            if (e.Alive && !e.definition.Building && !e.definition.airborne
+                && Point.Distance(p, e.position) < radius + e.definition.radius + UnitClearance)
+                return Refuse("Move units clear of this site.", out reason);
+        }
+        if (Teams[team].credits < definition.cost) return Refuse("Not enough alloy.", out reason);
+        if (validateTopology && !CachedPlacementPreservesAccess(team, type, definition, p, out reason)) return false;
+        return true;
+    }
+
+    static bool Refuse(string message, out string reason)
+    {
+        reason = message;
+        return false;
+    }
+
+    /// <summary>A closed ground cell whose centre lies within the new disc plus the obstruction margin.</summary>
+    bool SiteObstructed(Point p, float radius)
+    {
+        int n = (int)MathF.Ceiling(radius + 1f);
+        int cx = (int)p.x, cz = (int)p.z;
+        float reach = radius + ObstructionMargin;
+        for (int j = cz - n; j <= cz + n; j++)
+        {
+            for (int i = cx - n; i <= cx + n; i++)
+            {
+                if (Point.Distance(new Point(i + 0.5f, j + 0.5f), p) < reach && !Nav.Open(i, j)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether the point lies within range of a ready Command Core or a ready structure with a build range.</summary>
+    public bool HasConstructionAccess(int team, Point p)
+    {
+        foreach (Entity e in Entities)
+        {
+            if (e.team != team || !e.Ready) continue;
+            float range = e.definition.buildRange;
+            if (e.definition.id != "hq" && !(range > 0f)) continue;
+            if (!(range > 0f)) range = DefaultConstructionRange;
+            if (Point.Distance(e.position, p) <= range) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// <see cref="PlacementPreservesAccess"/>, answered once per tick, entity count and placement position
+    /// (to the hundredth of a map unit).
+    /// </summary>
+    public bool CachedPlacementPreservesAccess(int team, string type, Definition definition, Point position, out string reason)
+    {
+        if (placementCacheTick != Tick || placementCacheEntityCount != Entities.Count)
+        {
+            placementTopologyCache.Clear();
+            placementCacheTick = Tick;
+            placementCacheEntityCount = Entities.Count;
+        }
+        string key = string.Concat(
+            Number(placementCacheGeneration), "|", Number(team), "|", type, "|",
+            Number(CacheCoordinate(position.x)), "|", Number(CacheCoordinate(position.z)));
+        if (placementTopologyCache.TryGetValue(key, out string? stored))
+        {
+            reason = stored;
+            return stored.Length == 0;
+        }
+        bool ok = PlacementPreservesAccess(definition, position, out reason);
+        placementTopologyCache[key] = ok ? "" : reason;
+        return ok;
+    }
+
+    /// <summary>The coordinate in hundredths, rounded half to even.</summary>
+    static int CacheCoordinate(float value) => (int)MathF.Round(value * 100f, MidpointRounding.ToEven);
+
+    /// <summary>
+    /// Stamps a probe footprint on the ground grid and tells whether every critical structure still reaches the
+    /// map boundary and every ground factory still has an exit. Structures of both sides count. The grid is
+    /// restored in every outcome.
+    /// </summary>
+    public bool PlacementPreservesAccess(Definition definition, Point position, out string reason)
+    {
+        reason = "";
+        PlacementProbes++;
+        var critical = new List<Entity>();
+        var factories = new List<Entity>();
+        foreach (Entity e in Entities)
+        {
+            if (!e.Alive || !e.definition.Building) continue;
+            if (IsCriticalGroundStructure(e)) critical.Add(e);
+            if (IsGroundFactory(e)) factories.Add(e);
+        }
+        const string exitBlocked = "Leave a clear exit beside your factory for produced units.";
+        foreach (Entity factory in factories)
+        {
+            if (Point.Distance(ProductionExit(factory), position) < definition.radius + FactoryExitClearance)
+                return Refuse(exitBlocked, out reason);
+        }
+        bool[] before = Nav.ReachableFromBoundary();
+        var hadAccess = new bool[critical.Count];
+        for (int i = 0; i < critical.Count; i++) hadAccess[i] = HasBoundaryAccess(critical[i], before);
+        var hadExit = new bool[factories.Count];
+        for (int i = 0; i < factories.Count; i++) hadExit[i] = HasGroundProductionExit(factories[i]);
+
+        var probe = new Entity { definition = definition, position = position, previousPosition = position, hp = definition.hp };
+        Nav.Structure(probe, +1);
+        try
+        {
+            placementProbeStamped?.Invoke();
+            bool[] after = Nav.ReachableFromBoundary();
+            for (int i = 0; i < critical.Count; i++)
+            {
+                if (hadAccess[i] && !HasBoundaryAccess(critical[i], after))
+                    return Refuse("This site would seal the only ground route from your base.", out reason);
+            }
+            for (int i = 0; i < factories.Count; i++)
+            {
+                if (hadExit[i] && !HasGroundProductionExit(factories[i])) return Refuse(exitBlocked, out reason);
+            }
+            return true;
+        }
+        finally
+        {
+            Nav.Structure(probe, -1);
+        }
+    }
+
+    /// <summary>Whether a cell near the structure (its rounded-up radius plus two) is reachable from the map boundary.</summary>
+    public bool HasBoundaryAccess(Entity e, bool[] reachable)
+    {
+        if (e.definition.airborne) return false;
+        int r = (int)MathF.Ceiling(e.definition.radius) + BoundarySearchReach;
+        int cx = Navigation.Cell(e.position.x), cz = Navigation.Cell(e.position.z);
+        int zFrom = Math.Max(1, cz - r), zTo = Math.Min(Navigation.Size - 2, cz + r);
+        int xFrom = Math.Max(1, cx - r), xTo = Math.Min(Navigation.Size - 2, cx + r);
+        for (int z = zFrom; z <= zTo; z++)
+        {
+            for (int x = xFrom; x <= xTo; x++)
+            {
+                if (reachable[x + Navigation.Size * z]) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Living structures whose ground access placement must never cut off.</summary>
+    public bool IsCriticalGroundStructure(Entity e) =>
+        e.Alive && e.definition.Building && e.definition.id is "hq" or "construction_yard" or "foundry" or "missile_factory";
+
+    static bool IsGroundFactory(Entity e) =>
+        e.Alive && e.definition.Building && e.definition.id is "foundry" or "missile_factory";
+
+    /// <summary>Called whenever a structure footprint enters or leaves the ground grid.</summary>
+    public void InvalidatePlacementTopologyCache()
+    {
+        placementCacheGeneration++;
+        placementTopologyCache.Clear();
+        placementCacheTick = -1;
+        placementCacheEntityCount = -1;
+    }
 }
