@@ -3,9 +3,53 @@ namespace Corvel.Simulation;
 // Owner: the coarse bucket grid of living entities.
 public sealed partial class World
 {
-    public static int UnitGridCell(float value) => throw new NotImplementedException();
+    readonly List<Entity>[] unitGrid = CreateUnitGrid();
+    readonly List<Entity> nearbyScratch = new(64);
+    bool unitGridReady;
+
+    static List<Entity>[] CreateUnitGrid()
+    {
+        var grid = new List<Entity>[UnitGridDimension * UnitGridDimension];
+        for (int i = 0; i < grid.Length; i++) grid[i] = new List<Entity>(8);
+        return grid;
+    }
+
+    /// <summary>The bucket column or row of a coordinate; coordinates off the map fall into the border buckets.</summary>
+    public static int UnitGridCell(float value) =>
+        Mathx.Clamp((int)MathF.Floor(value * 0.125f), 0, UnitGridDimension - 1);
+
     public static int UnitGridIndex(int cx, int cz) => cx + UnitGridDimension * cz;
-    public void AddToUnitGrid(Entity e) => throw new NotImplementedException();
-    public void RebuildUnitGrid() => throw new NotImplementedException();
-    public List<Entity> NearbyEntities(Point center, float radius) => throw new NotImplementedException();
+
+    public void AddToUnitGrid(Entity e) =>
+        unitGrid[UnitGridIndex(UnitGridCell(e.position.x), UnitGridCell(e.position.z))].Add(e);
+
+    /// <summary>Refills every bucket with the living entities, in list order.</summary>
+    public void RebuildUnitGrid()
+    {
+        foreach (List<Entity> bucket in unitGrid) bucket.Clear();
+        foreach (Entity e in Entities)
+        {
+            if (e.Alive) AddToUnitGrid(e);
+        }
+        unitGridReady = true;
+    }
+
+    /// <summary>
+    /// A superset of the entities within radius of the centre: the whole content of every touched bucket
+    /// (padded by one unit for movement since the last rebuild), or the entity list itself before the
+    /// first rebuild. The result is one shared list, refilled by the next call.
+    /// </summary>
+    public List<Entity> NearbyEntities(Point center, float radius)
+    {
+        if (!unitGridReady) return Entities;
+        nearbyScratch.Clear();
+        float r = radius + UnitGridMotionPad;
+        int x0 = UnitGridCell(center.x - r), x1 = UnitGridCell(center.x + r);
+        int z0 = UnitGridCell(center.z - r), z1 = UnitGridCell(center.z + r);
+        for (int cz = z0; cz <= z1; cz++)
+        {
+            for (int cx = x0; cx <= x1; cx++) nearbyScratch.AddRange(unitGrid[UnitGridIndex(cx, cz)]);
+        }
+        return nearbyScratch;
+    }
 }
