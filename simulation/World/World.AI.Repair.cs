@@ -1,0 +1,47 @@
+namespace Corvel.Simulation;
+
+// Enemy AI: repair of damaged structures, at most two at a time, the Command Core favoured.
+public sealed partial class World
+{
+    /// <summary>Most enemy structures repairing at once.</summary>
+    public const int AIMaxRepairs = 2;
+    /// <summary>Alloy the enemy keeps in hand before it starts another repair.</summary>
+    public const int AIRepairReserve = 6;
+
+    readonly List<Entity> aiDamagedScratch = new();
+
+    /// <summary>Starts repairs on damaged enemy structures, the most damaged first.</summary>
+    public void AIRepairStructures()
+    {
+        int repairing = 0;
+        List<Entity> damaged = aiDamagedScratch;
+        damaged.Clear();
+        foreach (Entity e in Entities)
+        {
+            if (!e.Alive || e.team != 1 || !e.definition.Building) continue;
+            if (e.repairing) repairing++;
+            else if (e.hp < e.definition.hp) damaged.Add(e);
+        }
+        if (repairing >= AIMaxRepairs) return;
+
+        SortByKey(damaged, AIRepairPriority);
+        foreach (Entity e in damaged)
+        {
+            if (repairing >= AIMaxRepairs || Teams[1].credits < AIRepairReserve) break;
+            if (!RepairReady(e, 1)) continue;
+            if (Apply(AICommand("repair", e.id)))
+            {
+                AIPlan = "Repair " + e.definition.name;
+                repairing++;
+            }
+        }
+        damaged.Clear();
+    }
+
+    /// <summary>Health fraction, lower first; the Command Core counts as 0.35 lower.</summary>
+    internal static float AIRepairPriority(Entity e)
+    {
+        float fraction = (float)e.hp / Math.Max(1, e.definition.hp);
+        return e.definition.id == "hq" ? fraction - 0.35f : fraction;
+    }
+}

@@ -1,0 +1,221 @@
+namespace Corvel.Simulation;
+
+// Enemy AI: one tactics pass. Every armed enemy unit gets at most one order: fight, retreat, push on with
+// its wave, regroup at the rally point or gather there; the waves are launched after the loop.
+public sealed partial class World
+{
+    /// <summary>Armed player entities closer than this to the Command Core can be the threat.</summary>
+    public const float AIThreatRadius = 34f;
+    /// <summary>Units within this of the rally point count as gathered.</summary>
+    const float AIGatheredRadius = 8f;
+    /// <summary>Retreat: below this health, outnumbered by this factor in hit points within the radius.</summary>
+    const float AIRetreatHealth = 0.35f;
+    const float AIRetreatOdds = 1.4f;
+    const float AIRetreatScanRadius = 15f;
+    const float AIRetreatMinHomeDistance = 25f;
+    const int AIRetreatTicks = 150;
+    /// <summary>An assault unit waiting this long in traffic away from its destination is sent to its slot.</summary>
+    const int AIStuckWaitTicks = 50;
+    const float AIStuckDistance = 3f;
+    /// <summary>Assault units head for the staging point until within this of it, or this long after launch.</summary>
+    const float AIStagedRadius = 10f;
+    const int AIStagingTicks = 180;
+    /// <summary>An attack-move whose destination lies this close to the goal is left running.</summary>
+    const float AIGoalTolerance = 8f;
+
+    // Numbers of the standard battle and of the first mission.
+    int AIMinCounterattackGroup => MissionOne ? 8 : 5;
+    int AIAssaultGroupSize => MissionOne ? 12 : 8;
+    int AICounterGuardDivisor => MissionOne ? 4 : 3;
+    int AIOffensiveGuardMinimum => MissionOne ? 4 : 3;
+    int AIOffensiveGuardDivisor => MissionOne ? 8 : 3;
+    float AIForwardRallyDistance => MissionOne ? 24f : 18f;
+    float AIStagingDistance => MissionOne ? 48f : 42f;
+    int AIWaveIntervalTicks => MissionOne ? 180 : 320;
+    string AIOffensivePlan => MissionOne ? "Launch total-war assault" : "Stage combined assault";
+
+    readonly List<Entity> aiArmy = new();
+    readonly List<Entity> aiFit = new();
+    readonly List<Entity> aiDefenders = new();
+    readonly List<Entity> aiPool = new();
+    readonly HashSet<int> aiDefenderIds = new();
+
+    /// <summary>One tactics pass with the finished enemy Command Core.</summary>
+    public void AITactics(Entity hq)
+    {
+        Entity? threat = AIThreat(hq);
+
+        List<Entity> army = aiArmy;
+        army.Clear();
+        foreach (Entity e in Entities)
+        {
+            if (e.Alive && e.team == 1 && !e.definition.Building && e.definition.damage >= 1) army.Add(e);
+        }
+        int armySize = army.Count;
+
+        aiAssault.RemoveWhere(id => Get(id) == null);
+        Point objective = AIObjective(hq);
+
+        AIChooseDefenders(hq, threat, army);
+        Point rally = armySize < AIAssaultGroupSize
+            ? AIDefensiveRally(hq)
+            : AIForwardRally(hq, objective, AIForwardRallyDistance);
+
+        aiPool.Clear();
+        for (int s = 0; s < army.Count; s++) AICommandUnit(army[s], s, hq, threat, rally, armySize);
+
+        if (threat != null) AICounterattack(hq, objective);
+        else AIOffensiveWave(hq, objective, armySize);
+
+        army.Clear();
+        aiFit.Clear();
+        aiDefenders.Clear();
+        aiDefenderIds.Clear();
+        aiPool.Clear();
+    }
+
+    /// <summary>
+    /// With a threat and no assault under way: the fit units farthest from the Command Core become the
+    /// defenders, the nearest stay home.
+    /// </summary>
+    void AIChooseDefenders(Entity hq, Entity? threat, List<Entity> army)
+    {
+        aiDefenders.Clear();
+        aiDefenderIds.Clear();
+        if (threat == null || aiAssault.Count != 0) return;
+        List<Entity> fit = aiFit;
+        fit.Clear();
+        foreach (Entity e in army)
+        {
+            bool busyInAir = e.definition.fixedWing && e.flight != "parked" && e.flight != "flying";
+            if (!busyInAir && !HealthBelow(e, 0.5f)) fit.Add(e);
+        }
+        if (fit.Count < AIMinCounterattackGroup) return;
+        SortByDistance(fit, hq.position);
+        int stay = AIHomeGuard(fit.Count, 3, AICounterGuardDivisor);
+        for (int i = stay; i < fit.Count; i++)
+        {
+            aiDefenders.Add(fit[i]);
+            aiDefenderIds.Add(fit[i].id);
+        }
+    }
+
+    /// <summary>How many of n units, sorted nearest first, stay at home: min(n − 3, max(minimum, n ÷ divisor)).</summary>
+    internal static int AIHomeGuard(int n, int minimum, int divisor) => Math.Min(n - 3, Math.Max(minimum, n / divisor));
+
+    /// <summary>The order of one army unit with its formation slot s.</summary>
+    void AICommandUnit(Entity unit, int s, Entity hq, Entity? threat, Point rally, int armySize)
+    {
+        bool fixedWing = unit.definition.fixedWing;
+        if (fixedWing && (unit.flight == "returning" || unit.flight == "landing" || unit.flight == "takeoff")) return;
+        if (aiDefenderIds.Contains(unit.id))
+        {
+            aiPool.Add(unit);
+            return;
+        }
+        if (fixedWing && (HealthBelow(unit, 0.4f) || unit.ammo == 0))
+        {
+            if (unit.flight != "parked")
+            {
+                Apply(AICommand("return", unit.id));
+                AIRetreats++;
+                aiAssault.Remove(unit.id);
+            }
+            return;
+        }
+        if (aiRetreatUntil.TryGetValue(unit.id, out int until) && Tick < until) return;
+
+        Entity? target = AITarget(unit, MathF.Max(unit.definition.range + 3f, 12f));
+        if (target != null)
+        {
+            if (!fixedWing && AIShouldRetreat(unit, hq))
+            {
+                AIMove(unit, rally, MoveStyle.Forced);
+                aiRetreatUntil[unit.id] = Tick + AIRetreatTicks;
+                aiAssault.Remove(unit.id);
+                AIRetreats++;
+                return;
+            }
+            AIAttack(unit, target);
+            return;
+        }
+        if (threat != null)
+        {
+            if (!CanAttack(unit, threat)) return;
+            if (AIAttack(unit, threat)) AIDefenses++;
+            aiAssault.Remove(unit.id);
+            return;
+        }
+        if (aiAssault.Contains(unit.id))
+        {
+            AIPushOn(unit, s);
+            return;
+        }
+        bool regroup = armySize >= AIAssaultGroupSize && !fixedWing
+            && Point.Distance(unit.position, rally) > AIGatheredRadius && unit.order != "move";
+        if (HealthBelow(unit, 0.5f))
+        {
+            if (regroup) AIMove(unit, rally, MoveStyle.Forced);
+            return;
+        }
+        aiPool.Add(unit);
+        if (regroup) AIMove(unit, AIFormationPoint(rally, s), MoveStyle.Forced);
+    }
+
+    /// <summary>Badly hurt, outgunned in hit points nearby and far from home.</summary>
+    bool AIShouldRetreat(Entity unit, Entity hq)
+    {
+        if (!HealthBelow(unit, AIRetreatHealth)) return false;
+        if (Point.Distance(unit.position, hq.position) <= AIRetreatMinHomeDistance) return false;
+        int enemyHp = 0;
+        int friendHp = 0;
+        foreach (Entity e in NearbyEntities(unit.position, AIRetreatScanRadius))
+        {
+            if (!e.Alive || e.definition.damage < 1) continue;
+            if (Point.Distance(e.position, unit.position) >= AIRetreatScanRadius) continue;
+            if (e.team == 1) friendHp += e.hp;
+            else if (e.team == 0 && CanSee(1, e.position) && CanAttack(e, unit)) enemyHp += e.hp;
+        }
+        return enemyHp > AIRetreatOdds * friendHp;
+    }
+
+    /// <summary>An assault unit heads for the staging point, then for the objective; a stuck one to its slot.</summary>
+    void AIPushOn(Entity unit, int s)
+    {
+        bool staged = Point.Distance(unit.position, aiStage) < AIStagedRadius || Tick - aiWaveStarted > AIStagingTicks;
+        Point goal = staged ? aiWaveObjective : aiStage;
+        if (unit.waitTicks >= AIStuckWaitTicks && Point.Distance(unit.position, unit.destination) > AIStuckDistance)
+        {
+            AIMove(unit, AIFormationPoint(aiStage, s), MoveStyle.Forced);
+            return;
+        }
+        if (unit.order == "attack") return;
+        if (unit.order == "attack_move" && Point.Distance(unit.destination, goal) <= AIGoalTolerance) return;
+        Order advance = AICommand("attack_move", unit.id);
+        advance.x = goal.x;
+        advance.z = goal.z;
+        Apply(advance);
+    }
+
+    /// <summary>Attacks the target unless already doing so; true when an order was given.</summary>
+    bool AIAttack(Entity unit, Entity target)
+    {
+        if (unit.target == target.id && unit.order == "attack") return false;
+        Order attack = AICommand("attack", unit.id);
+        attack.target = target.id;
+        Apply(attack);
+        return true;
+    }
+
+    void AIMove(Entity unit, Point p, MoveStyle style)
+    {
+        Order move = AICommand("move", unit.id);
+        move.x = p.x;
+        move.z = p.z;
+        move.moveStyle = style;
+        AIOrder(move);
+    }
+
+    /// <summary>Stable sort by distance to the point, nearest first.</summary>
+    static void SortByDistance(List<Entity> list, Point p) => SortByKey(list, e => Point.Distance(e.position, p));
+}
