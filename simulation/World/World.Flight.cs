@@ -1,7 +1,190 @@
 namespace Corvel.Simulation;
 
-// Owner: the flight model of aircraft.
+// The flight model: one step of an aircraft through its flight states (flying, takeoff, returning, landing,
+// parked, emergency, crashing). Fixed-wing aircraft burn fuel, spend ammunition and are serviced on the pads
+// of airfields; helicopters have neither fuel nor pads.
 public sealed partial class World
 {
-    public void UpdateAircraft(Entity e, float dt) => throw new NotImplementedException();
+    public const float CrashFallRate = 5f;
+    public const float CrashHeight = 0.45f;
+    public const float CrashSeconds = 1.1f;
+    public const float TakeoffClimbRate = 2.8f;
+    public const float LandingDescentRate = 2f;
+    public const float LandingApproachDistance = 8f;
+    public const float LandingApproachSpeedFactor = 0.45f;
+    public const float LandingStartDistance = 1.2f;
+    public const float ParkingTolerance = 0.05f;
+    public const float ServiceSeconds = 5f;
+    public const float RefuelRate = 12f;
+    public const int ParkedRepairHp = 12;
+    public const float HoldOffOrbitRadius = 10f;
+
+    /// <summary>Advances one aircraft by dt seconds.</summary>
+    public void UpdateAircraft(Entity e, float dt)
+    {
+        StepAircraft(e, dt);
+        KeepHeadingBounded(e);
+    }
+
+    void StepAircraft(Entity e, float dt)
+    {
+        Definition def = e.definition;
+        if (e.flight == "crashing")
+        {
+            Crash(e, dt);
+            return;
+        }
+        if (def.id == "fighter" && e.flight == "flying" && RunTestPattern(e, dt)) return;
+        if (!def.fixedWing) LeaveSupplyCycle(e);
+
+        if (e.flight is "parked" or "landing")
+        {
+            Entity? home = Get(e.homeAirfield);
+            if (home == null || !home.Ready)
+            {
+                e.order = NearestAirfield(e) != null ? "relocate" : "idle";
+                StartTakeoff(e);
+            }
+        }
+
+        if (e.flight == "parked")
+        {
+            Service(e, dt);
+            return;
+        }
+
+        if (def.fixedWing)
+        {
+            e.fuel = MathF.Max(0f, e.fuel - dt);
+            if (e.fuel <= 0f)
+            {
+                e.serviceClock = 0f;
+                if (e.flight == "emergency")
+                {
+                    e.flight = "crashing";
+                    return;
+                }
+                e.flight = "returning";
+            }
+        }
+
+        if (e.flight == "takeoff")
+        {
+            Climb(e, dt);
+            return;
+        }
+
+        Entity? field = NearestAirfield(e);
+        if (e.flight == "returning" && field == null) e.flight = "emergency";
+        if (def.fixedWing && e.flight == "flying" &&
+            (e.ammo < 1 || e.fuel <= FixedWingReturnFuelFraction * def.fuelCapacity))
+        {
+            e.flight = field != null ? "returning" : "emergency";
+        }
+
+        if (e.flight is "returning" or "landing" && ApproachPad(e, field, dt)) return;
+        FlyMission(e, dt);
+    }
+
+    /// <summary>
+    /// Helicopters need no supplies: they never hold a pad and never stay in a state of the supply cycle,
+    /// whatever set them there.
+    /// </summary>
+    static void LeaveSupplyCycle(Entity e)
+    {
+        if (e.flight is "returning" or "landing" or "parked" or "emergency") e.flight = "flying";
+        e.homeAirfield = 0;
+        e.pad = -1;
+    }
+
+    void Crash(Entity e, float dt)
+    {
+        e.height = MathF.Max(CrashHeight, e.height - CrashFallRate * dt);
+        e.serviceClock += dt;
+        if (e.serviceClock >= CrashSeconds) Damage(e, e.hp, 1 - e.team, 0);
+    }
+
+    /// <summary>Refuels, repairs and, after the service time, rearms a parked aircraft and sends it off on its order.</summary>
+    void Service(Entity e, float dt)
+    {
+        Definition def = e.definition;
+        e.serviceClock += dt;
+        e.fuel = MathF.Min(def.fuelCapacity, e.fuel + RefuelRate * dt);
+        if (Tick % 10 == 0) e.hp = Math.Min(def.hp, e.hp + ParkedRepairHp);
+        if (e.serviceClock < ServiceSeconds || e.fuel <= 0f) return;
+
+        if (e.ammo < def.ammunition)
+        {
+            e.ammo = def.ammunition;
+            RefuelCycles++;
+        }
+        if (e.holdPosition) return;
+        if (e.order == "attack" && Get(e.target) == null)
+        {
+            e.order = "attack_move";
+            e.target = 0;
+        }
+        if (e.order is "move" or "attack" or "attack_move" or "relocate") StartTakeoff(e);
+    }
+
+    void Climb(Entity e, float dt)
+    {
+        float altitude = e.definition.altitude;
+        float before = e.height;
+        e.height = MathF.Min(altitude, e.height + TakeoffClimbRate * dt);
+        if (!UnitSpace(e, e.position)) e.height = before;
+        if (e.height < altitude) return;
+        e.homeAirfield = 0;
+        e.pad = -1;
+        e.flight = e.order == "relocate" ? "returning" : "flying";
+    }
+
+    /// <summary>
+    /// Returning and landing: reserve a pad, fly to it (slower on the final approach), descend onto it and park.
+    /// False when the aircraft has no pad and no airfield: it is then in an emergency and flies its mission.
+    /// </summary>
+    bool ApproachPad(Entity e, Entity? field, float dt)
+    {
+        Entity? home = ReservePad(e) ? Get(e.homeAirfield) : null;
+        if (home == null)
+        {
+            if (field == null)
+            {
+                e.flight = "emergency";
+                return false;
+            }
+            e.flight = "returning";
+            if (e.definition.id == "helicopter") FlyToward(e, field.position, dt, 1f);
+            else Orbit(e, field.position, dt, HoldOffOrbitRadius);
+            return true;
+        }
+
+        Point pad = PadPosition(home, e.pad);
+        if (e.flight == "returning")
+        {
+            float d = Point.Distance(e.position, pad);
+            if (d >= LandingStartDistance)
+            {
+                FlyToward(e, pad, dt, d < LandingApproachDistance ? LandingApproachSpeedFactor : 1f);
+                return true;
+            }
+            e.flight = "landing";
+        }
+
+        Point q = Point.Towards(e.position, pad, LandingDescentRate * dt);
+        if (CanTravel(e, q)) e.position = q;
+        float before = e.height;
+        e.height = MathF.Max(AirfieldDeckHeight, e.height - LandingDescentRate * dt);
+        if (!UnitSpace(e, e.position)) e.height = before;
+        if (e.height <= AirfieldDeckHeight && Point.Distance(e.position, pad) <= ParkingTolerance)
+        {
+            e.flight = "parked";
+            e.serviceClock = 0f;
+            if (e.order == "relocate") e.order = "idle";
+            e.landingAirfield = 0;
+            e.landingPad = -1;
+            AircraftLandings++;
+        }
+        return true;
+    }
 }

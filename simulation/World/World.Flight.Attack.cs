@@ -1,0 +1,192 @@
+namespace Corvel.Simulation;
+
+// Aircraft in combat: target choice, firing within the weapon's arc, attack runs, and what an aircraft
+// does when it has no target.
+public sealed partial class World
+{
+    /// <summary>Seconds a helicopter rests after a complete salvo.</summary>
+    public const float HelicopterSalvoRest = 2f;
+
+    /// <summary>Target choice, then an attack run or the order's flight (flying and emergency aircraft).</summary>
+    void FlyMission(Entity e, float dt)
+    {
+        bool forced = e.team == 0 && e.forcedMove && e.order == "move";
+        Entity? target = ChooseAirTarget(e, forced);
+        if (target != null) AttackRun(e, target, forced, dt);
+        else FlyWithoutTarget(e, dt);
+    }
+
+    Entity? ChooseAirTarget(Entity e, bool forced)
+    {
+        Definition def = e.definition;
+        Entity? target = null;
+        if (e.holdPosition) target = ClosestEnemy(e, def.range);
+        else if (e.order == "attack") target = Get(e.target);
+        if (target != null && (!CanAttack(e, target) || !KnowsCombatTarget(e, target)))
+        {
+            target = null;
+            e.target = 0;
+        }
+
+        Entity? reactive = ReactiveTarget(e);
+        if (e.holdPosition || e.holdFire || reactive == null)
+        {
+            if (target == null && forced && !e.holdFire && def.damage >= 1) target = TakeFireOnTheMove(e);
+        }
+        else if (target != null)
+        {
+            if (e.team == 1 && !forced) target = TurnOn(e, reactive);
+        }
+        else if (forced)
+        {
+            target = TakeFireOnTheMove(e);
+        }
+        else
+        {
+            target = TurnOn(e, reactive);
+        }
+
+        if (target == null && !e.holdPosition && !e.holdFire && !e.forcedMove &&
+            e.order is "move" or "attack_move" or "idle" or "stop")
+        {
+            target = ClosestEnemy(e, def.sight);
+            if (target != null)
+            {
+                e.target = target.id;
+                e.resumeOrder = e.order switch { "move" => "move", "attack_move" => "attack_move", _ => "stop" };
+                e.order = "attack";
+            }
+        }
+        return target;
+    }
+
+    /// <summary>A forced player aircraft shoots at the closest enemy in sight while it keeps moving.</summary>
+    Entity? TakeFireOnTheMove(Entity e)
+    {
+        Entity? t = ClosestEnemy(e, e.definition.sight);
+        if (t != null) e.target = t.id;
+        return t;
+    }
+
+    static Entity TurnOn(Entity e, Entity attacker)
+    {
+        e.target = attacker.id;
+        e.resumeOrder = "attack_move";
+        e.order = "attack";
+        e.forcedMove = false;
+        return attacker;
+    }
+
+    void AttackRun(Entity e, Entity target, bool forced, float dt)
+    {
+        Definition def = e.definition;
+        bool heli = def.id == "helicopter";
+        bool fighter = def.id == "fighter";
+
+        float timer = e.cooldown;
+        if (heli && e.salvoRemaining > 0)
+        {
+            if (e.salvoTarget == target.id) timer = e.salvoClock;
+            else ClearSalvo(e);
+        }
+
+        float bearing = MathF.Atan2(target.position.x - e.position.x, target.position.z - e.position.z);
+        float off = MathF.Abs(WrapAngle(bearing - e.heading));
+        bool inArc = heli ? off <= HelicopterFiringArcRadians : !fighter || off <= FighterFiringArcRadians;
+        float distance = Point.Distance(e.position, target.position);
+        bool inRange = distance <= def.range + target.definition.radius;
+        bool knows = KnowsCombatTarget(e, target);
+
+        if (!e.holdFire && inArc && timer <= 0f && knows && inRange && HasAmmunition(e))
+        {
+            LaunchPayload(e, target);
+            if (!heli) e.cooldown = def.cooldown;
+            else if (e.salvoRemaining <= 0)
+            {
+                e.salvoRemaining = HelicopterMissilesPerSalvo - 1;
+                e.salvoIndex = 1;
+                e.salvoClock = HelicopterSalvoInterval;
+                e.salvoTarget = target.id;
+            }
+            else
+            {
+                ClearSalvo(e);
+                e.cooldown = HelicopterSalvoRest;
+            }
+            if (def.fixedWing && e.ammo <= 0) e.flight = "returning";
+        }
+
+        if (e.holdPosition)
+        {
+            e.heading = SteerHeading(e.heading, bearing, 2f * dt);
+            return;
+        }
+        if (forced)
+        {
+            FlyToward(e, e.destination, dt, 1f);
+            return;
+        }
+
+        float standoff = heli ? MathF.Max(2.5f, HelicopterAttackStandoffFactor * def.range) : 0.7f * def.range;
+        bool flyAt = (fighter && inRange && !inArc) || !knows || def.id == "bomber" || distance > standoff;
+        if (flyAt) FlyToward(e, target.position, dt, 1f);
+        else if (!def.fixedWing) HoldAttackPosition(e, target, dt);
+        else Orbit(e, target.position, dt, MathF.Max(5f, 0.52f * def.range));
+    }
+
+    /// <summary>A fixed-wing aircraft fires only while it has ammunition; other aircraft are not rationed.</summary>
+    static bool HasAmmunition(Entity e) => !e.definition.fixedWing || e.ammo >= 1;
+
+    static void ClearSalvo(Entity e)
+    {
+        e.salvoRemaining = 0;
+        e.salvoTarget = 0;
+        e.salvoIndex = 0;
+        e.salvoClock = 0f;
+    }
+
+    void FlyWithoutTarget(Entity e, float dt)
+    {
+        if (e.order == "attack") FallBackFromAttack(e);
+        if (e.holdPosition) return;
+        if (e.order == "attack" && Get(e.target) == null)
+        {
+            FallBackFromAttack(e);
+            e.destination = e.orderDestination;
+        }
+
+        if (e.order == "move")
+        {
+            if (Point.Distance(e.position, e.destination) > 0.75f)
+            {
+                FlyToward(e, e.destination, dt, 1f);
+                return;
+            }
+            e.position = e.destination;
+            e.patrolCenter = e.destination;
+            e.order = "idle";
+            e.forcedMove = false;
+            return;
+        }
+        if (e.order == "attack_move")
+        {
+            if (Point.Distance(e.position, e.destination) > 6f)
+            {
+                FlyToward(e, e.destination, dt, 1f);
+                return;
+            }
+            e.patrolCenter = e.destination;
+        }
+
+        if (e.definition.id != "helicopter") Orbit(e, e.patrolCenter, dt, 7f);
+        else e.waitTicks = 0;
+    }
+
+    /// <summary>An attack without a target returns to the order it interrupted and heads back to its goal.</summary>
+    static void FallBackFromAttack(Entity e)
+    {
+        e.order = e.resumeOrder.Length > 0 ? e.resumeOrder : "attack_move";
+        e.target = 0;
+        if (e.order is "move" or "attack_move") e.destination = e.orderDestination;
+    }
+}
