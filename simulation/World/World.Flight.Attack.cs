@@ -137,14 +137,6 @@ public sealed partial class World
     /// <summary>A fixed-wing aircraft fires only while it has ammunition; other aircraft are not rationed.</summary>
     static bool HasAmmunition(Entity e) => !e.definition.fixedWing || e.ammo >= 1;
 
-    static void ClearSalvo(Entity e)
-    {
-        e.salvoRemaining = 0;
-        e.salvoTarget = 0;
-        e.salvoIndex = 0;
-        e.salvoClock = 0f;
-    }
-
     void FlyWithoutTarget(Entity e, float dt)
     {
         if (e.order == "attack") FallBackFromAttack(e);
