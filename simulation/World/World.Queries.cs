@@ -6,9 +6,17 @@ public sealed partial class World
     /// <summary>The living entity with the id, or null (dead entities are never returned).</summary>
     public Entity? Get(int id)
     {
-        foreach (Entity e in Entities)
+        // Ids ascend in list order (Spawn appends with the next id, pruning keeps the order): binary search.
+        List<Entity> list = Entities;
+        int lo = 0;
+        int hi = list.Count - 1;
+        while (lo <= hi)
         {
-            if (e.id == id && e.Alive) return e;
+            int mid = (lo + hi) >>> 1;
+            Entity e = list[mid];
+            if (e.id < id) lo = mid + 1;
+            else if (e.id > id) hi = mid - 1;
+            else return e.Alive ? e : null;
         }
         return null;
     }

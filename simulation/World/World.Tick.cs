@@ -214,15 +214,9 @@ public sealed partial class World
         {
             Entity e = Entities[i];
             if (e.Alive || !e.definition.Building) continue;
-            ForgetKnownStructure(e);
-            RecordLostStructure(e);
+            ForgetKnownStructure(e.id);
+            if (e.team == 1) NoteLostStructure(e.definition.id);
         }
         Entities.RemoveAll(IsDead);
     }
-
-    /// <summary>A pruned structure leaves both sides' memory of seen structures.</summary>
-    partial void ForgetKnownStructure(Entity structure);
-
-    /// <summary>A pruned structure of the enemy counts among the structures its AI has lost.</summary>
-    partial void RecordLostStructure(Entity structure);
 }

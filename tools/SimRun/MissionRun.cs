@@ -10,7 +10,13 @@ public static class MissionRun
     {
         Options options = Options.Parse(args);
         Catalog catalog = Catalog.Load(options.CatalogPath ?? RepoFiles.CatalogPath());
-        var world = new World(catalog, populate: true, options.MissionOne) { AI = options.Ai };
+        var world = new World(catalog, populate: true, options.MissionOne)
+        {
+            AI = options.Ai,
+            ForceTargetScanTest = options.ForceTargetScan,
+            UseParallelTargetScanTest = options.ParallelTargetScan,
+            TargetScanWorkerCount = options.Workers,
+        };
 
         var tickMs = new double[options.Ticks];
         long frequency = Stopwatch.Frequency;

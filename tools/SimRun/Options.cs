@@ -6,12 +6,19 @@ namespace Corvel.SimRun;
 public sealed class Options
 {
     public const string Usage =
-        "usage: simrun --mission standard|first [--ticks N] [--ai on|off]\n" +
+        "usage: simrun --mission standard|first [--ticks N] [--ai on|off] [--workers W]\n" +
+        "              [--force-target-scan] [--parallel-target-scan]\n" +
         "       simrun bench-path [options]";
 
     public bool MissionOne;
     public int Ticks;
     public bool Ai = true;
+    /// <summary>Worker threads of the parallel test phases; 0 takes the platform's default.</summary>
+    public int Workers;
+    /// <summary>Every armed unit chooses its target anew each tick.</summary>
+    public bool ForceTargetScan;
+    /// <summary>The forced target choice runs up front on worker threads.</summary>
+    public bool ParallelTargetScan;
     /// <summary>The unit catalog; by default resources/catalog.json of the repository.</summary>
     public string? CatalogPath;
 
@@ -41,6 +48,18 @@ public sealed class Options
                     break;
                 case "--ai":
                     o.Ai = OnOff(name, Value());
+                    break;
+                case "--workers":
+                    string w = Value();
+                    if (!int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out o.Workers))
+                        throw new UsageException($"--workers needs a whole number of 0 or more, not '{w}'.");
+                    break;
+                case "--force-target-scan":
+                    o.ForceTargetScan = true;
+                    break;
+                case "--parallel-target-scan":
+                    o.ForceTargetScan = true;
+                    o.ParallelTargetScan = true;
                     break;
                 case "--catalog":
                     o.CatalogPath = Value();

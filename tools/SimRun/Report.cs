@@ -13,6 +13,9 @@ public static class Report
         (w, world, _) => w.WriteNumber("tick", world.Tick),
         (w, world, _) => w.WriteNumber("winner", world.Winner),
         (w, world, _) => WriteTeams(w, world),
+        (w, world, _) => w.WriteNumber("shots", world.ShotsFired),
+        (w, world, _) => w.WriteNumber("missiles", world.MissilesLaunched),
+        (w, world, _) => w.WriteNumber("damage_dealt", world.DamageDealt),
         (w, world, _) => WriteIds(w, world),
         (w, world, _) => w.WriteString("state_hash", StateHash.Compute(world).ToString("x16")),
         (w, _, tickMs) => WriteTimings(w, tickMs),
@@ -40,6 +43,7 @@ public static class Report
             w.WriteNumber("credits", f.credits);
             w.WriteNumber("gathered", f.gathered);
             w.WriteNumber("spent", f.spent);
+            w.WriteNumber("kills", f.kills);
             w.WriteStartObject("counts");
             foreach (Definition d in world.Catalog.units)
             {
