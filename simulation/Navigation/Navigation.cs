@@ -1,6 +1,10 @@
 namespace Corvel.Simulation;
 
-/// <summary>The 144 x 144 occupancy grid of the battlefield and the A* path search on it.</summary>
+/// <summary>
+/// The 144 x 144 occupancy grid of the battlefield and the A* path search on it. A cell is closed when it
+/// lies on the outer ring, when <see cref="Terrain"/> marks it, or when a structure footprint covers it.
+/// Searches share their scratch state, so they must not overlap (one simulation thread).
+/// </summary>
 public sealed partial class Navigation
 {
     public const int Size = 144;
@@ -9,7 +13,14 @@ public sealed partial class Navigation
     public const int DiagonalCost = 14;
     public const int DefaultSearchBudget = 100000;
 
-    /// <summary>Obstacle cells of the map (walls, trees), indexed x + 144 z.</summary>
+    /// <summary>Neighbour directions; odd indices are the diagonals.</summary>
+    public static readonly int[] DX = { 1, 1, 0, -1, -1, -1, 0, 1 };
+    public static readonly int[] DZ = { 0, 1, 1, 1, 0, -1, -1, -1 };
+
+    /// <summary>
+    /// Obstacle cells of the map (walls, trees), indexed x + 144 z. Written directly by the map set-up and by
+    /// fixtures; call <see cref="TerrainChanged"/> after writing it once clearance has been queried.
+    /// </summary>
     public bool[] Terrain = new bool[CellCount];
     public int MaxExpandedNodes = DefaultSearchBudget;
     public int MaxPathLength = 1024;
@@ -17,17 +28,53 @@ public sealed partial class Navigation
     public int Requests;
     public int Unreachable;
 
-    public static int Cell(float value) => throw new NotImplementedException();
-    public bool Open(int x, int z) => throw new NotImplementedException();
-    public bool Open(Point p) => throw new NotImplementedException();
-    public bool OpenCell(int cell) => throw new NotImplementedException();
+    /// <summary>Whether the latest <see cref="Find(Point, Point, Func{Point, bool}?, Func{Point, Point, bool}?, Func{Point, int}?)"/>
+    /// failed. An empty path from a successful search means start and goal share a cell.</summary>
+    public bool LastSearchFailed { get; private set; }
+
+    /// <summary>How many structure footprints cover each cell.</summary>
+    readonly int[] structures = new int[CellCount];
+
+    public static int Cell(float value) => Mathx.Clamp((int)MathF.Floor(value), 0, Size - 1);
+
+    public bool Open(int x, int z)
+    {
+        if (x < 1 || x > Size - 2 || z < 1 || z > Size - 2) return false;
+        int cell = x + Size * z;
+        return !Terrain[cell] && structures[cell] == 0;
+    }
+
+    public bool Open(Point p) => Open(Cell(p.x), Cell(p.z));
+
+    public bool OpenCell(int cell) => Open(cell % Size, cell / Size);
+
     public static Point Centre(int x, int z) => new(x + 0.5f, z + 0.5f);
-    public bool CanFit(Point p, float radius) => throw new NotImplementedException();
-    public bool CanFitRaw(Point p, float radius) => throw new NotImplementedException();
-    public bool CanTraverse(Point from, Point to, float radius) => throw new NotImplementedException();
-    public void Structure(Entity entity, int delta) => throw new NotImplementedException();
-    public bool[] ReachableFromBoundary() => throw new NotImplementedException();
-    public Point Nearest(Point point, Func<Point, bool>? available) => throw new NotImplementedException();
-    public List<Point> Find(Point start, Point end, Func<Point, bool>? available,
-        Func<Point, Point, bool>? traversable, Func<Point, int>? waitPenalty) => throw new NotImplementedException();
+
+    static Point CentreOf(int cell) => Centre(cell % Size, cell / Size);
+
+    /// <summary>The number of structure footprints covering a cell.</summary>
+    public int StructureCount(int x, int z) => structures[x + Size * z];
+
+    /// <summary>Adds (+1) or removes (-1) a structure's footprint: the cells whose centres lie within its radius + 0.4.</summary>
+    public void Structure(Entity entity, int delta)
+    {
+        DropClearanceMaps();
+        Point at = entity.position;
+        float radius = entity.definition.radius;
+        int cx = Cell(at.x), cz = Cell(at.z);
+        int k = (int)MathF.Ceiling(radius);
+        float reach = radius + 0.4f;
+        for (int x = Math.Max(0, cx - k); x <= Math.Min(Size - 1, cx + k); x++)
+        {
+            for (int z = Math.Max(0, cz - k); z <= Math.Min(Size - 1, cz + k); z++)
+            {
+                if (Point.Distance(Centre(x, z), at) >= reach) continue;
+                int cell = x + Size * z;
+                structures[cell] = Math.Max(0, structures[cell] + delta);
+            }
+        }
+    }
+
+    /// <summary>Drops the cached clearance maps so that they see the current <see cref="Terrain"/>.</summary>
+    public void TerrainChanged() => DropClearanceMaps();
 }

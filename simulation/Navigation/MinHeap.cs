@@ -1,0 +1,74 @@
+namespace Corvel.Simulation;
+
+public sealed partial class Navigation
+{
+    /// <summary>One open-list entry: a cell with its priority (cost + heuristic), heuristic and arrival direction.</summary>
+    public struct HeapEntry
+    {
+        public int Cell;
+        public int Priority;
+        public int Heuristic;
+        public int Order;
+    }
+
+    /// <summary>
+    /// Binary min-heap of <see cref="HeapEntry"/> ordered by priority, then heuristic, then direction; the cell
+    /// takes no part. Storage is kept across <see cref="Clear"/>.
+    /// </summary>
+    public sealed class MinHeap
+    {
+        HeapEntry[] entries = new HeapEntry[256];
+        int count;
+
+        public int Count => count;
+
+        public void Clear() => count = 0;
+
+        public static int Compare(in HeapEntry a, in HeapEntry b)
+        {
+            if (a.Priority != b.Priority) return a.Priority < b.Priority ? -1 : 1;
+            if (a.Heuristic != b.Heuristic) return a.Heuristic < b.Heuristic ? -1 : 1;
+            if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+            return 0;
+        }
+
+        public void Push(int cell, int priority, int heuristic, int order)
+        {
+            if (count == entries.Length) Array.Resize(ref entries, count * 2);
+            var entry = new HeapEntry { Cell = cell, Priority = priority, Heuristic = heuristic, Order = order };
+            // Sift up with a hole: the same moves as swapping the new entry with each larger parent.
+            int i = count++;
+            while (i > 0)
+            {
+                int parent = (i - 1) / 2;
+                if (Compare(entries[parent], entry) <= 0) break;
+                entries[i] = entries[parent];
+                i = parent;
+            }
+            entries[i] = entry;
+        }
+
+        /// <summary>Removes and returns the least entry; the caller ensures <see cref="Count"/> is at least 1.</summary>
+        public HeapEntry Pop()
+        {
+            HeapEntry root = entries[0];
+            HeapEntry last = entries[--count];
+            if (count == 0) return root;
+            // Sift down with a hole: the same moves as swapping the moved entry with its lesser child.
+            int i = 0;
+            while (true)
+            {
+                int child = 2 * i + 1;
+                if (child >= count) break;
+                if (child + 1 < count && Compare(entries[child + 1], entries[child]) < 0) child++;
+                if (Compare(last, entries[child]) <= 0) break;
+                entries[i] = entries[child];
+                i = child;
+            }
+            entries[i] = last;
+            return root;
+        }
+
+        public void Swap(int i, int j) => (entries[i], entries[j]) = (entries[j], entries[i]);
+    }
+}

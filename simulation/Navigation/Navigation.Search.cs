@@ -1,0 +1,161 @@
+namespace Corvel.Simulation;
+
+public sealed partial class Navigation
+{
+    // Per-cell search state, valid for a cell only while its stamp equals the current search id.
+    readonly int[] searchStamp = new int[CellCount];
+    readonly int[] searchCost = new int[CellCount];
+    readonly int[] searchParent = new int[CellCount];
+    readonly bool[] searchClosed = new bool[CellCount];
+    // The caller's cell predicate, asked at most once per cell per search: 1 accepted, 2 refused.
+    readonly byte[] availability = new byte[CellCount];
+    readonly int[] availabilityStamp = new int[CellCount];
+    readonly MinHeap open = new();
+    internal int searchId;
+
+    readonly List<Point> rawPath = new();
+
+    /// <summary>
+    /// A* path from start to end as way points (the start excluded, ending at the centre of the cell nearest
+    /// to end). Empty when there is no path; also empty, but successful, when both lie in one cell; see
+    /// <see cref="LastSearchFailed"/>.
+    /// </summary>
+    public List<Point> Find(Point start, Point end, Func<Point, bool>? available,
+        Func<Point, Point, bool>? traversable, Func<Point, int>? waitPenalty)
+    {
+        var path = new List<Point>();
+        Find(start, end, available, traversable, waitPenalty, path);
+        return path;
+    }
+
+    /// <summary>
+    /// The path search writing into a caller's list (cleared first). Returns false when the search failed:
+    /// a closed or refused start or goal, no route, the node budget, or a path over the length limit
+    /// (<see cref="MaxPathLength"/> way points, or twice that many raw cells); each failure counts in
+    /// <see cref="Unreachable"/>.
+    /// </summary>
+    public bool Find(Point start, Point end, Func<Point, bool>? available,
+        Func<Point, Point, bool>? traversable, Func<Point, int>? waitPenalty, List<Point> path)
+    {
+        path.Clear();
+        bool found = Search(start, end, available, traversable, waitPenalty, path);
+        LastSearchFailed = !found;
+        if (!found)
+        {
+            Unreachable++;
+            path.Clear();
+        }
+        return found;
+    }
+
+    bool Search(Point start, Point end, Func<Point, bool>? available,
+        Func<Point, Point, bool>? traversable, Func<Point, int>? waitPenalty, List<Point> path)
+    {
+        Requests++;
+        LastExpandedNodes = 0;
+        int id = BeginSearch();
+        Point s = Nearest(start, available), g = Nearest(end, available);
+        int startCell = Cell(s.x) + Size * Cell(s.z), goal = Cell(g.x) + Size * Cell(g.z);
+        if (!OpenCell(startCell) || !OpenCell(goal)
+            || !IsAvailable(startCell, s, available, id) || !IsAvailable(goal, g, available, id)) return false;
+
+        SetSearch(startCell, 0, -1, id);
+        open.Clear();
+        int h0 = Heuristic(startCell, goal);
+        open.Push(startCell, h0, h0, 0);
+        // Without step callbacks a closed cell can be passed over at once: the heuristic is consistent, so a
+        // closed cell never gets a lower cost, and its availability was settled when it was first reached.
+        bool observeEveryStep = traversable != null || waitPenalty != null;
+        while (open.Count > 0)
+        {
+            HeapEntry entry = open.Pop();
+            int e = entry.Cell;
+            if (searchStamp[e] != id || searchClosed[e]) continue;
+            searchClosed[e] = true;
+            if (++LastExpandedNodes > MaxExpandedNodes) return false;
+            if (e == goal)
+            {
+                if (!Reconstruct(startCell, goal, id, rawPath)) return false;
+                Smooth(rawPath, s, g, available, traversable, path);
+                return path.Count <= MaxPathLength;
+            }
+
+            int x = e % Size, z = e / Size;
+            Point from = e == startCell ? s : Centre(x, z);
+            int baseCost = searchCost[e];
+            for (int o = 0; o < 8; o++)
+            {
+                int nx = x + DX[o], nz = z + DZ[o];
+                if (nx < 1 || nx > Size - 2 || nz < 1 || nz > Size - 2) continue;
+                int n = nx + Size * nz;
+                if (!observeEveryStep && searchStamp[n] == id && searchClosed[n]) continue;
+                if (Terrain[n] || structures[n] != 0) continue;
+                bool diagonal = (o & 1) == 1;
+                if (diagonal && (!Open(x, nz) || !Open(nx, z))) continue;
+                Point centre = Centre(nx, nz);
+                if (!IsAvailable(n, centre, available, id)) continue;
+                if (traversable != null && !traversable(from, centre)) continue;
+                long cost = (long)baseCost + (diagonal ? DiagonalCost : StraightCost) + ClearanceCost(nx, nz);
+                if (waitPenalty != null) cost += Math.Max(0, waitPenalty(centre));
+                if (cost >= GetCost(n, id)) continue;
+                int h = Heuristic(n, goal);
+                // A cost beyond the int range (only from absurd waiting penalties) leaves the cell unreached.
+                if (cost + h >= int.MaxValue) continue;
+                SetSearch(n, (int)cost, e, id);
+                open.Push(n, (int)cost + h, h, o);
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The cost of hugging closed cells around (x, z): 2 per closed orthogonal neighbour, 1 per diagonal.</summary>
+    public int ClearanceCost(int x, int z)
+    {
+        int cost = 0;
+        for (int o = 0; o < 8; o++)
+            if (!Open(x + DX[o], z + DZ[o])) cost += (o & 1) == 0 ? 2 : 1;
+        return cost;
+    }
+
+    /// <summary>The octile distance between two cells in the step costs 10 and 14.</summary>
+    public static int Heuristic(int from, int to)
+    {
+        int dx = Math.Abs(from % Size - to % Size), dz = Math.Abs(from / Size - to / Size);
+        return StraightCost * Math.Max(dx, dz) + (DiagonalCost - StraightCost) * Math.Min(dx, dz);
+    }
+
+    /// <summary>Starts a new search id; the stamps are cleared only when the id would overflow.</summary>
+    public int BeginSearch()
+    {
+        searchId++;
+        if (searchId == int.MaxValue)
+        {
+            Array.Clear(searchStamp);
+            Array.Clear(availabilityStamp);
+            searchId = 1;
+        }
+        return searchId;
+    }
+
+    public void SetSearch(int cell, int cost, int parent, int id)
+    {
+        searchStamp[cell] = id;
+        searchCost[cell] = cost;
+        searchParent[cell] = parent;
+        searchClosed[cell] = false;
+    }
+
+    public int GetCost(int cell, int id) => searchStamp[cell] == id ? searchCost[cell] : int.MaxValue;
+
+    /// <summary>The caller's cell predicate at the point, asked at most once per cell and search.</summary>
+    public bool IsAvailable(int cell, Point point, Func<Point, bool>? callback, int id)
+    {
+        if (callback == null) return true;
+        if (availabilityStamp[cell] != id)
+        {
+            availability[cell] = callback(point) ? (byte)1 : (byte)2;
+            availabilityStamp[cell] = id;
+        }
+        return availability[cell] == 1;
+    }
+}

@@ -1,0 +1,84 @@
+namespace Corvel.Simulation;
+
+public sealed partial class Navigation
+{
+    readonly List<Point> pulled = new();
+
+    /// <summary>
+    /// Writes the cell centres from the first step to the goal into raw (the start cell excluded). Returns
+    /// false, with raw empty, when the parent chain is broken or longer than twice <see cref="MaxPathLength"/>.
+    /// </summary>
+    internal bool Reconstruct(int start, int goal, int id, List<Point> raw)
+    {
+        raw.Clear();
+        long limit = 2L * MaxPathLength;
+        for (int cell = goal; cell != start; cell = searchParent[cell])
+        {
+            if (cell < 0 || searchStamp[cell] != id)
+            {
+                raw.Clear();
+                return false;
+            }
+            raw.Add(CentreOf(cell));
+            if (raw.Count > limit)
+            {
+                raw.Clear();
+                return false;
+            }
+        }
+        raw.Reverse();
+        return true;
+    }
+
+    /// <summary>
+    /// String-pulls a raw cell path: from each kept point, jumps to the farthest following raw point reachable
+    /// by a clear straight segment, then ends at end. Writes the way points after start into result.
+    /// </summary>
+    internal void Smooth(List<Point> raw, Point start, Point end, Func<Point, bool>? available,
+        Func<Point, Point, bool>? traversable, List<Point> result)
+    {
+        result.Clear();
+        if (raw.Count == 0) return;
+        List<Point> points = pulled;
+        points.Clear();
+        points.Add(start);
+        int index = 0;
+        while (index < raw.Count)
+        {
+            for (int j = index; j < raw.Count && ClearSegment(points[^1], raw[j], available, traversable); j++)
+                index = j;
+            points.Add(raw[index]);
+            index++;
+        }
+        if (Point.Distance(points[^1], end) > 0.001f)
+        {
+            if (ClearSegment(points[^1], end, available, traversable)) points[^1] = end;
+            else points.Add(end);
+        }
+        for (int k = 1; k < points.Count; k++)
+            if (Point.Distance(points[k], points[k - 1]) > 0.001f) result.Add(points[k]);
+    }
+
+    /// <summary>
+    /// Whether the straight line between two points crosses only open cells the predicate accepts, without
+    /// cutting a closed corner, and the step predicate allows it.
+    /// </summary>
+    internal bool ClearSegment(Point from, Point to, Func<Point, bool>? available, Func<Point, Point, bool>? traversable)
+    {
+        int a = Cell(from.x), b = Cell(from.z), c = Cell(to.x), d = Cell(to.z);
+        int n = Math.Max(Math.Abs(c - a), Math.Abs(d - b));
+        float dx = to.x - from.x, dz = to.z - from.z;
+        int px = a, pz = b;
+        for (int i = 0; i <= n; i++)
+        {
+            float t = n == 0 ? 0f : (float)i / n;
+            int x = Cell(from.x + dx * t), z = Cell(from.z + dz * t);
+            if (!Open(x, z)) return false;
+            if (available != null && !available(Centre(x, z))) return false;
+            if (i > 0 && x != px && z != pz && (!Open(px, z) || !Open(x, pz))) return false;
+            px = x;
+            pz = z;
+        }
+        return traversable == null || traversable(from, to);
+    }
+}

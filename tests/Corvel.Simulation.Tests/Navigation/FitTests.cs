@@ -1,0 +1,94 @@
+namespace Corvel.Simulation.Tests;
+
+public class FitTests
+{
+    // One closed cell at (12, 10); a cell centre next to it is 0.5 from its square, a diagonal one 0.707.
+    static Navigation OneBlock()
+    {
+        var nav = new Navigation();
+        nav.Close(12, 10);
+        return nav;
+    }
+
+    [Theory]
+    [InlineData(10.5f, 10.5f, 1.4f, true)]   // 1.5 from the square
+    [InlineData(10.5f, 10.5f, 1.6f, false)]
+    [InlineData(11.5f, 11.5f, 0.70f, true)]  // 0.7071 to the corner
+    [InlineData(11.5f, 11.5f, 0.71f, false)]
+    [InlineData(11.2f, 10.5f, 0.79f, true)]  // off centre: 0.8 from the square
+    [InlineData(11.2f, 10.5f, 0.81f, false)]
+    [InlineData(1.5f, 70.5f, 0.49f, true)]   // the outer ring is closed
+    [InlineData(1.5f, 70.5f, 0.51f, false)]
+    [InlineData(12.5f, 10.5f, 0f, true)]     // a point disc touches nothing, even on a closed cell
+    public void DiscFitsWhenNoClosedCellIsCloserThanItsRadius(float x, float z, float radius, bool fits)
+    {
+        var p = new Point(x, z);
+        Assert.Equal(fits, OneBlock().CanFitRaw(p, radius));
+        Assert.Equal(fits, OneBlock().CanFit(p, radius));
+    }
+
+    [Theory]
+    [InlineData(0.701f, 0.71f)]
+    [InlineData(0.71f, 0.701f)]
+    public void CachedClearanceDependsOnlyOnTheRadiusKey(float first, float second)
+    {
+        // 0.701 and 0.71 share the key 71: the map is that of radius 0.71 whichever asks first.
+        var nav = OneBlock();
+        var p = new Point(11.5f, 11.5f);
+        Assert.True(nav.CanFitRaw(p, 0.701f));
+        Assert.False(nav.CanFit(p, first));
+        Assert.False(nav.CanFit(p, second));
+        Assert.True(nav.CanFit(p, 0.70f));
+    }
+
+    [Fact]
+    public void ClearanceMapsFollowStructuresAndTerrainChanges()
+    {
+        var nav = new Navigation();
+        var p = new Point(20.5f, 20.5f);
+        Assert.True(nav.CanFit(p, 1f));
+        nav.Structure(Grids.Footprint(21.5f, 20.5f, 0.5f), +1);
+        Assert.False(nav.CanFit(p, 1f));
+        var q = new Point(60.5f, 60.5f);
+        Assert.True(nav.CanFit(q, 1f));
+        nav.Close(61, 60);
+        nav.TerrainChanged();
+        Assert.False(nav.CanFit(q, 1f));
+    }
+
+    [Fact]
+    public void ClearanceMapLeavesTheOuterRingFalse()
+    {
+        bool[] map = new Navigation().BuildClearanceMap(0f);
+        Assert.False(map[0]);
+        Assert.False(map[70 + 144 * 143]);
+        Assert.True(map[1 + 144 * 1]);
+    }
+
+    [Theory]
+    // grid mode, open line
+    [InlineData(5.5f, 30.5f, 25.5f, 30.5f, 0.45f, true)]
+    // grid mode, straight through the closed cell
+    [InlineData(5.5f, 10.5f, 25.5f, 10.5f, 0.3f, false)]
+    // grid mode, along the row beside the closed cell: fits at 0.45, not at 0.55
+    [InlineData(5.5f, 11.5f, 25.5f, 11.5f, 0.45f, true)]
+    [InlineData(5.5f, 11.5f, 25.5f, 11.5f, 0.55f, false)]
+    // continuous mode (off-centre end points) past the closed cell
+    [InlineData(5.2f, 11.6f, 25.3f, 11.6f, 0.55f, true)]
+    [InlineData(5.2f, 11.4f, 25.3f, 11.4f, 0.45f, false)]
+    public void DiscSlidesAlongASegmentOnlyWhereItFits(float ax, float az, float bx, float bz, float radius, bool clear) =>
+        Assert.Equal(clear, OneBlock().CanTraverse(new Point(ax, az), new Point(bx, bz), radius));
+
+    [Fact]
+    public void GridTraverseCannotSlipThroughAClosedCorner()
+    {
+        // Both cell centres fit a 0.3 disc, but the diagonal between them passes the corner of the closed squares.
+        var nav = Grids.Drawn(10, 10,
+            ".#",
+            "#.");
+        Assert.True(nav.CanFit(new Point(10.5f, 10.5f), 0.3f));
+        Assert.True(nav.CanFit(new Point(11.5f, 11.5f), 0.3f));
+        Assert.False(nav.CanTraverse(new Point(10.5f, 10.5f), new Point(11.5f, 11.5f), 0.3f));
+        Assert.True(nav.CanTraverse(new Point(10.5f, 10.5f), new Point(10.5f, 9.5f), 0.3f));
+    }
+}

@@ -1,0 +1,60 @@
+namespace Corvel.Simulation.Tests;
+
+public class StandardMapTests
+{
+    /// <summary>Fixed pseudo-random open cell centres (a linear congruential sequence, no Random).</summary>
+    static IEnumerable<(Point start, Point goal)> Pairs(Navigation nav, int count)
+    {
+        uint state = 12345;
+        Point Next()
+        {
+            while (true)
+            {
+                state = state * 1664525u + 1013904223u;
+                int x = (int)(state >> 8) % 142 + 1;
+                state = state * 1664525u + 1013904223u;
+                int z = (int)(state >> 8) % 142 + 1;
+                if (nav.Open(x, z)) return Navigation.Centre(x, z);
+            }
+        }
+        for (int i = 0; i < count; i++) yield return (Next(), Next());
+    }
+
+    [Fact]
+    public void CrossMapPathAroundTheWallsHasOnlyClearLegs()
+    {
+        Navigation nav = StandardGround.Build();
+        // From the player's corner to the enemy's: through the gaps of both long walls.
+        var start = new Point(19.5f, 20.5f);
+        var goal = new Point(125.5f, 125.5f);
+        List<Point> path = nav.Find(start, goal, null, null, null);
+        Assert.NotEmpty(path);
+        Assert.Equal(goal, path[^1]);
+        Assert.True(path.Count >= 2, "the walls force at least one turn");
+        Point from = start;
+        foreach (Point p in path)
+        {
+            Assert.True(Grids.LegClear(nav, from, p), $"leg {from} -> {p}");
+            from = p;
+        }
+        Assert.Equal(0, nav.Unreachable);
+    }
+
+    [Fact]
+    public void SearchMatchesThePlainSearchOnFixedPairs()
+    {
+        Navigation nav = StandardGround.Build();
+        int failures = 0;
+        foreach (var (start, goal) in Pairs(nav, 200))
+        {
+            var expected = ReferenceSearch.Find(nav, start, goal);
+            List<Point> path = nav.Find(start, goal, null, null, null);
+            Assert.Equal(expected.path, path);
+            Assert.Equal(expected.expanded, nav.LastExpandedNodes);
+            Assert.Equal(!expected.found, nav.LastSearchFailed);
+            if (!expected.found) failures++;
+        }
+        Assert.Equal(failures, nav.Unreachable);
+        Assert.Equal(200, nav.Requests);
+    }
+}
