@@ -149,7 +149,7 @@ public sealed partial class World
 
         if (e.order == "move")
         {
-            if (Point.Distance(e.position, e.destination) > 0.75f)
+            if (!AtFlightDestination(e))
             {
                 FlyToward(e, e.destination, dt, 1f);
                 return;

@@ -18,6 +18,12 @@ public sealed partial class World
     public const float RefuelRate = 12f;
     public const int ParkedRepairHp = 12;
     public const float HoldOffOrbitRadius = 10f;
+    /// <summary>How close an aircraft on a move order comes to its destination before it counts as arrived.</summary>
+    public const float FlightArrivalDistance = 0.75f;
+
+    /// <summary>An aircraft that has arrived where its order sends it (aircraft fly no paths).</summary>
+    public static bool AtFlightDestination(Entity e) =>
+        Point.Distance(e.position, e.destination) <= FlightArrivalDistance;
 
     /// <summary>Advances one aircraft by dt seconds.</summary>
     public void UpdateAircraft(Entity e, float dt)

@@ -169,7 +169,7 @@ public sealed partial class World
         {
             Definition d = h.definition;
             if (!h.Alive || !d.airborne || d.fixedWing || h.order is "attack" or "attack_move") continue;
-            if (h.pathIndex < h.path.Count) continue;
+            if (!AtFlightDestination(h)) continue;
             foreach (Entity field in Entities)
             {
                 if (field.team != h.team || !field.Ready || field.definition.id != "airfield") continue;

@@ -16,6 +16,7 @@ public static class Report
         (w, world, _) => w.WriteNumber("shots", world.ShotsFired),
         (w, world, _) => w.WriteNumber("missiles", world.MissilesLaunched),
         (w, world, _) => w.WriteNumber("damage_dealt", world.DamageDealt),
+        (w, world, _) => AirReport.Write(w, world),
         (w, world, _) => WriteIds(w, world),
         (w, world, _) => w.WriteString("state_hash", StateHash.Compute(world).ToString("x16")),
         (w, _, tickMs) => WriteTimings(w, tickMs),
