@@ -22,10 +22,16 @@ public sealed partial class World
     internal Point aiStage;
     internal Point aiWaveObjective;
 
-    /// <summary>Records that an enemy structure of the kind has died (called by pruning).</summary>
+    /// <summary>Records that an enemy structure of the kind has died.</summary>
     public void NoteLostStructure(string kind)
     {
         aiLostBuildings.Add(kind);
+    }
+
+    /// <summary>Pruning reports every dead structure; the enemy's count among its AI's lost structures.</summary>
+    partial void RecordLostStructure(Entity structure)
+    {
+        if (structure.team == 1) NoteLostStructure(structure.definition.id);
     }
 
     /// <summary>

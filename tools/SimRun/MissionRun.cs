@@ -17,11 +17,13 @@ public static class MissionRun
             UseParallelTargetScanTest = options.ParallelTargetScan,
             TargetScanWorkerCount = options.Workers,
         };
+        ScriptedPlayer? player = options.ScriptedPlayer ? new ScriptedPlayer(world) : null;
 
         var tickMs = new double[options.Ticks];
         long frequency = Stopwatch.Frequency;
         for (int i = 0; i < options.Ticks; i++)
         {
+            player?.BeforeTick();
             long start = Stopwatch.GetTimestamp();
             world.Update();
             tickMs[i] = (Stopwatch.GetTimestamp() - start) * 1000.0 / frequency;

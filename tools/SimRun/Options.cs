@@ -6,8 +6,8 @@ namespace Corvel.SimRun;
 public sealed class Options
 {
     public const string Usage =
-        "usage: simrun --mission standard|first [--ticks N] [--ai on|off] [--workers W]\n" +
-        "              [--force-target-scan] [--parallel-target-scan]\n" +
+        "usage: simrun --mission standard|first [--ticks N] [--ai on|off] [--player passive|scripted]\n" +
+        "              [--workers W] [--force-target-scan] [--parallel-target-scan]\n" +
         "       simrun bench-path [options]";
 
     public bool MissionOne;
@@ -19,6 +19,8 @@ public sealed class Options
     public bool ForceTargetScan;
     /// <summary>The forced target choice runs up front on worker threads.</summary>
     public bool ParallelTargetScan;
+    /// <summary>Team 0 plays the scripted active player instead of giving no orders.</summary>
+    public bool ScriptedPlayer;
     /// <summary>The unit catalog; by default resources/catalog.json of the repository.</summary>
     public string? CatalogPath;
 
@@ -60,6 +62,14 @@ public sealed class Options
                 case "--parallel-target-scan":
                     o.ForceTargetScan = true;
                     o.ParallelTargetScan = true;
+                    break;
+                case "--player":
+                    o.ScriptedPlayer = Value() switch
+                    {
+                        "passive" => false,
+                        "scripted" => true,
+                        var v => throw new UsageException($"--player takes passive or scripted, not '{v}'."),
+                    };
                     break;
                 case "--catalog":
                     o.CatalogPath = Value();

@@ -12,6 +12,8 @@ public static class Report
     {
         (w, world, _) => w.WriteNumber("tick", world.Tick),
         (w, world, _) => w.WriteNumber("winner", world.Winner),
+        (w, world, _) => w.WriteString("ai_plan", world.AIPlan),
+        (w, world, _) => w.WriteNumber("waves", world.Waves),
         (w, world, _) => WriteTeams(w, world),
         (w, world, _) => w.WriteNumber("shots", world.ShotsFired),
         (w, world, _) => w.WriteNumber("missiles", world.MissilesLaunched),
@@ -45,6 +47,8 @@ public static class Report
             w.WriteNumber("gathered", f.gathered);
             w.WriteNumber("spent", f.spent);
             w.WriteNumber("kills", f.kills);
+            w.WriteNumber("produced", f.produced);
+            w.WriteNumber("constructed", f.constructed);
             w.WriteStartObject("counts");
             foreach (Definition d in world.Catalog.units)
             {
