@@ -28,12 +28,6 @@ public sealed partial class World
         aiLostBuildings.Add(kind);
     }
 
-    /// <summary>Pruning reports every dead structure; the enemy's count among its AI's lost structures.</summary>
-    partial void RecordLostStructure(Entity structure)
-    {
-        if (structure.team == 1) NoteLostStructure(structure.definition.id);
-    }
-
     /// <summary>
     /// The schedule: every 20th tick, while the enemy Command Core stands finished, repair, judge the danger
     /// to the base, run one economy pass and one tactics pass.
