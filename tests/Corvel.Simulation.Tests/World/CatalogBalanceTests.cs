@@ -1,6 +1,4 @@
-namespace Corvel.Simulation.Tests.World;
-
-using World = Corvel.Simulation.World;
+namespace Corvel.Simulation.Tests;
 
 /// <summary>The catalog's numbers must let every rule work: these are the bounds the rules put on them.</summary>
 public class CatalogBalanceTests

@@ -1,6 +1,4 @@
-namespace Corvel.Simulation.Tests.World;
-
-using World = Corvel.Simulation.World;
+namespace Corvel.Simulation.Tests;
 
 public class EconomyTests
 {
@@ -30,7 +28,7 @@ public class EconomyTests
     {
         Hubs(0, 3);
         Assert.Equal(0f, world.AlloyIncomePerSecond(0));
-        world.Spawn("hq", 0, new Point(20.5f, 20.5f), true);
+        world.Spawn("hq", 0, new Point(20.5f, 20.5f), true).buildRemaining = 1f;
         Assert.Equal(0f, world.AlloyIncomePerSecond(0));
         world.Put("hq", 0, 100.5f, 20.5f);
         Assert.Equal(11.875f, world.AlloyIncomePerSecond(0));

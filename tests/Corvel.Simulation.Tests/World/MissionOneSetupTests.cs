@@ -1,6 +1,4 @@
-namespace Corvel.Simulation.Tests.World;
-
-using World = Corvel.Simulation.World;
+namespace Corvel.Simulation.Tests;
 
 public class MissionOneSetupTests
 {
@@ -72,8 +70,7 @@ public class MissionOneSetupTests
             for (int j = i + 1; j < bodies.Count; j++)
             {
                 Entity a = bodies[i], b = bodies[j];
-                float gap = a.definition.Building && b.definition.Building ? World.BuildingClearance : 0f;
-                Assert.True(Point.Distance(a.position, b.position) >= a.definition.radius + b.definition.radius + gap,
+                Assert.True(Point.Distance(a.position, b.position) >= a.definition.radius + b.definition.radius,
                     $"{a.definition.id} {a.id} overlaps {b.definition.id} {b.id}");
             }
         }

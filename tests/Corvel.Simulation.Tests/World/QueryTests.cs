@@ -1,6 +1,4 @@
-namespace Corvel.Simulation.Tests.World;
-
-using World = Corvel.Simulation.World;
+namespace Corvel.Simulation.Tests;
 
 public class QueryTests
 {

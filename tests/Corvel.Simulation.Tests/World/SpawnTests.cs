@@ -1,6 +1,4 @@
-namespace Corvel.Simulation.Tests.World;
-
-using World = Corvel.Simulation.World;
+namespace Corvel.Simulation.Tests;
 
 public class SpawnTests
 {
@@ -41,11 +39,10 @@ public class SpawnTests
     {
         world.Nav.Terrain[20 + Navigation.Size * 20] = true;
         Entity r = world.Put("ranger", 0, 20.3f, 20.8f);
-        Assert.NotEqual(new Point(20.3f, 20.8f), r.position);
-        Assert.True(world.Nav.CanFit(r.position, World.BodyRadius(r) + 0.04f));
+        // Ring 1 around the closed cell is too close to it for the body; ring 2 starts at its lower left.
+        Assert.Equal(new Point(18.5f, 18.5f), r.position);
         Assert.Equal(r.position, r.patrolCenter);
         Assert.Equal(r.position, r.orderDestination);
-        Assert.True(Point.Distance(r.position, new Point(20.5f, 20.5f)) < 2.5f);
     }
 
     [Fact]
