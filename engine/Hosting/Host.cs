@@ -1,0 +1,164 @@
+namespace Corvel.Engine;
+
+/// <summary>
+/// Runs a scene frame by frame. One frame, in this order:
+/// <list type="number">
+/// <item>time: the clock is read (<see cref="Time"/>);</item>
+/// <item>work posted to the main thread (for example asset unloading) runs;</item>
+/// <item>objects whose destruction delay ran out are destroyed;</item>
+/// <item>start callbacks of components new since the last frame;</item>
+/// <item>frame callbacks, then routines waiting for the next frame, seconds, an operation or a
+/// condition, then late frame callbacks;</item>
+/// <item>destruction asked for so far is carried out (teardown callbacks), before rendering;</item>
+/// <item>rendering (windowed host), then the GUI pass;</item>
+/// <item>routines waiting for the end of the frame (screen capture), then destruction asked for
+/// since, then presenting the frame.</item>
+/// </list>
+/// Quitting (<see cref="Application.Quit"/>) lets the frame finish; <see cref="Run"/> then tears
+/// the scene down and returns the exit code. <see cref="Current"/> is the host of the calling
+/// flow, for code outside components (static services).
+/// </summary>
+public abstract class Host : IDisposable
+{
+    static readonly AsyncLocal<Host?> current = new();
+
+    readonly List<Action> posted = [];
+    Preferences? preferences;
+    Resources? resources;
+    bool shutDown;
+
+    protected Host(HostSettings settings, IClock clock, bool batchMode)
+    {
+        Settings = settings;
+        Clock = clock;
+        Time = new Time(clock);
+        Scene = new Scene(this);
+        Screen = new Screen(settings.ScreenWidth, settings.ScreenHeight);
+        Application = new Application(settings, batchMode);
+        Quality = new QualitySettings(Time);
+        MakeCurrent();
+    }
+
+    /// <summary>The host of the calling flow (set by the newest host created or made current on it).</summary>
+    public static Host Current => current.Value ?? throw new InvalidOperationException("No engine host runs on this thread.");
+
+    public static Host? CurrentOrNull => current.Value;
+
+    public HostSettings Settings { get; }
+    public IClock Clock { get; }
+    public Time Time { get; }
+    public Scene Scene { get; }
+    public Screen Screen { get; }
+    public Application Application { get; }
+    public QualitySettings Quality { get; }
+
+    /// <summary>The preference store, opened on first use from the settings.</summary>
+    public Preferences Preferences => preferences ??= OpenPreferences();
+
+    /// <summary>The resource loader, made on first use from the settings.</summary>
+    public Resources Resources => resources ??= new Resources(Resources.Locate(Settings.ResourcesFolder), Post);
+
+    public bool IsShutDown => shutDown;
+
+    public void MakeCurrent() => current.Value = this;
+
+    /// <summary>Runs work on the main thread at the start of the next frame (call from the main thread).</summary>
+    public void Post(Action work) => posted.Add(work);
+
+    /// <summary>Runs one frame at the clock's current time.</summary>
+    public void RunFrame()
+    {
+        if (shutDown) throw new InvalidOperationException("The host has shut down.");
+        Time.BeginFrame();
+        try
+        {
+            RunPosted();
+            Scene.RunDueDestroys(Time.EngineTimeAsDouble);
+            BeginFrame();
+            Scene.RunStarts();
+            Scene.RunFrameCallbacks();
+            Scene.RoutineScheduler.RunFramePhase();
+            Scene.RunLateFrameCallbacks();
+            Scene.FlushDestroyed();
+            Render();
+            RunGui();
+            Scene.RoutineScheduler.RunEndOfFramePhase();
+            Scene.FlushDestroyed();
+            Present();
+        }
+        finally
+        {
+            Time.InFrame = false;
+        }
+    }
+
+    /// <summary>Runs frames until quit is asked for, then shuts down; returns the exit code.</summary>
+    public int Run()
+    {
+        while (!Application.QuitRequested)
+        {
+            WaitForNextFrame();
+            RunFrame();
+        }
+        Shutdown();
+        return Application.ExitCode;
+    }
+
+    /// <summary>Destroys every object (teardown callbacks run) and releases the host. Harmless twice.</summary>
+    public void Shutdown()
+    {
+        if (shutDown) return;
+        shutDown = true;
+        Scene.DestroyAll();
+        OnShutdown();
+        if (current.Value == this) current.Value = null;
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Paces the loop (frame limiter, vertical sync) before each frame.</summary>
+    protected virtual void WaitForNextFrame() { }
+
+    /// <summary>Start of a frame after time and posted work: window events and input.</summary>
+    protected virtual void BeginFrame() { }
+
+    /// <summary>Draws every camera (windowed host).</summary>
+    protected virtual void Render() { }
+
+    /// <summary>The GUI: by default one pass of the GUI callbacks; the GUI layer replaces it.</summary>
+    protected virtual void RunGui() => Scene.RunGuiCallbacks();
+
+    /// <summary>Shows the finished frame (windowed host).</summary>
+    protected virtual void Present() { }
+
+    protected virtual void OnShutdown() { }
+
+    void RunPosted()
+    {
+        if (posted.Count == 0) return;
+        var work = posted.ToArray();
+        posted.Clear();
+        foreach (var w in work)
+        {
+            try
+            {
+                w();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "Main-thread work");
+            }
+        }
+    }
+
+    Preferences OpenPreferences()
+    {
+        if (Settings.PreferencesFile is { } file) return Preferences.Open(file);
+        if (Settings.InMemoryPreferences) return Preferences.InMemory();
+        return Preferences.Open(Preferences.DefaultFile(Settings.ApplicationName));
+    }
+}

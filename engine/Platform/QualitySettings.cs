@@ -1,0 +1,83 @@
+namespace Corvel.Engine;
+
+public enum ShadowMode { Disabled, HardOnly, HardAndSoft }
+
+public enum ShadowResolution { Low, Medium, High, VeryHigh }
+
+/// <summary>Shadow settings the renderer reads every frame; plain data.</summary>
+public sealed class ShadowSettings
+{
+    public ShadowMode Mode { get; set; } = ShadowMode.HardAndSoft;
+
+    /// <summary>World units from the camera beyond which nothing casts a shadow.</summary>
+    public float Distance { get; set; } = 80f;
+
+    /// <summary>Shadow map cascades over the distance: 1, 2 or 4 (other values are read as the nearest below).</summary>
+    public int Cascades { get; set; } = 2;
+
+    public ShadowResolution Resolution { get; set; } = ShadowResolution.High;
+
+    public ShadowSettings Clone() => (ShadowSettings)MemberwiseClone();
+}
+
+/// <summary>A named quality level and the values it applies when chosen.</summary>
+public sealed record QualityLevel(string Name, ShadowSettings Shadows, int VSyncCount, int AntiAliasing);
+
+/// <summary>
+/// Quality levels by name and index, and the current shadow and anti-aliasing settings. Choosing a
+/// level copies its shadow settings, vertical sync and anti-aliasing into the current ones;
+/// changing those afterwards does not change the level. The default levels are "Low", "Medium"
+/// and "High", and "High" is chosen at start-up.
+/// </summary>
+public sealed class QualitySettings
+{
+    readonly Time time;
+    readonly QualityLevel[] levels;
+
+    internal QualitySettings(Time time, IEnumerable<QualityLevel>? levels = null)
+    {
+        this.time = time;
+        this.levels = (levels ?? DefaultLevels()).ToArray();
+        if (this.levels.Length > 0) SetLevel(this.levels.Length - 1);
+    }
+
+    public IReadOnlyList<QualityLevel> Levels => levels;
+    public IReadOnlyList<string> Names => levels.Select(l => l.Name).ToArray();
+
+    /// <summary>Index of the current level; -1 when there are none.</summary>
+    public int Level { get; private set; } = -1;
+
+    public string? LevelName => Level >= 0 ? levels[Level].Name : null;
+
+    public ShadowSettings Shadows { get; private set; } = new();
+
+    /// <summary>Multisample count: 0 (off), 2, 4 or 8.</summary>
+    public int AntiAliasing { get; set; }
+
+    /// <summary>Chooses a level by index (clamped to the list) and applies its values.</summary>
+    public void SetLevel(int index)
+    {
+        if (levels.Length == 0) return;
+        Level = Maths.Clamp(index, 0, levels.Length - 1);
+        var l = levels[Level];
+        Shadows = l.Shadows.Clone();
+        time.VSyncCount = l.VSyncCount;
+        AntiAliasing = l.AntiAliasing;
+    }
+
+    /// <summary>Chooses the first level of this name, ignoring case; false when there is none.</summary>
+    public bool SetLevel(string name)
+    {
+        var i = Array.FindIndex(levels, l => string.Equals(l.Name, name, StringComparison.OrdinalIgnoreCase));
+        if (i < 0) return false;
+        SetLevel(i);
+        return true;
+    }
+
+    public static QualityLevel[] DefaultLevels() =>
+    [
+        new("Low", new ShadowSettings { Mode = ShadowMode.Disabled, Distance = 0f, Cascades = 1, Resolution = ShadowResolution.Low }, 0, 0),
+        new("Medium", new ShadowSettings { Mode = ShadowMode.HardOnly, Distance = 50f, Cascades = 1, Resolution = ShadowResolution.Medium }, 1, 2),
+        new("High", new ShadowSettings { Mode = ShadowMode.HardAndSoft, Distance = 80f, Cascades = 2, Resolution = ShadowResolution.High }, 1, 4),
+    ];
+}
