@@ -12,9 +12,8 @@ public readonly record struct ResourceFile(string ResourcePath, string FullPath)
 /// Loads assets by resource path from the program's resources folder: a path is relative to the
 /// folder, uses '/' and has no extension ("catalog", "AegisTower/Sentinel"); each asset type has
 /// a loader registered with the file extensions it reads, tried in order. Text assets are built
-/// in (".json", ".txt", ".bytes", ".glb", ".gltf", ".csv", ".xml", ".yaml", ".yml", or no
-/// extension); the renderer and audio layers register textures, shaders, clips and model
-/// templates with <see cref="Register{T}"/>.
+/// in (".json", ".txt", ".bytes", ".glb", ".gltf", ".csv", ".xml", ".yaml", ".yml"); the
+/// renderer and audio layers register textures, shaders, clips and model templates with <see cref="Register{T}"/>.
 ///
 /// A missing path (or one that is not a plain relative path) gives null and raises nothing; a
 /// second load of a path gives the same instance. A file that exists but cannot be read or
@@ -27,7 +26,7 @@ public sealed class Resources
     public const string EnvironmentVariable = "CORVEL_RESOURCES_DIR";
     public const string FolderName = "resources";
 
-    static readonly string[] textExtensions = [".json", ".txt", ".bytes", ".glb", ".gltf", ".csv", ".xml", ".yaml", ".yml", ""];
+    static readonly string[] textExtensions = [".json", ".txt", ".bytes", ".glb", ".gltf", ".csv", ".xml", ".yaml", ".yml"];
 
     readonly List<(Type Type, string[] Extensions, Func<ResourceFile, Asset> Load)> loaders = [];
     readonly Dictionary<(Type, string), Asset> cache = [];

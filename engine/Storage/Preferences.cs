@@ -49,14 +49,18 @@ public sealed class Preferences
     /// The default file: in the folder named by <c>CORVEL_PREFERENCES_DIR</c> when set, else
     /// <c>$XDG_CONFIG_HOME/appFolder</c>, else <c>~/.config/appFolder</c>.
     /// </summary>
-    public static string DefaultFile(string appFolder)
+    public static string DefaultFile(string appFolder) => DefaultFile(appFolder, Environment.GetEnvironmentVariable);
+
+    internal static string DefaultFile(string appFolder, Func<string, string?> environment)
     {
-        var overrideDir = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        var overrideDir = environment(EnvironmentVariable);
         if (!string.IsNullOrEmpty(overrideDir)) return Path.Combine(overrideDir, FileName);
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        // A relative XDG_CONFIG_HOME is invalid and ignored, as the XDG rules say.
+        var config = environment("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
         {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            var home = environment("HOME");
+            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             config = Path.Combine(home, ".config");
         }
         return Path.Combine(config, appFolder, FileName);

@@ -1,0 +1,119 @@
+using Corvel.Engine;
+
+namespace Corvel.Engine.Tests;
+
+public class ResourcesTests : IDisposable
+{
+    readonly TempFolder folder = new();
+    readonly Resources resources;
+
+    public ResourcesTests()
+    {
+        File.WriteAllText(folder.File("catalog.json"), "{\"units\": [{\"id\": \"hq\"}]}");
+        File.WriteAllBytes(folder.File("Models/Tank.glb"), [0x67, 0x6C, 0x54, 0x46, 0x00, 0xFF]);
+        File.WriteAllText(folder.File("AegisTower/Sentinel.txt"), "\uFEFFparts");
+        File.WriteAllText(folder.File("Shaders/Lit.shader"), "void main() {}");
+        resources = new Resources(folder.Path);
+    }
+
+    public void Dispose() => folder.Dispose();
+
+    public class Catalog
+    {
+        public List<Entry> units = [];
+    }
+
+    public class Entry
+    {
+        public string id = "";
+    }
+
+    sealed class ShaderSource(string code) : Asset
+    {
+        public string Code { get; } = code;
+        public bool Released { get; private set; }
+        protected override void OnDestroyed() => Released = true;
+    }
+
+    [Fact]
+    public void TextAssetsLoadByPathWithoutExtensionAsTextAndBytes()
+    {
+        Assert.Equal("parts", resources.LoadText("AegisTower/Sentinel")!.Text);
+        var glb = resources.LoadText("Models/Tank")!;
+        Assert.Equal(new byte[] { 0x67, 0x6C, 0x54, 0x46, 0x00, 0xFF }, glb.Bytes.ToArray());
+        Assert.Equal("Models/Tank", glb.ResourcePath);
+        Assert.Equal("Tank", glb.Name);
+        Assert.Equal("hq", resources.LoadJson<Catalog>("catalog")!.units[0].id);
+    }
+
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("catalog.json")]
+    [InlineData("../catalog")]
+    [InlineData("/etc/passwd")]
+    [InlineData("")]
+    [InlineData("Models//Tank")]
+    public void AMissingOrUnsafePathGivesNull(string path)
+    {
+        Assert.Null(resources.LoadText(path));
+        Assert.Null(resources.LoadJson<Catalog>(path));
+    }
+
+    [Fact]
+    public void ASecondLoadGivesTheSameInstance()
+    {
+        Assert.Same(resources.LoadText("catalog"), resources.LoadText("catalog"));
+    }
+
+    [Fact]
+    public void RegisteredLoadersServeTheirOwnTypes()
+    {
+        resources.Register([".shader"], f => new ShaderSource(f.ReadAllText()));
+        Assert.Equal("void main() {}", resources.Load<ShaderSource>("Shaders/Lit")!.Code);
+        Assert.Null(resources.Load<ShaderSource>("catalog"));
+        Assert.Null(resources.LoadText("Shaders/Lit")); // .shader is not a text extension
+    }
+
+    [Fact]
+    public void ALoaderFailureRaisesAnErrorNamingTheResource()
+    {
+        resources.Register<ShaderSource>([".shader"], _ => throw new FormatException("bad header"));
+        var ex = Assert.Throws<InvalidDataException>(() => resources.Load<ShaderSource>("Shaders/Lit"));
+        Assert.Contains("Shaders/Lit", ex.Message);
+        Assert.Contains("bad header", ex.Message);
+    }
+
+    [Fact]
+    public void UnloadingDropsWhatNoKeepListHolds()
+    {
+        resources.Register([".shader"], f => new ShaderSource(f.ReadAllText()));
+        var shader = resources.Load<ShaderSource>("Shaders/Lit")!;
+        var text = resources.LoadText("catalog")!;
+        var keep = new List<Asset> { text };
+        resources.AddKeepList(keep);
+
+        var op = resources.UnloadUnused();
+        Assert.True(op.IsDone); // no host: runs at once
+        Assert.True(shader.Released);
+        Assert.Same(text, resources.LoadText("catalog"));
+        Assert.NotSame(shader, resources.Load<ShaderSource>("Shaders/Lit"));
+    }
+
+    [Fact]
+    public void AHostUnloadsAtTheStartOfTheNextFrame()
+    {
+        using var host = new HeadlessHost(new HostSettings { ResourcesFolder = folder.Path });
+        var text = host.Resources.LoadText("catalog")!;
+        var op = host.Resources.UnloadUnused();
+        Assert.False(op.IsDone);
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.True(text.IsDestroyed);
+    }
+
+    [Fact]
+    public void WithoutAFolderEveryLoadGivesNull()
+    {
+        Assert.Null(new Resources(null).LoadText("catalog"));
+    }
+}
