@@ -120,6 +120,12 @@ public class MissionOneSetupTests
         Assert.Equal(150, world.Trees.Count);
         Assert.Equal(new Point(49.5753098f, 8.40835094f), world.Trees[0]);
         Assert.All(world.Trees, t => Assert.True(Point.Distance(t, new Point(14.5f, 14.5f)) >= 34f));
+        // The battle's own entities come after the trees; none of them stands on one.
+        foreach (Point t in world.Trees)
+        {
+            foreach (Entity e in world.Entities.Where(e => !e.definition.airborne))
+                Assert.True(Point.Distance(t, e.position) >= e.definition.radius + 1f, $"tree {t} under {e.definition.id} {e.id}");
+        }
     }
 
     [Fact]
