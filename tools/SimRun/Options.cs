@@ -44,17 +44,13 @@ public sealed class Options
                     missionGiven = true;
                     break;
                 case "--ticks":
-                    string t = Value();
-                    if (!int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out o.Ticks))
-                        throw new UsageException($"--ticks needs a whole number of 0 or more, not '{t}'.");
+                    o.Ticks = WholeNumber(name, Value());
                     break;
                 case "--ai":
                     o.Ai = OnOff(name, Value());
                     break;
                 case "--workers":
-                    string w = Value();
-                    if (!int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out o.Workers))
-                        throw new UsageException($"--workers needs a whole number of 0 or more, not '{w}'.");
+                    o.Workers = WholeNumber(name, Value());
                     break;
                 case "--force-target-scan":
                     o.ForceTargetScan = true;
@@ -84,6 +80,12 @@ public sealed class Options
         if (!missionGiven) throw new UsageException("--mission is required.");
         return o;
     }
+
+    /// <summary>A whole number of 0 or more.</summary>
+    public static int WholeNumber(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+            ? n
+            : throw new UsageException($"{name} needs a whole number of 0 or more, not '{value}'.");
 
     static bool OnOff(string name, string value) => value switch
     {
