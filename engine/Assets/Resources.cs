@@ -75,8 +75,11 @@ public sealed class Resources
     /// Registers the loader of an asset type and the extensions it reads (with the dot, tried in
     /// order). A later registration of the same type is tried first.
     /// </summary>
-    public void Register<T>(IEnumerable<string> extensions, Func<ResourceFile, T> load) where T : Asset =>
+    public void Register<T>(IEnumerable<string> extensions, Func<ResourceFile, T> load) where T : Asset
+    {
         loaders.Insert(0, (typeof(T), extensions.ToArray(), f => load(f)));
+        missing.Clear();
+    }
 
     public TextAsset? LoadText(string path) => Load<TextAsset>(path);
 

@@ -73,10 +73,7 @@ public static class Maths
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime,
         float maxSpeed, float deltaTime)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var (omega, decay) = Spring(ref smoothTime, deltaTime);
         var originalTarget = target;
         var maxChange = maxSpeed * smoothTime;
         var change = Clamp(current - target, -maxChange, maxChange);
@@ -105,10 +102,7 @@ public static class Maths
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime,
         float maxSpeed, float deltaTime)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * deltaTime;
-        var decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var (omega, decay) = Spring(ref smoothTime, deltaTime);
         var originalTarget = target;
         var change = Vectors.ClampMagnitude(current - target, maxSpeed * smoothTime);
         target = current - change;
@@ -121,6 +115,15 @@ public static class Maths
             velocity = Vector3.Zero;
         }
         return output;
+    }
+
+    /// <summary>The spring's angular frequency and its decay over the step (exp(−ωΔt) to a cubic approximation).</summary>
+    static (float Omega, float Decay) Spring(ref float smoothTime, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        return (omega, 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x));
     }
 
     /// <summary>Two-dimensional Perlin noise in 0..1; see <see cref="Noise.Perlin"/>.</summary>

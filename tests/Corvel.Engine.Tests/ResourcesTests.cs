@@ -117,3 +117,26 @@ public class ResourcesTests : IDisposable
         Assert.Null(new Resources(null).LoadText("catalog"));
     }
 }
+
+public class ResourceFolderTests
+{
+    [Fact]
+    public void TheFolderIsTheSettingElseOneBesideTheSolutionAboveTheBuildFolder()
+    {
+        Assert.Equal(Path.GetFullPath("/data/res"), Resources.Locate("/data/res"));
+        if (Environment.GetEnvironmentVariable(Resources.EnvironmentVariable) is { Length: > 0 }) return;
+        var found = Resources.Locate();
+        Assert.NotNull(found);
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(found)!, "Corvel.sln")));
+    }
+
+    [Fact]
+    public void AHostLoadsTheRealCatalog()
+    {
+        using var host = new HeadlessHost();
+        var catalog = host.Resources.LoadText("catalog");
+        Assert.NotNull(catalog);
+        using var doc = System.Text.Json.JsonDocument.Parse(catalog.Text);
+        Assert.True(doc.RootElement.GetProperty("units").GetArrayLength() > 0);
+    }
+}

@@ -83,6 +83,20 @@ public class TransformTests
         Near(new Vector3(2, 5, 0), child.Transform.Position);
     }
 
+    [Fact]
+    public void TheWorldRotationIsTheParentsTurnAfterTheChildsOwn()
+    {
+        var parent = host.Scene.CreateObject("parent");
+        parent.Transform.LocalEulerAngles = new Vector3(30, 0, 0);
+        var child = parent.CreateChild("child");
+        child.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        var v = new Vector3(0.3f, -0.2f, 1f);
+        var expected = parent.Transform.TransformDirection(Vector3.Transform(v, child.Transform.LocalRotation));
+        Near(expected, child.Transform.TransformDirection(v));
+        Near(expected, Vector3.TransformNormal(v, child.Transform.LocalToWorld));
+        SameRotation(Rotation.Euler(30, 0, 0) * Rotation.Euler(0, 90, 0), child.Transform.Rotation);
+    }
+
     static bool MatrixNear(Matrix4x4 a, Matrix4x4 b)
     {
         for (var r = 0; r < 4; r++)
