@@ -78,22 +78,23 @@ public sealed partial class World
         var explored = new bool[Navigation.CellCount];
         if (parallel)
         {
-            Parallel.For(0, inputs.Length, i => Stamp(inputs[i], player, enemy, explored));
+            Parallel.For(0, inputs.Length, i => Stamp(inputs[i], inputs[i].team == 0 ? player : enemy));
         }
         else
         {
-            for (int i = 0; i < inputs.Length; i++) Stamp(inputs[i], player, enemy, explored);
+            for (int i = 0; i < inputs.Length; i++) Stamp(inputs[i], inputs[i].team == 0 ? player : enemy);
         }
-        if (revealMap)
-        {
-            Array.Fill(player, true);
-            Array.Fill(explored, true);
-        }
+        if (revealMap) Array.Fill(player, true);
+        // The player explores exactly the cells it sees in this update.
+        Array.Copy(player, explored, Navigation.CellCount);
         return new RevealResult(player, enemy, explored);
     }
 
-    /// <summary>Marks the cells whose centres lie within the input's sight. Writes only the value true.</summary>
-    static void Stamp(RevealInput input, bool[] player, bool[] enemy, bool[] explored)
+    /// <summary>
+    /// Marks the cells whose centres lie within the input's sight (distance tested in single precision). Writes
+    /// only the value true, so several stamps may run on one grid at once.
+    /// </summary>
+    static void Stamp(RevealInput input, bool[] grid)
     {
         int s = input.sight;
         int cx = (int)input.x;
@@ -101,27 +102,33 @@ public sealed partial class World
         float reach = (float)s * s;
         int rowFrom = Math.Max(0, cz - s), rowTo = Math.Min(Navigation.Size - 1, cz + s);
         int colFrom = Math.Max(0, cx - s), colTo = Math.Min(Navigation.Size - 1, cx + s);
-        bool own = input.team == 0;
         for (int i = rowFrom; i <= rowTo; i++)
         {
             float dz = input.z - (i + 0.5f);
             float dz2 = dz * dz;
             int row = i * Navigation.Size;
-            for (int k = colFrom; k <= colTo; k++)
+            // Within a row the seen cells form one run: the distance grows monotonically on both sides of the
+            // column holding the entity, which is the nearest column centre. Walk out from it to the run's ends.
+            if (cx < colFrom || cx > colTo)
             {
-                float dx = input.x - (k + 0.5f);
-                if (dz2 + dx * dx > reach) continue;
-                if (own)
+                for (int k = colFrom; k <= colTo; k++)
                 {
-                    player[row + k] = true;
-                    explored[row + k] = true;
+                    if (Seen(input.x, k, dz2, reach)) grid[row + k] = true;
                 }
-                else
-                {
-                    enemy[row + k] = true;
-                }
+                continue;
             }
+            if (!Seen(input.x, cx, dz2, reach)) continue;
+            int left = cx, right = cx;
+            while (left > colFrom && Seen(input.x, left - 1, dz2, reach)) left--;
+            while (right < colTo && Seen(input.x, right + 1, dz2, reach)) right++;
+            grid.AsSpan(row + left, right - left + 1).Fill(true);
         }
+    }
+
+    static bool Seen(float x, int column, float dz2, float reach)
+    {
+        float dx = x - (column + 0.5f);
+        return dz2 + dx * dx <= reach;
     }
 
     /// <summary>Installs a computed update and refreshes both sides' memory of seen enemy structures.</summary>

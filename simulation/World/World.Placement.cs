@@ -14,8 +14,8 @@ public sealed partial class World
     int placementCacheEntityCount = -1;
     int placementCacheGeneration;
 
-    /// <summary>Probes the ground grid computed by this world; read by the benchmarks and the tests.</summary>
-    internal int PlacementProbes;
+    /// <summary>Ground-access probes computed so far (cache misses); a statistic read by the benchmarks.</summary>
+    public int PlacementProbes;
 
     /// <summary>Test seam: runs while a probe footprint is stamped on the ground grid.</summary>
     internal Action? placementProbeStamped;
@@ -119,6 +119,43 @@ public sealed partial class World
     static int CacheCoordinate(float value) => (int)MathF.Round(value * 100f, MidpointRounding.ToEven);
 
     /// <summary>
+    /// The ground-access state without the probe: the critical structures and ground factories with their access
+    /// and exits. It depends only on the grid and the entities, so it is kept as long as the probe cache is valid.
+    /// </summary>
+    sealed class AccessBaseline
+    {
+        public int tick = -1, entityCount = -1, generation = -1;
+        public readonly List<Entity> critical = new();
+        public readonly List<Entity> factories = new();
+        public readonly List<bool> hadAccess = new();
+        public readonly List<bool> hadExit = new();
+    }
+
+    readonly AccessBaseline accessBaseline = new();
+
+    AccessBaseline CurrentAccessBaseline()
+    {
+        AccessBaseline b = accessBaseline;
+        if (b.tick == Tick && b.entityCount == Entities.Count && b.generation == placementCacheGeneration) return b;
+        b.tick = -1;
+        b.critical.Clear();
+        b.factories.Clear();
+        b.hadAccess.Clear();
+        b.hadExit.Clear();
+        foreach (Entity e in Entities)
+        {
+            if (!e.Alive || !e.definition.Building) continue;
+            if (IsCriticalGroundStructure(e)) b.critical.Add(e);
+            if (IsGroundFactory(e)) b.factories.Add(e);
+        }
+        bool[] before = Nav.ReachableFromBoundary();
+        foreach (Entity e in b.critical) b.hadAccess.Add(HasBoundaryAccess(e, before));
+        foreach (Entity e in b.factories) b.hadExit.Add(HasGroundProductionExit(e));
+        (b.tick, b.entityCount, b.generation) = (Tick, Entities.Count, placementCacheGeneration);
+        return b;
+    }
+
+    /// <summary>
     /// Stamps a probe footprint on the ground grid and tells whether every critical structure still reaches the
     /// map boundary and every ground factory still has an exit. Structures of both sides count. The grid is
     /// restored in every outcome.
@@ -127,25 +164,13 @@ public sealed partial class World
     {
         reason = "";
         PlacementProbes++;
-        var critical = new List<Entity>();
-        var factories = new List<Entity>();
-        foreach (Entity e in Entities)
-        {
-            if (!e.Alive || !e.definition.Building) continue;
-            if (IsCriticalGroundStructure(e)) critical.Add(e);
-            if (IsGroundFactory(e)) factories.Add(e);
-        }
+        AccessBaseline baseline = CurrentAccessBaseline();
         const string exitBlocked = "Leave a clear exit beside your factory for produced units.";
-        foreach (Entity factory in factories)
+        foreach (Entity factory in baseline.factories)
         {
             if (Point.Distance(ProductionExit(factory), position) < definition.radius + FactoryExitClearance)
                 return Refuse(exitBlocked, out reason);
         }
-        bool[] before = Nav.ReachableFromBoundary();
-        var hadAccess = new bool[critical.Count];
-        for (int i = 0; i < critical.Count; i++) hadAccess[i] = HasBoundaryAccess(critical[i], before);
-        var hadExit = new bool[factories.Count];
-        for (int i = 0; i < factories.Count; i++) hadExit[i] = HasGroundProductionExit(factories[i]);
 
         var probe = new Entity { definition = definition, position = position, previousPosition = position, hp = definition.hp };
         Nav.Structure(probe, +1);
@@ -153,14 +178,14 @@ public sealed partial class World
         {
             placementProbeStamped?.Invoke();
             bool[] after = Nav.ReachableFromBoundary();
-            for (int i = 0; i < critical.Count; i++)
+            for (int i = 0; i < baseline.critical.Count; i++)
             {
-                if (hadAccess[i] && !HasBoundaryAccess(critical[i], after))
+                if (baseline.hadAccess[i] && !HasBoundaryAccess(baseline.critical[i], after))
                     return Refuse("This site would seal the only ground route from your base.", out reason);
             }
-            for (int i = 0; i < factories.Count; i++)
+            for (int i = 0; i < baseline.factories.Count; i++)
             {
-                if (hadExit[i] && !HasGroundProductionExit(factories[i])) return Refuse(exitBlocked, out reason);
+                if (baseline.hadExit[i] && !HasGroundProductionExit(baseline.factories[i])) return Refuse(exitBlocked, out reason);
             }
             return true;
         }

@@ -7,8 +7,10 @@ public sealed class Options
 {
     public const string Usage =
         "usage: simrun --mission standard|first [--ticks N] [--ai on|off] [--player passive|scripted]\n" +
-        "              [--workers W] [--force-target-scan] [--parallel-target-scan]\n" +
-        "       simrun bench-path [options]";
+        "              [--workers W] [--force-target-scan] [--parallel-target-scan] [--orders FILE]\n" +
+        "       simrun bench-path [options]\n" +
+        "       simrun bench-place [--ticks N]\n" +
+        "       simrun bench-fog [--updates N]";
 
     public bool MissionOne;
     public int Ticks;
@@ -23,6 +25,8 @@ public sealed class Options
     public bool ScriptedPlayer;
     /// <summary>The unit catalog; by default resources/catalog.json of the repository.</summary>
     public string? CatalogPath;
+    /// <summary>A JSON array of orders, each applied when the world reaches its tick.</summary>
+    public string? OrdersPath;
 
     public static Options Parse(string[] args)
     {
@@ -69,6 +73,9 @@ public sealed class Options
                     break;
                 case "--catalog":
                     o.CatalogPath = Value();
+                    break;
+                case "--orders":
+                    o.OrdersPath = Value();
                     break;
                 case "-h":
                 case "--help":

@@ -10,6 +10,8 @@ public static class Program
     static readonly Dictionary<string, Func<string[], int>> Modes = new()
     {
         ["bench-path"] = BenchPath.Run,
+        ["bench-place"] = BenchPlace.Run,
+        ["bench-fog"] = BenchFog.Run,
     };
 
     public static int Main(string[] args)
