@@ -4,11 +4,24 @@ namespace Corvel.Simulation;
 public sealed partial class World
 {
     static readonly string[] AIMissionOneAircraftCycle = { "fighter", "fighter", "bomber", "helicopter" };
+    static readonly (string research, string plan)[] AIMissionOneResearch =
+    {
+        (ResearchAviation, "Research aviation doctrine"),
+        (ResearchHeavyArmor, "Research heavy armor"),
+        (ResearchWeapons, "Research weapons"),
+    };
+    /// <summary>One of each, in this order, before the build-up goes on.</summary>
+    static readonly (string kind, string plan)[] AIMissionOneFacilities =
+    {
+        ("airfield", "Build airfield"),
+        ("aircraft_factory", "Build aircraft factory"),
+        ("foundry", "Build tank factory"),
+        ("missile_factory", "Build missile factory"),
+    };
 
     /// <summary>One economy pass of the first mission: the first rule that applies, then the pass ends.</summary>
     public void AIEconomyMissionOne(Entity hq)
     {
-        Faction enemy = Teams[1];
         if (ResourceHubs(1, true) <= 2)
         {
             AIPlanAndBuild(hq, "Build alloy economy", "resource_hub");
@@ -19,39 +32,16 @@ public sealed partial class World
             AIPlanAndBuild(hq, "Build signal lab", "relay");
             return;
         }
-        if (!enemy.aviationTech)
+        foreach ((string research, string plan) in AIMissionOneResearch)
         {
-            AIResearch(ResearchAviation, "Research aviation doctrine");
+            if (HasResearch(1, research)) continue;
+            AIResearch(research, plan);
             return;
         }
-        if (!enemy.heavyArmorTech)
+        foreach ((string kind, string plan) in AIMissionOneFacilities)
         {
-            AIResearch(ResearchHeavyArmor, "Research heavy armor");
-            return;
-        }
-        if (!enemy.weaponsTech)
-        {
-            AIResearch(ResearchWeapons, "Research weapons");
-            return;
-        }
-        if (Count(1, "airfield") == 0)
-        {
-            AIPlanAndBuild(hq, "Build airfield", "airfield");
-            return;
-        }
-        if (Count(1, "aircraft_factory") == 0)
-        {
-            AIPlanAndBuild(hq, "Build aircraft factory", "aircraft_factory");
-            return;
-        }
-        if (Count(1, "foundry") == 0)
-        {
-            AIPlanAndBuild(hq, "Build tank factory", "foundry");
-            return;
-        }
-        if (Count(1, "missile_factory") == 0)
-        {
-            AIPlanAndBuild(hq, "Build missile factory", "missile_factory");
+            if (Count(1, kind) != 0) continue;
+            AIPlanAndBuild(hq, plan, kind);
             return;
         }
 
