@@ -7,6 +7,7 @@ public sealed partial class World
     /// <summary>Seconds a helicopter rests after a complete salvo.</summary>
     public const float HelicopterSalvoRest = 2f;
 
+
     /// <summary>Target choice, then an attack run or the order's flight (flying and emergency aircraft).</summary>
     void FlyMission(Entity e, float dt)
     {
@@ -129,10 +130,23 @@ public sealed partial class World
 
         float standoff = heli ? MathF.Max(2.5f, HelicopterAttackStandoffFactor * def.range) : 0.7f * def.range;
         bool flyAt = (fighter && inRange && !inArc) || !knows || def.id == "bomber" || distance > standoff;
-        if (flyAt) FlyToward(e, target.position, dt, 1f);
+        if (flyAt && fighter && ExtendsPastTarget(e, off, distance)) FlyToward(e, AheadOf(e), dt, 1f);
+        else if (flyAt) FlyToward(e, target.position, dt, 1f);
         else if (!def.fixedWing) HoldAttackPosition(e, target, dt);
         else Orbit(e, target.position, dt, MathF.Max(5f, 0.52f * def.range));
     }
+
+    /// <summary>
+    /// A fighter that has passed its target (more than 90° off its nose) closer than its turning diameter flies
+    /// on before it turns back for the next run. Turning at once would circle the target with it abeam, and a
+    /// target that close to the middle of the turn never comes inside the firing arc.
+    /// </summary>
+    static bool ExtendsPastTarget(Entity e, float off, float distance) =>
+        off > HalfPi && distance < 2f * e.definition.speed / FlightTurnRate;
+
+    /// <summary>A point straight ahead of the aircraft, one second of flight away.</summary>
+    static Point AheadOf(Entity e) =>
+        e.position + new Point(MathF.Sin(e.heading), MathF.Cos(e.heading)) * e.definition.speed;
 
     /// <summary>A fixed-wing aircraft fires only while it has ammunition; other aircraft are not rationed.</summary>
     static bool HasAmmunition(Entity e) => !e.definition.fixedWing || e.ammo >= 1;
