@@ -14,7 +14,7 @@ public static class BenchFog
 
     public static int Run(string[] args)
     {
-        int updates = BenchArgs.Count(args, "--updates", 2000);
+        int updates = Bench.Count(args, "--updates", 2000);
         World world = Populate(Catalog.Load(RepoFiles.CatalogPath()));
         // Both variants run untimed first, so that the timed updates measure compiled code.
         Time(world, 1000, parallel: false);
@@ -24,8 +24,8 @@ public static class BenchFog
         w.WriteStartObject();
         w.WriteNumber("entities", world.Entities.Count(e => e.Alive));
         w.WriteNumber("updates", updates);
-        Timings(w, "serial", Time(world, updates, parallel: false));
-        Timings(w, "parallel", Time(world, updates, parallel: true));
+        Bench.WriteTimings(w, "serial", Time(world, updates, parallel: false));
+        Bench.WriteTimings(w, "parallel", Time(world, updates, parallel: true));
         w.WriteEndObject();
         w.Flush();
         Console.Out.WriteLine();
@@ -57,14 +57,5 @@ public static class BenchFog
             ms[i] = (Stopwatch.GetTimestamp() - start) * toMs;
         }
         return ms;
-    }
-
-    static void Timings(Utf8JsonWriter w, string name, double[] ms)
-    {
-        TickTimings t = TickTimings.Of(ms);
-        w.WriteStartObject(name);
-        w.WriteNumber("mean_ms", Math.Round(t.Mean, 5));
-        w.WriteNumber("p99_ms", Math.Round(t.P99, 5));
-        w.WriteEndObject();
     }
 }

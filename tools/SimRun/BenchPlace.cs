@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using Corvel.Simulation;
 
@@ -14,7 +13,7 @@ public static class BenchPlace
 {
     public static int Run(string[] args)
     {
-        int ticks = BenchArgs.Count(args, "--ticks", 0);
+        int ticks = Bench.Count(args, "--ticks", 0);
         Catalog catalog = Catalog.Load(RepoFiles.CatalogPath());
 
         // A first world runs every path once so that the timed world measures compiled code.
@@ -30,8 +29,8 @@ public static class BenchPlace
         w.WriteNumber("kinds", Catalog.StructureIds.Length);
         w.WriteNumber("calls_per_pass", cold.Length);
         w.WriteNumber("probes", world.PlacementProbes);
-        Timings(w, "first_ask", cold);
-        Timings(w, "cached", cached);
+        Bench.WriteTimings(w, "first_ask", cold);
+        Bench.WriteTimings(w, "cached", cached);
         w.WriteEndObject();
         w.Flush();
         Console.Out.WriteLine();
@@ -83,34 +82,5 @@ public static class BenchPlace
             }
         }
         return ms;
-    }
-
-    static void Timings(Utf8JsonWriter w, string name, double[] ms)
-    {
-        TickTimings t = TickTimings.Of(ms);
-        w.WriteStartObject(name);
-        w.WriteNumber("mean_ms", Math.Round(t.Mean, 5));
-        w.WriteNumber("p99_ms", Math.Round(t.P99, 5));
-        w.WriteNumber("max_ms", Math.Round(t.Max, 5));
-        w.WriteEndObject();
-    }
-}
-
-/// <summary>The few options of the benchmark modes.</summary>
-static class BenchArgs
-{
-    /// <summary>The whole number given after the option, or the default when the option is absent.</summary>
-    public static int Count(string[] args, string option, int fallback)
-    {
-        int value = fallback;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] != option) throw new UsageException($"unknown argument '{args[i]}'.");
-            if (i + 1 >= args.Length) throw new UsageException($"{option} needs a value.");
-            string v = args[++i];
-            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out value))
-                throw new UsageException($"{option} needs a whole number of 0 or more, not '{v}'.");
-        }
-        return value;
     }
 }
