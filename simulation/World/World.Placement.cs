@@ -7,6 +7,8 @@ public sealed partial class World
     const float ObstructionMargin = 0.7f;
     const float UnitClearance = 0.1f;
     const int BoundarySearchReach = 2;
+    /// <summary>Rings of cells around a factory's exit that the spawn-site search tries.</summary>
+    const int SpawnSearchRings = 7;
 
     /// <summary>Probe answers of this tick: empty text when the placement keeps every access open, else the reason.</summary>
     readonly Dictionary<string, string> placementTopologyCache = new();
@@ -185,7 +187,9 @@ public sealed partial class World
             }
             for (int i = 0; i < baseline.factories.Count; i++)
             {
-                if (baseline.hadExit[i] && !HasGroundProductionExit(baseline.factories[i])) return Refuse(exitBlocked, out reason);
+                Entity factory = baseline.factories[i];
+                if (baseline.hadExit[i] && FootprintNearExitSearch(factory, probe) && !HasGroundProductionExit(factory))
+                    return Refuse(exitBlocked, out reason);
             }
             return true;
         }
@@ -193,6 +197,24 @@ public sealed partial class World
         {
             Nav.Structure(probe, -1);
         }
+    }
+
+    /// <summary>
+    /// Whether a footprint can change a factory's spawn-site search: the search tries cells up to 7 from the exit
+    /// cell, and the clearance test at each reaches the body radius of the largest kind the factory produces.
+    /// A footprint farther away leaves the answer as it was without it.
+    /// </summary>
+    bool FootprintNearExitSearch(Entity factory, Entity footprint)
+    {
+        float body = 0f;
+        foreach (Definition d in Catalog.units)
+        {
+            if (d.producer == factory.definition.id && !d.Building && !d.airborne) body = MathF.Max(body, d.radius);
+        }
+        Point exit = ProductionExit(factory);
+        int reach = SpawnSearchRings + (int)MathF.Ceiling(body + 0.04f) + (int)MathF.Ceiling(footprint.definition.radius + 0.4f) + 2;
+        return Math.Abs(Navigation.Cell(footprint.position.x) - (int)exit.x) <= reach
+            && Math.Abs(Navigation.Cell(footprint.position.z) - (int)exit.z) <= reach;
     }
 
     /// <summary>Whether a cell near the structure (its rounded-up radius plus two) is reachable from the map boundary.</summary>
