@@ -1,11 +1,174 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Corvel.Simulation;
+
 namespace Corvel.SimRun;
 
-/// <summary>Path-search benchmark mode (placeholder until the benchmark is written).</summary>
+/// <summary>
+/// Path-search benchmark on the standard battle's ground grid: fixed start/goal pairs, timed one search at a
+/// time after a warm-up pass, against a plain flood fill over every open cell measured in the same run.
+/// Prints one JSON object.
+/// </summary>
 public static class BenchPath
 {
+    /// <summary>Pairs whose octile distance is at least this many cells count as cross-map searches.</summary>
+    const int CrossMapCells = 100;
+    const int FloodRepeats = 200;
+
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("simrun: bench-path is not built yet.");
-        return 1;
+        int pairCount = 1000;
+        string? catalogPath = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string name = args[i];
+            string Value() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{name} needs a value.");
+            switch (name)
+            {
+                case "--pairs":
+                    if (!int.TryParse(Value(), out pairCount) || pairCount < 1)
+                        throw new UsageException("--pairs needs a positive whole number.");
+                    break;
+                case "--catalog": catalogPath = Value(); break;
+                default: throw new UsageException($"unknown bench-path option '{name}'.");
+            }
+        }
+
+        var world = new World(Catalog.Load(catalogPath ?? RepoFiles.CatalogPath()), populate: true, missionOne: false);
+        Navigation nav = world.Nav;
+        (Point start, Point goal)[] pairs = Pairs(nav, pairCount);
+        var path = new List<Point>(64);
+
+        // Warm-up: JIT, heap and list growth.
+        foreach (var (start, goal) in pairs) nav.Find(start, goal, null, null, null, path);
+        int unreachableBefore = nav.Unreachable;
+
+        var micros = new double[pairs.Length];
+        var expanded = new long[pairs.Length];
+        var crossMap = new bool[pairs.Length];
+        ulong checksum = 14695981039346656037UL;
+        double toMicros = 1e6 / Stopwatch.Frequency;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            var (start, goal) = pairs[i];
+            long t0 = Stopwatch.GetTimestamp();
+            nav.Find(start, goal, null, null, null, path);
+            micros[i] = (Stopwatch.GetTimestamp() - t0) * toMicros;
+            expanded[i] = nav.LastExpandedNodes;
+            crossMap[i] = Navigation.Heuristic(CellOf(start), CellOf(goal)) >= CrossMapCells * Navigation.StraightCost;
+            checksum = Mix(checksum, (ulong)nav.LastExpandedNodes);
+            foreach (Point p in path) checksum = Mix(Mix(checksum, BitConverter.SingleToUInt32Bits(p.x)), BitConverter.SingleToUInt32Bits(p.z));
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        int failed = nav.Unreachable - unreachableBefore;
+
+        long listBefore = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var (start, goal) in pairs) nav.Find(start, goal, null, null, null);
+        long listAllocated = GC.GetAllocatedBytesForCurrentThread() - listBefore;
+
+        double floodMicros = FloodMicros(nav, out int openCells);
+        double[] cross = micros.Where((_, i) => crossMap[i]).ToArray();
+        double mean = micros.Average();
+        double crossMean = cross.Length > 0 ? cross.Average() : 0;
+
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("pairs", pairs.Length);
+            w.WriteNumber("failed", failed);
+            w.WriteNumber("mean_us", Round(mean));
+            w.WriteNumber("p50_us", Round(TickTimings.Percentile(Sorted(micros), 0.50)));
+            w.WriteNumber("p99_us", Round(TickTimings.Percentile(Sorted(micros), 0.99)));
+            w.WriteNumber("mean_expanded", Round(expanded.Average()));
+            w.WriteNumber("cross_map_pairs", cross.Length);
+            w.WriteNumber("cross_map_mean_us", Round(crossMean));
+            w.WriteNumber("cross_map_p99_us", cross.Length > 0 ? Round(TickTimings.Percentile(Sorted(cross), 0.99)) : 0);
+            w.WriteNumber("cross_map_mean_expanded", Round(expanded.Where((_, i) => crossMap[i]).DefaultIfEmpty().Average()));
+            w.WriteNumber("open_cells", openCells);
+            w.WriteNumber("flood_us", Round(floodMicros));
+            w.WriteNumber("mean_to_flood", Round(mean / floodMicros, 3));
+            w.WriteNumber("cross_map_mean_to_flood", Round(crossMean / floodMicros, 3));
+            w.WriteNumber("allocated_bytes_per_search", Round((double)allocated / pairs.Length));
+            w.WriteNumber("allocated_bytes_per_search_new_list", Round((double)listAllocated / pairs.Length));
+            w.WriteString("checksum", checksum.ToString("x16"));
+            w.WriteEndObject();
+        }
+        Console.Out.WriteLine(Encoding.UTF8.GetString(stream.ToArray()));
+        return 0;
     }
+
+    /// <summary>Fixed start/goal pairs on open cell centres from a linear congruential sequence.</summary>
+    static (Point, Point)[] Pairs(Navigation nav, int count)
+    {
+        uint state = 20240601u;
+        Point Next()
+        {
+            while (true)
+            {
+                state = state * 1664525u + 1013904223u;
+                int x = (int)((state >> 8) % 142) + 1;
+                state = state * 1664525u + 1013904223u;
+                int z = (int)((state >> 8) % 142) + 1;
+                if (nav.Open(x, z)) return Navigation.Centre(x, z);
+            }
+        }
+        var pairs = new (Point, Point)[count];
+        for (int i = 0; i < count; i++) pairs[i] = (Next(), Next());
+        return pairs;
+    }
+
+    /// <summary>Mean time of a breadth-first flood over the eight neighbours that visits every open cell once.</summary>
+    static double FloodMicros(Navigation nav, out int openCells)
+    {
+        var visited = new bool[Navigation.CellCount];
+        var queue = new int[Navigation.CellCount];
+        openCells = Flood(nav, visited, queue);
+        for (int i = 0; i < 20; i++) Flood(nav, visited, queue);
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < FloodRepeats; i++) Flood(nav, visited, queue);
+        return (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency / FloodRepeats;
+    }
+
+    static int Flood(Navigation nav, bool[] visited, int[] queue)
+    {
+        Array.Clear(visited);
+        int tail = 0;
+        for (int seed = 0; seed < Navigation.CellCount; seed++)
+        {
+            if (visited[seed] || !nav.OpenCell(seed)) continue;
+            visited[seed] = true;
+            queue[tail++] = seed;
+            for (int head = tail - 1; head < tail; head++)
+            {
+                int cell = queue[head];
+                int x = cell % Navigation.Size, z = cell / Navigation.Size;
+                for (int o = 0; o < 8; o++)
+                {
+                    int nx = x + Navigation.DX[o], nz = z + Navigation.DZ[o];
+                    if (!nav.Open(nx, nz)) continue;
+                    int next = nx + Navigation.Size * nz;
+                    if (visited[next]) continue;
+                    visited[next] = true;
+                    queue[tail++] = next;
+                }
+            }
+        }
+        return tail;
+    }
+
+    static int CellOf(Point p) => Navigation.Cell(p.x) + Navigation.Size * Navigation.Cell(p.z);
+
+    static double[] Sorted(double[] values)
+    {
+        double[] sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted;
+    }
+
+    static double Round(double value, int digits = 1) => Math.Round(value, digits);
+
+    static ulong Mix(ulong hash, ulong value) => (hash ^ value) * 1099511628211UL;
 }
