@@ -54,16 +54,25 @@ public sealed partial class Navigation
             HeapEntry root = entries[0];
             HeapEntry last = entries[--count];
             if (count == 0) return root;
-            // Sift down with a hole: the same moves as swapping the moved entry with its lesser child.
+            // Sift down with a hole: the lesser child moves up at every level down to a leaf, then the moved
+            // entry climbs back while the entry above is not less than it. This places it exactly where
+            // swapping it down with its lesser child until no child is less would, with one comparison per
+            // level on the way down.
             int i = 0;
             while (true)
             {
                 int child = 2 * i + 1;
                 if (child >= count) break;
                 if (child + 1 < count && Compare(entries[child + 1], entries[child]) < 0) child++;
-                if (Compare(last, entries[child]) <= 0) break;
                 entries[i] = entries[child];
                 i = child;
+            }
+            while (i > 0)
+            {
+                int parent = (i - 1) / 2;
+                if (Compare(entries[parent], last) < 0) break;
+                entries[i] = entries[parent];
+                i = parent;
             }
             entries[i] = last;
             return root;

@@ -10,6 +10,9 @@ public sealed partial class Navigation
     // The caller's cell predicate, asked at most once per cell per search: 1 accepted, 2 refused.
     readonly byte[] availability = new byte[CellCount];
     readonly int[] availabilityStamp = new int[CellCount];
+    // Clearance costs of the current search, computed on first use.
+    readonly byte[] clearanceValue = new byte[CellCount];
+    readonly int[] clearanceStamp = new int[CellCount];
     readonly MinHeap open = new();
     internal int searchId;
 
@@ -63,9 +66,12 @@ public sealed partial class Navigation
         open.Clear();
         int h0 = Heuristic(startCell, goal);
         open.Push(startCell, h0, h0, 0);
-        // Without step callbacks a closed cell can be passed over at once: the heuristic is consistent, so a
-        // closed cell never gets a lower cost, and its availability was settled when it was first reached.
-        bool observeEveryStep = traversable != null || waitPenalty != null;
+        int gx = goal % Size, gz = goal / Size;
+        // The heuristic is consistent, so a closed cell never gets a lower cost, and a step whose cost before
+        // the clearance and waiting terms (both at least 0) already reaches the known cost cannot improve it.
+        // Such steps are passed over early unless a caller's step callback must still see them.
+        bool skipClosed = traversable == null && waitPenalty == null;
+        bool skipEarly = waitPenalty == null;
         while (open.Count > 0)
         {
             HeapEntry entry = open.Pop();
@@ -81,24 +87,30 @@ public sealed partial class Navigation
             }
 
             int x = e % Size, z = e / Size;
+            int around = OpenAround(e, x, z);
             Point from = e == startCell ? s : Centre(x, z);
             int baseCost = searchCost[e];
             for (int o = 0; o < 8; o++)
             {
-                int nx = x + DX[o], nz = z + DZ[o];
-                if (nx < 1 || nx > Size - 2 || nz < 1 || nz > Size - 2) continue;
-                int n = nx + Size * nz;
-                if (!observeEveryStep && searchStamp[n] == id && searchClosed[n]) continue;
-                if (Terrain[n] || structures[n] != 0) continue;
+                // E is an interior cell, so its neighbours lie in the grid; ring cells count as closed.
+                if ((around & (1 << o)) == 0) continue;
                 bool diagonal = (o & 1) == 1;
-                if (diagonal && (!Open(x, nz) || !Open(nx, z))) continue;
+                if (diagonal && (around & (1 << (o - 1))) == 0) continue;
+                if (diagonal && (around & (1 << ((o + 1) & 7))) == 0) continue;
+                int nx = x + DX[o], nz = z + DZ[o];
+                int n = nx + Size * nz;
+                if (skipClosed && searchStamp[n] == id && searchClosed[n]) continue;
                 Point centre = Centre(nx, nz);
                 if (!IsAvailable(n, centre, available, id)) continue;
                 if (traversable != null && !traversable(from, centre)) continue;
-                long cost = (long)baseCost + (diagonal ? DiagonalCost : StraightCost) + ClearanceCost(nx, nz);
+                int step = diagonal ? DiagonalCost : StraightCost;
+                int known = GetCost(n, id);
+                if (skipEarly && (long)baseCost + step >= known) continue;
+                long cost = (long)baseCost + step + CachedClearanceCost(n, nx, nz, id);
                 if (waitPenalty != null) cost += Math.Max(0, waitPenalty(centre));
-                if (cost >= GetCost(n, id)) continue;
-                int h = Heuristic(n, goal);
+                if (cost >= known) continue;
+                int h = StraightCost * Math.Max(Math.Abs(nx - gx), Math.Abs(nz - gz))
+                    + (DiagonalCost - StraightCost) * Math.Min(Math.Abs(nx - gx), Math.Abs(nz - gz));
                 // A cost beyond the int range (only from absurd waiting penalties) leaves the cell unreached.
                 if (cost + h >= int.MaxValue) continue;
                 SetSearch(n, (int)cost, e, id);
@@ -106,6 +118,31 @@ public sealed partial class Navigation
             }
         }
         return false;
+    }
+
+    /// <summary>Bit o is set when the neighbour of an interior cell in direction o is open.</summary>
+    int OpenAround(int cell, int x, int z)
+    {
+        int mask = 0;
+        for (int o = 0; o < 8; o++)
+        {
+            int nx = x + DX[o], nz = z + DZ[o];
+            if (nx < 1 || nx > Size - 2 || nz < 1 || nz > Size - 2) continue;
+            int n = cell + DX[o] + Size * DZ[o];
+            if (!Terrain[n] && structures[n] == 0) mask |= 1 << o;
+        }
+        return mask;
+    }
+
+    /// <summary><see cref="ClearanceCost"/>, computed once per cell and search.</summary>
+    int CachedClearanceCost(int cell, int x, int z, int id)
+    {
+        if (clearanceStamp[cell] != id)
+        {
+            clearanceValue[cell] = (byte)ClearanceCost(x, z);
+            clearanceStamp[cell] = id;
+        }
+        return clearanceValue[cell];
     }
 
     /// <summary>The cost of hugging closed cells around (x, z): 2 per closed orthogonal neighbour, 1 per diagonal.</summary>
@@ -132,6 +169,7 @@ public sealed partial class Navigation
         {
             Array.Clear(searchStamp);
             Array.Clear(availabilityStamp);
+            Array.Clear(clearanceStamp);
             searchId = 1;
         }
         return searchId;

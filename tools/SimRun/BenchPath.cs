@@ -8,13 +8,14 @@ namespace Corvel.SimRun;
 /// <summary>
 /// Path-search benchmark on the standard battle's ground grid: fixed start/goal pairs, timed one search at a
 /// time after a warm-up pass, against a plain flood fill over every open cell measured in the same run.
-/// Prints one JSON object.
+/// Prints one JSON object; times are the best of several rounds, in microseconds.
 /// </summary>
 public static class BenchPath
 {
     /// <summary>Pairs whose octile distance is at least this many cells count as cross-map searches.</summary>
     const int CrossMapCells = 100;
-    const int FloodRepeats = 200;
+    const int Rounds = 5;
+    const int FloodsPerRound = 20;
 
     public static int Run(string[] args)
     {
@@ -44,31 +45,47 @@ public static class BenchPath
         foreach (var (start, goal) in pairs) nav.Find(start, goal, null, null, null, path);
         int unreachableBefore = nav.Unreachable;
 
-        var micros = new double[pairs.Length];
+        // Each pair's time is its best of several rounds, and the flood's time its best run; flood runs are
+        // interleaved with the rounds, so that both see the same machine load.
+        var micros = Enumerable.Repeat(double.MaxValue, pairs.Length).ToArray();
         var expanded = new long[pairs.Length];
         var crossMap = new bool[pairs.Length];
+        var visited = new bool[Navigation.CellCount];
+        var queue = new int[Navigation.CellCount];
+        int openCells = Flood(nav, visited, queue);
+        double floodMicros = double.MaxValue;
         ulong checksum = 14695981039346656037UL;
         double toMicros = 1e6 / Stopwatch.Frequency;
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < pairs.Length; i++)
+        long allocated = 0;
+        for (int round = 0; round < Rounds; round++)
         {
-            var (start, goal) = pairs[i];
-            long t0 = Stopwatch.GetTimestamp();
-            nav.Find(start, goal, null, null, null, path);
-            micros[i] = (Stopwatch.GetTimestamp() - t0) * toMicros;
-            expanded[i] = nav.LastExpandedNodes;
-            crossMap[i] = Navigation.Heuristic(CellOf(start), CellOf(goal)) >= CrossMapCells * Navigation.StraightCost;
-            checksum = Mix(checksum, (ulong)nav.LastExpandedNodes);
-            foreach (Point p in path) checksum = Mix(Mix(checksum, BitConverter.SingleToUInt32Bits(p.x)), BitConverter.SingleToUInt32Bits(p.z));
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < pairs.Length; i++)
+            {
+                var (start, goal) = pairs[i];
+                long t0 = Stopwatch.GetTimestamp();
+                nav.Find(start, goal, null, null, null, path);
+                micros[i] = Math.Min(micros[i], (Stopwatch.GetTimestamp() - t0) * toMicros);
+                if (round > 0) continue;
+                expanded[i] = nav.LastExpandedNodes;
+                crossMap[i] = Navigation.Heuristic(CellOf(start), CellOf(goal)) >= CrossMapCells * Navigation.StraightCost;
+                checksum = Mix(checksum, (ulong)nav.LastExpandedNodes);
+                foreach (Point p in path) checksum = Mix(Mix(checksum, BitConverter.SingleToUInt32Bits(p.x)), BitConverter.SingleToUInt32Bits(p.z));
+            }
+            allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            for (int f = 0; f < FloodsPerRound; f++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Flood(nav, visited, queue);
+                floodMicros = Math.Min(floodMicros, (Stopwatch.GetTimestamp() - t0) * toMicros);
+            }
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        int failed = nav.Unreachable - unreachableBefore;
+        int failed = (nav.Unreachable - unreachableBefore) / Rounds;
 
         long listBefore = GC.GetAllocatedBytesForCurrentThread();
         foreach (var (start, goal) in pairs) nav.Find(start, goal, null, null, null);
         long listAllocated = GC.GetAllocatedBytesForCurrentThread() - listBefore;
 
-        double floodMicros = FloodMicros(nav, out int openCells);
         double[] cross = micros.Where((_, i) => crossMap[i]).ToArray();
         double mean = micros.Average();
         double crossMean = cross.Length > 0 ? cross.Average() : 0;
@@ -78,6 +95,7 @@ public static class BenchPath
         {
             w.WriteStartObject();
             w.WriteNumber("pairs", pairs.Length);
+            w.WriteNumber("rounds", Rounds);
             w.WriteNumber("failed", failed);
             w.WriteNumber("mean_us", Round(mean));
             w.WriteNumber("p50_us", Round(TickTimings.Percentile(Sorted(micros), 0.50)));
@@ -91,7 +109,7 @@ public static class BenchPath
             w.WriteNumber("flood_us", Round(floodMicros));
             w.WriteNumber("mean_to_flood", Round(mean / floodMicros, 3));
             w.WriteNumber("cross_map_mean_to_flood", Round(crossMean / floodMicros, 3));
-            w.WriteNumber("allocated_bytes_per_search", Round((double)allocated / pairs.Length));
+            w.WriteNumber("allocated_bytes_per_search", Round((double)allocated / (Rounds * pairs.Length)));
             w.WriteNumber("allocated_bytes_per_search_new_list", Round((double)listAllocated / pairs.Length));
             w.WriteString("checksum", checksum.ToString("x16"));
             w.WriteEndObject();
@@ -120,18 +138,7 @@ public static class BenchPath
         return pairs;
     }
 
-    /// <summary>Mean time of a breadth-first flood over the eight neighbours that visits every open cell once.</summary>
-    static double FloodMicros(Navigation nav, out int openCells)
-    {
-        var visited = new bool[Navigation.CellCount];
-        var queue = new int[Navigation.CellCount];
-        openCells = Flood(nav, visited, queue);
-        for (int i = 0; i < 20; i++) Flood(nav, visited, queue);
-        long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < FloodRepeats; i++) Flood(nav, visited, queue);
-        return (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency / FloodRepeats;
-    }
-
+    /// <summary>A breadth-first flood over the eight neighbours that visits every open cell once; returns their number.</summary>
     static int Flood(Navigation nav, bool[] visited, int[] queue)
     {
         Array.Clear(visited);
