@@ -32,6 +32,17 @@ public sealed partial class Navigation
             return 0;
         }
 
+        /// <summary>Compare(a, b) &lt; 0 without branches: (priority, heuristic) as one unsigned 64-bit key, then order.</summary>
+        static bool Less(in HeapEntry a, in HeapEntry b)
+        {
+            ulong ka = Key(a), kb = Key(b);
+            return (ka < kb) | ((ka == kb) & (a.Order < b.Order));
+        }
+
+        /// <summary>Priority and heuristic, each moved from signed to unsigned order, high word first.</summary>
+        static ulong Key(in HeapEntry e) =>
+            ((ulong)(uint)(e.Priority ^ int.MinValue) << 32) | (uint)(e.Heuristic ^ int.MinValue);
+
         public void Push(int cell, int priority, int heuristic, int order)
         {
             if (count == entries.Length) Array.Resize(ref entries, count * 2);
@@ -41,7 +52,7 @@ public sealed partial class Navigation
             while (i > 0)
             {
                 int parent = (i - 1) / 2;
-                if (Compare(entries[parent], entry) <= 0) break;
+                if (!Less(entry, entries[parent])) break;
                 entries[i] = entries[parent];
                 i = parent;
             }
@@ -63,14 +74,14 @@ public sealed partial class Navigation
             {
                 int child = 2 * i + 1;
                 if (child >= count) break;
-                if (child + 1 < count && Compare(entries[child + 1], entries[child]) < 0) child++;
+                if (child + 1 < count && Less(entries[child + 1], entries[child])) child++;
                 entries[i] = entries[child];
                 i = child;
             }
             while (i > 0)
             {
                 int parent = (i - 1) / 2;
-                if (Compare(entries[parent], last) < 0) break;
+                if (Less(entries[parent], last)) break;
                 entries[i] = entries[parent];
                 i = parent;
             }
