@@ -10,9 +10,6 @@ public sealed partial class Navigation
     // The caller's cell predicate, asked at most once per cell per search: 1 accepted, 2 refused.
     readonly byte[] availability = new byte[CellCount];
     readonly int[] availabilityStamp = new int[CellCount];
-    // Clearance costs of the current search, computed on first use.
-    readonly byte[] clearanceValue = new byte[CellCount];
-    readonly int[] clearanceStamp = new int[CellCount];
     readonly MinHeap open = new();
     internal int searchId;
 
@@ -57,6 +54,7 @@ public sealed partial class Navigation
         Requests++;
         LastExpandedNodes = 0;
         int id = BeginSearch();
+        RefreshNeighbourTables();
         Point s = Nearest(start, available), g = Nearest(end, available);
         int startCell = Cell(s.x) + Size * Cell(s.z), goal = Cell(g.x) + Size * Cell(g.z);
         if (!OpenCell(startCell) || !OpenCell(goal)
@@ -87,7 +85,7 @@ public sealed partial class Navigation
             }
 
             int x = e % Size, z = e / Size;
-            int around = OpenAround(e, x, z);
+            int around = openAround[e];
             Point from = e == startCell ? s : Centre(x, z);
             int baseCost = searchCost[e];
             for (int o = 0; o < 8; o++)
@@ -106,7 +104,7 @@ public sealed partial class Navigation
                 int step = diagonal ? DiagonalCost : StraightCost;
                 int known = GetCost(n, id);
                 if (skipEarly && (long)baseCost + step >= known) continue;
-                long cost = (long)baseCost + step + CachedClearanceCost(n, nx, nz, id);
+                long cost = (long)baseCost + step + clearanceAround[n];
                 if (waitPenalty != null) cost += Math.Max(0, waitPenalty(centre));
                 if (cost >= known) continue;
                 int h = StraightCost * Math.Max(Math.Abs(nx - gx), Math.Abs(nz - gz))
@@ -118,31 +116,6 @@ public sealed partial class Navigation
             }
         }
         return false;
-    }
-
-    /// <summary>Bit o is set when the neighbour of an interior cell in direction o is open.</summary>
-    int OpenAround(int cell, int x, int z)
-    {
-        int mask = 0;
-        for (int o = 0; o < 8; o++)
-        {
-            int nx = x + DX[o], nz = z + DZ[o];
-            if (nx < 1 || nx > Size - 2 || nz < 1 || nz > Size - 2) continue;
-            int n = cell + DX[o] + Size * DZ[o];
-            if (!Terrain[n] && structures[n] == 0) mask |= 1 << o;
-        }
-        return mask;
-    }
-
-    /// <summary><see cref="ClearanceCost"/>, computed once per cell and search.</summary>
-    int CachedClearanceCost(int cell, int x, int z, int id)
-    {
-        if (clearanceStamp[cell] != id)
-        {
-            clearanceValue[cell] = (byte)ClearanceCost(x, z);
-            clearanceStamp[cell] = id;
-        }
-        return clearanceValue[cell];
     }
 
     /// <summary>The cost of hugging closed cells around (x, z): 2 per closed orthogonal neighbour, 1 per diagonal.</summary>
@@ -169,7 +142,6 @@ public sealed partial class Navigation
         {
             Array.Clear(searchStamp);
             Array.Clear(availabilityStamp);
-            Array.Clear(clearanceStamp);
             searchId = 1;
         }
         return searchId;

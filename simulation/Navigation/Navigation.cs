@@ -73,6 +73,9 @@ public sealed partial class Navigation
                 structures[cell] = Math.Max(0, structures[cell] + delta);
             }
         }
+        if (tablesBuilt && Terrain.AsSpan().SequenceEqual(tableTerrain))
+            UpdateNeighbourTables(cx - k - 1, cx + k + 1, cz - k - 1, cz + k + 1);
+        else tablesBuilt = false;
     }
 
     /// <summary>Drops the cached clearance maps so that they see the current <see cref="Terrain"/>.</summary>
