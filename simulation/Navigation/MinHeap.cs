@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Corvel.Simulation;
 
 public sealed partial class Navigation
@@ -74,7 +76,7 @@ public sealed partial class Navigation
             {
                 int child = 2 * i + 1;
                 if (child >= count) break;
-                if (child + 1 < count && Less(entries[child + 1], entries[child])) child++;
+                if (child + 1 < count) child += Unsafe.BitCast<bool, byte>(Less(entries[child + 1], entries[child]));
                 entries[i] = entries[child];
                 i = child;
             }

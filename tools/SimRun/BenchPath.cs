@@ -16,6 +16,7 @@ public static class BenchPath
     const int CrossMapCells = 100;
     const int Rounds = 5;
     const int FloodsPerRound = 20;
+    const int WarmUpFloods = 50;
 
     public static int Run(string[] args)
     {
@@ -41,7 +42,7 @@ public static class BenchPath
         (Point start, Point goal)[] pairs = Pairs(nav, pairCount);
         var path = new List<Point>(64);
 
-        // Warm-up: JIT, heap and list growth.
+        // Warm-up: compilation, heap and list growth.
         foreach (var (start, goal) in pairs) nav.Find(start, goal, null, null, null, path);
         int unreachableBefore = nav.Unreachable;
 
@@ -53,6 +54,7 @@ public static class BenchPath
         var visited = new bool[Navigation.CellCount];
         var queue = new int[Navigation.CellCount];
         int openCells = Flood(nav, visited, queue);
+        for (int i = 0; i < WarmUpFloods; i++) Flood(nav, visited, queue);
         double floodMicros = double.MaxValue;
         ulong checksum = 14695981039346656037UL;
         double toMicros = 1e6 / Stopwatch.Frequency;
