@@ -66,6 +66,10 @@ public sealed partial class Navigation
     internal bool ClearSegment(Point from, Point to, Func<Point, bool>? available, Func<Point, Point, bool>? traversable)
     {
         int a = Cell(from.x), b = Cell(from.z), c = Cell(to.x), d = Cell(to.z);
+        // Without a cell predicate, a segment whose cell box (one cell wider, for rounding) holds no closed
+        // cell is clear whatever its samples.
+        if (available == null && OpenBox(Math.Min(a, c) - 1, Math.Max(a, c) + 1, Math.Min(b, d) - 1, Math.Max(b, d) + 1))
+            return traversable == null || traversable(from, to);
         int n = Math.Max(Math.Abs(c - a), Math.Abs(d - b));
         float dx = to.x - from.x, dz = to.z - from.z;
         int px = a, pz = b;

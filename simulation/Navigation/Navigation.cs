@@ -76,6 +76,7 @@ public sealed partial class Navigation
         if (tablesBuilt && Terrain.AsSpan().SequenceEqual(tableTerrain))
             UpdateNeighbourTables(cx - k - 1, cx + k + 1, cz - k - 1, cz + k + 1);
         else tablesBuilt = false;
+        closedSumsStale = true;
     }
 
     /// <summary>Drops the cached clearance maps so that they see the current <see cref="Terrain"/>.</summary>
