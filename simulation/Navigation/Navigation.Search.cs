@@ -64,7 +64,24 @@ public sealed partial class Navigation
         open.Clear();
         int h0 = Heuristic(startCell, goal);
         open.Push(startCell, h0, h0, 0);
+        if (!Expand(startCell, goal, s, id, available, traversable, waitPenalty)) return false;
+        if (!Reconstruct(startCell, goal, id, rawPath)) return false;
+        Smooth(rawPath, s, g, available, traversable, path);
+        return path.Count <= MaxPathLength;
+    }
+
+    /// <summary>
+    /// Expands cells from the open list until the goal is expanded (true), or the list runs out or the node
+    /// budget is exceeded (false).
+    /// </summary>
+    bool Expand(int startCell, int goal, Point s, int id, Func<Point, bool>? available,
+        Func<Point, Point, bool>? traversable, Func<Point, int>? waitPenalty)
+    {
+        int[] stamp = searchStamp, cost = searchCost, parent = searchParent;
+        bool[] closed = searchClosed;
+        byte[] around = openAround, clearance = clearanceAround;
         int gx = goal % Size, gz = goal / Size;
+        bool callbacks = available != null || traversable != null || waitPenalty != null;
         // The heuristic is consistent, so a closed cell never gets a lower cost, and a step whose cost before
         // the clearance and waiting terms (both at least 0) already reaches the known cost cannot improve it.
         // Such steps are passed over early unless a caller's step callback must still see them.
@@ -72,47 +89,44 @@ public sealed partial class Navigation
         bool skipEarly = waitPenalty == null;
         while (open.Count > 0)
         {
-            HeapEntry entry = open.Pop();
-            int e = entry.Cell;
-            if (searchStamp[e] != id || searchClosed[e]) continue;
-            searchClosed[e] = true;
+            int e = open.Pop().Cell;
+            if (stamp[e] != id || closed[e]) continue;
+            closed[e] = true;
             if (++LastExpandedNodes > MaxExpandedNodes) return false;
-            if (e == goal)
-            {
-                if (!Reconstruct(startCell, goal, id, rawPath)) return false;
-                Smooth(rawPath, s, g, available, traversable, path);
-                return path.Count <= MaxPathLength;
-            }
+            if (e == goal) return true;
 
             int x = e % Size, z = e / Size;
-            int around = openAround[e];
+            int openSides = around[e];
             Point from = e == startCell ? s : Centre(x, z);
-            int baseCost = searchCost[e];
+            int baseCost = cost[e];
             for (int o = 0; o < 8; o++)
             {
                 // E is an interior cell, so its neighbours lie in the grid; ring cells count as closed.
-                if ((around & (1 << o)) == 0) continue;
+                if ((openSides & (1 << o)) == 0) continue;
                 bool diagonal = (o & 1) == 1;
-                if (diagonal && (around & (1 << (o - 1))) == 0) continue;
-                if (diagonal && (around & (1 << ((o + 1) & 7))) == 0) continue;
+                if (diagonal && ((openSides & (1 << (o - 1))) == 0 || (openSides & (1 << ((o + 1) & 7))) == 0)) continue;
                 int nx = x + DX[o], nz = z + DZ[o];
                 int n = nx + Size * nz;
-                if (skipClosed && searchStamp[n] == id && searchClosed[n]) continue;
-                Point centre = Centre(nx, nz);
-                if (!IsAvailable(n, centre, available, id)) continue;
+                bool seen = stamp[n] == id;
+                if (skipClosed && seen && closed[n]) continue;
+                Point centre = callbacks ? Centre(nx, nz) : default;
+                if (available != null && !IsAvailable(n, centre, available, id)) continue;
                 if (traversable != null && !traversable(from, centre)) continue;
                 int step = diagonal ? DiagonalCost : StraightCost;
-                int known = GetCost(n, id);
+                int known = seen ? cost[n] : int.MaxValue;
                 if (skipEarly && (long)baseCost + step >= known) continue;
-                long cost = (long)baseCost + step + clearanceAround[n];
-                if (waitPenalty != null) cost += Math.Max(0, waitPenalty(centre));
-                if (cost >= known) continue;
-                int h = StraightCost * Math.Max(Math.Abs(nx - gx), Math.Abs(nz - gz))
-                    + (DiagonalCost - StraightCost) * Math.Min(Math.Abs(nx - gx), Math.Abs(nz - gz));
+                long total = (long)baseCost + step + clearance[n];
+                if (waitPenalty != null) total += Math.Max(0, waitPenalty(centre));
+                if (total >= known) continue;
+                int dx = Math.Abs(nx - gx), dz = Math.Abs(nz - gz);
+                int h = StraightCost * Math.Max(dx, dz) + (DiagonalCost - StraightCost) * Math.Min(dx, dz);
                 // A cost beyond the int range (only from absurd waiting penalties) leaves the cell unreached.
-                if (cost + h >= int.MaxValue) continue;
-                SetSearch(n, (int)cost, e, id);
-                open.Push(n, (int)cost + h, h, o);
+                if (total + h >= int.MaxValue) continue;
+                stamp[n] = id;
+                cost[n] = (int)total;
+                parent[n] = e;
+                closed[n] = false;
+                open.Push(n, (int)total + h, h, o);
             }
         }
         return false;
