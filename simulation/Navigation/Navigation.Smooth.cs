@@ -39,6 +39,7 @@ public sealed partial class Navigation
     {
         result.Clear();
         if (raw.Count == 0) return;
+        RefreshNeighbourTables();
         List<Point> points = pulled;
         points.Clear();
         points.Add(start);

@@ -1,8 +1,9 @@
 namespace Corvel.Simulation.Tests;
 
 /// <summary>
-/// A plain, unoptimised A* with the grid's rules (fresh arrays, a swapping heap, every neighbour evaluated),
-/// used to check that the grid's own search expands the same cells and returns the same paths.
+/// A plain, unoptimised A* with the grid's rules (fresh arrays, a swapping heap, every neighbour evaluated,
+/// string pulling by sampling every segment), used to check that the grid's own search expands the same
+/// cells and returns the same paths.
 /// </summary>
 static class ReferenceSearch
 {
@@ -32,9 +33,7 @@ static class ReferenceSearch
                 var raw = new List<Point>();
                 for (int c = goal; c != startCell; c = parent[c]) raw.Add(Navigation.Centre(c % size, c / size));
                 raw.Reverse();
-                var path = new List<Point>();
-                nav.Smooth(raw, s, g, null, null, path);
-                return (path, expanded, true);
+                return (Smooth(nav, raw, s, g), expanded, true);
             }
             int x = e % size, z = e / size;
             for (int o = 0; o < 8; o++)
@@ -56,6 +55,41 @@ static class ReferenceSearch
             }
         }
         return (new List<Point>(), expanded, false);
+    }
+
+    static List<Point> Smooth(Navigation nav, List<Point> raw, Point start, Point end)
+    {
+        if (raw.Count == 0) return new List<Point>();
+        var points = new List<Point> { start };
+        int index = 0;
+        while (index < raw.Count)
+        {
+            for (int j = index; j < raw.Count && ClearSegment(nav, points[^1], raw[j]); j++) index = j;
+            points.Add(raw[index]);
+            index++;
+        }
+        if (Point.Distance(points[^1], end) > 0.001f)
+        {
+            if (ClearSegment(nav, points[^1], end)) points[^1] = end;
+            else points.Add(end);
+        }
+        return points.Where((p, k) => k > 0 && Point.Distance(p, points[k - 1]) > 0.001f).ToList();
+    }
+
+    static bool ClearSegment(Navigation nav, Point from, Point to)
+    {
+        int a = Navigation.Cell(from.x), b = Navigation.Cell(from.z), c = Navigation.Cell(to.x), d = Navigation.Cell(to.z);
+        int n = Math.Max(Math.Abs(c - a), Math.Abs(d - b));
+        int px = a, pz = b;
+        for (int i = 0; i <= n; i++)
+        {
+            float t = n == 0 ? 0f : (float)i / n;
+            int x = Navigation.Cell(from.x + (to.x - from.x) * t), z = Navigation.Cell(from.z + (to.z - from.z) * t);
+            if (!nav.Open(x, z)) return false;
+            if (i > 0 && x != px && z != pz && (!nav.Open(px, z) || !nav.Open(x, pz))) return false;
+            (px, pz) = (x, z);
+        }
+        return true;
     }
 
     static int Compare((int cell, int priority, int heuristic, int order) a, (int cell, int priority, int heuristic, int order) b)

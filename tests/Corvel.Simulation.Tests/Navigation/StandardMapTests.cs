@@ -2,6 +2,9 @@ namespace Corvel.Simulation.Tests;
 
 public class StandardMapTests
 {
+    /// <summary>The ground grid of a new standard battle: walls, trees and the two Command Cores.</summary>
+    static Navigation StandardGround() => new World(Repo.Catalog, populate: true, missionOne: false).Nav;
+
     /// <summary>Fixed pseudo-random open cell centres (a linear congruential sequence, no Random).</summary>
     static IEnumerable<(Point start, Point goal)> Pairs(Navigation nav, int count)
     {
@@ -23,13 +26,13 @@ public class StandardMapTests
     [Fact]
     public void CrossMapPathAroundTheWallsHasOnlyClearLegs()
     {
-        Navigation nav = StandardGround.Build();
+        Navigation nav = StandardGround();
         // From the player's corner to the enemy's: through the gaps of both long walls.
         var start = new Point(19.5f, 20.5f);
         var goal = new Point(125.5f, 125.5f);
         List<Point> path = nav.Find(start, goal, null, null, null);
         Assert.NotEmpty(path);
-        Assert.Equal(goal, path[^1]);
+        Assert.Equal(nav.Nearest(goal, null), path[^1]);
         Assert.True(path.Count >= 2, "the walls force at least one turn");
         Point from = start;
         foreach (Point p in path)
@@ -43,7 +46,7 @@ public class StandardMapTests
     [Fact]
     public void SearchMatchesThePlainSearchOnFixedPairs()
     {
-        Navigation nav = StandardGround.Build();
+        Navigation nav = StandardGround();
         int failures = 0;
         foreach (var (start, goal) in Pairs(nav, 200))
         {
@@ -56,5 +59,36 @@ public class StandardMapTests
         }
         Assert.Equal(failures, nav.Unreachable);
         Assert.Equal(200, nav.Requests);
+    }
+
+    [Fact]
+    public void SearchFollowsGridChangesBetweenSearches()
+    {
+        Navigation nav = StandardGround();
+        var pairs = Pairs(nav, 40).ToArray();
+        Entity block = Grids.Footprint(71.5f, 50.5f, 4f); // fills the lower gap of the long wall
+        var changes = new (string name, Action change)[]
+        {
+            ("structure placed", () => nav.Structure(block, +1)),
+            ("terrain closed", () => { for (int x = 60; x <= 78; x++) nav.Close(x, 79); }),
+            ("structure removed", () => nav.Structure(block, -1)),
+            ("terrain closed and reopened around a structure", () =>
+            {
+                nav.Close(90, 90);
+                nav.Structure(Grids.Footprint(95.5f, 90.5f, 2f), +1);
+                nav.Terrain[90 + Navigation.Size * 90] = false;
+            }),
+        };
+        foreach (var (name, change) in changes)
+        {
+            foreach (var (start, goal) in pairs) nav.Find(start, goal, null, null, null);
+            change();
+            foreach (var (start, goal) in pairs)
+            {
+                var expected = ReferenceSearch.Find(nav, start, goal);
+                Assert.True(expected.path.SequenceEqual(nav.Find(start, goal, null, null, null)), $"{name}: {start} -> {goal}");
+                Assert.Equal(expected.expanded, nav.LastExpandedNodes);
+            }
+        }
     }
 }
