@@ -1,0 +1,131 @@
+namespace Corvel.Simulation;
+
+// Paths of ground movement, and the rules for arriving, waiting and settling.
+public sealed partial class World
+{
+    // Search predicates, created once and bound to the unit being planned for (searches never overlap).
+    Entity? pathActor;
+    Func<Point, bool>? pathCellTest;
+    Func<Point, Point, bool>? pathStepTest;
+    Func<Point, int>? pathTrafficCost;
+
+    /// <summary>Whether a unit may stand at a cell centre: inside its margin and clear of other units.</summary>
+    Func<Point, bool> MovementCellTest(Entity e)
+    {
+        pathActor = e;
+        return pathCellTest ??= c => InsideMovementBounds(pathActor!, c) && UnitSpace(pathActor!, c);
+    }
+
+    Func<Point, Point, bool> MovementStepTest(Entity e)
+    {
+        pathActor = e;
+        return pathStepTest ??= (a, b) => UnitCorridor(pathActor!, a, b);
+    }
+
+    /// <summary>
+    /// Labels the ground-movement variant and sets its switches: full scan turns spatial queries off,
+    /// direct-first adds the straight-line shortcut, traffic-aware the crowding cost.
+    /// </summary>
+    public void SetGroundMovementMode(GroundMovementMode mode)
+    {
+        CurrentGroundMovementMode = mode;
+        UseSpatialMovementQueries = mode != GroundMovementMode.FullScan;
+        UseDirectGroundShortcut = mode == GroundMovementMode.DirectFirst;
+        UseTrafficAwareCost = mode == GroundMovementMode.TrafficAware;
+    }
+
+    /// <summary>Sends the unit towards point: picks a free destination cell near it and plans a path there.</summary>
+    public void SetPath(Entity e, Point point, bool preserveMovementSlot)
+    {
+        if (!preserveMovementSlot) ReleaseMovementSlot(e);
+        Point target = ClampMovementPoint(e, point);
+        e.position = ClampMovementPoint(e, e.position);
+        e.destination = NavigationFor(e).Nearest(target, MovementCellTest(e));
+        e.path = FindMovementPath(e, e.destination);
+        e.pathIndex = 0;
+        e.waitTicks = 0;
+        e.repathClock = 1f;
+        e.moving = e.path.Count > 0;
+    }
+
+    /// <summary>A path from the unit's position to destination; empty when there is none.</summary>
+    public List<Point> FindMovementPath(Entity e, Point destination)
+    {
+        Navigation grid = NavigationFor(e);
+        bool ground = !e.definition.airborne;
+        if (UseDirectGroundShortcut && ground
+            && grid.CanTraverse(e.position, destination, BodyRadius(e) + 0.04f)
+            && UnitSpace(e, destination) && UnitCorridor(e, e.position, destination))
+        {
+            DirectPathShortcuts++;
+            return new List<Point>(1) { destination };
+        }
+        Func<Point, int>? waitPenalty = UseTrafficAwareCost && ground ? (pathTrafficCost ??= TrafficPenalty) : null;
+        return grid.Find(e.position, destination, MovementCellTest(e), MovementStepTest(e), waitPenalty);
+    }
+
+    /// <summary>Issues a same-speed forced move of ids to target, as the movement fixtures do.</summary>
+    public void StartGroundMovement(int[] ids, int team, Point target)
+    {
+        Apply(new Order
+        {
+            action = "move",
+            team = team,
+            ids = ids ?? Array.Empty<int>(),
+            x = target.x,
+            z = target.z,
+            moveStyle = MoveStyle.Forced,
+            speedMoveStyle = SpeedMoveStyle.SameSpeed,
+        });
+    }
+
+    /// <summary>Crowding cost of entering a cell: 3 for every ground unit beyond the first around p.</summary>
+    public int TrafficPenalty(Point p)
+    {
+        TrafficDensitySamples++;
+        int n = 0;
+        List<Entity> near = NearbyEntities(p, 6.5f);
+        for (int i = 0; i < near.Count; i++)
+        {
+            Entity o = near[i];
+            if (o.Alive && !o.definition.Building && !o.definition.airborne) n++;
+        }
+        return Math.Max(0, n - 1) * 3;
+    }
+
+    /// <summary>How close a unit must come to its destination: a slot holder stops within a body's reach.</summary>
+    public static float ArrivalRadius(Entity e) =>
+        e.hasMovementSlot ? MathF.Max(1.1f, BodyRadius(e) + 0.25f) : 0.1f;
+
+    public bool AtMovementDestination(Entity? e) =>
+        e != null && Point.Distance(e.position, e.destination) <= ArrivalRadius(e);
+
+    /// <summary>Seconds a blocked unit waits before its next path search.</summary>
+    public float MovementRepathDelay(Entity? e)
+    {
+        if (e == null || !e.hasMovementSlot) return 0.5f;
+        return MathF.Min(3f, Math.Min(25, e.waitTicks) * 0.1f + 0.5f);
+    }
+
+    /// <summary>A blocked slot holder gives up when it is already at its slot or has tried long enough.</summary>
+    public bool ShouldSettleBlockedMovement(Entity? e)
+    {
+        if (e == null || !e.hasMovementSlot || e.movementSettled) return false;
+        if (Point.Distance(e.position, e.movementSlot) <= ArrivalRadius(e)) return true;
+        return e.movementNoProgressTicks >= MovementSettleNoProgressTicks
+            && e.movementRepathAttempts >= MovementSettleRepathAttempts;
+    }
+
+    /// <summary>Ends the unit's move where it stands; a slot holder keeps its reservation.</summary>
+    public void SettleMovement(Entity? e)
+    {
+        if (e == null) return;
+        e.order = "idle";
+        e.movementSettled = e.hasMovementSlot;
+        e.moving = false;
+        e.forcedMove = false;
+        e.path.Clear();
+        e.pathIndex = 0;
+        e.waitTicks = 0;
+    }
+}
