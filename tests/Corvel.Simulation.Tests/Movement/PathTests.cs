@@ -4,14 +4,6 @@ namespace Corvel.Simulation.Tests.Movement;
 
 public class PathTests
 {
-    /// <summary>Puts a unit at p exactly (spawning keeps units apart) and refreshes the unit grid.</summary>
-    static Entity Place(World w, Entity e, float x, float z)
-    {
-        e.position = e.previousPosition = e.destination = new Point(x, z);
-        w.RebuildUnitGrid();
-        return e;
-    }
-
     [Fact]
     public void APointInAClosedCellLeadsToTheNearestFreeOpenCell()
     {

@@ -4,12 +4,6 @@ namespace Corvel.Simulation.Tests.Movement;
 
 public class TravelTests
 {
-    static Entity Place(World w, Entity e, float x, float z)
-    {
-        e.position = e.previousPosition = e.destination = new Point(x, z);
-        return e;
-    }
-
     /// <summary>A ranger at (20.5, 20.5) with a move order along +x towards (60.5, 20.5).</summary>
     static Entity Mover(World w, params Point[] path)
     {

@@ -17,6 +17,14 @@ public static class MovementFixtures
     public static Entity Unit(World w, string type, float x, float z, int team = 0) =>
         w.Spawn(type, team, new Point(x, z), building: false);
 
+    /// <summary>Puts a unit exactly at (x, z), where spawning would not, and refreshes the unit grid.</summary>
+    public static Entity Place(World w, Entity e, float x, float z)
+    {
+        e.position = e.previousPosition = e.destination = new Point(x, z);
+        w.RebuildUnitGrid();
+        return e;
+    }
+
     /// <summary>Closes the terrain cells of the box (bounds inclusive).</summary>
     public static void Wall(World w, int x0, int z0, int x1, int z1)
     {
