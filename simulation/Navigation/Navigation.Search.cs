@@ -77,7 +77,7 @@ public sealed partial class Navigation
     bool Expand(int startCell, int goal, Point s, int id, Func<Point, bool>? available,
         Func<Point, Point, bool>? traversable, Func<Point, int>? waitPenalty)
     {
-        int[] stamp = searchStamp, cost = searchCost, parent = searchParent;
+        int[] stamp = searchStamp, cost = searchCost;
         bool[] closed = searchClosed;
         byte[] around = openAround, clearance = clearanceAround;
         int gx = goal % Size, gz = goal / Size;
@@ -118,14 +118,10 @@ public sealed partial class Navigation
                 long total = (long)baseCost + step + clearance[n];
                 if (waitPenalty != null) total += Math.Max(0, waitPenalty(centre));
                 if (total >= known) continue;
-                int dx = Math.Abs(nx - gx), dz = Math.Abs(nz - gz);
-                int h = StraightCost * Math.Max(dx, dz) + (DiagonalCost - StraightCost) * Math.Min(dx, dz);
+                int h = Octile(Math.Abs(nx - gx), Math.Abs(nz - gz));
                 // A cost beyond the int range (only from absurd waiting penalties) leaves the cell unreached.
                 if (total + h >= int.MaxValue) continue;
-                stamp[n] = id;
-                cost[n] = (int)total;
-                parent[n] = e;
-                closed[n] = false;
+                SetSearch(n, (int)total, e, id);
                 open.Push(n, (int)total + h, h, o);
             }
         }
@@ -142,11 +138,11 @@ public sealed partial class Navigation
     }
 
     /// <summary>The octile distance between two cells in the step costs 10 and 14.</summary>
-    public static int Heuristic(int from, int to)
-    {
-        int dx = Math.Abs(from % Size - to % Size), dz = Math.Abs(from / Size - to / Size);
-        return StraightCost * Math.Max(dx, dz) + (DiagonalCost - StraightCost) * Math.Min(dx, dz);
-    }
+    public static int Heuristic(int from, int to) =>
+        Octile(Math.Abs(from % Size - to % Size), Math.Abs(from / Size - to / Size));
+
+    static int Octile(int dx, int dz) =>
+        StraightCost * Math.Max(dx, dz) + (DiagonalCost - StraightCost) * Math.Min(dx, dz);
 
     /// <summary>Starts a new search id; the stamps are cleared only when the id would overflow.</summary>
     public int BeginSearch()

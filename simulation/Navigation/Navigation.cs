@@ -19,7 +19,8 @@ public sealed partial class Navigation
 
     /// <summary>
     /// Obstacle cells of the map (walls, trees), indexed x + 144 z. Written directly by the map set-up and by
-    /// fixtures; call <see cref="TerrainChanged"/> after writing it once clearance has been queried.
+    /// fixtures. Everything reads it live except the cached clearance maps of <see cref="CanFit"/>, which see
+    /// a change only after <see cref="TerrainChanged"/> or the next <see cref="Structure"/> call.
     /// </summary>
     public bool[] Terrain = new bool[CellCount];
     public int MaxExpandedNodes = DefaultSearchBudget;
@@ -53,7 +54,7 @@ public sealed partial class Navigation
     static Point CentreOf(int cell) => Centre(cell % Size, cell / Size);
 
     /// <summary>The number of structure footprints covering a cell.</summary>
-    public int StructureCount(int x, int z) => structures[x + Size * z];
+    internal int StructureCount(int x, int z) => structures[x + Size * z];
 
     /// <summary>Adds (+1) or removes (-1) a structure's footprint: the cells whose centres lie within its radius + 0.4.</summary>
     public void Structure(Entity entity, int delta)
