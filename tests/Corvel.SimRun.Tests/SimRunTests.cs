@@ -6,7 +6,7 @@ namespace Corvel.SimRun.Tests;
 /// <summary>The runner as a command: arguments in, one JSON object or a usage line out.</summary>
 public class SimRunTests
 {
-    static (int code, string stdout, string stderr) Run(params string[] args)
+    internal static (int code, string stdout, string stderr) Run(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 using Corvel.Simulation;
 
@@ -20,24 +19,9 @@ public static class BenchPath
 
     public static int Run(string[] args)
     {
-        int pairCount = 1000;
-        string? catalogPath = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string name = args[i];
-            string Value() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{name} needs a value.");
-            switch (name)
-            {
-                case "--pairs":
-                    if (!int.TryParse(Value(), out pairCount) || pairCount < 1)
-                        throw new UsageException("--pairs needs a positive whole number.");
-                    break;
-                case "--catalog": catalogPath = Value(); break;
-                default: throw new UsageException($"unknown bench-path option '{name}'.");
-            }
-        }
-
-        var world = new World(Catalog.Load(catalogPath ?? RepoFiles.CatalogPath()), populate: true, missionOne: false);
+        int pairCount = Bench.Count(args, "--pairs", 1000);
+        if (pairCount < 1) throw new UsageException("--pairs needs at least 1.");
+        var world = new World(Catalog.Load(RepoFiles.CatalogPath()), populate: true, missionOne: false);
         Navigation nav = world.Nav;
         (Point start, Point goal)[] pairs = Pairs(nav, pairCount);
         var path = new List<Point>(64);
@@ -92,8 +76,7 @@ public static class BenchPath
         double mean = micros.Average();
         double crossMean = cross.Length > 0 ? cross.Average() : 0;
 
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(Console.OpenStandardOutput(), new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
             w.WriteNumber("pairs", pairs.Length);
@@ -116,7 +99,7 @@ public static class BenchPath
             w.WriteString("checksum", checksum.ToString("x16"));
             w.WriteEndObject();
         }
-        Console.Out.WriteLine(Encoding.UTF8.GetString(stream.ToArray()));
+        Console.Out.WriteLine();
         return 0;
     }
 
