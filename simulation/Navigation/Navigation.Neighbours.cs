@@ -2,10 +2,11 @@ namespace Corvel.Simulation;
 
 public sealed partial class Navigation
 {
-    // Per-cell neighbourhood tables of the search: bit o of openAround is set when the neighbour in direction o
-    // is open, and clearanceAround holds ClearanceCost. Kept current by Structure; a change of Terrain (a
-    // public array written directly) is found by comparing it with the copy the tables were built from.
-    readonly byte[] openAround = new byte[CellCount];
+    // Per-cell neighbourhood tables of the search: bit o of stepsAround is set when the step in direction o is
+    // allowed (the neighbour is open and, for a diagonal, so are both cells beside the step), and
+    // clearanceAround holds ClearanceCost. Kept current by Structure; a change of Terrain (a public array
+    // written directly) is found by comparing it with the copy the tables were built from.
+    readonly byte[] stepsAround = new byte[CellCount];
     readonly byte[] clearanceAround = new byte[CellCount];
     readonly bool[] tableTerrain = new bool[CellCount];
     bool tablesBuilt;
@@ -60,10 +61,13 @@ public sealed partial class Navigation
         {
             for (int x = Math.Max(x0, 1); x <= Math.Min(x1, Size - 2); x++)
             {
-                int mask = 0;
+                int open = 0;
                 for (int o = 0; o < 8; o++)
-                    if (Open(x + DX[o], z + DZ[o])) mask |= 1 << o;
-                openAround[x + Size * z] = (byte)mask;
+                    if (Open(x + DX[o], z + DZ[o])) open |= 1 << o;
+                int steps = open;
+                for (int o = 1; o < 8; o += 2)
+                    if ((open & (1 << (o - 1))) == 0 || (open & (1 << ((o + 1) & 7))) == 0) steps &= ~(1 << o);
+                stepsAround[x + Size * z] = (byte)steps;
                 clearanceAround[x + Size * z] = (byte)ClearanceCost(x, z);
             }
         }

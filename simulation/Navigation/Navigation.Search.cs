@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Corvel.Simulation;
 
 public sealed partial class Navigation
@@ -79,7 +81,7 @@ public sealed partial class Navigation
     {
         int[] stamp = searchStamp, cost = searchCost;
         bool[] closed = searchClosed;
-        byte[] around = openAround, clearance = clearanceAround;
+        byte[] steps = stepsAround, clearance = clearanceAround;
         int gx = goal % Size, gz = goal / Size;
         bool callbacks = available != null || traversable != null || waitPenalty != null;
         // The heuristic is consistent, so a closed cell never gets a lower cost, and a step whose cost before
@@ -96,15 +98,14 @@ public sealed partial class Navigation
             if (e == goal) return true;
 
             int x = e % Size, z = e / Size;
-            int openSides = around[e];
             Point from = e == startCell ? s : Centre(x, z);
             int baseCost = cost[e];
-            for (int o = 0; o < 8; o++)
+            // The allowed steps, in ascending direction order: neighbours outside 1..142 or closed, and
+            // diagonals past a closed cell, are already left out.
+            for (int bits = steps[e]; bits != 0; bits &= bits - 1)
             {
-                // E is an interior cell, so its neighbours lie in the grid; ring cells count as closed.
-                if ((openSides & (1 << o)) == 0) continue;
+                int o = BitOperations.TrailingZeroCount(bits);
                 bool diagonal = (o & 1) == 1;
-                if (diagonal && ((openSides & (1 << (o - 1))) == 0 || (openSides & (1 << ((o + 1) & 7))) == 0)) continue;
                 int nx = x + DX[o], nz = z + DZ[o];
                 int n = nx + Size * nz;
                 bool seen = stamp[n] == id;
