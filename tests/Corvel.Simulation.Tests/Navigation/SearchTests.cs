@@ -246,11 +246,14 @@ public class SearchTests
         {
             (1, 50, 10, 3), (2, 40, 20, 0), (3, 50, 10, 1), (4, 50, 5, 7), (5, 30, 0, 0),
             (6, 40, 20, 2), (7, -5, 0, 0), (8, 50, 10, 2), (9, 40, 10, 6),
+            (10, int.MaxValue, int.MinValue, 0), (11, int.MinValue, int.MaxValue, 0), (12, int.MinValue, -1, 0),
+            (13, int.MaxValue, int.MaxValue, int.MinValue), (14, int.MaxValue, int.MaxValue, int.MaxValue),
         };
         foreach (var e in pushed) heap.Push(e.cell, e.priority, e.heuristic, e.order);
-        var popped = new List<int>();
-        while (heap.Count > 0) popped.Add(heap.Pop().Cell);
-        Assert.Equal(new[] { 7, 5, 9, 2, 6, 4, 3, 8, 1 }, popped);
+        var popped = new List<Navigation.HeapEntry>();
+        while (heap.Count > 0) popped.Add(heap.Pop());
+        Assert.Equal(new[] { 12, 11, 7, 5, 9, 2, 6, 4, 3, 8, 1, 10, 13, 14 }, popped.Select(e => e.Cell));
+        for (int k = 1; k < popped.Count; k++) Assert.True(Navigation.MinHeap.Compare(popped[k - 1], popped[k]) < 0);
         heap.Push(1, 1, 1, 1);
         heap.Clear();
         Assert.Equal(0, heap.Count);
