@@ -1,0 +1,57 @@
+namespace Corvel.Simulation.Tests;
+
+/// <summary>Small combat fixtures: an empty world without the enemy AI, exact placement, fog, ticks with their events.</summary>
+public static class CombatFixtures
+{
+    /// <summary>An empty standard world with the enemy AI off.</summary>
+    public static World Empty()
+    {
+        World w = Worlds.Empty();
+        w.AI = false;
+        return w;
+    }
+
+    /// <summary>Sets the entity at the exact point (Spawn puts units on cell centres).</summary>
+    public static Entity Place(this Entity e, float x, float z)
+    {
+        e.position = e.previousPosition = e.destination = e.orderDestination = e.patrolCenter = new Point(x, z);
+        return e;
+    }
+
+    /// <summary>Recomputes both sides' fog so that fixtures see what they placed.</summary>
+    public static World Seen(this World w)
+    {
+        w.Reveal();
+        return w;
+    }
+
+    /// <summary>Runs ticks and returns every event they raised, in order.</summary>
+    public static List<SimEvent> Run(this World w, int ticks)
+    {
+        var events = new List<SimEvent>();
+        for (int i = 0; i < ticks; i++)
+        {
+            w.Update();
+            events.AddRange(w.Events);
+        }
+        return events;
+    }
+
+    /// <summary>Runs ticks until the condition holds (checked after each tick); the number of ticks run, or -1.</summary>
+    public static int RunUntil(this World w, Func<World, bool> done, int maxTicks)
+    {
+        for (int i = 1; i <= maxTicks; i++)
+        {
+            w.Update();
+            if (done(w)) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>Closes the terrain cell under the point, as a tree does.</summary>
+    public static void CloseCell(this World w, float x, float z)
+    {
+        w.Nav.Terrain[Navigation.Cell(x) + Navigation.Size * Navigation.Cell(z)] = true;
+        w.Nav.TerrainChanged();
+    }
+}
