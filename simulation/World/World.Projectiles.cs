@@ -37,11 +37,7 @@ public sealed partial class World
         Point muzzle = gun.position + u * ArtilleryMuzzleLength;
         Projectile p = NewProjectile(gun, target, damage, muzzle, ArtilleryLaunchHeight);
         p.artilleryShell = true;
-        p.origin = muzzle;
-        p.originHeight = ArtilleryLaunchHeight;
-        p.aim = target.position;
-        p.flightTime = MathF.Max(0.65f, l / 13f);
-        p.arcHeight = 0.2f * l + 5f;
+        Arc(p, target.position, MathF.Max(0.65f, l / 13f), 0.2f * l + 5f);
         ShotsFired++;
         Events.Add(new SimEvent
         {

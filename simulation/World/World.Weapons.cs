@@ -69,6 +69,16 @@ public sealed partial class World
         return p;
     }
 
+    /// <summary>An arcing projectile flies from where it was launched to the aim point in the flight time.</summary>
+    static void Arc(Projectile p, Point aim, float flightTime, float arcHeight)
+    {
+        p.origin = p.position;
+        p.originHeight = p.height;
+        p.aim = aim;
+        p.flightTime = flightTime;
+        p.arcHeight = arcHeight;
+    }
+
     void RaiseMissile(Entity source, Entity target, Point from, float fromHeight, float toHeight, float effectScale = 0f)
     {
         MissilesLaunched++;
@@ -92,11 +102,7 @@ public sealed partial class World
         float h = (0.25f * row + 0.33f) * 0.92f + 0.9f;
         Projectile p = NewProjectile(e, t, damage, at, h);
         p.rapidMissile = true;
-        p.origin = at;
-        p.originHeight = h;
-        p.aim = t.position;
-        p.flightTime = MathF.Max(0.2f, l / 24f);
-        p.arcHeight = 0.45f;
+        Arc(p, t.position, MathF.Max(0.2f, l / 24f), 0.45f);
         p.launchTube = tube;
         RaiseMissile(e, t, at, h, t.height + 0.5f, 0.55f);
     }
@@ -159,13 +165,9 @@ public sealed partial class World
         float h = e.height + 1.42f + 0.12216003f + 0.2445444f;
         Projectile p = NewProjectile(e, t, damage, at, h);
         p.heavyMissile = true;
-        p.origin = at;
-        p.originHeight = h;
-        p.aim = aim;
+        Arc(p, aim, MathF.Max(0.55f, l1 / 18f), 0.14f * l1 + 6f);
         p.aimOffset = aim - t.position;
         p.launchTube = tube;
-        p.flightTime = MathF.Max(0.55f, l1 / 18f);
-        p.arcHeight = 0.14f * l1 + 6f;
         RaiseMissile(e, t, at, h, t.height + 0.7f);
         AdvanceSalvo(e, t);
     }

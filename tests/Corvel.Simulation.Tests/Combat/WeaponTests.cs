@@ -70,6 +70,7 @@ public class WeaponTests
         World w = CombatFixtures.Empty();
         Entity truck = w.Put("missile_truck", 0, 60.5f, 60.5f);
         truck.deployed = true;
+        truck.stabilizerMode = 1;
         Entity target = w.Put("ranger", 1, 60.5f, 70.5f);
         target.holdFire = true;
         target.hp = 100000;
@@ -77,7 +78,7 @@ public class WeaponTests
 
         var launches = new List<(int tick, Projectile missile)>();
         var seen = new HashSet<int>();
-        for (int tick = 1; tick <= 80; tick++)
+        for (int tick = 1; tick <= 50; tick++)
         {
             w.Update();
             foreach (Projectile p in w.Projectiles)
@@ -109,6 +110,30 @@ public class WeaponTests
         Assert.Equal(0.41f, Point.Distance(launches[0].missile.origin, launches[1].missile.origin), 4);
         Assert.Equal(0.82f, Point.Distance(launches[0].missile.origin, launches[2].missile.origin), 4);
         Assert.Equal(3, w.MissilesLaunched);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void ADeployedTruckWithoutTargetRetractsOnlyInAutomaticMode(int mode)
+    {
+        World w = CombatFixtures.Empty();
+        Entity truck = w.Put("missile_truck", 0, 60.5f, 60.5f);
+        truck.deployed = true;
+        truck.stabilizerMode = mode;
+        w.SetPath(truck, new Point(60.5f, 90.5f), false);
+        truck.order = "move";
+
+        w.Update();
+        Assert.Equal(mode == 1, truck.deployed);
+        Assert.Equal(mode == 0 ? 0.8f : 0f, truck.retractionClock);
+        for (int tick = 0; tick < 8 && mode == 0; tick++)
+        {
+            Assert.Equal(new Point(60.5f, 60.5f), truck.position);
+            w.Update();
+        }
+        w.Run(10);
+        Assert.Equal(mode == 0, truck.position.z > 61f);
     }
 
     [Fact]
