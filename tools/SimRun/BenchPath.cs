@@ -13,7 +13,7 @@ public static class BenchPath
 {
     /// <summary>Pairs whose octile distance is at least this many cells count as cross-map searches.</summary>
     const int CrossMapCells = 100;
-    const int Rounds = 5;
+    const int Rounds = 9;
     const int FloodsPerRound = 20;
     const int WarmUpFloods = 50;
 
