@@ -118,11 +118,30 @@ public sealed partial class World
                 continue;
             }
             if (!Seen(input.x, cx, dz2, reach)) continue;
-            int left = cx, right = cx;
-            while (left > colFrom && Seen(input.x, left - 1, dz2, reach)) left--;
-            while (right < colTo && Seen(input.x, right + 1, dz2, reach)) right++;
+            // Start from the run's estimated half width and settle each end with the exact test.
+            int half = (int)MathF.Sqrt(reach - dz2);
+            int left = RunEnd(input.x, Math.Max(colFrom, cx - half), -1, colFrom, dz2, reach);
+            int right = RunEnd(input.x, Math.Min(colTo, cx + half), +1, colTo, dz2, reach);
             grid.AsSpan(row + left, right - left + 1).Fill(true);
         }
+    }
+
+    /// <summary>
+    /// The last seen column of a run, going outward (step -1 or +1) from the seen centre column, starting at a
+    /// guess between the centre and the limit.
+    /// </summary>
+    static int RunEnd(float x, int guess, int step, int limit, float dz2, float reach)
+    {
+        int k = guess;
+        if (Seen(x, k, dz2, reach))
+        {
+            while (k != limit && Seen(x, k + step, dz2, reach)) k += step;
+        }
+        else
+        {
+            do k -= step; while (!Seen(x, k, dz2, reach));
+        }
+        return k;
     }
 
     static bool Seen(float x, int column, float dz2, float reach)
