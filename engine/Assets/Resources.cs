@@ -12,8 +12,8 @@ public readonly record struct ResourceFile(string ResourcePath, string FullPath)
 /// Loads assets by resource path from the program's resources folder: a path is relative to the
 /// folder, uses '/' and has no extension ("catalog", "AegisTower/Sentinel"); each asset type has
 /// a loader registered with the file extensions it reads, tried in order. Text assets are built
-/// in (".json", ".txt", ".bytes", ".glb", ".gltf", ".csv", ".xml", ".yaml", ".yml"); the
-/// renderer and audio layers register textures, shaders, clips and model templates with <see cref="Register{T}"/>.
+/// in (".json", ".txt", ".bytes", ".glb", ".gltf", ".csv", ".xml", ".yaml", ".yml"), and so are audio clips
+/// (".wav", ".ogg"); the renderer registers textures, shaders and model templates with <see cref="Register{T}"/>.
 ///
 /// A missing path (or one that is not a plain relative path) gives null and raises nothing; a
 /// second load of a path gives the same instance. A file that exists but cannot be read or
@@ -43,6 +43,7 @@ public sealed class Resources
         Root = root is null ? null : Path.GetFullPath(root);
         this.schedule = schedule ?? (work => work());
         Register(textExtensions, f => new TextAsset(Path.GetFileName(f.ResourcePath), f.ReadAllBytes()));
+        Register(AudioClip.ResourceExtensions, AudioClip.Load);
     }
 
     public string? Root { get; }

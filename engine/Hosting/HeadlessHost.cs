@@ -1,7 +1,7 @@
 namespace Corvel.Engine;
 
 /// <summary>
-/// A host without window, GPU or audio device, driven by a <see cref="ManualClock"/>: each
+/// A host without window, GPU or (unless its settings ask for one) audio device, driven by a <see cref="ManualClock"/>: each
 /// <see cref="Step"/> advances the clock and runs one frame with the full life cycle (there is
 /// nothing to render; the GUI pass runs). Preferences stay in memory unless the settings name a
 /// file. The same scene code runs unchanged in the windowed host.
@@ -17,6 +17,9 @@ public sealed class HeadlessHost : Host
     }
 
     public ManualClock TestClock { get; }
+
+    /// <summary>No SDL: sounds advance with frame time unheard, unless the settings ask for a device.</summary>
+    protected override AudioOutput DefaultAudioOutput => AudioOutput.None;
 
     /// <summary>Advances the clock by seconds and runs one frame; false (and nothing runs) once quit was asked for.</summary>
     public bool Step(float seconds = DefaultFrameTime)

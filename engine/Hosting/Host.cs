@@ -25,6 +25,7 @@ public abstract class Host : IDisposable
     readonly List<Action> posted = [];
     Preferences? preferences;
     Resources? resources;
+    AudioSystem? audio;
     bool shutDown;
 
     protected Host(HostSettings settings, IClock clock, bool batchMode)
@@ -58,6 +59,10 @@ public abstract class Host : IDisposable
     /// <summary>The resource loader, made on first use from the settings.</summary>
     public Resources Resources => resources ??= new Resources(Resources.Locate(Settings.ResourcesFolder), Post);
 
+    /// <summary>The audio sources, listeners and mixer, made on first use from the settings (<see cref="AudioSettings"/>).</summary>
+    public AudioSystem Audio => audio ??= new AudioSystem(this,
+        Settings.Audio.Output == AudioOutput.Default ? DefaultAudioOutput : Settings.Audio.Output);
+
     public bool IsShutDown => shutDown;
 
     public void MakeCurrent() => current.Value = this;
@@ -84,6 +89,7 @@ public abstract class Host : IDisposable
             RunGui();
             Scene.RoutineScheduler.RunEndOfFramePhase();
             Scene.FlushDestroyed();
+            audio?.Update();
             Present();
         }
         finally
@@ -110,6 +116,7 @@ public abstract class Host : IDisposable
         if (shutDown) return;
         shutDown = true;
         Scene.DestroyAll();
+        audio?.Dispose();
         OnShutdown();
         if (current.Value == this) current.Value = null;
     }
@@ -119,6 +126,9 @@ public abstract class Host : IDisposable
         Shutdown();
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>Where audio goes when the settings leave it to the host.</summary>
+    protected virtual AudioOutput DefaultAudioOutput => AudioOutput.Sdl;
 
     /// <summary>Paces the loop (frame limiter, vertical sync) before each frame.</summary>
     protected virtual void WaitForNextFrame() { }

@@ -26,4 +26,7 @@ public sealed record HostSettings
 
     /// <summary>Report touch support (null: as mobile).</summary>
     public bool? TouchSupported { get; init; }
+
+    /// <summary>The audio output and mix rate.</summary>
+    public AudioSettings Audio { get; init; } = new();
 }
