@@ -12,7 +12,7 @@ namespace Corvel.Engine;
 /// <item>destruction asked for so far is carried out (teardown callbacks), before rendering;</item>
 /// <item>rendering (windowed host), then the GUI pass;</item>
 /// <item>routines waiting for the end of the frame (screen capture), then destruction asked for
-/// since, then presenting the frame.</item>
+/// since, then the audio step (<see cref="AudioSystem"/>), then presenting the frame.</item>
 /// </list>
 /// Quitting (<see cref="Application.Quit"/>) lets the frame finish; <see cref="Run"/> then tears
 /// the scene down and returns the exit code. <see cref="Current"/> is the host of the calling
