@@ -128,7 +128,7 @@ public sealed partial class World
         Entity? target = AITarget(unit, MathF.Max(unit.definition.range + 3f, 12f));
         if (target != null)
         {
-            if (!fixedWing && AIShouldRetreat(unit, hq))
+            if (!unit.definition.airborne && AIShouldRetreat(unit, hq))
             {
                 AIMove(unit, rally, MoveStyle.Forced);
                 aiRetreatUntil[unit.id] = Tick + AIRetreatTicks;

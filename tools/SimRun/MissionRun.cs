@@ -20,21 +20,23 @@ public static class MissionRun
         ScriptedPlayer? player = options.ScriptedPlayer ? new ScriptedPlayer(world) : null;
         ScriptedOrders? orders = options.OrdersPath != null ? ScriptedOrders.Load(options.OrdersPath, Console.Out) : null;
 
-        var tickMs = new double[options.Ticks];
+        // Timings cover the ticks of the match itself: once it is decided a tick only empties the events.
+        var tickMs = new List<double>(options.Ticks);
         long frequency = Stopwatch.Frequency;
         for (int i = 0; i < options.Ticks; i++)
         {
             orders?.ApplyDue(world);
             player?.BeforeTick();
+            bool decided = world.Winner >= 0;
             long start = Stopwatch.GetTimestamp();
             world.Update();
-            tickMs[i] = (Stopwatch.GetTimestamp() - start) * 1000.0 / frequency;
+            if (!decided) tickMs.Add((Stopwatch.GetTimestamp() - start) * 1000.0 / frequency);
         }
 
         orders?.ApplyDue(world);
         if (orders?.Remaining > 0)
             Console.Error.WriteLine($"simrun: {orders.Remaining} orders come after the last tick and were not applied.");
-        Console.Out.Write(Report.Build(world, tickMs));
+        Console.Out.Write(Report.Build(world, tickMs.ToArray()));
         Console.Out.WriteLine();
         return 0;
     }

@@ -12,14 +12,14 @@ public sealed class ScriptedPlayer
     /// <summary>Structures in the order they are wanted; a kind named twice is wanted twice.</summary>
     static readonly string[] BuildOrder =
     {
-        "resource_hub", "foundry", "resource_hub", "relay", "turret", "missile_factory",
-        "resource_hub", "turret", "foundry", "turret",
+        "resource_hub", "foundry", "resource_hub", "relay", "turret", "turret", "missile_factory",
+        "resource_hub", "turret", "aegis_tower", "turret", "foundry", "turret", "aegis_tower", "turret",
     };
     const int ActEveryTicks = 20;
     const int ActOffsetTicks = 10;
     public const int FirstAttackTick = 1810;
-    public const int AttackEveryTicks = 600;
-    const int MinimumArmy = 6;
+    public const int AttackEveryTicks = 900;
+    const int MinimumArmy = 12;
     static readonly Point EnemyBase = new(129.5f, 129.5f);
 
     readonly World world;
@@ -37,6 +37,7 @@ public sealed class ScriptedPlayer
         Entity? hq = world.Building(0, "hq");
         if (hq == null) return;
         Build(hq);
+        Repair();
         Research();
         Train();
         if (world.Tick >= FirstAttackTick && (world.Tick - FirstAttackTick) % AttackEveryTicks == 0) Attack();
@@ -72,6 +73,15 @@ public sealed class ScriptedPlayer
         }
     }
 
+    /// <summary>Starts the repair of every damaged structure whose repair has unlocked.</summary>
+    void Repair()
+    {
+        foreach (Entity e in world.Entities.ToArray())
+        {
+            if (e.team == 0 && !e.repairing && world.RepairReady(e, 0)) Issue(new Order { action = "repair", entity = e.id });
+        }
+    }
+
     void Research()
     {
         if (world.Building(0, "relay") == null) return;
@@ -88,13 +98,15 @@ public sealed class ScriptedPlayer
     {
         int rangers = world.Count(0, "ranger");
         int bulwarks = world.Count(0, "bulwark");
+        int trucks = world.Count(0, "missile_truck");
+        int skyguards = world.Count(0, "skyguard");
         foreach (Entity e in world.Entities.ToArray())
         {
             if (e.team != 0 || !e.Ready || e.queued.Length != 0) continue;
             string? kind = e.definition.id switch
             {
                 "foundry" => world.Teams[0].heavyArmorTech && bulwarks * 2 < rangers ? "bulwark" : "ranger",
-                "missile_factory" => "missile_truck",
+                "missile_factory" => skyguards < trucks ? "skyguard" : "missile_truck",
                 _ => null,
             };
             if (kind != null && world.Teams[0].credits >= 2 * world.Catalog.Get(kind).cost)
