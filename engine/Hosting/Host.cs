@@ -6,11 +6,13 @@ namespace Corvel.Engine;
 /// <item>time: the clock is read (<see cref="Time"/>);</item>
 /// <item>work posted to the main thread (for example asset unloading) runs;</item>
 /// <item>objects whose destruction delay ran out are destroyed;</item>
+/// <item>input: the frame's edges are cleared, then scripted and window events are taken;</item>
 /// <item>start callbacks of components new since the last frame;</item>
 /// <item>frame callbacks, then routines waiting for the next frame, seconds, an operation or a
 /// condition, then late frame callbacks;</item>
 /// <item>destruction asked for so far is carried out (teardown callbacks), before rendering;</item>
-/// <item>rendering (windowed host), then the GUI pass;</item>
+/// <item>rendering (windowed host), then the GUI: a pass per queued input event, a layout pass
+/// and one repaint pass;</item>
 /// <item>routines waiting for the end of the frame (screen capture), then destruction asked for
 /// since, then the audio step (<see cref="AudioSystem"/>), then presenting the frame.</item>
 /// </list>
@@ -37,6 +39,8 @@ public abstract class Host : IDisposable
         Screen = new Screen(settings.ScreenWidth, settings.ScreenHeight);
         Application = new Application(settings, batchMode);
         Quality = new QualitySettings(Time);
+        Input = new Input(Screen, Application);
+        GuiContext = new GuiContext(Screen.Width, Screen.Height);
         MakeCurrent();
     }
 
@@ -52,6 +56,12 @@ public abstract class Host : IDisposable
     public Screen Screen { get; }
     public Application Application { get; }
     public QualitySettings Quality { get; }
+
+    /// <summary>Keys, mouse and touches, latched per frame.</summary>
+    public Input Input { get; }
+
+    /// <summary>The GUI state of this host's screen; its draw list is the last repaint.</summary>
+    public GuiContext GuiContext { get; }
 
     /// <summary>The preference store, opened on first use from the settings.</summary>
     public Preferences Preferences => preferences ??= OpenPreferences();
@@ -79,6 +89,7 @@ public abstract class Host : IDisposable
         {
             RunPosted();
             Scene.RunDueDestroys(Time.EngineTimeAsDouble);
+            Input.BeginFrame();
             BeginFrame();
             Scene.RunStarts();
             Scene.RunFrameCallbacks();
@@ -139,8 +150,17 @@ public abstract class Host : IDisposable
     /// <summary>Draws every camera (windowed host).</summary>
     protected virtual void Render() { }
 
-    /// <summary>The GUI: by default one pass of the GUI callbacks; the GUI layer replaces it.</summary>
-    protected virtual void RunGui() => Scene.RunGuiCallbacks();
+    /// <summary>
+    /// The GUI of the frame: one pass of the GUI callbacks per input event queued this frame, in
+    /// arrival order, then a layout pass and one repaint pass (<see cref="GuiContext.DrawList"/>).
+    /// </summary>
+    protected virtual void RunGui()
+    {
+        var gui = GuiContext;
+        gui.SetScreenSize(Screen.Width, Screen.Height);
+        gui.MouseScreenPosition = Input.GuiMousePosition;
+        gui.RunFrame(Input.TakeGuiEvents(), () => Scene.RunGuiCallbacks(gui.BeginCallback));
+    }
 
     /// <summary>Shows the finished frame (windowed host).</summary>
     protected virtual void Present() { }

@@ -100,10 +100,13 @@ public sealed partial class Scene
     internal void RunFrameCallbacks() => RunList(frameList, static c => c.CallFrame(), "OnFrame");
     internal void RunLateFrameCallbacks() => RunList(lateList, static c => c.CallLateFrame(), "OnLateFrame");
 
-    /// <summary>One GUI pass: the GUI callback of every started, enabled component of an active object.</summary>
-    public void RunGuiCallbacks() => RunList(guiList, static c => c.CallGui(), "OnGui");
+    /// <summary>
+    /// One GUI pass: the GUI callback of every started, enabled component of an active object;
+    /// beforeEach runs before each callback (the GUI resets its per-callback state there).
+    /// </summary>
+    public void RunGuiCallbacks(Action? beforeEach = null) => RunList(guiList, static c => c.CallGui(), "OnGui", beforeEach);
 
-    static void RunList(List<Component> list, Action<Component> callback, string name)
+    static void RunList(List<Component> list, Action<Component> callback, string name, Action? beforeEach = null)
     {
         // Components added during the pass are not started yet, so the snapshot count is enough.
         var count = list.Count;
@@ -111,6 +114,7 @@ public sealed partial class Scene
         {
             var c = list[i];
             if (!c.Started || c.Failed || !c.IsActiveAndEnabled) continue;
+            beforeEach?.Invoke();
             Invoke(c, callback, name);
         }
     }

@@ -2,7 +2,7 @@ using Corvel.Engine;
 
 namespace Corvel.Engine.Tests;
 
-/// <summary>A component that writes every callback it receives, as "tag.callback", to a journal.</summary>
+/// <summary>A component that writes every callback it receives, as "tag.callback", to a journal (the GUI callback once a frame).</summary>
 public class Probe : Component
 {
     [ThreadStatic] static (List<string> Journal, string Tag)? next;
@@ -50,7 +50,12 @@ public class Probe : Component
         LateAction?.Invoke(this);
     }
 
-    protected override void OnGui() => Note("gui");
+    // A frame runs the GUI callback for its layout and its repaint (and each input event); the
+    // journal notes the repaint, once a frame.
+    protected override void OnGui()
+    {
+        if (GuiEvent.Current?.Type == GuiEventType.Repaint) Note("gui");
+    }
     protected override void OnDisable() => Note("disable");
 
     protected override void OnTeardown()

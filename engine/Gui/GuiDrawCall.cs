@@ -1,0 +1,58 @@
+namespace Corvel.Engine;
+
+public enum GuiDrawKind { Quad, Text }
+
+/// <summary>
+/// One thing a repaint drew: a textured quad (boxes use the white texture) or a text. Positions
+/// are in GUI space (group and scroll offsets applied, before the GUI transform);
+/// <see cref="Matrix"/> takes them to screen pixels (origin top left). <see cref="Clip"/> is the
+/// GUI-space rectangle the call is cut to, null when nothing clips it. <see cref="Color"/> is final:
+/// tint (and the disabled fade) included.
+/// </summary>
+public sealed class GuiDrawCall
+{
+    public GuiDrawKind Kind { get; init; }
+
+    /// <summary>The control that drew it: "label", "button", "box", "slider", "slider thumb", "scrollbar", "scrollbar thumb", "texture", "rect".</summary>
+    public string Source { get; init; } = "";
+
+    public Rect Rect { get; init; }
+    public Matrix3x2 Matrix { get; init; } = Matrix3x2.Identity;
+    public Rect? Clip { get; init; }
+    public Color Color { get; init; }
+
+    /// <summary>Part of the texture drawn, in 0..1 with (0, 0) at the top left of the picture.</summary>
+    public Rect Uv { get; init; } = new(0, 0, 1, 1);
+
+    public bool AlphaBlend { get; init; } = true;
+
+    /// <summary>The text as given (text calls).</summary>
+    public string? Text { get; init; }
+
+    public TextLayout? Layout { get; init; }
+
+    /// <summary>Top-left corner of each line of <see cref="Layout"/>, in GUI space (alignment applied).</summary>
+    public IReadOnlyList<Vector2> LineOrigins { get; init; } = [];
+
+    /// <summary>A GUI-space point in screen pixels.</summary>
+    public Vector2 ToScreen(Vector2 p) => Vector2.Transform(p, Matrix);
+
+    /// <summary>The axis-aligned screen rectangle around the transformed <see cref="Rect"/>.</summary>
+    public Rect ScreenBounds => Bounds(Rect, Matrix);
+
+    /// <summary>The height the text takes (lines × line height), 0 for quads.</summary>
+    public float TextHeight => Layout?.Height ?? 0f;
+
+    internal static Rect Bounds(Rect r, Matrix3x2 m)
+    {
+        var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+        var c = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.MinMax(min.X, min.Y, max.X, max.Y);
+    }
+
+    public override string ToString() => Kind == GuiDrawKind.Text ? $"{Source} text \"{Text}\" in {Rect}" : $"{Source} quad {Rect} {Color}";
+}
