@@ -26,6 +26,9 @@ public sealed class GuiDrawCall
 
     public bool AlphaBlend { get; init; } = true;
 
+    /// <summary>What the quad samples (null: white).</summary>
+    internal object? TextureObject { get; init; }
+
     /// <summary>The text as given (text calls).</summary>
     public string? Text { get; init; }
 
