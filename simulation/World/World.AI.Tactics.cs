@@ -54,6 +54,7 @@ public sealed partial class World
         int armySize = army.Count;
 
         aiAssault.RemoveWhere(id => Get(id) == null);
+        aiStaged.RemoveWhere(id => !aiAssault.Contains(id));
         Point objective = AIObjective(hq);
 
         AIChooseDefenders(hq, threat, army);
@@ -179,10 +180,15 @@ public sealed partial class World
         return enemyHp > AIRetreatOdds * friendHp;
     }
 
-    /// <summary>An assault unit heads for the staging point, then for the objective; a stuck one to its slot.</summary>
+    /// <summary>
+    /// An assault unit heads for the staging point, then for the objective; a stuck one to its slot. Once it has
+    /// come within 10 of the staging point it keeps heading for the objective, so that it does not turn back
+    /// as soon as it leaves the staging area.
+    /// </summary>
     void AIPushOn(Entity unit, int s)
     {
-        bool staged = Point.Distance(unit.position, aiStage) < AIStagedRadius || Tick - aiWaveStarted > AIStagingTicks;
+        if (Point.Distance(unit.position, aiStage) < AIStagedRadius) aiStaged.Add(unit.id);
+        bool staged = aiStaged.Contains(unit.id) || Tick - aiWaveStarted > AIStagingTicks;
         Point goal = staged ? aiWaveObjective : aiStage;
         if (unit.waitTicks >= AIStuckWaitTicks && Point.Distance(unit.position, unit.destination) > AIStuckDistance)
         {

@@ -53,6 +53,8 @@ public sealed partial class World
         advance.z = stage.z;
         if (!AIOrder(advance)) return false;
         foreach (int id in ids) aiAssault.Add(id);
+        // Every assault unit, of this wave or an earlier one, makes for the new staging point first.
+        aiStaged.Clear();
         Waves++;
         nextAssault = Tick + AIWaveIntervalTicks;
         return true;

@@ -12,6 +12,8 @@ public sealed partial class World
     internal readonly HashSet<string> aiLostBuildings = new();
     /// <summary>Enemy units currently in an assault wave.</summary>
     internal readonly HashSet<int> aiAssault = new();
+    /// <summary>Assault units that have reached the latest staging point and now head for the objective.</summary>
+    internal readonly HashSet<int> aiStaged = new();
     /// <summary>A retreating unit is left alone until this tick. Only looked up by id, never iterated.</summary>
     internal readonly Dictionary<int, int> aiRetreatUntil = new();
     /// <summary>Earliest tick of the next offensive wave.</summary>

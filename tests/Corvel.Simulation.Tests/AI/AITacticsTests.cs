@@ -222,6 +222,29 @@ public class AITacticsTests
     }
 
     [Fact]
+    public void AssaultUnitThatReachedTheStagingPointDoesNotTurnBackToIt()
+    {
+        var f = new AIFixture(120.5f, 120.5f);
+        World w = f.World;
+        Entity unit = f.Unit("ranger", 1, 84.5f, 80.5f);
+        w.aiAssault.Add(unit.id);
+        w.aiStage = new Point(80.5f, 80.5f);
+        w.aiWaveObjective = new Point(30.5f, 30.5f);
+        f.At(400);
+        w.aiWaveStarted = 380;
+        w.AITactics(f.Hq);
+        Assert.True(Point.Distance(unit.orderDestination, w.aiWaveObjective) < 1.5f);
+
+        // On its way it leaves the staging area long before the staging time is up.
+        unit.position = new Point(70.5f, 70.5f);
+        f.At(420);
+        int orders = w.Accepted + w.Rejected;
+        w.AITactics(f.Hq);
+        Assert.Equal(orders, w.Accepted + w.Rejected);
+        Assert.True(Point.Distance(unit.orderDestination, w.aiWaveObjective) < 1.5f);
+    }
+
+    [Fact]
     public void AssaultUnitAlreadyHeadingForTheGoalIsNotOrderedAgain()
     {
         var f = new AIFixture(120.5f, 120.5f);
