@@ -131,7 +131,7 @@ public sealed partial class World
         {
             if (!unit.definition.airborne && AIShouldRetreat(unit, hq))
             {
-                AIMove(unit, rally, MoveStyle.Forced);
+                AIMove(unit, rally);
                 aiRetreatUntil[unit.id] = Tick + AIRetreatTicks;
                 aiAssault.Remove(unit.id);
                 AIRetreats++;
@@ -156,11 +156,11 @@ public sealed partial class World
             && Point.Distance(unit.position, rally) > AIGatheredRadius && unit.order != "move";
         if (HealthBelow(unit, 0.5f))
         {
-            if (regroup) AIMove(unit, rally, MoveStyle.Forced);
+            if (regroup) AIMove(unit, rally);
             return;
         }
         aiPool.Add(unit);
-        if (regroup) AIMove(unit, AIFormationPoint(rally, s), MoveStyle.Forced);
+        if (regroup) AIMove(unit, AIFormationPoint(rally, s));
     }
 
     /// <summary>Badly hurt, outgunned in hit points nearby and far from home.</summary>
@@ -192,7 +192,7 @@ public sealed partial class World
         Point goal = staged ? aiWaveObjective : aiStage;
         if (unit.waitTicks >= AIStuckWaitTicks && Point.Distance(unit.position, unit.destination) > AIStuckDistance)
         {
-            AIMove(unit, AIFormationPoint(aiStage, s), MoveStyle.Forced);
+            AIMove(unit, AIFormationPoint(aiStage, s));
             return;
         }
         if (unit.order == "attack") return;
@@ -213,12 +213,12 @@ public sealed partial class World
         return true;
     }
 
-    void AIMove(Entity unit, Point p, MoveStyle style)
+    /// <summary>A move of the order's default style, forced: the unit keeps moving while it returns fire.</summary>
+    void AIMove(Entity unit, Point p)
     {
         Order move = AICommand("move", unit.id);
         move.x = p.x;
         move.z = p.z;
-        move.moveStyle = style;
         AIOrder(move);
     }
 

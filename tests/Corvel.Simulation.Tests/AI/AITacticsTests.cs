@@ -188,6 +188,23 @@ public class AITacticsTests
         Assert.Equal(2, w.AIRetreats);
     }
 
+    /// <summary>
+    /// One enemy ranger of a wave launched the given ticks before tick 400, with its staging point at (80.5, 80.5)
+    /// and its objective at (30.5, 30.5); the Command Core stands at (120.5, 120.5).
+    /// </summary>
+    static (AIFixture f, Entity unit) InWave(float x, float z, int sinceLaunch)
+    {
+        var f = new AIFixture(120.5f, 120.5f);
+        World w = f.World;
+        Entity unit = f.Unit("ranger", 1, x, z);
+        w.aiAssault.Add(unit.id);
+        w.aiStage = new Point(80.5f, 80.5f);
+        w.aiWaveObjective = new Point(30.5f, 30.5f);
+        f.At(400);
+        w.aiWaveStarted = 400 - sinceLaunch;
+        return (f, unit);
+    }
+
     [Theory]
     // waiting ticks, distance to own destination, ticks since the launch -> order given and where to
     [InlineData(50, 10f, 20, "move", "slot")]
@@ -196,14 +213,8 @@ public class AITacticsTests
     [InlineData(0, 0f, 200, "attack_move", "objective")]
     public void AssaultUnitsPushOnAndStuckOnesAreSentToTheirSlot(int waitTicks, float fromDestination, int sinceLaunch, string order, string goal)
     {
-        var f = new AIFixture(120.5f, 120.5f);
+        (AIFixture f, Entity unit) = InWave(100.5f, 100.5f, sinceLaunch);
         World w = f.World;
-        Entity unit = f.Unit("ranger", 1, 100.5f, 100.5f);
-        w.aiAssault.Add(unit.id);
-        w.aiStage = new Point(80.5f, 80.5f);
-        w.aiWaveObjective = new Point(30.5f, 30.5f);
-        f.At(400);
-        w.aiWaveStarted = 400 - sinceLaunch;
         unit.waitTicks = waitTicks;
         unit.destination = new Point(unit.position.x + fromDestination, unit.position.z);
 
@@ -224,14 +235,8 @@ public class AITacticsTests
     [Fact]
     public void AssaultUnitThatReachedTheStagingPointDoesNotTurnBackToIt()
     {
-        var f = new AIFixture(120.5f, 120.5f);
+        (AIFixture f, Entity unit) = InWave(84.5f, 80.5f, 20);
         World w = f.World;
-        Entity unit = f.Unit("ranger", 1, 84.5f, 80.5f);
-        w.aiAssault.Add(unit.id);
-        w.aiStage = new Point(80.5f, 80.5f);
-        w.aiWaveObjective = new Point(30.5f, 30.5f);
-        f.At(400);
-        w.aiWaveStarted = 380;
         w.AITactics(f.Hq);
         Assert.True(Point.Distance(unit.orderDestination, w.aiWaveObjective) < 1.5f);
 
@@ -247,13 +252,8 @@ public class AITacticsTests
     [Fact]
     public void AssaultUnitAlreadyHeadingForTheGoalIsNotOrderedAgain()
     {
-        var f = new AIFixture(120.5f, 120.5f);
+        (AIFixture f, Entity unit) = InWave(100.5f, 100.5f, 10);
         World w = f.World;
-        Entity unit = f.Unit("ranger", 1, 100.5f, 100.5f);
-        w.aiAssault.Add(unit.id);
-        w.aiStage = new Point(80.5f, 80.5f);
-        f.At(400);
-        w.aiWaveStarted = 390;
         unit.order = "attack_move";
         unit.destination = new Point(86.5f, 80.5f);
         w.AITactics(f.Hq);
