@@ -215,9 +215,9 @@ public sealed class GuiContext
         return f;
     }
 
-    internal void AddQuad(string source, Rect local, Color color, Rect? uv = null, bool alphaBlend = true)
+    internal void AddQuad(string source, Rect local, Color color, Rect? uv = null, object? texture = null)
     {
-        if (!Repainting || color.A <= 0f && alphaBlend) return;
+        if (!Repainting || color.A <= 0f) return;
         drawList.Add(new GuiDrawCall
         {
             Kind = GuiDrawKind.Quad,
@@ -227,7 +227,7 @@ public sealed class GuiContext
             Clip = Clip,
             Color = color,
             Uv = uv ?? new Rect(0, 0, 1, 1),
-            AlphaBlend = alphaBlend,
+            TextureObject = texture,
         });
     }
 

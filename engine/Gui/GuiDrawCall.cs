@@ -24,8 +24,6 @@ public sealed class GuiDrawCall
     /// <summary>Part of the texture drawn, in 0..1 with (0, 0) at the top left of the picture.</summary>
     public Rect Uv { get; init; } = new(0, 0, 1, 1);
 
-    public bool AlphaBlend { get; init; } = true;
-
     /// <summary>What the quad samples (null: white).</summary>
     internal object? TextureObject { get; init; }
 

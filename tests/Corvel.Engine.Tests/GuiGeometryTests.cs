@@ -9,7 +9,7 @@ public class GuiGeometryTests
     {
         public readonly List<(object? Texture, Vector2[] Corners, Rect Uv, Color Color)> Quads = [];
 
-        public void Quad(object? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color, bool alphaBlend) =>
+        public void Quad(object? texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Rect uv, Color color) =>
             Quads.Add((texture, [tl, tr, br, bl], uv, color));
     }
 

@@ -8,7 +8,7 @@ internal interface IGuiQuadSink
     /// corners top left, top right, bottom right, bottom left of the picture, the part of the
     /// picture shown (0..1, origin at the picture's top left), the colour it is multiplied by.
     /// </summary>
-    void Quad(object? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color color, bool alphaBlend);
+    void Quad(object? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color color);
 }
 
 /// <summary>
@@ -28,12 +28,12 @@ internal sealed class GuiGeometry(GlyphAtlas atlas)
         foreach (var call in calls)
         {
             if (call.Kind == GuiDrawKind.Text) EmitText(call, sink);
-            else EmitQuad(sink, call.TextureObject, call.Rect, call.Uv, call.Matrix, call.Clip, call.Color, call.AlphaBlend);
+            else EmitQuad(sink, call.TextureObject, call.Rect, call.Uv, call.Matrix, call.Clip, call.Color);
         }
     }
 
     /// <summary>A GUI-space rectangle cut to clip (GUI space) and taken through the matrix.</summary>
-    static void EmitQuad(IGuiQuadSink sink, object? texture, Rect r, Rect uv, Matrix3x2 m, Rect? clip, Color color, bool blend)
+    static void EmitQuad(IGuiQuadSink sink, object? texture, Rect r, Rect uv, Matrix3x2 m, Rect? clip, Color color)
     {
         if (clip is { } c && !Cut(ref r, ref uv, c)) return;
         if (r.Width <= 0f || r.Height <= 0f) return;
@@ -42,7 +42,7 @@ internal sealed class GuiGeometry(GlyphAtlas atlas)
             Vector2.Transform(new Vector2(r.XMax, r.YMin), m),
             Vector2.Transform(new Vector2(r.XMax, r.YMax), m),
             Vector2.Transform(new Vector2(r.XMin, r.YMax), m),
-            uv, color, blend);
+            uv, color);
     }
 
     /// <summary>Cuts r to clip, narrowing uv in proportion; false when nothing is left.</summary>
@@ -104,8 +104,8 @@ internal sealed class GuiGeometry(GlyphAtlas atlas)
                     rect = new Rect(pen.X + e.Left * k, pen.Y + e.Top * k, e.Width * k, e.Height * k);
                 }
                 var uv = new Rect(e.X * texel, e.Y * texel, e.Width * texel, e.Height * texel);
-                if (upright) EmitQuad(sink, e.Page, rect, uv, Matrix3x2.Identity, screenClip, call.Color, true);
-                else EmitQuad(sink, e.Page, rect, uv, m, call.Clip, call.Color, true);
+                if (upright) EmitQuad(sink, e.Page, rect, uv, Matrix3x2.Identity, screenClip, call.Color);
+                else EmitQuad(sink, e.Page, rect, uv, m, call.Clip, call.Color);
             }
         }
     }
