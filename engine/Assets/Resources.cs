@@ -44,6 +44,7 @@ public sealed class Resources
         this.schedule = schedule ?? (work => work());
         Register(textExtensions, f => new TextAsset(Path.GetFileName(f.ResourcePath), f.ReadAllBytes()));
         Register(AudioClip.ResourceExtensions, AudioClip.Load);
+        RenderingAssets.Register(this);
     }
 
     public string? Root { get; }

@@ -1,0 +1,165 @@
+using System.Runtime.InteropServices;
+using Silk.NET.OpenGL;
+
+namespace Corvel.Engine;
+
+/// <summary>
+/// The GPU copy of a mesh: one vertex array with one buffer per attribute stream, so a dynamic
+/// mesh re-sends only the streams that changed, plus one index buffer holding every sub-mesh.
+/// The per-instance matrix attributes of instanced draws point at the device's instance buffer.
+/// </summary>
+internal sealed unsafe class MeshGpu
+{
+    const int Streams = 7; // position, normal, colour, uv0, uv1, uv2, tangent
+
+    public GraphicsDevice Device = null!;
+    public uint Vao, Ebo;
+    public readonly uint[] Vbo = new uint[Streams];
+    readonly long[] vboBytes = new long[Streams];
+    readonly int[] versions = new int[Streams];
+    int indexVersion = -1, layoutVersion = -1;
+    long eboBytes;
+    public int VertexCount;
+    public GLEnum IndexType;
+    public int IndexSize;
+    public (int Start, int Count, GLEnum Mode)[] SubMeshes = [];
+
+    public long Bytes
+    {
+        get
+        {
+            var n = eboBytes;
+            foreach (var b in vboBytes) n += b;
+            return n;
+        }
+    }
+
+    /// <summary>Makes the mesh's GPU copy current on the device; false when there is nothing to draw.</summary>
+    public static MeshGpu? Prepare(Mesh mesh, GraphicsDevice device)
+    {
+        var g = mesh.Gpu;
+        if (g is not null && g.Device != device)
+        {
+            // Made on another context (an earlier host): start again on this one.
+            Release(mesh);
+            g = null;
+        }
+        if (g is null)
+        {
+            if (mesh.PositionData.Length == 0 && !mesh.IsReadable) return null;
+            g = new MeshGpu { Device = device, Vao = device.Gl.GenVertexArray() };
+            mesh.Gpu = g;
+            for (var i = 0; i < Streams; i++) g.versions[i] = -1;
+        }
+        g.Update(mesh);
+        return g;
+    }
+
+    public static void Release(Mesh mesh)
+    {
+        if (mesh.Gpu is not { } g) return;
+        mesh.Gpu = null;
+        Statistics.AddMeshBytes(-g.Bytes);
+        if (g.Device.IsDisposed || GraphicsDevice.Current != g.Device) return;
+        var gl = g.Device.Gl;
+        g.Device.ForgetVertexArray(g.Vao);
+        gl.DeleteVertexArray(g.Vao);
+        foreach (var b in g.Vbo)
+        {
+            if (b != 0) gl.DeleteBuffer(b);
+        }
+        if (g.Ebo != 0) gl.DeleteBuffer(g.Ebo);
+    }
+
+    void Update(Mesh mesh)
+    {
+        var gl = Device.Gl;
+        var usage = mesh.IsDynamic ? GLEnum.StreamDraw : GLEnum.StaticDraw;
+        var layoutChanged = layoutVersion != mesh.LayoutVersion;
+        var anyChange = layoutChanged || indexVersion != mesh.IndexVersion
+            || versions[0] != mesh.PositionVersion || versions[1] != mesh.NormalVersion || versions[2] != mesh.ColorVersion
+            || versions[3] != mesh.UvVersion[0] || versions[4] != mesh.UvVersion[1] || versions[5] != mesh.UvVersion[2]
+            || versions[6] != mesh.TangentVersion;
+        if (!anyChange) return;
+        var before = Bytes;
+        Device.BindVertexArray(Vao);
+        VertexCount = mesh.PositionData.Length;
+        Stream(0, mesh.PositionVersion, mesh.PositionData, 3, 12, VertexLayout.Position, usage, layoutChanged);
+        Stream(1, mesh.NormalVersion, mesh.NormalData, 3, 12, VertexLayout.Normal, usage, layoutChanged);
+        Stream(2, mesh.ColorVersion, mesh.ColorData, 4, 16, VertexLayout.Color, usage, layoutChanged);
+        for (var c = 0; c < 3; c++)
+            Stream(3 + c, mesh.UvVersion[c], mesh.UvData(c), Math.Max(2, mesh.UvDims(c)), 16, VertexLayout.Uv0 + (uint)c, usage, layoutChanged);
+        Stream(6, mesh.TangentVersion, mesh.TangentData, 4, 16, VertexLayout.Tangent, usage, layoutChanged);
+        if (layoutVersion < 0) InstanceAttributes.Bind(Device);
+        layoutVersion = mesh.LayoutVersion;
+        if (indexVersion != mesh.IndexVersion) UploadIndices(mesh, usage);
+        Device.BindVertexArray(0);
+        Statistics.AddMeshBytes(Bytes - before);
+        if (!mesh.IsReadable) mesh.ReleaseCpuCopy();
+    }
+
+    void Stream<T>(int slot, int version, T[]? data, int components, int stride, uint location, GLEnum usage, bool layoutChanged) where T : unmanaged
+    {
+        var gl = Device.Gl;
+        if (data is null || data.Length == 0)
+        {
+            if (layoutChanged || versions[slot] != version) gl.DisableVertexAttribArray(location);
+            versions[slot] = version;
+            return;
+        }
+        if (versions[slot] == version && !layoutChanged) return;
+        if (Vbo[slot] == 0) Vbo[slot] = gl.GenBuffer();
+        gl.BindBuffer(GLEnum.ArrayBuffer, Vbo[slot]);
+        var bytes = (long)data.Length * sizeof(T);
+        fixed (T* p = data)
+        {
+            if (bytes != vboBytes[slot])
+            {
+                gl.BufferData(GLEnum.ArrayBuffer, (nuint)bytes, p, usage);
+                vboBytes[slot] = bytes;
+            }
+            else if (usage == GLEnum.StreamDraw)
+            {
+                // Orphan the old storage so the driver need not wait for draws still using it.
+                gl.BufferData(GLEnum.ArrayBuffer, (nuint)bytes, null, usage);
+                gl.BufferSubData(GLEnum.ArrayBuffer, 0, (nuint)bytes, p);
+            }
+            else gl.BufferSubData(GLEnum.ArrayBuffer, 0, (nuint)bytes, p);
+        }
+        gl.EnableVertexAttribArray(location);
+        gl.VertexAttribPointer(location, components, GLEnum.Float, false, (uint)stride, null);
+        versions[slot] = version;
+    }
+
+    void UploadIndices(Mesh mesh, GLEnum usage)
+    {
+        var gl = Device.Gl;
+        var lists = mesh.IndexLists;
+        var total = 0;
+        foreach (var l in lists) total += l.Length;
+        var wide = mesh.IndexFormat == IndexFormat.UInt32;
+        IndexSize = wide ? 4 : 2;
+        IndexType = wide ? GLEnum.UnsignedInt : GLEnum.UnsignedShort;
+        SubMeshes = new (int, int, GLEnum)[lists.Count];
+        if (Ebo == 0) Ebo = gl.GenBuffer();
+        gl.BindBuffer(GLEnum.ElementArrayBuffer, Ebo);
+        var bytes = (long)total * IndexSize;
+        var buffer = new byte[Math.Max(1, bytes)];
+        var offset = 0;
+        for (var s = 0; s < lists.Count; s++)
+        {
+            var l = lists[s];
+            SubMeshes[s] = (offset, l.Length, mesh.Topologies[s] == MeshTopology.Lines ? GLEnum.Lines : GLEnum.Triangles);
+            if (wide) MemoryMarshal.Cast<int, byte>(l).CopyTo(buffer.AsSpan(offset * 4));
+            else
+            {
+                var dst = MemoryMarshal.Cast<byte, ushort>(buffer.AsSpan(offset * 2, l.Length * 2));
+                for (var i = 0; i < l.Length; i++) dst[i] = (ushort)l[i];
+            }
+            offset += l.Length;
+        }
+        fixed (byte* p = buffer) gl.BufferData(GLEnum.ElementArrayBuffer, (nuint)buffer.Length, p, usage);
+        eboBytes = buffer.Length;
+        indexVersion = mesh.IndexVersion;
+    }
+}

@@ -1,0 +1,367 @@
+using System.Diagnostics;
+
+namespace Corvel.Engine;
+
+/// <summary>
+/// Draws cameras on one graphics device. For each camera: gather the renderers on its layers
+/// (each readies its geometry for the camera), choose the lights, draw the main light's shadow
+/// cascades, cull against the view volume, sort (opaque queues by shader, material and mesh so
+/// state changes are few and repeated meshes draw instanced; transparent queues by queue, then
+/// back to front), write the per-camera uniform block once and submit.
+/// </summary>
+internal sealed partial class FrameRenderer
+{
+    /// <summary>A renderer readied for the current camera.</summary>
+    internal struct Candidate
+    {
+        public Renderer Renderer;
+        public Mesh Mesh;
+        public Matrix4x4 Model;
+        public Bounds Bounds;
+        public int Layer;
+    }
+
+    /// <summary>One sub-mesh of one renderer with one material.</summary>
+    internal struct DrawItem
+    {
+        public int Candidate;
+        public int SubMesh;
+        public Material Material;
+        public Shader Shader;
+        public int Queue;
+        public float Depth;
+        public int Flags;
+        public int LightMask;
+        public bool HasBlock;
+    }
+
+    readonly GraphicsDevice device;
+    readonly FrameUniforms frame;
+    readonly ShadowMaps shadows;
+    Candidate[] candidates = new Candidate[256];
+    int candidateCount;
+    DrawItem[] opaque = new DrawItem[256], transparent = new DrawItem[64];
+    int opaqueCount, transparentCount;
+    readonly int[] layerLightMask = new int[32];
+    readonly List<Light> directional = [], points = [];
+    readonly Stopwatch watch = new();
+    int drawCalls, instancedCalls, shadowCalls, visible, culled, cameras;
+    long triangles;
+    double cullMs, submitMs;
+
+    public FrameRenderer(GraphicsDevice device)
+    {
+        this.device = device;
+        frame = new FrameUniforms(device);
+        shadows = new ShadowMaps(device);
+    }
+
+    public FrameStatistics LastFrame { get; private set; }
+
+    /// <summary>Draws every enabled camera of the scene (target cameras first, each group by depth).</summary>
+    public void RenderFrame(Host host, RenderScene scene, int windowWidth, int windowHeight)
+    {
+        ResetCounters();
+        foreach (var r in scene.Renderers) r.IsVisible = false;
+        var list = scene.Cameras.ToArray();
+        Array.Sort(list, static (a, b) =>
+        {
+            var ta = a.TargetTexture is null ? 1 : 0;
+            var tb = b.TargetTexture is null ? 1 : 0;
+            return ta != tb ? ta.CompareTo(tb) : a.Depth.CompareTo(b.Depth);
+        });
+        device.BindFramebuffer(0, windowWidth, windowHeight);
+        device.SetScissor(null);
+        var screenDrawn = false;
+        foreach (var camera in list)
+        {
+            if (!camera.IsActiveAndEnabled) continue;
+            if (camera.TargetTexture is null && !screenDrawn)
+            {
+                // Whatever the first screen camera leaves uncovered is black, never stale.
+                device.Clear(Color.Black, true);
+                screenDrawn = true;
+            }
+            RenderCamera(camera, host, scene);
+        }
+        if (!screenDrawn)
+        {
+            device.BindFramebuffer(0, windowWidth, windowHeight);
+            device.Clear(Color.Black, true);
+        }
+        device.BindFramebuffer(0, windowWidth, windowHeight);
+        Publish();
+    }
+
+    void ResetCounters()
+    {
+        drawCalls = instancedCalls = shadowCalls = visible = culled = cameras = 0;
+        triangles = 0;
+        cullMs = submitMs = 0;
+    }
+
+    void Publish() => LastFrame = new FrameStatistics(cameras, drawCalls, instancedCalls, shadowCalls, triangles, visible, culled, cullMs, submitMs);
+
+    /// <summary>Draws one camera into its target (or the window) now, leaving the framebuffer, viewport and scissor as they were.</summary>
+    public void RenderCamera(Camera camera, Host host, RenderScene scene)
+    {
+        var previousFbo = device.BoundFramebuffer;
+        var previousViewport = device.Viewport;
+        var previousScissor = device.Scissor;
+        var target = camera.TargetTexture is { IsDestroyed: false } t ? t : null;
+        var fbo = target?.DrawFramebuffer(device) ?? 0;
+        if (target is not null && fbo == 0) return;
+        cameras++;
+        var (tw, th) = camera.TargetSize;
+        var pixels = camera.PixelRect;
+        int px = (int)MathF.Round(pixels.X), py = (int)MathF.Round(pixels.Y);
+        int pw = (int)MathF.Round(pixels.Width), ph = (int)MathF.Round(pixels.Height);
+        if (pw <= 0 || ph <= 0) return;
+
+        watch.Restart();
+        var view = camera.WorldToCameraMatrix;
+        var projection = camera.ProjectionMatrix;
+        var viewProjection = view * projection;
+        var cameraPosition = camera.Transform.Position;
+        var cameraForward = camera.Transform.Forward;
+        Gather(camera, scene);
+        ChooseLights(scene, cameraPosition);
+        var shadowLight = directional.Count > 0 && EffectiveShadows(host, directional[0]) != LightShadows.None ? directional[0] : null;
+        frame.Clear();
+        var shadowsOn = false;
+        cullMs += watch.Elapsed.TotalMilliseconds;
+        if (shadowLight is not null)
+        {
+            watch.Restart();
+            shadowsOn = shadows.Render(this, camera, shadowLight, EffectiveShadows(host, shadowLight), host.Quality.Shadows, frame);
+            submitMs += watch.Elapsed.TotalMilliseconds;
+        }
+        watch.Restart();
+        BuildDrawList(camera, viewProjection, view, shadowsOn);
+        FillFrame(camera, host, scene, view, projection, viewProjection, cameraPosition, cameraForward, tw, th);
+        cullMs += watch.Elapsed.TotalMilliseconds;
+
+        watch.Restart();
+        frame.Upload();
+        shadows.BindForSampling();
+        device.BindFramebuffer(fbo, tw, th);
+        device.SetViewport(px, py, pw, ph);
+        var full = px == 0 && py == 0 && pw == tw && ph == th;
+        device.SetScissor(full ? null : (px, py, pw, ph));
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                device.Clear(camera.BackgroundColor, true);
+                break;
+            case CameraClearFlags.Depth:
+                device.Clear(null, true);
+                break;
+        }
+        SubmitOpaque();
+        SubmitTransparent();
+        device.SetScissor(null);
+        target?.Resolve(device);
+        submitMs += watch.Elapsed.TotalMilliseconds;
+
+        device.BindFramebuffer(previousFbo, Math.Max(0, previousViewport.W), Math.Max(0, previousViewport.H));
+        device.SetViewport(previousViewport.X, previousViewport.Y, previousViewport.W, previousViewport.H);
+        device.SetScissor(previousScissor);
+        Publish();
+    }
+
+    internal ReadOnlySpan<Candidate> Candidates => candidates.AsSpan(0, candidateCount);
+    internal Candidate[] CandidateArray => candidates;
+    internal void CountShadowDraw() => shadowCalls++;
+
+    void Gather(Camera camera, RenderScene scene)
+    {
+        candidateCount = 0;
+        var mask = camera.CullingMask;
+        var renderers = scene.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var layer = r.SceneObject.Layer & 31;
+            if ((mask & (1 << layer)) == 0) continue;
+            if (!r.Prepare(camera, out var mesh, out var model) || mesh is null) continue;
+            if (candidateCount == candidates.Length) Array.Resize(ref candidates, candidates.Length * 2);
+            ref var c = ref candidates[candidateCount++];
+            c.Renderer = r;
+            c.Mesh = mesh;
+            c.Model = model;
+            c.Bounds = Renderer.TransformBounds(mesh.Bounds, model);
+            c.Layer = layer;
+        }
+    }
+
+    void ChooseLights(RenderScene scene, Vector3 cameraPosition)
+    {
+        directional.Clear();
+        points.Clear();
+        foreach (var l in scene.Lights)
+        {
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
+            (l.Type == LightType.Directional ? directional : points).Add(l);
+        }
+        // The brightest directional light with shadows comes first: it is the one that casts them.
+        directional.Sort(static (a, b) =>
+        {
+            var sa = a.Shadows != LightShadows.None ? 1 : 0;
+            var sb = b.Shadows != LightShadows.None ? 1 : 0;
+            if (sa != sb) return sb.CompareTo(sa);
+            return (b.Intensity * b.Color.MaxChannel).CompareTo(a.Intensity * a.Color.MaxChannel);
+        });
+        if (directional.Count > ShaderPrelude.MaxDirectionalLights) directional.RemoveRange(ShaderPrelude.MaxDirectionalLights, directional.Count - ShaderPrelude.MaxDirectionalLights);
+        points.Sort((a, b) => Reach(a).CompareTo(Reach(b)));
+        if (points.Count > ShaderPrelude.MaxPointLights) points.RemoveRange(ShaderPrelude.MaxPointLights, points.Count - ShaderPrelude.MaxPointLights);
+        for (var layer = 0; layer < 32; layer++)
+        {
+            var bits = 0;
+            for (var i = 0; i < directional.Count; i++)
+            {
+                if ((directional[i].CullingMask & (1 << layer)) != 0) bits |= 1 << i;
+            }
+            for (var i = 0; i < points.Count; i++)
+            {
+                if ((points[i].CullingMask & (1 << layer)) != 0) bits |= 1 << (4 + i);
+            }
+            layerLightMask[layer] = bits;
+        }
+
+        float Reach(Light l) => Vector3.Distance(l.Transform.Position, cameraPosition) - l.Range;
+    }
+
+    static LightShadows EffectiveShadows(Host host, Light light)
+    {
+        var mode = host.Quality.Shadows.Mode;
+        if (mode == ShadowMode.Disabled || light.Shadows == LightShadows.None) return LightShadows.None;
+        return mode == ShadowMode.HardOnly ? LightShadows.Hard : light.Shadows;
+    }
+
+    void BuildDrawList(Camera camera, in Matrix4x4 viewProjection, in Matrix4x4 view, bool shadowsOn)
+    {
+        opaqueCount = transparentCount = 0;
+        var frustum = new Frustum(viewProjection);
+        for (var i = 0; i < candidateCount; i++)
+        {
+            ref var c = ref candidates[i];
+            if (!frustum.Intersects(c.Bounds))
+            {
+                culled++;
+                continue;
+            }
+            var r = c.Renderer;
+            if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            var slots = r.MaterialSlots;
+            var subMeshes = c.Mesh.SubMeshCount;
+            var n = Math.Min(slots.Length, subMeshes);
+            var any = false;
+            var depth = Vector3.Transform(c.Bounds.Center, view).Z;
+            var flags = shadowsOn && r.ReceiveShadows ? 1 : 0;
+            var hasBlock = r.BlockValues is not null;
+            for (var s = 0; s < n; s++)
+            {
+                var m = slots[s];
+                if (m is null || m.IsDestroyed || m.Shader is not { IsDestroyed: false } shader) continue;
+                var item = new DrawItem
+                {
+                    Candidate = i,
+                    SubMesh = s,
+                    Material = m,
+                    Shader = shader,
+                    Queue = m.RenderQueue,
+                    Depth = depth,
+                    Flags = flags,
+                    LightMask = layerLightMask[c.Layer],
+                    HasBlock = hasBlock,
+                };
+                if (item.Queue < 2500)
+                {
+                    if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+                    opaque[opaqueCount++] = item;
+                }
+                else
+                {
+                    if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+                    transparent[transparentCount++] = item;
+                }
+                any = true;
+            }
+            if (any)
+            {
+                visible++;
+                r.IsVisible = true;
+            }
+        }
+        Array.Sort(opaque, 0, opaqueCount, new OpaqueOrder(candidates));
+        Array.Sort(transparent, 0, transparentCount, new TransparentOrder(candidates));
+    }
+
+    readonly struct OpaqueOrder(Candidate[] candidates) : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+            if (a.Shader != b.Shader) return a.Shader.Serial.CompareTo(b.Shader.Serial);
+            if (a.Material != b.Material) return a.Material.Serial.CompareTo(b.Material.Serial);
+            if (a.HasBlock != b.HasBlock) return a.HasBlock.CompareTo(b.HasBlock);
+            var ma = candidates[a.Candidate].Mesh;
+            var mb = candidates[b.Candidate].Mesh;
+            if (ma != mb) return ma.Serial.CompareTo(mb.Serial);
+            if (a.SubMesh != b.SubMesh) return a.SubMesh.CompareTo(b.SubMesh);
+            if (a.Flags != b.Flags) return a.Flags.CompareTo(b.Flags);
+            if (a.LightMask != b.LightMask) return a.LightMask.CompareTo(b.LightMask);
+            // Front to back inside a batch saves fill on the software rasteriser.
+            if (a.Depth != b.Depth) return a.Depth.CompareTo(b.Depth);
+            return candidates[a.Candidate].Renderer.Serial.CompareTo(candidates[b.Candidate].Renderer.Serial);
+        }
+    }
+
+    readonly struct TransparentOrder(Candidate[] candidates) : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+            var ra = candidates[a.Candidate].Renderer;
+            var rb = candidates[b.Candidate].Renderer;
+            if (ra.SortingOrder != rb.SortingOrder) return ra.SortingOrder.CompareTo(rb.SortingOrder);
+            if (ra != rb) return ra.Serial.CompareTo(rb.Serial);
+            return a.SubMesh.CompareTo(b.SubMesh);
+        }
+    }
+
+    void FillFrame(Camera camera, Host host, RenderScene scene, in Matrix4x4 view, in Matrix4x4 projection, in Matrix4x4 viewProjection,
+        Vector3 cameraPosition, Vector3 cameraForward, int width, int height)
+    {
+        frame.Set(FrameUniforms.View, view);
+        frame.Set(FrameUniforms.Projection, projection);
+        frame.Set(FrameUniforms.ViewProjection, viewProjection);
+        frame.Set(FrameUniforms.CameraPosition, cameraPosition, camera.Orthographic ? 1f : 0f);
+        frame.Set(FrameUniforms.CameraForward, cameraForward, 0f);
+        var t = host.Time.EngineTime;
+        frame.Set(FrameUniforms.Time, new Vector4(t / 20f, t, t * 2f, t * 3f));
+        frame.Set(FrameUniforms.ScreenParams, new Vector4(width, height, 1f / Math.Max(1, width), 1f / Math.Max(1, height)));
+        var s = scene.Settings;
+        var ambient = s.AmbientLight * s.AmbientIntensity;
+        frame.Set(FrameUniforms.Ambient, new Vector4(ambient.R, ambient.G, ambient.B, 1f));
+        frame.Set(FrameUniforms.FogColor, s.FogColor.ToVector4());
+        var fogMode = !s.Fog ? 0f : s.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
+        frame.Set(FrameUniforms.FogParams, new Vector4(fogMode, s.FogDensity, s.FogStart, s.FogEnd));
+        frame.Set(FrameUniforms.LightCounts, new Vector4(directional.Count, points.Count, 0f, 0f));
+        for (var i = 0; i < directional.Count; i++)
+        {
+            var l = directional[i];
+            frame.Set(FrameUniforms.DirLightDirection + i * 4, l.DirectionToLight, 0f);
+            var c = l.Color * l.Intensity;
+            frame.Set(FrameUniforms.DirLightColor + i * 4, new Vector4(c.R, c.G, c.B, 1f));
+        }
+        for (var i = 0; i < points.Count; i++)
+        {
+            var l = points[i];
+            frame.Set(FrameUniforms.PointLightPosition + i * 4, l.Transform.Position, MathF.Max(1e-4f, l.Range));
+            var c = l.Color * l.Intensity;
+            frame.Set(FrameUniforms.PointLightColor + i * 4, new Vector4(c.R, c.G, c.B, 1f));
+        }
+    }
+}

@@ -1,0 +1,282 @@
+using Silk.NET.OpenGL;
+
+namespace Corvel.Engine;
+
+/// <summary>
+/// The main directional light's shadow map: one depth texture holding 1 or 2 cascades side by
+/// side. The camera's view out to the shadow distance is split (two cascades: the nearest third
+/// and the rest); each slice gets a bounding sphere and an orthographic light view around it,
+/// snapped to whole texels so shadows do not shimmer as the camera moves. Casters are every
+/// shadow-casting renderer of the camera's candidates with an opaque, casting shader. Depth is
+/// drawn with a slope-scaled offset; receivers look up with a normal offset and compare in
+/// hardware (one tap for hard shadows, nine for soft ones).
+/// </summary>
+internal sealed unsafe class ShadowMaps
+{
+    static readonly int ShadowViewProjectionId = PropertyIds.Of("_ShadowViewProjection");
+
+    readonly GraphicsDevice device;
+    uint fbo, depth;
+    int width, height;
+    float[] instanceData = new float[VertexLayout.InstanceFloats * 64];
+    int[] casters = new int[256];
+    int casterCount;
+
+    public ShadowMaps(GraphicsDevice device)
+    {
+        this.device = device;
+        Allocate(1, 1);
+        device.OnDispose(() =>
+        {
+            device.Gl.DeleteTexture(depth);
+            device.Gl.DeleteFramebuffer(fbo);
+        });
+    }
+
+    public static int ResolutionOf(ShadowResolution r) => r switch
+    {
+        ShadowResolution.Low => 512,
+        ShadowResolution.Medium => 1024,
+        ShadowResolution.High => 2048,
+        _ => 4096,
+    };
+
+    /// <summary>Keeps the depth map bound on its unit so every shadow sampler has a depth texture.</summary>
+    public void BindForSampling() => device.BindTexture(GraphicsDevice.ShadowMapUnit, depth);
+
+    /// <summary>Draws the cascades and fills the shadow part of the frame block; false when nothing casts.</summary>
+    public bool Render(FrameRenderer renderer, Camera camera, Light light, LightShadows kind, ShadowSettings settings, FrameUniforms frame)
+    {
+        var distance = MathF.Min(settings.Distance, camera.FarClipPlane);
+        if (distance <= camera.NearClipPlane || distance <= 0f) return false;
+        var cascades = settings.Cascades >= 2 ? 2 : 1;
+        var resolution = Math.Min(ResolutionOf(settings.Resolution), device.MaxTextureSize / cascades);
+        if (width != resolution * cascades || height != resolution) Allocate(resolution * cascades, resolution);
+
+        var candidates = renderer.Candidates;
+        var candidateArray = renderer.CandidateArray;
+        casterCount = 0;
+        for (var i = 0; i < candidates.Length; i++)
+        {
+            var r = candidates[i].Renderer;
+            if (r.ShadowCastingMode == ShadowCastingMode.Off || (light.CullingMask & (1 << candidates[i].Layer)) == 0) continue;
+            if (!CastsWithAnySlot(r, candidates[i].Mesh)) continue;
+            if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
+            casters[casterCount++] = i;
+        }
+        var sorted = casters.AsSpan(0, casterCount);
+        sorted.Sort(new MeshOrder(candidateArray));
+
+        var lightRotation = light.Transform.Rotation;
+        var toLightSpace = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(lightRotation));
+        var fromLightSpace = Matrix4x4.CreateFromQuaternion(lightRotation);
+        var split0 = cascades == 2 ? MathF.Max(camera.NearClipPlane + 0.01f, distance / 3f) : distance;
+
+        var gl = device.Gl;
+        device.BindFramebuffer(fbo, width, height);
+        gl.ColorMask(false, false, false, false);
+        device.SetScissor(null);
+        device.Clear(null, true);
+        device.ApplyState(new RenderState(BlendMode.Off, true, DepthTest.LessEqual, CullMode.Off, DepthOffset: true));
+        var shader = ShaderRegistry.Builtin("Hidden/ShadowCaster");
+        var plain = shader.Program(device, false);
+        var instanced = shader.Program(device, true);
+        if (plain is null || instanced is null)
+        {
+            gl.ColorMask(true, true, true, true);
+            return false;
+        }
+
+        for (var c = 0; c < cascades; c++)
+        {
+            var near = c == 0 ? camera.NearClipPlane : split0;
+            var far = c == 0 ? split0 : distance;
+            var (center, radius) = SliceSphere(camera, near, far);
+            var texel = 2f * radius / resolution;
+            // Snap the centre to the texel grid in light space.
+            var lc = Vector3.Transform(center, toLightSpace);
+            lc.X = MathF.Floor(lc.X / texel) * texel;
+            lc.Y = MathF.Floor(lc.Y / texel) * texel;
+            // Depth range: the sphere, pulled back toward the light to take in every caster in front of it.
+            float minZ = lc.Z - radius, maxZ = lc.Z + radius;
+            foreach (var index in sorted)
+            {
+                var b = candidates[index].Bounds;
+                var bc = Vector3.Transform(b.Center, toLightSpace);
+                var be = Renderer.TransformBounds(new Bounds { Center = Vector3.Zero, Extents = b.Extents }, toLightSpace).Extents;
+                if (MathF.Abs(bc.X - lc.X) > radius + be.X || MathF.Abs(bc.Y - lc.Y) > radius + be.Y) continue;
+                if (bc.Z - be.Z > maxZ) continue;
+                minZ = MathF.Min(minZ, bc.Z - be.Z);
+            }
+            minZ -= 1f;
+            var lightView = Matrix4x4.CreateTranslation(-Vector3.Transform(new Vector3(lc.X, lc.Y, 0f), fromLightSpace)) * toLightSpace;
+            // Light space after the translation: x, y centred on the slice; z as before.
+            var projection = Projections.OrthographicOffCenter(-radius, radius, -radius, radius, minZ, maxZ);
+            var viewProjection = lightView * projection;
+            var bias = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
+            var depthBias = MathF.Max(0f, light.ShadowBias) * texel * 2f / (maxZ - minZ);
+            frame.Set(FrameUniforms.ShadowMatrix + c * 16, viewProjection * bias * Matrix4x4.CreateTranslation(0f, 0f, -depthBias));
+            frame.Data[FrameUniforms.ShadowOffsets + c] = MathF.Max(0f, light.ShadowNormalBias) * texel * 1.5f;
+
+            device.SetViewport(c * resolution, 0, resolution, resolution);
+            var frustum = new Frustum(viewProjection);
+            DrawCasters(renderer, candidates, sorted, frustum, viewProjection, plain, instanced);
+        }
+        gl.ColorMask(true, true, true, true);
+        frame.Set(FrameUniforms.ShadowParams, new Vector4(Maths.Clamp01(light.ShadowStrength), cascades, kind == LightShadows.Soft ? 1f : 0f, 0f));
+        frame.Set(FrameUniforms.ShadowSplits, new Vector4(split0, distance, 1f / resolution, 0f));
+        return true;
+    }
+
+    static bool CastsWithAnySlot(Renderer r, Mesh mesh)
+    {
+        var slots = r.MaterialSlots;
+        var n = Math.Min(slots.Length, mesh.SubMeshCount);
+        for (var s = 0; s < n; s++)
+        {
+            if (slots[s] is { IsDestroyed: false } m && m.Shader is { IsDestroyed: false } sh && sh.Casts && m.RenderQueue < 2500) return true;
+        }
+        return false;
+    }
+
+    void DrawCasters(FrameRenderer renderer, ReadOnlySpan<FrameRenderer.Candidate> candidates, ReadOnlySpan<int> sorted, in Frustum frustum,
+        Matrix4x4 viewProjection, ShaderProgram plain, ShaderProgram instanced)
+    {
+        var gl = device.Gl;
+        var i = 0;
+        ShaderProgram? bound = null;
+        while (i < sorted.Length)
+        {
+            ref readonly var c = ref candidates[sorted[i]];
+            if (!frustum.Intersects(c.Bounds))
+            {
+                i++;
+                continue;
+            }
+            var run = 1;
+            while (i + run < sorted.Length && candidates[sorted[i + run]].Mesh == c.Mesh) run++;
+            var gpu = MeshGpu.Prepare(c.Mesh, device);
+            if (gpu is null)
+            {
+                i += run;
+                continue;
+            }
+            device.BindVertexArray(gpu.Vao);
+            var slots = c.Renderer.MaterialSlots;
+            var count = 0;
+            var single = c.Model;
+            for (var k = 0; k < run; k++)
+            {
+                ref readonly var ck = ref candidates[sorted[i + k]];
+                if (!frustum.Intersects(ck.Bounds)) continue;
+                single = ck.Model;
+                InstanceAttributes.Write(Slot(count++), ck.Model, Matrix4x4.Identity);
+            }
+            var program = count >= 2 ? instanced : plain;
+            if (program != bound)
+            {
+                device.UseProgram(program.Handle);
+                SetViewProjection(program, viewProjection);
+                bound = program;
+            }
+            if (count >= 2) InstanceAttributes.Upload(device, instanceData, count);
+            else if (count == 1) gl.UniformMatrix4(plain.Model, 1, false, (float*)&single);
+            for (var s = 0; count > 0 && s < Math.Min(slots.Length, gpu.SubMeshes.Length); s++)
+            {
+                if (slots[s] is not { IsDestroyed: false } m || m.Shader is not { IsDestroyed: false, Casts: true } || m.RenderQueue >= 2500) continue;
+                var (start, n, mode) = gpu.SubMeshes[s];
+                if (n == 0 || mode != GLEnum.Triangles) continue;
+                if (count >= 2) gl.DrawElementsInstanced(mode, (uint)n, gpu.IndexType, (void*)(start * gpu.IndexSize), (uint)count);
+                else gl.DrawElements(mode, (uint)n, gpu.IndexType, (void*)(start * gpu.IndexSize));
+                renderer.CountShadowDraw();
+            }
+            i += run;
+        }
+
+        Span<float> Slot(int k)
+        {
+            var need = (k + 1) * VertexLayout.InstanceFloats;
+            if (instanceData.Length < need) Array.Resize(ref instanceData, instanceData.Length * 2);
+            return instanceData.AsSpan(k * VertexLayout.InstanceFloats, VertexLayout.InstanceFloats);
+        }
+    }
+
+    void SetViewProjection(ShaderProgram program, Matrix4x4 viewProjection)
+    {
+        foreach (var u in program.Properties)
+        {
+            if (u.Id == ShadowViewProjectionId) device.Gl.UniformMatrix4(u.Location, 1, false, (float*)&viewProjection);
+        }
+    }
+
+    /// <summary>The sphere around the camera's view between two depths.</summary>
+    static (Vector3 Center, float Radius) SliceSphere(Camera camera, float near, float far)
+    {
+        var toWorld = camera.CameraToWorldMatrix;
+        var aspect = camera.Aspect;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        var k = 0;
+        foreach (var z in (ReadOnlySpan<float>)[near, far])
+        {
+            float hx, hy;
+            if (camera.Orthographic)
+            {
+                hy = camera.OrthographicSize;
+                hx = hy * aspect;
+            }
+            else
+            {
+                var tan = MathF.Tan(camera.FieldOfView * Maths.Deg2Rad * 0.5f);
+                hy = tan * z;
+                hx = hy * aspect;
+            }
+            corners[k++] = Vector3.Transform(new Vector3(-hx, -hy, z), toWorld);
+            corners[k++] = Vector3.Transform(new Vector3(hx, -hy, z), toWorld);
+            corners[k++] = Vector3.Transform(new Vector3(hx, hy, z), toWorld);
+            corners[k++] = Vector3.Transform(new Vector3(-hx, hy, z), toWorld);
+        }
+        var center = Vector3.Zero;
+        foreach (var c in corners) center += c;
+        center /= 8f;
+        var radius = 0f;
+        foreach (var c in corners) radius = MathF.Max(radius, Vector3.Distance(c, center));
+        // Rounded up to a sixteenth so the sphere (and the texel size) stays put as the camera turns.
+        radius = MathF.Ceiling(radius * 16f) / 16f;
+        return (center, MathF.Max(radius, 0.01f));
+    }
+
+    void Allocate(int w, int h)
+    {
+        var gl = device.Gl;
+        if (depth == 0) depth = gl.GenTexture();
+        device.BindForEdit(depth);
+        gl.TexImage2D(GLEnum.Texture2D, 0, (int)GLEnum.DepthComponent24, (uint)w, (uint)h, 0, GLEnum.DepthComponent, GLEnum.UnsignedInt, null);
+        gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureMinFilter, (int)GLEnum.Linear);
+        gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureMagFilter, (int)GLEnum.Linear);
+        gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureWrapS, (int)GLEnum.ClampToEdge);
+        gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureWrapT, (int)GLEnum.ClampToEdge);
+        gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureCompareMode, (int)GLEnum.CompareRefToTexture);
+        gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureCompareFunc, (int)GLEnum.Lequal);
+        if (fbo == 0)
+        {
+            fbo = gl.GenFramebuffer();
+            gl.BindFramebuffer(GLEnum.Framebuffer, fbo);
+            gl.FramebufferTexture2D(GLEnum.Framebuffer, GLEnum.DepthAttachment, GLEnum.Texture2D, depth, 0);
+            gl.DrawBuffer(GLEnum.None);
+            gl.ReadBuffer(GLEnum.None);
+            gl.BindFramebuffer(GLEnum.Framebuffer, device.BoundFramebuffer);
+        }
+        Statistics.AddTargetBytes((long)w * h * 4 - (long)width * height * 4);
+        width = w;
+        height = h;
+    }
+
+    readonly struct MeshOrder(FrameRenderer.Candidate[] candidates) : IComparer<int>
+    {
+        public int Compare(int a, int b)
+        {
+            var c = candidates[a].Mesh.Serial.CompareTo(candidates[b].Mesh.Serial);
+            return c != 0 ? c : a.CompareTo(b);
+        }
+    }
+}

@@ -1,0 +1,42 @@
+namespace Corvel.Engine;
+
+/// <summary>
+/// The renderer's memory figures: live meshes, textures and render targets (assets made and not
+/// yet destroyed) and the bytes of GPU memory the layer allocated for them (vertex and index
+/// buffers, texture levels, render-target colour, depth and multisample storage). Driver-internal
+/// copies are not counted.
+/// </summary>
+public readonly record struct GraphicsMemory(
+    int Meshes, int Textures, int RenderTargets, long MeshBytes, long TextureBytes, long RenderTargetBytes)
+{
+    public long TotalBytes => MeshBytes + TextureBytes + RenderTargetBytes;
+}
+
+/// <summary>What the last frame drew, and what it cost on the CPU inside the renderer.</summary>
+public readonly record struct FrameStatistics(
+    int Cameras, int DrawCalls, int InstancedDrawCalls, int ShadowDrawCalls, long Triangles, int VisibleRenderers,
+    int CulledRenderers, double CullAndSortMilliseconds, double SubmitMilliseconds)
+{
+    /// <summary>The layer's own CPU time: culling, sorting, uniform and buffer uploads and draw submission.</summary>
+    public double RendererMilliseconds => CullAndSortMilliseconds + SubmitMilliseconds;
+}
+
+internal static class Statistics
+{
+    static int meshes, textures, targets;
+    static long meshBytes, textureBytes, targetBytes;
+
+    public static void MeshCreated() => Interlocked.Increment(ref meshes);
+    public static void MeshDestroyed() => Interlocked.Decrement(ref meshes);
+    public static void TextureCreated() => Interlocked.Increment(ref textures);
+    public static void TextureDestroyed() => Interlocked.Decrement(ref textures);
+    public static void TargetCreated() => Interlocked.Increment(ref targets);
+    public static void TargetDestroyed() => Interlocked.Decrement(ref targets);
+    public static void AddMeshBytes(long n) => Interlocked.Add(ref meshBytes, n);
+    public static void AddTextureBytes(long n) => Interlocked.Add(ref textureBytes, n);
+    public static void AddTargetBytes(long n) => Interlocked.Add(ref targetBytes, n);
+
+    public static GraphicsMemory Snapshot() => new(
+        Volatile.Read(ref meshes), Volatile.Read(ref textures), Volatile.Read(ref targets),
+        Interlocked.Read(ref meshBytes), Interlocked.Read(ref textureBytes), Interlocked.Read(ref targetBytes));
+}

@@ -1,0 +1,216 @@
+using System.Diagnostics;
+
+namespace Corvel.Engine;
+
+/// <summary>
+/// The host with a window: one resizable SDL window with an OpenGL 3.3 context, drawn every
+/// frame. Frame order as <see cref="Host"/> gives it; here the start of a frame pumps the SDL
+/// events (quit, resize, focus; every event is also handed to <see cref="EventReceived"/> for the
+/// input layer, and <see cref="EventsPumped"/> runs after the pump), rendering draws every enabled
+/// camera, the GUI pass runs with the 2-D <see cref="QuadBatch"/> open (replace the pass with
+/// <see cref="GuiPass"/>), and presenting swaps the buffers. Vertical sync follows
+/// <see cref="Time.VSyncCount"/>; when it is off (or refused by the driver) a target frame rate
+/// above 0 paces the loop. The host keeps running without input focus.
+///
+/// With no display the window is drawn by SDL's "offscreen" driver (EGL on Mesa's software
+/// renderer). All frames must run on the thread that made the host.
+/// </summary>
+public sealed class WindowedHost : Host
+{
+    readonly GameWindow window;
+    readonly GraphicsDevice device;
+    readonly FrameRenderer frame;
+    readonly QuadBatch quads;
+    readonly GpuTimer timer;
+    readonly RenderScene renderScene;
+    readonly Stopwatch pacing = Stopwatch.StartNew();
+    double nextFrameAt;
+    bool closed;
+
+    public WindowedHost(HostSettings? settings = null, WindowSettings? windowSettings = null, IClock? clock = null)
+        : base(settings ?? new HostSettings(), clock ?? new SystemClock(), batchMode: false)
+    {
+        var s = Settings;
+        windowSettings ??= new WindowSettings();
+        var samples = windowSettings.Multisample ?? Quality.AntiAliasing;
+        window = new GameWindow(windowSettings, s.ScreenWidth, s.ScreenHeight, samples);
+        try
+        {
+            device = new GraphicsDevice(window.GetProcAddress);
+            frame = new FrameRenderer(device);
+            quads = new QuadBatch(device);
+            timer = new GpuTimer(device);
+        }
+        catch
+        {
+            device?.Dispose();
+            window.Dispose();
+            throw;
+        }
+        renderScene = RenderScene.Of(this);
+        renderScene.Device = device;
+        renderScene.Frame = frame;
+        renderScene.Quads = quads;
+        var (w, h) = window.DrawableSize;
+        Screen.SetSize(w, h);
+        Screen.Dpi = window.Dpi;
+        Application.DisplayActive = true;
+    }
+
+    /// <summary>The SDL video driver in use ("x11", "wayland", "offscreen", ...).</summary>
+    public string VideoDriver => window.VideoDriver;
+
+    /// <summary>The OpenGL renderer and version strings of the context.</summary>
+    public string GraphicsRenderer => device.RendererName;
+    public string GraphicsVersion => device.VersionText;
+
+    /// <summary>Samples per pixel of the window's framebuffer (0 when not multisampled).</summary>
+    public int WindowSamples => window.Samples;
+
+    /// <summary>Every SDL event of the pump, after the host's own handling (quit, window size, focus).</summary>
+    public event Action<SdlEvent>? EventReceived;
+
+    /// <summary>Runs once per frame after the event pump, before any frame callback.</summary>
+    public event Action? EventsPumped;
+
+    /// <summary>Replaces the GUI pass (default: one call of every GUI callback); runs with the quad batch open.</summary>
+    public Action? GuiPass { get; set; }
+
+    /// <summary>What the renderer did in the last frame.</summary>
+    public FrameStatistics LastFrame => frame.LastFrame;
+
+    /// <summary>GPU milliseconds of a recent frame (timer queries, read without waiting), or null.</summary>
+    public double? GpuFrameMilliseconds => timer.LastMilliseconds;
+
+    public QuadBatch Quads => quads;
+
+    public void SetWindowSize(int width, int height)
+    {
+        window.SetSize(width, height);
+        var (w, h) = window.DrawableSize;
+        Screen.SetSize(w, h);
+    }
+
+    public void SetTitle(string title) => window.SetTitle(title);
+
+    /// <summary>Waits for the GPU to finish the submitted work (benchmarks, tests).</summary>
+    public void FinishGpu() => device.Gl.Finish();
+
+    protected override void WaitForNextFrame()
+    {
+        var target = Time.TargetFrameRate;
+        var synced = Time.VSyncCount > 0 && window.SwapIntervalWorks;
+        if (target <= 0 || synced)
+        {
+            nextFrameAt = pacing.Elapsed.TotalSeconds;
+            return;
+        }
+        var period = 1.0 / target;
+        var now = pacing.Elapsed.TotalSeconds;
+        if (nextFrameAt <= 0 || now - nextFrameAt > period) nextFrameAt = now;
+        while (now < nextFrameAt)
+        {
+            var left = nextFrameAt - now;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+            else Thread.SpinWait(64);
+            now = pacing.Elapsed.TotalSeconds;
+        }
+        nextFrameAt += period;
+    }
+
+    protected override void BeginFrame()
+    {
+        MakeCurrent();
+        window.MakeCurrent();
+        GraphicsDevice.Current = device;
+        while (Sdl.PollEvent(out var e)) Handle(e);
+        EventsPumped?.Invoke();
+    }
+
+    void Handle(in SdlEvent e)
+    {
+        switch (e.Type)
+        {
+            case SdlEvent.Quit:
+                Application.Quit(0);
+                break;
+            case SdlEvent.WindowEvent when e.WindowId == window.Id:
+                switch (e.WindowEventId)
+                {
+                    case SdlEvent.WindowSizeChanged or SdlEvent.WindowResized:
+                        var (w, h) = window.DrawableSize;
+                        Screen.SetSize(w, h);
+                        break;
+                    case SdlEvent.WindowFocusGained:
+                        Application.HasFocus = true;
+                        break;
+                    case SdlEvent.WindowFocusLost:
+                        Application.HasFocus = false;
+                        break;
+                    case SdlEvent.WindowMinimized or SdlEvent.WindowHidden:
+                        Application.DisplayActive = false;
+                        break;
+                    case SdlEvent.WindowRestored or SdlEvent.WindowShown or SdlEvent.WindowExposed:
+                        Application.DisplayActive = true;
+                        break;
+                    case SdlEvent.WindowClose:
+                        Application.Quit(0);
+                        break;
+                }
+                break;
+        }
+        try
+        {
+            EventReceived?.Invoke(e);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "SDL event handler");
+        }
+    }
+
+    protected override void Render()
+    {
+        timer.Begin();
+        frame.RenderFrame(this, renderScene, Screen.Width, Screen.Height);
+    }
+
+    protected override void RunGui()
+    {
+        device.BindFramebuffer(0, Screen.Width, Screen.Height);
+        device.SetScissor(null);
+        quads.Begin(Screen.Width, Screen.Height);
+        try
+        {
+            if (GuiPass is { } pass) pass();
+            else Scene.RunGuiCallbacks();
+        }
+        finally
+        {
+            device.BindFramebuffer(0, Screen.Width, Screen.Height);
+            device.SetScissor(null);
+            quads.End();
+        }
+    }
+
+    protected override void Present()
+    {
+        quads.Flush();
+        timer.End();
+        window.SetSwapInterval(Time.VSyncCount > 0 ? 1 : 0);
+        window.Swap();
+    }
+
+    protected override void OnShutdown()
+    {
+        if (closed) return;
+        closed = true;
+        renderScene.Device = null;
+        renderScene.Frame = null;
+        renderScene.Quads = null;
+        window.MakeCurrent();
+        GraphicsDevice.Current = device;
+        device.Dispose();
+        window.Dispose();
+    }
+}
