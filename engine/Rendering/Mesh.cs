@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Corvel.Engine;
 
 public enum IndexFormat { UInt16, UInt32 }
@@ -91,6 +93,7 @@ public sealed partial class Mesh : Asset
         set => SetVertices(value);
     }
 
+    [OverloadResolutionPriority(1)]
     public void SetVertices(ReadOnlySpan<Vector3> values)
     {
         CheckWritable();
@@ -126,6 +129,7 @@ public sealed partial class Mesh : Asset
         set => SetNormals(value);
     }
 
+    [OverloadResolutionPriority(1)]
     public void SetNormals(ReadOnlySpan<Vector3> values)
     {
         CheckLength(values.Length, "normals");
@@ -153,6 +157,7 @@ public sealed partial class Mesh : Asset
         set => SetColors(value);
     }
 
+    [OverloadResolutionPriority(1)]
     public void SetColors(ReadOnlySpan<Color> values)
     {
         CheckLength(values.Length, "colours");
@@ -182,6 +187,7 @@ public sealed partial class Mesh : Asset
     public Vector2[] Uv3 { get => GetUv2(2); set => SetUVs(2, value); }
 
     /// <summary>Sets texture-coordinate channel 0, 1 or 2 with two components per vertex.</summary>
+    [OverloadResolutionPriority(1)]
     public void SetUVs(int channel, ReadOnlySpan<Vector2> values)
     {
         CheckChannel(channel);
@@ -269,6 +275,7 @@ public sealed partial class Mesh : Asset
         }
     }
 
+    [OverloadResolutionPriority(1)]
     public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh, bool calculateBounds = true)
     {
         if (triangles.Length % 3 != 0)

@@ -158,6 +158,26 @@ public sealed unsafe class RenderTarget : Texture
         gl.BindFramebuffer(GLEnum.Framebuffer, d.BoundFramebuffer);
     }
 
+    /// <summary>Clears the target's colour (and depth) now; nothing happens without a graphics device.</summary>
+    public void Clear(Color color, bool depth = true)
+    {
+        var d = GraphicsDevice.Current;
+        if (d is null) return;
+        var fbo = DrawFramebuffer(d);
+        if (fbo == 0) return;
+        QuadBatch.FlushCurrent();
+        var previous = d.BoundFramebuffer;
+        var viewport = d.Viewport;
+        var scissor = d.Scissor;
+        d.SetScissor(null);
+        d.BindFramebuffer(fbo, Width, Height);
+        d.Clear(color, depth);
+        Resolve(d);
+        d.BindFramebuffer(previous, Math.Max(0, viewport.W), Math.Max(0, viewport.H));
+        d.SetViewport(viewport.X, viewport.Y, viewport.W, viewport.H);
+        d.SetScissor(scissor);
+    }
+
     /// <summary>Every pixel as 8-bit RGBA, row 0 at the bottom (transparent black without a device).</summary>
     public Color32[] ReadPixels()
     {

@@ -3,9 +3,10 @@ using System.Runtime.CompilerServices;
 namespace Corvel.Engine;
 
 /// <summary>
-/// Finds shaders by name: the built-in ones (embedded in the engine), shaders already made or
-/// loaded, and ".shader" files of the current host's resources folder (scanned once per folder for
-/// their @name lines). Also holds the global shader values of the current host.
+/// Finds shaders by name: the built-in ones (embedded in the engine), ".shader" files of the
+/// current host's resources folder (scanned once per folder for their @name lines, and also
+/// known by resource path), then shaders made in code. Also holds the global shader values of the
+/// current host.
 /// </summary>
 internal static class ShaderRegistry
 {
@@ -64,18 +65,20 @@ internal static class ShaderRegistry
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (Builtins.TryGetValue(name, out var b)) return b;
+        if (Host.CurrentOrNull is { Resources: { Root: not null } resources })
+        {
+            var index = scans.GetValue(resources, r => Scan(r.Root!));
+            if (index.TryGetValue(name, out var path) && resources.Load<Shader>(path) is { } loaded) return loaded;
+        }
+        // Shaders made in code; those loaded as resources belong to their host's loader, found above.
         lock (made)
         {
             foreach (var w in made)
             {
-                if (w.TryGetTarget(out var s) && !s.IsDestroyed && (s.Name == name || s.ResourcePath == name)) return s;
+                if (w.TryGetTarget(out var s) && !s.IsDestroyed && s.ResourcePath is null && s.Name == name) return s;
             }
         }
-        if (Host.CurrentOrNull is not { } host) return null;
-        var resources = host.Resources;
-        if (resources.Root is null) return null;
-        var index = scans.GetValue(resources, r => Scan(r.Root!));
-        return index.TryGetValue(name, out var path) ? resources.Load<Shader>(path) : null;
+        return null;
     }
 
     /// <summary>Shader name to resource path of every ".shader" file under the folder (first one wins).</summary>

@@ -12,13 +12,22 @@ public readonly record struct GraphicsMemory(
     public long TotalBytes => MeshBytes + TextureBytes + RenderTargetBytes;
 }
 
-/// <summary>What the last frame drew, and what it cost on the CPU inside the renderer.</summary>
+/// <summary>
+/// What the last frame drew, and what it cost on the CPU inside the renderer: culling and
+/// sorting, then submission (uniform and buffer uploads, state changes and the draw calls);
+/// <see cref="DriverMilliseconds"/> is the part spent inside the driver's clear and draw calls
+/// (on a software renderer these run the vertex stage), so <see cref="LayerMilliseconds"/> is
+/// the layer's own cost.
+/// </summary>
 public readonly record struct FrameStatistics(
     int Cameras, int DrawCalls, int InstancedDrawCalls, int ShadowDrawCalls, long Triangles, int VisibleRenderers,
-    int CulledRenderers, double CullAndSortMilliseconds, double SubmitMilliseconds)
+    int CulledRenderers, double CullAndSortMilliseconds, double SubmitMilliseconds, double DriverMilliseconds)
 {
-    /// <summary>The layer's own CPU time: culling, sorting, uniform and buffer uploads and draw submission.</summary>
+    /// <summary>Everything the renderer spent on the CPU, the driver's draw calls included.</summary>
     public double RendererMilliseconds => CullAndSortMilliseconds + SubmitMilliseconds;
+
+    /// <summary>The layer's own CPU time: culling, sorting, uniform and buffer uploads and state, without the driver's draw calls.</summary>
+    public double LayerMilliseconds => RendererMilliseconds - DriverMilliseconds;
 }
 
 internal static class Statistics

@@ -57,6 +57,9 @@ public sealed class WindowedHost : Host
         Application.DisplayActive = true;
     }
 
+    /// <summary>SDL's id of the window (the window id of its window events).</summary>
+    public uint WindowId => window.Id;
+
     /// <summary>The SDL video driver in use ("x11", "wayland", "offscreen", ...).</summary>
     public string VideoDriver => window.VideoDriver;
 

@@ -69,7 +69,9 @@ internal sealed unsafe partial class FrameRenderer
         }
         SetObjectUniforms(program, item.Flags, item.LightMask);
         device.BindVertexArray(gpu.Vao);
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         gl.DrawElements(mode, (uint)count, gpu.IndexType, (void*)(start * gpu.IndexSize));
+        DriverTime(t0);
         drawCalls++;
         if (mode == GLEnum.Triangles) triangles += count / 3;
     }
@@ -95,7 +97,9 @@ internal sealed unsafe partial class FrameRenderer
         SetObjectUniforms(program, head.Flags, head.LightMask);
         InstanceAttributes.Upload(device, instanceData, run);
         device.BindVertexArray(gpu.Vao);
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         device.Gl.DrawElementsInstanced(mode, (uint)count, gpu.IndexType, (void*)(start * gpu.IndexSize), (uint)run);
+        DriverTime(t0);
         drawCalls++;
         instancedCalls++;
         if (mode == GLEnum.Triangles) triangles += (long)count / 3 * run;

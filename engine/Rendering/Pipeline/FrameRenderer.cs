@@ -48,6 +48,7 @@ internal sealed partial class FrameRenderer
     int drawCalls, instancedCalls, shadowCalls, visible, culled, cameras;
     long triangles;
     double cullMs, submitMs;
+    long driverTicks;
 
     public FrameRenderer(GraphicsDevice device)
     {
@@ -98,9 +99,14 @@ internal sealed partial class FrameRenderer
         drawCalls = instancedCalls = shadowCalls = visible = culled = cameras = 0;
         triangles = 0;
         cullMs = submitMs = 0;
+        driverTicks = 0;
     }
 
-    void Publish() => LastFrame = new FrameStatistics(cameras, drawCalls, instancedCalls, shadowCalls, triangles, visible, culled, cullMs, submitMs);
+    void Publish() => LastFrame = new FrameStatistics(cameras, drawCalls, instancedCalls, shadowCalls, triangles, visible, culled, cullMs, submitMs,
+        driverTicks * 1000.0 / Stopwatch.Frequency);
+
+    /// <summary>Adds the time since start (a Stopwatch timestamp) to the driver's share.</summary>
+    internal void DriverTime(long start) => driverTicks += Stopwatch.GetTimestamp() - start;
 
     /// <summary>Draws one camera into its target (or the window) now, leaving the framebuffer, viewport and scissor as they were.</summary>
     public void RenderCamera(Camera camera, Host host, RenderScene scene)
@@ -148,6 +154,7 @@ internal sealed partial class FrameRenderer
         device.SetViewport(px, py, pw, ph);
         var full = px == 0 && py == 0 && pw == tw && ph == th;
         device.SetScissor(full ? null : (px, py, pw, ph));
+        var clearStart = Stopwatch.GetTimestamp();
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
@@ -157,6 +164,7 @@ internal sealed partial class FrameRenderer
                 device.Clear(null, true);
                 break;
         }
+        DriverTime(clearStart);
         SubmitOpaque();
         SubmitTransparent();
         device.SetScissor(null);

@@ -76,7 +76,9 @@ internal sealed unsafe class ShadowMaps
         device.BindFramebuffer(fbo, width, height);
         gl.ColorMask(false, false, false, false);
         device.SetScissor(null);
+        var clearStart = System.Diagnostics.Stopwatch.GetTimestamp();
         device.Clear(null, true);
+        renderer.DriverTime(clearStart);
         device.ApplyState(new RenderState(BlendMode.Off, true, DepthTest.LessEqual, CullMode.Off, DepthOffset: true));
         var shader = ShaderRegistry.Builtin("Hidden/ShadowCaster");
         var plain = shader.Program(device, false);
@@ -186,8 +188,10 @@ internal sealed unsafe class ShadowMaps
                 if (slots[s] is not { IsDestroyed: false } m || m.Shader is not { IsDestroyed: false, Casts: true } || m.RenderQueue >= 2500) continue;
                 var (start, n, mode) = gpu.SubMeshes[s];
                 if (n == 0 || mode != GLEnum.Triangles) continue;
+                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (count >= 2) gl.DrawElementsInstanced(mode, (uint)n, gpu.IndexType, (void*)(start * gpu.IndexSize), (uint)count);
                 else gl.DrawElements(mode, (uint)n, gpu.IndexType, (void*)(start * gpu.IndexSize));
+                renderer.DriverTime(t0);
                 renderer.CountShadowDraw();
             }
             i += run;

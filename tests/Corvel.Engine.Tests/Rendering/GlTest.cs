@@ -1,0 +1,161 @@
+using System.Collections;
+using Corvel.Engine;
+
+namespace Corvel.Engine.Tests;
+
+/// <summary>Tests that open a window and draw with OpenGL run one at a time in this collection.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GlCollection
+{
+    public const string Name = "OpenGL";
+}
+
+/// <summary>A frame read back from the window: 8-bit RGBA, row 0 at the bottom.</summary>
+public sealed class Frame(int width, int height, byte[] rgba)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public byte[] Rgba { get; } = rgba;
+
+    /// <summary>The pixel at (x, y), origin bottom left.</summary>
+    public Color32 this[int x, int y]
+    {
+        get
+        {
+            var i = (Math.Clamp(x, 0, Width - 1) + Math.Clamp(y, 0, Height - 1) * Width) * 4;
+            return new Color32(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+        }
+    }
+
+    public Color32 At(Vector3 screen) => this[(int)MathF.Floor(screen.X), (int)MathF.Floor(screen.Y)];
+
+    /// <summary>The mean pixel centre (origin bottom left) of the pixels that match, and how many matched.</summary>
+    public (Vector2 Centre, int Count) Centroid(Func<Color32, bool> match)
+    {
+        double sx = 0, sy = 0;
+        var n = 0;
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                if (!match(this[x, y])) continue;
+                sx += x + 0.5;
+                sy += y + 0.5;
+                n++;
+            }
+        }
+        return n == 0 ? (new Vector2(float.NaN), 0) : (new Vector2((float)(sx / n), (float)(sy / n)), n);
+    }
+
+    public int Count(Func<Color32, bool> match)
+    {
+        var n = 0;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+                if (match(this[x, y])) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// The blank-frame rule of the harness: about 4,096 samples in stored order, colour bins of
+    /// 16 levels a channel and the luminance range; blank below 8 bins or a range below 40.
+    /// </summary>
+    public (bool Blank, int Bins, int Range) BlankCheck()
+    {
+        var n = Width * Height;
+        var step = Math.Max(1, n / 4096);
+        var bins = new HashSet<int>();
+        int min = 255, max = 0;
+        for (var i = 0; i < n; i += step)
+        {
+            int r = Rgba[i * 4], g = Rgba[i * 4 + 1], b = Rgba[i * 4 + 2];
+            bins.Add(r / 16 * 256 + g / 16 * 16 + b / 16);
+            var l = (r + g + b) / 3;
+            min = Math.Min(min, l);
+            max = Math.Max(max, l);
+        }
+        return (bins.Count < 8 || max - min < 40, bins.Count, max - min);
+    }
+
+    /// <summary>Writes the frame as tests/out/name.png for a person to look at.</summary>
+    public Frame Save(string name)
+    {
+        ImageCodec.WritePng(Path.Combine(GlTest.OutFolder, name + ".png"), Rgba, Width, Height);
+        return this;
+    }
+}
+
+internal static class GlTest
+{
+    /// <summary>tests/out beside the test project (git ignores it).</summary>
+    public static string OutFolder
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            {
+                if (d.EnumerateFiles("*.sln").Any()) return Path.Combine(d.FullName, "tests", "out");
+            }
+            return Path.Combine(Path.GetTempPath(), "corvel-tests-out");
+        }
+    }
+
+    /// <summary>A hidden window of the given size, no multisampling, time driven by a manual clock.</summary>
+    public static WindowedHost Host(int width = 160, int height = 120, string? resources = null) =>
+        new(new HostSettings { ScreenWidth = width, ScreenHeight = height, ResourcesFolder = resources, InMemoryPreferences = true },
+            new WindowSettings { Hidden = true, Multisample = 0, Title = "Corvel tests" }, new ManualClock());
+
+    /// <summary>Runs one frame of 1/60 s and reads the window back at the end of it, after the GUI.</summary>
+    public static Frame Render(WindowedHost host)
+    {
+        Frame? result = null;
+        var helper = host.Scene.FindRoot("Frame capture")?.GetComponent<CaptureHelper>()
+            ?? host.Scene.CreateObject("Frame capture").AddComponent<CaptureHelper>();
+        helper.StartRoutine(CaptureAtEnd(f => result = f));
+        ((ManualClock)host.Clock).Advance(1.0 / 60.0);
+        host.RunFrame();
+        return result ?? throw new InvalidOperationException("No frame was captured.");
+    }
+
+    static IEnumerator CaptureAtEnd(Action<Frame> done)
+    {
+        yield return Wait.EndOfFrame;
+        var (w, h, rgba) = ScreenCapture.Capture() ?? throw new InvalidOperationException("No window to capture.");
+        done(new Frame(w, h, rgba));
+    }
+
+    public static Camera Camera(WindowedHost host, Vector3 position, Vector3 eulerDegrees, Color? background = null)
+    {
+        var c = host.Scene.CreateObject("Camera").AddComponent<Engine.Camera>();
+        c.Transform.SetPositionAndRotation(position, Rotation.Euler(eulerDegrees));
+        c.BackgroundColor = background ?? Color.Black;
+        c.NearClipPlane = 0.1f;
+        c.FarClipPlane = 200f;
+        return c;
+    }
+
+    /// <summary>A "Standard" material that shows exactly its emission colour (black albedo).</summary>
+    public static Material Emissive(Color c)
+    {
+        var m = new Material(Shader.Find("Standard")!, "Emissive");
+        m.Color = Color.Black;
+        m.SetColor("_EmissionColor", c);
+        m.SetFloat("_EmissionStrength", 1f);
+        return m;
+    }
+
+    public static Material Lit(Color c) => new(Shader.Find("Standard")!, "Lit") { Color = c };
+
+    public static SceneObject Shape(WindowedHost host, PrimitiveType type, Vector3 position, Vector3 scale, Material material)
+    {
+        var o = Primitives.Create(host.Scene, type);
+        o.Transform.Position = position;
+        o.Transform.LocalScale = scale;
+        o.GetComponent<MeshRenderer>()!.Material = material;
+        return o;
+    }
+
+    public static bool Bright(Color32 c) => c.R + c.G + c.B > 300;
+}
+
+public sealed class CaptureHelper : Component { }
