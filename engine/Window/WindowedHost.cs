@@ -76,7 +76,7 @@ public sealed class WindowedHost : Host
     /// <summary>Runs once per frame after the event pump, before any frame callback.</summary>
     public event Action? EventsPumped;
 
-    /// <summary>Replaces the GUI pass (default: one call of every GUI callback); runs with the quad batch open.</summary>
+    /// <summary>Replaces the GUI pass (default: the host's GUI passes); runs with the quad batch open.</summary>
     public Action? GuiPass { get; set; }
 
     /// <summary>What the renderer did in the last frame.</summary>
@@ -186,7 +186,7 @@ public sealed class WindowedHost : Host
         try
         {
             if (GuiPass is { } pass) pass();
-            else Scene.RunGuiCallbacks();
+            else base.RunGui();
         }
         finally
         {
