@@ -102,7 +102,4 @@ internal sealed class CameraStrip
         mesh = null;
         capacity = 0;
     }
-
-    /// <summary>A fresh strip for a copied renderer (the copy must not share the mesh).</summary>
-    public CameraStrip Fresh() => new();
 }

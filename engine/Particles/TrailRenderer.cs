@@ -98,7 +98,7 @@ public abstract class StripRenderer : Renderer
 
     private protected override void OnRendererCopied(CopyMap map)
     {
-        strip = strip.Fresh();
+        strip = new CameraStrip(); // the copy must not share the mesh
         points = (Vector3[])points.Clone();
         widths = [];
         along = [];

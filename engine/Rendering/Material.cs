@@ -95,11 +95,7 @@ public sealed class Material : Asset
     {
         if (Values.TryGet(id, out var v)) return v;
         if (ShaderRegistry.Globals.TryGet(id, out v)) return v;
-        foreach (var p in shader.Properties)
-        {
-            if (p.Id == id) return new PropertyValue { Kind = PropertyKind.Vector, Vector = p.DefaultVector };
-        }
-        return default;
+        return shader.Declared(id) is { } p ? new PropertyValue { Kind = PropertyKind.Vector, Vector = p.DefaultVector } : default;
     }
 
     /// <summary>Takes every value of another material (this material's shader and queue stay).</summary>

@@ -23,6 +23,8 @@ internal sealed unsafe class MeshGpu
     public GLEnum IndexType;
     public int IndexSize;
     public (int Start, int Count, GLEnum Mode)[] SubMeshes = [];
+    int[] maxIndex = [], counts = [];
+    bool warned;
 
     public long Bytes
     {
@@ -94,6 +96,7 @@ internal sealed unsafe class MeshGpu
         layoutVersion = mesh.LayoutVersion;
         if (indexVersion != mesh.IndexVersion) UploadIndices(mesh, usage);
         Device.BindVertexArray(0);
+        GuardIndices(mesh);
         Statistics.AddMeshBytes(Bytes - before);
         if (!mesh.IsReadable) mesh.ReleaseCpuCopy();
     }
@@ -131,6 +134,22 @@ internal sealed unsafe class MeshGpu
         versions[slot] = version;
     }
 
+    /// <summary>
+    /// A sub-mesh whose indices name vertices the mesh no longer has (its positions were replaced
+    /// by fewer and its indices not yet) draws nothing rather than reading past the buffers.
+    /// </summary>
+    void GuardIndices(Mesh mesh)
+    {
+        for (var s = 0; s < SubMeshes.Length; s++)
+        {
+            var valid = maxIndex[s] < VertexCount;
+            SubMeshes[s] = (SubMeshes[s].Start, valid ? counts[s] : 0, SubMeshes[s].Mode);
+            if (valid || warned) continue;
+            warned = true;
+            Log.Warning($"Mesh \"{mesh.Name}\": sub-mesh {s} names vertex {maxIndex[s]} of {VertexCount}; it is not drawn until its indices fit again.");
+        }
+    }
+
     void UploadIndices(Mesh mesh, GLEnum usage)
     {
         var gl = Device.Gl;
@@ -141,6 +160,8 @@ internal sealed unsafe class MeshGpu
         IndexSize = wide ? 4 : 2;
         IndexType = wide ? GLEnum.UnsignedInt : GLEnum.UnsignedShort;
         SubMeshes = new (int, int, GLEnum)[lists.Count];
+        maxIndex = new int[lists.Count];
+        counts = new int[lists.Count];
         if (Ebo == 0) Ebo = gl.GenBuffer();
         gl.BindBuffer(GLEnum.ElementArrayBuffer, Ebo);
         var bytes = (long)total * IndexSize;
@@ -150,6 +171,10 @@ internal sealed unsafe class MeshGpu
         {
             var l = lists[s];
             SubMeshes[s] = (offset, l.Length, mesh.Topologies[s] == MeshTopology.Lines ? GLEnum.Lines : GLEnum.Triangles);
+            var max = -1;
+            foreach (var index in l) max = Math.Max(max, index);
+            maxIndex[s] = max;
+            counts[s] = l.Length;
             if (wide) MemoryMarshal.Cast<int, byte>(l).CopyTo(buffer.AsSpan(offset * 4));
             else
             {

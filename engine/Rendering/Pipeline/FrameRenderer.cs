@@ -44,6 +44,8 @@ internal sealed partial class FrameRenderer
     int opaqueCount, transparentCount;
     readonly int[] layerLightMask = new int[32];
     readonly List<Light> directional = [], points = [];
+    readonly List<Camera> cameraOrder = [];
+    Vector3 lightOrigin;
     readonly Stopwatch watch = new();
     int drawCalls, instancedCalls, shadowCalls, visible, culled, cameras;
     long triangles;
@@ -64,13 +66,21 @@ internal sealed partial class FrameRenderer
     {
         ResetCounters();
         foreach (var r in scene.Renderers) r.IsVisible = false;
-        var list = scene.Cameras.ToArray();
-        Array.Sort(list, static (a, b) =>
+        var list = cameraOrder;
+        list.Clear();
+        list.AddRange(scene.Cameras);
+        // Stable: cameras of equal kind and depth keep the order they were enabled in.
+        for (var i = 1; i < list.Count; i++)
         {
-            var ta = a.TargetTexture is null ? 1 : 0;
-            var tb = b.TargetTexture is null ? 1 : 0;
-            return ta != tb ? ta.CompareTo(tb) : a.Depth.CompareTo(b.Depth);
-        });
+            var c = list[i];
+            var j = i - 1;
+            while (j >= 0 && DrawsAfter(list[j], c))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
         device.BindFramebuffer(0, windowWidth, windowHeight);
         device.SetScissor(null);
         var screenDrawn = false;
@@ -94,6 +104,13 @@ internal sealed partial class FrameRenderer
         Publish();
     }
 
+    static bool DrawsAfter(Camera a, Camera b)
+    {
+        var ta = a.TargetTexture is null ? 1 : 0;
+        var tb = b.TargetTexture is null ? 1 : 0;
+        return ta != tb ? ta > tb : a.Depth > b.Depth;
+    }
+
     void ResetCounters()
     {
         drawCalls = instancedCalls = shadowCalls = visible = culled = cameras = 0;
@@ -114,7 +131,8 @@ internal sealed partial class FrameRenderer
         var previousFbo = device.BoundFramebuffer;
         var previousViewport = device.Viewport;
         var previousScissor = device.Scissor;
-        var target = camera.TargetTexture is { IsDestroyed: false } t ? t : null;
+        if (camera.TargetTexture is { IsDestroyed: true }) return;
+        var target = camera.TargetTexture;
         var fbo = target?.DrawFramebuffer(device) ?? 0;
         if (target is not null && fbo == 0) return;
         cameras++;
@@ -220,7 +238,8 @@ internal sealed partial class FrameRenderer
             return (b.Intensity * b.Color.MaxChannel).CompareTo(a.Intensity * a.Color.MaxChannel);
         });
         if (directional.Count > ShaderPrelude.MaxDirectionalLights) directional.RemoveRange(ShaderPrelude.MaxDirectionalLights, directional.Count - ShaderPrelude.MaxDirectionalLights);
-        points.Sort((a, b) => Reach(a).CompareTo(Reach(b)));
+        lightOrigin = cameraPosition;
+        points.Sort(nearestFirst ??= (a, b) => Reach(a).CompareTo(Reach(b)));
         if (points.Count > ShaderPrelude.MaxPointLights) points.RemoveRange(ShaderPrelude.MaxPointLights, points.Count - ShaderPrelude.MaxPointLights);
         for (var layer = 0; layer < 32; layer++)
         {
@@ -236,8 +255,11 @@ internal sealed partial class FrameRenderer
             layerLightMask[layer] = bits;
         }
 
-        float Reach(Light l) => Vector3.Distance(l.Transform.Position, cameraPosition) - l.Range;
     }
+
+    Comparison<Light>? nearestFirst;
+
+    float Reach(Light l) => Vector3.Distance(l.Transform.Position, lightOrigin) - l.Range;
 
     static LightShadows EffectiveShadows(Host host, Light light)
     {

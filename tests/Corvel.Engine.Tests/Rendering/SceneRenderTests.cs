@@ -187,4 +187,27 @@ public class SceneRenderTests
             Assert.InRange(centre.X, camera.WorldToScreenPoint(new Vector3(x + 0.25f, 0f, 0f)).X - 1f, camera.WorldToScreenPoint(new Vector3(x + 0.25f, 0f, 0f)).X + 1f);
         }
     }
+
+    [Fact]
+    public void ASubMeshWhoseIndicesOutliveItsVerticesIsNotDrawn()
+    {
+        using var host = GlTest.Host(64, 64);
+        GlTest.Camera(host, Vector3.Zero, Vector3.Zero);
+        using var log = Log.Capture();
+        var mesh = new Mesh("Shrinking");
+        mesh.SetVertices([new Vector3(-1f, -1f, 4f), new Vector3(-1f, 1f, 4f), new Vector3(1f, 1f, 4f)]);
+        mesh.SetTriangles([0, 1, 2], 0);
+        var o = host.Scene.CreateObject("Shrinking");
+        o.AddComponent<MeshHolder>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().Material = GlTest.Emissive(Color.White);
+        Assert.True(GlTest.Render(host).Count(GlTest.Bright) > 100);
+
+        mesh.SetVertices([new Vector3(-1f, -1f, 4f), new Vector3(-1f, 1f, 4f)]);
+
+        Assert.Equal(0, GlTest.Render(host).Count(GlTest.Bright));
+        Assert.Contains(log.Warnings, w => w.Message.Contains("Shrinking"));
+        mesh.SetVertices([new Vector3(-1f, -1f, 4f), new Vector3(-1f, 1f, 4f), new Vector3(1f, 1f, 4f)]);
+        mesh.SetTriangles([0, 1, 2], 0);
+        Assert.True(GlTest.Render(host).Count(GlTest.Bright) > 100);
+    }
 }
