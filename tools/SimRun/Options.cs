@@ -10,7 +10,8 @@ public sealed class Options
         "              [--workers W] [--force-target-scan] [--parallel-target-scan] [--orders FILE]\n" +
         "       simrun bench-path [options]\n" +
         "       simrun bench-place [--ticks N]\n" +
-        "       simrun bench-fog [--updates N]";
+        "       simrun bench-fog [--updates N]\n" +
+        "       " + ScenarioRun.Usage;
 
     public bool MissionOne;
     public int Ticks;

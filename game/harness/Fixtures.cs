@@ -1,0 +1,98 @@
+using Corvel.Simulation;
+
+namespace Corvel.Harness;
+
+/// <summary>The small changes every fixture makes to entities and the world.</summary>
+public static class Fixtures
+{
+    /// <summary>A living unit that is neither a structure nor airborne.</summary>
+    public static bool IsGroundUnit(Entity e) => e.Alive && !e.definition.Building && !e.definition.airborne;
+
+    public static bool IsArmed(Entity e) => e.definition.damage > 0;
+
+    /// <summary>Position, previous position, destination and order destination all become p.</summary>
+    public static void Place(Entity e, Point p) => e.position = e.previousPosition = e.destination = e.orderDestination = p;
+
+    /// <summary>Destination and order destination become the current position.</summary>
+    public static void HoldHere(Entity e) => e.destination = e.orderDestination = e.position;
+
+    /// <summary>Empties the path and clears the moving flag.</summary>
+    public static void Halt(Entity e)
+    {
+        e.path.Clear();
+        e.pathIndex = 0;
+        e.moving = false;
+    }
+
+    /// <summary>The player sees the whole map from now on; the fog is recomputed at once.</summary>
+    public static void Reveal(World world)
+    {
+        world.RevealMap = true;
+        world.Reveal();
+    }
+
+    /// <summary>Takes every living team-1 entity out of play: a structure gives its footprint back first.</summary>
+    public static void ClearEnemySide(World world)
+    {
+        foreach (Entity e in world.Entities)
+        {
+            if (!e.Alive || e.team != 1) continue;
+            if (e.definition.Building) world.Nav.Structure(e, -1);
+            e.hp = 0;
+        }
+    }
+
+    /// <summary>Sets health 0 on every team-1 entity, alive or not; footprints and list entries stay.</summary>
+    public static void KillEnemySide(World world)
+    {
+        foreach (Entity e in world.Entities)
+        {
+            if (e.team == 1) e.hp = 0;
+        }
+    }
+
+    /// <summary>The side's living ground units, in list order.</summary>
+    public static List<Entity> GroundUnits(World world, int team)
+    {
+        var list = new List<Entity>();
+        foreach (Entity e in world.Entities)
+        {
+            if (e.team == team && IsGroundUnit(e)) list.Add(e);
+        }
+        return list;
+    }
+
+    /// <summary>The side's living entities that are not structures, in list order.</summary>
+    public static List<Entity> Units(World world, int team)
+    {
+        var list = new List<Entity>();
+        foreach (Entity e in world.Entities)
+        {
+            if (e.team == team && e.Alive && !e.definition.Building) list.Add(e);
+        }
+        return list;
+    }
+
+    public static int[] Ids(List<Entity> entities)
+    {
+        var ids = new int[entities.Count];
+        for (int i = 0; i < ids.Length; i++) ids[i] = entities[i].id;
+        return ids;
+    }
+
+    /// <summary>Closes one straight wall of terrain cells from (x0, z0) to (x1, z1), leaving the gap's cells as they were.</summary>
+    public static void Wall(Navigation nav, int x0, int z0, int x1, int z1, int gapFrom, int gapTo)
+    {
+        bool alongX = z0 == z1;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int across = alongX ? x : z;
+                if (across >= gapFrom && across <= gapTo) continue;
+                nav.Terrain[x + Navigation.Size * z] = true;
+            }
+        }
+        nav.TerrainChanged();
+    }
+}
