@@ -31,6 +31,13 @@ public static class Fixtures
         world.Reveal();
     }
 
+    /// <summary>
+    /// Refills the world's neighbour grid after fixtures moved entities by hand, so that the orders given next
+    /// see every body where it now stands. Before the first tick the world would otherwise answer neighbour
+    /// queries from its whole entity list, which makes the path searches of a large group order far slower.
+    /// </summary>
+    public static void RefreshNeighbours(World world) => world.RebuildUnitGrid();
+
     /// <summary>Takes every living team-1 entity out of play: a structure gives its footprint back first.</summary>
     public static void ClearEnemySide(World world)
     {

@@ -74,6 +74,7 @@ public sealed class GroundMovementRandomBenchmark
         BuildTargetPool();
         if (obstacleCourse) BuildCornerTargetPool();
         if (targets.Count == 0) throw new InvalidOperationException("Random ground benchmark has no traversable targets.");
+        Fixtures.RefreshNeighbours(world);
     }
 
     /// <summary>Builds the benchmark in the world (at least one car; a burst limit of 0 or less means none).</summary>

@@ -66,6 +66,7 @@ public sealed class GroundMovementSlotBenchmark
         Navigation nav = world.Nav;
         targets = WaypointRequests.Select(p => nav.Nearest(p, q => nav.CanFit(q, WaypointClearance))).ToArray();
         Fixtures.Reveal(world);
+        Fixtures.RefreshNeighbours(world);
     }
 
     public static GroundMovementSlotBenchmark Setup(World world, int unitCount, int intervalTicks, bool obstacleCourse) =>

@@ -57,6 +57,7 @@ public sealed partial class HarnessDriver
         }
         else
         {
+            Fixtures.RefreshNeighbours(world);
             world.Apply(new Order { action = "attack_move", team = 0, ids = playerIds, x = 72f, z = 50f });
             world.Apply(new Order { action = "attack_move", team = 1, ids = enemyIds, x = 72f, z = 50f });
         }

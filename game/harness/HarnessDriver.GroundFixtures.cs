@@ -47,6 +47,7 @@ public sealed partial class HarnessDriver
             Fixtures.Halt(e);
             if (e.definition.Building) e.order = "stop";
         }
+        Fixtures.RefreshNeighbours(world);
         int[] players = Fixtures.Ids(Fixtures.GroundUnits(world, 0));
         int[] enemies = Fixtures.Ids(Fixtures.GroundUnits(world, 1));
         if (wide)
@@ -116,6 +117,7 @@ public sealed partial class HarnessDriver
             Fixtures.Halt(e);
         }
         Fixtures.Reveal(world);
+        Fixtures.RefreshNeighbours(world);
         world.StartGroundMovement(Fixtures.Ids(units), 0, new Point(117f, 106f));
     }
 

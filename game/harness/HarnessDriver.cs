@@ -74,6 +74,7 @@ public sealed partial class HarnessDriver
         SetUpCombatFixture();
         SetUpGroundFixtures();
         SetUpAirFixtures();
+        Fixtures.RefreshNeighbours(world);
         Entity? enemyCore = world.Building(1, "hq");
         initialHidden = enemyCore != null && !world.CanSee(0, enemyCore.position);
     }

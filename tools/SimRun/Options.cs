@@ -11,7 +11,8 @@ public sealed class Options
         "       simrun bench-path [options]\n" +
         "       simrun bench-place [--ticks N]\n" +
         "       simrun bench-fog [--updates N]\n" +
-        "       " + ScenarioRun.Usage;
+        "       " + ScenarioRun.Usage + "\n" +
+        "       simrun bench-table DIR";
 
     public bool MissionOne;
     public int Ticks;

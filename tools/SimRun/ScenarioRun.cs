@@ -37,7 +37,10 @@ public static class ScenarioRun
         return new Arguments(scenario, output, catalog);
     }
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the scenario; 0 when it completed, 1 when it failed (the reason goes to the error writer).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         Arguments a = Parse(args);
         var clock = Stopwatch.StartNew();
@@ -52,7 +55,7 @@ public static class ScenarioRun
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
-            Console.Error.WriteLine("simrun: " + e.Message);
+            stderr.WriteLine("simrun: " + e.Message);
             return 1;
         }
 
@@ -76,7 +79,7 @@ public static class ScenarioRun
             {
                 for (int k = 0; k < scenario.ticks_per_frame && !driver.Finished; k++)
                 {
-                    RunTick(driver, events, timings);
+                    RunTick(driver, events, timings, stderr);
                 }
                 double now = clock.Elapsed.TotalSeconds;
                 telemetry.Write(telemetryClock.Next(world, Readings(now, now - lastFrameSeconds)));
@@ -89,12 +92,12 @@ public static class ScenarioRun
             events = null;
             telemetry.Dispose();
             telemetry = null;
-            Console.Out.WriteLine(Summary(world, timings));
+            stdout.WriteLine(Summary(world, timings));
             return 0;
         }
         catch (Exception e) when (e is not UsageException)
         {
-            Console.Error.WriteLine($"simrun: scenario '{a.Scenario}' failed: {e.Message}");
+            stderr.WriteLine($"simrun: scenario '{a.Scenario}' failed: {e.Message}");
             return 1;
         }
         finally
@@ -105,14 +108,14 @@ public static class ScenarioRun
     }
 
     /// <summary>One loop step: the driver's pre-tick work, the tick's scripted commands, then the timed tick itself.</summary>
-    static void RunTick(HarnessDriver driver, JsonLinesLog events, RunTimings timings)
+    static void RunTick(HarnessDriver driver, JsonLinesLog events, RunTimings timings, TextWriter stderr)
     {
         World world = driver.World;
         int ordersBefore = BenchmarkOrders(driver);
         long start = Stopwatch.GetTimestamp();
         driver.BeforeTick();
         double beforeMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        foreach (Order command in driver.CommandsDue(world.Tick)) events.Write(Apply(world, command));
+        foreach (Order command in driver.CommandsDue(world.Tick)) events.Write(Apply(world, command, stderr));
         start = Stopwatch.GetTimestamp();
         world.Update();
         timings.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, beforeMs, BenchmarkOrders(driver) != ordersBefore);
@@ -130,12 +133,12 @@ public static class ScenarioRun
     /// A world command goes through <see cref="World.Apply"/>; one that needs the battle session or its
     /// interface is refused here and says so, in the acknowledgement and on the error stream.
     /// </summary>
-    public static Ack Apply(World world, Order command)
+    public static Ack Apply(World world, Order command, TextWriter stderr)
     {
         if (HarnessDriver.IsSessionAction(command.action))
         {
             string detail = $"Not run headless: \"{command.action}\" needs the battle session and its interface.";
-            Console.Error.WriteLine($"simrun: tick {command.tick}: {detail}");
+            stderr.WriteLine($"simrun: tick {command.tick}: {detail}");
             return Ack.Command(command.tick, command.action, false, detail);
         }
         bool ok = world.Apply(command);
@@ -180,9 +183,25 @@ public static class ScenarioRun
             w.WriteNumber("order_passes", timings.PassMs().Length);
             w.WriteNumber("order_pass_mean_ms", Math.Round(passes.Mean, 4));
             w.WriteNumber("order_pass_max_ms", Math.Round(passes.Max, 4));
+            if (world.UseParallelTargetScanTest) w.WriteNumber("target_scan_mean_ms", Math.Round(TargetScanMs(world), 4));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>
+    /// The parallel target scan alone, on the final state with the run's worker count: the mean of repeated
+    /// scans after a few untimed ones.
+    /// </summary>
+    static double TargetScanMs(World world)
+    {
+        var inputs = world.Entities.Select(World.SnapshotTarget).ToArray();
+        bool[] player = world.Visible[0], enemy = world.Visible[1];
+        const int warmUp = 200, rounds = 2000;
+        for (int i = 0; i < warmUp; i++) World.ComputeTargetScan(inputs, player, enemy, world.TargetScanWorkerCount);
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < rounds; i++) World.ComputeTargetScan(inputs, player, enemy, world.TargetScanWorkerCount);
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds / rounds;
     }
 
     /// <summary>Per-tick durations: the tick itself, the harness work before it, and that work on ticks with benchmark orders.</summary>

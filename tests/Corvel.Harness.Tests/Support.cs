@@ -1,0 +1,66 @@
+using Corvel.Simulation;
+
+namespace Corvel.Harness.Tests;
+
+/// <summary>The real catalog, worlds and scenarios for the harness tests.</summary>
+static class Support
+{
+    static readonly Lazy<string> root = new(() =>
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Corvel.sln"))) dir = Path.GetDirectoryName(dir);
+        return dir ?? throw new InvalidOperationException("Repository root (Corvel.sln) not found above " + AppContext.BaseDirectory);
+    });
+
+    static readonly Lazy<Catalog> catalog = new(() => Catalog.Load(Path.Combine(root.Value, "resources", "catalog.json")));
+
+    /// <summary>The catalog of resources/catalog.json, shared: tests must not change it.</summary>
+    public static Catalog Catalog => catalog.Value;
+
+    public static World Standard() => new(Catalog, populate: true, missionOne: false);
+
+    public static World Empty() => new(Catalog, populate: false, missionOne: false);
+
+    public static Scenario Parse(string json) => ScenarioFile.Parse(json, "test.json");
+
+    /// <summary>A driver for the scenario on a fresh standard battle, already set up.</summary>
+    public static HarnessDriver SetUp(string json, World? world = null)
+    {
+        var driver = new HarnessDriver(Parse(json), world ?? Standard());
+        driver.SetUp();
+        return driver;
+    }
+
+    public static void AssertNear(float x, float z, Point p, float tolerance = 1e-4f)
+    {
+        Assert.True(MathF.Abs(p.x - x) <= tolerance && MathF.Abs(p.z - z) <= tolerance, $"expected ({x}, {z}), got {p}");
+    }
+}
+
+/// <summary>A scratch folder deleted with the test.</summary>
+sealed class TempFolder : IDisposable
+{
+    public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "corvel-harness-" + Guid.NewGuid().ToString("N"));
+
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public string Write(string name, string text)
+    {
+        string file = File(name);
+        System.IO.File.WriteAllText(file, text);
+        return file;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
