@@ -80,13 +80,12 @@ public sealed partial class World
             return;
         }
 
-        Entity? field = NearestAirfield(e);
+        // The airfield search walks every entity, so it runs only for the aircraft that read its answer.
+        bool lowSupplies = def.fixedWing && e.flight == "flying" &&
+            (e.ammo < 1 || e.fuel <= FixedWingReturnFuelFraction * def.fuelCapacity);
+        Entity? field = lowSupplies || e.flight is "returning" or "landing" ? NearestAirfield(e) : null;
         if (e.flight == "returning" && field == null) e.flight = "emergency";
-        if (def.fixedWing && e.flight == "flying" &&
-            (e.ammo < 1 || e.fuel <= FixedWingReturnFuelFraction * def.fuelCapacity))
-        {
-            e.flight = field != null ? "returning" : "emergency";
-        }
+        if (lowSupplies) e.flight = field != null ? "returning" : "emergency";
 
         if (e.flight is "returning" or "landing" && ApproachPad(e, field, dt)) return;
         FlyMission(e, dt);

@@ -95,7 +95,7 @@ public static class BenchTable
     {
         Row? parallel = rows.Find(r => r.Name == ParallelScan), sequential = rows.Find(r => r.Name == SequentialScan);
         if (parallel == null || sequential == null) return "";
-        double p = Number(parallel.Summary, "target_scan_mean_ms"), s = Number(sequential.Summary, "target_scan_mean_ms");
+        double p = Number(parallel.Summary, "target_scan_ms"), s = Number(sequential.Summary, "target_scan_ms");
         double speedup = p > 0 ? s / p : 0;
         bool same = parallel.Summary.GetProperty("state_hash").GetString() == sequential.Summary.GetProperty("state_hash").GetString();
         return string.Create(CultureInfo.InvariantCulture,

@@ -14,13 +14,15 @@ namespace Corvel.SimRun;
 /// </summary>
 public static class ScenarioRun
 {
-    public const string Usage = "simrun --scenario FILE --output DIR [--catalog FILE]";
+    public const string Usage = "simrun --scenario FILE --output DIR [--catalog FILE] [--warm-up]";
 
-    sealed record Arguments(string Scenario, string Output, string? Catalog);
+    /// <param name="WarmUp">Run the scenario once untimed first, so that the timed run meets compiled, tuned code.</param>
+    sealed record Arguments(string Scenario, string Output, string? Catalog, bool WarmUp);
 
     static Arguments Parse(string[] args)
     {
         string? scenario = null, output = null, catalog = null;
+        bool warmUp = false;
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];
@@ -30,11 +32,12 @@ public static class ScenarioRun
                 case "--scenario": scenario = Value(); break;
                 case "--output": output = Value(); break;
                 case "--catalog": catalog = Value(); break;
+                case "--warm-up": warmUp = true; break;
                 default: throw new UsageException($"unknown argument '{name}' (scenario runs take: {Usage}).");
             }
         }
         if (scenario == null || output == null) throw new UsageException("a scenario run needs --scenario FILE and --output DIR.");
-        return new Arguments(scenario, output, catalog);
+        return new Arguments(scenario, output, catalog, warmUp);
     }
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
@@ -43,6 +46,12 @@ public static class ScenarioRun
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         Arguments a = Parse(args);
+        if (a.WarmUp && RunOnce(a, TextWriter.Null, stderr) != 0) return 1;
+        return RunOnce(a, stdout, stderr);
+    }
+
+    static int RunOnce(Arguments a, TextWriter stdout, TextWriter stderr)
+    {
         var clock = Stopwatch.StartNew();
         long cpuStart = ProcessorTicks();
         string output;
@@ -183,25 +192,30 @@ public static class ScenarioRun
             w.WriteNumber("order_passes", timings.PassMs().Length);
             w.WriteNumber("order_pass_mean_ms", Math.Round(passes.Mean, 4));
             w.WriteNumber("order_pass_max_ms", Math.Round(passes.Max, 4));
-            if (world.UseParallelTargetScanTest) w.WriteNumber("target_scan_mean_ms", Math.Round(TargetScanMs(world), 4));
+            if (world.UseParallelTargetScanTest) w.WriteNumber("target_scan_ms", Math.Round(TargetScanMs(world), 4));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
     /// <summary>
-    /// The parallel target scan alone, on the final state with the run's worker count: the mean of repeated
-    /// scans after a few untimed ones.
+    /// The parallel target scan alone, on the final state with the run's worker count: the best mean of five
+    /// rounds of repeated scans, after untimed ones.
     /// </summary>
     static double TargetScanMs(World world)
     {
         var inputs = world.Entities.Select(World.SnapshotTarget).ToArray();
         bool[] player = world.Visible[0], enemy = world.Visible[1];
-        const int warmUp = 200, rounds = 2000;
+        const int warmUp = 200, rounds = 5, scans = 400;
         for (int i = 0; i < warmUp; i++) World.ComputeTargetScan(inputs, player, enemy, world.TargetScanWorkerCount);
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < rounds; i++) World.ComputeTargetScan(inputs, player, enemy, world.TargetScanWorkerCount);
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds / rounds;
+        double best = double.MaxValue;
+        for (int r = 0; r < rounds; r++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < scans; i++) World.ComputeTargetScan(inputs, player, enemy, world.TargetScanWorkerCount);
+            best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalMilliseconds / scans);
+        }
+        return best;
     }
 
     /// <summary>Per-tick durations: the tick itself, the harness work before it, and that work on ticks with benchmark orders.</summary>
