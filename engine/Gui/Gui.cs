@@ -12,6 +12,9 @@ namespace Corvel.Engine;
 /// (<see cref="Enabled"/> false) draw at half opacity and never react. A control that reacts to an
 /// event uses it, so no later control (in this or any later GUI callback) sees it.
 /// </summary>
+/// <summary>How <see cref="Gui.DrawTexture"/> fits a picture to its rectangle.</summary>
+public enum ScaleMode { StretchToFill, ScaleAndCrop, ScaleToFit }
+
 public static partial class Gui
 {
     const int ButtonKind = 1, SliderKind = 2, ScrollViewKind = 3, ScrollbarKind = 4, GroupKind = 5;
@@ -87,6 +90,54 @@ public static partial class Gui
     {
         var c = Ctx;
         c.AddQuad("rect", r, c.Final(color, false));
+    }
+
+    // ---- Textures ----
+
+    /// <summary>A plain white texture: tinted by <see cref="Color"/>, it draws boxes.</summary>
+    public static Texture2D WhiteTexture => DefaultTextures.White;
+
+    /// <summary>
+    /// Draws a texture (nothing when null or destroyed), alpha-blended and multiplied by the tint:
+    /// stretched over the rectangle, scaled to fit inside it (aspect kept, centred), or scaled to
+    /// fill it and cropped (aspect kept, centred). imageAspect (width / height) overrides the
+    /// texture's own when above 0.
+    /// </summary>
+    public static void DrawTexture(Rect r, Texture? texture, ScaleMode mode = ScaleMode.StretchToFill, float imageAspect = 0f)
+    {
+        var c = Ctx;
+        if (!c.Repainting || texture is null || texture.IsDestroyed) return;
+        var aspect = imageAspect > 0f ? imageAspect : (float)texture.Width / Math.Max(1, texture.Height);
+        var uv = new Rect(0, 0, 1, 1);
+        var rectAspect = r.Height > 0f ? r.Width / r.Height : aspect;
+        switch (mode)
+        {
+            case ScaleMode.ScaleToFit when rectAspect > aspect:
+                var w = r.Height * aspect;
+                r = new Rect(r.X + (r.Width - w) / 2f, r.Y, w, r.Height);
+                break;
+            case ScaleMode.ScaleToFit:
+                var h = r.Width / aspect;
+                r = new Rect(r.X, r.Y + (r.Height - h) / 2f, r.Width, h);
+                break;
+            case ScaleMode.ScaleAndCrop when rectAspect > aspect:
+                var shown = aspect / rectAspect;
+                uv = new Rect(0, (1f - shown) / 2f, 1, shown);
+                break;
+            case ScaleMode.ScaleAndCrop:
+                var across = rectAspect / aspect;
+                uv = new Rect((1f - across) / 2f, 0, across, 1);
+                break;
+        }
+        c.AddQuad("texture", r, c.Final(Color.White, false), uv, texture);
+    }
+
+    /// <summary>Draws part of a texture (uv: 0..1 with the origin at the picture's top left) over the rectangle.</summary>
+    public static void DrawTextureWithTexCoords(Rect r, Texture? texture, Rect uv)
+    {
+        var c = Ctx;
+        if (!c.Repainting || texture is null || texture.IsDestroyed) return;
+        c.AddQuad("texture", r, c.Final(Color.White, false), uv, texture);
     }
 
     // ---- Button ----

@@ -13,7 +13,7 @@ public sealed class GuiDrawCall
 {
     public GuiDrawKind Kind { get; init; }
 
-    /// <summary>The control that drew it: "label", "button", "box", "slider", "slider thumb", "scrollbar", "scrollbar thumb", "texture", "rect".</summary>
+    /// <summary>The control that drew it: "label", "button", "box", "slider", "slider thumb", "scroll view", "scrollbar", "scrollbar thumb", "texture", "rect".</summary>
     public string Source { get; init; } = "";
 
     public Rect Rect { get; init; }
@@ -26,6 +26,9 @@ public sealed class GuiDrawCall
 
     /// <summary>What the quad samples (null: white).</summary>
     internal object? TextureObject { get; init; }
+
+    /// <summary>The texture a quad shows (null: plain colour).</summary>
+    public Texture? Texture => TextureObject as Texture;
 
     /// <summary>The text as given (text calls).</summary>
     public string? Text { get; init; }

@@ -24,6 +24,10 @@ public static class SdlInputTranslator
 
     const int ScancodeMask = 1 << 30;
 
+    /// <summary>Reads one SDL event as polled (see the span form).</summary>
+    public static bool TryTranslate(in SdlEvent sdlEvent, int width, int height, float scale, out InputEvent result) =>
+        TryTranslate(MemoryMarshal.AsBytes(new ReadOnlySpan<SdlEvent>(in sdlEvent)), width, height, scale, out result);
+
     /// <summary>
     /// Reads one SDL event; false for events that carry no input (window, quit, text...) or are
     /// dropped. width and height: the drawable in pixels; scale: drawable pixels per window unit.

@@ -78,6 +78,16 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>The window's size in window units (mouse coordinates are in these).</summary>
+    public (int Width, int Height) WindowSize
+    {
+        get
+        {
+            Sdl.SDL_GetWindowSize(window, out var w, out var h);
+            return (w, h);
+        }
+    }
+
     public nint GetProcAddress(string name) => Sdl.SDL_GL_GetProcAddress(name);
 
     public void MakeCurrent()

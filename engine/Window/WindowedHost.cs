@@ -5,9 +5,10 @@ namespace Corvel.Engine;
 /// <summary>
 /// The host with a window: one resizable SDL window with an OpenGL 3.3 context, drawn every
 /// frame. Frame order as <see cref="Host"/> gives it; here the start of a frame pumps the SDL
-/// events (quit, resize, focus; every event is also handed to <see cref="EventReceived"/> for the
-/// input layer, and <see cref="EventsPumped"/> runs after the pump), rendering draws every enabled
-/// camera, the GUI pass runs with the 2-D <see cref="QuadBatch"/> open (replace the pass with
+/// events (quit, resize, focus; keyboard, mouse and touch events go to <see cref="Host.Input"/>;
+/// every event is also handed to <see cref="EventReceived"/>, and <see cref="EventsPumped"/> runs
+/// after the pump), rendering draws every enabled camera, the GUI's passes run with the 2-D
+/// <see cref="QuadBatch"/> open and its repaint is drawn through it (replace all that with
 /// <see cref="GuiPass"/>), and presenting swaps the buffers. Vertical sync follows
 /// <see cref="Time.VSyncCount"/>; when it is off (or refused by the driver) a target frame rate
 /// above 0 paces the loop. The host keeps running without input focus.
@@ -23,6 +24,7 @@ public sealed class WindowedHost : Host
     readonly QuadBatch quads;
     readonly GpuTimer timer;
     readonly RenderScene renderScene;
+    readonly GuiRenderer guiRenderer = new();
     readonly Stopwatch pacing = Stopwatch.StartNew();
     double nextFrameAt;
     bool closed;
@@ -76,7 +78,7 @@ public sealed class WindowedHost : Host
     /// <summary>Runs once per frame after the event pump, before any frame callback.</summary>
     public event Action? EventsPumped;
 
-    /// <summary>Replaces the GUI pass (default: the host's GUI passes); runs with the quad batch open.</summary>
+    /// <summary>Replaces the GUI pass (default: the GUI's passes, then its repaint drawn); runs with the quad batch open.</summary>
     public Action? GuiPass { get; set; }
 
     /// <summary>What the renderer did in the last frame.</summary>
@@ -149,6 +151,7 @@ public sealed class WindowedHost : Host
                         break;
                     case SdlEvent.WindowFocusLost:
                         Application.HasFocus = false;
+                        Input.ReleaseAll();
                         break;
                     case SdlEvent.WindowMinimized or SdlEvent.WindowHidden:
                         Application.DisplayActive = false;
@@ -162,6 +165,7 @@ public sealed class WindowedHost : Host
                 }
                 break;
         }
+        if (SdlInputTranslator.TryTranslate(e, Screen.Width, Screen.Height, PixelsPerWindowUnit(), out var input)) Input.Apply(input);
         try
         {
             EventReceived?.Invoke(e);
@@ -170,6 +174,12 @@ public sealed class WindowedHost : Host
         {
             Log.Exception(ex, "SDL event handler");
         }
+    }
+
+    float PixelsPerWindowUnit()
+    {
+        var (w, _) = window.WindowSize;
+        return w > 0 ? (float)Screen.Width / w : 1f;
     }
 
     protected override void Render()
@@ -185,8 +195,15 @@ public sealed class WindowedHost : Host
         quads.Begin(Screen.Width, Screen.Height);
         try
         {
-            if (GuiPass is { } pass) pass();
-            else base.RunGui();
+            if (GuiPass is { } pass)
+            {
+                pass();
+            }
+            else
+            {
+                base.RunGui();
+                guiRenderer.Draw(GuiContext.DrawList, quads);
+            }
         }
         finally
         {
@@ -213,6 +230,7 @@ public sealed class WindowedHost : Host
         renderScene.Quads = null;
         window.MakeCurrent();
         GraphicsDevice.Current = device;
+        guiRenderer.Dispose();
         device.Dispose();
         window.Dispose();
     }

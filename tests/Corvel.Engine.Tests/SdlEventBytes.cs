@@ -65,6 +65,9 @@ public static class SdlEventBytes
         return b;
     }
 
+    /// <summary>The bytes as the event struct SDL takes.</summary>
+    public static SdlEvent ToEvent(byte[] bytes) => MemoryMarshal.Read<SdlEvent>(bytes);
+
     static byte[] Start(uint type)
     {
         var b = new byte[Size];
