@@ -58,9 +58,11 @@ public sealed class GuiContext
 
     /// <summary>
     /// Runs one frame: pass once per event of events, in order, then a layout and a repaint pass.
-    /// A pass that throws is logged and the frame goes on.
+    /// Mouse events move <see cref="MouseScreenPosition"/>; pointer, when given, is where the
+    /// pointer ended the frame (layout and repaint see it). A pass that throws is logged and the
+    /// frame goes on.
     /// </summary>
-    public void RunFrame(IEnumerable<GuiEvent> events, Action pass)
+    public void RunFrame(IEnumerable<GuiEvent> events, Action pass, Vector2? pointer = null)
     {
         var previous = current;
         current = this;
@@ -75,6 +77,7 @@ public sealed class GuiContext
                 // A release ends every press, also one whose control was not drawn this time.
                 if (e.OriginalType == GuiEventType.MouseUp) HotControl = 0;
             }
+            if (pointer is { } p) MouseScreenPosition = p;
             RunPass(GuiEvent.Layout(MouseScreenPosition), pass);
             drawList.Clear();
             RunPass(GuiEvent.Repaint(MouseScreenPosition), pass);

@@ -158,8 +158,7 @@ public abstract class Host : IDisposable
     {
         var gui = GuiContext;
         gui.SetScreenSize(Screen.Width, Screen.Height);
-        gui.MouseScreenPosition = Input.GuiMousePosition;
-        gui.RunFrame(Input.TakeGuiEvents(), () => Scene.RunGuiCallbacks(gui.BeginCallback));
+        gui.RunFrame(Input.TakeGuiEvents(), () => Scene.RunGuiCallbacks(gui.BeginCallback), Input.GuiMousePosition);
     }
 
     /// <summary>Shows the finished frame (windowed host).</summary>

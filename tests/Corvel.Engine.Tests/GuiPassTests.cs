@@ -78,12 +78,13 @@ public class GuiPassTests
     }
 
     [Fact]
-    public void TheRepaintSeesThePointerWhereTheMouseIs()
+    public void TheRepaintSeesThePointerWhereTheMouseEndedTheFrame()
     {
-        recorder.ButtonRect = new Rect(0, 0, 10, 10);
-        host.Input.Script.Move(Screen(333, 222));
+        host.Input.Script.Click(Screen(150, 120)).Move(Screen(333, 222));
         host.Step();
         Assert.Equal(new Vector2(333, 222), host.GuiContext.MouseScreenPosition);
+        Assert.Equal("MouseUp 0 150,120", recorder.Events[1]);
+        Assert.Equal(1, recorder.Clicks);
     }
 
     [Fact]
