@@ -68,6 +68,9 @@ public static class SdlEventBytes
     /// <summary>The bytes as the event struct SDL takes.</summary>
     public static SdlEvent ToEvent(byte[] bytes) => MemoryMarshal.Read<SdlEvent>(bytes);
 
+    /// <summary>Puts the event on SDL's queue (a window must be open).</summary>
+    public static void Push(byte[] bytes) => Assert.True(Sdl.PushEvent(ToEvent(bytes)), Sdl.GetError());
+
     static byte[] Start(uint type)
     {
         var b = new byte[Size];

@@ -1,4 +1,3 @@
-using System.Collections;
 using Corvel.Engine;
 
 namespace Corvel.Engine.Tests;
@@ -49,41 +48,14 @@ public class GuiRenderTests
         }
     }
 
-    public sealed class Capture : Component
-    {
-        public (int Width, int Height, byte[] Rgba)? Frame;
+    static WindowedHost Window() => GlTest.Host(W, H);
 
-        public IEnumerator AtEnd()
-        {
-            yield return Wait.EndOfFrame;
-            Frame = ScreenCapture.Capture();
-        }
-    }
-
-    static WindowedHost Window() =>
-        new(new HostSettings { ScreenWidth = W, ScreenHeight = H, InMemoryPreferences = true },
-            new WindowSettings { Hidden = true, Multisample = 0, Title = "Corvel GUI test" }, new ManualClock());
-
-    static (int Width, int Height, byte[] Rgba) RenderFrame(WindowedHost host)
-    {
-        var capture = host.Scene.FindRoot("Capture")?.GetComponent<Capture>() ?? host.Scene.CreateObject("Capture").AddComponent<Capture>();
-        capture.StartRoutine(capture.AtEnd());
-        ((ManualClock)host.Clock).Advance(1.0 / 60.0);
-        host.RunFrame();
-        return capture.Frame ?? throw new InvalidOperationException("No frame was captured.");
-    }
-
-    static Color32 Pixel((int Width, int Height, byte[] Rgba) f, float guiX, float guiY)
-    {
-        var x = (int)guiX;
-        var y = f.Height - 1 - (int)guiY;
-        var i = (y * f.Width + x) * 4;
-        return new Color32(f.Rgba[i], f.Rgba[i + 1], f.Rgba[i + 2], f.Rgba[i + 3]);
-    }
+    /// <summary>A pixel by GUI coordinates (origin top left).</summary>
+    static Color32 Pixel(Frame f, float guiX, float guiY) => f[(int)guiX, f.Height - 1 - (int)guiY];
 
     static bool Bright(Color32 c) => c.R + c.G + c.B > 450;
 
-    static int Ink((int Width, int Height, byte[] Rgba) f, Rect guiRect)
+    static int Ink(Frame f, Rect guiRect)
     {
         var n = 0;
         for (var y = (int)guiRect.YMin; y < (int)guiRect.YMax; y++)
@@ -100,10 +72,8 @@ public class GuiRenderTests
         using var host = Window();
         host.MakeCurrent();
         var showcase = host.Scene.CreateObject("GUI").AddComponent<Showcase>();
-        RenderFrame(host);
-        var frame = RenderFrame(host);
-        Directory.CreateDirectory(OutFolder);
-        ImageCodec.WritePng(Path.Combine(OutFolder, "gui-showcase.png"), frame.Rgba, frame.Width, frame.Height);
+        GlTest.Render(host);
+        var frame = GlTest.Render(host).Save("gui-showcase");
 
         // Every marked letter of the Vietnamese line shows its marks: the plain line has the same
         // advances, so column for column the marked line has ink the plain line lacks.
@@ -167,10 +137,8 @@ public class GuiRenderTests
         using var host = Window();
         host.MakeCurrent();
         host.Scene.CreateObject("GUI").AddComponent<Scaled>();
-        RenderFrame(host);
-        var frame = RenderFrame(host);
-        Directory.CreateDirectory(OutFolder);
-        ImageCodec.WritePng(Path.Combine(OutFolder, "gui-scaled-text.png"), frame.Rgba, frame.Width, frame.Height);
+        GlTest.Render(host);
+        var frame = GlTest.Render(host).Save("gui-scaled-text");
         // Thirteen units at scale 3 are 39 pixels: the first line's ink spans most of that height.
         var rows = Enumerable.Range(0, 60).Where(y => Enumerable.Range(12, 500).Any(x => Bright(Pixel(frame, x, 12 + y)))).ToList();
         Assert.InRange(rows.Count, 32, 60);
@@ -182,40 +150,22 @@ public class GuiRenderTests
         using var host = Window();
         host.MakeCurrent();
         var showcase = host.Scene.CreateObject("GUI").AddComponent<Showcase>();
-        RenderFrame(host);
+        GlTest.Render(host);
         var r = Showcase.Slider;
         var thumbWidth = new GuiSkin().HorizontalSliderThumb.FixedWidth;
         // Window units equal pixels here (no dense display in the offscreen driver).
         var x = (int)(r.X + thumbWidth / 2 + 0.75f * (r.Width - thumbWidth));
         var y = (int)r.Center.Y;
-        Push(SdlEventBytes.Motion(x, y));
-        Push(SdlEventBytes.MouseButton(true, 1, x, y));
-        Push(SdlEventBytes.MouseButton(false, 1, x, y));
-        RenderFrame(host);
+        SdlEventBytes.Push(SdlEventBytes.Motion(x, y));
+        SdlEventBytes.Push(SdlEventBytes.MouseButton(true, 1, x, y));
+        SdlEventBytes.Push(SdlEventBytes.MouseButton(false, 1, x, y));
+        GlTest.Render(host);
         Assert.Equal(0.75f, showcase.SliderValue, 2);
-    }
-
-    static void Push(byte[] bytes)
-    {
-        var e = SdlEventBytes.ToEvent(bytes);
-        Assert.True(Sdl.PushEvent(e), Sdl.GetError());
     }
 
     static Vector2 Rotate(Vector2 v, float degrees)
     {
         var a = degrees * MathF.PI / 180f;
         return new Vector2(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
-    }
-
-    static string OutFolder
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            {
-                if (d.EnumerateFiles("*.sln").Any()) return Path.Combine(d.FullName, "tests", "out");
-            }
-            return Path.Combine(Path.GetTempPath(), "corvel-tests-out");
-        }
     }
 }

@@ -20,19 +20,14 @@ public class SdlPushedInputTests
         }
     }
 
-    static void Push(byte[] bytes) => Assert.True(Sdl.PushEvent(SdlEventBytes.ToEvent(bytes)), Sdl.GetError());
+    static void Push(byte[] bytes) => SdlEventBytes.Push(bytes);
 
-    static void Frame(WindowedHost host)
-    {
-        ((ManualClock)host.Clock).Advance(1.0 / 60.0);
-        host.RunFrame();
-    }
+    static void Frame(WindowedHost host) => GlTest.Render(host);
 
     [Fact]
     public void PushedEventsArriveFieldForField()
     {
-        using var host = new WindowedHost(new HostSettings { ScreenWidth = W, ScreenHeight = H, InMemoryPreferences = true },
-            new WindowSettings { Hidden = true, Multisample = 0 }, new ManualClock());
+        using var host = GlTest.Host(W, H);
         host.MakeCurrent();
         var recorder = host.Scene.CreateObject("ui").AddComponent<Recorder>();
         Frame(host);
