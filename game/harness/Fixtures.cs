@@ -87,19 +87,25 @@ public static class Fixtures
         return ids;
     }
 
-    /// <summary>Closes one straight wall of terrain cells from (x0, z0) to (x1, z1), leaving the gap's cells as they were.</summary>
-    public static void Wall(Navigation nav, int x0, int z0, int x1, int z1, int gapFrom, int gapTo)
+    /// <summary>
+    /// Closes one straight wall of terrain cells from (x0, z0) to (x1, z1), leaving the cells of the gap, from
+    /// gapFrom to gapTo along the wall, as they were.
+    /// </summary>
+    public static void Wall(Navigation nav, WallSpec w)
     {
-        bool alongX = z0 == z1;
-        for (int z = z0; z <= z1; z++)
+        bool alongX = w.z0 == w.z1;
+        for (int z = w.z0; z <= w.z1; z++)
         {
-            for (int x = x0; x <= x1; x++)
+            for (int x = w.x0; x <= w.x1; x++)
             {
                 int across = alongX ? x : z;
-                if (across >= gapFrom && across <= gapTo) continue;
+                if (across >= w.gapFrom && across <= w.gapTo) continue;
                 nav.Terrain[x + Navigation.Size * z] = true;
             }
         }
         nav.TerrainChanged();
     }
 }
+
+/// <summary>A straight wall of an obstacle course, cells given as (x, z), with one gap along it.</summary>
+public readonly record struct WallSpec(int x0, int z0, int x1, int z1, int gapFrom, int gapTo);

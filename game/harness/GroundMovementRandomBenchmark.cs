@@ -15,13 +15,12 @@ public sealed class GroundMovementRandomBenchmark
     const float MinRetargetDistance = 8f;
     const int MaxRedraws = 8;
 
-    /// <summary>Walls of the corner course as (x0, z0, x1, z1, gap from, gap to); the gap runs along the wall.</summary>
-    static readonly (int x0, int z0, int x1, int z1, int gapFrom, int gapTo)[] CourseWalls =
+    static readonly WallSpec[] CourseWalls =
     {
-        (46, 64, 98, 64, 70, 76),
-        (104, 65, 104, 100, 84, 90),
-        (55, 92, 92, 92, 73, 80),
-        (55, 75, 55, 92, 84, 90),
+        new(46, 64, 98, 64, 70, 76),
+        new(104, 65, 104, 100, 84, 90),
+        new(55, 92, 92, 92, 73, 80),
+        new(55, 75, 55, 92, 84, 90),
     };
 
     static readonly Point[] CornerRequests =
@@ -84,7 +83,7 @@ public sealed class GroundMovementRandomBenchmark
 
     void BuildCornerObstacleCourse()
     {
-        foreach (var w in CourseWalls) Fixtures.Wall(world.Nav, w.x0, w.z0, w.x1, w.z1, w.gapFrom, w.gapTo);
+        foreach (WallSpec w in CourseWalls) Fixtures.Wall(world.Nav, w);
     }
 
     void PrepareUnits(int unitCount)

@@ -14,13 +14,13 @@ public sealed class GroundMovementSlotBenchmark
     const float SlotReachedDistance = 1.2f;
     const float WaypointClearance = 1.25f;
 
-    static readonly (int x0, int z0, int x1, int z1, int gapFrom, int gapTo)[] CourseWalls =
+    static readonly WallSpec[] CourseWalls =
     {
-        (42, 64, 100, 64, 64, 72),
-        (104, 65, 104, 106, 84, 92),
-        (36, 92, 94, 92, 54, 62),
-        (55, 42, 55, 92, 60, 70),
-        (76, 24, 76, 112, 38, 48),
+        new(42, 64, 100, 64, 64, 72),
+        new(104, 65, 104, 106, 84, 92),
+        new(36, 92, 94, 92, 54, 62),
+        new(55, 42, 55, 92, 60, 70),
+        new(76, 24, 76, 112, 38, 48),
     };
 
     static readonly Point[] WaypointRequests =
@@ -60,7 +60,7 @@ public sealed class GroundMovementSlotBenchmark
         this.intervalTicks = Math.Max(1, intervalTicks);
         if (obstacleCourse)
         {
-            foreach (var w in CourseWalls) Fixtures.Wall(world.Nav, w.x0, w.z0, w.x1, w.z1, w.gapFrom, w.gapTo);
+            foreach (WallSpec w in CourseWalls) Fixtures.Wall(world.Nav, w);
         }
         PrepareUnits();
         Navigation nav = world.Nav;

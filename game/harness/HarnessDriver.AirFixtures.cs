@@ -109,10 +109,13 @@ public sealed partial class HarnessDriver
         return sides;
     }
 
-    List<Entity> SpawnFighters(int total, Func<int, Point> position)
+    /// <summary>The enemy side gets health 0, then total team-0 fighters are spawned at their positions; reveals the map.</summary>
+    List<Entity> SpawnOneSide(int total, Func<int, Point> position)
     {
+        Fixtures.KillEnemySide(world);
         var list = new List<Entity>(total);
         for (int i = 0; i < total; i++) list.Add(world.Spawn("fighter", 0, position(i), false));
+        Fixtures.Reveal(world);
         return list;
     }
 
@@ -189,20 +192,16 @@ public sealed partial class HarnessDriver
 
     public void SetupAirOrbitOneSideStress(int total)
     {
-        Fixtures.KillEnemySide(world);
-        List<Entity> fighters = SpawnFighters(total, i => AirCombatPosition(0, i, total));
-        Fixtures.Reveal(world);
+        List<Entity> fighters = SpawnOneSide(total, i => AirCombatPosition(0, i, total));
         StopGroundUnits(0);
         foreach (Entity e in fighters) OrbitAround(e, OrbitCentre0);
     }
 
     public void SetupAirControllerStress(int total, bool directOrbit)
     {
-        Fixtures.KillEnemySide(world);
         if (directOrbit) world.DirectOrbitTest = true;
         else world.SteeringOnlyTest = true;
-        List<Entity> fighters = SpawnFighters(total, i => AirCombatPosition(0, i, total));
-        Fixtures.Reveal(world);
+        List<Entity> fighters = SpawnOneSide(total, i => AirCombatPosition(0, i, total));
         foreach (Entity e in fighters)
         {
             OrbitAround(e, OrbitCentre0);
@@ -213,10 +212,8 @@ public sealed partial class HarnessDriver
     /// <summary>Fighters in lanes of ten, each lane flying east along its own z from x 8 to x 136.</summary>
     public void SetupAirStraightLineStress(int total)
     {
-        Fixtures.KillEnemySide(world);
         world.StraightFlightTest = true;
-        List<Entity> fighters = SpawnFighters(total, i => new Point(8f + 1.6f * (i % 10), 8f + 6.1f * (i / 10)));
-        Fixtures.Reveal(world);
+        List<Entity> fighters = SpawnOneSide(total, i => new Point(8f + 1.6f * (i % 10), 8f + 6.1f * (i / 10)));
         foreach (Entity e in fighters)
         {
             int id = Math.Abs(e.id);
