@@ -33,7 +33,7 @@ public sealed class Input
     readonly List<GuiEvent> guiEvents = [];
     Touch[]? touchView;
     Vector2 mousePosition, motion, scroll;
-    bool touchSupported;
+    bool touchSupported, positionKnown;
 
     sealed class TouchState
     {
@@ -71,9 +71,11 @@ public sealed class Input
 
     // ---- Polled state ----
 
-    public bool GetKey(KeyCode key) => keyHeld[(int)key];
-    public bool GetKeyDown(KeyCode key) => keyDown[(int)key];
-    public bool GetKeyUp(KeyCode key) => keyUp[(int)key];
+    public bool GetKey(KeyCode key) => Known(key) && keyHeld[(int)key];
+    public bool GetKeyDown(KeyCode key) => Known(key) && keyDown[(int)key];
+    public bool GetKeyUp(KeyCode key) => Known(key) && keyUp[(int)key];
+
+    static bool Known(KeyCode key) => (uint)key < (uint)KeyCount;
     public bool AnyKey => Array.IndexOf(keyHeld, true) >= 0 || Array.IndexOf(buttonHeld, true) >= 0;
     public bool AnyKeyDown => Array.IndexOf(keyDown, true) >= 0 || Array.IndexOf(buttonDown, true) >= 0;
 
@@ -147,7 +149,7 @@ public sealed class Input
         switch (e.Kind)
         {
             case InputEventKind.KeyDown:
-                if (e.Key == KeyCode.None) return;
+                if (e.Key == KeyCode.None || !Known(e.Key)) return;
                 if (!keyHeld[(int)e.Key])
                 {
                     keyHeld[(int)e.Key] = true;
@@ -156,7 +158,7 @@ public sealed class Input
                 guiEvents.Add(GuiEvent.KeyDown(e.Key, GuiMousePosition, Modifiers));
                 break;
             case InputEventKind.KeyUp:
-                if (e.Key == KeyCode.None || !keyHeld[(int)e.Key]) return;
+                if (!Known(e.Key) || !keyHeld[(int)e.Key]) return;
                 keyHeld[(int)e.Key] = false;
                 keyUp[(int)e.Key] = true;
                 break;
@@ -222,7 +224,9 @@ public sealed class Input
 
     void MoveTo(Vector2 p)
     {
-        motion += p - mousePosition;
+        // The first position a source reports is where the pointer is, not a movement from (0, 0).
+        if (positionKnown) motion += p - mousePosition;
+        positionKnown = true;
         mousePosition = p;
     }
 

@@ -26,6 +26,10 @@ public class InputTests
         Assert.True(Input.GetKeyUp(KeyCode.W) && !Input.GetKey(KeyCode.W));
         host.Step();
         Assert.False(Input.GetKeyUp(KeyCode.W) || Input.AnyKey);
+        Assert.False(Input.GetKey((KeyCode)999));
+        Script.Add(InputEvent.KeyDown((KeyCode)999));
+        host.Step();
+        Assert.False(Input.AnyKeyDown);
     }
 
     [Fact]
@@ -60,6 +64,7 @@ public class InputTests
     {
         Script.Move(new Vector2(100, 100));
         host.Step();
+        Assert.Equal(Vector2.Zero, Input.MouseMotion); // the first position is no movement
         Script.Move(new Vector2(130, 90)).Move(new Vector2(150, 120)).Scroll(1).Scroll(2);
         host.Step();
         Assert.Equal(new Vector2(150, 120), Input.MousePosition);

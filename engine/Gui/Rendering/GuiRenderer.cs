@@ -6,7 +6,7 @@ namespace Corvel.Engine;
 /// whenever glyphs were added), and picture coordinates (origin top left) become texture
 /// coordinates (origin bottom left). One per windowed host; main thread only.
 /// </summary>
-internal sealed class GuiRenderer : IGuiQuadSink
+internal sealed class GuiRenderer : IGuiQuadSink, IDisposable
 {
     readonly GuiGeometry geometry = new(new GlyphAtlas());
     readonly List<Texture2D> pageTextures = [];
@@ -80,5 +80,6 @@ internal sealed class GuiRenderer : IGuiQuadSink
     {
         foreach (var t in pageTextures) t.Destroy();
         pageTextures.Clear();
+        Atlas.Dispose();
     }
 }

@@ -8,7 +8,7 @@ namespace Corvel.Engine;
 /// into pages of <see cref="PageSize"/>² coverage bytes (row 0 at the top). A page marks itself
 /// changed when a glyph is added, so a renderer uploads it again. Main thread only.
 /// </summary>
-internal sealed class GlyphAtlas
+internal sealed class GlyphAtlas : IDisposable
 {
     public const int PageSize = 1024;
 
@@ -105,6 +105,12 @@ internal sealed class GlyphAtlas
         }
         page.Version++;
         return new Entry(page, px, py, w, h, x0, y0, 1f);
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in fonts.Values) f.Dispose();
+        fonts.Clear();
     }
 
     SKFont Font(FontFace face, int sizeKey)
