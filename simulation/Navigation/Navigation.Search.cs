@@ -39,8 +39,15 @@ public sealed partial class Navigation
     public bool Find(Point start, Point end, Func<Point, bool>? available,
         Func<Point, Point, bool>? traversable, Func<Point, int>? waitPenalty, List<Point> path)
     {
+        var rules = new DelegateRules(available, traversable, waitPenalty);
+        return Find(start, end, ref rules, path);
+    }
+
+    /// <summary>The path search with the caller's rules as a struct (see <see cref="ISearchRules"/>).</summary>
+    public bool Find<TRules>(Point start, Point end, ref TRules rules, List<Point> path) where TRules : struct, ISearchRules
+    {
         path.Clear();
-        bool found = Search(start, end, available, traversable, waitPenalty, path);
+        bool found = Search(start, end, ref rules, path);
         LastSearchFailed = !found;
         if (!found)
         {
@@ -50,25 +57,24 @@ public sealed partial class Navigation
         return found;
     }
 
-    bool Search(Point start, Point end, Func<Point, bool>? available,
-        Func<Point, Point, bool>? traversable, Func<Point, int>? waitPenalty, List<Point> path)
+    bool Search<TRules>(Point start, Point end, ref TRules rules, List<Point> path) where TRules : struct, ISearchRules
     {
         Requests++;
         LastExpandedNodes = 0;
         int id = BeginSearch();
         RefreshNeighbourTables();
-        Point s = Nearest(start, available), g = Nearest(end, available);
+        Point s = Nearest(start, ref rules), g = Nearest(end, ref rules);
         int startCell = Cell(s.x) + Size * Cell(s.z), goal = Cell(g.x) + Size * Cell(g.z);
         if (!OpenCell(startCell) || !OpenCell(goal)
-            || !IsAvailable(startCell, s, available, id) || !IsAvailable(goal, g, available, id)) return false;
+            || !IsAvailable(startCell, s, ref rules, id) || !IsAvailable(goal, g, ref rules, id)) return false;
 
         SetSearch(startCell, 0, -1, id);
         open.Clear();
         int h0 = Heuristic(startCell, goal);
         open.Push(startCell, h0, h0, 0);
-        if (!Expand(startCell, goal, s, id, available, traversable, waitPenalty)) return false;
+        if (!Expand(startCell, goal, s, id, ref rules)) return false;
         if (!Reconstruct(startCell, goal, id, rawPath)) return false;
-        Smooth(rawPath, s, g, available, traversable, path);
+        Smooth(rawPath, s, g, ref rules, path);
         return path.Count <= MaxPathLength;
     }
 
@@ -76,19 +82,19 @@ public sealed partial class Navigation
     /// Expands cells from the open list until the goal is expanded (true), or the list runs out or the node
     /// budget is exceeded (false).
     /// </summary>
-    bool Expand(int startCell, int goal, Point s, int id, Func<Point, bool>? available,
-        Func<Point, Point, bool>? traversable, Func<Point, int>? waitPenalty)
+    bool Expand<TRules>(int startCell, int goal, Point s, int id, ref TRules rules) where TRules : struct, ISearchRules
     {
         int[] stamp = searchStamp, cost = searchCost;
         bool[] closed = searchClosed;
         byte[] steps = stepsAround, clearance = clearanceAround;
         int gx = goal % Size, gz = goal / Size;
-        bool callbacks = available != null || traversable != null || waitPenalty != null;
+        bool available = rules.HasAvailable, traversable = rules.HasTraversable, waitPenalty = rules.HasWaitPenalty;
+        bool callbacks = available || traversable || waitPenalty;
         // The heuristic is consistent, so a closed cell never gets a lower cost, and a step whose cost before
         // the clearance and waiting terms (both at least 0) already reaches the known cost cannot improve it.
         // Such steps are passed over early unless a caller's step callback must still see them.
-        bool skipClosed = traversable == null && waitPenalty == null;
-        bool skipEarly = waitPenalty == null;
+        bool skipClosed = !traversable && !waitPenalty;
+        bool skipEarly = !waitPenalty;
         while (open.Count > 0)
         {
             int e = open.Pop().Cell;
@@ -111,13 +117,13 @@ public sealed partial class Navigation
                 bool seen = stamp[n] == id;
                 if (skipClosed && seen && closed[n]) continue;
                 Point centre = callbacks ? Centre(nx, nz) : default;
-                if (available != null && !IsAvailable(n, centre, available, id)) continue;
-                if (traversable != null && !traversable(from, centre)) continue;
+                if (available && !IsAvailable(n, centre, ref rules, id)) continue;
+                if (traversable && !rules.Traversable(from, centre)) continue;
                 int step = diagonal ? DiagonalCost : StraightCost;
                 int known = seen ? cost[n] : int.MaxValue;
                 if (skipEarly && (long)baseCost + step >= known) continue;
                 long total = (long)baseCost + step + clearance[n];
-                if (waitPenalty != null) total += Math.Max(0, waitPenalty(centre));
+                if (waitPenalty) total += Math.Max(0, rules.WaitPenalty(centre));
                 if (total >= known) continue;
                 int h = Octile(Math.Abs(nx - gx), Math.Abs(nz - gz));
                 // A cost beyond the int range (only from absurd waiting penalties) leaves the cell unreached.
@@ -171,10 +177,16 @@ public sealed partial class Navigation
     /// <summary>The caller's cell predicate at the point, asked at most once per cell and search.</summary>
     public bool IsAvailable(int cell, Point point, Func<Point, bool>? callback, int id)
     {
-        if (callback == null) return true;
+        var rules = new DelegateRules(callback, null, null);
+        return IsAvailable(cell, point, ref rules, id);
+    }
+
+    bool IsAvailable<TRules>(int cell, Point point, ref TRules rules, int id) where TRules : struct, ISearchRules
+    {
+        if (!rules.HasAvailable) return true;
         if (availabilityStamp[cell] != id)
         {
-            availability[cell] = callback(point) ? (byte)1 : (byte)2;
+            availability[cell] = rules.Available(point) ? (byte)1 : (byte)2;
             availabilityStamp[cell] = id;
         }
         return availability[cell] == 1;

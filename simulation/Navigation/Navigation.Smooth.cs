@@ -37,6 +37,13 @@ public sealed partial class Navigation
     internal void Smooth(List<Point> raw, Point start, Point end, Func<Point, bool>? available,
         Func<Point, Point, bool>? traversable, List<Point> result)
     {
+        var rules = new DelegateRules(available, traversable, null);
+        Smooth(raw, start, end, ref rules, result);
+    }
+
+    void Smooth<TRules>(List<Point> raw, Point start, Point end, ref TRules rules, List<Point> result)
+        where TRules : struct, ISearchRules
+    {
         result.Clear();
         if (raw.Count == 0) return;
         RefreshNeighbourTables();
@@ -46,14 +53,14 @@ public sealed partial class Navigation
         int index = 0;
         while (index < raw.Count)
         {
-            for (int j = index; j < raw.Count && ClearSegment(points[^1], raw[j], available, traversable); j++)
+            for (int j = index; j < raw.Count && ClearSegment(points[^1], raw[j], ref rules); j++)
                 index = j;
             points.Add(raw[index]);
             index++;
         }
         if (Point.Distance(points[^1], end) > 0.001f)
         {
-            if (ClearSegment(points[^1], end, available, traversable)) points[^1] = end;
+            if (ClearSegment(points[^1], end, ref rules)) points[^1] = end;
             else points.Add(end);
         }
         for (int k = 1; k < points.Count; k++)
@@ -66,11 +73,18 @@ public sealed partial class Navigation
     /// </summary>
     internal bool ClearSegment(Point from, Point to, Func<Point, bool>? available, Func<Point, Point, bool>? traversable)
     {
+        var rules = new DelegateRules(available, traversable, null);
+        return ClearSegment(from, to, ref rules);
+    }
+
+    bool ClearSegment<TRules>(Point from, Point to, ref TRules rules) where TRules : struct, ISearchRules
+    {
+        bool available = rules.HasAvailable, traversable = rules.HasTraversable;
         int a = Cell(from.x), b = Cell(from.z), c = Cell(to.x), d = Cell(to.z);
         // Without a cell predicate, a segment whose cell box (one cell wider, for rounding) holds no closed
         // cell is clear whatever its samples.
-        if (available == null && OpenBox(Math.Min(a, c) - 1, Math.Max(a, c) + 1, Math.Min(b, d) - 1, Math.Max(b, d) + 1))
-            return traversable == null || traversable(from, to);
+        if (!available && OpenBox(Math.Min(a, c) - 1, Math.Max(a, c) + 1, Math.Min(b, d) - 1, Math.Max(b, d) + 1))
+            return !traversable || rules.Traversable(from, to);
         int n = Math.Max(Math.Abs(c - a), Math.Abs(d - b));
         float dx = to.x - from.x, dz = to.z - from.z;
         int px = a, pz = b;
@@ -79,11 +93,11 @@ public sealed partial class Navigation
             float t = n == 0 ? 0f : (float)i / n;
             int x = Cell(from.x + dx * t), z = Cell(from.z + dz * t);
             if (!Open(x, z)) return false;
-            if (available != null && !available(Centre(x, z))) return false;
+            if (available && !rules.Available(Centre(x, z))) return false;
             if (i > 0 && x != px && z != pz && (!Open(px, z) || !Open(x, pz))) return false;
             px = x;
             pz = z;
         }
-        return traversable == null || traversable(from, to);
+        return !traversable || rules.Traversable(from, to);
     }
 }

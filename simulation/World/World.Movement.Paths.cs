@@ -6,8 +6,6 @@ public sealed partial class World
     // Search predicates, created once and bound to the unit being planned for (searches never overlap).
     Entity? pathActor;
     Func<Point, bool>? pathCellTest;
-    Func<Point, Point, bool>? pathStepTest;
-    Func<Point, int>? pathTrafficCost;
 
     /// <summary>Whether a unit may stand at a cell centre: inside its margin and clear of other units.</summary>
     Func<Point, bool> MovementCellTest(Entity e)
@@ -16,10 +14,15 @@ public sealed partial class World
         return pathCellTest ??= c => InsideMovementBounds(pathActor!, c) && UnitSpace(pathActor!, c);
     }
 
-    Func<Point, Point, bool> MovementStepTest(Entity e)
+    /// <summary>The rules of a unit's path search: its cell and step tests and, optionally, the crowding cost.</summary>
+    readonly struct MovementSearchRules(World world, Entity actor, bool trafficCost) : Navigation.ISearchRules
     {
-        pathActor = e;
-        return pathStepTest ??= (a, b) => UnitCorridor(pathActor!, a, b);
+        public bool HasAvailable => true;
+        public bool HasTraversable => true;
+        public bool HasWaitPenalty => trafficCost;
+        public bool Available(Point centre) => InsideMovementBounds(actor, centre) && world.UnitSpace(actor, centre);
+        public bool Traversable(Point from, Point to) => world.UnitCorridor(actor, from, to);
+        public int WaitPenalty(Point centre) => world.TrafficPenalty(centre);
     }
 
     /// <summary>
@@ -60,8 +63,18 @@ public sealed partial class World
             DirectPathShortcuts++;
             return new List<Point>(1) { destination };
         }
-        Func<Point, int>? waitPenalty = UseTrafficAwareCost && ground ? (pathTrafficCost ??= TrafficPenalty) : null;
-        return grid.Find(e.position, destination, MovementCellTest(e), MovementStepTest(e), waitPenalty);
+        var rules = new MovementSearchRules(this, e, UseTrafficAwareCost && ground);
+        var path = new List<Point>();
+        BeginSearchTraffic(e);
+        try
+        {
+            grid.Find(e.position, destination, ref rules, path);
+            return path;
+        }
+        finally
+        {
+            EndSearchTraffic();
+        }
     }
 
     /// <summary>Issues a same-speed forced move of ids to target, as the movement fixtures do.</summary>
@@ -82,6 +95,7 @@ public sealed partial class World
     /// <summary>Crowding cost of entering a cell: 3 for every ground unit beyond the first around p.</summary>
     public int TrafficPenalty(Point p)
     {
+        if (searchTraffic.actor != null) return SearchTrafficPenalty(p);
         TrafficDensitySamples++;
         int n = 0;
         List<Entity> near = NearbyEntities(p, 6.5f);

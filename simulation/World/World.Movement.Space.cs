@@ -60,6 +60,7 @@ public sealed partial class World
     public List<Entity> NearbyEntitiesAlongSegment(Point from, Point to, float radius)
     {
         if (!unitGridReady) return Entities;
+        searchTraffic.scratchPending = false;
         nearbyScratch.Clear();
         int x0 = UnitGridCell(MathF.Min(from.x, to.x) - radius - 1f);
         int x1 = UnitGridCell(MathF.Max(from.x, to.x) + radius + 1f);
@@ -90,6 +91,7 @@ public sealed partial class World
     /// <summary>Whether the actor's body fits at p without touching another unit (its own plan excepted).</summary>
     public bool UnitSpace(Entity actor, Point p)
     {
+        if (SearchTrafficFor(actor)) return SearchUnitSpace(p);
         float radius = BodyRadius(actor);
         List<Entity> candidates = MovementCandidates(p, radius + 0.08f);
         for (int i = 0; i < candidates.Count; i++)
@@ -105,6 +107,7 @@ public sealed partial class World
     /// <summary>Whether the actor's body can slide from from to to without touching another unit (its own plan excepted).</summary>
     public bool UnitCorridor(Entity actor, Point from, Point to)
     {
+        if (SearchTrafficFor(actor)) return SearchUnitCorridor(from, to);
         float radius = BodyRadius(actor);
         List<Entity> candidates = MovementSegmentCandidates(from, to, radius + 0.04f);
         float minX = MathF.Min(from.x, to.x), maxX = MathF.Max(from.x, to.x);

@@ -42,6 +42,7 @@ public sealed partial class World
     public List<Entity> NearbyEntities(Point center, float radius)
     {
         if (!unitGridReady) return Entities;
+        searchTraffic.scratchPending = false;
         nearbyScratch.Clear();
         float r = radius + UnitGridMotionPad;
         int x0 = UnitGridCell(center.x - r), x1 = UnitGridCell(center.x + r);
