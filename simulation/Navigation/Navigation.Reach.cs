@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Corvel.Simulation;
 
 public sealed partial class Navigation
@@ -6,7 +8,17 @@ public sealed partial class Navigation
     public bool[] ReachableFromBoundary()
     {
         var reachable = new bool[CellCount];
-        var queue = new int[CellCount];
+        ReachableFromBoundary(reachable);
+        return reachable;
+    }
+
+    readonly int[] floodQueue = new int[CellCount];
+
+    /// <summary><see cref="ReachableFromBoundary()"/> written into a caller's array of <see cref="CellCount"/> flags.</summary>
+    public void ReachableFromBoundary(bool[] reachable)
+    {
+        Array.Clear(reachable);
+        int[] queue = floodQueue;
         int tail = 0;
         for (int z = 1; z <= Size - 2; z++)
         {
@@ -18,22 +30,24 @@ public sealed partial class Navigation
             EnqueueBoundary(x, 1, reachable, queue, ref tail);
             EnqueueBoundary(x, Size - 2, reachable, queue, ref tail);
         }
+        // The neighbour tables hold exactly the flood's steps: open neighbours, diagonals only between open cells.
+        RefreshStepTables();
+        byte[] steps = stepsAround;
         for (int head = 0; head < tail; head++)
         {
             int cell = queue[head];
-            int x = cell % Size, z = cell / Size;
-            for (int o = 0; o < 8; o++)
+            for (int bits = steps[cell]; bits != 0; bits &= bits - 1)
             {
-                int nx = x + DX[o], nz = z + DZ[o];
-                int next = nx + Size * nz;
-                if (!Open(nx, nz) || reachable[next]) continue;
-                if ((o & 1) == 1 && (!Open(x, nz) || !Open(nx, z))) continue;
+                int next = cell + StepOffset[BitOperations.TrailingZeroCount(bits)];
+                if (reachable[next]) continue;
                 reachable[next] = true;
                 queue[tail++] = next;
             }
         }
-        return reachable;
     }
+
+    /// <summary>The cell index change of a step in each direction.</summary>
+    static readonly int[] StepOffset = { 1, 1 + Size, Size, Size - 1, -1, -1 - Size, -Size, 1 - Size };
 
     public void EnqueueBoundary(int x, int z, bool[] reachable, int[] queue, ref int tail)
     {
@@ -49,8 +63,14 @@ public sealed partial class Navigation
     /// </summary>
     public Point Nearest(Point point, Func<Point, bool>? available)
     {
+        var rules = new DelegateRules(available, null, null);
+        return Nearest(point, ref rules);
+    }
+
+    Point Nearest<TRules>(Point point, ref TRules rules) where TRules : struct, ISearchRules
+    {
         int a = Cell(point.x), b = Cell(point.z);
-        if (Acceptable(a, b, available)) return Centre(a, b);
+        if (Acceptable(a, b, ref rules)) return Centre(a, b);
         for (int i = 1; i < Size; i++)
         {
             // Cells outside 1..142 are never open, so the scan is limited to the interior.
@@ -59,18 +79,18 @@ public sealed partial class Navigation
                 if (z == b - i || z == b + i)
                 {
                     for (int x = Math.Max(a - i, 1); x <= Math.Min(a + i, Size - 2); x++)
-                        if (Acceptable(x, z, available)) return Centre(x, z);
+                        if (Acceptable(x, z, ref rules)) return Centre(x, z);
                 }
                 else
                 {
-                    if (Acceptable(a - i, z, available)) return Centre(a - i, z);
-                    if (Acceptable(a + i, z, available)) return Centre(a + i, z);
+                    if (Acceptable(a - i, z, ref rules)) return Centre(a - i, z);
+                    if (Acceptable(a + i, z, ref rules)) return Centre(a + i, z);
                 }
             }
         }
         return point;
     }
 
-    bool Acceptable(int x, int z, Func<Point, bool>? available) =>
-        Open(x, z) && (available == null || available(Centre(x, z)));
+    bool Acceptable<TRules>(int x, int z, ref TRules rules) where TRules : struct, ISearchRules =>
+        Open(x, z) && (!rules.HasAvailable || rules.Available(Centre(x, z)));
 }

@@ -20,7 +20,8 @@ public sealed partial class Navigation
     /// <summary>
     /// Obstacle cells of the map (walls, trees), indexed x + 144 z. Written directly by the map set-up and by
     /// fixtures. Everything reads it live except the cached clearance maps of <see cref="CanFit"/>, which see
-    /// a change only after <see cref="TerrainChanged"/> or the next <see cref="Structure"/> call.
+    /// a change only after <see cref="TerrainChanged"/> or the next <see cref="Structure"/> call (which drops
+    /// them when Terrain differs from what they were built from).
     /// </summary>
     public bool[] Terrain = new bool[CellCount];
     public int MaxExpandedNodes = DefaultSearchBudget;
@@ -56,10 +57,12 @@ public sealed partial class Navigation
     /// <summary>The number of structure footprints covering a cell.</summary>
     internal int StructureCount(int x, int z) => structures[x + Size * z];
 
-    /// <summary>Adds (+1) or removes (-1) a structure's footprint: the cells whose centres lie within its radius + 0.4.</summary>
+    /// <summary>
+    /// Adds (+1) or removes (-1) a structure's footprint: the cells whose centres lie within its radius + 0.4.
+    /// Cached clearance maps then answer for the changed grid.
+    /// </summary>
     public void Structure(Entity entity, int delta)
     {
-        DropClearanceMaps();
         Point at = entity.position;
         float radius = entity.definition.radius;
         int cx = Cell(at.x), cz = Cell(at.z);
@@ -74,6 +77,7 @@ public sealed partial class Navigation
                 structures[cell] = Math.Max(0, structures[cell] + delta);
             }
         }
+        FootprintChanged(Math.Max(0, cx - k), Math.Min(Size - 1, cx + k), Math.Max(0, cz - k), Math.Min(Size - 1, cz + k));
         if (tablesBuilt && Terrain.AsSpan().SequenceEqual(tableTerrain))
             UpdateNeighbourTables(cx - k - 1, cx + k + 1, cz - k - 1, cz + k + 1);
         else tablesBuilt = false;

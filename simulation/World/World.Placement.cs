@@ -134,6 +134,8 @@ public sealed partial class World
     }
 
     readonly AccessBaseline accessBaseline = new();
+    /// <summary>Boundary reachability of the ground grid, refilled by each probe.</summary>
+    readonly bool[] reachableScratch = new bool[Navigation.CellCount];
 
     AccessBaseline CurrentAccessBaseline()
     {
@@ -150,8 +152,8 @@ public sealed partial class World
             if (IsCriticalGroundStructure(e)) b.critical.Add(e);
             if (IsGroundFactory(e)) b.factories.Add(e);
         }
-        bool[] before = Nav.ReachableFromBoundary();
-        foreach (Entity e in b.critical) b.hadAccess.Add(HasBoundaryAccess(e, before));
+        Nav.ReachableFromBoundary(reachableScratch);
+        foreach (Entity e in b.critical) b.hadAccess.Add(HasBoundaryAccess(e, reachableScratch));
         foreach (Entity e in b.factories) b.hadExit.Add(HasGroundProductionExit(e));
         (b.tick, b.entityCount, b.generation) = (Tick, Entities.Count, placementCacheGeneration);
         return b;
@@ -179,7 +181,8 @@ public sealed partial class World
         try
         {
             placementProbeStamped?.Invoke();
-            bool[] after = Nav.ReachableFromBoundary();
+            bool[] after = reachableScratch;
+            Nav.ReachableFromBoundary(after);
             for (int i = 0; i < baseline.critical.Count; i++)
             {
                 if (baseline.hadAccess[i] && !HasBoundaryAccess(baseline.critical[i], after))
