@@ -4,11 +4,12 @@ public sealed partial class Navigation
 {
     const float CentreTolerance = 0.0001f;
 
-    /// <summary>A cached clearance map and the footprint change it has caught up with.</summary>
+    /// <summary>A cached clearance map, the footprint change it has caught up with and the Terrain it was computed from.</summary>
     sealed class ClearanceMap
     {
         public bool[] cells = null!;
         public int version;
+        public readonly bool[] terrain = new bool[CellCount];
     }
 
     /// <summary>One clearance map per radius key (the radius in hundredths, rounded up).</summary>
@@ -16,14 +17,12 @@ public sealed partial class Navigation
     /// <summary>Arrays of dropped maps, reused by the next maps built.</summary>
     readonly Stack<bool[]> spareMaps = new();
 
-    // Footprint changes since the cached maps were built: a change with a version above a map's own touches
-    // the map only near its box, so the map catches up by recomputing that neighbourhood when next read,
-    // which gives the answers of a map built anew. The maps hold only while Terrain is as they saw it.
+    // Footprint changes since the cached maps were computed. A map is read as if it were computed anew at its
+    // first reading after a change: when Terrain is still what the map saw, only the neighbourhood of each
+    // changed box can differ, and the map catches up by recomputing just that; otherwise it is recomputed.
     readonly List<(int version, int x0, int x1, int z0, int z1)> footprintChanges = new();
     int footprintVersion;
     const int MaxFootprintChanges = 64;
-    readonly bool[] mapsTerrain = new bool[CellCount];
-    bool mapsTerrainMixed;
 
     /// <summary>Whether a disc of the radius centred at p touches no closed cell (tested cell by cell).</summary>
     public bool CanFitRaw(Point p, float radius)
@@ -56,51 +55,41 @@ public sealed partial class Navigation
         int key = (int)MathF.Ceiling(r * 100f);
         if (!clearanceMaps.TryGetValue(key, out ClearanceMap? map))
         {
-            NoteMapTerrain();
             map = new ClearanceMap { cells = BuildClearanceMap(key / 100f), version = footprintVersion };
+            Terrain.AsSpan().CopyTo(map.terrain);
             clearanceMaps.Add(key, map);
         }
         else if (map.version != footprintVersion) CatchUp(map, key / 100f);
         return map.cells[Cell(p.x) + Size * Cell(p.z)];
     }
 
-    /// <summary>Remembers the Terrain the cached maps are built from, and whether they were built from more than one.</summary>
-    void NoteMapTerrain()
-    {
-        if (clearanceMaps.Count == 0)
-        {
-            Terrain.AsSpan().CopyTo(mapsTerrain);
-            mapsTerrainMixed = false;
-        }
-        else if (!Terrain.AsSpan().SequenceEqual(mapsTerrain)) mapsTerrainMixed = true;
-    }
-
-    /// <summary>Recomputes a map around every footprint change it has not seen.</summary>
+    /// <summary>Brings a map up to the current grid: around every footprint change it has not seen, or whole.</summary>
     void CatchUp(ClearanceMap map, float radius)
     {
-        int reach = (int)MathF.Ceiling(radius) + 1;
-        foreach (var (version, x0, x1, z0, z1) in footprintChanges)
+        if (!Terrain.AsSpan().SequenceEqual(map.terrain))
         {
-            if (version <= map.version) continue;
-            for (int z = Math.Max(1, z0 - reach); z <= Math.Min(Size - 2, z1 + reach); z++)
-                for (int x = Math.Max(1, x0 - reach); x <= Math.Min(Size - 2, x1 + reach); x++)
-                    map.cells[x + Size * z] = CanFitRaw(Centre(x, z), radius);
+            spareMaps.Push(map.cells);
+            map.cells = BuildClearanceMap(radius);
+            Terrain.AsSpan().CopyTo(map.terrain);
+        }
+        else
+        {
+            int reach = (int)MathF.Ceiling(radius) + 1;
+            foreach (var (version, x0, x1, z0, z1) in footprintChanges)
+            {
+                if (version <= map.version) continue;
+                for (int z = Math.Max(1, z0 - reach); z <= Math.Min(Size - 2, z1 + reach); z++)
+                    for (int x = Math.Max(1, x0 - reach); x <= Math.Min(Size - 2, x1 + reach); x++)
+                        map.cells[x + Size * z] = CanFitRaw(Centre(x, z), radius);
+            }
         }
         map.version = footprintVersion;
     }
 
-    /// <summary>
-    /// Records a footprint change in a box of cells for the cached maps, or drops them when they cannot catch
-    /// up: Terrain changed since they were built, or too many changes are pending.
-    /// </summary>
+    /// <summary>Records a footprint change in a box of cells for the cached maps; too many pending changes drop them.</summary>
     void FootprintChanged(int x0, int x1, int z0, int z1)
     {
-        if (clearanceMaps.Count == 0)
-        {
-            footprintChanges.Clear();
-            return;
-        }
-        if (mapsTerrainMixed || footprintChanges.Count >= MaxFootprintChanges || !Terrain.AsSpan().SequenceEqual(mapsTerrain))
+        if (clearanceMaps.Count == 0 || footprintChanges.Count >= MaxFootprintChanges)
         {
             DropClearanceMaps();
             return;

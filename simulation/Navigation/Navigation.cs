@@ -20,8 +20,7 @@ public sealed partial class Navigation
     /// <summary>
     /// Obstacle cells of the map (walls, trees), indexed x + 144 z. Written directly by the map set-up and by
     /// fixtures. Everything reads it live except the cached clearance maps of <see cref="CanFit"/>, which see
-    /// a change only after <see cref="TerrainChanged"/> or the next <see cref="Structure"/> call (which drops
-    /// them when Terrain differs from what they were built from).
+    /// a change only after <see cref="TerrainChanged"/>, or when first read after the next <see cref="Structure"/> call.
     /// </summary>
     public bool[] Terrain = new bool[CellCount];
     public int MaxExpandedNodes = DefaultSearchBudget;

@@ -57,6 +57,36 @@ public class FitTests
     }
 
     [Fact]
+    public void CachedClearanceAfterStructureChangesMatchesTheCellByCellTest()
+    {
+        // Stamping and removing footprints, with Terrain written directly between a change and the next
+        // reading, leaves every cached answer equal to the uncached test of the grid at that reading.
+        var nav = new Navigation();
+        var probe = new Point(30.5f, 30.5f);
+        nav.CanFit(probe, 1.2f);
+        Entity a = Grids.Footprint(32.5f, 30.5f, 1f), b = Grids.Footprint(80.5f, 80.5f, 2f);
+        nav.Structure(a, +1);
+        nav.Close(90, 30);
+        nav.Structure(b, +1);
+        AssertMapMatches(nav, 1.2f);
+        nav.Structure(a, -1);
+        AssertMapMatches(nav, 1.2f);
+        nav.Structure(b, -1);
+        nav.Close(40, 100);
+        AssertMapMatches(nav, 1.2f);
+    }
+
+    static void AssertMapMatches(Navigation nav, float radius)
+    {
+        for (int z = 1; z <= 142; z++)
+            for (int x = 1; x <= 142; x++)
+            {
+                Point c = Navigation.Centre(x, z);
+                Assert.Equal(nav.CanFitRaw(c, radius), nav.CanFit(c, radius));
+            }
+    }
+
+    [Fact]
     public void ClearanceMapLeavesTheOuterRingFalse()
     {
         bool[] map = new Navigation().BuildClearanceMap(0f);
