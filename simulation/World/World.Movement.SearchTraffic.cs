@@ -40,6 +40,12 @@ public sealed partial class World
         public int[] cellEntries = new int[1024];
         public bool rasterBuilt;
         public int queries;
+        /// <summary>
+        /// Per cell column (or row), the first and last bucket of the box a query spans from that cell's centre:
+        /// for a corridor between centres (by the smaller and the larger coordinate) and for a space test.
+        /// </summary>
+        public readonly int[] corridorLow = new int[Navigation.Size], corridorHigh = new int[Navigation.Size];
+        public readonly int[] spaceLow = new int[Navigation.Size], spaceHigh = new int[Navigation.Size];
         /// <summary>The scratch list holds what the last bucket query of the search would have put there.</summary>
         public bool scratchPending;
         public int px0, px1, pz0, pz1;
@@ -100,6 +106,16 @@ public sealed partial class World
         }
         s.start[BucketCount] = n;
         s.count = n;
+        float grown = radius + 0.04f + MaxTrafficBodyRadius;
+        float reach = radius + 0.08f + MaxTrafficBodyRadius + UnitGridMotionPad;
+        for (int c = 0; c < Navigation.Size; c++)
+        {
+            float centre = c + 0.5f;
+            s.corridorLow[c] = UnitGridCell(centre - grown - 1f);
+            s.corridorHigh[c] = UnitGridCell(centre + grown + 1f);
+            s.spaceLow[c] = UnitGridCell(centre - reach);
+            s.spaceHigh[c] = UnitGridCell(centre + reach);
+        }
         s.actor = actor;
     }
 
@@ -172,16 +188,29 @@ public sealed partial class World
     /// </summary>
     static int RasterCell(SearchTraffic s, Point p, Point q)
     {
-        if (!s.rasterBuilt)
-        {
-            if (++s.queries < RasterAfterQueries) return -1;
-            BuildTrafficRaster(s);
-        }
+        if (!RasterReady(s)) return -1;
         int cx = Navigation.Cell(p.x), cz = Navigation.Cell(p.z);
         float ox = cx + 0.5f, oz = cz + 0.5f;
         const float reach2 = TrafficRasterReach * TrafficRasterReach;
         float ax = p.x - ox, az = p.z - oz, bx = q.x - ox, bz = q.z - oz;
         return ax * ax + az * az <= reach2 && bx * bx + bz * bz <= reach2 ? cx + Navigation.Size * cz : -1;
+    }
+
+    /// <summary>Whether the raster may be read: it is built once a search has asked enough queries.</summary>
+    static bool RasterReady(SearchTraffic s)
+    {
+        if (s.rasterBuilt) return true;
+        if (++s.queries < RasterAfterQueries) return false;
+        BuildTrafficRaster(s);
+        return true;
+    }
+
+    /// <summary>The cell of a point that is a cell centre on the map, else -1.</summary>
+    static int CentreCell(Point p)
+    {
+        int x = (int)p.x, z = (int)p.z;
+        return (uint)x < Navigation.Size && (uint)z < Navigation.Size && p.x == x + 0.5f && p.z == z + 0.5f
+            ? x + Navigation.Size * z : -1;
     }
 
     static bool InBox(SearchTraffic s, int k, int x0, int x1, int z0, int z1)
@@ -216,9 +245,19 @@ public sealed partial class World
         SearchTraffic s = searchTraffic;
         float radius = s.radius;
         // The bucket box of MovementCandidates(p, radius + 0.08) through NearbyEntities.
-        float r = radius + 0.08f + MaxTrafficBodyRadius + UnitGridMotionPad;
-        int x0 = UnitGridCell(p.x - r), x1 = UnitGridCell(p.x + r);
-        int z0 = UnitGridCell(p.z - r), z1 = UnitGridCell(p.z + r);
+        int x0, x1, z0, z1;
+        int at = CentreCell(p);
+        if (at >= 0)
+        {
+            int cx = at % Navigation.Size, cz = at / Navigation.Size;
+            (x0, x1, z0, z1) = (s.spaceLow[cx], s.spaceHigh[cx], s.spaceLow[cz], s.spaceHigh[cz]);
+        }
+        else
+        {
+            float r = radius + 0.08f + MaxTrafficBodyRadius + UnitGridMotionPad;
+            (x0, x1) = (UnitGridCell(p.x - r), UnitGridCell(p.x + r));
+            (z0, z1) = (UnitGridCell(p.z - r), UnitGridCell(p.z + r));
+        }
         int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
         MovementBroadPhaseCandidates += total;
         NoteScratch(s, x0, x1, z0, z1);
@@ -257,38 +296,51 @@ public sealed partial class World
     bool SearchUnitCorridor(Point from, Point to)
     {
         SearchTraffic s = searchTraffic;
-        float radius = s.radius;
         // The bucket box of MovementSegmentCandidates(from, to, radius + 0.04) through NearbyEntitiesAlongSegment.
-        float grown = radius + 0.04f + MaxTrafficBodyRadius;
-        float minX = MathF.Min(from.x, to.x), maxX = MathF.Max(from.x, to.x);
-        float minZ = MathF.Min(from.z, to.z), maxZ = MathF.Max(from.z, to.z);
-        int x0 = UnitGridCell(minX - grown - 1f), x1 = UnitGridCell(maxX + grown + 1f);
-        int z0 = UnitGridCell(minZ - grown - 1f), z1 = UnitGridCell(maxZ + grown + 1f);
+        int x0, x1, z0, z1, k;
+        int a = CentreCell(from), b = CentreCell(to);
+        int ax = a % Navigation.Size, az = a / Navigation.Size, bx = b % Navigation.Size, bz = b / Navigation.Size;
+        if (a >= 0 && b >= 0 && Math.Abs(ax - bx) <= 1 && Math.Abs(az - bz) <= 1)
+        {
+            // A step between neighbouring centres: the box from the tables, the raster read at the first cell.
+            (x0, x1) = (s.corridorLow[Math.Min(ax, bx)], s.corridorHigh[Math.Max(ax, bx)]);
+            (z0, z1) = (s.corridorLow[Math.Min(az, bz)], s.corridorHigh[Math.Max(az, bz)]);
+            k = RasterReady(s) ? FirstListedCorridorBlocker(s, a, from, to, x0, x1, z0, z1)
+                : FirstCorridorBlocker(s, -1, from, to, x0, x1, z0, z1);
+        }
+        else
+        {
+            float grown = s.radius + 0.04f + MaxTrafficBodyRadius;
+            (x0, x1) = (UnitGridCell(MathF.Min(from.x, to.x) - grown - 1f), UnitGridCell(MathF.Max(from.x, to.x) + grown + 1f));
+            (z0, z1) = (UnitGridCell(MathF.Min(from.z, to.z) - grown - 1f), UnitGridCell(MathF.Max(from.z, to.z) + grown + 1f));
+            k = FirstCorridorBlocker(s, RasterCell(s, from, to), from, to, x0, x1, z0, z1);
+        }
         int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
         MovementBroadPhaseCandidates += total;
         NoteScratch(s, x0, x1, z0, z1);
-        int k = FirstCorridorBlocker(s, from, to, x0, x1, z0, z1);
         MovementCandidateChecks += k < 0 ? total : EntriesBefore(s, k, x0, x1, z0) + 1;
         return k < 0;
     }
 
     /// <summary>The first entry, in scan order of the bucket box, whose body lies across the segment; -1 for none.</summary>
-    static int FirstCorridorBlocker(SearchTraffic s, Point from, Point to, int x0, int x1, int z0, int z1)
+    static int FirstCorridorBlocker(SearchTraffic s, int cell, Point from, Point to, int x0, int x1, int z0, int z1)
     {
-        int cell = RasterCell(s, from, to);
-        if (cell >= 0)
-        {
-            for (int i = s.cellStart[cell], end = s.cellStart[cell + 1]; i < end; i++)
-            {
-                int k = s.cellEntries[i];
-                if (InBox(s, k, x0, x1, z0, z1) && BlocksCorridor(s, k, from, to)) return k;
-            }
-            return -1;
-        }
+        if (cell >= 0) return FirstListedCorridorBlocker(s, cell, from, to, x0, x1, z0, z1);
         for (int cz = z0; cz <= z1; cz++)
         {
             for (int k = s.start[UnitGridIndex(x0, cz)], end = s.start[UnitGridIndex(x1, cz) + 1]; k < end; k++)
                 if (BlocksCorridor(s, k, from, to)) return k;
+        }
+        return -1;
+    }
+
+    /// <summary>The first blocker among the raster entries of a cell, which are in scan order.</summary>
+    static int FirstListedCorridorBlocker(SearchTraffic s, int cell, Point from, Point to, int x0, int x1, int z0, int z1)
+    {
+        for (int i = s.cellStart[cell], end = s.cellStart[cell + 1]; i < end; i++)
+        {
+            int k = s.cellEntries[i];
+            if (InBox(s, k, x0, x1, z0, z1) && BlocksCorridor(s, k, from, to)) return k;
         }
         return -1;
     }
