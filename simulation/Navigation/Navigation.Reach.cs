@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Corvel.Simulation;
 
 public sealed partial class Navigation
@@ -11,43 +9,6 @@ public sealed partial class Navigation
         ReachableFromBoundary(reachable);
         return reachable;
     }
-
-    readonly int[] floodQueue = new int[CellCount];
-
-    /// <summary><see cref="ReachableFromBoundary()"/> written into a caller's array of <see cref="CellCount"/> flags.</summary>
-    public void ReachableFromBoundary(bool[] reachable)
-    {
-        Array.Clear(reachable);
-        int[] queue = floodQueue;
-        int tail = 0;
-        for (int z = 1; z <= Size - 2; z++)
-        {
-            EnqueueBoundary(1, z, reachable, queue, ref tail);
-            EnqueueBoundary(Size - 2, z, reachable, queue, ref tail);
-        }
-        for (int x = 2; x <= Size - 3; x++)
-        {
-            EnqueueBoundary(x, 1, reachable, queue, ref tail);
-            EnqueueBoundary(x, Size - 2, reachable, queue, ref tail);
-        }
-        // The neighbour tables hold exactly the flood's steps: open neighbours, diagonals only between open cells.
-        RefreshStepTables();
-        byte[] steps = stepsAround;
-        for (int head = 0; head < tail; head++)
-        {
-            int cell = queue[head];
-            for (int bits = steps[cell]; bits != 0; bits &= bits - 1)
-            {
-                int next = cell + StepOffset[BitOperations.TrailingZeroCount(bits)];
-                if (reachable[next]) continue;
-                reachable[next] = true;
-                queue[tail++] = next;
-            }
-        }
-    }
-
-    /// <summary>The cell index change of a step in each direction.</summary>
-    static readonly int[] StepOffset = { 1, 1 + Size, Size, Size - 1, -1, -1 - Size, -Size, 1 - Size };
 
     public void EnqueueBoundary(int x, int z, bool[] reachable, int[] queue, ref int tail)
     {

@@ -94,4 +94,38 @@ public class GridTests
         Assert.False(reachable[0]);
         Assert.False(reachable[10 + 144 * 10]);
     }
+
+    [Theory]
+    [InlineData(1, 0.30)]
+    [InlineData(2, 0.45)]
+    [InlineData(3, 0.55)]
+    [InlineData(4, 0.62)]
+    [InlineData(5, -1)]
+    public void BoundaryFloodMatchesTheCellByCellFlood(int seed, double closedShare)
+    {
+        // Random walls around the critical density, where pockets, long winding runs and corner-only contacts
+        // abound; a negative share draws a winding way in that turns back more often than the row sweeps follow.
+        var random = new Random(seed);
+        var nav = new Navigation();
+        for (int i = 0; i < Navigation.CellCount; i++)
+        {
+            int x = i % Navigation.Size, z = i / Navigation.Size;
+            nav.Terrain[i] = closedShare >= 0 ? random.NextDouble() < closedShare : Serpentine(x, z);
+        }
+        nav.Structure(Grids.Footprint(70.5f, 70.5f, 3f), +1);
+        var reachable = new bool[Navigation.CellCount];
+        nav.ReachableFromBoundary(reachable);
+        Assert.Equal(ReferenceSearch.ReachableFromBoundary(nav), reachable);
+        Assert.Equal(reachable, nav.ReachableFromBoundary());
+    }
+
+    static bool Serpentine(int x, int z)
+    {
+        // Nested square walls two cells apart, each with one gap, the gaps alternately near the top left and the
+        // bottom right, so that the way in runs down and up again between every pair of walls.
+        int ring = Math.Min(Math.Min(x, z), Math.Min(143 - x, 143 - z));
+        if (ring < 3 || ring > 69 || ring % 2 == 0) return false;
+        bool even = (ring - 3) / 2 % 2 == 0;
+        return even ? !(z == ring && x == ring + 1) : !(z == 143 - ring && x == 142 - ring);
+    }
 }

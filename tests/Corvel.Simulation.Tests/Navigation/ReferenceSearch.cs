@@ -7,6 +7,43 @@ namespace Corvel.Simulation.Tests;
 /// </summary>
 static class ReferenceSearch
 {
+    /// <summary>The boundary flood cell by cell: a queue over the eight neighbours, diagonals only between open cells.</summary>
+    public static bool[] ReachableFromBoundary(Navigation nav)
+    {
+        const int size = Navigation.Size;
+        var reachable = new bool[Navigation.CellCount];
+        var queue = new Queue<(int x, int z)>();
+        void Seed(int x, int z)
+        {
+            if (!nav.Open(x, z) || reachable[x + size * z]) return;
+            reachable[x + size * z] = true;
+            queue.Enqueue((x, z));
+        }
+        for (int z = 1; z <= size - 2; z++)
+        {
+            Seed(1, z);
+            Seed(size - 2, z);
+        }
+        for (int x = 2; x <= size - 3; x++)
+        {
+            Seed(x, 1);
+            Seed(x, size - 2);
+        }
+        while (queue.Count > 0)
+        {
+            var (x, z) = queue.Dequeue();
+            for (int o = 0; o < 8; o++)
+            {
+                int nx = x + Navigation.DX[o], nz = z + Navigation.DZ[o];
+                if (!nav.Open(nx, nz) || reachable[nx + size * nz]) continue;
+                if ((o & 1) == 1 && (!nav.Open(x, nz) || !nav.Open(nx, z))) continue;
+                reachable[nx + size * nz] = true;
+                queue.Enqueue((nx, nz));
+            }
+        }
+        return reachable;
+    }
+
     public static (List<Point> path, int expanded, bool found) Find(Navigation nav, Point start, Point end)
     {
         const int size = Navigation.Size;
