@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Corvel.Simulation;
 
 // The traffic a path search of one unit sees. Nothing moves while a search runs, so the unit-grid buckets
@@ -242,6 +244,25 @@ public sealed partial class World
     /// <summary><see cref="UnitSpace"/> of the searching unit.</summary>
     bool SearchUnitSpace(Point p)
     {
+        // The common case first, kept small for inlining: a cell centre far from traffic.
+        SearchTraffic s = searchTraffic;
+        int at = CentreCell(p);
+        if (at >= 0 && s.rasterBuilt && s.cellStart[at] == s.cellStart[at + 1])
+        {
+            int cx = at % Navigation.Size, cz = at / Navigation.Size;
+            int x0 = s.spaceLow[cx], x1 = s.spaceHigh[cx], z0 = s.spaceLow[cz], z1 = s.spaceHigh[cz];
+            int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
+            MovementBroadPhaseCandidates += total;
+            MovementCandidateChecks += total;
+            NoteScratch(s, x0, x1, z0, z1);
+            return true;
+        }
+        return SearchUnitSpaceNearTraffic(p);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool SearchUnitSpaceNearTraffic(Point p)
+    {
         SearchTraffic s = searchTraffic;
         float radius = s.radius;
         // The bucket box of MovementCandidates(p, radius + 0.08) through NearbyEntities.
@@ -294,6 +315,29 @@ public sealed partial class World
 
     /// <summary><see cref="UnitCorridor"/> of the searching unit.</summary>
     bool SearchUnitCorridor(Point from, Point to)
+    {
+        // The common case first, kept small for inlining: a step between neighbouring centres far from traffic.
+        SearchTraffic s = searchTraffic;
+        int a = CentreCell(from), b = CentreCell(to);
+        if (a >= 0 && b >= 0 && s.rasterBuilt && s.cellStart[a] == s.cellStart[a + 1])
+        {
+            int ax = a % Navigation.Size, az = a / Navigation.Size, bx = b % Navigation.Size, bz = b / Navigation.Size;
+            if (Math.Abs(ax - bx) <= 1 && Math.Abs(az - bz) <= 1)
+            {
+                int x0 = s.corridorLow[Math.Min(ax, bx)], x1 = s.corridorHigh[Math.Max(ax, bx)];
+                int z0 = s.corridorLow[Math.Min(az, bz)], z1 = s.corridorHigh[Math.Max(az, bz)];
+                int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
+                MovementBroadPhaseCandidates += total;
+                MovementCandidateChecks += total;
+                NoteScratch(s, x0, x1, z0, z1);
+                return true;
+            }
+        }
+        return SearchUnitCorridorNearTraffic(from, to);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool SearchUnitCorridorNearTraffic(Point from, Point to)
     {
         SearchTraffic s = searchTraffic;
         // The bucket box of MovementSegmentCandidates(from, to, radius + 0.04) through NearbyEntitiesAlongSegment.

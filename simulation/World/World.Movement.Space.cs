@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Corvel.Simulation;
 
 // Space tests shared by ground movement and flight: margins, neighbour candidates, free points and corridors.
@@ -89,9 +91,11 @@ public sealed partial class World
         actor.definition.fixedWing && other.definition.fixedWing && HasDedicatedLandingStand(actor, other);
 
     /// <summary>Whether the actor's body fits at p without touching another unit (its own plan excepted).</summary>
-    public bool UnitSpace(Entity actor, Point p)
+    public bool UnitSpace(Entity actor, Point p) => SearchTrafficFor(actor) ? SearchUnitSpace(p) : ScanUnitSpace(actor, p);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool ScanUnitSpace(Entity actor, Point p)
     {
-        if (SearchTrafficFor(actor)) return SearchUnitSpace(p);
         float radius = BodyRadius(actor);
         List<Entity> candidates = MovementCandidates(p, radius + 0.08f);
         for (int i = 0; i < candidates.Count; i++)
@@ -105,9 +109,12 @@ public sealed partial class World
     }
 
     /// <summary>Whether the actor's body can slide from from to to without touching another unit (its own plan excepted).</summary>
-    public bool UnitCorridor(Entity actor, Point from, Point to)
+    public bool UnitCorridor(Entity actor, Point from, Point to) =>
+        SearchTrafficFor(actor) ? SearchUnitCorridor(from, to) : ScanUnitCorridor(actor, from, to);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool ScanUnitCorridor(Entity actor, Point from, Point to)
     {
-        if (SearchTrafficFor(actor)) return SearchUnitCorridor(from, to);
         float radius = BodyRadius(actor);
         List<Entity> candidates = MovementSegmentCandidates(from, to, radius + 0.04f);
         float minX = MathF.Min(from.x, to.x), maxX = MathF.Max(from.x, to.x);
