@@ -1,6 +1,6 @@
 namespace Corvel.Simulation;
 
-// Owner: the enemy AI: schedule, economy, building, tactics and waves.
+// The enemy AI: schedule, economy, building, tactics and waves.
 // The enemy acts only through orders of team 1 (Apply / AIOrder); every pass re-reads the world.
 public sealed partial class World
 {

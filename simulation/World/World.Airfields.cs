@@ -1,6 +1,6 @@
 namespace Corvel.Simulation;
 
-// Owner: airfields and landing pads.
+// Airfields and landing pads.
 public sealed partial class World
 {
     public const int PadsPerAirfield = 4;

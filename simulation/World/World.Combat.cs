@@ -1,6 +1,6 @@
 namespace Corvel.Simulation;
 
-// Owner: target choice, aggro, line of fire and the combat step.
+// Target choice, aggro, line of fire and the combat step.
 public sealed partial class World
 {
     /// <summary>Cosine of <see cref="LauncherAimResetRadians"/>: a launcher re-aims when its target turns further.</summary>

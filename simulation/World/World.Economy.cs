@@ -1,6 +1,6 @@
 namespace Corvel.Simulation;
 
-// Owner: income, spending, research, production time and exits, repair rules.
+// Income, spending, research, production time and exits, repair rules.
 public sealed partial class World
 {
     const float BaseIncomePerSecond = 4f;

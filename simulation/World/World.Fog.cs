@@ -1,6 +1,6 @@
 namespace Corvel.Simulation;
 
-// Owner: fog of war and the memory of seen enemy structures.
+// Fog of war and the memory of seen enemy structures.
 public sealed partial class World
 {
     /// <summary>One entity's contribution to a fog update, copied at capture time.</summary>

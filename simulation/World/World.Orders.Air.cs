@@ -1,6 +1,6 @@
 namespace Corvel.Simulation;
 
-// Owner: orders of both sides: landing and the flight states that unit orders give fixed-wing aircraft.
+// Orders of both sides: landing and the flight states that unit orders give fixed-wing aircraft.
 public sealed partial class World
 {
     /// <summary>Sends a fixed-wing aircraft to a ready own airfield; consecutive aircraft of one order take consecutive pads.</summary>

@@ -1,6 +1,6 @@
 namespace Corvel.Simulation;
 
-// Owner: orders of both sides: structure actions (train, cancel_train, repair, rally, demolish) and
+// Orders of both sides: structure actions (train, cancel_train, repair, rally, demolish) and
 // faction actions (build, upgrade).
 public sealed partial class World
 {

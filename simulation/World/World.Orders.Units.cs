@@ -1,6 +1,6 @@
 namespace Corvel.Simulation;
 
-// Owner: orders of both sides: unit actions on every eligible unit of an order's id list.
+// Orders of both sides: unit actions on every eligible unit of an order's id list.
 public sealed partial class World
 {
     /// <summary>What one unit action shares across its units.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Corvel.Simulation;
 
-// Owner: orders of both sides. Entry, dispatch and the player's repeat-move memory; the action families
+// Orders of both sides. Entry, dispatch and the player's repeat-move memory; the action families
 // live in World.Orders.Structures.cs, World.Orders.Units.cs and World.Orders.Air.cs.
 public sealed partial class World
 {

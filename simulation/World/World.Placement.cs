@@ -1,6 +1,6 @@
 namespace Corvel.Simulation;
 
-// Owner: structure placement rules.
+// Structure placement rules.
 public sealed partial class World
 {
     const float DefaultConstructionRange = 20f;

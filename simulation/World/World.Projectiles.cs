@@ -1,6 +1,6 @@
 namespace Corvel.Simulation;
 
-// Owner: projectiles, artillery, aircraft payloads and damage.
+// Projectiles, artillery, aircraft payloads and damage.
 public sealed partial class World
 {
     const float ArtilleryLaunchHeight = 2.62f;

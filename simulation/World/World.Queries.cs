@@ -1,6 +1,6 @@
 namespace Corvel.Simulation;
 
-// Owner: small queries every rule uses.
+// Small queries every rule uses.
 public sealed partial class World
 {
     /// <summary>The living entity with the id, or null (dead entities are never returned).</summary>

@@ -1,6 +1,6 @@
 namespace Corvel.Simulation;
 
-// Owner: world set-up (standard battle and first battle), spawning and spawn sites.
+// World set-up (standard battle and first battle), spawning and spawn sites.
 public sealed partial class World
 {
     /// <summary>A block of closed terrain cells (bounds inclusive) with gaps cut out across one axis.</summary>

@@ -1,6 +1,6 @@
 namespace Corvel.Simulation;
 
-// Owner: the forced and parallel target scans (test switches).
+// The forced and parallel target scans (test switches).
 public sealed partial class World
 {
     /// <summary>

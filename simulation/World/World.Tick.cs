@@ -1,6 +1,6 @@
 namespace Corvel.Simulation;
 
-// Owner: the tick: phase order, per-entity update, helicopter healing, collision audit, pruning.
+// The tick: phase order, per-entity update, helicopter healing, collision audit, pruning.
 public sealed partial class World
 {
     const float RepairPulseSeconds = 0.5f;

@@ -1,6 +1,6 @@
 namespace Corvel.Simulation;
 
-// Owner: the coarse bucket grid of living entities.
+// The coarse bucket grid of living entities.
 public sealed partial class World
 {
     readonly List<Entity>[] unitGrid = CreateUnitGrid();
