@@ -5,7 +5,8 @@ public sealed partial class Navigation
     /// <summary>
     /// The caller's rules of one search: whether the searcher may stand at a cell centre, whether it may move
     /// straight from one point to another, and an extra cost of entering a cell. A rule whose Has flag is false
-    /// is never asked. A struct implementing this lets the search call the rules directly.
+    /// is never asked. A struct implementing this lets the search call the rules directly. The answers of
+    /// the cell and step tests must not change while one search runs.
     /// </summary>
     public interface ISearchRules
     {
@@ -15,9 +16,24 @@ public sealed partial class Navigation
         bool Available(Point centre);
         bool Traversable(Point from, Point to);
         int WaitPenalty(Point centre);
+
+        /// <summary>
+        /// Whether the search may first run the goal probe (see <see cref="GoalProbeCells"/>) and the sweep
+        /// with these rules. Both ask the tests as well, so rules that allow them must be able to take back
+        /// what those calls changed besides their answers, and the effects of a call must not depend on the
+        /// calls before it (the sweep asks a failing search's tests in another order).
+        /// </summary>
+        bool AllowGoalProbe { get; }
+        /// <summary>Called before the goal probe or the sweep asks its first test.</summary>
+        void BeginProbe();
+        /// <summary>
+        /// Called after the goal probe, and after a sweep that could not stand in for the search: undoes every
+        /// effect of the tests asked since <see cref="BeginProbe"/>, so that the search runs as if they had not.
+        /// </summary>
+        void UndoProbe();
     }
 
-    /// <summary>Rules given as function objects, each optional.</summary>
+    /// <summary>Rules given as function objects, each optional; what the functions do cannot be taken back, so no goal probe.</summary>
     public readonly struct DelegateRules(Func<Point, bool>? available, Func<Point, Point, bool>? traversable,
         Func<Point, int>? waitPenalty) : ISearchRules
     {
@@ -27,5 +43,8 @@ public sealed partial class Navigation
         public bool Available(Point centre) => available!(centre);
         public bool Traversable(Point from, Point to) => traversable!(from, to);
         public int WaitPenalty(Point centre) => waitPenalty!(centre);
+        public bool AllowGoalProbe => false;
+        public void BeginProbe() { }
+        public void UndoProbe() { }
     }
 }

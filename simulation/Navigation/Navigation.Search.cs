@@ -67,6 +67,7 @@ public sealed partial class Navigation
         int startCell = Cell(s.x) + Size * Cell(s.z), goal = Cell(g.x) + Size * Cell(g.z);
         if (!OpenCell(startCell) || !OpenCell(goal)
             || !IsAvailable(startCell, s, ref rules, id) || !IsAvailable(goal, g, ref rules, id)) return false;
+        if (GoalWalledIn(startCell, s, goal, ref id, ref rules)) return false;
 
         SetSearch(startCell, 0, -1, id);
         open.Clear();
@@ -159,6 +160,7 @@ public sealed partial class Navigation
         {
             Array.Clear(searchStamp);
             Array.Clear(availabilityStamp);
+            Array.Clear(probeStamp);
             searchId = 1;
         }
         return searchId;

@@ -25,6 +25,7 @@ public sealed partial class Navigation
     public bool[] Terrain = new bool[CellCount];
     public int MaxExpandedNodes = DefaultSearchBudget;
     public int MaxPathLength = 1024;
+    /// <summary>Cells expanded by the latest search; for a search the goal probe ended, the cells it flooded.</summary>
     public int LastExpandedNodes;
     public int Requests;
     public int Unreachable;

@@ -14,7 +14,11 @@ public sealed partial class World
         return pathCellTest ??= c => InsideMovementBounds(pathActor!, c) && UnitSpace(pathActor!, c);
     }
 
-    /// <summary>The rules of a unit's path search: its cell and step tests and, optionally, the crowding cost.</summary>
+    /// <summary>
+    /// The rules of a unit's path search: its cell and step tests and, optionally, the crowding cost. They
+    /// allow the goal probe: besides their answers the tests only change the candidate and density counters
+    /// and what the search traffic will leave in the scratch list, which <see cref="MarkSearchTests"/> saves.
+    /// </summary>
     readonly struct MovementSearchRules(World world, Entity actor, bool trafficCost) : Navigation.ISearchRules
     {
         public bool HasAvailable => true;
@@ -23,6 +27,43 @@ public sealed partial class World
         public bool Available(Point centre) => InsideMovementBounds(actor, centre) && world.UnitSpace(actor, centre);
         public bool Traversable(Point from, Point to) => world.UnitCorridor(actor, from, to);
         public int WaitPenalty(Point centre) => world.TrafficPenalty(centre);
+        public bool AllowGoalProbe => true;
+        public void BeginProbe() => world.MarkSearchTests();
+        public void UndoProbe() => world.UndoSearchTests();
+    }
+
+    /// <summary>What the space and corridor tests of a search change besides their answers.</summary>
+    struct SearchTestMark
+    {
+        public long checks, broadPhase, fullScan, densitySamples;
+        public bool scratchPending;
+        public int px0, px1, pz0, pz1, queries;
+    }
+
+    SearchTestMark searchTestMark;
+
+    void MarkSearchTests()
+    {
+        SearchTraffic s = searchTraffic;
+        searchTestMark = new SearchTestMark
+        {
+            checks = MovementCandidateChecks, broadPhase = MovementBroadPhaseCandidates, fullScan = MovementFullScanCandidates,
+            densitySamples = TrafficDensitySamples,
+            scratchPending = s.scratchPending, px0 = s.px0, px1 = s.px1, pz0 = s.pz0, pz1 = s.pz1, queries = s.queries,
+        };
+    }
+
+    /// <summary>
+    /// Restores what <see cref="MarkSearchTests"/> saved. A traffic raster built meanwhile stays: it gives the
+    /// same answers and counts as the bucket scans, and is only built sooner than the search would have.
+    /// </summary>
+    void UndoSearchTests()
+    {
+        SearchTraffic s = searchTraffic;
+        SearchTestMark m = searchTestMark;
+        (MovementCandidateChecks, MovementBroadPhaseCandidates, MovementFullScanCandidates, TrafficDensitySamples) =
+            (m.checks, m.broadPhase, m.fullScan, m.densitySamples);
+        (s.scratchPending, s.px0, s.px1, s.pz0, s.pz1, s.queries) = (m.scratchPending, m.px0, m.px1, m.pz0, m.pz1, m.queries);
     }
 
     /// <summary>

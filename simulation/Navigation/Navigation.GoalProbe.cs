@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Corvel.Simulation;
+
+// The goal probe. A goal walled in by cells the caller's rules refuse (a unit's destination surrounded by
+// other units) makes the search expand every cell it can reach before it fails. Before the search proper,
+// once the start and the goal have passed their own tests, a small flood runs backwards from the goal over
+// the search's own moves: it spreads from a flooded cell C to a neighbour N only when the search could step
+// from N into C, that is when
+// - the step table allows it: N is open and the step cuts no closed corner (the table is symmetric between
+//   two open cells, so C's entry for N is N's entry for C);
+// - the cell test accepts N's centre (the search asks it once per cell and caches it; the answers of a
+//   search's tests do not change, so asking again gives the same answer; C itself was accepted, and the
+//   goal passed its test before the probe);
+// - the step test accepts the move from N's centre to C's centre, in that direction, as the search asks it.
+// A neighbour that is the start cell ends the probe when the step from the start point into C passes the
+// step test: the search needs no cell test of the start cell to leave it.
+// When the flood runs out first, it holds every cell from which an allowed move leads into it, and the start
+// cell is not one of them. Every sequence of allowed moves from the start would have to enter the flooded
+// cells from a cell outside them, which no allowed move does, so the search cannot reach the goal.
+// The probe's tests are always taken back (see ISearchRules.UndoProbe): what a search counts stays what
+// the search proper asks.
+//
+// The sweep. A search that cannot reach its goal, and cannot exceed its node budget (the budget is at least
+// the number of cells), expands exactly the cells reachable from the start and asks the same tests whatever
+// the order: for every expanded cell E and every neighbour N its step table allows, N's cell test (cached
+// per cell), then, when N is accepted, the step test from E (the start point for the start cell) to N's
+// centre, then, when that passes and the rules have one, N's waiting cost. A breadth-first sweep from the
+// start asks exactly these, without the open list and the costs, and counts the cells it expands in
+// LastExpandedNodes as the search would. Costs could only leave a reachable cell unreached past the int
+// range (absurd waiting costs); when the sum of every step's cost could come near it, the sweep's tests are
+// taken back and the search proper runs instead.
+public sealed partial class Navigation
+{
+    public const int DefaultGoalProbeCells = 64;
+
+    /// <summary>Most cells the goal probe floods before it gives up; 0 turns the probe off.</summary>
+    public int GoalProbeCells = DefaultGoalProbeCells;
+
+    // Per-cell probe state, valid while its stamp equals the search id: the cell test accepted the cell,
+    // refused it, or the cell is in the flood (it can reach the goal).
+    const byte ProbeAccepted = 1, ProbeRefused = 2, ProbeReaches = 3;
+    readonly int[] probeStamp = new int[CellCount];
+    readonly byte[] probeState = new byte[CellCount];
+    int[] probeQueue = new int[DefaultGoalProbeCells];
+    readonly int[] sweepQueue = new int[CellCount];
+
+    /// <summary>
+    /// Whether the goal probe of search id shows that no allowed move sequence leads from the start cell (at s)
+    /// into the goal cell, and the sweep then did the failing search's work; the rules' tests of the probe are
+    /// taken back, and so are the sweep's when it could not stand in for the search.
+    /// </summary>
+    bool GoalWalledIn<TRules>(int startCell, Point s, int goal, ref int id, ref TRules rules) where TRules : struct, ISearchRules
+    {
+        if (!rules.AllowGoalProbe || GoalProbeCells <= 0 || startCell == goal || MaxExpandedNodes < CellCount) return false;
+        rules.BeginProbe();
+        bool walledIn = FloodTowardsGoal(startCell, s, goal, id, ref rules);
+        rules.UndoProbe();
+        if (!walledIn) return false;
+        rules.BeginProbe();
+        int swept = Sweep(startCell, s, goal, id, ref rules);
+        if (swept >= 0)
+        {
+            LastExpandedNodes = swept;
+            return true;
+        }
+        // The search proper runs on a fresh id; the start and goal keep the answers they were given.
+        rules.UndoProbe();
+        id = BeginSearch();
+        (availability[startCell], availabilityStamp[startCell]) = (1, id);
+        (availability[goal], availabilityStamp[goal]) = (1, id);
+        return false;
+    }
+
+    /// <summary>Whether the backward flood from goal runs out before it reaches the start or grows past the limit.</summary>
+    bool FloodTowardsGoal<TRules>(int startCell, Point s, int goal, int id, ref TRules rules) where TRules : struct, ISearchRules
+    {
+        int limit = GoalProbeCells;
+        if (probeQueue.Length < limit) probeQueue = new int[limit];
+        int[] queue = probeQueue, stamp = probeStamp;
+        byte[] state = probeState, steps = stepsAround;
+        bool available = rules.HasAvailable, traversable = rules.HasTraversable;
+        stamp[goal] = id;
+        state[goal] = ProbeReaches;
+        queue[0] = goal;
+        int tail = 1;
+        for (int head = 0; head < tail; head++)
+        {
+            int c = queue[head];
+            int x = c % Size, z = c / Size;
+            Point to = Centre(x, z);
+            for (int bits = steps[c]; bits != 0; bits &= bits - 1)
+            {
+                int o = BitOperations.TrailingZeroCount(bits);
+                int nx = x + DX[o], nz = z + DZ[o];
+                int n = nx + Size * nz;
+                if (n == startCell)
+                {
+                    if (!traversable || rules.Traversable(s, to)) return false;
+                    continue;
+                }
+                if (stamp[n] != id)
+                {
+                    stamp[n] = id;
+                    state[n] = !available || rules.Available(Centre(nx, nz)) ? ProbeAccepted : ProbeRefused;
+                }
+                if (state[n] != ProbeAccepted) continue;
+                // A refused step leaves the neighbour accepted: it may still step into another flooded cell.
+                if (traversable && !rules.Traversable(Centre(nx, nz), to)) continue;
+                if (tail == limit) return false;
+                state[n] = ProbeReaches;
+                queue[tail++] = n;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The tests of a failing search of id from the start cell (at s), asked breadth first; the number of cells
+    /// it expands, or -1 when the costs could overflow or (against the probe) the goal was reached.
+    /// </summary>
+    int Sweep<TRules>(int startCell, Point s, int goal, int id, ref TRules rules) where TRules : struct, ISearchRules
+    {
+        int[] queue = sweepQueue, stamp = searchStamp;
+        byte[] steps = stepsAround, clearance = clearanceAround;
+        bool traversable = rules.HasTraversable, waitPenalty = rules.HasWaitPenalty;
+        // Every cell's cost is at most the sum of all step costs; with the heuristic it must stay in the int range.
+        const long costRoom = int.MaxValue - DiagonalCost * Size;
+        long costSum = 0;
+        stamp[startCell] = id;
+        queue[0] = startCell;
+        int tail = 1;
+        for (int head = 0; head < tail; head++)
+        {
+            int e = queue[head];
+            int x = e % Size, z = e / Size;
+            Point from = e == startCell ? s : Centre(x, z);
+            for (int bits = steps[e]; bits != 0; bits &= bits - 1)
+            {
+                int o = BitOperations.TrailingZeroCount(bits);
+                int nx = x + DX[o], nz = z + DZ[o];
+                int n = nx + Size * nz;
+                Point centre = Centre(nx, nz);
+                if (!IsAvailable(n, centre, ref rules, id)) continue;
+                if (traversable && !rules.Traversable(from, centre)) continue;
+                costSum += ((o & 1) == 1 ? DiagonalCost : StraightCost) + clearance[n];
+                if (waitPenalty) costSum += Math.Max(0, rules.WaitPenalty(centre));
+                if (stamp[n] == id) continue;
+                if (n == goal || costSum >= costRoom) return -1;
+                stamp[n] = id;
+                queue[tail++] = n;
+            }
+        }
+        return costSum >= costRoom ? -1 : tail;
+    }
+}

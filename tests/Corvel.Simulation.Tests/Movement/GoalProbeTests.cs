@@ -1,0 +1,91 @@
+using static Corvel.Simulation.Tests.MovementFixtures;
+
+namespace Corvel.Simulation.Tests.Movement;
+
+/// <summary>Path searches to a destination that other units wall in, with and without the grid's goal probe.</summary>
+public class MovementGoalProbeTests
+{
+    static readonly Point Goal = new(60.5f, 60.5f);
+
+    /// <summary>
+    /// A ranger to move, and rangers two cells apart on the square ring at Chebyshev distance ring around the
+    /// goal's cell (a ranger's body keeps every other ranger out of the 3 x 3 cells around it), except the
+    /// one at the gap offset.
+    /// </summary>
+    static (World world, Entity mover) Ringed(GroundMovementMode mode, int ring, bool probe, (int dx, int dz)? gap = null)
+    {
+        World w = Empty();
+        w.SetGroundMovementMode(mode);
+        if (!probe) w.Nav.GoalProbeCells = 0;
+        Entity mover = Unit(w, "ranger", 20.5f, 20.5f);
+        for (int dz = -ring; dz <= ring; dz += 2)
+        {
+            for (int dx = -ring; dx <= ring; dx += 2)
+            {
+                if (Math.Max(Math.Abs(dx), Math.Abs(dz)) != ring || (dx, dz) == gap) continue;
+                Entity r = Unit(w, "ranger", 90.5f, 90.5f);
+                r.position = r.previousPosition = r.destination = new Point(Goal.x + dx, Goal.z + dz);
+            }
+        }
+        w.RebuildUnitGrid();
+        return (w, mover);
+    }
+
+    sealed record Search(List<Point> Path, int Expanded, int Unreachable, bool Failed, long[] Counters);
+
+    static Search Find(GroundMovementMode mode, int ring, bool probe, (int, int)? gap = null)
+    {
+        (World w, Entity mover) = Ringed(mode, ring, probe, gap);
+        List<Point> path = w.FindMovementPath(mover, Goal);
+        return new Search(path, w.Nav.LastExpandedNodes, w.Nav.Unreachable, w.Nav.LastSearchFailed,
+            new[] { w.MovementCandidateChecks, w.MovementBroadPhaseCandidates, w.MovementFullScanCandidates, w.TrafficDensitySamples });
+    }
+
+    [Theory]
+    [InlineData(GroundMovementMode.FullScan)]
+    [InlineData(GroundMovementMode.Spatial)]
+    [InlineData(GroundMovementMode.DirectFirst)]
+    [InlineData(GroundMovementMode.TrafficAware)]
+    public void ADestinationWalledInByUnitsFailsWithTheFullSearchsCounts(GroundMovementMode mode)
+    {
+        Search full = Find(mode, 2, probe: false), probed = Find(mode, 2, probe: true);
+
+        Assert.Empty(probed.Path);
+        Assert.Equal((1, true), (probed.Unreachable, probed.Failed));
+        Assert.Equal((full.Unreachable, full.Failed), (probed.Unreachable, probed.Failed));
+        Assert.True(full.Expanded > 10000);
+        Assert.Equal(full.Expanded, probed.Expanded);
+        Assert.Equal(full.Counters, probed.Counters);
+    }
+
+    [Theory]
+    [InlineData(GroundMovementMode.FullScan)]
+    [InlineData(GroundMovementMode.Spatial)]
+    [InlineData(GroundMovementMode.DirectFirst)]
+    [InlineData(GroundMovementMode.TrafficAware)]
+    public void AGapInTheRingKeepsThePathAndTheCounts(GroundMovementMode mode)
+    {
+        Search full = Find(mode, 2, probe: false, gap: (2, 0)), probed = Find(mode, 2, probe: true, gap: (2, 0));
+
+        Assert.Equal(Goal, probed.Path[^1]);
+        Assert.Equal(full.Path, probed.Path);
+        Assert.Equal((0, false), (probed.Unreachable, probed.Failed));
+        Assert.Equal(full.Expanded, probed.Expanded);
+        Assert.Equal(full.Counters, probed.Counters);
+    }
+
+    [Theory]
+    [InlineData(GroundMovementMode.FullScan)]
+    [InlineData(GroundMovementMode.Spatial)]
+    public void ARingLargerThanTheProbeFallsBackToTheFullSearch(GroundMovementMode mode)
+    {
+        // 13 x 13 free cells inside the ring.
+        Search full = Find(mode, 8, probe: false), probed = Find(mode, 8, probe: true);
+
+        Assert.Empty(probed.Path);
+        Assert.Equal((1, true), (probed.Unreachable, probed.Failed));
+        Assert.Equal(full.Expanded, probed.Expanded);
+        Assert.True(probed.Expanded > 10000);
+        Assert.Equal(full.Counters, probed.Counters);
+    }
+}
