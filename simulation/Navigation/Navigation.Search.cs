@@ -12,7 +12,7 @@ public sealed partial class Navigation
     // The caller's cell predicate, asked at most once per cell per search: 1 accepted, 2 refused.
     readonly byte[] availability = new byte[CellCount];
     readonly int[] availabilityStamp = new int[CellCount];
-    readonly MinHeap open = new();
+    readonly OpenList open = new();
     internal int searchId;
 
     readonly List<Point> rawPath = new();
@@ -98,7 +98,7 @@ public sealed partial class Navigation
         bool skipEarly = !waitPenalty;
         while (open.Count > 0)
         {
-            int e = open.Pop().Cell;
+            int e = open.Pop();
             if (stamp[e] != id || closed[e]) continue;
             closed[e] = true;
             if (++LastExpandedNodes > MaxExpandedNodes) return false;

@@ -258,4 +258,36 @@ public class SearchTests
         heap.Clear();
         Assert.Equal(0, heap.Count);
     }
+
+    [Theory]
+    // Few distinct keys, so that most entries tie and the pop order among ties shows the heap's moves.
+    [InlineData(1, 3, 2)]
+    [InlineData(2, 40, 16)]
+    [InlineData(3, 2000, 2048)]
+    public void TheOpenListPopsCellsInTheHeapsOrder(int seed, int priorities, int heuristics)
+    {
+        var random = new Random(seed);
+        var heap = new Navigation.MinHeap();
+        var open = new Navigation.OpenList();
+        for (int round = 0; round < 3; round++)
+        {
+            heap.Clear();
+            open.Clear();
+            for (int step = 0; step < 4000; step++)
+            {
+                if (heap.Count > 0 && random.Next(100) < 45)
+                {
+                    Assert.Equal(heap.Pop().Cell, open.Pop());
+                    continue;
+                }
+                int cell = random.Next(Navigation.CellCount), order = random.Next(8);
+                int priority = random.Next(priorities) + (priorities > 1000 ? int.MaxValue - priorities : 0);
+                int heuristic = random.Next(heuristics);
+                heap.Push(cell, priority, heuristic, order);
+                open.Push(cell, priority, heuristic, order);
+            }
+            Assert.Equal(heap.Count, open.Count);
+            while (heap.Count > 0) Assert.Equal(heap.Pop().Cell, open.Pop());
+        }
+    }
 }
