@@ -181,20 +181,44 @@ public sealed partial class World
     }
 
     /// <summary>Counts units standing on closed cells and overlapping pairs; changes no entity.</summary>
+    /// <remarks>
+    /// Pairs are tested from the unit with the lower id, over the buckets around it in the neighbour query's
+    /// order, so the first overlap recorded is the one that query order meets first. An aircraft with a
+    /// positive id has no pair to test: aircraft in free flight pass each other and ground units are on
+    /// another layer. The scratch list of the neighbour query is left as the query of the last unit would
+    /// have left it.
+    /// </remarks>
     void AuditCollisions()
     {
+        bool queried = false;
+        (int x0, int x1, int z0, int z1) box = default;
         foreach (Entity e in Entities)
         {
             if (!e.Alive || e.definition.Building) continue;
             if (!NavigationFor(e).Open(e.position)) RecordCollision(e.id, 0);
             float radius = BodyRadius(e);
-            foreach (Entity o in NearbyEntities(e.position, radius + 3.25f))
+            box = NearbyBuckets(e.position, radius + 3.25f);
+            queried = true;
+            if (e.definition.airborne && e.id > 0) continue;
+            for (int cz = box.z0; cz <= box.z1; cz++)
             {
-                if (o.id <= e.id || !o.Alive || o.definition.Building) continue;
-                if (FreeFlightTraffic(e, o) || !SameLayer(e, o)) continue;
-                if (HasDedicatedLandingStand(e, o) || HasDedicatedLandingStand(o, e)) continue;
-                if (Point.Distance(e.position, o.position) < radius + BodyRadius(o) - 0.001f) RecordCollision(e.id, o.id);
+                for (int cx = box.x0; cx <= box.x1; cx++) AuditBucket(e, radius, unitGrid[UnitGridIndex(cx, cz)]);
             }
+        }
+        if (!queried) return;
+        searchTraffic.scratchPending = false;
+        FillScratch(box.x0, box.x1, box.z0, box.z1);
+    }
+
+    void AuditBucket(Entity e, float radius, List<Entity> bucket)
+    {
+        for (int i = 0; i < bucket.Count; i++)
+        {
+            Entity o = bucket[i];
+            if (o.id <= e.id || !o.Alive || o.definition.Building) continue;
+            if (FreeFlightTraffic(e, o) || !SameLayer(e, o)) continue;
+            if (HasDedicatedLandingStand(e, o) || HasDedicatedLandingStand(o, e)) continue;
+            if (Point.Distance(e.position, o.position) < radius + BodyRadius(o) - 0.001f) RecordCollision(e.id, o.id);
         }
     }
 

@@ -44,13 +44,18 @@ public sealed partial class World
         if (!unitGridReady) return Entities;
         searchTraffic.scratchPending = false;
         nearbyScratch.Clear();
-        float r = radius + UnitGridMotionPad;
-        int x0 = UnitGridCell(center.x - r), x1 = UnitGridCell(center.x + r);
-        int z0 = UnitGridCell(center.z - r), z1 = UnitGridCell(center.z + r);
+        var (x0, x1, z0, z1) = NearbyBuckets(center, radius);
         for (int cz = z0; cz <= z1; cz++)
         {
             for (int cx = x0; cx <= x1; cx++) nearbyScratch.AddRange(unitGrid[UnitGridIndex(cx, cz)]);
         }
         return nearbyScratch;
+    }
+
+    /// <summary>The bucket columns and rows <see cref="NearbyEntities"/> reads for a centre and radius.</summary>
+    static (int x0, int x1, int z0, int z1) NearbyBuckets(Point center, float radius)
+    {
+        float r = radius + UnitGridMotionPad;
+        return (UnitGridCell(center.x - r), UnitGridCell(center.x + r), UnitGridCell(center.z - r), UnitGridCell(center.z + r));
     }
 }
