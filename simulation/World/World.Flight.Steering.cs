@@ -76,7 +76,7 @@ public sealed partial class World
         {
             Point p1 = Point.Towards(pos, g, step);
             Point p3 = Point.Towards(pos, g, 3f * step);
-            if (CanTravel(e, p1) && CanTravel(e, p3))
+            if (CanFly(e, p1) && CanFly(e, p3))
             {
                 e.position = p1;
                 e.heading = target;
@@ -138,8 +138,8 @@ public sealed partial class World
             float sx = MathF.Sin(h);
             float cz = MathF.Cos(h);
             var stepPoint = new Point(pos.x + step * sx, pos.z + step * cz);
-            if (!CanTravel(e, stepPoint)) continue;
-            if (lookAhead && !CanTravel(e, new Point(pos.x + 3f * step * sx, pos.z + 3f * step * cz))) continue;
+            if (!CanFly(e, stepPoint)) continue;
+            if (lookAhead && !CanFly(e, new Point(pos.x + 3f * step * sx, pos.z + 3f * step * cz))) continue;
             e.position = stepPoint;
             e.heading = h;
             e.waitTicks = 0;

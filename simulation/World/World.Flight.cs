@@ -177,7 +177,7 @@ public sealed partial class World
         }
 
         Point q = Point.Towards(e.position, pad, LandingDescentRate * dt);
-        if (CanTravel(e, q)) e.position = q;
+        if (CanFly(e, q)) e.position = q;
         float before = e.height;
         e.height = MathF.Max(AirfieldDeckHeight, e.height - LandingDescentRate * dt);
         if (!UnitSpace(e, e.position)) e.height = before;
