@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Corvel.Simulation;
 
 // The step test of flight: CanTravel for aircraft, reading the neighbour buckets in place.
@@ -9,6 +11,7 @@ public sealed partial class World
     /// without an id can block it; the buckets are read in place instead of being copied into the shared
     /// neighbour list, which is left as it was.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool CanFly(Entity e, Point p)
     {
         if (!e.definition.airborne || e.id == 0 || !UseSpatialMovementQueries || !unitGridReady) return CanTravel(e, p);
@@ -47,6 +50,7 @@ public sealed partial class World
     }
 
     /// <summary>The index in the bucket of the first entity that blocks the aircraft's step, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int FlightBlocker(Entity e, Point from, Point p, float radius, List<Entity> bucket)
     {
         for (int i = 0; i < bucket.Count; i++)

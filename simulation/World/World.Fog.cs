@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Corvel.Simulation;
 
 // Fog of war and the memory of seen enemy structures.
@@ -76,13 +79,20 @@ public sealed partial class World
         var player = new bool[Navigation.CellCount];
         var enemy = new bool[Navigation.CellCount];
         var explored = new bool[Navigation.CellCount];
+        // With the map revealed the player's grid ends all true, so the player's stamps are skipped.
         if (parallel)
         {
-            Parallel.For(0, inputs.Length, i => Stamp(inputs[i], inputs[i].team == 0 ? player : enemy));
+            Parallel.For(0, inputs.Length, i =>
+            {
+                if (!revealMap || inputs[i].team != 0) Stamp(inputs[i], inputs[i].team == 0 ? player : enemy);
+            });
         }
         else
         {
-            for (int i = 0; i < inputs.Length; i++) Stamp(inputs[i], inputs[i].team == 0 ? player : enemy);
+            for (int i = 0; i < inputs.Length; i++)
+            {
+                if (!revealMap || inputs[i].team != 0) Stamp(inputs[i], inputs[i].team == 0 ? player : enemy);
+            }
         }
         if (revealMap) Array.Fill(player, true);
         // The player explores exactly the cells it sees in this update.
@@ -155,11 +165,7 @@ public sealed partial class World
     {
         Array.Copy(result.player, Visible[0], Navigation.CellCount);
         Array.Copy(result.enemy, Visible[1], Navigation.CellCount);
-        bool[] explored = result.explored;
-        for (int i = 0; i < Navigation.CellCount; i++)
-        {
-            if (explored[i]) Explored[i] = true;
-        }
+        OrInto(Explored, result.explored);
         for (int side = 0; side < 2; side++)
         {
             HashSet<int> known = knownBuildings[side];
@@ -170,6 +176,17 @@ public sealed partial class World
                 else known.Remove(e.id);
             }
         }
+    }
+
+    /// <summary>Sets every cell of target that is set in source (the first cell count of each).</summary>
+    static void OrInto(bool[] target, bool[] source)
+    {
+        Span<byte> t = MemoryMarshal.AsBytes(target.AsSpan(0, Navigation.CellCount));
+        ReadOnlySpan<byte> s = MemoryMarshal.AsBytes(source.AsSpan(0, Navigation.CellCount));
+        int i = 0;
+        for (; i <= t.Length - Vector<byte>.Count; i += Vector<byte>.Count)
+            (new Vector<byte>(t.Slice(i)) | new Vector<byte>(s.Slice(i))).CopyTo(t.Slice(i));
+        for (; i < t.Length; i++) t[i] |= s[i];
     }
 
     /// <summary>Whether the side currently sees the cell holding the point.</summary>
