@@ -101,16 +101,24 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// The target id of every input (0 for none), computed by a parallel loop with at most workerCount workers
-    /// (the platform's default when 0 or less). The result depends only on the inputs.
+    /// The target id of every input (0 for none), computed on at most workerCount threads (the processor count
+    /// when 0 or less), the calling thread among them. The result depends only on the inputs.
     /// </summary>
     public static int[] ComputeTargetScan(TargetInput[] inputs, bool[] playerVisible, bool[] enemyVisible, int workerCount)
     {
         var result = new int[inputs.Length];
-        var options = new ParallelOptions { MaxDegreeOfParallelism = workerCount > 0 ? workerCount : -1 };
-        Parallel.For(0, inputs.Length, options, i =>
-            result[i] = ScanTarget(inputs, i, inputs[i].team == 0 ? playerVisible : enemyVisible));
+        int workers = Math.Min(workerCount > 0 ? workerCount : int.MaxValue, Environment.ProcessorCount);
+        if (workers < 2 || inputs.Length < 2 ||
+            !TargetScanGang.Shared.TryRun(inputs, playerVisible, enemyVisible, result, workers - 1))
+        {
+            ScanRange(inputs, playerVisible, enemyVisible, result, 0, inputs.Length);
+        }
         return result;
+    }
+
+    static void ScanRange(TargetInput[] inputs, bool[] playerVisible, bool[] enemyVisible, int[] result, int from, int to)
+    {
+        for (int i = from; i < to; i++) result[i] = ScanTarget(inputs, i, inputs[i].team == 0 ? playerVisible : enemyVisible);
     }
 
     /// <summary><see cref="CanAttack"/> on snapshot values.</summary>
