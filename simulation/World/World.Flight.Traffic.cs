@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Corvel.Simulation;
 
@@ -53,9 +54,10 @@ public sealed partial class World
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int FlightBlocker(Entity e, Point from, Point p, float radius, List<Entity> bucket)
     {
-        for (int i = 0; i < bucket.Count; i++)
+        ReadOnlySpan<Entity> entries = CollectionsMarshal.AsSpan(bucket);
+        for (int i = 0; i < entries.Length; i++)
         {
-            Entity other = bucket[i];
+            Entity other = entries[i];
             // Aircraft with ids pass each other, and ground units are on another layer.
             if (other.id != 0 || !other.definition.airborne) continue;
             if (IgnoredTraffic(e, other, samePlanPasses: false) || SharesLandingStand(e, other)) continue;

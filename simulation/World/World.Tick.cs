@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Corvel.Simulation;
 
 // The tick: phase order, per-entity update, helicopter healing, collision audit, pruning.
@@ -212,9 +214,8 @@ public sealed partial class World
 
     void AuditBucket(Entity e, float radius, List<Entity> bucket)
     {
-        for (int i = 0; i < bucket.Count; i++)
+        foreach (Entity o in CollectionsMarshal.AsSpan(bucket))
         {
-            Entity o = bucket[i];
             if (o.id <= e.id || !o.Alive || o.definition.Building) continue;
             if (FreeFlightTraffic(e, o) || !SameLayer(e, o)) continue;
             if (HasDedicatedLandingStand(e, o) || HasDedicatedLandingStand(o, e)) continue;
