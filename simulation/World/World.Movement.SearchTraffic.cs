@@ -242,20 +242,26 @@ public sealed partial class World
     }
 
     /// <summary><see cref="UnitSpace"/> of the searching unit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool SearchUnitSpace(Point p)
     {
-        // The common case first, kept small for inlining: a cell centre far from traffic.
+        // The common case first, kept small for inlining: a cell centre on the map far from traffic, its cell
+        // read straight from the coordinates.
         SearchTraffic s = searchTraffic;
-        int at = CentreCell(p);
-        if (at >= 0 && s.rasterBuilt && s.cellStart[at] == s.cellStart[at + 1])
+        int cx = (int)p.x, cz = (int)p.z;
+        if (s.rasterBuilt && (uint)cx < Navigation.Size && (uint)cz < Navigation.Size && p.x == cx + 0.5f && p.z == cz + 0.5f)
         {
-            int cx = at % Navigation.Size, cz = at / Navigation.Size;
-            int x0 = s.spaceLow[cx], x1 = s.spaceHigh[cx], z0 = s.spaceLow[cz], z1 = s.spaceHigh[cz];
-            int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
-            MovementBroadPhaseCandidates += total;
-            MovementCandidateChecks += total;
-            NoteScratch(s, x0, x1, z0, z1);
-            return true;
+            int at = cx + Navigation.Size * cz;
+            int[] cellStart = s.cellStart;
+            if (cellStart[at] == cellStart[at + 1])
+            {
+                int x0 = s.spaceLow[cx], x1 = s.spaceHigh[cx], z0 = s.spaceLow[cz], z1 = s.spaceHigh[cz];
+                int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
+                MovementBroadPhaseCandidates += total;
+                MovementCandidateChecks += total;
+                NoteScratch(s, x0, x1, z0, z1);
+                return true;
+            }
         }
         return SearchUnitSpaceNearTraffic(p);
     }
@@ -314,15 +320,21 @@ public sealed partial class World
     }
 
     /// <summary><see cref="UnitCorridor"/> of the searching unit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool SearchUnitCorridor(Point from, Point to)
     {
-        // The common case first, kept small for inlining: a step between neighbouring centres far from traffic.
+        // The common case first, kept small for inlining: a step between neighbouring centres on the map whose
+        // first cell is far from traffic, the cells read straight from the coordinates.
         SearchTraffic s = searchTraffic;
-        int a = CentreCell(from), b = CentreCell(to);
-        if (a >= 0 && b >= 0 && s.rasterBuilt && s.cellStart[a] == s.cellStart[a + 1])
+        int ax = (int)from.x, az = (int)from.z, bx = (int)to.x, bz = (int)to.z;
+        if (s.rasterBuilt && (uint)ax < Navigation.Size && (uint)az < Navigation.Size
+            && (uint)bx < Navigation.Size && (uint)bz < Navigation.Size
+            && (uint)(bx - ax + 1) <= 2 && (uint)(bz - az + 1) <= 2
+            && from.x == ax + 0.5f && from.z == az + 0.5f && to.x == bx + 0.5f && to.z == bz + 0.5f)
         {
-            int ax = a % Navigation.Size, az = a / Navigation.Size, bx = b % Navigation.Size, bz = b / Navigation.Size;
-            if (Math.Abs(ax - bx) <= 1 && Math.Abs(az - bz) <= 1)
+            int a = ax + Navigation.Size * az;
+            int[] cellStart = s.cellStart;
+            if (cellStart[a] == cellStart[a + 1])
             {
                 int x0 = s.corridorLow[Math.Min(ax, bx)], x1 = s.corridorHigh[Math.Max(ax, bx)];
                 int z0 = s.corridorLow[Math.Min(az, bz)], z1 = s.corridorHigh[Math.Max(az, bz)];
