@@ -123,7 +123,7 @@ public sealed partial class Navigation
     {
         int[] queue = sweepQueue, stamp = searchStamp;
         byte[] steps = stepsAround, clearance = clearanceAround;
-        bool traversable = rules.HasTraversable, waitPenalty = rules.HasWaitPenalty;
+        bool waitPenalty = rules.HasWaitPenalty;
         // Every cell's cost is at most the sum of all step costs; with the heuristic it must stay in the int range.
         const long costRoom = int.MaxValue - DiagonalCost * Size;
         long costSum = 0;
@@ -135,16 +135,13 @@ public sealed partial class Navigation
             int e = queue[head];
             int x = e % Size, z = e / Size;
             Point from = e == startCell ? s : Centre(x, z);
-            for (int bits = steps[e]; bits != 0; bits &= bits - 1)
+            for (int bits = PassingSteps(e, from, steps[e], id, ref rules); bits != 0; bits &= bits - 1)
             {
                 int o = BitOperations.TrailingZeroCount(bits);
                 int nx = x + DX[o], nz = z + DZ[o];
                 int n = nx + Size * nz;
-                Point centre = Centre(nx, nz);
-                if (!IsAvailable(n, centre, ref rules, id)) continue;
-                if (traversable && !rules.Traversable(from, centre)) continue;
                 costSum += ((o & 1) == 1 ? DiagonalCost : StraightCost) + clearance[n];
-                if (waitPenalty) costSum += Math.Max(0, rules.WaitPenalty(centre));
+                if (waitPenalty) costSum += Math.Max(0, rules.WaitPenalty(Centre(nx, nz)));
                 if (stamp[n] == id) continue;
                 if (n == goal || costSum >= costRoom) return -1;
                 stamp[n] = id;

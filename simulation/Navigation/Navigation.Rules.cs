@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Corvel.Simulation;
 
 public sealed partial class Navigation
@@ -18,10 +20,19 @@ public sealed partial class Navigation
         int WaitPenalty(Point centre);
 
         /// <summary>
+        /// The step test from a point to the centres of several neighbours of cell, each asked as
+        /// <see cref="Traversable"/> would be, in ascending direction order: of the direction bits given (see
+        /// <see cref="DX"/>, <see cref="DZ"/>), those whose step passes. Asked only of rules that allow the goal
+        /// probe; <see cref="TraversableOneByOne"/> asks them one by one.
+        /// </summary>
+        int TraversableSteps(Point from, int cell, int directions);
+
+        /// <summary>
         /// Whether the search may first run the goal probe (see <see cref="GoalProbeCells"/>) and the sweep
         /// with these rules. Both ask the tests as well, so rules that allow them must be able to take back
         /// what those calls changed besides their answers, and the effects of a call must not depend on the
-        /// calls before it (the sweep asks a failing search's tests in another order).
+        /// calls before it: the sweep asks a failing search's tests in another order, and the search asks the
+        /// cell tests of an expanded cell's neighbours before their step tests (see <see cref="TraversableSteps"/>).
         /// </summary>
         bool AllowGoalProbe { get; }
         /// <summary>Called before the goal probe or the sweep asks its first test.</summary>
@@ -43,8 +54,21 @@ public sealed partial class Navigation
         public bool Available(Point centre) => available!(centre);
         public bool Traversable(Point from, Point to) => traversable!(from, to);
         public int WaitPenalty(Point centre) => waitPenalty!(centre);
+        public int TraversableSteps(Point from, int cell, int directions) => TraversableOneByOne(this, from, cell, directions);
         public bool AllowGoalProbe => false;
         public void BeginProbe() { }
         public void UndoProbe() { }
+    }
+
+    /// <summary><see cref="ISearchRules.TraversableSteps"/> by one <see cref="ISearchRules.Traversable"/> call per direction.</summary>
+    public static int TraversableOneByOne<TRules>(TRules rules, Point from, int cell, int directions) where TRules : struct, ISearchRules
+    {
+        int x = cell % Size, z = cell / Size, passed = 0;
+        for (int bits = directions; bits != 0; bits &= bits - 1)
+        {
+            int o = BitOperations.TrailingZeroCount(bits);
+            if (rules.Traversable(from, Centre(x + DX[o], z + DZ[o]))) passed |= 1 << o;
+        }
+        return passed;
     }
 }

@@ -91,6 +91,9 @@ public sealed partial class Navigation
         int gx = goal % Size, gz = goal / Size;
         bool available = rules.HasAvailable, traversable = rules.HasTraversable, waitPenalty = rules.HasWaitPenalty;
         bool callbacks = available || traversable || waitPenalty;
+        // Rules that allow the goal probe are asked a cell at a time: the cell tests of the neighbours, then
+        // their step tests together.
+        bool together = rules.AllowGoalProbe;
         // The heuristic is consistent, so a closed cell never gets a lower cost, and a step whose cost before
         // the clearance and waiting terms (both at least 0) already reaches the known cost cannot improve it.
         // Such steps are passed over early unless a caller's step callback must still see them.
@@ -109,7 +112,9 @@ public sealed partial class Navigation
             int baseCost = cost[e];
             // The allowed steps, in ascending direction order: neighbours outside 1..142 or closed, and
             // diagonals past a closed cell, are already left out.
-            for (int bits = steps[e]; bits != 0; bits &= bits - 1)
+            int allowed = steps[e];
+            if (together) allowed = PassingSteps(e, from, allowed, id, ref rules);
+            for (int bits = allowed; bits != 0; bits &= bits - 1)
             {
                 int o = BitOperations.TrailingZeroCount(bits);
                 bool diagonal = (o & 1) == 1;
@@ -118,8 +123,11 @@ public sealed partial class Navigation
                 bool seen = stamp[n] == id;
                 if (skipClosed && seen && closed[n]) continue;
                 Point centre = callbacks ? Centre(nx, nz) : default;
-                if (available && !IsAvailable(n, centre, ref rules, id)) continue;
-                if (traversable && !rules.Traversable(from, centre)) continue;
+                if (!together)
+                {
+                    if (available && !IsAvailable(n, centre, ref rules, id)) continue;
+                    if (traversable && !rules.Traversable(from, centre)) continue;
+                }
                 int step = diagonal ? DiagonalCost : StraightCost;
                 int known = seen ? cost[n] : int.MaxValue;
                 if (skipEarly && (long)baseCost + step >= known) continue;
@@ -134,6 +142,26 @@ public sealed partial class Navigation
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Of the step directions from cell e (left at from), those whose neighbour the cell test accepts and whose
+    /// step the step test passes: the cell tests first, then the step tests together.
+    /// </summary>
+    int PassingSteps<TRules>(int e, Point from, int directions, int id, ref TRules rules) where TRules : struct, ISearchRules
+    {
+        if (rules.HasAvailable)
+        {
+            int x = e % Size, z = e / Size, accepted = 0;
+            for (int bits = directions; bits != 0; bits &= bits - 1)
+            {
+                int o = BitOperations.TrailingZeroCount(bits);
+                int nx = x + DX[o], nz = z + DZ[o];
+                if (IsAvailable(nx + Size * nz, Centre(nx, nz), ref rules, id)) accepted |= 1 << o;
+            }
+            directions = accepted;
+        }
+        return rules.HasTraversable && directions != 0 ? rules.TraversableSteps(from, e, directions) : directions;
     }
 
     /// <summary>The cost of hugging closed cells around (x, z): 2 per closed orthogonal neighbour, 1 per diagonal.</summary>

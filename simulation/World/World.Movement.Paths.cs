@@ -27,6 +27,7 @@ public sealed partial class World
         public bool Available(Point centre) => InsideMovementBounds(actor, centre) && world.UnitSpace(actor, centre);
         public bool Traversable(Point from, Point to) => world.UnitCorridor(actor, from, to);
         public int WaitPenalty(Point centre) => world.TrafficPenalty(centre);
+        public int TraversableSteps(Point from, int cell, int directions) => world.UnitCorridorSteps(actor, from, cell, directions);
         public bool AllowGoalProbe => true;
         public void BeginProbe() => world.MarkSearchTests();
         public void UndoProbe() => world.UndoSearchTests();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Corvel.Simulation;
@@ -346,6 +347,52 @@ public sealed partial class World
             }
         }
         return SearchUnitCorridorNearTraffic(from, to);
+    }
+
+    /// <summary>
+    /// <see cref="UnitCorridor"/> from a point to the centres of cell's neighbours in the given directions,
+    /// asked in ascending direction order: the directions that pass. From the centre of a cell far from
+    /// traffic every such step passes, with the counts of each step's bucket box.
+    /// </summary>
+    internal int UnitCorridorSteps(Entity actor, Point from, int cell, int directions)
+    {
+        SearchTraffic s = searchTraffic;
+        int ax = cell % Navigation.Size, az = cell / Navigation.Size;
+        if (!SearchTrafficFor(actor) || !s.rasterBuilt || from.x != ax + 0.5f || from.z != az + 0.5f
+            || s.cellStart[cell] != s.cellStart[cell + 1])
+            return Navigation.TraversableOneByOne(new CorridorRules(this, actor), from, cell, directions);
+        long total = 0;
+        int x0 = 0, x1 = 0, z0 = 0, z1 = 0;
+        for (int bits = directions; bits != 0; bits &= bits - 1)
+        {
+            int o = BitOperations.TrailingZeroCount(bits);
+            int bx = ax + Navigation.DX[o], bz = az + Navigation.DZ[o];
+            (x0, x1) = (s.corridorLow[Math.Min(ax, bx)], s.corridorHigh[Math.Max(ax, bx)]);
+            (z0, z1) = (s.corridorLow[Math.Min(az, bz)], s.corridorHigh[Math.Max(az, bz)]);
+            total += s.Sum(s.sizeSums, x0, x1, z0, z1);
+        }
+        if (directions != 0)
+        {
+            MovementBroadPhaseCandidates += total;
+            MovementCandidateChecks += total;
+            NoteScratch(s, x0, x1, z0, z1);
+        }
+        return directions;
+    }
+
+    /// <summary>The corridor test of one actor as search rules, for <see cref="Navigation.TraversableOneByOne"/>.</summary>
+    readonly struct CorridorRules(World world, Entity actor) : Navigation.ISearchRules
+    {
+        public bool HasAvailable => false;
+        public bool HasTraversable => true;
+        public bool HasWaitPenalty => false;
+        public bool Available(Point centre) => true;
+        public bool Traversable(Point from, Point to) => world.UnitCorridor(actor, from, to);
+        public int WaitPenalty(Point centre) => 0;
+        public int TraversableSteps(Point from, int cell, int directions) => Navigation.TraversableOneByOne(this, from, cell, directions);
+        public bool AllowGoalProbe => false;
+        public void BeginProbe() { }
+        public void UndoProbe() { }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

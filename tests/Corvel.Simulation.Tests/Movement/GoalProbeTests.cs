@@ -88,4 +88,41 @@ public class MovementGoalProbeTests
         Assert.True(probed.Expanded > 10000);
         Assert.Equal(full.Counters, probed.Counters);
     }
+
+    [Theory]
+    [InlineData(GroundMovementMode.Spatial, false)]
+    [InlineData(GroundMovementMode.Spatial, true)]
+    [InlineData(GroundMovementMode.TrafficAware, false)]
+    [InlineData(GroundMovementMode.TrafficAware, true)]
+    public void AUnitsSearchThroughACrowdCountsAsItsTestsAskedOneByOne(GroundMovementMode mode, bool walledIn)
+    {
+        // A search of the unit's own rules (search traffic, step tests asked a cell at a time) and one of the same
+        // tests as plain functions, asked one call at a time on the bucket lists.
+        (World w, Entity mover) Crowd()
+        {
+            (World w, Entity mover) = Ringed(mode, 2, probe: true, gap: walledIn ? null : (2, 0));
+            for (int k = 0; k < 24; k++)
+            {
+                Entity r = Unit(w, "ranger", 90.5f, 90.5f);
+                r.position = r.previousPosition = r.destination = new Point(24.3f + 1.7f * k, 22.9f + 1.45f * (k % 7) + 0.9f * k);
+            }
+            w.RebuildUnitGrid();
+            return (w, mover);
+        }
+        (World own, Entity ownMover) = Crowd();
+        (World plain, Entity plainMover) = Crowd();
+        List<Point> ownPath = own.FindMovementPath(ownMover, Goal);
+        var path = new List<Point>();
+        plain.Nav.Find(plainMover.position, Goal,
+            c => World.InsideMovementBounds(plainMover, c) && plain.UnitSpace(plainMover, c),
+            (a, b) => plain.UnitCorridor(plainMover, a, b),
+            mode == GroundMovementMode.TrafficAware ? plain.TrafficPenalty : null, path);
+
+        Assert.Equal(walledIn, ownPath.Count == 0);
+        Assert.Equal(path, ownPath);
+        Assert.Equal(plain.Nav.LastExpandedNodes, own.Nav.LastExpandedNodes);
+        Assert.Equal(
+            new[] { plain.MovementCandidateChecks, plain.MovementBroadPhaseCandidates, plain.TrafficDensitySamples },
+            new[] { own.MovementCandidateChecks, own.MovementBroadPhaseCandidates, own.TrafficDensitySamples });
+    }
 }

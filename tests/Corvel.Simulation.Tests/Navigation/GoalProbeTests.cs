@@ -32,6 +32,7 @@ public class GoalProbeTests
         }
 
         public int WaitPenalty(Point centre) => 0;
+        public int TraversableSteps(Point from, int cell, int directions) => Navigation.TraversableOneByOne(this, from, cell, directions);
         public bool AllowGoalProbe => probe;
 
         public void BeginProbe()
@@ -158,6 +159,7 @@ public class GoalProbeTests
         public bool Available(Point centre) => table.Available(centre);
         public bool Traversable(Point from, Point to) => table.Traversable(from, to);
         public int WaitPenalty(Point centre) => penalty;
+        public int TraversableSteps(Point from, int cell, int directions) => Navigation.TraversableOneByOne(this, from, cell, directions);
         public bool AllowGoalProbe => table.AllowGoalProbe;
         public void BeginProbe() => table.BeginProbe();
         public void UndoProbe() => table.UndoProbe();
@@ -192,6 +194,7 @@ public class GoalProbeTests
         public bool Available(Point centre) => true;
         public bool Traversable(Point from, Point to) => CellOf(inward ? to : from) != goal;
         public int WaitPenalty(Point centre) => 0;
+        public int TraversableSteps(Point from, int cell, int directions) => Navigation.TraversableOneByOne(this, from, cell, directions);
         public bool AllowGoalProbe => true;
         public void BeginProbe() => calls.begun++;
         public void UndoProbe() => calls.undone++;
