@@ -28,6 +28,14 @@ public sealed partial class World
 
         float radius = BodyRadius(e);
         var (x0, x1, z0, z1) = NearbyBuckets(p, radius + length + 0.04f + MaxTrafficBodyRadius);
+        int entries = BucketEntries(x0, x1, z0, z1);
+        MovementBroadPhaseCandidates += entries;
+        if (unnamedAircraftInUnitGrid == 0)
+        {
+            // No bucket holds an aircraft that could block: every entry would be checked and passed.
+            MovementCandidateChecks += entries;
+            return true;
+        }
         long checks = 0;
         bool clear = true;
         for (int cz = z0; cz <= z1 && clear; cz++)
@@ -45,7 +53,6 @@ public sealed partial class World
                 checks += bucket.Count;
             }
         }
-        MovementBroadPhaseCandidates += BucketEntries(x0, x1, z0, z1);
         MovementCandidateChecks += checks;
         return clear;
     }

@@ -6,6 +6,11 @@ public sealed partial class World
     readonly List<Entity>[] unitGrid = CreateUnitGrid();
     readonly List<Entity> nearbyScratch = new(64);
     bool unitGridReady;
+    /// <summary>
+    /// How many aircraft without an id the buckets hold, counted as they are added: the only traffic that can
+    /// block the step of an aircraft with an id.
+    /// </summary>
+    int unnamedAircraftInUnitGrid;
 
     static List<Entity>[] CreateUnitGrid()
     {
@@ -20,13 +25,17 @@ public sealed partial class World
 
     public static int UnitGridIndex(int cx, int cz) => cx + UnitGridDimension * cz;
 
-    public void AddToUnitGrid(Entity e) =>
+    public void AddToUnitGrid(Entity e)
+    {
         unitGrid[UnitGridIndex(UnitGridCell(e.position.x), UnitGridCell(e.position.z))].Add(e);
+        if (e.id == 0 && e.definition.airborne) unnamedAircraftInUnitGrid++;
+    }
 
     /// <summary>Refills every bucket with the living entities, in list order.</summary>
     public void RebuildUnitGrid()
     {
         foreach (List<Entity> bucket in unitGrid) bucket.Clear();
+        unnamedAircraftInUnitGrid = 0;
         foreach (Entity e in Entities)
         {
             if (e.Alive) AddToUnitGrid(e);

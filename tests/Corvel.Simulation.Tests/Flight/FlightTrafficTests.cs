@@ -7,10 +7,10 @@ public class FlightTrafficTests
 
     /// <summary>
     /// A crowded sky over an airfield and ground units: aircraft of every kind and flight state at several
-    /// heights, some dead, some without an id (the only aircraft an aircraft with an id cannot pass), and
-    /// closed cells in the air grid.
+    /// heights, some dead, some without an id unless unnamed is false (the only aircraft an aircraft with an
+    /// id cannot pass), and closed cells in the air grid.
     /// </summary>
-    static World CrowdedSky(int seed, out List<Entity> actors)
+    static World CrowdedSky(int seed, bool unnamed, out List<Entity> actors)
     {
         var random = new Random(seed);
         World w = AirFixture.Empty();
@@ -29,7 +29,7 @@ public class FlightTrafficTests
                 e.pad = random.Next(4);
             }
             if (random.Next(10) == 0) e.hp = 0;
-            if (random.Next(8) == 0) e.id = 0;
+            if (random.Next(8) == 0 && unnamed) e.id = 0;
             else if (random.Next(10) == 0) e.id = -e.id;
             actors.Add(e);
         }
@@ -44,12 +44,13 @@ public class FlightTrafficTests
     }
 
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(2, true)]
-    [InlineData(3, false)]
-    public void FlightStepTestAnswersAndCountsAsTheTravelTest(int seed, bool spatial)
+    [InlineData(1, true, true)]
+    [InlineData(2, true, true)]
+    [InlineData(3, false, true)]
+    [InlineData(4, true, false)]
+    public void FlightStepTestAnswersAndCountsAsTheTravelTest(int seed, bool spatial, bool unnamed)
     {
-        World w = CrowdedSky(seed, out List<Entity> actors);
+        World w = CrowdedSky(seed, unnamed, out List<Entity> actors);
         w.UseSpatialMovementQueries = spatial;
         var random = new Random(seed + 100);
         int blocked = 0;
@@ -87,6 +88,7 @@ public class FlightTrafficTests
         var step = new Point(50f, 50.8f);
         Assert.True(w.CanFly(e, step));
         other.id = 0;
+        w.RebuildUnitGrid();
         Assert.False(w.CanFly(e, step));
         Assert.False(w.CanTravel(e, step));
     }
