@@ -35,7 +35,8 @@ public sealed partial class World
     {
         if (!UseAsyncRevealTest || Tick < 1)
         {
-            ApplyReveal(ComputeReveal(CaptureRevealInputs(), RevealMap, UseParallelRevealTest));
+            if (UseParallelRevealTest) ApplyReveal(ComputeReveal(CaptureRevealInputs(), RevealMap, parallel: true));
+            else RevealInPlace();
             return;
         }
         if (pendingReveal != null)
@@ -54,6 +55,33 @@ public sealed partial class World
         RevealInput[] inputs = CaptureRevealInputs();
         bool revealMap = RevealMap;
         pendingReveal = Task.Run(() => ComputeReveal(inputs, revealMap, parallel: false));
+    }
+
+    /// <summary>
+    /// The serial update stamped straight into the visibility grids: the same grids, explored cells and memory of
+    /// structures as applying <see cref="ComputeReveal"/>, without fresh grids to fill and copy.
+    /// </summary>
+    void RevealInPlace()
+    {
+        bool[] player = Visible[0], enemy = Visible[1];
+        bool revealMap = RevealMap;
+        Array.Clear(enemy, 0, Navigation.CellCount);
+        if (!revealMap) Array.Clear(player, 0, Navigation.CellCount);
+        foreach (Entity e in Entities)
+        {
+            if (!e.Alive || (revealMap && e.team == 0)) continue;
+            Stamp(new RevealInput(e.team, (int)e.definition.sight, e.position.x, e.position.z), e.team == 0 ? player : enemy);
+        }
+        if (revealMap)
+        {
+            Array.Fill(player, true, 0, Navigation.CellCount);
+            Array.Fill(Explored, true, 0, Navigation.CellCount);
+        }
+        else
+        {
+            OrInto(Explored, player);
+        }
+        RefreshKnownBuildings();
     }
 
     /// <summary>One input per living entity, units and structures of both sides, in list order.</summary>
@@ -166,6 +194,12 @@ public sealed partial class World
         Array.Copy(result.player, Visible[0], Navigation.CellCount);
         Array.Copy(result.enemy, Visible[1], Navigation.CellCount);
         OrInto(Explored, result.explored);
+        RefreshKnownBuildings();
+    }
+
+    /// <summary>Each side remembers the enemy structures it now sees standing and forgets those it sees dead.</summary>
+    void RefreshKnownBuildings()
+    {
         for (int side = 0; side < 2; side++)
         {
             HashSet<int> known = knownBuildings[side];

@@ -75,6 +75,46 @@ public class FogTests
         Assert.InRange(Count(serial.player), 1, Navigation.CellCount - 1);
     }
 
+    /// <summary>Both cores, units of both sides spread over the map (some dead) and an enemy structure near the player.</summary>
+    static World Skirmish(bool revealMap)
+    {
+        World w = Base();
+        w.RevealMap = revealMap;
+        for (int i = 0; i < 40; i++)
+        {
+            Entity e = w.Spawn(i % 3 == 0 ? "missile_truck" : "ranger", i % 2, new Point(5.5f + (i * 37) % 133, 4.5f + (i * 53) % 135), false);
+            if (i % 7 == 0) e.hp = 0;
+        }
+        w.Spawn("turret", 1, new Point(34.5f, 30.5f), false);
+        return w;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SerialUpdateEqualsApplyingTheComputedUpdate(bool revealMap)
+    {
+        World inPlace = Skirmish(revealMap), applied = Skirmish(revealMap);
+        for (int round = 0; round < 3; round++)
+        {
+            inPlace.Reveal();
+            applied.ApplyReveal(World.ComputeReveal(applied.CaptureRevealInputs(), revealMap, parallel: false));
+            Assert.Equal(applied.Visible[0], inPlace.Visible[0]);
+            Assert.Equal(applied.Visible[1], inPlace.Visible[1]);
+            Assert.Equal(applied.Explored, inPlace.Explored);
+            for (int side = 0; side < 2; side++)
+                Assert.Equal(applied.knownBuildings[side].Order(), inPlace.knownBuildings[side].Order());
+            // The whole map is seen: the turret is remembered while it stands and forgotten once seen dead.
+            if (revealMap) Assert.Equal(round < 2, inPlace.knownBuildings[0].Contains(inPlace.Entities[^1].id));
+            foreach (World w in new[] { inPlace, applied })
+            {
+                foreach (Entity e in w.Entities.Where(e => !e.definition.Building)) e.position = new Point(e.position.z, e.position.x);
+                w.Entities[^1].hp = round == 1 ? 0 : w.Entities[^1].hp;
+            }
+        }
+        Assert.InRange(inPlace.Visible[1].Count(v => v), 1, Navigation.CellCount - 1);
+    }
+
     [Fact]
     public void CaptureTakesEveryLivingEntityInListOrder()
     {
