@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Corvel.Simulation;
 
 // Airfields and landing pads.
@@ -49,6 +50,7 @@ public sealed partial class World
     public bool HasFixedWingSlot(Entity queued) => LivingFixedWing(queued.team) < HangarCapacity(queued.team);
 
     /// <summary>The airfield the aircraft was asked to land on, else its side's nearest finished airfield, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Entity? NearestAirfield(Entity e)
     {
         Entity? requested = RequestedAirfield(e);

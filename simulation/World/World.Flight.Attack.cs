@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Corvel.Simulation;
 
 // Aircraft in combat: target choice, firing within the weapon's arc, attack runs, and what an aircraft
@@ -9,6 +10,7 @@ public sealed partial class World
 
 
     /// <summary>Target choice, then an attack run or the order's flight (flying and emergency aircraft).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FlyMission(Entity e, float dt)
     {
         bool forced = e.team == 0 && e.forcedMove && e.order == "move";
@@ -17,6 +19,7 @@ public sealed partial class World
         else FlyWithoutTarget(e, dt);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Entity? ChooseAirTarget(Entity e, bool forced)
     {
         Definition def = e.definition;
@@ -151,6 +154,7 @@ public sealed partial class World
     /// <summary>A fixed-wing aircraft fires only while it has ammunition; other aircraft are not rationed.</summary>
     static bool HasAmmunition(Entity e) => !e.definition.fixedWing || e.ammo >= 1;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FlyWithoutTarget(Entity e, float dt)
     {
         if (e.order == "attack") FallBackFromAttack(e);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Corvel.Simulation;
 
 // Circling a point and hovering at a target.
@@ -10,6 +11,7 @@ public sealed partial class World
     /// Flies one step along a circle about center. Aircraft of different ids circle on radii 2.2 apart
     /// and lead by different angles, so a group circling one point spreads out.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Orbit(Entity e, Point center, float dt, float radius)
     {
         Point c = FlightBounds(center);

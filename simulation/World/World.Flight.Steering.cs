@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Corvel.Simulation;
 
 // Steering of aircraft: angles, flight bounds, flying towards a goal and weaving around blocked steps.
@@ -56,6 +57,7 @@ public sealed partial class World
     /// One step towards goal at speed × speedFactor with a limited turn rate. A blocked aircraft weaves,
     /// then climbs to a layer of its own and turns away, and finally steps towards the map's interior.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FlyToward(Entity e, Point goal, float dt, float speedFactor)
     {
         Point pos = e.position;
@@ -129,6 +131,7 @@ public sealed partial class World
     }
 
     /// <summary>Tries the offsets in order; the first heading whose step (and look-ahead) is clear becomes the move.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool TryHeadings(Entity e, float[] offsets, float steered, float maxTurn, float step, bool lookAhead)
     {
         Point pos = e.position;

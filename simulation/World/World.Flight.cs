@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Corvel.Simulation;
 
 // The flight model: one step of an aircraft through its flight states (flying, takeoff, returning, landing,
@@ -26,12 +27,14 @@ public sealed partial class World
         Point.Distance(e.position, e.destination) <= FlightArrivalDistance;
 
     /// <summary>Advances one aircraft by dt seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void UpdateAircraft(Entity e, float dt)
     {
         StepAircraft(e, dt);
         KeepHeadingBounded(e);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void StepAircraft(Entity e, float dt)
     {
         Definition def = e.definition;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -61,6 +62,7 @@ public sealed partial class World
     /// The serial update stamped straight into the visibility grids: the same grids, explored cells and memory of
     /// structures as applying <see cref="ComputeReveal"/>, without fresh grids to fill and copy.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RevealInPlace()
     {
         bool[] player = Visible[0], enemy = Visible[1];
@@ -132,6 +134,7 @@ public sealed partial class World
     /// Marks the cells whose centres lie within the input's sight (distance tested in single precision). Writes
     /// only the value true, so several stamps may run on one grid at once.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Stamp(RevealInput input, bool[] grid)
     {
         int s = input.sight;
@@ -198,6 +201,7 @@ public sealed partial class World
     }
 
     /// <summary>Each side remembers the enemy structures it now sees standing and forgets those it sees dead.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RefreshKnownBuildings()
     {
         for (int side = 0; side < 2; side++)

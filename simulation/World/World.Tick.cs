@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Corvel.Simulation;
@@ -16,6 +17,9 @@ public sealed partial class World
     static readonly Predicate<Entity> IsDead = e => !e.Alive;
 
     /// <summary>Advances the match by one step of <see cref="Step"/> seconds.</summary>
+    // The tick and its once-a-tick passes over all entities are compiled optimised at once: called once a
+    // tick, they would run unoptimised for the first part of a match.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Update()
     {
         Events.Clear();
@@ -54,6 +58,7 @@ public sealed partial class World
     }
 
     /// <summary>The per-entity update of one living entity; each early return ends its update for this tick.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void UpdateEntity(Entity e)
     {
         Definition d = e.definition;
@@ -165,6 +170,7 @@ public sealed partial class World
     }
 
     /// <summary>Every helicopter at rest near one of its side's ready airfields is healed by the first such airfield.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void HealHelicopters()
     {
         foreach (Entity h in Entities)
@@ -190,6 +196,7 @@ public sealed partial class World
     /// another layer. The scratch list of the neighbour query is left as the query of the last unit would
     /// have left it.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AuditCollisions()
     {
         bool queried = false;
@@ -212,6 +219,7 @@ public sealed partial class World
         FillScratch(box.x0, box.x1, box.z0, box.z1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AuditBucket(Entity e, float radius, List<Entity> bucket)
     {
         foreach (Entity o in CollectionsMarshal.AsSpan(bucket))

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Corvel.Simulation;
 
 // The coarse bucket grid of living entities.
@@ -32,6 +33,7 @@ public sealed partial class World
     }
 
     /// <summary>Refills every bucket with the living entities, in list order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RebuildUnitGrid()
     {
         foreach (List<Entity> bucket in unitGrid) bucket.Clear();
