@@ -12,9 +12,10 @@ public sealed partial class World
 {
     /// <summary>
     /// How far a tested point, or every point of a tested segment, may lie from the centre of the cell the
-    /// raster is read at: a step from anywhere in a cell to the centre of a neighbour stays within it.
+    /// raster is read at: a step between the centres of neighbouring cells (at most the square root of 2
+    /// long) stays within it. Tests beyond it scan the buckets.
     /// </summary>
-    const float TrafficRasterReach = 2.2f;
+    const float TrafficRasterReach = 1.5f;
     /// <summary>Slack of the raster over the exact distance tests, far above their rounding.</summary>
     const float TrafficRasterSlack = 0.05f;
     const int BucketCount = UnitGridDimension * UnitGridDimension;
