@@ -1,5 +1,3 @@
-using System.Runtime.ExceptionServices;
-
 namespace Corvel.Simulation;
 
 // The worker threads of the parallel target scan. A scan of a few hundred inputs takes well under a
@@ -10,8 +8,11 @@ public sealed partial class World
     /// <summary>
     /// A lasting gang of background threads that runs one target scan at a time together with the calling
     /// thread. The inputs are cut into contiguous ranges that the caller and the workers claim in turn, so a
-    /// worker that wakes late finds the work already done. After a scan the workers keep watching for the
-    /// next one for a short while (back-to-back scans find them awake), then sleep until one comes.
+    /// worker that wakes late finds the work already done. A worker scans its range into a buffer of its own
+    /// and copies it in only if the range is still its own; the caller, out of ranges, takes over those still
+    /// being scanned instead of waiting, so a worker that loses its processor mid-range never holds the scan up.
+    /// After a scan the workers keep watching for the next one for a short while (back-to-back scans find them
+    /// awake), then sleep until one comes.
     /// </summary>
     sealed class TargetScanGang
     {
@@ -19,6 +20,9 @@ public sealed partial class World
         /// <summary>Checks for a new scan before a worker sleeps, each after a pause of <see cref="IdlePause"/> (about 0.2 ms in all).</summary>
         const int IdleChecks = 1000;
         const int IdlePause = 4;
+
+        /// <summary>Range states: free, scanned by a worker into its buffer, being copied in by it, in place, or the caller's.</summary>
+        const int Free = 0, Scanning = 1, Copying = 2, Placed = 3, Callers = 4;
 
         sealed class Job(TargetInput[] inputs, bool[] player, bool[] enemy, int[] result, int helpers, int rangeSize)
         {
@@ -29,9 +33,11 @@ public sealed partial class World
             public readonly int helpers = helpers;
             public readonly int rangeSize = rangeSize;
             public readonly int rangeCount = (inputs.Length + rangeSize - 1) / rangeSize;
+            public readonly int[] state = new int[(inputs.Length + rangeSize - 1) / rangeSize];
             public int claimed;
-            public int finished;
-            public Exception? failure;
+
+            public int From(int range) => range * rangeSize;
+            public int To(int range) => Math.Min(inputs.Length, (range + 1) * rangeSize);
         }
 
         public static readonly TargetScanGang Shared = new();
@@ -60,10 +66,7 @@ public sealed partial class World
                 {
                     lock (sleep) Monitor.PulseAll(sleep);
                 }
-                Work(job);
-                var spin = new SpinWait();
-                while (Volatile.Read(ref job.finished) < job.rangeCount) spin.SpinOnce(sleep1Threshold: -1);
-                if (job.failure != null) ExceptionDispatchInfo.Throw(job.failure);
+                CallerWork(job);
                 return true;
             }
             finally
@@ -82,11 +85,14 @@ public sealed partial class World
         void WorkerLoop(int index)
         {
             Job? last = null;
+            int[] buffer = Array.Empty<int>();
             while (true)
             {
                 Job job = NextJob(last);
                 last = job;
-                if (index < job.helpers) Work(job);
+                if (index >= job.helpers) continue;
+                if (buffer.Length < job.rangeSize) buffer = new int[job.rangeSize];
+                WorkerWork(job, buffer);
             }
         }
 
@@ -120,25 +126,70 @@ public sealed partial class World
             }
         }
 
-        /// <summary>Claims ranges of the scan until none is left; every result is written before its range counts as finished.</summary>
-        static void Work(Job job)
+        /// <summary>
+        /// Claims ranges until none is left. Each is scanned into the buffer and copied in only while the range
+        /// is still the worker's; the caller may have taken it over meanwhile, and then the buffer is dropped.
+        /// </summary>
+        static void WorkerWork(Job job, int[] buffer)
         {
             while (true)
             {
                 int range = Interlocked.Increment(ref job.claimed) - 1;
                 if (range >= job.rangeCount) return;
-                int from = range * job.rangeSize;
-                int to = Math.Min(job.inputs.Length, from + job.rangeSize);
+                if (Interlocked.CompareExchange(ref job.state[range], Scanning, Free) != Free) continue;
+                int from = job.From(range), to = job.To(range);
                 try
                 {
-                    ScanRange(job.inputs, job.player, job.enemy, job.result, from, to);
+                    ScanRange(job.inputs, job.player, job.enemy, buffer.AsSpan(0, to - from), from);
                 }
-                catch (Exception e)
+                catch (Exception)
                 {
-                    Interlocked.CompareExchange(ref job.failure, e, null);
+                    // The range is given back: the caller scans it itself and meets the failure on its own thread.
+                    Interlocked.CompareExchange(ref job.state[range], Free, Scanning);
+                    continue;
                 }
-                Interlocked.Increment(ref job.finished);
+                if (Interlocked.CompareExchange(ref job.state[range], Copying, Scanning) != Scanning) continue;
+                buffer.AsSpan(0, to - from).CopyTo(job.result.AsSpan(from));
+                Volatile.Write(ref job.state[range], Placed);
             }
+        }
+
+        /// <summary>
+        /// The caller's part: claims ranges like a worker, scanning them in place; then every range not yet in
+        /// place is taken over and scanned, except one being copied in, which is waited for. Returns with every
+        /// result in place and no worker left to write one.
+        /// </summary>
+        static void CallerWork(Job job)
+        {
+            while (true)
+            {
+                int range = Interlocked.Increment(ref job.claimed) - 1;
+                if (range >= job.rangeCount) break;
+                if (Interlocked.CompareExchange(ref job.state[range], Callers, Free) == Free) ScanInPlace(job, range);
+            }
+            var spin = new SpinWait();
+            for (int range = 0; range < job.rangeCount; range++)
+            {
+                while (true)
+                {
+                    int state = Volatile.Read(ref job.state[range]);
+                    if (state is Placed or Callers) break;
+                    if (state == Copying)
+                    {
+                        spin.SpinOnce(sleep1Threshold: -1);
+                        continue;
+                    }
+                    if (Interlocked.CompareExchange(ref job.state[range], Callers, state) != state) continue;
+                    ScanInPlace(job, range);
+                    break;
+                }
+            }
+        }
+
+        static void ScanInPlace(Job job, int range)
+        {
+            int from = job.From(range), to = job.To(range);
+            ScanRange(job.inputs, job.player, job.enemy, job.result.AsSpan(from, to - from), from);
         }
     }
 }

@@ -111,14 +111,19 @@ public sealed partial class World
         if (workers < 2 || inputs.Length < 2 ||
             !TargetScanGang.Shared.TryRun(inputs, playerVisible, enemyVisible, result, workers - 1))
         {
-            ScanRange(inputs, playerVisible, enemyVisible, result, 0, inputs.Length);
+            ScanRange(inputs, playerVisible, enemyVisible, result, 0);
         }
         return result;
     }
 
-    static void ScanRange(TargetInput[] inputs, bool[] playerVisible, bool[] enemyVisible, int[] result, int from, int to)
+    /// <summary>The targets of the inputs from index from on, one for each entry of into.</summary>
+    static void ScanRange(TargetInput[] inputs, bool[] playerVisible, bool[] enemyVisible, Span<int> into, int from)
     {
-        for (int i = from; i < to; i++) result[i] = ScanTarget(inputs, i, inputs[i].team == 0 ? playerVisible : enemyVisible);
+        for (int k = 0; k < into.Length; k++)
+        {
+            int i = from + k;
+            into[k] = ScanTarget(inputs, i, inputs[i].team == 0 ? playerVisible : enemyVisible);
+        }
     }
 
     /// <summary><see cref="CanAttack"/> on snapshot values.</summary>

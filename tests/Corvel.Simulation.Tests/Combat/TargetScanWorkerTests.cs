@@ -47,6 +47,30 @@ public class TargetScanWorkerTests
     }
 
     [Fact]
+    public void ScansStayExactWhileWorkersLoseTheirProcessors()
+    {
+        World.TargetInput[] inputs = Armies(200, 11);
+        bool[] seen = AllSeen();
+        int[] serial = World.ComputeTargetScan(inputs, seen, seen, 1);
+        // Busy threads on every processor take the workers off theirs mid-range, so the caller takes ranges over.
+        using var stop = new CancellationTokenSource();
+        Thread[] busy = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested) Thread.SpinWait(100);
+        }) { IsBackground = true }).ToArray();
+        foreach (Thread t in busy) t.Start();
+        try
+        {
+            for (int round = 0; round < 60; round++) Assert.Equal(serial, World.ComputeTargetScan(inputs, seen, seen, 8));
+        }
+        finally
+        {
+            stop.Cancel();
+            foreach (Thread t in busy) t.Join();
+        }
+    }
+
+    [Fact]
     public void ScansOfEveryLengthCoverEveryInput()
     {
         World.TargetInput[] all = Armies(40, 9);
