@@ -38,11 +38,27 @@ public sealed partial class World
         /// <summary>Bucket contents (all entities) and living ground units, summed over the buckets with smaller row and column.</summary>
         public readonly int[] sizeSums = new int[BucketSumStride * BucketSumStride];
         public readonly int[] groundSums = new int[BucketSumStride * BucketSumStride];
-        /// <summary>Per cell, the entries that may come within a blocking distance of its reach (see BuildTrafficRaster).</summary>
-        public readonly int[] cellStart = new int[Navigation.CellCount + 1];
-        public readonly int[] cellFill = new int[Navigation.CellCount];
-        public int[] cellEntries = new int[1024];
+        /// <summary>
+        /// Per cell, the entries that may come within a blocking distance of its reach (see BuildTrafficRaster),
+        /// ascending: a chain of links from cellHead for a cell whose stamp is rasterSerial, none for any other.
+        /// </summary>
+        public readonly int[] cellStamp = new int[Navigation.CellCount];
+        public readonly int[] cellHead = new int[Navigation.CellCount];
+        public int[] linkEntry = new int[1024], linkNext = new int[1024];
+        public int rasterSerial;
         public bool rasterBuilt;
+
+        /// <summary>Whether no entry can come near the cell's reach.</summary>
+        public bool ClearCell(int cell) => cellStamp[cell] != rasterSerial;
+        /// <summary>The cell's first link, or -1; each link's successor is in <see cref="linkNext"/>.</summary>
+        public int FirstLink(int cell) => cellStamp[cell] == rasterSerial ? cellHead[cell] : -1;
+
+        public void GrowLinks(int needed)
+        {
+            int n = Math.Max(needed, linkEntry.Length * 2);
+            Array.Resize(ref linkEntry, n);
+            Array.Resize(ref linkNext, n);
+        }
         public int queries;
         /// <summary>
         /// Per cell column (or row), the first and last bucket of the box a query spans from that cell's centre:
@@ -149,39 +165,38 @@ public sealed partial class World
     static void BuildTrafficRaster(SearchTraffic s)
     {
         s.rasterBuilt = true;
-        int[] cellStart = s.cellStart;
-        Array.Clear(cellStart);
-        for (int pass = 0; pass < 2; pass++)
+        if (++s.rasterSerial == int.MaxValue)
         {
-            for (int k = 0; k < s.count; k++)
+            Array.Clear(s.cellStamp);
+            s.rasterSerial = 1;
+        }
+        int serial = s.rasterSerial, links = 0;
+        int[] stamp = s.cellStamp, head = s.cellHead;
+        // Only the cells some entry reaches are written. Entries are linked in at the front of their cells'
+        // chains from the last to the first, so every chain reads in ascending order.
+        for (int k = s.count - 1; k >= 0; k--)
+        {
+            double r = s.radius + s.bodyRadius[k] + 0.08f + TrafficRasterReach + TrafficRasterSlack;
+            double px = s.x[k], pz = s.z[k];
+            int z0 = Math.Max(0, (int)Math.Floor(pz - r - 0.5)), z1 = Math.Min(Navigation.Size - 1, (int)Math.Ceiling(pz + r - 0.5));
+            int most = (z1 - z0 + 1) * ((int)Math.Ceiling(2 * r) + 4);
+            if (links + most > s.linkEntry.Length) s.GrowLinks(links + most);
+            int[] entry = s.linkEntry, next = s.linkNext;
+            for (int z = z0; z <= z1; z++)
             {
-                double r = s.radius + s.bodyRadius[k] + 0.08f + TrafficRasterReach + TrafficRasterSlack;
-                double px = s.x[k], pz = s.z[k];
-                int z0 = Math.Max(0, (int)Math.Floor(pz - r - 0.5)), z1 = Math.Min(Navigation.Size - 1, (int)Math.Ceiling(pz + r - 0.5));
-                for (int z = z0; z <= z1; z++)
+                double dz = Math.Abs(z + 0.5 - pz);
+                if (dz > r) continue;
+                double half = Math.Sqrt(r * r - dz * dz);
+                int x0 = Math.Max(0, (int)Math.Floor(px - half - 0.5));
+                int x1 = Math.Min(Navigation.Size - 1, (int)Math.Ceiling(px + half - 0.5));
+                int row = z * Navigation.Size;
+                for (int c = row + x0; c <= row + x1; c++)
                 {
-                    double dz = Math.Abs(z + 0.5 - pz);
-                    if (dz > r) continue;
-                    double half = Math.Sqrt(r * r - dz * dz);
-                    int x0 = Math.Max(0, (int)Math.Floor(px - half - 0.5));
-                    int x1 = Math.Min(Navigation.Size - 1, (int)Math.Ceiling(px + half - 0.5));
-                    int row = z * Navigation.Size;
-                    if (pass == 0)
-                    {
-                        for (int x = x0; x <= x1; x++) cellStart[row + x + 1]++;
-                    }
-                    else
-                    {
-                        for (int x = x0; x <= x1; x++) s.cellEntries[s.cellFill[row + x]++] = k;
-                    }
+                    entry[links] = k;
+                    next[links] = stamp[c] == serial ? head[c] : -1;
+                    stamp[c] = serial;
+                    head[c] = links++;
                 }
-            }
-            if (pass == 0)
-            {
-                for (int c = 0; c < Navigation.CellCount; c++) cellStart[c + 1] += cellStart[c];
-                int total = cellStart[Navigation.CellCount];
-                if (s.cellEntries.Length < total) s.cellEntries = new int[Math.Max(total, s.cellEntries.Length * 2)];
-                Array.Copy(cellStart, s.cellFill, Navigation.CellCount);
             }
         }
     }
@@ -254,8 +269,7 @@ public sealed partial class World
         if (s.rasterBuilt && (uint)cx < Navigation.Size && (uint)cz < Navigation.Size && p.x == cx + 0.5f && p.z == cz + 0.5f)
         {
             int at = cx + Navigation.Size * cz;
-            int[] cellStart = s.cellStart;
-            if (cellStart[at] == cellStart[at + 1])
+            if (s.cellStamp[at] != s.rasterSerial)
             {
                 int x0 = s.spaceLow[cx], x1 = s.spaceHigh[cx], z0 = s.spaceLow[cz], z1 = s.spaceHigh[cz];
                 int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
@@ -302,9 +316,9 @@ public sealed partial class World
         int cell = RasterCell(s, p, p);
         if (cell >= 0)
         {
-            for (int i = s.cellStart[cell], end = s.cellStart[cell + 1]; i < end; i++)
+            for (int link = s.FirstLink(cell); link >= 0; link = s.linkNext[link])
             {
-                int k = s.cellEntries[i];
+                int k = s.linkEntry[link];
                 if ((s.kind[k] & 2) != 0 && InBox(s, k, x0, x1, z0, z1)
                     && Point.Distance(new Point(s.x[k], s.z[k]), p) < radius + s.bodyRadius[k] + 0.08f) return k;
             }
@@ -335,8 +349,7 @@ public sealed partial class World
             && from.x == ax + 0.5f && from.z == az + 0.5f && to.x == bx + 0.5f && to.z == bz + 0.5f)
         {
             int a = ax + Navigation.Size * az;
-            int[] cellStart = s.cellStart;
-            if (cellStart[a] == cellStart[a + 1])
+            if (s.cellStamp[a] != s.rasterSerial)
             {
                 int x0 = s.corridorLow[Math.Min(ax, bx)], x1 = s.corridorHigh[Math.Max(ax, bx)];
                 int z0 = s.corridorLow[Math.Min(az, bz)], z1 = s.corridorHigh[Math.Max(az, bz)];
@@ -360,7 +373,7 @@ public sealed partial class World
         SearchTraffic s = searchTraffic;
         int ax = cell % Navigation.Size, az = cell / Navigation.Size;
         if (!SearchTrafficFor(actor) || !s.rasterBuilt || from.x != ax + 0.5f || from.z != az + 0.5f
-            || s.cellStart[cell] != s.cellStart[cell + 1])
+            || !s.ClearCell(cell))
             return Navigation.TraversableOneByOne(new CorridorRules(this, actor), from, cell, directions);
         long total = 0;
         int x0 = 0, x1 = 0, z0 = 0, z1 = 0;
@@ -441,9 +454,9 @@ public sealed partial class World
     /// <summary>The first blocker among the raster entries of a cell, which are in scan order.</summary>
     static int FirstListedCorridorBlocker(SearchTraffic s, int cell, Point from, Point to, int x0, int x1, int z0, int z1)
     {
-        for (int i = s.cellStart[cell], end = s.cellStart[cell + 1]; i < end; i++)
+        for (int link = s.FirstLink(cell); link >= 0; link = s.linkNext[link])
         {
-            int k = s.cellEntries[i];
+            int k = s.linkEntry[link];
             if (InBox(s, k, x0, x1, z0, z1) && BlocksCorridor(s, k, from, to)) return k;
         }
         return -1;
