@@ -57,9 +57,9 @@ public sealed partial class World
         if (requested != null) return requested;
         Entity? best = null;
         float bestDistance = float.MaxValue;
-        foreach (Entity field in Entities)
+        foreach (Entity field in AirfieldEntities())
         {
-            if (field.team != e.team || !field.Ready || !IsAirfield(field)) continue;
+            if (field.team != e.team || !field.Ready) continue;
             float d = Point.Distance(e.position, field.position);
             if (best == null || d < bestDistance)
             {
@@ -68,6 +68,32 @@ public sealed partial class World
             }
         }
         return best;
+    }
+
+    readonly List<Entity> airfieldEntities = new();
+    List<Entity>? airfieldListOf;
+    int airfieldListCount, airfieldListNextId;
+    Entity? airfieldListFirst, airfieldListLast;
+
+    /// <summary>
+    /// The airfields among the entities, living or not, in list order. Taken again whenever the entity list may
+    /// have changed since: another list, length, first or last entity, or another entity spawned.
+    /// </summary>
+    List<Entity> AirfieldEntities()
+    {
+        List<Entity> list = Entities;
+        int n = list.Count;
+        Entity? first = n > 0 ? list[0] : null, last = n > 0 ? list[n - 1] : null;
+        if (ReferenceEquals(list, airfieldListOf) && n == airfieldListCount && nextId == airfieldListNextId &&
+            ReferenceEquals(first, airfieldListFirst) && ReferenceEquals(last, airfieldListLast))
+            return airfieldEntities;
+        airfieldEntities.Clear();
+        foreach (Entity e in list)
+        {
+            if (IsAirfield(e)) airfieldEntities.Add(e);
+        }
+        (airfieldListOf, airfieldListCount, airfieldListNextId, airfieldListFirst, airfieldListLast) = (list, n, nextId, first, last);
+        return airfieldEntities;
     }
 
     /// <summary>The living, finished airfield of the aircraft's side that its landing request names, or null.</summary>

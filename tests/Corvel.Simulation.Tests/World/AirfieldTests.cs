@@ -55,6 +55,31 @@ public class AirfieldTests
     }
 
     [Fact]
+    public void NearestAirfieldFollowsEveryChangeOfTheEntityList()
+    {
+        Entity far = world.Put("airfield", 0, 100.5f, 20.5f);
+        Entity fighter = Aircraft("fighter", 0, 30.5f, 20.5f);
+        Assert.Same(far, world.NearestAirfield(fighter));
+
+        Entity near = world.Put("airfield", 0, 40.5f, 20.5f);
+        Assert.Same(near, world.NearestAirfield(fighter));
+
+        near.hp = 0;
+        world.PruneDeadEntities();
+        Assert.Same(far, world.NearestAirfield(fighter));
+
+        // Taken out and put back by hand: same length, another last entity.
+        int at = world.Entities.IndexOf(far);
+        world.Entities.RemoveAt(at);
+        Assert.Null(world.NearestAirfield(fighter));
+        world.Entities.Add(far);
+        Assert.Same(far, world.NearestAirfield(fighter));
+
+        world.Entities = new List<Entity> { fighter };
+        Assert.Null(world.NearestAirfield(fighter));
+    }
+
+    [Fact]
     public void NearestAirfieldPrefersTheRequestedOne()
     {
         Entity a = world.Put("airfield", 0, 20.5f, 20.5f);
