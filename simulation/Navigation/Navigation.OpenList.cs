@@ -34,6 +34,7 @@ public sealed partial class Navigation
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static bool Less(ulong a, ulong b) => a >> CellBits < b >> CellBits;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Push(int cell, int priority, int heuristic, int order)
         {
             if (count == entries.Length) Array.Resize(ref entries, count * 2);
@@ -52,6 +53,7 @@ public sealed partial class Navigation
         }
 
         /// <summary>Removes the least entry and returns its cell; the caller ensures <see cref="Count"/> is at least 1.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int Pop()
         {
             ulong[] e = entries;
