@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Corvel.Simulation;
 
@@ -73,6 +74,7 @@ public sealed partial class Navigation
     }
 
     /// <summary>Whether the backward flood from goal runs out before it reaches the start or grows past the limit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool FloodTowardsGoal<TRules>(int startCell, Point s, int goal, int id, ref TRules rules) where TRules : struct, ISearchRules
     {
         int limit = GoalProbeCells;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Corvel.Simulation;
 
@@ -61,6 +62,7 @@ public sealed partial class Navigation
     }
 
     /// <summary><see cref="ISearchRules.TraversableSteps"/> by one <see cref="ISearchRules.Traversable"/> call per direction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int TraversableOneByOne<TRules>(TRules rules, Point from, int cell, int directions) where TRules : struct, ISearchRules
     {
         int x = cell % Size, z = cell / Size, passed = 0;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Corvel.Simulation;
 
 public sealed partial class Navigation
@@ -8,6 +10,7 @@ public sealed partial class Navigation
     /// Writes the cell centres from the first step to the goal into raw (the start cell excluded). Returns
     /// false, with raw empty, when the parent chain is broken or longer than twice <see cref="MaxPathLength"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool Reconstruct(int start, int goal, int id, List<Point> raw)
     {
         raw.Clear();
@@ -41,6 +44,7 @@ public sealed partial class Navigation
         Smooth(raw, start, end, ref rules, result);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Smooth<TRules>(List<Point> raw, Point start, Point end, ref TRules rules, List<Point> result)
         where TRules : struct, ISearchRules
     {
@@ -77,6 +81,7 @@ public sealed partial class Navigation
         return ClearSegment(from, to, ref rules);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool ClearSegment<TRules>(Point from, Point to, ref TRules rules) where TRules : struct, ISearchRules
     {
         bool available = rules.HasAvailable, traversable = rules.HasTraversable;
