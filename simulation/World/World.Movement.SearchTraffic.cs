@@ -375,22 +375,31 @@ public sealed partial class World
         if (!SearchTrafficFor(actor) || !s.rasterBuilt || from.x != ax + 0.5f || from.z != az + 0.5f
             || !s.ClearCell(cell))
             return Navigation.TraversableOneByOne(new CorridorRules(this, actor), from, cell, directions);
+        if (directions == 0) return 0;
         long total = 0;
-        int x0 = 0, x1 = 0, z0 = 0, z1 = 0;
-        for (int bits = directions; bits != 0; bits &= bits - 1)
+        int[] low = s.corridorLow, high = s.corridorHigh;
+        int x0 = low[ax], x1 = high[ax], z0 = low[az], z1 = high[az];
+        // Where the boxes of the neighbouring columns and rows reach the same buckets as the cell's own (the
+        // common case away from bucket edges), every step's box is that one box.
+        if ((ax == 0 || low[ax - 1] == x0) && (ax == Navigation.Size - 1 || high[ax + 1] == x1)
+            && (az == 0 || low[az - 1] == z0) && (az == Navigation.Size - 1 || high[az + 1] == z1))
         {
-            int o = BitOperations.TrailingZeroCount(bits);
-            int bx = ax + Navigation.DX[o], bz = az + Navigation.DZ[o];
-            (x0, x1) = (s.corridorLow[Math.Min(ax, bx)], s.corridorHigh[Math.Max(ax, bx)]);
-            (z0, z1) = (s.corridorLow[Math.Min(az, bz)], s.corridorHigh[Math.Max(az, bz)]);
-            total += s.Sum(s.sizeSums, x0, x1, z0, z1);
+            total = (long)BitOperations.PopCount((uint)directions) * s.Sum(s.sizeSums, x0, x1, z0, z1);
         }
-        if (directions != 0)
+        else
         {
-            MovementBroadPhaseCandidates += total;
-            MovementCandidateChecks += total;
-            NoteScratch(s, x0, x1, z0, z1);
+            for (int bits = directions; bits != 0; bits &= bits - 1)
+            {
+                int o = BitOperations.TrailingZeroCount(bits);
+                int bx = ax + Navigation.DX[o], bz = az + Navigation.DZ[o];
+                (x0, x1) = (low[Math.Min(ax, bx)], high[Math.Max(ax, bx)]);
+                (z0, z1) = (low[Math.Min(az, bz)], high[Math.Max(az, bz)]);
+                total += s.Sum(s.sizeSums, x0, x1, z0, z1);
+            }
         }
+        MovementBroadPhaseCandidates += total;
+        MovementCandidateChecks += total;
+        NoteScratch(s, x0, x1, z0, z1);
         return directions;
     }
 
