@@ -25,18 +25,18 @@ sealed class AIFixture
     public Entity Unit(string kind, int team, float x, float z) => World.Spawn(kind, team, new Point(x, z), building: false);
 
     /// <summary>A finished enemy structure on the next free slot; "kind*" is one still under construction.</summary>
-    public Entity Structure(string spec, int team = 1)
+    public Entity Structure(string entry, int team = 1)
     {
-        bool unfinished = spec.EndsWith('*');
-        string kind = unfinished ? spec[..^1] : spec;
+        bool unfinished = entry.EndsWith('*');
+        string kind = unfinished ? entry[..^1] : entry;
         (float dx, float dz) = Slots[nextSlot++];
         return World.Spawn(kind, team, new Point(Hq.position.x + dx, Hq.position.z + dz), building: unfinished);
     }
 
-    public void Structures(string specs)
+    public void Structures(string list)
     {
-        foreach (string spec in specs.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            Structure(spec);
+        foreach (string entry in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            Structure(entry);
     }
 
     /// <summary>Sets the tick and brings the fog up to date.</summary>
