@@ -68,8 +68,8 @@ public sealed partial class Navigation
         // The search proper runs on a fresh id; the start and goal keep the answers they were given.
         rules.UndoProbe();
         id = BeginSearch();
-        (availability[startCell], availabilityStamp[startCell]) = (1, id);
-        (availability[goal], availabilityStamp[goal]) = (1, id);
+        availabilityMark[startCell] = id;
+        availabilityMark[goal] = id;
         return false;
     }
 

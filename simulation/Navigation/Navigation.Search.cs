@@ -9,9 +9,9 @@ public sealed partial class Navigation
     readonly int[] searchCost = new int[CellCount];
     readonly int[] searchParent = new int[CellCount];
     readonly bool[] searchClosed = new bool[CellCount];
-    // The caller's cell predicate, asked at most once per cell per search: 1 accepted, 2 refused.
-    readonly byte[] availability = new byte[CellCount];
-    readonly int[] availabilityStamp = new int[CellCount];
+    // The caller's cell predicate, asked at most once per cell per search: the search id when it accepted the
+    // cell, the id negated when it refused it (ids are positive, so marks of other searches never match).
+    readonly int[] availabilityMark = new int[CellCount];
     readonly OpenList open = new();
     internal int searchId;
 
@@ -187,7 +187,7 @@ public sealed partial class Navigation
         if (searchId == int.MaxValue)
         {
             Array.Clear(searchStamp);
-            Array.Clear(availabilityStamp);
+            Array.Clear(availabilityMark);
             Array.Clear(probeStamp);
             searchId = 1;
         }
@@ -214,11 +214,11 @@ public sealed partial class Navigation
     bool IsAvailable<TRules>(int cell, Point point, ref TRules rules, int id) where TRules : struct, ISearchRules
     {
         if (!rules.HasAvailable) return true;
-        if (availabilityStamp[cell] != id)
-        {
-            availability[cell] = rules.Available(point) ? (byte)1 : (byte)2;
-            availabilityStamp[cell] = id;
-        }
-        return availability[cell] == 1;
+        int mark = availabilityMark[cell];
+        if (mark == id) return true;
+        if (mark == -id) return false;
+        bool accepted = rules.Available(point);
+        availabilityMark[cell] = accepted ? id : -id;
+        return accepted;
     }
 }
