@@ -128,6 +128,10 @@ public sealed partial class Navigation
         bool waitPenalty = rules.HasWaitPenalty;
         // Every cell's cost is at most the sum of all step costs; with the heuristic it must stay in the int range.
         const long costRoom = int.MaxValue - DiagonalCost * Size;
+        // Without waiting costs the sum cannot come near it: each cell is expanded once, with at most 8 steps of at
+        // most a diagonal and the largest clearance cost (12) each; only waiting costs need summing.
+        const long mostStepSum = (long)CellCount * 8 * (DiagonalCost + 12);
+        bool sumCosts = waitPenalty || mostStepSum >= costRoom;
         long costSum = 0;
         stamp[startCell] = id;
         queue[0] = startCell;
@@ -142,8 +146,11 @@ public sealed partial class Navigation
                 int o = BitOperations.TrailingZeroCount(bits);
                 int nx = x + DX[o], nz = z + DZ[o];
                 int n = nx + Size * nz;
-                costSum += ((o & 1) == 1 ? DiagonalCost : StraightCost) + clearance[n];
-                if (waitPenalty) costSum += Math.Max(0, rules.WaitPenalty(Centre(nx, nz)));
+                if (sumCosts)
+                {
+                    costSum += ((o & 1) == 1 ? DiagonalCost : StraightCost) + clearance[n];
+                    if (waitPenalty) costSum += Math.Max(0, rules.WaitPenalty(Centre(nx, nz)));
+                }
                 if (stamp[n] == id) continue;
                 if (n == goal || costSum >= costRoom) return -1;
                 stamp[n] = id;
