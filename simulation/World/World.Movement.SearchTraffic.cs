@@ -23,16 +23,26 @@ public sealed partial class World
     /// <summary>Queries of one search answered by scanning the buckets before the raster is built; most searches end sooner.</summary>
     const int RasterAfterQueries = 256;
 
+    /// <summary>
+    /// One unit that can block the searcher, with what its tests need side by side: position, the blocking
+    /// distances of a corridor and a space test, its bucket's column and row, and its place in the bucket.
+    /// </summary>
+    struct TrafficEntry
+    {
+        public float x, z, bodyRadius, corridorReach, spaceReach;
+        public int slot;
+        public short bucketX, bucketZ;
+        /// <summary>Bit 0: may block a corridor; bit 1: may also take the actor's space.</summary>
+        public byte kind;
+    }
+
     sealed class SearchTraffic
     {
         public Entity? actor;
         public float radius;
         // The units that can block the actor, in bucket order (bucket index, then order within the bucket).
         public int count;
-        public float[] x = new float[64], z = new float[64], bodyRadius = new float[64];
-        public int[] bucket = new int[64], slot = new int[64];
-        /// <summary>Bit 0: may block a corridor; bit 1: may also take the actor's space.</summary>
-        public byte[] kind = new byte[64];
+        public TrafficEntry[] entries = new TrafficEntry[64];
         /// <summary>Offset of each bucket's first entry; the last element is <see cref="count"/>.</summary>
         public readonly int[] start = new int[BucketCount + 1];
         /// <summary>Bucket contents (all entities) and living ground units, summed over the buckets with smaller row and column.</summary>
@@ -70,16 +80,7 @@ public sealed partial class World
         public bool scratchPending;
         public int px0, px1, pz0, pz1;
 
-        public void Grow()
-        {
-            int n = x.Length * 2;
-            Array.Resize(ref x, n);
-            Array.Resize(ref z, n);
-            Array.Resize(ref bodyRadius, n);
-            Array.Resize(ref bucket, n);
-            Array.Resize(ref slot, n);
-            Array.Resize(ref kind, n);
-        }
+        public void Grow() => Array.Resize(ref entries, entries.Length * 2);
 
         public int Sum(int[] sums, int x0, int x1, int z0, int z1) =>
             sums[(z1 + 1) * BucketSumStride + x1 + 1] - sums[z0 * BucketSumStride + x1 + 1]
@@ -102,6 +103,7 @@ public sealed partial class World
         int n = 0;
         for (int b = 0; b < BucketCount; b++)
         {
+            int cx = b % UnitGridDimension, cz = b / UnitGridDimension;
             s.start[b] = n;
             List<Entity> list = unitGrid[b];
             int ground = 0;
@@ -110,16 +112,16 @@ public sealed partial class World
                 Entity other = list[i];
                 if (other.Alive && !other.definition.Building && !other.definition.airborne) ground++;
                 if (IgnoredTraffic(actor, other, samePlanPasses: true)) continue;
-                if (n == s.x.Length) s.Grow();
-                s.x[n] = other.position.x;
-                s.z[n] = other.position.z;
-                s.bodyRadius[n] = BodyRadius(other);
-                s.bucket[n] = b;
-                s.slot[n] = i;
-                s.kind[n] = (byte)(SharesLandingStand(actor, other) ? 1 : 3);
-                n++;
+                if (n == s.entries.Length) s.Grow();
+                float body = BodyRadius(other);
+                s.entries[n++] = new TrafficEntry
+                {
+                    x = other.position.x, z = other.position.z, bodyRadius = body,
+                    corridorReach = radius + body + 0.04f, spaceReach = radius + body + 0.08f,
+                    slot = i, bucketX = (short)cx, bucketZ = (short)cz,
+                    kind = (byte)(SharesLandingStand(actor, other) ? 1 : 3),
+                };
             }
-            int cx = b % UnitGridDimension, cz = b / UnitGridDimension;
             int at = (cz + 1) * BucketSumStride + cx + 1;
             s.sizeSums[at] = s.sizeSums[at - 1] + s.sizeSums[at - BucketSumStride] - s.sizeSums[at - BucketSumStride - 1] + list.Count;
             s.groundSums[at] = s.groundSums[at - 1] + s.groundSums[at - BucketSumStride] - s.groundSums[at - BucketSumStride - 1] + ground;
@@ -172,12 +174,14 @@ public sealed partial class World
         }
         int serial = s.rasterSerial, links = 0;
         int[] stamp = s.cellStamp, head = s.cellHead;
+        TrafficEntry[] entries = s.entries;
         // Only the cells some entry reaches are written. Entries are linked in at the front of their cells'
         // chains from the last to the first, so every chain reads in ascending order.
         for (int k = s.count - 1; k >= 0; k--)
         {
-            double r = s.radius + s.bodyRadius[k] + 0.08f + TrafficRasterReach + TrafficRasterSlack;
-            double px = s.x[k], pz = s.z[k];
+            ref TrafficEntry e = ref entries[k];
+            double r = s.radius + e.bodyRadius + 0.08f + TrafficRasterReach + TrafficRasterSlack;
+            double px = e.x, pz = e.z;
             int z0 = Math.Max(0, (int)Math.Floor(pz - r - 0.5)), z1 = Math.Min(Navigation.Size - 1, (int)Math.Ceiling(pz + r - 0.5));
             int most = (z1 - z0 + 1) * ((int)Math.Ceiling(2 * r) + 4);
             if (links + most > s.linkEntry.Length) s.GrowLinks(links + most);
@@ -232,11 +236,20 @@ public sealed partial class World
             ? x + Navigation.Size * z : -1;
     }
 
-    static bool InBox(SearchTraffic s, int k, int x0, int x1, int z0, int z1)
+    static bool InBox(in TrafficEntry e, int x0, int x1, int z0, int z1) =>
+        (uint)(e.bucketX - x0) <= (uint)(x1 - x0) && (uint)(e.bucketZ - z0) <= (uint)(z1 - z0);
+
+    /// <summary>
+    /// Whether the square root of a squared distance (both as float) is below d, for d > 0: the square decides
+    /// alone away from d squared; only within a narrow band around it is the root taken.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool RootBelow(float squared, float d)
     {
-        int b = s.bucket[k];
-        int bx = b % UnitGridDimension, bz = b / UnitGridDimension;
-        return bx >= x0 && bx <= x1 && bz >= z0 && bz <= z1;
+        double dd = (double)d * d;
+        if (squared < dd * 0.99999) return true;
+        if (squared > dd * 1.00001) return false;
+        return MathF.Sqrt(squared) < d;
     }
 
     /// <summary>Whether the search traffic answers for this actor.</summary>
@@ -251,11 +264,11 @@ public sealed partial class World
     /// <summary>How many bucket entries come before entry k in the row-major scan of the bucket box.</summary>
     static int EntriesBefore(SearchTraffic s, int k, int x0, int x1, int z0)
     {
-        int b = s.bucket[k];
-        int bx = b % UnitGridDimension, bz = b / UnitGridDimension;
+        ref TrafficEntry e = ref s.entries[k];
+        int bx = e.bucketX, bz = e.bucketZ;
         int before = bz > z0 ? s.Sum(s.sizeSums, x0, x1, z0, bz - 1) : 0;
         if (bx > x0) before += s.Sum(s.sizeSums, x0, bx - 1, bz, bz);
-        return before + s.slot[k];
+        return before + e.slot;
     }
 
     /// <summary><see cref="UnitSpace"/> of the searching unit.</summary>
@@ -312,15 +325,16 @@ public sealed partial class World
     /// <summary>The first entry, in scan order of the bucket box, whose body overlaps the actor's at p; -1 for none.</summary>
     static int FirstSpaceBlocker(SearchTraffic s, Point p, int x0, int x1, int z0, int z1)
     {
-        float radius = s.radius;
+        TrafficEntry[] entries = s.entries;
         int cell = RasterCell(s, p, p);
         if (cell >= 0)
         {
-            for (int link = s.FirstLink(cell); link >= 0; link = s.linkNext[link])
+            int[] linkEntry = s.linkEntry, linkNext = s.linkNext;
+            for (int link = s.FirstLink(cell); link >= 0; link = linkNext[link])
             {
-                int k = s.linkEntry[link];
-                if ((s.kind[k] & 2) != 0 && InBox(s, k, x0, x1, z0, z1)
-                    && Point.Distance(new Point(s.x[k], s.z[k]), p) < radius + s.bodyRadius[k] + 0.08f) return k;
+                int k = linkEntry[link];
+                ref TrafficEntry e = ref entries[k];
+                if ((e.kind & 2) != 0 && InBox(e, x0, x1, z0, z1) && TakesSpace(e, p)) return k;
             }
             return -1;
         }
@@ -328,11 +342,19 @@ public sealed partial class World
         {
             for (int k = s.start[UnitGridIndex(x0, cz)], end = s.start[UnitGridIndex(x1, cz) + 1]; k < end; k++)
             {
-                if ((s.kind[k] & 2) != 0 && Point.Distance(new Point(s.x[k], s.z[k]), p) < radius + s.bodyRadius[k] + 0.08f)
-                    return k;
+                ref TrafficEntry e = ref entries[k];
+                if ((e.kind & 2) != 0 && TakesSpace(e, p)) return k;
             }
         }
         return -1;
+    }
+
+    /// <summary>The space test of <see cref="UnitSpace"/> for one entry: its distance from p below its space reach.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool TakesSpace(in TrafficEntry e, Point p)
+    {
+        float dx = e.x - p.x, dz = e.z - p.z;
+        return RootBelow(dx * dx + dz * dz, e.spaceReach);
     }
 
     /// <summary><see cref="UnitCorridor"/> of the searching unit.</summary>
@@ -452,10 +474,12 @@ public sealed partial class World
     static int FirstCorridorBlocker(SearchTraffic s, int cell, Point from, Point to, int x0, int x1, int z0, int z1)
     {
         if (cell >= 0) return FirstListedCorridorBlocker(s, cell, from, to, x0, x1, z0, z1);
+        TrafficEntry[] entries = s.entries;
+        var segment = new CorridorSegment(from, to);
         for (int cz = z0; cz <= z1; cz++)
         {
             for (int k = s.start[UnitGridIndex(x0, cz)], end = s.start[UnitGridIndex(x1, cz) + 1]; k < end; k++)
-                if (BlocksCorridor(s, k, from, to)) return k;
+                if (segment.Blocked(entries[k])) return k;
         }
         return -1;
     }
@@ -463,22 +487,52 @@ public sealed partial class World
     /// <summary>The first blocker among the raster entries of a cell, which are in scan order.</summary>
     static int FirstListedCorridorBlocker(SearchTraffic s, int cell, Point from, Point to, int x0, int x1, int z0, int z1)
     {
-        for (int link = s.FirstLink(cell); link >= 0; link = s.linkNext[link])
+        TrafficEntry[] entries = s.entries;
+        int[] linkEntry = s.linkEntry, linkNext = s.linkNext;
+        var segment = new CorridorSegment(from, to);
+        for (int link = s.FirstLink(cell); link >= 0; link = linkNext[link])
         {
-            int k = s.linkEntry[link];
-            if (InBox(s, k, x0, x1, z0, z1) && BlocksCorridor(s, k, from, to)) return k;
+            int k = linkEntry[link];
+            ref TrafficEntry e = ref entries[k];
+            if (InBox(e, x0, x1, z0, z1) && segment.Blocked(e)) return k;
         }
         return -1;
     }
 
-    /// <summary>The corridor test of <see cref="UnitCorridor"/> for one entry: a quick box test, then the distance.</summary>
-    static bool BlocksCorridor(SearchTraffic s, int k, Point from, Point to)
+    /// <summary>
+    /// The corridor test of <see cref="UnitCorridor"/> against entries, with the segment's box and direction
+    /// taken once: a quick box test, then <see cref="SegmentDistance"/> below the entry's corridor reach, its
+    /// square compared first.
+    /// </summary>
+    readonly struct CorridorSegment
     {
-        float d = s.radius + s.bodyRadius[k] + 0.04f;
-        float qx = s.x[k], qz = s.z[k];
-        if (qx < MathF.Min(from.x, to.x) - d || qx > MathF.Max(from.x, to.x) + d
-            || qz < MathF.Min(from.z, to.z) - d || qz > MathF.Max(from.z, to.z) + d) return false;
-        return SegmentDistance(new Point(qx, qz), from, to) < d;
+        readonly float ax, az, vx, vz, l, minX, maxX, minZ, maxZ;
+
+        public CorridorSegment(Point from, Point to)
+        {
+            (ax, az) = (from.x, from.z);
+            (vx, vz) = (to.x - from.x, to.z - from.z);
+            l = vx * vx + vz * vz;
+            (minX, maxX) = (MathF.Min(from.x, to.x), MathF.Max(from.x, to.x));
+            (minZ, maxZ) = (MathF.Min(from.z, to.z), MathF.Max(from.z, to.z));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Blocked(in TrafficEntry e)
+        {
+            float d = e.corridorReach;
+            float qx = e.x, qz = e.z;
+            if (qx < minX - d || qx > maxX + d || qz < minZ - d || qz > maxZ + d) return false;
+            float t = 0f;
+            if (!(l < 0.000001f))
+            {
+                float dot = (qx - ax) * vx + (qz - az) * vz;
+                // A step to a side neighbour has length 1 and a diagonal one a square of 2: those divisions are exact as a product.
+                t = Mathx.Clamp(l == 1f ? dot : l == 2f ? dot * 0.5f : dot / l, 0f, 1f);
+            }
+            float dx = qx - (ax + vx * t), dz = qz - (az + vz * t);
+            return RootBelow(dx * dx + dz * dz, d);
+        }
     }
 
     /// <summary><see cref="TrafficPenalty"/> during a search: the living ground units of the buckets around p.</summary>
