@@ -394,9 +394,9 @@ public sealed partial class World
     {
         SearchTraffic s = searchTraffic;
         int ax = cell % Navigation.Size, az = cell / Navigation.Size;
-        if (!SearchTrafficFor(actor) || !s.rasterBuilt || from.x != ax + 0.5f || from.z != az + 0.5f
-            || !s.ClearCell(cell))
+        if (!SearchTrafficFor(actor) || !s.rasterBuilt || from.x != ax + 0.5f || from.z != az + 0.5f)
             return Navigation.TraversableOneByOne(new CorridorRules(this, actor), from, cell, directions);
+        if (!s.ClearCell(cell)) return NearTrafficCorridorSteps(from, cell, directions);
         if (directions == 0) return 0;
         long total = 0;
         int[] low = s.corridorLow, high = s.corridorHigh;
@@ -423,6 +423,64 @@ public sealed partial class World
         MovementCandidateChecks += total;
         NoteScratch(s, x0, x1, z0, z1);
         return directions;
+    }
+
+    /// <summary>
+    /// <see cref="UnitCorridorSteps"/> from the centre of a cell near traffic: the cell's raster entries read
+    /// once for all steps, each step's first blocker the first listed entry in its box that lies across it;
+    /// the answers and counts of one <see cref="SearchUnitCorridorNearTraffic"/> per step, in direction order.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    int NearTrafficCorridorSteps(Point from, int cell, int directions)
+    {
+        SearchTraffic s = searchTraffic;
+        int ax = cell % Navigation.Size, az = cell / Navigation.Size;
+        if (ax == 0 || az == 0 || ax == Navigation.Size - 1 || az == Navigation.Size - 1)
+            return Navigation.TraversableOneByOne(new CorridorRules(this, s.actor!), from, cell, directions);
+        int[] low = s.corridorLow, high = s.corridorHigh;
+        Span<int> blocker = stackalloc int[8];
+        Span<int> box = stackalloc int[32];
+        Span<CorridorSegment> segments = stackalloc CorridorSegment[8];
+        int open = 0;
+        for (int bits = directions; bits != 0; bits &= bits - 1)
+        {
+            int o = BitOperations.TrailingZeroCount(bits);
+            int bx = ax + Navigation.DX[o], bz = az + Navigation.DZ[o];
+            blocker[o] = -1;
+            (box[4 * o], box[4 * o + 1]) = (low[Math.Min(ax, bx)], high[Math.Max(ax, bx)]);
+            (box[4 * o + 2], box[4 * o + 3]) = (low[Math.Min(az, bz)], high[Math.Max(az, bz)]);
+            segments[o] = new CorridorSegment(from, Navigation.Centre(bx, bz));
+            open |= 1 << o;
+        }
+        TrafficEntry[] entries = s.entries;
+        int[] linkEntry = s.linkEntry, linkNext = s.linkNext;
+        for (int link = s.FirstLink(cell); link >= 0 && open != 0; link = linkNext[link])
+        {
+            int k = linkEntry[link];
+            ref TrafficEntry e = ref entries[k];
+            for (int bits = open; bits != 0; bits &= bits - 1)
+            {
+                int o = BitOperations.TrailingZeroCount(bits);
+                if (InBox(e, box[4 * o], box[4 * o + 1], box[4 * o + 2], box[4 * o + 3]) && segments[o].Blocked(e))
+                {
+                    blocker[o] = k;
+                    open &= ~(1 << o);
+                }
+            }
+        }
+        int passed = 0, last = 0;
+        for (int bits = directions; bits != 0; bits &= bits - 1)
+        {
+            int o = last = BitOperations.TrailingZeroCount(bits);
+            int x0 = box[4 * o], x1 = box[4 * o + 1], z0 = box[4 * o + 2], z1 = box[4 * o + 3];
+            int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
+            MovementBroadPhaseCandidates += total;
+            int k = blocker[o];
+            MovementCandidateChecks += k < 0 ? total : EntriesBefore(s, k, x0, x1, z0) + 1;
+            if (k < 0) passed |= 1 << o;
+        }
+        if (directions != 0) NoteScratch(s, box[4 * last], box[4 * last + 1], box[4 * last + 2], box[4 * last + 3]);
+        return passed;
     }
 
     /// <summary>The corridor test of one actor as search rules, for <see cref="Navigation.TraversableOneByOne"/>.</summary>
