@@ -454,10 +454,15 @@ public sealed partial class World
         }
         TrafficEntry[] entries = s.entries;
         int[] linkEntry = s.linkEntry, linkNext = s.linkNext;
+        // Every step stays within one cell of the centre: an entry beyond that box grown by its reach fails
+        // the box test of every step.
+        float left = from.x - 1f, right = from.x + 1f, near = from.z - 1f, far = from.z + 1f;
         for (int link = s.FirstLink(cell); link >= 0 && open != 0; link = linkNext[link])
         {
             int k = linkEntry[link];
             ref TrafficEntry e = ref entries[k];
+            float d = e.corridorReach;
+            if (e.x < left - d || e.x > right + d || e.z < near - d || e.z > far + d) continue;
             for (int bits = open; bits != 0; bits &= bits - 1)
             {
                 int o = BitOperations.TrailingZeroCount(bits);
@@ -566,6 +571,7 @@ public sealed partial class World
     {
         readonly float ax, az, vx, vz, l, minX, maxX, minZ, maxZ;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public CorridorSegment(Point from, Point to)
         {
             (ax, az) = (from.x, from.z);
