@@ -46,6 +46,7 @@ public static class ScenarioRun
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         Arguments a = Parse(args);
+        CodeWarmUp.PrepareSimulation();
         if (a.WarmUp && RunOnce(a, TextWriter.Null, stderr) != 0) return 1;
         return RunOnce(a, stdout, stderr);
     }
