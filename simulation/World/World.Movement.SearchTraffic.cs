@@ -21,7 +21,7 @@ public sealed partial class World
     const int BucketCount = UnitGridDimension * UnitGridDimension;
     const int BucketSumStride = UnitGridDimension + 1;
     /// <summary>Queries of one search answered by scanning the buckets before the raster is built; most searches end sooner.</summary>
-    const int RasterAfterQueries = 256;
+    const int RasterAfterQueries = 128;
 
     /// <summary>
     /// One unit that can block the searcher, with what its tests need side by side: position, the blocking
