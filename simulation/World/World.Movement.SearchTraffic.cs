@@ -50,18 +50,19 @@ public sealed partial class World
         public readonly int[] groundSums = new int[BucketSumStride * BucketSumStride];
         /// <summary>
         /// Per cell, the entries that may come within a blocking distance of its reach (see BuildTrafficRaster),
-        /// ascending: a chain of links from cellHead for a cell whose stamp is rasterSerial, none for any other.
+        /// ascending: a chain of links. A cell's head is linkBase plus its first link when the current raster
+        /// wrote it; any smaller head is left from earlier rasters and means no entry. Each raster numbers its
+        /// links from above the last one's, so no cell needs clearing.
         /// </summary>
-        public readonly int[] cellStamp = new int[Navigation.CellCount];
         public readonly int[] cellHead = new int[Navigation.CellCount];
         public int[] linkEntry = new int[1024], linkNext = new int[1024];
-        public int rasterSerial;
+        public int linkBase = 1, linkCount;
         public bool rasterBuilt;
 
         /// <summary>Whether no entry can come near the cell's reach.</summary>
-        public bool ClearCell(int cell) => cellStamp[cell] != rasterSerial;
+        public bool ClearCell(int cell) => cellHead[cell] < linkBase;
         /// <summary>The cell's first link, or -1; each link's successor is in <see cref="linkNext"/>.</summary>
-        public int FirstLink(int cell) => cellStamp[cell] == rasterSerial ? cellHead[cell] : -1;
+        public int FirstLink(int cell) => cellHead[cell] >= linkBase ? cellHead[cell] - linkBase : -1;
 
         public void GrowLinks(int needed)
         {
@@ -167,13 +168,14 @@ public sealed partial class World
     static void BuildTrafficRaster(SearchTraffic s)
     {
         s.rasterBuilt = true;
-        if (++s.rasterSerial == int.MaxValue)
+        s.linkBase += s.linkCount;
+        if (s.linkBase > int.MaxValue / 2)
         {
-            Array.Clear(s.cellStamp);
-            s.rasterSerial = 1;
+            Array.Clear(s.cellHead);
+            s.linkBase = 1;
         }
-        int serial = s.rasterSerial, links = 0;
-        int[] stamp = s.cellStamp, head = s.cellHead;
+        int linkBase = s.linkBase, links = 0;
+        int[] head = s.cellHead;
         TrafficEntry[] entries = s.entries;
         // Only the cells some entry reaches are written. Entries are linked in at the front of their cells'
         // chains from the last to the first, so every chain reads in ascending order.
@@ -196,13 +198,14 @@ public sealed partial class World
                 int row = z * Navigation.Size;
                 for (int c = row + x0; c <= row + x1; c++)
                 {
+                    int first = head[c] - linkBase;
                     entry[links] = k;
-                    next[links] = stamp[c] == serial ? head[c] : -1;
-                    stamp[c] = serial;
-                    head[c] = links++;
+                    next[links] = first >= 0 ? first : -1;
+                    head[c] = linkBase + links++;
                 }
             }
         }
+        s.linkCount = links;
     }
 
     /// <summary>
@@ -282,7 +285,7 @@ public sealed partial class World
         if (s.rasterBuilt && (uint)cx < Navigation.Size && (uint)cz < Navigation.Size && p.x == cx + 0.5f && p.z == cz + 0.5f)
         {
             int at = cx + Navigation.Size * cz;
-            if (s.cellStamp[at] != s.rasterSerial)
+            if (s.cellHead[at] < s.linkBase)
             {
                 int x0 = s.spaceLow[cx], x1 = s.spaceHigh[cx], z0 = s.spaceLow[cz], z1 = s.spaceHigh[cz];
                 int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
@@ -371,7 +374,7 @@ public sealed partial class World
             && from.x == ax + 0.5f && from.z == az + 0.5f && to.x == bx + 0.5f && to.z == bz + 0.5f)
         {
             int a = ax + Navigation.Size * az;
-            if (s.cellStamp[a] != s.rasterSerial)
+            if (s.cellHead[a] < s.linkBase)
             {
                 int x0 = s.corridorLow[Math.Min(ax, bx)], x1 = s.corridorHigh[Math.Max(ax, bx)];
                 int z0 = s.corridorLow[Math.Min(az, bz)], z1 = s.corridorHigh[Math.Max(az, bz)];
