@@ -46,7 +46,6 @@ public static class ScenarioRun
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         Arguments a = Parse(args);
-        CodeWarmUp.PrepareSimulation();
         if (a.WarmUp && RunOnce(a, TextWriter.Null, stderr) != 0) return 1;
         return RunOnce(a, stdout, stderr);
     }
@@ -74,6 +73,8 @@ public static class ScenarioRun
         {
             scenario.CheckLimits();
             Catalog catalog = Catalog.Load(a.Catalog ?? RepoFiles.CatalogPath());
+            // Compiled ahead, so that the timed ticks do not wait for the compiler where a run first reaches code.
+            CodeWarmUp.Run(catalog);
             var world = new World(catalog, populate: true, scenario.mission_one);
             var driver = new HarnessDriver(scenario, world);
             driver.SetUp();
