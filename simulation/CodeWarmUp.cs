@@ -69,9 +69,9 @@ public static class CodeWarmUp
     }
 
     /// <summary>
-    /// Runs a few long ground path searches on a world of its own, so that the search loops, whose first long
+    /// Runs two long ground path searches on a world of its own, so that the search loops, whose first long
     /// run would otherwise stop a tick while the compiler replaces their code mid-loop, meet that compiled
-    /// code already: searches across the map, and a search to a cell walled in by terrain, which sweeps every
+    /// code already: a search across the map, and a search to a cell walled in by terrain, which sweeps every
     /// cell the unit can reach. The world is dropped afterwards; the catalog is only read. Only the first call
     /// does the work; returns the cells expanded by the searches of this call (the sweep's included).
     /// </summary>
@@ -88,7 +88,8 @@ public static class CodeWarmUp
         world.FindMovementPath(unit, far);
         int expanded = grid.LastExpandedNodes;
         // An open cell whose eight neighbours are closed: the goal probe proves it unreachable and the sweep runs.
-        int gx = Navigation.Cell(far.x), gz = Navigation.Cell(far.z);
+        int gx = Mathx.Clamp(Navigation.Cell(far.x), 2, Navigation.Size - 3);
+        int gz = Mathx.Clamp(Navigation.Cell(far.z), 2, Navigation.Size - 3);
         for (int o = 0; o < 8; o++) grid.Terrain[gx + Navigation.DX[o] + Navigation.Size * (gz + Navigation.DZ[o])] = true;
         grid.Terrain[gx + Navigation.Size * gz] = false;
         grid.TerrainChanged();
