@@ -133,6 +133,8 @@ public sealed partial class Navigation
         const long mostStepSum = (long)CellCount * 8 * (DiagonalCost + 12);
         bool sumCosts = waitPenalty || mostStepSum >= costRoom;
         long costSum = 0;
+        int[] mark = availabilityMark;
+        bool available = rules.HasAvailable, traversable = rules.HasTraversable;
         stamp[startCell] = id;
         queue[0] = startCell;
         int tail = 1;
@@ -140,16 +142,35 @@ public sealed partial class Navigation
         {
             int e = queue[head];
             int x = e % Size, z = e / Size;
-            Point from = e == startCell ? s : Centre(x, z);
-            for (int bits = PassingSteps(e, from, steps[e], id, ref rules); bits != 0; bits &= bits - 1)
+            // PassingSteps, with the cached cell tests read before a neighbour's centre is formed.
+            int passing = steps[e];
+            if (available)
+            {
+                int accepted = 0;
+                for (int bits = passing; bits != 0; bits &= bits - 1)
+                {
+                    int o = BitOperations.TrailingZeroCount(bits);
+                    int n = e + CellStep[o], m = mark[n];
+                    if (m == -id) continue;
+                    if (m != id)
+                    {
+                        bool ok = rules.Available(Centre(x + DX[o], z + DZ[o]));
+                        mark[n] = ok ? id : -id;
+                        if (!ok) continue;
+                    }
+                    accepted |= 1 << o;
+                }
+                passing = accepted;
+            }
+            if (traversable && passing != 0) passing = rules.TraversableSteps(e == startCell ? s : Centre(x, z), e, passing);
+            for (int bits = passing; bits != 0; bits &= bits - 1)
             {
                 int o = BitOperations.TrailingZeroCount(bits);
-                int nx = x + DX[o], nz = z + DZ[o];
-                int n = nx + Size * nz;
+                int n = e + CellStep[o];
                 if (sumCosts)
                 {
                     costSum += ((o & 1) == 1 ? DiagonalCost : StraightCost) + clearance[n];
-                    if (waitPenalty) costSum += Math.Max(0, rules.WaitPenalty(Centre(nx, nz)));
+                    if (waitPenalty) costSum += Math.Max(0, rules.WaitPenalty(Centre(x + DX[o], z + DZ[o])));
                 }
                 if (stamp[n] == id) continue;
                 if (n == goal || costSum >= costRoom) return -1;

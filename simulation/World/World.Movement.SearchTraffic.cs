@@ -77,6 +77,8 @@ public sealed partial class World
         /// </summary>
         public readonly int[] corridorLow = new int[Navigation.Size], corridorHigh = new int[Navigation.Size];
         public readonly int[] spaceLow = new int[Navigation.Size], spaceHigh = new int[Navigation.Size];
+        /// <summary>Per cell column (or row), whether the corridor boxes of its neighbours reach the same buckets as its own.</summary>
+        public readonly bool[] corridorUniform = new bool[Navigation.Size];
         /// <summary>The scratch list holds what the last bucket query of the search would have put there.</summary>
         public bool scratchPending;
         public int px0, px1, pz0, pz1;
@@ -139,6 +141,9 @@ public sealed partial class World
             s.spaceLow[c] = UnitGridCell(centre - reach);
             s.spaceHigh[c] = UnitGridCell(centre + reach);
         }
+        for (int c = 0; c < Navigation.Size; c++)
+            s.corridorUniform[c] = (c == 0 || s.corridorLow[c - 1] == s.corridorLow[c])
+                && (c == Navigation.Size - 1 || s.corridorHigh[c + 1] == s.corridorHigh[c]);
         s.actor = actor;
     }
 
@@ -406,8 +411,7 @@ public sealed partial class World
         int x0 = low[ax], x1 = high[ax], z0 = low[az], z1 = high[az];
         // Where the boxes of the neighbouring columns and rows reach the same buckets as the cell's own (the
         // common case away from bucket edges), every step's box is that one box.
-        if ((ax == 0 || low[ax - 1] == x0) && (ax == Navigation.Size - 1 || high[ax + 1] == x1)
-            && (az == 0 || low[az - 1] == z0) && (az == Navigation.Size - 1 || high[az + 1] == z1))
+        if (s.corridorUniform[ax] && s.corridorUniform[az])
         {
             total = (long)BitOperations.PopCount((uint)directions) * s.Sum(s.sizeSums, x0, x1, z0, z1);
         }
