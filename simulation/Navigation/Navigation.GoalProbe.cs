@@ -142,23 +142,27 @@ public sealed partial class Navigation
         {
             int e = queue[head];
             int x = e % Size, z = e / Size;
-            // PassingSteps, with the cached cell tests read before a neighbour's centre is formed.
+            // PassingSteps, with the cell tests not yet cached asked together.
             int passing = steps[e];
             if (available)
             {
-                int accepted = 0;
+                int accepted = 0, unknown = 0;
                 for (int bits = passing; bits != 0; bits &= bits - 1)
                 {
                     int o = BitOperations.TrailingZeroCount(bits);
-                    int n = e + CellStep[o], m = mark[n];
-                    if (m == -id) continue;
-                    if (m != id)
+                    int m = mark[e + CellStep[o]];
+                    if (m == id) accepted |= 1 << o;
+                    else if (m != -id) unknown |= 1 << o;
+                }
+                if (unknown != 0)
+                {
+                    int ok = rules.AvailableSteps(e, unknown);
+                    for (int bits = unknown; bits != 0; bits &= bits - 1)
                     {
-                        bool ok = rules.Available(Centre(x + DX[o], z + DZ[o]));
-                        mark[n] = ok ? id : -id;
-                        if (!ok) continue;
+                        int o = BitOperations.TrailingZeroCount(bits);
+                        mark[e + CellStep[o]] = (ok >> o & 1) != 0 ? id : -id;
                     }
-                    accepted |= 1 << o;
+                    accepted |= ok;
                 }
                 passing = accepted;
             }

@@ -29,6 +29,22 @@ public sealed partial class Navigation
         int TraversableSteps(Point from, int cell, int directions);
 
         /// <summary>
+        /// The cell test of the centres of several neighbours of cell, each asked as <see cref="Available"/>
+        /// would be, in ascending direction order: of the direction bits given, those accepted. Asked only by
+        /// the sweep; by default one <see cref="Available"/> call per direction.
+        /// </summary>
+        int AvailableSteps(int cell, int directions)
+        {
+            int x = cell % Size, z = cell / Size, accepted = 0;
+            for (int bits = directions; bits != 0; bits &= bits - 1)
+            {
+                int o = BitOperations.TrailingZeroCount(bits);
+                if (Available(Centre(x + DX[o], z + DZ[o]))) accepted |= 1 << o;
+            }
+            return accepted;
+        }
+
+        /// <summary>
         /// Whether the search may first run the goal probe (see <see cref="GoalProbeCells"/>) and the sweep
         /// with these rules. Both ask the tests as well, so rules that allow them must be able to take back
         /// what those calls changed besides their answers, and the effects of a call must not depend on the

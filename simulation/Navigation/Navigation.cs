@@ -17,7 +17,7 @@ public sealed partial class Navigation
     public static readonly int[] DX = { 1, 1, 0, -1, -1, -1, 0, 1 };
     public static readonly int[] DZ = { 0, 1, 1, 1, 0, -1, -1, -1 };
     /// <summary>The cell index step of each direction: DX + Size * DZ.</summary>
-    static readonly int[] CellStep = { 1, 1 + Size, Size, Size - 1, -1, -1 - Size, -Size, 1 - Size };
+    public static readonly int[] CellStep = { 1, 1 + Size, Size, Size - 1, -1, -1 - Size, -Size, 1 - Size };
 
     /// <summary>
     /// Obstacle cells of the map (walls, trees), indexed x + 144 z. Written directly by the map set-up and by

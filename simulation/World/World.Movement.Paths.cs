@@ -32,6 +32,7 @@ public sealed partial class World
         public bool Traversable(Point from, Point to) => world.UnitCorridor(actor, from, to);
         public int WaitPenalty(Point centre) => world.TrafficPenalty(centre);
         public int TraversableSteps(Point from, int cell, int directions) => world.UnitCorridorSteps(actor, from, cell, directions);
+        public int AvailableSteps(int cell, int directions) => world.UnitSpaceSteps(actor, margin, cell, directions);
         public bool AllowGoalProbe => true;
         public void BeginProbe() => world.MarkSearchTests();
         public void UndoProbe() => world.UndoSearchTests();

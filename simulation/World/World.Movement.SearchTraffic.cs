@@ -79,6 +79,8 @@ public sealed partial class World
         public readonly int[] spaceLow = new int[Navigation.Size], spaceHigh = new int[Navigation.Size];
         /// <summary>Per cell column (or row), whether the corridor boxes of its neighbours reach the same buckets as its own.</summary>
         public readonly bool[] corridorUniform = new bool[Navigation.Size];
+        /// <summary>Per cell column (or row), whether the space boxes of its neighbours are its own.</summary>
+        public readonly bool[] spaceUniform = new bool[Navigation.Size];
         /// <summary>The scratch list holds what the last bucket query of the search would have put there.</summary>
         public bool scratchPending;
         public int px0, px1, pz0, pz1;
@@ -142,8 +144,12 @@ public sealed partial class World
             s.spaceHigh[c] = UnitGridCell(centre + reach);
         }
         for (int c = 0; c < Navigation.Size; c++)
-            s.corridorUniform[c] = (c == 0 || s.corridorLow[c - 1] == s.corridorLow[c])
-                && (c == Navigation.Size - 1 || s.corridorHigh[c + 1] == s.corridorHigh[c]);
+        {
+            int before = Math.Max(c - 1, 0), after = Math.Min(c + 1, Navigation.Size - 1);
+            s.corridorUniform[c] = s.corridorLow[before] == s.corridorLow[c] && s.corridorHigh[after] == s.corridorHigh[c];
+            // The boxes grow with the column, so the outer two equal means all three do.
+            s.spaceUniform[c] = s.spaceLow[before] == s.spaceLow[after] && s.spaceHigh[before] == s.spaceHigh[after];
+        }
         s.actor = actor;
     }
 
@@ -391,6 +397,45 @@ public sealed partial class World
             }
         }
         return SearchUnitCorridorNearTraffic(from, to);
+    }
+
+    /// <summary>
+    /// The cell tests of a unit's search (inside the margin, then <see cref="UnitSpace"/>) at the centres of
+    /// cell's neighbours in the given directions, asked in ascending direction order: the directions that pass.
+    /// When all those centres lie inside the margin and far from traffic, and their space boxes are the cell's
+    /// own, every test passes with the counts of that box.
+    /// </summary>
+    internal int UnitSpaceSteps(Entity actor, float margin, int cell, int directions)
+    {
+        SearchTraffic s = searchTraffic;
+        int x = cell % Navigation.Size, z = cell / Navigation.Size;
+        float far = Navigation.Size - margin;
+        if (SearchTrafficFor(actor) && s.rasterBuilt && s.spaceUniform[x] && s.spaceUniform[z]
+            && margin <= (x - 1) + 0.5f && (x + 1) + 0.5f <= far && margin <= (z - 1) + 0.5f && (z + 1) + 0.5f <= far)
+        {
+            int[] head = s.cellHead, step = Navigation.CellStep;
+            int linkBase = s.linkBase, near = 0;
+            for (int bits = directions; bits != 0; bits &= bits - 1)
+                near |= linkBase - 1 - head[cell + step[BitOperations.TrailingZeroCount(bits)]];
+            // near stays at or above 0 while every head is below linkBase.
+            if (near >= 0)
+            {
+                int x0 = s.spaceLow[x], x1 = s.spaceHigh[x], z0 = s.spaceLow[z], z1 = s.spaceHigh[z];
+                long total = (long)BitOperations.PopCount((uint)directions) * s.Sum(s.sizeSums, x0, x1, z0, z1);
+                MovementBroadPhaseCandidates += total;
+                MovementCandidateChecks += total;
+                NoteScratch(s, x0, x1, z0, z1);
+                return directions;
+            }
+        }
+        int passed = 0;
+        for (int bits = directions; bits != 0; bits &= bits - 1)
+        {
+            int o = BitOperations.TrailingZeroCount(bits);
+            Point c = Navigation.Centre(x + Navigation.DX[o], z + Navigation.DZ[o]);
+            if (margin <= c.x && c.x <= far && margin <= c.z && c.z <= far && UnitSpace(actor, c)) passed |= 1 << o;
+        }
+        return passed;
     }
 
     /// <summary>
