@@ -133,8 +133,6 @@ public sealed partial class Navigation
         const long mostStepSum = (long)CellCount * 8 * (DiagonalCost + 12);
         bool sumCosts = waitPenalty || mostStepSum >= costRoom;
         long costSum = 0;
-        int[] mark = availabilityMark;
-        bool available = rules.HasAvailable, traversable = rules.HasTraversable;
         stamp[startCell] = id;
         queue[0] = startCell;
         int tail = 1;
@@ -142,31 +140,7 @@ public sealed partial class Navigation
         {
             int e = queue[head];
             int x = e % Size, z = e / Size;
-            // PassingSteps, with the cell tests not yet cached asked together.
-            int passing = steps[e];
-            if (available)
-            {
-                int accepted = 0, unknown = 0;
-                for (int bits = passing; bits != 0; bits &= bits - 1)
-                {
-                    int o = BitOperations.TrailingZeroCount(bits);
-                    int m = mark[e + CellStep[o]];
-                    if (m == id) accepted |= 1 << o;
-                    else if (m != -id) unknown |= 1 << o;
-                }
-                if (unknown != 0)
-                {
-                    int ok = rules.AvailableSteps(e, unknown);
-                    for (int bits = unknown; bits != 0; bits &= bits - 1)
-                    {
-                        int o = BitOperations.TrailingZeroCount(bits);
-                        mark[e + CellStep[o]] = (ok >> o & 1) != 0 ? id : -id;
-                    }
-                    accepted |= ok;
-                }
-                passing = accepted;
-            }
-            if (traversable && passing != 0) passing = rules.TraversableSteps(e == startCell ? s : Centre(x, z), e, passing);
+            int passing = PassingSteps(e, e == startCell ? s : Centre(x, z), steps[e], id, ref rules);
             for (int bits = passing; bits != 0; bits &= bits - 1)
             {
                 int o = BitOperations.TrailingZeroCount(bits);

@@ -30,8 +30,8 @@ public sealed partial class Navigation
 
         /// <summary>
         /// The cell test of the centres of several neighbours of cell, each asked as <see cref="Available"/>
-        /// would be, in ascending direction order: of the direction bits given, those accepted. Asked only by
-        /// the sweep; by default one <see cref="Available"/> call per direction.
+        /// would be, in ascending direction order: of the direction bits given, those accepted. Asked only of
+        /// rules that allow the goal probe; by default one <see cref="Available"/> call per direction.
         /// </summary>
         int AvailableSteps(int cell, int directions)
         {

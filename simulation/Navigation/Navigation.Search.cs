@@ -146,18 +146,30 @@ public sealed partial class Navigation
 
     /// <summary>
     /// Of the step directions from cell e (left at from), those whose neighbour the cell test accepts and whose
-    /// step the step test passes: the cell tests first, then the step tests together.
+    /// step the step test passes: the cell tests not yet cached together, then the step tests together.
     /// </summary>
     int PassingSteps<TRules>(int e, Point from, int directions, int id, ref TRules rules) where TRules : struct, ISearchRules
     {
         if (rules.HasAvailable)
         {
-            int x = e % Size, z = e / Size, accepted = 0;
+            int[] mark = availabilityMark;
+            int accepted = 0, unknown = 0;
             for (int bits = directions; bits != 0; bits &= bits - 1)
             {
                 int o = BitOperations.TrailingZeroCount(bits);
-                int nx = x + DX[o], nz = z + DZ[o];
-                if (IsAvailable(nx + Size * nz, Centre(nx, nz), ref rules, id)) accepted |= 1 << o;
+                int m = mark[e + CellStep[o]];
+                if (m == id) accepted |= 1 << o;
+                else if (m != -id) unknown |= 1 << o;
+            }
+            if (unknown != 0)
+            {
+                int ok = rules.AvailableSteps(e, unknown);
+                for (int bits = unknown; bits != 0; bits &= bits - 1)
+                {
+                    int o = BitOperations.TrailingZeroCount(bits);
+                    mark[e + CellStep[o]] = (ok >> o & 1) != 0 ? id : -id;
+                }
+                accepted |= ok;
             }
             directions = accepted;
         }
