@@ -26,9 +26,7 @@ public sealed partial class World
         public bool HasWaitPenalty => trafficCost;
         // The margin of InsideMovementBounds, which stays the same while the search runs.
         readonly float margin = MovementMargin(actor);
-        public bool Available(Point centre) =>
-            margin <= centre.x && centre.x <= Navigation.Size - margin && margin <= centre.z && centre.z <= Navigation.Size - margin
-            && world.UnitSpace(actor, centre);
+        public bool Available(Point centre) => InsideMargin(margin, centre) && world.UnitSpace(actor, centre);
         public bool Traversable(Point from, Point to) => world.UnitCorridor(actor, from, to);
         public int WaitPenalty(Point centre) => world.TrafficPenalty(centre);
         public int TraversableSteps(Point from, int cell, int directions) => world.UnitCorridorSteps(actor, from, cell, directions);

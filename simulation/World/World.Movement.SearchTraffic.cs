@@ -433,7 +433,7 @@ public sealed partial class World
         {
             int o = BitOperations.TrailingZeroCount(bits);
             Point c = Navigation.Centre(x + Navigation.DX[o], z + Navigation.DZ[o]);
-            if (margin <= c.x && c.x <= far && margin <= c.z && c.z <= far && UnitSpace(actor, c)) passed |= 1 << o;
+            if (InsideMargin(margin, c) && UnitSpace(actor, c)) passed |= 1 << o;
         }
         return passed;
     }

@@ -12,9 +12,11 @@ public sealed partial class World
         return MathF.Max(1.25f, e.definition.radius + 0.2f);
     }
 
-    public static bool InsideMovementBounds(Entity e, Point p)
+    public static bool InsideMovementBounds(Entity e, Point p) => InsideMargin(MovementMargin(e), p);
+
+    /// <summary>Whether p lies at least margin m inside the map on every side.</summary>
+    static bool InsideMargin(float m, Point p)
     {
-        float m = MovementMargin(e);
         float far = Navigation.Size - m;
         return m <= p.x && p.x <= far && m <= p.z && p.z <= far;
     }
