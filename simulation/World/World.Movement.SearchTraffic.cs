@@ -163,14 +163,6 @@ public sealed partial class World
         FillScratch(s.px0, s.px1, s.pz0, s.pz1);
     }
 
-    void FillScratch(int x0, int x1, int z0, int z1)
-    {
-        nearbyScratch.Clear();
-        for (int cz = z0; cz <= z1; cz++)
-            for (int cx = x0; cx <= x1; cx++)
-                nearbyScratch.AddRange(unitGrid[UnitGridIndex(cx, cz)]);
-    }
-
     /// <summary>
     /// Builds, for every cell, the list of entries (ascending) whose blocking distance plus the raster reach
     /// may cover the cell centre: a cell with no entry is clear of traffic for every point and step that
@@ -275,6 +267,18 @@ public sealed partial class World
         (s.px0, s.px1, s.pz0, s.pz1) = (x0, x1, z0, z1);
     }
 
+    /// <summary>
+    /// Counts tests that found no blocker: total candidates, all examined, the last of them over the bucket box
+    /// given, which the scratch list will hold.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void CountPassedBox(SearchTraffic s, long total, int x0, int x1, int z0, int z1)
+    {
+        MovementBroadPhaseCandidates += total;
+        MovementCandidateChecks += total;
+        NoteScratch(s, x0, x1, z0, z1);
+    }
+
     /// <summary>How many bucket entries come before entry k in the row-major scan of the bucket box.</summary>
     static int EntriesBefore(SearchTraffic s, int k, int x0, int x1, int z0)
     {
@@ -299,10 +303,7 @@ public sealed partial class World
             if (s.cellHead[at] < s.linkBase)
             {
                 int x0 = s.spaceLow[cx], x1 = s.spaceHigh[cx], z0 = s.spaceLow[cz], z1 = s.spaceHigh[cz];
-                int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
-                MovementBroadPhaseCandidates += total;
-                MovementCandidateChecks += total;
-                NoteScratch(s, x0, x1, z0, z1);
+                CountPassedBox(s, s.Sum(s.sizeSums, x0, x1, z0, z1), x0, x1, z0, z1);
                 return true;
             }
         }
@@ -322,12 +323,7 @@ public sealed partial class World
             int cx = at % Navigation.Size, cz = at / Navigation.Size;
             (x0, x1, z0, z1) = (s.spaceLow[cx], s.spaceHigh[cx], s.spaceLow[cz], s.spaceHigh[cz]);
         }
-        else
-        {
-            float r = radius + 0.08f + MaxTrafficBodyRadius + UnitGridMotionPad;
-            (x0, x1) = (UnitGridCell(p.x - r), UnitGridCell(p.x + r));
-            (z0, z1) = (UnitGridCell(p.z - r), UnitGridCell(p.z + r));
-        }
+        else (x0, x1, z0, z1) = NearbyBuckets(p, radius + 0.08f + MaxTrafficBodyRadius);
         int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
         MovementBroadPhaseCandidates += total;
         NoteScratch(s, x0, x1, z0, z1);
@@ -389,10 +385,7 @@ public sealed partial class World
             {
                 int x0 = s.corridorLow[Math.Min(ax, bx)], x1 = s.corridorHigh[Math.Max(ax, bx)];
                 int z0 = s.corridorLow[Math.Min(az, bz)], z1 = s.corridorHigh[Math.Max(az, bz)];
-                int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
-                MovementBroadPhaseCandidates += total;
-                MovementCandidateChecks += total;
-                NoteScratch(s, x0, x1, z0, z1);
+                CountPassedBox(s, s.Sum(s.sizeSums, x0, x1, z0, z1), x0, x1, z0, z1);
                 return true;
             }
         }
@@ -409,9 +402,9 @@ public sealed partial class World
     {
         SearchTraffic s = searchTraffic;
         int x = cell % Navigation.Size, z = cell / Navigation.Size;
-        float far = Navigation.Size - margin;
+        // The neighbours' centres all lie inside the margin when the lowest and the highest corner do.
         if (SearchTrafficFor(actor) && s.rasterBuilt && s.spaceUniform[x] && s.spaceUniform[z]
-            && margin <= (x - 1) + 0.5f && (x + 1) + 0.5f <= far && margin <= (z - 1) + 0.5f && (z + 1) + 0.5f <= far)
+            && InsideMargin(margin, Navigation.Centre(x - 1, z - 1)) && InsideMargin(margin, Navigation.Centre(x + 1, z + 1)))
         {
             int[] head = s.cellHead, step = Navigation.CellStep;
             int linkBase = s.linkBase, near = 0;
@@ -421,10 +414,7 @@ public sealed partial class World
             if (near >= 0)
             {
                 int x0 = s.spaceLow[x], x1 = s.spaceHigh[x], z0 = s.spaceLow[z], z1 = s.spaceHigh[z];
-                long total = (long)BitOperations.PopCount((uint)directions) * s.Sum(s.sizeSums, x0, x1, z0, z1);
-                MovementBroadPhaseCandidates += total;
-                MovementCandidateChecks += total;
-                NoteScratch(s, x0, x1, z0, z1);
+                CountPassedBox(s, (long)BitOperations.PopCount((uint)directions) * s.Sum(s.sizeSums, x0, x1, z0, z1), x0, x1, z0, z1);
                 return directions;
             }
         }
@@ -471,9 +461,7 @@ public sealed partial class World
                 total += s.Sum(s.sizeSums, x0, x1, z0, z1);
             }
         }
-        MovementBroadPhaseCandidates += total;
-        MovementCandidateChecks += total;
-        NoteScratch(s, x0, x1, z0, z1);
+        CountPassedBox(s, total, x0, x1, z0, z1);
         return directions;
     }
 
@@ -573,9 +561,7 @@ public sealed partial class World
         }
         else
         {
-            float grown = s.radius + 0.04f + MaxTrafficBodyRadius;
-            (x0, x1) = (UnitGridCell(MathF.Min(from.x, to.x) - grown - 1f), UnitGridCell(MathF.Max(from.x, to.x) + grown + 1f));
-            (z0, z1) = (UnitGridCell(MathF.Min(from.z, to.z) - grown - 1f), UnitGridCell(MathF.Max(from.z, to.z) + grown + 1f));
+            (x0, x1, z0, z1) = SegmentBuckets(from, to, s.radius + 0.04f + MaxTrafficBodyRadius);
             k = FirstCorridorBlocker(s, RasterCell(s, from, to), from, to, x0, x1, z0, z1);
         }
         int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
@@ -656,9 +642,7 @@ public sealed partial class World
     {
         SearchTraffic s = searchTraffic;
         TrafficDensitySamples++;
-        float r = 6.5f + UnitGridMotionPad;
-        int x0 = UnitGridCell(p.x - r), x1 = UnitGridCell(p.x + r);
-        int z0 = UnitGridCell(p.z - r), z1 = UnitGridCell(p.z + r);
+        var (x0, x1, z0, z1) = NearbyBuckets(p, 6.5f);
         NoteScratch(s, x0, x1, z0, z1);
         return Math.Max(0, s.Sum(s.groundSums, x0, x1, z0, z1) - 1) * 3;
     }

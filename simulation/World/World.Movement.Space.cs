@@ -65,14 +65,8 @@ public sealed partial class World
     {
         if (!unitGridReady) return Entities;
         searchTraffic.scratchPending = false;
-        nearbyScratch.Clear();
-        int x0 = UnitGridCell(MathF.Min(from.x, to.x) - radius - 1f);
-        int x1 = UnitGridCell(MathF.Max(from.x, to.x) + radius + 1f);
-        int z0 = UnitGridCell(MathF.Min(from.z, to.z) - radius - 1f);
-        int z1 = UnitGridCell(MathF.Max(from.z, to.z) + radius + 1f);
-        for (int cz = z0; cz <= z1; cz++)
-            for (int cx = x0; cx <= x1; cx++)
-                nearbyScratch.AddRange(unitGrid[UnitGridIndex(cx, cz)]);
+        var (x0, x1, z0, z1) = SegmentBuckets(from, to, radius);
+        FillScratch(x0, x1, z0, z1);
         return nearbyScratch;
     }
 

@@ -54,13 +54,18 @@ public sealed partial class World
     {
         if (!unitGridReady) return Entities;
         searchTraffic.scratchPending = false;
-        nearbyScratch.Clear();
         var (x0, x1, z0, z1) = NearbyBuckets(center, radius);
-        for (int cz = z0; cz <= z1; cz++)
-        {
-            for (int cx = x0; cx <= x1; cx++) nearbyScratch.AddRange(unitGrid[UnitGridIndex(cx, cz)]);
-        }
+        FillScratch(x0, x1, z0, z1);
         return nearbyScratch;
+    }
+
+    /// <summary>Refills the scratch list with the entities of a box of buckets, row by row.</summary>
+    void FillScratch(int x0, int x1, int z0, int z1)
+    {
+        nearbyScratch.Clear();
+        for (int cz = z0; cz <= z1; cz++)
+            for (int cx = x0; cx <= x1; cx++)
+                nearbyScratch.AddRange(unitGrid[UnitGridIndex(cx, cz)]);
     }
 
     /// <summary>The bucket columns and rows <see cref="NearbyEntities"/> reads for a centre and radius.</summary>
@@ -69,4 +74,9 @@ public sealed partial class World
         float r = radius + UnitGridMotionPad;
         return (UnitGridCell(center.x - r), UnitGridCell(center.x + r), UnitGridCell(center.z - r), UnitGridCell(center.z + r));
     }
+
+    /// <summary>The bucket columns and rows <see cref="NearbyEntitiesAlongSegment"/> reads for a segment and radius.</summary>
+    static (int x0, int x1, int z0, int z1) SegmentBuckets(Point from, Point to, float radius) =>
+        (UnitGridCell(MathF.Min(from.x, to.x) - radius - 1f), UnitGridCell(MathF.Max(from.x, to.x) + radius + 1f),
+         UnitGridCell(MathF.Min(from.z, to.z) - radius - 1f), UnitGridCell(MathF.Max(from.z, to.z) + radius + 1f));
 }
