@@ -111,7 +111,7 @@ public sealed partial class Navigation
         }
     }
 
-    /// <summary>The 192-bit value (a, b, c low to high) shifted towards higher bits by k (1 to 128).</summary>
+    /// <summary>The 192-bit value (a, b, c low to high) shifted towards higher bits by k: below 64, 64 or 128.</summary>
     static void Up(ulong a, ulong b, ulong c, int k, out ulong s0, out ulong s1, out ulong s2)
     {
         if (k < 64)
@@ -124,7 +124,7 @@ public sealed partial class Navigation
         else (s0, s1, s2) = (0, 0, a << (k - 128));
     }
 
-    /// <summary>The 192-bit value shifted towards lower bits by k (1 to 128).</summary>
+    /// <summary>The 192-bit value shifted towards lower bits by k: below 64, 64 or 128.</summary>
     static void Down(ulong a, ulong b, ulong c, int k, out ulong s0, out ulong s1, out ulong s2)
     {
         if (k < 64)

@@ -17,18 +17,14 @@ public sealed partial class Navigation
     /// <summary>Rebuilds the neighbourhood tables when they were never built or Terrain has changed since.</summary>
     void RefreshNeighbourTables()
     {
-        RefreshStepTables();
+        if (!tablesBuilt || !Terrain.AsSpan().SequenceEqual(tableTerrain))
+        {
+            Terrain.AsSpan().CopyTo(tableTerrain);
+            UpdateNeighbourTables(0, Size - 1, 0, Size - 1);
+            tablesBuilt = true;
+            closedSumsStale = true;
+        }
         if (closedSumsStale) BuildClosedSums();
-    }
-
-    /// <summary>The step and clearance tables alone, as <see cref="RefreshNeighbourTables"/> keeps them.</summary>
-    void RefreshStepTables()
-    {
-        if (tablesBuilt && Terrain.AsSpan().SequenceEqual(tableTerrain)) return;
-        Terrain.AsSpan().CopyTo(tableTerrain);
-        UpdateNeighbourTables(0, Size - 1, 0, Size - 1);
-        tablesBuilt = true;
-        closedSumsStale = true;
     }
 
     void BuildClosedSums()

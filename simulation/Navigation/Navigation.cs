@@ -27,7 +27,7 @@ public sealed partial class Navigation
     public bool[] Terrain = new bool[CellCount];
     public int MaxExpandedNodes = DefaultSearchBudget;
     public int MaxPathLength = 1024;
-    /// <summary>Cells expanded by the latest search; for a search the goal probe ended, the cells it flooded.</summary>
+    /// <summary>Cells expanded by the latest search; for a failing search answered by the sweep, the cells the search would have expanded.</summary>
     public int LastExpandedNodes;
     public int Requests;
     public int Unreachable;

@@ -3,7 +3,7 @@ namespace Corvel.Simulation;
 // Paths of ground movement, and the rules for arriving, waiting and settling.
 public sealed partial class World
 {
-    // Search predicates, created once and bound to the unit being planned for (searches never overlap).
+    // The cell test of nearest-cell look-ups, created once and bound to the unit being planned for (look-ups never overlap).
     Entity? pathActor;
     Func<Point, bool>? pathCellTest;
 
