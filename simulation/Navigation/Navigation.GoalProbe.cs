@@ -141,15 +141,24 @@ public sealed partial class Navigation
             int e = queue[head];
             int x = e % Size, z = e / Size;
             int passing = PassingSteps(e, e == startCell ? s : Centre(x, z), steps[e], id, ref rules);
+            if (!sumCosts)
+            {
+                // Only the cells not yet reached matter: the neighbours' stamps read together.
+                for (int bits = passing & ~NeighboursHolding(stamp, e, id); bits != 0; bits &= bits - 1)
+                {
+                    int n = e + CellStep[BitOperations.TrailingZeroCount(bits)];
+                    if (n == goal) return -1;
+                    stamp[n] = id;
+                    queue[tail++] = n;
+                }
+                continue;
+            }
             for (int bits = passing; bits != 0; bits &= bits - 1)
             {
                 int o = BitOperations.TrailingZeroCount(bits);
                 int n = e + CellStep[o];
-                if (sumCosts)
-                {
-                    costSum += ((o & 1) == 1 ? DiagonalCost : StraightCost) + clearance[n];
-                    if (waitPenalty) costSum += Math.Max(0, rules.WaitPenalty(Centre(x + DX[o], z + DZ[o])));
-                }
+                costSum += ((o & 1) == 1 ? DiagonalCost : StraightCost) + clearance[n];
+                if (waitPenalty) costSum += Math.Max(0, rules.WaitPenalty(Centre(x + DX[o], z + DZ[o])));
                 if (stamp[n] == id) continue;
                 if (n == goal || costSum >= costRoom) return -1;
                 stamp[n] = id;

@@ -153,14 +153,8 @@ public sealed partial class Navigation
         if (rules.HasAvailable)
         {
             int[] mark = availabilityMark;
-            int accepted = 0, unknown = 0;
-            for (int bits = directions; bits != 0; bits &= bits - 1)
-            {
-                int o = BitOperations.TrailingZeroCount(bits);
-                int m = mark[e + CellStep[o]];
-                if (m == id) accepted |= 1 << o;
-                else if (m != -id) unknown |= 1 << o;
-            }
+            int accepted = NeighboursHolding(mark, e, id) & directions;
+            int unknown = directions & ~accepted & ~NeighboursHolding(mark, e, -id);
             if (unknown != 0)
             {
                 int ok = rules.AvailableSteps(e, unknown);
