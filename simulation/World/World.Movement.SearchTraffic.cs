@@ -81,6 +81,11 @@ public sealed partial class World
         public readonly bool[] corridorUniform = new bool[Navigation.Size];
         /// <summary>Per cell column (or row), whether the space boxes of its neighbours are its own.</summary>
         public readonly bool[] spaceUniform = new bool[Navigation.Size];
+        /// <summary>Per step direction, the bucket contents of a step's corridor box (see CorridorStepTotals).</summary>
+        public readonly int[] stepTotals = new int[8];
+        /// <summary>Per step direction, the first blocker, bucket box and segment of a step tested near traffic.</summary>
+        public readonly int[] stepBlocker = new int[8], stepBoxes = new int[32];
+        public readonly CorridorSegment[] stepSegments = new CorridorSegment[8];
         /// <summary>The scratch list holds what the last bucket query of the search would have put there.</summary>
         public bool scratchPending;
         public int px0, px1, pz0, pz1;
@@ -395,19 +400,32 @@ public sealed partial class World
     /// <summary>
     /// The cell tests of a unit's search (inside the margin, then <see cref="UnitSpace"/>) at the centres of
     /// cell's neighbours in the given directions, asked in ascending direction order: the directions that pass.
-    /// When all those centres lie inside the margin and far from traffic, and their space boxes are the cell's
-    /// own, every test passes with the counts of that box.
+    /// Where all those centres lie inside the margin once the raster is built, a neighbour far from traffic
+    /// passes with the counts of its own space box; when all are far from traffic and their space boxes are
+    /// the cell's own, every test has the counts of that box.
     /// </summary>
     internal int UnitSpaceSteps(Entity actor, float margin, int cell, int directions)
     {
         SearchTraffic s = searchTraffic;
         int x = cell % Navigation.Size, z = cell / Navigation.Size;
         // The neighbours' centres all lie inside the margin when the lowest and the highest corner do.
-        if (SearchTrafficFor(actor) && s.rasterBuilt && s.spaceUniform[x] && s.spaceUniform[z]
-            && InsideMargin(margin, Navigation.Centre(x - 1, z - 1)) && InsideMargin(margin, Navigation.Centre(x + 1, z + 1)))
+        if (!SearchTrafficFor(actor) || !s.rasterBuilt
+            || !InsideMargin(margin, Navigation.Centre(x - 1, z - 1)) || !InsideMargin(margin, Navigation.Centre(x + 1, z + 1)))
         {
-            int[] head = s.cellHead, step = Navigation.CellStep;
-            int linkBase = s.linkBase, near = 0;
+            int passed = 0;
+            for (int bits = directions; bits != 0; bits &= bits - 1)
+            {
+                int o = BitOperations.TrailingZeroCount(bits);
+                Point c = Navigation.Centre(x + Navigation.DX[o], z + Navigation.DZ[o]);
+                if (InsideMargin(margin, c) && UnitSpace(actor, c)) passed |= 1 << o;
+            }
+            return passed;
+        }
+        int[] head = s.cellHead, step = Navigation.CellStep;
+        int linkBase = s.linkBase;
+        if (s.spaceUniform[x] && s.spaceUniform[z])
+        {
+            int near = 0;
             for (int bits = directions; bits != 0; bits &= bits - 1)
                 near |= linkBase - 1 - head[cell + step[BitOperations.TrailingZeroCount(bits)]];
             // near stays at or above 0 while every head is below linkBase.
@@ -418,13 +436,37 @@ public sealed partial class World
                 return directions;
             }
         }
-        int passed = 0;
+        return SpaceStepsInsideMargin(s, x, z, directions);
+    }
+
+    /// <summary>
+    /// <see cref="UnitSpaceSteps"/> where every asked centre lies inside the margin and the raster is built:
+    /// each neighbour far from traffic passes with the counts of its own space box, the others are asked of
+    /// <see cref="SearchUnitSpaceNearTraffic"/>; the scratch list is left as the last test's.
+    /// </summary>
+    int SpaceStepsInsideMargin(SearchTraffic s, int x, int z, int directions)
+    {
+        int[] head = s.cellHead, low = s.spaceLow, high = s.spaceHigh, sums = s.sizeSums;
+        int linkBase = s.linkBase, cell = x + Navigation.Size * z;
+        int passed = 0, x0 = 0, x1 = 0, z0 = 0, z1 = 0;
+        long total = 0;
+        bool lastClear = false;
         for (int bits = directions; bits != 0; bits &= bits - 1)
         {
             int o = BitOperations.TrailingZeroCount(bits);
-            Point c = Navigation.Centre(x + Navigation.DX[o], z + Navigation.DZ[o]);
-            if (InsideMargin(margin, c) && UnitSpace(actor, c)) passed |= 1 << o;
+            int cx = x + Navigation.DX[o], cz = z + Navigation.DZ[o];
+            lastClear = head[cell + Navigation.CellStep[o]] < linkBase;
+            if (lastClear)
+            {
+                (x0, x1, z0, z1) = (low[cx], high[cx], low[cz], high[cz]);
+                total += s.Sum(sums, x0, x1, z0, z1);
+                passed |= 1 << o;
+            }
+            else if (SearchUnitSpaceNearTraffic(Navigation.Centre(cx, cz))) passed |= 1 << o;
         }
+        MovementBroadPhaseCandidates += total;
+        MovementCandidateChecks += total;
+        if (lastClear) NoteScratch(s, x0, x1, z0, z1);
         return passed;
     }
 
@@ -441,28 +483,60 @@ public sealed partial class World
             return Navigation.TraversableOneByOne(new CorridorRules(this, actor), from, cell, directions);
         if (!s.ClearCell(cell)) return NearTrafficCorridorSteps(from, cell, directions);
         if (directions == 0) return 0;
-        long total = 0;
-        int[] low = s.corridorLow, high = s.corridorHigh;
-        int x0 = low[ax], x1 = high[ax], z0 = low[az], z1 = high[az];
         // Where the boxes of the neighbouring columns and rows reach the same buckets as the cell's own (the
         // common case away from bucket edges), every step's box is that one box.
         if (s.corridorUniform[ax] && s.corridorUniform[az])
         {
-            total = (long)BitOperations.PopCount((uint)directions) * s.Sum(s.sizeSums, x0, x1, z0, z1);
+            int x0 = s.corridorLow[ax], x1 = s.corridorHigh[ax], z0 = s.corridorLow[az], z1 = s.corridorHigh[az];
+            CountPassedBox(s, (long)BitOperations.PopCount((uint)directions) * s.Sum(s.sizeSums, x0, x1, z0, z1), x0, x1, z0, z1);
+            return directions;
         }
-        else
-        {
-            for (int bits = directions; bits != 0; bits &= bits - 1)
-            {
-                int o = BitOperations.TrailingZeroCount(bits);
-                int bx = ax + Navigation.DX[o], bz = az + Navigation.DZ[o];
-                (x0, x1) = (low[Math.Min(ax, bx)], high[Math.Max(ax, bx)]);
-                (z0, z1) = (low[Math.Min(az, bz)], high[Math.Max(az, bz)]);
-                total += s.Sum(s.sizeSums, x0, x1, z0, z1);
-            }
-        }
-        CountPassedBox(s, total, x0, x1, z0, z1);
+        int[] totals = CorridorStepTotals(s, ax, az);
+        long total = 0;
+        for (int bits = directions; bits != 0; bits &= bits - 1) total += totals[BitOperations.TrailingZeroCount(bits)];
+        var (bx0, bx1, bz0, bz1) = CorridorStepBox(s, ax, az, 31 - BitOperations.LeadingZeroCount((uint)directions));
+        CountPassedBox(s, total, bx0, bx1, bz0, bz1);
         return directions;
+    }
+
+    /// <summary>The bucket box of the corridor test from the centre of cell (ax, az) to its neighbour in direction o.</summary>
+    static (int x0, int x1, int z0, int z1) CorridorStepBox(SearchTraffic s, int ax, int az, int o)
+    {
+        int bx = ax + Navigation.DX[o], bz = az + Navigation.DZ[o];
+        int[] low = s.corridorLow, high = s.corridorHigh;
+        return (low[Math.Min(ax, bx)], high[Math.Max(ax, bx)], low[Math.Min(az, bz)], high[Math.Max(az, bz)]);
+    }
+
+    /// <summary>
+    /// The bucket contents of the corridor boxes of the eight steps from the centre of cell (ax, az), by
+    /// direction, in <see cref="SearchTraffic.stepTotals"/>. A step's box spans from the low end of the smaller
+    /// column to the high end of the larger one (rows alike), so the boxes share four column corners and four
+    /// row corners: sixteen prefix sums. Off the map's side the corners are the cell's own, whose steps there
+    /// are never asked.
+    /// </summary>
+    static int[] CorridorStepTotals(SearchTraffic s, int ax, int az)
+    {
+        int[] low = s.corridorLow, high = s.corridorHigh, sums = s.sizeSums;
+        const int last = Navigation.Size - 1, n = BucketSumStride;
+        // Column corners: a step to the left starts at c0, others at c1; a step to the right ends before c3, others before c2.
+        int c0 = low[Math.Max(ax - 1, 0)], c1 = low[ax], c2 = high[ax] + 1, c3 = high[Math.Min(ax + 1, last)] + 1;
+        int r0 = low[Math.Max(az - 1, 0)] * n, r1 = low[az] * n, r2 = (high[az] + 1) * n, r3 = (high[Math.Min(az + 1, last)] + 1) * n;
+        // Per row corner, the column spans of a step to the left, straight on and to the right.
+        int l0 = sums[r0 + c2] - sums[r0 + c0], m0 = sums[r0 + c2] - sums[r0 + c1], h0 = sums[r0 + c3] - sums[r0 + c1];
+        int l1 = sums[r1 + c2] - sums[r1 + c0], m1 = sums[r1 + c2] - sums[r1 + c1], h1 = sums[r1 + c3] - sums[r1 + c1];
+        int l2 = sums[r2 + c2] - sums[r2 + c0], m2 = sums[r2 + c2] - sums[r2 + c1], h2 = sums[r2 + c3] - sums[r2 + c1];
+        int l3 = sums[r3 + c2] - sums[r3 + c0], m3 = sums[r3 + c2] - sums[r3 + c1], h3 = sums[r3 + c3] - sums[r3 + c1];
+        // Rows alike: a step down spans r0 to r2, straight on r1 to r2, up r1 to r3 (directions as in Navigation.DX and DZ).
+        int[] t = s.stepTotals;
+        t[7] = h2 - h0;
+        t[0] = h2 - h1;
+        t[1] = h3 - h1;
+        t[2] = m3 - m1;
+        t[3] = l3 - l1;
+        t[4] = l2 - l1;
+        t[5] = l2 - l0;
+        t[6] = m2 - m0;
+        return t;
     }
 
     /// <summary>
@@ -477,19 +551,15 @@ public sealed partial class World
         int ax = cell % Navigation.Size, az = cell / Navigation.Size;
         if (ax == 0 || az == 0 || ax == Navigation.Size - 1 || az == Navigation.Size - 1)
             return Navigation.TraversableOneByOne(new CorridorRules(this, s.actor!), from, cell, directions);
-        int[] low = s.corridorLow, high = s.corridorHigh;
-        Span<int> blocker = stackalloc int[8];
-        Span<int> box = stackalloc int[32];
-        Span<CorridorSegment> segments = stackalloc CorridorSegment[8];
+        int[] blocker = s.stepBlocker, box = s.stepBoxes;
+        CorridorSegment[] segments = s.stepSegments;
         int open = 0;
         for (int bits = directions; bits != 0; bits &= bits - 1)
         {
             int o = BitOperations.TrailingZeroCount(bits);
-            int bx = ax + Navigation.DX[o], bz = az + Navigation.DZ[o];
             blocker[o] = -1;
-            (box[4 * o], box[4 * o + 1]) = (low[Math.Min(ax, bx)], high[Math.Max(ax, bx)]);
-            (box[4 * o + 2], box[4 * o + 3]) = (low[Math.Min(az, bz)], high[Math.Max(az, bz)]);
-            segments[o] = new CorridorSegment(from, Navigation.Centre(bx, bz));
+            (box[4 * o], box[4 * o + 1], box[4 * o + 2], box[4 * o + 3]) = CorridorStepBox(s, ax, az, o);
+            segments[o] = new CorridorSegment(from, Navigation.Centre(ax + Navigation.DX[o], az + Navigation.DZ[o]));
             open |= 1 << o;
         }
         TrafficEntry[] entries = s.entries;
@@ -513,18 +583,22 @@ public sealed partial class World
                 }
             }
         }
-        int passed = 0, last = 0;
+        int[] totals = CorridorStepTotals(s, ax, az);
+        int passed = 0, lastBox = 0;
+        long broadPhase = 0, checks = 0;
         for (int bits = directions; bits != 0; bits &= bits - 1)
         {
-            int o = last = BitOperations.TrailingZeroCount(bits);
-            int x0 = box[4 * o], x1 = box[4 * o + 1], z0 = box[4 * o + 2], z1 = box[4 * o + 3];
-            int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
-            MovementBroadPhaseCandidates += total;
+            int o = BitOperations.TrailingZeroCount(bits);
+            lastBox = 4 * o;
+            int total = totals[o];
+            broadPhase += total;
             int k = blocker[o];
-            MovementCandidateChecks += k < 0 ? total : EntriesBefore(s, k, x0, x1, z0) + 1;
+            checks += k < 0 ? total : EntriesBefore(s, k, box[lastBox], box[lastBox + 1], box[lastBox + 2]) + 1;
             if (k < 0) passed |= 1 << o;
         }
-        if (directions != 0) NoteScratch(s, box[4 * last], box[4 * last + 1], box[4 * last + 2], box[4 * last + 3]);
+        MovementBroadPhaseCandidates += broadPhase;
+        MovementCandidateChecks += checks;
+        if (directions != 0) NoteScratch(s, box[lastBox], box[lastBox + 1], box[lastBox + 2], box[lastBox + 3]);
         return passed;
     }
 
