@@ -96,8 +96,6 @@ public class MovementGoalProbeTests
     [InlineData(GroundMovementMode.TrafficAware, true)]
     public void AUnitsSearchThroughACrowdCountsAsItsTestsAskedOneByOne(GroundMovementMode mode, bool walledIn)
     {
-        // A search of the unit's own rules (search traffic, step tests asked a cell at a time) and one of the same
-        // tests as plain functions, asked one call at a time on the bucket lists.
         (World w, Entity mover) Crowd()
         {
             (World w, Entity mover) = Ringed(mode, 2, probe: true, gap: walledIn ? null : (2, 0));
@@ -109,16 +107,54 @@ public class MovementGoalProbeTests
             w.RebuildUnitGrid();
             return (w, mover);
         }
-        (World own, Entity ownMover) = Crowd();
-        (World plain, Entity plainMover) = Crowd();
-        List<Point> ownPath = own.FindMovementPath(ownMover, Goal);
+        AssertCountsAsOneByOne(Crowd, Goal, mode, walledIn);
+    }
+
+    [Theory]
+    [InlineData(GroundMovementMode.Spatial, 0f, true)]
+    [InlineData(GroundMovementMode.Spatial, 0.3f, true)]
+    [InlineData(GroundMovementMode.Spatial, -0.3f, false)]
+    [InlineData(GroundMovementMode.TrafficAware, 0.3f, true)]
+    public void ASearchAlongBucketEdgesCountsAsItsTestsAskedOneByOne(GroundMovementMode mode, float shift, bool gaps)
+    {
+        // Rangers just off the bucket edges x = 32 and z = 40 (buckets are 8 cells wide), optionally with a gap in
+        // each line: the steps and cells beside them have neighbours whose bucket boxes differ from their
+        // own, some near a ranger, some clear. Without the gaps the path goes around the lines' ends.
+        var goal = new Point(44.5f, 52.5f);
+        (World w, Entity mover) Edges()
+        {
+            World w = Empty();
+            w.SetGroundMovementMode(mode);
+            Entity mover = Unit(w, "ranger", 22.5f, 24.5f);
+            for (int k = 0; k < 16; k++)
+            {
+                if (!gaps || k != 9) Place(w, Unit(w, "ranger", 90.5f, 90.5f), 32f + shift, 18.5f + 2f * k);
+                if (!gaps || k != 4) Place(w, Unit(w, "ranger", 90.5f, 90.5f), 33.5f + 2f * k, 40f - shift);
+            }
+            Wall(w, 32, 50, 34, 55);
+            w.RebuildUnitGrid();
+            return (w, mover);
+        }
+        AssertCountsAsOneByOne(Edges, goal, mode, fails: false);
+    }
+
+    /// <summary>
+    /// A search of the unit's own rules (search traffic, tests asked a cell at a time) and one of the same tests
+    /// as plain functions, asked one call at a time on the bucket lists, in two copies of a world: the same
+    /// path, expanded cells and counters.
+    /// </summary>
+    static void AssertCountsAsOneByOne(Func<(World, Entity)> build, Point goal, GroundMovementMode mode, bool fails)
+    {
+        (World own, Entity ownMover) = build();
+        (World plain, Entity plainMover) = build();
+        List<Point> ownPath = own.FindMovementPath(ownMover, goal);
         var path = new List<Point>();
-        plain.Nav.Find(plainMover.position, Goal,
+        plain.Nav.Find(plainMover.position, goal,
             c => World.InsideMovementBounds(plainMover, c) && plain.UnitSpace(plainMover, c),
             (a, b) => plain.UnitCorridor(plainMover, a, b),
             mode == GroundMovementMode.TrafficAware ? plain.TrafficPenalty : null, path);
 
-        Assert.Equal(walledIn, ownPath.Count == 0);
+        Assert.Equal(fails, ownPath.Count == 0);
         Assert.Equal(path, ownPath);
         Assert.Equal(plain.Nav.LastExpandedNodes, own.Nav.LastExpandedNodes);
         Assert.Equal(
