@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Corvel.Simulation;
 
 /// <summary>
@@ -41,6 +43,7 @@ public sealed partial class Navigation
 
     public static int Cell(float value) => Mathx.Clamp((int)MathF.Floor(value), 0, Size - 1);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Open(int x, int z)
     {
         if (x < 1 || x > Size - 2 || z < 1 || z > Size - 2) return false;
@@ -52,6 +55,7 @@ public sealed partial class Navigation
 
     public bool OpenCell(int cell) => Open(cell % Size, cell / Size);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Point Centre(int x, int z) => new(x + 0.5f, z + 0.5f);
 
     static Point CentreOf(int cell) => Centre(cell % Size, cell / Size);
