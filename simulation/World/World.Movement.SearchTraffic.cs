@@ -79,11 +79,9 @@ public sealed partial class World
         public readonly int[] spaceLow = new int[Navigation.Size], spaceHigh = new int[Navigation.Size];
         /// <summary>Per cell column (or row), whether the corridor boxes of its neighbours reach the same buckets as its own.</summary>
         public readonly bool[] corridorUniform = new bool[Navigation.Size];
-        /// <summary>Per cell column (or row), whether the space boxes of its neighbours are its own.</summary>
-        public readonly bool[] spaceUniform = new bool[Navigation.Size];
         /// <summary>Per step direction, the bucket contents of a step's corridor box (see CorridorStepTotals).</summary>
         public readonly int[] stepTotals = new int[8];
-        /// <summary>Per step direction, the first blocker, bucket box and segment of a step tested near traffic.</summary>
+        /// <summary>Per step direction, the first blocker, bucket box and segment of a step tested near traffic (see NearTrafficCorridorSteps).</summary>
         public readonly int[] stepBlocker = new int[8], stepBoxes = new int[32];
         public readonly CorridorSegment[] stepSegments = new CorridorSegment[8];
         /// <summary>The scratch list holds what the last bucket query of the search would have put there.</summary>
@@ -152,8 +150,6 @@ public sealed partial class World
         {
             int before = Math.Max(c - 1, 0), after = Math.Min(c + 1, Navigation.Size - 1);
             s.corridorUniform[c] = s.corridorLow[before] == s.corridorLow[c] && s.corridorHigh[after] == s.corridorHigh[c];
-            // The boxes grow with the column, so the outer two equal means all three do.
-            s.spaceUniform[c] = s.spaceLow[before] == s.spaceLow[after] && s.spaceHigh[before] == s.spaceHigh[after];
         }
         s.actor = actor;
     }
@@ -401,18 +397,18 @@ public sealed partial class World
     /// The cell tests of a unit's search (inside the margin, then <see cref="UnitSpace"/>) at the centres of
     /// cell's neighbours in the given directions, asked in ascending direction order: the directions that pass.
     /// Where all those centres lie inside the margin once the raster is built, a neighbour far from traffic
-    /// passes with the counts of its own space box; when all are far from traffic and their space boxes are
-    /// the cell's own, every test has the counts of that box.
+    /// passes with the counts of its own space box and the others are asked of
+    /// <see cref="SearchUnitSpaceNearTraffic"/>; the scratch list is left as the last test's.
     /// </summary>
     internal int UnitSpaceSteps(Entity actor, float margin, int cell, int directions)
     {
         SearchTraffic s = searchTraffic;
         int x = cell % Navigation.Size, z = cell / Navigation.Size;
+        int passed = 0;
         // The neighbours' centres all lie inside the margin when the lowest and the highest corner do.
         if (!SearchTrafficFor(actor) || !s.rasterBuilt
             || !InsideMargin(margin, Navigation.Centre(x - 1, z - 1)) || !InsideMargin(margin, Navigation.Centre(x + 1, z + 1)))
         {
-            int passed = 0;
             for (int bits = directions; bits != 0; bits &= bits - 1)
             {
                 int o = BitOperations.TrailingZeroCount(bits);
@@ -421,34 +417,8 @@ public sealed partial class World
             }
             return passed;
         }
-        int[] head = s.cellHead, step = Navigation.CellStep;
-        int linkBase = s.linkBase;
-        if (s.spaceUniform[x] && s.spaceUniform[z])
-        {
-            int near = 0;
-            for (int bits = directions; bits != 0; bits &= bits - 1)
-                near |= linkBase - 1 - head[cell + step[BitOperations.TrailingZeroCount(bits)]];
-            // near stays at or above 0 while every head is below linkBase.
-            if (near >= 0)
-            {
-                int x0 = s.spaceLow[x], x1 = s.spaceHigh[x], z0 = s.spaceLow[z], z1 = s.spaceHigh[z];
-                CountPassedBox(s, (long)BitOperations.PopCount((uint)directions) * s.Sum(s.sizeSums, x0, x1, z0, z1), x0, x1, z0, z1);
-                return directions;
-            }
-        }
-        return SpaceStepsInsideMargin(s, x, z, directions);
-    }
-
-    /// <summary>
-    /// <see cref="UnitSpaceSteps"/> where every asked centre lies inside the margin and the raster is built:
-    /// each neighbour far from traffic passes with the counts of its own space box, the others are asked of
-    /// <see cref="SearchUnitSpaceNearTraffic"/>; the scratch list is left as the last test's.
-    /// </summary>
-    int SpaceStepsInsideMargin(SearchTraffic s, int x, int z, int directions)
-    {
         int[] head = s.cellHead, low = s.spaceLow, high = s.spaceHigh, sums = s.sizeSums;
-        int linkBase = s.linkBase, cell = x + Navigation.Size * z;
-        int passed = 0, x0 = 0, x1 = 0, z0 = 0, z1 = 0;
+        int linkBase = s.linkBase, x0 = 0, x1 = 0, z0 = 0, z1 = 0;
         long total = 0;
         bool lastClear = false;
         for (int bits = directions; bits != 0; bits &= bits - 1)
@@ -553,53 +523,57 @@ public sealed partial class World
             return Navigation.TraversableOneByOne(new CorridorRules(this, s.actor!), from, cell, directions);
         int[] blocker = s.stepBlocker, box = s.stepBoxes;
         CorridorSegment[] segments = s.stepSegments;
-        int open = 0;
-        for (int bits = directions; bits != 0; bits &= bits - 1)
-        {
-            int o = BitOperations.TrailingZeroCount(bits);
-            blocker[o] = -1;
-            (box[4 * o], box[4 * o + 1], box[4 * o + 2], box[4 * o + 3]) = CorridorStepBox(s, ax, az, o);
-            segments[o] = new CorridorSegment(from, Navigation.Centre(ax + Navigation.DX[o], az + Navigation.DZ[o]));
-            open |= 1 << o;
-        }
         TrafficEntry[] entries = s.entries;
         int[] linkEntry = s.linkEntry, linkNext = s.linkNext;
         // Every step stays within one cell of the centre: an entry beyond that box grown by its reach fails
-        // the box test of every step.
+        // the box test of every step. The steps' boxes and segments are set up for the first entry within it.
         float left = from.x - 1f, right = from.x + 1f, near = from.z - 1f, far = from.z + 1f;
+        int open = directions, blocked = 0;
+        bool ready = false;
         for (int link = s.FirstLink(cell); link >= 0 && open != 0; link = linkNext[link])
         {
             int k = linkEntry[link];
             ref TrafficEntry e = ref entries[k];
             float d = e.corridorReach;
             if (e.x < left - d || e.x > right + d || e.z < near - d || e.z > far + d) continue;
+            if (!ready)
+            {
+                ready = true;
+                for (int bits = directions; bits != 0; bits &= bits - 1)
+                {
+                    int o = BitOperations.TrailingZeroCount(bits);
+                    (box[4 * o], box[4 * o + 1], box[4 * o + 2], box[4 * o + 3]) = CorridorStepBox(s, ax, az, o);
+                    segments[o] = new CorridorSegment(from, Navigation.Centre(ax + Navigation.DX[o], az + Navigation.DZ[o]));
+                }
+            }
             for (int bits = open; bits != 0; bits &= bits - 1)
             {
                 int o = BitOperations.TrailingZeroCount(bits);
                 if (InBox(e, box[4 * o], box[4 * o + 1], box[4 * o + 2], box[4 * o + 3]) && segments[o].Blocked(e))
                 {
                     blocker[o] = k;
+                    blocked |= 1 << o;
                     open &= ~(1 << o);
                 }
             }
         }
         int[] totals = CorridorStepTotals(s, ax, az);
-        int passed = 0, lastBox = 0;
         long broadPhase = 0, checks = 0;
         for (int bits = directions; bits != 0; bits &= bits - 1)
         {
             int o = BitOperations.TrailingZeroCount(bits);
-            lastBox = 4 * o;
             int total = totals[o];
             broadPhase += total;
-            int k = blocker[o];
-            checks += k < 0 ? total : EntriesBefore(s, k, box[lastBox], box[lastBox + 1], box[lastBox + 2]) + 1;
-            if (k < 0) passed |= 1 << o;
+            checks += (blocked >> o & 1) == 0 ? total : EntriesBefore(s, blocker[o], box[4 * o], box[4 * o + 1], box[4 * o + 2]) + 1;
         }
         MovementBroadPhaseCandidates += broadPhase;
         MovementCandidateChecks += checks;
-        if (directions != 0) NoteScratch(s, box[lastBox], box[lastBox + 1], box[lastBox + 2], box[lastBox + 3]);
-        return passed;
+        if (directions != 0)
+        {
+            var (x0, x1, z0, z1) = CorridorStepBox(s, ax, az, 31 - BitOperations.LeadingZeroCount((uint)directions));
+            NoteScratch(s, x0, x1, z0, z1);
+        }
+        return directions & ~blocked;
     }
 
     /// <summary>The corridor test of one actor as search rules, for <see cref="Navigation.TraversableOneByOne"/>.</summary>
