@@ -77,10 +77,15 @@ public sealed partial class Navigation
     /// </summary>
     internal bool ClearSegment(Point from, Point to, Func<Point, bool>? available, Func<Point, Point, bool>? traversable)
     {
+        RefreshNeighbourTables();
         var rules = new DelegateRules(available, traversable, null);
         return ClearSegment(from, to, ref rules);
     }
 
+    /// <summary>The direction (see <see cref="DX"/>, <see cref="DZ"/>) of a step by (dx + 1) * 3 + dz + 1, each -1 to 1.</summary>
+    static ReadOnlySpan<byte> StepDirections => [5, 4, 3, 6, 0, 2, 7, 0, 1];
+
+    // Asked with the neighbour tables current, as Smooth and the wrapper above leave them.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool ClearSegment<TRules>(Point from, Point to, ref TRules rules) where TRules : struct, ISearchRules
     {
@@ -93,13 +98,18 @@ public sealed partial class Navigation
         int n = Math.Max(Math.Abs(c - a), Math.Abs(d - b));
         float dx = to.x - from.x, dz = to.z - from.z;
         int px = a, pz = b;
+        byte[] steps = stepsAround;
         for (int i = 0; i <= n; i++)
         {
             float t = n == 0 ? 0f : (float)i / n;
             int x = Cell(from.x + dx * t), z = Cell(from.z + dz * t);
-            if (!Open(x, z)) return false;
-            if (available && !rules.Available(Centre(x, z))) return false;
-            if (i > 0 && x != px && z != pz && (!Open(px, z) || !Open(x, pz))) return false;
+            // A later sample is mostly the (open) cell before or a neighbour of it: the cell's own again, or a
+            // step its neighbour table allows (an open cell, past no closed corner), passes both open tests.
+            bool allowed = i > 0 && (uint)(x - px + 1) <= 2 && (uint)(z - pz + 1) <= 2
+                && (x == px && z == pz || (steps[px + Size * pz] >> StepDirections[(x - px + 1) * 3 + z - pz + 1] & 1) != 0);
+            if (!allowed && !Open(x, z)) return false;
+            if (available && !rules.Available(new Point(x + 0.5f, z + 0.5f))) return false;
+            if (!allowed && i > 0 && x != px && z != pz && (!Open(px, z) || !Open(x, pz))) return false;
             px = x;
             pz = z;
         }
