@@ -108,7 +108,7 @@ public sealed partial class Navigation
             bool allowed = i > 0 && (uint)(x - px + 1) <= 2 && (uint)(z - pz + 1) <= 2
                 && (x == px && z == pz || (steps[px + Size * pz] >> StepDirections[(x - px + 1) * 3 + z - pz + 1] & 1) != 0);
             if (!allowed && !Open(x, z)) return false;
-            if (available && !rules.Available(new Point(x + 0.5f, z + 0.5f))) return false;
+            if (available && !rules.Available(Centre(x, z))) return false;
             if (!allowed && i > 0 && x != px && z != pz && (!Open(px, z) || !Open(x, pz))) return false;
             px = x;
             pz = z;

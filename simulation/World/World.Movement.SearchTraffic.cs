@@ -81,9 +81,6 @@ public sealed partial class World
         public readonly bool[] corridorUniform = new bool[Navigation.Size];
         /// <summary>Per step direction, the bucket contents of a step's corridor box (see CorridorStepTotals).</summary>
         public readonly int[] stepTotals = new int[8];
-        /// <summary>Per step direction, the first blocker, bucket box and segment of a step tested near traffic (see NearTrafficCorridorSteps).</summary>
-        public readonly int[] stepBlocker = new int[8], stepBoxes = new int[32];
-        public readonly CorridorSegment[] stepSegments = new CorridorSegment[8];
         /// <summary>The scratch list holds what the last bucket query of the search would have put there.</summary>
         public bool scratchPending;
         public int px0, px1, pz0, pz1;
@@ -521,50 +518,40 @@ public sealed partial class World
         int ax = cell % Navigation.Size, az = cell / Navigation.Size;
         if (ax == 0 || az == 0 || ax == Navigation.Size - 1 || az == Navigation.Size - 1)
             return Navigation.TraversableOneByOne(new CorridorRules(this, s.actor!), from, cell, directions);
-        int[] blocker = s.stepBlocker, box = s.stepBoxes;
-        CorridorSegment[] segments = s.stepSegments;
         TrafficEntry[] entries = s.entries;
         int[] linkEntry = s.linkEntry, linkNext = s.linkNext;
         // Every step stays within one cell of the centre: an entry beyond that box grown by its reach fails
-        // the box test of every step. The steps' boxes and segments are set up for the first entry within it.
+        // the box test of every step.
         float left = from.x - 1f, right = from.x + 1f, near = from.z - 1f, far = from.z + 1f;
         int open = directions, blocked = 0;
-        bool ready = false;
+        long checks = 0;
         for (int link = s.FirstLink(cell); link >= 0 && open != 0; link = linkNext[link])
         {
             int k = linkEntry[link];
             ref TrafficEntry e = ref entries[k];
             float d = e.corridorReach;
             if (e.x < left - d || e.x > right + d || e.z < near - d || e.z > far + d) continue;
-            if (!ready)
-            {
-                ready = true;
-                for (int bits = directions; bits != 0; bits &= bits - 1)
-                {
-                    int o = BitOperations.TrailingZeroCount(bits);
-                    (box[4 * o], box[4 * o + 1], box[4 * o + 2], box[4 * o + 3]) = CorridorStepBox(s, ax, az, o);
-                    segments[o] = new CorridorSegment(from, Navigation.Centre(ax + Navigation.DX[o], az + Navigation.DZ[o]));
-                }
-            }
             for (int bits = open; bits != 0; bits &= bits - 1)
             {
                 int o = BitOperations.TrailingZeroCount(bits);
-                if (InBox(e, box[4 * o], box[4 * o + 1], box[4 * o + 2], box[4 * o + 3]) && segments[o].Blocked(e))
+                var (x0, x1, z0, z1) = CorridorStepBox(s, ax, az, o);
+                if (InBox(e, x0, x1, z0, z1)
+                    && new CorridorSegment(from, Navigation.Centre(ax + Navigation.DX[o], az + Navigation.DZ[o])).Blocked(e))
                 {
-                    blocker[o] = k;
+                    // The step's candidates up to its first blocker.
+                    checks += EntriesBefore(s, k, x0, x1, z0) + 1;
                     blocked |= 1 << o;
                     open &= ~(1 << o);
                 }
             }
         }
         int[] totals = CorridorStepTotals(s, ax, az);
-        long broadPhase = 0, checks = 0;
+        long broadPhase = 0;
         for (int bits = directions; bits != 0; bits &= bits - 1)
         {
             int o = BitOperations.TrailingZeroCount(bits);
-            int total = totals[o];
-            broadPhase += total;
-            checks += (blocked >> o & 1) == 0 ? total : EntriesBefore(s, blocker[o], box[4 * o], box[4 * o + 1], box[4 * o + 2]) + 1;
+            broadPhase += totals[o];
+            if ((blocked >> o & 1) == 0) checks += totals[o];
         }
         MovementBroadPhaseCandidates += broadPhase;
         MovementCandidateChecks += checks;

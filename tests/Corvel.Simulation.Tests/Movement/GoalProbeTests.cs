@@ -138,6 +138,34 @@ public class MovementGoalProbeTests
         AssertCountsAsOneByOne(Edges, goal, mode, fails: false);
     }
 
+    [Theory]
+    [InlineData(1, 1, 1.55f)]
+    [InlineData(1, 1, 1.62f)]
+    [InlineData(1, 0, 1.62f)]
+    [InlineData(0, -1, 1.62f)]
+    public void AStepPastARangerBesideItCountsAsItsTestsAskedOneByOne(int dx, int dz, float offset)
+    {
+        // Rangers (bodies 0.8) beside the middle of steps on the straight way to the goal, at an offset that
+        // leaves both ends of the step free (1.68 apart) but lies across the step (closer than 1.64).
+        var start = new Point(60.5f - 24 * dx, 60.5f - 24 * dz);
+        var goal = new Point(60.5f + 8 * dx, 60.5f + 8 * dz);
+        (World w, Entity mover) Beside()
+        {
+            World w = Empty();
+            w.SetGroundMovementMode(GroundMovementMode.Spatial);
+            Entity mover = Unit(w, "ranger", start.x, start.z);
+            float length = MathF.Sqrt(dx * dx + dz * dz);
+            for (int k = 12; k <= 28; k += 8)
+            {
+                float mx = start.x + dx * (k + 0.5f), mz = start.z + dz * (k + 0.5f);
+                Place(w, Unit(w, "ranger", 90.5f, 90.5f), mx - dz * offset / length, mz + dx * offset / length);
+            }
+            w.RebuildUnitGrid();
+            return (w, mover);
+        }
+        AssertCountsAsOneByOne(Beside, goal, GroundMovementMode.Spatial, fails: false);
+    }
+
     /// <summary>
     /// A search of the unit's own rules (search traffic, tests asked a cell at a time) and one of the same tests
     /// as plain functions, asked one call at a time on the bucket lists, in two copies of a world: the same
