@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Corvel.Simulation;
 
@@ -18,12 +19,25 @@ public sealed partial class Navigation
         const int HeuristicShift = CellBits + OrderBits, PriorityShift = HeuristicShift + HeuristicBits;
         const ulong CellMask = (1UL << CellBits) - 1;
 
-        ulong[] entries = new ulong[256];
+        // One slot more than the entries, for the sentinel: the slot after the last entry holds ulong.MaxValue,
+        // which is less than no entry, so that every left child in the heap has a right one to compare with.
+        ulong[] entries = NewEntries(256);
         int count;
 
         public int Count => count;
 
-        public void Clear() => count = 0;
+        public void Clear()
+        {
+            count = 0;
+            entries[0] = ulong.MaxValue;
+        }
+
+        static ulong[] NewEntries(int length)
+        {
+            var e = new ulong[length];
+            e[0] = ulong.MaxValue;
+            return e;
+        }
 
         /// <summary>The packed entry; the caller keeps each value within its range.</summary>
         public static ulong Pack(int cell, int priority, int heuristic, int order) =>
@@ -34,53 +48,54 @@ public sealed partial class Navigation
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static bool Less(ulong a, ulong b) => a >> CellBits < b >> CellBits;
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Push(int cell, int priority, int heuristic, int order)
         {
-            if (count == entries.Length) Array.Resize(ref entries, count * 2);
+            if (count + 1 == entries.Length) Array.Resize(ref entries, entries.Length * 2);
             ulong entry = Pack(cell, priority, heuristic, order);
-            ulong[] e = entries;
+            ref ulong e = ref MemoryMarshal.GetArrayDataReference(entries);
             int i = count++;
+            Unsafe.Add(ref e, i + 1) = ulong.MaxValue;
             while (i > 0)
             {
                 int parent = (i - 1) >> 1;
-                ulong p = e[parent];
+                ulong p = Unsafe.Add(ref e, parent);
                 if (!Less(entry, p)) break;
-                e[i] = p;
+                Unsafe.Add(ref e, i) = p;
                 i = parent;
             }
-            e[i] = entry;
+            Unsafe.Add(ref e, i) = entry;
         }
 
         /// <summary>Removes the least entry and returns its cell; the caller ensures <see cref="Count"/> is at least 1.</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int Pop()
         {
-            ulong[] e = entries;
-            ulong root = e[0];
-            ulong last = e[--count];
-            int n = count;
+            ref ulong e = ref MemoryMarshal.GetArrayDataReference(entries);
+            ulong root = e;
+            int n = --count;
+            ulong last = Unsafe.Add(ref e, n);
+            Unsafe.Add(ref e, n) = ulong.MaxValue;
             if (n == 0) return (int)(root & CellMask);
             // MinHeap's sift down with a hole: the lesser child (the left one on a tie) moves up at every
             // level down to a leaf, then the moved entry climbs back while the entry above is not less than it.
+            // A left child that is the last entry is compared with the sentinel, which it never loses to.
             int i = 0;
-            while (true)
+            for (int child = 1; child < n; child = 2 * i + 1)
             {
-                int child = 2 * i + 1;
-                if (child >= n) break;
-                if (child + 1 < n && Less(e[child + 1], e[child])) child++;
-                e[i] = e[child];
+                child += Unsafe.BitCast<bool, byte>(Less(Unsafe.Add(ref e, child + 1), Unsafe.Add(ref e, child)));
+                Unsafe.Add(ref e, i) = Unsafe.Add(ref e, child);
                 i = child;
             }
             while (i > 0)
             {
                 int parent = (i - 1) >> 1;
-                ulong p = e[parent];
+                ulong p = Unsafe.Add(ref e, parent);
                 if (Less(p, last)) break;
-                e[i] = p;
+                Unsafe.Add(ref e, i) = p;
                 i = parent;
             }
-            e[i] = last;
+            Unsafe.Add(ref e, i) = last;
             return (int)(root & CellMask);
         }
     }
