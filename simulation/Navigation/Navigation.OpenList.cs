@@ -19,8 +19,8 @@ public sealed partial class Navigation
         const int HeuristicShift = CellBits + OrderBits, PriorityShift = HeuristicShift + HeuristicBits;
         const ulong CellMask = (1UL << CellBits) - 1;
 
-        // One slot more than the entries, for the sentinel: the slot after the last entry holds ulong.MaxValue,
-        // which is less than no entry, so that every left child in the heap has a right one to compare with.
+        // More than twice as many slots as entries (see Pop); the slot after the last entry holds the sentinel
+        // ulong.MaxValue, which is less than no entry, so that every left child has a right one to compare with.
         ulong[] entries = NewEntries(256);
         int count;
 
@@ -48,10 +48,14 @@ public sealed partial class Navigation
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static bool Less(ulong a, ulong b) => a >> CellBits < b >> CellBits;
 
+        /// <summary>a where mask is all ones, b where it is zero, without a branch.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static ulong Select(ulong mask, ulong a, ulong b) => b ^ ((a ^ b) & mask);
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Push(int cell, int priority, int heuristic, int order)
         {
-            if (count + 1 == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+            if (2 * count + 6 > entries.Length) Array.Resize(ref entries, entries.Length * 2);
             ulong entry = Pack(cell, priority, heuristic, order);
             ref ulong e = ref MemoryMarshal.GetArrayDataReference(entries);
             int i = count++;
@@ -79,13 +83,27 @@ public sealed partial class Navigation
             if (n == 0) return (int)(root & CellMask);
             // MinHeap's sift down with a hole: the lesser child (the left one on a tie) moves up at every
             // level down to a leaf, then the moved entry climbs back while the entry above is not less than it.
-            // A left child that is the last entry is compared with the sentinel, which it never loses to.
+            // A left child that is the last entry is compared with the sentinel, which it never loses to. The
+            // four grandchildren lie side by side and are read before the children are compared, so that the
+            // reads of one level overlap the comparison of the level above; those past the sentinel (the array
+            // holds more than twice the entries) are read but never used.
             int i = 0;
-            for (int child = 1; child < n; child = 2 * i + 1)
+            if (n > 1)
             {
-                child += Unsafe.BitCast<bool, byte>(Less(Unsafe.Add(ref e, child + 1), Unsafe.Add(ref e, child)));
-                Unsafe.Add(ref e, i) = Unsafe.Add(ref e, child);
-                i = child;
+                ulong left = Unsafe.Add(ref e, 1), right = Unsafe.Add(ref e, 2);
+                while (true)
+                {
+                    ref ulong grand = ref Unsafe.Add(ref e, 4 * i + 3);
+                    ulong leftLeft = grand, leftRight = Unsafe.Add(ref grand, 1);
+                    ulong rightLeft = Unsafe.Add(ref grand, 2), rightRight = Unsafe.Add(ref grand, 3);
+                    // All ones when the right child is less: the keys are below 2^49, so the difference keeps its sign.
+                    ulong takeRight = (ulong)((long)(right >> CellBits) - (long)(left >> CellBits) >> 63);
+                    Unsafe.Add(ref e, i) = Select(takeRight, right, left);
+                    i = 2 * i + 1 + (int)(takeRight & 1);
+                    if (2 * i + 1 >= n) break;
+                    left = Select(takeRight, rightLeft, leftLeft);
+                    right = Select(takeRight, rightRight, leftRight);
+                }
             }
             while (i > 0)
             {

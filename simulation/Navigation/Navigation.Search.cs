@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Corvel.Simulation;
 
@@ -83,7 +85,86 @@ public sealed partial class Navigation
     /// Expands cells from the open list until the goal is expanded (true), or the list runs out or the node
     /// budget is exceeded (false).
     /// </summary>
-    bool Expand<TRules>(int startCell, int goal, Point s, int id, ref TRules rules) where TRules : struct, ISearchRules
+    bool Expand<TRules>(int startCell, int goal, Point s, int id, ref TRules rules) where TRules : struct, ISearchRules =>
+        rules.AllowGoalProbe && !rules.HasWaitPenalty
+            ? ExpandAsked(startCell, goal, s, id, ref rules)
+            : ExpandAsking(startCell, goal, s, id, ref rules);
+
+    /// <summary>
+    /// <see cref="Expand"/> for rules that allow the goal probe and have no waiting costs: the tests of an
+    /// expanded cell's neighbours are asked together before its steps are weighed, so weighing them asks
+    /// nothing and runs without calls.
+    /// </summary>
+    bool ExpandAsked<TRules>(int startCell, int goal, Point s, int id, ref TRules rules) where TRules : struct, ISearchRules
+    {
+        ref int stamp = ref MemoryMarshal.GetArrayDataReference(searchStamp);
+        ref int cost = ref MemoryMarshal.GetArrayDataReference(searchCost);
+        ref int parent = ref MemoryMarshal.GetArrayDataReference(searchParent);
+        ref bool closed = ref MemoryMarshal.GetArrayDataReference(searchClosed);
+        ref byte clearance = ref MemoryMarshal.GetArrayDataReference(clearanceAround);
+        OpenList list = open;
+        int gx = goal % Size, gz = goal / Size;
+        int expanded = LastExpandedNodes, budget = MaxExpandedNodes;
+        bool skipClosed = !rules.HasTraversable;
+        bool found = false;
+        // Every cell index here is one the step tables allow, inside the grid.
+        while (list.Count > 0)
+        {
+            int e = list.Pop();
+            if (Unsafe.Add(ref stamp, e) != id || Unsafe.Add(ref closed, e)) continue;
+            Unsafe.Add(ref closed, e) = true;
+            if (++expanded > budget) break;
+            if (e == goal)
+            {
+                found = true;
+                break;
+            }
+            int allowed = AskSteps(e, startCell, s, id, ref rules);
+            int x = e % Size - gx, z = e / Size - gz;
+            long baseCost = Unsafe.Add(ref cost, e);
+            for (int bits = allowed; bits != 0; bits &= bits - 1)
+            {
+                int o = BitOperations.TrailingZeroCount(bits);
+                int n = e + Unsafe.Add(ref MemoryMarshal.GetReference(StepCell), o);
+                bool seen = Unsafe.Add(ref stamp, n) == id;
+                if (skipClosed && seen && Unsafe.Add(ref closed, n)) continue;
+                int known = seen ? Unsafe.Add(ref cost, n) : int.MaxValue;
+                // The clearance cost is at least 0, so this also passes over steps that already fail before it.
+                long total = baseCost + StraightCost + (DiagonalCost - StraightCost) * (o & 1) + Unsafe.Add(ref clearance, n);
+                if (total >= known) continue;
+                int h = OctileFromGoal(x + Unsafe.Add(ref MemoryMarshal.GetReference(StepX), o),
+                    z + Unsafe.Add(ref MemoryMarshal.GetReference(StepZ), o));
+                if (total + h >= int.MaxValue) continue;
+                Unsafe.Add(ref stamp, n) = id;
+                Unsafe.Add(ref cost, n) = (int)total;
+                Unsafe.Add(ref parent, n) = e;
+                Unsafe.Add(ref closed, n) = false;
+                list.Push(n, (int)total + h, h, o);
+            }
+        }
+        LastExpandedNodes = expanded;
+        return found;
+    }
+
+    /// <summary><see cref="Octile"/> of the offsets from the goal, without branches (the offsets lie within the grid).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int OctileFromGoal(int dx, int dz)
+    {
+        dx = (dx ^ (dx >> 31)) - (dx >> 31);
+        dz = (dz ^ (dz >> 31)) - (dz >> 31);
+        int d = dx - dz;
+        int min = dz + (d & (d >> 31));
+        // 10 max + 4 min = 10 (dx + dz) - 6 min.
+        return StraightCost * (dx + dz) - (2 * StraightCost - DiagonalCost) * min;
+    }
+
+    /// <summary>The steps from expanded cell e whose tests pass, asked together (see <see cref="PassingSteps"/>).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    int AskSteps<TRules>(int e, int startCell, Point s, int id, ref TRules rules) where TRules : struct, ISearchRules =>
+        PassingSteps(e, e == startCell ? s : CentreOf(e), stepsAround[e], id, ref rules);
+
+    /// <summary><see cref="Expand"/> asking the rules' tests of each step as it weighs it.</summary>
+    bool ExpandAsking<TRules>(int startCell, int goal, Point s, int id, ref TRules rules) where TRules : struct, ISearchRules
     {
         int[] stamp = searchStamp, cost = searchCost;
         bool[] closed = searchClosed;

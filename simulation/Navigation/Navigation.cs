@@ -16,10 +16,15 @@ public sealed partial class Navigation
     public const int DefaultSearchBudget = 100000;
 
     /// <summary>Neighbour directions; odd indices are the diagonals.</summary>
-    public static readonly int[] DX = { 1, 1, 0, -1, -1, -1, 0, 1 };
-    public static readonly int[] DZ = { 0, 1, 1, 1, 0, -1, -1, -1 };
+    public static readonly int[] DX = StepX.ToArray();
+    public static readonly int[] DZ = StepZ.ToArray();
     /// <summary>The cell index step of each direction: DX + Size * DZ.</summary>
-    public static readonly int[] CellStep = { 1, 1 + Size, Size, Size - 1, -1, -1 - Size, -Size, 1 - Size };
+    public static readonly int[] CellStep = StepCell.ToArray();
+
+    // The direction tables as constant data, which a hot loop reads at a fixed address.
+    static ReadOnlySpan<int> StepX => [1, 1, 0, -1, -1, -1, 0, 1];
+    static ReadOnlySpan<int> StepZ => [0, 1, 1, 1, 0, -1, -1, -1];
+    static ReadOnlySpan<int> StepCell => [1, 1 + Size, Size, Size - 1, -1, -1 - Size, -Size, 1 - Size];
 
     /// <summary>
     /// Obstacle cells of the map (walls, trees), indexed x + 144 z. Written directly by the map set-up and by
