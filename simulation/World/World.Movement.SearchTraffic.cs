@@ -81,6 +81,12 @@ public sealed partial class World
         public readonly bool[] corridorUniform = new bool[Navigation.Size];
         /// <summary>Per step direction, the bucket contents of a step's corridor box (see CorridorStepTotals).</summary>
         public readonly int[] stepTotals = new int[8];
+        /// <summary>
+        /// Per cell column (or row), whether the centres of its neighbouring columns (rows) lie inside
+        /// <see cref="interiorMargin"/> of the map's sides.
+        /// </summary>
+        public readonly bool[] interior = new bool[Navigation.Size];
+        public float interiorMargin = float.NaN;
         /// <summary>The scratch list holds what the last bucket query of the search would have put there.</summary>
         public bool scratchPending;
         public int px0, px1, pz0, pz1;
@@ -201,7 +207,7 @@ public sealed partial class World
                 {
                     int first = head[c] - linkBase;
                     entry[links] = k;
-                    next[links] = first >= 0 ? first : -1;
+                    next[links] = Math.Max(first, -1);
                     head[c] = linkBase + links++;
                 }
             }
@@ -402,9 +408,7 @@ public sealed partial class World
         SearchTraffic s = searchTraffic;
         int x = cell % Navigation.Size, z = cell / Navigation.Size;
         int passed = 0;
-        // The neighbours' centres all lie inside the margin when the lowest and the highest corner do.
-        if (!SearchTrafficFor(actor) || !s.rasterBuilt
-            || !InsideMargin(margin, Navigation.Centre(x - 1, z - 1)) || !InsideMargin(margin, Navigation.Centre(x + 1, z + 1)))
+        if (!SearchTrafficFor(actor) || !s.rasterBuilt || !InteriorCell(s, margin, x, z))
         {
             for (int bits = directions; bits != 0; bits &= bits - 1)
             {
@@ -435,6 +439,22 @@ public sealed partial class World
         MovementCandidateChecks += total;
         if (lastClear) NoteScratch(s, x0, x1, z0, z1);
         return passed;
+    }
+
+    /// <summary>
+    /// Whether the centres of all neighbours of cell (x, z) lie inside the margin: those of the lowest and the
+    /// highest corner do, tested per column and row once per margin.
+    /// </summary>
+    static bool InteriorCell(SearchTraffic s, float margin, int x, int z)
+    {
+        bool[] inside = s.interior;
+        if (margin != s.interiorMargin)
+        {
+            s.interiorMargin = margin;
+            for (int c = 0; c < Navigation.Size; c++)
+                inside[c] = InsideMargin(margin, Navigation.Centre(c - 1, c - 1)) && InsideMargin(margin, Navigation.Centre(c + 1, c + 1));
+        }
+        return inside[x] && inside[z];
     }
 
     /// <summary>
