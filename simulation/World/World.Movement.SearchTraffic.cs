@@ -407,17 +407,9 @@ public sealed partial class World
     {
         SearchTraffic s = searchTraffic;
         int x = cell % Navigation.Size, z = cell / Navigation.Size;
-        int passed = 0;
         if (!SearchTrafficFor(actor) || !s.rasterBuilt || !InteriorCell(s, margin, x, z))
-        {
-            for (int bits = directions; bits != 0; bits &= bits - 1)
-            {
-                int o = BitOperations.TrailingZeroCount(bits);
-                Point c = Navigation.Centre(x + Navigation.DX[o], z + Navigation.DZ[o]);
-                if (InsideMargin(margin, c) && UnitSpace(actor, c)) passed |= 1 << o;
-            }
-            return passed;
-        }
+            return UnitSpaceOneByOne(actor, margin, x, z, directions);
+        int passed = 0;
         int[] head = s.cellHead, low = s.spaceLow, high = s.spaceHigh, sums = s.sizeSums;
         int linkBase = s.linkBase, x0 = 0, x1 = 0, z0 = 0, z1 = 0;
         long total = 0;
@@ -438,6 +430,20 @@ public sealed partial class World
         MovementBroadPhaseCandidates += total;
         MovementCandidateChecks += total;
         if (lastClear) NoteScratch(s, x0, x1, z0, z1);
+        return passed;
+    }
+
+    /// <summary><see cref="UnitSpaceSteps"/> by one margin test and <see cref="UnitSpace"/> call per direction.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    int UnitSpaceOneByOne(Entity actor, float margin, int x, int z, int directions)
+    {
+        int passed = 0;
+        for (int bits = directions; bits != 0; bits &= bits - 1)
+        {
+            int o = BitOperations.TrailingZeroCount(bits);
+            Point c = Navigation.Centre(x + Navigation.DX[o], z + Navigation.DZ[o]);
+            if (InsideMargin(margin, c) && UnitSpace(actor, c)) passed |= 1 << o;
+        }
         return passed;
     }
 
