@@ -306,7 +306,7 @@ public sealed partial class World
             int at = cx + Navigation.Size * cz;
             if (s.cellHead[at] < s.linkBase)
             {
-                int x0 = s.spaceLow[cx], x1 = s.spaceHigh[cx], z0 = s.spaceLow[cz], z1 = s.spaceHigh[cz];
+                var (x0, x1, z0, z1) = SpaceBox(s, cx, cz);
                 CountPassedBox(s, s.Sum(s.sizeSums, x0, x1, z0, z1), x0, x1, z0, z1);
                 return true;
             }
@@ -322,11 +322,7 @@ public sealed partial class World
         // The bucket box of MovementCandidates(p, radius + 0.08) through NearbyEntities.
         int x0, x1, z0, z1;
         int at = CentreCell(p);
-        if (at >= 0)
-        {
-            int cx = at % Navigation.Size, cz = at / Navigation.Size;
-            (x0, x1, z0, z1) = (s.spaceLow[cx], s.spaceHigh[cx], s.spaceLow[cz], s.spaceHigh[cz]);
-        }
+        if (at >= 0) (x0, x1, z0, z1) = SpaceBox(s, at % Navigation.Size, at / Navigation.Size);
         else (x0, x1, z0, z1) = NearbyBuckets(p, radius + 0.08f + MaxTrafficBodyRadius);
         int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
         MovementBroadPhaseCandidates += total;
@@ -387,8 +383,7 @@ public sealed partial class World
             int a = ax + Navigation.Size * az;
             if (s.cellHead[a] < s.linkBase)
             {
-                int x0 = s.corridorLow[Math.Min(ax, bx)], x1 = s.corridorHigh[Math.Max(ax, bx)];
-                int z0 = s.corridorLow[Math.Min(az, bz)], z1 = s.corridorHigh[Math.Max(az, bz)];
+                var (x0, x1, z0, z1) = CorridorBox(s, ax, az, bx, bz);
                 CountPassedBox(s, s.Sum(s.sizeSums, x0, x1, z0, z1), x0, x1, z0, z1);
                 return true;
             }
@@ -410,7 +405,7 @@ public sealed partial class World
         if (!SearchTrafficFor(actor) || !s.rasterBuilt || !InteriorCell(s, margin, x, z))
             return UnitSpaceOneByOne(actor, margin, x, z, directions);
         int passed = 0;
-        int[] head = s.cellHead, low = s.spaceLow, high = s.spaceHigh, sums = s.sizeSums;
+        int[] head = s.cellHead, sums = s.sizeSums;
         int linkBase = s.linkBase, x0 = 0, x1 = 0, z0 = 0, z1 = 0;
         long total = 0;
         bool lastClear = false;
@@ -421,7 +416,7 @@ public sealed partial class World
             lastClear = head[cell + Navigation.CellStep[o]] < linkBase;
             if (lastClear)
             {
-                (x0, x1, z0, z1) = (low[cx], high[cx], low[cz], high[cz]);
+                (x0, x1, z0, z1) = SpaceBox(s, cx, cz);
                 total += s.Sum(sums, x0, x1, z0, z1);
                 passed |= 1 << o;
             }
@@ -493,12 +488,22 @@ public sealed partial class World
     }
 
     /// <summary>The bucket box of the corridor test from the centre of cell (ax, az) to its neighbour in direction o.</summary>
-    static (int x0, int x1, int z0, int z1) CorridorStepBox(SearchTraffic s, int ax, int az, int o)
-    {
-        int bx = ax + Navigation.DX[o], bz = az + Navigation.DZ[o];
-        int[] low = s.corridorLow, high = s.corridorHigh;
-        return (low[Math.Min(ax, bx)], high[Math.Max(ax, bx)], low[Math.Min(az, bz)], high[Math.Max(az, bz)]);
-    }
+    static (int x0, int x1, int z0, int z1) CorridorStepBox(SearchTraffic s, int ax, int az, int o) =>
+        CorridorBox(s, ax, az, ax + Navigation.DX[o], az + Navigation.DZ[o]);
+
+    /// <summary>
+    /// The bucket box of the corridor test between the centres of neighbouring cells (ax, az) and (bx, bz):
+    /// from the low end of the smaller column to the high end of the larger one, rows alike.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static (int x0, int x1, int z0, int z1) CorridorBox(SearchTraffic s, int ax, int az, int bx, int bz) =>
+        (s.corridorLow[Math.Min(ax, bx)], s.corridorHigh[Math.Max(ax, bx)],
+         s.corridorLow[Math.Min(az, bz)], s.corridorHigh[Math.Max(az, bz)]);
+
+    /// <summary>The bucket box of the space test at the centre of cell (cx, cz).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static (int x0, int x1, int z0, int z1) SpaceBox(SearchTraffic s, int cx, int cz) =>
+        (s.spaceLow[cx], s.spaceHigh[cx], s.spaceLow[cz], s.spaceHigh[cz]);
 
     /// <summary>
     /// The bucket contents of the corridor boxes of the eight steps from the centre of cell (ax, az), by
@@ -615,8 +620,7 @@ public sealed partial class World
         if (a >= 0 && b >= 0 && Math.Abs(ax - bx) <= 1 && Math.Abs(az - bz) <= 1)
         {
             // A step between neighbouring centres: the box from the tables, the raster read at the first cell.
-            (x0, x1) = (s.corridorLow[Math.Min(ax, bx)], s.corridorHigh[Math.Max(ax, bx)]);
-            (z0, z1) = (s.corridorLow[Math.Min(az, bz)], s.corridorHigh[Math.Max(az, bz)]);
+            (x0, x1, z0, z1) = CorridorBox(s, ax, az, bx, bz);
             k = RasterReady(s) ? FirstListedCorridorBlocker(s, a, from, to, x0, x1, z0, z1)
                 : FirstCorridorBlocker(s, -1, from, to, x0, x1, z0, z1);
         }
