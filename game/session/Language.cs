@@ -1,0 +1,111 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.RegularExpressions;
+using Corvel.Engine;
+
+namespace Corvel.Game.Session;
+
+/// <summary>
+/// The interface language ("vi", the default, or "en") and the translation of English interface texts
+/// into Vietnamese from the translation table, loaded once per process. A text is translated whole when
+/// the table holds it; otherwise every known English text inside it is replaced, longest first.
+/// </summary>
+public static class Language
+{
+    public const string Preference = "corvel.language";
+    public const string Resource = "vietnamese";
+    public const string Vietnamese = "vi";
+    public const string English = "en";
+
+    /// <summary>One translation.</summary>
+    public sealed class Entry
+    {
+        public string en = "";
+        public string vi = "";
+    }
+
+    /// <summary>The translation table as stored: its entries in order.</summary>
+    public sealed class Table
+    {
+        public Entry[] entries = [];
+    }
+
+    static Dictionary<string, string> translations = new(StringComparer.Ordinal);
+    static Regex? fragments;
+    static bool loaded;
+
+    /// <summary>"vi" or "en"; "vi" before initialisation.</summary>
+    public static string Code { get; private set; } = Vietnamese;
+
+    /// <summary>Whether the translation table has been loaded.</summary>
+    public static bool Loaded => loaded;
+
+    /// <summary>
+    /// Loads the translation table on the first call, then takes the language of this run: the override when
+    /// one is given (it is not stored), else the stored choice; "en" means English, anything else Vietnamese.
+    /// </summary>
+    public static void Initialize(string? commandLineOverride)
+    {
+        if (!loaded) Load(ReadTable(Host.Current.Resources));
+        string stored = StoredPreferences.Store?.GetString(Preference, Vietnamese) ?? Vietnamese;
+        Code = (commandLineOverride ?? stored) == English ? English : Vietnamese;
+    }
+
+    /// <summary>Makes the language current and stores it at once; only "vi" and "en" are known.</summary>
+    public static void Select(string code)
+    {
+        if (code != Vietnamese && code != English) throw new ArgumentException("Unsupported language");
+        Code = code;
+        StoredPreferences.SaveString(Preference, code);
+    }
+
+    /// <summary>The text in the current language: unchanged in English, else translated whole or by its known parts.</summary>
+    [return: NotNullIfNotNull(nameof(value))]
+    public static string? Text(string? value)
+    {
+        if (Code == English || string.IsNullOrEmpty(value) || !loaded) return value;
+        if (translations.TryGetValue(value, out string? whole)) return whole;
+        if (fragments is null) return value;
+        return fragments.Replace(value, match => translations[match.Value]);
+    }
+
+    /// <summary>The table resource; a missing or unreadable table is an error naming it.</summary>
+    public static Table ReadTable(Resources resources)
+    {
+        Table? table = resources.LoadJson<Table>(Resource);
+        if (table is null) throw new InvalidDataException("Translation table \"" + Resource + "\" is missing.");
+        return table;
+    }
+
+    /// <summary>
+    /// Builds the translations and the fragment pattern from a table. Entries without an English text are
+    /// left out, so the pattern never matches the empty text; a repeated English text is an error.
+    /// </summary>
+    internal static void Load(Table table)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        var english = new List<string>();
+        foreach (Entry? entry in table.entries ?? [])
+        {
+            if (entry is null || string.IsNullOrEmpty(entry.en)) continue;
+            if (!map.TryAdd(entry.en, entry.vi ?? ""))
+            {
+                throw new ArgumentException("Translation table \"" + Resource + "\" holds the English text \"" + entry.en + "\" twice.");
+            }
+            english.Add(entry.en);
+        }
+        // Longest first, so at any position the longest known text wins; ordinal order among equals keeps it stable.
+        english.Sort((a, b) => a.Length != b.Length ? b.Length.CompareTo(a.Length) : string.CompareOrdinal(a, b));
+        translations = map;
+        fragments = english.Count == 0 ? null : new Regex(string.Join("|", english.Select(Regex.Escape)), RegexOptions.CultureInvariant);
+        loaded = true;
+    }
+
+    /// <summary>Forgets the table and the language, as before the first initialisation.</summary>
+    internal static void Reset()
+    {
+        translations = new Dictionary<string, string>(StringComparer.Ordinal);
+        fragments = null;
+        loaded = false;
+        Code = Vietnamese;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Corvel.Engine;
+using Corvel.Game.Session;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Tests.Session;
+
+/// <summary>The real translation table: loadable, complete for the world's answers, and safe for texts meant to stay.</summary>
+[Collection(StaticServicesCollection.Name)]
+public sealed class TranslationTableTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly Language.Table table;
+
+    public TranslationTableTests()
+    {
+        Language.Reset();
+        table = Language.ReadTable(host.Resources);
+        Language.Initialize(null);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Language.Reset();
+    }
+
+    static string SourceFolder(string relative)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (d.EnumerateFiles("*.sln").Any()) return Path.Combine(d.FullName, relative);
+        }
+        throw new DirectoryNotFoundException(relative);
+    }
+
+    /// <summary>Every sentence literal of the order and placement rules: what the world can set as its last message.</summary>
+    static IEnumerable<string> WorldMessages()
+    {
+        string folder = SourceFolder("simulation/World");
+        var files = new[] { "World.Orders.cs", "World.Orders.Structures.cs", "World.Orders.Units.cs", "World.Economy.cs", "World.Placement.cs" };
+        var sentence = new Regex("\"([A-Z][^\"]* [^\"]*\\.)\"");
+        foreach (string file in files)
+        {
+            foreach (Match m in sentence.Matches(File.ReadAllText(Path.Combine(folder, file)))) yield return m.Groups[1].Value;
+        }
+        yield return World.InitialMessage;
+    }
+
+    [Fact]
+    public void The_table_holds_each_English_text_once_in_NFC()
+    {
+        Assert.NotEmpty(table.entries);
+        var duplicates = table.entries.GroupBy(e => e.en).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        Assert.Empty(duplicates);
+        foreach (Language.Entry e in table.entries)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(e.en));
+            Assert.False(string.IsNullOrWhiteSpace(e.vi), e.en);
+            Assert.True(e.vi.IsNormalized(NormalizationForm.FormC), e.vi);
+            Assert.NotEqual(e.en, e.vi);
+        }
+    }
+
+    [Fact]
+    public void Every_message_of_the_order_and_placement_rules_has_a_Vietnamese_entry()
+    {
+        var english = table.entries.Select(e => e.en).ToHashSet();
+        var messages = WorldMessages().Distinct().ToList();
+        Assert.True(messages.Count >= 40, "The rules' messages were not found: " + messages.Count);
+        var missing = messages.Where(m => !english.Contains(m)).ToList();
+        Assert.True(missing.Count == 0, "No Vietnamese for: " + string.Join(" | ", missing));
+    }
+
+    [Theory]
+    [InlineData("Tank Factory construction started.", "Tank Factory: bắt đầu xây dựng.")]
+    [InlineData("Sentry Turret demolished.", "Sentry Turret: đã phá dỡ.")]
+    [InlineData("Ranger x3 queued.", "Ranger x3 đã vào hàng chờ.")]
+    [InlineData("Pending production canceled; 240 alloy refunded.", "Đã hủy sản xuất đang chờ; 240 hợp kim được hoàn lại.")]
+    [InlineData("12 units selected.", "12 đơn vị đã được chọn.")]
+    public void Messages_that_carry_a_name_or_a_number_are_translated_around_it(string english, string vietnamese)
+    {
+        Assert.Equal(vietnamese, Language.Text(english));
+    }
+
+    [Fact]
+    public void Every_whole_text_entry_translates_and_texts_meant_to_stay_stay()
+    {
+        foreach (Language.Entry e in table.entries) Assert.Equal(e.vi, Language.Text(e.en));
+        var stay = new List<string> { "VI", "EN", "CINDER BASIN", "MILITARY", "CARTOON", "ANIME FANTASY", "Military", "Cartoon", "Anime Fantasy", "AUTO" };
+        stay.AddRange(Catalog.Load(SourceFolder("resources/catalog.json")).units.Select(d => d.name));
+        stay.AddRange(table.entries.Select(e => e.vi));
+        foreach (string text in stay) Assert.Equal(text, Language.Text(text));
+    }
+}
