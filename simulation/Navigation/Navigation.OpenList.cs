@@ -6,10 +6,11 @@ namespace Corvel.Simulation;
 public sealed partial class Navigation
 {
     /// <summary>
-    /// The open list of the path search: <see cref="MinHeap"/>'s binary heap with the same moves, for the
+    /// The open list of the path search: a binary min-heap ordered by priority, then heuristic, then direction
+    /// (the cell takes no part), with the moves of the plain sift-up and sift-down, for the
     /// values a search pushes (priority 0 .. int.MaxValue − 1, heuristic 0 .. 2047, direction 0 .. 7, a cell
     /// index), each entry packed into one 64-bit word: priority, heuristic and direction from the high bits
-    /// down, so that comparing the words without the cell compares the entries as MinHeap does, and the
+    /// down, so that comparing the words without the cell compares the entries in that order, and the
     /// cell in the low bits. Half the memory of an entry and one comparison per step.
     /// </summary>
     internal sealed class OpenList
@@ -44,7 +45,7 @@ public sealed partial class Navigation
             ((ulong)(uint)priority << PriorityShift) | ((ulong)(uint)heuristic << HeuristicShift)
             | ((ulong)(uint)order << CellBits) | (uint)cell;
 
-        /// <summary>Whether a is less than b as MinHeap compares them: the cell takes no part.</summary>
+        /// <summary>Whether a is less than b in the heap's order: the cell takes no part.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static bool Less(ulong a, ulong b) => a >> CellBits < b >> CellBits;
 
@@ -81,7 +82,7 @@ public sealed partial class Navigation
             ulong last = Unsafe.Add(ref e, n);
             Unsafe.Add(ref e, n) = ulong.MaxValue;
             if (n == 0) return (int)(root & CellMask);
-            // MinHeap's sift down with a hole: the lesser child (the left one on a tie) moves up at every
+            // The sift down with a hole: the lesser child (the left one on a tie) moves up at every
             // level down to a leaf, then the moved entry climbs back while the entry above is not less than it.
             // A left child that is the last entry is compared with the sentinel, which it never loses to. The
             // four grandchildren lie side by side and are read before the children are compared, so that the

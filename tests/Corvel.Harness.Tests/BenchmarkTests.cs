@@ -1,4 +1,3 @@
-using Corvel.SimRun;
 using Corvel.Simulation;
 
 namespace Corvel.Harness.Tests;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Corvel.Harness;
 using Corvel.Simulation;
 
 namespace Corvel.SimRun;

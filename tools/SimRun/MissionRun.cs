@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Corvel.Harness;
 using Corvel.Simulation;
 
 namespace Corvel.SimRun;

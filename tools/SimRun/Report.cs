@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Corvel.Harness;
 using Corvel.Simulation;
 
 namespace Corvel.SimRun;

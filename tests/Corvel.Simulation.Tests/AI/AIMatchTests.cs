@@ -1,4 +1,4 @@
-using Corvel.SimRun;
+using Corvel.Harness;
 
 namespace Corvel.Simulation.Tests.AI;
 

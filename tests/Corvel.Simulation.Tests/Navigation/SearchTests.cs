@@ -241,7 +241,7 @@ public class SearchTests
     [Fact]
     public void HeapPopsByPriorityThenHeuristicThenDirection()
     {
-        var heap = new Navigation.MinHeap();
+        var heap = new MinHeap();
         (int cell, int priority, int heuristic, int order)[] pushed =
         {
             (1, 50, 10, 3), (2, 40, 20, 0), (3, 50, 10, 1), (4, 50, 5, 7), (5, 30, 0, 0),
@@ -250,10 +250,10 @@ public class SearchTests
             (13, int.MaxValue, int.MaxValue, int.MinValue), (14, int.MaxValue, int.MaxValue, int.MaxValue),
         };
         foreach (var e in pushed) heap.Push(e.cell, e.priority, e.heuristic, e.order);
-        var popped = new List<Navigation.HeapEntry>();
+        var popped = new List<HeapEntry>();
         while (heap.Count > 0) popped.Add(heap.Pop());
         Assert.Equal(new[] { 12, 11, 7, 5, 9, 2, 6, 4, 3, 8, 1, 10, 13, 14 }, popped.Select(e => e.Cell));
-        for (int k = 1; k < popped.Count; k++) Assert.True(Navigation.MinHeap.Compare(popped[k - 1], popped[k]) < 0);
+        for (int k = 1; k < popped.Count; k++) Assert.True(MinHeap.Compare(popped[k - 1], popped[k]) < 0);
         heap.Push(1, 1, 1, 1);
         heap.Clear();
         Assert.Equal(0, heap.Count);
@@ -267,7 +267,7 @@ public class SearchTests
     public void TheOpenListPopsCellsInTheHeapsOrder(int seed, int priorities, int heuristics)
     {
         var random = new Random(seed);
-        var heap = new Navigation.MinHeap();
+        var heap = new MinHeap();
         var open = new Navigation.OpenList();
         for (int round = 0; round < 3; round++)
         {

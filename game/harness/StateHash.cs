@@ -1,7 +1,7 @@
 using System.Text;
 using Corvel.Simulation;
 
-namespace Corvel.SimRun;
+namespace Corvel.Harness;
 
 /// <summary>
 /// A stable 64-bit FNV-1a hash of the match state: every entity's id, team, kind, hp, position, height

@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Corvel.Simulation;
 
-namespace Corvel.SimRun;
+namespace Corvel.Harness;
 
 /// <summary>
 /// Orders read from a JSON array of <see cref="Order"/> records (keys are the record's field names), each

@@ -1,12 +1,13 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Corvel.Simulation;
 
-namespace Corvel.Simulation;
+namespace Corvel.SimRun;
 
 /// <summary>
 /// Compiles the simulation's code ahead of its first use, so that the first tick to reach a method (a first
-/// fight, a first wave of searches) does not wait for the compiler. Changes no state a match can see: the
-/// rehearsal plays on a world of its own.
+/// fight, a first wave of searches) does not wait for the compiler: the warm-up of a host about to run
+/// matches. Changes no state a match can see: the rehearsal plays on a world of its own.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -26,8 +27,8 @@ public static class CodeWarmUp
     }
 
     /// <summary>
-    /// Prepares every method with a body of this assembly's non-generic types, its generic methods once for
-    /// each of the assembly's rule structs that fits them, and the methods of the closed generic collection
+    /// Prepares every method with a body of the simulation assembly's non-generic types, its generic methods
+    /// once for each of the assembly's search-rule structs that fits them, and the methods of the closed generic collection
     /// types its fields hold. Only the first call does the work; returns the number of methods prepared by
     /// this call.
     /// </summary>
@@ -35,9 +36,17 @@ public static class CodeWarmUp
     {
         if (methodsPrepared) return 0;
         methodsPrepared = true;
-        Type[] types = typeof(CodeWarmUp).Assembly.GetTypes();
+        return PrepareMethods();
+    }
+
+    /// <summary>The work of <see cref="PrepareSimulation"/>, done on every call.</summary>
+    public static int PrepareMethods()
+    {
+        Type[] types = typeof(World).Assembly.GetTypes();
+        // The grid's search is generic over the rules of a search (a struct per kind of search).
+        Type? searchRules = typeof(Navigation).GetNestedType("ISearchRules", BindingFlags.Public | BindingFlags.NonPublic);
         Type[] rules = types.Where(t => t.IsValueType && !t.ContainsGenericParameters
-            && typeof(Navigation.ISearchRules).IsAssignableFrom(t)).ToArray();
+            && searchRules != null && searchRules.IsAssignableFrom(t)).ToArray();
         var closedGenerics = new HashSet<Type>();
         int prepared = 0;
         foreach (Type type in types)
@@ -71,31 +80,42 @@ public static class CodeWarmUp
     /// <summary>
     /// Runs two long ground path searches on a world of its own, so that the search loops, whose first long
     /// run would otherwise stop a tick while the compiler replaces their code mid-loop, meet that compiled
-    /// code already: a search across the map, and a search to a cell walled in by terrain, which sweeps every
-    /// cell the unit can reach. The world is dropped afterwards; the catalog is only read. Only the first call
-    /// does the work; returns the cells expanded by the searches of this call (the sweep's included).
+    /// code already: a move order across the map, and one to a cell walled in by terrain, whose search sweeps
+    /// every cell the unit can reach. The world is dropped afterwards; the catalog is only read. Only the
+    /// first call does the work; returns the cells expanded by the last search of each order (the sweep's
+    /// included).
     /// </summary>
     public static int RehearseSearches(Catalog catalog)
     {
         if (rehearsed) return 0;
         rehearsed = true;
+        return Rehearse(catalog);
+    }
+
+    /// <summary>The work of <see cref="RehearseSearches"/>, done on every call.</summary>
+    public static int Rehearse(Catalog catalog)
+    {
         var world = new World(catalog, populate: true, missionOne: false) { AI = false };
-        Entity? unit = world.Entities.FirstOrDefault(e => e.Alive && !e.definition.Building && !e.definition.airborne);
+        Entity? unit = world.Entities.FirstOrDefault(e => e.Alive && e.team == 0 && !e.definition.Building && !e.definition.airborne);
         if (unit == null) return 0;
         Navigation grid = world.Nav;
         Point start = unit.position;
         Point far = new(Navigation.Size - start.x, Navigation.Size - start.z);
-        world.FindMovementPath(unit, far);
+        Move(world, unit, far);
         int expanded = grid.LastExpandedNodes;
         // An open cell whose eight neighbours are closed: the goal probe proves it unreachable and the sweep runs.
-        int gx = Mathx.Clamp(Navigation.Cell(far.x), 2, Navigation.Size - 3);
-        int gz = Mathx.Clamp(Navigation.Cell(far.z), 2, Navigation.Size - 3);
-        for (int o = 0; o < 8; o++) grid.Terrain[gx + Navigation.DX[o] + Navigation.Size * (gz + Navigation.DZ[o])] = true;
-        grid.Terrain[gx + Navigation.Size * gz] = false;
+        int gx = Math.Clamp(Navigation.Cell(far.x), 2, Navigation.Size - 3);
+        int gz = Math.Clamp(Navigation.Cell(far.z), 2, Navigation.Size - 3);
+        for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+                grid.Terrain[gx + dx + Navigation.Size * (gz + dz)] = dx != 0 || dz != 0;
         grid.TerrainChanged();
-        world.FindMovementPath(unit, Navigation.Centre(gx, gz));
+        Move(world, unit, new Point(gx + 0.5f, gz + 0.5f));
         return expanded + grid.LastExpandedNodes;
     }
+
+    static void Move(World world, Entity unit, Point to) =>
+        world.Apply(new Order { action = "move", team = unit.team, ids = new[] { unit.id }, x = to.x, z = to.z });
 
     static IEnumerable<MethodBase> Methods(Type type) =>
         type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared))

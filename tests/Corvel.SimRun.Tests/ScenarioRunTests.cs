@@ -1,7 +1,5 @@
 using System.Text.Json;
-using Corvel.SimRun;
-
-namespace Corvel.Harness.Tests;
+namespace Corvel.SimRun.Tests;
 
 public class ScenarioRunTests
 {

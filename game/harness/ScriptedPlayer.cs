@@ -1,6 +1,6 @@
 using Corvel.Simulation;
 
-namespace Corvel.SimRun;
+namespace Corvel.Harness;
 
 /// <summary>
 /// A deterministic stand-in for an active player (team 0): it builds a base in a fixed order, researches,

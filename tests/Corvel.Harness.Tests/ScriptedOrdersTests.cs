@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Corvel.Simulation;
 
-namespace Corvel.SimRun.Tests;
+namespace Corvel.Harness.Tests;
 
-/// <summary>Order files of the runner: the record's field names, applied at their ticks, one outcome line each.</summary>
+/// <summary>Order files: the record's field names, applied at their ticks, one outcome line each.</summary>
 public class ScriptedOrdersTests
 {
     [Fact]
@@ -48,7 +48,7 @@ public class ScriptedOrdersTests
                 """);
             var output = new StringWriter();
             ScriptedOrders orders = ScriptedOrders.Load(path, output);
-            var world = new World(Catalog.Load(RepoFiles.CatalogPath()), populate: true, missionOne: false) { AI = false };
+            var world = new World(Support.Catalog, populate: true, missionOne: false) { AI = false };
 
             orders.ApplyDue(world);
             Assert.Equal(1, orders.Remaining);
