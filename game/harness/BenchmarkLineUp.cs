@@ -13,7 +13,7 @@ static class BenchmarkLineUp
     {
         Fixtures.ClearEnemySide(world);
         for (int i = Fixtures.GroundUnits(world, 0).Count; i < unitCount; i++)
-            world.Spawn("ranger", 0, new Point(8f + 4f * (i % 10), 8f + 4f * (i / 10)), false);
+            world.Spawn(DefinitionIds.Ranger, 0, new Point(8f + 4f * (i % 10), 8f + 4f * (i / 10)), false);
         return Fixtures.GroundUnits(world, 0);
     }
 
@@ -48,7 +48,7 @@ static class BenchmarkLineUp
     public static void Station(Entity car, Point cell, bool forcedMove)
     {
         Fixtures.Place(car, cell);
-        car.order = car.resumeOrder = "stop";
+        car.order = car.resumeOrder = OrderStates.Stop;
         car.target = 0;
         car.forcedMove = forcedMove;
         Fixtures.Halt(car);

@@ -165,7 +165,7 @@ public sealed class GroundMovementRandomBenchmark
             Point target = NextTarget(car);
             bool ok = world.Apply(new Order
             {
-                action = "move",
+                action = OrderActions.Move,
                 team = car.team,
                 ids = new[] { car.id },
                 x = target.x,

@@ -105,7 +105,7 @@ public sealed class GroundMovementSlotBenchmark
         }
         bool ok = world.Apply(new Order
         {
-            action = "move",
+            action = OrderActions.Move,
             team = 0,
             ids = ids.ToArray(),
             x = waypoint.x,

@@ -84,7 +84,7 @@ public sealed partial class HarnessDriver
 
     static void Airborne(Entity e, float height)
     {
-        e.flight = "flying";
+        e.flight = FlightStates.Flying;
         e.fuel = 90f;
         e.ammo = 4;
         e.height = e.previousHeight = height;
@@ -93,7 +93,7 @@ public sealed partial class HarnessDriver
     static void OrbitAround(Entity e, Point centre)
     {
         Airborne(e, HeightById(e.id));
-        e.order = "idle";
+        e.order = OrderStates.Idle;
         e.target = 0;
         e.forcedMove = true;
         e.patrolCenter = centre;
@@ -104,8 +104,8 @@ public sealed partial class HarnessDriver
     (List<Entity> team0, List<Entity> team1) SpawnFighterSides(int perSide)
     {
         var sides = (new List<Entity>(), new List<Entity>());
-        for (int i = 0; i < perSide; i++) sides.Item1.Add(world.Spawn("fighter", 0, AirCombatPosition(0, i, perSide), false));
-        for (int i = 0; i < perSide; i++) sides.Item2.Add(world.Spawn("fighter", 1, AirCombatPosition(1, i, perSide), false));
+        for (int i = 0; i < perSide; i++) sides.Item1.Add(world.Spawn(DefinitionIds.Fighter, 0, AirCombatPosition(0, i, perSide), false));
+        for (int i = 0; i < perSide; i++) sides.Item2.Add(world.Spawn(DefinitionIds.Fighter, 1, AirCombatPosition(1, i, perSide), false));
         return sides;
     }
 
@@ -114,7 +114,7 @@ public sealed partial class HarnessDriver
     {
         Fixtures.KillEnemySide(world);
         var list = new List<Entity>(total);
-        for (int i = 0; i < total; i++) list.Add(world.Spawn("fighter", 0, position(i), false));
+        for (int i = 0; i < total; i++) list.Add(world.Spawn(DefinitionIds.Fighter, 0, position(i), false));
         Fixtures.Reveal(world);
         return list;
     }
@@ -125,7 +125,7 @@ public sealed partial class HarnessDriver
         foreach (Entity e in world.Entities)
         {
             if (!Fixtures.IsGroundUnit(e) || (team >= 0 && e.team != team)) continue;
-            e.order = "stop";
+            e.order = OrderStates.Stop;
             e.target = 0;
             e.forcedMove = true;
             Fixtures.Halt(e);
@@ -151,8 +151,8 @@ public sealed partial class HarnessDriver
             {
                 Airborne(e, TwoSidedHeight(e.team, i));
                 Fixtures.Place(e, e.position);
-                e.order = "attack";
-                e.resumeOrder = "attack_move";
+                e.order = OrderStates.Attack;
+                e.resumeOrder = OrderStates.AttackMove;
                 e.forcedMove = false;
                 e.patrolCenter = e.position;
                 Fixtures.Halt(e);
@@ -173,7 +173,7 @@ public sealed partial class HarnessDriver
                 Airborne(e, TwoSidedHeight(e.team, i));
                 e.target = 0;
                 e.forcedMove = true;
-                e.order = e.resumeOrder = "attack_move";
+                e.order = e.resumeOrder = OrderStates.AttackMove;
                 e.destination = e.orderDestination = e.patrolCenter = AirFlightTarget(e.team, i, perSide);
                 Fixtures.Halt(e);
                 e.repathClock = 999f;
@@ -220,7 +220,7 @@ public sealed partial class HarnessDriver
             int lane = (id - 10) / 10;
             float z = 8f + 6.1f * lane;
             Airborne(e, CruiseHeight);
-            e.order = "attack_move";
+            e.order = OrderStates.AttackMove;
             e.target = 0;
             e.forcedMove = true;
             e.patrolCenter = new Point(72f, z);
@@ -244,16 +244,16 @@ public sealed partial class HarnessDriver
                 Airborne(e, TwoSidedHeight(e.team, i));
                 if (combat)
                 {
-                    e.order = "attack";
+                    e.order = OrderStates.Attack;
                     e.forcedMove = false;
                 }
                 else
                 {
                     e.target = 0;
-                    e.order = "attack_move";
+                    e.order = OrderStates.AttackMove;
                     e.forcedMove = true;
                 }
-                e.resumeOrder = "attack_move";
+                e.resumeOrder = OrderStates.AttackMove;
                 e.patrolCenter = e.team == 0 ? OrbitCentre0 : OrbitCentre1;
                 e.orderDestination = new Point(72f, 50f);
                 Fixtures.Halt(e);

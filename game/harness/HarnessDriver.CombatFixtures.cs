@@ -21,7 +21,7 @@ public sealed partial class HarnessDriver
                 Point p = stationary
                     ? StationaryCombatPosition(team, ordinal, perSide)
                     : new Point((team == 0 ? 44f : 83f) + 1.7f * (ordinal % 10), 46f + 1.7f * (ordinal / 10));
-                world.Spawn("ranger", team, p, false);
+                world.Spawn(DefinitionIds.Ranger, team, p, false);
             }
         }
         if (stationary)
@@ -48,7 +48,7 @@ public sealed partial class HarnessDriver
             foreach (Entity e in world.Entities)
             {
                 if (!e.Alive || !Fixtures.IsArmed(e)) continue;
-                e.order = "stop";
+                e.order = OrderStates.Stop;
                 e.target = 0;
                 e.forcedMove = true;
                 Fixtures.Halt(e);
@@ -58,8 +58,8 @@ public sealed partial class HarnessDriver
         else
         {
             Fixtures.RefreshNeighbours(world);
-            world.Apply(new Order { action = "attack_move", team = 0, ids = playerIds, x = 72f, z = 50f });
-            world.Apply(new Order { action = "attack_move", team = 1, ids = enemyIds, x = 72f, z = 50f });
+            world.Apply(new Order { action = OrderActions.AttackMove, team = 0, ids = playerIds, x = 72f, z = 50f });
+            world.Apply(new Order { action = OrderActions.AttackMove, team = 1, ids = enemyIds, x = 72f, z = 50f });
         }
     }
 
@@ -127,7 +127,7 @@ public sealed partial class HarnessDriver
             }
             e.target = best?.id ?? 0;
         }
-        e.order = e.target != 0 ? "attack" : "stop";
+        e.order = e.target != 0 ? OrderStates.Attack : OrderStates.Stop;
         Fixtures.Halt(e);
         e.repathClock = 999f;
         e.forcedMove = true;
@@ -142,7 +142,7 @@ public sealed partial class HarnessDriver
     {
         List<Entity> players = Fixtures.GroundUnits(world, 0);
         reactivePlayerIds = Fixtures.Ids(players);
-        Entity enemy = world.Spawn("ranger", 1, ReactiveEnemyPosition(0), false);
+        Entity enemy = world.Spawn(DefinitionIds.Ranger, 1, ReactiveEnemyPosition(0), false);
         reactiveEnemyIds = new[] { enemy.id };
 
         var placed = new List<Entity>();
@@ -159,13 +159,13 @@ public sealed partial class HarnessDriver
             placed.Add(unit);
             positions.Add(p);
             Fixtures.Place(unit, p);
-            unit.order = "stop";
+            unit.order = OrderStates.Stop;
             unit.target = 0;
             unit.forcedMove = true;
             Fixtures.Halt(unit);
         }
         Fixtures.Reveal(world);
-        enemy.order = "stop";
+        enemy.order = OrderStates.Stop;
         enemy.target = 0;
         enemy.forcedMove = true;
         enemy.repathClock = 999f;
@@ -198,7 +198,7 @@ public sealed partial class HarnessDriver
         List<Entity> players = Living(reactivePlayerIds);
         foreach (Entity p in players)
         {
-            p.order = "idle";
+            p.order = OrderStates.Idle;
             p.target = 0;
             p.forcedMove = true;
             Fixtures.Halt(p);
@@ -214,7 +214,7 @@ public sealed partial class HarnessDriver
             Entity enemy = enemies[n];
             Fixtures.Place(enemy, new Point(victim.position.x + 0.5f, victim.position.z));
             Fixtures.Halt(enemy);
-            enemy.order = "attack";
+            enemy.order = OrderStates.Attack;
             enemy.target = victim.id;
             enemy.forcedMove = false;
             enemy.repathClock = 999f;

@@ -23,7 +23,7 @@ public sealed partial class HarnessDriver
         for (int team = 0; team <= 1; team++)
         {
             for (int ordinal = Fixtures.GroundUnits(world, team).Count; ordinal < perSide; ordinal++)
-                world.Spawn("ranger", team, GroundMovementPosition(team, ordinal, perSide, wide), false);
+                world.Spawn(DefinitionIds.Ranger, team, GroundMovementPosition(team, ordinal, perSide, wide), false);
         }
         if (wide)
         {
@@ -45,7 +45,7 @@ public sealed partial class HarnessDriver
             e.target = 0;
             e.forcedMove = true;
             Fixtures.Halt(e);
-            if (e.definition.Building) e.order = "stop";
+            if (e.definition.Building) e.order = OrderStates.Stop;
         }
         Fixtures.RefreshNeighbours(world);
         int[] players = Fixtures.Ids(Fixtures.GroundUnits(world, 0));
@@ -64,7 +64,7 @@ public sealed partial class HarnessDriver
 
     static Order SameSpeedMove(int team, int[] ids, Point to) => new()
     {
-        action = "move",
+        action = OrderActions.Move,
         team = team,
         ids = ids,
         x = to.x,
@@ -102,7 +102,7 @@ public sealed partial class HarnessDriver
     {
         Fixtures.ClearEnemySide(world);
         for (int i = Fixtures.GroundUnits(world, 0).Count; i < count; i++)
-            world.Spawn("ranger", 0, PointBStart(i), false);
+            world.Spawn(DefinitionIds.Ranger, 0, PointBStart(i), false);
         List<Entity> units = Fixtures.GroundUnits(world, 0);
         if (units.Count != count)
             throw new InvalidDataException("Ground point-B fixture did not create the requested unit count");
@@ -112,8 +112,8 @@ public sealed partial class HarnessDriver
             PlaceOnOpenCell(e, PointBStart(i));
             e.target = 0;
             e.forcedMove = true;
-            e.order = "move";
-            e.resumeOrder = "move";
+            e.order = OrderStates.Move;
+            e.resumeOrder = OrderStates.Move;
             Fixtures.Halt(e);
         }
         Fixtures.Reveal(world);

@@ -75,7 +75,7 @@ public sealed partial class HarnessDriver
         SetUpGroundFixtures();
         SetUpAirFixtures();
         Fixtures.RefreshNeighbours(world);
-        Entity? enemyCore = world.Building(1, "hq");
+        Entity? enemyCore = world.Building(1, DefinitionIds.Hq);
         initialHidden = enemyCore != null && !world.CanSee(0, enemyCore.position);
     }
 
@@ -115,7 +115,7 @@ public sealed partial class HarnessDriver
         foreach (Entity e in world.Entities)
         {
             if (!e.Alive || e.definition.Building || e.definition.damage < 1) continue;
-            e.order = "stop";
+            e.order = OrderStates.Stop;
             e.hp = e.definition.hp * 1000;
             e.target = 0;
             e.forcedMove = false;

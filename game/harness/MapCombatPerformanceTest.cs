@@ -11,7 +11,7 @@ public static class MapCombatPerformanceTest
 {
     public const int UnitsPerSide = 100;
     public const int HealthMultiplier = 1000;
-    public static readonly string[] SupportedUnits = { "ranger", "bulwark", "missile_truck", "helicopter", "fighter", "bomber" };
+    public static readonly string[] SupportedUnits = { DefinitionIds.Ranger, DefinitionIds.Bulwark, DefinitionIds.MissileTruck, DefinitionIds.Helicopter, DefinitionIds.Fighter, DefinitionIds.Bomber };
 
     const float LongRange = 16f;
     const float GroundSpacing = 3.4f;
@@ -20,7 +20,7 @@ public static class MapCombatPerformanceTest
     {
         world.AI = false;
         string unit = UnitKind(requestedUnit);
-        if (unit is "ranger" or "bulwark" or "bomber") SetRange(world, unit, LongRange);
+        if (unit is DefinitionIds.Ranger or DefinitionIds.Bulwark or DefinitionIds.Bomber) SetRange(world, unit, LongRange);
         ClearAuthoredForces(world);
         List<Point> positions0 = BuildPositions(world, 0, unit), positions1 = BuildPositions(world, 1, unit);
         List<Entity> side0 = SpawnSide(world, 0, unit, positions0), side1 = SpawnSide(world, 1, unit, positions1);
@@ -36,7 +36,7 @@ public static class MapCombatPerformanceTest
 
     /// <summary>The requested kind when supported (exact comparison), else "ranger".</summary>
     public static string UnitKind(string? requestedUnit) =>
-        requestedUnit != null && Array.IndexOf(SupportedUnits, requestedUnit) >= 0 ? requestedUnit : "ranger";
+        requestedUnit != null && Array.IndexOf(SupportedUnits, requestedUnit) >= 0 ? requestedUnit : DefinitionIds.Ranger;
 
     /// <summary>
     /// Gives the kind a new range in this world only: the world gets its own catalog in which that one
@@ -65,14 +65,14 @@ public static class MapCombatPerformanceTest
         for (int i = world.Entities.Count - 1; i >= 0; i--)
         {
             Entity e = world.Entities[i];
-            if (e.definition.id == "hq") continue;
+            if (e.definition.id == DefinitionIds.Hq) continue;
             if (e.definition.Building) world.Nav.Structure(e, -1);
             e.hp = 0;
             world.Entities.RemoveAt(i);
         }
     }
 
-    static bool IsAirKind(string unit) => unit is "helicopter" or "fighter" or "bomber";
+    static bool IsAirKind(string unit) => unit is DefinitionIds.Helicopter or DefinitionIds.Fighter or DefinitionIds.Bomber;
 
     /// <summary>
     /// Aircraft: a 10 × 10 grid 5 apart. Ground kinds: open cells of a 19 × 12 grid 3.4 apart, each at least
@@ -121,11 +121,11 @@ public static class MapCombatPerformanceTest
         if (unit.definition.airborne)
         {
             unit.height = unit.previousHeight = unit.definition.altitude;
-            unit.flight = "flying";
+            unit.flight = FlightStates.Flying;
         }
         unit.hp = unit.definition.hp * HealthMultiplier;
         unit.target = 0;
-        unit.order = "idle";
+        unit.order = OrderStates.Idle;
         unit.resumeOrder = "";
         Fixtures.Halt(unit);
         unit.waitTicks = 0;
@@ -139,7 +139,7 @@ public static class MapCombatPerformanceTest
         {
             Entity e = side[i];
             e.target = opponents[i].id;
-            e.order = e.resumeOrder = "attack";
+            e.order = e.resumeOrder = OrderStates.Attack;
             e.forcedMove = true;
             e.repathClock = 999f;
             Fixtures.HoldHere(e);

@@ -12,8 +12,8 @@ public sealed class ScriptedPlayer
     /// <summary>Structures in the order they are wanted; a kind named twice is wanted twice.</summary>
     static readonly string[] BuildOrder =
     {
-        "resource_hub", "foundry", "resource_hub", "relay", "turret", "turret", "missile_factory",
-        "resource_hub", "turret", "aegis_tower", "turret", "foundry", "turret", "aegis_tower", "turret",
+        DefinitionIds.ResourceHub, DefinitionIds.Foundry, DefinitionIds.ResourceHub, DefinitionIds.Relay, DefinitionIds.Turret, DefinitionIds.Turret, DefinitionIds.MissileFactory,
+        DefinitionIds.ResourceHub, DefinitionIds.Turret, DefinitionIds.AegisTower, DefinitionIds.Turret, DefinitionIds.Foundry, DefinitionIds.Turret, DefinitionIds.AegisTower, DefinitionIds.Turret,
     };
     const int ActEveryTicks = 20;
     const int ActOffsetTicks = 10;
@@ -34,7 +34,7 @@ public sealed class ScriptedPlayer
     public void BeforeTick()
     {
         if (world.Winner >= 0 || world.Tick % ActEveryTicks != ActOffsetTicks) return;
-        Entity? hq = world.Building(0, "hq");
+        Entity? hq = world.Building(0, DefinitionIds.Hq);
         if (hq == null) return;
         Build(hq);
         Repair();
@@ -67,7 +67,7 @@ public sealed class ScriptedPlayer
                     (float)(Math.Floor(centre.x + r * Math.Cos(theta)) + 0.5),
                     (float)(Math.Floor(centre.z + r * Math.Sin(theta)) + 0.5));
                 if (!world.CanPlace(0, kind, p, out _, validateTopology: true)) continue;
-                Issue(new Order { action = "build", kind = kind, x = p.x, z = p.z });
+                Issue(new Order { action = OrderActions.Build, kind = kind, x = p.x, z = p.z });
                 return;
             }
         }
@@ -78,39 +78,39 @@ public sealed class ScriptedPlayer
     {
         foreach (Entity e in world.Entities.ToArray())
         {
-            if (e.team == 0 && !e.repairing && world.RepairReady(e, 0)) Issue(new Order { action = "repair", entity = e.id });
+            if (e.team == 0 && !e.repairing && world.RepairReady(e, 0)) Issue(new Order { action = OrderActions.Repair, entity = e.id });
         }
     }
 
     void Research()
     {
-        if (world.Building(0, "relay") == null) return;
+        if (world.Building(0, DefinitionIds.Relay) == null) return;
         foreach (string research in new[] { World.ResearchHeavyArmor, World.ResearchWeapons })
         {
             if (world.HasResearch(0, research)) continue;
             if (world.Teams[0].credits >= World.ResearchCost(research) + 300)
-                Issue(new Order { action = "upgrade", kind = research });
+                Issue(new Order { action = OrderActions.Upgrade, kind = research });
             return;
         }
     }
 
     void Train()
     {
-        int rangers = world.Count(0, "ranger");
-        int bulwarks = world.Count(0, "bulwark");
-        int trucks = world.Count(0, "missile_truck");
-        int skyguards = world.Count(0, "skyguard");
+        int rangers = world.Count(0, DefinitionIds.Ranger);
+        int bulwarks = world.Count(0, DefinitionIds.Bulwark);
+        int trucks = world.Count(0, DefinitionIds.MissileTruck);
+        int skyguards = world.Count(0, DefinitionIds.Skyguard);
         foreach (Entity e in world.Entities.ToArray())
         {
             if (e.team != 0 || !e.Ready || e.queued.Length != 0) continue;
             string? kind = e.definition.id switch
             {
-                "foundry" => world.Teams[0].heavyArmorTech && bulwarks * 2 < rangers ? "bulwark" : "ranger",
-                "missile_factory" => skyguards < trucks ? "skyguard" : "missile_truck",
+                DefinitionIds.Foundry => world.Teams[0].heavyArmorTech && bulwarks * 2 < rangers ? DefinitionIds.Bulwark : DefinitionIds.Ranger,
+                DefinitionIds.MissileFactory => skyguards < trucks ? DefinitionIds.Skyguard : DefinitionIds.MissileTruck,
                 _ => null,
             };
             if (kind != null && world.Teams[0].credits >= 2 * world.Catalog.Get(kind).cost)
-                Issue(new Order { action = "train", entity = e.id, kind = kind, quantity = 2 });
+                Issue(new Order { action = OrderActions.Train, entity = e.id, kind = kind, quantity = 2 });
         }
     }
 
@@ -124,7 +124,7 @@ public sealed class ScriptedPlayer
         }
         if (army.Count < MinimumArmy) return;
         army.Sort();
-        Issue(new Order { action = "attack_move", ids = army.ToArray(), x = EnemyBase.x, z = EnemyBase.z });
+        Issue(new Order { action = OrderActions.AttackMove, ids = army.ToArray(), x = EnemyBase.x, z = EnemyBase.z });
         Attacks++;
     }
 

@@ -80,7 +80,7 @@ public sealed partial class Snapshot
         s.economy_conserved = player.credits == world.StartingCredits + player.gathered - player.spent;
         s.enemy_hidden_initially = initialHidden;
         s.mission_one = world.MissionOne;
-        s.player_hq_hp = world.Building(0, "hq") is { } hq ? hq.hp : 0f;
+        s.player_hq_hp = world.Building(0, DefinitionIds.Hq) is { } hq ? hq.hp : 0f;
         return s;
     }
 
@@ -93,7 +93,7 @@ public sealed partial class Snapshot
             if (tanks != null && tanks.InitialPositions.TryGetValue(e.id, out Point start)
                 && Point.Distance(e.position, start) > 1f)
                 moved_units++;
-            if (e.definition.id == "ranger")
+            if (e.definition.id == DefinitionIds.Ranger)
             {
                 if (e.team == 0) player_tanks++;
                 else enemy_tanks++;

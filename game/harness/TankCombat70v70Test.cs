@@ -66,7 +66,7 @@ public static class TankCombat70v70Test
 
     static void TopUp(World world, int team, List<Entity> tanks)
     {
-        for (int c = tanks.Count; c < TanksPerSide; c++) tanks.Add(world.Spawn("ranger", team, FormationPosition(team, c), false));
+        for (int c = tanks.Count; c < TanksPerSide; c++) tanks.Add(world.Spawn(DefinitionIds.Ranger, team, FormationPosition(team, c), false));
     }
 
     /// <summary>Two columns 2.8 apart from x 60 (team 0) or 93.5 (team 1), rows 2.8 apart from z 20.</summary>
@@ -80,7 +80,7 @@ public static class TankCombat70v70Test
     public static void ResetTank(Entity tank, Point position)
     {
         Fixtures.Place(tank, position);
-        tank.order = "idle";
+        tank.order = OrderStates.Idle;
         tank.hp = tank.definition.hp * BenchmarkHealthMultiplier;
         tank.target = 0;
         tank.resumeOrder = "";
@@ -100,7 +100,7 @@ public static class TankCombat70v70Test
         {
             Entity t = tanks[i];
             t.destination = t.orderDestination = CombatDestination(team, i);
-            t.order = t.resumeOrder = "attack_move";
+            t.order = t.resumeOrder = OrderStates.AttackMove;
             t.forcedMove = false;
             t.target = opponents[i].id;
             t.path.Clear();
@@ -115,7 +115,7 @@ public static class TankCombat70v70Test
     {
         foreach (Entity t in tanks)
         {
-            t.order = t.resumeOrder = "stop";
+            t.order = t.resumeOrder = OrderStates.Stop;
             t.target = 0;
             t.forcedMove = true;
             Fixtures.Halt(t);

@@ -29,14 +29,14 @@ public sealed class Catalog
 
     public static readonly string[] StructureIds =
     {
-        "hq", "construction_yard", "resource_hub", "relay", "foundry",
-        "missile_factory", "aircraft_factory", "airfield", "turret", "aegis_tower",
+        DefinitionIds.Hq, DefinitionIds.ConstructionYard, DefinitionIds.ResourceHub, DefinitionIds.Relay, DefinitionIds.Foundry,
+        DefinitionIds.MissileFactory, DefinitionIds.AircraftFactory, DefinitionIds.Airfield, DefinitionIds.Turret, DefinitionIds.AegisTower,
     };
 
     public static readonly string[] UnitIds =
     {
-        "ranger", "bulwark", "missile_truck", "sp_artillery", "skyguard",
-        "rocket_crawler", "helicopter", "fighter", "bomber",
+        DefinitionIds.Ranger, DefinitionIds.Bulwark, DefinitionIds.MissileTruck, DefinitionIds.SpArtillery, DefinitionIds.Skyguard,
+        DefinitionIds.RocketCrawler, DefinitionIds.Helicopter, DefinitionIds.Fighter, DefinitionIds.Bomber,
     };
 
     static readonly JsonSerializerOptions JsonOptions = new()
@@ -114,21 +114,21 @@ public sealed class Catalog
             else if (!(d.speed > 0f)) Fail(id, "is a unit and must have a speed above 0");
             else if (d.hp <= 0) Fail(id, "must have hp above 0");
         }
-        foreach (string id in new[] { "helicopter", "fighter", "bomber" })
+        foreach (string id in new[] { DefinitionIds.Helicopter, DefinitionIds.Fighter, DefinitionIds.Bomber })
         {
             Definition d = Get(id);
             if (!d.airborne) Fail(id, "must be airborne");
-            if (d.producer != "aircraft_factory") Fail(id, "must have producer \"aircraft_factory\"");
+            if (d.producer != DefinitionIds.AircraftFactory) Fail(id, "must have producer \"aircraft_factory\"");
         }
-        foreach (string id in new[] { "fighter", "bomber" })
+        foreach (string id in new[] { DefinitionIds.Fighter, DefinitionIds.Bomber })
         {
             if (!Get(id).fixedWing) Fail(id, "must be fixed-wing");
         }
-        if (Get("helicopter").fixedWing) Fail("helicopter", "must not be fixed-wing");
+        if (Get(DefinitionIds.Helicopter).fixedWing) Fail(DefinitionIds.Helicopter, "must not be fixed-wing");
         foreach (Definition d in units)
         {
             if (d.id.Length == 0) Fail("", "entry without an id");
-            if (d.producer.Length > 0 && d.producer != "aircraft_factory")
+            if (d.producer.Length > 0 && d.producer != DefinitionIds.AircraftFactory)
             {
                 Definition? producer = Find(d.producer);
                 if (producer == null || !producer.Building) Fail(d.id, $"names producer \"{d.producer}\", which is not a structure kind");

@@ -20,7 +20,7 @@ public sealed class Entity
     public Point destination;
     public Point orderDestination;
 
-    public string order = "idle";
+    public string order = OrderStates.Idle;
     public string queued = "";
     public string resumeOrder = "";
     public int queueCount;
@@ -84,7 +84,7 @@ public sealed class Entity
     public int landingAirfield;
     public int pad = -1;
     public int landingPad = -1;
-    public string flight = "flying";
+    public string flight = FlightStates.Flying;
     public Point patrolCenter;
 
     public bool Alive => hp > 0;

@@ -25,10 +25,10 @@ public sealed partial class World
         if (hq != null && hq.Ready) bases.Add(hq);
         foreach (Entity e in Entities)
         {
-            if (e.team == 1 && e.Ready && e.definition.id == "construction_yard" && !bases.Contains(e)) bases.Add(e);
+            if (e.team == 1 && e.Ready && e.definition.id == DefinitionIds.ConstructionYard && !bases.Contains(e)) bases.Add(e);
         }
 
-        if (kind == "construction_yard" && hq != null && AIBuildWorkshopTowardsCentre(hq, kind)) return true;
+        if (kind == DefinitionIds.ConstructionYard && hq != null && AIBuildWorkshopTowardsCentre(hq, kind)) return true;
 
         List<(float score, int index, Point site)> sites = aiSiteScratch;
         sites.Clear();
@@ -86,7 +86,7 @@ public sealed partial class World
     bool AIBuildAt(string kind, Point site)
     {
         if (!CanPlace(1, kind, site, out _, validateTopology: true)) return false;
-        Order build = AICommand("build");
+        Order build = AICommand(OrderActions.Build);
         build.kind = kind;
         build.x = site.x;
         build.z = site.z;
@@ -119,7 +119,7 @@ public sealed partial class World
         }
         float d = hq == null ? 0f : Point.Distance(hq.position, p);
         float score = 12f * clearance - 0.35f * nearest + 0.08f * d;
-        if (kind == "construction_yard") score += 0.2f * d;
+        if (kind == DefinitionIds.ConstructionYard) score += 0.2f * d;
         return score;
     }
 }

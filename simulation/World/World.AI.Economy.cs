@@ -17,26 +17,26 @@ public sealed partial class World
             AIEconomyMissionOne(hq);
             return;
         }
-        int ground = Count(1, "ranger") + Count(1, "bulwark");
-        int air = Count(1, "fighter") + Count(1, "bomber");
+        int ground = Count(1, DefinitionIds.Ranger) + Count(1, DefinitionIds.Bulwark);
+        int air = Count(1, DefinitionIds.Fighter) + Count(1, DefinitionIds.Bomber);
 
-        if (danger && Count(1, "turret") == 0)
+        if (danger && Count(1, DefinitionIds.Turret) == 0)
         {
             AIPlan = "Defend base";
-            if (!AIBuildEmergencyTurret()) AIBuild(hq, "turret");
+            if (!AIBuildEmergencyTurret()) AIBuild(hq, DefinitionIds.Turret);
             return;
         }
 
-        if (aiLostBuildings.Contains("foundry") && Count(1, "foundry") == 0 && Planned("foundry") == 0)
+        if (aiLostBuildings.Contains(DefinitionIds.Foundry) && Count(1, DefinitionIds.Foundry) == 0 && Planned(DefinitionIds.Foundry) == 0)
         {
             AIPlan = "Rebuild tank factory";
-            if (AIBuild(hq, "foundry")) return;
+            if (AIBuild(hq, DefinitionIds.Foundry)) return;
         }
 
         if (ResourceHubs(1, false) < 2)
         {
             AIPlan = "Expand alloy economy";
-            if (ResourceHubs(1, true) <= MaxResourceHubs - 1) AIBuild(hq, "resource_hub");
+            if (ResourceHubs(1, true) <= MaxResourceHubs - 1) AIBuild(hq, DefinitionIds.ResourceHub);
             return;
         }
 
@@ -67,9 +67,9 @@ public sealed partial class World
                     (float)(around.x + r * Math.Cos(theta)),
                     (float)(around.z + r * Math.Sin(theta)));
                 if (!AISiteInside(candidate)) continue;
-                if (!CanPlace(1, "turret", candidate, out _, validateTopology: true)) continue;
-                Order build = AICommand("build");
-                build.kind = "turret";
+                if (!CanPlace(1, DefinitionIds.Turret, candidate, out _, validateTopology: true)) continue;
+                Order build = AICommand(OrderActions.Build);
+                build.kind = DefinitionIds.Turret;
                 build.x = candidate.x;
                 build.z = candidate.z;
                 return Apply(build);
@@ -82,23 +82,23 @@ public sealed partial class World
     void AIDecide(Entity hq, bool danger, int ground, int air)
     {
         Faction enemy = Teams[1];
-        bool airfieldReady = Building(1, "airfield") != null;
-        bool relayReady = Building(1, "relay") != null;
+        bool airfieldReady = Building(1, DefinitionIds.Airfield) != null;
+        bool relayReady = Building(1, DefinitionIds.Relay) != null;
         string? build = null;
-        if (Count(1, "foundry") == 0) build = "foundry";
-        else if (Count(1, "relay") == 0) build = "relay";
+        if (Count(1, DefinitionIds.Foundry) == 0) build = DefinitionIds.Foundry;
+        else if (Count(1, DefinitionIds.Relay) == 0) build = DefinitionIds.Relay;
         else if (!enemy.aviationTech)
         {
             AIResearch(ResearchAviation, "Research aviation doctrine");
             return;
         }
-        else if (Count(1, "construction_yard") == 0) build = "construction_yard";
-        else if (Count(1, "airfield") < 1) build = "airfield";
-        else if (airfieldReady && Count(1, "aircraft_factory") < 1) build = "aircraft_factory";
-        else if (Count(1, "airfield") < 5) build = "airfield";
-        else if (airfieldReady && Count(1, "aircraft_factory") < 3) build = "aircraft_factory";
-        else if (danger && Count(1, "turret") < 5) build = "turret";
-        else if (ground >= 4 && Count(1, "missile_factory") == 0) build = "missile_factory";
+        else if (Count(1, DefinitionIds.ConstructionYard) == 0) build = DefinitionIds.ConstructionYard;
+        else if (Count(1, DefinitionIds.Airfield) < 1) build = DefinitionIds.Airfield;
+        else if (airfieldReady && Count(1, DefinitionIds.AircraftFactory) < 1) build = DefinitionIds.AircraftFactory;
+        else if (Count(1, DefinitionIds.Airfield) < 5) build = DefinitionIds.Airfield;
+        else if (airfieldReady && Count(1, DefinitionIds.AircraftFactory) < 3) build = DefinitionIds.AircraftFactory;
+        else if (danger && Count(1, DefinitionIds.Turret) < 5) build = DefinitionIds.Turret;
+        else if (ground >= 4 && Count(1, DefinitionIds.MissileFactory) == 0) build = DefinitionIds.MissileFactory;
         else if (relayReady && !enemy.weaponsTech)
         {
             AIResearch(ResearchWeapons, "Research weapon technology");
@@ -109,10 +109,10 @@ public sealed partial class World
             AIResearch(ResearchHeavyArmor, "Research heavy armor");
             return;
         }
-        else if (air >= 16 && Count(1, "missile_factory") < 2) build = "missile_factory";
-        else if (air >= 16 && enemy.heavyArmorTech && Count(1, "foundry") < 3) build = "foundry";
-        else if (Count(1, "turret") < 7) build = "turret";
-        else if (Planned("fighter") + Planned("bomber") >= 8 && Count(1, "airfield") <= 7) build = "airfield";
+        else if (air >= 16 && Count(1, DefinitionIds.MissileFactory) < 2) build = DefinitionIds.MissileFactory;
+        else if (air >= 16 && enemy.heavyArmorTech && Count(1, DefinitionIds.Foundry) < 3) build = DefinitionIds.Foundry;
+        else if (Count(1, DefinitionIds.Turret) < 7) build = DefinitionIds.Turret;
+        else if (Planned(DefinitionIds.Fighter) + Planned(DefinitionIds.Bomber) >= 8 && Count(1, DefinitionIds.Airfield) <= 7) build = DefinitionIds.Airfield;
 
         if (build != null) AIPlanAndBuild(hq, "Build " + build, build);
     }
@@ -122,7 +122,7 @@ public sealed partial class World
     {
         AIPlan = plan;
         if (Teams[1].credits < ResearchCost(research)) return;
-        Order upgrade = AICommand("upgrade");
+        Order upgrade = AICommand(OrderActions.Upgrade);
         upgrade.kind = research;
         AIOrder(upgrade);
     }
@@ -137,16 +137,16 @@ public sealed partial class World
             if (e.Alive && e.team == 0 && e.definition.airborne && CanSee(1, e.position)) visibleAir++;
         }
 
-        Entity? airFactory = Building(1, "aircraft_factory");
+        Entity? airFactory = Building(1, DefinitionIds.AircraftFactory);
         int cap = Waves == 0 ? 8 : 16;
         if (airFactory != null && airFactory.queued.Length == 0 && HasHangarCapacity(1) && enemy.aviationTech)
         {
             string? kind;
-            int fighters = Planned("fighter");
-            int bombers = Planned("bomber");
-            if (visibleAir > 0) kind = "fighter";
+            int fighters = Planned(DefinitionIds.Fighter);
+            int bombers = Planned(DefinitionIds.Bomber);
+            if (visibleAir > 0) kind = DefinitionIds.Fighter;
             else if (fighters + bombers >= Math.Max(cap, ground / 2)) kind = null;
-            else kind = fighters <= bombers ? "fighter" : "bomber";
+            else kind = fighters <= bombers ? DefinitionIds.Fighter : DefinitionIds.Bomber;
             if (kind != null)
             {
                 AIPlan = "Prepare air strike";
@@ -162,25 +162,25 @@ public sealed partial class World
             if (!it.Alive || it.team != 1) continue;
             switch (it.definition.id)
             {
-                case "foundry":
+                case DefinitionIds.Foundry:
                 {
                     int heavy = Math.Max(4, ground / 3 + (danger ? 2 : 0));
-                    string kind = enemy.heavyArmorTech && Planned("bulwark") < heavy ? "bulwark" : "ranger";
+                    string kind = enemy.heavyArmorTech && Planned(DefinitionIds.Bulwark) < heavy ? DefinitionIds.Bulwark : DefinitionIds.Ranger;
                     AITrain(it, kind, 1, false);
                     break;
                 }
-                case "missile_factory":
-                    if (Planned("missile_truck") < Math.Max(8, ground / 3 + 3)) AITrain(it, "missile_truck", 1, false);
+                case DefinitionIds.MissileFactory:
+                    if (Planned(DefinitionIds.MissileTruck) < Math.Max(8, ground / 3 + 3)) AITrain(it, DefinitionIds.MissileTruck, 1, false);
                     break;
-                case "aircraft_factory":
+                case DefinitionIds.AircraftFactory:
                 {
                     string kind;
-                    if (!enemy.aviationTech) kind = "helicopter";
-                    else if (visibleAir > 0) kind = "fighter";
-                    else kind = Planned("fighter") > Planned("bomber") ? "bomber" : "fighter";
-                    if (!AITrain(it, kind, 1, false) && !HasHangarCapacity(1) && Planned("helicopter") <= 4)
+                    if (!enemy.aviationTech) kind = DefinitionIds.Helicopter;
+                    else if (visibleAir > 0) kind = DefinitionIds.Fighter;
+                    else kind = Planned(DefinitionIds.Fighter) > Planned(DefinitionIds.Bomber) ? DefinitionIds.Bomber : DefinitionIds.Fighter;
+                    if (!AITrain(it, kind, 1, false) && !HasHangarCapacity(1) && Planned(DefinitionIds.Helicopter) <= 4)
                     {
-                        AITrain(it, "helicopter", 1, false);
+                        AITrain(it, DefinitionIds.Helicopter, 1, false);
                     }
                     break;
                 }

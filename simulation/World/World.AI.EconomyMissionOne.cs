@@ -3,7 +3,7 @@ namespace Corvel.Simulation;
 // Enemy AI, first mission: a fixed build-up, then every idle factory mobilises on AUTO.
 public sealed partial class World
 {
-    static readonly string[] AIMissionOneAircraftCycle = { "fighter", "fighter", "bomber", "helicopter" };
+    static readonly string[] AIMissionOneAircraftCycle = { DefinitionIds.Fighter, DefinitionIds.Fighter, DefinitionIds.Bomber, DefinitionIds.Helicopter };
     static readonly (string research, string plan)[] AIMissionOneResearch =
     {
         (ResearchAviation, "Research aviation doctrine"),
@@ -13,10 +13,10 @@ public sealed partial class World
     /// <summary>One of each, in this order, before the build-up goes on.</summary>
     static readonly (string kind, string plan)[] AIMissionOneFacilities =
     {
-        ("airfield", "Build airfield"),
-        ("aircraft_factory", "Build aircraft factory"),
-        ("foundry", "Build tank factory"),
-        ("missile_factory", "Build missile factory"),
+        (DefinitionIds.Airfield, "Build airfield"),
+        (DefinitionIds.AircraftFactory, "Build aircraft factory"),
+        (DefinitionIds.Foundry, "Build tank factory"),
+        (DefinitionIds.MissileFactory, "Build missile factory"),
     };
 
     /// <summary>One economy pass of the first mission: the first rule that applies, then the pass ends.</summary>
@@ -24,12 +24,12 @@ public sealed partial class World
     {
         if (ResourceHubs(1, true) <= 2)
         {
-            AIPlanAndBuild(hq, "Build alloy economy", "resource_hub");
+            AIPlanAndBuild(hq, "Build alloy economy", DefinitionIds.ResourceHub);
             return;
         }
-        if (Building(1, "relay") == null && Count(1, "relay") == 0)
+        if (Building(1, DefinitionIds.Relay) == null && Count(1, DefinitionIds.Relay) == 0)
         {
-            AIPlanAndBuild(hq, "Build signal lab", "relay");
+            AIPlanAndBuild(hq, "Build signal lab", DefinitionIds.Relay);
             return;
         }
         foreach ((string research, string plan) in AIMissionOneResearch)
@@ -45,21 +45,21 @@ public sealed partial class World
             return;
         }
 
-        int air = Planned("fighter") + Planned("bomber") + Planned("helicopter");
-        int ground = Planned("ranger") + Planned("bulwark") + Planned("missile_truck");
-        if (air < 8 && Count(1, "airfield") <= 2)
+        int air = Planned(DefinitionIds.Fighter) + Planned(DefinitionIds.Bomber) + Planned(DefinitionIds.Helicopter);
+        int ground = Planned(DefinitionIds.Ranger) + Planned(DefinitionIds.Bulwark) + Planned(DefinitionIds.MissileTruck);
+        if (air < 8 && Count(1, DefinitionIds.Airfield) <= 2)
         {
-            AIPlanAndBuild(hq, "Expand air operations", "airfield");
+            AIPlanAndBuild(hq, "Expand air operations", DefinitionIds.Airfield);
             return;
         }
-        if (air >= 8 && Count(1, "aircraft_factory") <= 1)
+        if (air >= 8 && Count(1, DefinitionIds.AircraftFactory) <= 1)
         {
-            AIPlanAndBuild(hq, "Expand aircraft production", "aircraft_factory");
+            AIPlanAndBuild(hq, "Expand aircraft production", DefinitionIds.AircraftFactory);
             return;
         }
-        if (ground >= 8 && Count(1, "foundry") <= 1)
+        if (ground >= 8 && Count(1, DefinitionIds.Foundry) <= 1)
         {
-            AIPlanAndBuild(hq, "Expand ground production", "foundry");
+            AIPlanAndBuild(hq, "Expand ground production", DefinitionIds.Foundry);
             return;
         }
         AIMobilize();
@@ -77,15 +77,15 @@ public sealed partial class World
             if (!it.Ready || it.team != 1 || it.queued.Length != 0) continue;
             switch (it.definition.id)
             {
-                case "aircraft_factory":
+                case DefinitionIds.AircraftFactory:
                     AITrain(it, AIMissionOneAircraftCycle[aircraftFactories % AIMissionOneAircraftCycle.Length], 1, true);
                     aircraftFactories++;
                     break;
-                case "foundry":
-                    AITrain(it, Planned("bulwark") < Math.Max(3, Planned("ranger") / 3) ? "bulwark" : "ranger", 1, true);
+                case DefinitionIds.Foundry:
+                    AITrain(it, Planned(DefinitionIds.Bulwark) < Math.Max(3, Planned(DefinitionIds.Ranger) / 3) ? DefinitionIds.Bulwark : DefinitionIds.Ranger, 1, true);
                     break;
-                case "missile_factory":
-                    AITrain(it, "missile_truck", 1, true);
+                case DefinitionIds.MissileFactory:
+                    AITrain(it, DefinitionIds.MissileTruck, 1, true);
                     break;
             }
         }

@@ -29,7 +29,7 @@ public sealed partial class World
         {
             if (repairing >= AIMaxRepairs || Teams[1].credits < AIRepairReserve) break;
             if (!RepairReady(e, 1)) continue;
-            if (Apply(AICommand("repair", e.id)))
+            if (Apply(AICommand(OrderActions.Repair, e.id)))
             {
                 AIPlan = "Repair " + e.definition.name;
                 repairing++;
@@ -42,6 +42,6 @@ public sealed partial class World
     internal static float AIRepairPriority(Entity e)
     {
         float fraction = (float)e.hp / Math.Max(1, e.definition.hp);
-        return e.definition.id == "hq" ? fraction - 0.35f : fraction;
+        return e.definition.id == DefinitionIds.Hq ? fraction - 0.35f : fraction;
     }
 }

@@ -88,7 +88,7 @@ public sealed partial class World
         fit.Clear();
         foreach (Entity e in army)
         {
-            bool busyInAir = e.definition.fixedWing && e.flight != "parked" && e.flight != "flying";
+            bool busyInAir = e.definition.fixedWing && e.flight != FlightStates.Parked && e.flight != FlightStates.Flying;
             if (!busyInAir && !HealthBelow(e, 0.5f)) fit.Add(e);
         }
         if (fit.Count < AIMinCounterattackGroup) return;
@@ -108,7 +108,7 @@ public sealed partial class World
     void AICommandUnit(Entity unit, int s, Entity hq, Entity? threat, Point rally, int armySize)
     {
         bool fixedWing = unit.definition.fixedWing;
-        if (fixedWing && (unit.flight == "returning" || unit.flight == "landing" || unit.flight == "takeoff")) return;
+        if (fixedWing && (unit.flight == FlightStates.Returning || unit.flight == FlightStates.Landing || unit.flight == FlightStates.Takeoff)) return;
         if (aiDefenderIds.Contains(unit.id))
         {
             aiPool.Add(unit);
@@ -116,9 +116,9 @@ public sealed partial class World
         }
         if (fixedWing && (HealthBelow(unit, 0.4f) || unit.ammo == 0))
         {
-            if (unit.flight != "parked")
+            if (unit.flight != FlightStates.Parked)
             {
-                Apply(AICommand("return", unit.id));
+                Apply(AICommand(OrderActions.Return, unit.id));
                 AIRetreats++;
                 aiAssault.Remove(unit.id);
             }
@@ -153,7 +153,7 @@ public sealed partial class World
             return;
         }
         bool regroup = armySize >= AIAssaultGroupSize && !fixedWing
-            && Point.Distance(unit.position, rally) > AIGatheredRadius && unit.order != "move";
+            && Point.Distance(unit.position, rally) > AIGatheredRadius && unit.order != OrderStates.Move;
         if (HealthBelow(unit, 0.5f))
         {
             if (regroup) AIMove(unit, rally);
@@ -195,9 +195,9 @@ public sealed partial class World
             AIMove(unit, AIFormationPoint(aiStage, s));
             return;
         }
-        if (unit.order == "attack") return;
-        if (unit.order == "attack_move" && Point.Distance(unit.destination, goal) <= AIGoalTolerance) return;
-        Order advance = AICommand("attack_move", unit.id);
+        if (unit.order == OrderStates.Attack) return;
+        if (unit.order == OrderStates.AttackMove && Point.Distance(unit.destination, goal) <= AIGoalTolerance) return;
+        Order advance = AICommand(OrderActions.AttackMove, unit.id);
         advance.x = goal.x;
         advance.z = goal.z;
         Apply(advance);
@@ -206,8 +206,8 @@ public sealed partial class World
     /// <summary>Attacks the target unless already doing so; true when an order was given.</summary>
     bool AIAttack(Entity unit, Entity target)
     {
-        if (unit.target == target.id && unit.order == "attack") return false;
-        Order attack = AICommand("attack", unit.id);
+        if (unit.target == target.id && unit.order == OrderStates.Attack) return false;
+        Order attack = AICommand(OrderActions.Attack, unit.id);
         attack.target = target.id;
         Apply(attack);
         return true;
@@ -216,7 +216,7 @@ public sealed partial class World
     /// <summary>A move of the order's default style, forced: the unit keeps moving while it returns fire.</summary>
     void AIMove(Entity unit, Point p)
     {
-        Order move = AICommand("move", unit.id);
+        Order move = AICommand(OrderActions.Move, unit.id);
         move.x = p.x;
         move.z = p.z;
         AIOrder(move);

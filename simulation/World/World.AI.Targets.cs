@@ -57,26 +57,26 @@ public sealed partial class World
         bool armed = target.damage > 0;
         switch (attacker)
         {
-            case "missile_truck":
+            case DefinitionIds.MissileTruck:
                 if (!structure) return 85f;
                 return target.id switch
                 {
-                    "hq" => 260f,
-                    "aircraft_factory" or "missile_factory" => 230f,
+                    DefinitionIds.Hq => 260f,
+                    DefinitionIds.AircraftFactory or DefinitionIds.MissileFactory => 230f,
                     _ => 165f,
                 };
-            case "bomber":
+            case DefinitionIds.Bomber:
                 if (!structure) return 55f;
-                return target.id == "hq" ? 300f : 230f;
-            case "fighter":
+                return target.id == DefinitionIds.Hq ? 300f : 230f;
+            case DefinitionIds.Fighter:
                 if (target.airborne) return 300f;
-                if (structure && target.id == "airfield") return 170f;
+                if (structure && target.id == DefinitionIds.Airfield) return 170f;
                 return armed ? 95f : 35f;
-            case "helicopter":
-                if (structure) return target.id == "turret" ? 150f : 100f;
+            case DefinitionIds.Helicopter:
+                if (structure) return target.id == DefinitionIds.Turret ? 150f : 100f;
                 return armed ? 125f : 40f;
             default:
-                if (structure) return target.id == "hq" ? 95f : armed ? 120f : 55f;
+                if (structure) return target.id == DefinitionIds.Hq ? 95f : armed ? 120f : 55f;
                 return armed ? 48f : 12f;
         }
     }
@@ -94,7 +94,7 @@ public sealed partial class World
         {
             if (!e.Alive || e.team != 0 || !e.definition.Building || !IsKnown(1, e)) continue;
             float value = AIObjectiveBase(e.definition.id);
-            if (e.definition.id == "hq" && playerNearlyBeaten) value += 150f;
+            if (e.definition.id == DefinitionIds.Hq && playerNearlyBeaten) value += 150f;
             if (CanSee(1, e.position) && HealthBelow(e, 0.35f)) value += 50f;
             value -= 12f * AIGuardsNear(e.position);
             if (best == null || value > bestValue)
@@ -108,10 +108,10 @@ public sealed partial class World
 
     internal static float AIObjectiveBase(string kind) => kind switch
     {
-        "hq" => 75f,
-        "aircraft_factory" => 125f,
-        "missile_factory" => 115f,
-        "foundry" => 105f,
+        DefinitionIds.Hq => 75f,
+        DefinitionIds.AircraftFactory => 125f,
+        DefinitionIds.MissileFactory => 115f,
+        DefinitionIds.Foundry => 105f,
         _ => 35f,
     };
 

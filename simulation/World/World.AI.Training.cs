@@ -14,12 +14,12 @@ public sealed partial class World
         if (Teams[1].credits < definition.cost
             || !ResearchUnlocked(1, definition)
             || Count(1, null) >= MaxPopulation
-            || (definition.airborne && Building(1, "airfield") == null)
+            || (definition.airborne && Building(1, DefinitionIds.Airfield) == null)
             || (definition.fixedWing && !HasHangarCapacity(1)))
         {
             return false;
         }
-        Order train = AICommand("train", producer.id);
+        Order train = AICommand(OrderActions.Train, producer.id);
         train.kind = kind;
         train.quantity = quantity;
         train.auto = auto;

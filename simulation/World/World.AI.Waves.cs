@@ -47,7 +47,7 @@ public sealed partial class World
         aiWaveStarted = Tick;
         var ids = new int[units.Count];
         for (int i = 0; i < ids.Length; i++) ids[i] = units[i].id;
-        Order advance = AICommand("attack_move");
+        Order advance = AICommand(OrderActions.AttackMove);
         advance.ids = ids;
         advance.x = stage.x;
         advance.z = stage.z;

@@ -37,7 +37,7 @@ public sealed partial class World
     public void UpdateAI()
     {
         if (!AI || Tick % AIPassIntervalTicks != 0) return;
-        Entity? hq = Building(1, "hq");
+        Entity? hq = Building(1, DefinitionIds.Hq);
         if (hq == null) return;
         AIRepairStructures();
         AIEconomy(hq, AIBaseInDanger(hq));

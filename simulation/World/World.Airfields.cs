@@ -12,7 +12,7 @@ public sealed partial class World
         field.position.x + (pad % 2 == 0 ? -PadOffset : PadOffset),
         field.position.z + (pad < 2 ? -PadOffset : PadOffset));
 
-    static bool IsAirfield(Entity e) => e.definition.id == "airfield";
+    static bool IsAirfield(Entity e) => e.definition.id == DefinitionIds.Airfield;
 
     /// <summary>Four aircraft per finished, living airfield of the side.</summary>
     int HangarCapacity(int team)
@@ -180,11 +180,11 @@ public sealed partial class World
     /// <summary>Starts a take-off toward the destination; an aircraft relocating keeps its landing request.</summary>
     public void StartTakeoff(Entity e)
     {
-        e.flight = "takeoff";
+        e.flight = FlightStates.Takeoff;
         e.serviceClock = 0f;
         if (Point.Distance(e.destination, e.position) > 0.1f)
             e.heading = MathF.Atan2(e.destination.x - e.position.x, e.destination.z - e.position.z);
-        if (e.order != "relocate")
+        if (e.order != OrderStates.Relocate)
         {
             e.landingAirfield = 0;
             e.landingPad = -1;
@@ -200,13 +200,13 @@ public sealed partial class World
         if (!actor.definition.fixedWing || !other.definition.fixedWing) return false;
         switch (actor.flight)
         {
-            case "landing":
-            case "takeoff":
-                if (other.flight == "flying") return true;
+            case FlightStates.Landing:
+            case FlightStates.Takeoff:
+                if (other.flight == FlightStates.Flying) return true;
                 return actor.homeAirfield != 0 && actor.homeAirfield == other.homeAirfield
                     && actor.pad >= 0 && other.pad >= 0 && actor.pad != other.pad;
-            case "flying":
-                return other.flight is "landing" or "takeoff";
+            case FlightStates.Flying:
+                return other.flight is FlightStates.Landing or FlightStates.Takeoff;
             default:
                 return false;
         }

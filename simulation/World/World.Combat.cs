@@ -28,7 +28,7 @@ public sealed partial class World
             float edge = MathF.Max(0f, Point.Distance(e.position, c.position) - cd.radius);
             if (edge > radius) continue;
             float score = TargetScore(edge, artillery && IsArtilleryPriority(cd), cd.damage > 0, cd.Building,
-                cd.id == "hq", ed.antiAir && cd.airborne, ed.airborne && cd.antiAir, c.hp, cd.hp);
+                cd.id == DefinitionIds.Hq, ed.antiAir && cd.airborne, ed.airborne && cd.antiAir, c.hp, cd.hp);
             bool inRange = edge <= ed.range;
             if (best == null || Outranks(inRange, !cd.Building, score, bestInRange, bestUnit, bestScore))
             {
@@ -42,7 +42,7 @@ public sealed partial class World
     }
 
     /// <summary>Kinds that artillery prefers above all: missile trucks and other artillery.</summary>
-    static bool IsArtilleryPriority(Definition d) => d.id is "missile_truck" or "sp_artillery";
+    static bool IsArtilleryPriority(Definition d) => d.id is DefinitionIds.MissileTruck or DefinitionIds.SpArtillery;
 
     /// <summary>
     /// Target score shared by the serial and the parallel target choice; summed in this order in 32-bit reals.
@@ -77,7 +77,7 @@ public sealed partial class World
             IsAirborneTarget(b), b.definition.airborne);
 
     /// <summary>Kinds whose only weapon is area damage that leaves every aircraft unharmed.</summary>
-    static bool SparesAircraft(Definition d) => d.id is "missile_truck" or "bomber";
+    static bool SparesAircraft(Definition d) => d.id is DefinitionIds.MissileTruck or DefinitionIds.Bomber;
 
     static bool CanEngage(int damage, bool airOnly, bool antiAir, bool sparesAircraft, bool targetAirborne,
         bool targetAircraftKind)
@@ -113,11 +113,11 @@ public sealed partial class World
         victim.lastAttacker = attacker.id;
         victim.aggroTick = Tick;
         if (victim.holdPosition || victim.holdFire) return;
-        if (victim.team == 0 && victim.forcedMove && victim.order != "idle") return;
+        if (victim.team == 0 && victim.forcedMove && victim.order != OrderStates.Idle) return;
         if (victim.team != 1 && Get(victim.target) != null) return;
-        victim.resumeOrder = victim.order is "move" or "attack_move" ? victim.order : "stop";
+        victim.resumeOrder = victim.order is OrderStates.Move or OrderStates.AttackMove ? victim.order : OrderStates.Stop;
         victim.target = attacker.id;
-        victim.order = "attack";
+        victim.order = OrderStates.Attack;
         victim.forcedMove = false;
     }
 

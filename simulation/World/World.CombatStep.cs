@@ -7,7 +7,7 @@ public sealed partial class World
     /// <summary>Seconds a launcher aims before its first missile.</summary>
     const float LauncherAimSeconds = 0.6f;
 
-    static bool IsLauncher(Entity e) => e.definition.id is "missile_truck" or "skyguard";
+    static bool IsLauncher(Entity e) => e.definition.id is DefinitionIds.MissileTruck or DefinitionIds.Skyguard;
 
     /// <summary>
     /// One combat step of a ground unit or structure. Returns false when the entity's update ends here
@@ -50,14 +50,14 @@ public sealed partial class World
         if (e.retractionClock > 0f) return false;
 
         Entity? reactive = ReactiveTarget(e);
-        bool forced = e.team == 0 && e.forcedMove && e.order == "move";
+        bool forced = e.team == 0 && e.forcedMove && e.order == OrderStates.Move;
         bool armed = d.damage > 0;
 
         if (!e.holdPosition && !e.holdFire && reactive != null && (t != null ? e.team == 1 : !forced))
         {
             e.target = reactive.id;
-            e.resumeOrder = "attack_move";
-            e.order = "attack";
+            e.resumeOrder = OrderStates.AttackMove;
+            e.order = OrderStates.Attack;
             e.forcedMove = false;
             t = reactive;
         }
@@ -71,23 +71,23 @@ public sealed partial class World
 
         float searchRadius = artillery ? d.range : d.sight;
         if (!e.holdPosition && t == null && !e.holdFire && armed && !e.forcedMove &&
-            e.order is "move" or "attack_move" or "idle" or "stop")
+            e.order is OrderStates.Move or OrderStates.AttackMove or OrderStates.Idle or OrderStates.Stop)
         {
             t = ClosestEnemy(e, searchRadius);
             if (t != null)
             {
                 e.target = t.id;
-                e.resumeOrder = e.order is "move" or "attack_move" ? e.order : "stop";
-                e.order = "attack";
+                e.resumeOrder = e.order is OrderStates.Move or OrderStates.AttackMove ? e.order : OrderStates.Stop;
+                e.order = OrderStates.Attack;
             }
         }
 
-        if (t == null && e.order == "attack")
+        if (t == null && e.order == OrderStates.Attack)
         {
             e.target = 0;
-            e.order = e.resumeOrder.Length == 0 ? "attack_move" : e.resumeOrder;
+            e.order = e.resumeOrder.Length == 0 ? OrderStates.AttackMove : e.resumeOrder;
             // Structures never travel: their order is bookkeeping only.
-            if (e.order is "move" or "attack_move" && !d.Building) SetPath(e, e.orderDestination, false);
+            if (e.order is OrderStates.Move or OrderStates.AttackMove && !d.Building) SetPath(e, e.orderDestination, false);
         }
 
         if (e.holdFire || e.stabilizerMode < 0 || !armed || (artillery && forced)) return true;
@@ -125,9 +125,9 @@ public sealed partial class World
         if (IsLauncher(e) && !AimLauncher(e, t)) return false;
 
         bool ready;
-        if (IsLauncher(e) || d.id == "aegis_tower")
+        if (IsLauncher(e) || d.id == DefinitionIds.AegisTower)
             ready = StartsNewSalvo(e, t) ? e.cooldown <= 0f : e.salvoClock <= 0f;
-        else if (artillery || d.id == "rocket_crawler")
+        else if (artillery || d.id == DefinitionIds.RocketCrawler)
             ready = e.cooldown <= 0.0001f;
         else
             ready = e.cooldown <= 0f;
@@ -161,7 +161,7 @@ public sealed partial class World
     /// <summary>A unit in an attack that may search a path again is sent toward its target; the movement step follows.</summary>
     bool CombatPath(Entity e, Entity t)
     {
-        if (!e.holdPosition && e.order == "attack" && !e.definition.Building && e.repathClock <= 0f)
+        if (!e.holdPosition && e.order == OrderStates.Attack && !e.definition.Building && e.repathClock <= 0f)
             SetCombatPath(e, t);
         return true;
     }

@@ -13,7 +13,7 @@ public sealed partial class World
     /// </summary>
     public float AlloyIncomePerSecond(int team)
     {
-        if (Building(team, "hq") == null) return 0f;
+        if (Building(team, DefinitionIds.Hq) == null) return 0f;
         int hubs = ResourceHubs(team, false);
         float income = BaseIncomePerSecond;
         for (int k = 0; k < hubs; k++) income += FirstHubIncomePerSecond * (float)Math.Pow(HubIncomeFalloff, k);
@@ -110,7 +110,7 @@ public sealed partial class World
         int n = 0;
         foreach (Entity e in Entities)
         {
-            if (e.Alive && e.team == team && e.definition.id == "resource_hub" && (includeUnderConstruction || e.Ready)) n++;
+            if (e.Alive && e.team == team && e.definition.id == DefinitionIds.ResourceHub && (includeUnderConstruction || e.Ready)) n++;
         }
         return n;
     }

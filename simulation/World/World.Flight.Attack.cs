@@ -13,7 +13,7 @@ public sealed partial class World
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FlyMission(Entity e, float dt)
     {
-        bool forced = e.team == 0 && e.forcedMove && e.order == "move";
+        bool forced = e.team == 0 && e.forcedMove && e.order == OrderStates.Move;
         Entity? target = ChooseAirTarget(e, forced);
         if (target != null) AttackRun(e, target, forced, dt);
         else FlyWithoutTarget(e, dt);
@@ -25,7 +25,7 @@ public sealed partial class World
         Definition def = e.definition;
         Entity? target = null;
         if (e.holdPosition) target = ClosestEnemy(e, def.range);
-        else if (e.order == "attack") target = Get(e.target);
+        else if (e.order == OrderStates.Attack) target = Get(e.target);
         if (target != null && (!CanAttack(e, target) || !KnowsCombatTarget(e, target)))
         {
             target = null;
@@ -51,14 +51,14 @@ public sealed partial class World
         }
 
         if (target == null && !e.holdPosition && !e.holdFire && !e.forcedMove &&
-            e.order is "move" or "attack_move" or "idle" or "stop")
+            e.order is OrderStates.Move or OrderStates.AttackMove or OrderStates.Idle or OrderStates.Stop)
         {
             target = ClosestEnemy(e, def.sight);
             if (target != null)
             {
                 e.target = target.id;
-                e.resumeOrder = e.order switch { "move" => "move", "attack_move" => "attack_move", _ => "stop" };
-                e.order = "attack";
+                e.resumeOrder = e.order switch { OrderStates.Move => OrderStates.Move, OrderStates.AttackMove => OrderStates.AttackMove, _ => OrderStates.Stop };
+                e.order = OrderStates.Attack;
             }
         }
         return target;
@@ -75,8 +75,8 @@ public sealed partial class World
     static Entity TurnOn(Entity e, Entity attacker)
     {
         e.target = attacker.id;
-        e.resumeOrder = "attack_move";
-        e.order = "attack";
+        e.resumeOrder = OrderStates.AttackMove;
+        e.order = OrderStates.Attack;
         e.forcedMove = false;
         return attacker;
     }
@@ -84,8 +84,8 @@ public sealed partial class World
     void AttackRun(Entity e, Entity target, bool forced, float dt)
     {
         Definition def = e.definition;
-        bool heli = def.id == "helicopter";
-        bool fighter = def.id == "fighter";
+        bool heli = def.id == DefinitionIds.Helicopter;
+        bool fighter = def.id == DefinitionIds.Fighter;
 
         float timer = e.cooldown;
         if (heli && e.salvoRemaining > 0)
@@ -117,7 +117,7 @@ public sealed partial class World
                 ClearSalvo(e);
                 e.cooldown = HelicopterSalvoRest;
             }
-            if (def.fixedWing && e.ammo <= 0) e.flight = "returning";
+            if (def.fixedWing && e.ammo <= 0) e.flight = FlightStates.Returning;
         }
 
         if (e.holdPosition)
@@ -132,7 +132,7 @@ public sealed partial class World
         }
 
         float standoff = heli ? MathF.Max(2.5f, HelicopterAttackStandoffFactor * def.range) : 0.7f * def.range;
-        bool flyAt = (fighter && inRange && !inArc) || !knows || def.id == "bomber" || distance > standoff;
+        bool flyAt = (fighter && inRange && !inArc) || !knows || def.id == DefinitionIds.Bomber || distance > standoff;
         if (flyAt && fighter && ExtendsPastTarget(e, off, distance)) FlyToward(e, AheadOf(e), dt, 1f);
         else if (flyAt) FlyToward(e, target.position, dt, 1f);
         else if (!def.fixedWing) HoldAttackPosition(e, target, dt);
@@ -157,15 +157,15 @@ public sealed partial class World
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FlyWithoutTarget(Entity e, float dt)
     {
-        if (e.order == "attack") FallBackFromAttack(e);
+        if (e.order == OrderStates.Attack) FallBackFromAttack(e);
         if (e.holdPosition) return;
-        if (e.order == "attack" && Get(e.target) == null)
+        if (e.order == OrderStates.Attack && Get(e.target) == null)
         {
             FallBackFromAttack(e);
             e.destination = e.orderDestination;
         }
 
-        if (e.order == "move")
+        if (e.order == OrderStates.Move)
         {
             if (!AtFlightDestination(e))
             {
@@ -174,11 +174,11 @@ public sealed partial class World
             }
             e.position = e.destination;
             e.patrolCenter = e.destination;
-            e.order = "idle";
+            e.order = OrderStates.Idle;
             e.forcedMove = false;
             return;
         }
-        if (e.order == "attack_move")
+        if (e.order == OrderStates.AttackMove)
         {
             if (Point.Distance(e.position, e.destination) > 6f)
             {
@@ -188,15 +188,15 @@ public sealed partial class World
             e.patrolCenter = e.destination;
         }
 
-        if (e.definition.id != "helicopter") Orbit(e, e.patrolCenter, dt, 7f);
+        if (e.definition.id != DefinitionIds.Helicopter) Orbit(e, e.patrolCenter, dt, 7f);
         else e.waitTicks = 0;
     }
 
     /// <summary>An attack without a target returns to the order it interrupted and heads back to its goal.</summary>
     static void FallBackFromAttack(Entity e)
     {
-        e.order = e.resumeOrder.Length > 0 ? e.resumeOrder : "attack_move";
+        e.order = e.resumeOrder.Length > 0 ? e.resumeOrder : OrderStates.AttackMove;
         e.target = 0;
-        if (e.order is "move" or "attack_move") e.destination = e.orderDestination;
+        if (e.order is OrderStates.Move or OrderStates.AttackMove) e.destination = e.orderDestination;
     }
 }

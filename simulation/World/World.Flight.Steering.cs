@@ -74,7 +74,7 @@ public sealed partial class World
         float steered = SteerHeading(e.heading, target, turn);
         float step = e.definition.speed * dt * speedFactor;
 
-        if (e.definition.id == "helicopter")
+        if (e.definition.id == DefinitionIds.Helicopter)
         {
             Point p1 = Point.Towards(pos, g, step);
             Point p3 = Point.Towards(pos, g, 3f * step);

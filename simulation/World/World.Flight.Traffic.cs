@@ -16,7 +16,7 @@ public sealed partial class World
     internal bool CanFly(Entity e, Point p)
     {
         if (!e.definition.airborne || e.id == 0 || !UseSpatialMovementQueries || !unitGridReady) return CanTravel(e, p);
-        if (e.flight == "flying") return SkipCanTravelTest || InsideMovementBounds(e, p);
+        if (e.flight == FlightStates.Flying) return SkipCanTravelTest || InsideMovementBounds(e, p);
         if (!InsideMovementBounds(e, p)) return false;
 
         Point from = e.position;

@@ -38,25 +38,25 @@ public sealed partial class World
     void StepAircraft(Entity e, float dt)
     {
         Definition def = e.definition;
-        if (e.flight == "crashing")
+        if (e.flight == FlightStates.Crashing)
         {
             Crash(e, dt);
             return;
         }
-        if (def.id == "fighter" && e.flight == "flying" && RunTestPattern(e, dt)) return;
+        if (def.id == DefinitionIds.Fighter && e.flight == FlightStates.Flying && RunTestPattern(e, dt)) return;
         if (!def.fixedWing) LeaveSupplyCycle(e);
 
-        if (e.flight is "parked" or "landing")
+        if (e.flight is FlightStates.Parked or FlightStates.Landing)
         {
             Entity? home = Get(e.homeAirfield);
             if (home == null || !home.Ready)
             {
-                e.order = NearestAirfield(e) != null ? "relocate" : "idle";
+                e.order = NearestAirfield(e) != null ? OrderStates.Relocate : OrderStates.Idle;
                 StartTakeoff(e);
             }
         }
 
-        if (e.flight == "parked")
+        if (e.flight == FlightStates.Parked)
         {
             Service(e, dt);
             return;
@@ -68,29 +68,29 @@ public sealed partial class World
             if (e.fuel <= 0f)
             {
                 e.serviceClock = 0f;
-                if (e.flight == "emergency")
+                if (e.flight == FlightStates.Emergency)
                 {
-                    e.flight = "crashing";
+                    e.flight = FlightStates.Crashing;
                     return;
                 }
-                e.flight = "returning";
+                e.flight = FlightStates.Returning;
             }
         }
 
-        if (e.flight == "takeoff")
+        if (e.flight == FlightStates.Takeoff)
         {
             Climb(e, dt);
             return;
         }
 
         // The airfield search walks every entity, so it runs only for the aircraft that read its answer.
-        bool lowSupplies = def.fixedWing && e.flight == "flying" &&
+        bool lowSupplies = def.fixedWing && e.flight == FlightStates.Flying &&
             (e.ammo < 1 || e.fuel <= FixedWingReturnFuelFraction * def.fuelCapacity);
-        Entity? field = lowSupplies || e.flight is "returning" or "landing" ? NearestAirfield(e) : null;
-        if (e.flight == "returning" && field == null) e.flight = "emergency";
-        if (lowSupplies) e.flight = field != null ? "returning" : "emergency";
+        Entity? field = lowSupplies || e.flight is FlightStates.Returning or FlightStates.Landing ? NearestAirfield(e) : null;
+        if (e.flight == FlightStates.Returning && field == null) e.flight = FlightStates.Emergency;
+        if (lowSupplies) e.flight = field != null ? FlightStates.Returning : FlightStates.Emergency;
 
-        if (e.flight is "returning" or "landing" && ApproachPad(e, field, dt)) return;
+        if (e.flight is FlightStates.Returning or FlightStates.Landing && ApproachPad(e, field, dt)) return;
         FlyMission(e, dt);
     }
 
@@ -100,7 +100,7 @@ public sealed partial class World
     /// </summary>
     static void LeaveSupplyCycle(Entity e)
     {
-        if (e.flight is "returning" or "landing" or "parked" or "emergency") e.flight = "flying";
+        if (e.flight is FlightStates.Returning or FlightStates.Landing or FlightStates.Parked or FlightStates.Emergency) e.flight = FlightStates.Flying;
         e.homeAirfield = 0;
         e.pad = -1;
     }
@@ -127,12 +127,12 @@ public sealed partial class World
             RefuelCycles++;
         }
         if (e.holdPosition) return;
-        if (e.order == "attack" && Get(e.target) == null)
+        if (e.order == OrderStates.Attack && Get(e.target) == null)
         {
-            e.order = "attack_move";
+            e.order = OrderStates.AttackMove;
             e.target = 0;
         }
-        if (e.order is "move" or "attack" or "attack_move" or "relocate") StartTakeoff(e);
+        if (e.order is OrderStates.Move or OrderStates.Attack or OrderStates.AttackMove or OrderStates.Relocate) StartTakeoff(e);
     }
 
     void Climb(Entity e, float dt)
@@ -144,7 +144,7 @@ public sealed partial class World
         if (e.height < altitude) return;
         e.homeAirfield = 0;
         e.pad = -1;
-        e.flight = e.order == "relocate" ? "returning" : "flying";
+        e.flight = e.order == OrderStates.Relocate ? FlightStates.Returning : FlightStates.Flying;
     }
 
     /// <summary>
@@ -158,17 +158,17 @@ public sealed partial class World
         {
             if (field == null)
             {
-                e.flight = "emergency";
+                e.flight = FlightStates.Emergency;
                 return false;
             }
-            e.flight = "returning";
-            if (e.definition.id == "helicopter") FlyToward(e, field.position, dt, 1f);
+            e.flight = FlightStates.Returning;
+            if (e.definition.id == DefinitionIds.Helicopter) FlyToward(e, field.position, dt, 1f);
             else Orbit(e, field.position, dt, HoldOffOrbitRadius);
             return true;
         }
 
         Point pad = PadPosition(home, e.pad);
-        if (e.flight == "returning")
+        if (e.flight == FlightStates.Returning)
         {
             float d = Point.Distance(e.position, pad);
             if (d >= LandingStartDistance)
@@ -176,7 +176,7 @@ public sealed partial class World
                 FlyToward(e, pad, dt, d < LandingApproachDistance ? LandingApproachSpeedFactor : 1f);
                 return true;
             }
-            e.flight = "landing";
+            e.flight = FlightStates.Landing;
         }
 
         Point q = Point.Towards(e.position, pad, LandingDescentRate * dt);
@@ -186,9 +186,9 @@ public sealed partial class World
         if (!UnitSpace(e, e.position)) e.height = before;
         if (e.height <= AirfieldDeckHeight && Point.Distance(e.position, pad) <= ParkingTolerance)
         {
-            e.flight = "parked";
+            e.flight = FlightStates.Parked;
             e.serviceClock = 0f;
-            if (e.order == "relocate") e.order = "idle";
+            if (e.order == OrderStates.Relocate) e.order = OrderStates.Idle;
             e.landingAirfield = 0;
             e.landingPad = -1;
             AircraftLandings++;

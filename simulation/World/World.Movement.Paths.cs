@@ -127,7 +127,7 @@ public sealed partial class World
     {
         Apply(new Order
         {
-            action = "move",
+            action = OrderActions.Move,
             team = team,
             ids = ids ?? Array.Empty<int>(),
             x = target.x,
@@ -179,7 +179,7 @@ public sealed partial class World
     public void SettleMovement(Entity? e)
     {
         if (e == null) return;
-        e.order = "idle";
+        e.order = OrderStates.Idle;
         e.movementSettled = e.hasMovementSlot;
         e.moving = false;
         e.forcedMove = false;

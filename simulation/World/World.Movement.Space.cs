@@ -8,7 +8,7 @@ public sealed partial class World
     /// <summary>Distance a unit keeps from the map edge: 3 in flight, else its radius plus 0.2 (at least 1.25).</summary>
     public static float MovementMargin(Entity e)
     {
-        if (e.definition.airborne && (e.flight == "flying" || e.flight == "emergency")) return AirTrafficMargin;
+        if (e.definition.airborne && (e.flight == FlightStates.Flying || e.flight == FlightStates.Emergency)) return AirTrafficMargin;
         return MathF.Max(1.25f, e.definition.radius + 0.2f);
     }
 

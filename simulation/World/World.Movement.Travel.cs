@@ -9,7 +9,7 @@ public sealed partial class World
     /// <summary>How much nearer its way point a dodge must bring a unit to count as progress.</summary>
     const float DodgeMinimumGain = 0.05f;
 
-    static bool HasMovingOrder(Entity e) => e.order == "move" || e.order == "attack_move";
+    static bool HasMovingOrder(Entity e) => e.order == OrderStates.Move || e.order == OrderStates.AttackMove;
 
     /// <summary>Advances a ground unit along its path by one step of dt seconds.</summary>
     public void Travel(Entity e, float dt)
@@ -108,7 +108,7 @@ public sealed partial class World
     public bool CanTravel(Entity e, Point p)
     {
         bool airborne = e.definition.airborne;
-        if (airborne && e.flight == "flying") return SkipCanTravelTest || InsideMovementBounds(e, p);
+        if (airborne && e.flight == FlightStates.Flying) return SkipCanTravelTest || InsideMovementBounds(e, p);
         if (!InsideMovementBounds(e, p)) return false;
 
         Navigation grid = NavigationFor(e);

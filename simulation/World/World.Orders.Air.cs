@@ -7,12 +7,12 @@ public sealed partial class World
     bool Land(UnitOrder order, Entity unit)
     {
         Entity? field = Get(order.command.target);
-        if (field == null || field.team != unit.team || field.definition.id != "airfield" || !field.Ready || !unit.definition.fixedWing)
+        if (field == null || field.team != unit.team || field.definition.id != DefinitionIds.Airfield || !field.Ready || !unit.definition.fixedWing)
             return false;
         int pad = order.command.pad < 0 ? -1 : (order.command.pad + order.counted) % 4;
-        if (unit.flight == "parked" && unit.homeAirfield == field.id && (pad < 0 || pad == unit.pad))
+        if (unit.flight == FlightStates.Parked && unit.homeAirfield == field.id && (pad < 0 || pad == unit.pad))
         {
-            unit.order = "idle";
+            unit.order = OrderStates.Idle;
             unit.landingAirfield = 0;
             unit.landingPad = -1;
             return true;
@@ -20,7 +20,7 @@ public sealed partial class World
         unit.target = 0;
         unit.forcedMove = false;
         unit.resumeOrder = "";
-        unit.order = "relocate";
+        unit.order = OrderStates.Relocate;
         unit.destination = field.position;
         unit.orderDestination = field.position;
         unit.patrolCenter = field.position;
@@ -31,34 +31,34 @@ public sealed partial class World
         unit.homeAirfield = 0;
         unit.landingAirfield = field.id;
         unit.pad = -1;
-        if (unit.flight == "parked" && CanTakeOff(unit)) StartTakeoff(unit);
-        else if (unit.flight == "flying") unit.flight = "returning";
+        if (unit.flight == FlightStates.Parked && CanTakeOff(unit)) StartTakeoff(unit);
+        else if (unit.flight == FlightStates.Flying) unit.flight = FlightStates.Returning;
         return true;
     }
 
     /// <summary>The flight state a unit order leaves a fixed-wing aircraft in.</summary>
     void FixedWingOrder(string action, Entity unit)
     {
-        if (action == "stop")
+        if (action == OrderActions.Stop)
         {
             unit.patrolCenter = unit.position;
             unit.destination = unit.position;
             unit.orderDestination = unit.position;
         }
-        if (action == "return" || action == "cancel")
+        if (action == OrderActions.Return || action == OrderActions.Cancel)
         {
-            if (unit.flight == "parked")
+            if (unit.flight == FlightStates.Parked)
             {
-                unit.order = "idle";
+                unit.order = OrderStates.Idle;
             }
             else
             {
-                unit.order = "return";
-                unit.flight = "returning";
+                unit.order = OrderStates.Return;
+                unit.flight = FlightStates.Returning;
                 unit.serviceClock = 0f;
             }
         }
-        else if ((action == "move" || action == "attack_move" || action == "attack") && (unit.flight == "returning" || unit.flight == "landing"))
+        else if ((action == OrderActions.Move || action == OrderActions.AttackMove || action == OrderActions.Attack) && (unit.flight == FlightStates.Returning || unit.flight == FlightStates.Landing))
         {
             unit.homeAirfield = 0;
             unit.landingAirfield = 0;
@@ -66,11 +66,11 @@ public sealed partial class World
             unit.landingPad = -1;
             if (CanTakeOff(unit)) StartTakeoff(unit);
         }
-        else if (unit.flight == "parked" && CanTakeOff(unit) && action != "stop")
+        else if (unit.flight == FlightStates.Parked && CanTakeOff(unit) && action != OrderActions.Stop)
         {
             StartTakeoff(unit);
         }
-        else if (unit.flight == "flying")
+        else if (unit.flight == FlightStates.Flying)
         {
             unit.patrolCenter = unit.destination;
         }

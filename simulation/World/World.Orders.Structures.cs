@@ -11,7 +11,7 @@ public sealed partial class World
         if (producer == null || producer.team != team || !producer.Ready) return Deny("Select a production structure.");
         if (kind.Building || !ResearchUnlocked(team, kind)) return Deny("Research the required technology to unlock this unit.");
         if (kind.producer != producer.definition.id) return Deny("Wrong production structure.");
-        if (kind.airborne && Building(team, "airfield") == null) return Deny("Build an Airfield first.");
+        if (kind.airborne && Building(team, DefinitionIds.Airfield) == null) return Deny("Build an Airfield first.");
         if (kind.fixedWing && !HasHangarCapacity(team)) return Deny("Airfield full: build another Airfield (4 pads).");
         if (Count(team, null) >= MaxPopulation) return Deny("Field population limit reached.");
         int quantity = Mathx.Clamp(command.quantity, 1, 10);
@@ -83,7 +83,7 @@ public sealed partial class World
     bool Demolish(Order command, Entity? structure)
     {
         if (!IsOwnStructure(structure, command.team)) return Deny("Select one of your structures.");
-        if (structure!.definition.id == "hq") return Deny("The Command Core cannot be demolished.");
+        if (structure!.definition.id == DefinitionIds.Hq) return Deny("The Command Core cannot be demolished.");
         Nav.Structure(structure, -1);
         InvalidatePlacementTopologyCache();
         structure.queued = "";
@@ -112,7 +112,7 @@ public sealed partial class World
         int team = command.team;
         int cost = ResearchCost(research);
         if (cost == 0) return Deny("Unknown research project.");
-        if (Building(team, "relay") == null) return Deny("Build a Research Center first.");
+        if (Building(team, DefinitionIds.Relay) == null) return Deny("Build a Research Center first.");
         if (HasResearch(team, research)) return Deny("This research is already complete.");
         if (!Spend(team, cost)) return Deny("Not enough alloy for this research.");
         Faction faction = Teams[team];

@@ -14,7 +14,7 @@ public sealed partial class World
         public float? slowest;
         public int counted;
         public bool anyForced;
-        public bool Group => (action == "move" || action == "attack_move") && ids.Length >= 2;
+        public bool Group => (action == OrderActions.Move || action == OrderActions.AttackMove) && ids.Length >= 2;
     }
 
     bool ApplyUnitAction(Order command, bool repeat)
@@ -30,14 +30,14 @@ public sealed partial class World
         }
         if (order.counted == 0)
         {
-            return Deny(order.action == "land" ? "Select aircraft and a ready Airfield." : "No eligible units selected.");
+            return Deny(order.action == OrderActions.Land ? "Select aircraft and a ready Airfield." : "No eligible units selected.");
         }
         if (order.anyForced) return Confirm("Emergency retreat: units keep moving while returning fire.");
         return Confirm(order.action switch
         {
-            "cancel" => "Orders canceled.",
-            "attack_move" => "Strike group advancing.",
-            "land" => "Landing course set.",
+            OrderActions.Cancel => "Orders canceled.",
+            OrderActions.AttackMove => "Strike group advancing.",
+            OrderActions.Land => "Landing course set.",
             _ => "Orders confirmed.",
         });
     }
@@ -60,18 +60,18 @@ public sealed partial class World
     {
         switch (order.action)
         {
-            case "move":
+            case OrderActions.Move:
                 if ((unit.deployed || unit.deploymentClock > 0f) && order.command.moveStyle != MoveStyle.Forced && !order.repeat) return true;
                 return CommonUnitSteps(order, unit);
-            case "deploy":
-            case "retract":
-                return Stabilize(order.action == "deploy", unit);
-            case "hold_fire":
-            case "resume_fire":
+            case OrderActions.Deploy:
+            case OrderActions.Retract:
+                return Stabilize(order.action == OrderActions.Deploy, unit);
+            case OrderActions.HoldFire:
+            case OrderActions.ResumeFire:
                 if (unit.definition.fixedWing) return false;
-                SetHoldFire(unit, order.action == "hold_fire");
+                SetHoldFire(unit, order.action == OrderActions.HoldFire);
                 return true;
-            case "resume_hold":
+            case OrderActions.ResumeHold:
                 if (unit.definition.fixedWing) return false;
                 ResumeHold(unit);
                 return true;
@@ -88,7 +88,7 @@ public sealed partial class World
         InvalidateMovementPlan(unit);
         ReleaseMovementSlot(unit);
         unit.target = 0;
-        unit.order = "stop";
+        unit.order = OrderStates.Stop;
         unit.resumeOrder = "";
         unit.forcedMove = false;
         unit.holdPosition = true;
@@ -117,16 +117,16 @@ public sealed partial class World
         unit.manualHoldPosition = false;
         unit.forcedMove = false;
         unit.resumeOrder = "";
-        if (unit.order == "stop") unit.order = "idle";
+        if (unit.order == OrderStates.Stop) unit.order = OrderStates.Idle;
     }
 
     static void ResumeHold(Entity unit)
     {
         unit.holdPosition = false;
         unit.manualHoldPosition = false;
-        if (unit.order != "stop") return;
+        if (unit.order != OrderStates.Stop) return;
         unit.target = 0;
-        unit.order = "idle";
+        unit.order = OrderStates.Idle;
         unit.resumeOrder = "";
         unit.forcedMove = false;
         unit.destination = unit.position;
@@ -138,22 +138,22 @@ public sealed partial class World
     {
         string action = order.action;
         Order command = order.command;
-        if (action == "cancel" || action == "stop") unit.holdFire = false;
-        unit.holdPosition = action == "stop";
-        unit.manualHoldPosition = action == "stop";
-        if (action != "stop") unit.stabilizerMode = 0;
-        if (action != "move") unit.hasLastMoveDestination = false;
+        if (action == OrderActions.Cancel || action == OrderActions.Stop) unit.holdFire = false;
+        unit.holdPosition = action == OrderActions.Stop;
+        unit.manualHoldPosition = action == OrderActions.Stop;
+        if (action != OrderActions.Stop) unit.stabilizerMode = 0;
+        if (action != OrderActions.Move) unit.hasLastMoveDestination = false;
         if (!order.Group) ReleaseMovementSlot(unit);
-        if (action == "land") return Land(order, unit);
+        if (action == OrderActions.Land) return Land(order, unit);
 
-        if (action == "attack")
+        if (action == OrderActions.Attack)
         {
             // The target must be a living entity: a structure that died but is not yet pruned is still
             // remembered by the fog, yet there is nothing left to attack.
             Entity? target = Get(command.target);
             if (target == null || target.team == command.team || !IsKnown(command.team, target) || !CanAttack(unit, target)) return false;
             unit.target = target.id;
-            unit.resumeOrder = "attack_move";
+            unit.resumeOrder = OrderStates.AttackMove;
             unit.destination = target.position;
             unit.orderDestination = target.position;
             unit.forcedMove = false;
@@ -164,9 +164,9 @@ public sealed partial class World
         }
         unit.landingAirfield = 0;
         unit.landingPad = -1;
-        if (action == "return" && !unit.definition.fixedWing) return false;
+        if (action == OrderActions.Return && !unit.definition.fixedWing) return false;
 
-        unit.order = action == "cancel" ? "idle" : action;
+        unit.order = action == OrderActions.Cancel ? OrderStates.Idle : action;
         unit.path.Clear();
         unit.pathIndex = 0;
         unit.moving = false;
@@ -175,7 +175,7 @@ public sealed partial class World
         unit.movementSpeed = order.slowest ?? 0f;
 
         bool forced = false;
-        if (action == "move" || action == "attack_move")
+        if (action == OrderActions.Move || action == OrderActions.AttackMove)
         {
             unit.resumeOrder = action;
             Point point = FormationPoint(order, unit);
@@ -186,7 +186,7 @@ public sealed partial class World
                 unit.hasMovementSlot = true;
                 unit.movementSlot = slot;
             }
-            if (action == "move")
+            if (action == OrderActions.Move)
             {
                 forced = order.repeat
                     || (unit.hasLastMoveDestination && Point.Distance(unit.lastMoveDestination, point) <= RepeatedMoveTolerance);
@@ -197,8 +197,8 @@ public sealed partial class World
             SetPath(unit, point, preserveMovementSlot: slotted);
             unit.orderDestination = unit.destination;
         }
-        unit.forcedMove = action == "move" && (command.moveStyle == MoveStyle.Forced || forced);
-        if (action == "stop" || action == "cancel")
+        unit.forcedMove = action == OrderActions.Move && (command.moveStyle == MoveStyle.Forced || forced);
+        if (action == OrderActions.Stop || action == OrderActions.Cancel)
         {
             unit.resumeOrder = "";
             unit.target = 0;
@@ -206,7 +206,7 @@ public sealed partial class World
             unit.destination = unit.position;
             unit.orderDestination = unit.position;
         }
-        if (UsesDeployment(unit) && action != "attack" && action != "stop") ResetLauncherDeployment(unit);
+        if (UsesDeployment(unit) && action != OrderActions.Attack && action != OrderActions.Stop) ResetLauncherDeployment(unit);
         if (unit.definition.fixedWing) FixedWingOrder(action, unit);
         return true;
     }

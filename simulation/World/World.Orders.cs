@@ -22,25 +22,25 @@ public sealed partial class World
         bool repeat = RememberPlayerMove(command);
         switch (command.action)
         {
-            case "train": return Train(command, entity);
-            case "cancel_train": return CancelTrain(command, entity);
-            case "repair": return Repair(command, entity);
-            case "rally": return Rally(command, entity);
-            case "demolish": return Demolish(command, entity);
-            case "build": return Build(command);
-            case "upgrade": return Upgrade(command);
-            case "move":
-            case "attack_move":
-            case "attack":
-            case "stop":
-            case "cancel":
-            case "return":
-            case "land":
-            case "hold_fire":
-            case "resume_fire":
-            case "resume_hold":
-            case "deploy":
-            case "retract":
+            case OrderActions.Train: return Train(command, entity);
+            case OrderActions.CancelTrain: return CancelTrain(command, entity);
+            case OrderActions.Repair: return Repair(command, entity);
+            case OrderActions.Rally: return Rally(command, entity);
+            case OrderActions.Demolish: return Demolish(command, entity);
+            case OrderActions.Build: return Build(command);
+            case OrderActions.Upgrade: return Upgrade(command);
+            case OrderActions.Move:
+            case OrderActions.AttackMove:
+            case OrderActions.Attack:
+            case OrderActions.Stop:
+            case OrderActions.Cancel:
+            case OrderActions.Return:
+            case OrderActions.Land:
+            case OrderActions.HoldFire:
+            case OrderActions.ResumeFire:
+            case OrderActions.ResumeHold:
+            case OrderActions.Deploy:
+            case OrderActions.Retract:
                 return ApplyUnitAction(command, repeat);
             default:
                 throw new ArgumentException("Unsupported gameplay command: " + command.action);
@@ -83,7 +83,7 @@ public sealed partial class World
     bool RememberPlayerMove(Order command)
     {
         if (command.team != 0) return false;
-        if (command.action != "move")
+        if (command.action != OrderActions.Move)
         {
             lastPlayerMoveTick = -1000;
             lastPlayerMoveSelection = Array.Empty<int>();

@@ -30,11 +30,11 @@ public sealed partial class World
     {
         Definition definition = Catalog.Get(type);
         reason = "";
-        if (!definition.Building || type == "hq") return Refuse("Choose a constructible structure.", out reason);
+        if (!definition.Building || type == DefinitionIds.Hq) return Refuse("Choose a constructible structure.", out reason);
         // Written as an inside test so that a point that is not a number is outside too.
         if (!(p.x >= 1f && p.x < 143f && p.z >= 1f && p.z < 143f)) return Refuse("Outside the battlefield.", out reason);
-        if (type == "aircraft_factory" && Building(team, "airfield") == null) return Refuse("Build an Airfield first.", out reason);
-        if (type == "resource_hub" && ResourceHubs(team, includeUnderConstruction: true) >= MaxResourceHubs)
+        if (type == DefinitionIds.AircraftFactory && Building(team, DefinitionIds.Airfield) == null) return Refuse("Build an Airfield first.", out reason);
+        if (type == DefinitionIds.ResourceHub && ResourceHubs(team, includeUnderConstruction: true) >= MaxResourceHubs)
             return Refuse("Alloy supply is saturated at seven plants; expand existing plants instead.", out reason);
         if (!HasConstructionAccess(team, p)) return Refuse("Build within range of your Command Core or Construction Workshop.", out reason);
         if (!CanSee(team, p)) return Refuse("Explore this area before building.", out reason);
@@ -85,7 +85,7 @@ public sealed partial class World
         {
             if (e.team != team || !e.Ready) continue;
             float range = e.definition.buildRange;
-            if (e.definition.id != "hq" && !(range > 0f)) continue;
+            if (e.definition.id != DefinitionIds.Hq && !(range > 0f)) continue;
             if (!(range > 0f)) range = DefaultConstructionRange;
             if (Point.Distance(e.position, p) <= range) return true;
         }
@@ -240,10 +240,10 @@ public sealed partial class World
 
     /// <summary>Living structures whose ground access placement must never cut off.</summary>
     public bool IsCriticalGroundStructure(Entity e) =>
-        e.Alive && e.definition.Building && e.definition.id is "hq" or "construction_yard" or "foundry" or "missile_factory";
+        e.Alive && e.definition.Building && e.definition.id is DefinitionIds.Hq or DefinitionIds.ConstructionYard or DefinitionIds.Foundry or DefinitionIds.MissileFactory;
 
     static bool IsGroundFactory(Entity e) =>
-        e.Alive && e.definition.Building && e.definition.id is "foundry" or "missile_factory";
+        e.Alive && e.definition.Building && e.definition.id is DefinitionIds.Foundry or DefinitionIds.MissileFactory;
 
     /// <summary>Called whenever a structure footprint enters or leaves the ground grid.</summary>
     public void InvalidatePlacementTopologyCache()

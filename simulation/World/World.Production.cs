@@ -30,7 +30,7 @@ public sealed partial class World
             e.queueRemaining = d.duration;
         }
 
-        if ((d.airborne && Building(e.team, "airfield") == null) || (d.fixedWing && !HasFixedWingSlot(e)))
+        if ((d.airborne && Building(e.team, DefinitionIds.Airfield) == null) || (d.fixedWing && !HasFixedWingSlot(e)))
         {
             e.queueRemaining = MathF.Max(HeldQueueSeconds, e.queueRemaining - Step);
             return false;
@@ -40,10 +40,10 @@ public sealed partial class World
         if (e.queueRemaining > 0f || !SpawnSite(e, out Point site)) return true;
 
         Entity u = Spawn(e.queued, e.team, site, false);
-        if (e.definition.id == "aircraft_factory" && d.airborne) LaunchFromFactory(e, u);
+        if (e.definition.id == DefinitionIds.AircraftFactory && d.airborne) LaunchFromFactory(e, u);
         if (e.hasRally)
         {
-            u.order = "move";
+            u.order = OrderStates.Move;
             u.destination = e.rallyPoint;
             u.orderDestination = e.rallyPoint;
             SetPath(u, e.rallyPoint, false);
@@ -74,7 +74,7 @@ public sealed partial class World
             e.queuePausedForFunds = false;
         }
 
-        Events.Add(new SimEvent { type = "produced", source = e.id, target = u.id, team = e.team, from = site });
+        Events.Add(new SimEvent { type = EventTypes.Produced, source = e.id, target = u.id, team = e.team, from = site });
         return true;
     }
 
@@ -89,12 +89,12 @@ public sealed partial class World
         u.previousHeading = 0f;
         u.homeAirfield = 0;
         u.pad = -1;
-        u.flight = "takeoff";
+        u.flight = FlightStates.Takeoff;
         u.patrolCenter = factory.position;
         if (!u.definition.fixedWing) return;
         Entity? field = NearestAirfield(u);
         if (field == null) return;
-        u.order = "relocate";
+        u.order = OrderStates.Relocate;
         u.destination = field.position;
         u.orderDestination = field.position;
         u.landingAirfield = field.id;

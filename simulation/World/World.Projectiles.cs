@@ -13,7 +13,7 @@ public sealed partial class World
     const float StraightFlightLimit = 12f;
 
     /// <summary>An aircraft in the air: parked aircraft count as ground targets.</summary>
-    public static bool IsAirborneTarget(Entity e) => e.definition.airborne && e.flight != "parked";
+    public static bool IsAirborneTarget(Entity e) => e.definition.airborne && e.flight != FlightStates.Parked;
 
     /// <summary>Applies damage credited to a faction; decides the kill and ends the match when a Command Core falls.</summary>
     public void Damage(Entity target, int amount, int team, int sourceId)
@@ -41,7 +41,7 @@ public sealed partial class World
         ShotsFired++;
         Events.Add(new SimEvent
         {
-            type = "artillery_shot", source = gun.id, target = target.id, team = gun.team,
+            type = EventTypes.ArtilleryShot, source = gun.id, target = target.id, team = gun.team,
             from = muzzle, fromHeight = ArtilleryLaunchHeight, to = target.position,
         });
     }
@@ -70,8 +70,8 @@ public sealed partial class World
         float sin = MathF.Sin(e.heading);
         float cos = MathF.Cos(e.heading);
         float side = u.x * cos - u.z * sin;
-        bool bomber = d.id == "bomber";
-        bool helicopter = d.id == "helicopter";
+        bool bomber = d.id == DefinitionIds.Bomber;
+        bool helicopter = d.id == DefinitionIds.Helicopter;
         int damage = WeaponDamage(e);
         int releases = bomber ? 3 : 1;
         for (int i = 0; i < releases; i++)
@@ -102,7 +102,7 @@ public sealed partial class World
             else MissilesLaunched++;
             Events.Add(new SimEvent
             {
-                type = bomber ? "bomb" : "missile", source = e.id, target = target.id, team = e.team,
+                type = bomber ? EventTypes.Bomb : EventTypes.Missile, source = e.id, target = target.id, team = e.team,
                 from = at, fromHeight = h, to = aim, toHeight = target.height,
             });
         }
@@ -172,7 +172,7 @@ public sealed partial class World
     {
         var ev = new SimEvent
         {
-            type = s.artilleryShell ? "artillery_impact" : "explosion", source = s.source, target = s.target,
+            type = s.artilleryShell ? EventTypes.ArtilleryImpact : EventTypes.Explosion, source = s.source, target = s.target,
             team = s.team, from = s.position, fromHeight = s.height,
             effectScale = s.rapidMissile ? 0.55f : s.heavyMissile ? 1.8f : s.bomb ? 1.25f : 1f,
         };

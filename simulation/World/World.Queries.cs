@@ -60,11 +60,11 @@ public sealed partial class World
         return radius * (0.55f + 0.45f * Mathx.Clamp01((e.height - AirfieldDeckHeight) / 2.5f));
     }
 
-    public static bool IsArtillery(Entity e) => e.definition.id == "sp_artillery";
+    public static bool IsArtillery(Entity e) => e.definition.id == DefinitionIds.SpArtillery;
 
     /// <summary>Kinds that must deploy before they fire: artillery and the two launchers.</summary>
     public static bool UsesDeployment(Entity e) =>
-        IsArtillery(e) || e.definition.id == "skyguard" || e.definition.id == "missile_truck";
+        IsArtillery(e) || e.definition.id == DefinitionIds.Skyguard || e.definition.id == DefinitionIds.MissileTruck;
 
     public static float DeploymentDuration(Entity e) => IsArtillery(e) ? 1.5f : 2f;
 

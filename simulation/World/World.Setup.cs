@@ -30,11 +30,11 @@ public sealed partial class World
     void Initialize()
     {
         CloseTerrain();
-        Spawn("hq", 0, PlayerCorePosition, false);
+        Spawn(DefinitionIds.Hq, 0, PlayerCorePosition, false);
         nextId = 4;
-        Spawn("ranger", 0, new Point(19.5f, 20.5f), false);
-        Spawn("ranger", 0, new Point(22.5f, 20.5f), false);
-        Spawn("hq", 1, new Point(129.5f, 129.5f), false);
+        Spawn(DefinitionIds.Ranger, 0, new Point(19.5f, 20.5f), false);
+        Spawn(DefinitionIds.Ranger, 0, new Point(22.5f, 20.5f), false);
+        Spawn(DefinitionIds.Hq, 1, new Point(129.5f, 129.5f), false);
         nextId = 10;
         PlantTrees();
         Teams[0].credits = StartingCredits;
@@ -102,30 +102,30 @@ public sealed partial class World
     /// <summary>The first battle: a developed player base, a small enemy one and a parked air wing.</summary>
     static readonly (string type, float x, float z)[] MissionOnePlayerStructures =
     {
-        ("airfield", 23.5f, 14.5f),
-        ("aircraft_factory", 17.5f, 25.5f),
-        ("foundry", 26.5f, 23.5f),
-        ("relay", 8.5f, 13.5f),
-        ("construction_yard", 20.5f, 31.5f),
-        ("airfield", 5.5f, 5.5f), ("airfield", 24.5f, 5.5f), ("airfield", 42.5f, 23.5f),
-        ("airfield", 50.5f, 23.5f), ("airfield", 50.5f, 35.5f),
-        ("resource_hub", 9.5f, 18.5f), ("resource_hub", 6.5f, 25.5f), ("resource_hub", 14.5f, 5.5f),
-        ("resource_hub", 44.5f, 7.5f), ("resource_hub", 54.5f, 15.5f), ("resource_hub", 42.5f, 43.5f),
-        ("aircraft_factory", 42.5f, 13.5f),
+        (DefinitionIds.Airfield, 23.5f, 14.5f),
+        (DefinitionIds.AircraftFactory, 17.5f, 25.5f),
+        (DefinitionIds.Foundry, 26.5f, 23.5f),
+        (DefinitionIds.Relay, 8.5f, 13.5f),
+        (DefinitionIds.ConstructionYard, 20.5f, 31.5f),
+        (DefinitionIds.Airfield, 5.5f, 5.5f), (DefinitionIds.Airfield, 24.5f, 5.5f), (DefinitionIds.Airfield, 42.5f, 23.5f),
+        (DefinitionIds.Airfield, 50.5f, 23.5f), (DefinitionIds.Airfield, 50.5f, 35.5f),
+        (DefinitionIds.ResourceHub, 9.5f, 18.5f), (DefinitionIds.ResourceHub, 6.5f, 25.5f), (DefinitionIds.ResourceHub, 14.5f, 5.5f),
+        (DefinitionIds.ResourceHub, 44.5f, 7.5f), (DefinitionIds.ResourceHub, 54.5f, 15.5f), (DefinitionIds.ResourceHub, 42.5f, 43.5f),
+        (DefinitionIds.AircraftFactory, 42.5f, 13.5f),
     };
 
     static readonly (string type, float x, float z)[] MissionOneEnemyStructures =
     {
-        ("construction_yard", 118.5f, 137.5f),
-        ("relay", 118.5f, 128.5f),
-        ("turret", 137.5f, 129.5f),
-        ("turret", 129.5f, 119.5f),
+        (DefinitionIds.ConstructionYard, 118.5f, 137.5f),
+        (DefinitionIds.Relay, 118.5f, 128.5f),
+        (DefinitionIds.Turret, 137.5f, 129.5f),
+        (DefinitionIds.Turret, 129.5f, 119.5f),
     };
 
     static readonly (string type, float x, float z)[] MissionOnePlayerUnits =
     {
-        ("ranger", 19.5f, 31.5f), ("ranger", 23.5f, 31.5f), ("ranger", 19.5f, 35.5f), ("ranger", 23.5f, 35.5f),
-        ("bulwark", 27.5f, 35.5f), ("bulwark", 31.5f, 35.5f),
+        (DefinitionIds.Ranger, 19.5f, 31.5f), (DefinitionIds.Ranger, 23.5f, 31.5f), (DefinitionIds.Ranger, 19.5f, 35.5f), (DefinitionIds.Ranger, 23.5f, 35.5f),
+        (DefinitionIds.Bulwark, 27.5f, 35.5f), (DefinitionIds.Bulwark, 31.5f, 35.5f),
     };
 
     const int MissionOneMissileTrucks = 15;
@@ -146,9 +146,9 @@ public sealed partial class World
         foreach (var (type, x, z) in MissionOneEnemyStructures) Spawn(type, 1, new Point(x, z), false);
         foreach (var (type, x, z) in MissionOnePlayerUnits) Spawn(type, 0, new Point(x, z), false);
         for (int j = 0; j < MissionOneMissileTrucks; j++)
-            Spawn("missile_truck", 0, new Point(6.5f + 3.1f * (j % 5), 38.5f + 3.1f * (j / 5)), false);
-        Spawn("helicopter", 0, new Point(11.5f, 28.5f), false);
-        Spawn("helicopter", 0, new Point(10.5f, 33.5f), false);
+            Spawn(DefinitionIds.MissileTruck, 0, new Point(6.5f + 3.1f * (j % 5), 38.5f + 3.1f * (j / 5)), false);
+        Spawn(DefinitionIds.Helicopter, 0, new Point(11.5f, 28.5f), false);
+        Spawn(DefinitionIds.Helicopter, 0, new Point(10.5f, 33.5f), false);
         ParkFighters();
         Reveal();
     }
@@ -159,19 +159,19 @@ public sealed partial class World
         var fields = new List<Entity>();
         foreach (Entity e in Entities)
         {
-            if (e.team == 0 && e.Ready && e.definition.id == "airfield") fields.Add(e);
+            if (e.team == 0 && e.Ready && e.definition.id == DefinitionIds.Airfield) fields.Add(e);
         }
         if (fields.Count == 0) return;
         for (int j = 0; j < MissionOneFighters; j++)
         {
             Entity field = fields[j % fields.Count];
             int pad = j / fields.Count;
-            Entity f = Spawn("fighter", 0, field.position, false);
+            Entity f = Spawn(DefinitionIds.Fighter, 0, field.position, false);
             Point p = PadPosition(field, pad);
             f.position = f.previousPosition = f.destination = f.orderDestination = f.patrolCenter = p;
             f.height = f.previousHeight = AirfieldDeckHeight;
             f.pad = pad;
-            f.flight = "parked";
+            f.flight = FlightStates.Parked;
             f.homeAirfield = field.id;
             f.serviceClock = 5f;
         }
@@ -207,7 +207,7 @@ public sealed partial class World
         e.ammo = d.ammunition;
         Entities.Add(e);
         if (unitGridReady) AddToUnitGrid(e);
-        if (d.fixedWing && !d.Building && Building(team, "airfield") != null) e.flight = "returning";
+        if (d.fixedWing && !d.Building && Building(team, DefinitionIds.Airfield) != null) e.flight = FlightStates.Returning;
         if (d.Building)
         {
             Nav.Structure(e, 1);
@@ -239,7 +239,7 @@ public sealed partial class World
     /// </summary>
     public bool TryFindSpawnSite(Entity producer, Definition queuedDefinition, out Point site)
     {
-        if (queuedDefinition.airborne && producer.definition.id == "aircraft_factory")
+        if (queuedDefinition.airborne && producer.definition.id == DefinitionIds.AircraftFactory)
         {
             site = producer.position;
             return true;
@@ -251,7 +251,7 @@ public sealed partial class World
             height = queuedDefinition.altitude,
             previousHeight = queuedDefinition.altitude,
         };
-        if (queuedDefinition.airborne) probe.flight = "returning";
+        if (queuedDefinition.airborne) probe.flight = FlightStates.Returning;
         Navigation nav = NavigationFor(probe);
         Point exit = ProductionExit(producer);
         int ex = (int)exit.x;

@@ -46,7 +46,7 @@ public sealed partial class World
         foreach (Entity e in Entities)
         {
             if (!e.Alive || e.definition.Building || e.definition.damage <= 0) continue;
-            e.order = "stop";
+            e.order = OrderStates.Stop;
             e.target = 0;
             e.forcedMove = false;
             e.path.Clear();
@@ -87,7 +87,7 @@ public sealed partial class World
             airOnly = d.airOnly,
             building = d.Building,
             aircraftKind = d.airborne,
-            commandCore = d.id == "hq",
+            commandCore = d.id == DefinitionIds.Hq,
             artillery = IsArtillery(e),
             artilleryPriority = IsArtilleryPriority(d),
             sparesAircraft = SparesAircraft(d),

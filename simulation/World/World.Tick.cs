@@ -138,7 +138,7 @@ public sealed partial class World
                 ResetLauncherDeployment(e);
                 return;
             }
-            if (!pathLeft && e.stabilizerMode == 0 && e.order is "idle" or "stop" && !e.deployed)
+            if (!pathLeft && e.stabilizerMode == 0 && e.order is OrderStates.Idle or OrderStates.Stop && !e.deployed)
             {
                 e.deploymentClock += Step;
                 if (e.deploymentClock + 0.0001f >= DeploymentDuration(e))
@@ -162,9 +162,9 @@ public sealed partial class World
             Travel(e, Step);
         }
 
-        if (e.pathIndex >= e.path.Count && e.order == "move" && AtMovementDestination(e))
+        if (e.pathIndex >= e.path.Count && e.order == OrderStates.Move && AtMovementDestination(e))
         {
-            e.order = "idle";
+            e.order = OrderStates.Idle;
             e.forcedMove = false;
         }
     }
@@ -176,11 +176,11 @@ public sealed partial class World
         foreach (Entity h in Entities)
         {
             Definition d = h.definition;
-            if (!h.Alive || !d.airborne || d.fixedWing || h.order is "attack" or "attack_move") continue;
+            if (!h.Alive || !d.airborne || d.fixedWing || h.order is OrderStates.Attack or OrderStates.AttackMove) continue;
             if (!AtFlightDestination(h)) continue;
             foreach (Entity field in Entities)
             {
-                if (field.team != h.team || !field.Ready || field.definition.id != "airfield") continue;
+                if (field.team != h.team || !field.Ready || field.definition.id != DefinitionIds.Airfield) continue;
                 if (Point.Distance(field.position, h.position) > HelicopterHealRange) continue;
                 h.hp = Math.Min(d.hp, h.hp + HelicopterHealHp);
                 break;

@@ -31,11 +31,11 @@ public sealed partial class World
     {
         switch (e.definition.id)
         {
-            case "sp_artillery": FireArtillery(e, t, damage); break;
-            case "rocket_crawler": FireRocket(e, t, damage); break;
-            case "skyguard":
-            case "aegis_tower": FireAntiAir(e, t, damage); break;
-            case "missile_truck": FireHeavyMissile(e, t, damage); break;
+            case DefinitionIds.SpArtillery: FireArtillery(e, t, damage); break;
+            case DefinitionIds.RocketCrawler: FireRocket(e, t, damage); break;
+            case DefinitionIds.Skyguard:
+            case DefinitionIds.AegisTower: FireAntiAir(e, t, damage); break;
+            case DefinitionIds.MissileTruck: FireHeavyMissile(e, t, damage); break;
             default: FireDirect(e, t, damage); break;
         }
     }
@@ -84,7 +84,7 @@ public sealed partial class World
         MissilesLaunched++;
         Events.Add(new SimEvent
         {
-            type = "missile", source = source.id, target = target.id, team = source.team,
+            type = EventTypes.Missile, source = source.id, target = target.id, team = source.team,
             from = from, fromHeight = fromHeight, to = target.position, toHeight = toHeight, effectScale = effectScale,
         });
     }
@@ -123,7 +123,7 @@ public sealed partial class World
         Point u = Direction(e, t, out float l);
         Point at;
         float h;
-        bool tower = e.definition.id == "aegis_tower";
+        bool tower = e.definition.id == DefinitionIds.AegisTower;
         if (!tower)
         {
             float pitch = LaunchPitch(t.height + 0.5f - 2.2f, l);
@@ -209,16 +209,16 @@ public sealed partial class World
         t.lastDamagedTick = Tick;
         Point muzzle = e.position;
         float muzzleHeight = d.altitude + 1f;
-        if (d.id is "turret" or "hq")
+        if (d.id is DefinitionIds.Turret or DefinitionIds.Hq)
         {
-            bool turret = d.id == "turret";
+            bool turret = d.id == DefinitionIds.Turret;
             muzzle = e.position + Direction(e, t, out _) * (turret ? 1.72f : 1.3f);
             muzzleHeight = turret ? 1.45f : 2.05f;
         }
         ShotsFired++;
         Events.Add(new SimEvent
         {
-            type = "shot", source = e.id, target = t.id, team = e.team,
+            type = EventTypes.Shot, source = e.id, target = t.id, team = e.team,
             from = muzzle, fromHeight = muzzleHeight, to = t.position, toHeight = t.height + 0.7f,
         });
         if (t.hp <= 0) Kill(t, e.team, 0.7f);
@@ -238,9 +238,9 @@ public sealed partial class World
         }
         Events.Add(new SimEvent
         {
-            type = "destroyed", source = victim.id, team = victim.team,
+            type = EventTypes.Destroyed, source = victim.id, team = victim.team,
             from = victim.position, fromHeight = victim.height + eventHeightOffset,
         });
-        if (victim.definition.id == "hq") Winner = killerTeam;
+        if (victim.definition.id == DefinitionIds.Hq) Winner = killerTeam;
     }
 }

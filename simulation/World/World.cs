@@ -27,9 +27,9 @@ public sealed partial class World
     public const int UnitGridCellSize = 8;
     public const int UnitGridMotionPad = 1;
     public const int UnitGridDimension = 18;
-    public const string ResearchWeapons = "weapons";
-    public const string ResearchHeavyArmor = "heavy_armor";
-    public const string ResearchAviation = "aviation";
+    public const string ResearchWeapons = ResearchIds.Weapons;
+    public const string ResearchHeavyArmor = ResearchIds.HeavyArmor;
+    public const string ResearchAviation = ResearchIds.Aviation;
     public const float MaxTrafficBodyRadius = 2.5f;
     public const float MovementSlotSpacing = 3.1f;
     public const float MovementSlotClearance = 0.18f;

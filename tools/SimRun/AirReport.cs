@@ -6,7 +6,7 @@ namespace Corvel.SimRun;
 /// <summary>Air operations in the report: launches, landings, rearming and the living aircraft per flight state.</summary>
 public static class AirReport
 {
-    static readonly string[] FlightStates = { "flying", "takeoff", "returning", "landing", "parked", "emergency", "crashing" };
+    static readonly string[] States = { FlightStates.Flying, FlightStates.Takeoff, FlightStates.Returning, FlightStates.Landing, FlightStates.Parked, FlightStates.Emergency, FlightStates.Crashing };
 
     public static void Write(Utf8JsonWriter w, World world)
     {
@@ -14,7 +14,7 @@ public static class AirReport
         w.WriteNumber("aircraft_landings", world.AircraftLandings);
         w.WriteNumber("refuel_cycles", world.RefuelCycles);
         w.WriteStartObject("flight_states");
-        foreach (string state in FlightStates)
+        foreach (string state in States)
         {
             int n = 0;
             foreach (Entity e in world.Entities)

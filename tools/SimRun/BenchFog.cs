@@ -40,7 +40,7 @@ public static class BenchFog
             int team = i % 2;
             int k = i / 2;
             float x = 4.5f + 3f * (k % 10), z = 50.5f + 3f * (k / 10);
-            world.Spawn(team == 0 ? "ranger" : "missile_truck", team, team == 0 ? new Point(x, z) : new Point(143f - x, 143f - z), false);
+            world.Spawn(team == 0 ? DefinitionIds.Ranger : DefinitionIds.MissileTruck, team, team == 0 ? new Point(x, z) : new Point(143f - x, 143f - z), false);
         }
         return world;
     }

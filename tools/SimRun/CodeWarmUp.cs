@@ -115,7 +115,7 @@ public static class CodeWarmUp
     }
 
     static void Move(World world, Entity unit, Point to) =>
-        world.Apply(new Order { action = "move", team = unit.team, ids = new[] { unit.id }, x = to.x, z = to.z });
+        world.Apply(new Order { action = OrderActions.Move, team = unit.team, ids = new[] { unit.id }, x = to.x, z = to.z });
 
     static IEnumerable<MethodBase> Methods(Type type) =>
         type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared))
