@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Corvel.Simulation;
 
 /// <summary>The unit catalog: every kind's numbers, read from the JSON text resource "catalog".</summary>
@@ -39,103 +37,51 @@ public sealed class Catalog
         DefinitionIds.RocketCrawler, DefinitionIds.Helicopter, DefinitionIds.Fighter, DefinitionIds.Bomber,
     };
 
-    static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Disallow,
-    };
+    /// <summary>
+    /// The allowed values of every field, wide enough for any sensible catalog and narrow enough that nothing
+    /// the rules compute from them overflows: ten of a kind cost at most 1,000,000, a thousandfold health
+    /// stays below 2^31, and every real stays within the map's scale.
+    /// </summary>
+    public static readonly DataRules Rules = new DataRules()
+        .MaxLength<Catalog>("units", 1000)
+        .MaxLength<Definition>("id", 64)
+        .MaxLength<Definition>("name", 100)
+        .MaxLength<Definition>("producer", 64)
+        .MaxLength<Definition>("research", 64)
+        .Range<Definition>("cost", 0, 100_000)
+        .Range<Definition>("hp", 0, 1_000_000)
+        .Range<Definition>("damage", 0, 100_000)
+        .Range<Definition>("ammunition", 0, 1000)
+        .Range<Definition>("tier", 0, 100)
+        .Range<Definition>("fuelCapacity", 0, 100_000)
+        .Range<Definition>("altitude", 0, 100)
+        .Range<Definition>("speed", 0, 100)
+        .Range<Definition>("range", 0, 144)
+        .Range<Definition>("sight", 0, 144)
+        .Range<Definition>("buildRange", 0, 144)
+        .Range<Definition>("radius", 0, 10)
+        .Range<Definition>("cooldown", 0, 3600)
+        .Range<Definition>("duration", 0, 3600);
 
     /// <summary>
-    /// Reads a catalog from JSON text and checks the rules the simulation relies on.
-    /// Raises <see cref="InvalidDataException"/> naming the resource and the position of a syntax error,
-    /// or the kind and the rule it breaks.
+    /// Reads a catalog from JSON text and checks every field and the rules the simulation relies on.
+    /// Raises <see cref="InvalidDataException"/> naming the resource, the place, the entry and the field.
     /// </summary>
-    public static Catalog Parse(string json, string resourceName = "catalog")
+    public static Catalog Parse(string json, string resourceName = "catalog") =>
+        Read(DataFile.FromText("Catalog", resourceName, json));
+
+    /// <summary>Reads a catalog from the raw bytes of its resource, which must be UTF-8.</summary>
+    public static Catalog Parse(byte[] utf8, string resourceName = "catalog") =>
+        Read(DataFile.FromBytes("Catalog", resourceName, utf8));
+
+    /// <summary>Reads and checks a catalog file; raises <see cref="IOException"/> when it cannot be read.</summary>
+    public static Catalog Load(string path) => Read(DataFile.Load("Catalog", path));
+
+    static Catalog Read(DataFile file)
     {
-        Catalog? catalog;
-        try
-        {
-            catalog = JsonSerializer.Deserialize<Catalog>(json, JsonOptions);
-        }
-        catch (JsonException e)
-        {
-            string where = e.LineNumber is long line
-                ? $" at line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1}"
-                : "";
-            throw new InvalidDataException($"Catalog '{resourceName}' is not valid JSON{where}: {e.Message}", e);
-        }
-        if (catalog == null || catalog.units == null)
-            throw new InvalidDataException($"Catalog '{resourceName}' has no \"units\" array.");
-        for (int i = 0; i < catalog.units.Length; i++)
-        {
-            if (catalog.units[i] == null)
-                throw new InvalidDataException($"Catalog '{resourceName}': entry {i} of \"units\" is null.");
-            catalog.units[i].id ??= "";
-            catalog.units[i].name ??= "";
-            catalog.units[i].producer ??= "";
-            catalog.units[i].research ??= "";
-        }
-        catalog.Validate(resourceName);
+        Catalog catalog = new DataReader(file, Rules).Record<Catalog>();
+        if (file.Root.Member("units") == null) throw file.Error(file.Root.Position, "the object has no 'units' array.");
+        new CatalogCheck(catalog, file).Run();
         return catalog;
-    }
-
-    /// <summary>Reads and checks a catalog file.</summary>
-    public static Catalog Load(string path)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new IOException($"Unable to read catalog '{path}': {e.Message}", e);
-        }
-        return Parse(text, path);
-    }
-
-    void Validate(string resourceName)
-    {
-        void Fail(string id, string rule) =>
-            throw new InvalidDataException($"Catalog '{resourceName}': \"{id}\" {rule}.");
-
-        foreach (string id in StructureIds)
-        {
-            Definition? d = Find(id);
-            if (d == null) Fail(id, "is missing");
-            else if (d.speed != 0f) Fail(id, "is a structure and must have speed 0");
-            else if (d.hp <= 0) Fail(id, "must have hp above 0");
-        }
-        foreach (string id in UnitIds)
-        {
-            Definition? d = Find(id);
-            if (d == null) Fail(id, "is missing");
-            else if (!(d.speed > 0f)) Fail(id, "is a unit and must have a speed above 0");
-            else if (d.hp <= 0) Fail(id, "must have hp above 0");
-        }
-        foreach (string id in new[] { DefinitionIds.Helicopter, DefinitionIds.Fighter, DefinitionIds.Bomber })
-        {
-            Definition d = Get(id);
-            if (!d.airborne) Fail(id, "must be airborne");
-            if (d.producer != DefinitionIds.AircraftFactory) Fail(id, "must have producer \"aircraft_factory\"");
-        }
-        foreach (string id in new[] { DefinitionIds.Fighter, DefinitionIds.Bomber })
-        {
-            if (!Get(id).fixedWing) Fail(id, "must be fixed-wing");
-        }
-        if (Get(DefinitionIds.Helicopter).fixedWing) Fail(DefinitionIds.Helicopter, "must not be fixed-wing");
-        foreach (Definition d in units)
-        {
-            if (d.id.Length == 0) Fail("", "entry without an id");
-            if (d.producer.Length > 0 && d.producer != DefinitionIds.AircraftFactory)
-            {
-                Definition? producer = Find(d.producer);
-                if (producer == null || !producer.Building) Fail(d.id, $"names producer \"{d.producer}\", which is not a structure kind");
-                if (d.airborne) Fail(d.id, $"is airborne but trained at \"{d.producer}\", a ground factory");
-            }
-            if (d.radius < 0f || d.range < 0f || d.sight < 0f || d.duration < 0f || d.cost < 0)
-                Fail(d.id, "has a negative radius, range, sight, duration or cost");
-        }
     }
 }

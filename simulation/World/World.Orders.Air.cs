@@ -9,7 +9,7 @@ public sealed partial class World
         Entity? field = Get(order.command.target);
         if (field == null || field.team != unit.team || field.definition.id != DefinitionIds.Airfield || !field.Ready || !unit.definition.fixedWing)
             return false;
-        int pad = order.command.pad < 0 ? -1 : (order.command.pad + order.counted) % 4;
+        int pad = order.command.pad < 0 ? -1 : (int)(((long)order.command.pad + order.counted) % 4);
         if (unit.flight == FlightStates.Parked && unit.homeAirfield == field.id && (pad < 0 || pad == unit.pad))
         {
             unit.order = OrderStates.Idle;

@@ -18,7 +18,9 @@ public sealed partial class World
         bool busy = producer.queued.Length > 0;
         if (busy && producer.queued != kind.id) return Deny("Finish the current production type first.");
         if (busy && command.quantity <= 1 && !command.auto) return Deny("Production queue is busy; choose a quantity or enable AUTO.");
-        if (!Spend(team, quantity * kind.cost)) return Deny("Not enough alloy for that queue.");
+        // Counted in 64 bits: a price beyond any faction's credits is simply unaffordable.
+        long price = (long)quantity * kind.cost;
+        if (price > int.MaxValue || !Spend(team, (int)price)) return Deny("Not enough alloy for that queue.");
         if (!busy)
         {
             producer.queued = kind.id;
@@ -38,9 +40,9 @@ public sealed partial class World
     {
         if (!IsOwnStructure(producer, command.team)) return Deny("Select a production structure.");
         if (producer!.queued.Length == 0) return Deny("Production queue is empty.");
-        int refund = Catalog.Get(producer.queued).cost * producer.queueCount;
+        int refund = (int)Math.Min(int.MaxValue, (long)Catalog.Get(producer.queued).cost * producer.queueCount);
         Faction faction = Teams[command.team];
-        faction.credits += refund;
+        faction.credits = (int)Math.Min(int.MaxValue, (long)faction.credits + refund);
         faction.spent = Math.Max(0, faction.spent - refund);
         producer.queued = "";
         producer.queueCount = 0;

@@ -25,4 +25,11 @@ public static class OrderActions
     public const string ResumeHold = "resume_hold";
     public const string Deploy = "deploy";
     public const string Retract = "retract";
+
+    /// <summary>Every action <see cref="World.Apply"/> knows; any other raises there.</summary>
+    public static readonly string[] All =
+    {
+        Train, CancelTrain, Repair, Rally, Demolish, Build, Upgrade, Move, AttackMove, Attack, Stop, Cancel, Return,
+        Land, HoldFire, ResumeFire, ResumeHold, Deploy, Retract,
+    };
 }

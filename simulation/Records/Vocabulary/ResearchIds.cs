@@ -9,4 +9,7 @@ public static class ResearchIds
     public const string Weapons = "weapons";
     public const string HeavyArmor = "heavy_armor";
     public const string Aviation = "aviation";
+
+    /// <summary>Every research project, in the order the research menu lists them.</summary>
+    public static readonly string[] All = { Weapons, HeavyArmor, Aviation };
 }

@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Corvel.Simulation;
+
+/// <summary>
+/// Reads the values of a <see cref="DataFile"/> into records of public fields, each JSON key being a field's
+/// name: whole numbers, reals, flags, texts, enumerations (their number or name), arrays of whole numbers and
+/// of records, and nested records. A key the record lacks, a value of the wrong type, a number outside its
+/// field's range (<see cref="DataRules"/>, or the field type's own) and null for a field that cannot be
+/// unset are errors naming the place in the file, the record entry and the field. Absent keys keep the
+/// record's defaults.
+/// </summary>
+public sealed class DataReader
+{
+    const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance;
+
+    readonly DataFile file;
+    readonly DataRules rules;
+    readonly NullabilityInfoContext nullability = new();
+
+    public DataReader(DataFile file, DataRules rules)
+    {
+        this.file = file;
+        this.rules = rules;
+    }
+
+    /// <summary>The file's top-level object as a record.</summary>
+    public T Record<T>() where T : class, new()
+    {
+        if (file.Root.Kind != JsonValueKind.Object)
+            throw file.Error(file.Root.Position, $"the file must hold one JSON object, not {file.Root.Shown}.");
+        return (T)Record(typeof(T), file.Root, "");
+    }
+
+    /// <summary>The file's top-level array of objects as records.</summary>
+    public T[] Records<T>() where T : class, new()
+    {
+        if (file.Root.Kind != JsonValueKind.Array)
+            throw file.Error(file.Root.Position, $"the file must hold one JSON array of objects, not {file.Root.Shown}.");
+        return (T[])RecordArray(typeof(T), file.Root, "", null);
+    }
+
+    /// <summary>How messages name an element of an array of records: its index, with its id or tick when it has one.</summary>
+    public static string EntryName(DataNode element, int index)
+    {
+        string name = "entry " + index.ToString(CultureInfo.InvariantCulture);
+        if (element.Member("id") is { Kind: JsonValueKind.String, Text.Length: > 0 } id) return name + $" (\"{DataFile.Cut(id.Text)}\")";
+        if (element.Member("tick") is { Kind: JsonValueKind.Number } tick) return name + $" (tick {DataFile.Cut(tick.Text)})";
+        return name;
+    }
+
+    object Record(Type type, DataNode node, string context)
+    {
+        object record = Activator.CreateInstance(type)!;
+        foreach (DataMember m in node.Members)
+        {
+            FieldInfo? field = type.GetField(m.Key, Public);
+            if (field == null || field.IsInitOnly || field.IsLiteral)
+                throw file.Error(m.KeyPosition, $"{context}unknown key '{DataFile.Cut(m.Key)}'.");
+            field.SetValue(record, Value(field, m.Value, context));
+        }
+        return record;
+    }
+
+    object? Value(FieldInfo field, DataNode node, string context)
+    {
+        Type type = field.FieldType;
+        DataRules.Rule? rule = rules.For(field.DeclaringType!, field.Name);
+        string name = $"{context}'{field.Name}'";
+        // Null unsets a field that may be unset; for any other field it is a value of the wrong type.
+        if (node.Kind == JsonValueKind.Null && !type.IsValueType && nullability.Create(field).WriteState == NullabilityState.Nullable)
+            return null;
+        if (type == typeof(int)) return (int)WholeNumber(node, name, rule, int.MinValue, int.MaxValue);
+        if (type == typeof(long)) return WholeNumber(node, name, rule, long.MinValue, long.MaxValue);
+        if (type == typeof(float)) return (float)Real(node, name, rule, float.MaxValue);
+        if (type == typeof(double)) return Real(node, name, rule, double.MaxValue);
+        if (type == typeof(bool))
+        {
+            if (node.Kind is JsonValueKind.True or JsonValueKind.False) return node.Kind == JsonValueKind.True;
+            throw Wrong(node, name, Expected(type, rule));
+        }
+        if (type == typeof(string))
+        {
+            if (node.Kind != JsonValueKind.String) throw Wrong(node, name, Expected(type, rule));
+            if (rule?.MaxLength is int max && node.Text.Length > max) throw Wrong(node, name, Expected(type, rule));
+            return node.Text;
+        }
+        if (type.IsEnum) return Enumeration(type, node, name);
+        if (type.IsArray)
+        {
+            Type element = type.GetElementType()!;
+            if (node.Kind != JsonValueKind.Array || (rule?.MaxLength is int max && node.Items.Count > max))
+                throw Wrong(node, name, Expected(type, rule));
+            if (element == typeof(int))
+            {
+                var values = new int[node.Items.Count];
+                for (int i = 0; i < values.Length; i++)
+                    values[i] = (int)WholeNumber(node.Items[i], $"{name} element {i}", null, int.MinValue, int.MaxValue);
+                return values;
+            }
+            return RecordArray(element, node, context, field.Name);
+        }
+        if (node.Kind != JsonValueKind.Object) throw Wrong(node, name, "an object");
+        return Record(type, node, $"{name}: ");
+    }
+
+    Array RecordArray(Type element, DataNode node, string context, string? field)
+    {
+        Array records = Array.CreateInstance(element, node.Items.Count);
+        for (int i = 0; i < node.Items.Count; i++)
+        {
+            DataNode item = node.Items[i];
+            string entry = (field != null ? $"{context}'{field}' " : context) + EntryName(item, i);
+            if (item.Kind != JsonValueKind.Object) throw file.Error(item.Position, $"{entry} must be an object, not {item.Shown}.");
+            records.SetValue(Record(element, item, entry + ": "), i);
+        }
+        return records;
+    }
+
+    long WholeNumber(DataNode node, string name, DataRules.Rule? rule, long min, long max)
+    {
+        if (rule?.Min is double low) min = (long)low;
+        if (rule?.Max is double high) max = (long)high;
+        string expected = $"a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
+        bool whole = node.Kind == JsonValueKind.Number && node.Text.IndexOfAny(new[] { '.', 'e', 'E' }) < 0;
+        if (!whole) throw Wrong(node, name, rule == null && min == int.MinValue ? "a whole number" : expected);
+        if (!long.TryParse(node.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value)
+            || value < min || value > max)
+            throw Wrong(node, name, expected);
+        return value;
+    }
+
+    double Real(DataNode node, string name, DataRules.Rule? rule, double limit)
+    {
+        double min = rule?.Min ?? -limit, max = rule?.Max ?? limit;
+        string expected = rule == null ? "a finite number" : $"a number from {DataRules.Number(min)} to {DataRules.Number(max)}";
+        if (node.Kind != JsonValueKind.Number) throw Wrong(node, name, rule == null ? "a number" : expected);
+        double value = double.Parse(node.Text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!double.IsFinite(value) || value < min || value > max) throw Wrong(node, name, expected);
+        return value;
+    }
+
+    object Enumeration(Type type, DataNode node, string name)
+    {
+        string[] names = Enum.GetNames(type);
+        string expected = string.Join(" or ", names.Select(n => $"{Convert.ToInt32(Enum.Parse(type, n), CultureInfo.InvariantCulture)} ({n})"));
+        if (node.Kind == JsonValueKind.String && Array.IndexOf(names, node.Text) >= 0) return Enum.Parse(type, node.Text);
+        if (node.Kind == JsonValueKind.Number && int.TryParse(node.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
+            && Enum.IsDefined(type, n))
+            return Enum.ToObject(type, n);
+        throw Wrong(node, name, expected);
+    }
+
+    static string Expected(Type type, DataRules.Rule? rule)
+    {
+        string length = rule?.MaxLength is int max ? $" of at most {max}" : "";
+        if (type == typeof(int) || type == typeof(long)) return "a whole number";
+        if (type == typeof(float) || type == typeof(double)) return "a number";
+        if (type == typeof(bool)) return "true or false";
+        if (type == typeof(string)) return "a string" + (length.Length > 0 ? length + " characters" : "");
+        if (type == typeof(int[])) return "an array of whole numbers" + (length.Length > 0 ? length.Replace(" of", " with") + " elements" : "");
+        if (type.IsArray) return "an array of objects" + (length.Length > 0 ? length.Replace(" of", " with") + " elements" : "");
+        return "an object";
+    }
+
+    InvalidDataException Wrong(DataNode node, string name, string expected)
+    {
+        string shown = node.Kind switch
+        {
+            JsonValueKind.Array => $"an array of {node.Items.Count} elements",
+            _ => node.Shown,
+        };
+        return file.Error(node.Position, $"{name} must be {expected}, not {shown}.");
+    }
+}
