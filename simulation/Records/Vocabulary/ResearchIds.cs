@@ -10,6 +10,6 @@ public static class ResearchIds
     public const string HeavyArmor = "heavy_armor";
     public const string Aviation = "aviation";
 
-    /// <summary>Every research project, in the order the research menu lists them.</summary>
+    /// <summary>Every research project.</summary>
     public static readonly string[] All = { Weapons, HeavyArmor, Aviation };
 }
