@@ -24,7 +24,10 @@ public sealed class Material : Asset
         this.shader = shader;
         Name = name;
         Serial = Interlocked.Increment(ref nextSerial);
+        Statistics.MaterialCreated();
     }
+
+    protected override void OnDestroyed() => Statistics.MaterialDestroyed();
 
     /// <summary>A copy with the same shader, values and queue.</summary>
     public Material(Material source) : this(source.shader, source.Name)

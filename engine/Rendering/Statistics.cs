@@ -4,10 +4,11 @@ namespace Corvel.Engine;
 /// The renderer's memory figures: live meshes, textures and render targets (assets made and not
 /// yet destroyed) and the bytes of GPU memory the layer allocated for them (vertex and index
 /// buffers, texture levels, render-target colour, depth and multisample storage). Driver-internal
-/// copies are not counted.
+/// copies are not counted. <see cref="Materials"/> counts the live materials (made and not yet
+/// destroyed), which hold no GPU memory of their own.
 /// </summary>
 public readonly record struct GraphicsMemory(
-    int Meshes, int Textures, int RenderTargets, long MeshBytes, long TextureBytes, long RenderTargetBytes)
+    int Meshes, int Textures, int RenderTargets, long MeshBytes, long TextureBytes, long RenderTargetBytes, int Materials = 0)
 {
     public long TotalBytes => MeshBytes + TextureBytes + RenderTargetBytes;
 }
@@ -32,7 +33,7 @@ public readonly record struct FrameStatistics(
 
 internal static class Statistics
 {
-    static int meshes, textures, targets;
+    static int meshes, textures, targets, materials;
     static long meshBytes, textureBytes, targetBytes;
 
     public static void MeshCreated() => Interlocked.Increment(ref meshes);
@@ -41,11 +42,14 @@ internal static class Statistics
     public static void TextureDestroyed() => Interlocked.Decrement(ref textures);
     public static void TargetCreated() => Interlocked.Increment(ref targets);
     public static void TargetDestroyed() => Interlocked.Decrement(ref targets);
+    public static void MaterialCreated() => Interlocked.Increment(ref materials);
+    public static void MaterialDestroyed() => Interlocked.Decrement(ref materials);
     public static void AddMeshBytes(long n) => Interlocked.Add(ref meshBytes, n);
     public static void AddTextureBytes(long n) => Interlocked.Add(ref textureBytes, n);
     public static void AddTargetBytes(long n) => Interlocked.Add(ref targetBytes, n);
 
     public static GraphicsMemory Snapshot() => new(
         Volatile.Read(ref meshes), Volatile.Read(ref textures), Volatile.Read(ref targets),
-        Interlocked.Read(ref meshBytes), Interlocked.Read(ref textureBytes), Interlocked.Read(ref targetBytes));
+        Interlocked.Read(ref meshBytes), Interlocked.Read(ref textureBytes), Interlocked.Read(ref targetBytes),
+        Volatile.Read(ref materials));
 }

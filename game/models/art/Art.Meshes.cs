@@ -1,0 +1,74 @@
+using Corvel.Engine;
+
+namespace Corvel.Game.Models.Art;
+
+/// <summary>The part builders that generate a mesh: faceted boxes, track belts and rings.</summary>
+public sealed partial class Art
+{
+    public const string FacetedMeshName = "Faceted armor mesh";
+
+    /// <summary>"Faceted armor panel": an eight-sided chamfered box of the given size; the chamfer is at most 0.8 of the smaller half footprint.</summary>
+    public SceneObject BeveledBox(SceneObject parent, Vector3 at, Vector3 scale, Color color, float bevel, Vector3 rotation = default)
+    {
+        var o = parent.CreateChild("Faceted armor panel");
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalEulerAngles = rotation;
+        var (vertices, indices) = KitGeometry.BeveledBox(scale, bevel);
+        Show(o, Generated(FacetedMeshName, vertices, indices), Material(color));
+        return o;
+    }
+
+    /// <summary>"Rounded track belt": a stadium-shaped slab, thickness across x, height up y, length along z.</summary>
+    public SceneObject RoundedTrack(SceneObject parent, Vector3 at, float thickness, float height, float length, Color color)
+    {
+        var o = parent.CreateChild("Rounded track belt");
+        o.Transform.LocalPosition = at;
+        var (vertices, indices) = KitGeometry.RoundedTrack(thickness, height, length);
+        Show(o, Generated("Rounded track belt mesh", vertices, indices), Material(color));
+        return o;
+    }
+
+    /// <summary>"Selection ring": a flat ring 0.065 wide just outside the radius, at the parent's origin.</summary>
+    public SceneObject Ring(SceneObject parent, float radius, Color color)
+    {
+        var o = parent.CreateChild("Selection ring");
+        var (vertices, indices) = KitGeometry.Ring(radius);
+        Show(o, Generated("", vertices, indices), Material(color));
+        return o;
+    }
+
+    /// <summary>
+    /// A ring drawn emissive and late, for construction ranges. It sets queue 3105 on the shared
+    /// emissive material of the colour, so every part of this Art that glows in that colour is
+    /// drawn in that queue too.
+    /// </summary>
+    public SceneObject RangeRing(SceneObject parent, float radius, Color color)
+    {
+        var o = Ring(parent, radius, color);
+        var material = EmissiveMaterial(color.WithAlpha(1f));
+        material.RenderQueue = 3105;
+        var r = o.GetComponent<MeshRenderer>()!;
+        r.Material = material;
+        r.ShadowCastingMode = ShadowCastingMode.Off;
+        r.ReceiveShadows = false;
+        return o;
+    }
+
+    static Mesh Generated(string name, Vector3[] vertices, int[] indices)
+    {
+        var mesh = new Mesh(name);
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(indices, 0);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>Gives the object the mesh, its owner and a renderer with the material.</summary>
+    static void Show(SceneObject o, Mesh mesh, Material material)
+    {
+        o.AddComponent<MeshHolder>().Mesh = mesh;
+        o.AddComponent<GeneratedMesh>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().Material = material;
+    }
+}

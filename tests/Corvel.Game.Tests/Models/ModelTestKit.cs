@@ -1,0 +1,54 @@
+using Corvel.Engine;
+using Corvel.Game.Session;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Tests.Models;
+
+/// <summary>The model tests share the colour theme, the renderer's live counts and the window: they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ModelCollection
+{
+    public const string Name = "Models";
+}
+
+internal static class ModelTestKit
+{
+    static Catalog? catalog;
+
+    /// <summary>The game's own catalog from resources/.</summary>
+    public static Catalog Catalog => catalog ??= Catalog.Parse(File.ReadAllText(Path.Combine(Resources.Locate()!, "catalog.json")));
+
+    public static HeadlessHost Host() => new(new HostSettings { InMemoryPreferences = true });
+
+    /// <summary>An entity outside any world, made only to build its model.</summary>
+    public static Entity Entity(string id, int team = 0, int entityId = 7) =>
+        new() { id = entityId, team = team, definition = Catalog.Find(id) ?? new Definition { id = id, name = "Unknown " + id } };
+
+    /// <summary>tests/out beside the solution (git ignores it).</summary>
+    public static string OutFolder
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            {
+                if (d.EnumerateFiles("*.sln").Any()) return Directory.CreateDirectory(Path.Combine(d.FullName, "tests", "out")).FullName;
+            }
+            return Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "corvel-tests-out")).FullName;
+        }
+    }
+
+    /// <summary>Runs the body in a theme and returns to the Military theme afterwards.</summary>
+    public static void InTheme(ColorThemeMode mode, Action body)
+    {
+        var before = ColorTheme.Mode;
+        ColorTheme.Mode = mode;
+        try { body(); }
+        finally { ColorTheme.Mode = before; }
+    }
+
+    public static bool Near(Color a, Color b, float tolerance = 1e-5f) =>
+        MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance && MathF.Abs(a.B - b.B) <= tolerance && MathF.Abs(a.A - b.A) <= tolerance;
+
+    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+}
