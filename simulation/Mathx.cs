@@ -1,7 +1,7 @@
 namespace Corvel.Simulation;
 
 /// <summary>Small numeric helpers whose behaviour the rules depend on.</summary>
-public static class Mathx
+internal static class Mathx
 {
     /// <summary>Applies the lower bound, then the upper one; never throws when the bounds cross.</summary>
     public static float Clamp(float value, float min, float max) => MathF.Min(MathF.Max(value, min), max);

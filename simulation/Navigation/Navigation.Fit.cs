@@ -25,7 +25,7 @@ public sealed partial class Navigation
     const int MaxFootprintChanges = 64;
 
     /// <summary>Whether a disc of the radius centred at p touches no closed cell (tested cell by cell).</summary>
-    public bool CanFitRaw(Point p, float radius)
+    internal bool CanFitRaw(Point p, float radius)
     {
         float limit = radius * radius - 0.0001f;
         int x0 = Cell(p.x - radius), x1 = Cell(p.x + radius);
@@ -101,7 +101,7 @@ public sealed partial class Navigation
     static bool AtCentre(float value) => MathF.Abs(value - (MathF.Floor(value) + 0.5f)) < CentreTolerance;
 
     /// <summary>Whether a disc of the radius fits at each cell centre; the outer ring stays false.</summary>
-    public bool[] BuildClearanceMap(float radius)
+    internal bool[] BuildClearanceMap(float radius)
     {
         bool[] map;
         if (spareMaps.Count > 0)
@@ -124,7 +124,7 @@ public sealed partial class Navigation
     }
 
     /// <summary>Whether a disc of the radius can slide along the straight segment from one point to another.</summary>
-    public bool CanTraverse(Point from, Point to, float radius)
+    internal bool CanTraverse(Point from, Point to, float radius)
     {
         int a = Cell(from.x), b = Cell(from.z), c = Cell(to.x), d = Cell(to.z);
         bool grid = MathF.Abs(from.x - (a + 0.5f)) < CentreTolerance && MathF.Abs(from.z - (b + 0.5f)) < CentreTolerance

@@ -15,7 +15,7 @@ public sealed partial class Navigation
     const int MaxSweepPairs = 8;
 
     /// <summary><see cref="ReachableFromBoundary()"/> written into a caller's array of <see cref="CellCount"/> flags.</summary>
-    public void ReachableFromBoundary(bool[] reachable)
+    internal void ReachableFromBoundary(bool[] reachable)
     {
         ulong[] open = openRows, reached = reachedRows;
         Array.Clear(open);

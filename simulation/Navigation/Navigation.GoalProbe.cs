@@ -33,10 +33,10 @@ namespace Corvel.Simulation;
 // taken back and the search proper runs instead.
 public sealed partial class Navigation
 {
-    public const int DefaultGoalProbeCells = 64;
+    internal const int DefaultGoalProbeCells = 64;
 
     /// <summary>Most cells the goal probe floods before it gives up; 0 turns the probe off.</summary>
-    public int GoalProbeCells = DefaultGoalProbeCells;
+    internal int GoalProbeCells = DefaultGoalProbeCells;
 
     // Per-cell probe state, valid while its stamp equals the search id: the cell test accepted the cell,
     // refused it, or the cell is in the flood (it can reach the goal).

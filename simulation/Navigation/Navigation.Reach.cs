@@ -3,14 +3,14 @@ namespace Corvel.Simulation;
 public sealed partial class Navigation
 {
     /// <summary>Which open cells connect to the open cells next to the outer ring (8-connected, no corner cutting).</summary>
-    public bool[] ReachableFromBoundary()
+    internal bool[] ReachableFromBoundary()
     {
         var reachable = new bool[CellCount];
         ReachableFromBoundary(reachable);
         return reachable;
     }
 
-    public void EnqueueBoundary(int x, int z, bool[] reachable, int[] queue, ref int tail)
+    internal void EnqueueBoundary(int x, int z, bool[] reachable, int[] queue, ref int tail)
     {
         int cell = x + Size * z;
         if (!Open(x, z) || reachable[cell]) return;

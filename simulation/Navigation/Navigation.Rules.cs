@@ -11,7 +11,7 @@ public sealed partial class Navigation
     /// is never asked. A struct implementing this lets the search call the rules directly. The answers of
     /// the cell and step tests must not change while one search runs.
     /// </summary>
-    public interface ISearchRules
+    internal interface ISearchRules
     {
         bool HasAvailable { get; }
         bool HasTraversable { get; }
@@ -62,7 +62,7 @@ public sealed partial class Navigation
     }
 
     /// <summary>Rules given as function objects, each optional; what the functions do cannot be taken back, so no goal probe.</summary>
-    public readonly struct DelegateRules(Func<Point, bool>? available, Func<Point, Point, bool>? traversable,
+    internal readonly struct DelegateRules(Func<Point, bool>? available, Func<Point, Point, bool>? traversable,
         Func<Point, int>? waitPenalty) : ISearchRules
     {
         public bool HasAvailable => available != null;
@@ -79,7 +79,7 @@ public sealed partial class Navigation
 
     /// <summary><see cref="ISearchRules.TraversableSteps"/> by one <see cref="ISearchRules.Traversable"/> call per direction.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static int TraversableOneByOne<TRules>(TRules rules, Point from, int cell, int directions) where TRules : struct, ISearchRules
+    internal static int TraversableOneByOne<TRules>(TRules rules, Point from, int cell, int directions) where TRules : struct, ISearchRules
     {
         int x = cell % Size, z = cell / Size, passed = 0;
         for (int bits = directions; bits != 0; bits &= bits - 1)

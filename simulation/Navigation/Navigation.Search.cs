@@ -46,7 +46,7 @@ public sealed partial class Navigation
     }
 
     /// <summary>The path search with the caller's rules as a struct (see <see cref="ISearchRules"/>).</summary>
-    public bool Find<TRules>(Point start, Point end, ref TRules rules, List<Point> path) where TRules : struct, ISearchRules
+    internal bool Find<TRules>(Point start, Point end, ref TRules rules, List<Point> path) where TRules : struct, ISearchRules
     {
         path.Clear();
         bool found = Search(start, end, ref rules, path);
@@ -252,7 +252,7 @@ public sealed partial class Navigation
     }
 
     /// <summary>The cost of hugging closed cells around (x, z): 2 per closed orthogonal neighbour, 1 per diagonal.</summary>
-    public int ClearanceCost(int x, int z)
+    internal int ClearanceCost(int x, int z)
     {
         int cost = 0;
         for (int o = 0; o < 8; o++)
@@ -268,7 +268,7 @@ public sealed partial class Navigation
         StraightCost * Math.Max(dx, dz) + (DiagonalCost - StraightCost) * Math.Min(dx, dz);
 
     /// <summary>Starts a new search id; the stamps are cleared only when the id would overflow.</summary>
-    public int BeginSearch()
+    internal int BeginSearch()
     {
         searchId++;
         if (searchId == int.MaxValue)
@@ -281,7 +281,7 @@ public sealed partial class Navigation
         return searchId;
     }
 
-    public void SetSearch(int cell, int cost, int parent, int id)
+    internal void SetSearch(int cell, int cost, int parent, int id)
     {
         searchStamp[cell] = id;
         searchCost[cell] = cost;
@@ -289,10 +289,10 @@ public sealed partial class Navigation
         searchClosed[cell] = false;
     }
 
-    public int GetCost(int cell, int id) => searchStamp[cell] == id ? searchCost[cell] : int.MaxValue;
+    internal int GetCost(int cell, int id) => searchStamp[cell] == id ? searchCost[cell] : int.MaxValue;
 
     /// <summary>The caller's cell predicate at the point, asked at most once per cell and search.</summary>
-    public bool IsAvailable(int cell, Point point, Func<Point, bool>? callback, int id)
+    internal bool IsAvailable(int cell, Point point, Func<Point, bool>? callback, int id)
     {
         var rules = new DelegateRules(callback, null, null);
         return IsAvailable(cell, point, ref rules, id);

@@ -12,14 +12,14 @@ public sealed partial class Navigation
     public const int Size = 144;
     public const int CellCount = Size * Size;
     public const int StraightCost = 10;
-    public const int DiagonalCost = 14;
-    public const int DefaultSearchBudget = 100000;
+    internal const int DiagonalCost = 14;
+    internal const int DefaultSearchBudget = 100000;
 
     /// <summary>Neighbour directions; odd indices are the diagonals.</summary>
     public static readonly int[] DX = StepX.ToArray();
     public static readonly int[] DZ = StepZ.ToArray();
     /// <summary>The cell index step of each direction: DX + Size * DZ.</summary>
-    public static readonly int[] CellStep = StepCell.ToArray();
+    internal static readonly int[] CellStep = StepCell.ToArray();
 
     // The direction tables as constant data, which a hot loop reads at a fixed address.
     static ReadOnlySpan<int> StepX => [1, 1, 0, -1, -1, -1, 0, 1];
@@ -32,8 +32,8 @@ public sealed partial class Navigation
     /// a change only after <see cref="TerrainChanged"/>, or when first read after the next <see cref="Structure"/> call.
     /// </summary>
     public bool[] Terrain = new bool[CellCount];
-    public int MaxExpandedNodes = DefaultSearchBudget;
-    public int MaxPathLength = 1024;
+    internal int MaxExpandedNodes = DefaultSearchBudget;
+    internal int MaxPathLength = 1024;
     /// <summary>Cells expanded by the latest search; for a failing search answered by the sweep, the cells the search would have expanded.</summary>
     public int LastExpandedNodes;
     public int Requests;
@@ -41,7 +41,7 @@ public sealed partial class Navigation
 
     /// <summary>Whether the latest <see cref="Find(Point, Point, Func{Point, bool}?, Func{Point, Point, bool}?, Func{Point, int}?)"/>
     /// failed. An empty path from a successful search means start and goal share a cell.</summary>
-    public bool LastSearchFailed { get; private set; }
+    internal bool LastSearchFailed { get; private set; }
 
     /// <summary>How many structure footprints cover each cell.</summary>
     readonly int[] structures = new int[CellCount];

@@ -15,7 +15,7 @@ public sealed partial class World
     readonly List<(float score, int index, Point site)> aiSiteScratch = new();
 
     /// <summary>Tries to start one enemy structure of the kind; true when a build order was accepted.</summary>
-    public bool AIBuild(Entity? hq, string kind)
+    internal bool AIBuild(Entity? hq, string kind)
     {
         Definition definition = Catalog.Get(kind);
         if (Teams[1].credits < definition.cost) return false;
@@ -105,7 +105,7 @@ public sealed partial class World
     /// Desirability of a site: clear of every structure (12 per unit of gap), close to the enemy's own
     /// structures (−0.35 per unit), a little away from the Command Core (+0.08, +0.28 for a workshop).
     /// </summary>
-    public float AIBuildSiteScore(Entity? hq, string kind, Point p)
+    internal float AIBuildSiteScore(Entity? hq, string kind, Point p)
     {
         float r = Catalog.Get(kind).radius;
         float clearance = float.MaxValue;

@@ -10,7 +10,7 @@ public sealed partial class World
     readonly List<Entity> aiProductionScratch = new();
 
     /// <summary>One economy pass of the standard battle (the first mission has its own plan).</summary>
-    public void AIEconomy(Entity hq, bool danger)
+    internal void AIEconomy(Entity hq, bool danger)
     {
         if (MissionOne)
         {

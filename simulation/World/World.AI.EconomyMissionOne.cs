@@ -20,7 +20,7 @@ public sealed partial class World
     };
 
     /// <summary>One economy pass of the first mission: the first rule that applies, then the pass ends.</summary>
-    public void AIEconomyMissionOne(Entity hq)
+    internal void AIEconomyMissionOne(Entity hq)
     {
         if (ResourceHubs(1, true) <= 2)
         {

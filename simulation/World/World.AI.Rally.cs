@@ -15,7 +15,7 @@ public sealed partial class World
     const int AIForwardRallyDirections = 16;
 
     /// <summary>A gathering point 10 from the Command Core, as clear of its own side's structures as possible.</summary>
-    public Point AIDefensiveRally(Entity hq)
+    internal Point AIDefensiveRally(Entity hq)
     {
         Point origin = hq.position;
         Point first = new(origin.x + AIDefensiveRallyOffsets[0].dx, origin.z + AIDefensiveRallyOffsets[0].dz);
@@ -47,7 +47,7 @@ public sealed partial class World
     /// A gathering point the distance out from the Command Core towards the objective, moved to the nearest
     /// open ground cell on rings around it; the defensive rally when there is none.
     /// </summary>
-    public Point AIForwardRally(Entity hq, Point objective, float distance)
+    internal Point AIForwardRally(Entity hq, Point objective, float distance)
     {
         Point p = Point.Towards(hq.position, objective, distance);
         if (Nav.Open(p)) return p;
@@ -64,7 +64,7 @@ public sealed partial class World
     }
 
     /// <summary>Slot k of a sunflower around the centre: angle k × golden angle, distance 2.35 √k + 3.2.</summary>
-    public static Point AIFormationPoint(Point center, int slot)
+    internal static Point AIFormationPoint(Point center, int slot)
     {
         if (slot <= 0) return center;
         double angle = slot * GoldenAngle;

@@ -4,14 +4,14 @@ namespace Corvel.Simulation;
 public sealed partial class World
 {
     /// <summary>Most enemy structures repairing at once.</summary>
-    public const int AIMaxRepairs = 2;
+    internal const int AIMaxRepairs = 2;
     /// <summary>Alloy the enemy keeps in hand before it starts another repair.</summary>
-    public const int AIRepairReserve = 6;
+    internal const int AIRepairReserve = 6;
 
     readonly List<Entity> aiDamagedScratch = new();
 
     /// <summary>Starts repairs on damaged enemy structures, the most damaged first.</summary>
-    public void AIRepairStructures()
+    internal void AIRepairStructures()
     {
         int repairing = 0;
         List<Entity> damaged = aiDamagedScratch;

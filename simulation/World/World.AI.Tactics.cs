@@ -5,7 +5,7 @@ namespace Corvel.Simulation;
 public sealed partial class World
 {
     /// <summary>Armed player entities closer than this to the Command Core can be the threat.</summary>
-    public const float AIThreatRadius = 34f;
+    internal const float AIThreatRadius = 34f;
     /// <summary>Units within this of the rally point count as gathered.</summary>
     const float AIGatheredRadius = 8f;
     /// <summary>Retreat: below this health, outnumbered by this factor in hit points within the radius.</summary>
@@ -41,7 +41,7 @@ public sealed partial class World
     readonly HashSet<int> aiDefenderIds = new();
 
     /// <summary>One tactics pass with the finished enemy Command Core.</summary>
-    public void AITactics(Entity hq)
+    internal void AITactics(Entity hq)
     {
         Entity? threat = AIThreat(hq);
 

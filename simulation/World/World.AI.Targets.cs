@@ -30,7 +30,7 @@ public sealed partial class World
     /// The best visible player entity the unit can attack within the radius (measured to the target's edge):
     /// a base value by attacker and target kind, +38 for full damage taken, −1.8 per unit of gap.
     /// </summary>
-    public Entity? AITarget(Entity unit, float radius)
+    internal Entity? AITarget(Entity unit, float radius)
     {
         Entity? best = null;
         float bestScore = float.NegativeInfinity;
@@ -85,7 +85,7 @@ public sealed partial class World
     /// The position of the most valuable player structure the enemy knows of; with none known, the enemy
     /// Command Core's position mirrored through the map centre.
     /// </summary>
-    public Point AIObjective(Entity hq)
+    internal Point AIObjective(Entity hq)
     {
         Entity? best = null;
         float bestValue = float.NegativeInfinity;

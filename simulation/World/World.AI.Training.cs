@@ -7,7 +7,7 @@ public sealed partial class World
     /// Queues production at an idle, finished enemy factory when the order can succeed; true when the train
     /// order was accepted.
     /// </summary>
-    public bool AITrain(Entity? producer, string kind, int quantity, bool auto)
+    internal bool AITrain(Entity? producer, string kind, int quantity, bool auto)
     {
         Definition definition = Catalog.Get(kind);
         if (producer == null || !producer.Ready || producer.queued.Length != 0) return false;

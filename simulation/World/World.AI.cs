@@ -5,7 +5,7 @@ namespace Corvel.Simulation;
 public sealed partial class World
 {
     /// <summary>The AI acts on every tick that is a multiple of this.</summary>
-    public const int AIPassIntervalTicks = 20;
+    internal const int AIPassIntervalTicks = 20;
 
     // ---- Private state of the enemy AI -------------------------------------------------------
     /// <summary>Kinds of enemy structures that have died; filled by pruning, never cleared in a match.</summary>
@@ -25,7 +25,7 @@ public sealed partial class World
     internal Point aiWaveObjective;
 
     /// <summary>Records that an enemy structure of the kind has died.</summary>
-    public void NoteLostStructure(string kind)
+    internal void NoteLostStructure(string kind)
     {
         aiLostBuildings.Add(kind);
     }
@@ -34,7 +34,7 @@ public sealed partial class World
     /// The schedule: every 20th tick, while the enemy Command Core stands finished, repair, judge the danger
     /// to the base, run one economy pass and one tactics pass.
     /// </summary>
-    public void UpdateAI()
+    internal void UpdateAI()
     {
         if (!AI || Tick % AIPassIntervalTicks != 0) return;
         Entity? hq = Building(1, DefinitionIds.Hq);

@@ -4,7 +4,7 @@ namespace Corvel.Simulation;
 // Airfields and landing pads.
 public sealed partial class World
 {
-    public const int PadsPerAirfield = 4;
+    internal const int PadsPerAirfield = 4;
     const float PadOffset = 1.65f;
 
     /// <summary>Pad k of an airfield: even pads on its −x side, odd on +x; pads 0 and 1 on −z, 2 and 3 on +z.</summary>
@@ -47,11 +47,11 @@ public sealed partial class World
     }
 
     /// <summary>May the producing structure release a fixed-wing aircraft now: living ones stay below capacity.</summary>
-    public bool HasFixedWingSlot(Entity queued) => LivingFixedWing(queued.team) < HangarCapacity(queued.team);
+    internal bool HasFixedWingSlot(Entity queued) => LivingFixedWing(queued.team) < HangarCapacity(queued.team);
 
     /// <summary>The airfield the aircraft was asked to land on, else its side's nearest finished airfield, or null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public Entity? NearestAirfield(Entity e)
+    internal Entity? NearestAirfield(Entity e)
     {
         Entity? requested = RequestedAirfield(e);
         if (requested != null) return requested;
@@ -114,7 +114,7 @@ public sealed partial class World
     /// Makes sure the aircraft holds a pad: the one it holds, the requested pad, the nearest free pad of the
     /// requested airfield, or the nearest free pad of any own airfield. False when none can be had.
     /// </summary>
-    public bool ReservePad(Entity e)
+    internal bool ReservePad(Entity e)
     {
         if (Get(e.homeAirfield) is { Ready: true } && e.pad >= 0) return true;
         Entity? requested = RequestedAirfield(e);
@@ -178,7 +178,7 @@ public sealed partial class World
     }
 
     /// <summary>Starts a take-off toward the destination; an aircraft relocating keeps its landing request.</summary>
-    public void StartTakeoff(Entity e)
+    internal void StartTakeoff(Entity e)
     {
         e.flight = FlightStates.Takeoff;
         e.serviceClock = 0f;
@@ -195,7 +195,7 @@ public sealed partial class World
     /// Whether the actor may share space with the other aircraft: one landing or taking off passes flying
     /// aircraft and aircraft on other pads of its own airfield; a flying one passes those landing or taking off.
     /// </summary>
-    public static bool HasDedicatedLandingStand(Entity actor, Entity other)
+    internal static bool HasDedicatedLandingStand(Entity actor, Entity other)
     {
         if (!actor.definition.fixedWing || !other.definition.fixedWing) return false;
         switch (actor.flight)

@@ -11,7 +11,7 @@ public sealed partial class World
     /// out-of-range ones, in-range units beat in-range structures, otherwise the higher score wins; ties keep the
     /// earlier candidate in neighbour-query order.
     /// </summary>
-    public Entity? ClosestEnemy(Entity e, float radius)
+    internal Entity? ClosestEnemy(Entity e, float radius)
     {
         Definition ed = e.definition;
         bool artillery = IsArtillery(e);
@@ -89,24 +89,24 @@ public sealed partial class World
     }
 
     /// <summary>The unit's side knows the target, or the target attacked it within the aggro memory.</summary>
-    public bool KnowsCombatTarget(Entity unit, Entity target) =>
+    internal bool KnowsCombatTarget(Entity unit, Entity target) =>
         IsKnown(unit.team, target) ||
         (target.id == unit.lastAttacker && Tick - unit.aggroTick <= ReactiveAggroMemoryTicks);
 
     /// <summary>The unit's recent attacker when it still lives and the unit can engage it.</summary>
-    public Entity? ReactiveTarget(Entity unit)
+    internal Entity? ReactiveTarget(Entity unit)
     {
         Entity? a = Get(unit.lastAttacker);
         if (a == null || !CanAttack(unit, a) || Tick - unit.aggroTick > ReactiveAggroMemoryTicks) return null;
         return a;
     }
 
-    public bool IsReactiveContact(Entity? victim, Entity? attacker) =>
+    internal bool IsReactiveContact(Entity? victim, Entity? attacker) =>
         victim != null && attacker != null && victim.Alive && attacker.Alive &&
         victim.lastAttacker == attacker.id && Tick - victim.aggroTick <= ReactiveAggroMemoryTicks;
 
     /// <summary>Records an attack on the victim and may turn the victim on its attacker.</summary>
-    public void RegisterAggro(Entity? victim, Entity? attacker)
+    internal void RegisterAggro(Entity? victim, Entity? attacker)
     {
         if (victim == null || attacker == null || !victim.Alive || !attacker.Alive) return;
         if (victim.team == attacker.team || !CanAttack(victim, attacker)) return;
@@ -122,7 +122,7 @@ public sealed partial class World
     }
 
     /// <summary>No wall or tree cell lies on the sampled line between the two points (structures do not block).</summary>
-    public bool ClearShot(Point from, Point to)
+    internal bool ClearShot(Point from, Point to)
     {
         int n = (int)(2f * Point.Distance(from, to));
         float dx = to.x - from.x;
@@ -137,7 +137,7 @@ public sealed partial class World
     }
 
     /// <summary>The launcher has no aim point, or its target has turned more than 6° away from it.</summary>
-    public static bool LauncherAimChanged(Entity launcher, Entity target)
+    internal static bool LauncherAimChanged(Entity launcher, Entity target)
     {
         if (!launcher.hasAimedPosition) return true;
         Point a = target.position - launcher.position;

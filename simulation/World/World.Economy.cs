@@ -22,7 +22,7 @@ public sealed partial class World
     }
 
     /// <summary>The enemy AI's income factor: fixed in the first battle, rising with match time otherwise.</summary>
-    public float CurrentAiIncomeMultiplier()
+    internal float CurrentAiIncomeMultiplier()
     {
         if (MissionOne) return MissionOneAiIncomeMultiplier;
         const int ticksPerSecond = 10;
@@ -32,7 +32,7 @@ public sealed partial class World
     }
 
     /// <summary>One tick of income for both sides; fractions carry over to later ticks.</summary>
-    public void AccrueIncome()
+    internal void AccrueIncome()
     {
         for (int team = 0; team < Teams.Length; team++)
         {
@@ -57,7 +57,7 @@ public sealed partial class World
     }
 
     /// <summary>Refuses an order: records the reason as the last message and counts the refusal.</summary>
-    public bool Deny(string reason)
+    internal bool Deny(string reason)
     {
         LastMessage = reason;
         Rejected++;
@@ -87,14 +87,14 @@ public sealed partial class World
     public bool ResearchUnlocked(int team, Definition? definition) =>
         definition == null || string.IsNullOrEmpty(definition.research) || HasResearch(team, definition.research);
 
-    public static float ProductionDuration(int team, Definition? definition) => definition?.duration ?? 0f;
+    internal static float ProductionDuration(int team, Definition? definition) => definition?.duration ?? 0f;
 
     /// <summary>The point two units beyond the structure's edge on its −z side.</summary>
-    public static Point ProductionExit(Entity producer) =>
+    internal static Point ProductionExit(Entity producer) =>
         new(producer.position.x, producer.position.z - producer.definition.radius - 2f);
 
     /// <summary>Whether some ground unit the structure trains would find a spawn site now.</summary>
-    public bool HasGroundProductionExit(Entity producer)
+    internal bool HasGroundProductionExit(Entity producer)
     {
         foreach (Definition d in Catalog.units)
         {

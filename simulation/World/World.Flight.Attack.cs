@@ -6,7 +6,7 @@ namespace Corvel.Simulation;
 public sealed partial class World
 {
     /// <summary>Seconds a helicopter rests after a complete salvo.</summary>
-    public const float HelicopterSalvoRest = 2f;
+    internal const float HelicopterSalvoRest = 2f;
 
 
     /// <summary>Target choice, then an attack run or the order's flight (flying and emergency aircraft).</summary>

@@ -5,14 +5,14 @@ namespace Corvel.Simulation;
 public sealed partial class World
 {
     /// <summary>Radius step between the circles of aircraft whose ids differ by one (ids taken mod 4).</summary>
-    public const float OrbitLaneSpacing = 2.2f;
+    internal const float OrbitLaneSpacing = 2.2f;
 
     /// <summary>
     /// Flies one step along a circle about center. Aircraft of different ids circle on radii 2.2 apart
     /// and lead by different angles, so a group circling one point spreads out.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Orbit(Entity e, Point center, float dt, float radius)
+    internal void Orbit(Entity e, Point center, float dt, float radius)
     {
         Point c = FlightBounds(center);
         float r = OrbitRadius(e.id, radius);
@@ -23,13 +23,13 @@ public sealed partial class World
     }
 
     /// <summary>The circle an aircraft of this id flies for a requested radius.</summary>
-    public static float OrbitRadius(int id, float radius) => radius + OrbitLaneSpacing * IdMod(id, 4);
+    internal static float OrbitRadius(int id, float radius) => radius + OrbitLaneSpacing * IdMod(id, 4);
 
     /// <summary>|id| mod n, for spreading aircraft by id (safe for every id).</summary>
     static int IdMod(int id, int n) => (int)(Math.Abs((long)id) % n);
 
     /// <summary>Hovers in place and turns towards the target by at most the flight turn rate.</summary>
-    public void HoldAttackPosition(Entity e, Entity target, float dt)
+    internal void HoldAttackPosition(Entity e, Entity target, float dt)
     {
         float bearing = MathF.Atan2(target.position.x - e.position.x, target.position.z - e.position.z);
         e.heading = SteerHeading(e.heading, bearing, FlightTurnRate * dt);

@@ -5,7 +5,7 @@ namespace Corvel.Simulation;
 public sealed partial class World
 {
     /// <summary>2π as the single-precision value the angle wrap subtracts.</summary>
-    public const float TwoPi = 6.2831855f;
+    internal const float TwoPi = 6.2831855f;
 
     const float HalfPi = MathF.PI / 2f;
     const float FlightTurnRate = 1.7f;
@@ -22,7 +22,7 @@ public sealed partial class World
     /// Brings an angle into [−π, π] by whole turns (the comparison in double precision). Angles far outside
     /// are first reduced by a remainder, so the cost stays bounded and the loop cannot stall on huge values.
     /// </summary>
-    public static float WrapAngle(float a)
+    internal static float WrapAngle(float a)
     {
         if (!float.IsFinite(a)) return a;
         if (MathF.Abs(a) > 64f) a = (float)Math.IEEERemainder(a, 2.0 * Math.PI);
@@ -32,11 +32,11 @@ public sealed partial class World
     }
 
     /// <summary>Turns current towards target by at most maxTurn, the short way round. The result is not wrapped.</summary>
-    public static float SteerHeading(float current, float target, float maxTurn) =>
+    internal static float SteerHeading(float current, float target, float maxTurn) =>
         current + Mathx.Clamp(WrapAngle(target - current), -maxTurn, maxTurn);
 
     /// <summary>The point with each coordinate clamped to the flight area [3, 141].</summary>
-    public static Point FlightBounds(Point p)
+    internal static Point FlightBounds(Point p)
     {
         const float low = AirTrafficMargin;
         const float high = Navigation.Size - AirTrafficMargin;
@@ -44,7 +44,7 @@ public sealed partial class World
     }
 
     /// <summary>Where an aircraft at the map edge turns to: 9 for a coordinate at or below 3.2, 135 at or above 140.8.</summary>
-    public static Point BoundaryRecoveryTarget(Point p) => new(RecoveryCoordinate(p.x), RecoveryCoordinate(p.z));
+    internal static Point BoundaryRecoveryTarget(Point p) => new(RecoveryCoordinate(p.x), RecoveryCoordinate(p.z));
 
     static float RecoveryCoordinate(float v)
     {
@@ -58,7 +58,7 @@ public sealed partial class World
     /// then climbs to a layer of its own and turns away, and finally steps towards the map's interior.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void FlyToward(Entity e, Point goal, float dt, float speedFactor)
+    internal void FlyToward(Entity e, Point goal, float dt, float speedFactor)
     {
         Point pos = e.position;
         Point g = EdgeAwareGoal(e, FlightBounds(goal));

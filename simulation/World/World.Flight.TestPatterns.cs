@@ -23,7 +23,7 @@ public sealed partial class World
     /// A formation that circles its patrol centre, closes on its order destination and then gathers at
     /// its side's assembly point, in a 180-tick cycle; fires at its target whenever it can.
     /// </summary>
-    public void UpdateGroupedAirTest(Entity e, float dt)
+    internal void UpdateGroupedAirTest(Entity e, float dt)
     {
         Definition def = e.definition;
         BurnTestFuel(e, dt);
@@ -55,7 +55,7 @@ public sealed partial class World
     }
 
     /// <summary>Places the aircraft on a fixed circle about its patrol centre, without steering or interpolation.</summary>
-    public void UpdateDirectOrbitTest(Entity e, float dt)
+    internal void UpdateDirectOrbitTest(Entity e, float dt)
     {
         BurnTestFuel(e, dt);
         int k = IdMod(e.id, 100);

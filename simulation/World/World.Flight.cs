@@ -6,29 +6,29 @@ namespace Corvel.Simulation;
 // of airfields; helicopters have neither fuel nor pads.
 public sealed partial class World
 {
-    public const float CrashFallRate = 5f;
-    public const float CrashHeight = 0.45f;
-    public const float CrashSeconds = 1.1f;
-    public const float TakeoffClimbRate = 2.8f;
-    public const float LandingDescentRate = 2f;
-    public const float LandingApproachDistance = 8f;
-    public const float LandingApproachSpeedFactor = 0.45f;
-    public const float LandingStartDistance = 1.2f;
-    public const float ParkingTolerance = 0.05f;
-    public const float ServiceSeconds = 5f;
-    public const float RefuelRate = 12f;
-    public const int ParkedRepairHp = 12;
-    public const float HoldOffOrbitRadius = 10f;
+    internal const float CrashFallRate = 5f;
+    internal const float CrashHeight = 0.45f;
+    internal const float CrashSeconds = 1.1f;
+    internal const float TakeoffClimbRate = 2.8f;
+    internal const float LandingDescentRate = 2f;
+    internal const float LandingApproachDistance = 8f;
+    internal const float LandingApproachSpeedFactor = 0.45f;
+    internal const float LandingStartDistance = 1.2f;
+    internal const float ParkingTolerance = 0.05f;
+    internal const float ServiceSeconds = 5f;
+    internal const float RefuelRate = 12f;
+    internal const int ParkedRepairHp = 12;
+    internal const float HoldOffOrbitRadius = 10f;
     /// <summary>How close an aircraft on a move order comes to its destination before it counts as arrived.</summary>
-    public const float FlightArrivalDistance = 0.75f;
+    internal const float FlightArrivalDistance = 0.75f;
 
     /// <summary>An aircraft that has arrived where its order sends it (aircraft fly no paths).</summary>
-    public static bool AtFlightDestination(Entity e) =>
+    internal static bool AtFlightDestination(Entity e) =>
         Point.Distance(e.position, e.destination) <= FlightArrivalDistance;
 
     /// <summary>Advances one aircraft by dt seconds.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void UpdateAircraft(Entity e, float dt)
+    internal void UpdateAircraft(Entity e, float dt)
     {
         StepAircraft(e, dt);
         KeepHeadingBounded(e);

@@ -8,10 +8,10 @@ namespace Corvel.Simulation;
 public sealed partial class World
 {
     /// <summary>One entity's contribution to a fog update, copied at capture time.</summary>
-    public readonly record struct RevealInput(int team, int sight, float x, float z);
+    internal readonly record struct RevealInput(int team, int sight, float x, float z);
 
     /// <summary>The three grids of one fog update.</summary>
-    public sealed class RevealResult
+    internal sealed class RevealResult
     {
         public readonly bool[] player;
         public readonly bool[] enemy;
@@ -87,7 +87,7 @@ public sealed partial class World
     }
 
     /// <summary>One input per living entity, units and structures of both sides, in list order.</summary>
-    public RevealInput[] CaptureRevealInputs()
+    internal RevealInput[] CaptureRevealInputs()
     {
         int count = 0;
         foreach (Entity e in Entities)
@@ -104,7 +104,7 @@ public sealed partial class World
     }
 
     /// <summary>Stamps every input's sight disc into fresh grids. Touches no world state.</summary>
-    public static RevealResult ComputeReveal(RevealInput[] inputs, bool revealMap, bool parallel)
+    internal static RevealResult ComputeReveal(RevealInput[] inputs, bool revealMap, bool parallel)
     {
         var player = new bool[Navigation.CellCount];
         var enemy = new bool[Navigation.CellCount];
@@ -192,7 +192,7 @@ public sealed partial class World
     }
 
     /// <summary>Installs a computed update and refreshes both sides' memory of seen enemy structures.</summary>
-    public void ApplyReveal(RevealResult result)
+    internal void ApplyReveal(RevealResult result)
     {
         Array.Copy(result.player, Visible[0], Navigation.CellCount);
         Array.Copy(result.enemy, Visible[1], Navigation.CellCount);

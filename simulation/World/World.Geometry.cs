@@ -3,7 +3,7 @@ namespace Corvel.Simulation;
 public sealed partial class World
 {
     /// <summary>Distance from p to the segment a-b.</summary>
-    public static float SegmentDistance(Point p, Point a, Point b)
+    internal static float SegmentDistance(Point p, Point a, Point b)
     {
         float vx = b.x - a.x;
         float vz = b.z - a.z;
@@ -13,15 +13,15 @@ public sealed partial class World
     }
 
     /// <summary>Two aircraft (both with real ids) never block each other.</summary>
-    public static bool FreeFlightTraffic(Entity a, Entity b) =>
+    internal static bool FreeFlightTraffic(Entity a, Entity b) =>
         a.id != 0 && b.id != 0 && a.definition.airborne && b.definition.airborne;
 
     /// <summary>z component of (b - a) x (c - a): the side of c relative to the line a-b.</summary>
-    public static float Cross(Point a, Point b, Point c) =>
+    internal static float Cross(Point a, Point b, Point c) =>
         (b.x - a.x) * (c.z - a.z) - (b.z - a.z) * (c.x - a.x);
 
     /// <summary>Least distance between the segments a-b and c-d; 0 when they properly cross.</summary>
-    public static float SweptDistance(Point a, Point b, Point c, Point d)
+    internal static float SweptDistance(Point a, Point b, Point c, Point d)
     {
         if (Cross(a, b, c) * Cross(a, b, d) < 0f && Cross(c, d, a) * Cross(c, d, b) < 0f) return 0f;
         return MathF.Min(

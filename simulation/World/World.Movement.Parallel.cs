@@ -5,7 +5,7 @@ namespace Corvel.Simulation;
 public sealed partial class World
 {
     /// <summary>What a worker knows of one mover; all zero (id 0) for an entity that does not move.</summary>
-    public struct MovementInput
+    internal struct MovementInput
     {
         public int id;
         public float x, z;
@@ -16,7 +16,7 @@ public sealed partial class World
     }
 
     /// <summary>A worker's proposed step for one mover.</summary>
-    public struct MovementProposal
+    internal struct MovementProposal
     {
         public int id;
         public bool active;
@@ -46,7 +46,7 @@ public sealed partial class World
     Dictionary<int, MovementProposal>? parallelMovementProposals;
 
     /// <summary>Plans one step of dt seconds for every travelling ground unit, in parallel.</summary>
-    public void PrepareParallelMovement(float dt)
+    internal void PrepareParallelMovement(float dt)
     {
         int count = Entities.Count;
         for (int i = 0; i < count; i++)
@@ -198,7 +198,7 @@ public sealed partial class World
     /// Applies the unit's accepted proposal, or makes it wait a tick when it has none. False when no
     /// preparation has run or the unit has neither a proposal nor a way point left (the caller then travels it).
     /// </summary>
-    public bool ApplyParallelMovement(Entity e)
+    internal bool ApplyParallelMovement(Entity e)
     {
         if (parallelMovementProposals == null) return false;
         if (!parallelMovementProposals.TryGetValue(e.id, out MovementProposal proposal))

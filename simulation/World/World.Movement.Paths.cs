@@ -74,7 +74,7 @@ public sealed partial class World
     /// Labels the ground-movement variant and sets its switches: full scan turns spatial queries off,
     /// direct-first adds the straight-line shortcut, traffic-aware the crowding cost.
     /// </summary>
-    public void SetGroundMovementMode(GroundMovementMode mode)
+    internal void SetGroundMovementMode(GroundMovementMode mode)
     {
         CurrentGroundMovementMode = mode;
         UseSpatialMovementQueries = mode != GroundMovementMode.FullScan;
@@ -83,7 +83,7 @@ public sealed partial class World
     }
 
     /// <summary>Sends the unit towards point: picks a free destination cell near it and plans a path there.</summary>
-    public void SetPath(Entity e, Point point, bool preserveMovementSlot)
+    internal void SetPath(Entity e, Point point, bool preserveMovementSlot)
     {
         if (!preserveMovementSlot) ReleaseMovementSlot(e);
         Point target = ClampMovementPoint(e, point);
@@ -97,7 +97,7 @@ public sealed partial class World
     }
 
     /// <summary>A path from the unit's position to destination; empty when there is none.</summary>
-    public List<Point> FindMovementPath(Entity e, Point destination)
+    internal List<Point> FindMovementPath(Entity e, Point destination)
     {
         Navigation grid = NavigationFor(e);
         bool ground = !e.definition.airborne;
@@ -138,7 +138,7 @@ public sealed partial class World
     }
 
     /// <summary>Crowding cost of entering a cell: 3 for every ground unit beyond the first around p.</summary>
-    public int TrafficPenalty(Point p)
+    internal int TrafficPenalty(Point p)
     {
         if (searchTraffic.actor != null) return SearchTrafficPenalty(p);
         TrafficDensitySamples++;
@@ -153,21 +153,21 @@ public sealed partial class World
     }
 
     /// <summary>How close a unit must come to its destination: a slot holder stops within a body's reach.</summary>
-    public static float ArrivalRadius(Entity e) =>
+    internal static float ArrivalRadius(Entity e) =>
         e.hasMovementSlot ? MathF.Max(1.1f, BodyRadius(e) + 0.25f) : 0.1f;
 
-    public bool AtMovementDestination(Entity? e) =>
+    internal bool AtMovementDestination(Entity? e) =>
         e != null && Point.Distance(e.position, e.destination) <= ArrivalRadius(e);
 
     /// <summary>Seconds a blocked unit waits before its next path search.</summary>
-    public float MovementRepathDelay(Entity? e)
+    internal float MovementRepathDelay(Entity? e)
     {
         if (e == null || !e.hasMovementSlot) return 0.5f;
         return MathF.Min(3f, Math.Min(25, e.waitTicks) * 0.1f + 0.5f);
     }
 
     /// <summary>A blocked slot holder gives up when it is already at its slot or has tried long enough.</summary>
-    public bool ShouldSettleBlockedMovement(Entity? e)
+    internal bool ShouldSettleBlockedMovement(Entity? e)
     {
         if (e == null || !e.hasMovementSlot || e.movementSettled) return false;
         if (Point.Distance(e.position, e.movementSlot) <= ArrivalRadius(e)) return true;
@@ -176,7 +176,7 @@ public sealed partial class World
     }
 
     /// <summary>Ends the unit's move where it stands; a slot holder keeps its reservation.</summary>
-    public void SettleMovement(Entity? e)
+    internal void SettleMovement(Entity? e)
     {
         if (e == null) return;
         e.order = OrderStates.Idle;

@@ -7,7 +7,7 @@ public sealed partial class World
     /// Plans one slot per living ground unit of ids around centre and reserves it on the unit. Returns the
     /// unit id to slot point map, or null (changing nothing) when fewer than two ground units are named.
     /// </summary>
-    public Dictionary<int, Point>? PlanMovementSlots(int[] ids, Point centre)
+    internal Dictionary<int, Point>? PlanMovementSlots(int[] ids, Point centre)
     {
         var units = new List<Entity>(ids.Length);
         foreach (int id in ids)
@@ -107,7 +107,7 @@ public sealed partial class World
     /// Point index of a formation of count points: the centre, then rings of growing radius (ring r holds
     /// max(6, ceil(2 pi r)) points, starting on the +z side and turning towards +x).
     /// </summary>
-    public static Point CircularFormationPoint(Point centre, float spacing, int index, int count)
+    internal static Point CircularFormationPoint(Point centre, float spacing, int index, int count)
     {
         if (index <= 0 || count < 2) return centre;
         int k = index - 1;
@@ -129,7 +129,7 @@ public sealed partial class World
     /// Whether a slot of the given radius at point keeps clear of every slot reserved by other plans.
     /// Every refusal counts as a slot conflict.
     /// </summary>
-    public bool ReservedMovementSlotFree(Point point, Entity actor, int planId, float radius)
+    internal bool ReservedMovementSlotFree(Point point, Entity actor, int planId, float radius)
     {
         foreach (Entity other in Entities)
         {
@@ -145,7 +145,7 @@ public sealed partial class World
     }
 
     /// <summary>Gives up the unit's slot reservation and its blocked-movement bookkeeping.</summary>
-    public void ReleaseMovementSlot(Entity? e)
+    internal void ReleaseMovementSlot(Entity? e)
     {
         if (e == null) return;
         e.movementPlanId = 0;
@@ -157,7 +157,7 @@ public sealed partial class World
     }
 
     /// <summary>Stops the unit's travel and forgets its path; the slot reservation is kept.</summary>
-    public void InvalidateMovementPlan(Entity? e)
+    internal void InvalidateMovementPlan(Entity? e)
     {
         if (e == null) return;
         e.moving = false;

@@ -6,13 +6,13 @@ namespace Corvel.Simulation;
 public sealed partial class World
 {
     /// <summary>Distance a unit keeps from the map edge: 3 in flight, else its radius plus 0.2 (at least 1.25).</summary>
-    public static float MovementMargin(Entity e)
+    internal static float MovementMargin(Entity e)
     {
         if (e.definition.airborne && (e.flight == FlightStates.Flying || e.flight == FlightStates.Emergency)) return AirTrafficMargin;
         return MathF.Max(1.25f, e.definition.radius + 0.2f);
     }
 
-    public static bool InsideMovementBounds(Entity e, Point p) => InsideMargin(MovementMargin(e), p);
+    internal static bool InsideMovementBounds(Entity e, Point p) => InsideMargin(MovementMargin(e), p);
 
     /// <summary>Whether p lies at least margin m inside the map on every side.</summary>
     static bool InsideMargin(float m, Point p)
@@ -21,7 +21,7 @@ public sealed partial class World
         return m <= p.x && p.x <= far && m <= p.z && p.z <= far;
     }
 
-    public static Point ClampMovementPoint(Entity e, Point p)
+    internal static Point ClampMovementPoint(Entity e, Point p)
     {
         float m = MovementMargin(e);
         float far = Navigation.Size - m;
@@ -32,7 +32,7 @@ public sealed partial class World
     /// Entities that may lie within radius of center: the unit-grid neighbourhood, or the whole entity list
     /// when spatial queries are off. The list is valid until the next neighbour query.
     /// </summary>
-    public List<Entity> MovementCandidates(Point center, float radius)
+    internal List<Entity> MovementCandidates(Point center, float radius)
     {
         if (!UseSpatialMovementQueries)
         {
@@ -45,7 +45,7 @@ public sealed partial class World
     }
 
     /// <inheritdoc cref="MovementCandidates"/>
-    public List<Entity> MovementSegmentCandidates(Point from, Point to, float radius)
+    internal List<Entity> MovementSegmentCandidates(Point from, Point to, float radius)
     {
         if (!UseSpatialMovementQueries)
         {
@@ -61,7 +61,7 @@ public sealed partial class World
     /// The unit-grid buckets around the box of the segment grown by radius (no distance test), or the whole
     /// entity list while the grid is not built. Shares the scratch list of <see cref="NearbyEntities"/>.
     /// </summary>
-    public List<Entity> NearbyEntitiesAlongSegment(Point from, Point to, float radius)
+    internal List<Entity> NearbyEntitiesAlongSegment(Point from, Point to, float radius)
     {
         if (!unitGridReady) return Entities;
         searchTraffic.scratchPending = false;
@@ -87,7 +87,7 @@ public sealed partial class World
         actor.definition.fixedWing && other.definition.fixedWing && HasDedicatedLandingStand(actor, other);
 
     /// <summary>Whether the actor's body fits at p without touching another unit (its own plan excepted).</summary>
-    public bool UnitSpace(Entity actor, Point p) => SearchTrafficFor(actor) ? SearchUnitSpace(p) : ScanUnitSpace(actor, p);
+    internal bool UnitSpace(Entity actor, Point p) => SearchTrafficFor(actor) ? SearchUnitSpace(p) : ScanUnitSpace(actor, p);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     bool ScanUnitSpace(Entity actor, Point p)
@@ -105,7 +105,7 @@ public sealed partial class World
     }
 
     /// <summary>Whether the actor's body can slide from from to to without touching another unit (its own plan excepted).</summary>
-    public bool UnitCorridor(Entity actor, Point from, Point to) =>
+    internal bool UnitCorridor(Entity actor, Point from, Point to) =>
         SearchTrafficFor(actor) ? SearchUnitCorridor(from, to) : ScanUnitCorridor(actor, from, to);
 
     [MethodImpl(MethodImplOptions.NoInlining)]

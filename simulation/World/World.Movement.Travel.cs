@@ -4,7 +4,7 @@ namespace Corvel.Simulation;
 public sealed partial class World
 {
     /// <summary>The group speed set by a same-speed order, else the kind's own speed.</summary>
-    public static float MoveSpeed(Entity e) => e.movementSpeed > 0f ? e.movementSpeed : e.definition.speed;
+    internal static float MoveSpeed(Entity e) => e.movementSpeed > 0f ? e.movementSpeed : e.definition.speed;
 
     /// <summary>How much nearer its way point a dodge must bring a unit to count as progress.</summary>
     const float DodgeMinimumGain = 0.05f;
@@ -12,7 +12,7 @@ public sealed partial class World
     static bool HasMovingOrder(Entity e) => e.order == OrderStates.Move || e.order == OrderStates.AttackMove;
 
     /// <summary>Advances a ground unit along its path by one step of dt seconds.</summary>
-    public void Travel(Entity e, float dt)
+    internal void Travel(Entity e, float dt)
     {
         if (e.movementSettled) return;
         bool movingOrder = HasMovingOrder(e);
@@ -105,7 +105,7 @@ public sealed partial class World
     /// Whether the entity may move straight from its position to p this step: inside its margin, over open
     /// cells, and clear of the motion every other unit on its layer has made so far this tick.
     /// </summary>
-    public bool CanTravel(Entity e, Point p)
+    internal bool CanTravel(Entity e, Point p)
     {
         bool airborne = e.definition.airborne;
         if (airborne && e.flight == FlightStates.Flying) return SkipCanTravelTest || InsideMovementBounds(e, p);
@@ -139,7 +139,7 @@ public sealed partial class World
     /// Tries four sideways variants of a blocked step (left, right, then 1.8 times as far); the first that
     /// may be travelled becomes result.
     /// </summary>
-    public bool TryLocalAvoidance(Entity e, Point before, Point desired, out Point result)
+    internal bool TryLocalAvoidance(Entity e, Point before, Point desired, out Point result)
     {
         result = before;
         float length = Point.Distance(before, desired);
@@ -164,7 +164,7 @@ public sealed partial class World
     /// Where the actor fights the target from: at weapon reach on the side it comes from, spread a little
     /// by its id so that neighbours do not stack.
     /// </summary>
-    public Point CombatPosition(Entity actor, Entity target)
+    internal Point CombatPosition(Entity actor, Entity target)
     {
         Point v = actor.position - target.position;
         int spread = Math.Abs(actor.id % 12);
@@ -175,7 +175,7 @@ public sealed partial class World
     }
 
     /// <summary>Sends an attacking unit to its fighting position at the target.</summary>
-    public void SetCombatPath(Entity e, Entity target)
+    internal void SetCombatPath(Entity e, Entity target)
     {
         ReleaseMovementSlot(e);
         Point q = ClampMovementPoint(e, CombatPosition(e, target));

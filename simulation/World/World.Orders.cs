@@ -48,14 +48,14 @@ public sealed partial class World
     }
 
     /// <summary>An order of the enemy AI: always issued for team 1.</summary>
-    public bool AIOrder(Order order)
+    internal bool AIOrder(Order order)
     {
         order.team = 1;
         return Apply(order);
     }
 
     /// <summary>The enemy's count of a kind, production in hand included.</summary>
-    public int Planned(string kind)
+    internal int Planned(string kind)
     {
         int planned = Count(1, kind);
         foreach (Entity e in Entities)
@@ -66,7 +66,7 @@ public sealed partial class World
     }
 
     /// <summary>Same lengths and every id of a found in b (a containment test, not a multiset comparison).</summary>
-    public static bool SameMoveSelection(int[]? a, int[]? b)
+    internal static bool SameMoveSelection(int[]? a, int[]? b)
     {
         if (a == null || b == null || a.Length != b.Length) return false;
         foreach (int id in a)

@@ -96,7 +96,7 @@ public sealed partial class World
     /// <see cref="PlacementPreservesAccess"/>, answered once per tick, entity count and placement position
     /// (to the hundredth of a map unit).
     /// </summary>
-    public bool CachedPlacementPreservesAccess(int team, string type, Definition definition, Point position, out string reason)
+    internal bool CachedPlacementPreservesAccess(int team, string type, Definition definition, Point position, out string reason)
     {
         if (placementCacheTick != Tick || placementCacheEntityCount != Entities.Count)
         {
@@ -164,7 +164,7 @@ public sealed partial class World
     /// map boundary and every ground factory still has an exit. Structures of both sides count. The grid is
     /// restored in every outcome.
     /// </summary>
-    public bool PlacementPreservesAccess(Definition definition, Point position, out string reason)
+    internal bool PlacementPreservesAccess(Definition definition, Point position, out string reason)
     {
         reason = "";
         PlacementProbes++;
@@ -221,7 +221,7 @@ public sealed partial class World
     }
 
     /// <summary>Whether a cell near the structure (its rounded-up radius plus two) is reachable from the map boundary.</summary>
-    public bool HasBoundaryAccess(Entity e, bool[] reachable)
+    internal bool HasBoundaryAccess(Entity e, bool[] reachable)
     {
         if (e.definition.airborne) return false;
         int r = (int)MathF.Ceiling(e.definition.radius) + BoundarySearchReach;
@@ -239,7 +239,7 @@ public sealed partial class World
     }
 
     /// <summary>Living structures whose ground access placement must never cut off.</summary>
-    public bool IsCriticalGroundStructure(Entity e) =>
+    internal bool IsCriticalGroundStructure(Entity e) =>
         e.Alive && e.definition.Building && e.definition.id is DefinitionIds.Hq or DefinitionIds.ConstructionYard or DefinitionIds.Foundry or DefinitionIds.MissileFactory;
 
     static bool IsGroundFactory(Entity e) =>

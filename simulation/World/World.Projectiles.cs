@@ -13,10 +13,10 @@ public sealed partial class World
     const float StraightFlightLimit = 12f;
 
     /// <summary>An aircraft in the air: parked aircraft count as ground targets.</summary>
-    public static bool IsAirborneTarget(Entity e) => e.definition.airborne && e.flight != FlightStates.Parked;
+    internal static bool IsAirborneTarget(Entity e) => e.definition.airborne && e.flight != FlightStates.Parked;
 
     /// <summary>Applies damage credited to a faction; decides the kill and ends the match when a Command Core falls.</summary>
-    public void Damage(Entity target, int amount, int team, int sourceId)
+    internal void Damage(Entity target, int amount, int team, int sourceId)
     {
         if (!target.Alive) return;
         if (sourceId != 0) RegisterAggro(target, Get(sourceId));
@@ -28,7 +28,7 @@ public sealed partial class World
     }
 
     /// <summary>One artillery shell at the target's present position; it does not follow a moving target.</summary>
-    public void FireArtillery(Entity gun, Entity target, int damage)
+    internal void FireArtillery(Entity gun, Entity target, int damage)
     {
         gun.target = target.id;
         gun.moving = false;
@@ -47,7 +47,7 @@ public sealed partial class World
     }
 
     /// <summary>Area damage of a landed shell: linear falloff over the blast beyond each target's edge; no friendly fire.</summary>
-    public void ArtilleryImpact(Projectile shell)
+    internal void ArtilleryImpact(Projectile shell)
     {
         foreach (Entity c in NearbyEntities(shell.aim, 6.45f))
         {
@@ -60,7 +60,7 @@ public sealed partial class World
     }
 
     /// <summary>One weapon release of an aircraft: three bombs of a bomber or one missile.</summary>
-    public void LaunchPayload(Entity e, Entity target)
+    internal void LaunchPayload(Entity e, Entity target)
     {
         RegisterAggro(target, e);
         Definition d = e.definition;
@@ -109,7 +109,7 @@ public sealed partial class World
     }
 
     /// <summary>Advances every projectile by dt seconds, last to first; impacts raise an event and deal damage.</summary>
-    public void UpdateProjectiles(float dt)
+    internal void UpdateProjectiles(float dt)
     {
         for (int i = Projectiles.Count - 1; i >= 0; i--)
         {

@@ -46,14 +46,14 @@ public sealed partial class World
     public Navigation NavigationFor(Entity e) => e.definition.airborne ? airNav : Nav;
 
     /// <summary>Both on the ground, or both airborne with heights less than 2.5 apart.</summary>
-    public static bool SameLayer(Entity a, Entity b)
+    internal static bool SameLayer(Entity a, Entity b)
     {
         if (a.definition.airborne != b.definition.airborne) return false;
         return !a.definition.airborne || MathF.Abs(a.height - b.height) < 2.5f;
     }
 
     /// <summary>The body radius; fixed-wing aircraft shrink to 0.55 of it on the deck and grow to full size by height 3.35.</summary>
-    public static float BodyRadius(Entity e)
+    internal static float BodyRadius(Entity e)
     {
         float radius = e.definition.radius;
         if (!e.definition.fixedWing) return radius;
@@ -69,7 +69,7 @@ public sealed partial class World
     public static float DeploymentDuration(Entity e) => IsArtillery(e) ? 1.5f : 2f;
 
     /// <summary>Folds a deployed or deploying launcher back (a 0.8 s retraction) and forgets its aim and salvo.</summary>
-    public void ResetLauncherDeployment(Entity e)
+    internal void ResetLauncherDeployment(Entity e)
     {
         if (UsesDeployment(e))
         {

@@ -220,7 +220,7 @@ public sealed partial class World
         e.position = e.previousPosition = e.destination = e.orderDestination = p;
 
     /// <summary>Whether the unit's body fits at p: clear of closed cells (ground units) and of other bodies on its layer.</summary>
-    public bool SpawnSpace(Entity actor, Point p)
+    internal bool SpawnSpace(Entity actor, Point p)
     {
         float radius = BodyRadius(actor);
         if (!actor.definition.airborne && !Nav.CanFit(p, radius + 0.04f)) return false;
@@ -237,7 +237,7 @@ public sealed partial class World
     /// Where a unit of the kind produced at the structure appears: the factory itself for aircraft of an
     /// aircraft factory, else the first free cell centre in growing squares around the production exit.
     /// </summary>
-    public bool TryFindSpawnSite(Entity producer, Definition queuedDefinition, out Point site)
+    internal bool TryFindSpawnSite(Entity producer, Definition queuedDefinition, out Point site)
     {
         if (queuedDefinition.airborne && producer.definition.id == DefinitionIds.AircraftFactory)
         {
@@ -276,6 +276,6 @@ public sealed partial class World
     }
 
     /// <summary><see cref="TryFindSpawnSite"/> for the kind the producer has queued.</summary>
-    public bool SpawnSite(Entity producer, out Point site) =>
+    internal bool SpawnSite(Entity producer, out Point site) =>
         TryFindSpawnSite(producer, Catalog.Get(producer.queued), out site);
 }

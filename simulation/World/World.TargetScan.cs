@@ -41,7 +41,7 @@ public sealed partial class World
     readonly bool[] scanEnemyVisible = new bool[Navigation.CellCount];
 
     /// <summary>Every living armed unit drops its target and orders so that it must choose again this tick.</summary>
-    public void ResetForcedTargetScanFixture()
+    internal void ResetForcedTargetScanFixture()
     {
         foreach (Entity e in Entities)
         {
@@ -58,7 +58,7 @@ public sealed partial class World
     }
 
     /// <summary>Chooses a target for every entity at once on worker threads and writes the choices into the entities.</summary>
-    public void ApplyParallelTargetScan()
+    internal void ApplyParallelTargetScan()
     {
         var inputs = new TargetInput[Entities.Count];
         for (int i = 0; i < inputs.Length; i++) inputs[i] = SnapshotTarget(Entities[i]);
@@ -127,7 +127,7 @@ public sealed partial class World
     }
 
     /// <summary><see cref="CanAttack"/> on snapshot values.</summary>
-    public static bool TargetCanAttack(in TargetInput source, in TargetInput target) =>
+    internal static bool TargetCanAttack(in TargetInput source, in TargetInput target) =>
         CanEngage(source.damage, source.airOnly, source.antiAir, source.sparesAircraft, target.airborne,
             target.aircraftKind);
 

@@ -241,7 +241,7 @@ public sealed partial class World
     }
 
     /// <summary>Removes dead entities; ids are never reused, so ids held elsewhere stop resolving.</summary>
-    public void PruneDeadEntities()
+    internal void PruneDeadEntities()
     {
         for (int i = Entities.Count - 1; i >= 0; i--)
         {

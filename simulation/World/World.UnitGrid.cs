@@ -21,12 +21,12 @@ public sealed partial class World
     }
 
     /// <summary>The bucket column or row of a coordinate; coordinates off the map fall into the border buckets.</summary>
-    public static int UnitGridCell(float value) =>
+    internal static int UnitGridCell(float value) =>
         Mathx.Clamp((int)MathF.Floor(value * 0.125f), 0, UnitGridDimension - 1);
 
-    public static int UnitGridIndex(int cx, int cz) => cx + UnitGridDimension * cz;
+    internal static int UnitGridIndex(int cx, int cz) => cx + UnitGridDimension * cz;
 
-    public void AddToUnitGrid(Entity e)
+    internal void AddToUnitGrid(Entity e)
     {
         unitGrid[UnitGridIndex(UnitGridCell(e.position.x), UnitGridCell(e.position.z))].Add(e);
         if (e.id == 0 && e.definition.airborne) unnamedAircraftInUnitGrid++;
@@ -50,7 +50,7 @@ public sealed partial class World
     /// (padded by one unit for movement since the last rebuild), or the entity list itself before the
     /// first rebuild. The result is one shared list, refilled by the next call.
     /// </summary>
-    public List<Entity> NearbyEntities(Point center, float radius)
+    internal List<Entity> NearbyEntities(Point center, float radius)
     {
         if (!unitGridReady) return Entities;
         searchTraffic.scratchPending = false;

@@ -7,14 +7,14 @@ public sealed partial class World
     const float SalvoInterval = 1f / 3f;
 
     /// <summary>A fixed pseudo-random value in [0, 1) for an integer seed.</summary>
-    public static float MissileNoise(int seed)
+    internal static float MissileNoise(int seed)
     {
         double x = Math.Sin(seed * 12.9898) * 43758.5453;
         return (float)(x - Math.Floor(x));
     }
 
     /// <summary>The scattered aim point of a heavy missile: the same inputs always give the same point.</summary>
-    public static Point MissileAim(Point target, float radius, int sourceId, int targetId, int tube, int tick)
+    internal static Point MissileAim(Point target, float radius, int sourceId, int targetId, int tube, int tick)
     {
         unchecked
         {
