@@ -1,7 +1,7 @@
 namespace Corvel.Engine;
 
 /// <summary>Gradient (Perlin) noise.</summary>
-public static class Noise
+public static partial class Noise
 {
     // A fixed permutation of 0..255, made once from a fixed seed, doubled to skip index wrapping.
     static readonly byte[] perm = BuildPermutation();

@@ -1,0 +1,148 @@
+using Corvel.Engine;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Landscape;
+
+/// <summary>
+/// The battlefield's landscape, built once in code from the world: a painted ground plane with
+/// two generated textures, rock ridges on the obstacle cells, trees with their undergrowth,
+/// meadow grass and flowers, a shore with a boundary rim around the square and a sea below it.
+/// Features are merged into one mesh per 24-unit tile and batch table; every random choice comes
+/// from one seeded stream, so a world always yields the same landscape. Nothing moves afterwards
+/// except what the shaders animate. The component owns the materials, textures and meshes it
+/// makes and destroys them with its object.
+/// </summary>
+public sealed partial class CinderBasinTerrain : Component
+{
+    /// <summary>The map's side in map units.</summary>
+    public const float Size = 144f;
+
+    /// <summary>The side of a batch tile in map units.</summary>
+    public const int Tile = 24;
+
+    const int Cells = 144;
+    const int RandomSeed = 240925;
+
+    readonly List<Asset> owned = [];
+    readonly OrderedDictionary<int, Geometry> stone = [];
+    readonly OrderedDictionary<int, Geometry> foliage = [];
+    readonly OrderedDictionary<int, Geometry> meadow = [];
+    readonly SubtractiveRandom random = new(RandomSeed);
+    World world = null!;
+    readonly bool[] rockCells = new bool[Cells * Cells];
+    readonly float[] rockDistance = new float[Cells * Cells];
+    Material solidMaterial = null!, leafMaterial = null!, groundMaterial = null!, waterMaterial = null!;
+
+    /// <summary>Triangles emitted by <see cref="Build"/>.</summary>
+    public int TriangleCount { get; private set; }
+
+    /// <summary>Meshes emitted by <see cref="Build"/>.</summary>
+    public int BatchCount { get; private set; }
+
+    /// <summary>Sees every geometry as it is emitted, with its mesh name (tests and tools).</summary>
+    internal Action<string, Geometry>? Emitted;
+
+    /// <summary>Draws taken from the seeded stream so far.</summary>
+    internal long Draws => random.Draws;
+
+    /// <summary>The name of the landscape's object for a world's mission.</summary>
+    public static string ObjectName(bool missionOne) => missionOne ? "First Battle landscape" : "Cinder Basin landscape";
+
+    /// <summary>Builds the whole landscape of the world under this component's object. Call once.</summary>
+    public void Build(World state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        world = state;
+        solidMaterial = Mat("BasinNature");
+        leafMaterial = Mat("BasinNature");
+        leafMaterial.SetFloat("_Wind", 1f);
+        groundMaterial = Mat("BasinGround");
+        waterMaterial = Mat("BasinWater");
+        waterMaterial.SetFloat("_MapSize", Size);
+        CacheObstacles();
+        BuildGround();
+        BuildRidges();
+        BuildGroves();
+        BuildMeadows();
+        BuildCoast();
+        Flush(stone, solidMaterial, "Basalt & branches", true);
+        Flush(foliage, leafMaterial, "Canopies", true);
+        Flush(meadow, leafMaterial, "Meadow & petals", false);
+    }
+
+    /// <summary>Takes the world and caches its obstacles without building anything (tests of single features).</summary>
+    internal void UseWorld(World state)
+    {
+        world = state;
+        CacheObstacles();
+    }
+
+    float R(float a, float b) => random.Range(a, b);
+
+    T Own<T>(T value) where T : Asset
+    {
+        owned.Add(value);
+        return value;
+    }
+
+    Material Mat(string shader)
+    {
+        var found = Resources.Load<Shader>(shader)
+            ?? throw new InvalidOperationException($"The landscape needs the shader resource \"{shader}\", which was not found.");
+        return Own(new Material(found, shader) { EnableInstancing = true });
+    }
+
+    /// <summary>The tile key of a map point: 32 tiles a row, offset by 8 so the margins stay positive.</summary>
+    internal static int TileKey(Vector3 p) => ((int)MathF.Floor(p.X / Tile) + 8) + ((int)MathF.Floor(p.Z / Tile) + 8) * 32;
+
+    static Geometry Batch(OrderedDictionary<int, Geometry> batches, Vector3 p)
+    {
+        var key = TileKey(p);
+        if (!batches.TryGetValue(key, out var g))
+        {
+            g = new Geometry();
+            batches.Add(key, g);
+        }
+        return g;
+    }
+
+    void Flush(OrderedDictionary<int, Geometry> source, Material mat, string label, bool shadows)
+    {
+        foreach (var (key, g) in source) Emit(g, mat, label + " " + key.ToString(System.Globalization.CultureInfo.InvariantCulture), shadows);
+        source.Clear();
+    }
+
+    /// <summary>Turns a geometry into a mesh under the landscape's object; nothing (null) for an empty one.</summary>
+    internal Mesh? Emit(Geometry g, Material mat, string label, bool shadows)
+    {
+        if (g.VertexCount == 0) return null;
+        Emitted?.Invoke(label, g);
+        var mesh = Own(new Mesh(label) { IndexFormat = g.VertexCount > Mesh.MaxVertices16 ? IndexFormat.UInt32 : IndexFormat.UInt16 });
+        mesh.SetVertices(g.vertices);
+        mesh.SetColors(g.colors);
+        mesh.SetNormals(g.normals);
+        mesh.SetTriangles(g.indices, 0);
+        mesh.RecalculateBounds();
+        var bounds = mesh.Bounds;
+        bounds.Extents += new Vector3(0.25f);
+        mesh.Bounds = bounds;
+        TriangleCount += g.indices.Count / 3;
+        BatchCount++;
+        mesh.UploadMeshData(true);
+        var child = SceneObject.CreateChild(label);
+        child.AddComponent<MeshHolder>().Mesh = mesh;
+        var renderer = child.AddComponent<MeshRenderer>();
+        renderer.Material = mat;
+        renderer.ShadowCastingMode = shadows ? ShadowCastingMode.On : ShadowCastingMode.Off;
+        renderer.ReceiveShadows = true;
+        renderer.LightProbeUsage = LightProbeUsage.Off;
+        renderer.ReflectionProbeUsage = ReflectionProbeUsage.Off;
+        return mesh;
+    }
+
+    protected override void OnTeardown()
+    {
+        foreach (var o in owned) o.Destroy();
+        owned.Clear();
+    }
+}

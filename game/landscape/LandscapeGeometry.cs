@@ -1,0 +1,48 @@
+using Corvel.Engine;
+
+namespace Corvel.Game.Landscape;
+
+public sealed partial class CinderBasinTerrain
+{
+    /// <summary>
+    /// A flat-shaded triangle list under construction: every triangle has three vertices of its
+    /// own with the face normal and a colour each, so the four lists stay in step.
+    /// </summary>
+    internal sealed class Geometry
+    {
+        public readonly List<Vector3> vertices = [];
+        public readonly List<Vector3> normals = [];
+        public readonly List<Color> colors = [];
+        public readonly List<int> indices = [];
+
+        public int VertexCount => vertices.Count;
+
+        public void Tri(Vector3 a, Vector3 b, Vector3 c, Color color) => Tri(a, b, c, color, color, color);
+
+        public void Tri(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
+        {
+            var n = Vector3.Cross(b - a, c - a);
+            var length = n.Length();
+            n = length > 0.00001f ? n / length : Vector3.Zero;
+            var first = vertices.Count;
+            vertices.Add(a);
+            vertices.Add(b);
+            vertices.Add(c);
+            normals.Add(n);
+            normals.Add(n);
+            normals.Add(n);
+            colors.Add(ca);
+            colors.Add(cb);
+            colors.Add(cc);
+            indices.Add(first);
+            indices.Add(first + 1);
+            indices.Add(first + 2);
+        }
+
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+        {
+            Tri(a, b, c, color);
+            Tri(a, c, d, color);
+        }
+    }
+}
