@@ -68,6 +68,9 @@ public sealed partial class Navigation
     /// <summary>The number of structure footprints covering a cell.</summary>
     internal int StructureCount(int x, int z) => structures[x + Size * z];
 
+    /// <summary>How many footprints <see cref="Structure"/> has added or removed; a cache of grid answers compares it.</summary>
+    internal int FootprintEdits { get; private set; }
+
     /// <summary>
     /// Adds (+1) or removes (-1) a structure's footprint: the cells whose centres lie within its radius + 0.4.
     /// Cached clearance maps then answer for the changed grid.
@@ -93,6 +96,7 @@ public sealed partial class Navigation
             UpdateNeighbourTables(cx - k - 1, cx + k + 1, cz - k - 1, cz + k + 1);
         else tablesBuilt = false;
         closedSumsStale = true;
+        FootprintEdits++;
     }
 
     /// <summary>Drops the cached clearance maps so that they see the current <see cref="Terrain"/>.</summary>

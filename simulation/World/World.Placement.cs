@@ -93,17 +93,12 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// <see cref="PlacementPreservesAccess"/>, answered once per tick, entity count and placement position
-    /// (to the hundredth of a map unit).
+    /// <see cref="PlacementPreservesAccess"/>, answered once per tick, entity count and placement position (to the
+    /// hundredth of a map unit) for as long as nothing the probe reads has changed.
     /// </summary>
     internal bool CachedPlacementPreservesAccess(int team, string type, Definition definition, Point position, out string reason)
     {
-        if (placementCacheTick != Tick || placementCacheEntityCount != Entities.Count)
-        {
-            placementTopologyCache.Clear();
-            placementCacheTick = Tick;
-            placementCacheEntityCount = Entities.Count;
-        }
+        RefreshPlacementCache();
         string key = string.Concat(
             Number(placementCacheGeneration), "|", Number(team), "|", type, "|",
             Number(CacheCoordinate(position.x)), "|", Number(CacheCoordinate(position.z)));
@@ -112,7 +107,7 @@ public sealed partial class World
             reason = stored;
             return stored.Length == 0;
         }
-        bool ok = PlacementPreservesAccess(definition, position, out reason);
+        bool ok = ProbeAccess(definition, position, out reason);
         placementTopologyCache[key] = ok ? "" : reason;
         return ok;
     }
@@ -122,7 +117,7 @@ public sealed partial class World
 
     /// <summary>
     /// The ground-access state without the probe: the critical structures and ground factories with their access
-    /// and exits. It depends only on the grid and the entities, so it is kept as long as the probe cache is valid.
+    /// and exits. It depends on what the probes depend on, so it is kept as long as the probe cache is valid.
     /// </summary>
     sealed class AccessBaseline
     {
@@ -166,6 +161,13 @@ public sealed partial class World
     /// </summary>
     internal bool PlacementPreservesAccess(Definition definition, Point position, out string reason)
     {
+        RefreshPlacementCache();
+        return ProbeAccess(definition, position, out reason);
+    }
+
+    /// <summary><see cref="PlacementPreservesAccess"/> once the probe cache has been brought up to the world.</summary>
+    bool ProbeAccess(Definition definition, Point position, out string reason)
+    {
         reason = "";
         PlacementProbes++;
         AccessBaseline baseline = CurrentAccessBaseline();
@@ -177,6 +179,7 @@ public sealed partial class World
         }
 
         var probe = new Entity { definition = definition, position = position, previousPosition = position, hp = definition.hp };
+        int editsBefore = Nav.FootprintEdits;
         Nav.Structure(probe, +1);
         try
         {
@@ -199,6 +202,7 @@ public sealed partial class World
         finally
         {
             Nav.Structure(probe, -1);
+            placementInputs.ProbeRestored(Nav, editsBefore);
         }
     }
 

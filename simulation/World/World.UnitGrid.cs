@@ -12,6 +12,8 @@ public sealed partial class World
     /// block the step of an aircraft with an id.
     /// </summary>
     int unnamedAircraftInUnitGrid;
+    /// <summary>Raised whenever a bucket's content changes; a cache of answers read through the buckets compares it.</summary>
+    int unitGridVersion;
 
     static List<Entity>[] CreateUnitGrid()
     {
@@ -29,6 +31,7 @@ public sealed partial class World
     internal void AddToUnitGrid(Entity e)
     {
         unitGrid[UnitGridIndex(UnitGridCell(e.position.x), UnitGridCell(e.position.z))].Add(e);
+        unitGridVersion++;
         if (e.id == 0 && e.definition.airborne) unnamedAircraftInUnitGrid++;
     }
 
@@ -38,6 +41,7 @@ public sealed partial class World
     {
         foreach (List<Entity> bucket in unitGrid) bucket.Clear();
         unnamedAircraftInUnitGrid = 0;
+        unitGridVersion++;
         foreach (Entity e in Entities)
         {
             if (e.Alive) AddToUnitGrid(e);
