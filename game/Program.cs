@@ -1,11 +1,33 @@
+using Corvel.Engine;
+using Corvel.Game.Session;
+
 namespace Corvel.Game;
 
-/// <summary>The game's entry point.</summary>
+/// <summary>The game's entry point: one resizable window whose scene holds the battle session.</summary>
 public static class Program
 {
+    public const string SessionObjectName = "Battle session";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Corvel: the game's session is being built; the simulation runs headless with ./simrun.");
-        return 0;
+        WindowedHost host;
+        try
+        {
+            host = new WindowedHost(new HostSettings { Arguments = args }, new WindowSettings { Title = "Corvel" });
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or PlatformNotSupportedException)
+        {
+            Console.Error.WriteLine("Corvel: unable to open the game window: " + ex.Message);
+            return 1;
+        }
+        using (host)
+        {
+            CreateSession(host.Scene);
+            return host.Run();
+        }
     }
+
+    /// <summary>The scene's one object: it carries the battle session, which creates everything else.</summary>
+    public static BattleSession CreateSession(Scene scene) =>
+        scene.CreateObject(SessionObjectName).AddComponent<BattleSession>();
 }

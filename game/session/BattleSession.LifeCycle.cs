@@ -1,0 +1,173 @@
+using System.Collections;
+using Corvel.Engine;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Session;
+
+// Building a match, loading it behind the loading screen, starting play and returning to the front end.
+public sealed partial class BattleSession
+{
+    public const string CatalogResource = "catalog";
+    public static readonly Vector3 MissionOneFocus = new(22f, 0f, 24f);
+    public const float MissionOneZoom = 21f;
+
+    readonly Dictionary<int, int[]> groups = [];
+    /// <summary>How often loading released the mission's assets and awaited the engine's unloading.</summary>
+    internal int missionAssetReleases, assetUnloads;
+
+    /// <summary>Why the last match could not be built (a missing or broken catalog), or null.</summary>
+    public string? StartupError { get; private set; }
+
+    /// <summary>
+    /// Builds a fresh match of the mission: the catalog is read, a new world and a new view replace the old
+    /// ones, the Command Core is selected and every interaction mode is cleared. Playing and loading keep their values.
+    /// </summary>
+    public void ResetMatch(bool missionOne)
+    {
+        // Read first: a catalog that cannot be read leaves the current match as it is.
+        Catalog catalog = LoadCatalog(Resources);
+        if (View != null && !View.IsDestroyed) View.SceneObject.Destroy();
+        View = null;
+        World = new World(catalog, populate: true, missionOne);
+        BattleView view = SceneObject.CreateChild(ViewObjectName).AddComponent<BattleView>();
+        View = view;
+        view.Initialize(World);
+
+        Selected.Clear();
+        Selected.Add(1);
+        Placing = null;
+        AttackOrder = RallyOrder = ShowCommands = ShowProduction = Dragging = false;
+        accumulator = 0f;
+        Paused = ShowHelp = ShowMatchSettings = ShowFrontEndSettings = false;
+        groups.Clear();
+        MovementBenchmark = null;
+        BoxSelectionArmed = false;
+
+        if (tacticalAudio != null)
+        {
+            tacticalAudio.ResetBattle();
+            ListenOnViewCamera();
+        }
+        Notice = "";
+        NoticeUntil = 0f;
+        if (Hud is { } hud)
+        {
+            hud.AirCommands = false;
+            hud.ClearCommandPulse();
+        }
+        if (missionOne)
+        {
+            view.Focus = MissionOneFocus;
+            view.Zoom = MissionOneZoom;
+            view.SnapCamera();
+        }
+    }
+
+    /// <summary>The unit catalog resource, read and checked; a missing one is an error naming it.</summary>
+    public static Catalog LoadCatalog(Resources resources)
+    {
+        TextAsset text = resources.LoadText(CatalogResource)
+            ?? throw new InvalidDataException("Unit catalog resource \"" + CatalogResource + "\" is missing.");
+        return Catalog.Parse(text.Text, CatalogResource);
+    }
+
+    /// <summary>
+    /// A reset whose failure to read its data is logged once and shown instead of the battle: the frame step
+    /// then does nothing while there is no world or view.
+    /// </summary>
+    bool TryResetMatch(bool missionOne)
+    {
+        try
+        {
+            ResetMatch(missionOne);
+            StartupError = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        {
+            if (StartupError == null) Log.Error("Unable to start the battle: " + ex.Message);
+            StartupError = ex.Message;
+            Loading = false;
+            return false;
+        }
+    }
+
+    /// <summary>Front-end entry for the first battle; ignored while loading.</summary>
+    public void StartMissionOne() => StartSelectedMission(true);
+
+    /// <summary>Front-end and pause-screen entry for either mission; ignored while loading.</summary>
+    public void StartSelectedMission(bool missionOne)
+    {
+        if (Loading) return;
+        BeginMatch(missionOne);
+    }
+
+    /// <summary>Leaves play and starts the loading routine for the mission.</summary>
+    public void BeginMatch(bool missionOne)
+    {
+        Playing = false;
+        Paused = false;
+        Loading = true;
+        StartRoutine(PrepareMatch(missionOne));
+    }
+
+    /// <summary>
+    /// The loading routine: one frame for the loading screen, the reset (releasing the other map's assets
+    /// first and awaiting the engine's unloading after), then every frame until each living entity has a model.
+    /// </summary>
+    public IEnumerator PrepareMatch(bool missionOne)
+    {
+        bool changedMap = World != null && World.MissionOne != missionOne;
+        yield return Wait.NextFrame;
+        if (changedMap)
+        {
+            BattleView.ReleaseMissionAssets();
+            missionAssetReleases++;
+        }
+        if (!TryResetMatch(missionOne)) yield break;
+        if (changedMap)
+        {
+            yield return Wait.NextFrame;
+            assetUnloads++;
+            yield return Resources.UnloadUnused();
+        }
+        while (View != null && !View.PresentationReady) yield return Wait.NextFrame;
+        StartMatch();
+    }
+
+    /// <summary>Starts play when the match is ready, else begins loading it.</summary>
+    public void StartMatch()
+    {
+        if (!TestMode && MovementBenchmark == null && !Playing && !Loading)
+        {
+            BeginMatch(World?.MissionOne ?? false);
+            return;
+        }
+        if (Loading && View != null && !View.PresentationReady) return;
+        if (!TestMode && !Loading && MovementBenchmark == null && View != null && !View.PresentationReady)
+        {
+            BeginMatch(World?.MissionOne ?? false);
+            return;
+        }
+
+        if (!TestMode && View != null) View.ApplyGameplayZoomLimit();
+        Loading = false;
+        Playing = true;
+        Paused = false;
+        if (openMovementTestPanel)
+        {
+            ShowMatchSettings = true;
+            openMovementTestPanel = false;
+        }
+        if (World?.MissionOne == true) Toast(Language.Code == Language.Vietnamese ? SessionNotices.MissionOneReadyVi : SessionNotices.MissionOneReadyEn);
+        else Toast(SessionNotices.StandardReady);
+    }
+
+    /// <summary>Leaves play for the front end; the world and the view stay and go on being synchronised.</summary>
+    public void ReturnToMenu()
+    {
+        Placing = null;
+        Loading = ShowCommands = ShowProduction = Playing = Paused = false;
+        ShowHelp = ShowMatchSettings = ShowFrontEndSettings = AttackOrder = RallyOrder = Dragging = false;
+    }
+}

@@ -1,0 +1,31 @@
+using Corvel.Engine;
+
+namespace Corvel.Game.Session;
+
+// Escape closes the first open panel or mode, else toggles pause while playing; F1 toggles help.
+public sealed partial class BattleSession
+{
+    void HandleMenuKeys()
+    {
+        Input input = Host.Input;
+        if (input.GetKeyDown(KeyCode.Escape)) Escape();
+        if (input.GetKeyDown(KeyCode.F1)) ShowHelp = !ShowHelp;
+    }
+
+    /// <summary>Closes the first of help, front-end settings, match settings, camera tuner, rally mode, production panel, placement or attack-move; else toggles pause while playing.</summary>
+    void Escape()
+    {
+        if (ShowHelp) ShowHelp = false;
+        else if (ShowFrontEndSettings) ShowFrontEndSettings = false;
+        else if (ShowMatchSettings) ShowMatchSettings = false;
+        else if (View is { CameraTunerOpen: true } view) view.CloseCameraTuner();
+        else if (RallyOrder) RallyOrder = false;
+        else if (ShowProduction) ShowProduction = false;
+        else if (Placing != null || AttackOrder)
+        {
+            Placing = null;
+            AttackOrder = false;
+        }
+        else if (Playing) Paused = !Paused;
+    }
+}

@@ -1,0 +1,182 @@
+using Corvel.Game.Session;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Tests.Session;
+
+[Collection(StaticServicesCollection.Name)]
+public sealed class LifeCycleTests
+{
+    [Fact]
+    public void Starting_from_the_front_end_loads_behind_the_loading_screen_then_plays_with_the_start_notice()
+    {
+        using var s = new SessionHost();
+        BattleSession session = s.Session;
+        World before = session.World!;
+        session.StartMatch();
+        Assert.True(session.Loading);
+        Assert.False(session.Playing);
+        Assert.Same(before, session.World);
+        s.Step();
+        Assert.NotSame(before, session.World);
+        Assert.True(session.Loading);
+        s.StepUntil(() => session.Playing);
+        Assert.True(session.View!.PresentationReady);
+        Assert.False(session.Loading || session.Paused);
+        Assert.Equal(SessionNotices.StandardReady, session.Notice);
+        Assert.Equal(s.Host.Time.UnscaledTime + 5f, session.NoticeUntil, 2);
+        Assert.Equal(0, session.missionAssetReleases);
+        Assert.Equal(0, session.assetUnloads);
+    }
+
+    [Fact]
+    public void Restarting_the_same_mission_resets_without_unloading()
+    {
+        using var s = new SessionHost();
+        s.Play();
+        s.Step(0.5f);
+        World first = s.Session.World!;
+        s.Session.StartSelectedMission(false);
+        Assert.False(s.Session.Playing);
+        s.Step();
+        Assert.NotSame(first, s.Session.World);
+        s.StepUntil(() => s.Session.Playing);
+        Assert.Equal(0, s.Session.missionAssetReleases);
+        Assert.Equal(0, s.Session.assetUnloads);
+        Assert.Equal(0, s.Session.World!.Tick);
+    }
+
+    [Theory]
+    [InlineData("vi", SessionNotices.MissionOneReadyVi)]
+    [InlineData("en", SessionNotices.MissionOneReadyEn)]
+    public void Another_mission_releases_its_assets_unloads_and_waits_for_the_models(string language, string notice)
+    {
+        using var s = new SessionHost();
+        Language.Select(language);
+        BattleSession session = s.Session;
+        session.StartMissionOne();
+        session.StartSelectedMission(false);
+        s.Step();
+        Assert.True(session.World!.MissionOne);
+        Assert.Equal(1, session.missionAssetReleases);
+        Assert.Equal(0, session.assetUnloads);
+        s.Step();
+        Assert.Equal(1, session.assetUnloads);
+        s.StepUntil(() => session.Playing);
+        Assert.True(session.View!.PresentationReady);
+        Assert.Equal(notice, session.Notice);
+        Assert.Equal(BattleSession.MissionOneFocus, session.View.Focus);
+        Assert.Equal(BattleSession.MissionOneZoom, session.View.Zoom);
+        Assert.Equal(1, session.missionAssetReleases);
+    }
+
+    [Fact]
+    public void A_reset_while_playing_keeps_playing_and_the_next_start_loads_the_unready_view()
+    {
+        using var s = new SessionHost();
+        s.Play();
+        BattleSession session = s.Session;
+        session.Selected.Add(2);
+        session.Paused = true;
+        session.ShowCommands = true;
+        session.Placing = "turret";
+        session.Muted = true;
+        session.ResetMatch(false);
+        Assert.True(session.Playing);
+        Assert.False(session.Loading || session.Paused || session.ShowCommands);
+        Assert.Null(session.Placing);
+        Assert.True(session.Muted);
+        Assert.Equal(new[] { 1 }, session.Selected.ToArray());
+        Assert.Equal("", session.Notice);
+        Assert.False(session.View!.PresentationReady);
+        session.StartMatch();
+        Assert.True(session.Loading);
+        Assert.False(session.Playing);
+        s.StepUntil(() => session.Playing);
+    }
+
+    [Fact]
+    public void Start_while_loading_an_unready_view_changes_nothing_and_a_second_start_is_ignored()
+    {
+        using var s = new SessionHost();
+        BattleSession session = s.Session;
+        session.StartMatch();
+        s.Step();
+        Assert.False(session.View!.PresentationReady);
+        World world = session.World!;
+        session.StartMatch();
+        session.StartSelectedMission(true);
+        Assert.True(session.Loading);
+        Assert.False(session.Playing);
+        s.StepUntil(() => session.Playing);
+        Assert.Same(world, session.World);
+        Assert.False(session.World!.MissionOne);
+    }
+
+    [Fact]
+    public void In_test_mode_start_plays_at_once_without_the_zoom_cap()
+    {
+        using var s = new SessionHost(["-harnessScenario", "x.json"]);
+        BattleSession session = s.Session;
+        session.View!.Zoom = 40f;
+        session.StartMatch();
+        Assert.True(session.Playing);
+        Assert.False(session.Loading);
+        Assert.Equal(40f, session.View.Zoom);
+        Assert.Equal(SessionNotices.StandardReady, session.Notice);
+        int tick = session.World!.Tick;
+        s.Step(0.5f);
+        Assert.Equal(tick, session.World.Tick);
+        session.AdvanceOneTick();
+        Assert.Equal(tick + 1, session.World.Tick);
+    }
+
+    [Fact]
+    public void Play_caps_the_zoom_raised_in_the_menu()
+    {
+        using var s = new SessionHost();
+        s.Session.StartMatch();
+        s.Step();
+        s.Session.View!.Zoom = 55f;
+        s.StepUntil(() => s.Session.Playing);
+        Assert.Equal(28f, s.Session.View!.Zoom);
+    }
+
+    [Fact]
+    public void Return_to_menu_leaves_play_and_keeps_the_match()
+    {
+        using var s = new SessionHost();
+        s.Play();
+        BattleSession session = s.Session;
+        World world = session.World!;
+        session.Paused = session.ShowHelp = session.ShowCommands = session.AttackOrder = session.RallyOrder = true;
+        session.Placing = "relay";
+        session.ReturnToMenu();
+        Assert.False(session.Playing || session.Paused || session.ShowHelp || session.ShowCommands || session.AttackOrder || session.RallyOrder);
+        Assert.Null(session.Placing);
+        Assert.Same(world, session.World);
+        int tick = world.Tick;
+        s.Step(0.5f);
+        Assert.Equal(tick, world.Tick);
+    }
+
+    [Fact]
+    public void A_unit_killed_in_a_tick_has_left_the_selection_when_the_tick_is_presented()
+    {
+        using var s = new SessionHost();
+        s.Play();
+        BattleSession session = s.Session;
+        World world = session.World!;
+        world.AI = false;
+        Entity victim = world.Spawn("ranger", 0, new Point(70f, 70f), false);
+        victim.hp = 1;
+        for (int i = 0; i < 3; i++) world.Spawn("bulwark", 1, new Point(71.5f + i, 70f), false);
+        session.Selected.Add(victim.id);
+        var presented = new List<(bool Alive, bool Selected)>();
+        session.Presenting += () => presented.Add((victim.Alive, session.Selected.Contains(victim.id)));
+        for (int i = 0; i < 100 && victim.Alive; i++) session.AdvanceOneTick();
+        Assert.False(victim.Alive);
+        Assert.All(presented, p => Assert.True(p.Alive || !p.Selected));
+        Assert.Contains(presented, p => !p.Alive);
+        Assert.Contains(1, session.Selected);
+    }
+}
