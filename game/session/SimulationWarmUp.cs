@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Harness;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Session;

@@ -1,3 +1,4 @@
+using Corvel.Harness;
 using Corvel.Simulation;
 
 namespace Corvel.SimRun.Tests;

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Corvel.Simulation;
 
-namespace Corvel.SimRun;
+namespace Corvel.Harness;
 
 /// <summary>
 /// Compiles the simulation's code ahead of its first use, so that the first tick to reach a method (a first
