@@ -22,7 +22,7 @@ internal static class ModelTestKit
 
     /// <summary>An entity outside any world, made only to build its model.</summary>
     public static Entity Entity(string id, int team = 0, int entityId = 7) =>
-        new() { id = entityId, team = team, definition = Catalog.Find(id) ?? new Definition { id = id, name = "Unknown " + id } };
+        new() { id = entityId, team = team, definition = Catalog.Find(id) ?? new Definition { id = id, name = "Unknown " + id, speed = 3f, radius = 0.9f } };
 
     /// <summary>tests/out beside the solution (git ignores it).</summary>
     public static string OutFolder
