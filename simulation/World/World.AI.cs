@@ -1,76 +1,32 @@
 namespace Corvel.Simulation;
 
-// The enemy AI: schedule, economy, building, tactics and waves.
-// The enemy acts only through orders of team 1 (Apply / AIOrder); every pass re-reads the world.
+// The enemy AI's entries on the world: the schedule that the tick runs and the decisions it is made of, each
+// handed to the world's EnemyAI, which keeps the AI's memory and acts only through orders of team 1.
 public sealed partial class World
 {
-    /// <summary>The AI acts on every tick that is a multiple of this.</summary>
-    internal const int AIPassIntervalTicks = 20;
+    internal void UpdateAI() => enemyAI.UpdateAI();
 
-    // ---- Private state of the enemy AI -------------------------------------------------------
-    /// <summary>Kinds of enemy structures that have died; filled by pruning, never cleared in a match.</summary>
-    internal readonly HashSet<string> aiLostBuildings = new();
-    /// <summary>Enemy units currently in an assault wave.</summary>
-    internal readonly HashSet<int> aiAssault = new();
-    /// <summary>Assault units that have reached the latest staging point and now head for the objective.</summary>
-    internal readonly HashSet<int> aiStaged = new();
-    /// <summary>A retreating unit is left alone until this tick. Only looked up by id, never iterated.</summary>
-    internal readonly Dictionary<int, int> aiRetreatUntil = new();
-    /// <summary>Earliest tick of the next offensive wave.</summary>
-    internal int nextAssault = 180;
-    /// <summary>Tick at which the latest wave was launched.</summary>
-    internal int aiWaveStarted = -10000;
-    /// <summary>Staging point and objective of the latest wave.</summary>
-    internal Point aiStage;
-    internal Point aiWaveObjective;
+    internal void AIEconomy(Entity hq, bool danger) => enemyAI.AIEconomy(hq, danger);
 
-    /// <summary>Records that an enemy structure of the kind has died.</summary>
-    internal void NoteLostStructure(string kind)
-    {
-        aiLostBuildings.Add(kind);
-    }
+    internal void AIEconomyMissionOne(Entity hq) => enemyAI.AIEconomyMissionOne(hq);
 
-    /// <summary>
-    /// The schedule: every 20th tick, while the enemy Command Core stands finished, repair, judge the danger
-    /// to the base, run one economy pass and one tactics pass.
-    /// </summary>
-    internal void UpdateAI()
-    {
-        if (!AI || Tick % AIPassIntervalTicks != 0) return;
-        Entity? hq = Building(1, DefinitionIds.Hq);
-        if (hq == null) return;
-        AIRepairStructures();
-        AIEconomy(hq, AIBaseInDanger(hq));
-        AITactics(hq);
-    }
+    internal void AITactics(Entity hq) => enemyAI.AITactics(hq);
 
-    /// <summary>An armed player entity that the enemy sees stands closer than 30 to the Command Core.</summary>
-    internal bool AIBaseInDanger(Entity hq)
-    {
-        foreach (Entity e in Entities)
-        {
-            if (e.Alive && e.team == 0 && e.definition.damage >= 1 && CanSee(1, e.position)
-                && Point.Distance(e.position, hq.position) < 30f)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    internal void AIRepairStructures() => enemyAI.AIRepairStructures();
 
-    /// <summary>An order of the enemy side; every AI action goes through here.</summary>
-    static Order AICommand(string action, int entity = 0) => new() { team = 1, action = action, entity = entity };
+    internal bool AIBuild(Entity? hq, string kind) => enemyAI.AIBuild(hq, kind);
 
-    /// <summary>Health below the fraction of the definition's full health.</summary>
-    static bool HealthBelow(Entity e, float fraction) => e.hp < e.definition.hp * fraction;
+    internal float AIBuildSiteScore(Entity? hq, string kind, Point p) => enemyAI.AIBuildSiteScore(hq, kind, p);
 
-    /// <summary>Stable sort by ascending key: equal keys keep list order, so the result never depends on the sort.</summary>
-    static void SortByKey(List<Entity> list, Func<Entity, float> key)
-    {
-        if (list.Count < 2) return;
-        var keyed = new (float key, int index, Entity e)[list.Count];
-        for (int i = 0; i < list.Count; i++) keyed[i] = (key(list[i]), i, list[i]);
-        Array.Sort(keyed, (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.index.CompareTo(b.index));
-        for (int i = 0; i < keyed.Length; i++) list[i] = keyed[i].e;
-    }
+    internal bool AITrain(Entity? producer, string kind, int quantity, bool auto) => enemyAI.AITrain(producer, kind, quantity, auto);
+
+    internal Entity? AITarget(Entity unit, float radius) => enemyAI.AITarget(unit, radius);
+
+    internal Point AIObjective(Entity hq) => enemyAI.AIObjective(hq);
+
+    internal Point AIDefensiveRally(Entity hq) => enemyAI.AIDefensiveRally(hq);
+
+    internal Point AIForwardRally(Entity hq, Point objective, float distance) => enemyAI.AIForwardRally(hq, objective, distance);
+
+    internal static Point AIFormationPoint(Point center, int slot) => EnemyAI.AIFormationPoint(center, slot);
 }

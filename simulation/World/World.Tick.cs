@@ -248,7 +248,7 @@ public sealed partial class World
             Entity e = Entities[i];
             if (e.Alive || !e.definition.Building) continue;
             ForgetKnownStructure(e.id);
-            if (e.team == 1) NoteLostStructure(e.definition.id);
+            if (e.team == 1) enemyAI.NoteLostStructure(e.definition.id);
         }
         Entities.RemoveAll(IsDead);
     }

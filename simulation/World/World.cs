@@ -70,6 +70,8 @@ public sealed partial class World
     public bool MissionOne;
     public bool AI = true;
     public string AIPlan = "Develop economy";
+    /// <summary>The enemy AI and its memory; it runs from the tick and hears of lost structures at pruning.</summary>
+    internal readonly EnemyAI enemyAI;
     public string LastMessage = InitialMessage;
     public int Accepted;
     public int Rejected;
@@ -141,6 +143,7 @@ public sealed partial class World
 
     public World(Catalog catalog, bool populate, bool missionOne)
     {
+        enemyAI = new EnemyAI(this);
         Catalog = catalog;
         MissionOne = populate && missionOne;
         if (populate)

@@ -77,7 +77,7 @@ public class AIEconomyTests
         var f = new AIFixture();
         f.Structures(structures);
         f.Research(research);
-        if (foundryLost) f.World.NoteLostStructure("foundry");
+        if (foundryLost) f.World.enemyAI.NoteLostStructure("foundry");
         f.At(40);
         int before = started.Length == 0 ? 0 : f.World.Count(1, started);
 
@@ -128,7 +128,7 @@ public class AIEconomyTests
     public void EmergencyTurretGoesOnARingAroundTheVisibleThreatAndNothingIsTrained()
     {
         (AIFixture f, Entity threat) = Threatened(25f);
-        Assert.True(f.World.AIBaseInDanger(f.Hq));
+        Assert.True(f.World.enemyAI.AIBaseInDanger(f.Hq));
 
         f.World.AIEconomy(f.Hq, danger: true);
 
@@ -147,7 +147,7 @@ public class AIEconomyTests
     public void DangerNeedsAVisibleArmedPlayerEntityCloserThanThirty(float distance, bool seen, bool danger)
     {
         (AIFixture f, _) = Threatened(distance, seen);
-        Assert.Equal(danger, f.World.AIBaseInDanger(f.Hq));
+        Assert.Equal(danger, f.World.enemyAI.AIBaseInDanger(f.Hq));
     }
 
     [Fact]

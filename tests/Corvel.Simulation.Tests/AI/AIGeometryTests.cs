@@ -67,7 +67,7 @@ public class AIGeometryTests
     [InlineData(40, 4, 8, 5)]
     public void HomeGuardKeepsTheNearestUnits(int n, int minimum, int divisor, int stay)
     {
-        Assert.Equal(stay, World.AIHomeGuard(n, minimum, divisor));
+        Assert.Equal(stay, EnemyAI.AIHomeGuard(n, minimum, divisor));
     }
 
     [Fact]
@@ -77,12 +77,12 @@ public class AIGeometryTests
         for (int i = 0; i < 20; i++)
         {
             double theta = i * 2.0 * Math.PI / 20 - 0.18;
-            Point p = World.AICellSite(hq, 8, theta);
+            Point p = EnemyAI.AICellSite(hq, 8, theta);
             Assert.Equal(0.5f, p.x - MathF.Floor(p.x));
             Assert.Equal(0.5f, p.z - MathF.Floor(p.z));
             Assert.InRange(Point.Distance(hq, p), 7f, 9f);
         }
-        Assert.Equal(new Point(137.5f, 128.5f), World.AICellSite(hq, 8, -0.18));
+        Assert.Equal(new Point(137.5f, 128.5f), EnemyAI.AICellSite(hq, 8, -0.18));
     }
 
     [Fact]
@@ -133,16 +133,16 @@ public class AIGeometryTests
     [InlineData("bulwark", "ranger", 48f)]
     public void TargetBaseValues(string attacker, string target, float expected)
     {
-        Assert.Equal(expected, World.AITargetBase(attacker, Repo.Catalog.Get(target)));
+        Assert.Equal(expected, EnemyAI.AITargetBase(attacker, Repo.Catalog.Get(target)));
     }
 
     [Fact]
     public void UnarmedUnitsAreTheLeastValuableTargets()
     {
         var unarmed = new Definition { id = "truck", speed = 3f, damage = 0 };
-        Assert.Equal(12f, World.AITargetBase("ranger", unarmed));
-        Assert.Equal(35f, World.AITargetBase("fighter", unarmed));
-        Assert.Equal(40f, World.AITargetBase("helicopter", unarmed));
+        Assert.Equal(12f, EnemyAI.AITargetBase("ranger", unarmed));
+        Assert.Equal(35f, EnemyAI.AITargetBase("fighter", unarmed));
+        Assert.Equal(40f, EnemyAI.AITargetBase("helicopter", unarmed));
     }
 
     [Theory]
@@ -153,7 +153,7 @@ public class AIGeometryTests
     [InlineData("relay", 35f)]
     public void ObjectiveBaseValues(string kind, float expected)
     {
-        Assert.Equal(expected, World.AIObjectiveBase(kind));
+        Assert.Equal(expected, EnemyAI.AIObjectiveBase(kind));
     }
 
     [Fact]
@@ -162,8 +162,8 @@ public class AIGeometryTests
         World w = EmptyWorld();
         Entity hq = Place(w, "hq", 1, 100f, 100f, hp: 2400);
         Entity turret = Place(w, "turret", 1, 110f, 100f, hp: 660);
-        Assert.True(World.AIRepairPriority(hq) < World.AIRepairPriority(turret));
-        Assert.Equal(0.8f - 0.35f, World.AIRepairPriority(hq), 5);
-        Assert.Equal(0.6f, World.AIRepairPriority(turret), 5);
+        Assert.True(EnemyAI.AIRepairPriority(hq) < EnemyAI.AIRepairPriority(turret));
+        Assert.Equal(0.8f - 0.35f, EnemyAI.AIRepairPriority(hq), 5);
+        Assert.Equal(0.6f, EnemyAI.AIRepairPriority(turret), 5);
     }
 }

@@ -21,7 +21,7 @@ public class AIMatchTests
 
     /// <summary>A living enemy unit of a wave stands within 25 of the player's Command Core.</summary>
     static bool WaveAtPlayerBase(World w, Point playerHq) =>
-        w.Entities.Any(e => e.Alive && e.team == 1 && w.aiAssault.Contains(e.id) && Point.Distance(e.position, playerHq) < 25f);
+        w.Entities.Any(e => e.Alive && e.team == 1 && w.enemyAI.aiAssault.Contains(e.id) && Point.Distance(e.position, playerHq) < 25f);
 
     [Fact]
     public void AgainstAPassivePlayerTheEnemyBuildsUpAndItsWavesReachThePlayersBase()
@@ -88,8 +88,8 @@ public class AIMatchTests
             mobilised |= w.Entities.Any(e => e.team == 1 && e.queueAuto);
         }
         Assert.True(w.Teams[1].constructed > 0);
-        Assert.True(w.Entities.Any(e => e.team == 1 && e.definition.id == "airfield") || w.aiLostBuildings.Contains("airfield"));
-        Assert.True(w.Entities.Any(e => e.team == 1 && e.definition.id == "aircraft_factory") || w.aiLostBuildings.Contains("aircraft_factory"));
+        Assert.True(w.Entities.Any(e => e.team == 1 && e.definition.id == "airfield") || w.enemyAI.aiLostBuildings.Contains("airfield"));
+        Assert.True(w.Entities.Any(e => e.team == 1 && e.definition.id == "aircraft_factory") || w.enemyAI.aiLostBuildings.Contains("aircraft_factory"));
         Assert.True(mobilised, "the enemy never mobilised");
         Assert.True(w.Teams[1].produced > 0);
     }

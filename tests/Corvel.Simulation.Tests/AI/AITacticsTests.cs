@@ -20,7 +20,7 @@ public class AITacticsTests
         Entity b = SpawnSeen(f, kindB, 70.5f + distB, 70.5f);
         f.At(20);
         Entity? want = expected switch { "a" => a, "b" => b, _ => null };
-        Assert.Same(want, f.World.AIThreat(f.Hq));
+        Assert.Same(want, f.World.enemyAI.AIThreat(f.Hq));
     }
 
     /// <summary>A player entity with an enemy skyguard 5 away that sees it.</summary>
@@ -69,15 +69,15 @@ public class AITacticsTests
         w.AITactics(f.Hq);
 
         Assert.Equal(sent > 0 ? 1 : 0, w.Waves);
-        Assert.Equal(sent, w.aiAssault.Count);
+        Assert.Equal(sent, w.enemyAI.aiAssault.Count);
         Assert.Equal(sent > 0 ? "Counterattack enemy base" : "Defend base", w.AIPlan);
         if (sent == 0) return;
         // The farthest fit units go; the rest stay home.
         var fit = army.Where(e => e.hp * 2 >= e.definition.hp).ToList();
-        Assert.Equal(fit.Skip(fit.Count - sent).Select(e => e.id).Order(), w.aiAssault.Order());
+        Assert.Equal(fit.Skip(fit.Count - sent).Select(e => e.id).Order(), w.enemyAI.aiAssault.Order());
         Assert.All(fit.Skip(fit.Count - sent), e => Assert.Equal("attack_move", e.order));
-        Assert.Equal(400 + (missionOne ? 180 : 320), w.nextAssault);
-        Assert.Equal(400, w.aiWaveStarted);
+        Assert.Equal(400 + (missionOne ? 180 : 320), w.enemyAI.nextAssault);
+        Assert.Equal(400, w.enemyAI.aiWaveStarted);
     }
 
     [Fact]
@@ -116,14 +116,14 @@ public class AITacticsTests
         f.At(tick);
         f.World.AITactics(f.Hq);
         Assert.Equal(sent > 0 ? 1 : 0, f.World.Waves);
-        Assert.Equal(sent, f.World.aiAssault.Count);
+        Assert.Equal(sent, f.World.enemyAI.aiAssault.Count);
         Assert.Equal(plan, f.World.AIPlan);
         if (sent == 0) return;
-        Assert.Equal(tick + (missionOne ? 180 : 320), f.World.nextAssault);
+        Assert.Equal(tick + (missionOne ? 180 : 320), f.World.enemyAI.nextAssault);
         // The staging point lies on the way to the objective, the mirror image of the Command Core.
         Point objective = new(144f - f.Hq.position.x, 144f - f.Hq.position.z);
-        Assert.Equal(objective, f.World.aiWaveObjective);
-        Assert.Equal(missionOne ? 48f : 42f, Point.Distance(f.Hq.position, f.World.aiStage), 3);
+        Assert.Equal(objective, f.World.enemyAI.aiWaveObjective);
+        Assert.Equal(missionOne ? 48f : 42f, Point.Distance(f.Hq.position, f.World.enemyAI.aiStage), 3);
     }
 
     [Fact]
@@ -142,8 +142,8 @@ public class AITacticsTests
         f.At(500);
         f.World.AITactics(f.Hq);
         Assert.Equal(2, f.World.Waves);
-        Assert.Equal(16, f.World.aiAssault.Count);
-        Assert.Equal(820, f.World.nextAssault);
+        Assert.Equal(16, f.World.enemyAI.aiAssault.Count);
+        Assert.Equal(820, f.World.enemyAI.nextAssault);
     }
 
     [Theory]
@@ -174,7 +174,7 @@ public class AITacticsTests
         }
         Assert.Equal("move", unit.order);
         Assert.True(unit.forcedMove);
-        Assert.Equal(550, w.aiRetreatUntil[unit.id]);
+        Assert.Equal(550, w.enemyAI.aiRetreatUntil[unit.id]);
         // Left alone until tick 550, then ordered again.
         unit.order = "idle";
         f.At(540);
@@ -197,11 +197,11 @@ public class AITacticsTests
         var f = new AIFixture(120.5f, 120.5f);
         World w = f.World;
         Entity unit = f.Unit("ranger", 1, x, z);
-        w.aiAssault.Add(unit.id);
-        w.aiStage = new Point(80.5f, 80.5f);
-        w.aiWaveObjective = new Point(30.5f, 30.5f);
+        w.enemyAI.aiAssault.Add(unit.id);
+        w.enemyAI.aiStage = new Point(80.5f, 80.5f);
+        w.enemyAI.aiWaveObjective = new Point(30.5f, 30.5f);
         f.At(400);
-        w.aiWaveStarted = 400 - sinceLaunch;
+        w.enemyAI.aiWaveStarted = 400 - sinceLaunch;
         return (f, unit);
     }
 
@@ -223,13 +223,13 @@ public class AITacticsTests
         Assert.Equal(order, unit.order);
         Point want = goal switch
         {
-            "slot" => World.AIFormationPoint(w.aiStage, 0),
-            "stage" => w.aiStage,
-            _ => w.aiWaveObjective,
+            "slot" => World.AIFormationPoint(w.enemyAI.aiStage, 0),
+            "stage" => w.enemyAI.aiStage,
+            _ => w.enemyAI.aiWaveObjective,
         };
         Assert.True(Point.Distance(want, unit.orderDestination) < 1.5f, $"{unit.orderDestination} vs {want}");
         Assert.Equal(order == "move", unit.forcedMove);
-        Assert.Contains(unit.id, w.aiAssault);
+        Assert.Contains(unit.id, w.enemyAI.aiAssault);
     }
 
     [Fact]
@@ -238,7 +238,7 @@ public class AITacticsTests
         (AIFixture f, Entity unit) = InWave(84.5f, 80.5f, 20);
         World w = f.World;
         w.AITactics(f.Hq);
-        Assert.True(Point.Distance(unit.orderDestination, w.aiWaveObjective) < 1.5f);
+        Assert.True(Point.Distance(unit.orderDestination, w.enemyAI.aiWaveObjective) < 1.5f);
 
         // On its way it leaves the staging area long before the staging time is up.
         unit.position = new Point(70.5f, 70.5f);
@@ -246,7 +246,7 @@ public class AITacticsTests
         int orders = w.Accepted + w.Rejected;
         w.AITactics(f.Hq);
         Assert.Equal(orders, w.Accepted + w.Rejected);
-        Assert.True(Point.Distance(unit.orderDestination, w.aiWaveObjective) < 1.5f);
+        Assert.True(Point.Distance(unit.orderDestination, w.enemyAI.aiWaveObjective) < 1.5f);
     }
 
     [Fact]
@@ -269,13 +269,13 @@ public class AITacticsTests
         Entity fighter = f.Unit("fighter", 1, 60.5f, 60.5f);
         fighter.flight = "flying";
         fighter.ammo = 0;
-        w.aiAssault.Add(fighter.id);
+        w.enemyAI.aiAssault.Add(fighter.id);
         f.At(400);
 
         w.AITactics(f.Hq);
 
         Assert.Equal(1, w.AIRetreats);
         Assert.Equal("return", fighter.order);
-        Assert.DoesNotContain(fighter.id, w.aiAssault);
+        Assert.DoesNotContain(fighter.id, w.enemyAI.aiAssault);
     }
 }

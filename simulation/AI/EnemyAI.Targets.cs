@@ -1,7 +1,7 @@
 namespace Corvel.Simulation;
 
 // Enemy AI: the threat to the base, the best target of a unit and the objective in the player's base.
-public sealed partial class World
+internal sealed partial class EnemyAI
 {
     /// <summary>
     /// The most dangerous visible armed player entity closer than 34 to the Command Core:
@@ -11,9 +11,9 @@ public sealed partial class World
     {
         Entity? threat = null;
         float best = float.NegativeInfinity;
-        foreach (Entity e in Entities)
+        foreach (Entity e in world.Entities)
         {
-            if (!e.Alive || e.team != 0 || e.definition.damage < 1 || !CanSee(1, e.position)) continue;
+            if (!e.Alive || e.team != 0 || e.definition.damage < 1 || !world.CanSee(1, e.position)) continue;
             float distance = Point.Distance(e.position, hq.position);
             if (distance >= AIThreatRadius) continue;
             float score = 2f * e.definition.damage + (e.definition.airborne ? 25f : 0f) - distance;
@@ -34,11 +34,11 @@ public sealed partial class World
     {
         Entity? best = null;
         float bestScore = float.NegativeInfinity;
-        foreach (Entity e in Entities)
+        foreach (Entity e in world.Entities)
         {
-            if (!e.Alive || e.team != 0 || !CanSee(1, e.position)) continue;
+            if (!e.Alive || e.team != 0 || !world.CanSee(1, e.position)) continue;
             float gap = Point.Distance(unit.position, e.position) - e.definition.radius;
-            if (gap > radius || !CanAttack(unit, e)) continue;
+            if (gap > radius || !world.CanAttack(unit, e)) continue;
             float damageTaken = 1f - (float)e.hp / Math.Max(1, e.definition.hp);
             float score = AITargetBase(unit.definition.id, e.definition) + 38f * damageTaken - 1.8f * gap;
             if (best == null || score > bestScore)
@@ -89,13 +89,13 @@ public sealed partial class World
     {
         Entity? best = null;
         float bestValue = float.NegativeInfinity;
-        bool playerNearlyBeaten = Count(0, null) < 4;
-        foreach (Entity e in Entities)
+        bool playerNearlyBeaten = world.Count(0, null) < 4;
+        foreach (Entity e in world.Entities)
         {
-            if (!e.Alive || e.team != 0 || !e.definition.Building || !IsKnown(1, e)) continue;
+            if (!e.Alive || e.team != 0 || !e.definition.Building || !world.IsKnown(1, e)) continue;
             float value = AIObjectiveBase(e.definition.id);
             if (e.definition.id == DefinitionIds.Hq && playerNearlyBeaten) value += 150f;
-            if (CanSee(1, e.position) && HealthBelow(e, 0.35f)) value += 50f;
+            if (world.CanSee(1, e.position) && HealthBelow(e, 0.35f)) value += 50f;
             value -= 12f * AIGuardsNear(e.position);
             if (best == null || value > bestValue)
             {
@@ -119,9 +119,9 @@ public sealed partial class World
     int AIGuardsNear(Point p)
     {
         int guards = 0;
-        foreach (Entity e in Entities)
+        foreach (Entity e in world.Entities)
         {
-            if (e.Alive && e.team == 0 && e.definition.damage >= 1 && CanSee(1, e.position)
+            if (e.Alive && e.team == 0 && e.definition.damage >= 1 && world.CanSee(1, e.position)
                 && Point.Distance(e.position, p) <= 13f)
             {
                 guards++;

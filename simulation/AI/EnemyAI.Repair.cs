@@ -1,7 +1,7 @@
 namespace Corvel.Simulation;
 
 // Enemy AI: repair of damaged structures, at most two at a time, the Command Core favoured.
-public sealed partial class World
+internal sealed partial class EnemyAI
 {
     /// <summary>Most enemy structures repairing at once.</summary>
     internal const int AIMaxRepairs = 2;
@@ -16,7 +16,7 @@ public sealed partial class World
         int repairing = 0;
         List<Entity> damaged = aiDamagedScratch;
         damaged.Clear();
-        foreach (Entity e in Entities)
+        foreach (Entity e in world.Entities)
         {
             if (!e.Alive || e.team != 1 || !e.definition.Building) continue;
             if (e.repairing) repairing++;
@@ -27,11 +27,11 @@ public sealed partial class World
         SortByKey(damaged, AIRepairPriority);
         foreach (Entity e in damaged)
         {
-            if (repairing >= AIMaxRepairs || Teams[1].credits < AIRepairReserve) break;
-            if (!RepairReady(e, 1)) continue;
-            if (Apply(AICommand(OrderActions.Repair, e.id)))
+            if (repairing >= AIMaxRepairs || world.Teams[1].credits < AIRepairReserve) break;
+            if (!world.RepairReady(e, 1)) continue;
+            if (world.Apply(AICommand(OrderActions.Repair, e.id)))
             {
-                AIPlan = "Repair " + e.definition.name;
+                world.AIPlan = "Repair " + e.definition.name;
                 repairing++;
             }
         }

@@ -1,14 +1,14 @@
 namespace Corvel.Simulation;
 
 // Enemy AI, first mission: a fixed build-up, then every idle factory mobilises on AUTO.
-public sealed partial class World
+internal sealed partial class EnemyAI
 {
     static readonly string[] AIMissionOneAircraftCycle = { DefinitionIds.Fighter, DefinitionIds.Fighter, DefinitionIds.Bomber, DefinitionIds.Helicopter };
     static readonly (string research, string plan)[] AIMissionOneResearch =
     {
-        (ResearchAviation, "Research aviation doctrine"),
-        (ResearchHeavyArmor, "Research heavy armor"),
-        (ResearchWeapons, "Research weapons"),
+        (World.ResearchAviation, "Research aviation doctrine"),
+        (World.ResearchHeavyArmor, "Research heavy armor"),
+        (World.ResearchWeapons, "Research weapons"),
     };
     /// <summary>One of each, in this order, before the build-up goes on.</summary>
     static readonly (string kind, string plan)[] AIMissionOneFacilities =
@@ -22,42 +22,42 @@ public sealed partial class World
     /// <summary>One economy pass of the first mission: the first rule that applies, then the pass ends.</summary>
     internal void AIEconomyMissionOne(Entity hq)
     {
-        if (ResourceHubs(1, true) <= 2)
+        if (world.ResourceHubs(1, true) <= 2)
         {
             AIPlanAndBuild(hq, "Build alloy economy", DefinitionIds.ResourceHub);
             return;
         }
-        if (Building(1, DefinitionIds.Relay) == null && Count(1, DefinitionIds.Relay) == 0)
+        if (world.Building(1, DefinitionIds.Relay) == null && world.Count(1, DefinitionIds.Relay) == 0)
         {
             AIPlanAndBuild(hq, "Build signal lab", DefinitionIds.Relay);
             return;
         }
         foreach ((string research, string plan) in AIMissionOneResearch)
         {
-            if (HasResearch(1, research)) continue;
+            if (world.HasResearch(1, research)) continue;
             AIResearch(research, plan);
             return;
         }
         foreach ((string kind, string plan) in AIMissionOneFacilities)
         {
-            if (Count(1, kind) != 0) continue;
+            if (world.Count(1, kind) != 0) continue;
             AIPlanAndBuild(hq, plan, kind);
             return;
         }
 
-        int air = Planned(DefinitionIds.Fighter) + Planned(DefinitionIds.Bomber) + Planned(DefinitionIds.Helicopter);
-        int ground = Planned(DefinitionIds.Ranger) + Planned(DefinitionIds.Bulwark) + Planned(DefinitionIds.MissileTruck);
-        if (air < 8 && Count(1, DefinitionIds.Airfield) <= 2)
+        int air = world.Planned(DefinitionIds.Fighter) + world.Planned(DefinitionIds.Bomber) + world.Planned(DefinitionIds.Helicopter);
+        int ground = world.Planned(DefinitionIds.Ranger) + world.Planned(DefinitionIds.Bulwark) + world.Planned(DefinitionIds.MissileTruck);
+        if (air < 8 && world.Count(1, DefinitionIds.Airfield) <= 2)
         {
             AIPlanAndBuild(hq, "Expand air operations", DefinitionIds.Airfield);
             return;
         }
-        if (air >= 8 && Count(1, DefinitionIds.AircraftFactory) <= 1)
+        if (air >= 8 && world.Count(1, DefinitionIds.AircraftFactory) <= 1)
         {
             AIPlanAndBuild(hq, "Expand aircraft production", DefinitionIds.AircraftFactory);
             return;
         }
-        if (ground >= 8 && Count(1, DefinitionIds.Foundry) <= 1)
+        if (ground >= 8 && world.Count(1, DefinitionIds.Foundry) <= 1)
         {
             AIPlanAndBuild(hq, "Expand ground production", DefinitionIds.Foundry);
             return;
@@ -70,7 +70,7 @@ public sealed partial class World
     {
         List<Entity> snapshot = aiProductionScratch;
         snapshot.Clear();
-        snapshot.AddRange(Entities);
+        snapshot.AddRange(world.Entities);
         int aircraftFactories = 0;
         foreach (Entity it in snapshot)
         {
@@ -82,7 +82,7 @@ public sealed partial class World
                     aircraftFactories++;
                     break;
                 case DefinitionIds.Foundry:
-                    AITrain(it, Planned(DefinitionIds.Bulwark) < Math.Max(3, Planned(DefinitionIds.Ranger) / 3) ? DefinitionIds.Bulwark : DefinitionIds.Ranger, 1, true);
+                    AITrain(it, world.Planned(DefinitionIds.Bulwark) < Math.Max(3, world.Planned(DefinitionIds.Ranger) / 3) ? DefinitionIds.Bulwark : DefinitionIds.Ranger, 1, true);
                     break;
                 case DefinitionIds.MissileFactory:
                     AITrain(it, DefinitionIds.MissileTruck, 1, true);
@@ -90,12 +90,12 @@ public sealed partial class World
             }
         }
         snapshot.Clear();
-        AIPlan = "Mobilize mixed army";
+        world.AIPlan = "Mobilize mixed army";
     }
 
     void AIPlanAndBuild(Entity hq, string plan, string kind)
     {
-        AIPlan = plan;
+        world.AIPlan = plan;
         AIBuild(hq, kind);
     }
 }

@@ -1,7 +1,7 @@
 namespace Corvel.Simulation;
 
 // Enemy AI: gathering points and the sunflower pattern of formation slots around them.
-public sealed partial class World
+internal sealed partial class EnemyAI
 {
     /// <summary>Rally points must lie within [min, max] on both axes.</summary>
     internal const float AIRallyMin = 4f;
@@ -25,9 +25,9 @@ public sealed partial class World
         foreach ((float dx, float dz) in AIDefensiveRallyOffsets)
         {
             var candidate = new Point(origin.x + dx, origin.z + dz);
-            if (!AIRallyInside(candidate) || !Nav.Open(candidate)) continue;
+            if (!AIRallyInside(candidate) || !world.Nav.Open(candidate)) continue;
             float clearance = 1000f;
-            foreach (Entity e in Entities)
+            foreach (Entity e in world.Entities)
             {
                 if (!e.Alive || e.team != hq.team || !e.definition.Building) continue;
                 clearance = MathF.Min(clearance, Point.Distance(e.position, candidate) - e.definition.radius);
@@ -50,14 +50,14 @@ public sealed partial class World
     internal Point AIForwardRally(Entity hq, Point objective, float distance)
     {
         Point p = Point.Towards(hq.position, objective, distance);
-        if (Nav.Open(p)) return p;
+        if (world.Nav.Open(p)) return p;
         foreach (int r in AIForwardRallyRings)
         {
             for (int k = 0; k < AIForwardRallyDirections; k++)
             {
                 double theta = k * 2.0 * Math.PI / AIForwardRallyDirections;
                 var candidate = new Point((float)(p.x + r * Math.Cos(theta)), (float)(p.z + r * Math.Sin(theta)));
-                if (AIRallyInside(candidate) && Nav.Open(candidate)) return candidate;
+                if (AIRallyInside(candidate) && world.Nav.Open(candidate)) return candidate;
             }
         }
         return AIDefensiveRally(hq);

@@ -1,7 +1,7 @@
 namespace Corvel.Simulation;
 
 // Enemy AI: queuing production at one factory.
-public sealed partial class World
+internal sealed partial class EnemyAI
 {
     /// <summary>
     /// Queues production at an idle, finished enemy factory when the order can succeed; true when the train
@@ -9,13 +9,13 @@ public sealed partial class World
     /// </summary>
     internal bool AITrain(Entity? producer, string kind, int quantity, bool auto)
     {
-        Definition definition = Catalog.Get(kind);
+        Definition definition = world.Catalog.Get(kind);
         if (producer == null || !producer.Ready || producer.queued.Length != 0) return false;
-        if (Teams[1].credits < definition.cost
-            || !ResearchUnlocked(1, definition)
-            || Count(1, null) >= MaxPopulation
-            || (definition.airborne && Building(1, DefinitionIds.Airfield) == null)
-            || (definition.fixedWing && !HasHangarCapacity(1)))
+        if (world.Teams[1].credits < definition.cost
+            || !world.ResearchUnlocked(1, definition)
+            || world.Count(1, null) >= World.MaxPopulation
+            || (definition.airborne && world.Building(1, DefinitionIds.Airfield) == null)
+            || (definition.fixedWing && !world.HasHangarCapacity(1)))
         {
             return false;
         }
@@ -23,6 +23,6 @@ public sealed partial class World
         train.kind = kind;
         train.quantity = quantity;
         train.auto = auto;
-        return AIOrder(train);
+        return world.AIOrder(train);
     }
 }

@@ -2,7 +2,7 @@ namespace Corvel.Simulation;
 
 // Enemy AI: where to start a structure. Candidate sites lie on rings around the bases, snapped to cell
 // centres; the cheap placement rules filter them, the best four by score get the full test.
-public sealed partial class World
+internal sealed partial class EnemyAI
 {
     static readonly int[] AIBuildRingRadii = { 8, 11, 14, 17, 20, 23 };
     const int AIBuildRingDirections = 20;
@@ -17,13 +17,13 @@ public sealed partial class World
     /// <summary>Tries to start one enemy structure of the kind; true when a build order was accepted.</summary>
     internal bool AIBuild(Entity? hq, string kind)
     {
-        Definition definition = Catalog.Get(kind);
-        if (Teams[1].credits < definition.cost) return false;
+        Definition definition = world.Catalog.Get(kind);
+        if (world.Teams[1].credits < definition.cost) return false;
 
         List<Entity> bases = aiBaseScratch;
         bases.Clear();
         if (hq != null && hq.Ready) bases.Add(hq);
-        foreach (Entity e in Entities)
+        foreach (Entity e in world.Entities)
         {
             if (e.team == 1 && e.Ready && e.definition.id == DefinitionIds.ConstructionYard && !bases.Contains(e)) bases.Add(e);
         }
@@ -43,7 +43,7 @@ public sealed partial class World
                     double theta = i * 2.0 * Math.PI / AIBuildRingDirections + phase;
                     Point candidate = AICellSite(centre, r, theta);
                     if (!AISiteInside(candidate)) continue;
-                    if (CanPlace(1, kind, candidate, out _, validateTopology: false))
+                    if (world.CanPlace(1, kind, candidate, out _, validateTopology: false))
                     {
                         sites.Add((AIBuildSiteScore(hq, kind, candidate), sites.Count, candidate));
                     }
@@ -85,12 +85,12 @@ public sealed partial class World
     /// <summary>The full placement test, then a build order; true when the order was accepted.</summary>
     bool AIBuildAt(string kind, Point site)
     {
-        if (!CanPlace(1, kind, site, out _, validateTopology: true)) return false;
+        if (!world.CanPlace(1, kind, site, out _, validateTopology: true)) return false;
         Order build = AICommand(OrderActions.Build);
         build.kind = kind;
         build.x = site.x;
         build.z = site.z;
-        return Apply(build);
+        return world.Apply(build);
     }
 
     /// <summary>The centre of the cell at distance r and angle theta from the centre (computed in 64 bits).</summary>
@@ -107,10 +107,10 @@ public sealed partial class World
     /// </summary>
     internal float AIBuildSiteScore(Entity? hq, string kind, Point p)
     {
-        float r = Catalog.Get(kind).radius;
+        float r = world.Catalog.Get(kind).radius;
         float clearance = float.MaxValue;
         float nearest = float.MaxValue;
-        foreach (Entity e in Entities)
+        foreach (Entity e in world.Entities)
         {
             if (!e.Alive || !e.definition.Building) continue;
             float distance = Point.Distance(e.position, p);

@@ -2,7 +2,7 @@ namespace Corvel.Simulation;
 
 // Enemy AI: one tactics pass. Every armed enemy unit gets at most one order: fight, retreat, push on with
 // its wave, regroup at the rally point or gather there; the waves are launched after the loop.
-public sealed partial class World
+internal sealed partial class EnemyAI
 {
     /// <summary>Armed player entities closer than this to the Command Core can be the threat.</summary>
     internal const float AIThreatRadius = 34f;
@@ -24,15 +24,15 @@ public sealed partial class World
     const float AIGoalTolerance = 8f;
 
     // Numbers of the standard battle and of the first mission.
-    int AIMinCounterattackGroup => MissionOne ? 8 : 5;
-    int AIAssaultGroupSize => MissionOne ? 12 : 8;
-    int AICounterGuardDivisor => MissionOne ? 4 : 3;
-    int AIOffensiveGuardMinimum => MissionOne ? 4 : 3;
-    int AIOffensiveGuardDivisor => MissionOne ? 8 : 3;
-    float AIForwardRallyDistance => MissionOne ? 24f : 18f;
-    float AIStagingDistance => MissionOne ? 48f : 42f;
-    int AIWaveIntervalTicks => MissionOne ? 180 : 320;
-    string AIOffensivePlan => MissionOne ? "Launch total-war assault" : "Stage combined assault";
+    int AIMinCounterattackGroup => world.MissionOne ? 8 : 5;
+    int AIAssaultGroupSize => world.MissionOne ? 12 : 8;
+    int AICounterGuardDivisor => world.MissionOne ? 4 : 3;
+    int AIOffensiveGuardMinimum => world.MissionOne ? 4 : 3;
+    int AIOffensiveGuardDivisor => world.MissionOne ? 8 : 3;
+    float AIForwardRallyDistance => world.MissionOne ? 24f : 18f;
+    float AIStagingDistance => world.MissionOne ? 48f : 42f;
+    int AIWaveIntervalTicks => world.MissionOne ? 180 : 320;
+    string AIOffensivePlan => world.MissionOne ? "Launch total-war assault" : "Stage combined assault";
 
     readonly List<Entity> aiArmy = new();
     readonly List<Entity> aiFit = new();
@@ -47,13 +47,13 @@ public sealed partial class World
 
         List<Entity> army = aiArmy;
         army.Clear();
-        foreach (Entity e in Entities)
+        foreach (Entity e in world.Entities)
         {
             if (e.Alive && e.team == 1 && !e.definition.Building && e.definition.damage >= 1) army.Add(e);
         }
         int armySize = army.Count;
 
-        aiAssault.RemoveWhere(id => Get(id) == null);
+        aiAssault.RemoveWhere(id => world.Get(id) == null);
         aiStaged.RemoveWhere(id => !aiAssault.Contains(id));
         Point objective = AIObjective(hq);
 
@@ -118,13 +118,13 @@ public sealed partial class World
         {
             if (unit.flight != FlightStates.Parked)
             {
-                Apply(AICommand(OrderActions.Return, unit.id));
-                AIRetreats++;
+                world.Apply(AICommand(OrderActions.Return, unit.id));
+                world.AIRetreats++;
                 aiAssault.Remove(unit.id);
             }
             return;
         }
-        if (aiRetreatUntil.TryGetValue(unit.id, out int until) && Tick < until) return;
+        if (aiRetreatUntil.TryGetValue(unit.id, out int until) && world.Tick < until) return;
 
         Entity? target = AITarget(unit, MathF.Max(unit.definition.range + 3f, 12f));
         if (target != null)
@@ -132,9 +132,9 @@ public sealed partial class World
             if (!unit.definition.airborne && AIShouldRetreat(unit, hq))
             {
                 AIMove(unit, rally);
-                aiRetreatUntil[unit.id] = Tick + AIRetreatTicks;
+                aiRetreatUntil[unit.id] = world.Tick + AIRetreatTicks;
                 aiAssault.Remove(unit.id);
-                AIRetreats++;
+                world.AIRetreats++;
                 return;
             }
             AIAttack(unit, target);
@@ -142,8 +142,8 @@ public sealed partial class World
         }
         if (threat != null)
         {
-            if (!CanAttack(unit, threat)) return;
-            if (AIAttack(unit, threat)) AIDefenses++;
+            if (!world.CanAttack(unit, threat)) return;
+            if (AIAttack(unit, threat)) world.AIDefenses++;
             aiAssault.Remove(unit.id);
             return;
         }
@@ -170,12 +170,12 @@ public sealed partial class World
         if (Point.Distance(unit.position, hq.position) <= AIRetreatMinHomeDistance) return false;
         int enemyHp = 0;
         int friendHp = 0;
-        foreach (Entity e in NearbyEntities(unit.position, AIRetreatScanRadius))
+        foreach (Entity e in world.NearbyEntities(unit.position, AIRetreatScanRadius))
         {
             if (!e.Alive || e.definition.damage < 1) continue;
             if (Point.Distance(e.position, unit.position) >= AIRetreatScanRadius) continue;
             if (e.team == 1) friendHp += e.hp;
-            else if (e.team == 0 && CanSee(1, e.position) && CanAttack(e, unit)) enemyHp += e.hp;
+            else if (e.team == 0 && world.CanSee(1, e.position) && world.CanAttack(e, unit)) enemyHp += e.hp;
         }
         return enemyHp > AIRetreatOdds * friendHp;
     }
@@ -188,7 +188,7 @@ public sealed partial class World
     void AIPushOn(Entity unit, int s)
     {
         if (Point.Distance(unit.position, aiStage) < AIStagedRadius) aiStaged.Add(unit.id);
-        bool staged = aiStaged.Contains(unit.id) || Tick - aiWaveStarted > AIStagingTicks;
+        bool staged = aiStaged.Contains(unit.id) || world.Tick - aiWaveStarted > AIStagingTicks;
         Point goal = staged ? aiWaveObjective : aiStage;
         if (unit.waitTicks >= AIStuckWaitTicks && Point.Distance(unit.position, unit.destination) > AIStuckDistance)
         {
@@ -200,7 +200,7 @@ public sealed partial class World
         Order advance = AICommand(OrderActions.AttackMove, unit.id);
         advance.x = goal.x;
         advance.z = goal.z;
-        Apply(advance);
+        world.Apply(advance);
     }
 
     /// <summary>Attacks the target unless already doing so; true when an order was given.</summary>
@@ -209,7 +209,7 @@ public sealed partial class World
         if (unit.target == target.id && unit.order == OrderStates.Attack) return false;
         Order attack = AICommand(OrderActions.Attack, unit.id);
         attack.target = target.id;
-        Apply(attack);
+        world.Apply(attack);
         return true;
     }
 
@@ -219,7 +219,7 @@ public sealed partial class World
         Order move = AICommand(OrderActions.Move, unit.id);
         move.x = p.x;
         move.z = p.z;
-        AIOrder(move);
+        world.AIOrder(move);
     }
 
     /// <summary>Stable sort by distance to the point, nearest first.</summary>
