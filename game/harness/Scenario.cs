@@ -98,19 +98,31 @@ public sealed class Scenario
     /// <summary>The ground-movement mode the scenario asks for.</summary>
     public GroundMovementMode MovementMode => (GroundMovementMode)Math.Max(0, Math.Min(3, movement_mode));
 
-    /// <summary>Schema 1, 1..36,000 ticks and 1..100 ticks per frame; raises otherwise.</summary>
+    /// <summary>
+    /// Schema 1, 1..36,000 ticks and 1..100 ticks per frame; raises "Invalid scenario tick limits" otherwise, with
+    /// the field, its value and the allowed values on the next line.
+    /// </summary>
     public void CheckLimits()
     {
-        if (schema_version != 1 || ticks < 1 || ticks > MaxTicks || ticks_per_frame < 1 || ticks_per_frame > MaxTicksPerFrame)
-            throw new InvalidDataException("Invalid scenario tick limits");
+        string? fault =
+            schema_version != 1 ? $"'schema_version' is {schema_version}; it must be 1." :
+            ticks < 1 || ticks > MaxTicks ? $"'ticks' is {ticks}; it must be from 1 to {MaxTicks}." :
+            ticks_per_frame < 1 || ticks_per_frame > MaxTicksPerFrame ? $"'ticks_per_frame' is {ticks_per_frame}; it must be from 1 to {MaxTicksPerFrame}." :
+            null;
+        if (fault != null) throw new InvalidDataException("Invalid scenario tick limits\n" + fault);
     }
 
-    /// <summary>Every scripted command must fall on a tick of the run: 0 ≤ tick &lt; <see cref="ticks"/>.</summary>
+    /// <summary>
+    /// Every scripted command must fall on a tick of the run: 0 ≤ tick &lt; <see cref="ticks"/>; raises "Command
+    /// tick outside scenario" otherwise, with the command, its tick and the allowed ticks on the next line.
+    /// </summary>
     public void CheckCommands()
     {
-        foreach (Order command in commands ?? Array.Empty<Order>())
+        Order[] list = commands ?? Array.Empty<Order>();
+        for (int i = 0; i < list.Length; i++)
         {
-            if (command.tick < 0 || command.tick >= ticks) throw new InvalidDataException("Command tick outside scenario");
+            if (list[i].tick < 0 || list[i].tick >= ticks)
+                throw new InvalidDataException($"Command tick outside scenario\n'commands' entry {i}: 'tick' is {list[i].tick}; it must be from 0 to {ticks - 1}.");
         }
     }
 }

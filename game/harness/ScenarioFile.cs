@@ -1,52 +1,40 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Corvel.Simulation;
 
 namespace Corvel.Harness;
 
-/// <summary>Reads scenario files. Every failure names the file and what is wrong with it.</summary>
+/// <summary>
+/// Reads scenario files strictly (see <see cref="DataFile"/>): every key a field of <see cref="Scenario"/>, every
+/// value of its field's type and within its bounds, every command an order the run can apply. Every failure
+/// names the file, the place in it and the field.
+/// </summary>
 public static class ScenarioFile
 {
-    static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        // A misspelt key would otherwise silently leave its field at the default.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
+    /// <summary>The most cars the random ground-movement benchmark lines up: each needs a free fixture cell.</summary>
+    public const int MaxRandomGroundUnits = 1000;
+    /// <summary>The most scripted commands of one scenario.</summary>
+    public const int MaxCommands = 100_000;
+    public const int MaxNameLength = 200;
 
-    /// <summary>Reads and parses the file (the limits are checked separately, by the run's start-up).</summary>
-    public static Scenario Load(string path)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new IOException($"Unable to read scenario '{path}': {e.Message}", e);
-        }
-        return Parse(text, path);
-    }
+    public static readonly DataRules Rules = OrderCheck.AddTo(new DataRules())
+        .Range<Scenario>("random_ground_unit_count", int.MinValue, MaxRandomGroundUnits)
+        .MaxLength<Scenario>("commands", MaxCommands)
+        .MaxLength<Scenario>("name", MaxNameLength)
+        .MaxLength<Scenario>("combat_unit", MaxNameLength);
 
-    public static Scenario Parse(string json, string name)
+    /// <summary>
+    /// Reads and checks the file; with a catalog the kinds of train and build commands are checked too (the
+    /// tick limits and command ticks are checked separately, by the run's start-up).
+    /// </summary>
+    public static Scenario Load(string path, Catalog? catalog = null) => Read(DataFile.Load("Scenario", path), catalog);
+
+    public static Scenario Parse(string json, string name, Catalog? catalog = null) =>
+        Read(DataFile.FromText("Scenario", name, json), catalog);
+
+    static Scenario Read(DataFile file, Catalog? catalog)
     {
-        Scenario? scenario;
-        try
-        {
-            scenario = JsonSerializer.Deserialize<Scenario>(json, JsonOptions);
-        }
-        catch (JsonException e)
-        {
-            string where = e.LineNumber is long line ? $" at line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1}" : "";
-            throw new InvalidDataException($"Scenario '{name}' is not a valid scenario object{where}: {e.Message}", e);
-        }
-        if (scenario == null) throw new InvalidDataException($"Scenario '{name}' must be a JSON object, not null.");
-        Order?[] commands = scenario.commands ?? Array.Empty<Order>();
-        for (int i = 0; i < commands.Length; i++)
-        {
-            if (commands[i] == null) throw new InvalidDataException($"Scenario '{name}': command {i} is null.");
-        }
+        Scenario scenario = new DataReader(file, Rules).Record<Scenario>();
+        if (scenario.commands != null)
+            OrderCheck.Check(file, file.Root.Member("commands")!, scenario.commands, "'commands' ", catalog, HarnessDriver.SessionActions);
         return scenario;
     }
 }

@@ -1,84 +1,73 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Corvel.Simulation;
 
 namespace Corvel.Harness;
 
 /// <summary>
 /// Orders read from a JSON array of <see cref="Order"/> records (keys are the record's field names), each
-/// applied through <see cref="World.Apply"/> once the world has reached its <c>tick</c>. Every outcome is
-/// printed as one JSON line: tick, action, accepted, message.
+/// applied through <see cref="World.Apply"/> once the world has reached its <c>tick</c>. The file is read
+/// strictly and checked whole before the run (<see cref="OrderCheck"/>). Every outcome is printed as one JSON
+/// line: tick, action, accepted, message.
 /// </summary>
 public sealed class ScriptedOrders
 {
-    static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter() },
-    };
+    /// <summary>The latest tick an order may name.</summary>
+    public const int MaxTick = 1_000_000;
+    /// <summary>The most orders of one file.</summary>
+    public const int MaxOrders = 100_000;
 
-    readonly Order[] orders;
+    static readonly DataRules Rules = OrderCheck.AddTo(new DataRules()).Range<Order>("tick", 0, MaxTick);
+
+    readonly string name;
+    /// <summary>The orders by tick, file order kept within a tick, each with its index in the file.</summary>
+    readonly (Order order, int entry)[] orders;
     readonly TextWriter output;
     int next;
 
-    ScriptedOrders(Order[] orders, TextWriter output)
+    ScriptedOrders(string name, Order[] parsed, TextWriter output)
     {
-        this.orders = orders;
+        this.name = name;
+        // A stable sort: orders of one tick stay in file order.
+        orders = parsed.Select((o, i) => (o, i)).OrderBy(p => p.o.tick).ThenBy(p => p.i).ToArray();
         this.output = output;
     }
 
     public int Remaining => orders.Length - next;
 
-    /// <summary>Reads an order file; orders keep their file order within one tick.</summary>
-    public static ScriptedOrders Load(string path, TextWriter output)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new IOException($"Unable to read orders '{path}': {e.Message}", e);
-        }
-        return new ScriptedOrders(Parse(text, path), output);
-    }
+    /// <summary>Reads and checks an order file; with a catalog the kinds of train and build orders are checked too.</summary>
+    public static ScriptedOrders Load(string path, TextWriter output, Catalog? catalog = null) =>
+        new(path, Read(DataFile.Load("Orders", path), catalog), output);
 
-    public static Order[] Parse(string json, string name)
+    /// <summary>Reads and checks orders from JSON text, in file order.</summary>
+    public static Order[] Parse(string json, string name, Catalog? catalog = null) =>
+        Read(DataFile.FromText("Orders", name, json), catalog);
+
+    static Order[] Read(DataFile file, Catalog? catalog)
     {
-        Order?[]? parsed;
-        try
-        {
-            parsed = JsonSerializer.Deserialize<Order?[]>(json, JsonOptions);
-        }
-        catch (JsonException e)
-        {
-            string where = e.LineNumber is long line ? $" at line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1}" : "";
-            throw new InvalidDataException($"Orders '{name}' are not a valid JSON array of orders{where}: {e.Message}", e);
-        }
-        if (parsed == null) throw new InvalidDataException($"Orders '{name}' must be a JSON array, not null.");
-        var orders = new Order[parsed.Length];
-        for (int i = 0; i < parsed.Length; i++)
-        {
-            Order? o = parsed[i];
-            if (o == null) throw new InvalidDataException($"Orders '{name}': entry {i} is null.");
-            if (o.tick < 0) throw new InvalidDataException($"Orders '{name}': entry {i} has a negative tick ({o.tick}).");
-            orders[i] = o;
-        }
-        // A stable sort: orders of one tick stay in file order.
-        return orders.Select((o, i) => (o, i)).OrderBy(p => p.o.tick).ThenBy(p => p.i).Select(p => p.o).ToArray();
+        Order[] orders = new DataReader(file, Rules).Records<Order>();
+        if (orders.Length > MaxOrders)
+            throw file.Error(file.Root.Position, $"the file holds {orders.Length} orders; at most {MaxOrders} are read.");
+        OrderCheck.Check(file, file.Root, orders, "", catalog, Array.Empty<string>());
+        return orders;
     }
 
     /// <summary>Applies every order whose tick the world has reached.</summary>
     public void ApplyDue(World world)
     {
-        while (next < orders.Length && orders[next].tick <= world.Tick)
+        while (next < orders.Length && orders[next].order.tick <= world.Tick)
         {
-            Order order = orders[next++];
-            bool accepted = world.Apply(order);
+            (Order order, int entry) = orders[next++];
+            bool accepted;
+            try
+            {
+                accepted = world.Apply(order);
+            }
+            catch (ArgumentException e)
+            {
+                throw new InvalidDataException($"Orders '{name}': entry {entry} (tick {order.tick}): {e.Message}", e);
+            }
             output.WriteLine(Outcome(world.Tick, order.action, accepted, world.LastMessage));
         }
     }

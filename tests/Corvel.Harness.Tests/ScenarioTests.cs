@@ -52,19 +52,19 @@ public class ScenarioTests
     }
 
     [Theory]
-    [InlineData("{\"schema_version\": 1}", null)]
-    [InlineData("{\"schema_version\": 1, \"ticks\": 36000, \"ticks_per_frame\": 100}", null)]
-    [InlineData("{\"schema_version\": 1, \"ticks\": 1, \"ticks_per_frame\": 1}", null)]
-    [InlineData("{}", "Invalid scenario tick limits")]
-    [InlineData("{\"schema_version\": 2}", "Invalid scenario tick limits")]
-    [InlineData("{\"schema_version\": 1, \"ticks\": 0}", "Invalid scenario tick limits")]
-    [InlineData("{\"schema_version\": 1, \"ticks\": 36001}", "Invalid scenario tick limits")]
-    [InlineData("{\"schema_version\": 1, \"ticks_per_frame\": 0}", "Invalid scenario tick limits")]
-    [InlineData("{\"schema_version\": 1, \"ticks_per_frame\": 101}", "Invalid scenario tick limits")]
-    [InlineData("{\"schema_version\": 1, \"ticks\": 50, \"commands\": [{\"tick\": 49}, {\"tick\": 0}]}", null)]
-    [InlineData("{\"schema_version\": 1, \"ticks\": 50, \"commands\": [{\"tick\": 50}]}", "Command tick outside scenario")]
-    [InlineData("{\"schema_version\": 1, \"ticks\": 50, \"commands\": [{\"tick\": 3}, {\"tick\": -1}]}", "Command tick outside scenario")]
-    public void LimitsAndCommandTicksAreChecked(string json, string? message)
+    [InlineData("{\"schema_version\": 1}", null, null)]
+    [InlineData("{\"schema_version\": 1, \"ticks\": 36000, \"ticks_per_frame\": 100}", null, null)]
+    [InlineData("{\"schema_version\": 1, \"ticks\": 1, \"ticks_per_frame\": 1}", null, null)]
+    [InlineData("{}", "Invalid scenario tick limits", "'schema_version' is 0; it must be 1.")]
+    [InlineData("{\"schema_version\": 2}", "Invalid scenario tick limits", "'schema_version' is 2; it must be 1.")]
+    [InlineData("{\"schema_version\": 1, \"ticks\": 0}", "Invalid scenario tick limits", "'ticks' is 0; it must be from 1 to 36000.")]
+    [InlineData("{\"schema_version\": 1, \"ticks\": 36001}", "Invalid scenario tick limits", "'ticks' is 36001; it must be from 1 to 36000.")]
+    [InlineData("{\"schema_version\": 1, \"ticks_per_frame\": 0}", "Invalid scenario tick limits", "'ticks_per_frame' is 0; it must be from 1 to 100.")]
+    [InlineData("{\"schema_version\": 1, \"ticks_per_frame\": 101}", "Invalid scenario tick limits", "'ticks_per_frame' is 101; it must be from 1 to 100.")]
+    [InlineData("{\"schema_version\": 1, \"ticks\": 50, \"commands\": [{\"tick\": 49, \"action\": \"stop\"}, {\"tick\": 0, \"action\": \"stop\"}]}", null, null)]
+    [InlineData("{\"schema_version\": 1, \"ticks\": 50, \"commands\": [{\"tick\": 50, \"action\": \"stop\"}]}", "Command tick outside scenario", "'commands' entry 0: 'tick' is 50; it must be from 0 to 49.")]
+    [InlineData("{\"schema_version\": 1, \"ticks\": 50, \"commands\": [{\"tick\": 3, \"action\": \"stop\"}, {\"tick\": -1, \"action\": \"stop\"}]}", "Command tick outside scenario", "'commands' entry 1: 'tick' is -1; it must be from 0 to 49.")]
+    public void LimitsAndCommandTicksAreChecked(string json, string? message, string? detail)
     {
         Scenario s = Support.Parse(json);
         Exception? error = Record.Exception(() =>
@@ -78,20 +78,52 @@ public class ScenarioTests
             return;
         }
         Assert.IsType<InvalidDataException>(error);
-        Assert.Equal(message, error.Message);
+        Assert.Equal(message + "\n" + detail, error.Message);
     }
 
     [Theory]
-    [InlineData("{", "is not a valid scenario object")]
-    [InlineData("null", "must be a JSON object")]
-    [InlineData("{\"tick\": 5}", "is not a valid scenario object")]
-    [InlineData("{\"ticks\": \"many\"}", "is not a valid scenario object")]
-    [InlineData("{\"commands\": [null]}", "command 0 is null")]
-    public void BrokenFilesNameTheFileAndTheFault(string json, string fragment)
+    [InlineData("{", "line 1, column 2: not valid JSON: ")]
+    [InlineData("null", "line 1, column 1: the file must hold one JSON object, not null.")]
+    [InlineData("{\"tick\": 5}", "line 1, column 2: unknown key 'tick'.")]
+    [InlineData("{\"ticks\": \"many\"}", "line 1, column 11: 'ticks' must be a whole number, not \"many\".")]
+    [InlineData("{\"ticks\": 1.5}", "'ticks' must be a whole number, not 1.5.")]
+    [InlineData("{\"ticks\": 99999999999}", "'ticks' must be a whole number from -2147483648 to 2147483647, not 99999999999.")]
+    [InlineData("{\"ticks\": 600, \"ticks\": 30000}", "line 1, column 16: the key 'ticks' appears twice in one object (first at line 1, column 2).")]
+    [InlineData("{\"disable_ai\": 1}", "'disable_ai' must be true or false, not 1.")]
+    [InlineData("{\"zoom\": 1e39}", "'zoom' must be a finite number, not 1e39.")]
+    [InlineData("{\"random_ground_unit_count\": 3000}", "'random_ground_unit_count' must be a whole number from -2147483648 to 1000, not 3000.")]
+    [InlineData("{\"commands\": [null]}", "'commands' entry 0 must be an object, not null.")]
+    [InlineData("{\"commands\": {}}", "'commands' must be an array of objects with at most 100000 elements, not an object.")]
+    [InlineData("{\"commands\": [{\"tick\": 4, \"action\": \"nuke\"}]}", "line 1, column 37: 'commands' entry 0 (tick 4): 'action' must be one of train,")]
+    [InlineData("{\"commands\": [{\"tick\": 4, \"action\": \"move\", \"ids\": 4}]}", "'commands' entry 0 (tick 4): 'ids' must be an array of whole numbers with at most 4096 elements, not 4.")]
+    [InlineData("{\"commands\": [{\"tick\": 4, \"action\": \"train\", \"kind\": \"tank\"}]}", "'commands' entry 0 (tick 4): Unknown type tank\n'kind' of \"train\" must be a kind of the catalog")]
+    public void BrokenFilesNameTheFilePlaceAndField(string json, string fragment)
     {
-        var e = Assert.Throws<InvalidDataException>(() => ScenarioFile.Parse(json, "broken.json"));
-        Assert.Contains("'broken.json'", e.Message);
+        var e = Assert.Throws<InvalidDataException>(() => ScenarioFile.Parse(json, "broken.json", Support.Catalog));
+        Assert.StartsWith("Scenario 'broken.json', line ", e.Message);
         Assert.Contains(fragment, e.Message);
+        Assert.DoesNotContain("System.", e.Message);
+        Assert.DoesNotContain("Corvel.", e.Message);
+    }
+
+    [Fact]
+    public void SessionCommandsAreKnownActionsOfAScenario()
+    {
+        Scenario s = ScenarioFile.Parse("{\"commands\": [{\"action\": \"select_army\"}, {\"action\": \"camera\", \"x\": 40}]}", "s.json", Support.Catalog);
+        Assert.Equal(2, s.commands!.Length);
+    }
+
+    [Fact]
+    public void EveryShippedBenchmarkScenarioReadsAndPassesItsLimits()
+    {
+        string[] files = Directory.GetFiles(Path.Combine(Support.Root, "benchmarks"), "*.json");
+        Assert.NotEmpty(files);
+        foreach (string file in files)
+        {
+            Scenario s = ScenarioFile.Load(file, Support.Catalog);
+            s.CheckLimits();
+            s.CheckCommands();
+        }
     }
 
     [Fact]
@@ -106,9 +138,9 @@ public class ScenarioTests
     public void CommandsAreOrdersWithTheirDefaultsAndIntegerStyles()
     {
         Scenario s = Support.Parse(
-            "{\"commands\": [{}, {\"tick\": 4, \"action\": \"move\", \"ids\": [4, 5], \"x\": 30.5, \"moveStyle\": 0, \"speedMoveStyle\": 1, \"reachStyle\": 1}]}");
+            "{\"commands\": [{\"action\": \"stop\"}, {\"tick\": 4, \"action\": \"move\", \"ids\": [4, 5], \"x\": 30.5, \"moveStyle\": 0, \"speedMoveStyle\": 1, \"reachStyle\": 1}]}");
         Order plain = s.commands![0], move = s.commands[1];
-        Assert.Equal((1, -1, MoveStyle.Forced, 0, (string?)null), (plain.quantity, plain.pad, plain.moveStyle, plain.tick, plain.action));
+        Assert.Equal((1, -1, MoveStyle.Forced, 0, "stop"), (plain.quantity, plain.pad, plain.moveStyle, plain.tick, plain.action));
         Assert.Equal(new[] { 4, 5 }, move.ids);
         Assert.Equal((4, 30.5f, MoveStyle.Assault, SpeedMoveStyle.SameSpeed, ReachStyle.ToSiegeMode),
             (move.tick, move.x, move.moveStyle, move.speedMoveStyle, move.reachStyle));

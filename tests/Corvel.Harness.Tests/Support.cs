@@ -14,6 +14,8 @@ static class Support
 
     static readonly Lazy<Catalog> catalog = new(() => Catalog.Load(Path.Combine(root.Value, "resources", "catalog.json")));
 
+    public static string Root => root.Value;
+
     /// <summary>The catalog of resources/catalog.json, shared: tests must not change it.</summary>
     public static Catalog Catalog => catalog.Value;
 

@@ -21,18 +21,26 @@ public class ScenarioRunTests
 
     static Outcome RunJson(TempFolder folder, string json, string name) => Run(folder, folder.Write(name, json));
 
-    /// <summary>An earlier run's files, which a new run must not leave standing.</summary>
+    static readonly string[] OldFiles = { "events.jsonl", "telemetry.jsonl", "state.json" };
+
+    /// <summary>An earlier run's files: a run that cannot start leaves them alone, a run that starts replaces them.</summary>
     static void LeaveOldResults(TempFolder folder)
     {
         Directory.CreateDirectory(folder.File("out"));
-        foreach (string name in new[] { "events.jsonl", "telemetry.jsonl", "state.json" }) folder.Write(Path.Combine("out", name), "old");
+        foreach (string name in OldFiles) folder.Write(Path.Combine("out", name), "old");
     }
 
+    static void AssertOldResultsStand(Outcome o) =>
+        Assert.All(OldFiles, name => Assert.Equal("old", File.ReadAllText(Path.Combine(o.Output, name))));
+
     [Theory]
-    [InlineData("{ \"schema_version\": 1, ", "not a valid scenario object")]
-    [InlineData("{ \"schema_version\": 1, \"tickz\": 5 }", "not a valid scenario object")]
-    [InlineData("{ \"schema_version\": 3 }", "Invalid scenario tick limits")]
-    public void ABrokenScenarioFailsNamingThePathAndLeavesNoOldResults(string json, string message)
+    [InlineData("{ \"schema_version\": 1, ", "not valid JSON")]
+    [InlineData("{ \"schema_version\": 1, \"tickz\": 5 }", "line 1, column 24: unknown key 'tickz'.")]
+    [InlineData("{ \"schema_version\": 1, \"ticks\": 600, \"ticks\": 30000 }", "the key 'ticks' appears twice")]
+    [InlineData("{ \"schema_version\": 1, \"random_ground_unit_count\": 3000 }", "'random_ground_unit_count' must be a whole number from -2147483648 to 1000, not 3000.")]
+    [InlineData("{ \"schema_version\": 1, \"commands\": [{\"tick\": 2, \"action\": \"nuke\"}] }", "'commands' entry 0 (tick 2): 'action' must be one of")]
+    [InlineData("{ \"schema_version\": 3 }", "Invalid scenario tick limits\n'schema_version' is 3; it must be 1.")]
+    public void ABrokenScenarioFailsNamingThePathAndLeavesOldResultsAlone(string json, string message)
     {
         using var folder = new TempFolder();
         LeaveOldResults(folder);
@@ -41,7 +49,7 @@ public class ScenarioRunTests
         Assert.Contains(folder.File("broken.json"), o.Stderr);
         Assert.Contains(message, o.Stderr);
         Assert.Empty(o.Stdout);
-        Assert.Empty(Directory.GetFiles(o.Output));
+        AssertOldResultsStand(o);
     }
 
     [Fact]
@@ -53,7 +61,22 @@ public class ScenarioRunTests
         Assert.Equal(1, o.Code);
         Assert.Contains("Unable to read scenario", o.Stderr);
         Assert.Contains(folder.File("absent.json"), o.Stderr);
-        Assert.Empty(Directory.GetFiles(o.Output));
+        AssertOldResultsStand(o);
+    }
+
+    [Fact]
+    public void ABrokenCatalogFailsBeforeTheOutputIsTouched()
+    {
+        using var folder = new TempFolder();
+        LeaveOldResults(folder);
+        string catalog = folder.Write("catalog.json", "{\"units\": [{\"id\": \"hq\", \"hpp\": 1}]}");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = ScenarioRun.Run(new[] { "--scenario", folder.Write("s.json", "{\"schema_version\": 1}"), "--output", folder.File("out"),
+            "--catalog", catalog }, stdout, stderr);
+        Assert.Equal(1, code);
+        Assert.Contains($"Catalog '{catalog}', line 1, column 25: 'units' entry 0 (\"hq\"): unknown key 'hpp'.", stderr.ToString());
+        AssertOldResultsStand(new Outcome(code, stdout.ToString(), stderr.ToString(), folder.File("out")));
     }
 
     [Fact]

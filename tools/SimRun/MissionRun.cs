@@ -21,7 +21,7 @@ public static class MissionRun
             TargetScanWorkerCount = options.Workers,
         };
         ScriptedPlayer? player = options.ScriptedPlayer ? new ScriptedPlayer(world) : null;
-        ScriptedOrders? orders = options.OrdersPath != null ? ScriptedOrders.Load(options.OrdersPath, Console.Out) : null;
+        ScriptedOrders? orders = options.OrdersPath != null ? ScriptedOrders.Load(options.OrdersPath, Console.Out, catalog) : null;
 
         // Timings cover the ticks of the match itself: once it is decided a tick only empties the events.
         var tickMs = new List<double>(options.Ticks);

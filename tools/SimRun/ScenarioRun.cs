@@ -56,11 +56,23 @@ public static class ScenarioRun
         long cpuStart = ProcessorTicks();
         string output;
         Scenario scenario;
+        Catalog catalog;
         try
         {
-            // Old results go first, so that they never stand beside a run that fails.
+            // Everything is read and checked before the output folder is touched: a run that cannot start
+            // leaves an earlier run's results as they were.
+            catalog = Catalog.Load(a.Catalog ?? RepoFiles.CatalogPath());
+            scenario = ScenarioFile.Load(a.Scenario, catalog);
+            try
+            {
+                scenario.CheckLimits();
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"Scenario '{a.Scenario}': {e.Message}", e);
+            }
+            // Old results go next, so that they never stand beside a run that fails.
             output = HarnessOutput.Prepare(a.Output);
-            scenario = ScenarioFile.Load(a.Scenario);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
@@ -71,8 +83,6 @@ public static class ScenarioRun
         JsonLinesLog? events = null, telemetry = null;
         try
         {
-            scenario.CheckLimits();
-            Catalog catalog = Catalog.Load(a.Catalog ?? RepoFiles.CatalogPath());
             // Compiled ahead, so that the timed ticks do not wait for the compiler where a run first reaches code.
             CodeWarmUp.Run(catalog);
             var world = new World(catalog, populate: true, scenario.mission_one);
@@ -83,6 +93,9 @@ public static class ScenarioRun
             events.Write(Ack.Started());
             scenario.CheckCommands();
 
+            // Each command's index in the file, for messages.
+            var entries = new Dictionary<Order, int>(ReferenceEqualityComparer.Instance);
+            for (int i = 0; i < (scenario.commands?.Length ?? 0); i++) entries[scenario.commands![i]] = i;
             var timings = new RunTimings(scenario.ticks);
             var telemetryClock = new TelemetryClock(clock.Elapsed.TotalSeconds, cpuStart);
             double lastFrameSeconds = clock.Elapsed.TotalSeconds;
@@ -90,7 +103,7 @@ public static class ScenarioRun
             {
                 for (int k = 0; k < scenario.ticks_per_frame && !driver.Finished; k++)
                 {
-                    RunTick(driver, events, timings, stderr);
+                    RunTick(driver, events, timings, stderr, entries);
                 }
                 double now = clock.Elapsed.TotalSeconds;
                 telemetry.Write(telemetryClock.Next(world, Readings(now, now - lastFrameSeconds)));
@@ -119,14 +132,16 @@ public static class ScenarioRun
     }
 
     /// <summary>One loop step: the driver's pre-tick work, the tick's scripted commands, then the timed tick itself.</summary>
-    static void RunTick(HarnessDriver driver, JsonLinesLog events, RunTimings timings, TextWriter stderr)
+    static void RunTick(HarnessDriver driver, JsonLinesLog events, RunTimings timings, TextWriter stderr,
+        Dictionary<Order, int> entries)
     {
         World world = driver.World;
         int ordersBefore = BenchmarkOrders(driver);
         long start = Stopwatch.GetTimestamp();
         driver.BeforeTick();
         double beforeMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        foreach (Order command in driver.CommandsDue(world.Tick)) events.Write(Apply(world, command, stderr));
+        foreach (Order command in driver.CommandsDue(world.Tick))
+            events.Write(Apply(world, command, entries[command], stderr));
         start = Stopwatch.GetTimestamp();
         world.Update();
         timings.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, beforeMs, BenchmarkOrders(driver) != ordersBefore);
@@ -144,7 +159,7 @@ public static class ScenarioRun
     /// A world command goes through <see cref="World.Apply"/>; one that needs the battle session or its
     /// interface is refused here and says so, in the acknowledgement and on the error stream.
     /// </summary>
-    public static Ack Apply(World world, Order command, TextWriter stderr)
+    public static Ack Apply(World world, Order command, int entry, TextWriter stderr)
     {
         if (HarnessDriver.IsSessionAction(command.action))
         {
@@ -152,7 +167,15 @@ public static class ScenarioRun
             stderr.WriteLine($"simrun: tick {command.tick}: {detail}");
             return Ack.Command(command.tick, command.action, false, detail);
         }
-        bool ok = world.Apply(command);
+        bool ok;
+        try
+        {
+            ok = world.Apply(command);
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidDataException($"'commands' entry {entry} (tick {command.tick}): {e.Message}", e);
+        }
         return Ack.Command(command.tick, command.action, ok, world.LastMessage);
     }
 
