@@ -1,0 +1,78 @@
+using Corvel.Engine;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Interface;
+
+// The modal overlays: the field manual (help) and the pause or result screen.
+public sealed partial class BattleHud
+{
+    const string HelpControls =
+        "Left-click / drag     Select units\n" +
+        "Double-click unit   Select same class visible on screen\n" +
+        "Shift + select          Add or remove from selection\n" +
+        "Right-click               Move, or attack a visible enemy\n" +
+        "X then left-click      Attack-move to a destination\n" +
+        "WASD / arrows       Pan camera\n" +
+        "Mouse wheel            Zoom\n" +
+        "Middle mouse drag  Pan\n" +
+        "Tab / Space              Select combat army / return to base\n" +
+        "Ctrl + 1–4 / 1–4      Save / recall control group\n" +
+        "H                         Hold position\n" +
+        "Escape                       Cancel placement or pause";
+
+    const string HelpEconomy =
+        "The Command Core provides a small alloy income. Build Alloy\n" +
+        "Supply Plants to increase it; each extra plant contributes less,\n" +
+        "so the first few matter most. A Research Center unlocks Bastions.";
+
+    const string HelpMusicCredit = "Music: the Corvel battle soundtrack, published by the Corvel project";
+
+    GuiStyle? helpList;
+    readonly CachedText resultLine = new();
+
+    /// <summary>Top of the help panel on a canvas of this height.</summary>
+    internal static float HelpTop(float canvasHeight) => MathF.Max(90f, (canvasHeight - 560f) / 2f);
+
+    /// <summary>Top of the pause panel on a canvas of this height.</summary>
+    internal static float PauseTop(float canvasHeight) => canvasHeight / 2f - 160f;
+
+    void Help()
+    {
+        var saved = inputBlocked;
+        inputBlocked = false;
+        Box(0, 0, 1440, height, new Color(0f, 0f, 0f, 0.6f));
+        var a = HelpTop(height);
+        Box(400, a, 640, 540, panel);
+        Label(435, a + 25f, 550, "FIELD MANUAL", title, Teal);
+        helpList ??= new GuiStyle(text!) { Name = "help", FontSize = 18 };
+        Label(435, a + 83f, 570, HelpControls, helpList);
+        Label(435, a + 382f, 570, HelpEconomy, small, muted);
+        Label(435, a + 432f, 570, HelpMusicCredit, small, Teal);
+        if (Button(new Rect(435, a + 468f, 570, 43), "RETURN TO FIELD")) Session!.ShowHelp = false;
+        inputBlocked = saved;
+    }
+
+    /// <summary>The title, its tint and the line of the pause or result screen.</summary>
+    internal (string Title, Color Tint, string Line) PauseTexts(World w)
+    {
+        if (w.Winner < 0) return ("TACTICAL PAUSE", Teal, "The battlefield is paused.");
+        var f = w.Teams[0];
+        var result = resultLine.Get(f.gathered, f.kills, null, static (g, k) =>
+            "Alloy delivered: " + g.ToString("0", Invariant) + "  /  Hostiles destroyed: " + k.ToString("0", Invariant));
+        return w.Winner == 0 ? ("BASIN SECURED", Teal, result) : ("COMMAND CORE LOST", Coral, result);
+    }
+
+    void Pause(World w)
+    {
+        var s = Session!;
+        Box(0, 0, 1440, height, new Color(0f, 0f, 0f, 0.63f));
+        var a = PauseTop(height);
+        Box(490, a, 460, 320, panel);
+        var (titleText, tint, lineText) = PauseTexts(w);
+        Label(522, a + 28f, 410, titleText, title, tint);
+        Label(522, a + 77f, 410, lineText, small, muted);
+        if (w.Winner < 0 && Button(new Rect(522, a + 116f, 396, 45), "RESUME")) s.Paused = false;
+        if (Button(new Rect(522, a + 173f, 396, 45), "RESTART OPERATION")) s.StartSelectedMission(w.MissionOne);
+        if (Button(new Rect(522, a + 230f, 396, 45), "MAIN MENU")) s.ReturnToMenu();
+    }
+}

@@ -1,0 +1,146 @@
+using Corvel.Engine;
+using Corvel.Game.Session;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Interface;
+
+// The in-match GUI pass: every area in a fixed order, so a click taken by an earlier control
+// never reaches a later one. Areas drawn by other files of this class are declared here.
+public sealed partial class BattleHud
+{
+    partial void MovementTestOverlay(World w);
+    partial void HealthBars(World w);
+    partial void ProductionTimers(World w);
+    partial void Minimap(World w, Rect r);
+    partial void RallyPreview(World w, Entity building);
+    partial void RadialProduction(World w, Entity building);
+    partial void RadialResearch(World w, Entity building);
+    partial void BuildingContext(World w, Entity building);
+    partial void BuildOverlay(World w, float y);
+    partial void CompactSelectionActions(World w);
+    partial void DrawSelectionRail();
+    partial void MatchSettings(World w);
+    partial void CameraTuner();
+
+    void MatchPass(BattleSession s, World w)
+    {
+        scale = Screen.Width / 1440f;
+        height = Screen.Height / scale;
+        Gui.Matrix = Matrix3x2.CreateScale(scale, scale);
+        inputBlocked = s.ShowHelp || s.Paused || w.Winner >= 0;
+
+        TopBarCells(w);
+        if (s.MovementBenchmark is not null) MovementTestOverlay(w);
+
+        var safe = HudSafeArea();
+        if (SettingsButton()) s.ShowMatchSettings = !s.ShowMatchSettings;
+        if (!s.ShowMatchSettings) SoundAndPauseButtons(s);
+        if (s.ShowMatchSettings) inputBlocked = true;
+
+        HealthBars(w);
+        ProductionTimers(w);
+        Minimap(w, new Rect(14, 14, 196, 196));
+
+        if (SelectedBuilding(w) is { } b && !s.ShowCommands && BuildingContextVisible(b)) BuildingPanels(s, w, b);
+
+        float r;
+        if (s.ShowCommands)
+        {
+            r = height - CommandDockHeight;
+            BuildOverlay(w, r);
+        }
+        else
+        {
+            r = height - 12f;
+        }
+
+        ConstructionSwitch(s, safe);
+        NoticeHintAndDragBox(s, w, r);
+
+        if (!s.ShowCommands && HasSelection(w)) CompactSelectionActions(w);
+        DrawSelectionRail();
+
+        inputBlocked = false;
+        if (s.ShowHelp) Help();
+        if (s.Paused || w.Winner >= 0) Pause(w);
+        if (s.ShowMatchSettings) MatchSettings(w);
+        if (s.View is { CameraTunerOpen: true } && !s.ShowMatchSettings) CameraTuner();
+    }
+
+    void BuildingPanels(BattleSession s, World w, Entity b)
+    {
+        var id = b.definition.id;
+        var factory = id is "foundry" or "missile_factory" or "aircraft_factory";
+        if (b.hasRally && !s.RallyOrder) RallyPreview(w, b);
+        if (s.RallyOrder)
+        {
+            RallyPreview(w, b);
+            return;
+        }
+        if (factory && s.ShowProduction) RadialProduction(w, b);
+        else if (id == "relay" && s.ShowProduction) RadialResearch(w, b);
+        else if (!factory) BuildingContext(w, b);
+    }
+
+    /// <summary>The close button of the open construction list, else the crane shortcut that opens it.</summary>
+    void ConstructionSwitch(BattleSession s, Rect safe)
+    {
+        var touch = TouchFriendlyHud;
+        if (s.ShowCommands && constructionPanel)
+        {
+            var side = touch ? 120f : 96f;
+            if (TacticalButton(new Rect(1440f - side - 12f, height - side - 32f, side, side), 2, true, false, false))
+            {
+                s.ShowCommands = false;
+                SetConstructionPanel(false);
+                s.View?.SetConstructionRangesVisible(false);
+            }
+            return;
+        }
+        var w = touch ? 104f : 88f;
+        var h = touch ? 85.6f : 66.4f;
+        if (ConstructionShortcut(new Rect(0f, safe.Y + safe.Height - h, w, h), false))
+        {
+            s.ShowCommands = true;
+            s.ShowProduction = false;
+            AirCommands = false;
+            constructionPanel = true;
+            s.View?.SetConstructionRangesVisible(true);
+        }
+    }
+
+    /// <summary>The single selected entity when it is one of the player's structures.</summary>
+    public Entity? SelectedBuilding(World w)
+    {
+        if (Session is not { } s || s.Selected.Count != 1) return null;
+        foreach (var id in s.Selected)
+        {
+            var e = w.Get(id);
+            return e is { team: 0, definition.Building: true } ? e : null;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The building's panel point (its rendered position raised 2.7) lies in front of the camera
+    /// and on the canvas below the top bar.
+    /// </summary>
+    public bool BuildingContextVisible(Entity building)
+    {
+        if (Session?.View is not { Camera: { } camera } view) return false;
+        var p = camera.WorldToScreenPoint(view.VisualPosition(building) + new Vector3(0f, 2.7f, 0f));
+        if (!(p.Z > 0f)) return false;
+        var x = p.X / scale;
+        var y = height - p.Y / scale;
+        return x >= 0f && x <= 1440f && y >= 74f && y <= height;
+    }
+
+    /// <summary>Some selected id names a living entity.</summary>
+    public bool HasSelection(World w)
+    {
+        if (Session is not { } s) return false;
+        foreach (var id in s.Selected)
+            if (w.Get(id) is not null) return true;
+        return false;
+    }
+}

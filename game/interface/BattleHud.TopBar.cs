@@ -1,0 +1,169 @@
+using System.Globalization;
+using Corvel.Engine;
+using Corvel.Game.Session;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Interface;
+
+// The top bar (nine status cells, the match settings, sound and pause buttons) and the notice,
+// hint and drag box drawn above the bottom area.
+public sealed partial class BattleHud
+{
+    const float StatY = 22f;
+    static readonly float StatWidth = 832f / 9f;
+    static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+
+    readonly CachedText[] statTexts = [new(), new(), new(), new(), new(), new(), new(), new(), new()];
+
+    static float StatX(int i) => 300f + i * (StatWidth + 6f);
+
+    /// <summary>The nine status cells across the top.</summary>
+    void TopBarCells(World w)
+    {
+        var s = Session!;
+        var f = w.Teams[0];
+        Label(StatX(0), StatY, StatWidth, AlloyText(f.credits), hudSmallStat, Ore);
+        Label(StatX(1), StatY, StatWidth, PopulationText(w.Count(0, null)), hudSmallStat);
+        MatchClock(w, StatX(2), StatWidth);
+        Label(StatX(3), StatY, StatWidth, TechText(ResearchCount(w)), hudSmallStat, Teal);
+        Label(StatX(4), StatY, StatWidth, IncomeText(w.AlloyIncomePerSecond(0)), hudSmallStat, Ore);
+        Label(StatX(5), StatY, StatWidth, FpsText(s.Fps), hudSmallStat, Teal);
+        Label(StatX(6), StatY, StatWidth, CpuText(s.CpuUsagePercent), hudSmallStat, Teal);
+        Label(StatX(7), StatY, StatWidth, GpuText(s.GpuTimingAvailable, s.GpuFrameMs), hudSmallStat, Teal);
+        Label(StatX(8), StatY, StatWidth, RamText(s.ProjectMemoryMb, s.AvailableMemoryMb), hudSmallStat, Teal);
+    }
+
+    internal string AlloyText(int credits) =>
+        statTexts[0].Get(credits, static (c, _) => c.ToString("#,0", Invariant) + "  ALLOY");
+
+    internal string PopulationText(int count) =>
+        statTexts[1].Get(count, static (c, _) => c.ToString(Invariant) + " / " + World.MaxPopulation.ToString(Invariant));
+
+    internal string TechText(int done) =>
+        statTexts[3].Get(done, static (n, _) => "TECH  " + n.ToString(Invariant) + " / 3");
+
+    internal string IncomeText(float perSecond) =>
+        statTexts[4].Get(perSecond, static (v, _) => "+" + ((float)v).ToString("0.0", Invariant) + "/s");
+
+    internal string FpsText(float fps) =>
+        statTexts[5].Get(Math.Round(fps, MidpointRounding.ToEven), static (v, _) => "FPS  " + v.ToString("0", Invariant));
+
+    internal string CpuText(float percent) =>
+        statTexts[6].Get(percent, static (v, _) => "CPU  " + ((float)v).ToString("0.0", Invariant) + "%");
+
+    internal string GpuText(bool available, float ms) =>
+        statTexts[7].Get(available ? 1 : 0, available ? ms : 0, null,
+            static (a, v) => a > 0 ? "GPU  " + ((float)v).ToString("0.0", Invariant) + "ms" : "GPU  --");
+
+    internal string RamText(float projectMb, float availableMb) =>
+        statTexts[8].Get(projectMb, availableMb, null,
+            static (p, a) => "RAM  " + FormatMemory((float)p) + " / " + FormatMemory((float)a));
+
+    /// <summary>Megabytes as "512M", or as gigabytes with one decimal from 1024 MB on ("2.0G").</summary>
+    public static string FormatMemory(float megabytes) => megabytes >= 1024f
+        ? (megabytes / 1024f).ToString("0.0", Invariant) + "G"
+        : megabytes.ToString("0", Invariant) + "M";
+
+    /// <summary>How many of the player's three research projects are finished.</summary>
+    public static int ResearchCount(World w)
+    {
+        var f = w.Teams[0];
+        return (f.weaponsTech ? 1 : 0) + (f.heavyArmorTech ? 1 : 0) + (f.aviationTech ? 1 : 0);
+    }
+
+    /// <summary>The match clock: whole minutes (never wrapped into hours) and seconds of match time.</summary>
+    void MatchClock(World w, float x, float width) => Label(x, StatY, width, ClockText(w.Tick), hudStat, Teal);
+
+    internal string ClockText(int tick) =>
+        statTexts[2].Get(Math.Max(0, (int)Math.Floor(tick * 0.1)), 0d, Language.Code, static (sec, _) =>
+        {
+            var s = (int)sec;
+            return Local("THỜI GIAN  ", "TIME  ") + (s / 60).ToString("00", Invariant) + ":" + (s % 60).ToString("00", Invariant);
+        });
+
+    /// <summary>The screen's safe area in interface units of this pass (the whole screen when the platform reports none).</summary>
+    public Rect HudSafeArea()
+    {
+        var a = Screen.SafeArea;
+        if (!(a.Width > 0f) || !(a.Height > 0f)) a = new Rect(0, 0, Screen.Width, Screen.Height);
+        return new Rect(a.X / scale, (Screen.Height - a.Y - a.Height) / scale, a.Width / scale, a.Height / scale);
+    }
+
+    /// <summary>The three-bar match settings button; reacts on the press itself, also in test mode.</summary>
+    bool SettingsButton()
+    {
+        var r = MatchSettingsButtonRect;
+        var s = Session!;
+        var pressed = false;
+        if (!inputBlocked && IsPrimaryPress(r))
+        {
+            Gui.CurrentEvent.Use();
+            s.PlayUiClick();
+            pressed = true;
+        }
+        var open = s.ShowMatchSettings;
+        Box(r, open ? new Color(0.12f, 0.37f, 0.37f, 0.52f)
+            : PointerIn(r) ? new Color(0.18f, 0.28f, 0.29f, 0.4f)
+            : new Color(0.1f, 0.17f, 0.19f, 0.3f));
+        Box(r.X, r.Y, r.Width, 1f, Teal.WithAlpha(0.48f));
+        var bars = open ? Ore : new Color(0.72f, 0.84f, 0.82f, 1f);
+        for (var k = 0; k <= 16; k += 8) Box(r.X + 15f, r.Y + 12f + k, 26f, 3f, bars);
+        return pressed;
+    }
+
+    void SoundAndPauseButtons(BattleSession s)
+    {
+        if (Button(new Rect(1200, 18, 105, 40), s.Muted ? "SOUND OFF" : "SOUND ON", transparent: true)) s.Muted = !s.Muted;
+        if (Button(new Rect(1315, 18, 100, 40), "PAUSE", transparent: true)) s.Paused = !s.Paused;
+    }
+
+    /// <summary>The notice line, the placement or attack-move hint and the drag box; r is the top of the bottom area.</summary>
+    void NoticeHintAndDragBox(BattleSession s, World w, float r)
+    {
+        if (Time.UnscaledTime < s.NoticeUntil)
+        {
+            Box(340f, r - 47f, 760f, 34f, panel);
+            Label(354f, r - 41f, 740f, s.Notice, small, Teal);
+        }
+        if (!string.IsNullOrEmpty(s.Placing) || s.AttackOrder)
+        {
+            var v = w.MissionOne ? 124f : 86f;
+            Box(400f, v, 600f, 36f, panel);
+            Label(415f, v + 6f, 590f, HintText(w, s.Placing), small, Teal);
+        }
+        if (s.Dragging)
+        {
+            var d = DragBox(s.DragStart, s.DragEnd);
+            Box(d, new Color(0.2f, 0.9f, 0.8f, 0.12f));
+            var teal = Teal;
+            Box(d.X, d.Y, d.Width, 1f, teal);
+            Box(d.X, d.Y, 1f, d.Height, teal);
+            Box(d.X + d.Width, d.Y, 1f, d.Height, teal);
+            Box(d.X, d.Y + d.Height, d.Width, 1f, teal);
+        }
+    }
+
+    string? hintFor;
+    string hintText = "";
+
+    string HintText(World w, string? placing)
+    {
+        if (string.IsNullOrEmpty(placing)) return "ATTACK-MOVE  /  click a destination";
+        if (placing != hintFor)
+        {
+            hintFor = placing;
+            hintText = "PLACE " + w.Catalog.Get(placing).name.ToUpperInvariant() + "  /  right-click to cancel";
+        }
+        return hintText;
+    }
+
+    /// <summary>The selection box in interface units from its corners in screen pixels (y up).</summary>
+    internal Rect DragBox(Vector2 start, Vector2 end)
+    {
+        var left = MathF.Min(start.X, end.X) / scale;
+        var right = MathF.Max(start.X, end.X) / scale;
+        var top = height - MathF.Max(start.Y, end.Y) / scale;
+        var bottom = height - MathF.Min(start.Y, end.Y) / scale;
+        return new Rect(left, top, right - left, bottom - top);
+    }
+}

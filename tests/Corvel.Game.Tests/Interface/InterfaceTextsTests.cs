@@ -1,0 +1,94 @@
+using System.Text.RegularExpressions;
+using Corvel.Engine;
+using Corvel.Game.Session;
+
+namespace Corvel.Game.Tests.Interface;
+
+/// <summary>
+/// Every text the interface hands to the language service, gathered from the screens it draws:
+/// an English text has its Vietnamese in the table, and a text meant to stay (Vietnamese,
+/// names, figures) comes back unchanged.
+/// </summary>
+[Collection(StaticServicesCollection.Name)]
+public sealed class InterfaceTextsTests
+{
+    static readonly HashSet<string> Stay =
+    [
+        "VI", "EN", "A TACTICAL VARNHOLT", "MIRROW ZIRIDO", "01  /  MIRROW DAWN", "02  /  CINDER BASIN", "CINDER BASIN",
+        "ANIME FANTASY", "OFFLINE  /  SINGLE PLAYER     •     MILESTONE 01     •     ORIGINAL PROCEDURAL ART",
+    ];
+
+    static readonly Regex Figures = new(@"^((TECH|FPS|CPU|GPU|RAM)  .*|\d+ / 70|\+\d+\.\d/s|\d+%)$");
+
+    static IEnumerable<string> Shown(string language)
+    {
+        var texts = new HashSet<string>();
+        foreach (var (w, h) in new[] { (1920, 1080), (1600, 720) })
+        {
+            using var f = new HudFixture(w, h, playing: false);
+            Language.Select(language);
+            f.Hud.TextShown = t => texts.Add(t);
+            f.Host.Step();
+            f.Session.ShowFrontEndSettings = true;
+            f.Host.Step();
+            f.Session.ShowFrontEndSettings = false;
+            f.Session.ShowHelp = true;
+            f.Host.Step();
+            f.Session.ShowHelp = false;
+            f.Session.Loading = true;
+            f.Host.Step();
+            f.Session.Loading = false;
+            f.Session.Playing = true;
+            f.Session.Placing = "turret";
+            f.Host.Step();
+            f.Session.Placing = null;
+            f.Session.AttackOrder = true;
+            f.Session.Paused = true;
+            f.Session.ShowHelp = true;
+            f.Host.Step();
+            f.Session.Muted = true;
+            f.Session.ShowHelp = false;
+            f.Session.Paused = false;
+            f.Host.Step();
+            f.Session.World!.Winner = 0;
+            f.Host.Step();
+        }
+        return texts;
+    }
+
+    [Fact]
+    public void In_Vietnamese_every_English_text_is_translated_and_every_other_text_stays()
+    {
+        var shown = Shown("vi").ToList();
+        Assert.True(shown.Count > 40, "Too few texts gathered: " + shown.Count);
+        using var f = new HudFixture();
+        var table = Language.ReadTable(f.Host.Resources);
+        var keys = table.entries.Select(e => e.en).ToHashSet();
+        var wrong = new List<string>();
+        foreach (var t in shown)
+        {
+            var vi = Language.Text(t);
+            if (keys.Contains(t)) continue;
+            var english = t.All(c => c < 128) && !Stay.Contains(t) && !Figures.IsMatch(t);
+            if (english ? vi == t : vi != t) wrong.Add(t + " -> " + vi);
+        }
+        Assert.True(wrong.Count == 0, "Wrong in Vietnamese: " + string.Join(" | ", wrong));
+    }
+
+    [Theory]
+    [InlineData("Alloy delivered: 1234  /  Hostiles destroyed: 17", "Hợp kim thu được: 1234  /  Địch bị tiêu diệt: 17")]
+    [InlineData("PLACE SENTRY TURRET  /  right-click to cancel", "ĐẶT SENTRY TURRET  /  nhấp chuột phải để hủy")]
+    [InlineData("5,000  ALLOY", "5,000  HỢP KIM")]
+    public void Texts_made_with_figures_or_names_are_translated_around_them(string english, string vietnamese)
+    {
+        using var f = new HudFixture();
+        Assert.Equal(vietnamese, Language.Text(english));
+    }
+
+    [Fact]
+    public void In_English_every_text_is_drawn_as_written()
+    {
+        using var f = new HudFixture();
+        foreach (var t in Shown("en")) Assert.Equal(t, Language.Text(t));
+    }
+}

@@ -1,0 +1,102 @@
+using Corvel.Engine;
+using Corvel.Game.Interface;
+using Corvel.Game.Session;
+
+namespace Corvel.Game.Tests.Interface;
+
+/// <summary>The pause and result screens, help in a match, and the rail's icon buttons.</summary>
+[Collection(StaticServicesCollection.Name)]
+public sealed class OverlayTests : IDisposable
+{
+    readonly HudFixture f = new();
+
+    public OverlayTests() => Language.Select("en");
+
+    public void Dispose() => f.Dispose();
+
+    float PauseTop => 810f / 2f - 160f;
+
+    [Theory]
+    [InlineData(-1, false, "TACTICAL PAUSE", true)]
+    [InlineData(0, false, "BASIN SECURED", false)]
+    [InlineData(0, true, "BASIN SECURED", false)]
+    [InlineData(1, false, "COMMAND CORE LOST", false)]
+    public void Pause_and_result_texts_and_buttons(int winner, bool missionOne, string title, bool resume)
+    {
+        f.Session.World = f.NewWorld(missionOne);
+        var w = f.Session.World;
+        w.Winner = winner;
+        w.Teams[0].gathered = 1234;
+        w.Teams[0].kills = 17;
+        f.Session.Paused = winner < 0;
+        f.Host.Step();
+        var t = f.TextDraw(title)!;
+        Assert.Equal(new Vector2(522, PauseTop + 28), t.Rect.Position);
+        var tint = winner == 1 ? ColorTheme.Hostile : ColorTheme.Friendly;
+        Assert.Equal(tint.G * 0.94f, t.Color.G, 3);
+        var line = winner < 0 ? "The battlefield is paused." : "Alloy delivered: 1234  /  Hostiles destroyed: 17";
+        Assert.NotNull(f.TextDraw(line));
+        Assert.Equal(resume, f.TextDraw("RESUME") is not null);
+
+        f.ClickMatch(700, PauseTop + 173 + 20);
+        Assert.Equal(missionOne ? 1 : 0, f.Session.MissionOneStarts);
+        Assert.Equal(missionOne ? 0 : 1, f.Session.StandardStarts);
+        f.ClickMatch(700, PauseTop + 230 + 20);
+        Assert.Equal(1, f.Session.Menus);
+        if (!resume) return;
+        f.ClickMatch(700, PauseTop + 116 + 20);
+        Assert.False(f.Session.Paused);
+    }
+
+    [Fact]
+    public void Help_and_pause_together_draw_both_and_the_pause_buttons_work()
+    {
+        f.Session.ShowHelp = true;
+        f.Session.Paused = true;
+        f.Host.Step();
+        Assert.NotNull(f.TextDraw("FIELD MANUAL"));
+        Assert.NotNull(f.TextDraw("TACTICAL PAUSE"));
+        f.ClickMatch(700, PauseTop + 116 + 20);
+        Assert.False(f.Session.Paused);
+        f.Host.Step();
+        var top = MathF.Max(90f, (810f - 560f) / 2f);
+        f.ClickMatch(700, top + 468 + 20);
+        Assert.False(f.Session.ShowHelp);
+    }
+
+    [Fact]
+    public void In_test_mode_no_overlay_button_reacts()
+    {
+        f.Session.TestMode = true;
+        f.Session.Paused = true;
+        f.Host.Step();
+        f.ClickMatch(700, PauseTop + 116 + 20);
+        f.ClickMatch(700, PauseTop + 230 + 20);
+        Assert.True(f.Session.Paused);
+        Assert.Equal(0, f.Session.Menus);
+    }
+
+    [Fact]
+    public void A_missing_rail_icon_leaves_its_button_without_one_and_the_button_still_works()
+    {
+        f.Session.ShowCommands = true;
+        f.Host.Step();
+        var close = new Rect(1440 - 96 - 12, 810 - 96 - 32, 96, 96);
+        var inside = f.Draws.Where(d => d.Kind == GuiDrawKind.Quad && close.Contains(d.Rect.Center)).ToList();
+        Assert.NotEmpty(inside);
+        Assert.All(inside, d => Assert.Same(Gui.WhiteTexture, d.Texture));
+        f.ClickMatch(close.Center.X, close.Center.Y);
+        Assert.False(f.Session.ShowCommands);
+        Assert.False(f.Hud.ConstructionListOpen);
+    }
+
+    [Fact]
+    public void The_crane_shortcut_opens_the_construction_list_on_the_press()
+    {
+        f.Host.Step();
+        f.Host.Input.Script.Move(f.Input(f.MatchPixels(40, 810 - 30))).Press(0);
+        f.Host.Step();
+        Assert.True(f.Hud.ConstructionListOpen);
+        Assert.Equal(222f, f.Hud.CommandDockHeight);
+    }
+}
