@@ -1,0 +1,180 @@
+using System.Collections;
+using Corvel.Engine;
+using Corvel.Game.Interface;
+using Corvel.Game.Session;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Tests.Interface;
+
+/// <summary>
+/// The interface drawn by the real renderer in a hidden window on SDL's offscreen driver; the
+/// pictures stay in tests/out.
+/// </summary>
+[Collection(RenderedCollection.Name)]
+public sealed class InterfaceScreenshotTests
+{
+    sealed class Capture : Component { }
+
+    sealed record Shot(int Width, int Height, byte[] Rgba, IReadOnlyList<GuiDrawCall> Draws)
+    {
+        /// <summary>Red + green + blue of the pixel at GUI pixel (x, y), origin top left.</summary>
+        public int Light(int x, int y)
+        {
+            var i = (Math.Clamp(x, 0, Width - 1) + (Height - 1 - Math.Clamp(y, 0, Height - 1)) * Width) * 4;
+            return Rgba[i] + Rgba[i + 1] + Rgba[i + 2];
+        }
+
+        public (int Bins, int Range) Variety()
+        {
+            var bins = new HashSet<int>();
+            int min = 765, max = 0;
+            for (var i = 0; i < Width * Height; i += 97)
+            {
+                bins.Add(Rgba[i * 4] / 16 * 256 + Rgba[i * 4 + 1] / 16 * 16 + Rgba[i * 4 + 2] / 16);
+                var l = Rgba[i * 4] + Rgba[i * 4 + 1] + Rgba[i * 4 + 2];
+                min = Math.Min(min, l);
+                max = Math.Max(max, l);
+            }
+            return (bins.Count, (max - min) / 3);
+        }
+
+        /// <summary>Bright pixels (text) inside a screen rectangle.</summary>
+        public int Ink(Rect r)
+        {
+            var n = 0;
+            for (var y = (int)r.YMin; y < (int)r.YMax; y++)
+                for (var x = (int)r.XMin; x < (int)r.XMax; x++)
+                    if (Light(x, y) > 330) n++;
+            return n;
+        }
+
+        /// <summary>The topmost and lowest rows with ink in a column range of a screen rectangle.</summary>
+        public (int Top, int Bottom) InkRows(float x0, float x1, Rect r)
+        {
+            int top = int.MaxValue, bottom = int.MinValue;
+            for (var y = (int)r.YMin; y < (int)r.YMax; y++)
+                for (var x = (int)MathF.Ceiling(x0); x < (int)x1; x++)
+                    if (Light(x, y) > 330)
+                    {
+                        top = Math.Min(top, y);
+                        bottom = Math.Max(bottom, y);
+                    }
+            return (top, bottom);
+        }
+
+        public void Save(string name)
+        {
+            var folder = OutFolder();
+            Directory.CreateDirectory(folder);
+            ImageCodec.WritePng(Path.Combine(folder, name + ".png"), Rgba, Width, Height);
+        }
+    }
+
+    static string OutFolder()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (d.EnumerateFiles("*.sln").Any()) return Path.Combine(d.FullName, "tests", "out");
+        return Path.Combine(Path.GetTempPath(), "corvel-tests-out");
+    }
+
+    static Shot Render(int width, int height, bool playing, string language)
+    {
+        Language.Reset();
+        using var host = new WindowedHost(
+            new HostSettings { ScreenWidth = width, ScreenHeight = height, InMemoryPreferences = true },
+            new WindowSettings { Hidden = true, Multisample = 0, Title = "Corvel interface tests" }, new ManualClock());
+        host.MakeCurrent();
+        try
+        {
+            Language.Initialize(null);
+            Language.Select(language);
+            ColorTheme.Select(ColorThemeMode.Military);
+            var o = host.Scene.CreateObject("Battle session");
+            var session = o.AddComponent<BattleSession>();
+            var hud = o.AddComponent<BattleHud>();
+            hud.Session = session;
+            session.World = new World(Catalog.Parse(host.Resources.LoadText("catalog")!.Text), true, false);
+            session.Playing = playing;
+            session.Fps = 60;
+            session.ProjectMemoryMb = 600;
+            session.AvailableMemoryMb = 4096;
+            Shot? shot = null;
+            for (var frame = 0; frame < 2; frame++)
+            {
+                var last = frame == 1;
+                var capture = host.Scene.CreateObject("capture").AddComponent<Capture>();
+                capture.StartRoutine(CaptureAtEnd(host, (w, h, rgba) => { if (last) shot = new Shot(w, h, rgba, [.. host.GuiContext.DrawList]); }));
+                ((ManualClock)host.Clock).Advance(1.0 / 60.0);
+                host.RunFrame();
+            }
+            return shot ?? throw new InvalidOperationException("No frame was captured.");
+        }
+        finally
+        {
+            Language.Reset();
+        }
+    }
+
+    static IEnumerator CaptureAtEnd(WindowedHost host, Action<int, int, byte[]> done)
+    {
+        yield return Wait.EndOfFrame;
+        var (w, h, rgba) = ScreenCapture.Capture() ?? throw new InvalidOperationException("No window to capture.");
+        done(w, h, rgba);
+    }
+
+    static GuiDrawCall TextCall(Shot s, string text) => s.Draws.First(d => d.Kind == GuiDrawKind.Text && d.Text == text);
+
+    /// <summary>Screen rectangle of the glyph at index i of a one-line text call.</summary>
+    static (float X0, float X1, Rect Line) Glyph(GuiDrawCall d, int i)
+    {
+        var line = d.Layout!.Lines[0];
+        var origin = d.LineOrigins[0];
+        var x0 = d.ToScreen(origin + new Vector2(line.GlyphX[i], 0)).X;
+        var x1 = d.ToScreen(origin + new Vector2(i + 1 < line.GlyphX.Count ? line.GlyphX[i + 1] : line.Width, 0)).X;
+        var top = d.ToScreen(origin);
+        var bottom = d.ToScreen(origin + new Vector2(0, d.Layout.LineHeight));
+        return (x0, x1, Rect.MinMax(x0, top.Y, x1, bottom.Y));
+    }
+
+    static void AssertMarks(Shot s, string title, bool below)
+    {
+        // "BÌNH MINH SAO LỤC": the grave of Ì rises above the B before it, the dot of Ụ hangs below the C after it.
+        var d = TextCall(s, title);
+        var b = Glyph(d, 0);
+        var i = Glyph(d, 1);
+        var u = Glyph(d, 15);
+        var c = Glyph(d, 16);
+        var top = s.InkRows(i.X0, i.X1, i.Line).Top;
+        Assert.True(top <= s.InkRows(b.X0, b.X1, b.Line).Top - 2, "no grave over Ì");
+        // On the smallest screens the description's first line reaches into the title's line.
+        if (below) Assert.True(s.InkRows(u.X0, u.X1, u.Line).Bottom >= s.InkRows(c.X0, c.X1, c.Line).Bottom + 2, "no dot under Ụ");
+    }
+
+    [Theory]
+    [InlineData(1280, 720, "frontend-1280x720")]
+    [InlineData(1200, 540, "frontend-phone-1200x540")]
+    public void The_front_end_in_Vietnamese(int width, int height, string name)
+    {
+        var s = Render(width, height, false, "vi");
+        s.Save(name);
+        var (bins, range) = s.Variety();
+        Assert.True(bins >= 8 && range >= 40, $"blank: {bins} colour bins, range {range}");
+        var title = TextCall(s, "MIRROW ZIRIDO");
+        Assert.True(s.Ink(title.ScreenBounds) > 200, "the game title has no ink");
+        Assert.True(s.Ink(TextCall(s, "VÀO TRẬN").ScreenBounds) > 30, "the start button has no text");
+        AssertMarks(s, "BÌNH MINH SAO LỤC", height >= 720);
+    }
+
+    [Fact]
+    public void The_top_bar_in_a_match()
+    {
+        var s = Render(1280, 720, true, "en");
+        s.Save("match-top-bar-1280x720");
+        var (bins, range) = s.Variety();
+        Assert.True(bins >= 4 && range >= 40, $"blank: {bins} colour bins, range {range}");
+        foreach (var text in new[] { "FPS  60", "TIME  00:00", "RAM  600M / 4.0G", "PAUSE" })
+            Assert.True(s.Ink(TextCall(s, text).ScreenBounds) > 20, text + " has no ink");
+        // Below the bar, in the middle of the canvas, nothing is drawn over the (black) battlefield.
+        Assert.True(s.Light(640, 400) < 30);
+    }
+}
