@@ -19,7 +19,7 @@ public sealed partial class BattleHud
         if (!inputBlocked && IsPrimaryPress(new Rect(r.X, r.Y - reach, r.Width, r.Height + 2f * reach)))
         {
             Gui.CurrentEvent.Use();
-            Session!.PlayUiClick();
+            PlayClick();
             pressed = true;
         }
         if (Gui.CurrentEvent.Type != GuiEventType.Repaint) return pressed;

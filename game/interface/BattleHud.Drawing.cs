@@ -118,8 +118,17 @@ public sealed partial class BattleHud
         Gui.Enabled = enabledBefore;
         if (!transparent && !live) Box(r, new Color(0.03f, 0.06f, 0.07f, 0.48f));
         if (!clicked || (!allowTest && Session!.TestMode)) return false;
-        Session!.PlayUiClick();
+        PlayClick();
         return true;
+    }
+
+    /// <summary>Click and hover sounds the interface has asked the session for.</summary>
+    internal int ClickSoundsAsked, HoverSoundsAsked;
+
+    void PlayClick()
+    {
+        ClickSoundsAsked++;
+        Session?.PlayUiClick();
     }
 
     void BeginPass() => passHoverLabel = null;
@@ -133,7 +142,11 @@ public sealed partial class BattleHud
         if (Gui.CurrentEvent.Type != GuiEventType.Repaint) return;
         var changed = !string.Equals(passHoverLabel, hoverSoundLabel, StringComparison.Ordinal) || passHoverRect != hoverSoundRect;
         if (!changed) return;
-        if (passHoverLabel is not null) Session?.PlayUiHover();
+        if (passHoverLabel is not null)
+        {
+            HoverSoundsAsked++;
+            Session?.PlayUiHover();
+        }
         hoverSoundLabel = passHoverLabel;
         hoverSoundRect = passHoverLabel is null ? default : passHoverRect;
     }

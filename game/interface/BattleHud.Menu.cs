@@ -189,7 +189,7 @@ public sealed partial class BattleHud
         var clicked = Gui.Button(r, shown, menuButton);
         Gui.Enabled = enabledBefore;
         if (!clicked || menuSuppressClick) return false;
-        Session!.PlayUiClick();
+        PlayClick();
         return true;
     }
 

@@ -127,8 +127,10 @@ public sealed partial class BattleHud
     /// </summary>
     public bool BuildingContextVisible(Entity building)
     {
-        if (Session?.View is not { Camera: { } camera } view) return false;
-        var p = camera.WorldToScreenPoint(view.VisualPosition(building) + new Vector3(0f, 2.7f, 0f));
+        if (Session?.View is not { Camera: { IsDestroyed: false } camera }) return false;
+        // A structure never moves: its model stands where the simulation places it.
+        var anchor = new Vector3(building.position.x, building.height + 2.7f, building.position.z);
+        var p = camera.WorldToScreenPoint(anchor);
         if (!(p.Z > 0f)) return false;
         var x = p.X / scale;
         var y = height - p.Y / scale;

@@ -98,7 +98,7 @@ public sealed partial class BattleHud
         if (!inputBlocked && IsPrimaryPress(r))
         {
             Gui.CurrentEvent.Use();
-            s.PlayUiClick();
+            PlayClick();
             pressed = true;
         }
         var open = s.ShowMatchSettings;

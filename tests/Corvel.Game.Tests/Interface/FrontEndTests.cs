@@ -79,7 +79,7 @@ public sealed class FrontEndTests
         f.Host.Input.Script.TouchUp(1, f.Input(start - new Vector2(0, 40)));
         f.Host.Step();
         f.Host.Step();
-        Assert.Equal(0, f.Session.StandardStarts);
+        Assert.False(f.Session.Loading);
         Assert.Equal(306 - 60, CardBody(f, 0).Y, 2);
         // A still tap on the same button starts its mission.
         var now = start - new Vector2(0, 40);
@@ -87,7 +87,7 @@ public sealed class FrontEndTests
         f.Host.Step();
         f.Host.Input.Script.TouchUp(2, f.Input(now));
         f.Host.Step();
-        Assert.Equal(1, f.Session.StandardStarts);
+        f.AssertStarted(false);
     }
 
     [Theory]
@@ -108,8 +108,7 @@ public sealed class FrontEndTests
         Assert.Contains(f.Draws, d => d.Color == SelectedBody && d.Rect == CardBody(f, chosen));
         f.Host.Input.Script.Tap(KeyCode.Return);
         f.Host.Step();
-        Assert.Equal(chosen == 0 ? 1 : 0, f.Session.MissionOneStarts);
-        Assert.Equal(chosen == 1 ? 1 : 0, f.Session.StandardStarts);
+        f.AssertStarted(chosen == 0);
     }
 
     [Fact]
@@ -117,13 +116,13 @@ public sealed class FrontEndTests
     {
         using var f = Desktop();
         f.Click(Px(f, 972 + 300, 690 + 27));
-        Assert.Equal(1, f.Session.StandardStarts);
-        Assert.Equal(0, f.Session.MissionOneStarts);
+        f.AssertStarted(false);
+        f.BackToMenu();
         f.Click(Px(f, 972 + 300, 500));
+        Assert.False(f.Session.Loading);
         Assert.Contains(f.Draws, d => d.Color == SelectedBody && d.Rect == CardBody(f, 1));
-        Assert.Equal(1, f.Session.StandardStarts);
         f.Click(Px(f, 160 + 300, 690 + 27));
-        Assert.Equal(1, f.Session.MissionOneStarts);
+        f.AssertStarted(true);
     }
 
     [Fact]
@@ -173,7 +172,7 @@ public sealed class FrontEndTests
         f.Click(Px(f, 972 + 300, 500));
         f.Click(Px(f, 160 + 1600 - 70 + 35, 60));
         Assert.Equal("vi", Language.Code);
-        Assert.Equal(0, f.Session.MissionOneStarts);
+        Assert.False(f.Session.Loading);
         f.Session.ShowFrontEndSettings = false;
         f.Host.Step();
         Assert.Contains(f.Draws, d => d.Color == SelectedBody && d.Rect == CardBody(f, 0));
@@ -189,7 +188,7 @@ public sealed class FrontEndTests
         Assert.NotNull(f.Draws.FirstOrDefault(d => d.Rect == new Rect(400, top, 640, 540)));
         f.Click(Px(f, 435 + 285, top + 468 + 20));
         Assert.False(f.Session.ShowHelp);
-        Assert.Equal(0, f.Session.StandardStarts);
+        Assert.False(f.Session.Loading);
     }
 
     [Fact]
@@ -218,6 +217,7 @@ public sealed class FrontEndTests
     public void Loading_reads_zero_without_a_view_and_the_figure_rounds_halves_to_even()
     {
         using var f = Desktop();
+        f.Session.View = null;
         f.Session.Loading = true;
         f.Host.Step();
         Assert.NotNull(f.TextDraw("ĐANG CHUẨN BỊ CHIẾN TRƯỜNG"));

@@ -16,18 +16,41 @@ public sealed class HudFixture : IDisposable
     public readonly BattleSession Session;
     public readonly BattleHud Hud;
 
-    public HudFixture(int width = 1440, int height = 810, bool world = true, bool playing = true, bool mobile = false)
+    public HudFixture(int width = 1440, int height = 810, bool playing = true, bool mobile = false)
     {
         Language.Reset();
         Host = new HeadlessHost(new HostSettings { ScreenWidth = width, ScreenHeight = height, IsMobile = mobile, TouchSupported = mobile });
-        Language.Initialize(null);
         ColorTheme.Select(ColorThemeMode.Military);
         var o = Host.Scene.CreateObject("Battle session");
         Session = o.AddComponent<BattleSession>();
         Hud = o.AddComponent<BattleHud>();
-        Hud.Session = Session;
-        if (world) Session.World = NewWorld(false);
+        // The session starts up in its first frame: the standard world, its view and the interface's link.
+        Host.Step();
+        Assert.Same(Session, Hud.Session);
+        Assert.NotNull(Session.World);
         Session.Playing = playing;
+    }
+
+    /// <summary>Runs frames until the mission being loaded is played.</summary>
+    public void PlayLoadedMission()
+    {
+        for (var i = 0; i < 600 && !Session.Playing; i++) Host.Step();
+        Assert.True(Session.Playing, "the mission never started");
+    }
+
+    /// <summary>A mission start was asked: the session loads it and then plays the mission wanted.</summary>
+    public void AssertStarted(bool missionOne)
+    {
+        Assert.True(Session.Loading, "no mission is loading");
+        PlayLoadedMission();
+        Assert.Equal(missionOne, Session.World!.MissionOne);
+    }
+
+    /// <summary>Back to the front end after a start, so the menu answers again.</summary>
+    public void BackToMenu()
+    {
+        Session.ReturnToMenu();
+        Host.Step();
     }
 
     public World NewWorld(bool missionOne) =>

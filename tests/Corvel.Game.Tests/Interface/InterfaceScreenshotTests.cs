@@ -91,17 +91,20 @@ public sealed class InterfaceScreenshotTests
             ColorTheme.Select(ColorThemeMode.Military);
             var o = host.Scene.CreateObject("Battle session");
             var session = o.AddComponent<BattleSession>();
-            var hud = o.AddComponent<BattleHud>();
-            hud.Session = session;
-            session.World = new World(Catalog.Parse(host.Resources.LoadText("catalog")!.Text), true, false);
-            session.Playing = playing;
-            session.Fps = 60;
-            session.ProjectMemoryMb = 600;
-            session.AvailableMemoryMb = 4096;
+            o.AddComponent<BattleHud>();
             Shot? shot = null;
-            for (var frame = 0; frame < 2; frame++)
+            for (var frame = 0; frame < 3; frame++)
             {
-                var last = frame == 1;
+                var last = frame == 2;
+                if (frame == 1)
+                {
+                    // The session started up in the first frame; the figures are fixed for the picture.
+                    Language.Select(language);
+                    session.Playing = playing;
+                    session.Fps = 60;
+                    session.ProjectMemoryMb = 600;
+                    session.AvailableMemoryMb = 4096;
+                }
                 var capture = host.Scene.CreateObject("capture").AddComponent<Capture>();
                 capture.StartRoutine(CaptureAtEnd(host, (w, h, rgba) => { if (last) shot = new Shot(w, h, rgba, [.. host.GuiContext.DrawList]); }));
                 ((ManualClock)host.Clock).Advance(1.0 / 60.0);
@@ -174,7 +177,7 @@ public sealed class InterfaceScreenshotTests
         Assert.True(bins >= 4 && range >= 40, $"blank: {bins} colour bins, range {range}");
         foreach (var text in new[] { "FPS  60", "TIME  00:00", "RAM  600M / 4.0G", "PAUSE" })
             Assert.True(s.Ink(TextCall(s, text).ScreenBounds) > 20, text + " has no ink");
-        // Below the bar, in the middle of the canvas, nothing is drawn over the (black) battlefield.
-        Assert.True(s.Light(640, 400) < 30);
+        // The middle of the screen is left to the battlefield.
+        Assert.DoesNotContain(s.Draws, d => d.Kind == GuiDrawKind.Quad && d.ScreenBounds.Contains(new Vector2(640, 400)));
     }
 }

@@ -38,14 +38,22 @@ public sealed class OverlayTests : IDisposable
         Assert.NotNull(f.TextDraw(line));
         Assert.Equal(resume, f.TextDraw("RESUME") is not null);
 
-        f.ClickMatch(700, PauseTop + 173 + 20);
-        Assert.Equal(missionOne ? 1 : 0, f.Session.MissionOneStarts);
-        Assert.Equal(missionOne ? 0 : 1, f.Session.StandardStarts);
+        if (resume)
+        {
+            f.ClickMatch(700, PauseTop + 116 + 20);
+            Assert.False(f.Session.Paused);
+            f.Session.Paused = true;
+            f.Host.Step();
+        }
         f.ClickMatch(700, PauseTop + 230 + 20);
-        Assert.Equal(1, f.Session.Menus);
-        if (!resume) return;
-        f.ClickMatch(700, PauseTop + 116 + 20);
+        Assert.False(f.Session.Playing);
         Assert.False(f.Session.Paused);
+        f.Session.World!.Winner = winner;
+        f.Session.Playing = true;
+        f.Session.Paused = winner < 0;
+        f.Host.Step();
+        f.ClickMatch(700, PauseTop + 173 + 20);
+        f.AssertStarted(missionOne);
     }
 
     [Fact]
@@ -73,7 +81,7 @@ public sealed class OverlayTests : IDisposable
         f.ClickMatch(700, PauseTop + 116 + 20);
         f.ClickMatch(700, PauseTop + 230 + 20);
         Assert.True(f.Session.Paused);
-        Assert.Equal(0, f.Session.Menus);
+        Assert.True(f.Session.Playing);
     }
 
     [Fact]

@@ -16,18 +16,20 @@ public sealed class ShellTests : IDisposable
     public void Every_pass_is_counted_also_without_a_session_or_a_world()
     {
         var lone = f.Host.Scene.CreateObject("lone").AddComponent<BattleHud>();
+        var world = f.Session.World;
         f.Session.World = null;
+        var start = f.Hud.DrawCount;
         f.Host.Step();
         Assert.Equal(2, lone.DrawCount);
-        Assert.Equal(2, f.Hud.DrawCount);
+        Assert.Equal(start + 2, f.Hud.DrawCount);
         Assert.Empty(f.Draws);
         f.Host.Input.Script.KeyDown(KeyCode.Space).Move(new Vector2(5, 5));
         f.Host.Step();
-        Assert.Equal(5, f.Hud.DrawCount);
-        f.Session.World = f.NewWorld(false);
+        Assert.Equal(start + 5, f.Hud.DrawCount);
+        f.Session.World = world;
         f.Session.Playing = false;
         f.Host.Step();
-        Assert.Equal(7, f.Hud.DrawCount);
+        Assert.Equal(start + 7, f.Hud.DrawCount);
         Assert.NotEmpty(f.Draws);
     }
 
@@ -43,7 +45,7 @@ public sealed class ShellTests : IDisposable
         Assert.False(f.Session.Muted);
         f.ClickMatch(1360, 38);
         Assert.True(f.Session.Paused);
-        Assert.Equal(3, f.Session.Clicks);
+        Assert.Equal(3, f.Hud.ClickSoundsAsked);
     }
 
     public static TheoryData<string> Blockers => new() { "help", "pause", "winner" };
@@ -65,7 +67,7 @@ public sealed class ShellTests : IDisposable
         Assert.False(f.Session.Muted);
         Assert.False(f.Session.ShowMatchSettings);
         Assert.Equal(blocker == "pause", f.Session.Paused);
-        Assert.Equal(0, f.Session.Hovers);
+        Assert.Equal(0, f.Hud.HoverSoundsAsked);
     }
 
     [Fact]
@@ -91,7 +93,7 @@ public sealed class ShellTests : IDisposable
         f.ClickMatch(1360, 38);
         Assert.False(f.Session.Muted);
         Assert.False(f.Session.Paused);
-        Assert.Equal(0, f.Session.Clicks);
+        Assert.Equal(0, f.Hud.ClickSoundsAsked);
         f.ClickMatch(240, 30);
         Assert.True(f.Session.ShowMatchSettings);
     }
@@ -102,25 +104,24 @@ public sealed class ShellTests : IDisposable
         f.Host.Step();
         f.MoveTo(f.MatchPixels(1250, 38));
         for (var i = 0; i < 30; i++) f.Host.Step();
-        Assert.Equal(1, f.Session.Hovers);
+        Assert.Equal(1, f.Hud.HoverSoundsAsked);
         f.MoveTo(f.MatchPixels(1360, 38));
         for (var i = 0; i < 10; i++) f.Host.Step();
-        Assert.Equal(2, f.Session.Hovers);
+        Assert.Equal(2, f.Hud.HoverSoundsAsked);
         f.MoveTo(f.MatchPixels(700, 400));
         f.MoveTo(f.MatchPixels(1360, 38));
-        Assert.Equal(3, f.Session.Hovers);
+        Assert.Equal(3, f.Hud.HoverSoundsAsked);
     }
 
     [Fact]
     public void The_interface_destroys_the_textures_it_made()
     {
         f.Session.Playing = false;
+        f.Host.Step();
         var before = Graphics.Memory.Textures;
+        f.Hud.Destroy();
         f.Host.Step();
         // The minimap picture and the two generated previews (the resources hold no preview images).
-        Assert.Equal(before + 3, Graphics.Memory.Textures);
-        f.Hud.SceneObject.Destroy();
-        f.Host.Step();
-        Assert.Equal(before, Graphics.Memory.Textures);
+        Assert.Equal(before - 3, Graphics.Memory.Textures);
     }
 }

@@ -88,6 +88,8 @@ public sealed class TopBarTests : IDisposable
     [Fact]
     public void The_hint_names_the_structure_being_placed_and_sits_lower_in_the_first_mission()
     {
+        // Placement lasts while the construction list is open.
+        f.Session.ShowCommands = true;
         f.Session.Placing = "turret";
         f.Host.Step();
         var name = f.Session.World!.Catalog.Get("turret").name.ToUpperInvariant();
