@@ -1,0 +1,179 @@
+using Corvel.Engine;
+
+namespace Corvel.Game.Audio;
+
+/// <summary>
+/// The game's one sound-effect component, created once by the session and kept for the process.
+/// It loads the interface clips, the commander's and the command voice lines, loads or
+/// synthesises the combat sounds, keeps a pool of one-shot voices and a pool of looping
+/// missile-flight voices, and plays what the session, the interface and the simulation's events
+/// ask for. All its timing is unscaled real time; every request carries the session's mute flag.
+/// </summary>
+public sealed partial class TacticalAudio : Component
+{
+    public const int SampleRate = 22050;
+    public const int VoiceLimit = 18;
+    public const int FlightVoiceLimit = 6;
+    public const float MasterGain = 1.35f;
+
+    const int InitialVoices = 8;
+    const float SpatialBlend = 0.25f;
+    const float NearDistance = 8f;
+    const float FarDistance = 180f;
+    const float HoverInterval = 0.055f;
+    const float CommandVoiceInterval = 0.65f;
+    const string ConfirmAction = "command_confirm";
+
+    static readonly string[] CommandActions =
+    [
+        ConfirmAction, "move", "attack", "attack_move", "stop", "return", "rally", "build", "repair", "train", "upgrade", "land", "cancel", "demolish",
+    ];
+
+    readonly List<AudioSource> voices = [];
+    readonly List<float> voiceBusyUntil = [];
+    readonly Dictionary<string, AudioClip> clips = [];
+    readonly HashSet<AudioClip> generatedClips = [];
+    readonly Dictionary<string, AudioClip> commandVoices = [];
+    AudioClip? commandConfirm, uiClick, uiHover, uiConfirm, uiError;
+    AudioClip? commanderUnderAttack, commanderBaseUnderAttack, commanderAirUnderAttack, missileFlightLoop;
+    float commandVoiceCooldownUntil = -1f;
+    float uiHoverCooldownUntil = -1f;
+    bool initialized;
+
+    float Now => Time.UnscaledTime;
+
+    /// <summary>Loads and builds the clips and creates the voices; a second call does nothing.</summary>
+    public void Initialize()
+    {
+        if (initialized) return;
+        initialized = true;
+        Host.Audio.Volume = 1f;
+        Host.Audio.Paused = false;
+        uiClick = LoadClip("Audio/UI/ui_click");
+        uiHover = LoadClip("Audio/UI/ui_hover");
+        uiConfirm = LoadClip("Audio/UI/ui_confirm");
+        uiError = LoadClip("Audio/UI/ui_error");
+        commandConfirm = uiConfirm ?? Build("command_confirm", 0.1f, t => Tone(t, 780f, 0.36f) + Tone(t, 1040f, 0.18f));
+        commanderUnderAttack = LoadClip("Audio/Voice/commander_under_attack_en");
+        commanderBaseUnderAttack = LoadClip("Audio/Voice/commander_base_under_attack_en");
+        commanderAirUnderAttack = LoadClip("Audio/Voice/commander_air_under_attack_en");
+        foreach (var action in CommandActions) LoadCommandVoice(action);
+        BuildCombatSounds();
+        for (var i = 0; i < InitialVoices; i++) AddVoice();
+        for (var i = 0; i < FlightVoiceLimit; i++)
+        {
+            var source = CreateAudioSource("Missile flight pool " + i, true);
+            source.SceneObject.SetActive(false);
+            idleMissileFlightVoices.Add(source);
+        }
+    }
+
+    /// <summary>At every match reset: the commander and command-voice cool-downs start afresh and the flight loops stop.</summary>
+    public void ResetBattle()
+    {
+        commanderVoiceCooldownUntil = -10f;
+        commandVoiceCooldownUntil = -1f;
+        commanderAttackLastSpoken.Clear();
+        StopMissileFlightAudio();
+    }
+
+    /// <summary>The confirmation of an accepted order whose action is not a move.</summary>
+    public void PlayCommand(bool muted)
+    {
+        if (!muted) Play(commandConfirm, Vector3.Zero, 0.42f, 1f, false);
+    }
+
+    /// <summary>The voice line of an accepted order's action (the confirmation line when it has none), at most once per 0.65 s.</summary>
+    public void PlayCommandVoice(string? action, bool muted)
+    {
+        if (muted || Now < commandVoiceCooldownUntil) return;
+        if (string.IsNullOrEmpty(action)) action = ConfirmAction;
+        if (!commandVoices.TryGetValue(action, out var line) && !commandVoices.TryGetValue(ConfirmAction, out line)) return;
+        Play(line, Vector3.Zero, 0.72f, 1f, false);
+        commandVoiceCooldownUntil = Now + CommandVoiceInterval;
+    }
+
+    public void PlayUiClick(bool muted)
+    {
+        if (!muted) Play(uiClick ?? commandConfirm, Vector3.Zero, 0.34f, 1f, false);
+    }
+
+    /// <summary>The hover sound, when there is one, at most once per 0.055 s.</summary>
+    public void PlayUiHover(bool muted)
+    {
+        if (muted || uiHover is null || Now < uiHoverCooldownUntil) return;
+        Play(uiHover, Vector3.Zero, 0.16f, 1f, false);
+        uiHoverCooldownUntil = Now + HoverInterval;
+    }
+
+    public void PlayUiError(bool muted)
+    {
+        if (!muted) Play(uiError ?? commandConfirm, Vector3.Zero, 0.28f, 0.82f, false);
+    }
+
+    /// <summary>
+    /// Plays a clip once on the first free voice (a new one while there are fewer than 18, else
+    /// the sound is dropped); a playing voice is never cut off.
+    /// </summary>
+    void Play(AudioClip? clip, Vector3 position, float volume, float pitch, bool positional)
+    {
+        if (clip is null) return;
+        var now = Now;
+        var index = voiceBusyUntil.FindIndex(until => until <= now);
+        if (index < 0)
+        {
+            if (voices.Count >= VoiceLimit) return;
+            index = AddVoice();
+        }
+        var voice = voices[index];
+        voice.Transform.Position = position;
+        voice.SpatialBlend = positional ? SpatialBlend : 0f;
+        voice.Volume = 1f;
+        voice.Pitch = pitch;
+        voice.Stop();
+        voice.PlayOneShot(clip, Maths.Clamp01(volume * MasterGain));
+        voiceBusyUntil[index] = now + clip.Length / MathF.Max(pitch, 0.1f) + 0.02f;
+    }
+
+    int AddVoice()
+    {
+        voices.Add(CreateAudioSource("Battle voice " + voices.Count, false));
+        voiceBusyUntil.Add(0f);
+        return voices.Count - 1;
+    }
+
+    /// <summary>A source on a child object: positioned at a quarter, heard from 8 to 180 map units with linear roll-off, deaf to the listener's pause.</summary>
+    AudioSource CreateAudioSource(string name, bool loop)
+    {
+        var source = SceneObject.CreateChild(name).AddComponent<AudioSource>();
+        source.Loop = loop;
+        source.SpatialBlend = SpatialBlend;
+        source.MinDistance = NearDistance;
+        source.MaxDistance = FarDistance;
+        source.IgnoreListenerPause = true;
+        source.BypassEffects = true;
+        source.BypassListenerEffects = true;
+        source.BypassReverbZones = true;
+        return source;
+    }
+
+    void LoadCommandVoice(string action)
+    {
+        var clip = LoadClip("Audio/Voice/Commands/" + action + "_en");
+        if (clip is not null) commandVoices[action] = clip;
+    }
+
+    AudioClip? LoadClip(string path) => OptionalClip.Load(Resources, path);
+
+    protected override void OnTeardown()
+    {
+        StopMissileFlightAudio();
+        foreach (var source in idleMissileFlightVoices) source.SceneObject.Destroy();
+        idleMissileFlightVoices.Clear();
+        foreach (var voice in voices) voice.SceneObject.Destroy();
+        voices.Clear();
+        voiceBusyUntil.Clear();
+        foreach (var clip in generatedClips) clip.Destroy();
+        generatedClips.Clear();
+    }
+}
