@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Game.Session;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Audio;
@@ -38,6 +39,9 @@ public sealed partial class BackgroundMusic : Component
     /// <summary>The track last started.</summary>
     public Track Current => current;
 
+    /// <summary>The source of the current track, and the one fading out (tests).</summary>
+    internal (AudioSource? Active, AudioSource? Fading) Sources => (active, fading);
+
     /// <summary>Loads the tracks, creates the two sources and starts the menu track at full volume; a second call does nothing.</summary>
     public void Initialize()
     {
@@ -49,7 +53,13 @@ public sealed partial class BackgroundMusic : Component
         StartTrack(Track.Menu, true);
     }
 
-    /// <summary>The music's frame step: reads the last tick's events and the result, and cross-fades to the wanted track.</summary>
+    /// <summary>The music's frame step, every frame with the session: nothing before <see cref="Initialize"/> or without a session.</summary>
+    public void Tick(BattleSession? session)
+    {
+        if (session is not null) Tick(session.World, session.Playing, session.Muted);
+    }
+
+    /// <summary>Reads the last tick's events and the result, and cross-fades to the wanted track.</summary>
     internal void Tick(World? world, bool playing, bool muted)
     {
         if (!initialized) return;

@@ -42,6 +42,18 @@ public sealed partial class TacticalAudio : Component
 
     float Now => Time.UnscaledTime;
 
+    /// <summary>One sound given to a voice: the voice's index, the clip, where, the volume after the master gain, the pitch and whether it is positioned.</summary>
+    internal readonly record struct PlayedSound(int Voice, AudioClip Clip, Vector3 Position, float Volume, float Pitch, bool Positional);
+
+    /// <summary>Sees every sound as a voice takes it (tests and tools).</summary>
+    internal Action<PlayedSound>? Played;
+
+    /// <summary>The one-shot voices made so far.</summary>
+    internal int VoiceCount => voices.Count;
+
+    /// <summary>The names of the clips this component synthesised.</summary>
+    internal IEnumerable<string> GeneratedClipNames => generatedClips.Select(c => c.Name);
+
     /// <summary>Loads and builds the clips and creates the voices; a second call does nothing.</summary>
     public void Initialize()
     {
@@ -115,7 +127,7 @@ public sealed partial class TacticalAudio : Component
     /// Plays a clip once on the first free voice (a new one while there are fewer than 18, else
     /// the sound is dropped); a playing voice is never cut off.
     /// </summary>
-    void Play(AudioClip? clip, Vector3 position, float volume, float pitch, bool positional)
+    internal void Play(AudioClip? clip, Vector3 position, float volume, float pitch, bool positional)
     {
         if (clip is null) return;
         var now = Now;
@@ -133,6 +145,7 @@ public sealed partial class TacticalAudio : Component
         voice.Stop();
         voice.PlayOneShot(clip, Maths.Clamp01(volume * MasterGain));
         voiceBusyUntil[index] = now + clip.Length / MathF.Max(pitch, 0.1f) + 0.02f;
+        Played?.Invoke(new PlayedSound(index, clip, position, Maths.Clamp01(volume * MasterGain), pitch, positional));
     }
 
     int AddVoice()
