@@ -113,7 +113,7 @@ public sealed partial class Art
     }
 
     /// <summary>The dark slab and four team-coloured corner posts under the Command Core and the turret.</summary>
-    void SlabAndPosts(SceneObject root, float r, int team)
+    public void SlabAndPosts(SceneObject root, float r, int team)
     {
         var t = TeamColor(team);
         Part(root, PrimitiveType.Cube, new(0f, 0.12f, 0f), new(2f * r, 0.24f, 2f * r), Dark);

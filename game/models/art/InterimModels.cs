@@ -15,16 +15,10 @@ public static class InterimModels
     /// <summary>The aegis tower: slab, posts and the procedural turret, no beacon.</summary>
     public static void AegisTower(Art art, SceneObject root, Entity e)
     {
-        var t = Art.TeamColor(e.team);
-        var r = e.definition.radius;
-        art.Part(root, Cube, new(0f, 0.12f, 0f), new(2f * r, 0.24f, 2f * r), Art.Dark);
-        foreach (var i in (ReadOnlySpan<int>)[-1, 1])
-        {
-            foreach (var j in (ReadOnlySpan<int>)[-1, 1]) art.Part(root, Cube, new(i * r, 0.15f, j * r), new(0.3f, 0.35f, 0.3f), t);
-        }
+        art.SlabAndPosts(root, e.definition.radius, e.team);
         ProceduralStructures.Turret(art, root, e.team);
         art.Part(root, Cylinder, new(0f, 2.3f, 0f), new(0.16f, 0.55f, 0.16f), Art.Steel);
-        art.EmissivePart(root, PrimitiveType.Sphere, new(0f, 2.9f, 0f), new(0.3f), t);
+        art.EmissivePart(root, PrimitiveType.Sphere, new(0f, 2.9f, 0f), new(0.3f), Art.TeamColor(e.team));
     }
 
     /// <summary>The research center, the alloy supply plant and the airfield: the procedural workshop, or a deck with four pads.</summary>

@@ -75,27 +75,11 @@ public class BakingTests
         art.Dispose();
     }
 
-    static AuthoredModels AuthoredTruck()
-    {
-        var templates = new Scene();
-        var truck = templates.CreateObject("MissileTruck");
-        Material Named(string name) => new(Shader.Find("Standard")!, name);
-        var launcher = truck.CreateChild("Missile Launcher");
-        launcher.Transform.LocalPosition = new(0f, 1.4f, 0.5f);
-        Primitives.Create(templates, PrimitiveType.Cube, launcher).GetComponent<MeshRenderer>()!.Material = Named("Truck_Team_Paint");
-        var stabilizers = truck.CreateChild("Missile Stabilizers");
-        Primitives.Create(templates, PrimitiveType.Cube, stabilizers);
-        var cab = Primitives.Create(templates, PrimitiveType.Cube, truck);
-        cab.Name = "Cab";
-        cab.GetComponent<MeshRenderer>()!.Materials = [Named("cab_TEAM_EMISSION"), Named("glass")];
-        return new AuthoredModels().Add("MissileTruck/MissileTruck", truck);
-    }
-
     [Fact]
     public void TheAuthoredTruckIsRecolouredMovedUnderTheRootAndGetsTheOutriggers()
     {
         using var host = ModelTestKit.Host();
-        var art = new Art { Authored = AuthoredTruck() };
+        var art = new Art { Authored = ModelTestKit.AuthoredTruck() };
         var root = art.Model(ModelTestKit.Entity("missile_truck", 1), host.Scene.CreateObject("View"));
         host.Step();
 
@@ -116,7 +100,7 @@ public class BakingTests
     public void TheAntiAirLauncherBakesItsLauncherAndRadarAndTurnsTheRadar()
     {
         using var host = ModelTestKit.Host();
-        var art = new Art { Authored = AuthoredTruck() };
+        var art = new Art { Authored = ModelTestKit.AuthoredTruck() };
         var root = art.Model(ModelTestKit.Entity("skyguard", 0), host.Scene.CreateObject("View"));
         host.Step();
 

@@ -24,7 +24,8 @@ public class ModelMemoryTests
     public void DestroyedModelsAndADisposedArtLeaveNoMeshOrMaterialBehind()
     {
         using var host = ModelTestKit.Host();
-        var warm = new Art();
+        var truck = ModelTestKit.AuthoredTruck();
+        var warm = new Art { Authored = truck };
         var view = host.Scene.CreateObject("View");
         BuildEveryModel(warm, view);
         view.Destroy();
@@ -32,9 +33,10 @@ public class ModelMemoryTests
         warm.Dispose();
         var baseline = Graphics.Memory;
 
-        var art = new Art();
+        var art = new Art { Authored = truck };
         view = host.Scene.CreateObject("View");
         BuildEveryModel(art, view);
+        Assert.NotNull(view.Children.First(c => c.Name.StartsWith("Skyguard")).GetComponent<SkyguardGeometry>());
         Assert.True(Graphics.Memory.Meshes > baseline.Meshes + 40);
         Assert.True(Graphics.Memory.Materials > baseline.Materials + 20);
         view.Destroy();

@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Game.Models.Art;
 using Corvel.Game.Session;
 using Corvel.Simulation;
 
@@ -51,4 +52,21 @@ internal static class ModelTestKit
 
     public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    /// <summary>An authored missile truck: launcher, stabilizers and a cab, with materials named for the team paint and light.</summary>
+    public static AuthoredModels AuthoredTruck()
+    {
+        var templates = new Scene();
+        var truck = templates.CreateObject("MissileTruck");
+        Material Named(string name) => new(Shader.Find("Standard")!, name);
+        var launcher = truck.CreateChild("Missile Launcher");
+        launcher.Transform.LocalPosition = new(0f, 1.4f, 0.5f);
+        Primitives.Create(templates, PrimitiveType.Cube, launcher).GetComponent<MeshRenderer>()!.Material = Named("Truck_Team_Paint");
+        var stabilizers = truck.CreateChild("Missile Stabilizers");
+        Primitives.Create(templates, PrimitiveType.Cube, stabilizers);
+        var cab = Primitives.Create(templates, PrimitiveType.Cube, truck);
+        cab.Name = "Cab";
+        cab.GetComponent<MeshRenderer>()!.Materials = [Named("cab_TEAM_EMISSION"), Named("glass")];
+        return new AuthoredModels().Add("MissileTruck/MissileTruck", truck);
+    }
 }
