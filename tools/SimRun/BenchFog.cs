@@ -11,21 +11,24 @@ namespace Corvel.SimRun;
 public static class BenchFog
 {
     public const int Entities = 140;
+    public const int DefaultUpdates = 2000;
 
     public static int Run(string[] args)
     {
-        int updates = Bench.Count(args, "--updates", 2000);
+        int updates = Bench.Count(args, "--updates", DefaultUpdates, 1, Bench.MaxCount);
         World world = Populate(Catalog.Load(RepoFiles.CatalogPath()));
         // Both variants run untimed first, so that the timed updates measure compiled code.
         Time(world, 1000, parallel: false);
         Time(world, 1000, parallel: true);
 
+        // Everything is measured before anything is printed, so a run that fails prints nothing.
+        double[] serial = Time(world, updates, parallel: false), parallel = Time(world, updates, parallel: true);
         using var w = new Utf8JsonWriter(Console.OpenStandardOutput(), new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         w.WriteNumber("entities", world.Entities.Count(e => e.Alive));
         w.WriteNumber("updates", updates);
-        Bench.WriteTimings(w, "serial", Time(world, updates, parallel: false));
-        Bench.WriteTimings(w, "parallel", Time(world, updates, parallel: true));
+        Bench.WriteTimings(w, "serial", serial);
+        Bench.WriteTimings(w, "parallel", parallel);
         w.WriteEndObject();
         w.Flush();
         Console.Out.WriteLine();

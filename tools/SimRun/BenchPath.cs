@@ -13,14 +13,14 @@ public static class BenchPath
 {
     /// <summary>Pairs whose octile distance is at least this many cells count as cross-map searches.</summary>
     const int CrossMapCells = 100;
+    public const int DefaultPairs = 1000;
     const int Rounds = 9;
     const int FloodsPerRound = 20;
     const int WarmUpFloods = 50;
 
     public static int Run(string[] args)
     {
-        int pairCount = Bench.Count(args, "--pairs", 1000);
-        if (pairCount < 1) throw new UsageException("--pairs needs at least 1.");
+        int pairCount = Bench.Count(args, "--pairs", DefaultPairs, 1, Bench.MaxCount);
         var world = new World(Catalog.Load(RepoFiles.CatalogPath()), populate: true, missionOne: false);
         Navigation nav = world.Nav;
         (Point start, Point goal)[] pairs = Pairs(nav, pairCount);

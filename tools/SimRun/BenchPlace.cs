@@ -12,9 +12,11 @@ namespace Corvel.SimRun;
 /// </summary>
 public static class BenchPlace
 {
+    public const int MaxTicks = 36_000;
+
     public static int Run(string[] args)
     {
-        int ticks = Bench.Count(args, "--ticks", 0);
+        int ticks = Bench.Count(args, "--ticks", 0, 0, MaxTicks);
         Catalog catalog = Catalog.Load(RepoFiles.CatalogPath());
 
         // A first world runs every path once so that the timed world measures compiled code.

@@ -4,7 +4,10 @@ using Corvel.Simulation;
 
 namespace Corvel.SimRun;
 
-/// <summary>Builds a match as a match reset does, advances it and prints the final state.</summary>
+/// <summary>
+/// Builds a match as a match reset does, advances it until a side wins or the ticks are done, and prints the
+/// final state as one JSON object on the last line (after the outcome lines of an order file).
+/// </summary>
 public static class MissionRun
 {
     public static int Run(string[] args)
@@ -23,24 +26,23 @@ public static class MissionRun
         ScriptedPlayer? player = options.ScriptedPlayer ? new ScriptedPlayer(world) : null;
         ScriptedOrders? orders = options.OrdersPath != null ? ScriptedOrders.Load(options.OrdersPath, Console.Out, catalog) : null;
 
-        // Timings cover the ticks of the match itself: once it is decided a tick only empties the events.
-        var tickMs = new List<double>(options.Ticks);
+        // The match runs until a side wins or the ticks are done; the timings grow with the ticks run.
+        var tickMs = new List<double>();
         long frequency = Stopwatch.Frequency;
-        for (int i = 0; i < options.Ticks; i++)
+        for (int i = 0; i < options.Ticks && world.Winner < 0; i++)
         {
             orders?.ApplyDue(world);
             player?.BeforeTick();
-            bool decided = world.Winner >= 0;
+            if (world.Winner >= 0) break;
             long start = Stopwatch.GetTimestamp();
             world.Update();
-            if (!decided) tickMs.Add((Stopwatch.GetTimestamp() - start) * 1000.0 / frequency);
+            tickMs.Add((Stopwatch.GetTimestamp() - start) * 1000.0 / frequency);
         }
 
         orders?.ApplyDue(world);
         if (orders?.Remaining > 0)
             Console.Error.WriteLine($"simrun: {orders.Remaining} orders come after the last tick and were not applied.");
-        Console.Out.Write(Report.Build(world, tickMs.ToArray()));
-        Console.Out.WriteLine();
+        Console.Out.WriteLine(Report.Build(world, tickMs.ToArray()));
         return 0;
     }
 }

@@ -1,21 +1,36 @@
 using System.Globalization;
+using Corvel.Harness;
+using Corvel.Simulation;
 
 namespace Corvel.SimRun;
 
 /// <summary>The options of a mission run.</summary>
 public sealed class Options
 {
-    public const string Usage =
+    /// <summary>The most ticks a mission run may ask for: over a day of match time.</summary>
+    public const int MaxTicks = ScriptedOrders.MaxTick;
+    /// <summary>Ticks of a mission run without --ticks, unless a side wins first: an hour of match time.</summary>
+    public const int DefaultTicks = 36_000;
+    public const int MaxWorkers = 1024;
+
+    public static readonly string Usage =
         "usage: simrun --mission standard|first [--ticks N] [--ai on|off] [--player passive|scripted]\n" +
-        "              [--workers W] [--force-target-scan] [--parallel-target-scan] [--orders FILE]\n" +
-        "       simrun bench-path [options]\n" +
+        "              [--workers W] [--force-target-scan] [--parallel-target-scan] [--catalog FILE] [--orders FILE]\n" +
+        "       " + ScenarioRun.Usage + "\n" +
+        "       simrun bench-path [--pairs N]\n" +
         "       simrun bench-place [--ticks N]\n" +
         "       simrun bench-fog [--updates N]\n" +
-        "       " + ScenarioRun.Usage + "\n" +
-        "       simrun bench-table DIR";
+        "       simrun bench-table DIR\n" +
+        "       simrun --help\n" +
+        "A mission run stops when a side wins, or after --ticks ticks (0 to " + MaxTicks + "; " + DefaultTicks + " when not given),\n" +
+        "and prints its final state as one JSON object on the last line; --orders FILE applies a JSON array of\n" +
+        "orders at their ticks and prints one line per order before it. --workers takes 0 (the platform's choice)\n" +
+        "to " + MaxWorkers + ". --catalog FILE replaces resources/catalog.json. bench-path searches --pairs pairs (1 to " + Bench.MaxCount + ",\n" +
+        "default " + BenchPath.DefaultPairs + "); bench-fog times --updates fog updates (1 to " + Bench.MaxCount + ", default " + BenchFog.DefaultUpdates + "); bench-place lets the\n" +
+        "scripted player build for --ticks ticks first (0 to " + BenchPlace.MaxTicks + ", default 0). See README.md.";
 
     public bool MissionOne;
-    public int Ticks;
+    public int Ticks = DefaultTicks;
     public bool Ai = true;
     /// <summary>Worker threads of the parallel test phases; 0 takes the platform's default.</summary>
     public int Workers;
@@ -50,13 +65,13 @@ public sealed class Options
                     missionGiven = true;
                     break;
                 case "--ticks":
-                    o.Ticks = WholeNumber(name, Value());
+                    o.Ticks = WholeNumber(name, Value(), 0, MaxTicks);
                     break;
                 case "--ai":
                     o.Ai = OnOff(name, Value());
                     break;
                 case "--workers":
-                    o.Workers = WholeNumber(name, Value());
+                    o.Workers = WholeNumber(name, Value(), 0, MaxWorkers);
                     break;
                 case "--force-target-scan":
                     o.ForceTargetScan = true;
@@ -79,9 +94,6 @@ public sealed class Options
                 case "--orders":
                     o.OrdersPath = Value();
                     break;
-                case "-h":
-                case "--help":
-                    throw new UsageException("");
                 default:
                     throw new UsageException($"unknown argument '{name}'.");
             }
@@ -90,11 +102,11 @@ public sealed class Options
         return o;
     }
 
-    /// <summary>A whole number of 0 or more.</summary>
-    public static int WholeNumber(string name, string value) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+    /// <summary>A whole number from min to max.</summary>
+    public static int WholeNumber(string name, string value, int min, int max) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max
             ? n
-            : throw new UsageException($"{name} needs a whole number of 0 or more, not '{value}'.");
+            : throw new UsageException($"{name} needs a whole number from {min} to {max}, not '{DataFile.Cut(value)}'.");
 
     static bool OnOff(string name, string value) => value switch
     {

@@ -2,7 +2,8 @@ namespace Corvel.SimRun;
 
 /// <summary>
 /// Headless runner of the battle simulation. The first argument may name a mode; without one the
-/// runner plays a mission and prints its final state as one JSON object.
+/// runner plays a mission and prints its final state as one JSON object on the last line. "--help" or "-h"
+/// anywhere prints the usage on standard output.
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.Out.WriteLine(Options.Usage);
+            return 0;
+        }
         try
         {
             if (args.Length > 0 && Modes.TryGetValue(args[0], out Func<string[], int>? mode))
@@ -26,7 +32,7 @@ public static class Program
         }
         catch (UsageException e)
         {
-            if (e.Message.Length > 0) Console.Error.WriteLine("simrun: " + e.Message);
+            Console.Error.WriteLine("simrun: " + e.Message);
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
@@ -44,5 +50,5 @@ public static class Program
     }
 }
 
-/// <summary>Bad command-line arguments: the runner prints the message and the usage line, and exits 2.</summary>
+/// <summary>Bad command-line arguments: the runner prints the message and the usage on the error stream, and exits 2.</summary>
 public sealed class UsageException(string message) : Exception(message);

@@ -5,7 +5,7 @@ using Corvel.Simulation;
 
 namespace Corvel.SimRun;
 
-/// <summary>The JSON object a mission run prints: final state, state hash and tick timings.</summary>
+/// <summary>The JSON object a mission run prints on one line: final state, state hash and tick timings.</summary>
 public static class Report
 {
     /// <summary>Writers of the report's fields, in output order; each writes one or more properties.</summary>
@@ -28,7 +28,7 @@ public static class Report
     public static string Build(World world, double[] tickMs)
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false }))
         {
             w.WriteStartObject();
             foreach (var section in Sections) section(w, world, tickMs);
