@@ -79,9 +79,15 @@ public sealed partial class Art
                 beacon = false;
                 break;
             case "fighter":
+                FighterModel.Build(this, root, team);
+                beacon = false;
+                break;
             case "bomber":
+                BomberModel.Build(root, team);
+                beacon = false;
+                break;
             case "helicopter":
-                InterimModels.Aircraft(this, root, e);
+                HelicopterModel.Build(root, team);
                 beacon = false;
                 break;
             case "missile_truck":

@@ -113,7 +113,7 @@ public sealed partial class Art
         contactShadowMaterial = null;
     }
 
-    static Shader Shader(string path)
+    internal static Shader Shader(string path)
     {
         var resources = Host.CurrentOrNull?.Resources
             ?? throw new InvalidOperationException($"Shader resource \"{path}\" needs a running engine host.");

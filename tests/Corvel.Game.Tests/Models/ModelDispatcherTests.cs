@@ -85,11 +85,15 @@ public class ModelDispatcherTests
             for (var team = 0; team < 2; team++)
             {
                 var root = art.Model(ModelTestKit.Entity(d.id, team), parent);
+                // Material colours, and the vertex colours of the painted and baked meshes.
                 var colours = root.GetComponentsInChildren<MeshRenderer>(true).SelectMany(m => m.Materials)
                     .Where(m => m is not null).Select(m => m!.Color).ToList();
-                Assert.Contains(colours, c => c == Art.TeamColor(team));
+                colours.AddRange(root.GetComponentsInChildren<MeshHolder>(true).SelectMany(h => h.Mesh?.Colors ?? []));
+                // The fighter's own trim is its side's colour darkened a little.
+                Color Side(int t) => d.id == "fighter" && t == 0 ? Art.Teal + (Art.Dark - Art.Teal) * 0.18f : Art.TeamColor(t);
+                Assert.Contains(colours, c => c == Side(team));
                 // The armoured car's tail lights are coral on both sides.
-                if (d.id != "ranger") Assert.DoesNotContain(colours, c => c == Art.TeamColor(1 - team));
+                if (d.id != "ranger") Assert.DoesNotContain(colours, c => c == Side(1 - team));
             }
         }
         art.Dispose();
