@@ -2,7 +2,8 @@
 // new colour theme, and draws the battle's models once at graphics preset 1 (Medium). Prints the CPU
 // and wall time of the build and the rebuild (the first round, cold: compiling and loading shaders
 // included; then the best of the warm rounds) and the draw calls of the frame.
-// Usage: dotnet run --project benchmarks/ModelBench -c Release [--rounds N]
+// With --warm-up the model code is compiled ahead first, as the game does while its front end shows.
+// Usage: dotnet run --project benchmarks/ModelBench -c Release [--rounds N] [--warm-up]
 using System.Diagnostics;
 using Corvel.Engine;
 using Corvel.Game.Models.Art;
@@ -14,6 +15,7 @@ for (var i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--rounds") rounds = Math.Max(2, int.Parse(args[i + 1]));
 }
+var warmUp = args.Contains("--warm-up");
 var headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 using var host = new WindowedHost(
     new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true },
@@ -51,6 +53,10 @@ void Rebuild(ColorThemeMode theme)
 }
 
 host.RunFrame();
+var prepare = Measure(() =>
+{
+    if (warmUp) ModelWarmUp.Run();
+});
 var shaders = Measure(() =>
 {
     host.Resources.Load<Shader>(Art.LitShaderPath);
@@ -92,6 +98,7 @@ var frame = Graphics.LastFrame;
 var renderers = view.GetComponentsInChildren<MeshRenderer>(true).Count;
 
 Console.WriteLine($"models: {entities.Count} entities of the first battle, {renderers} mesh renderers, {art.MaterialCount} materials");
+if (warmUp) Console.WriteLine($"code warm-up (ahead of the match, off the frame): CPU {prepare.Cpu:F1} ms (wall {prepare.Wall:F1} ms)");
 Console.WriteLine($"shader load and compile: CPU {shaders.Cpu:F1} ms (wall {shaders.Wall:F1} ms)");
 Console.WriteLine($"cold build + theme rebuild: CPU {coldBuild.Cpu:F1} + {coldRebuild.Cpu:F1} = {coldBuild.Cpu + coldRebuild.Cpu:F1} ms (wall {coldBuild.Wall + coldRebuild.Wall:F1} ms)");
 Console.WriteLine($"warm build + theme rebuild (best of {rounds}): CPU {bestBuild.Cpu:F1} + {bestRebuild.Cpu:F1} = {bestBuild.Cpu + bestRebuild.Cpu:F1} ms (wall {bestBuild.Wall + bestRebuild.Wall:F1} ms), goal < 150 ms");

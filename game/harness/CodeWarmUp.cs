@@ -117,6 +117,22 @@ public static class CodeWarmUp
     static void Move(World world, Entity unit, Point to) =>
         world.Apply(new Order { action = OrderActions.Move, team = unit.team, ids = new[] { unit.id }, x = to.x, z = to.z });
 
+    /// <summary>
+    /// Prepares every method with a body of the given non-generic types (generic methods and open types are
+    /// left to their first use); returns the number prepared. For the code of a presentation layer.
+    /// </summary>
+    public static int PrepareTypes(IEnumerable<Type> types)
+    {
+        int prepared = 0;
+        foreach (Type type in types)
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (MethodBase method in Methods(type))
+                if (!method.ContainsGenericParameters) prepared += Prepare(method);
+        }
+        return prepared;
+    }
+
     static IEnumerable<MethodBase> Methods(Type type) =>
         type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared))
             .Where(m => !m.IsAbstract && (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) == 0);
