@@ -16,8 +16,8 @@ public sealed partial class World
 
     /// <summary>
     /// The rules of a unit's path search: its cell and step tests and, optionally, the crowding cost. They
-    /// allow the goal probe: besides their answers the tests only change the candidate and density counters
-    /// and what the search traffic will leave in the scratch list, which <see cref="MarkSearchTests"/> saves.
+    /// allow the goal probe: besides their answers the tests only change the candidate and density counters,
+    /// which <see cref="MarkSearchTests"/> saves.
     /// </summary>
     readonly struct MovementSearchRules(World world, Entity actor, bool trafficCost) : Navigation.ISearchRules
     {
@@ -40,8 +40,7 @@ public sealed partial class World
     struct SearchTestMark
     {
         public long checks, broadPhase, fullScan, densitySamples;
-        public bool scratchPending;
-        public int px0, px1, pz0, pz1, queries;
+        public int queries;
     }
 
     SearchTestMark searchTestMark;
@@ -53,7 +52,7 @@ public sealed partial class World
         {
             checks = MovementCandidateChecks, broadPhase = MovementBroadPhaseCandidates, fullScan = MovementFullScanCandidates,
             densitySamples = TrafficDensitySamples,
-            scratchPending = s.scratchPending, px0 = s.px0, px1 = s.px1, pz0 = s.pz0, pz1 = s.pz1, queries = s.queries,
+            queries = s.queries,
         };
     }
 
@@ -67,7 +66,7 @@ public sealed partial class World
         SearchTestMark m = searchTestMark;
         (MovementCandidateChecks, MovementBroadPhaseCandidates, MovementFullScanCandidates, TrafficDensitySamples) =
             (m.checks, m.broadPhase, m.fullScan, m.densitySamples);
-        (s.scratchPending, s.px0, s.px1, s.pz0, s.pz1, s.queries) = (m.scratchPending, m.px0, m.px1, m.pz0, m.pz1, m.queries);
+        s.queries = m.queries;
     }
 
     /// <summary>

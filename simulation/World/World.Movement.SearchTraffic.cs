@@ -4,10 +4,10 @@ using System.Runtime.CompilerServices;
 namespace Corvel.Simulation;
 
 // The traffic a path search of one unit sees. Nothing moves while a search runs, so the unit-grid buckets
-// are read once into flat arrays of the units that can block the searcher, with bucket-size sums for the
-// candidate counters and a cell raster of where such a unit may be close. UnitSpace, UnitCorridor and
-// TrafficPenalty answer from these for the searching unit, with the same results and counts as a scan of
-// the buckets.
+// are read once into flat arrays of the units that can block the searcher, with sums of the living ground
+// units per bucket box for the crowding cost and a cell raster of where such a unit may be close. UnitSpace,
+// UnitCorridor and TrafficPenalty answer from these for the searching unit, with the same results as a scan
+// of the buckets; the candidate counters count the units the view hands to a test, each once per test.
 public sealed partial class World
 {
     /// <summary>
@@ -25,12 +25,11 @@ public sealed partial class World
 
     /// <summary>
     /// One unit that can block the searcher, with what its tests need side by side: position, the blocking
-    /// distances of a corridor and a space test, its bucket's column and row, and its place in the bucket.
+    /// distances of a corridor and a space test, and its bucket's column and row.
     /// </summary>
     struct TrafficEntry
     {
         public float x, z, bodyRadius, corridorReach, spaceReach;
-        public int slot;
         public short bucketX, bucketZ;
         /// <summary>Bit 0: may block a corridor; bit 1: may also take the actor's space.</summary>
         public byte kind;
@@ -45,8 +44,7 @@ public sealed partial class World
         public TrafficEntry[] entries = new TrafficEntry[64];
         /// <summary>Offset of each bucket's first entry; the last element is <see cref="count"/>.</summary>
         public readonly int[] start = new int[BucketCount + 1];
-        /// <summary>Bucket contents (all entities) and living ground units, summed over the buckets with smaller row and column.</summary>
-        public readonly int[] sizeSums = new int[BucketSumStride * BucketSumStride];
+        /// <summary>Living ground units, summed over the buckets with smaller row and column.</summary>
         public readonly int[] groundSums = new int[BucketSumStride * BucketSumStride];
         /// <summary>
         /// Per cell, the entries that may come within a blocking distance of its reach (see BuildTrafficRaster),
@@ -77,19 +75,12 @@ public sealed partial class World
         /// </summary>
         public readonly int[] corridorLow = new int[Navigation.Size], corridorHigh = new int[Navigation.Size];
         public readonly int[] spaceLow = new int[Navigation.Size], spaceHigh = new int[Navigation.Size];
-        /// <summary>Per cell column (or row), whether the corridor boxes of its neighbours reach the same buckets as its own.</summary>
-        public readonly bool[] corridorUniform = new bool[Navigation.Size];
-        /// <summary>Per step direction, the bucket contents of a step's corridor box (see CorridorStepTotals).</summary>
-        public readonly int[] stepTotals = new int[8];
         /// <summary>
         /// Per cell column (or row), whether the centres of its neighbouring columns (rows) lie inside
         /// <see cref="interiorMargin"/> of the map's sides.
         /// </summary>
         public readonly bool[] interior = new bool[Navigation.Size];
         public float interiorMargin = float.NaN;
-        /// <summary>The scratch list holds what the last bucket query of the search would have put there.</summary>
-        public bool scratchPending;
-        public int px0, px1, pz0, pz1;
 
         public void Grow() => Array.Resize(ref entries, entries.Length * 2);
 
@@ -105,7 +96,6 @@ public sealed partial class World
     {
         SearchTraffic s = searchTraffic;
         s.actor = null;
-        s.scratchPending = false;
         if (!unitGridReady || !UseSpatialMovementQueries) return;
         float radius = BodyRadius(actor);
         s.radius = radius;
@@ -129,12 +119,11 @@ public sealed partial class World
                 {
                     x = other.position.x, z = other.position.z, bodyRadius = body,
                     corridorReach = radius + body + 0.04f, spaceReach = radius + body + 0.08f,
-                    slot = i, bucketX = (short)cx, bucketZ = (short)cz,
+                    bucketX = (short)cx, bucketZ = (short)cz,
                     kind = (byte)(SharesLandingStand(actor, other) ? 1 : 3),
                 };
             }
             int at = (cz + 1) * BucketSumStride + cx + 1;
-            s.sizeSums[at] = s.sizeSums[at - 1] + s.sizeSums[at - BucketSumStride] - s.sizeSums[at - BucketSumStride - 1] + list.Count;
             s.groundSums[at] = s.groundSums[at - 1] + s.groundSums[at - BucketSumStride] - s.groundSums[at - BucketSumStride - 1] + ground;
         }
         s.start[BucketCount] = n;
@@ -149,23 +138,11 @@ public sealed partial class World
             s.spaceLow[c] = UnitGridCell(centre - reach);
             s.spaceHigh[c] = UnitGridCell(centre + reach);
         }
-        for (int c = 0; c < Navigation.Size; c++)
-        {
-            int before = Math.Max(c - 1, 0), after = Math.Min(c + 1, Navigation.Size - 1);
-            s.corridorUniform[c] = s.corridorLow[before] == s.corridorLow[c] && s.corridorHigh[after] == s.corridorHigh[c];
-        }
         s.actor = actor;
     }
 
-    /// <summary>Ends the search's traffic view and leaves the scratch list as the bucket queries would have.</summary>
-    void EndSearchTraffic()
-    {
-        SearchTraffic s = searchTraffic;
-        s.actor = null;
-        if (!s.scratchPending) return;
-        s.scratchPending = false;
-        FillScratch(s.px0, s.px1, s.pz0, s.pz1);
-    }
+    /// <summary>Ends the search's traffic view.</summary>
+    void EndSearchTraffic() => searchTraffic.actor = null;
 
     /// <summary>
     /// Builds, for every cell, the list of entries (ascending) whose blocking distance plus the raster reach
@@ -265,32 +242,12 @@ public sealed partial class World
     /// <summary>Whether the search traffic answers for this actor.</summary>
     bool SearchTrafficFor(Entity actor) => ReferenceEquals(searchTraffic.actor, actor);
 
-    void NoteScratch(SearchTraffic s, int x0, int x1, int z0, int z1)
-    {
-        s.scratchPending = true;
-        (s.px0, s.px1, s.pz0, s.pz1) = (x0, x1, z0, z1);
-    }
-
-    /// <summary>
-    /// Counts tests that found no blocker: total candidates, all examined, the last of them over the bucket box
-    /// given, which the scratch list will hold.
-    /// </summary>
+    /// <summary>Counts the candidates one test of the search was handed, each examined once.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void CountPassedBox(SearchTraffic s, long total, int x0, int x1, int z0, int z1)
+    void CountExamined(long examined)
     {
-        MovementBroadPhaseCandidates += total;
-        MovementCandidateChecks += total;
-        NoteScratch(s, x0, x1, z0, z1);
-    }
-
-    /// <summary>How many bucket entries come before entry k in the row-major scan of the bucket box.</summary>
-    static int EntriesBefore(SearchTraffic s, int k, int x0, int x1, int z0)
-    {
-        ref TrafficEntry e = ref s.entries[k];
-        int bx = e.bucketX, bz = e.bucketZ;
-        int before = bz > z0 ? s.Sum(s.sizeSums, x0, x1, z0, bz - 1) : 0;
-        if (bx > x0) before += s.Sum(s.sizeSums, x0, bx - 1, bz, bz);
-        return before + e.slot;
+        MovementBroadPhaseCandidates += examined;
+        MovementCandidateChecks += examined;
     }
 
     /// <summary><see cref="UnitSpace"/> of the searching unit.</summary>
@@ -303,13 +260,8 @@ public sealed partial class World
         int cx = (int)p.x, cz = (int)p.z;
         if (s.rasterBuilt && (uint)cx < Navigation.Size && (uint)cz < Navigation.Size && p.x == cx + 0.5f && p.z == cz + 0.5f)
         {
-            int at = cx + Navigation.Size * cz;
-            if (s.cellHead[at] < s.linkBase)
-            {
-                var (x0, x1, z0, z1) = SpaceBox(s, cx, cz);
-                CountPassedBox(s, s.Sum(s.sizeSums, x0, x1, z0, z1), x0, x1, z0, z1);
-                return true;
-            }
+            // No unit comes near the cell: nothing to examine.
+            if (s.cellHead[cx + Navigation.Size * cz] < s.linkBase) return true;
         }
         return SearchUnitSpaceNearTraffic(p);
     }
@@ -324,16 +276,17 @@ public sealed partial class World
         int at = CentreCell(p);
         if (at >= 0) (x0, x1, z0, z1) = SpaceBox(s, at % Navigation.Size, at / Navigation.Size);
         else (x0, x1, z0, z1) = NearbyBuckets(p, radius + 0.08f + MaxTrafficBodyRadius);
-        int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
-        MovementBroadPhaseCandidates += total;
-        NoteScratch(s, x0, x1, z0, z1);
-        int k = FirstSpaceBlocker(s, p, x0, x1, z0, z1);
-        MovementCandidateChecks += k < 0 ? total : EntriesBefore(s, k, x0, x1, z0) + 1;
+        int examined = 0;
+        int k = FirstSpaceBlocker(s, p, x0, x1, z0, z1, ref examined);
+        CountExamined(examined);
         return k < 0;
     }
 
-    /// <summary>The first entry, in scan order of the bucket box, whose body overlaps the actor's at p; -1 for none.</summary>
-    static int FirstSpaceBlocker(SearchTraffic s, Point p, int x0, int x1, int z0, int z1)
+    /// <summary>
+    /// The first entry, in scan order of the bucket box, whose body overlaps the actor's at p; -1 for none. Adds
+    /// the entries examined to the count.
+    /// </summary>
+    static int FirstSpaceBlocker(SearchTraffic s, Point p, int x0, int x1, int z0, int z1, ref int examined)
     {
         TrafficEntry[] entries = s.entries;
         int cell = RasterCell(s, p, p);
@@ -344,7 +297,9 @@ public sealed partial class World
             {
                 int k = linkEntry[link];
                 ref TrafficEntry e = ref entries[k];
-                if ((e.kind & 2) != 0 && InBox(e, x0, x1, z0, z1) && TakesSpace(e, p)) return k;
+                if (!InBox(e, x0, x1, z0, z1)) continue;
+                examined++;
+                if ((e.kind & 2) != 0 && TakesSpace(e, p)) return k;
             }
             return -1;
         }
@@ -353,6 +308,7 @@ public sealed partial class World
             for (int k = s.start[UnitGridIndex(x0, cz)], end = s.start[UnitGridIndex(x1, cz) + 1]; k < end; k++)
             {
                 ref TrafficEntry e = ref entries[k];
+                examined++;
                 if ((e.kind & 2) != 0 && TakesSpace(e, p)) return k;
             }
         }
@@ -380,13 +336,8 @@ public sealed partial class World
             && (uint)(bx - ax + 1) <= 2 && (uint)(bz - az + 1) <= 2
             && from.x == ax + 0.5f && from.z == az + 0.5f && to.x == bx + 0.5f && to.z == bz + 0.5f)
         {
-            int a = ax + Navigation.Size * az;
-            if (s.cellHead[a] < s.linkBase)
-            {
-                var (x0, x1, z0, z1) = CorridorBox(s, ax, az, bx, bz);
-                CountPassedBox(s, s.Sum(s.sizeSums, x0, x1, z0, z1), x0, x1, z0, z1);
-                return true;
-            }
+            // No unit comes near the first cell, which holds the whole step: nothing to examine.
+            if (s.cellHead[ax + Navigation.Size * az] < s.linkBase) return true;
         }
         return SearchUnitCorridorNearTraffic(from, to);
     }
@@ -395,8 +346,7 @@ public sealed partial class World
     /// The cell tests of a unit's search (inside the margin, then <see cref="UnitSpace"/>) at the centres of
     /// cell's neighbours in the given directions, asked in ascending direction order: the directions that pass.
     /// Where all those centres lie inside the margin once the raster is built, a neighbour far from traffic
-    /// passes with the counts of its own space box and the others are asked of
-    /// <see cref="SearchUnitSpaceNearTraffic"/>; the scratch list is left as the last test's.
+    /// passes at once and the others are asked of <see cref="SearchUnitSpaceNearTraffic"/>.
     /// </summary>
     internal int UnitSpaceSteps(Entity actor, float margin, int cell, int directions)
     {
@@ -405,26 +355,14 @@ public sealed partial class World
         if (!SearchTrafficFor(actor) || !s.rasterBuilt || !InteriorCell(s, margin, x, z))
             return UnitSpaceOneByOne(actor, margin, x, z, directions);
         int passed = 0;
-        int[] head = s.cellHead, sums = s.sizeSums;
-        int linkBase = s.linkBase, x0 = 0, x1 = 0, z0 = 0, z1 = 0;
-        long total = 0;
-        bool lastClear = false;
+        int[] head = s.cellHead;
+        int linkBase = s.linkBase;
         for (int bits = directions; bits != 0; bits &= bits - 1)
         {
             int o = BitOperations.TrailingZeroCount(bits);
-            int cx = x + Navigation.DX[o], cz = z + Navigation.DZ[o];
-            lastClear = head[cell + Navigation.CellStep[o]] < linkBase;
-            if (lastClear)
-            {
-                (x0, x1, z0, z1) = SpaceBox(s, cx, cz);
-                total += s.Sum(sums, x0, x1, z0, z1);
-                passed |= 1 << o;
-            }
-            else if (SearchUnitSpaceNearTraffic(Navigation.Centre(cx, cz))) passed |= 1 << o;
+            if (head[cell + Navigation.CellStep[o]] < linkBase) passed |= 1 << o;
+            else if (SearchUnitSpaceNearTraffic(Navigation.Centre(x + Navigation.DX[o], z + Navigation.DZ[o]))) passed |= 1 << o;
         }
-        MovementBroadPhaseCandidates += total;
-        MovementCandidateChecks += total;
-        if (lastClear) NoteScratch(s, x0, x1, z0, z1);
         return passed;
     }
 
@@ -461,7 +399,7 @@ public sealed partial class World
     /// <summary>
     /// <see cref="UnitCorridor"/> from a point to the centres of cell's neighbours in the given directions,
     /// asked in ascending direction order: the directions that pass. From the centre of a cell far from
-    /// traffic every such step passes, with the counts of each step's bucket box.
+    /// traffic every such step passes.
     /// </summary>
     internal int UnitCorridorSteps(Entity actor, Point from, int cell, int directions)
     {
@@ -469,22 +407,7 @@ public sealed partial class World
         int ax = cell % Navigation.Size, az = cell / Navigation.Size;
         if (!SearchTrafficFor(actor) || !s.rasterBuilt || from.x != ax + 0.5f || from.z != az + 0.5f)
             return Navigation.TraversableOneByOne(new CorridorRules(this, actor), from, cell, directions);
-        if (!s.ClearCell(cell)) return NearTrafficCorridorSteps(from, cell, directions);
-        if (directions == 0) return 0;
-        // Where the boxes of the neighbouring columns and rows reach the same buckets as the cell's own (the
-        // common case away from bucket edges), every step's box is that one box.
-        if (s.corridorUniform[ax] && s.corridorUniform[az])
-        {
-            int x0 = s.corridorLow[ax], x1 = s.corridorHigh[ax], z0 = s.corridorLow[az], z1 = s.corridorHigh[az];
-            CountPassedBox(s, (long)BitOperations.PopCount((uint)directions) * s.Sum(s.sizeSums, x0, x1, z0, z1), x0, x1, z0, z1);
-            return directions;
-        }
-        int[] totals = CorridorStepTotals(s, ax, az);
-        long total = 0;
-        for (int bits = directions; bits != 0; bits &= bits - 1) total += totals[BitOperations.TrailingZeroCount(bits)];
-        var (bx0, bx1, bz0, bz1) = CorridorStepBox(s, ax, az, 31 - BitOperations.LeadingZeroCount((uint)directions));
-        CountPassedBox(s, total, bx0, bx1, bz0, bz1);
-        return directions;
+        return s.ClearCell(cell) ? directions : NearTrafficCorridorSteps(from, cell, directions);
     }
 
     /// <summary>The bucket box of the corridor test from the centre of cell (ax, az) to its neighbour in direction o.</summary>
@@ -506,41 +429,10 @@ public sealed partial class World
         (s.spaceLow[cx], s.spaceHigh[cx], s.spaceLow[cz], s.spaceHigh[cz]);
 
     /// <summary>
-    /// The bucket contents of the corridor boxes of the eight steps from the centre of cell (ax, az), by
-    /// direction, in <see cref="SearchTraffic.stepTotals"/>. A step's box spans from the low end of the smaller
-    /// column to the high end of the larger one (rows alike), so the boxes share four column corners and four
-    /// row corners: sixteen prefix sums. Off the map's side the corners are the cell's own, whose steps there
-    /// are never asked.
-    /// </summary>
-    static int[] CorridorStepTotals(SearchTraffic s, int ax, int az)
-    {
-        int[] low = s.corridorLow, high = s.corridorHigh, sums = s.sizeSums;
-        const int last = Navigation.Size - 1, n = BucketSumStride;
-        // Column corners: a step to the left starts at c0, others at c1; a step to the right ends before c3, others before c2.
-        int c0 = low[Math.Max(ax - 1, 0)], c1 = low[ax], c2 = high[ax] + 1, c3 = high[Math.Min(ax + 1, last)] + 1;
-        int r0 = low[Math.Max(az - 1, 0)] * n, r1 = low[az] * n, r2 = (high[az] + 1) * n, r3 = (high[Math.Min(az + 1, last)] + 1) * n;
-        // Per row corner, the column spans of a step to the left, straight on and to the right.
-        int l0 = sums[r0 + c2] - sums[r0 + c0], m0 = sums[r0 + c2] - sums[r0 + c1], h0 = sums[r0 + c3] - sums[r0 + c1];
-        int l1 = sums[r1 + c2] - sums[r1 + c0], m1 = sums[r1 + c2] - sums[r1 + c1], h1 = sums[r1 + c3] - sums[r1 + c1];
-        int l2 = sums[r2 + c2] - sums[r2 + c0], m2 = sums[r2 + c2] - sums[r2 + c1], h2 = sums[r2 + c3] - sums[r2 + c1];
-        int l3 = sums[r3 + c2] - sums[r3 + c0], m3 = sums[r3 + c2] - sums[r3 + c1], h3 = sums[r3 + c3] - sums[r3 + c1];
-        // Rows alike: a step down spans r0 to r2, straight on r1 to r2, up r1 to r3 (directions as in Navigation.DX and DZ).
-        int[] t = s.stepTotals;
-        t[7] = h2 - h0;
-        t[0] = h2 - h1;
-        t[1] = h3 - h1;
-        t[2] = m3 - m1;
-        t[3] = l3 - l1;
-        t[4] = l2 - l1;
-        t[5] = l2 - l0;
-        t[6] = m2 - m0;
-        return t;
-    }
-
-    /// <summary>
     /// <see cref="UnitCorridorSteps"/> from the centre of a cell near traffic: the cell's raster entries read
     /// once for all steps, each step's first blocker the first listed entry in its box that lies across it;
-    /// the answers and counts of one <see cref="SearchUnitCorridorNearTraffic"/> per step, in direction order.
+    /// the answers of one <see cref="SearchUnitCorridorNearTraffic"/> per step, in direction order. An entry
+    /// counts once for each step it is tested against.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     int NearTrafficCorridorSteps(Point from, int cell, int directions)
@@ -555,7 +447,7 @@ public sealed partial class World
         // the box test of every step.
         float left = from.x - 1f, right = from.x + 1f, near = from.z - 1f, far = from.z + 1f;
         int open = directions, blocked = 0;
-        long checks = 0;
+        long examined = 0;
         for (int link = s.FirstLink(cell); link >= 0 && open != 0; link = linkNext[link])
         {
             int k = linkEntry[link];
@@ -566,31 +458,16 @@ public sealed partial class World
             {
                 int o = BitOperations.TrailingZeroCount(bits);
                 var (x0, x1, z0, z1) = CorridorStepBox(s, ax, az, o);
-                if (InBox(e, x0, x1, z0, z1)
-                    && new CorridorSegment(from, Navigation.Centre(ax + Navigation.DX[o], az + Navigation.DZ[o])).Blocked(e))
+                if (!InBox(e, x0, x1, z0, z1)) continue;
+                examined++;
+                if (new CorridorSegment(from, Navigation.Centre(ax + Navigation.DX[o], az + Navigation.DZ[o])).Blocked(e))
                 {
-                    // The step's candidates up to its first blocker.
-                    checks += EntriesBefore(s, k, x0, x1, z0) + 1;
                     blocked |= 1 << o;
                     open &= ~(1 << o);
                 }
             }
         }
-        int[] totals = CorridorStepTotals(s, ax, az);
-        long broadPhase = 0;
-        for (int bits = directions; bits != 0; bits &= bits - 1)
-        {
-            int o = BitOperations.TrailingZeroCount(bits);
-            broadPhase += totals[o];
-            if ((blocked >> o & 1) == 0) checks += totals[o];
-        }
-        MovementBroadPhaseCandidates += broadPhase;
-        MovementCandidateChecks += checks;
-        if (directions != 0)
-        {
-            var (x0, x1, z0, z1) = CorridorStepBox(s, ax, az, 31 - BitOperations.LeadingZeroCount((uint)directions));
-            NoteScratch(s, x0, x1, z0, z1);
-        }
+        CountExamined(examined);
         return directions & ~blocked;
     }
 
@@ -614,53 +491,53 @@ public sealed partial class World
     {
         SearchTraffic s = searchTraffic;
         // The bucket box of MovementSegmentCandidates(from, to, radius + 0.04) through NearbyEntitiesAlongSegment.
-        int x0, x1, z0, z1, k;
+        int x0, x1, z0, z1, k, examined = 0;
         int a = CentreCell(from), b = CentreCell(to);
         int ax = a % Navigation.Size, az = a / Navigation.Size, bx = b % Navigation.Size, bz = b / Navigation.Size;
         if (a >= 0 && b >= 0 && Math.Abs(ax - bx) <= 1 && Math.Abs(az - bz) <= 1)
         {
             // A step between neighbouring centres: the box from the tables, the raster read at the first cell.
             (x0, x1, z0, z1) = CorridorBox(s, ax, az, bx, bz);
-            k = RasterReady(s) ? FirstListedCorridorBlocker(s, a, from, to, x0, x1, z0, z1)
-                : FirstCorridorBlocker(s, -1, from, to, x0, x1, z0, z1);
+            k = FirstCorridorBlocker(s, RasterReady(s) ? a : -1, from, to, x0, x1, z0, z1, ref examined);
         }
         else
         {
             (x0, x1, z0, z1) = SegmentBuckets(from, to, s.radius + 0.04f + MaxTrafficBodyRadius);
-            k = FirstCorridorBlocker(s, RasterCell(s, from, to), from, to, x0, x1, z0, z1);
+            k = FirstCorridorBlocker(s, RasterCell(s, from, to), from, to, x0, x1, z0, z1, ref examined);
         }
-        int total = s.Sum(s.sizeSums, x0, x1, z0, z1);
-        MovementBroadPhaseCandidates += total;
-        NoteScratch(s, x0, x1, z0, z1);
-        MovementCandidateChecks += k < 0 ? total : EntriesBefore(s, k, x0, x1, z0) + 1;
+        CountExamined(examined);
         return k < 0;
     }
 
-    /// <summary>The first entry, in scan order of the bucket box, whose body lies across the segment; -1 for none.</summary>
-    static int FirstCorridorBlocker(SearchTraffic s, int cell, Point from, Point to, int x0, int x1, int z0, int z1)
+    /// <summary>
+    /// The first entry, in scan order of the bucket box, whose body lies across the segment; -1 for none. With a
+    /// raster cell, among that cell's entries (which are in scan order); else over the bucket box. Adds the
+    /// entries examined to the count.
+    /// </summary>
+    static int FirstCorridorBlocker(SearchTraffic s, int cell, Point from, Point to, int x0, int x1, int z0, int z1, ref int examined)
     {
-        if (cell >= 0) return FirstListedCorridorBlocker(s, cell, from, to, x0, x1, z0, z1);
         TrafficEntry[] entries = s.entries;
         var segment = new CorridorSegment(from, to);
+        if (cell >= 0)
+        {
+            int[] linkEntry = s.linkEntry, linkNext = s.linkNext;
+            for (int link = s.FirstLink(cell); link >= 0; link = linkNext[link])
+            {
+                int k = linkEntry[link];
+                ref TrafficEntry e = ref entries[k];
+                if (!InBox(e, x0, x1, z0, z1)) continue;
+                examined++;
+                if (segment.Blocked(e)) return k;
+            }
+            return -1;
+        }
         for (int cz = z0; cz <= z1; cz++)
         {
             for (int k = s.start[UnitGridIndex(x0, cz)], end = s.start[UnitGridIndex(x1, cz) + 1]; k < end; k++)
+            {
+                examined++;
                 if (segment.Blocked(entries[k])) return k;
-        }
-        return -1;
-    }
-
-    /// <summary>The first blocker among the raster entries of a cell, which are in scan order.</summary>
-    static int FirstListedCorridorBlocker(SearchTraffic s, int cell, Point from, Point to, int x0, int x1, int z0, int z1)
-    {
-        TrafficEntry[] entries = s.entries;
-        int[] linkEntry = s.linkEntry, linkNext = s.linkNext;
-        var segment = new CorridorSegment(from, to);
-        for (int link = s.FirstLink(cell); link >= 0; link = linkNext[link])
-        {
-            int k = linkEntry[link];
-            ref TrafficEntry e = ref entries[k];
-            if (InBox(e, x0, x1, z0, z1) && segment.Blocked(e)) return k;
+            }
         }
         return -1;
     }
@@ -708,7 +585,6 @@ public sealed partial class World
         SearchTraffic s = searchTraffic;
         TrafficDensitySamples++;
         var (x0, x1, z0, z1) = NearbyBuckets(p, 6.5f);
-        NoteScratch(s, x0, x1, z0, z1);
         return Math.Max(0, s.Sum(s.groundSums, x0, x1, z0, z1) - 1) * 3;
     }
 }

@@ -64,7 +64,6 @@ public sealed partial class World
     internal List<Entity> NearbyEntitiesAlongSegment(Point from, Point to, float radius)
     {
         if (!unitGridReady) return Entities;
-        searchTraffic.scratchPending = false;
         var (x0, x1, z0, z1) = SegmentBuckets(from, to, radius);
         FillScratch(x0, x1, z0, z1);
         return nearbyScratch;

@@ -193,30 +193,23 @@ public sealed partial class World
     /// Pairs are tested from the unit with the lower id, over the buckets around it in the neighbour query's
     /// order, so the first overlap recorded is the one that query order meets first. An aircraft with a
     /// positive id has no pair to test: aircraft in free flight pass each other and ground units are on
-    /// another layer. The scratch list of the neighbour query is left as the query of the last unit would
-    /// have left it.
+    /// another layer.
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AuditCollisions()
     {
-        bool queried = false;
-        (int x0, int x1, int z0, int z1) box = default;
         foreach (Entity e in Entities)
         {
             if (!e.Alive || e.definition.Building) continue;
             if (!NavigationFor(e).Open(e.position)) RecordCollision(e.id, 0);
             float radius = BodyRadius(e);
-            box = NearbyBuckets(e.position, radius + 3.25f);
-            queried = true;
             if (e.definition.airborne && e.id > 0) continue;
+            var box = NearbyBuckets(e.position, radius + 3.25f);
             for (int cz = box.z0; cz <= box.z1; cz++)
             {
                 for (int cx = box.x0; cx <= box.x1; cx++) AuditBucket(e, radius, unitGrid[UnitGridIndex(cx, cz)]);
             }
         }
-        if (!queried) return;
-        searchTraffic.scratchPending = false;
-        FillScratch(box.x0, box.x1, box.z0, box.z1);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -57,7 +57,6 @@ public sealed partial class World
     internal List<Entity> NearbyEntities(Point center, float radius)
     {
         if (!unitGridReady) return Entities;
-        searchTraffic.scratchPending = false;
         var (x0, x1, z0, z1) = NearbyBuckets(center, radius);
         FillScratch(x0, x1, z0, z1);
         return nearbyScratch;

@@ -94,7 +94,7 @@ public class MovementGoalProbeTests
     [InlineData(GroundMovementMode.Spatial, true)]
     [InlineData(GroundMovementMode.TrafficAware, false)]
     [InlineData(GroundMovementMode.TrafficAware, true)]
-    public void AUnitsSearchThroughACrowdCountsAsItsTestsAskedOneByOne(GroundMovementMode mode, bool walledIn)
+    public void AUnitsSearchThroughACrowdAnswersAsItsTestsAskedOneByOne(GroundMovementMode mode, bool walledIn)
     {
         (World w, Entity mover) Crowd()
         {
@@ -107,7 +107,7 @@ public class MovementGoalProbeTests
             w.RebuildUnitGrid();
             return (w, mover);
         }
-        AssertCountsAsOneByOne(Crowd, Goal, mode, walledIn);
+        AssertAnswersAsOneByOne(Crowd, Goal, mode, walledIn);
     }
 
     [Theory]
@@ -115,7 +115,7 @@ public class MovementGoalProbeTests
     [InlineData(GroundMovementMode.Spatial, 0.3f, true)]
     [InlineData(GroundMovementMode.Spatial, -0.3f, false)]
     [InlineData(GroundMovementMode.TrafficAware, 0.3f, true)]
-    public void ASearchAlongBucketEdgesCountsAsItsTestsAskedOneByOne(GroundMovementMode mode, float shift, bool gaps)
+    public void ASearchAlongBucketEdgesAnswersAsItsTestsAskedOneByOne(GroundMovementMode mode, float shift, bool gaps)
     {
         // Rangers just off the bucket edges x = 32 and z = 40 (buckets are 8 cells wide), optionally with a gap in
         // each line: the steps and cells beside them have neighbours whose bucket boxes differ from their
@@ -135,7 +135,7 @@ public class MovementGoalProbeTests
             w.RebuildUnitGrid();
             return (w, mover);
         }
-        AssertCountsAsOneByOne(Edges, goal, mode, fails: false);
+        AssertAnswersAsOneByOne(Edges, goal, mode, fails: false);
     }
 
     [Theory]
@@ -143,7 +143,7 @@ public class MovementGoalProbeTests
     [InlineData(1, 1, 1.62f)]
     [InlineData(1, 0, 1.62f)]
     [InlineData(0, -1, 1.62f)]
-    public void AStepPastARangerBesideItCountsAsItsTestsAskedOneByOne(int dx, int dz, float offset)
+    public void AStepPastARangerBesideItAnswersAsItsTestsAskedOneByOne(int dx, int dz, float offset)
     {
         // Rangers (bodies 0.8) beside the middle of steps on the straight way to the goal, at an offset that
         // leaves both ends of the step free (1.68 apart) but lies across the step (closer than 1.64).
@@ -163,15 +163,16 @@ public class MovementGoalProbeTests
             w.RebuildUnitGrid();
             return (w, mover);
         }
-        AssertCountsAsOneByOne(Beside, goal, GroundMovementMode.Spatial, fails: false);
+        AssertAnswersAsOneByOne(Beside, goal, GroundMovementMode.Spatial, fails: false);
     }
 
     /// <summary>
     /// A search of the unit's own rules (search traffic, tests asked a cell at a time) and one of the same tests
     /// as plain functions, asked one call at a time on the bucket lists, in two copies of a world: the same
-    /// path, expanded cells and counters.
+    /// path, expanded cells and crowding samples. The search traffic hands its tests only the units that can
+    /// block the searcher near the cell asked, so it counts no more candidates than the bucket scans do.
     /// </summary>
-    static void AssertCountsAsOneByOne(Func<(World, Entity)> build, Point goal, GroundMovementMode mode, bool fails)
+    static void AssertAnswersAsOneByOne(Func<(World, Entity)> build, Point goal, GroundMovementMode mode, bool fails)
     {
         (World own, Entity ownMover) = build();
         (World plain, Entity plainMover) = build();
@@ -185,8 +186,8 @@ public class MovementGoalProbeTests
         Assert.Equal(fails, ownPath.Count == 0);
         Assert.Equal(path, ownPath);
         Assert.Equal(plain.Nav.LastExpandedNodes, own.Nav.LastExpandedNodes);
-        Assert.Equal(
-            new[] { plain.MovementCandidateChecks, plain.MovementBroadPhaseCandidates, plain.TrafficDensitySamples },
-            new[] { own.MovementCandidateChecks, own.MovementBroadPhaseCandidates, own.TrafficDensitySamples });
+        Assert.Equal(plain.TrafficDensitySamples, own.TrafficDensitySamples);
+        Assert.InRange(own.MovementCandidateChecks, 0, plain.MovementCandidateChecks);
+        Assert.InRange(own.MovementBroadPhaseCandidates, 0, plain.MovementBroadPhaseCandidates);
     }
 }
