@@ -11,9 +11,9 @@ public static partial class Noise
     public sealed class Rows
     {
         // Gradient h is (a·x + b·y)·c: the axes and the diagonals of Gradient, term for term.
-        static readonly float[] ga = [1f, -1f, 0f, 0f, 1f, 1f, -1f, -1f];
-        static readonly float[] gb = [0f, 0f, 1f, -1f, 1f, -1f, 1f, -1f];
-        static readonly float[] gc = [1f, 1f, 1f, 1f, 0.70710678f, 0.70710678f, 0.70710678f, 0.70710678f];
+        static ReadOnlySpan<float> Ga => [1f, -1f, 0f, 0f, 1f, 1f, -1f, -1f];
+        static ReadOnlySpan<float> Gb => [0f, 0f, 1f, -1f, 1f, -1f, 1f, -1f];
+        static ReadOnlySpan<float> Gc => [1f, 1f, 1f, 1f, 0.70710678f, 0.70710678f, 0.70710678f, 0.70710678f];
 
         readonly int[] column0, column1;
         readonly float[] dx, dx1, u;
@@ -50,26 +50,29 @@ public static partial class Noise
             var dy = y - fy;
             var dy1 = dy - 1f;
             var v = Fade(dy);
-            for (var j = 0; j < Width; j++)
+            ReadOnlySpan<byte> p = perm;
+            ReadOnlySpan<int> c0 = column0, c1 = column1;
+            ReadOnlySpan<float> x0s = dx, x1s = dx1, us = u;
+            var n = Math.Min(Width, Math.Min(c0.Length, Math.Min(c1.Length, Math.Min(x0s.Length, Math.Min(x1s.Length, us.Length)))));
+            for (var j = 0; j < n; j++)
             {
-                int a = column0[j], b = column1[j];
-                int aa = perm[a + yi], ab = perm[a + yi + 1], ba = perm[b + yi], bb = perm[b + yi + 1];
-                float x0 = dx[j], x1 = dx1[j];
-                var g00 = G(aa, x0, dy);
-                var g10 = G(ba, x1, dy);
-                var g01 = G(ab, x0, dy1);
-                var g11 = G(bb, x1, dy1);
-                var uj = u[j];
-                var l1 = Lerp(g00, g10, uj);
-                var l2 = Lerp(g01, g11, uj);
-                into[j] = Maths.Clamp01((Lerp(l1, l2, v) * 1.41421356f + 1f) * 0.5f);
+                int a = c0[j] + yi, b = c1[j] + yi;
+                float x0 = x0s[j], x1 = x1s[j];
+                var g00 = G(p[a], x0, dy);
+                var g10 = G(p[b], x1, dy);
+                var g01 = G(p[a + 1], x0, dy1);
+                var g11 = G(p[b + 1], x1, dy1);
+                var uj = us[j];
+                var l1 = g00 + (g10 - g00) * uj;
+                var l2 = g01 + (g11 - g01) * uj;
+                into[j] = Maths.Clamp01(((l1 + (l2 - l1) * v) * 1.41421356f + 1f) * 0.5f);
             }
         }
 
         static float G(int hash, float x, float y)
         {
             var h = hash & 7;
-            return (ga[h] * x + gb[h] * y) * gc[h];
+            return (Ga[h] * x + Gb[h] * y) * Gc[h];
         }
     }
 }

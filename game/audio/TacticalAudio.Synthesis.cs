@@ -50,7 +50,7 @@ public sealed partial class TacticalAudio
     static float Sin(float t, float frequency) => MathF.Sin(t * frequency * Pi * 2f);
 
     /// <summary>White noise in (−gain, gain]: a hash of the sample position, the same for the same t in every sound.</summary>
-    internal static float Noise(float t, float gain)
+    public static float Noise(float t, float gain)
     {
         unchecked
         {
@@ -62,18 +62,18 @@ public sealed partial class TacticalAudio
         }
     }
 
-    internal static float Tone(float t, float frequency, float gain) => gain * Sin(t, frequency);
+    public static float Tone(float t, float frequency, float gain) => gain * Sin(t, frequency);
 
-    internal static float Crack(float t, float frequency, float gain, float length) =>
+    public static float Crack(float t, float frequency, float gain, float length) =>
         MathF.Exp(-t / length) * (gain * Sin(t, frequency) + Noise(t, 0.45f));
 
-    internal static float Pulse(float t, float frequency, float gain) =>
+    public static float Pulse(float t, float frequency, float gain) =>
         MathF.Exp(-t / 0.12f) * (gain * Sin(t, frequency) + 0.45f * gain * Sin(t, 0.51f * frequency));
 
-    internal static float Cannon(float t, float gain) =>
+    public static float Cannon(float t, float gain) =>
         MathF.Exp(-t / 0.24f) * (gain * Sin(t, 78f) + 0.35f * gain * Sin(t, 156f) + Noise(t, 0.7f));
 
-    internal static float Rocket(float t, float gain, float rasp)
+    public static float Rocket(float t, float gain, float rasp)
     {
         var fade = Maths.Clamp01(1f - t / 0.62f);
         var rise = 0.42f + 0.58f * Maths.Clamp01(t / 0.08f);
@@ -81,17 +81,17 @@ public sealed partial class TacticalAudio
     }
 
     /// <summary>A steady whine with a slow 0.7 Hz swell, played as a loop.</summary>
-    internal static float Flight(float t) =>
+    public static float Flight(float t) =>
         (0.72f + 0.28f * Sin(t, 0.7f)) * (0.08f * Sin(t, 88f) + 0.045f * Sin(t, 132f) + Noise(t, 0.06f));
 
     /// <summary>A falling whistle: the frequency sweeps up over 0.28 s and multiplies t directly.</summary>
-    internal static float Dive(float t, float gain)
+    public static float Dive(float t, float gain)
     {
         var phi = 220f + 420f * Maths.Clamp01(t / 0.28f);
         return MathF.Exp(-t / 0.3f) * (0.25f * gain * Sin(t, phi) + Noise(t, 0.35f * gain));
     }
 
     /// <summary>A low boom: a larger multiplier is louder and decays more slowly; the first samples pass ±1 and are clipped.</summary>
-    internal static float Explosion(float t, float multiplier) =>
+    public static float Explosion(float t, float multiplier) =>
         MathF.Exp(-t / (0.28f * multiplier)) * (1.1f * multiplier * Sin(t, 54f) + 0.48f * multiplier * Sin(t, 91f) + Noise(t, 1.25f * multiplier));
 }

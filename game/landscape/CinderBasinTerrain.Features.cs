@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Corvel.Engine;
 using Corvel.Simulation;
 
@@ -11,6 +12,7 @@ public sealed partial class CinderBasinTerrain
     const int MobileMeadowTries = 4600;
 
     /// <summary>A base stone on every rock cell and, on even cells, a second stone: a tall crag where the ridge runs on in x and z.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal IEnumerable<Geometry> BuildRidges()
     {
         for (var z = 0; z < Cells; z++)
@@ -125,6 +127,7 @@ public sealed partial class CinderBasinTerrain
     }
 
     /// <summary>Scattered tufts on open meadow and close to rocks, flowering on some spots, with a stone now and then near the rocks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BuildMeadows()
     {
         var buildings = new List<Entity>();

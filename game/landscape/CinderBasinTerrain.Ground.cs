@@ -70,23 +70,23 @@ public sealed partial class CinderBasinTerrain
         }
         var macroColumns = Columns(xs, 0.052f, 27f);
         var midColumns = Columns(xs, 0.36f, 0f);
-        var fineColumns = Columns(xs, 1.8f, 17f);
         var macro = new float[n];
         var mid = new float[n];
-        var fine = new float[n];
+        var soilColour = SoilColour(1f);
+        var meadowColour = SoilColour(0f);
         for (var i = 0; i < n; i++)
         {
             var z = (i + 0.5f) * Size / n;
             macroColumns.Row(0.052f * z + 13f, macro);
             midColumns.Row(0.36f * z, mid);
-            fineColumns.Row(1.8f * z + 9f, fine);
             var trackX = TrackX(z);
+            var fineZ = 1.8f * z + 9f;
             var row = i * n;
             for (var j = 0; j < n; j++)
             {
-                var soil = Soil(xs[j], z, trackX, trackZ[j], macro[j], mid[j], fine[j]);
-                var c = Maths.Clamp01(soil);
-                pixels[row + j] = new Color32(Byte(0.365f + 0.37f * c), Byte(0.51f + 0.06f * c), Byte(0.165f + 0.13f * c), Byte(1f - soil));
+                var x = xs[j];
+                var soil = Soil(x, z, trackX, trackZ[j], macro[j], mid[j], fineZ);
+                pixels[row + j] = soil == 1f ? soilColour : soil == 0f ? meadowColour : SoilColour(soil);
             }
         }
         foreach (var t in trees)
@@ -101,19 +101,55 @@ public sealed partial class CinderBasinTerrain
     /// How bare the ground is at a point from its three noise octaves: the large-scale soil
     /// patches, roughened by the finer octaves, and the two tracks.
     /// </summary>
-    internal static float Soil(float x, float z, float trackX, float trackZ, float macro, float mid, float fine)
+    internal static float Soil(float x, float z, float trackX, float trackZ, float macro, float mid, float fineZ)
     {
         mid -= 0.5f;
-        fine -= 0.5f;
-        var bare = 1f - S((macro + 0.15f * mid + 0.065f * fine - 0.495f) / 0.04f);
-        var track1 = 1f - S((MathF.Abs(x - trackX) + 1.6f * mid - 1.6f) / 0.55f);
-        var track2 = 1f - S((MathF.Abs(z - trackZ) + 1.8f * mid - 1.3f) / 0.55f);
+        var bare = Bare(x, macro, mid, fineZ);
+        if (bare == 1f) return 1f;
+        // A track whose smooth step is saturated adds nothing; its formula is only asked close to it.
+        var off1 = MathF.Abs(x - trackX);
+        var off2 = MathF.Abs(z - trackZ);
+        var track1 = off1 < TrackReach ? 1f - S((off1 + 1.6f * mid - 1.6f) / 0.55f) : 0f;
+        var track2 = off2 < TrackReach ? 1f - S((off2 + 1.8f * mid - 1.3f) / 0.55f) : 0f;
         return MathF.Max(bare, MathF.Max(track1, track2));
     }
 
-    /// <summary>The soil value at a point, its octaves asked one by one.</summary>
-    internal static float SoilAt(float x, float z) =>
-        Soil(x, z, TrackX(z), TrackZ(x), P(0.052f * x + 27f, 0.052f * z + 13f), P(0.36f * x, 0.36f * z), P(1.8f * x + 17f, 1.8f * z + 9f));
+    // Past this distance from a track's centre line its term is 0 whatever the middle octave says (0.55 + 1.6 + 1.8 · 0.5, with room).
+    const float TrackReach = 3.1f;
+
+    // How far the finest octave can move the soil's edge (its weight times its largest swing), with room for rounding.
+    const float FineReach = 0.065f * 0.5f + 0.001f;
+
+    /// <summary>
+    /// The large-scale soil patches with their ragged edge. The finest octave is asked only
+    /// where it can still change the clamped result, so every value is what the full formula gives.
+    /// </summary>
+    static float Bare(float x, float macro, float mid, float fineZ)
+    {
+        var edge = macro + 0.15f * mid - 0.495f;
+        if (edge <= -FineReach) return 1f;
+        if (edge >= 0.04f + FineReach) return 0f;
+        var fine = P(1.8f * x + 17f, fineZ) - 0.5f;
+        return 1f - S((macro + 0.15f * mid + 0.065f * fine - 0.495f) / 0.04f);
+    }
+
+    /// <summary>The ground's colour for a soil value: meadow green at 0 to sandy soil at 1, the meadow weight in alpha.</summary>
+    static Color32 SoilColour(float soil)
+    {
+        var c = Maths.Clamp01(soil);
+        return new Color32(Byte(0.365f + 0.37f * c), Byte(0.51f + 0.06f * c), Byte(0.165f + 0.13f * c), Byte(1f - soil));
+    }
+
+    /// <summary>The soil value at a point, every octave asked at once (the reference the texture keeps to).</summary>
+    internal static float SoilAt(float x, float z)
+    {
+        var mid = P(0.36f * x, 0.36f * z) - 0.5f;
+        var fine = P(1.8f * x + 17f, 1.8f * z + 9f) - 0.5f;
+        var bare = 1f - S((P(0.052f * x + 27f, 0.052f * z + 13f) + 0.15f * mid + 0.065f * fine - 0.495f) / 0.04f);
+        var track1 = 1f - S((MathF.Abs(x - TrackX(z)) + 1.6f * mid - 1.6f) / 0.55f);
+        var track2 = 1f - S((MathF.Abs(z - TrackZ(x)) + 1.8f * mid - 1.3f) / 0.55f);
+        return MathF.Max(bare, MathF.Max(track1, track2));
+    }
 
     static Noise.Rows Columns(ReadOnlySpan<float> xs, float scale, float offset)
     {
@@ -191,13 +227,14 @@ public sealed partial class CinderBasinTerrain
     internal static Color32[] SoilDetailPixels()
     {
         const int n = SoilResolution;
+        var cells = new SoilCells();
         var pixels = new Color32[n * n];
         for (var i = 0; i < n; i++)
         {
             var y = SoilCellsPerTile * i / (float)n;
             for (var j = 0; j < n; j++)
             {
-                var (fissure, shade) = SoilDetail(y, SoilCellsPerTile * j / (float)n);
+                var (fissure, shade) = cells.At(y, SoilCellsPerTile * j / (float)n);
                 pixels[j + n * i] = new Color32(Byte(fissure), Byte(shade), 0, 255);
             }
         }
@@ -209,36 +246,58 @@ public sealed partial class CinderBasinTerrain
     /// tile): the nearest two feature points of the 3 × 3 cells around it, the cells wrapped so
     /// the tile repeats.
     /// </summary>
-    internal static (float Fissure, float Shade) SoilDetail(float y, float x)
+    internal static (float Fissure, float Shade) SoilDetail(float y, float x) => new SoilCells().At(y, x);
+
+    /// <summary>The hashes of the 18 × 18 cells of the pattern (feature point offsets and shade), taken once.</summary>
+    sealed class SoilCells
     {
-        const int k = SoilCellsPerTile;
-        var cy = (int)MathF.Floor(y);
-        var cx = (int)MathF.Floor(x);
-        float best = 99f, second = 99f, value = 0f;
-        for (var dy = -1; dy <= 1; dy++)
+        const int K = SoilCellsPerTile;
+        readonly float[] hy = new float[K * K], hx = new float[K * K], shade = new float[K * K];
+
+        public SoilCells()
         {
-            var ry = cy + dy;
-            var wy = (ry % k + k) % k;
-            for (var dx = -1; dx <= 1; dx++)
+            for (var wy = 0; wy < K; wy++)
             {
-                var rx = cx + dx;
-                var wx = (rx % k + k) % k;
-                var fy = ry + 0.15f + 0.7f * SoilHash(wx + 53, wy + 71);
-                var fx = rx + 0.15f + 0.7f * SoilHash(wx, wy);
-                var d2 = (y - fy) * (y - fy) + (x - fx) * (x - fx);
-                if (d2 < best)
+                for (var wx = 0; wx < K; wx++)
                 {
-                    value = SoilHash(wx + 97, wy + 31);
-                    second = best;
-                    best = d2;
-                }
-                else if (d2 < second)
-                {
-                    second = d2;
+                    hy[wx + K * wy] = SoilHash(wx + 53, wy + 71);
+                    hx[wx + K * wy] = SoilHash(wx, wy);
+                    shade[wx + K * wy] = SoilHash(wx + 97, wy + 31);
                 }
             }
         }
-        var g = S((MathF.Sqrt(second) - MathF.Sqrt(best) - 0.012f) / 0.063f);
-        return (1f - g, value);
+
+        public (float Fissure, float Shade) At(float y, float x)
+        {
+            var cy = (int)MathF.Floor(y);
+            var cx = (int)MathF.Floor(x);
+            float best = 99f, second = 99f, value = 0f;
+            for (var dy = -1; dy <= 1; dy++)
+            {
+                var ry = cy + dy;
+                var wy = (ry % K + K) % K;
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    var rx = cx + dx;
+                    var wx = (rx % K + K) % K;
+                    var cell = wx + K * wy;
+                    var fy = ry + 0.15f + 0.7f * hy[cell];
+                    var fx = rx + 0.15f + 0.7f * hx[cell];
+                    var d2 = (y - fy) * (y - fy) + (x - fx) * (x - fx);
+                    if (d2 < best)
+                    {
+                        value = shade[cell];
+                        second = best;
+                        best = d2;
+                    }
+                    else if (d2 < second)
+                    {
+                        second = d2;
+                    }
+                }
+            }
+            var g = S((MathF.Sqrt(second) - MathF.Sqrt(best) - 0.012f) / 0.063f);
+            return (1f - g, value);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Corvel.Engine;
 
 namespace Corvel.Game.Landscape;
@@ -21,6 +22,7 @@ public sealed partial class CinderBasinTerrain
     }
 
     /// <summary>A faceted boulder of four rings of seven vertices, leaning along x, with strata bands and a lighter cap.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Rock(Geometry g, Vector3 p, Vector3 scale, float yaw, Color color)
     {
         var lean = R(-0.18f, 0.18f);
@@ -68,6 +70,7 @@ public sealed partial class CinderBasinTerrain
     }
 
     /// <summary>A six-sided open tube from radius r0 at start to r1 at end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Branch(Geometry g, Vector3 start, Vector3 end, float r0, float r1, Color color)
     {
         var (s1, s2) = BranchSides(start, end);
@@ -98,6 +101,7 @@ public sealed partial class CinderBasinTerrain
     }
 
     /// <summary>A lumpy ellipsoid of three rings of nine vertices with 24 leaves tinted toward green, or pink blossom.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Crown(Geometry g, Vector3 p, Vector3 size, Color color, bool pink)
     {
         var rot = R(0f, 6.28f);
@@ -142,6 +146,7 @@ public sealed partial class CinderBasinTerrain
     }
 
     /// <summary>A tilted diamond, long along the angle's direction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Leaf(Geometry g, Vector3 p, float radius, float angle, Color color)
     {
         var c = MathF.Cos(angle);
@@ -152,6 +157,7 @@ public sealed partial class CinderBasinTerrain
     }
 
     /// <summary>One tier of a pine: ten slices of a ragged cone whose apex sits 0.08 to +x of the centre.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void PineTier(Geometry g, Vector3 p, float radius, float height, float rotation, Color color)
     {
         var apex = new Vector3(p.X + 0.08f, p.Y + height, p.Z);
@@ -170,6 +176,7 @@ public sealed partial class CinderBasinTerrain
     }
 
     /// <summary>A tuft of four blades, with a five-petalled flower on top when asked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Grass(Geometry g, Vector3 p, float h, bool flower)
     {
         var rot = R(0f, 6.28f);

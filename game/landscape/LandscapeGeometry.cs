@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Corvel.Engine;
 
 namespace Corvel.Game.Landscape;
@@ -17,8 +18,10 @@ public sealed partial class CinderBasinTerrain
 
         public int VertexCount => vertices.Count;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Tri(Vector3 a, Vector3 b, Vector3 c, Color color) => Tri(a, b, c, color, color, color);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Tri(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
         {
             var n = Vector3.Cross(b - a, c - a);
@@ -39,6 +42,7 @@ public sealed partial class CinderBasinTerrain
             indices.Add(first + 2);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
         {
             Tri(a, b, c, color);

@@ -11,7 +11,8 @@ public class GroundTextureTests
     {
         var pixels = CinderBasinTerrain.GroundPixels([]);
         Assert.Equal(1536 * 1536, pixels.Length);
-        foreach (var (i, j) in new[] { (0, 0), (0, 1535), (1535, 0), (700, 211), (512, 1300), (1000, 245) })
+        var samples = new[] { (0, 0), (0, 1535), (1535, 0), (1535, 1535) }.Concat(Enumerable.Range(0, 1536 * 1536 / 61).Select(k => (k * 61 / 1536, k * 61 % 1536)));
+        foreach (var (i, j) in samples)
         {
             var z = (i + 0.5f) * 144f / 1536f;
             var x = (j + 0.5f) * 144f / 1536f;
@@ -19,7 +20,7 @@ public class GroundTextureTests
             var c = Math.Clamp(soil, 0f, 1f);
             var expected = new Color32(CinderBasinTerrain.Byte(0.365f + 0.37f * c), CinderBasinTerrain.Byte(0.51f + 0.06f * c),
                 CinderBasinTerrain.Byte(0.165f + 0.13f * c), CinderBasinTerrain.Byte(1f - soil));
-            Assert.Equal(expected, pixels[j + 1536 * i]);
+            if (!expected.Equals(pixels[j + 1536 * i])) Assert.Fail($"pixel ({i}, {j}): {pixels[j + 1536 * i]}, the formula gives {expected}");
         }
         // The north–south track near x = 23 is bare soil.
         var onTrack = pixels[(int)(CinderBasinTerrain.TrackX(100.03f) * 1536f / 144f) + 1536 * (int)(100.03f * 1536f / 144f)];

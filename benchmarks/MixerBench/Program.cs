@@ -1,0 +1,54 @@
+// The mixer's cost: 32 voices of the game's synthesised sounds, looping, positioned around the
+// listener, mixed offline at 48 kHz in device-sized buffers. Prints the CPU time per second of
+// sound as a share of one core.
+// Usage: dotnet run --project benchmarks/MixerBench -c Release [--seconds N] [--voices N]
+using System.Diagnostics;
+using Corvel.Engine;
+using Corvel.Game.Audio;
+
+var seconds = 20;
+var voices = 32;
+for (var i = 0; i < args.Length - 1; i++)
+{
+    if (args[i] == "--seconds") seconds = Math.Max(1, int.Parse(args[i + 1]));
+    if (args[i] == "--voices") voices = Math.Max(1, int.Parse(args[i + 1]));
+}
+const int rate = 48000;
+const int buffer = 1024;
+using var host = new HeadlessHost(new HostSettings { InMemoryPreferences = true, Audio = new AudioSettings { Output = AudioOutput.Offline, SampleRate = rate } });
+host.Scene.CreateObject("Ears").AddComponent<AudioListener>();
+Func<float, float>[] sounds =
+[
+    t => TacticalAudio.Cannon(t, 0.62f), t => TacticalAudio.Crack(t, 1650f, 0.44f, 0.07f), t => TacticalAudio.Rocket(t, 0.72f, 52f),
+    TacticalAudio.Flight, t => TacticalAudio.Explosion(t, 1.45f), t => TacticalAudio.Pulse(t, 390f, 0.48f),
+];
+for (var v = 0; v < voices; v++)
+{
+    var samples = new float[(int)(0.7f * TacticalAudio.SampleRate)];
+    for (var i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(sounds[v % sounds.Length](i / (float)TacticalAudio.SampleRate), -1f, 1f);
+    var clip = new AudioClip("voice " + v, samples.Length, 1, TacticalAudio.SampleRate);
+    clip.SetData(samples);
+    var o = host.Scene.CreateObject("Voice " + v);
+    var angle = v * MathF.Tau / voices;
+    o.Transform.Position = new Vector3(40f * MathF.Sin(angle), 2f, 40f * MathF.Cos(angle));
+    var source = o.AddComponent<AudioSource>();
+    source.Clip = clip;
+    source.Loop = true;
+    source.SpatialBlend = 0.25f;
+    source.MinDistance = 8f;
+    source.MaxDistance = 180f;
+    source.Pitch = 0.92f + 0.02f * (v % 5);
+    source.Volume = 0.05f;
+    source.Play();
+}
+host.Step();
+var stereo = new float[buffer * 2];
+for (var i = 0; i < 50; i++) host.Audio.Render(stereo);   // warm the mixing loop
+var frames = (long)seconds * rate;
+var cpu = Platform.ProcessProcessorTime;
+var clock = Stopwatch.StartNew();
+for (long done = 0; done < frames; done += buffer) host.Audio.Render(stereo);
+var cpuMs = (Platform.ProcessProcessorTime - cpu).TotalMilliseconds;
+var wallMs = clock.Elapsed.TotalMilliseconds;
+Console.WriteLine($"mixer: {voices} voices at {rate} Hz, {seconds} s of sound in {buffer}-frame buffers");
+Console.WriteLine($"cpu {cpuMs:F1} ms, wall {wallMs:F1} ms: {100 * cpuMs / (seconds * 1000.0):F2} % of one core (goal under 5 %)");
