@@ -3,7 +3,10 @@ using Corvel.Game.Session;
 
 namespace Corvel.Game;
 
-/// <summary>The game's entry point: one resizable window whose scene holds the battle session.</summary>
+/// <summary>
+/// The game's entry point: one resizable window whose scene holds the battle session. With <c>--benchmark</c>
+/// the session's start-up benchmark runs in it, prints its figures and quits.
+/// </summary>
 public static class Program
 {
     public const string SessionObjectName = "Battle session";
@@ -22,7 +25,8 @@ public static class Program
         }
         using (host)
         {
-            CreateSession(host.Scene);
+            BattleSession session = CreateSession(host.Scene);
+            if (args.Contains(StartupBenchmark.Flag)) session.SceneObject.AddComponent<StartupBenchmark>().Session = session;
             return host.Run();
         }
     }

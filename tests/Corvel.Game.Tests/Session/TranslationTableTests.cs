@@ -48,6 +48,21 @@ public sealed class TranslationTableTests : IDisposable
         yield return World.InitialMessage;
     }
 
+    /// <summary>Every text literal of the game's code that is written in Vietnamese (it holds a letter outside ASCII).</summary>
+    static IEnumerable<string> VietnameseLiterals()
+    {
+        var literal = new Regex("\"((?:[^\"\\\n]|\\.)*)\"");
+        foreach (string file in Directory.EnumerateFiles(SourceFolder("game"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            foreach (Match m in literal.Matches(File.ReadAllText(file)))
+            {
+                string text = Regex.Unescape(m.Groups[1].Value);
+                if (text.Any(c => c > 127 && char.IsLetter(c))) yield return text;
+            }
+        }
+    }
+
     [Fact]
     public void The_table_holds_each_English_text_once_in_NFC()
     {
@@ -79,6 +94,10 @@ public sealed class TranslationTableTests : IDisposable
     [InlineData("Ranger x3 queued.", "Ranger x3 đã vào hàng chờ.")]
     [InlineData("Pending production canceled; 240 alloy refunded.", "Đã hủy sản xuất đang chờ; 240 hợp kim được hoàn lại.")]
     [InlineData("12 units selected.", "12 đơn vị đã được chọn.")]
+    [InlineData("5,000  ALLOY", "5,000  HỢP KIM")]
+    [InlineData("TECH  2 / 3", "CÔNG NGHỆ  2 / 3")]
+    [InlineData("PLACE TANK FACTORY  /  right-click to cancel", "ĐẶT TANK FACTORY  /  nhấp chuột phải để hủy")]
+    [InlineData("Alloy delivered: 1200  /  Hostiles destroyed: 14", "Hợp kim thu được: 1200  /  Địch bị tiêu diệt: 14")]
     public void Messages_that_carry_a_name_or_a_number_are_translated_around_it(string english, string vietnamese)
     {
         Assert.Equal(vietnamese, Language.Text(english));
@@ -88,9 +107,23 @@ public sealed class TranslationTableTests : IDisposable
     public void Every_whole_text_entry_translates_and_texts_meant_to_stay_stay()
     {
         foreach (Language.Entry e in table.entries) Assert.Equal(e.vi, Language.Text(e.en));
-        var stay = new List<string> { "VI", "EN", "CINDER BASIN", "MILITARY", "CARTOON", "ANIME FANTASY", "Military", "Cartoon", "Anime Fantasy", "AUTO" };
-        stay.AddRange(Catalog.Load(SourceFolder("resources/catalog.json")).units.Select(d => d.name));
+        var stay = new List<string>
+        {
+            "VI", "EN", "CINDER BASIN", "MIRROW DAWN", "MILITARY", "CARTOON", "ANIME FANTASY", "Military", "Cartoon", "Anime Fantasy",
+            "AUTO", "FULL SCAN", "SPATIAL GRID", "DIRECT-FIRST", "TRAFFIC-AWARE", "MANUAL INSPECT", "FIXED RTS", "PERSPECTIVE",
+            "ORTHOGRAPHIC", "FPS  60", "CPU  12.5%", "GPU  4.2ms", "GPU  --", "RAM  512M / 1.5G", "TIME  03:12", "+4.5/s", "42 / 70",
+            "Camera tuner opened.", "Camera tuning closed.", "Camera reset to AERIAL defaults.", "Camera reset to RTS defaults.",
+        };
+        foreach (Definition d in Catalog.Load(SourceFolder("resources/catalog.json")).units)
+        {
+            stay.Add(d.name);
+            stay.Add(d.name.ToUpperInvariant());
+        }
         stay.AddRange(table.entries.Select(e => e.vi));
+        stay.AddRange(SessionNotices.Vietnamese);
+        List<string> literals = VietnameseLiterals().ToList();
+        Assert.True(literals.Count >= 10, "The game's Vietnamese texts were not found: " + literals.Count);
+        stay.AddRange(literals);
         foreach (string text in stay) Assert.Equal(text, Language.Text(text));
     }
 }
