@@ -122,7 +122,7 @@ public sealed class TranslationTableTests : IDisposable
         stay.AddRange(table.entries.Select(e => e.vi));
         stay.AddRange(SessionNotices.Vietnamese);
         List<string> literals = VietnameseLiterals().ToList();
-        Assert.True(literals.Count >= 10, "The game's Vietnamese texts were not found: " + literals.Count);
+        Assert.Contains(SessionNotices.PlaytestStoppedVi, literals);
         stay.AddRange(literals);
         foreach (string text in stay) Assert.Equal(text, Language.Text(text));
     }
