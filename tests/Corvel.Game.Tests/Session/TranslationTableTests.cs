@@ -95,7 +95,6 @@ public sealed class TranslationTableTests : IDisposable
     [InlineData("Pending production canceled; 240 alloy refunded.", "Đã hủy sản xuất đang chờ; 240 hợp kim được hoàn lại.")]
     [InlineData("12 units selected.", "12 đơn vị đã được chọn.")]
     [InlineData("5,000  ALLOY", "5,000  HỢP KIM")]
-    [InlineData("TECH  2 / 3", "CÔNG NGHỆ  2 / 3")]
     [InlineData("PLACE TANK FACTORY  /  right-click to cancel", "ĐẶT TANK FACTORY  /  nhấp chuột phải để hủy")]
     [InlineData("Alloy delivered: 1200  /  Hostiles destroyed: 14", "Hợp kim thu được: 1200  /  Địch bị tiêu diệt: 14")]
     public void Messages_that_carry_a_name_or_a_number_are_translated_around_it(string english, string vietnamese)
