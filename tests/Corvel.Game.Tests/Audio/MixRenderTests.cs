@@ -106,3 +106,26 @@ public sealed class MixRenderTests : IDisposable
         Assert.True(peak <= 1f, $"peak {peak}");
     }
 }
+
+/// <summary>The tactical audio on SDL's audio device (the dummy driver in tests).</summary>
+public sealed class DeviceTests
+{
+    [Fact]
+    public void TheConfirmationPlaysThroughTheSoundDeviceToItsEnd()
+    {
+        using var rig = new AudioRig(output: AudioOutput.Sdl);
+        rig.Host.Scene.CreateObject("Ears").AddComponent<AudioListener>();
+        Assert.Equal(AudioOutput.Sdl, rig.Host.Audio.Output);
+        rig.Audio.PlayUiClick(false);
+        var voice = rig.Audio.SceneObject.FindChild("Battle voice 0")!.GetComponent<AudioSource>()!;
+        Assert.True(voice.IsPlaying);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (voice.IsPlaying && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(10);
+            rig.Host.Step();
+        }
+        Assert.False(voice.IsPlaying);
+        Assert.True(rig.Host.Audio.MixedFrames > 0);
+    }
+}
