@@ -73,4 +73,23 @@ public class BenchScriptTests
         Assert.StartsWith("Runs every scenario of benchmarks/", stdout);
         Assert.Contains("Usage: ./bench [NAME ...]", stdout);
     }
+
+    [Fact]
+    public void TheTableCountsABrokenResultAsMissing()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.File("half"));
+        folder.Write(Path.Combine("half", "summary.json"), "{\"ticks\": 6");
+        folder.Write(Path.Combine("half", "state.json"), "{}");
+        Directory.CreateDirectory(folder.File("odd"));
+        folder.Write(Path.Combine("odd", "summary.json"), "{\"ticks\": \"many\", \"mean_ms\": 1e400}");
+        folder.Write(Path.Combine("odd", "state.json"), "{\"collision_violations\": 2.5}");
+
+        var (code, stdout, stderr) = SimRunTests.Run("bench-table", folder.Path);
+
+        Assert.Equal(1, code);
+        Assert.Empty(stderr);
+        Assert.Contains("half: no result (the run failed; see its stderr.txt)", stdout);
+        Assert.Matches("(?m)^odd +\\| 0 ", stdout);
+    }
 }

@@ -34,6 +34,7 @@ public static class BenchTable
     public static int Run(string[] args)
     {
         if (args.Length != 1) throw new UsageException("bench-table takes the folder of a benchmark round.");
+        if (!Directory.Exists(args[0])) throw new IOException($"bench-table: no folder '{args[0]}'.");
         var rows = new List<Row>();
         var missing = new List<string>();
         foreach (string dir in Directory.GetDirectories(args[0]).Order(StringComparer.Ordinal))
@@ -45,8 +46,18 @@ public static class BenchTable
                 missing.Add(name);
                 continue;
             }
-            string last = File.ReadAllLines(summary).Last(l => l.Length > 0);
-            rows.Add(new Row(name, JsonDocument.Parse(last).RootElement, JsonDocument.Parse(File.ReadAllText(state)).RootElement));
+            // A run that broke off leaves files a reader cannot use; such a run counts as one without a result.
+            try
+            {
+                string last = File.ReadAllLines(summary).Last(l => l.Length > 0);
+                JsonElement summaryLine = JsonDocument.Parse(last).RootElement, stateObject = JsonDocument.Parse(File.ReadAllText(state)).RootElement;
+                if (summaryLine.ValueKind != JsonValueKind.Object || stateObject.ValueKind != JsonValueKind.Object) throw new JsonException();
+                rows.Add(new Row(name, summaryLine, stateObject));
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
+            {
+                missing.Add(name);
+            }
         }
         Console.Out.Write(Format(rows, missing));
         return missing.Count == 0 ? 0 : 1;
@@ -97,14 +108,19 @@ public static class BenchTable
         if (parallel == null || sequential == null) return "";
         double p = Number(parallel.Summary, "target_scan_ms"), s = Number(sequential.Summary, "target_scan_ms");
         double speedup = p > 0 ? s / p : 0;
-        bool same = parallel.Summary.GetProperty("state_hash").GetString() == sequential.Summary.GetProperty("state_hash").GetString();
+        bool same = Text(parallel.Summary, "state_hash") is { } hash && hash == Text(sequential.Summary, "state_hash");
         return string.Create(CultureInfo.InvariantCulture,
             $"target scan 70v70: 8 workers {p:0.0000} ms, 1 worker {s:0.0000} ms per scan, speedup {speedup:0.00} (goal >= {ScanSpeedupGoal}: {(speedup >= ScanSpeedupGoal ? "yes" : "NO")}), same result: {(same ? "yes" : "NO")}\n");
     }
 
-    static double Number(JsonElement e, string key) => e.TryGetProperty(key, out JsonElement v) ? v.GetDouble() : 0;
+    static double Number(JsonElement e, string key) =>
+        e.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : 0;
 
-    static long Int(JsonElement e, string key) => e.TryGetProperty(key, out JsonElement v) ? v.GetInt64() : 0;
+    static long Int(JsonElement e, string key) =>
+        e.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) ? n : 0;
+
+    static string? Text(JsonElement e, string key) =>
+        e.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     static string Goal(double v) => v.ToString(CultureInfo.InvariantCulture);
 
