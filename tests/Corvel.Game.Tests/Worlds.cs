@@ -7,6 +7,9 @@ static class Worlds
 {
     static readonly Lazy<Catalog> catalog = new(() => Catalog.Load(Path.Combine(Root, "resources", "catalog.json")));
 
+    /// <summary>tests/out beside the solution, where rendered tests leave their pictures (git ignores it).</summary>
+    public static string OutFolder => Directory.CreateDirectory(Path.Combine(Root, "tests", "out")).FullName;
+
     public static string Root
     {
         get

@@ -70,12 +70,7 @@ public sealed class InterfaceScreenshotTests
         }
     }
 
-    static string OutFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (d.EnumerateFiles("*.sln").Any()) return Path.Combine(d.FullName, "tests", "out");
-        return Path.Combine(Path.GetTempPath(), "corvel-tests-out");
-    }
+    static string OutFolder() => Worlds.OutFolder;
 
     static Shot Render(int width, int height, bool playing, string language)
     {

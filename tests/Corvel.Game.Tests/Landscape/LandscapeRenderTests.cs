@@ -116,13 +116,5 @@ public sealed class LandscapeRenderTests
         }
     }
 
-    static string OutFolder
-    {
-        get
-        {
-            var folder = Path.Combine(Worlds.Root, "tests", "out");
-            Directory.CreateDirectory(folder);
-            return folder;
-        }
-    }
+    static string OutFolder => Worlds.OutFolder;
 }

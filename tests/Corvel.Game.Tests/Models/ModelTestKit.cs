@@ -25,18 +25,7 @@ internal static class ModelTestKit
     public static Entity Entity(string id, int team = 0, int entityId = 7) =>
         new() { id = entityId, team = team, definition = Catalog.Find(id) ?? new Definition { id = id, name = "Unknown " + id, speed = 3f, radius = 0.9f } };
 
-    /// <summary>tests/out beside the solution (git ignores it).</summary>
-    public static string OutFolder
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            {
-                if (d.EnumerateFiles("*.sln").Any()) return Directory.CreateDirectory(Path.Combine(d.FullName, "tests", "out")).FullName;
-            }
-            return Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "corvel-tests-out")).FullName;
-        }
-    }
+    public static string OutFolder => Worlds.OutFolder;
 
     /// <summary>Runs the body in a theme and returns to the Military theme afterwards.</summary>
     public static void InTheme(ColorThemeMode mode, Action body)

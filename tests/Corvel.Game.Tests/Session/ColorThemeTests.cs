@@ -35,19 +35,12 @@ public sealed class ColorThemeTests : IDisposable
     [InlineData(1, ColorThemeMode.Cartoon)]
     public void Select_clamps_and_stores_at_once(int asked, ColorThemeMode expected)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "corvel-theme-" + Guid.NewGuid().ToString("N"));
-        string file = Path.Combine(folder, "preferences.json");
-        try
-        {
-            using var filed = new HeadlessHost(new HostSettings { PreferencesFile = file });
-            ColorTheme.Select((ColorThemeMode)asked);
-            Assert.Equal(expected, ColorTheme.Mode);
-            Assert.Equal((int)expected, Preferences.Open(file).GetInt(ColorTheme.Preference, -9));
-        }
-        finally
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, true);
-        }
+        using var folder = new TempFolder();
+        string file = folder.File("preferences.json");
+        using var filed = new HeadlessHost(new HostSettings { PreferencesFile = file });
+        ColorTheme.Select((ColorThemeMode)asked);
+        Assert.Equal(expected, ColorTheme.Mode);
+        Assert.Equal((int)expected, Preferences.Open(file).GetInt(ColorTheme.Preference, -9));
     }
 
     [Fact]

@@ -107,18 +107,10 @@ public sealed class LanguageTests : IDisposable
     [Fact]
     public void A_missing_table_is_an_error_naming_the_resource()
     {
-        string empty = Path.Combine(Path.GetTempPath(), "corvel-empty-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(empty);
-        try
-        {
-            using var bare = new HeadlessHost(new HostSettings { ResourcesFolder = empty });
-            var error = Assert.Throws<InvalidDataException>(() => Language.Initialize(null));
-            Assert.Contains("\"vietnamese\"", error.Message);
-            Assert.False(Language.Loaded);
-        }
-        finally
-        {
-            Directory.Delete(empty, true);
-        }
+        using var empty = new TempFolder();
+        using var bare = new HeadlessHost(new HostSettings { ResourcesFolder = empty.Path });
+        var error = Assert.Throws<InvalidDataException>(() => Language.Initialize(null));
+        Assert.Contains("\"vietnamese\"", error.Message);
+        Assert.False(Language.Loaded);
     }
 }

@@ -26,14 +26,7 @@ public sealed class TranslationTableTests : IDisposable
         Language.Reset();
     }
 
-    static string SourceFolder(string relative)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            if (d.EnumerateFiles("*.sln").Any()) return Path.Combine(d.FullName, relative);
-        }
-        throw new DirectoryNotFoundException(relative);
-    }
+    static string SourceFolder(string relative) => Path.Combine(Worlds.Root, relative);
 
     /// <summary>Every sentence literal of the order and placement rules: what the world can set as its last message.</summary>
     static IEnumerable<string> WorldMessages()

@@ -10,18 +10,6 @@ public sealed class WindowedSessionTests
 {
     const int Width = 640, Height = 360;
 
-    static string OutFolder
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                if (d.EnumerateFiles("*.sln").Any()) return Directory.CreateDirectory(Path.Combine(d.FullName, "tests", "out")).FullName;
-            }
-            return Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "out")).FullName;
-        }
-    }
-
     [Fact]
     public void The_window_runs_a_started_match_for_120_frames_and_a_restart_without_an_error()
     {
@@ -59,7 +47,7 @@ public sealed class WindowedSessionTests
         Frame();
         Assert.NotNull(frame);
         (int w, int h, byte[] rgba) = frame.Value;
-        ImageCodec.WritePng(Path.Combine(OutFolder, "session-smoke.png"), rgba, w, h);
+        ImageCodec.WritePng(Path.Combine(Worlds.OutFolder, "session-smoke.png"), rgba, w, h);
         Assert.Equal((Width, Height), (w, h));
         int lit = 0;
         for (int i = 0; i < rgba.Length; i += 4) if (rgba[i] + rgba[i + 1] + rgba[i + 2] > 30) lit++;
