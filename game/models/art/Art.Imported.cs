@@ -7,9 +7,24 @@ namespace Corvel.Game.Models.Art;
 /// <summary>The authored heavy tank and missile truck, recoloured for their side.</summary>
 public sealed partial class Art
 {
-    /// <summary>The authored heavy tank under the root, resting 0.03 above the root's origin, with its gun; false when missing.</summary>
+    /// <summary>
+    /// The heavy tank read from its binary glTF file, with its rig driving the gun's recoil; else the
+    /// authored heavy tank under the root, resting 0.03 above the root's origin, with its gun; false
+    /// when neither is there.
+    /// </summary>
     public bool TryCreateImportedBulwark(SceneObject root, Entity e)
     {
+        if (TankA01Model.TryCreate(root, e.team, out var model, tracksOnly: false) && model is not null)
+        {
+            model.GetOrAddComponent<RocketCrawlerTrackResources>();
+            var tank = root.AddComponent<TankGun>();
+            tank.Turret = FindDeep(model, "Turret_Yaw");
+            tank.Barrel = FindDeep(model, "Barrel_Recoil");
+            tank.Muzzle = FindDeep(model, "FX_Muzzle");
+            tank.Heavy = true;
+            tank.AnimationController = model.GetComponent<RTSTankA01Controller>();
+            return true;
+        }
         var instance = Authored.Instantiate("HeavyTank/Tank_RTS_AAA_Source", root);
         if (instance is null) return false;
         instance.Name = "Tank RTS AAA #" + e.id;

@@ -59,3 +59,37 @@ internal static class ModelTestKit
         return new AuthoredModels().Add("MissileTruck/MissileTruck", truck);
     }
 }
+
+/// <summary>A host whose resources are the game's own plus the given extra files (removed with the host).</summary>
+internal sealed class ResourceHost : IDisposable
+{
+    public readonly HeadlessHost Host;
+    readonly string folder;
+
+    public ResourceHost(params (string Path, byte[] Bytes)[] files)
+    {
+        folder = Directory.CreateTempSubdirectory("corvel-resources-").FullName;
+        foreach (var f in Directory.EnumerateFiles(Resources.Locate()!, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(folder, Path.GetRelativePath(Resources.Locate()!, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        foreach (var (path, bytes) in files)
+        {
+            var to = Path.Combine(folder, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.WriteAllBytes(to, bytes);
+        }
+        Host = new HeadlessHost(new HostSettings { InMemoryPreferences = true, ResourcesFolder = folder });
+    }
+
+    /// <summary>A host with the heavy tank's binary glTF file.</summary>
+    public static ResourceHost WithTank(byte[] glb) => new(("RTS_Heavy_Bastion/Models/RTS_Heavy_Bastion.glb", glb));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,173 @@
+using Corvel.Engine;
+using Corvel.Game.Models.Art;
+
+namespace Corvel.Game.Models.Units;
+
+using Art = Corvel.Game.Models.Art.Art;
+
+/// <summary>
+/// The imported heavy tank, read from its binary glTF file: one object per node, one mesh per
+/// primitive, a material per primitive chosen by the material's and the node's names with the team
+/// colour, and (unless only the running gear is wanted) the tank's rig. The file is read anew for
+/// every model; the model owns every mesh and material made for it.
+/// </summary>
+public static class TankA01Model
+{
+    public const string ResourcePath = "RTS_Heavy_Bastion/Models/RTS_Heavy_Bastion";
+    public const string ModelName = "RTS_Heavy_Bastion";
+    public const string WarningPrefix = "Unable to load RTS Tank A01 GLB: ";
+
+    static GlbMessages Messages => GlbMessages.A01;
+
+    /// <summary>
+    /// Builds the model under the parent from the resource; on any failure logs one warning, leaves
+    /// nothing under the parent and returns false.
+    /// </summary>
+    public static bool TryCreate(SceneObject parent, int team, out SceneObject? model, bool tracksOnly)
+    {
+        model = null;
+        SceneObject? partial = null;
+        try
+        {
+            var bytes = Host.CurrentOrNull?.Resources.LoadText(ResourcePath)?.Bytes.ToArray()
+                ?? throw new InvalidDataException("A01 GLB resource was not found: " + ResourcePath);
+            model = Create(bytes, parent, team, tracksOnly, o => partial = o);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning(WarningPrefix + ex.Message);
+            if (partial is { IsDestroyed: false })
+            {
+                partial.SetActive(false);
+                partial.Destroy();
+            }
+            model = null;
+            return false;
+        }
+    }
+
+    /// <summary>The model from the bytes of a file; raises on any fault (started reports the model object once made).</summary>
+    public static SceneObject Create(byte[] bytes, SceneObject parent, int team, bool tracksOnly, Action<SceneObject>? started = null)
+    {
+        var (document, bin) = ReadDocument(bytes);
+        if (document.nodes is not { Count: > 0 }) throw new InvalidDataException("A01 GLB contains no nodes.");
+        var model = parent.CreateChild(ModelName);
+        // Owns the meshes and materials from the start, so a model that fails half-way frees what it made.
+        var owner = model.AddComponent<RocketCrawlerTrackResources>();
+        started?.Invoke(model);
+        var seen = new HashSet<int>();
+        foreach (var root in Glb.RootNodes(document)) BuildNode(document, root, model, bin, team, tracksOnly, seen, owner);
+        if (!tracksOnly) model.AddComponent<RTSTankA01Controller>().moveSpeed = 0f;
+        model.Transform.LocalScale = new Vector3(0.52f);
+        model.Transform.SetLocalPose(new Vector3(0f, -0.0247f, 0f), Quaternion.Identity);
+        return model;
+    }
+
+    public static (Gltf.Document Document, byte[] Bin) ReadDocument(byte[]? bytes) => Glb.ReadDocument(bytes, Messages);
+
+    public static void ApplyTransform(SceneObject node, Gltf.NodeData data) => Glb.ApplyTransform(node.Transform, data);
+
+    public static Mesh BuildMesh(Gltf.Document document, Gltf.PrimitiveData primitive, byte[] bin, string name) =>
+        Glb.BuildMesh(document, primitive, bin, name, Messages);
+
+    /// <summary>The node's object under the parent with its meshes and children; null for an index out of range.</summary>
+    public static SceneObject? BuildNode(Gltf.Document document, int index, SceneObject parent, byte[] bin, int team, bool tracksOnly) =>
+        BuildNode(document, index, parent, bin, team, tracksOnly, [], parent.GetComponentInParent<RocketCrawlerTrackResources>());
+
+    static SceneObject? BuildNode(Gltf.Document document, int index, SceneObject parent, byte[] bin, int team, bool tracksOnly, HashSet<int> seen, RocketCrawlerTrackResources? owner)
+    {
+        if (document.nodes is null || index < 0 || index >= document.nodes.Count) return null;
+        if (!seen.Add(index)) throw new InvalidDataException(Messages.NodeRepeated(index));
+        var node = document.nodes[index] ?? new Gltf.NodeData();
+        var o = parent.CreateChild(string.IsNullOrEmpty(node.name) ? "A01 Node" : node.name);
+        ApplyTransform(o, node);
+        var name = o.Name;
+        if (Gltf.At(document.meshes, node.mesh) is { } mesh
+            && (!tracksOnly || name.StartsWith("Render_Track_", StringComparison.Ordinal) || name.StartsWith("Render_Wheel_", StringComparison.Ordinal)))
+        {
+            var primitives = mesh.primitives ?? [];
+            for (var i = 0; i < primitives.Count; i++)
+            {
+                var primitive = primitives[i] ?? new Gltf.PrimitiveData();
+                var built = BuildMesh(document, primitive, bin, mesh.name + "_" + i);
+                owner?.Own(built);
+                var material = CreateMaterial(document, primitive.material, name, team);
+                owner?.Own(material);
+                var target = o;
+                if (primitives.Count > 1) target = o.CreateChild(name + " part " + i);
+                target.AddComponent<MeshHolder>().Mesh = built;
+                target.AddComponent<MeshRenderer>().Material = material;
+            }
+        }
+        foreach (var child in node.children ?? []) BuildNode(document, child, o, bin, team, tracksOnly, seen, owner);
+        return o;
+    }
+
+    /// <summary>A new material for a primitive, coloured by the material's and the node's names; not themed, not cached.</summary>
+    public static Material CreateMaterial(Gltf.Document document, int index, string nodeName, int team)
+    {
+        var shader = Shader.Find("Corvel/Varnholt") ?? Shader.Find("Standard")!;
+        var data = Gltf.At(document.materials, index);
+        var material = new Material(shader, "A01 " + (data is null ? "Material" : data.name));
+        var color = Color.White;
+        if (data?.pbrMetallicRoughness?.baseColorFactor is { Count: >= 3 } f) color = new Color(f[0], f[1], f[2], 1f);
+        if (data is not null) color = Named(data.name ?? "", nodeName, team, color);
+        if (shader.HasProperty("_Color")) material.SetColor("_Color", color);
+        var roughness = data?.pbrMetallicRoughness is { } pbr ? pbr.roughnessFactor : 0.5f;
+        if (shader.HasProperty("_Smoothness")) material.SetFloat("_Smoothness", 8f + 48f * Math.Clamp(1f - roughness, 0f, 1f));
+        var glow = data?.name switch { "CyanGlow" => 0.62f, "RedAccent" => 0.45f, _ => 0f };
+        if (glow > 0f)
+        {
+            material.SetColor("_EmissionColor", color);
+            material.SetFloat("_EmissionStrength", glow);
+        }
+        return material;
+    }
+
+    static Color Named(string material, string node, int team, Color baseColor)
+    {
+        bool Has(string s) => node.Contains(s, StringComparison.OrdinalIgnoreCase);
+        var barrel = new Color(0.431f, 0.502f, 0.51f);
+        return material switch
+        {
+            "GraphiteDark" when Has("Track") || Has("Tread") || Has("Wheel") => new Color(0.067f, 0.098f, 0.11f),
+            "GraphiteDark" when node is "Mantlet" or "BarrelHousing" or "BarrelWhite" => barrel,
+            "GraphiteDark" => new Color(0.18f, 0.23f, 0.25f),
+            "OffWhite" when node is "BarrelWhite" or "Mantlet" => barrel,
+            "OffWhite" => new Color(0.839f, 0.859f, 0.788f),
+            "Graphite" when node.EndsWith("_Hub", StringComparison.OrdinalIgnoreCase) => new Color(0.47f, 0.51f, 0.51f),
+            "Graphite" when node.StartsWith("Fender_", StringComparison.OrdinalIgnoreCase) => new Color(0.17f, 0.21f, 0.21f),
+            "Graphite" => new Color(0.647f, 0.682f, 0.667f),
+            "CyanGlow" => new Color(0.184f, 0.906f, 0.886f),
+            "RedAccent" => new Color(0.851f, 0.29f, 0.29f),
+            "HB_TeamColor" => Art.TeamColor(team),
+            _ => baseColor,
+        };
+    }
+}
+
+/// <summary>
+/// Owns the meshes and materials made for one imported model (each made for it alone) and destroys
+/// them when the model's object goes.
+/// </summary>
+public sealed class RocketCrawlerTrackResources : Component
+{
+    readonly HashSet<Mesh> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Material> materials = new(ReferenceEqualityComparer.Instance);
+
+    public int OwnedMeshes => meshes.Count;
+    public int OwnedMaterials => materials.Count;
+
+    public void Own(Mesh mesh) => meshes.Add(mesh);
+
+    public void Own(Material material) => materials.Add(material);
+
+    protected override void OnTeardown()
+    {
+        foreach (var m in meshes) m.Destroy();
+        foreach (var m in materials) m.Destroy();
+        meshes.Clear();
+        materials.Clear();
+    }
+}
