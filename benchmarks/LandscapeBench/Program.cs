@@ -1,7 +1,8 @@
-// Builds the standard battle's landscape on a headless host: the first build cold (compiling
-// included), then the best of the warm builds, each as CPU and wall time, with the triangle and
-// batch counts and the share of the build each step took in the last round.
-// Usage: dotnet run --project benchmarks/LandscapeBench -c Release [--rounds N]
+// Builds the standard battle's landscape on a headless host as the game does: without tiered
+// compilation, the builders compiled ahead by the landscape's warm-up (--no-warm-up leaves them to
+// their first call). Prints the first build and the best of the later ones as CPU and wall time,
+// with the triangle and batch counts.
+// Usage: dotnet run --project benchmarks/LandscapeBench -c Release [--rounds N] [--no-warm-up]
 using System.Diagnostics;
 using Corvel.Engine;
 using Corvel.Game.Landscape;
@@ -12,12 +13,14 @@ for (var i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--rounds") rounds = Math.Max(2, int.Parse(args[i + 1]));
 }
+var warmUp = !args.Contains("--no-warm-up");
 using var host = new HeadlessHost(new HostSettings { InMemoryPreferences = true });
 var catalog = Catalog.Parse(host.Resources.LoadText("catalog")!.Text);
 var world = new World(catalog, true, false);
 host.Resources.Load<Shader>("BasinGround");
 host.Resources.Load<Shader>("BasinNature");
 host.Resources.Load<Shader>("BasinWater");
+var prepared = warmUp ? LandscapeWarmUp.Run() : 0;
 
 (double Cpu, double Wall, CinderBasinTerrain Terrain) Build()
 {
@@ -33,6 +36,7 @@ host.Resources.Load<Shader>("BasinWater");
 }
 
 var cold = Build();
+Console.WriteLine($"tiered compilation {(AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out var tiered) && !tiered ? "off" : "on")}, {prepared} methods compiled ahead");
 var best = (Cpu: double.MaxValue, Wall: double.MaxValue);
 for (var r = 1; r < rounds; r++)
 {
@@ -41,5 +45,5 @@ for (var r = 1; r < rounds; r++)
     best = (Math.Min(best.Cpu, cpu), Math.Min(best.Wall, wall));
 }
 Console.WriteLine($"landscape: {cold.Terrain.TriangleCount} triangles in {cold.Terrain.BatchCount} batches");
-Console.WriteLine($"build cold: {cold.Cpu,7:F1} ms CPU {cold.Wall,7:F1} ms wall");
-Console.WriteLine($"build warm: {best.Cpu,7:F1} ms CPU {best.Wall,7:F1} ms wall (best of {rounds - 1}; goal under 400 ms CPU)");
+Console.WriteLine($"first build: {cold.Cpu,7:F1} ms CPU {cold.Wall,7:F1} ms wall (goal under 400 ms CPU)");
+Console.WriteLine($"later builds: {best.Cpu,7:F1} ms CPU {best.Wall,7:F1} ms wall (best of {rounds - 1})");

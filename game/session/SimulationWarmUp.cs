@@ -5,9 +5,10 @@ using Corvel.Simulation;
 namespace Corvel.Game.Session;
 
 /// <summary>
-/// The game runs without tiered compilation, so the simulation's code, then the model builders', is compiled
-/// fully optimised once, on a background thread while the front end shows; no tick then waits for the compiler
-/// when a match first reaches a rule, nor a frame when the view builds its first models. With tiering on
+/// The game runs without tiered compilation, so the simulation's code, then the model and landscape builders',
+/// is compiled fully optimised once, on a background thread while the front end shows; no tick then waits for
+/// the compiler when a match first reaches a rule, nor a frame when the view builds its first models or its
+/// landscape. With tiering on
 /// (tests, tools) nothing is done: the runtime compiles as it goes.
 /// </summary>
 internal static class SimulationWarmUp
@@ -26,6 +27,7 @@ internal static class SimulationWarmUp
             {
                 CodeWarmUp.Run(catalog);
                 Models.Art.ModelWarmUp.Run();
+                Landscape.LandscapeWarmUp.Run();
             }
             catch (Exception ex)
             {

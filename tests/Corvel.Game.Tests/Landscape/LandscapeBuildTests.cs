@@ -200,3 +200,34 @@ public class LandscapeBuildTests
     public void TheLandscapeObjectIsNamedByMission(bool missionOne, string name) =>
         Assert.Equal(name, CinderBasinTerrain.ObjectName(missionOne));
 }
+
+public class LandscapeSetUpTests
+{
+    [Fact]
+    public void WithoutItsShadersTheLandscapeNamesTheOneItLacks()
+    {
+        var empty = Path.Combine(Path.GetTempPath(), "corvel-no-shaders-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(empty);
+        try
+        {
+            using var host = new HeadlessHost(new HostSettings { ResourcesFolder = empty, InMemoryPreferences = true });
+            var terrain = host.Scene.CreateObject("Landscape").AddComponent<CinderBasinTerrain>();
+            var error = Assert.Throws<InvalidOperationException>(() => terrain.Build(Worlds.Empty()));
+            Assert.Contains("\"BasinNature\"", error.Message);
+        }
+        finally
+        {
+            Directory.Delete(empty, true);
+        }
+    }
+
+    [Fact]
+    public void TheWarmUpCoversTheBuildersAndTheEnginesNoiseAndMeshCode()
+    {
+        var types = LandscapeWarmUp.Types().ToList();
+        Assert.Contains(typeof(CinderBasinTerrain), types);
+        Assert.Contains(typeof(CinderBasinTerrain.Geometry), types);
+        Assert.Contains(typeof(Noise.Rows), types);
+        Assert.True(Corvel.Harness.CodeWarmUp.PrepareTypes(types) > 100);
+    }
+}
