@@ -7,19 +7,19 @@ namespace Corvel.Game.Tests.Audio;
 /// <summary>A resources folder of its own holding the sound clips a test names, deleted with it.</summary>
 sealed class SoundResources : IDisposable
 {
-    public string Root { get; } = Path.Combine(Path.GetTempPath(), "corvel-sounds-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder folder = new();
+
+    public string Root => folder.Path;
 
     public SoundResources(params string[] clips)
     {
-        Directory.CreateDirectory(Root);
         foreach (var c in clips) Add(c);
     }
 
     /// <summary>Writes a 16-bit mono WAV of the given length (0.1 s of a quiet square wave by default) under the path.</summary>
     public SoundResources Add(string path, float seconds = 0.1f)
     {
-        var file = Path.Combine(Root, path + ".wav");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var file = folder.File(path + ".wav");
         var frames = Math.Max(1, (int)(seconds * 22050));
         using var w = new BinaryWriter(File.Create(file));
         w.Write(Encoding.ASCII.GetBytes("RIFF"));
@@ -38,10 +38,7 @@ sealed class SoundResources : IDisposable
         return this;
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, true); } catch (IOException) { }
-    }
+    public void Dispose() => folder.Dispose();
 }
 
 /// <summary>A headless host on a manual clock, its tactical audio and what the audio played.</summary>

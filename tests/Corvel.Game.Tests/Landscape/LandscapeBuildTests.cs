@@ -206,19 +206,11 @@ public class LandscapeSetUpTests
     [Fact]
     public void WithoutItsShadersTheLandscapeNamesTheOneItLacks()
     {
-        var empty = Path.Combine(Path.GetTempPath(), "corvel-no-shaders-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(empty);
-        try
-        {
-            using var host = new HeadlessHost(new HostSettings { ResourcesFolder = empty, InMemoryPreferences = true });
-            var terrain = host.Scene.CreateObject("Landscape").AddComponent<CinderBasinTerrain>();
-            var error = Assert.Throws<InvalidOperationException>(() => terrain.Build(Worlds.Empty()));
-            Assert.Contains("\"BasinNature\"", error.Message);
-        }
-        finally
-        {
-            Directory.Delete(empty, true);
-        }
+        using var empty = new TempFolder();
+        using var host = new HeadlessHost(new HostSettings { ResourcesFolder = empty.Path, InMemoryPreferences = true });
+        var terrain = host.Scene.CreateObject("Landscape").AddComponent<CinderBasinTerrain>();
+        var error = Assert.Throws<InvalidOperationException>(() => terrain.Build(Worlds.Empty()));
+        Assert.Contains("\"BasinNature\"", error.Message);
     }
 
     [Fact]
