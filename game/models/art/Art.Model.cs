@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Game.Models.Buildings;
 using Corvel.Game.Models.Units;
 using Corvel.Simulation;
 
@@ -101,6 +102,11 @@ public sealed partial class Art
                 ProceduralStructures.MissileFactory(this, root, team);
                 break;
             case "construction_yard":
+                if (DeploymentYardModel.TryCreate(root, team))
+                {
+                    if (root.GetComponentInChildren<DeploymentYardAnimator>(true) is { } yard) yard.Entity = e;
+                    return root;
+                }
                 ProceduralStructures.ConstructionWorkshop(this, root, team);
                 break;
             case "ranger":

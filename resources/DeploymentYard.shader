@@ -1,0 +1,30 @@
+// The construction yard's slot materials: one flat colour per material, lit by the ambient light,
+// the lights and the main light's shadows; _Emission adds that much of the colour as glow (the
+// signal lights). The meshes are closed and wound outward, so only outer faces are drawn.
+@name Corvel/DeploymentYard
+@queue Geometry
+@cull back
+@property _Color color 1 1 1 1
+@property _Smoothness float 0.28
+@property _Emission float 0
+
+@shared
+varying vec3 v_World;
+varying vec3 v_Normal;
+
+@vertex
+void main() {
+    v_World = corvelObjectToWorld(a_Position);
+    v_Normal = corvelObjectToWorldNormal(a_Normal);
+    gl_Position = corvelWorldToClip(v_World);
+}
+
+@fragment
+void main() {
+    vec3 n = v_Normal;
+    float len = length(n);
+    n = len > 1e-5 ? n / len : vec3(0.0, 1.0, 0.0);
+    vec3 color = corvelLighting(_Color.rgb, v_World, n, _Smoothness);
+    color += _Color.rgb * _Emission;
+    fragColor = vec4(corvelApplyFog(color, v_World), _Color.a);
+}
