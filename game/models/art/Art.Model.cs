@@ -57,7 +57,7 @@ public sealed partial class Art
         }
         if (id == "rocket_crawler")
         {
-            InterimModels.RocketCrawler(this, root, e);
+            RocketCrawlerModel.Build(this, root, team);
             return root;
         }
         if (World.IsArtillery(e))

@@ -41,11 +41,4 @@ public static class InterimModels
             }
         }
     }
-
-    /// <summary>The rocket crawler: the light procedural tank with its beacon.</summary>
-    public static void RocketCrawler(Art art, SceneObject root, Entity e)
-    {
-        ProceduralVehicles.Tank(art, root, e.team, heavy: false);
-        art.AddBeacon(root, e);
-    }
 }
