@@ -68,7 +68,8 @@ public sealed partial class BattleSession
     {
         TextAsset text = resources.LoadText(CatalogResource)
             ?? throw new InvalidDataException("Unit catalog resource \"" + CatalogResource + "\" is missing.");
-        return Catalog.Parse(text.Text, CatalogResource);
+        // The raw bytes, so that a byte that is not UTF-8 is an error naming its place rather than a silent U+FFFD.
+        return Catalog.Parse(text.ToArray(), CatalogResource);
     }
 
     /// <summary>

@@ -10,6 +10,7 @@ public sealed class StartupFaultTests
     [Theory]
     [InlineData(null, "\"catalog\" is missing")]
     [InlineData("{ \"units\": [ { \"id\": ", "not valid JSON")]
+    [InlineData("{ \"units\": [ { \"id\": \"hq\", \"hpp\": 1 } ] }", "line 1, column 28: 'units' entry 0 (\"hq\"): unknown key 'hpp'.")]
     public void A_battle_without_its_catalog_logs_the_resource_once_and_frames_do_nothing(string? catalog, string message)
     {
         using var folder = new TempFolder();
