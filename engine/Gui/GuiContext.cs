@@ -16,6 +16,10 @@ public sealed class GuiContext
     [ThreadStatic] static GuiContext? current;
 
     readonly List<GuiDrawCall> drawList = [];
+    // Draw calls and the layout and repaint events are reused frame after frame, so a steady
+    // interface allocates nothing per frame.
+    readonly List<GuiDrawCall> callPool = [];
+    readonly GuiEvent layoutEvent = GuiEvent.Layout(default), repaintEvent = GuiEvent.Repaint(default);
     readonly List<Group> groups = [];
     Matrix3x2 matrix = Matrix3x2.Identity, inverse = Matrix3x2.Identity;
     bool invertible = true;
@@ -69,24 +73,34 @@ public sealed class GuiContext
         try
         {
             PassesLastFrame = 0;
-            foreach (var e in events)
+            if (events is IReadOnlyList<GuiEvent> list)
             {
-                if (e.OriginalType is GuiEventType.MouseDown or GuiEventType.MouseUp or GuiEventType.MouseDrag or GuiEventType.ScrollWheel)
-                    MouseScreenPosition = e.ScreenPosition;
-                RunPass(e, pass);
-                // A release ends every press, also one whose control was not drawn this time.
-                if (e.OriginalType == GuiEventType.MouseUp) HotControl = 0;
+                // Indexed, so a frame's events cost no enumerator.
+                for (var i = 0; i < list.Count; i++) RunInputPass(list[i], pass);
+            }
+            else
+            {
+                foreach (var e in events) RunInputPass(e, pass);
             }
             if (pointer is { } p) MouseScreenPosition = p;
-            RunPass(GuiEvent.Layout(MouseScreenPosition), pass);
+            RunPass(layoutEvent.Again(MouseScreenPosition), pass);
             drawList.Clear();
-            RunPass(GuiEvent.Repaint(MouseScreenPosition), pass);
+            RunPass(repaintEvent.Again(MouseScreenPosition), pass);
         }
         finally
         {
             Event = null;
             current = previous;
         }
+    }
+
+    void RunInputPass(GuiEvent e, Action pass)
+    {
+        if (e.OriginalType is GuiEventType.MouseDown or GuiEventType.MouseUp or GuiEventType.MouseDrag or GuiEventType.ScrollWheel)
+            MouseScreenPosition = e.ScreenPosition;
+        RunPass(e, pass);
+        // A release ends every press, also one whose control was not drawn this time.
+        if (e.OriginalType == GuiEventType.MouseUp) HotControl = 0;
     }
 
     /// <summary>Runs one frame with these events (tests).</summary>
@@ -221,17 +235,17 @@ public sealed class GuiContext
     internal void AddQuad(string source, Rect local, Color color, Rect? uv = null, object? texture = null)
     {
         if (!Repainting || color.A <= 0f) return;
-        drawList.Add(new GuiDrawCall
-        {
-            Kind = GuiDrawKind.Quad,
-            Source = source,
-            Rect = ToGuiSpace(local),
-            Matrix = matrix,
-            Clip = Clip,
-            Color = color,
-            Uv = uv ?? new Rect(0, 0, 1, 1),
-            TextureObject = texture,
-        });
+        var call = NextCall();
+        call.Kind = GuiDrawKind.Quad;
+        call.Source = source;
+        call.Rect = ToGuiSpace(local);
+        call.Matrix = matrix;
+        call.Clip = Clip;
+        call.Color = color;
+        call.Uv = uv ?? new Rect(0, 0, 1, 1);
+        call.TextureObject = texture;
+        call.Text = null;
+        call.Layout = null;
     }
 
     /// <summary>Draws text in a local rectangle by the style (padding, alignment, wrapping, clipping).</summary>
@@ -249,7 +263,8 @@ public sealed class GuiContext
             1 => content.Y + (content.Height - layout.Height) / 2f,
             _ => content.YMax - layout.Height,
         };
-        var origins = new Vector2[layout.Lines.Count];
+        var call = NextCall();
+        var origins = call.Origins(layout.Lines.Count);
         for (var i = 0; i < origins.Length; i++)
         {
             var w = layout.Lines[i].Width;
@@ -263,17 +278,25 @@ public sealed class GuiContext
         }
         var clip = Clip;
         if (style.Clipping == TextClipping.Clip) clip = clip is { } c ? Intersect(c, content) : content;
-        drawList.Add(new GuiDrawCall
-        {
-            Kind = GuiDrawKind.Text,
-            Source = source,
-            Rect = rect,
-            Matrix = matrix,
-            Clip = clip,
-            Color = color,
-            Text = text,
-            Layout = layout,
-            LineOrigins = origins,
-        });
+        call.Kind = GuiDrawKind.Text;
+        call.Source = source;
+        call.Rect = rect;
+        call.Matrix = matrix;
+        call.Clip = clip;
+        call.Color = color;
+        call.Uv = new Rect(0, 0, 1, 1);
+        call.TextureObject = null;
+        call.Text = text;
+        call.Layout = layout;
+    }
+
+    /// <summary>The next draw call of this repaint, reused from an earlier one when there is one.</summary>
+    GuiDrawCall NextCall()
+    {
+        var i = drawList.Count;
+        if (i == callPool.Count) callPool.Add(new GuiDrawCall());
+        var call = callPool[i];
+        drawList.Add(call);
+        return call;
     }
 }

@@ -7,36 +7,46 @@ public enum GuiDrawKind { Quad, Text }
 /// are in GUI space (group and scroll offsets applied, before the GUI transform);
 /// <see cref="Matrix"/> takes them to screen pixels (origin top left). <see cref="Clip"/> is the
 /// GUI-space rectangle the call is cut to, null when nothing clips it. <see cref="Color"/> is final:
-/// tint (and the disabled fade) included.
+/// tint (and the disabled fade) included. A context reuses its calls from one repaint to the next,
+/// so a call read after a later repaint shows that repaint's drawing: copy what must be kept.
 /// </summary>
 public sealed class GuiDrawCall
 {
-    public GuiDrawKind Kind { get; init; }
+    public GuiDrawKind Kind { get; internal set; }
 
     /// <summary>The control that drew it: "label", "button", "box", "slider", "slider thumb", "scroll view", "scrollbar", "scrollbar thumb", "texture", "rect".</summary>
-    public string Source { get; init; } = "";
+    public string Source { get; internal set; } = "";
 
-    public Rect Rect { get; init; }
-    public Matrix3x2 Matrix { get; init; } = Matrix3x2.Identity;
-    public Rect? Clip { get; init; }
-    public Color Color { get; init; }
+    public Rect Rect { get; internal set; }
+    public Matrix3x2 Matrix { get; internal set; } = Matrix3x2.Identity;
+    public Rect? Clip { get; internal set; }
+    public Color Color { get; internal set; }
 
     /// <summary>Part of the texture drawn, in 0..1 with (0, 0) at the top left of the picture.</summary>
-    public Rect Uv { get; init; } = new(0, 0, 1, 1);
+    public Rect Uv { get; internal set; } = new(0, 0, 1, 1);
 
     /// <summary>What the quad samples (null: white).</summary>
-    internal object? TextureObject { get; init; }
+    internal object? TextureObject { get; set; }
 
     /// <summary>The texture a quad shows (null: plain colour).</summary>
     public Texture? Texture => TextureObject as Texture;
 
     /// <summary>The text as given (text calls).</summary>
-    public string? Text { get; init; }
+    public string? Text { get; internal set; }
 
-    public TextLayout? Layout { get; init; }
+    public TextLayout? Layout { get; internal set; }
 
     /// <summary>Top-left corner of each line of <see cref="Layout"/>, in GUI space (alignment applied).</summary>
-    public IReadOnlyList<Vector2> LineOrigins { get; init; } = [];
+    public IReadOnlyList<Vector2> LineOrigins => Kind == GuiDrawKind.Text ? origins : [];
+
+    Vector2[] origins = [];
+
+    /// <summary>The call's line origins, kept from its last use when the count is the same.</summary>
+    internal Vector2[] Origins(int count)
+    {
+        if (origins.Length != count) origins = new Vector2[count];
+        return origins;
+    }
 
     /// <summary>A GUI-space point in screen pixels.</summary>
     public Vector2 ToScreen(Vector2 p) => Vector2.Transform(p, Matrix);

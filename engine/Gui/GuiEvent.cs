@@ -77,6 +77,14 @@ public sealed class GuiEvent
     internal static GuiEvent Layout(Vector2 screenPosition) => Make(GuiEventType.Layout, screenPosition);
     internal static GuiEvent Repaint(Vector2 screenPosition) => Make(GuiEventType.Repaint, screenPosition);
 
+    /// <summary>This layout or repaint event made ready for another pass at a pointer position.</summary>
+    internal GuiEvent Again(Vector2 screenPosition)
+    {
+        Type = OriginalType;
+        ScreenPosition = screenPosition;
+        return this;
+    }
+
     /// <summary>This drag followed by another drag of the same button: one drag to the later position.</summary>
     internal GuiEvent MergeDrag(GuiEvent next) =>
         Make(GuiEventType.MouseDrag, next.ScreenPosition, Button, delta: Delta + next.Delta, modifiers: next.Modifiers);

@@ -5,6 +5,10 @@ namespace Corvel.Game.Interface;
 // The large square icon buttons of the touch command rail, their icon cache and stored settings.
 public sealed partial class BattleHud
 {
+    static string[]? tacticalIconPaths;
+
+    static string[] TacticalIconPaths => tacticalIconPaths ??= Array.ConvertAll(TacticalIconNames, name => "UI/Tactical/" + name);
+
     /// <summary>Bigger controls on a mobile platform or a screen at most 800 pixels high.</summary>
     public bool TouchFriendlyHud => Application.IsMobile || Screen.Height <= 800;
 
@@ -14,7 +18,7 @@ public sealed partial class BattleHud
         if (index < 0 || index >= tacticalIcons.Length) return null;
         var icon = tacticalIcons[index];
         if (icon is { IsDestroyed: false }) return icon;
-        return tacticalIcons[index] = Resources.Load<Texture2D>("UI/Tactical/" + TacticalIconNames[index]);
+        return tacticalIcons[index] = Resources.Load<Texture2D>(TacticalIconPaths[index]);
     }
 
     /// <summary>An icon button of the rail: banded body, edges, icon and an underline while active; true when clicked.</summary>
