@@ -25,9 +25,9 @@ void main() {
 void main() {
     vec2 uv = v_World.xz / _MapSize;
     vec4 ground = texture(_MainTex, clamp(uv, 0.0, 1.0));
-    vec4 detail = texture(_SoilDetail, v_World.xz / 8.0);
+    vec4 detail = texture(_SoilDetail, v_World.xz / 11.0);
     float soil = 1.0 - ground.a;
-    vec3 albedo = ground.rgb * (1.0 - 0.18 * detail.r * soil) * (0.94 + 0.12 * detail.g);
+    vec3 albedo = ground.rgb * (1.0 - 0.11 * detail.r * soil) * (0.95 + 0.1 * detail.g);
     vec2 outside = max(max(-v_World.xz, v_World.xz - vec2(_MapSize)), vec2(0.0));
     float beyond = clamp(length(outside) / 2.5, 0.0, 1.0);
     vec3 sand = vec3(0.74, 0.69, 0.52) * (0.94 + 0.12 * detail.g);
