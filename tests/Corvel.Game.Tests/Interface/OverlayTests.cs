@@ -108,3 +108,48 @@ public sealed class OverlayTests : IDisposable
         Assert.Equal(222f, f.Hud.CommandDockHeight);
     }
 }
+
+/// <summary>What the session and the harness ask of the interface: the panel choice and the air-command flag.</summary>
+[Collection(StaticServicesCollection.Name)]
+public sealed class PanelChoiceTests : IDisposable
+{
+    readonly HudFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    Corvel.Simulation.Entity Structure(string id) => f.Session.World!.Entities.First(e => e.definition.id == id);
+
+    [Theory]
+    [InlineData("aircraft_factory", true)]
+    [InlineData("foundry", false)]
+    [InlineData("relay", false)]
+    public void A_factory_or_the_research_center_replaces_the_construction_list(string id, bool air)
+    {
+        f.Session.World = f.NewWorld(true);
+        f.Session.ShowCommands = true;
+        Assert.True(f.Hud.ConstructionListOpen);
+        f.Hud.ShowProductionPanel(Structure(id));
+        Assert.False(f.Hud.ConstructionListOpen);
+        Assert.Equal(air, f.Hud.AirCommands);
+        Assert.Equal(210f, f.Hud.CommandDockHeight);
+        Assert.Equal(1440f, f.Hud.CommandDockWidth);
+    }
+
+    [Fact]
+    public void Other_entities_are_ignored_and_closing_the_list_ends_placement()
+    {
+        f.Session.ShowCommands = true;
+        f.Hud.AirCommands = true;
+        f.Hud.ShowProductionPanel(Structure("hq"));
+        f.Hud.ShowProductionPanel(null);
+        Assert.True(f.Hud.ConstructionListOpen);
+        Assert.True(f.Hud.AirCommands);
+        f.Session.Placing = "turret";
+        f.Hud.SetConstructionPanel(false);
+        Assert.Null(f.Session.Placing);
+        Assert.False(f.Hud.ConstructionListOpen);
+        f.Hud.SetConstructionPanel(true);
+        Assert.True(f.Hud.ConstructionListOpen);
+        Assert.Equal(960f, f.Hud.CommandDockWidth);
+    }
+}
