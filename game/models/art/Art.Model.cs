@@ -70,13 +70,20 @@ public sealed partial class Art
         switch (id)
         {
             case "relay":
+                ResearchCenterModel.Build(this, root, team);
+                root.GetComponent<ResearchDishAnimator>()!.Entity = e;
+                beacon = false;
+                break;
             case "resource_hub":
+                AlloySupplyModel.Build(this, root, e);
+                beacon = false;
+                break;
             case "airfield":
-                InterimModels.Building(this, root, e);
+                AirfieldModel.Build(this, root, team);
                 beacon = false;
                 break;
             case "aircraft_factory":
-                ProceduralStructures.MissileFactory(this, root, team);
+                AircraftFactoryModel.Build(this, root, team);
                 beacon = false;
                 break;
             case "fighter":

@@ -1,0 +1,171 @@
+using Corvel.Engine;
+
+namespace Corvel.Game.Models.Buildings;
+
+using Art = Corvel.Game.Models.Art.Art;
+
+/// <summary>
+/// The airfield: a square flight deck on an armoured foundation with four numbered bays on the
+/// world's landing pads, launch chevrons, a double centre line and a control tower on the +z edge.
+/// Built as separate chamfered panels, then merged into one mesh per material.
+/// </summary>
+public static partial class AirfieldModel
+{
+    public const string PanelName = "Airfield panel";
+    public const string MarkingName = "Flight deck marking";
+    public const string ChevronName = "Launch direction chevron";
+    public const string SurfaceName = "Airfield surface";
+    public const string CombinedMeshName = "Airfield combined surface";
+
+    public static readonly Color DeckColor = new(0.19f, 0.24f, 0.26f, 1f);
+    public static readonly Color AmberColor = new(0.94f, 0.65f, 0.19f, 1f);
+
+    /// <summary>The centre (x, z) of bay n (0..3) relative to the airfield: even bays on −x, bays 0 and 1 on −z.</summary>
+    public static Vector2 BayCentre(int n) => new(n % 2 == 0 ? -1.65f : 1.65f, n < 2 ? -1.65f : 1.65f);
+
+    /// <summary>The seven-segment strings of the bay numbers 1 to 4.</summary>
+    public static readonly string[] BayDigits = ["bc", "abged", "abgcd", "fgbc"];
+
+    /// <summary>
+    /// The vertices and indices of a chamfered panel around the origin: an eight-point outline with
+    /// its corners cut by min(bevel, 0.8 × the smaller horizontal half-size); every face has vertices
+    /// of its own (80 vertices, 32 outward triangles).
+    /// </summary>
+    public static (Vector3[] Vertices, int[] Indices) PanelGeometry(Vector3 size, float bevel)
+    {
+        float hx = size.X / 2f, hy = size.Y / 2f, hz = size.Z / 2f;
+        var c = MathF.Min(bevel, 0.8f * MathF.Min(hx, hz));
+        ReadOnlySpan<Vector3> outline =
+        [
+            new(c - hx, 0f, -hz), new(hx - c, 0f, -hz), new(hx, 0f, c - hz), new(hx, 0f, hz - c),
+            new(hx - c, 0f, hz), new(c - hx, 0f, hz), new(-hx, 0f, hz - c), new(-hx, 0f, c - hz),
+        ];
+        var up = new Vector3(0f, hy, 0f);
+        var vertices = new Vector3[80];
+        var indices = new int[96];
+        int v = 0, t = 0;
+        void Tri(int a, int b, int d)
+        {
+            indices[t++] = a;
+            indices[t++] = b;
+            indices[t++] = d;
+        }
+        for (var i = 1; i <= 8; i++)
+        {
+            Vector3 p = outline[i - 1], q = outline[i % 8];
+            var m = v;
+            vertices[v++] = p - up;
+            vertices[v++] = q - up;
+            vertices[v++] = q + up;
+            vertices[v++] = p + up;
+            Tri(m, m + 2, m + 1);
+            Tri(m, m + 3, m + 2);
+            m = v;
+            vertices[v++] = up;
+            vertices[v++] = q + up;
+            vertices[v++] = p + up;
+            Tri(m, m + 1, m + 2);
+            m = v;
+            vertices[v++] = -up;
+            vertices[v++] = p - up;
+            vertices[v++] = q - up;
+            Tri(m, m + 1, m + 2);
+        }
+        return (vertices, indices);
+    }
+
+    /// <summary>A mesh of the name from the arrays, normals and then bounds recomputed.</summary>
+    public static Mesh Mesh(string name, IReadOnlyList<Vector3> vertices, IReadOnlyList<int> indices)
+    {
+        var mesh = new Mesh(name);
+        mesh.SetVertices([.. vertices]);
+        mesh.SetTriangles([.. indices], 0);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>One chamfered panel "Airfield panel" under t, at the local position, turned by the Euler angles.</summary>
+    public static SceneObject BeveledBox(Art art, Transform t, Vector3 at, Vector3 size, Color color, float bevel, Vector3 rotation = default)
+    {
+        var (vertices, indices) = PanelGeometry(size, bevel);
+        var o = t.SceneObject.CreateChild(PanelName);
+        o.Transform.SetLocalPose(at, Rotation.Euler(rotation));
+        o.AddComponent<MeshHolder>().Mesh = Mesh("Airfield chamfered panel", vertices, indices);
+        o.AddComponent<MeshRenderer>().Material = art.Material(color);
+        return o;
+    }
+
+    /// <summary>
+    /// Merges every active mesh under root into one mesh per material (by identity, in the order first
+    /// met), in root's space, under objects of the surface name; the merged parts and their meshes
+    /// go. Returns the merged meshes. Every mesh under root is taken, so it must hold only the parts.
+    /// </summary>
+    public static List<Mesh> MergeByMaterial(SceneObject root, string meshName, string surfaceName)
+    {
+        var holders = root.GetComponentsInChildren<MeshHolder>();
+        var groups = new List<(Material Material, List<CombineInstance> Parts)>();
+        var toRoot = root.Transform.WorldToLocal;
+        foreach (var h in holders)
+        {
+            if (h.Mesh is not { IsDestroyed: false } mesh || h.SceneObject.GetComponent<MeshRenderer>()?.Material is not { } material) continue;
+            var group = groups.FindIndex(g => ReferenceEquals(g.Material, material));
+            if (group < 0)
+            {
+                groups.Add((material, []));
+                group = groups.Count - 1;
+            }
+            groups[group].Parts.Add(new CombineInstance(mesh, 0, h.Transform.LocalToWorld * toRoot));
+        }
+        var merged = new List<Mesh>();
+        foreach (var (material, parts) in groups)
+        {
+            var mesh = new Mesh(meshName);
+            mesh.CombineMeshes(parts, true, true);
+            merged.Add(mesh);
+            var o = root.CreateChild(surfaceName);
+            o.Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
+            o.AddComponent<MeshHolder>().Mesh = mesh;
+            o.AddComponent<MeshRenderer>().Material = material;
+        }
+        foreach (var h in holders)
+        {
+            var part = h.SceneObject;
+            part.SetActive(false);
+            h.Mesh?.Destroy();
+            part.Destroy();
+        }
+        return merged;
+    }
+
+    /// <summary>Merges the airfield's panels into one surface per material, owned by a new <see cref="AirfieldMeshOwner"/>.</summary>
+    public static void Combine(SceneObject root)
+    {
+        var meshes = MergeByMaterial(root, CombinedMeshName, SurfaceName);
+        root.AddComponent<AirfieldMeshOwner>().Meshes = meshes;
+    }
+
+    /// <summary>The merge takes every mesh under the root, so a model that merges must start on an empty root.</summary>
+    internal static void RequireEmpty(SceneObject root, string model)
+    {
+        if (root.Children.Count > 0 || root.GetComponent<MeshHolder>() != null)
+        {
+            throw new InvalidOperationException($"The {model} model must be built on an empty root, but \"{root.Name}\" already holds parts.");
+        }
+    }
+}
+
+/// <summary>Owns the airfield's merged meshes and destroys them with the model.</summary>
+public sealed class AirfieldMeshOwner : Component
+{
+    public List<Mesh> Meshes = [];
+
+    protected override void OnTeardown()
+    {
+        foreach (var m in Meshes)
+        {
+            if (m.Exists()) m.Destroy();
+        }
+        Meshes.Clear();
+    }
+}
