@@ -1,5 +1,6 @@
 using System.Collections;
 using Corvel.Engine;
+using Corvel.Game.Models.Art;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Session;
@@ -12,6 +13,7 @@ public sealed partial class BattleSession
     public const float MissionOneZoom = 21f;
 
     readonly Dictionary<int, int[]> groups = [];
+    bool requiredShadersChecked;
     /// <summary>How often loading released the mission's assets and awaited the engine's unloading.</summary>
     internal int missionAssetReleases, assetUnloads;
 
@@ -26,6 +28,12 @@ public sealed partial class BattleSession
     {
         // Read first: a catalog that cannot be read leaves the current match as it is.
         Catalog catalog = LoadCatalog(Resources);
+        // The models' shaders are checked once: without them the first model would fail mid-frame.
+        if (!requiredShadersChecked)
+        {
+            RequiredShaders.Check(Resources);
+            requiredShadersChecked = true;
+        }
         if (View != null && !View.IsDestroyed) View.SceneObject.Destroy();
         View = null;
         World = new World(catalog, populate: true, missionOne);
