@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -12,6 +13,8 @@ public sealed partial class Navigation
     /// index), each entry packed into one 64-bit word: priority, heuristic and direction from the high bits
     /// down, so that comparing the words without the cell compares the entries in that order, and the
     /// cell in the low bits. Half the memory of an entry and one comparison per step.
+    /// PERF: packed words, a sentinel and unchecked array reads make a pop a branch-free walk down the heap, the
+    /// largest single cost of a long search.
     /// </summary>
     internal sealed class OpenList
     {
@@ -60,6 +63,7 @@ public sealed partial class Navigation
             ulong entry = Pack(cell, priority, heuristic, order);
             ref ulong e = ref MemoryMarshal.GetArrayDataReference(entries);
             int i = count++;
+            Debug.Assert(i + 1 < entries.Length, "the open list keeps more than twice its entries in slots");
             Unsafe.Add(ref e, i + 1) = ulong.MaxValue;
             while (i > 0)
             {
@@ -77,6 +81,7 @@ public sealed partial class Navigation
         public int Pop()
         {
             ref ulong e = ref MemoryMarshal.GetArrayDataReference(entries);
+            Debug.Assert(count >= 1, "pop from an empty open list");
             ulong root = e;
             int n = --count;
             ulong last = Unsafe.Add(ref e, n);
@@ -94,6 +99,7 @@ public sealed partial class Navigation
                 ulong left = Unsafe.Add(ref e, 1), right = Unsafe.Add(ref e, 2);
                 while (true)
                 {
+                    Debug.Assert(4 * i + 6 < entries.Length, "a grandchild read past the open list's slots");
                     ref ulong grand = ref Unsafe.Add(ref e, 4 * i + 3);
                     ulong leftLeft = grand, leftRight = Unsafe.Add(ref grand, 1);
                     ulong rightLeft = Unsafe.Add(ref grand, 2), rightRight = Unsafe.Add(ref grand, 3);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -94,6 +95,8 @@ public sealed partial class Navigation
     /// <see cref="Expand"/> for rules that allow the goal probe and have no waiting costs: the tests of an
     /// expanded cell's neighbours are asked together before its steps are weighed, so weighing them asks
     /// nothing and runs without calls.
+    /// PERF: the per-cell arrays are read through references without bounds checks; this loop is where a long
+    /// search spends its time.
     /// </summary>
     bool ExpandAsked<TRules>(int startCell, int goal, Point s, int id, ref TRules rules) where TRules : struct, ISearchRules
     {
@@ -111,6 +114,7 @@ public sealed partial class Navigation
         while (list.Count > 0)
         {
             int e = list.Pop();
+            Debug.Assert((uint)e < CellCount, "an expanded cell off the grid");
             if (Unsafe.Add(ref stamp, e) != id || Unsafe.Add(ref closed, e)) continue;
             Unsafe.Add(ref closed, e) = true;
             if (++expanded > budget) break;
@@ -126,6 +130,7 @@ public sealed partial class Navigation
             {
                 int o = BitOperations.TrailingZeroCount(bits);
                 int n = e + Unsafe.Add(ref MemoryMarshal.GetReference(StepCell), o);
+                Debug.Assert((uint)n < CellCount, "a step off the grid");
                 bool seen = Unsafe.Add(ref stamp, n) == id;
                 if (skipClosed && seen && Unsafe.Add(ref closed, n)) continue;
                 int known = seen ? Unsafe.Add(ref cost, n) : int.MaxValue;

@@ -11,6 +11,7 @@ public sealed partial class World
     /// with an id passes every aircraft with an id and every ground unit, so of its neighbours only an aircraft
     /// without an id can block it; the buckets are read in place instead of being copied into the shared
     /// neighbour list, which is left as it was.
+    /// PERF: with no such aircraft on the map (the common case) a step of flight asks no bucket at all.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool CanFly(Entity e, Point p)

@@ -216,7 +216,10 @@ public sealed partial class World
         }
     }
 
-    /// <summary>Sets every cell of target that is set in source (the first cell count of each).</summary>
+    /// <summary>
+    /// Sets every cell of target that is set in source (the first cell count of each).
+    /// PERF: the flags are or-ed as bytes, a vector at a time.
+    /// </summary>
     static void OrInto(bool[] target, bool[] source)
     {
         Span<byte> t = MemoryMarshal.AsBytes(target.AsSpan(0, Navigation.CellCount));

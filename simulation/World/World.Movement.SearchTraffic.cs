@@ -8,6 +8,8 @@ namespace Corvel.Simulation;
 // units per bucket box for the crowding cost and a cell raster of where such a unit may be close. UnitSpace,
 // UnitCorridor and TrafficPenalty answer from these for the searching unit, with the same results as a scan
 // of the buckets; the candidate counters count the units the view hands to a test, each once per test.
+// PERF: a search asks thousands of cell and step tests; the raster answers most of them (a cell far from
+// traffic) with one array read, and the rest read only the few units listed at their cell.
 public sealed partial class World
 {
     /// <summary>
@@ -229,6 +231,7 @@ public sealed partial class World
     /// <summary>
     /// Whether the square root of a squared distance (both as float) is below d, for d > 0: the square decides
     /// alone away from d squared; only within a narrow band around it is the root taken.
+    /// PERF: spares the square root of almost every distance test, with the answer of the root's comparison.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool RootBelow(float squared, float d)
