@@ -52,7 +52,7 @@ public sealed partial class World
         {
             checks = MovementCandidateChecks, broadPhase = MovementBroadPhaseCandidates, fullScan = MovementFullScanCandidates,
             densitySamples = TrafficDensitySamples,
-            queries = s.queries,
+            queries = s.Queries,
         };
     }
 
@@ -66,7 +66,7 @@ public sealed partial class World
         SearchTestMark m = searchTestMark;
         (MovementCandidateChecks, MovementBroadPhaseCandidates, MovementFullScanCandidates, TrafficDensitySamples) =
             (m.checks, m.broadPhase, m.fullScan, m.densitySamples);
-        s.queries = m.queries;
+        s.Queries = m.queries;
     }
 
     /// <summary>
@@ -139,7 +139,7 @@ public sealed partial class World
     /// <summary>Crowding cost of entering a cell: 3 for every ground unit beyond the first around p.</summary>
     internal int TrafficPenalty(Point p)
     {
-        if (searchTraffic.actor != null) return SearchTrafficPenalty(p);
+        if (searchTraffic.Actor != null) return SearchTrafficPenalty(p);
         TrafficDensitySamples++;
         int n = 0;
         List<Entity> near = NearbyEntities(p, 6.5f);

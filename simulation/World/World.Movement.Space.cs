@@ -15,7 +15,7 @@ public sealed partial class World
     internal static bool InsideMovementBounds(Entity e, Point p) => InsideMargin(MovementMargin(e), p);
 
     /// <summary>Whether p lies at least margin m inside the map on every side.</summary>
-    static bool InsideMargin(float m, Point p)
+    internal static bool InsideMargin(float m, Point p)
     {
         float far = Navigation.Size - m;
         return m <= p.x && p.x <= far && m <= p.z && p.z <= far;
@@ -73,7 +73,7 @@ public sealed partial class World
     /// Whether other ground traffic can never block a pair: the actor itself, dead entities, structures,
     /// aircraft in free flight, other layers and, optionally, units of the actor's own formation plan.
     /// </summary>
-    static bool IgnoredTraffic(Entity actor, Entity other, bool samePlanPasses)
+    internal static bool IgnoredTraffic(Entity actor, Entity other, bool samePlanPasses)
     {
         if (other == actor || !other.Alive || other.definition.Building) return true;
         if (samePlanPasses && actor.hasMovementSlot && other.hasMovementSlot && actor.movementPlanId == other.movementPlanId)
@@ -82,7 +82,7 @@ public sealed partial class World
     }
 
     /// <summary>Only two fixed-wing aircraft can share a landing stand.</summary>
-    static bool SharesLandingStand(Entity actor, Entity other) =>
+    internal static bool SharesLandingStand(Entity actor, Entity other) =>
         actor.definition.fixedWing && other.definition.fixedWing && HasDedicatedLandingStand(actor, other);
 
     /// <summary>Whether the actor's body fits at p without touching another unit (its own plan excepted).</summary>

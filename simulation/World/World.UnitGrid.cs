@@ -72,14 +72,14 @@ public sealed partial class World
     }
 
     /// <summary>The bucket columns and rows <see cref="NearbyEntities"/> reads for a centre and radius.</summary>
-    static (int x0, int x1, int z0, int z1) NearbyBuckets(Point center, float radius)
+    internal static (int x0, int x1, int z0, int z1) NearbyBuckets(Point center, float radius)
     {
         float r = radius + UnitGridMotionPad;
         return (UnitGridCell(center.x - r), UnitGridCell(center.x + r), UnitGridCell(center.z - r), UnitGridCell(center.z + r));
     }
 
     /// <summary>The bucket columns and rows <see cref="NearbyEntitiesAlongSegment"/> reads for a segment and radius.</summary>
-    static (int x0, int x1, int z0, int z1) SegmentBuckets(Point from, Point to, float radius) =>
+    internal static (int x0, int x1, int z0, int z1) SegmentBuckets(Point from, Point to, float radius) =>
         (UnitGridCell(MathF.Min(from.x, to.x) - radius - 1f), UnitGridCell(MathF.Max(from.x, to.x) + radius + 1f),
          UnitGridCell(MathF.Min(from.z, to.z) - radius - 1f), UnitGridCell(MathF.Max(from.z, to.z) + radius + 1f));
 }
