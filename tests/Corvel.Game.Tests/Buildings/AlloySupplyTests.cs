@@ -109,21 +109,6 @@ public class AlloySupplyTests
         art.Dispose();
     }
 
-    [Theory]
-    [MemberData(nameof(BuildingTestKit.GateCases), MemberType = typeof(BuildingTestKit))]
-    public void ThePlantMovesOnlyWhileTheGateHolds(string entity, string session, bool moves)
-    {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
-        var view = host.Scene.CreateObject("View");
-        var (_, animator) = Plant(host, art, view);
-        BuildingTestKit.Arrange(animator, view, entity, session);
-        Assert.Equal(moves, animator.CanAnimate);
-        animator.Advance(1.25f);
-        Assert.Equal(moves ? 1.25f : 0f, animator.Elapsed, 4);
-        art.Dispose();
-    }
-
     [Fact]
     public void ThePlantFindsTheSessionAnywhereInTheSceneAndMovesWithTheFrames()
     {

@@ -18,11 +18,10 @@ internal static class BuildingTestKit
     }
 
     /// <summary>A folder of resources with only the named shaders of the game (the rest missing).</summary>
-    public static string ResourcesWith(params string[] shaders)
+    public static TempFolder ResourcesWith(params string[] shaders)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "corvel-buildings-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        foreach (var s in shaders) File.Copy(Path.Combine(Resources.Locate()!, s + ".shader"), Path.Combine(folder, s + ".shader"));
+        var folder = new TempFolder();
+        foreach (var s in shaders) File.Copy(Path.Combine(Resources.Locate()!, s + ".shader"), folder.File(s + ".shader"));
         return folder;
     }
 

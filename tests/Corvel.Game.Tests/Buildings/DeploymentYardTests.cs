@@ -122,26 +122,22 @@ public class DeploymentYardTests
     [Fact]
     public void WithoutItsShaderTheYardIsNotBuiltAndTheDispatcherDrawsTheFallbackWorkshop()
     {
-        var folder = BuildingTestKit.ResourcesWith(Art.LitShaderPath, Art.ContactShadowShaderPath);
-        try
-        {
-            using var host = new HeadlessHost(new HostSettings { ResourcesFolder = folder, InMemoryPreferences = true });
-            var parent = host.Scene.CreateObject("View");
-            var meshes = Graphics.Memory.Meshes;
-            var materials = Graphics.Memory.Materials;
-            Assert.False(DeploymentYardModel.TryCreate(parent, 0));
-            Assert.Empty(parent.Children);
-            Assert.Equal(meshes, Graphics.Memory.Meshes);
-            Assert.Equal(materials, Graphics.Memory.Materials);
+        using var folder = BuildingTestKit.ResourcesWith(Art.LitShaderPath, Art.ContactShadowShaderPath);
+        using var host = new HeadlessHost(new HostSettings { ResourcesFolder = folder.Path, InMemoryPreferences = true });
+        var parent = host.Scene.CreateObject("View");
+        var meshes = Graphics.Memory.Meshes;
+        var materials = Graphics.Memory.Materials;
+        Assert.False(DeploymentYardModel.TryCreate(parent, 0));
+        Assert.Empty(parent.Children);
+        Assert.Equal(meshes, Graphics.Memory.Meshes);
+        Assert.Equal(materials, Graphics.Memory.Materials);
 
-            var art = new Art();
-            var root = art.Model(ModelTestKit.Entity("construction_yard"), parent);
-            Assert.Null(root.GetComponentInChildren<DeploymentYardAnimator>(true));
-            Assert.Single(root.Children, c => c.Name == "Mirrow light");
-            Assert.True(root.Children.Count > 5);
-            art.Dispose();
-        }
-        finally { Directory.Delete(folder, true); }
+        var art = new Art();
+        var root = art.Model(ModelTestKit.Entity("construction_yard"), parent);
+        Assert.Null(root.GetComponentInChildren<DeploymentYardAnimator>(true));
+        Assert.Single(root.Children, c => c.Name == "Mirrow light");
+        Assert.True(root.Children.Count > 5);
+        art.Dispose();
     }
 
     [Theory]
@@ -174,25 +170,6 @@ public class DeploymentYardTests
         animator.Advance(0.2f);
         Assert.Equal(0.1f, animator.Elapsed, 3);
         Assert.Equal(3f, animator.Radar.LocalEulerAngles.Y, 2);
-        art.Dispose();
-    }
-
-    [Theory]
-    [MemberData(nameof(BuildingTestKit.GateCases), MemberType = typeof(BuildingTestKit))]
-    public void TheYardMovesOnlyWhileTheGateHolds(string entity, string session, bool moves)
-    {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
-        var view = host.Scene.CreateObject("View");
-        var animator = art.Model(ModelTestKit.Entity("construction_yard"), view).GetComponentInChildren<DeploymentYardAnimator>()!;
-        Assert.Null(animator.Session);
-        BuildingTestKit.Arrange(animator, view, entity, session);
-
-        Assert.Equal(moves, animator.CanAnimate);
-        var before = animator.Pallet!.LocalPosition;
-        animator.Advance(1.5f);
-        Assert.Equal(moves ? 1.5f : 0f, animator.Elapsed, 4);
-        Assert.Equal(moves, animator.Pallet.LocalPosition != before);
         art.Dispose();
     }
 

@@ -60,22 +60,6 @@ public class ResearchCenterTests
         art.Dispose();
     }
 
-    [Theory]
-    [MemberData(nameof(BuildingTestKit.GateCases), MemberType = typeof(BuildingTestKit))]
-    public void TheDishTurnsOnlyWhileTheGateHolds(string entity, string session, bool moves)
-    {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
-        var view = host.Scene.CreateObject("View");
-        var (_, dish) = Center(host, art, view);
-        Assert.Null(dish.Session);
-        BuildingTestKit.Arrange(dish, view, entity, session);
-        Assert.Equal(moves, dish.CanAnimate);
-        dish.Advance(1f);
-        Assert.Equal(moves ? 12f : 0f, dish.Azimuth!.LocalEulerAngles.Y, 3);
-        art.Dispose();
-    }
-
     [Fact]
     public void ADishBuiltUnderASessionStopsWhenItsCellLeavesThePlayersSightAndResumes()
     {

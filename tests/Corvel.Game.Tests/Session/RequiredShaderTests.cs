@@ -13,29 +13,21 @@ public sealed class RequiredShaderTests
     [InlineData(new[] { "ContactShadow" }, "Shader resources \"Varnholt\", \"AircraftFactory\" are missing")]
     public void A_missing_model_shader_stops_the_battle_with_its_name(string[] present, string message)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "corvel-resources-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        using var folder = new TempFolder();
+        string real = Resources.Locate()!;
+        foreach (string file in new[] { "vietnamese.json", "catalog.json" }.Concat(present.Select(p => p + ".shader")))
         {
-            string real = Resources.Locate()!;
-            foreach (string file in new[] { "vietnamese.json", "catalog.json" }.Concat(present.Select(p => p + ".shader")))
-            {
-                File.Copy(Path.Combine(real, file), Path.Combine(folder, file));
-            }
-            Language.Reset();
-            using var log = Log.Capture();
-            using var host = new HeadlessHost(new HostSettings { ResourcesFolder = folder, InMemoryPreferences = true });
-            BattleSession session = Program.CreateSession(host.Scene);
-            host.Steps(5);
-            Assert.Null(session.World);
-            Assert.Contains(message, session.StartupError);
-            Assert.Single(log.Entries, e => e.Level >= LogLevel.Error && e.Message.Contains(message));
+            File.Copy(Path.Combine(real, file), folder.File(file));
         }
-        finally
-        {
-            Language.Reset();
-            Directory.Delete(folder, true);
-        }
+        Language.Reset();
+        using var log = Log.Capture();
+        using var host = new HeadlessHost(new HostSettings { ResourcesFolder = folder.Path, InMemoryPreferences = true });
+        BattleSession session = Program.CreateSession(host.Scene);
+        host.Steps(5);
+        Assert.Null(session.World);
+        Assert.Contains(message, session.StartupError);
+        Assert.Single(log.Entries, e => e.Level >= LogLevel.Error && e.Message.Contains(message));
+        Language.Reset();
     }
 
     [Fact]
