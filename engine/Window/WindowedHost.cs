@@ -23,6 +23,7 @@ public sealed class WindowedHost : Host
     readonly FrameRenderer frame;
     readonly QuadBatch quads;
     readonly GpuTimer timer;
+    readonly FrameFences frameFences;
     readonly RenderScene renderScene;
     readonly GuiRenderer guiRenderer = new();
     readonly Stopwatch pacing = Stopwatch.StartNew();
@@ -42,6 +43,7 @@ public sealed class WindowedHost : Host
             frame = new FrameRenderer(device);
             quads = new QuadBatch(device);
             timer = new GpuTimer(device);
+            frameFences = new FrameFences(device);
         }
         catch
         {
@@ -219,7 +221,11 @@ public sealed class WindowedHost : Host
         timer.End();
         window.SetSwapInterval(Time.VSyncCount > 0 ? 1 : 0);
         window.Swap();
+        frameFences.EndFrame();
     }
+
+    /// <summary>Presented frames whose GPU work may still be running; never more than two after a frame.</summary>
+    public int FramesInFlight => frameFences.InFlight;
 
     protected override void OnShutdown()
     {

@@ -55,6 +55,19 @@ public class WindowedHostTests : IDisposable
     }
 
     [Fact]
+    public void AtMostTwoPresentedFramesAreLeftToTheGpu()
+    {
+        using var host = GlTest.Host(256, 256);
+        GlTest.Camera(host, Vector3.Zero, Vector3.Zero, Color.Blue);
+        for (var i = 0; i < 12; i++)
+        {
+            GlTest.Render(host);
+            Assert.InRange(host.FramesInFlight, 0, 2);
+        }
+        Assert.True(host.FramesInFlight > 0, "No frame was fenced.");
+    }
+
+    [Fact]
     public void AResourceShaderDrawsWithGlobalValuesAndItsOwnProperties()
     {
         File.WriteAllText(folder.File("Shaders/Tint.shader"), """
