@@ -38,13 +38,13 @@ public sealed class InterfaceScreenshotTests
             return (bins.Count, (max - min) / 3);
         }
 
-        /// <summary>Bright pixels (text) inside a screen rectangle.</summary>
-        public int Ink(Rect r)
+        /// <summary>Pixels inside a screen rectangle that stand out from the background's lightness (text).</summary>
+        public int Ink(Rect r, int background)
         {
             var n = 0;
             for (var y = (int)r.YMin; y < (int)r.YMax; y++)
                 for (var x = (int)r.XMin; x < (int)r.XMax; x++)
-                    if (Light(x, y) > 330) n++;
+                    if (Math.Abs(Light(x, y) - background) > 150) n++;
             return n;
         }
 
@@ -99,6 +99,12 @@ public sealed class InterfaceScreenshotTests
                     session.Fps = 60;
                     session.ProjectMemoryMb = 600;
                     session.AvailableMemoryMb = 4096;
+                    // The battlefield behind the bar in the theme's background colour.
+                    if (session.View?.Camera is { } camera)
+                    {
+                        camera.ClearFlags = CameraClearFlags.SolidColor;
+                        camera.BackgroundColor = ColorTheme.Background;
+                    }
                 }
                 var capture = host.Scene.CreateObject("capture").AddComponent<Capture>();
                 capture.StartRoutine(CaptureAtEnd(host, (w, h, rgba) => { if (last) shot = new Shot(w, h, rgba, [.. host.GuiContext.DrawList]); }));
@@ -157,9 +163,11 @@ public sealed class InterfaceScreenshotTests
         s.Save(name);
         var (bins, range) = s.Variety();
         Assert.True(bins >= 8 && range >= 40, $"blank: {bins} colour bins, range {range}");
+        var backdrop = s.Light(2, height / 2);
+        Assert.True(backdrop < 120, "the menu's backdrop is not dark: " + backdrop);
         var title = TextCall(s, "MIRROW ZIRIDO");
-        Assert.True(s.Ink(title.ScreenBounds) > 200, "the game title has no ink");
-        Assert.True(s.Ink(TextCall(s, "VÀO TRẬN").ScreenBounds) > 30, "the start button has no text");
+        Assert.True(s.Ink(title.ScreenBounds, backdrop) > 200, "the game title has no ink");
+        Assert.True(s.Ink(TextCall(s, "VÀO TRẬN").ScreenBounds, backdrop) > 30, "the start button has no text");
         AssertMarks(s, "BÌNH MINH SAO LỤC", height >= 720);
     }
 
@@ -170,8 +178,10 @@ public sealed class InterfaceScreenshotTests
         s.Save("match-top-bar-1280x720");
         var (bins, range) = s.Variety();
         Assert.True(bins >= 4 && range >= 40, $"blank: {bins} colour bins, range {range}");
+        var field = s.Light(640, 400);
+        Assert.True(field < 120, "the battlefield behind the bar is not dark: " + field);
         foreach (var text in new[] { "FPS  60", "TIME  00:00", "RAM  600M / 4.0G", "PAUSE" })
-            Assert.True(s.Ink(TextCall(s, text).ScreenBounds) > 20, text + " has no ink");
+            Assert.True(s.Ink(TextCall(s, text).ScreenBounds, field) > 20, text + " has no ink");
         // The middle of the screen is left to the battlefield.
         Assert.DoesNotContain(s.Draws, d => d.Kind == GuiDrawKind.Quad && d.ScreenBounds.Contains(new Vector2(640, 400)));
     }
