@@ -1,0 +1,277 @@
+using Corvel.Engine;
+using Corvel.Game.Effects;
+using Corvel.Game.Landscape;
+using Corvel.Game.Models.Art;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Session;
+
+/// <summary>
+/// The 3D mirror of one <see cref="Simulation.World"/>: camera, sun and shadows, landscape, effect
+/// components, the fog-of-war veil and one model per entity, kept in step with the world every frame.
+/// One view lives from one match reset to the next; everything it creates is a child of its object.
+/// This file holds its state, set-up, theme rebuild and teardown.
+/// </summary>
+public sealed partial class BattleView : Component
+{
+    public enum CameraViewMode
+    {
+        FixedRts = 0,
+        AerialPerspective = 1,
+    }
+
+    public const float DefaultPitch = 60f;
+    public const float DefaultFixedZoom = 18f;
+    public const float DefaultAerialZoom = 21f;
+    public const float GameplayMaxZoom = 28f;
+    public const float SettingsMaxZoom = 60f;
+    public const float DefaultPerspectiveFov = 35f;
+    public const string FixedPitchKey = "Corvel.Camera.Fixed.Pitch";
+    public const string FixedYawKey = "Corvel.Camera.Fixed.Yaw";
+    public const string FixedZoomKey = "Corvel.Camera.Fixed.Zoom";
+    public const string AerialPitchKey = "Corvel.Camera.Aerial.Pitch";
+    public const string AerialYawKey = "Corvel.Camera.Aerial.Yaw";
+    public const string AerialZoomKey = "Corvel.Camera.Aerial.Zoom";
+    public const string AerialFovKey = "Corvel.Camera.Aerial.Fov";
+    public const int MaxModelCreatesPerFrame = 1;
+    public const int MaxCannonEffectsPerFrame = 8;
+    public const int MaxImpactEffectsPerFrame = 4;
+    public const int MaxProjectileCreatesPerFrame = 8;
+    public const float FactoryDoorPreOpenSeconds = 2.4f;
+    public const float FactoryDoorHoldSeconds = 2.2f;
+    public const float FactoryDoorCloseSeconds = 0.8f;
+    public const float CameraPanSmoothness = 12f;
+    public const float CameraZoomSmoothness = 16f;
+
+    public const string CameraName = "Tactical camera";
+    public const string BootstrapCameraName = "Bootstrap Camera";
+    public const string SunName = "Tactical Sun";
+    public const string WeaponFireName = "Weapon fire effects";
+    public const string BattleScarsName = "Persistent battle scars";
+    public const string FogName = "Tactical fog";
+
+    public World World = null!;
+    public Camera Camera = null!;
+    public bool SuppressCombatEffects;
+    public Art Factory = new();
+
+    readonly Dictionary<int, SceneObject> models = new();
+    readonly Dictionary<int, SceneObject> rings = new();
+    readonly Dictionary<int, SceneObject> contactShadows = new();
+    readonly Dictionary<int, SceneObject> selectionFx = new();
+    readonly Dictionary<int, SceneObject> missiles = new();
+    readonly Dictionary<int, Transform> rotors = new();
+    readonly Dictionary<int, Transform[]> jetFlames = new();
+    readonly Dictionary<int, float> aircraftBanks = new();
+    readonly Dictionary<int, float> aircraftBankVelocities = new();
+    readonly Dictionary<int, float> aircraftYaws = new();
+    readonly Dictionary<int, float> aircraftYawVelocities = new();
+    readonly Dictionary<int, Transform> missileLaunchers = new();
+    WeaponFireEffects? weaponFire;
+    ArtilleryEffects? artilleryEffects;
+    BattleScars? battleScars;
+    readonly Dictionary<int, Vector3> projectileSurfaceAnchors = new();
+    readonly List<Renderer> impactSurfaceScratch = new(64);
+    readonly HashSet<int> liveModelIds = new();
+    readonly List<int> staleModelIds = new();
+
+    Mesh? fogMesh;
+    Color[]? fogColors;
+    Texture2D? fogTexture;
+    Material? fogMaterial;
+    int lastFogTick = -1;
+    bool lastFogRevealMap;
+
+    public Vector3 Focus = new(19f, 0f, 18f);
+    public float Zoom = DefaultFixedZoom;
+    public float Pitch = DefaultPitch;
+    public float Yaw;
+    public float FieldOfView = DefaultPerspectiveFov;
+    public bool CameraTunerOpen;
+    public CameraViewMode ViewMode = CameraViewMode.AerialPerspective;
+
+    float fixedPitch, fixedYaw, fixedZoom;
+    float aerialPitch, aerialYaw, aerialZoom, aerialFov;
+    Vector3 renderedFocus;
+    float renderedZoom;
+    bool snapCamera = true;
+
+    int shadowQualityPreset = 2;
+    int lastAppliedShadowPreset = -1;
+    float lastAppliedShadowDistance = -1f;
+    bool lastAppliedFarShadowMode;
+    Light? tacticalSun;
+
+    public SceneObject? Ghost;
+    readonly List<SceneObject> placementRanges = new();
+    Mesh? terrainMesh;
+
+    /// <summary>The shadow preset this view applies: 0 off, 1 medium, 2 high.</summary>
+    public int ShadowQualityPreset => shadowQualityPreset;
+
+    /// <summary>Reads the stored camera presets; the fixed one becomes the live angles and zoom until <see cref="Initialize"/>.</summary>
+    protected override void OnCreate()
+    {
+        ReadCameraPresets();
+        Pitch = fixedPitch;
+        Yaw = fixedYaw;
+        Zoom = fixedZoom;
+    }
+
+    /// <summary>Binds the world and builds the whole view for it.</summary>
+    public void Initialize(World world)
+    {
+        World = world;
+        LoadCameraPreset(ViewMode);
+        CameraTunerOpen = false;
+        AdoptCamera();
+        ConfigureSun();
+        shadowQualityPreset = StoredGraphicsPreset(Preferences);
+        UpdateShadowQuality(true);
+        PreloadMatchAssets();
+        WarmCombatAssets();
+        BuildLandscape();
+        BuildOreMarkers();
+        BuildFog();
+        Sync(NoSelection, 1f, 1f);
+        UpdateCamera();
+    }
+
+    /// <summary>
+    /// Rebuilds everything but the camera for the current colour theme: the world, the selection and the
+    /// camera values stay; the models come back at the creation budget over the following frames.
+    /// </summary>
+    public void RebuildTheme()
+    {
+        SaveCameraPreset();
+        StopAllRoutines();
+        SceneObject keep = Camera.SceneObject;
+        IReadOnlyList<SceneObject> children = SceneObject.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (children[i] != keep) children[i].Destroy();
+        }
+        Factory.Dispose();
+        models.Clear();
+        rings.Clear();
+        selectionFx.Clear();
+        missiles.Clear();
+        projectileSurfaceAnchors.Clear();
+        rotors.Clear();
+        jetFlames.Clear();
+        aircraftBanks.Clear();
+        aircraftBankVelocities.Clear();
+        aircraftYaws.Clear();
+        aircraftYawVelocities.Clear();
+        missileLaunchers.Clear();
+        placementRanges.Clear();
+        ClearPresentationState();
+        Ghost = null;
+        weaponFire = null;
+        artilleryEffects = null;
+        battleScars = null;
+        DestroyOwnedAssets();
+        Initialize(World);
+    }
+
+    protected override void OnTeardown()
+    {
+        Factory.Dispose();
+        ReleaseDistanceFog();
+        foreach (SceneObject ring in placementRanges)
+        {
+            if (ring.Exists()) ring.Destroy();
+        }
+        foreach (SceneObject frame in selectionFx.Values)
+        {
+            if (frame.Exists()) frame.Destroy();
+        }
+        DestroyOwnedAssets();
+    }
+
+    /// <summary>
+    /// The stored graphics preset clamped to 0..2 (High when none is stored). Every new view starts from it,
+    /// so the shadow settings a previous view left behind never decide the preset.
+    /// </summary>
+    public static int StoredGraphicsPreset(Preferences preferences) =>
+        Math.Clamp(preferences.GetInt(GraphicsQualityPreference, 2), 0, 2);
+
+    /// <summary>The preference key of the graphics preset.</summary>
+    public const string GraphicsQualityPreference = "mirrow_zirido_graphics_quality";
+
+    static readonly IReadOnlySet<int> NoSelection = new HashSet<int>();
+
+    void AdoptCamera()
+    {
+        SceneObject holder = Camera.Exists() ? Camera.SceneObject : FindNamed(BootstrapCameraName) ?? Scene.CreateObject(CameraName);
+        holder.Name = CameraName;
+        holder.SetParent(SceneObject, keepWorldPose: true);
+        Camera = holder.GetOrAddComponent<Camera>();
+        Camera.ClearFlags = CameraClearFlags.SolidColor;
+        Camera.BackgroundColor = ViewMode == CameraViewMode.AerialPerspective ? ColorTheme.Fog : ColorTheme.Background;
+        Camera.Orthographic = ViewMode == CameraViewMode.FixedRts;
+        Camera.FieldOfView = FieldOfView;
+        Camera.NearClipPlane = 0.1f;
+        Camera.FarClipPlane = 300f;
+        Camera.Depth = 0f;
+        Camera.AllowHdr = !Application.IsMobile;
+        Camera.AllowMsaa = !Application.IsMobile;
+        Camera.Transform.Rotation = Rotation.Euler(Pitch, Yaw, 0f);
+    }
+
+    void BuildLandscape()
+    {
+        SceneObject landscape = SceneObject.CreateChild(World.MissionOne ? "First Battle landscape" : "Cinder Basin landscape");
+        landscape.AddComponent<CinderBasinTerrain>().Build(World);
+    }
+
+    void BuildOreMarkers()
+    {
+        foreach (Ore ore in World.Ores)
+        {
+            float x = ore.position.x, z = ore.position.z;
+            Factory.Ring(SceneObject, 2.5f, new Color(0.56f, 0.46f, 0.29f, 1f)).Transform.Position = new Vector3(x, 0f, z);
+            for (int i = 0; i < 7; i++)
+            {
+                float a = 2f * MathF.PI * i / 7f;
+                Factory.Part(SceneObject, PrimitiveType.Cube, new Vector3(x + 1.2f * MathF.Cos(a), 0.45f, z + 1.2f * MathF.Sin(a)),
+                    new Vector3(0.7f, 0.8f + 0.4f * (i % 3), 0.7f), Art.OreColor, new Vector3(12f, 50f * i, 20f));
+            }
+        }
+    }
+
+    void DestroyOwnedAssets()
+    {
+        terrainMesh?.Destroy();
+        fogTexture?.Destroy();
+        fogMaterial?.Destroy();
+        fogMesh?.Destroy();
+        terrainMesh = null;
+        fogTexture = null;
+        fogMaterial = null;
+        fogMesh = null;
+    }
+
+    /// <summary>A scene object of that name at the root or below it, or none.</summary>
+    SceneObject? FindNamed(string name)
+    {
+        foreach (SceneObject root in Scene.Roots)
+        {
+            if (root.IsDestroyed) continue;
+            if (root.Name == name) return root;
+            if (root.FindDescendant(name) is { IsDestroyed: false } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Shows the effects of the last tick's events; called after every tick.</summary>
+    public void PresentEvents() => PresentTickEvents();
+
+    partial void PresentTickEvents();
+
+    /// <summary>
+    /// Forgets, at a theme rebuild, what the other presentation concerns keep: production doors, staged aircraft,
+    /// exit glides, projectile visuals, the placement ghost's kind and the order marker.
+    /// </summary>
+    partial void ClearPresentationState();
+}

@@ -1,0 +1,9 @@
+using Corvel.Engine;
+
+namespace Corvel.Game.Effects;
+
+/// <summary>Stand-in ground scorches until the real ones land: shows nothing.</summary>
+public sealed class BattleScars : Component
+{
+    public void Warm() { }
+}
