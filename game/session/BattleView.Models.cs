@@ -112,7 +112,7 @@ public sealed partial class BattleView
         Definition d = e.definition;
         Vector3 at = new(e.position.x, e.height, e.position.z);
         SceneObject model = World.CubeAircraftVisualTest && d.airborne
-            ? Factory.Part(SceneObject, PrimitiveType.Cube, Vector3.Zero, new Vector3(1.15f), e.team == 0 ? Art.Teal : Art.Coral, Vector3.Zero)
+            ? Factory.Part(SceneObject, PrimitiveType.Cube, Vector3.Zero, new Vector3(1.15f), Art.TeamColor(e.team), Vector3.Zero)
             : Factory.Model(e, SceneObject);
         model.Transform.Position = at;
         models[e.id] = model;
@@ -125,21 +125,29 @@ public sealed partial class BattleView
         {
             contactShadows[e.id] = Factory.ContactShadow(SceneObject, d.radius);
         }
-        switch (d.id)
+        FindModelNodes(e, model);
+        OnModelCreated(e, model);
+        return model;
+    }
+
+    /// <summary>Looks up, among the model's direct children and on its root, the nodes and rigs the view drives.</summary>
+    internal void FindModelNodes(Entity e, SceneObject model)
+    {
+        switch (e.definition.id)
         {
-            case "helicopter":
+            case DefinitionIds.Helicopter:
                 if (model.FindChild("Rotor") is { } rotor) rotors[e.id] = rotor.Transform;
                 break;
-            case "fighter":
-            case "bomber":
+            case DefinitionIds.Fighter:
+            case DefinitionIds.Bomber:
                 if (model.FindChild("Jet Flame L") is { } left && model.FindChild("Jet Flame R") is { } right)
                 {
                     jetFlames[e.id] = [left.Transform, right.Transform];
                 }
                 break;
-            case "missile_truck":
-            case "skyguard":
-            case "rocket_crawler":
+            case DefinitionIds.MissileTruck:
+            case DefinitionIds.Skyguard:
+            case DefinitionIds.RocketCrawler:
                 if (model.FindChild("Missile Launcher") is { } launcher) missileLaunchers[e.id] = launcher.Transform;
                 break;
         }
@@ -154,8 +162,6 @@ public sealed partial class BattleView
             Exhaust = model.GetComponent<FighterExhaust>(),
             Stabilizers = model.FindChild("Missile Stabilizers"),
         };
-        OnModelCreated(e, model);
-        return model;
     }
 
     void SyncModel(Entity e, SceneObject model, IReadOnlySet<int> selected, float delta, float interpolation, float t)

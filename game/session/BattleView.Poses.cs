@@ -6,7 +6,7 @@ namespace Corvel.Game.Session;
 /// <summary>How models turn: aircraft yaw and bank, ground units toward their travel, launchers onto targets.</summary>
 public sealed partial class BattleView
 {
-    static readonly string[] AirborneFlights = { "flying", "takeoff", "returning", "emergency" };
+    static readonly string[] AirborneFlights = { FlightStates.Flying, FlightStates.Takeoff, FlightStates.Returning, FlightStates.Emergency };
 
     void Orient(Entity e, SceneObject model, ModelRig rig, Vector3 drawn, Vector3 current, float delta, float interpolation, float t, float y1)
     {
@@ -34,7 +34,7 @@ public sealed partial class BattleView
         bool rear = HasRearFacingModel(e);
         if (rear) direction = new Vector2(e.position.x - e.previousPosition.x, e.position.z - e.previousPosition.z);
         if (direction.LengthSquared() <= (rear ? 0.000001f : 0.001f)) return;
-        float k = d.id == "ranger" ? 22f : 15f;
+        float k = d.id == DefinitionIds.Ranger ? 22f : 15f;
         Quaternion wanted = GroundTravelRotation(e, new Vector3(direction.X, 0f, direction.Y));
         pose.Rotation = Rotation.Slerp(pose.Rotation, wanted, Maths.Clamp01(k * delta));
     }
@@ -50,7 +50,7 @@ public sealed partial class BattleView
         float yawVelocity = aircraftYawVelocities.GetValueOrDefault(e.id);
         yaw = Maths.SmoothDamp(yaw, yaw + SignedAngle(yaw, targetYaw), ref yawVelocity, 0.09f, 720f, dt);
 
-        float bankTarget = e.flight == "flying" ? Maths.Clamp(-1.25f * turn, -16f, 16f) : 0f;
+        float bankTarget = e.flight == FlightStates.Flying ? Maths.Clamp(-1.25f * turn, -16f, 16f) : 0f;
         float bank = aircraftBanks.GetValueOrDefault(e.id);
         float bankVelocity = aircraftBankVelocities.GetValueOrDefault(e.id);
         bank = Maths.SmoothDamp(bank, bankTarget, ref bankVelocity, 0.14f, 100f, dt);
@@ -65,7 +65,7 @@ public sealed partial class BattleView
     void DriveJetFlames(Entity e, ModelRig rig, Transform[] flames, float interpolation)
     {
         bool airborne = Array.IndexOf(AirborneFlights, e.flight) >= 0;
-        bool takeoff = e.flight == "takeoff";
+        bool takeoff = e.flight == FlightStates.Takeoff;
         rig.Contrails?.SetFlight(airborne && !takeoff, true);
         rig.Exhaust?.SetFlight(airborne, true, takeoff);
         float flicker = 0.84f + 0.16f * MathF.Sin(0.9f * (World.Tick + interpolation) + 0.73f * e.id);
@@ -79,7 +79,7 @@ public sealed partial class BattleView
     void AimLauncher(Entity e, SceneObject model, ModelRig rig, Transform launcher, float delta)
     {
         Quaternion desired = Quaternion.Identity;
-        bool ready = e.definition.id == "rocket_crawler" || e.deployed || e.deploymentClock > (rig.Skyguard is null ? 0f : 1.4f);
+        bool ready = e.definition.id == DefinitionIds.RocketCrawler || e.deployed || e.deploymentClock > (rig.Skyguard is null ? 0f : 1.4f);
         if (ready && World.Get(e.target) is { Alive: true } target)
         {
             Vector3 origin = launcher.Position;
@@ -87,8 +87,8 @@ public sealed partial class BattleView
             float yaw = MathF.Atan2(v.X, v.Z) * Maths.Rad2Deg;
             float pitch = e.definition.id switch
             {
-                "rocket_crawler" => 0f,
-                "skyguard" => Maths.Clamp(MathF.Atan2(target.height + 0.5f - origin.Y, MathF.Max(v.Length(), 0.1f)) * Maths.Rad2Deg, 15f, 75f),
+                DefinitionIds.RocketCrawler => 0f,
+                DefinitionIds.Skyguard => Maths.Clamp(MathF.Atan2(target.height + 0.5f - origin.Y, MathF.Max(v.Length(), 0.1f)) * Maths.Rad2Deg, 15f, 75f),
                 _ => 20f,
             };
             desired = Rotation.Euler(-pitch, yaw, 0f);
@@ -104,7 +104,7 @@ public sealed partial class BattleView
     }
 
     /// <summary>True for the models built facing backwards along their travel.</summary>
-    public static bool HasRearFacingModel(Entity e) => e.definition.id is "missile_truck" or "skyguard";
+    public static bool HasRearFacingModel(Entity e) => e.definition.id is DefinitionIds.MissileTruck or DefinitionIds.Skyguard;
 
     /// <summary>The rotation that faces a model along a ground direction (reversed for rear-facing models), world up.</summary>
     public static Quaternion GroundTravelRotation(Entity e, Vector3 direction) =>

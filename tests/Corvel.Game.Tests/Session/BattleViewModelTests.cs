@@ -204,8 +204,14 @@ public sealed class BattleViewModelTests : IDisposable
         fighter.flight = flight;
         world.Tick = 4;
         BattleView view = fixture.Open(world);
+        SceneObject model = view.ModelOf(fighter.id)!;
+        foreach (string name in new[] { "Jet Flame L", "Jet Flame R" })
+        {
+            if (model.FindChild(name) is null) model.CreateChild(name);
+        }
+        view.FindModelNodes(fighter, model);
         fixture.Frame(0.25f);
-        SceneObject flame = view.ModelOf(fighter.id)!.FindChild("Jet Flame L")!;
+        SceneObject flame = model.FindChild("Jet Flame L")!;
         Assert.Equal(burning, flame.ActiveSelf);
         float expected = 0.84f + 0.16f * MathF.Sin(0.9f * 4.25f + 0.73f * fighter.id);
         Assert.Equal(expected, flame.Transform.LocalScale.Z, 4);
@@ -250,14 +256,17 @@ public sealed class BattleViewModelTests : IDisposable
     public void A_deployed_launcher_aims_at_its_target()
     {
         World world = ViewFixture.EmptyWorld();
-        Entity crawler = world.Put("rocket_crawler", 0, 40f, 40f);
+        Entity crawler = world.Put("missile_truck", 0, 40f, 40f);
         Entity target = world.Put("ranger", 1, 50f, 40f);
         crawler.target = target.id;
+        crawler.deployed = true;
         BattleView view = fixture.Open(world);
         fixture.FramesUntilReady();
         for (int i = 0; i < 40; i++) fixture.Frame(delta: 0.1f);
         Transform launcher = view.ModelOf(crawler.id)!.FindChild("Missile Launcher")!.Transform;
-        Assert.Equal(90f, YawOf(launcher.Rotation), 1);
+        float expected = MathF.Atan2(50f - launcher.Position.X, 40f - launcher.Position.Z) * 180f / MathF.PI;
+        Assert.Equal(expected, YawOf(launcher.Rotation), 1);
+        Assert.Equal(20f, Maths.DeltaAngle(launcher.EulerAngles.X, 0f), 1);
 
         crawler.target = 0;
         for (int i = 0; i < 40; i++) fixture.Frame(delta: 0.1f);
