@@ -194,10 +194,7 @@ public sealed partial class BattleView : Component
     /// so the shadow settings a previous view left behind never decide the preset.
     /// </summary>
     public static int StoredGraphicsPreset(Preferences preferences) =>
-        Math.Clamp(preferences.GetInt(GraphicsQualityPreference, 2), 0, 2);
-
-    /// <summary>The preference key of the graphics preset.</summary>
-    public const string GraphicsQualityPreference = "mirrow_zirido_graphics_quality";
+        Math.Clamp(preferences.GetInt(BattleSession.GraphicsQualityPreference, BattleSession.DefaultGraphicsQuality), 0, 2);
 
     static readonly IReadOnlySet<int> NoSelection = new HashSet<int>();
 

@@ -190,7 +190,7 @@ public sealed class BattleViewSetupTests : IDisposable
     [Fact]
     public void A_new_view_takes_the_stored_preset_not_what_the_previous_view_left_in_the_engine()
     {
-        fixture.Host.Preferences.SetInt(BattleView.GraphicsQualityPreference, 1);
+        fixture.Host.Preferences.SetInt(BattleSession.GraphicsQualityPreference, 1);
         BattleView first = fixture.Open(ViewFixture.EmptyWorld());
         Assert.Equal(1, first.ShadowQualityPreset);
         first.Zoom = 28f;

@@ -64,7 +64,9 @@ public sealed class LifeCycleTests
         s.StepUntil(() => session.Playing);
         Assert.True(session.View!.PresentationReady);
         Assert.Equal(notice, session.Notice);
-        Assert.Equal(BattleSession.MissionOneFocus, session.View.Focus);
+        // The camera keeps its focus a margin inside the map: at zoom 21 on 16:9 that is 21 · 16/9 − 12 across.
+        Assert.Equal(MathF.Max(BattleSession.MissionOneFocus.X, BattleSession.MissionOneZoom * 16f / 9f - 12f), session.View.Focus.X, 3);
+        Assert.Equal(BattleSession.MissionOneFocus.Z, session.View.Focus.Z);
         Assert.Equal(BattleSession.MissionOneZoom, session.View.Zoom);
         Assert.Equal(1, session.missionAssetReleases);
     }
