@@ -12,7 +12,7 @@ public sealed class BattleViewCameraTests : IDisposable
 
     public void Dispose() => fixture.Dispose();
 
-    BattleView Open() => fixture.Open(ViewFixture.EmptyWorld());
+    BattleView Open() => fixture.Open(Worlds.Empty());
 
     [Theory]
     [InlineData(90f, 0f, 78f, 0f)]
@@ -181,7 +181,7 @@ public sealed class BattleViewCameraTests : IDisposable
         Assert.Equal((90f, 400f, 100f), (created.Pitch, created.Yaw, created.Zoom));
 
         created.ViewMode = CameraViewMode.FixedRts;
-        created.Initialize(ViewFixture.EmptyWorld());
+        created.Initialize(Worlds.Empty());
         Assert.Equal(78f, created.Pitch);
         Assert.Equal(40f, created.Yaw, 3);
         Assert.Equal(ZoomLimits(78f, 16f / 9f).Upper, created.Zoom, 3);

@@ -18,7 +18,7 @@ public sealed class BattleViewFogTests : IDisposable
 
     BattleView OpenWithFog(Action<World> arrange)
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         arrange(world);
         return fixture.Open(world);
     }

@@ -25,7 +25,7 @@ public sealed class BattleViewModelTests : IDisposable
     [InlineData(true, 16)]
     public void Every_living_entity_has_a_model_after_exactly_as_many_syncs_as_the_budget_needs(bool stress, int budget)
     {
-        World world = ViewFixture.FirstBattleWorld();
+        World world = Worlds.MissionOne();
         world.StressPresentationTest = stress;
         int living = world.Entities.Count(e => e.Alive);
         int needed = (living + budget - 1) / budget;
@@ -47,7 +47,7 @@ public sealed class BattleViewModelTests : IDisposable
     [Fact]
     public void Entities_get_their_models_in_list_order_one_per_frame()
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         BattleView view = fixture.Open(world);
         Assert.True(view.PresentationReady);
         Entity a = world.Put("ranger", 0, 30f, 30f);
@@ -70,7 +70,7 @@ public sealed class BattleViewModelTests : IDisposable
     [InlineData(4f, 12f, 21f)]
     public void A_model_is_drawn_between_the_previous_and_current_pose(float interpolation, float x, float z)
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         Entity unit = world.Put("ranger", 0, 12f, 21f);
         unit.previousPosition = new Point(10f, 20f);
         BattleView view = fixture.Open(world);
@@ -88,7 +88,7 @@ public sealed class BattleViewModelTests : IDisposable
     [InlineData(0f, 0f)]
     public void A_structure_rises_out_of_the_ground_as_it_is_built(float remainingShare, float y)
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         Entity yard = world.Put("relay", 0, 40f, 40f);
         yard.buildRemaining = yard.definition.duration * remainingShare;
         BattleView view = fixture.Open(world);
@@ -98,7 +98,7 @@ public sealed class BattleViewModelTests : IDisposable
     [Fact]
     public void An_enemy_structure_out_of_sight_stays_where_it_was_seen_and_goes_the_frame_after_its_death()
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         Entity scout = world.Put("ranger", 0, 60f, 60f);
         Entity tower = world.Put("turret", 1, 64f, 60f);
         world.Reveal();
@@ -125,7 +125,7 @@ public sealed class BattleViewModelTests : IDisposable
     [Fact]
     public void An_unseen_enemy_unit_is_hidden()
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         Entity enemy = world.Put("ranger", 1, 100f, 100f);
         world.Put("ranger", 0, 10f, 10f);
         world.Reveal();
@@ -137,7 +137,7 @@ public sealed class BattleViewModelTests : IDisposable
     [Fact]
     public void A_selected_structure_shows_its_pulsing_frame_only_while_selected()
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         Entity relay = world.Put("relay", 0, 40f, 40f);
         BattleView view = fixture.Open(world);
         SceneObject frame = view.SelectionFrameOf(relay.id)!;
@@ -157,7 +157,7 @@ public sealed class BattleViewModelTests : IDisposable
     [InlineData(0f, -10f)]
     public void A_fixed_wing_aircraft_turning_from_350_to_10_degrees_turns_the_short_way(float interpolation, float yaw)
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         BattleView view = fixture.Open(world);
         Entity fighter = world.Put("fighter", 0, 50f, 50f);
         fighter.previousHeading = Radians(350f);
@@ -169,7 +169,7 @@ public sealed class BattleViewModelTests : IDisposable
     [Fact]
     public void A_turning_aircraft_banks_toward_the_capped_target()
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         Entity fighter = world.Put("fighter", 0, 50f, 50f);
         fighter.previousHeading = Radians(350f);
         fighter.heading = Radians(10f);
@@ -184,7 +184,7 @@ public sealed class BattleViewModelTests : IDisposable
     [Fact]
     public void A_parked_aircraft_is_drawn_at_78_percent()
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         Entity bomber = world.Put("bomber", 0, 50f, 50f);
         bomber.height = bomber.previousHeight = 0f;
         bomber.flight = "parked";
@@ -199,7 +199,7 @@ public sealed class BattleViewModelTests : IDisposable
     [InlineData("parked", false)]
     public void Jet_flames_burn_only_in_the_air_and_flicker_with_the_tick(string flight, bool burning)
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         Entity fighter = world.Put("fighter", 0, 50f, 50f);
         fighter.flight = flight;
         world.Tick = 4;
@@ -223,7 +223,7 @@ public sealed class BattleViewModelTests : IDisposable
     [InlineData(3, 1.5f)]
     public void The_rotor_turns_105_degrees_per_tick_with_the_interpolation(int tick, float interpolation)
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         Entity helicopter = world.Put("helicopter", 0, 50f, 50f);
         world.Tick = tick;
         BattleView view = fixture.Open(world);
@@ -235,7 +235,7 @@ public sealed class BattleViewModelTests : IDisposable
     [Fact]
     public void A_ground_unit_turns_toward_its_travel_and_a_rear_facing_one_backs_along_it()
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         Entity ranger = world.Put("ranger", 0, 30f, 30f);
         Entity truck = world.Put("missile_truck", 0, 60f, 30f);
         BattleView view = fixture.Open(world);
@@ -255,7 +255,7 @@ public sealed class BattleViewModelTests : IDisposable
     [Fact]
     public void A_deployed_launcher_aims_at_its_target()
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         Entity crawler = world.Put("missile_truck", 0, 40f, 40f);
         Entity target = world.Put("ranger", 1, 50f, 40f);
         crawler.target = target.id;
@@ -276,7 +276,7 @@ public sealed class BattleViewModelTests : IDisposable
     [Fact]
     public void Skipped_aircraft_get_no_model()
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         Entity fighter = world.Put("fighter", 0, 50f, 50f);
         world.SkipAircraftModelsTest = true;
         BattleView view = fixture.Open(world);
@@ -287,7 +287,7 @@ public sealed class BattleViewModelTests : IDisposable
     [Fact]
     public void The_status_bar_point_sits_above_the_model_and_aim_falls_back_without_one()
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         Entity ranger = world.Put("ranger", 0, 70f, 60f);
         BattleView view = fixture.Open(world);
         view.Focus = new Vector3(70f, 0f, 60f);

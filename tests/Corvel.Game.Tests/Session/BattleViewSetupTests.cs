@@ -25,7 +25,7 @@ public sealed class BattleViewSetupTests : IDisposable
         SceneObject bootstrap = fixture.Host.Scene.CreateObject(BattleView.BootstrapCameraName);
         Camera bootstrapCamera = bootstrap.AddComponent<Camera>();
 
-        BattleView first = fixture.Open(ViewFixture.EmptyWorld());
+        BattleView first = fixture.Open(Worlds.Empty());
         Assert.Same(bootstrapCamera, first.Camera);
         Assert.Equal(BattleView.CameraName, bootstrap.Name);
         Assert.Same(first.SceneObject, bootstrap.Parent);
@@ -33,7 +33,7 @@ public sealed class BattleViewSetupTests : IDisposable
         Assert.NotNull(sun.GetComponent<Light>());
 
         fixture.Host.Step();
-        BattleView second = fixture.Open(ViewFixture.EmptyWorld());
+        BattleView second = fixture.Open(Worlds.Empty());
         fixture.Host.Step();
         Assert.True(bootstrap.IsDestroyed, "the adopted camera goes with the first view");
         Assert.NotSame(bootstrapCamera, second.Camera);
@@ -49,7 +49,7 @@ public sealed class BattleViewSetupTests : IDisposable
     [InlineData(true, "First Battle landscape")]
     public void The_view_builds_its_landscape_effects_and_fog_veil_as_children(bool missionOne, string landscape)
     {
-        World world = missionOne ? ViewFixture.FirstBattleWorld() : ViewFixture.StandardWorld();
+        World world = missionOne ? Worlds.MissionOne() : Worlds.Standard();
         BattleView view = fixture.Open(world);
         SceneObject root = view.SceneObject;
 
@@ -76,7 +76,7 @@ public sealed class BattleViewSetupTests : IDisposable
     public void Sun_ambient_light_and_distance_fog_follow_the_theme(ColorThemeMode mode, Color sunColour, float intensity, float animeStyle, float ambientIntensity)
     {
         ColorTheme.Mode = mode;
-        BattleView view = fixture.Open(ViewFixture.EmptyWorld());
+        BattleView view = fixture.Open(Worlds.Empty());
 
         Light sun = fixture.Host.Scene.FindRoot(BattleView.SunName)!.GetComponent<Light>()!;
         Assert.Equal(LightType.Directional, sun.Type);
@@ -99,7 +99,7 @@ public sealed class BattleViewSetupTests : IDisposable
     [Fact]
     public void The_camera_is_orthographic_exactly_in_the_fixed_mode()
     {
-        BattleView view = fixture.Open(ViewFixture.EmptyWorld());
+        BattleView view = fixture.Open(Worlds.Empty());
         Camera camera = view.Camera;
         Assert.Equal(BattleView.CameraViewMode.AerialPerspective, view.ViewMode);
         Assert.False(camera.Orthographic);
@@ -121,7 +121,7 @@ public sealed class BattleViewSetupTests : IDisposable
     public void A_mobile_platform_gets_no_hdr_or_multisampling()
     {
         using var mobile = new ViewFixture(mobile: true);
-        BattleView view = mobile.Open(ViewFixture.EmptyWorld());
+        BattleView view = mobile.Open(Worlds.Empty());
         Assert.False(view.Camera.AllowHdr);
         Assert.False(view.Camera.AllowMsaa);
     }
@@ -140,7 +140,7 @@ public sealed class BattleViewSetupTests : IDisposable
     [MemberData(nameof(Shadows))]
     public void Shadow_presets_set_distance_cascades_resolution_and_sun_by_zoom(int preset, float zoom, float distance, bool far, int cascades, ShadowResolution resolution, LightShadows sunShadows)
     {
-        BattleView view = fixture.Open(ViewFixture.EmptyWorld());
+        BattleView view = fixture.Open(Worlds.Empty());
         view.Zoom = zoom;
         view.SnapCamera();
         view.SetGraphicsQuality(preset);
@@ -157,7 +157,7 @@ public sealed class BattleViewSetupTests : IDisposable
     [Fact]
     public void A_zoom_change_that_moves_the_distance_by_less_than_one_rewrites_nothing()
     {
-        BattleView view = fixture.Open(ViewFixture.EmptyWorld());
+        BattleView view = fixture.Open(Worlds.Empty());
         view.Zoom = 20.4f;
         view.SnapCamera();
         view.SetGraphicsQuality(1);
@@ -176,7 +176,7 @@ public sealed class BattleViewSetupTests : IDisposable
     [Fact]
     public void Preset_two_draws_no_contact_shadows_and_preset_zero_shows_them()
     {
-        World world = ViewFixture.EmptyWorld();
+        World world = Worlds.Empty();
         Entity ranger = world.Put("ranger", 0, 30f, 30f);
         BattleView view = fixture.Open(world);
         SceneObject shadow = view.ContactShadowOf(ranger.id)!;
@@ -191,7 +191,7 @@ public sealed class BattleViewSetupTests : IDisposable
     public void A_new_view_takes_the_stored_preset_not_what_the_previous_view_left_in_the_engine()
     {
         fixture.Host.Preferences.SetInt(BattleSession.GraphicsQualityPreference, 1);
-        BattleView first = fixture.Open(ViewFixture.EmptyWorld());
+        BattleView first = fixture.Open(Worlds.Empty());
         Assert.Equal(1, first.ShadowQualityPreset);
         first.Zoom = 28f;
         first.SnapCamera();
@@ -199,16 +199,16 @@ public sealed class BattleViewSetupTests : IDisposable
         Assert.Equal(2, first.InferShadowQualityPreset());
 
         fixture.Host.Step();
-        BattleView second = fixture.Open(ViewFixture.EmptyWorld());
+        BattleView second = fixture.Open(Worlds.Empty());
         Assert.Equal(1, second.ShadowQualityPreset);
     }
 
     [Fact]
     public void Distance_fog_stays_on_when_the_outgoing_view_is_torn_down_after_the_new_one_is_set_up()
     {
-        fixture.Open(ViewFixture.EmptyWorld());
+        fixture.Open(Worlds.Empty());
         fixture.Host.Step();
-        fixture.Open(ViewFixture.EmptyWorld());
+        fixture.Open(Worlds.Empty());
         fixture.Host.Step();
         Assert.True(RenderSettings.Fog, "the second match keeps its distance fog");
 
@@ -220,7 +220,7 @@ public sealed class BattleViewSetupTests : IDisposable
     [Fact]
     public void Teardown_disposes_the_views_materials()
     {
-        BattleView view = fixture.Open(ViewFixture.EmptyWorld());
+        BattleView view = fixture.Open(Worlds.Empty());
         Material material = view.Factory.Material(new Color(0.3f, 0.4f, 0.5f));
         view.SceneObject.Destroy();
         fixture.Host.Step();

@@ -20,7 +20,7 @@ public sealed class BattleViewThemeRebuildTests : IDisposable
     [Fact]
     public void A_rebuild_keeps_the_camera_and_the_world_and_replaces_everything_else()
     {
-        World world = ViewFixture.StandardWorld();
+        World world = Worlds.Standard();
         BattleView view = fixture.Open(world);
         fixture.FramesUntilReady();
         view.Focus = new Vector3(50f, 0f, 60f);
@@ -62,7 +62,7 @@ public sealed class BattleViewThemeRebuildTests : IDisposable
     [Fact]
     public void After_a_rebuild_the_models_return_at_the_creation_budget()
     {
-        World world = ViewFixture.StandardWorld();
+        World world = Worlds.Standard();
         BattleView view = fixture.Open(world);
         int frames = fixture.FramesUntilReady();
         view.RebuildTheme();

@@ -10,8 +10,6 @@ namespace Corvel.Game.Tests.Session;
 /// </summary>
 internal sealed class ViewFixture : IDisposable
 {
-    static readonly Lazy<string> catalogText = new(() => File.ReadAllText(Path.Combine(Resources.Locate()!, "catalog.json")));
-
     public ViewFixture(int width = 1600, int height = 900, bool mobile = false)
     {
         Host = new HeadlessHost(new HostSettings { ScreenWidth = width, ScreenHeight = height, InMemoryPreferences = true, IsMobile = mobile });
@@ -25,14 +23,6 @@ internal sealed class ViewFixture : IDisposable
     public BattleView View { get; private set; } = null!;
 
     public World World => View.World;
-
-    public static Catalog Catalog { get; } = Catalog.Parse(catalogText.Value);
-
-    public static World EmptyWorld() => new(Catalog, populate: false, missionOne: false) { AI = false };
-
-    public static World StandardWorld() => new(Catalog, populate: true, missionOne: false);
-
-    public static World FirstBattleWorld() => new(Catalog, populate: true, missionOne: true);
 
     /// <summary>Destroys the current view's object (as a reset does) and initialises a new view for the world.</summary>
     public BattleView Open(World world)
@@ -73,7 +63,7 @@ internal static class WorldFixtures
     /// <summary>Spawns a finished entity at (x, z) exactly.</summary>
     public static Entity Put(this World world, string type, int team, float x, float z)
     {
-        Definition d = ViewFixture.Catalog.Get(type);
+        Definition d = Worlds.Catalog.Get(type);
         Entity e = world.Spawn(type, team, new Point(x, z), d.Building);
         e.buildRemaining = 0f;
         e.position = e.previousPosition = new Point(x, z);

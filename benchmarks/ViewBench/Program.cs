@@ -1,0 +1,88 @@
+// The battle view's own work per frame on the first battle: every living entity's model in step with
+// the world, the fog veil and the camera, while the world ticks at its 0.1 s step behind 60 frames a
+// second and the whole battle is on screen. Prints the mean, p99 and maximum time of the view's
+// synchronisation per frame (main-thread work, so its time is its processor time; the driver's draw
+// calls come later in the frame and are not in it), the process's processor time per frame for
+// comparison, and the frames per second of whole frames drawn at 1280 × 720 with shadows at preset 1.
+// Usage: dotnet run --project benchmarks/ViewBench -c Release [--frames N] [--preset P] [--headless]
+using System.Diagnostics;
+using Corvel.Engine;
+using Corvel.Game.Session;
+using Corvel.Simulation;
+
+var frames = 1800;
+var preset = 1;
+for (var i = 0; i < args.Length - 1; i++)
+{
+    if (args[i] == "--frames") frames = Math.Max(60, int.Parse(args[i + 1]));
+    if (args[i] == "--preset") preset = Math.Clamp(int.Parse(args[i + 1]), 0, 2);
+}
+var headless = args.Contains("--headless");
+var noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+var settings = new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true };
+using Host host = headless
+    ? new HeadlessHost(settings)
+    : new WindowedHost(settings, new WindowSettings { Hidden = true, Multisample = 0, Title = "Corvel view benchmark", VideoDriver = noDisplay ? "offscreen" : null });
+
+var catalog = Catalog.Parse(host.Resources.LoadText("catalog")!.Text);
+var world = new World(catalog, true, true);
+var view = host.Scene.CreateObject("Battle session").CreateChild("Cinder Basin").AddComponent<BattleView>();
+view.Initialize(world);
+view.SetGraphicsQuality(preset);
+var selection = new HashSet<int>();
+var loading = Stopwatch.StartNew();
+var loadFrames = 0;
+while (!view.PresentationReady)
+{
+    view.Sync(selection, 1f / 60f, 1f);
+    host.RunFrame();
+    loadFrames++;
+}
+var loaded = loading.Elapsed.TotalMilliseconds;
+
+// The whole battle on screen: focus on the middle of every living entity, zoomed out to the play limit.
+float sx = 0, sz = 0;
+var living = world.Entities.Where(e => e.Alive).ToList();
+foreach (var e in living)
+{
+    sx += e.position.x;
+    sz += e.position.z;
+}
+view.Focus = new Vector3(sx / living.Count, 0f, sz / living.Count);
+view.Zoom = BattleView.GameplayMaxZoom;
+view.SnapCamera();
+foreach (var e in world.Entities.Where(e => e.Alive && e.team == 0)) selection.Add(e.id);
+
+var syncTimes = new double[frames];
+var accumulator = 0f;
+var cpuStart = Platform.ProcessProcessorTime;
+var wall = Stopwatch.StartNew();
+var clock = new Stopwatch();
+for (var f = 0; f < frames; f++)
+{
+    accumulator += 1f / 60f;
+    while (accumulator >= World.Step)
+    {
+        world.Update();
+        view.PresentEvents();
+        accumulator -= World.Step;
+    }
+    clock.Restart();
+    view.Sync(selection, 1f / 60f, accumulator / World.Step);
+    syncTimes[f] = clock.Elapsed.TotalMilliseconds;
+    host.RunFrame();
+}
+var elapsed = wall.Elapsed.TotalSeconds;
+var cpuPerFrame = (Platform.ProcessProcessorTime - cpuStart).TotalMilliseconds / frames;
+Array.Sort(syncTimes);
+var mean = syncTimes.Average();
+var p99 = syncTimes[(int)Math.Ceiling(0.99 * frames) - 1];
+var max = syncTimes[^1];
+
+Console.WriteLine($"view benchmark: first battle, {living.Count} living entities at the start, {world.Entities.Count(e => e.Alive)} at the end, tick {world.Tick}");
+Console.WriteLine($"  loading: {loadFrames} frames, {loaded:F0} ms until every entity had a model");
+Console.WriteLine($"  view sync per frame over {frames} frames: mean {mean:F3} ms, p99 {p99:F3} ms, max {max:F3} ms (goal: mean under 1 ms, p99 under 3 ms)");
+Console.WriteLine($"  process processor time per frame (simulation, view, engine and drawing): {cpuPerFrame:F2} ms");
+Console.WriteLine(headless
+    ? "  headless: nothing drawn"
+    : $"  whole frames at 1280 x 720, shadow preset {preset}: {frames / elapsed:F1} FPS ({((WindowedHost)host).GraphicsRenderer})");
