@@ -178,10 +178,13 @@ public sealed class InterfaceScreenshotTests
         s.Save("match-top-bar-1280x720");
         var (bins, range) = s.Variety();
         Assert.True(bins >= 4 && range >= 40, $"blank: {bins} colour bins, range {range}");
-        var field = s.Light(640, 400);
-        Assert.True(field < 120, "the battlefield behind the bar is not dark: " + field);
+        // Each text is measured against what it stands on: the bar just left of it (the battlefield shows through elsewhere).
         foreach (var text in new[] { "FPS  60", "TIME  00:00", "RAM  600M / 4.0G", "PAUSE" })
-            Assert.True(s.Ink(TextCall(s, text).ScreenBounds, field) > 20, text + " has no ink");
+        {
+            var bounds = TextCall(s, text).ScreenBounds;
+            var behind = s.Light((int)bounds.XMin - 3, (int)bounds.Center.Y);
+            Assert.True(s.Ink(bounds, behind) > 20, text + " has no ink");
+        }
         // The middle of the screen is left to the battlefield.
         Assert.DoesNotContain(s.Draws, d => d.Kind == GuiDrawKind.Quad && d.ScreenBounds.Contains(new Vector2(640, 400)));
     }
