@@ -31,7 +31,7 @@ public sealed partial class BattleSession
         // The models' shaders are checked once: without them the first model would fail mid-frame.
         if (!requiredShadersChecked)
         {
-            RequiredShaders.Check(Resources);
+            Art.CheckRequiredShaders(Resources);
             requiredShadersChecked = true;
         }
         if (View != null && !View.IsDestroyed) View.SceneObject.Destroy();

@@ -26,8 +26,8 @@ internal static class SimulationWarmUp
             try
             {
                 CodeWarmUp.Run(catalog);
-                Models.Art.ModelWarmUp.Run();
-                Landscape.LandscapeWarmUp.Run();
+                Models.Art.Art.WarmUp();
+                Landscape.CinderBasinTerrain.WarmUp();
             }
             catch (Exception ex)
             {

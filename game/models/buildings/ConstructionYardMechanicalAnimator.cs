@@ -1,5 +1,7 @@
 using Corvel.Engine;
 
+namespace Corvel.Game.Models.Buildings;
+
 /// <summary>
 /// For an authored construction yard with a crane and fans: finds the crane's parts by name, keeps
 /// their rest poses and moves them from engine time every frame: the crane slews, the trolley runs

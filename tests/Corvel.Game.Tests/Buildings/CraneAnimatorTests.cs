@@ -1,3 +1,4 @@
+using Corvel.Game.Models.Buildings;
 using Corvel.Engine;
 using Corvel.Game.Tests.Models;
 

@@ -1,0 +1,131 @@
+using Corvel.Engine;
+using Corvel.Harness;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Tests.Architecture;
+
+/// <summary>
+/// Which assembly may use which, read from the built assemblies: the simulation uses only the base library,
+/// the engine knows neither the simulation nor the game, the headless harness knows no engine, and the game's
+/// subsystems meet only through their service types.
+/// </summary>
+public sealed class ArchitectureTests
+{
+    static readonly Lazy<AssemblyMetadata> Simulation = new(() => AssemblyMetadata.Read(typeof(World).Assembly.Location));
+    static readonly Lazy<AssemblyMetadata> Engine = new(() => AssemblyMetadata.Read(typeof(Component).Assembly.Location));
+    static readonly Lazy<AssemblyMetadata> Harness = new(() => AssemblyMetadata.Read(typeof(Scenario).Assembly.Location));
+    static readonly Lazy<AssemblyMetadata> Game = new(() => AssemblyMetadata.Read(typeof(Program).Assembly.Location));
+
+    /// <summary>
+    /// The subsystems of the game by their namespaces, one folder each: the session and view, the interface,
+    /// the unit models with the art kit, the building models, and the effects, landscape and audio.
+    /// </summary>
+    static readonly string[][] Subsystems =
+    {
+        new[] { "Corvel.Game.Session" },
+        new[] { "Corvel.Game.Interface" },
+        new[] { "Corvel.Game.Models.Art", "Corvel.Game.Models.Units" },
+        new[] { "Corvel.Game.Models.Buildings" },
+        new[] { "Corvel.Game.Effects", "Corvel.Game.Landscape", "Corvel.Game.Audio" },
+    };
+
+    /// <summary>
+    /// The types through which the game's subsystems serve each other: the session, its view and its colour
+    /// and language services; the interface component; the art kit with the rigs of the unit models; the
+    /// production visuals of the building models; the sound, music, landscape and effect components.
+    /// </summary>
+    static readonly HashSet<string> ServiceTypes = new(StringComparer.Ordinal)
+    {
+        "BattleSession", "BattleView", "ColorTheme", "ColorThemeMode", "Language",
+        "BattleHud",
+        "Art", "TankGun", "ArtilleryModel", "AegisTowerRig", "SkyguardRig", "RTSTankA01Controller",
+        "TankFactoryController", "TankFactoryProceduralModel", "MissileFactoryPresentation", "AircraftFactoryRoof", "TankFactorySmoke",
+        "TacticalAudio", "BackgroundMusic", "CinderBasinTerrain", "WeaponFireEffects", "ArtilleryEffects", "BattleScars",
+        "CommandMarker", "MissileExhaust", "MissileLaunchPath", "WeaponSurface", "UnitStatusAnchor", "FighterExhaust",
+        "AircraftContrails",
+    };
+
+    /// <summary>The model dispatcher of the art kit hands every structure to the building models, whose builders it calls.</summary>
+    const string Dispatcher = "Corvel.Game.Models.Art.Art";
+    const string BuildingModels = "Corvel.Game.Models.Buildings";
+
+    static bool IsBaseLibrary(string assembly) =>
+        assembly is "System" or "netstandard" or "mscorlib" || assembly.StartsWith("System.", StringComparison.Ordinal);
+
+    static int SubsystemOf(string ns) =>
+        Array.FindIndex(Subsystems, names => names.Any(s => ns == s || ns.StartsWith(s + ".", StringComparison.Ordinal)));
+
+    [Fact]
+    public void TheSimulationUsesOnlyTheBaseLibrary()
+    {
+        AssertNone("References beyond the base library", Simulation.Value.References.Where(a => !IsBaseLibrary(a)));
+    }
+
+    [Fact]
+    public void TheEngineKnowsNeitherTheSimulationNorTheGame()
+    {
+        AssemblyMetadata engine = Engine.Value;
+        AssertNone("References to the rest of the system", engine.References.Where(a => a.StartsWith("Corvel.", StringComparison.Ordinal)));
+        AssertNone("Uses of the rest of the system", engine.Uses
+            .Where(u => u.Used.Namespace.StartsWith("Corvel.", StringComparison.Ordinal) && !u.Used.Namespace.StartsWith("Corvel.Engine", StringComparison.Ordinal))
+            .Select(u => u.User + " uses " + u.Used));
+    }
+
+    [Fact]
+    public void TheHarnessKnowsNoEngineAndNoGame()
+    {
+        AssertNone("References beyond the simulation and the base library",
+            Harness.Value.References.Where(a => !IsBaseLibrary(a) && a != "Corvel.Simulation"));
+    }
+
+    [Fact]
+    public void TheGamesSubsystemsMeetOnlyThroughTheirServiceTypes()
+    {
+        AssertNone("Uses of another subsystem's inner types", CrossingsOutsideTheServices(Game.Value));
+    }
+
+    [Fact]
+    public void EveryGameTypeLivesInANamespace()
+    {
+        // Compiler-made helpers (their names start with '<') are the only types the global namespace holds.
+        AssertNone("Types outside a namespace", Game.Value.Types.Where(t => t.Namespace.Length == 0 && !t.Name.StartsWith('<')).Select(t => t.Name));
+    }
+
+    [Fact]
+    public void EachGameFolderIsItsNamespace()
+    {
+        // game/models/art holds Corvel.Game.Models.Art; the harness is its own library, and the stand-ins take
+        // the namespaces of the types they stand in for.
+        string game = Path.Combine(Worlds.Root, "game");
+        var misplaced = new List<string>();
+        foreach (string file in Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories))
+        {
+            string[] folders = Path.GetRelativePath(game, Path.GetDirectoryName(file)!).Split(Path.DirectorySeparatorChar);
+            if (folders[0] is "harness" or "standins" || folders.Contains("obj") || folders.Contains("bin")) continue;
+            string expected = string.Join(".", new[] { "Corvel", "Game" }.Concat(folders.Where(f => f != ".").Select(Capitalized)));
+            string[] declared = File.ReadLines(file).Where(l => l.StartsWith("namespace ", StringComparison.Ordinal))
+                .Select(l => l["namespace ".Length..].TrimEnd(';', ' ', '{')).ToArray();
+            if (declared.Length != 1 || declared[0] != expected)
+                misplaced.Add(Path.GetRelativePath(Worlds.Root, file) + ": " + (declared.Length == 0 ? "no namespace" : string.Join(", ", declared)) + ", not " + expected);
+        }
+        AssertNone("Files whose namespace is not their folder", misplaced);
+    }
+
+    static string Capitalized(string folder) => char.ToUpperInvariant(folder[0]) + folder[1..];
+
+    static void AssertNone(string what, IEnumerable<string> offenders)
+    {
+        string[] found = offenders.ToArray();
+        Assert.True(found.Length == 0, what + ":\n" + string.Join("\n", found));
+    }
+
+    /// <summary>Each use, by a type of one subsystem, of a type of another that is not among the service types.</summary>
+    internal static IEnumerable<string> CrossingsOutsideTheServices(AssemblyMetadata game) =>
+        game.Uses
+            .Where(u => u.Used.Assembly == null)
+            .Select(u => (u, from: SubsystemOf(u.User.Namespace), to: SubsystemOf(u.Used.Namespace)))
+            .Where(x => x.from >= 0 && x.to >= 0 && x.from != x.to && !ServiceTypes.Contains(x.u.Used.Name))
+            .Where(x => !(x.u.User.ToString() == Dispatcher && x.u.Used.Namespace == BuildingModels))
+            .Select(x => x.u.User + " uses " + x.u.Used)
+            .Order(StringComparer.Ordinal);
+}
