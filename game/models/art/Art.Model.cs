@@ -36,7 +36,7 @@ public sealed partial class Art
         {
             if (Authored.Instantiate(team == 0 ? "AegisTower/AegisTower_Player" : "AegisTower/AegisTower_Enemy", parent) is { } tower) return tower;
             var towerRoot = parent.CreateChild(d.name);
-            InterimModels.AegisTower(this, towerRoot, e);
+            if (!AegisTowerModel.Build(this, towerRoot, team)) AegisTowerModel.Fallback(this, towerRoot, e);
             return towerRoot;
         }
 

@@ -48,9 +48,10 @@ public class ContactSheetRenderTests
             {
                 var e = ModelTestKit.Entity(ids[k], team, k + 1);
                 var model = art.Model(e, parent);
-                var size = e.definition.id == "hq" ? 12f : MathF.Max(2.6f, e.definition.radius * 2.6f);
+                // The aegis tower stands about six units tall on a small footprint.
+                var size = e.definition.id == "hq" ? 12f : e.definition.id == "aegis_tower" ? 5.5f : MathF.Max(2.6f, e.definition.radius * 2.6f);
                 camera.Transform.Position = new Vector3(size * 0.9f, size * 0.85f, -size * 1.25f) * 1.6f;
-                camera.Transform.LookAt(new Vector3(0f, size * 0.12f, 0f));
+                camera.Transform.LookAt(new Vector3(0f, e.definition.id == "aegis_tower" ? 2.9f : size * 0.12f, 0f));
                 camera.Render();
                 var pixels = target.ReadPixels();
                 model.SetActive(false);

@@ -66,7 +66,8 @@ internal sealed class ResourceHost : IDisposable
     public readonly HeadlessHost Host;
     readonly string folder;
 
-    public ResourceHost(params (string Path, byte[] Bytes)[] files)
+    /// <summary>Files with null bytes are left out.</summary>
+    public ResourceHost(params (string Path, byte[]? Bytes)[] files)
     {
         folder = Directory.CreateTempSubdirectory("corvel-resources-").FullName;
         foreach (var f in Directory.EnumerateFiles(Resources.Locate()!, "*", SearchOption.AllDirectories))
@@ -79,7 +80,8 @@ internal sealed class ResourceHost : IDisposable
         {
             var to = Path.Combine(folder, path);
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.WriteAllBytes(to, bytes);
+            if (bytes is null) File.Delete(to);
+            else File.WriteAllBytes(to, bytes);
         }
         Host = new HeadlessHost(new HostSettings { InMemoryPreferences = true, ResourcesFolder = folder });
     }
