@@ -64,26 +64,23 @@ internal static class ModelTestKit
 internal sealed class ResourceHost : IDisposable
 {
     public readonly HeadlessHost Host;
-    readonly string folder;
+    readonly TempFolder folder = new();
 
     /// <summary>Files with null bytes are left out.</summary>
     public ResourceHost(params (string Path, byte[]? Bytes)[] files)
     {
-        folder = Directory.CreateTempSubdirectory("corvel-resources-").FullName;
-        foreach (var f in Directory.EnumerateFiles(Resources.Locate()!, "*", SearchOption.AllDirectories))
+        var source = Resources.Locate()!;
+        foreach (var f in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
-            var to = Path.Combine(folder, Path.GetRelativePath(Resources.Locate()!, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
+            File.Copy(f, folder.File(Path.GetRelativePath(source, f)));
         }
         foreach (var (path, bytes) in files)
         {
-            var to = Path.Combine(folder, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            var to = folder.File(path);
             if (bytes is null) File.Delete(to);
             else File.WriteAllBytes(to, bytes);
         }
-        Host = new HeadlessHost(new HostSettings { InMemoryPreferences = true, ResourcesFolder = folder });
+        Host = new HeadlessHost(new HostSettings { InMemoryPreferences = true, ResourcesFolder = folder.Path });
     }
 
     /// <summary>A host with the heavy tank's binary glTF file.</summary>
@@ -92,6 +89,6 @@ internal sealed class ResourceHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        folder.Dispose();
     }
 }
