@@ -16,6 +16,8 @@ public sealed partial class BattleSession
     bool requiredShadersChecked;
     /// <summary>How often loading released the mission's assets and awaited the engine's unloading.</summary>
     internal int missionAssetReleases, assetUnloads;
+    /// <summary>Milliseconds the last reset took (the catalog, the world and the view's initialisation).</summary>
+    internal double lastResetMilliseconds;
 
     /// <summary>Why the last match could not be built (a missing or broken catalog), or null.</summary>
     public string? StartupError { get; private set; }
@@ -26,6 +28,7 @@ public sealed partial class BattleSession
     /// </summary>
     public void ResetMatch(bool missionOne)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         // Read first: a catalog that cannot be read leaves the current match as it is.
         Catalog catalog = LoadCatalog(Resources);
         // The models' shaders are checked once: without them the first model would fail mid-frame.
@@ -40,6 +43,7 @@ public sealed partial class BattleSession
         BattleView view = SceneObject.CreateChild(ViewObjectName).AddComponent<BattleView>();
         View = view;
         view.Initialize(World);
+        lastResetMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         Selected.Clear();
         Selected.Add(1);

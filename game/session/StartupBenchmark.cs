@@ -22,6 +22,9 @@ public sealed class StartupBenchmark : Component
     public TextWriter Output = Console.Out;
 
     public readonly List<double> StartMs = [], RestartMs = [];
+    /// <summary>Of each measured start or restart: the match reset's milliseconds and the frames it took.</summary>
+    readonly List<double> resetMs = [];
+    readonly List<int> frames = [];
 
     protected override void OnStart() => StartRoutine(Measure());
 
@@ -35,21 +38,34 @@ public sealed class StartupBenchmark : Component
             session.ReturnToMenu();
             yield return Wait.NextFrame;
             var watch = Stopwatch.StartNew();
+            int frame = Time.FrameCount;
             session.StartMatch();
             yield return UntilShown(session);
             StartMs.Add(watch.Elapsed.TotalMilliseconds);
+            Note(session, frame);
 
             for (int i = 0; i < 20; i++) yield return Wait.NextFrame;
             watch.Restart();
+            frame = Time.FrameCount;
             session.StartSelectedMission(false);
             yield return UntilShown(session);
             RestartMs.Add(watch.Elapsed.TotalMilliseconds);
+            Note(session, frame);
         }
         Output.WriteLine(Row("start standard mission", StartMs, StartGoalMs));
         Output.WriteLine(Row("restart same mission", RestartMs, RestartGoalMs));
+        Output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "{0,-24} reset best {1,7:F1} ms  worst {2,7:F1} ms  frames {3} to {4}; GPU frame {5:F1} ms",
+            "of which", resetMs.Min(), resetMs.Max(), frames.Min(), frames.Max(), session.GpuFrameMs));
         Output.Flush();
         bool met = StartMs.Max() < StartGoalMs && RestartMs.Max() < RestartGoalMs;
         Application.Quit(met ? 0 : 1);
+    }
+
+    void Note(BattleSession session, int firstFrame)
+    {
+        resetMs.Add(session.lastResetMilliseconds);
+        frames.Add(Time.FrameCount - firstFrame);
     }
 
     /// <summary>Frames until play has begun, then to the end of the frame that draws it.</summary>
