@@ -12,8 +12,10 @@ namespace Corvel.Game.Models.Buildings;
 /// </summary>
 public static class BuildingAnimationGate
 {
-    public static bool Open(Entity? entity, BattleSession? session)
+    /// <summary>Whether the building may move; never while the engine only edits the scene (gameRunning false).</summary>
+    public static bool Open(Entity? entity, BattleSession? session, bool gameRunning = true)
     {
+        if (!gameRunning) return false;
         if (entity != null && !(entity.Alive && entity.Ready)) return false;
         if (!session.Exists()) return true;
         if (!session.Playing || session.Paused || session.ShowHelp || session.ShowMatchSettings) return false;
@@ -55,7 +57,7 @@ public abstract class LoopingBuildingAnimator : Component
     /// <summary>Moves the clock on by the seconds and poses the model, when it may move.</summary>
     public void Advance(float seconds)
     {
-        if (!Running || !CanAnimate) return;
+        if (!BuildingAnimationGate.Open(Entity, Session, Running)) return;
         elapsed = Wrap(elapsed + seconds, LoopSeconds);
         Evaluate(elapsed);
     }

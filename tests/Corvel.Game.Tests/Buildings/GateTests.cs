@@ -54,4 +54,49 @@ public class GateTests
         Assert.Equal(moves, !before.SequenceEqual(Pose(root)));
         art.Dispose();
     }
+
+    [Theory]
+    [MemberData(nameof(BuildingTestKit.GateCases), MemberType = typeof(BuildingTestKit))]
+    public void TheGateIsShutWhileTheEngineOnlyEditsTheScene(string entity, string session, bool moves)
+    {
+        using var host = ModelTestKit.Host();
+        var holder = host.Scene.CreateObject("View");
+        var probe = holder.AddComponent<ResearchDishAnimator>();
+        BuildingTestKit.Arrange(probe, holder, entity, session);
+        Assert.Equal(moves, BuildingAnimationGate.Open(probe.Entity, probe.Session, gameRunning: true));
+        Assert.False(BuildingAnimationGate.Open(probe.Entity, probe.Session, gameRunning: false));
+    }
+
+    [Theory]
+    [InlineData("construction_yard", 0)]
+    [InlineData("resource_hub", 1)]
+    [InlineData("relay", 1)]
+    [InlineData("aircraft_factory", 0)]
+    [InlineData("airfield", 1)]
+    public void AThumbnailModelOutsideTheWorldIsDeactivatedAndDestroyedCleanly(string id, int team)
+    {
+        using var host = ModelTestKit.Host();
+        using var log = Log.Capture();
+        var world = Worlds.Empty();
+        var holder = host.Scene.CreateObject("Session");
+        var session = BuildingTestKit.Session(holder, world);
+        var art = new Art();
+        var e = ModelTestKit.Entity(id, team, -1);
+        e.hp = 100;
+        art.Model(e, holder.CreateChild("Warm")).Destroy();
+        host.Step();
+        var meshes = Graphics.Memory.Meshes;
+
+        var model = art.Model(e, holder.CreateChild("Thumbnail"));
+        model.SetActive(false);
+        model.Destroy();
+        host.Step(0.5f);
+        host.Step(0.5f);
+        Assert.Equal(meshes, Graphics.Memory.Meshes);
+        Assert.Empty(log.Errors);
+        Assert.Empty(log.Exceptions);
+        Assert.Null(world.Get(-1));
+        Assert.True(session.Playing);
+        art.Dispose();
+    }
 }
