@@ -44,7 +44,7 @@ public static class MapCombatPerformanceTest
     /// </summary>
     static void SetRange(World world, string unit, float range)
     {
-        Definition[] units = (Definition[])world.Catalog.units.Clone();
+        var units = (Definition[])world.Catalog.units.Clone();
         for (int i = 0; i < units.Length; i++)
         {
             if (units[i].id != unit) continue;

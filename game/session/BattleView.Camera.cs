@@ -63,7 +63,7 @@ public sealed partial class BattleView
                 Camera.OrthographicSize = renderedZoom;
                 distance = 120f;
             }
-            Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            var forward = Vector3.Transform(Vector3.UnitZ, rotation);
             Camera.Transform.SetPositionAndRotation(renderedFocus - distance * forward, rotation);
         }
         UpdateShadowQuality(false);

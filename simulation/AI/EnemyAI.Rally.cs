@@ -49,7 +49,7 @@ internal sealed partial class EnemyAI
     /// </summary>
     internal Point AIForwardRally(Entity hq, Point objective, float distance)
     {
-        Point p = Point.Towards(hq.position, objective, distance);
+        var p = Point.Towards(hq.position, objective, distance);
         if (world.Nav.Open(p)) return p;
         foreach (int r in AIForwardRallyRings)
         {

@@ -31,7 +31,7 @@ internal sealed partial class EnemyAI
         int stay = AIHomeGuard(pool.Count, AIOffensiveGuardMinimum, AIOffensiveGuardDivisor);
         pool.RemoveRange(0, Math.Max(0, stay));
         if (pool.Count < AIAssaultGroupSize) return;
-        Point stage = Point.Towards(hq.position, objective, AIStagingDistance);
+        var stage = Point.Towards(hq.position, objective, AIStagingDistance);
         if (!AILaunchWave(pool, objective, stage)) return;
         world.AIPlan = AIOffensivePlan;
     }

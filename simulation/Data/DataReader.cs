@@ -108,7 +108,7 @@ public sealed class DataReader
 
     Array RecordArray(Type element, DataNode node, string context, string? field)
     {
-        Array records = Array.CreateInstance(element, node.Items.Count);
+        var records = Array.CreateInstance(element, node.Items.Count);
         for (int i = 0; i < node.Items.Count; i++)
         {
             DataNode item = node.Items[i];

@@ -76,8 +76,8 @@ public sealed partial class World
 
         if (e.definition.id == DefinitionIds.Helicopter)
         {
-            Point p1 = Point.Towards(pos, g, step);
-            Point p3 = Point.Towards(pos, g, 3f * step);
+            var p1 = Point.Towards(pos, g, step);
+            var p3 = Point.Towards(pos, g, 3f * step);
             if (CanFly(e, p1) && CanFly(e, p3))
             {
                 e.position = p1;

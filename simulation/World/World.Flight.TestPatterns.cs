@@ -47,7 +47,7 @@ public sealed partial class World
         var goal = new Point(anchor.x + rho * MathF.Cos(angle), anchor.z + rho * MathF.Sin(angle));
         if (Point.Distance(e.position, goal) > 0.05f)
         {
-            Point next = Point.Towards(e.position, goal, def.speed * dt);
+            var next = Point.Towards(e.position, goal, def.speed * dt);
             e.heading = MathF.Atan2(next.x - e.position.x, next.z - e.position.z);
             e.position = next;
         }

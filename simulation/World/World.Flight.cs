@@ -179,7 +179,7 @@ public sealed partial class World
             e.flight = FlightStates.Landing;
         }
 
-        Point q = Point.Towards(e.position, pad, LandingDescentRate * dt);
+        var q = Point.Towards(e.position, pad, LandingDescentRate * dt);
         if (CanFly(e, q)) e.position = q;
         float before = e.height;
         e.height = MathF.Max(AirfieldDeckHeight, e.height - LandingDescentRate * dt);

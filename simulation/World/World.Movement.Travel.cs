@@ -49,7 +49,7 @@ public sealed partial class World
 
         Point before = e.position;
         Point d = next - before;
-        Point p = Point.Towards(before, next, MoveSpeed(e) * dt);
+        var p = Point.Towards(before, next, MoveSpeed(e) * dt);
         if (CanTravel(e, p))
         {
             e.position = p;

@@ -116,7 +116,7 @@ public class BenchmarkTests
     public void SlotBenchmarkClampsItsCars(int requested, int cars)
     {
         World w = Support.Standard();
-        GroundMovementSlotBenchmark b = GroundMovementSlotBenchmark.Setup(w, requested, 60, false);
+        var b = GroundMovementSlotBenchmark.Setup(w, requested, 60, false);
         Assert.Equal(cars, b.Units.Count);
         Assert.All(b.Units, e => Assert.Equal(("stop", false, false, 0), (e.order, e.forcedMove, e.hasMovementSlot, e.movementPlanId)));
         Assert.Equal(0, w.Count(1, null));
@@ -136,7 +136,7 @@ public class BenchmarkTests
     public void WaypointsComeEveryIntervalAndAtMostNineArrivalsAreScored()
     {
         World w = Support.Standard();
-        GroundMovementSlotBenchmark b = GroundMovementSlotBenchmark.Setup(w, 20, 0, false);
+        var b = GroundMovementSlotBenchmark.Setup(w, 20, 0, false);
         Assert.Equal(10, b.TargetCount);
         Assert.All(b.Targets, p => Assert.True(w.Nav.Open(p) && w.Nav.CanFit(p, 1.25f)));
         for (int tick = 0; tick < 12; tick++)
@@ -158,7 +158,7 @@ public class BenchmarkTests
     public void DefaultRunIssuesFiveWaypointsAndScoresFour()
     {
         World w = Support.Standard();
-        GroundMovementSlotBenchmark b = GroundMovementSlotBenchmark.Setup(w, 20, 60, false);
+        var b = GroundMovementSlotBenchmark.Setup(w, 20, 60, false);
         var ticks = new List<int>();
         for (int tick = 0; tick < 300; tick++)
         {

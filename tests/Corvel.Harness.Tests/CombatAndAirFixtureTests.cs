@@ -98,8 +98,8 @@ public class CombatAndAirFixtureTests
     public void AirCombatPairsTargetsAndCyclesHeights()
     {
         HarnessDriver d = Support.SetUp("{\"air_combat_50\": true, \"disable_ai\": true}");
-        List<Entity> f0 = d.World.Entities.Where(e => e.team == 0 && e.definition.id == "fighter").ToList();
-        List<Entity> f1 = d.World.Entities.Where(e => e.team == 1 && e.definition.id == "fighter").ToList();
+        var f0 = d.World.Entities.Where(e => e.team == 0 && e.definition.id == "fighter").ToList();
+        var f1 = d.World.Entities.Where(e => e.team == 1 && e.definition.id == "fighter").ToList();
         Assert.Equal((25, 25), (f0.Count, f1.Count));
         Assert.Equal(f1[17].id, f0[0].target);
         Assert.Equal(f0[4].id, f1[0].target);
@@ -157,7 +157,7 @@ public class CombatAndAirFixtureTests
     {
         HarnessDriver d = Support.SetUp("{\"air_grouped_flight_200\": true, \"disable_ai\": true}");
         Assert.True(d.World.GroupedAirTest);
-        List<Entity> fighters = d.World.Entities.Where(e => e.definition.id == "fighter").ToList();
+        var fighters = d.World.Entities.Where(e => e.definition.id == "fighter").ToList();
         Assert.Equal(200, fighters.Count);
         Assert.All(fighters, e => Assert.Equal((new Point(72f, 50f), "attack_move", 0), (e.orderDestination, e.order, e.target)));
         Assert.Equal(new Point(85f, 50f), fighters.First(e => e.team == 1).patrolCenter);

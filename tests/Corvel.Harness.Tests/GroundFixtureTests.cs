@@ -110,7 +110,7 @@ public class GroundFixtureTests
         Entity enemy = w.Get(d.ReactiveEnemyIds[0])!;
         Assert.Equal("stop", enemy.order);
         Assert.Equal(999f, enemy.repathClock);
-        List<Point> starts = d.ReactivePlayerIds.Select(id => w.Get(id)!.position).ToList();
+        var starts = d.ReactivePlayerIds.Select(id => w.Get(id)!.position).ToList();
         Assert.Equal(starts.Count, starts.Select(p => (Navigation.Cell(p.x), Navigation.Cell(p.z))).Distinct().Count());
         Assert.True(Point.Distance(starts[0], HarnessDriver.ReactivePlayerStartPosition(0)) < 1f);
 
@@ -171,7 +171,7 @@ public class GroundFixtureTests
     {
         HarnessDriver d = Support.SetUp("{\"target_scan_70v70\": true, \"disable_ai\": true}");
         Assert.True(d.World.ForceTargetScanTest);
-        List<Entity> units = Fixtures.Units(d.World, 0).Concat(Fixtures.Units(d.World, 1)).ToList();
+        var units = Fixtures.Units(d.World, 0).Concat(Fixtures.Units(d.World, 1)).ToList();
         Assert.Equal(140, units.Count);
         Assert.All(units, e => Assert.Equal(("stop", 0, e.definition.hp * 1000, false), (e.order, e.target, e.hp, e.forcedMove)));
     }

@@ -49,7 +49,7 @@ public class OutputTests
     public void TheStandardBattleSnapshot()
     {
         World w = Support.Standard();
-        Snapshot s = Snapshot.Of(w, "smoke", initialHidden: true, null, null, null);
+        var s = Snapshot.Of(w, "smoke", initialHidden: true, null, null, null);
         Assert.Equal(("smoke", "mirrow-zirido-real-game", "0.1.0"), (s.scenario, s.source, s.version));
         Assert.Equal((4, 2, 1, 2, 1, 0), (s.unit_count, s.player_units, s.enemy_units, s.player_tanks, s.player_buildings, s.enemy_tanks));
         Assert.Equal(3000f, s.player_hq_hp);
@@ -73,7 +73,7 @@ public class OutputTests
         World w = Support.Empty();
         Entity e = w.Spawn("ranger", 0, new Point(40.5f, 40.5f), false);
         e.destination = new Point(42.5f, 40.5f);
-        EntityState s = EntityState.Of(e);
+        var s = EntityState.Of(e);
         Assert.Equal((40.5f, 40.5f, 2f, true), (s.path0_x, s.path0_z, s.distance_to_destination, s.reached_destination));
         e.path.Add(new Point(41.5f, 40.5f));
         e.destination = new Point(42.6f, 40.5f);
@@ -87,7 +87,7 @@ public class OutputTests
         World w = Support.Standard();
         w.Entities.First(e => e.definition.id == "ranger").maxWaitTicks = 50;
         w.Entities.Last(e => e.definition.id == "ranger").maxWaitTicks = 49;
-        Snapshot s = Snapshot.Of(w, null, false, null, null, null);
+        var s = Snapshot.Of(w, null, false, null, null, null);
         Assert.Equal((50, 1, 1, 0), (s.max_ground_wait_ticks, s.traffic_stuck_units, s.player_traffic_stuck_units, s.enemy_traffic_stuck_units));
         Assert.Equal(1, TelemetryClock.StuckGroundUnits(w));
     }

@@ -66,7 +66,7 @@ public class ScriptedOrdersTests
         {
             // Read without a catalog, the kind is not checked up front; the world raises when it meets it.
             File.WriteAllText(path, """[{"tick": 0, "action": "stop"}, {"tick": 0, "action": "train", "entity": 1, "kind": "tank"}]""");
-            ScriptedOrders orders = ScriptedOrders.Load(path, TextWriter.Null);
+            var orders = ScriptedOrders.Load(path, TextWriter.Null);
             var e = Assert.Throws<InvalidDataException>(() => orders.ApplyDue(Support.Standard()));
             Assert.Equal($"Orders '{path}': entry 1 (tick 0): Unknown type tank", e.Message);
         }
@@ -88,7 +88,7 @@ public class ScriptedOrdersTests
                  {"tick": 0, "action": "build", "kind": "relay", "x": 80.5, "z": 80.5}]
                 """);
             var output = new StringWriter();
-            ScriptedOrders orders = ScriptedOrders.Load(path, output);
+            var orders = ScriptedOrders.Load(path, output);
             var world = new World(Support.Catalog, populate: true, missionOne: false) { AI = false };
 
             orders.ApplyDue(world);

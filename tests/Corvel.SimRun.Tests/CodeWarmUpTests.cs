@@ -16,7 +16,7 @@ public class CodeWarmUpTests
     [Fact]
     public void RehearsesALongSearchAndASweepOnlyOnce()
     {
-        Catalog catalog = Catalog.Load(RepoFiles.CatalogPath());
+        var catalog = Catalog.Load(RepoFiles.CatalogPath());
         // A search across the map and a sweep of the reachable cells: thousands of cells between them.
         Assert.True(CodeWarmUp.Rehearse(catalog) > 5000);
         CodeWarmUp.RehearseSearches(catalog);

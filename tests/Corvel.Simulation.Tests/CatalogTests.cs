@@ -167,7 +167,7 @@ public class CatalogTests
     [InlineData(0, 0, 3, 4, 2.5f, 1.5f, 2)]
     public void TowardsStopsAtTheGoal(float ax, float az, float bx, float bz, float d, float ex, float ez)
     {
-        Point p = Point.Towards(new Point(ax, az), new Point(bx, bz), d);
+        var p = Point.Towards(new Point(ax, az), new Point(bx, bz), d);
         Assert.Equal(ex, p.x, 5);
         Assert.Equal(ez, p.z, 5);
     }

@@ -24,7 +24,7 @@ static class Bench
     /// <summary>Writes the mean, p99 and maximum of per-call durations as one object.</summary>
     public static void WriteTimings(Utf8JsonWriter w, string name, double[] ms)
     {
-        TickTimings t = TickTimings.Of(ms);
+        var t = TickTimings.Of(ms);
         w.WriteStartObject(name);
         w.WriteNumber("mean_ms", Math.Round(t.Mean, 5));
         w.WriteNumber("p99_ms", Math.Round(t.P99, 5));

@@ -17,7 +17,7 @@ public static class BenchPlace
     public static int Run(string[] args)
     {
         int ticks = Bench.Count(args, "--ticks", 0, 0, MaxTicks);
-        Catalog catalog = Catalog.Load(RepoFiles.CatalogPath());
+        var catalog = Catalog.Load(RepoFiles.CatalogPath());
 
         // A first world runs every path once so that the timed world measures compiled code.
         Measure(Prepare(catalog, ticks), out _, out _);

@@ -12,8 +12,8 @@ public static class MissionRun
 {
     public static int Run(string[] args)
     {
-        Options options = Options.Parse(args);
-        Catalog catalog = Catalog.Load(options.CatalogPath ?? RepoFiles.CatalogPath());
+        var options = Options.Parse(args);
+        var catalog = Catalog.Load(options.CatalogPath ?? RepoFiles.CatalogPath());
         // Compiled ahead, so that the timed ticks do not wait for the compiler where a match first reaches code.
         CodeWarmUp.Run(catalog);
         var world = new World(catalog, populate: true, options.MissionOne)

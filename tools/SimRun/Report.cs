@@ -78,7 +78,7 @@ public static class Report
 
     static void WriteTimings(Utf8JsonWriter w, double[] tickMs)
     {
-        TickTimings t = TickTimings.Of(tickMs);
+        var t = TickTimings.Of(tickMs);
         w.WriteNumber("mean_ms", Math.Round(t.Mean, 4));
         w.WriteNumber("p50_ms", Math.Round(t.P50, 4));
         w.WriteNumber("p99_ms", Math.Round(t.P99, 4));

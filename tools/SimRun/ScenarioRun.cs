@@ -203,17 +203,17 @@ public static class ScenarioRun
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
-            TickTimings t = TickTimings.Of(timings.TickMs());
+            var t = TickTimings.Of(timings.TickMs());
             w.WriteNumber("ticks", timings.Count);
             w.WriteNumber("mean_ms", Math.Round(t.Mean, 4));
             w.WriteNumber("p50_ms", Math.Round(t.P50, 4));
             w.WriteNumber("p99_ms", Math.Round(t.P99, 4));
             w.WriteNumber("max_ms", Math.Round(t.Max, 4));
             w.WriteString("state_hash", StateHash.Compute(world).ToString("x16"));
-            TickTimings before = TickTimings.Of(timings.BeforeTickMs());
+            var before = TickTimings.Of(timings.BeforeTickMs());
             w.WriteNumber("before_tick_mean_ms", Math.Round(before.Mean, 4));
             w.WriteNumber("before_tick_max_ms", Math.Round(before.Max, 4));
-            TickTimings passes = TickTimings.Of(timings.PassMs());
+            var passes = TickTimings.Of(timings.PassMs());
             w.WriteNumber("order_passes", timings.PassMs().Length);
             w.WriteNumber("order_pass_mean_ms", Math.Round(passes.Mean, 4));
             w.WriteNumber("order_pass_max_ms", Math.Round(passes.Max, 4));

@@ -135,7 +135,7 @@ public sealed class BattleViewCameraTests : IDisposable
 
         Ray corner = view.Camera.ViewportPointToRay(new Vector2(1f, 1f));
         Assert.True(corner.Direction.Y > 0f);
-        Vector2 flat = Vector2.Normalize(new Vector2(corner.Direction.X, corner.Direction.Z));
+        var flat = Vector2.Normalize(new Vector2(corner.Direction.X, corner.Direction.Z));
         Vector3 far = view.ViewportGround(3f, 2f);
         Assert.Equal(corner.Origin.X + 576f * flat.X, far.X, 2);
         Assert.Equal(corner.Origin.Z + 576f * flat.Y, far.Z, 2);

@@ -16,7 +16,7 @@ public sealed class BattleViewModelTests : IDisposable
     /// <summary>The heading of a rotation in degrees, from its forward direction (0 along +z, 90 along +x).</summary>
     static float YawOf(Quaternion q)
     {
-        Vector3 f = Vector3.Transform(Vector3.UnitZ, q);
+        var f = Vector3.Transform(Vector3.UnitZ, q);
         return MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
     }
 

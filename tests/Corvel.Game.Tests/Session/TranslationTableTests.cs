@@ -113,7 +113,7 @@ public sealed class TranslationTableTests : IDisposable
         }
         stay.AddRange(table.entries.Select(e => e.vi));
         stay.AddRange(SessionNotices.Vietnamese);
-        List<string> literals = VietnameseLiterals().ToList();
+        var literals = VietnameseLiterals().ToList();
         Assert.Contains(SessionNotices.PlaytestStoppedVi, literals);
         stay.AddRange(literals);
         foreach (string text in stay) Assert.Equal(text, Language.Text(text));
