@@ -1,22 +1,36 @@
 namespace Corvel.Game.Models.Art;
 
 /// <summary>
-/// The texts of a binary glTF reader's errors. Each reader of the game names its own file kind in
-/// them; the container and accessor code is the same for all.
+/// The texts of one binary glTF reader's errors: each reader of the game has its own set, while the
+/// container and accessor code is the same for all. The component-type texts are followed by the
+/// decimal type and "."; the faults the format leaves open are worded with <see cref="Kind"/>.
 /// </summary>
-public sealed record GlbMessages(string Kind)
+public sealed record GlbMessages(
+    string Kind,
+    string Header,
+    string Chunk,
+    string MissingData,
+    string Json,
+    string NoPositionsOrIndices,
+    string ComponentTypePrefix,
+    string VertexComponentTypePrefix,
+    string IndexComponentTypePrefix)
 {
     /// <summary>The heavy tank's file.</summary>
-    public static readonly GlbMessages A01 = new("A01");
+    public static readonly GlbMessages A01 = new(
+        "A01",
+        "Invalid A01 GLB header.",
+        "Invalid A01 GLB chunk.",
+        "A01 GLB is missing JSON or binary data.",
+        "Invalid A01 glTF JSON.",
+        "A01 primitive has no positions or indices.",
+        "Unsupported A01 component type ",
+        "Unsupported A01 vertex component type ",
+        "Unsupported A01 index component type ");
 
-    public string Header => $"Invalid {Kind} GLB header.";
-    public string Chunk => $"Invalid {Kind} GLB chunk.";
-    public string MissingData => $"{Kind} GLB is missing JSON or binary data.";
-    public string Json => $"Invalid {Kind} glTF JSON.";
-    public string NoPositionsOrIndices => $"{Kind} primitive has no positions or indices.";
-    public string ComponentType(int type) => $"Unsupported {Kind} component type {type}.";
-    public string VertexComponentType(int type) => $"Unsupported {Kind} vertex component type {type}.";
-    public string IndexComponentType(int type) => $"Unsupported {Kind} index component type {type}.";
+    public string ComponentType(int type) => ComponentTypePrefix + type + ".";
+    public string VertexComponentType(int type) => VertexComponentTypePrefix + type + ".";
+    public string IndexComponentType(int type) => IndexComponentTypePrefix + type + ".";
 
     // Faults the format leaves to the reader.
     public string NoAccessor(int index) => $"{Kind} glTF accessor {index} does not exist.";

@@ -262,4 +262,17 @@ public class GlbReaderTests
         Assert.Equal(Quaternion.Identity, plain.Transform.LocalRotation);
         Assert.Equal(Vector3.One, plain.Transform.LocalScale);
     }
+
+    [Fact]
+    public void AnotherReaderGetsItsOwnTexts()
+    {
+        var other = new GlbMessages("Factory", "Invalid GLB header.", "Invalid GLB chunk.", "GLB is missing JSON or binary data.", "Invalid glTF JSON.",
+            "No positions.", "Unsupported glTF component type ", "Unsupported vertex component type ", "Unsupported index component type ");
+        Assert.Equal("Invalid GLB header.", Assert.Throws<InvalidDataException>(() => Glb.ReadDocument([1, 2, 3], other)).Message);
+        var w = new GlbWriter();
+        var accessor = w.Accessor(w.View(GlbWriter.Floats(1f)), 7777, 1);
+        var (document, bin) = Glb.ReadDocument(w.ToBytes(), other);
+        Assert.Equal("Unsupported glTF component type 7777.", Assert.Throws<InvalidDataException>(() => Glb.ReadIndices(document, accessor, bin, other)).Message);
+        Assert.Equal("Factory glTF accessor 3 does not exist.", Assert.Throws<InvalidDataException>(() => Glb.ReadIndices(document, 3, bin, other)).Message);
+    }
 }
