@@ -1,9 +1,9 @@
-namespace Corvel.SimRun.Tests;
+namespace Corvel.Harness.Tests;
 
 /// <summary>A scratch folder deleted with the test.</summary>
 sealed class TempFolder : IDisposable
 {
-    public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "corvel-simrun-" + Guid.NewGuid().ToString("N"));
+    public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "corvel-harness-" + Guid.NewGuid().ToString("N"));
 
     public TempFolder() => Directory.CreateDirectory(Path);
 
