@@ -1,11 +1,12 @@
 // The battle view's own work per frame on the first battle: every living entity's model in step with
 // the world, the fog veil and the camera, while the world ticks at its 0.1 s step behind 60 frames a
-// second and the whole battle is on screen. Prints the mean, p99 and maximum time of the view's
-// synchronisation per frame (main-thread work, so its time is its processor time; the driver's draw
-// calls come later in the frame and are not in it), the process's processor time per frame for
-// comparison, and the frames per second of whole frames drawn at 1280 × 720 with shadows at preset 1.
+// second and the whole battle is on screen. Prints the mean, p99 and maximum processor time of the main
+// thread in the view's synchronisation per frame (the driver's draw calls come later in the frame and
+// are not in it) and its wall time, and the frames per second of whole frames drawn at 1280 × 720 with
+// shadows at preset 1.
 // Usage: dotnet run --project benchmarks/ViewBench -c Release [--frames N] [--preset P] [--headless]
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Simulation;
@@ -54,6 +55,7 @@ view.SnapCamera();
 foreach (var e in world.Entities.Where(e => e.Alive && e.team == 0)) selection.Add(e.id);
 
 var syncTimes = new double[frames];
+var syncWall = new double[frames];
 var accumulator = 0f;
 var cpuStart = Platform.ProcessProcessorTime;
 var wall = Stopwatch.StartNew();
@@ -67,22 +69,49 @@ for (var f = 0; f < frames; f++)
         view.PresentEvents();
         accumulator -= World.Step;
     }
+    var cpu = ThreadClock.Milliseconds();
     clock.Restart();
     view.Sync(selection, 1f / 60f, accumulator / World.Step);
-    syncTimes[f] = clock.Elapsed.TotalMilliseconds;
+    syncWall[f] = clock.Elapsed.TotalMilliseconds;
+    syncTimes[f] = ThreadClock.Milliseconds() - cpu;
     host.RunFrame();
 }
 var elapsed = wall.Elapsed.TotalSeconds;
 var cpuPerFrame = (Platform.ProcessProcessorTime - cpuStart).TotalMilliseconds / frames;
-Array.Sort(syncTimes);
-var mean = syncTimes.Average();
-var p99 = syncTimes[(int)Math.Ceiling(0.99 * frames) - 1];
-var max = syncTimes[^1];
+var (mean, p99, max) = Figures(syncTimes);
+var (wallMean, wallP99, wallMax) = Figures(syncWall);
 
 Console.WriteLine($"view benchmark: first battle, {living.Count} living entities at the start, {world.Entities.Count(e => e.Alive)} at the end, tick {world.Tick}");
 Console.WriteLine($"  loading: {loadFrames} frames, {loaded:F0} ms until every entity had a model");
-Console.WriteLine($"  view sync per frame over {frames} frames: mean {mean:F3} ms, p99 {p99:F3} ms, max {max:F3} ms (goal: mean under 1 ms, p99 under 3 ms)");
-Console.WriteLine($"  process processor time per frame (simulation, view, engine and drawing): {cpuPerFrame:F2} ms");
+Console.WriteLine($"  view sync per frame over {frames} frames, main-thread processor time: mean {mean:F3} ms, p99 {p99:F3} ms, max {max:F3} ms (goal: mean under 1 ms, p99 under 3 ms)");
+Console.WriteLine($"  the same, wall time: mean {wallMean:F3} ms, p99 {wallP99:F3} ms, max {wallMax:F3} ms");
+Console.WriteLine($"  process processor time per frame (simulation, view, engine and drawing on every thread): {cpuPerFrame:F2} ms");
 Console.WriteLine(headless
     ? "  headless: nothing drawn"
     : $"  whole frames at 1280 x 720, shadow preset {preset}: {frames / elapsed:F1} FPS ({((WindowedHost)host).GraphicsRenderer})");
+
+static (double Mean, double P99, double Max) Figures(double[] samples)
+{
+    var sorted = (double[])samples.Clone();
+    Array.Sort(sorted);
+    return (sorted.Average(), sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1], sorted[^1]);
+}
+
+/// <summary>The calling thread's processor time (Linux), so time the thread spends preempted does not count.</summary>
+static class ThreadClock
+{
+    const int ThreadCpuTimeClock = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static double Milliseconds() =>
+        ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+}

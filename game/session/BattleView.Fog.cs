@@ -43,7 +43,7 @@ public sealed partial class BattleView
         renderer.Material = fogMaterial;
         renderer.ShadowCastingMode = ShadowCastingMode.Off;
         renderer.ReceiveShadows = false;
-        fogColors = new Color[FogTextureSize * FogTextureSize];
+        fogColors = new Color32[FogTextureSize * FogTextureSize];
         lastFogTick = -1;
     }
 
@@ -95,7 +95,9 @@ public sealed partial class BattleView
         if (lastFogTick >= 0 && World.Tick / 5 == lastFogTick / 5 && World.RevealMap == lastFogRevealMap) return;
         bool[] visible = World.Visible[0];
         bool[] explored = World.Explored;
-        Color seen = FogTint.WithAlpha(FogSeenAlpha), known = FogTint.WithAlpha(FogExploredAlpha), hidden = FogTint.WithAlpha(FogUnexploredAlpha);
+        Color32 seen = Color32.From(FogTint.WithAlpha(FogSeenAlpha));
+        Color32 known = Color32.From(FogTint.WithAlpha(FogExploredAlpha));
+        Color32 hidden = Color32.From(FogTint.WithAlpha(FogUnexploredAlpha));
         for (int r = 0; r < FogTextureSize; r++)
         {
             int z = Math.Clamp(r - FogBorder, 0, Navigation.Size - 1);
@@ -106,7 +108,7 @@ public sealed partial class BattleView
                 fogColors[row + c] = visible[cell] ? seen : explored[cell] ? known : hidden;
             }
         }
-        fogTexture.SetPixels(fogColors);
+        fogTexture.SetPixels32(fogColors);
         fogTexture.Apply(updateMipmaps: false);
         lastFogTick = World.Tick;
         lastFogRevealMap = World.RevealMap;

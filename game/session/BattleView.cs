@@ -76,7 +76,7 @@ public sealed partial class BattleView : Component
     readonly List<int> staleModelIds = new();
 
     Mesh? fogMesh;
-    Color[]? fogColors;
+    Color32[]? fogColors;
     Texture2D? fogTexture;
     Material? fogMaterial;
     int lastFogTick = -1;
