@@ -95,9 +95,9 @@ public sealed partial class BattleView
         if (lastFogTick >= 0 && World.Tick / 5 == lastFogTick / 5 && World.RevealMap == lastFogRevealMap) return;
         bool[] visible = World.Visible[0];
         bool[] explored = World.Explored;
-        Color32 seen = Color32.From(FogTint.WithAlpha(FogSeenAlpha));
-        Color32 known = Color32.From(FogTint.WithAlpha(FogExploredAlpha));
-        Color32 hidden = Color32.From(FogTint.WithAlpha(FogUnexploredAlpha));
+        var seen = Color32.From(FogTint.WithAlpha(FogSeenAlpha));
+        var known = Color32.From(FogTint.WithAlpha(FogExploredAlpha));
+        var hidden = Color32.From(FogTint.WithAlpha(FogUnexploredAlpha));
         for (int r = 0; r < FogTextureSize; r++)
         {
             int z = Math.Clamp(r - FogBorder, 0, Navigation.Size - 1);
