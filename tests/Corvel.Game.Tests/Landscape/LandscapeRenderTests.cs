@@ -1,4 +1,3 @@
-using System.Collections;
 using Corvel.Engine;
 using Corvel.Game.Landscape;
 using Corvel.Simulation;
@@ -11,23 +10,7 @@ public sealed class LandscapeRenderTests
 {
     const int Pixels = 576;
 
-    sealed class Capture : Component { }
-
-    static (int W, int H, byte[] Rgba) Render(WindowedHost host)
-    {
-        (int, int, byte[])? frame = null;
-        var helper = host.Scene.FindRoot("Frame capture")?.GetComponent<Capture>() ?? host.Scene.CreateObject("Frame capture").AddComponent<Capture>();
-        helper.StartRoutine(AtEnd());
-        ((ManualClock)host.Clock).Advance(1.0 / 60.0);
-        host.RunFrame();
-        return frame ?? throw new InvalidOperationException("No frame was captured.");
-
-        IEnumerator AtEnd()
-        {
-            yield return Wait.EndOfFrame;
-            frame = ScreenCapture.Capture();
-        }
-    }
+    static (int W, int H, byte[] Rgba) Render(WindowedHost host) => WindowFrames.Render(host);
 
     static Color32 At((int W, int H, byte[] Rgba) f, Vector3 screen)
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Simulation;
@@ -24,8 +23,6 @@ public sealed class BattleViewRenderTests : IDisposable
     }
 
     public void Dispose() => host.Dispose();
-
-    sealed class Capture : Component { }
 
     sealed record Frame(int W, int H, byte[] Rgba)
     {
@@ -72,19 +69,8 @@ public sealed class BattleViewRenderTests : IDisposable
     Frame Render()
     {
         view.Sync(new HashSet<int>(), 1f / 60f, 1f);
-        Frame? frame = null;
-        Capture helper = host.Scene.FindRoot("Frame capture")?.GetComponent<Capture>() ?? host.Scene.CreateObject("Frame capture").AddComponent<Capture>();
-        helper.StartRoutine(AtEnd());
-        ((ManualClock)host.Clock).Advance(1.0 / 60.0);
-        host.RunFrame();
-        return frame ?? throw new InvalidOperationException("No frame was captured.");
-
-        IEnumerator AtEnd()
-        {
-            yield return Wait.EndOfFrame;
-            (int w, int h, byte[] rgba) = ScreenCapture.Capture() ?? throw new InvalidOperationException("No window to capture.");
-            frame = new Frame(w, h, rgba);
-        }
+        (int w, int h, byte[] rgba) = WindowFrames.Render(host);
+        return new Frame(w, h, rgba);
     }
 
     void RenderUntilReady()
