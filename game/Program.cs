@@ -1,5 +1,6 @@
 using Corvel.Engine;
 using Corvel.Game.Session;
+using Corvel.Game.TestMode;
 
 namespace Corvel.Game;
 
@@ -13,6 +14,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (TestModeFault(args) is { } fault)
+        {
+            Console.Error.WriteLine("Corvel: " + fault);
+            return 1;
+        }
+        // An automated run never waits for ever, also when it fails before the harness exists.
+        if (Array.IndexOf(args, HarnessDriver.ScenarioOption) >= 0) Watchdog.Arm(Watchdog.MarginSeconds);
         WindowedHost host;
         try
         {
@@ -29,6 +37,18 @@ public static class Program
             if (args.Contains(StartupBenchmark.Flag)) session.SceneObject.AddComponent<StartupBenchmark>().Session = session;
             return host.Run();
         }
+    }
+
+    /// <summary>
+    /// Why the command line cannot start an automated run, or null: -harnessScenario given as the last
+    /// argument names no file, and would otherwise start the interactive game where a run was meant.
+    /// </summary>
+    public static string? TestModeFault(IReadOnlyList<string> args)
+    {
+        if (!args.Contains(HarnessDriver.ScenarioOption)) return null;
+        return Corvel.Harness.HarnessDriver.Argument(args, HarnessDriver.ScenarioOption) == null
+            ? HarnessDriver.ScenarioOption + " needs a scenario file: -harnessScenario FILE -harnessOutput DIR."
+            : null;
     }
 
     /// <summary>The scene's one object: it carries the battle session, which creates everything else.</summary>
