@@ -1,6 +1,6 @@
 using Corvel.Engine;
 using Corvel.Game.Session;
-using Corvel.Game.TestMode;
+using Corvel.Game.Testing;
 
 namespace Corvel.Game;
 

@@ -96,7 +96,7 @@ public sealed partial class BattleSession : Component
 
         BattleHud hud = SceneObject.GetOrAddComponent<BattleHud>();
         hud.Session = this;
-        if (TestMode) SceneObject.AddComponent<Corvel.Game.TestMode.HarnessDriver>().Session = this;
+        if (TestMode) SceneObject.AddComponent<Corvel.Game.Testing.HarnessDriver>().Session = this;
 
         if (openMovementTestPanel && started) StartMatch();
     }

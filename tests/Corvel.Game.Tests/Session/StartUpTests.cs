@@ -41,7 +41,7 @@ public sealed class StartUpTests
     {
         using var s = new SessionHost(args);
         Assert.Equal(testMode, s.Session.TestMode);
-        Assert.Equal(testMode, s.Session.SceneObject.GetComponent<Corvel.Game.TestMode.HarnessDriver>() != null);
+        Assert.Equal(testMode, s.Session.SceneObject.GetComponent<Corvel.Game.Testing.HarnessDriver>() != null);
     }
 
     [Theory]

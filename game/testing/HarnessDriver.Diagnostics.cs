@@ -2,7 +2,7 @@ using System.Globalization;
 using Corvel.Engine;
 using Corvel.Game.Session;
 
-namespace Corvel.Game.TestMode;
+namespace Corvel.Game.Testing;
 
 // What is written beside a blank gameplay frame: the state of camera, window and interface in one line, and
 // the view's camera rendered alone into an off-screen target.

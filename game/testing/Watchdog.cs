@@ -1,6 +1,6 @@
 using Corvel.Engine;
 
-namespace Corvel.Game.TestMode;
+namespace Corvel.Game.Testing;
 
 /// <summary>
 /// Ends an automated run that does not finish: armed when the game starts in test mode and re-armed with the

@@ -6,7 +6,7 @@ using Corvel.Game.Session;
 using Corvel.Harness;
 using Corvel.Simulation;
 
-namespace Corvel.Game.TestMode;
+namespace Corvel.Game.Testing;
 
 /// <summary>
 /// The harness component the session adds to its own object in test mode: it runs the scenario named by

@@ -1,6 +1,6 @@
-using Corvel.Game.TestMode;
+using Corvel.Game.Testing;
 
-namespace Corvel.Game.Tests.TestMode;
+namespace Corvel.Game.Tests.Testing;
 
 [Collection(StaticServicesCollection.Name)]
 public sealed class TestModeStartTests

@@ -1,10 +1,10 @@
 using System.Text.Json;
 using Corvel.Engine;
 using Corvel.Game.Session;
-using HarnessDriver = Corvel.Game.TestMode.HarnessDriver;
+using HarnessDriver = Corvel.Game.Testing.HarnessDriver;
 using Corvel.Harness;
 
-namespace Corvel.Game.Tests.TestMode;
+namespace Corvel.Game.Tests.Testing;
 
 /// <summary>The game as ./play starts it in test mode: the real window on SDL's offscreen driver, driven by a scenario to its exit code.</summary>
 [Collection(RenderedCollection.Name)]
