@@ -38,7 +38,7 @@ public sealed partial class HarnessRun
     void CheckFinalFrame(FrameImage image)
     {
         host.WritePng(Path.Combine(Frames, GameplayFrame), image);
-        BlankFrameCheck check = BlankFrameCheck.Of(image.Rgba);
+        var check = BlankFrameCheck.Of(image.Rgba);
         if (check.Blank)
         {
             File.WriteAllText(Path.Combine(output!, HarnessOutput.CaptureDiagnosticsFile), host.CaptureDiagnostics(), HarnessOutput.Utf8);

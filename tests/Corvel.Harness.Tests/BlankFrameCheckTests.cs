@@ -20,14 +20,14 @@ public class BlankFrameCheckTests
     [Fact]
     public void All_black_is_one_bin_with_range_0_and_blank()
     {
-        BlankFrameCheck check = BlankFrameCheck.Of(new byte[1280 * 720 * 4]);
+        var check = BlankFrameCheck.Of(new byte[1280 * 720 * 4]);
         Assert.Equal((1, 0, true), (check.SampledColorBins, check.LuminanceRange, check.Blank));
     }
 
     [Fact]
     public void Seven_well_separated_colours_are_blank_although_their_range_is_large()
     {
-        BlankFrameCheck check = BlankFrameCheck.Of(Image(1280 * 720,
+        var check = BlankFrameCheck.Of(Image(1280 * 720,
             (0, 0, 0), (255, 0, 0), (0, 255, 0), (0, 0, 255), (255, 255, 0), (0, 255, 255), (255, 255, 255)));
         Assert.Equal((7, 255, true), (check.SampledColorBins, check.LuminanceRange, check.Blank));
     }
@@ -37,7 +37,7 @@ public class BlankFrameCheckTests
     {
         // Luminances 0, 5, … 35 and 40: eight bins along the blue channel and one grey step.
         var colours = Enumerable.Range(0, 7).Select(i => ((byte)0, (byte)0, (byte)(i * 16))).Append(((byte)40, (byte)40, (byte)40)).ToArray();
-        BlankFrameCheck check = BlankFrameCheck.Of(Image(1280 * 720, colours));
+        var check = BlankFrameCheck.Of(Image(1280 * 720, colours));
         Assert.Equal((8, 40, false), (check.SampledColorBins, check.LuminanceRange, check.Blank));
     }
 

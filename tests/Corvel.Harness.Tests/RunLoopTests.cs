@@ -40,7 +40,7 @@ public class RunLoopTests
             Assert.True(host.CapLifted);
             Assert.Equal((19f, 18f, 20f), host.Camera);
             Assert.Equal("smoke", JsonDocument.Parse(File.ReadAllText(Path.Combine(output, HarnessOutput.StateFile))).RootElement.GetProperty("scenario").GetString());
-            BlankFrameCheck check = BlankFrameCheck.Of(host.Image!.Rgba);
+            var check = BlankFrameCheck.Of(host.Image!.Rgba);
             Assert.Equal(check.VisualCheckJson(), File.ReadAllText(Path.Combine(output, HarnessOutput.VisualCheckFile)));
             Assert.Equal([HarnessRun.CompletedLogPrefix + output], host.Infos);
             Assert.False(host.Run.WritersOpen);

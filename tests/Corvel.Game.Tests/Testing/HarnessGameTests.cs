@@ -74,14 +74,14 @@ public sealed class HarnessGameTests
 
         (int w, int h, byte[] rgba) = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(output, "frames", "gameplay.png")));
         Assert.Equal((Width, Height), (w, h));
-        BlankFrameCheck check = BlankFrameCheck.Of(rgba);
+        var check = BlankFrameCheck.Of(rgba);
         Assert.False(check.Blank);
         Assert.Equal(check.VisualCheckJson(), File.ReadAllText(Path.Combine(output, "visual-check.json")));
         Assert.True(check.SampledColorBins >= 32, "Only " + check.SampledColorBins + " colour bins.");
         Assert.True(game.Session.Hud!.DrawCount > 0);
         Assert.True(game.Session.View!.SceneObject.Children.Count > 10, "The battlefield holds too few objects to be drawn.");
         Assert.Contains(log.Entries, e => e.Message == HarnessRun.CompletedLogPrefix + Path.GetFullPath(output));
-        using JsonDocument state = JsonDocument.Parse(File.ReadAllText(Path.Combine(output, "state.json")));
+        using var state = JsonDocument.Parse(File.ReadAllText(Path.Combine(output, "state.json")));
         Assert.Equal(300, state.RootElement.GetProperty("tick").GetInt32());
     }
 
