@@ -18,12 +18,13 @@ public static class CodeWarmUp
 
     /// <summary>
     /// The warm-up of a program about to run matches with this catalog: <see cref="PrepareSimulation"/>, then
-    /// <see cref="RehearseSearches"/>. Only the first call does the work.
+    /// <see cref="RehearseSearches"/> and <see cref="RehearseEnemyAI"/>. Only the first call does the work.
     /// </summary>
     public static void Run(Catalog catalog)
     {
         PrepareSimulation();
         RehearseSearches(catalog);
+        RehearseEnemyAI(catalog);
     }
 
     /// <summary>
@@ -112,6 +113,43 @@ public static class CodeWarmUp
         grid.TerrainChanged();
         Move(world, unit, new Point(gx + 0.5f, gz + 0.5f));
         return expanded + grid.LastExpandedNodes;
+    }
+
+    static bool aiRehearsed;
+
+    /// <summary>
+    /// Plays the first enemy AI passes of a standard battle on a world of its own, with an enemy army at home
+    /// and armed player units in sight of its base: the economy's emergency and building rules, the tactics'
+    /// target choice, moves and waves and the searches of their orders run once before a match needs them.
+    /// Only the first call does the work; returns the orders the AI gave.
+    /// </summary>
+    public static int RehearseEnemyAI(Catalog catalog)
+    {
+        if (aiRehearsed) return 0;
+        aiRehearsed = true;
+        return RehearseAI(catalog);
+    }
+
+    /// <summary>The work of <see cref="RehearseEnemyAI"/>, done on every call.</summary>
+    public static int RehearseAI(Catalog catalog)
+    {
+        var world = new World(catalog, populate: true, missionOne: false);
+        Entity? hq = world.Building(1, DefinitionIds.Hq);
+        if (hq == null) return 0;
+        Point home = hq.position, towards = new(Navigation.Size - home.x, Navigation.Size - home.z);
+        for (int i = 0; i < 16; i++)
+        {
+            Point at = Point.Towards(home, towards, 10f + 1.5f * (i % 4));
+            world.Spawn(DefinitionIds.Ranger, 1, new Point(at.x + 2f * (i / 4) - 3f, at.z), building: false);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            Point at = Point.Towards(home, towards, 22f + 2f * i);
+            world.Spawn(DefinitionIds.Ranger, 0, at, building: false);
+        }
+        int before = world.Accepted + world.Rejected;
+        for (int tick = 0; tick <= 2 * 20; tick++) world.Update();
+        return world.Accepted + world.Rejected - before;
     }
 
     static void Move(World world, Entity unit, Point to) =>

@@ -47,16 +47,45 @@ internal sealed partial class EnemyAI
     /// <summary>A turret on a ring around each visible armed player entity; true when one was ordered.</summary>
     bool AIBuildEmergencyTurret()
     {
-        foreach (Entity threat in world.Entities)
+        // Nothing changes the world until a turret is ordered, and a site out of construction range fails the
+        // placement test anyway; so the ranges are read once, and a threat whose every site lies out of range is
+        // passed over without testing them (a large army in sight would otherwise cost thousands of tests).
+        List<(Point at, float range)> sources = aiAccessScratch;
+        world.ConstructionAccessSources(1, sources);
+        try
         {
-            if (!threat.Alive || threat.team != 0 || threat.definition.damage < 1 || !world.CanSee(1, threat.position)) continue;
-            if (AITryFirstTurretSite(threat.position)) return true;
+            foreach (Entity threat in world.Entities)
+            {
+                if (!threat.Alive || threat.team != 0 || threat.definition.damage < 1 || !world.CanSee(1, threat.position)) continue;
+                if (!AnySiteInRange(sources, threat.position)) continue;
+                if (AITryFirstTurretSite(threat.position, sources)) return true;
+            }
+            return false;
+        }
+        finally
+        {
+            sources.Clear();
+        }
+    }
+
+    readonly List<(Point at, float range)> aiAccessScratch = new();
+
+    /// <summary>
+    /// Whether some ring site around the point may lie within a construction range: the sites lie at most the
+    /// largest ring radius from it (plus a margin far above the rounding of their coordinates).
+    /// </summary>
+    static bool AnySiteInRange(List<(Point at, float range)> sources, Point around)
+    {
+        float reach = AIEmergencyTurretRadii[^1] + 1f;
+        foreach ((Point at, float range) in sources)
+        {
+            if (Point.Distance(at, around) <= range + reach) return true;
         }
         return false;
     }
 
     /// <summary>Orders a turret at the first site around the point that passes the placement test.</summary>
-    bool AITryFirstTurretSite(Point around)
+    bool AITryFirstTurretSite(Point around, List<(Point at, float range)> sources)
     {
         foreach (int r in AIEmergencyTurretRadii)
         {
@@ -67,6 +96,7 @@ internal sealed partial class EnemyAI
                     (float)(around.x + r * Math.Cos(theta)),
                     (float)(around.z + r * Math.Sin(theta)));
                 if (!AISiteInside(candidate)) continue;
+                if (!World.HasConstructionAccess(sources, candidate)) continue;
                 if (!world.CanPlace(1, DefinitionIds.Turret, candidate, out _, validateTopology: true)) continue;
                 Order build = AICommand(OrderActions.Build);
                 build.kind = DefinitionIds.Turret;

@@ -83,11 +83,39 @@ public sealed partial class World
     {
         foreach (Entity e in Entities)
         {
-            if (e.team != team || !e.Ready) continue;
-            float range = e.definition.buildRange;
-            if (e.definition.id != DefinitionIds.Hq && !(range > 0f)) continue;
-            if (!(range > 0f)) range = DefaultConstructionRange;
-            if (Point.Distance(e.position, p) <= range) return true;
+            if (ConstructionRange(e, team) is float range && Point.Distance(e.position, p) <= range) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The build range the entity gives its side, or none: a ready Command Core or ready structure with a build range.</summary>
+    static float? ConstructionRange(Entity e, int team)
+    {
+        if (e.team != team || !e.Ready) return null;
+        float range = e.definition.buildRange;
+        if (e.definition.id != DefinitionIds.Hq && !(range > 0f)) return null;
+        return range > 0f ? range : DefaultConstructionRange;
+    }
+
+    /// <summary>
+    /// The positions and ranges that <see cref="HasConstructionAccess"/> tests for the side, in list order, into
+    /// sources (cleared first): a caller testing many points against an unchanged world reads them once.
+    /// </summary>
+    internal void ConstructionAccessSources(int team, List<(Point at, float range)> sources)
+    {
+        sources.Clear();
+        foreach (Entity e in Entities)
+        {
+            if (ConstructionRange(e, team) is float range) sources.Add((e.position, range));
+        }
+    }
+
+    /// <summary><see cref="HasConstructionAccess"/> answered from sources read by <see cref="ConstructionAccessSources"/>.</summary>
+    internal static bool HasConstructionAccess(List<(Point at, float range)> sources, Point p)
+    {
+        foreach ((Point at, float range) in sources)
+        {
+            if (Point.Distance(at, p) <= range) return true;
         }
         return false;
     }

@@ -22,4 +22,14 @@ public class CodeWarmUpTests
         CodeWarmUp.RehearseSearches(catalog);
         Assert.Equal(0, CodeWarmUp.RehearseSearches(catalog));
     }
+
+    [Fact]
+    public void RehearsesTheEnemyAIsPassesOnlyOnce()
+    {
+        Catalog catalog = Catalog.Load(RepoFiles.CatalogPath());
+        // The rehearsal's army is ordered about: several orders over its passes.
+        Assert.True(CodeWarmUp.RehearseAI(catalog) > 10);
+        CodeWarmUp.RehearseEnemyAI(catalog);
+        Assert.Equal(0, CodeWarmUp.RehearseEnemyAI(catalog));
+    }
 }

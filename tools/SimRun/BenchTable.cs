@@ -11,12 +11,13 @@ namespace Corvel.SimRun;
 /// </summary>
 public static class BenchTable
 {
-    /// <summary>Goals per scenario file name: mean, 99th percentile and order-pass limits in ms (0 for none).</summary>
-    sealed record Limits(double Mean, double P99 = 0, double Pass = 0);
+    /// <summary>Goals per scenario file name: mean, 99th percentile, longest tick and order-pass limits in ms (0 for none).</summary>
+    sealed record Limits(double Mean, double P99 = 0, double Pass = 0, double Max = 0);
 
     static readonly Dictionary<string, Limits> Goals = new()
     {
         ["combat_static_200v200"] = new(2, P99: 5),
+        ["combat_static_200v200_ai"] = new(2, P99: 5, Max: 30),
         ["combat_70v70"] = new(1),
         ["map_combat_missile_truck"] = new(2),
         ["ground_movement_200"] = new(5, P99: 20),
@@ -74,18 +75,19 @@ public static class BenchTable
         {
             Limits? goal = Goals.GetValueOrDefault(r.Name);
             double mean = Number(r.Summary, "mean_ms"), p99 = Number(r.Summary, "p99_ms"), pass = Number(r.Summary, "order_pass_max_ms");
+            double max = Number(r.Summary, "max_ms");
             string goalText = "", met = "";
             if (goal != null)
             {
-                goalText = "mean<=" + Goal(goal.Mean) + (goal.P99 > 0 ? " p99<=" + Goal(goal.P99) : "") + (goal.Pass > 0 ? " pass<=" + Goal(goal.Pass) : "");
-                bool ok = mean <= goal.Mean && (goal.P99 <= 0 || p99 <= goal.P99) && (goal.Pass <= 0 || pass <= goal.Pass);
+                goalText = "mean<=" + Goal(goal.Mean) + (goal.P99 > 0 ? " p99<=" + Goal(goal.P99) : "") + (goal.Max > 0 ? " max<=" + Goal(goal.Max) : "") + (goal.Pass > 0 ? " pass<=" + Goal(goal.Pass) : "");
+                bool ok = mean <= goal.Mean && (goal.P99 <= 0 || p99 <= goal.P99) && (goal.Max <= 0 || max <= goal.Max) && (goal.Pass <= 0 || pass <= goal.Pass);
                 met = ok ? "yes" : "NO";
             }
             bool slots = Int(r.State, "slot_orders_issued") > 0, random = Int(r.State, "random_orders_issued") > 0;
             table.Add(new[]
             {
                 r.Name, Int(r.Summary, "ticks").ToString(CultureInfo.InvariantCulture), Ms(mean), Ms(Number(r.Summary, "p50_ms")),
-                Ms(p99), Ms(Number(r.Summary, "max_ms")), Int(r.Summary, "order_passes") > 0 ? Ms(pass) : "", goalText, met,
+                Ms(p99), Ms(max), Int(r.Summary, "order_passes") > 0 ? Ms(pass) : "", goalText, met,
                 Int(r.State, "collision_violations").ToString(CultureInfo.InvariantCulture),
                 Int(r.State, "traffic_stuck_units").ToString(CultureInfo.InvariantCulture),
                 slots ? $"{Int(r.State, "slot_targets_reached")}/9" : "",

@@ -139,6 +139,47 @@ public class AIEconomyTests
         Assert.Equal("", f.World.Building(1, "foundry")!.queued);
     }
 
+    [Fact]
+    public void EmergencyTurretTakesTheFirstSiteThatPassesThePlacementTestAmongManyThreats()
+    {
+        (AIFixture f, _) = Threatened(25f);
+        Point hq = f.Hq.position;
+        // A crowd in sight far out of construction range, listed before threats whose rings reach the base.
+        for (int i = 0; i < 12; i++)
+        {
+            f.Unit("ranger", 1, 20f + 4f * i, 30f);
+            f.Unit("ranger", 0, 20f + 4f * i, 33f);
+        }
+        f.Unit("ranger", 0, hq.x - 24f, hq.z - 4f);
+        f.At(40);
+        Point expected = FirstTurretSiteByThePlacementTest(f.World);
+
+        f.World.AIEconomy(f.Hq, danger: true);
+
+        Entity turret = Assert.Single(f.World.Entities, e => e.definition.id == "turret");
+        Assert.Equal(expected, turret.position);
+    }
+
+    /// <summary>The emergency rule as written: every ring site around every visible armed player entity, in order.</summary>
+    static Point FirstTurretSiteByThePlacementTest(World w)
+    {
+        foreach (Entity threat in w.Entities.ToList())
+        {
+            if (!threat.Alive || threat.team != 0 || threat.definition.damage < 1 || !w.CanSee(1, threat.position)) continue;
+            foreach (int r in new[] { 6, 8, 10, 12, 14 })
+            {
+                for (int k = 0; k < 16; k++)
+                {
+                    double theta = k * Math.PI / 8.0;
+                    var p = new Point((float)(threat.position.x + r * Math.Cos(theta)), (float)(threat.position.z + r * Math.Sin(theta)));
+                    if (p.x < 4f || p.x > 139f || p.z < 4f || p.z > 139f) continue;
+                    if (w.CanPlace(1, "turret", p, out _, validateTopology: true)) return p;
+                }
+            }
+        }
+        throw new InvalidOperationException("no site passes the placement test");
+    }
+
     [Theory]
     [InlineData(25f, true, true)]
     [InlineData(29f, true, true)]
