@@ -49,7 +49,17 @@ internal sealed partial class EnemyAI
         if (hq == null) return;
         AIRepairStructures();
         AIEconomy(hq, AIBaseInDanger(hq));
-        AITactics(hq);
+        // The tactics' orders give each unit at most one move and read nothing of the paths they plan, so the
+        // searches of the pass run together at its end.
+        world.BeginSearchBatch();
+        try
+        {
+            AITactics(hq);
+        }
+        finally
+        {
+            world.EndSearchBatch();
+        }
     }
 
     /// <summary>An armed player entity that the enemy sees stands closer than 30 to the Command Core.</summary>

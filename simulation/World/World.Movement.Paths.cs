@@ -48,6 +48,11 @@ public sealed partial class World
     void MarkSearchTests()
     {
         SearchTraffic s = searchTraffic;
+        if (SearchWorkerHere is { } worker)
+        {
+            worker.mark = (worker.examined, worker.densitySamples, s.Queries);
+            return;
+        }
         searchTestMark = new SearchTestMark
         {
             checks = MovementCandidateChecks, broadPhase = MovementBroadPhaseCandidates, fullScan = MovementFullScanCandidates,
@@ -63,6 +68,11 @@ public sealed partial class World
     void UndoSearchTests()
     {
         SearchTraffic s = searchTraffic;
+        if (SearchWorkerHere is { } worker)
+        {
+            (worker.examined, worker.densitySamples, s.Queries) = worker.mark;
+            return;
+        }
         SearchTestMark m = searchTestMark;
         (MovementCandidateChecks, MovementBroadPhaseCandidates, MovementFullScanCandidates, TrafficDensitySamples) =
             (m.checks, m.broadPhase, m.fullScan, m.densitySamples);
@@ -86,9 +96,12 @@ public sealed partial class World
     {
         if (!preserveMovementSlot) ReleaseMovementSlot(e);
         Point target = ClampMovementPoint(e, point);
-        e.position = ClampMovementPoint(e, e.position);
+        Point clamped = ClampMovementPoint(e, e.position);
+        // Noted searches read the units' places: they run before one changes.
+        if (clamped != e.position && notedSearches.Count > 0) RunNotedSearches();
+        e.position = clamped;
         e.destination = NavigationFor(e).Nearest(target, MovementCellTest(e));
-        e.path = FindMovementPath(e, e.destination);
+        e.path = FindMovementPath(e, e.destination, mayWait: true);
         e.pathIndex = 0;
         e.waitTicks = 0;
         e.repathClock = 1f;
@@ -96,7 +109,8 @@ public sealed partial class World
     }
 
     /// <summary>A path from the unit's position to destination; empty when there is none.</summary>
-    internal List<Point> FindMovementPath(Entity e, Point destination)
+    /// <remarks>With mayWait, inside a search batch, the search of a ground unit may be noted and the list filled when the batch closes.</remarks>
+    internal List<Point> FindMovementPath(Entity e, Point destination, bool mayWait = false)
     {
         Navigation grid = NavigationFor(e);
         bool ground = !e.definition.airborne;
@@ -109,6 +123,11 @@ public sealed partial class World
         }
         var rules = new MovementSearchRules(this, e, UseTrafficAwareCost && ground);
         var path = new List<Point>();
+        if (mayWait && MayNoteSearch(e, grid))
+        {
+            NoteSearch(e, destination, UseTrafficAwareCost && ground, path);
+            return path;
+        }
         BeginSearchTraffic(e);
         try
         {

@@ -8,7 +8,10 @@ namespace Corvel.Simulation;
 // test examined.
 public sealed partial class World
 {
-    readonly SearchTraffic searchTraffic = new();
+    readonly SearchTraffic mainSearchTraffic = new();
+
+    /// <summary>The view of the search running on this thread: a batch worker's, else the world's own.</summary>
+    SearchTraffic searchTraffic => SearchWorkerHere?.traffic ?? mainSearchTraffic;
 
     /// <summary>Reads the traffic around the unit for its search; undone by <see cref="EndSearchTraffic"/>.</summary>
     void BeginSearchTraffic(Entity actor)
@@ -27,6 +30,11 @@ public sealed partial class World
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void CountExamined(long examined)
     {
+        if (SearchWorkerHere is { } worker)
+        {
+            worker.examined += examined;
+            return;
+        }
         MovementBroadPhaseCandidates += examined;
         MovementCandidateChecks += examined;
     }
@@ -162,7 +170,8 @@ public sealed partial class World
     /// <summary><see cref="TrafficPenalty"/> during a search: the living ground units of the buckets around p.</summary>
     int SearchTrafficPenalty(Point p)
     {
-        TrafficDensitySamples++;
+        if (SearchWorkerHere is { } worker) worker.densitySamples++;
+        else TrafficDensitySamples++;
         return Math.Max(0, searchTraffic.GroundUnitsAround(p) - 1) * 3;
     }
 }

@@ -148,6 +148,7 @@ public sealed partial class World
     internal void ReleaseMovementSlot(Entity? e)
     {
         if (e == null) return;
+        BeforePlanChange(e);
         e.movementPlanId = 0;
         e.hasMovementSlot = false;
         e.movementSlot = default;

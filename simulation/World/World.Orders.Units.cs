@@ -19,6 +19,20 @@ public sealed partial class World
 
     bool ApplyUnitAction(Order command, bool repeat)
     {
+        // The searches of the order's units run together when it is done.
+        BeginSearchBatch();
+        try
+        {
+            return ApplyUnitActionToUnits(command, repeat);
+        }
+        finally
+        {
+            EndSearchBatch();
+        }
+    }
+
+    bool ApplyUnitActionToUnits(Order command, bool repeat)
+    {
         var order = new UnitOrder { command = command, action = command.action!, ids = UnitIds(command), repeat = repeat };
         if (order.Group) order.plan = PlanMovementSlots(order.ids, new Point(command.x, command.z));
         if (command.speedMoveStyle == SpeedMoveStyle.SameSpeed) order.slowest = SlowestSpeed(order.ids);
@@ -26,6 +40,8 @@ public sealed partial class World
         {
             Entity? unit = Get(id);
             if (unit == null || unit.team != command.team || unit.definition.Building) continue;
+            // A unit named twice, or ordered again in the batch: its noted search runs before the unit changes.
+            if (SearchNoted(unit)) RunNotedSearches();
             if (ApplyToUnit(order, unit)) order.counted++;
         }
         if (order.counted == 0)

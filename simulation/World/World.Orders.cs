@@ -20,6 +20,9 @@ public sealed partial class World
         if (command.team < 0 || command.team > 1 || Winner >= 0) return Deny("Match is over or faction is invalid.");
         Entity? entity = Get(command.entity);
         bool repeat = RememberPlayerMove(command);
+        // Structure, faction and the other unit actions may change the grid, the units or their places, which
+        // noted searches read: those run first.
+        if (!KeepsNotedSearches(command.action)) RunNotedSearches();
         switch (command.action)
         {
             case OrderActions.Train: return Train(command, entity);
@@ -48,6 +51,10 @@ public sealed partial class World
     }
 
     /// <summary>An order of the enemy AI: always issued for team 1.</summary>
+    /// <summary>The actions that change nothing a noted search reads but the plans and slots of their own units.</summary>
+    static bool KeepsNotedSearches(string? action) =>
+        action is OrderActions.Move or OrderActions.AttackMove or OrderActions.Attack or OrderActions.Stop or OrderActions.Cancel;
+
     internal bool AIOrder(Order order)
     {
         order.team = 1;

@@ -1,0 +1,180 @@
+namespace Corvel.Simulation;
+
+// Path searches of a run of orders, run together. While a batch is open (one unit order, or the enemy AI's
+// tactics pass), a ground unit's search is only noted: the order does everything else at once and the path is
+// filled in when the batch closes, by searches that run side by side on grids and traffic views of their own.
+// Each search reads only the grid and the units' places, plans and slots, and the batch closes early, before
+// anything it notes changes any of those, so every search sees what it would have seen at its order and
+// finds the same path; the counters it raises are summed in order. Nothing reads a noted unit's path before
+// the batch closes.
+public sealed partial class World
+{
+    /// <summary>Largest number of workers for the searches of a batch; 0 or less leaves it to the platform (at most 8).</summary>
+    public int PathSearchWorkerCount;
+    /// <summary>Whether batches run their searches side by side; off, every search runs at its order.</summary>
+    public bool UsePathSearchBatches = true;
+    /// <summary>Searches noted by batches so far (a statistic).</summary>
+    public long NotedPathSearches;
+
+    /// <summary>Fewer noted searches than this run one after another on the calling thread.</summary>
+    const int ParallelSearchMinimum = 4;
+    const int DefaultSearchWorkers = 8;
+
+    /// <summary>One noted search: the unit, where it goes, the list its path goes into, and what the search counted.</summary>
+    sealed class NotedSearch
+    {
+        public required Entity actor;
+        public required Point destination;
+        public required List<Point> path;
+        public required bool trafficCost;
+        public long examined, densitySamples;
+        public int requests, unreachable, expanded;
+        public bool failed;
+    }
+
+    /// <summary>What one worker searches with: a copy of the ground grid and a traffic view.</summary>
+    sealed class SearchWorker
+    {
+        public required World world;
+        public readonly Navigation grid = new();
+        public readonly SearchTraffic traffic = new();
+        public long examined, densitySamples;
+        /// <summary>What the goal probe saved of the counters and the view's queries.</summary>
+        public (long examined, long densitySamples, int queries) mark;
+    }
+
+    /// <summary>The worker whose search runs on this thread, if any; its view and counters stand in for the world's.</summary>
+    [ThreadStatic] static SearchWorker? activeSearchWorker;
+
+    readonly List<NotedSearch> notedSearches = new();
+    readonly HashSet<Entity> notedActors = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Plans of noted actors that hold a slot: their searches pass over units of the same plan.</summary>
+    readonly HashSet<int> notedPlans = new();
+    readonly List<SearchWorker> searchWorkers = new();
+    int searchBatchDepth;
+    ParallelOptions? searchLoopOptions;
+
+    /// <summary>Opens a batch; batches nest, and the outermost <see cref="EndSearchBatch"/> runs the noted searches.</summary>
+    internal void BeginSearchBatch() => searchBatchDepth++;
+
+    internal void EndSearchBatch()
+    {
+        if (--searchBatchDepth == 0) RunNotedSearches();
+    }
+
+    /// <summary>Whether the search of the unit's path may wait for the batch to close.</summary>
+    bool MayNoteSearch(Entity e, Navigation grid) =>
+        searchBatchDepth > 0 && UsePathSearchBatches && ReferenceEquals(grid, Nav) && !e.definition.airborne
+        && unitGridReady && UseSpatialMovementQueries;
+
+    /// <summary>Notes the unit's search into path (left empty until the batch closes).</summary>
+    void NoteSearch(Entity e, Point destination, bool trafficCost, List<Point> path)
+    {
+        NotedPathSearches++;
+        notedSearches.Add(new NotedSearch { actor = e, destination = destination, path = path, trafficCost = trafficCost });
+        notedActors.Add(e);
+        if (e.hasMovementSlot) notedPlans.Add(e.movementPlanId);
+    }
+
+    /// <summary>Whether the unit has a noted search that has not run.</summary>
+    bool SearchNoted(Entity e) => notedSearches.Count > 0 && notedActors.Contains(e);
+
+    /// <summary>
+    /// Runs the noted searches before the unit's plan or slot changes, when a noted search may depend on them:
+    /// the unit's own, or that of a slot holder of the same plan.
+    /// </summary>
+    void BeforePlanChange(Entity e)
+    {
+        if (notedSearches.Count == 0) return;
+        if (notedActors.Contains(e) || (e.hasMovementSlot && notedPlans.Contains(e.movementPlanId))) RunNotedSearches();
+    }
+
+    /// <summary>Runs the noted searches now; before anything they read changes, and when the batch closes.</summary>
+    void RunNotedSearches()
+    {
+        List<NotedSearch> noted = notedSearches;
+        if (noted.Count == 0) return;
+        try
+        {
+            SearchSideBySide(noted);
+            Navigation grid = Nav;
+            foreach (NotedSearch n in noted)
+            {
+                MovementBroadPhaseCandidates += n.examined;
+                MovementCandidateChecks += n.examined;
+                TrafficDensitySamples += n.densitySamples;
+                grid.Requests += n.requests;
+                grid.Unreachable += n.unreachable;
+                grid.RecordSearch(n.expanded, n.failed);
+                if (ReferenceEquals(n.actor.path, n.path)) n.actor.moving = n.path.Count > 0;
+            }
+        }
+        finally
+        {
+            noted.Clear();
+            notedActors.Clear();
+            notedPlans.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Runs the searches on as many workers as allowed, each on its mirror of the ground grid (a few searches
+    /// on one). The mirrors are brought up to date here, before the workers start.
+    /// </summary>
+    void SearchSideBySide(List<NotedSearch> noted)
+    {
+        int allowed = PathSearchWorkerCount > 0 ? PathSearchWorkerCount : Math.Min(DefaultSearchWorkers, Environment.ProcessorCount);
+        int count = noted.Count < ParallelSearchMinimum ? 1 : Math.Clamp(allowed, 1, noted.Count);
+        Nav.PrepareMirrors();
+        while (searchWorkers.Count < count) searchWorkers.Add(new SearchWorker { world = this });
+        for (int w = 0; w < count; w++) searchWorkers[w].grid.MirrorGrid(Nav);
+        if (count == 1)
+        {
+            foreach (NotedSearch n in noted) Search(searchWorkers[0], n);
+            return;
+        }
+        searchLoopOptions ??= new ParallelOptions();
+        searchLoopOptions.MaxDegreeOfParallelism = count;
+        // Each worker takes the next search in turn; which worker runs a search does not change its result.
+        int next = -1;
+        Parallel.For(0, count, searchLoopOptions, w =>
+        {
+            SearchWorker worker = searchWorkers[w];
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < noted.Count) Search(worker, noted[i]);
+        });
+    }
+
+    /// <summary>One noted search on the worker, on the calling thread.</summary>
+    void Search(SearchWorker worker, NotedSearch n)
+    {
+        SearchWorker? outer = activeSearchWorker;
+        activeSearchWorker = worker;
+        try
+        {
+            Navigation grid = worker.grid;
+            (worker.examined, worker.densitySamples) = (0, 0);
+            (grid.Requests, grid.Unreachable) = (0, 0);
+            var rules = new MovementSearchRules(this, n.actor, n.trafficCost);
+            worker.traffic.End();
+            worker.traffic.Begin(n.actor, unitGrid);
+            try
+            {
+                grid.Find(n.actor.position, n.destination, ref rules, n.path);
+            }
+            finally
+            {
+                worker.traffic.End();
+            }
+            (n.examined, n.densitySamples) = (worker.examined, worker.densitySamples);
+            (n.requests, n.unreachable, n.expanded, n.failed) = (grid.Requests, grid.Unreachable, grid.LastExpandedNodes, grid.LastSearchFailed);
+        }
+        finally
+        {
+            activeSearchWorker = outer;
+        }
+    }
+
+    /// <summary>The worker searching on this thread for this world, if any.</summary>
+    SearchWorker? SearchWorkerHere => activeSearchWorker is { } w && ReferenceEquals(w.world, this) ? w : null;
+}
