@@ -139,12 +139,12 @@ public static class CodeWarmUp
         Point home = hq.position, towards = new(Navigation.Size - home.x, Navigation.Size - home.z);
         for (int i = 0; i < 16; i++)
         {
-            Point at = Point.Towards(home, towards, 10f + 1.5f * (i % 4));
+            var at = Point.Towards(home, towards, 10f + 1.5f * (i % 4));
             world.Spawn(DefinitionIds.Ranger, 1, new Point(at.x + 2f * (i / 4) - 3f, at.z), building: false);
         }
         for (int i = 0; i < 3; i++)
         {
-            Point at = Point.Towards(home, towards, 22f + 2f * i);
+            var at = Point.Towards(home, towards, 22f + 2f * i);
             world.Spawn(DefinitionIds.Ranger, 0, at, building: false);
         }
         int before = world.Accepted + world.Rejected;

@@ -26,7 +26,7 @@ public class CodeWarmUpTests
     [Fact]
     public void RehearsesTheEnemyAIsPassesOnlyOnce()
     {
-        Catalog catalog = Catalog.Load(RepoFiles.CatalogPath());
+        var catalog = Catalog.Load(RepoFiles.CatalogPath());
         // The rehearsal's army is ordered about: several orders over its passes.
         Assert.True(CodeWarmUp.RehearseAI(catalog) > 10);
         CodeWarmUp.RehearseEnemyAI(catalog);
