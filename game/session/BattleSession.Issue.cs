@@ -58,4 +58,100 @@ public sealed partial class BattleSession
         Hud?.CommandPulse(point, attack, forced);
         View?.Marker(point, attack, radius, altitude, forced);
     }
+
+    /// <summary>The player's structure nearest a ground point within its radius + <see cref="StructureSelectionPadding"/>, or null.</summary>
+    public Entity? FriendlyStructureAt(Point point) => NearestOwn(point, static e => e.definition.Building);
+
+    /// <summary>The player's airfield (finished or not) nearest a ground point within its radius + <see cref="StructureSelectionPadding"/>, or null.</summary>
+    public Entity? AirfieldAt(Point point) => NearestOwn(point, static e => e.definition.id == "airfield");
+
+    Entity? NearestOwn(Point point, Func<Entity, bool> kind)
+    {
+        if (World == null) return null;
+        Entity? best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (Entity e in World.Entities)
+        {
+            if (!e.Alive || e.team != 0 || !kind(e)) continue;
+            float d = Point.Distance(point, e.position);
+            if (d <= e.definition.radius + StructureSelectionPadding && d < bestDistance)
+            {
+                best = e;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The airfield's pad nearest the point (ties to the lower pad), or −1 without an airfield.</summary>
+    public static int AirfieldPadAt(Entity? field, Point point)
+    {
+        if (field == null) return -1;
+        int best = -1;
+        float bestDistance = float.PositiveInfinity;
+        for (int pad = 0; pad < 4; pad++)
+        {
+            float d = Point.Distance(point, World.PadPosition(field, pad));
+            if (d < bestDistance)
+            {
+                best = pad;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The selected living fixed-wing aircraft of the player, ascending.</summary>
+    int[] SelectedFixedWing()
+    {
+        List<int> ids = [];
+        foreach (int id in Selection())
+        {
+            if (World!.Get(id) is { Alive: true, team: 0, definition.fixedWing: true }) ids.Add(id);
+        }
+        return [.. ids];
+    }
+
+    /// <summary>Sends the selected fixed-wing aircraft to land on the airfield under the point; true when accepted.</summary>
+    public bool TryLandAt(Point point)
+    {
+        if (World == null || AirfieldAt(point) is not { } field) return false;
+        int pad = AirfieldPadAt(field, point);
+        int[] ids = SelectedFixedWing();
+        if (ids.Length == 0) return false;
+        return IssueLanding(field, pad, ids);
+    }
+
+    bool IssueLanding(Entity field, int pad, int[] ids)
+    {
+        if (!Issue(new Order { action = "land", target = field.id, pad = pad, ids = ids })) return false;
+        ShowCommands = ShowProduction = Dragging = false;
+        return true;
+    }
+
+    /// <summary>Cancels the selected units' orders; nothing with an empty selection.</summary>
+    public void CancelSelectedOrders()
+    {
+        int[] ids = Selection();
+        if (ids.Length == 0) return;
+        ClearModes();
+        BoxSelectionArmed = false;
+        Issue(new Order { action = "cancel", ids = ids });
+    }
+
+    /// <summary>Demolishes a structure; on success it leaves the selection and the panels close.</summary>
+    public bool DemolishSelected(Entity? building)
+    {
+        if (building == null) return false;
+        if (!Issue(new Order { action = "demolish", entity = building.id })) return false;
+        Selected.Remove(building.id);
+        ShowCommands = ShowProduction = false;
+        return true;
+    }
+
+    /// <summary>The camera's focus to the player's base; the camera glides there by its own smoothing.</summary>
+    public void Home()
+    {
+        if (View != null) View.Focus = BattleView.DefaultFocus;
+    }
 }

@@ -54,6 +54,9 @@ public sealed partial class BattleSession
         groups.Clear();
         MovementBenchmark = null;
         BoxSelectionArmed = false;
+        lastQuickSelectTime = -10f;
+        lastQuickSelectId = -1;
+        ResetTouchGesture();
 
         if (tacticalAudio != null)
         {

@@ -1,11 +1,20 @@
+using Corvel.Engine;
+using Corvel.Simulation;
+
 namespace Corvel.Game.Session;
 
-// The selected entities as the life cycle keeps them: a reset selects the player's Command Core, and a
-// tick drops every id whose entity is gone.
+// The player's selection: the army, filters, box and double-click selection, four stored unit groups, and
+// clearing. A reset selects the player's Command Core; a tick drops every id whose entity is gone.
 public sealed partial class BattleSession
 {
+    /// <summary>The longest gap, in unscaled seconds, between two clicks on one unit that makes a double click.</summary>
+    public const float DoubleClickSeconds = 0.35f;
+
     /// <summary>Ids of the selected entities.</summary>
     public HashSet<int> Selected = [];
+
+    int lastQuickSelectId = -1;
+    float lastQuickSelectTime = -10f;
 
     /// <summary>The selected ids in ascending order, as the player's orders carry them.</summary>
     public int[] Selection()
@@ -19,5 +28,200 @@ public sealed partial class BattleSession
     {
         if (World == null || Selected.Count == 0) return;
         Selected.RemoveWhere(id => World.Get(id) is not { Alive: true });
+    }
+
+    /// <summary>A living unit (not a structure) of the player.</summary>
+    public static bool IsSelectableUnit(Entity? e) => e is { Alive: true, team: 0 } && !e.definition.Building;
+
+    /// <summary>Selects every armed unit of the player.</summary>
+    public void SelectArmy()
+    {
+        Selected.Clear();
+        if (World != null)
+        {
+            foreach (Entity e in World.Entities)
+            {
+                if (IsSelectableUnit(e) && e.definition.damage > 0) Selected.Add(e.id);
+            }
+        }
+        Toast("Combat units selected.");
+    }
+
+    /// <summary>Selects the units of a filter (0 all, 1 on screen, 2 airborne kinds); clears every mode and both panels.</summary>
+    public void SelectUnits(int mode)
+    {
+        ClearModes();
+        BoxSelectionArmed = false;
+        ShowCommands = ShowProduction = false;
+        Selected.Clear();
+        if (World == null) return;
+        foreach (Entity e in World.Entities)
+        {
+            if (PassesFilter(e, mode)) Selected.Add(e.id);
+        }
+    }
+
+    /// <summary>How many units pass the filter of <see cref="SelectUnits"/>.</summary>
+    public int SelectableUnitCount(int mode)
+    {
+        if (World == null) return 0;
+        int count = 0;
+        foreach (Entity e in World.Entities)
+        {
+            if (PassesFilter(e, mode)) count++;
+        }
+        return count;
+    }
+
+    bool PassesFilter(Entity e, int mode) => IsSelectableUnit(e) && mode switch
+    {
+        1 => IsVisibleForQuickSelect(e),
+        2 => e.definition.airborne,
+        _ => true,
+    };
+
+    /// <summary>Toggles box selection for the next drag; clears placement, attack-move, rally and both panels.</summary>
+    public void ArmBoxSelection()
+    {
+        BoxSelectionArmed = !BoxSelectionArmed;
+        ClearModes();
+        ShowCommands = ShowProduction = false;
+    }
+
+    /// <summary>Placement, attack-move and rally modes off.</summary>
+    void ClearModes()
+    {
+        Placing = null;
+        AttackOrder = false;
+        RallyOrder = false;
+    }
+
+    /// <summary>A selectable unit whose drawn position projects onto the screen (edges included) in front of the camera.</summary>
+    public bool IsVisibleForQuickSelect(Entity? unit)
+    {
+        if (!IsSelectableUnit(unit) || View == null) return false;
+        Vector3 p = View.Camera.WorldToScreenPoint(View.VisualPosition(unit!));
+        return p.Z > 0f && p.X >= 0f && p.X <= Screen.Width && p.Y >= 0f && p.Y <= Screen.Height;
+    }
+
+    public static bool SameQuickSelectGroup(Entity source, Entity candidate) =>
+        string.Equals(source.definition.id, candidate.definition.id, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The double-click rule: a second plain click on the same armed unit of the player within
+    /// <see cref="DoubleClickSeconds"/> selects every on-screen unit of its kind. True when it replaced the selection.
+    /// </summary>
+    public bool TryQuickSelect(Entity? clicked, bool add)
+    {
+        if (add || clicked == null || clicked.team != 0 || clicked.definition.Building || clicked.definition.damage < 1)
+        {
+            lastQuickSelectTime = -10f;
+            lastQuickSelectId = -1;
+            return false;
+        }
+        float now = Time.UnscaledTime;
+        if (lastQuickSelectId != clicked.id)
+        {
+            lastQuickSelectId = clicked.id;
+            lastQuickSelectTime = now;
+            return false;
+        }
+        float previous = lastQuickSelectTime;
+        lastQuickSelectTime = now;
+        if (now - previous > DoubleClickSeconds) return false;
+
+        Selected.Clear();
+        foreach (Entity e in World!.Entities)
+        {
+            if (IsVisibleForQuickSelect(e) && SameQuickSelectGroup(clicked, e)) Selected.Add(e.id);
+        }
+        Toast(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Selected {0} visible {1} units.", Selected.Count, clicked.definition.name));
+        ShowCommands = ShowProduction = false;
+        return true;
+    }
+
+    /// <summary>Adds the player's units whose drawn positions project inside the box (lower edges in, upper edges out).</summary>
+    void SelectBox(Vector2 a, Vector2 b)
+    {
+        if (World == null || View == null) return;
+        Vector2 min = Vector2.Min(a, b), max = Vector2.Max(a, b);
+        foreach (Entity e in World.Entities)
+        {
+            if (!IsSelectableUnit(e)) continue;
+            Vector3 p = View.Camera.WorldToScreenPoint(View.VisualPosition(e));
+            if (p.Z > 0f && p.X >= min.X && p.X < max.X && p.Y >= min.Y && p.Y < max.Y) Selected.Add(e.id);
+        }
+    }
+
+    /// <summary>Stores the selected units of the player (ascending) as the group; nothing when the selection holds none.</summary>
+    public void SaveUnitGroup(int number)
+    {
+        if (World == null) return;
+        List<int> kept = [];
+        foreach (int id in Selection())
+        {
+            if (IsSelectableUnit(World.Get(id))) kept.Add(id);
+        }
+        if (kept.Count == 0) return;
+        groups[number] = [.. kept];
+        Toast(Language.Code == Language.Vietnamese ? "Đã lưu nhóm " + number : "Group " + number + " saved");
+    }
+
+    /// <summary>A group of that number holds an id of a living entity.</summary>
+    public bool HasUnitGroup(int number)
+    {
+        if (World == null || !groups.TryGetValue(number, out int[]? ids)) return false;
+        foreach (int id in ids)
+        {
+            if (World.Get(id) is { Alive: true }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Selects the group's living units of the player; false without a group or when none of them lives.</summary>
+    public bool RecallUnitGroup(int number)
+    {
+        if (World == null || !groups.TryGetValue(number, out int[]? ids)) return false;
+        Selected.Clear();
+        foreach (int id in ids)
+        {
+            if (IsSelectableUnit(World.Get(id))) Selected.Add(id);
+        }
+        if (Selected.Count == 0) return false;
+        ClearModes();
+        ShowCommands = ShowProduction = BoxSelectionArmed = false;
+        Toast(Language.Code == Language.Vietnamese
+            ? "Đã chọn lại nhóm " + number + " (" + Selected.Count + " quân)"
+            : "Group " + number + " selected (" + Selected.Count + " units)");
+        return true;
+    }
+
+    /// <summary>Recalls the group when it has a living member, else saves the selection as it.</summary>
+    public void ActivateUnitGroup(int number)
+    {
+        if (HasUnitGroup(number)) RecallUnitGroup(number);
+        else SaveUnitGroup(number);
+    }
+
+    /// <summary>How many of the group's ids name living units of the player.</summary>
+    public int GroupUnitCount(int number)
+    {
+        if (World == null || !groups.TryGetValue(number, out int[]? ids)) return 0;
+        int count = 0;
+        foreach (int id in ids)
+        {
+            if (IsSelectableUnit(World.Get(id))) count++;
+        }
+        return count;
+    }
+
+    /// <summary>Empties the selection, closes both panels and ends every mode.</summary>
+    public void ClearSelection()
+    {
+        Selected.Clear();
+        ShowCommands = ShowProduction = false;
+        ClearModes();
+        Toast("Selection cleared.");
     }
 }

@@ -167,6 +167,8 @@ public sealed partial class BattleView : Component
         placementRanges.Clear();
         ClearPresentationState();
         Ghost = null;
+        ghostKind = null;
+        commandMarker = null;
         weaponFire = null;
         artilleryEffects = null;
         battleScars = null;
