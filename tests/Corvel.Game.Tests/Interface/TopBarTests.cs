@@ -110,6 +110,8 @@ public sealed class TopBarTests : IDisposable
         g.Session.Dragging = true;
         g.Session.DragStart = new Vector2(200, 1420);
         g.Session.DragEnd = new Vector2(600, 1020);
+        // While a box is dragged its far corner follows the pointer.
+        g.Host.Input.Script.Move(g.Session.DragEnd);
         g.Host.Step();
         var fill = new Color(0.2f, 0.9f, 0.8f, 0.12f);
         var a = g.Draws.Single(d => d.Color == fill).Rect;
@@ -119,6 +121,7 @@ public sealed class TopBarTests : IDisposable
         Assert.Contains(new Rect(300, 100, 1, 200), lines);
         Assert.Contains(new Rect(100, 300, 200, 1), lines);
         (g.Session.DragStart, g.Session.DragEnd) = (g.Session.DragEnd, g.Session.DragStart);
+        g.Host.Input.Script.Move(g.Session.DragEnd);
         g.Host.Step();
         Assert.Equal(a, g.Draws.Single(d => d.Color == fill).Rect);
     }
