@@ -104,8 +104,6 @@ public sealed class InterfaceScreenshotTests
                     {
                         camera.ClearFlags = CameraClearFlags.SolidColor;
                         camera.BackgroundColor = ColorTheme.Background;
-                        camera.CullingMask = 0; // the landscape and models stay undrawn
-
                     }
                 }
                 var capture = host.Scene.CreateObject("capture").AddComponent<Capture>();
