@@ -105,8 +105,10 @@ public sealed partial class Art
                 ProceduralStructures.CommandCore(this, root, team);
                 break;
             case "missile_factory":
-            case "foundry":
                 ProceduralStructures.MissileFactory(this, root, team);
+                break;
+            case "foundry":
+                TankFactoryProceduralModel.TryCreate(root, team);
                 break;
             case "construction_yard":
                 if (DeploymentYardModel.TryCreate(root, team))
