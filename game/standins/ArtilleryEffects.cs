@@ -6,4 +6,6 @@ namespace Corvel.Game.Effects;
 public sealed class ArtilleryEffects : Component
 {
     public void Warm() { }
+
+    public void Burst(Vector3 point, bool impact, float scale) { }
 }

@@ -6,4 +6,6 @@ namespace Corvel.Game.Effects;
 public sealed class BattleScars : Component
 {
     public void Warm() { }
+
+    public void Stamp(Vector3 point, float radius, float delay) { }
 }

@@ -8,4 +8,6 @@ public sealed class WeaponFireEffects : Component
     public BattleScars? GroundScars;
 
     public void Warm(Camera? camera) { }
+
+    public void Fire(Vector3 from, Vector3 to, bool heavy, bool showMuzzle, bool showImpact) { }
 }
