@@ -34,7 +34,7 @@ public sealed partial class CinderBasinTerrain
 
     void BuildGround()
     {
-        var pixels = GroundPixels(world.Trees);
+        var pixels = PaintedGroundCache.Ground(world.Trees);
         var ground = Own(new Texture2D(GroundResolution, GroundResolution, TextureFormat.RGBA32, true, false, "Basin soil / meadow / canopy contact")
         {
             WrapMode = TextureWrapMode.Clamp,
@@ -204,7 +204,7 @@ public sealed partial class CinderBasinTerrain
             FilterMode = FilterMode.Trilinear,
             AnisoLevel = 8,
         });
-        detail.SetPixels32(SoilDetailPixels());
+        detail.SetPixels32(PaintedGroundCache.SoilDetail());
         detail.Apply(true, true);
         groundMaterial.SetTexture("_SoilDetail", detail);
     }

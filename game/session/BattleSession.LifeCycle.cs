@@ -104,6 +104,7 @@ public sealed partial class BattleSession
             if (StartupError == null) Log.Error("Unable to start the battle: " + ex.Message);
             StartupError = ex.Message;
             Loading = false;
+            DrawBattlefield(true);
             return false;
         }
     }
@@ -124,7 +125,17 @@ public sealed partial class BattleSession
         Playing = false;
         Paused = false;
         Loading = true;
+        DrawBattlefield(false);
         StartRoutine(PrepareMatch(missionOne));
+    }
+
+    /// <summary>
+    /// Turns the battle camera on or off. The loading screen covers the whole window, so its frames draw no
+    /// battlefield under it: they stay cheap while the view builds its models, and play begins sooner.
+    /// </summary>
+    void DrawBattlefield(bool drawn)
+    {
+        if (View is { IsDestroyed: false } view && view.Camera.Exists()) view.Camera.Enabled = drawn;
     }
 
     /// <summary>
@@ -141,6 +152,7 @@ public sealed partial class BattleSession
             missionAssetReleases++;
         }
         if (!TryResetMatch(missionOne)) yield break;
+        DrawBattlefield(false);
         if (changedMap)
         {
             yield return Wait.NextFrame;
@@ -167,6 +179,7 @@ public sealed partial class BattleSession
         }
 
         if (!TestMode && View != null) View.ApplyGameplayZoomLimit();
+        DrawBattlefield(true);
         Loading = false;
         Playing = true;
         Paused = false;
@@ -185,5 +198,6 @@ public sealed partial class BattleSession
         Placing = null;
         Loading = ShowCommands = ShowProduction = Playing = Paused = false;
         ShowHelp = ShowMatchSettings = ShowFrontEndSettings = AttackOrder = RallyOrder = Dragging = false;
+        DrawBattlefield(true);
     }
 }

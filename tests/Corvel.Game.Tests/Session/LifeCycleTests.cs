@@ -45,6 +45,26 @@ public sealed class LifeCycleTests
         Assert.Equal(0, s.Session.World!.Tick);
     }
 
+    [Fact]
+    public void The_battle_camera_is_off_behind_the_loading_screen_and_on_from_the_first_frame_of_play()
+    {
+        using var s = new SessionHost();
+        BattleSession session = s.Session;
+        s.Play();
+        Assert.True(session.View!.Camera.Enabled);
+        session.StartSelectedMission(false);
+        Assert.False(session.View!.Camera.Enabled);
+        s.Step();
+        Assert.True(session.Loading);
+        Assert.False(session.View!.Camera.Enabled);
+        s.StepUntil(() => session.Playing);
+        Assert.True(session.View!.Camera.Enabled);
+
+        session.StartSelectedMission(true);
+        session.ReturnToMenu();
+        Assert.True(session.View!.Camera.Enabled);
+    }
+
     [Theory]
     [InlineData("vi", SessionNotices.MissionOneReadyVi)]
     [InlineData("en", SessionNotices.MissionOneReadyEn)]
