@@ -24,6 +24,9 @@ public sealed record HostSettings
     /// <summary>Play a mobile device (null: the real platform).</summary>
     public bool? IsMobile { get; init; }
 
+    /// <summary>Play an Android device, where the Java bridge is meant to exist (null: the real platform).</summary>
+    public bool? IsAndroid { get; init; }
+
     /// <summary>Report touch support (null: as mobile).</summary>
     public bool? TouchSupported { get; init; }
 

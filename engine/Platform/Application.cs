@@ -11,7 +11,8 @@ public sealed class Application
     internal Application(HostSettings settings, bool batchMode)
     {
         Arguments = settings.Arguments?.ToArray() ?? [];
-        IsMobile = settings.IsMobile ?? Platform.IsMobile;
+        IsAndroid = settings.IsAndroid ?? Platform.IsAndroid;
+        IsMobile = settings.IsMobile ?? (IsAndroid || Platform.IsMobile);
         TouchSupported = settings.TouchSupported ?? IsMobile;
         BatchMode = batchMode;
         DisplayActive = !batchMode;
@@ -32,6 +33,9 @@ public sealed class Application
 
     /// <summary>A phone or tablet (settable so tests can play one).</summary>
     public bool IsMobile { get; set; }
+
+    /// <summary>An Android device: the Java bridge's classes are there to be asked (settable so tests can play one).</summary>
+    public bool IsAndroid { get; set; }
 
     /// <summary>The device reports touches.</summary>
     public bool TouchSupported { get; set; }

@@ -3,8 +3,9 @@ using Corvel.Engine;
 namespace Corvel.Game.Session;
 
 // Frame rate, CPU usage, GPU frame time and memory, sampled at start-up and then at most every 2 s of
-// real time. CPU usage and available memory come from Android's Java classes where the bridge exists;
-// elsewhere the CPU figure comes from the process's own processor time and the available memory stays 0.
+// real time. On Android, CPU usage and available memory come from its Java classes through the bridge;
+// elsewhere they are not asked for at all: the CPU figure comes from the process's own processor time and
+// the available memory stays 0.
 public sealed partial class BattleSession
 {
     public const float PerformanceSampleInterval = 2f;
@@ -30,8 +31,9 @@ public sealed partial class BattleSession
         float t = Time.RealTimeSinceStartup;
         if (!force && lastPerformanceSampleTime >= 0f && t - lastPerformanceSampleTime < PerformanceSampleInterval) return;
         UpdateGpuTiming();
-        if (TryReadAndroidJavaCpu(out float usage) || TryReadProcessCpu(out usage)) CpuUsagePercent = usage;
-        float available = ReadAndroidAvailableMemoryMb();
+        bool android = Application.IsAndroid;
+        if ((android && TryReadAndroidJavaCpu(out float usage)) || TryReadProcessCpu(out usage)) CpuUsagePercent = usage;
+        float available = android ? ReadAndroidAvailableMemoryMb() : 0f;
         if (available > 0f) AvailableMemoryMb = available;
         lastPerformanceSampleTime = t;
         ProjectMemoryMb = ReadProjectMemoryMb();

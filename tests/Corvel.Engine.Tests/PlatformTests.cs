@@ -49,6 +49,17 @@ public class PlatformTests
         Assert.Equal(80, q.Levels[2].Shadows.Distance); // the level's own values stay
     }
 
+    [Theory]
+    [InlineData(null, null, false, false)]
+    [InlineData(true, null, true, true)]
+    [InlineData(true, false, true, false)]
+    [InlineData(false, true, false, true)]
+    public void TheAndroidAndMobileFlagsFollowTheSettingsElseThePlatform(bool? android, bool? mobile, bool isAndroid, bool isMobile)
+    {
+        using var host = new HeadlessHost(new HostSettings { IsAndroid = android, IsMobile = mobile });
+        Assert.Equal((isAndroid, isMobile), (host.Application.IsAndroid, host.Application.IsMobile));
+    }
+
     [Fact]
     public void TheAndroidBridgeThrowsAClearErrorOffAndroid()
     {

@@ -10,19 +10,27 @@ public sealed class PerformanceTests
     sealed class FakeAndroid : IAndroidJavaBackend
     {
         public long CpuMillis, WallMillis, AvailableBytes;
-        public int Released;
+        public int Released, Calls;
 
-        public object? CallStatic(string className, string method, object?[] args) => (className, method) switch
+        public object? CallStatic(string className, string method, object?[] args)
         {
-            ("android.os.Process", "getElapsedCpuTime") => CpuMillis,
-            ("android.os.SystemClock", "elapsedRealtime") => WallMillis,
-            _ => throw new InvalidOperationException(className + "." + method),
-        };
+            Calls++;
+            return (className, method) switch
+            {
+                ("android.os.Process", "getElapsedCpuTime") => CpuMillis,
+                ("android.os.SystemClock", "elapsedRealtime") => WallMillis,
+                _ => throw new InvalidOperationException(className + "." + method),
+            };
+        }
         public object? GetStatic(string className, string field) => throw new InvalidOperationException(field);
         public object NewObject(string className, object?[] args) => className;
         public object? Call(object handle, string method, object?[] args) => method == "getSystemService" ? "manager" : null;
         public object? Get(object handle, string field) => field == "availMem" ? AvailableBytes : null;
-        public object CurrentActivity() => "activity";
+        public object CurrentActivity()
+        {
+            Calls++;
+            return "activity";
+        }
         public void Release(object handle) => Released++;
     }
 
@@ -54,7 +62,7 @@ public sealed class PerformanceTests
     [Fact]
     public void Available_memory_keeps_its_last_good_value_and_handles_are_released()
     {
-        using var s = new SessionHost();
+        using var s = new SessionHost(android: true);
         BattleSession session = s.Session;
         var android = new FakeAndroid { CpuMillis = 1, WallMillis = 1, AvailableBytes = 3L * 1048576 };
         using (AndroidJava.UseBackend(android))
@@ -69,10 +77,35 @@ public sealed class PerformanceTests
     }
 
     [Fact]
-    public void Off_Android_the_bridge_failure_warns_once_and_CPU_comes_from_the_process_times()
+    public void Off_Android_the_bridge_is_never_asked_and_CPU_comes_from_the_process_times()
     {
         using var log = Log.Capture();
         using var s = new SessionHost();
+        BattleSession session = s.Session;
+        var android = new FakeAndroid { CpuMillis = 5000, WallMillis = 100000, AvailableBytes = 3L * 1048576 };
+        using (AndroidJava.UseBackend(android))
+        {
+            double cpuSeconds = 0;
+            session.PerformanceSources.ProcessCpuTime = () => TimeSpan.FromSeconds(cpuSeconds);
+            session.PerformanceSources.ProcessorCount = () => 2;
+            session.UpdatePerformanceMetrics(force: true);
+            for (int i = 0; i < 3; i++)
+            {
+                cpuSeconds += 1.0;
+                s.Step(2f);
+            }
+            Assert.Equal(25f, session.CpuUsagePercent, 0);
+        }
+        Assert.Equal(0, android.Calls);
+        Assert.DoesNotContain(log.Warnings, w => w.Message.Contains("Android", StringComparison.Ordinal));
+        Assert.Equal(0f, session.AvailableMemoryMb);
+    }
+
+    [Fact]
+    public void On_Android_a_failing_bridge_warns_once_and_CPU_comes_from_the_process_times()
+    {
+        using var log = Log.Capture();
+        using var s = new SessionHost(android: true);
         BattleSession session = s.Session;
         double cpuSeconds = 0;
         session.PerformanceSources.ProcessCpuTime = () => TimeSpan.FromSeconds(cpuSeconds);

@@ -6,11 +6,11 @@ namespace Corvel.Game.Tests.Session;
 /// <summary>A headless host whose scene holds a started battle session, as the game's entry point builds it.</summary>
 public sealed class SessionHost : IDisposable
 {
-    public SessionHost(IReadOnlyList<string>? arguments = null, Action<Preferences>? stored = null, bool mobile = false)
+    public SessionHost(IReadOnlyList<string>? arguments = null, Action<Preferences>? stored = null, bool mobile = false, bool android = false)
     {
         Language.Reset();
         ColorTheme.Reload();
-        Host = new HeadlessHost(new HostSettings { Arguments = arguments ?? [], IsMobile = mobile });
+        Host = new HeadlessHost(new HostSettings { Arguments = arguments ?? [], IsMobile = mobile, IsAndroid = android });
         stored?.Invoke(Host.Preferences);
         Session = Program.CreateSession(Host.Scene);
         Host.Step();
