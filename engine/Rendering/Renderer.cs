@@ -19,6 +19,7 @@ public abstract class Renderer : Component
 
     Material?[] materials = [];
     MaterialPropertyBlock? block;
+    MaterialPropertyBlock?[]? slotBlocks;
     internal int SceneIndex = -1;
     internal readonly int Serial = Interlocked.Increment(ref nextSerial);
 
@@ -77,7 +78,36 @@ public abstract class Renderer : Component
 
     public bool HasPropertyBlock => block is not null;
 
-    internal PropertySet? BlockValues => block?.Values;
+    /// <summary>
+    /// Copies the block's values as the overrides of one material slot only; they take the place of
+    /// the renderer's own overrides for that slot. Null or an empty block removes them.
+    /// </summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties, int materialIndex)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(materialIndex);
+        if (properties is null || properties.IsEmpty)
+        {
+            if (slotBlocks is not null && materialIndex < slotBlocks.Length) slotBlocks[materialIndex] = null;
+            return;
+        }
+        if (slotBlocks is null || slotBlocks.Length <= materialIndex) Array.Resize(ref slotBlocks, materialIndex + 1);
+        var b = slotBlocks[materialIndex] ??= new MaterialPropertyBlock();
+        b.CopyFrom(properties);
+    }
+
+    /// <summary>Fills dest with one slot's own overrides (cleared when it has none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock dest, int materialIndex)
+    {
+        if (slotBlocks is not null && materialIndex >= 0 && materialIndex < slotBlocks.Length && slotBlocks[materialIndex] is { } b) dest.CopyFrom(b);
+        else dest.Clear();
+    }
+
+    public bool HasSlotPropertyBlock(int materialIndex) =>
+        slotBlocks is not null && materialIndex >= 0 && materialIndex < slotBlocks.Length && slotBlocks[materialIndex] is not null;
+
+    /// <summary>The overrides a slot is drawn with: its own, else the renderer's.</summary>
+    internal PropertySet? BlockValuesFor(int slot) =>
+        slotBlocks is not null && slot < slotBlocks.Length && slotBlocks[slot] is { } b ? b.Values : block?.Values;
 
     /// <summary>Readies the geometry for one camera: the mesh to draw and its object-to-world matrix; false to skip.</summary>
     internal abstract bool Prepare(Camera camera, out Mesh? mesh, out Matrix4x4 model);
@@ -122,6 +152,17 @@ public abstract class Renderer : Component
             var copy = new MaterialPropertyBlock();
             copy.CopyFrom(block);
             block = copy;
+        }
+        if (slotBlocks is not null)
+        {
+            var copies = new MaterialPropertyBlock?[slotBlocks.Length];
+            for (var i = 0; i < copies.Length; i++)
+            {
+                if (slotBlocks[i] is not { } b) continue;
+                copies[i] = new MaterialPropertyBlock();
+                copies[i]!.CopyFrom(b);
+            }
+            slotBlocks = copies;
         }
         OnRendererCopied(map);
     }

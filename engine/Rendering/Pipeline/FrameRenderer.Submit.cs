@@ -58,7 +58,7 @@ internal sealed unsafe partial class FrameRenderer
         if (count == 0) return;
         var program = item.Shader.Program(device, false);
         if (program is null) return;
-        Use(program, item.Material, c.Renderer.BlockValues);
+        Use(program, item.Material, c.Renderer.BlockValuesFor(item.SubMesh));
         var gl = device.Gl;
         var model = c.Model;
         if (program.Model >= 0) gl.UniformMatrix4(program.Model, 1, false, (float*)&model);

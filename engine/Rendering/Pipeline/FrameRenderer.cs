@@ -288,7 +288,6 @@ internal sealed partial class FrameRenderer
             var any = false;
             var depth = Vector3.Transform(c.Bounds.Center, view).Z;
             var flags = shadowsOn && r.ReceiveShadows ? 1 : 0;
-            var hasBlock = r.BlockValues is not null;
             for (var s = 0; s < n; s++)
             {
                 var m = slots[s];
@@ -303,7 +302,7 @@ internal sealed partial class FrameRenderer
                     Depth = depth,
                     Flags = flags,
                     LightMask = layerLightMask[c.Layer],
-                    HasBlock = hasBlock,
+                    HasBlock = r.BlockValuesFor(s) is not null,
                 };
                 if (item.Queue < 2500)
                 {

@@ -105,10 +105,10 @@ public sealed partial class Art
                 ProceduralStructures.CommandCore(this, root, team);
                 break;
             case "missile_factory":
-                ProceduralStructures.MissileFactory(this, root, team);
+                if (!TankFactoryModel.TryCreate(root, team, Authored)) ProceduralStructures.MissileFactory(this, root, team);
                 break;
             case "foundry":
-                TankFactoryProceduralModel.TryCreate(root, team);
+                if (!TankFactoryModel.TryCreateFoundry(root, team, Authored)) TankFactoryProceduralModel.TryCreate(root, team);
                 break;
             case "construction_yard":
                 if (DeploymentYardModel.TryCreate(root, team))

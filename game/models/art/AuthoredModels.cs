@@ -24,6 +24,9 @@ public sealed class AuthoredModels
 
     public bool Has(string path) => templates.TryGetValue(path, out var t) && !t.IsDestroyed;
 
+    /// <summary>The path's template itself (to be read, not changed), or null when there is none.</summary>
+    public SceneObject? Template(string path) => templates.TryGetValue(path, out var t) && !t.IsDestroyed ? t : null;
+
     /// <summary>A copy of the path's template under the parent, or null when there is none.</summary>
     public SceneObject? Instantiate(string path, SceneObject parent) =>
         templates.TryGetValue(path, out var t) && !t.IsDestroyed ? t.Copy(parent) : null;

@@ -6,8 +6,8 @@ namespace Corvel.Game.Models.Art;
 
 /// <summary>
 /// The binary glTF subset the game's imported models are read with: the container and its chunk walk,
-/// the JSON document, accessors (floats and unsigned bytes as vertex data, unsigned bytes, shorts and
-/// ints as indices), the mirror from glTF's right-handed axes into the engine's left-handed ones, node
+/// the JSON document, accessors (floats and unsigned bytes as vertex data, and signed bytes for a
+/// reader whose messages allow them; unsigned bytes, shorts and ints as indices), the mirror from glTF's right-handed axes into the engine's left-handed ones, node
 /// transforms and one mesh per primitive. Every fault of the bytes is an <see cref="InvalidDataException"/>
 /// with a text of the reader's <see cref="GlbMessages"/>; nothing reads outside the binary chunk.
 /// Stateless.
@@ -16,7 +16,7 @@ public static class Glb
 {
     public const uint JsonChunk = 0x4E4F534A;
     public const uint BinChunk = 0x004E4942;
-    public const int UnsignedByte = 5121, UnsignedShort = 5123, UnsignedInt = 5125, Float = 5126;
+    public const int SignedByte = 5120, UnsignedByte = 5121, UnsignedShort = 5123, UnsignedInt = 5125, Float = 5126;
 
     static InvalidDataException Fault(string message) => new(message);
 
@@ -48,22 +48,21 @@ public static class Glb
         return (document, bin);
     }
 
-    /// <summary>The size in bytes of a component type; a type outside the table is refused.</summary>
-    public static int ComponentSize(int componentType, GlbMessages m) => componentType switch
-    {
-        UnsignedByte => 1,
-        UnsignedShort => 2,
-        UnsignedInt or Float => 4,
-        _ => throw Fault(m.ComponentType(componentType)),
-    };
+    /// <summary>The size in bytes of a component type; a type outside the reader's table is refused.</summary>
+    public static int ComponentSize(int componentType, GlbMessages m) =>
+        SizeOrZero(componentType, m) is > 0 and var size ? size : throw Fault(m.ComponentType(componentType));
 
-    static int SizeOrZero(int componentType) => componentType switch
+    static int SizeOrZero(int componentType, GlbMessages m) => componentType switch
     {
+        SignedByte when m.SignedBytes => 1,
         UnsignedByte => 1,
         UnsignedShort => 2,
         UnsignedInt or Float => 4,
         _ => 0,
     };
+
+    static bool VertexType(int componentType, GlbMessages m) =>
+        componentType is UnsignedByte or Float || (componentType == SignedByte && m.SignedBytes);
 
     /// <summary>Where element i of an accessor of c components starts in the binary chunk.</summary>
     public static long ElementOffset(Gltf.Document document, int accessor, long i, int components, GlbMessages m)
@@ -87,36 +86,40 @@ public static class Glb
     /// or index), its count, and that every element lies inside the binary chunk. Returns the first
     /// element's offset, the stride and the count.
     /// </summary>
-    static (long First, long Stride, int Count, Gltf.Accessor Accessor) Span(Gltf.Document document, int accessor, byte[] bin, int components, bool index, GlbMessages m)
+    public static (long First, long Stride, int Count, Gltf.Accessor Accessor) Span(Gltf.Document document, int accessor, byte[] bin, int components, bool index, GlbMessages m)
     {
         var (a, view) = Resolve(document, accessor, m);
         if (a.count < 0) throw Fault(m.NegativeCount(accessor, a.count));
         if (a.count == 0) return (0, 0, 0, a);
         var stride = Stride(a, view, components, m);
         var type = a.componentType;
-        if (index ? type is not (UnsignedByte or UnsignedShort or UnsignedInt) : type is not (UnsignedByte or Float))
+        if (index ? type is not (UnsignedByte or UnsignedShort or UnsignedInt) : !VertexType(type, m))
         {
             throw Fault(index ? m.IndexComponentType(type) : m.VertexComponentType(type));
         }
         var first = (long)view.byteOffset + a.byteOffset;
         var last = first + (a.count - 1L) * stride;
-        var width = (long)SizeOrZero(type) * components;
+        var width = (long)SizeOrZero(type, m) * components;
         if (first < 0 || last < 0 || last + width > bin.Length || first + width > bin.Length) throw Fault(m.PastBinary(accessor));
         return (first, stride, a.count, a);
     }
 
-    /// <summary>One vertex component at the offset: a float, or an unsigned byte (divided by 255 when normalised).</summary>
+    /// <summary>
+    /// One vertex component at the offset: a float, an unsigned byte (divided by 255 when normalised)
+    /// or, where the reader allows them, a signed byte (divided by 127 and clamped to −1..1 when normalised).
+    /// </summary>
     public static float ReadFloat(byte[] bin, long offset, Gltf.Accessor a, GlbMessages m) => a.componentType switch
     {
         Float => BinaryPrimitives.ReadSingleLittleEndian(bin.AsSpan(checked((int)offset), 4)),
         UnsignedByte => a.normalized ? bin[offset] / 255f : bin[offset],
+        SignedByte when m.SignedBytes => a.normalized ? Math.Clamp((sbyte)bin[offset] / 127f, -1f, 1f) : (sbyte)bin[offset],
         _ => throw Fault(m.VertexComponentType(a.componentType)),
     };
 
     public static Vector3[] ReadVector3(Gltf.Document document, int accessor, byte[] bin, GlbMessages m)
     {
         var (first, stride, count, a) = Span(document, accessor, bin, 3, false, m);
-        var size = SizeOrZero(a.componentType);
+        var size = SizeOrZero(a.componentType, m);
         var values = new Vector3[count];
         for (var i = 0; i < count; i++)
         {
@@ -129,7 +132,7 @@ public static class Glb
     public static Vector2[] ReadVector2(Gltf.Document document, int accessor, byte[] bin, GlbMessages m)
     {
         var (first, stride, count, a) = Span(document, accessor, bin, 2, false, m);
-        var size = SizeOrZero(a.componentType);
+        var size = SizeOrZero(a.componentType, m);
         var values = new Vector2[count];
         for (var i = 0; i < count; i++)
         {

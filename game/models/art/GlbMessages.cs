@@ -3,7 +3,8 @@ namespace Corvel.Game.Models.Art;
 /// <summary>
 /// The texts of one binary glTF reader's errors: each reader of the game has its own set, while the
 /// container and accessor code is the same for all. The component-type texts are followed by the
-/// decimal type and "."; the faults the format leaves open are worded with <see cref="Kind"/>.
+/// decimal type and "."; the faults the format leaves open are worded with <see cref="Kind"/>. A set
+/// may also let its reader take signed bytes as vertex components (<see cref="SignedBytes"/>).
 /// </summary>
 public sealed record GlbMessages(
     string Kind,
@@ -28,6 +29,24 @@ public sealed record GlbMessages(
         "Unsupported A01 vertex component type ",
         "Unsupported A01 index component type ");
 
+    /// <summary>The factory mesh's file, whose reader also takes signed bytes.</summary>
+    public static readonly GlbMessages Factory = new(
+        "Tank factory",
+        "Invalid GLB header.",
+        "Invalid GLB chunk.",
+        "GLB is missing JSON or binary data.",
+        "Invalid glTF JSON.",
+        "Tank factory primitive has no positions or indices.",
+        "Unsupported glTF component type ",
+        "Unsupported vertex component type ",
+        "Unsupported index component type ")
+    {
+        SignedBytes = true,
+    };
+
+    /// <summary>Signed bytes (5120) are vertex components of size 1 for this reader; never indices.</summary>
+    public bool SignedBytes { get; init; }
+
     public string ComponentType(int type) => ComponentTypePrefix + type + ".";
     public string VertexComponentType(int type) => VertexComponentTypePrefix + type + ".";
     public string IndexComponentType(int type) => IndexComponentTypePrefix + type + ".";
@@ -41,4 +60,5 @@ public sealed record GlbMessages(
     public string IndexOutOfRange(int value, int at, int vertices) => $"{Kind} primitive index {value} at position {at} names no vertex (there are {vertices}).";
     public string PartialTriangle(int count) => $"{Kind} primitive has {count} indices, which is not a whole number of triangles.";
     public string NodeRepeated(int node) => $"{Kind} glTF node {node} appears more than once in the node tree.";
+    public string NodeCycle(int node) => $"{Kind} glTF node {node} is its own ancestor: the node tree has a cycle.";
 }

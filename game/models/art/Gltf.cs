@@ -53,6 +53,7 @@ public static class Gltf
         public int POSITION = -1;
         public int NORMAL = -1;
         public int TEXCOORD_0 = -1;
+        public int COLOR_0 = -1;
     }
 
     public sealed class NodeData
@@ -63,6 +64,8 @@ public static class Gltf
         public List<float>? translation;
         public List<float>? rotation;
         public List<float>? scale;
+        /// <summary>The local transform as 16 reals in column-major order (read by the factory mesh's reader).</summary>
+        public List<float>? matrix;
     }
 
     public sealed class SceneData

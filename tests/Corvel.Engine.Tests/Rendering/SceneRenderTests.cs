@@ -127,6 +127,29 @@ public class SceneRenderTests
     }
 
     [Fact]
+    public void ASlotsOwnPropertyBlockOverridesTheRenderersForThatSlotOnly()
+    {
+        using var host = GlTest.Host(96, 48);
+        var camera = GlTest.Camera(host, new Vector3(0f, 0f, -4f), Vector3.Zero);
+        var shared = GlTest.Emissive(Color.Red);
+        var wide = new MaterialPropertyBlock();
+        wide.SetColor("_EmissionColor", Color.Blue);
+        var slot = new MaterialPropertyBlock();
+        slot.SetColor("_EmissionColor", Color.Green);
+        var left = GlTest.Shape(host, PrimitiveType.Cube, new Vector3(-1f, 0f, 0f), Vector3.One, shared).GetComponent<MeshRenderer>()!;
+        left.SetPropertyBlock(wide);
+        left.SetPropertyBlock(slot, 0);
+        var right = GlTest.Shape(host, PrimitiveType.Cube, new Vector3(1f, 0f, 0f), Vector3.One, shared).GetComponent<MeshRenderer>()!;
+        right.SetPropertyBlock(wide);
+        right.SetPropertyBlock(slot, 1);
+
+        var frame = GlTest.Render(host);
+
+        Assert.Equal(new Color32(0, 255, 0, 255), frame.At(camera.WorldToScreenPoint(new Vector3(-1f, 0f, -0.5f))));
+        Assert.Equal(new Color32(0, 0, 255, 255), frame.At(camera.WorldToScreenPoint(new Vector3(1f, 0f, -0.5f))));
+    }
+
+    [Fact]
     public void ADestroyedMaterialLeavesItsSlotUndrawnAndTheRestOfTheFrameIntact()
     {
         using var host = GlTest.Host(96, 48);

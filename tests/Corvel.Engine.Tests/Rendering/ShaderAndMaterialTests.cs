@@ -133,4 +133,27 @@ public class ShaderAndMaterialTests : IDisposable
         renderer.SetPropertyBlock(null);
         Assert.False(renderer.HasPropertyBlock);
     }
+
+    [Fact]
+    public void ASlotPropertyBlockIsKeptPerSlotCopiedWithTheRendererAndRemovedByNull()
+    {
+        using var host = new HeadlessHost();
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        var renderer = cube.GetComponent<MeshRenderer>()!;
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Age", 0.25f);
+        renderer.SetPropertyBlock(block, 2);
+        Assert.True(renderer.HasSlotPropertyBlock(2));
+        Assert.False(renderer.HasSlotPropertyBlock(0));
+        Assert.False(renderer.HasPropertyBlock);
+        var copy = cube.Copy().GetComponent<MeshRenderer>()!;
+        renderer.SetPropertyBlock(null, 2);
+        Assert.False(renderer.HasSlotPropertyBlock(2));
+        var read = new MaterialPropertyBlock();
+        copy.GetPropertyBlock(read, 2);
+        Assert.Equal(0.25f, read.GetFloat("_Age"));
+        renderer.GetPropertyBlock(read, 2);
+        Assert.True(read.IsEmpty);
+        Assert.Throws<ArgumentOutOfRangeException>(() => renderer.SetPropertyBlock(block, -1));
+    }
 }

@@ -31,14 +31,17 @@ public sealed class ArchitectureTests
 
     /// <summary>
     /// The types through which the game's subsystems serve each other: the session, its view and its colour
-    /// and language services; the interface component; the art kit with the rigs of the unit models; the
-    /// production visuals of the building models; the sound, music, landscape and effect components.
+    /// and language services; the interface component; the art kit with the rigs of the unit models, its
+    /// authored-model lookup and its binary glTF reader (whose container and accessor core the factory
+    /// mesh of the building models shares); the production visuals of the building models; the sound,
+    /// music, landscape and effect components.
     /// </summary>
     static readonly HashSet<string> ServiceTypes = new(StringComparer.Ordinal)
     {
         "BattleSession", "BattleView", "ColorTheme", "ColorThemeMode", "Language",
         "BattleHud",
         "Art", "TankGun", "ArtilleryModel", "AegisTowerRig", "SkyguardRig", "RTSTankA01Controller",
+        "AuthoredModels", "Glb", "GlbMessages", "Gltf",
         "TankFactoryController", "TankFactoryProceduralModel", "MissileFactoryPresentation", "AircraftFactoryRoof", "TankFactorySmoke",
         "TacticalAudio", "BackgroundMusic", "CinderBasinTerrain", "WeaponFireEffects", "ArtilleryEffects", "BattleScars",
         "CommandMarker", "MissileExhaust", "MissileLaunchPath", "WeaponSurface", "UnitStatusAnchor", "FighterExhaust",
