@@ -92,4 +92,19 @@ public class BenchScriptTests
         Assert.Contains("half: no result (the run failed; see its stderr.txt)", stdout);
         Assert.Matches("(?m)^odd +\\| 0 ", stdout);
     }
+
+    [Fact]
+    public void TheTableShowsAMatchRunByItsSummaryAlone()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.File("standard_match_ai"));
+        folder.Write(Path.Combine("standard_match_ai", "summary.json"),
+            "{\"tick\": 4601, \"winner\": 1, \"mean_ms\": 0.2, \"p50_ms\": 0.04, \"p99_ms\": 3.3, \"max_ms\": 31}");
+
+        var (code, stdout, stderr) = SimRunTests.Run("bench-table", folder.Path);
+
+        Assert.Equal(0, code);
+        Assert.Empty(stderr);
+        Assert.Matches("(?m)^standard_match_ai +\\| 4601 +\\| 0.200 +\\| 0.040 +\\| 3.300 +\\| 31.0 +\\| +\\| mean<=2 p99<=5 max<=30 +\\| NO +\\| +\\| +\\|", stdout);
+    }
 }

@@ -7,7 +7,8 @@ namespace Corvel.SimRun;
 /// <summary>
 /// The table of a benchmark round: reads, for every folder under the round's folder, the summary line a
 /// scenario run printed ("summary.json") and its "state.json", and prints timings against their goals
-/// together with the functional figures.
+/// together with the functional figures. A match run (a summary line that names the winner) writes no state:
+/// its row has the timings only.
 /// </summary>
 public static class BenchTable
 {
@@ -22,9 +23,10 @@ public static class BenchTable
         ["map_combat_missile_truck"] = new(2),
         ["ground_movement_200"] = new(5, P99: 20),
         ["random_ground_movement_stress"] = new(1, Pass: 100),
-        ["slot_movement_benchmark"] = new(3, Pass: 200),
+        ["slot_movement_benchmark"] = new(3, Pass: 30, Max: 30),
         ["air_orbit_200"] = new(0.5),
         ["air_combat_200"] = new(2),
+        ["standard_match_ai"] = new(2, P99: 5, Max: 30),
     };
 
     const string ParallelScan = "target_scan_70v70_workers8", SequentialScan = "target_scan_70v70_workers1";
@@ -42,7 +44,7 @@ public static class BenchTable
         {
             string name = Path.GetFileName(dir);
             string summary = Path.Combine(dir, "summary.json"), state = Path.Combine(dir, "state.json");
-            if (!File.Exists(summary) || !File.Exists(state) || new FileInfo(summary).Length == 0)
+            if (!File.Exists(summary) || new FileInfo(summary).Length == 0)
             {
                 missing.Add(name);
                 continue;
@@ -51,8 +53,16 @@ public static class BenchTable
             try
             {
                 string last = File.ReadAllLines(summary).Last(l => l.Length > 0);
-                JsonElement summaryLine = JsonDocument.Parse(last).RootElement, stateObject = JsonDocument.Parse(File.ReadAllText(state)).RootElement;
-                if (summaryLine.ValueKind != JsonValueKind.Object || stateObject.ValueKind != JsonValueKind.Object) throw new JsonException();
+                JsonElement summaryLine = JsonDocument.Parse(last).RootElement;
+                if (summaryLine.ValueKind != JsonValueKind.Object) throw new JsonException();
+                bool match = summaryLine.TryGetProperty("winner", out _);
+                if (!match && !File.Exists(state))
+                {
+                    missing.Add(name);
+                    continue;
+                }
+                JsonElement stateObject = match ? default : JsonDocument.Parse(File.ReadAllText(state)).RootElement;
+                if (!match && stateObject.ValueKind != JsonValueKind.Object) throw new JsonException();
                 rows.Add(new Row(name, summaryLine, stateObject));
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException)
@@ -84,12 +94,13 @@ public static class BenchTable
                 met = ok ? "yes" : "NO";
             }
             bool slots = Int(r.State, "slot_orders_issued") > 0, random = Int(r.State, "random_orders_issued") > 0;
+            bool audited = r.State.ValueKind == JsonValueKind.Object;
             table.Add(new[]
             {
-                r.Name, Int(r.Summary, "ticks").ToString(CultureInfo.InvariantCulture), Ms(mean), Ms(Number(r.Summary, "p50_ms")),
+                r.Name, Int(r.Summary, audited ? "ticks" : "tick").ToString(CultureInfo.InvariantCulture), Ms(mean), Ms(Number(r.Summary, "p50_ms")),
                 Ms(p99), Ms(max), Int(r.Summary, "order_passes") > 0 ? Ms(pass) : "", goalText, met,
-                Int(r.State, "collision_violations").ToString(CultureInfo.InvariantCulture),
-                Int(r.State, "traffic_stuck_units").ToString(CultureInfo.InvariantCulture),
+                audited ? Int(r.State, "collision_violations").ToString(CultureInfo.InvariantCulture) : "",
+                audited ? Int(r.State, "traffic_stuck_units").ToString(CultureInfo.InvariantCulture) : "",
                 slots ? $"{Int(r.State, "slot_targets_reached")}/9" : "",
                 random ? $"{Int(r.State, "random_targets_reached")}/{Int(r.State, "random_orders_issued")}" : "",
             });
@@ -119,7 +130,7 @@ public static class BenchTable
         e.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : 0;
 
     static long Int(JsonElement e, string key) =>
-        e.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) ? n : 0;
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) ? n : 0;
 
     static string? Text(JsonElement e, string key) =>
         e.TryGetProperty(key, out JsonElement v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
