@@ -18,13 +18,15 @@ public static class CodeWarmUp
 
     /// <summary>
     /// The warm-up of a program about to run matches with this catalog: <see cref="PrepareSimulation"/>, then
-    /// <see cref="RehearseSearches"/> and <see cref="RehearseEnemyAI"/>. Only the first call does the work.
+    /// <see cref="RehearseSearches"/> and <see cref="RehearseEnemyAI"/>, and the workers of the searches that
+    /// run side by side (<see cref="World.PrepareSearchWorkers"/>). Only the first call does the work.
     /// </summary>
     public static void Run(Catalog catalog)
     {
         PrepareSimulation();
         RehearseSearches(catalog);
         RehearseEnemyAI(catalog);
+        World.PrepareSearchWorkers();
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -58,6 +59,12 @@ public sealed partial class Navigation
         bool walledIn = FloodTowardsGoal(startCell, s, goal, id, ref rules);
         rules.UndoProbe();
         if (!walledIn) return false;
+        if (SweepLater != null && SweepLater(startCell, s, goal))
+        {
+            // The caller does the failing search's work later (FinishWalledIn), on a grid like this one.
+            LastExpandedNodes = 0;
+            return true;
+        }
         rules.BeginProbe();
         int swept = Sweep(startCell, s, goal, id, ref rules);
         if (swept >= 0)
@@ -71,6 +78,45 @@ public sealed partial class Navigation
         availabilityMark[startCell] = id;
         availabilityMark[goal] = id;
         return false;
+    }
+
+    /// <summary>
+    /// Set by a caller that takes the work of a failing search whose probe showed its goal walled in: asked
+    /// with the start cell, the start point and the goal cell once the probe has run (its tests taken back),
+    /// it answers whether it takes the work; the search then fails at once, its cells expanded owed. The
+    /// caller does the work with <see cref="FinishWalledIn"/> on this grid, or on a mirror of it, before the
+    /// grid changes.
+    /// </summary>
+    internal Func<int, Point, int, bool>? SweepLater;
+
+    /// <summary>
+    /// The work of a failing search from the start cell (at s) whose probe showed the goal cell walled in, on
+    /// a grid whose cells and tables are those the search ran on, with rules whose tests answer as they did
+    /// then: the sweep, or the search proper where the sweep cannot stand in for it. Returns the cells the
+    /// search expands, with the rules' tests asked as the search asks them.
+    /// </summary>
+    internal int FinishWalledIn<TRules>(int startCell, Point s, int goal, ref TRules rules) where TRules : struct, ISearchRules
+    {
+        RefreshNeighbourTables();
+        LastExpandedNodes = 0;
+        // The search had asked the cell tests of the start and the goal, and both passed.
+        int id = BeginSearch();
+        availabilityMark[startCell] = id;
+        availabilityMark[goal] = id;
+        rules.BeginProbe();
+        int swept = Sweep(startCell, s, goal, id, ref rules);
+        if (swept >= 0) return swept;
+        rules.UndoProbe();
+        id = BeginSearch();
+        availabilityMark[startCell] = id;
+        availabilityMark[goal] = id;
+        SetSearch(startCell, 0, -1, id);
+        open.Clear();
+        int h0 = Heuristic(startCell, goal);
+        open.Push(startCell, h0, h0, 0);
+        bool found = Expand(startCell, goal, s, id, ref rules);
+        Debug.Assert(!found, "a goal the probe showed walled in was reached");
+        return LastExpandedNodes;
     }
 
     /// <summary>Whether the backward flood from goal runs out before it reaches the start or grows past the limit.</summary>

@@ -77,6 +77,7 @@ public sealed partial class Navigation
     /// </summary>
     public void Structure(Entity entity, int delta)
     {
+        BeforeChange?.Invoke();
         Point at = entity.position;
         float radius = entity.definition.radius;
         int cx = Cell(at.x), cz = Cell(at.z);
@@ -100,5 +101,12 @@ public sealed partial class Navigation
     }
 
     /// <summary>Drops the cached clearance maps so that they see the current <see cref="Terrain"/>.</summary>
-    public void TerrainChanged() => DropClearanceMaps();
+    public void TerrainChanged()
+    {
+        BeforeChange?.Invoke();
+        DropClearanceMaps();
+    }
+
+    /// <summary>Called before a structure footprint changes the grid, and at <see cref="TerrainChanged"/>.</summary>
+    internal Action? BeforeChange;
 }

@@ -129,6 +129,7 @@ public sealed partial class World
             return path;
         }
         BeginSearchTraffic(e);
+        BeginOwingSearch(e, grid, UseTrafficAwareCost && ground);
         try
         {
             grid.Find(e.position, destination, ref rules, path);
@@ -136,6 +137,7 @@ public sealed partial class World
         }
         finally
         {
+            EndOwingSearch(grid);
             EndSearchTraffic();
         }
     }

@@ -20,7 +20,10 @@ public sealed partial class World
     const int ParallelSearchMinimum = 4;
     const int DefaultSearchWorkers = 8;
 
-    /// <summary>One noted search: the unit, where it goes, the list its path goes into, and what the search counted.</summary>
+    /// <summary>
+    /// One noted search: the unit, where it goes, the list its path goes into, and what the search counted; or
+    /// the owed work of a search that failed at its walled-in goal (<see cref="owed"/> set).
+    /// </summary>
     sealed class NotedSearch
     {
         public required Entity actor;
@@ -30,14 +33,22 @@ public sealed partial class World
         public long examined, densitySamples;
         public int requests, unreachable, expanded;
         public bool failed;
+        /// <summary>The traffic view the failed search saw, kept as it was; with its start cell and point and its goal cell.</summary>
+        public SearchTraffic? owed;
+        public int startCell, goalCell;
+        public Point start;
+        /// <summary>The ground grid's search id of the failed search: while it is the latest, its cells expanded are the grid's.</summary>
+        public int searchId;
     }
 
     /// <summary>What one worker searches with: a copy of the ground grid and a traffic view.</summary>
     sealed class SearchWorker
     {
-        public required World world;
+        /// <summary>The world whose batch holds the worker, while one does.</summary>
+        public World? world;
         public readonly Navigation grid = new();
-        public readonly SearchTraffic traffic = new();
+        /// <summary>The view of the search running: the worker's own, or the kept view of an owed search.</summary>
+        public SearchTraffic traffic = new();
         public long examined, densitySamples;
         /// <summary>What the goal probe saved of the counters and the view's queries.</summary>
         public (long examined, long densitySamples, int queries) mark;
@@ -50,7 +61,14 @@ public sealed partial class World
     readonly HashSet<Entity> notedActors = new(ReferenceEqualityComparer.Instance);
     /// <summary>Plans of noted actors that hold a slot: their searches pass over units of the same plan.</summary>
     readonly HashSet<int> notedPlans = new();
+    /// <summary>The workers of the batch that runs its searches now.</summary>
     readonly List<SearchWorker> searchWorkers = new();
+    /// <summary>
+    /// Workers that no batch holds, shared by the worlds of the process: setting one up (its grid's tables,
+    /// some megabytes of search state) would stop the tick of the first batch that needs it, so a batch takes
+    /// workers from here and gives them back, and those of a warm-up's rehearsal serve the first match.
+    /// </summary>
+    static readonly Stack<SearchWorker> idleSearchWorkers = new();
     int searchBatchDepth;
     ParallelOptions? searchLoopOptions;
 
@@ -126,23 +144,67 @@ public sealed partial class World
         int allowed = PathSearchWorkerCount > 0 ? PathSearchWorkerCount : Math.Min(DefaultSearchWorkers, Environment.ProcessorCount);
         int count = noted.Count < ParallelSearchMinimum ? 1 : Math.Clamp(allowed, 1, noted.Count);
         Nav.PrepareMirrors();
-        while (searchWorkers.Count < count) searchWorkers.Add(new SearchWorker { world = this });
-        for (int w = 0; w < count; w++) searchWorkers[w].grid.MirrorGrid(Nav);
-        if (count == 1)
+        TakeSearchWorkers(count);
+        try
         {
-            foreach (NotedSearch n in noted) Search(searchWorkers[0], n);
-            return;
+            for (int w = 0; w < count; w++) searchWorkers[w].grid.MirrorGrid(Nav);
+            if (count == 1)
+            {
+                foreach (NotedSearch n in noted) Search(searchWorkers[0], n);
+                return;
+            }
+            searchLoopOptions ??= new ParallelOptions();
+            searchLoopOptions.MaxDegreeOfParallelism = count;
+            // Each worker takes the next search in turn; which worker runs a search does not change its result.
+            int next = -1;
+            Parallel.For(0, count, searchLoopOptions, w =>
+            {
+                SearchWorker worker = searchWorkers[w];
+                int i;
+                while ((i = Interlocked.Increment(ref next)) < noted.Count) Search(worker, noted[i]);
+            });
         }
-        searchLoopOptions ??= new ParallelOptions();
-        searchLoopOptions.MaxDegreeOfParallelism = count;
-        // Each worker takes the next search in turn; which worker runs a search does not change its result.
-        int next = -1;
-        Parallel.For(0, count, searchLoopOptions, w =>
+        finally
         {
-            SearchWorker worker = searchWorkers[w];
-            int i;
-            while ((i = Interlocked.Increment(ref next)) < noted.Count) Search(worker, noted[i]);
-        });
+            GiveBackSearchWorkers();
+        }
+    }
+
+    /// <summary>Holds count workers for this world's batch: idle ones first, new ones for the rest.</summary>
+    void TakeSearchWorkers(int count)
+    {
+        lock (idleSearchWorkers)
+        {
+            while (searchWorkers.Count < count && idleSearchWorkers.Count > 0) searchWorkers.Add(idleSearchWorkers.Pop());
+        }
+        while (searchWorkers.Count < count) searchWorkers.Add(new SearchWorker());
+        foreach (SearchWorker worker in searchWorkers) worker.world = this;
+    }
+
+    void GiveBackSearchWorkers()
+    {
+        lock (idleSearchWorkers)
+        {
+            foreach (SearchWorker worker in searchWorkers)
+            {
+                worker.world = null;
+                idleSearchWorkers.Push(worker);
+            }
+        }
+        searchWorkers.Clear();
+    }
+
+    /// <summary>
+    /// Sets up the workers of a batch of the largest size, unless that many are idle already; for a warm-up,
+    /// so that no tick of a match sets them up.
+    /// </summary>
+    public static void PrepareSearchWorkers()
+    {
+        int count = Math.Min(DefaultSearchWorkers, Environment.ProcessorCount);
+        lock (idleSearchWorkers)
+        {
+            while (idleSearchWorkers.Count < count) idleSearchWorkers.Push(new SearchWorker());
+        }
     }
 
     /// <summary>One noted search on the worker, on the calling thread.</summary>
@@ -156,6 +218,11 @@ public sealed partial class World
             (worker.examined, worker.densitySamples) = (0, 0);
             (grid.Requests, grid.Unreachable) = (0, 0);
             var rules = new MovementSearchRules(this, n.actor, n.trafficCost);
+            if (n.owed != null)
+            {
+                FinishOwedSearch(worker, n, ref rules);
+                return;
+            }
             worker.traffic.End();
             worker.traffic.Begin(n.actor, unitGrid);
             try

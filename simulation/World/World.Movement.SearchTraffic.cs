@@ -8,7 +8,8 @@ namespace Corvel.Simulation;
 // test examined.
 public sealed partial class World
 {
-    readonly SearchTraffic mainSearchTraffic = new();
+    /// <summary>The view of searches on the simulation's thread; a search whose work is owed keeps its view and leaves a new one here.</summary>
+    SearchTraffic mainSearchTraffic = new();
 
     /// <summary>The view of the search running on this thread: a batch worker's, else the world's own.</summary>
     SearchTraffic searchTraffic => SearchWorkerHere?.traffic ?? mainSearchTraffic;

@@ -45,10 +45,20 @@ public sealed partial class World
         // Units produced during the loop are appended and first act in the next tick.
         int n = Entities.Count;
         if (UseParallelMovementTest) PrepareParallelMovement(Step);
-        for (int i = 0; i < n; i++)
+        // Failing searches of the units' turns may leave their work owed; it runs once all have had their turn.
+        mayOweSearches = true;
+        try
         {
-            Entity e = Entities[i];
-            if (e.Alive) UpdateEntity(e);
+            for (int i = 0; i < n; i++)
+            {
+                Entity e = Entities[i];
+                if (e.Alive) UpdateEntity(e);
+            }
+        }
+        finally
+        {
+            mayOweSearches = false;
+            RunOwedSearches();
         }
 
         if (Tick % HelicopterHealInterval == 0) HealHelicopters();
