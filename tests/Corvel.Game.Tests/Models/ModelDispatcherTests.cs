@@ -12,6 +12,7 @@ public class ModelDispatcherTests
     [InlineData("hq", "Command Core #7", true, 1.7f, 4.5f, 2f, "", "")]
     [InlineData("turret", "Sentry Turret #7", true, 2.55f, 4.5f, 1f, "", "")]
     [InlineData("missile_factory", "Missile Factory #7", false, 2.55f, 4.5f, 1f, "", "")]
+    [InlineData("foundry", "Tank Factory #7", false, 2.55f, 4.5f, 1f, "", "Armored tank works")]
     [InlineData("construction_yard", "Construction Workshop #7", false, null, 0f, 1f, "", "Deployment Workshop - Concept A")]
     [InlineData("missile_truck", "Missile Truck #7", false, 1.03f, 0f, 1f, "SkyguardRig,SkyguardGeometry", "Missile Launcher,Missile Stabilizers")]
     [InlineData("skyguard", "Skyguard #7", false, 1.03f, 0f, 1.08f, "TankGun", "Turret")]
