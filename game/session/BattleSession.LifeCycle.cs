@@ -31,6 +31,7 @@ public sealed partial class BattleSession
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         // Read first: a catalog that cannot be read leaves the current match as it is.
         Catalog catalog = LoadCatalog(Resources);
+        Interface.BattleHud.CheckCatalog(catalog);
         // The models' shaders are checked once: without them the first model would fail mid-frame.
         if (!requiredShadersChecked)
         {
