@@ -23,13 +23,6 @@ public sealed partial class BattleHud
     /// <summary>Index of the chosen category tab.</summary>
     int buildCategory;
 
-    /// <summary>The chosen category tab (kept for the life of the interface).</summary>
-    public int BuildCategoryIndex
-    {
-        get => buildCategory;
-        set => buildCategory = value;
-    }
-
     /// <summary>Width of one category tab.</summary>
     const float TabWidth = (944f - 6f * 5f) / 6f;
 
@@ -72,7 +65,7 @@ public sealed partial class BattleHud
         Label(i.X + 10f, i.Y + 10f, i.Width - 20f, 34f, def.name, buildCardName, white);
         var b = i.Y + i.Height - 31f;
         AlloyIcon(new Rect(i.X + 8f, b + 6f, 18f, 18f));
-        Label(i.X + 32f, b + 5f, i.Width - 40f, 22f, Whole(def.cost), small, Ore);
+        Label(i.X + 32f, b + 5f, i.Width - 40f, 22f, WholeText(def.cost), small, Ore);
         if (status.Length > 0) Label(i.X + 10f, i.Y + i.Height - 63f, i.Width - 20f, 20f, status, small, Coral);
         if (!enabled) Box(i, new Color(0.015f, 0.025f, 0.03f, 0.45f));
         return clicked;
@@ -100,6 +93,22 @@ public sealed partial class BattleHud
         Box(r.X + 5f, r.Y + 11f, r.Width - 10f, 2f, new Color(0.48f, 0.3f, 0.07f, 0.85f));
     }
 
-    /// <summary>A whole number in the invariant culture.</summary>
-    static string Whole(float value) => MathF.Round(value).ToString("0", Invariant);
+    static readonly Dictionary<int, string> wholeTexts = [];
+    static readonly Dictionary<float, string> secondTexts = [];
+
+    /// <summary>A whole number in the invariant culture, made once per value.</summary>
+    static string WholeText(int value)
+    {
+        if (wholeTexts.TryGetValue(value, out var t)) return t;
+        if (wholeTexts.Count > 512) wholeTexts.Clear();
+        return wholeTexts[value] = value.ToString("0", Invariant);
+    }
+
+    /// <summary>Seconds without decimals followed by " s", made once per value.</summary>
+    static string SecondsText(float value)
+    {
+        if (secondTexts.TryGetValue(value, out var t)) return t;
+        if (secondTexts.Count > 512) secondTexts.Clear();
+        return secondTexts[value] = value.ToString("0", Invariant) + " s";
+    }
 }

@@ -18,7 +18,10 @@ public sealed class InterfaceTextsTests
         "ANIME FANTASY", "OFFLINE  /  SINGLE PLAYER     •     MILESTONE 01     •     ORIGINAL PROCEDURAL ART",
     ];
 
-    static readonly Regex Figures = new(@"^((TECH|FPS|CPU|GPU|RAM)  .*|\d+ / 70|\+\d+\.\d/s|\d+%)$");
+    static readonly Regex Figures = new(@"^((TECH|FPS|CPU|GPU|RAM)  .*|\d+ / 70|\+\d+\.\d/s|\d+%|\d+|\d+ s|\d+ / \d+ HP)$");
+
+    /// <summary>The catalog's names, drawn as they stand in both languages.</summary>
+    static readonly HashSet<string> Names = [.. Worlds.Catalog.units.Select(d => d.name)];
 
     static IEnumerable<string> Shown(string language)
     {
@@ -50,10 +53,55 @@ public sealed class InterfaceTextsTests
             f.Session.ShowHelp = false;
             f.Session.Paused = false;
             f.Host.Step();
+            ConstructionListAndPanels(f);
             f.Session.World!.Winner = 0;
             f.Host.Step();
         }
         return texts;
+    }
+
+    /// <summary>Every tab of the construction list, the Command Core's panel with a demolish press, and the three menus.</summary>
+    static void ConstructionListAndPanels(HudFixture f)
+    {
+        var s = f.Session;
+        var w = s.World!;
+        s.ShowCommands = true;
+        f.Host.Step();
+        var scale = f.Host.Screen.Width / 1440f;
+        var top = f.Host.Screen.Height / scale - 222f;
+        for (var i = 0; i < 6; i++)
+        {
+            var tab = Corvel.Game.Interface.BattleHud.BuildTabRect(i, top);
+            f.ClickMatch(tab.Center.X, tab.Center.Y);
+            f.Host.Step();
+        }
+        s.ShowCommands = false;
+        foreach (var id in new[] { "turret", "resource_hub", "airfield", "foundry", "missile_factory", "aircraft_factory", "relay" })
+        {
+            var e = w.Spawn(id, 0, w.Get(1)!.position, false);
+            s.Selected.Clear();
+            s.Selected.Add(e.id);
+            s.ShowProduction = id is not ("turret" or "resource_hub" or "airfield");
+            e.hp -= 10;
+            f.Host.Step();
+            var r = f.Hud.ProductionPanelRect(e);
+            var demolish = s.ShowProduction ? new Vector2(r.X + 18f + 300f + 46f, r.Y + 122f) : new Vector2(r.X + 274f + 68f, r.Y + 124f);
+            if (id == "relay") demolish = new Vector2(r.X + 274f + 68f, r.Y + 348f);
+            f.ClickMatch(demolish.X, demolish.Y);
+            f.Host.Step();
+            if (id == "foundry")
+            {
+                f.ClickMatch(r.X + 18f + 60f, r.Y + 240f);
+                e.queuePausedForFunds = true;
+                f.Host.Step();
+                f.ClickMatch(r.X + 18f + 70f, r.Y + 122f);
+                f.Host.Step();
+                s.RallyOrder = false;
+            }
+        }
+        s.Selected.Clear();
+        s.ShowProduction = false;
+        s.Notice = "";
     }
 
     [Fact]
@@ -61,6 +109,8 @@ public sealed class InterfaceTextsTests
     {
         var shown = Shown("vi").ToList();
         Assert.True(shown.Count > 40, "Too few texts gathered: " + shown.Count);
+        foreach (var t in new[] { "KHÔNG QUÂN", "PHÁ NHÀ", "XÁC NHẬN PHÁ?", Corvel.Game.Interface.BattleHud.DemolishNotice, "DÂY CHUYỀN SẢN XUẤT", "TẠM DỪNG • THIẾU HỢP KIM", "KHOA HỌC  /  TRUNG TÂM NGHIÊN CỨU" })
+            Assert.Contains(t, shown);
         using var f = new HudFixture();
         var table = Language.ReadTable(f.Host.Resources);
         var keys = table.entries.Select(e => e.en).ToHashSet();
@@ -69,7 +119,7 @@ public sealed class InterfaceTextsTests
         {
             var vi = Language.Text(t);
             if (keys.Contains(t)) continue;
-            var english = t.All(c => c < 128) && !Stay.Contains(t) && !Figures.IsMatch(t);
+            var english = t.All(c => c < 128) && !Stay.Contains(t) && !Names.Contains(t) && !Figures.IsMatch(t);
             if (english ? vi == t : vi != t) wrong.Add(t + " -> " + vi);
         }
         Assert.True(wrong.Count == 0, "Wrong in Vietnamese: " + string.Join(" | ", wrong));

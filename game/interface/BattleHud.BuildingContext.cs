@@ -1,0 +1,187 @@
+using Corvel.Engine;
+using Corvel.Game.Session;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Interface;
+
+// The panel beside the one selected player structure: its name, state and health, repair and (but for
+// the Command Core) demolish with a second press to confirm. Factories and the research center use the
+// taller panel of the production and research menus with the same frame, header and buttons.
+public sealed partial class BattleHud
+{
+    public const float ContextPanelWidth = 428f;
+    public const float ProductionPanelHeight = 402f;
+    public const float ShortPanelHeight = 156f;
+    /// <summary>Seconds of unscaled time a first demolish press stays armed.</summary>
+    public const float DemolishConfirmSeconds = 3.5f;
+    public const string DemolishNotice = "Press again to confirm demolishing this building.";
+
+    GuiStyle? contextName, contextMicro, contextBody, contextPrice;
+
+    /// <summary>The structure whose demolish press waits for its confirmation (−1: none), and until when.</summary>
+    int demolishConfirmId = -1;
+    float demolishConfirmUntil = -1f;
+
+    readonly CachedText healthText = new(), repairWaitText = new();
+
+    static bool IsFactory(string id) => id is "foundry" or "missile_factory" or "aircraft_factory";
+
+    /// <summary>A point of the world projected by the view camera, in interface units; z is the depth in front.</summary>
+    Vector3 ToCanvas(Vector3 world)
+    {
+        var camera = Session!.View!.Camera;
+        var p = camera.WorldToScreenPoint(world);
+        var s = Screen.Width / 1440f;
+        return new Vector3(p.X / s, Screen.Height / s - p.Y / s, p.Z);
+    }
+
+    /// <summary>The tall panel's place beside the structure: right of it, or left near the right edge, clamped to the canvas.</summary>
+    public Rect ProductionPanelRect(Entity? building)
+    {
+        if (building is null || Session?.View is not { Camera: { IsDestroyed: false } } view) return default;
+        var p = ToCanvas(view.VisualPosition(building) + new Vector3(0f, 1.8f, 0f));
+        var canvas = Screen.Height / (Screen.Width / 1440f);
+        return PanelPlacement(p.X, p.Y, canvas);
+    }
+
+    /// <summary>The panel placement for an anchor in interface units on a canvas of the given height.</summary>
+    internal static Rect PanelPlacement(float px, float py, float canvasHeight)
+    {
+        var x = px + 112f;
+        if (x + ContextPanelWidth > 1334f) x = px - 112f - ContextPanelWidth;
+        var y = py - 201f;
+        var lowest = MathF.Max(canvasHeight - ProductionPanelHeight - 16f, 82f);
+        x = MathF.Max(MathF.Min(x, 906f), 228f);
+        y = MathF.Max(MathF.Min(y, lowest), 82f);
+        return new Rect(x, y, ContextPanelWidth, ProductionPanelHeight);
+    }
+
+    /// <summary>The short panel: the tall one's place, 156 high.</summary>
+    public Rect BuildingContextRect(Entity? building)
+    {
+        var r = ProductionPanelRect(building);
+        return building is null ? r : r with { Height = ShortPanelHeight };
+    }
+
+    /// <summary>
+    /// Whether the point (interface units) lies on the production or research menu as it is drawn: the
+    /// one selected structure is a factory or the research center, the menu is on, no rally point is being
+    /// chosen, the construction list is closed and the structure is on screen.
+    /// </summary>
+    public bool IsPointerOverProductionPanel(Vector2 point)
+    {
+        if (Session is not { RallyOrder: false, ShowCommands: false, ShowProduction: true, World: { } w }) return false;
+        if (SelectedBuilding(w) is not { } b || !(IsFactory(b.definition.id) || b.definition.id == "relay")) return false;
+        return BuildingContextVisible(b) && ProductionPanelRect(b).Contains(point);
+    }
+
+    /// <summary>Whether the point lies on the panel the structure's context shows now (the same choice as the drawing).</summary>
+    public bool IsPointerOverBuildingContext(Vector2 point)
+    {
+        if (Session is not { RallyOrder: false, ShowCommands: false, World: { } w } s) return false;
+        if (SelectedBuilding(w) is not { } b || !BuildingContextVisible(b)) return false;
+        var id = b.definition.id;
+        if (s.ShowProduction && (IsFactory(id) || id == "relay")) return ProductionPanelRect(b).Contains(point);
+        if (IsFactory(id)) return false;
+        return BuildingContextRect(b).Contains(point);
+    }
+
+    void ContextStyles()
+    {
+        if (contextName is not null) return;
+        contextName = new GuiStyle(text!) { Name = "contextName", FontSize = 20, FontStyle = FontStyle.Bold, Clipping = TextClipping.Clip };
+        contextMicro = new GuiStyle(small!) { Name = "contextMicro", FontSize = 10, Clipping = TextClipping.Clip };
+        contextBody = new GuiStyle(small!) { Name = "contextBody", FontSize = 12, FontStyle = FontStyle.Bold, WordWrap = true };
+        contextPrice = new GuiStyle(contextBody) { Name = "contextPrice", FontSize = 15 };
+    }
+
+    void ContextSurface(Rect r)
+    {
+        Box(r.X + 5f, r.Y + 7f, r.Width, r.Height, new Color(0f, 0f, 0f, 0.28f));
+        Box(r, ContextEdge);
+        Box(r.X + 1f, r.Y + 1f, r.Width - 2f, r.Height - 2f, ContextInk);
+        Box(r.X, r.Y, 52f, 3f, Teal);
+        Box(r.X + r.Width - 20f, r.Y, 20f, 3f, Teal);
+    }
+
+    /// <summary>A panel button: bordered, filled by its state, its label tinted; true on a click.</summary>
+    bool ContextButton(Rect r, string value, bool enabled, bool active, bool danger)
+    {
+        var hover = enabled && !inputBlocked && PointerIn(r);
+        Box(r, !active ? ContextEdge : danger ? Coral : Teal);
+        Box(r.X + 1f, r.Y + 1f, r.Width - 2f, r.Height - 2f,
+            hover ? new Color(0.13f, 0.24f, 0.28f, 1f) : active ? new Color(0.07f, 0.22f, 0.24f, 1f) : new Color(0.065f, 0.11f, 0.14f, 1f));
+        var tint = Gui.Color;
+        Gui.Color = !enabled ? muted : danger ? Coral : white;
+        var clicked = Button(r, value, enabled, active, false, false, true);
+        Gui.Color = tint;
+        return clicked;
+    }
+
+    void ContextHeader(Rect r, Entity building, string category)
+    {
+        ContextStyles();
+        ContextSurface(r);
+        var left = r.X + 18f;
+        var d = building.definition;
+        Label(left, r.Y + 12f, r.Width - 80f, 16f, category, contextMicro, Teal);
+        Label(left, r.Y + 31f, r.Width - 36f, 30f, d.name, contextName);
+        var state = building.buildRemaining > 0f ? Local("ĐANG XÂY DỰNG", "UNDER CONSTRUCTION")
+            : building.repairing ? Local("ĐANG SỬA CHỮA", "REPAIRING")
+            : Local("CÔNG TRÌNH HOẠT ĐỘNG", "STRUCTURE ONLINE");
+        Label(left, r.Y + 65f, 210f, 18f, state, contextMicro, building.repairing ? Ore : muted);
+        var hp = healthText.Get(building.hp, d.hp, null, static (a, b) => a.ToString("0", Invariant) + " / " + b.ToString("0", Invariant) + " HP");
+        Label(r.X + r.Width - 134f, r.Y + 65f, 120f, 18f, hp, contextMicro);
+        var ratio = Math.Clamp(building.hp / (float)Math.Max(d.hp, 1), 0f, 1f);
+        Box(left, r.Y + 88f, r.Width - 36f, 4f, ContextEdge);
+        var fill = ratio <= 0.3f ? new Color(0.95f, 0.16f, 0.12f, 1f) : ratio <= 0.6f ? new Color(1f, 0.72f, 0.08f, 1f) : new Color(0.2f, 0.86f, 0.34f, 1f);
+        Box(left, r.Y + 88f, (r.Width - 36f) * ratio, 4f, fill);
+    }
+
+    /// <summary>The label of the repair button for a structure, by the first case that holds.</summary>
+    internal string RepairLabel(World w, Entity building)
+    {
+        if (building.repairing) return Local("DỪNG SỬA", "STOP REPAIR");
+        if (building.hp >= building.definition.hp) return Local("GIÁP NGUYÊN VẸN", "FULL HEALTH");
+        if (w.RepairReady(building, 0)) return Local("+  SỬA CHỮA", "+  REPAIR");
+        var wait = MathF.Ceiling(w.RepairWaitSeconds(building));
+        return repairWaitText.Get(wait, 0, Language.Code, static (s, _) => Local("CHỜ ", "WAIT ") + s.ToString("0", Invariant) + "s");
+    }
+
+    void ContextMaintenance(Rect repair, Rect demolish, World w, Entity building)
+    {
+        var s = Session!;
+        var repairEnabled = building.repairing || w.RepairReady(building, 0);
+        if (ContextButton(repair, RepairLabel(w, building), repairEnabled, building.repairing, false))
+            s.Issue(new Order { action = "repair", entity = building.id });
+        if (building.definition.id == "hq") return;
+        if (demolishConfirmId == building.id && Time.UnscaledTime < demolishConfirmUntil)
+        {
+            if (ContextButton(demolish, Local("XÁC NHẬN PHÁ?", "CONFIRM?"), true, true, true))
+            {
+                demolishConfirmId = -1;
+                s.DemolishSelected(building);
+            }
+            return;
+        }
+        if (ContextButton(demolish, Local("PHÁ NHÀ", "DEMOLISH"), true, false, true))
+        {
+            demolishConfirmId = building.id;
+            demolishConfirmUntil = Time.UnscaledTime + DemolishConfirmSeconds;
+            s.Toast(DemolishNotice);
+        }
+    }
+
+    partial void BuildingContext(World w, Entity building)
+    {
+        var r = BuildingContextRect(building);
+        var category = building.definition.id switch
+        {
+            "resource_hub" => Local("HẬU CẦN  /  CUNG CẤP HỢP KIM", "LOGISTICS  /  ALLOY SUPPLY"),
+            "airfield" => Local("KHÔNG QUÂN  /  4 Ô ĐÁP", "AIR OPERATIONS  /  4 PADS"),
+            _ => Local("ĐIỀU KHIỂN CÔNG TRÌNH", "STRUCTURE CONTROL"),
+        };
+        ContextHeader(r, building, category);
+        ContextMaintenance(new Rect(r.X + 18f, r.Y + 108f, 246f, 32f), new Rect(r.X + 274f, r.Y + 108f, 136f, 32f), w, building);
+    }
+}
