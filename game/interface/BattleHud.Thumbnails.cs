@@ -20,6 +20,9 @@ public sealed partial class BattleHud
     /// <summary>Pictures rendered so far (a failed one included), for the checks that each id renders once.</summary>
     internal int ThumbnailRenders;
 
+    /// <summary>Builds a picture's model in place of the view's model factory when set (tests give it faults).</summary>
+    internal Func<Entity, SceneObject, SceneObject?>? ThumbnailModel;
+
     /// <summary>Draws the unit picture of the definition into the rectangle (fitted, aspect kept).</summary>
     public void DrawProductionThumbnail(Rect r, Definition definition)
     {
@@ -103,7 +106,7 @@ public sealed partial class BattleHud
         {
             if (Session?.View is not { } view || view.IsDestroyed) throw new InvalidOperationException("No battle view to build the model with.");
             root = scene.CreateObject(setup.Root);
-            var model = view.Factory.Model(preview, root) ?? throw new InvalidOperationException("The model factory built no model.");
+            var model = (ThumbnailModel is { } build ? build(preview, root) : view.Factory.Model(preview, root)) ?? throw new InvalidOperationException("The model factory built no model.");
             SetPreviewLayer(root.Transform, setup.Layer);
             model.Transform.LocalPosition = Vector3.Zero;
             model.Transform.LocalEulerAngles = new Vector3(0f, setup.Yaw, 0f);

@@ -29,6 +29,8 @@ public sealed class OverInterfaceTests
     {
         using var s = new SessionHost();
         s.Play();
+        // Nothing selected: the Command Core selected at the start would put its panel over the battlefield.
+        s.Session.Selected.Clear();
         Assert.Equal(over, s.Session.OverUI(Screen(s, x, y)));
     }
 

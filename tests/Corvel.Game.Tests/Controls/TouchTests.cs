@@ -14,6 +14,8 @@ public sealed class TouchTests(SharedTouchWindow window) : IClassFixture<SharedT
     WindowedMatch Open()
     {
         WindowedMatch m = window.Fresh();
+        // Nothing selected: the Command Core selected at the start shows its panel over part of the battlefield.
+        m.Session.Selected.Clear();
         m.View.Focus = new Vector3(26f, 0f, 26f);
         m.SettleCamera();
         return m;
