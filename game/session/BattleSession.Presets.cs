@@ -1,3 +1,5 @@
+using Corvel.Game.Models.Art;
+
 namespace Corvel.Game.Session;
 
 // The graphics presets and the colour theme as the front-end settings switch them, and the interface's sounds.
@@ -54,6 +56,8 @@ public sealed partial class BattleSession
     public void SetColorTheme(ColorThemeMode mode)
     {
         ColorTheme.Select(mode);
+        // Before the view's rebuild, whose first model is built at once.
+        Art.ThemeChanged();
         View?.RebuildTheme();
         Toast(SessionNotices.Theme[(int)ColorTheme.Mode]);
     }

@@ -1,9 +1,10 @@
 using Corvel.Engine;
+using Corvel.Game.Models.Units;
 
 namespace Corvel.Game.Models.Art;
 
-// What the session asks of the model kit at start-up, besides models: the check of the shaders every model
-// needs, and compiling the model code ahead of the first match.
+// What the session asks of the model kit besides models: the check of the shaders every model needs and
+// compiling the model code ahead of the first match, at start-up; forgetting the old paint at a theme change.
 public sealed partial class Art
 {
     /// <summary>Loads each shader the models cannot do without; throws naming every one that is missing.</summary>
@@ -11,4 +12,11 @@ public sealed partial class Art
 
     /// <summary>Compiles the model builders ahead of their first use (see <see cref="ModelWarmUp"/>).</summary>
     public static void WarmUp() => ModelWarmUp.Run();
+
+    /// <summary>
+    /// Forgets what the kit keeps for the whole process in the colours of the theme it was made in (the
+    /// aircraft's shared meshes and paint), so every model built from now on takes the current theme's
+    /// colours. Models already built lose those shared meshes: call it when they are rebuilt anyway.
+    /// </summary>
+    public static void ThemeChanged() => AircraftModels.ResetCaches();
 }

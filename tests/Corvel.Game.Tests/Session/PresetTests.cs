@@ -1,3 +1,6 @@
+using Corvel.Engine;
+using Corvel.Game.Models.Art;
+using Corvel.Game.Models.Units;
 using Corvel.Game.Session;
 
 namespace Corvel.Game.Tests.Session;
@@ -75,5 +78,32 @@ public sealed class PresetTests
         Assert.Equal((int)ColorTheme.Mode, s.Host.Preferences.GetInt(ColorTheme.Preference, -9));
         Assert.Equal(notice, session.Notice);
         Assert.True(session.Playing);
+    }
+
+    [Theory]
+    [InlineData(ColorThemeMode.Cartoon)]
+    [InlineData(ColorThemeMode.AnimeFantasy)]
+    public void After_a_theme_change_a_newly_built_fighter_wears_the_new_themes_colours(ColorThemeMode mode)
+    {
+        using var s = new SessionHost();
+        BattleSession session = s.Session;
+        // Whatever an earlier test left in the process-wide caches goes first.
+        Art.ThemeChanged();
+        Assert.Equal(ColorThemeMode.Military, ColorTheme.Mode);
+        Color military = ColorTheme.Ivory;
+        Mesh before = FighterAirframe(session);
+        Assert.Contains(before.Colors, c => ColorTheme.Same(c, military));
+
+        session.SetColorTheme(mode);
+        Assert.True(before.IsDestroyed);
+        Mesh after = FighterAirframe(session);
+        Assert.Contains(after.Colors, c => ColorTheme.Same(c, ColorTheme.Ivory));
+        Assert.DoesNotContain(after.Colors, c => ColorTheme.Same(c, military));
+    }
+
+    static Mesh FighterAirframe(BattleSession session)
+    {
+        SceneObject model = session.View!.Factory.Model(Models.ModelTestKit.Entity("fighter"), session.View.SceneObject);
+        return model.FindChild(FighterModel.AirframeName)!.GetComponent<MeshHolder>()!.Mesh!;
     }
 }
