@@ -9,8 +9,10 @@ namespace Corvel.Game.Landscape;
 /// meadow grass and flowers, a shore with a boundary rim around the square and a sea below it.
 /// Features are merged into one mesh per 24-unit tile and batch table; every random choice comes
 /// from one seeded stream, so a world always yields the same landscape. Nothing moves afterwards
-/// except what the shaders animate. The component owns the materials, textures and meshes it
-/// makes and destroys them with its object.
+/// except what the shaders animate. A whole build's materials, textures and meshes are kept as the
+/// host's landscape kit, which the next landscape of the same ground shows again (see
+/// <see cref="LandscapeKit"/>); what single features emit outside a build the component destroys with
+/// its object.
 /// </summary>
 public sealed partial class CinderBasinTerrain : Component
 {
@@ -24,6 +26,8 @@ public sealed partial class CinderBasinTerrain : Component
     const int RandomSeed = 240925;
 
     readonly List<Asset> owned = [];
+    readonly List<LandscapeKit.Piece> pieces = [];
+    LandscapeKit? kit;
     readonly OrderedDictionary<int, Geometry> stone = [];
     readonly OrderedDictionary<int, Geometry> foliage = [];
     readonly OrderedDictionary<int, Geometry> meadow = [];
@@ -48,11 +52,23 @@ public sealed partial class CinderBasinTerrain : Component
     /// <summary>The name of the landscape's object for a world's mission.</summary>
     public static string ObjectName(bool missionOne) => missionOne ? "First Battle landscape" : "Cinder Basin landscape";
 
-    /// <summary>Builds the whole landscape of the world under this component's object. Call once.</summary>
+    /// <summary>
+    /// Builds the whole landscape of the world under this component's object, or shows the host's kept
+    /// landscape when it was built for the same ground. Call once.
+    /// </summary>
     public void Build(World state)
     {
         ArgumentNullException.ThrowIfNull(state);
         world = state;
+        var ground = LandscapeKit.GroundOf(state, Application.IsMobile);
+        if (LandscapeKit.Reuse(Resources, ground) is { } kept)
+        {
+            kit = kept;
+            foreach (var piece in kept.Pieces) Show(piece);
+            TriangleCount = kept.TriangleCount;
+            BatchCount = kept.BatchCount;
+            return;
+        }
         solidMaterial = Mat("BasinNature");
         leafMaterial = Mat("BasinNature");
         leafMaterial.SetFloat("_Wind", 1f);
@@ -68,6 +84,9 @@ public sealed partial class CinderBasinTerrain : Component
         Flush(stone, solidMaterial, "Basalt & branches", true);
         Flush(foliage, leafMaterial, "Canopies", true);
         Flush(meadow, leafMaterial, "Meadow & petals", false);
+        kit = LandscapeKit.Keep(Resources, ground, owned, pieces, TriangleCount, BatchCount);
+        owned.Clear();
+        pieces.Clear();
     }
 
     /// <summary>Takes the world and caches its obstacles without building anything (tests of single features).</summary>
@@ -129,20 +148,30 @@ public sealed partial class CinderBasinTerrain : Component
         TriangleCount += g.indices.Count / 3;
         BatchCount++;
         mesh.UploadMeshData(true);
-        var child = SceneObject.CreateChild(label);
-        child.AddComponent<MeshHolder>().Mesh = mesh;
+        var piece = new LandscapeKit.Piece(label, mesh, mat, shadows);
+        pieces.Add(piece);
+        Show(piece);
+        return mesh;
+    }
+
+    /// <summary>A child of the landscape's object drawing one mesh.</summary>
+    void Show(LandscapeKit.Piece piece)
+    {
+        var child = SceneObject.CreateChild(piece.Label);
+        child.AddComponent<MeshHolder>().Mesh = piece.Mesh;
         var renderer = child.AddComponent<MeshRenderer>();
-        renderer.Material = mat;
-        renderer.ShadowCastingMode = shadows ? ShadowCastingMode.On : ShadowCastingMode.Off;
+        renderer.Material = piece.Material;
+        renderer.ShadowCastingMode = piece.Shadows ? ShadowCastingMode.On : ShadowCastingMode.Off;
         renderer.ReceiveShadows = true;
         renderer.LightProbeUsage = LightProbeUsage.Off;
         renderer.ReflectionProbeUsage = ReflectionProbeUsage.Off;
-        return mesh;
     }
 
     protected override void OnTeardown()
     {
         foreach (var o in owned) o.Destroy();
         owned.Clear();
+        kit?.Release();
+        kit = null;
     }
 }
