@@ -191,6 +191,8 @@ public class GlbReaderTests
         { "short positions", "Unsupported A01 vertex component type 5123." },
         { "unknown positions", "Unsupported A01 component type 9999." },
         { "unknown positions with stride", "Unsupported A01 vertex component type 9999." },
+        { "signed byte positions", "Unsupported A01 component type 5120." },
+        { "signed byte positions with stride", "Unsupported A01 vertex component type 5120." },
         { "float indices", "Unsupported A01 index component type 5126." },
         { "unknown indices", "Unsupported A01 component type 1234." },
         { "unknown indices with stride", "Unsupported A01 index component type 1234." },
@@ -219,6 +221,8 @@ public class GlbReaderTests
                 case "short positions": position["componentType"] = 5123; break;
                 case "unknown positions": position["componentType"] = 9999; break;
                 case "unknown positions with stride": position["componentType"] = 9999; view["byteStride"] = 12; break;
+                case "signed byte positions": position["componentType"] = 5120; break;
+                case "signed byte positions with stride": position["componentType"] = 5120; view["byteStride"] = 12; break;
                 case "float indices": indices["componentType"] = 5126; break;
                 case "unknown indices": indices["componentType"] = 1234; break;
                 case "unknown indices with stride": indices["componentType"] = 1234; ((JsonObject)w.Views[1]!)["byteStride"] = 2; break;
