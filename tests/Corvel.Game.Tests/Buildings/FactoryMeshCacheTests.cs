@@ -73,6 +73,17 @@ public class FactoryMeshCacheTests
     }
 
     [Fact]
+    public void TranslationRotationAndScaleKeysLeaveANodeUnmoved()
+    {
+        using var host = ModelTestKit.Host();
+        var w = new GlbWriter();
+        var node = w.Node("Keys", Triangle(w));
+        w.NodeAt(node)["translation"] = new JsonArray(4f, 5f, 6f);
+        w.NodeAt(node)["scale"] = new JsonArray(3f, 3f, 3f);
+        ModelTestKit.Near(new Vector3(0f, 0f, -1f), Build(w).Vertices[0]);
+    }
+
+    [Fact]
     public void ANodeScaledByTwoKeepsUnitNormals()
     {
         using var host = ModelTestKit.Host();
