@@ -175,6 +175,9 @@ public sealed partial class BattleSession
 
     void RightClick(Vector2 m, bool onGround, Point g)
     {
+        // The minimap's own right click runs later in this frame, in the interface pass: it cancels an armed
+        // mode there itself, so cancelling it here first would turn that click into an order.
+        if (OverMinimap(m)) return;
         if (RallyOrder)
         {
             RallyOrder = false;
@@ -354,6 +357,13 @@ public sealed partial class BattleSession
         if (hud != null && ShowProduction && hud.IsPointerOverProductionPanel(new Vector2(x, y))) return true;
         if (hud != null && hud.IsPointerOverBuildingContext(new Vector2(x, y))) return true;
         return ShowHelp;
+    }
+
+    /// <summary>Whether a screen point (pixels, origin bottom left) lies on the minimap's frame.</summary>
+    public bool OverMinimap(Vector2 screen)
+    {
+        float scale = Screen.Width / 1440f;
+        return Inside(Interface.BattleHud.MinimapFrame, screen.X / scale, (Screen.Height - screen.Y) / scale);
     }
 
     /// <summary>Left and top edges inside, right and bottom edges outside.</summary>

@@ -1,0 +1,362 @@
+using Corvel.Engine;
+using Corvel.Game.Landscape;
+using Corvel.Game.Session;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Interface;
+
+// The minimap: one pixel per navigation cell with fog, ores and known entities, the outline of the ground the
+// camera sees, and clicks that move the camera or give the selection a move or attack order.
+public sealed partial class BattleHud
+{
+    const int MapSize = Navigation.Size;
+    const float MinimapSeenLift = 0.12f, MinimapUnseenShade = 0.56f, MinimapEnemyFade = 0.55f;
+
+    static readonly Color MinimapGrey = new(0.5f, 0.5f, 0.5f, 1f);
+    static readonly Color MinimapBlack = new(0f, 0f, 0f, 1f);
+
+    // What the last picture was built from; the tick starts invalid so that the first call builds it.
+    int minimapLastTick = -1;
+    World? minimapLastWorld;
+    int minimapLastScreenWidth, minimapLastScreenHeight;
+    Vector3 minimapLastFocus;
+    float minimapLastZoom, minimapLastPitch, minimapLastYaw, minimapLastFov;
+    BattleView.CameraViewMode minimapLastViewMode;
+
+    /// <summary>Times the minimap picture was composed and uploaded (for checks of its cache).</summary>
+    internal int MinimapRebuilds;
+
+    /// <summary>The picture being composed, pixel (x, z) at x + 144 z with row 0 at the bottom.</summary>
+    internal ReadOnlySpan<Color> MinimapPixels => pixels;
+
+    /// <summary>Forgets the picture's inputs, so that the next pass builds it again.</summary>
+    void InvalidateMinimap() => minimapLastTick = -1;
+
+    partial void Minimap(World w, Rect r)
+    {
+        var view = Session?.View;
+        if (view is not null && MinimapNeedsRebuild(w, view)) RebuildMinimap(w, view, r);
+        if (Gui.CurrentEvent.Type == GuiEventType.Repaint)
+        {
+            Box(MinimapFrame, panel);
+            if (map is not null) Gui.DrawTexture(r, map);
+            Box(r.X - 1f, r.Y - 1f, r.Width + 2f, 1f, Teal);
+            Box(r.X - 1f, r.Y + r.Height, r.Width + 2f, 1f, Teal);
+            Box(r.X - 1f, r.Y, 1f, r.Height, Teal);
+            Box(r.X + r.Width, r.Y, 1f, r.Height, Teal);
+            DrawCommandPulse(r);
+        }
+        MinimapInput(w, r, view);
+    }
+
+    bool MinimapNeedsRebuild(World w, BattleView view)
+    {
+        // A new match (a reset, a playtest) is another world whose first ticks would fall in the same five.
+        if (minimapLastTick < 0 || w != minimapLastWorld || w.Tick / 5 != minimapLastTick / 5) return true;
+        if (Screen.Width != minimapLastScreenWidth || Screen.Height != minimapLastScreenHeight) return true;
+        if (Vector3.DistanceSquared(view.Focus, minimapLastFocus) >= 1e-10f) return true;
+        return MathF.Abs(view.Zoom - minimapLastZoom) > 0.001f || MathF.Abs(view.Pitch - minimapLastPitch) > 0.001f
+            || MathF.Abs(view.Yaw - minimapLastYaw) > 0.001f || MathF.Abs(view.FieldOfView - minimapLastFov) > 0.001f
+            || view.ViewMode != minimapLastViewMode;
+    }
+
+    void RebuildMinimap(World w, BattleView view, Rect r)
+    {
+        if (pixels is null || map is null) return;
+        PaintMinimapCells(w);
+        PaintMinimapOres(w);
+        PaintMinimapEntities(w);
+        if (view.Camera is { IsDestroyed: false })
+        {
+            var corners = new List<Vector2>(4)
+            {
+                MinimapGround(r, view.ViewportGround(0f, 1f)), MinimapGround(r, view.ViewportGround(1f, 1f)),
+                MinimapGround(r, view.ViewportGround(1f, 0f)), MinimapGround(r, view.ViewportGround(0f, 0f)),
+            };
+            var footprint = MinimapFootprint(corners, r);
+            if (footprint.Count > 0) DrawMinimapFootprint(r, footprint);
+        }
+        map.SetPixels(pixels);
+        map.Apply(false);
+        MinimapRebuilds++;
+        minimapLastTick = w.Tick;
+        minimapLastWorld = w;
+        minimapLastScreenWidth = Screen.Width;
+        minimapLastScreenHeight = Screen.Height;
+        minimapLastFocus = view.Focus;
+        minimapLastZoom = view.Zoom;
+        minimapLastPitch = view.Pitch;
+        minimapLastYaw = view.Yaw;
+        minimapLastFov = view.FieldOfView;
+        minimapLastViewMode = view.ViewMode;
+    }
+
+    /// <summary>Unexplored cells black; explored ones their ground or obstacle colour, lightened while seen, darkened while not.</summary>
+    void PaintMinimapCells(World w)
+    {
+        var px = pixels!;
+        var obstacle = ColorTheme.TerrainObstacle;
+        var terrain = w.Nav.Terrain;
+        var seen = w.Visible[0];
+        for (var z = 0; z < MapSize; z++)
+        {
+            for (var x = 0; x < MapSize; x++)
+            {
+                var i = x + MapSize * z;
+                if (!w.Explored[i])
+                {
+                    px[i] = MinimapBlack;
+                    continue;
+                }
+                var c = terrain[i] ? obstacle : CinderBasinTerrain.MapColor(x + 0.5f, z + 0.5f);
+                var l = seen[i] ? 1f : 0f;
+                var f = seen[i] ? MinimapSeenLift : MinimapUnseenShade;
+                px[i] = new Color(c.R + (l - c.R) * f, c.G + (l - c.G) * f, c.B + (l - c.B) * f, c.A + (1f - c.A) * f);
+            }
+        }
+    }
+
+    /// <summary>Explored ore cells in the ore colour, darkened while unseen. The cell is the grid's clamped cell.</summary>
+    void PaintMinimapOres(World w)
+    {
+        var px = pixels!;
+        var ore = Ore;
+        var dark = Color.Lerp(ore, MinimapBlack, MinimapUnseenShade);
+        foreach (var o in w.Ores)
+        {
+            var i = Navigation.Cell(o.position.x) + MapSize * Navigation.Cell(o.position.z);
+            if (!w.Explored[i]) continue;
+            px[i] = w.Visible[0][i] ? ore : dark;
+        }
+    }
+
+    /// <summary>Every known entity in list order: own Teal, others Coral (faded toward grey out of sight); structures two pixels wide.</summary>
+    void PaintMinimapEntities(World w)
+    {
+        var px = pixels!;
+        var own = Teal;
+        var hostile = Coral;
+        var hostileUnseen = Color.Lerp(hostile, MinimapGrey, MinimapEnemyFade);
+        foreach (var e in w.Entities)
+        {
+            if (!w.IsKnown(0, e)) continue;
+            var x = Navigation.Cell(e.position.x);
+            var z = Navigation.Cell(e.position.z);
+            var i = x + MapSize * z;
+            var c = e.team == 0 ? own : w.Visible[0][i] ? hostile : hostileUnseen;
+            px[i] = c;
+            if (e.definition.Building && x < MapSize - 1) px[i + 1] = c;
+        }
+    }
+
+    /// <summary>The interface point of a ground point on the minimap rectangle; its height is ignored.</summary>
+    public static Vector2 MinimapGround(Rect r, Vector3 ground) =>
+        new(r.X + r.Width * ground.X / MapSize, r.Y + r.Height - r.Height * ground.Z / MapSize);
+
+    /// <summary>
+    /// The outline to draw for the ground points under the viewport corners: their hull clipped to the map,
+    /// or nothing when fewer than three points or an area of at most 0.5 square units remain.
+    /// </summary>
+    internal static List<Vector2> MinimapFootprint(List<Vector2> corners, Rect r)
+    {
+        var footprint = ClipMinimapPolygon(ConvexHull(corners), r);
+        return footprint.Count > 2 && PolygonArea(footprint) > 0.5f ? footprint : [];
+    }
+
+    public static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+
+    /// <summary>
+    /// The convex hull by the monotone chain, sorted by x then y; collinear and nearly collinear points
+    /// (cross product at most 0.0001) are dropped. Two points or fewer come back as they are.
+    /// </summary>
+    public static List<Vector2> ConvexHull(List<Vector2> points)
+    {
+        if (points.Count <= 2) return [.. points];
+        var sorted = points.OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
+        var lower = Chain(sorted);
+        sorted.Reverse();
+        var upper = Chain(sorted);
+        lower.RemoveAt(lower.Count - 1);
+        upper.RemoveAt(upper.Count - 1);
+        lower.AddRange(upper);
+        return lower;
+
+        static List<Vector2> Chain(List<Vector2> ordered)
+        {
+            var chain = new List<Vector2>(ordered.Count);
+            foreach (var p in ordered)
+            {
+                while (chain.Count >= 2 && Cross(chain[^2], chain[^1], p) <= 0.0001f) chain.RemoveAt(chain.Count - 1);
+                chain.Add(p);
+            }
+            return chain;
+        }
+    }
+
+    /// <summary>Sutherland–Hodgman clipping against the rectangle's left, right, top and bottom edges, in that order.</summary>
+    public static List<Vector2> ClipMinimapPolygon(List<Vector2> polygon, Rect clip)
+    {
+        var output = polygon;
+        for (var edge = 0; edge < 4 && output.Count > 0; edge++)
+        {
+            var input = output;
+            output = new List<Vector2>(input.Count + 2);
+            var previous = input[^1];
+            foreach (var current in input)
+            {
+                var currentInside = MinimapInside(current, clip, edge);
+                if (currentInside != MinimapInside(previous, clip, edge)) output.Add(MinimapIntersection(previous, current, clip, edge));
+                if (currentInside) output.Add(current);
+                previous = current;
+            }
+        }
+        return output;
+    }
+
+    /// <summary>Whether the point lies on the inner side of an edge: 0 left, 1 right, 2 top, 3 bottom.</summary>
+    public static bool MinimapInside(Vector2 p, Rect clip, int edge) => edge switch
+    {
+        0 => p.X >= clip.X,
+        1 => p.X <= clip.X + clip.Width,
+        2 => p.Y >= clip.Y,
+        _ => p.Y <= clip.Y + clip.Height,
+    };
+
+    /// <summary>Where the segment crosses the edge's line; the start itself when the segment runs along the line.</summary>
+    public static Vector2 MinimapIntersection(Vector2 from, Vector2 to, Rect clip, int edge)
+    {
+        var vertical = edge < 2;
+        var line = edge switch { 0 => clip.X, 1 => clip.X + clip.Width, 2 => clip.Y, _ => clip.Y + clip.Height };
+        var a = vertical ? from.X : from.Y;
+        var b = vertical ? to.X : to.Y;
+        if (MathF.Abs(b - a) < 0.0001f) return from;
+        var t = Math.Clamp((line - a) / (b - a), 0f, 1f);
+        return from + (to - from) * t;
+    }
+
+    /// <summary>Half the absolute shoelace sum over the closed polygon.</summary>
+    public static float PolygonArea(List<Vector2> polygon)
+    {
+        var sum = 0f;
+        for (var k = 0; k < polygon.Count; k++)
+        {
+            var a = polygon[k];
+            var b = polygon[(k + 1) % polygon.Count];
+            sum += a.X * b.Y - b.X * a.Y;
+        }
+        return MathF.Abs(sum) / 2f;
+    }
+
+    void DrawMinimapFootprint(Rect r, List<Vector2> footprint)
+    {
+        var teal = Teal;
+        for (var k = 0; k < footprint.Count; k++)
+            MinimapTextureLine(MinimapTexel(r, footprint[k]), MinimapTexel(r, footprint[(k + 1) % footprint.Count]), teal);
+    }
+
+    static Vector2 MinimapTexel(Rect r, Vector2 p) =>
+        new((p.X - r.X) / r.Width * (MapSize - 1), (r.Y + r.Height - p.Y) / r.Height * (MapSize - 1));
+
+    public static float MinimapFraction(float v) => v - MathF.Floor(v);
+
+    public static float MinimapReverseFraction(float v) => MathF.Floor(v) - v + 1f;
+
+    /// <summary>Xiaolin Wu's anti-aliased line between two pixel points: both ends first, then the inner pixels left to right.</summary>
+    internal void MinimapTextureLine(Vector2 from, Vector2 to, Color color)
+    {
+        var steep = MathF.Abs(to.Y - from.Y) > MathF.Abs(to.X - from.X);
+        if (steep)
+        {
+            from = new Vector2(from.Y, from.X);
+            to = new Vector2(to.Y, to.X);
+        }
+        if (from.X > to.X) (from, to) = (to, from);
+        var dx = to.X - from.X;
+        var gradient = MathF.Abs(dx) < 0.0001f ? 1f : (to.Y - from.Y) / dx;
+
+        var xe = MathF.Round(from.X, MidpointRounding.ToEven);
+        var ye = from.Y + gradient * (xe - from.X);
+        var gap = MinimapReverseFraction(from.X + 0.5f);
+        MinimapPlot(steep, (int)xe, (int)MathF.Floor(ye), color, (1f - MinimapFraction(ye)) * gap);
+        MinimapPlot(steep, (int)xe, (int)MathF.Floor(ye) + 1, color, MinimapFraction(ye) * gap);
+
+        var x2 = MathF.Round(to.X, MidpointRounding.ToEven);
+        var y2 = to.Y + gradient * (x2 - to.X);
+        var gap2 = MinimapFraction(to.X + 0.5f);
+        MinimapPlot(steep, (int)x2, (int)MathF.Floor(y2), color, (1f - MinimapFraction(y2)) * gap2);
+        MinimapPlot(steep, (int)x2, (int)MathF.Floor(y2) + 1, color, MinimapFraction(y2) * gap2);
+
+        var y = ye + gradient;
+        for (var x = (int)xe + 1; x <= (int)x2 - 1; x++)
+        {
+            MinimapPlot(steep, x, (int)MathF.Floor(y), color, 1f - MinimapFraction(y));
+            MinimapPlot(steep, x, (int)MathF.Floor(y) + 1, color, MinimapFraction(y));
+            y += gradient;
+        }
+    }
+
+    void MinimapPlot(bool steep, int x, int y, Color color, float opacity)
+    {
+        if (steep) MinimapPixel(y, x, color, opacity);
+        else MinimapPixel(x, y, color, opacity);
+    }
+
+    /// <summary>Blends the colour into a pixel at 95 % of the opacity; pixels off the picture are ignored.</summary>
+    void MinimapPixel(int x, int y, Color color, float opacity)
+    {
+        if (pixels is null || x < 0 || x >= MapSize || y < 0 || y >= MapSize) return;
+        var o = Math.Clamp(opacity * 0.95f, 0f, 1f);
+        var i = x + MapSize * y;
+        var s = pixels[i];
+        pixels[i] = new Color(s.R + (color.R - s.R) * o, s.G + (color.G - s.G) * o, s.B + (color.B - s.B) * o, s.A + (color.A - s.A) * o);
+    }
+
+    /// <summary>
+    /// A right press gives the selection an attack on the nearest known enemy within 3 of the map point, else an
+    /// assault move there; with placement, attack-move or a rally point armed it only cancels that mode. A left
+    /// press or drag moves the camera's focus to the map point. Nothing reacts while the input is blocked or in test mode.
+    /// </summary>
+    void MinimapInput(World w, Rect r, BattleView? view)
+    {
+        var e = Gui.CurrentEvent;
+        if (inputBlocked || Session is not { } s || s.TestMode) return;
+        if (e.Type is not (GuiEventType.MouseDown or GuiEventType.MouseDrag)) return;
+        var m = e.MousePosition;
+        if (!(m.X >= r.X && m.X < r.X + r.Width && m.Y >= r.Y && m.Y < r.Y + r.Height)) return;
+        var point = new Point((m.X - r.X) / r.Width * MapSize, (1f - (m.Y - r.Y) / r.Height) * MapSize);
+        if (e.Type == GuiEventType.MouseDown && e.Button == 1)
+        {
+            e.Use();
+            if (s.Placing != null || s.AttackOrder || s.RallyOrder)
+            {
+                s.Placing = null;
+                s.AttackOrder = s.RallyOrder = false;
+                return;
+            }
+            if (NearestKnownEnemy(w, point) is { } target) s.Issue(new Order { action = "attack", ids = s.Selection(), target = target.id });
+            else s.Issue(new Order { action = "move", moveStyle = MoveStyle.Assault, ids = s.Selection(), x = point.x, z = point.z });
+            return;
+        }
+        if (e.Button != 0 || view is null) return;
+        view.Focus = new Vector3(point.x, 0f, point.z);
+        view.UpdateCamera();
+        e.Use();
+    }
+
+    static Entity? NearestKnownEnemy(World w, Point point)
+    {
+        Entity? best = null;
+        var bestDistance = 3f;
+        foreach (var e in w.Entities)
+        {
+            if (e.team == 0 || !w.IsKnown(0, e)) continue;
+            var d = Point.Distance(e.position, point);
+            if (d < bestDistance)
+            {
+                best = e;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+}
