@@ -2,7 +2,7 @@ using Corvel.Engine;
 
 namespace Corvel.Game.Interface;
 
-// The large square icon buttons of the touch command rail, their icon cache and stored settings.
+// The large square icon buttons of the touch command rail and their icon cache.
 public sealed partial class BattleHud
 {
     static string[]? tacticalIconPaths;
@@ -74,16 +74,4 @@ public sealed partial class BattleHud
 
     /// <summary>The "cancel" icon button: clear selection, close the construction list.</summary>
     bool XIconButton(Rect r) => TacticalButton(r, 2, true, false, false);
-
-    /// <summary>Reads the rail's four stored settings once per component.</summary>
-    void LoadTacticalSettings()
-    {
-        if (tacticalSettingsLoaded) return;
-        var p = Preferences;
-        tacticalOpacity = p.GetFloat(TacticalOpacityKey, 0.48f);
-        tacticalSizeScale = p.GetFloat(TacticalSizeKey, 1f);
-        tacticalOffsetX = p.GetFloat(TacticalOffsetXKey, 0f);
-        tacticalOffsetY = p.GetFloat(TacticalOffsetYKey, 0f);
-        tacticalSettingsLoaded = true;
-    }
 }

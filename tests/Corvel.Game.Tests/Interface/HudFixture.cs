@@ -16,10 +16,12 @@ public sealed class HudFixture : IDisposable
     public readonly BattleSession Session;
     public readonly BattleHud Hud;
 
-    public HudFixture(int width = 1440, int height = 810, bool playing = true, bool mobile = false)
+    /// <param name="stored">Writes stored preferences before the first frame reads them.</param>
+    public HudFixture(int width = 1440, int height = 810, bool playing = true, bool mobile = false, Action<Preferences>? stored = null)
     {
         Language.Reset();
         Host = new HeadlessHost(new HostSettings { ScreenWidth = width, ScreenHeight = height, IsMobile = mobile, TouchSupported = mobile });
+        stored?.Invoke(Host.Preferences);
         ColorTheme.Select(ColorThemeMode.Military);
         var o = Host.Scene.CreateObject("Battle session");
         Session = o.AddComponent<BattleSession>();
