@@ -146,7 +146,7 @@ public sealed class MouseKeyboardTests(SharedWindow window) : IClassFixture<Shar
                 m.Session.AttackOrder = true;
                 break;
             case RightClickCase.OverInterface:
-                at = new Vector2(40f, WindowedMatch.Height - 40f); // on the minimap
+                at = new Vector2(400f, WindowedMatch.Height - 15f); // on the top bar
                 break;
             case RightClickCase.KnownEnemy or RightClickCase.UnknownEnemy:
                 enemy = row == RightClickCase.KnownEnemy ? w.Put("bulwark", 1, 25f, 23f) : w.Put("bulwark", 1, 70f, 70f);
@@ -275,7 +275,7 @@ public sealed class MouseKeyboardTests(SharedWindow window) : IClassFixture<Shar
 
         // A plain click on empty ground empties the selection and closes the dock.
         m.Session.ShowCommands = true;
-        var empty = new Vector2(600f, 250f); // beside the dock, far from every structure
+        var empty = new Vector2(560f, 250f); // beside the dock and the command rail, far from every structure
         m.Input.Click(0, empty);
         m.Frame(0.5f);
         Assert.Empty(m.Session.Selection());

@@ -144,10 +144,13 @@ public sealed class TouchTests(SharedTouchWindow window) : IClassFixture<SharedT
         WindowedMatch m = Open();
         m.Session.BoxSelectionArmed = boxArmed;
         int[] selection = m.Session.Selection();
-        Vector3 focus = m.View.Focus;
         m.Session.Toast("");
         m.Input.FingerDown(1, OnMinimap);
         m.Frame();
+        // The minimap takes the press itself: the camera looks at the map point under the finger.
+        Vector3 focus = m.View.Focus;
+        Assert.Equal((90f - 14f) / 196f * 144f, focus.X, 2);
+        Assert.Equal((1f - (90f - 14f) / 196f) * 144f, focus.Z, 2);
         for (int i = 1; i <= 5; i++)
         {
             m.Input.FingerMove(1, Vector2.Lerp(OnMinimap, Centre, i / 5f));
