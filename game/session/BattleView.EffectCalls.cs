@@ -15,6 +15,8 @@ internal interface IEffectCalls
 
     void Stamp(Vector3 point, float radius, float delay);
 
+    Vector3 Impact(Vector3 from, Vector3 centre, SceneObject target, List<Renderer> surfaces);
+
     MissileExhaust CreateExhaust(Transform parent, MissileExhaust.Profile profile);
 
     void Follow(MissileExhaust exhaust, Vector3 tail, Vector3 backward, bool visible);
@@ -49,6 +51,9 @@ public sealed partial class BattleView
         {
             if (view.battleScars.Exists()) view.battleScars.Stamp(point, radius, delay);
         }
+
+        public Vector3 Impact(Vector3 from, Vector3 centre, SceneObject target, List<Renderer> surfaces) =>
+            WeaponImpactPoint(from, centre, target, surfaces);
 
         public MissileExhaust CreateExhaust(Transform parent, MissileExhaust.Profile profile) => MissileExhaust.Create(parent, profile);
 

@@ -65,7 +65,7 @@ public sealed partial class BattleView
     void PresentArtilleryImpact(SimEvent ev)
     {
         Vector3 point = new(ev.from.x, 0.08f, ev.from.z);
-        if (ModelOf(ev.target) is { } target) point = WeaponImpactPoint(new Vector3(ev.to.x, ev.toHeight, ev.to.z), point, target, impactSurfaceScratch);
+        if (ModelOf(ev.target) is { } target) point = EffectCalls.Impact(new Vector3(ev.to.x, ev.toHeight, ev.to.z), point, target, impactSurfaceScratch);
         EffectCalls.Burst(point, true, 1.35f);
         EffectCalls.Stamp(point, 2.4f, 0f);
     }
@@ -80,7 +80,7 @@ public sealed partial class BattleView
             heavy = source.definition.id == DefinitionIds.Bulwark;
             if (showMuzzle && ModelOf(source.id) is { } model && model.GetComponent<TankGun>() is { } gun) muzzle = gun.Fire(aim);
         }
-        if (showImpact && ModelOf(ev.target) is { } target) aim = WeaponImpactPoint(muzzle, aim, target, impactSurfaceScratch);
+        if (showImpact && ModelOf(ev.target) is { } target) aim = EffectCalls.Impact(muzzle, aim, target, impactSurfaceScratch);
         EffectCalls.Fire(muzzle, aim, heavy, showMuzzle, showImpact);
     }
 
@@ -88,7 +88,7 @@ public sealed partial class BattleView
     {
         bool destroyed = ev.type == EventTypes.Destroyed;
         Vector3 point = new(ev.from.x, ev.fromHeight, ev.from.z);
-        if (!destroyed && ModelOf(ev.target) is { } target) point = WeaponImpactPoint(new Vector3(ev.to.x, ev.toHeight, ev.to.z), point, target, impactSurfaceScratch);
+        if (!destroyed && ModelOf(ev.target) is { } target) point = EffectCalls.Impact(new Vector3(ev.to.x, ev.toHeight, ev.to.z), point, target, impactSurfaceScratch);
         float scale = ev.effectScale > 0f ? ev.effectScale : 1f;
         EffectCalls.Stamp(point, scale * (destroyed ? 2f : 1.65f), 0f);
         if (bursts >= MaxImpactEffectsPerFrame) return;

@@ -25,6 +25,11 @@ internal sealed class RecordingEffects : IEffectCalls
 
     public List<Shot> Shots { get; } = [];
 
+    public List<(Vector3 From, Vector3 Centre)> Impacts { get; } = [];
+
+    /// <summary>Stands for the target model's surface: the impact point for a line from a point through a centre.</summary>
+    public Func<Vector3, Vector3, Vector3>? Surface { get; set; }
+
     public List<Blast> Bursts { get; } = [];
 
     public List<Scar> Scars { get; } = [];
@@ -58,6 +63,13 @@ internal sealed class RecordingEffects : IEffectCalls
     {
         Scars.Add(new Scar(point, radius, delay));
         inner.Stamp(point, radius, delay);
+    }
+
+    public Vector3 Impact(Vector3 from, Vector3 centre, SceneObject target, List<Renderer> surfaces)
+    {
+        Impacts.Add((from, centre));
+        Vector3 point = inner.Impact(from, centre, target, surfaces);
+        return Surface?.Invoke(from, centre) ?? point;
     }
 
     public MissileExhaust CreateExhaust(Transform parent, MissileExhaust.Profile profile)
