@@ -135,10 +135,10 @@ public sealed class ProductionDoorTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 120f, true, true)]
-    [InlineData(1, 40f, true, true)]
-    [InlineData(1, 120f, true, false)]
-    public void Factory_smoke_shows_only_where_the_player_sees_the_factory(int team, float x, bool producing, bool visible)
+    [InlineData(0, 120f, 4f, true)]
+    [InlineData(1, 40f, 4f, true)]
+    [InlineData(1, 120f, 4f, false)]
+    public void Factory_smoke_shows_only_where_the_player_sees_the_factory(int team, float x, float remaining, bool smoking)
     {
         World world = HalfSeenWorld();
         Entity foundry = world.Put(DefinitionIds.Foundry, team, x, 40f);
@@ -146,14 +146,17 @@ public sealed class ProductionDoorTests : IDisposable
         var authored = fixture.Host.Scene.CreateObject("Authored tank factory");
         authored.CreateChild("Rig").AddComponent<TankFactoryController>();
         foundry.queued = DefinitionIds.Ranger;
-        foundry.queueRemaining = 4f;
+        foundry.queueRemaining = remaining;
 
         BattleView.FactoryDoorVisual door = view.EnsureProductionDoor(foundry, authored)!;
         view.SyncProductionDoor(foundry);
 
         Assert.NotNull(door.controller);
         Assert.Same(door, view.ProductionDoorOf(foundry.id));
-        Assert.Equal((producing, visible), (door.smoke!.Producing, door.smoke.Visible));
+        Assert.Equal(smoking, door.smoke!.Emitting);
+        foundry.queuePausedForFunds = true;
+        view.SyncProductionDoor(foundry);
+        Assert.False(door.smoke.Emitting);
     }
 
     [Fact]
