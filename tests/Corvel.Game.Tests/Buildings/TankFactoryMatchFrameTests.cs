@@ -50,11 +50,11 @@ public sealed class TankFactoryMatchFrameTests
         view.Yaw = 0f;
         view.SnapCamera();
 
-        // What the view does with a producing factory each frame: it poses the door and switches the smoke.
-        var smoke = rig.SceneObject.GetComponent<TankFactorySmoke>() ?? rig.SceneObject.AddComponent<TankFactorySmoke>();
+        // The view poses the door and switches the smoke from the factory's queue every frame.
+        var smoke = rig.SceneObject.GetComponent<TankFactorySmoke>()!;
+        var idle = Frame(host, view, () => foundry.queued = "", 1);
         var closedDoor = rig.door!.Position;
-        var idle = Frame(host, view, () => { rig.SetProductionOpening(0f); smoke.SetProducing(false, true); }, 1);
-        var producing = Frame(host, view, () => { rig.SetProductionOpening(1f); smoke.SetProducing(true, true); }, 75);
+        var producing = Frame(host, view, () => { foundry.queued = "ranger"; foundry.queueRemaining = 0f; }, 75);
         ImageCodec.WritePng(Path.Combine(Worlds.OutFolder, "battle-view-tank-factory-idle.png"), idle.Rgba, idle.W, idle.H);
         ImageCodec.WritePng(Path.Combine(Worlds.OutFolder, "battle-view-tank-factory-producing.png"), producing.Rgba, producing.W, producing.H);
 
