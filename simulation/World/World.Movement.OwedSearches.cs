@@ -60,12 +60,14 @@ public sealed partial class World
     }
 
     /// <summary>The owed work of one failed search, on a worker whose grid mirrors the ground grid.</summary>
-    void FinishOwedSearch(SearchWorker worker, NotedSearch n, ref MovementSearchRules rules)
+    void FinishOwedSearch(SearchWorker worker, NotedSearch n)
     {
         SearchTraffic own = worker.traffic;
         worker.traffic = n.owed!;
         try
         {
+            // Made on the kept view, which its tests answer from.
+            var rules = new MovementSearchRules(this, n.actor, n.trafficCost);
             n.expanded = worker.grid.FinishWalledIn(n.startCell, n.start, n.goalCell, ref rules);
             (n.examined, n.densitySamples) = (worker.examined, worker.densitySamples);
         }

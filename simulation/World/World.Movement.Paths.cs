@@ -17,7 +17,10 @@ public sealed partial class World
     /// <summary>
     /// The rules of a unit's path search: its cell and step tests and, optionally, the crowding cost. They
     /// allow the goal probe: besides their answers the tests only change the candidate and density counters,
-    /// which <see cref="MarkSearchTests"/> saves.
+    /// which <see cref="MarkSearchTests"/> saves. They hold the traffic view and the worker of the thread
+    /// they are made on, for the searching unit's tests to answer from.
+    /// PERF: the view and the worker are looked up once per search, not once per test (the worker is
+    /// thread-static).
     /// </summary>
     readonly struct MovementSearchRules(World world, Entity actor, bool trafficCost) : Navigation.ISearchRules
     {
@@ -26,11 +29,13 @@ public sealed partial class World
         public bool HasWaitPenalty => trafficCost;
         // The margin of InsideMovementBounds, which stays the same while the search runs.
         readonly float margin = MovementMargin(actor);
-        public bool Available(Point centre) => InsideMargin(margin, centre) && world.UnitSpace(actor, centre);
-        public bool Traversable(Point from, Point to) => world.UnitCorridor(actor, from, to);
-        public int WaitPenalty(Point centre) => world.TrafficPenalty(centre);
-        public int TraversableSteps(Point from, int cell, int directions) => world.UnitCorridorSteps(actor, from, cell, directions);
-        public int AvailableSteps(int cell, int directions) => world.UnitSpaceSteps(actor, margin, cell, directions);
+        readonly SearchTraffic traffic = world.searchTraffic;
+        readonly SearchWorker? worker = world.SearchWorkerHere;
+        public bool Available(Point centre) => InsideMargin(margin, centre) && world.UnitSpace(traffic, worker, actor, centre);
+        public bool Traversable(Point from, Point to) => world.UnitCorridor(traffic, worker, actor, from, to);
+        public int WaitPenalty(Point centre) => world.TrafficPenalty(traffic, worker, centre);
+        public int TraversableSteps(Point from, int cell, int directions) => world.UnitCorridorSteps(traffic, worker, actor, from, cell, directions);
+        public int AvailableSteps(int cell, int directions) => world.UnitSpaceSteps(traffic, worker, actor, margin, cell, directions);
         public bool AllowGoalProbe => true;
         public void BeginProbe() => world.MarkSearchTests();
         public void UndoProbe() => world.UndoSearchTests();
@@ -158,9 +163,12 @@ public sealed partial class World
     }
 
     /// <summary>Crowding cost of entering a cell: 3 for every ground unit beyond the first around p.</summary>
-    internal int TrafficPenalty(Point p)
+    internal int TrafficPenalty(Point p) => TrafficPenalty(searchTraffic, SearchWorkerHere, p);
+
+    /// <summary><see cref="TrafficPenalty(Point)"/> with the search's view and worker.</summary>
+    int TrafficPenalty(SearchTraffic traffic, SearchWorker? worker, Point p)
     {
-        if (searchTraffic.Actor != null) return SearchTrafficPenalty(p);
+        if (traffic.Actor != null) return SearchTrafficPenalty(traffic, worker, p);
         TrafficDensitySamples++;
         int n = 0;
         List<Entity> near = NearbyEntities(p, 6.5f);

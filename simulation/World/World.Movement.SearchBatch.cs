@@ -217,12 +217,12 @@ public sealed partial class World
             Navigation grid = worker.grid;
             (worker.examined, worker.densitySamples) = (0, 0);
             (grid.Requests, grid.Unreachable) = (0, 0);
-            var rules = new MovementSearchRules(this, n.actor, n.trafficCost);
             if (n.owed != null)
             {
-                FinishOwedSearch(worker, n, ref rules);
+                FinishOwedSearch(worker, n);
                 return;
             }
+            var rules = new MovementSearchRules(this, n.actor, n.trafficCost);
             worker.traffic.End();
             worker.traffic.Begin(n.actor, unitGrid);
             try

@@ -27,11 +27,11 @@ public sealed partial class World
     /// <summary>Whether the search traffic answers for this actor.</summary>
     bool SearchTrafficFor(Entity actor) => ReferenceEquals(searchTraffic.Actor, actor);
 
-    /// <summary>Counts the candidates one test of the search was handed, each examined once.</summary>
+    /// <summary>Counts the candidates one test of the search was handed, each examined once: the worker's count, or the world's.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void CountExamined(long examined)
+    void CountExamined(SearchWorker? worker, long examined)
     {
-        if (SearchWorkerHere is { } worker)
+        if (worker != null)
         {
             worker.examined += examined;
             return;
@@ -40,38 +40,36 @@ public sealed partial class World
         MovementCandidateChecks += examined;
     }
 
-    /// <summary><see cref="UnitSpace"/> of the searching unit.</summary>
+    /// <summary><see cref="UnitSpace(Entity, Point)"/> of the searching unit.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool SearchUnitSpace(Point p)
+    bool SearchUnitSpace(SearchTraffic s, SearchWorker? worker, Point p)
     {
         // The common case first, kept small for inlining: a cell centre on the map far from traffic, its cell
         // read straight from the coordinates; nothing is examined.
-        SearchTraffic s = searchTraffic;
         int cx = (int)p.x, cz = (int)p.z;
         if (s.RasterBuilt && (uint)cx < Navigation.Size && (uint)cz < Navigation.Size && p.x == cx + 0.5f && p.z == cz + 0.5f
             && s.ClearCell(cx + Navigation.Size * cz))
         {
             return true;
         }
-        return SearchUnitSpaceNearTraffic(p);
+        return SearchUnitSpaceNearTraffic(s, worker, p);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    bool SearchUnitSpaceNearTraffic(Point p)
+    bool SearchUnitSpaceNearTraffic(SearchTraffic s, SearchWorker? worker, Point p)
     {
         int examined = 0;
-        bool free = searchTraffic.SpaceFree(p, ref examined);
-        CountExamined(examined);
+        bool free = s.SpaceFree(p, ref examined);
+        CountExamined(worker, examined);
         return free;
     }
 
-    /// <summary><see cref="UnitCorridor"/> of the searching unit.</summary>
+    /// <summary><see cref="UnitCorridor(Entity, Point, Point)"/> of the searching unit.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool SearchUnitCorridor(Point from, Point to)
+    bool SearchUnitCorridor(SearchTraffic s, SearchWorker? worker, Point from, Point to)
     {
         // The common case first, kept small for inlining: a step between neighbouring centres on the map whose
         // first cell, which holds the whole step, is far from traffic; nothing is examined.
-        SearchTraffic s = searchTraffic;
         int ax = (int)from.x, az = (int)from.z, bx = (int)to.x, bz = (int)to.z;
         if (s.RasterBuilt && (uint)ax < Navigation.Size && (uint)az < Navigation.Size
             && (uint)bx < Navigation.Size && (uint)bz < Navigation.Size
@@ -81,36 +79,35 @@ public sealed partial class World
         {
             return true;
         }
-        return SearchUnitCorridorNearTraffic(from, to);
+        return SearchUnitCorridorNearTraffic(s, worker, from, to);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    bool SearchUnitCorridorNearTraffic(Point from, Point to)
+    bool SearchUnitCorridorNearTraffic(SearchTraffic s, SearchWorker? worker, Point from, Point to)
     {
         int examined = 0;
-        bool free = searchTraffic.CorridorFree(from, to, ref examined);
-        CountExamined(examined);
+        bool free = s.CorridorFree(from, to, ref examined);
+        CountExamined(worker, examined);
         return free;
     }
 
     /// <summary>
-    /// The cell tests of a unit's search (inside the margin, then <see cref="UnitSpace"/>) at the centres of
-    /// cell's neighbours in the given directions, asked in ascending direction order: the directions that pass.
-    /// Where all those centres lie inside the margin once the raster is built, a neighbour far from traffic
-    /// passes at once and the others are asked of <see cref="SearchUnitSpaceNearTraffic"/>.
+    /// The cell tests of a unit's search (inside the margin, then <see cref="UnitSpace(Entity, Point)"/>) at
+    /// the centres of cell's neighbours in the given directions, asked in ascending direction order: the
+    /// directions that pass. Where all those centres lie inside the margin once the raster is built, a
+    /// neighbour far from traffic passes at once and the others are asked of the view.
     /// </summary>
-    internal int UnitSpaceSteps(Entity actor, float margin, int cell, int directions)
+    int UnitSpaceSteps(SearchTraffic s, SearchWorker? worker, Entity actor, float margin, int cell, int directions)
     {
-        SearchTraffic s = searchTraffic;
         int x = cell % Navigation.Size, z = cell / Navigation.Size;
-        if (!SearchTrafficFor(actor) || !s.RasterBuilt || !s.InteriorCell(margin, x, z))
-            return UnitSpaceOneByOne(actor, margin, x, z, directions);
+        if (!ReferenceEquals(s.Actor, actor) || !s.RasterBuilt || !s.InteriorCell(margin, x, z))
+            return UnitSpaceOneByOne(s, worker, actor, margin, x, z, directions);
         int passed = 0;
         for (int bits = directions; bits != 0; bits &= bits - 1)
         {
             int o = BitOperations.TrailingZeroCount(bits);
             if (s.ClearCell(cell + Navigation.CellStep[o])
-                || SearchUnitSpaceNearTraffic(Navigation.Centre(x + Navigation.DX[o], z + Navigation.DZ[o])))
+                || SearchUnitSpaceNearTraffic(s, worker, Navigation.Centre(x + Navigation.DX[o], z + Navigation.DZ[o])))
             {
                 passed |= 1 << o;
             }
@@ -118,49 +115,48 @@ public sealed partial class World
         return passed;
     }
 
-    /// <summary><see cref="UnitSpaceSteps"/> by one margin test and <see cref="UnitSpace"/> call per direction.</summary>
+    /// <summary><see cref="UnitSpaceSteps"/> by one margin test and space test per direction.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    int UnitSpaceOneByOne(Entity actor, float margin, int x, int z, int directions)
+    int UnitSpaceOneByOne(SearchTraffic s, SearchWorker? worker, Entity actor, float margin, int x, int z, int directions)
     {
         int passed = 0;
         for (int bits = directions; bits != 0; bits &= bits - 1)
         {
             int o = BitOperations.TrailingZeroCount(bits);
             Point c = Navigation.Centre(x + Navigation.DX[o], z + Navigation.DZ[o]);
-            if (InsideMargin(margin, c) && UnitSpace(actor, c)) passed |= 1 << o;
+            if (InsideMargin(margin, c) && UnitSpace(s, worker, actor, c)) passed |= 1 << o;
         }
         return passed;
     }
 
     /// <summary>
-    /// <see cref="UnitCorridor"/> from a point to the centres of cell's neighbours in the given directions,
-    /// asked in ascending direction order: the directions that pass. From the centre of a cell far from
-    /// traffic every such step passes; from one near traffic, off the map's outer ring, the cell's listed
-    /// traffic is read once for all steps.
+    /// <see cref="UnitCorridor(Entity, Point, Point)"/> from a point to the centres of cell's neighbours in the
+    /// given directions, asked in ascending direction order: the directions that pass. From the centre of a
+    /// cell far from traffic every such step passes; from one near traffic, off the map's outer ring, the
+    /// cell's listed traffic is read once for all steps.
     /// </summary>
-    internal int UnitCorridorSteps(Entity actor, Point from, int cell, int directions)
+    int UnitCorridorSteps(SearchTraffic s, SearchWorker? worker, Entity actor, Point from, int cell, int directions)
     {
-        SearchTraffic s = searchTraffic;
         int ax = cell % Navigation.Size, az = cell / Navigation.Size;
-        bool oneByOne = !SearchTrafficFor(actor) || !s.RasterBuilt || from.x != ax + 0.5f || from.z != az + 0.5f;
+        bool oneByOne = !ReferenceEquals(s.Actor, actor) || !s.RasterBuilt || from.x != ax + 0.5f || from.z != az + 0.5f;
         if (!oneByOne && s.ClearCell(cell)) return directions;
         // The neighbours of a cell on the outer ring are not all on the map.
         if (oneByOne || ax == 0 || az == 0 || ax == Navigation.Size - 1 || az == Navigation.Size - 1)
-            return Navigation.TraversableOneByOne(new CorridorRules(this, actor), from, cell, directions);
+            return Navigation.TraversableOneByOne(new CorridorRules(this, s, worker, actor), from, cell, directions);
         long examined = 0;
         int passed = s.CorridorSteps(from, cell, directions, ref examined);
-        CountExamined(examined);
+        CountExamined(worker, examined);
         return passed;
     }
 
     /// <summary>The corridor test of one actor as search rules, for <see cref="Navigation.TraversableOneByOne"/>.</summary>
-    readonly struct CorridorRules(World world, Entity actor) : Navigation.ISearchRules
+    readonly struct CorridorRules(World world, SearchTraffic traffic, SearchWorker? worker, Entity actor) : Navigation.ISearchRules
     {
         public bool HasAvailable => false;
         public bool HasTraversable => true;
         public bool HasWaitPenalty => false;
         public bool Available(Point centre) => true;
-        public bool Traversable(Point from, Point to) => world.UnitCorridor(actor, from, to);
+        public bool Traversable(Point from, Point to) => world.UnitCorridor(traffic, worker, actor, from, to);
         public int WaitPenalty(Point centre) => 0;
         public int TraversableSteps(Point from, int cell, int directions) => Navigation.TraversableOneByOne(this, from, cell, directions);
         public bool AllowGoalProbe => false;
@@ -168,11 +164,11 @@ public sealed partial class World
         public void UndoProbe() { }
     }
 
-    /// <summary><see cref="TrafficPenalty"/> during a search: the living ground units of the buckets around p.</summary>
-    int SearchTrafficPenalty(Point p)
+    /// <summary><see cref="TrafficPenalty(Point)"/> during a search: the living ground units of the buckets around p.</summary>
+    int SearchTrafficPenalty(SearchTraffic s, SearchWorker? worker, Point p)
     {
-        if (SearchWorkerHere is { } worker) worker.densitySamples++;
+        if (worker != null) worker.densitySamples++;
         else TrafficDensitySamples++;
-        return Math.Max(0, searchTraffic.GroundUnitsAround(p) - 1) * 3;
+        return Math.Max(0, s.GroundUnitsAround(p) - 1) * 3;
     }
 }
