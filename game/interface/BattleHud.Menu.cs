@@ -122,38 +122,46 @@ public sealed partial class BattleHud
         }
 
         var pw = phone ? MathF.Min(r.Width * 0.29f, 360f) : r.Width - 48f;
+        var tx = phone ? r.X + 24f + pw + 24f : r.X + 24f;
+        var tw = phone ? r.X + r.Width - tx - 24f : r.Width - 48f;
+        var d = card.Definition;
+        var name = Vietnamese ? (i != 0 ? "CINDER BASIN" : "BÌNH MINH SAO LỤC") : d.displayName;
+        var startLine = Local("KHỞI ĐẦU  ", "START  ") + statA;
+        var opponentLine = Local("ĐỐI THỦ  ", "OPPONENT  ") + statB;
+        var bh = 54f / MathF.Max(menuLayout!.Scale, 0.1f);
+        var by = r.Y + r.Height - 20f - bh;
+        var start = phone ? new Rect(r.X + r.Width - 250f, by, 226, bh) : new Rect(r.X + 24f, by, r.Width - 48f, bh);
+
+        // The card's texts keep their size in pixels, so on a small canvas their lines grow past the places
+        // they are given (and Vietnamese marks reach below a line): each text then starts under the one
+        // above it, and on the wide card the picture gives up the height the texts need above the button.
+        var descriptionOffset = MathF.Max(phone ? 70f : 64f, 28f + TextHeight(menuTitle!, name, tw));
+        var descriptionHeight = TextHeight(menuText!, description, tw);
+        var opponentOffset = MathF.Max(18f, TextHeight(menuSmall!, startLine, tw));
+        var statsHeight = opponentOffset + TextHeight(menuSmall!, opponentLine, tw);
         var ph = phone ? r.Height - 44f : 146f;
+        var top = phone ? 24f : 188f;
+        if (!phone)
+        {
+            var statsTop = r.Y + top + MathF.Max(StatsOffset, descriptionOffset + descriptionHeight);
+            var cut = Math.Clamp(statsTop + statsHeight - by, 0f, ph - MinCardPicture);
+            ph -= cut;
+            top -= cut;
+        }
+
         var picture = new Rect(r.X + 24f, r.Y + 22f, pw, ph);
         Gui.DrawTexture(picture, i != 0 ? cinderPreview : missionOnePreview, ScaleMode.StretchToFill);
         Box(picture, new Color(0.01f, 0.04f, 0.045f, hovered || selected ? 0.06f : 0.2f));
         Box(picture.X, picture.Y, pw, 2, a);
         Box(picture.X, r.Y + 22f + ph - 2f, pw, 2, a.WithAlpha(0.65f));
 
-        float tx, top, tw;
-        if (phone)
-        {
-            tx = r.X + 24f + pw + 24f;
-            top = 24f;
-            tw = r.X + r.Width - tx - 24f;
-        }
-        else
-        {
-            tx = r.X + 24f;
-            top = 188f;
-            tw = r.Width - 48f;
-        }
-        var d = card.Definition;
         Label(tx, r.Y + top, tw, CardHeading(d), menuSmall, a);
-        Label(tx, r.Y + top + 28f, tw, Vietnamese ? (i != 0 ? "CINDER BASIN" : "BÌNH MINH SAO LỤC") : d.displayName, menuTitle, white);
-        Label(tx, r.Y + top + (phone ? 70f : 64f), tw, description, menuText, muted);
-
-        var bh = 54f / MathF.Max(menuLayout!.Scale, 0.1f);
-        var by = r.Y + r.Height - 20f - bh;
-        var start = phone ? new Rect(r.X + r.Width - 250f, by, 226, bh) : new Rect(r.X + 24f, by, r.Width - 48f, bh);
-
-        var sy = phone ? by - 54f : r.Y + 302f;
-        Label(tx, sy, tw, Local("KHỞI ĐẦU  ", "START  ") + statA, menuSmall, Ore);
-        Label(tx, sy + 18f, tw, Local("ĐỐI THỦ  ", "OPPONENT  ") + statB, menuSmall, muted);
+        Label(tx, r.Y + top + 28f, tw, name, menuTitle, white);
+        var descriptionY = r.Y + top + descriptionOffset;
+        Label(tx, descriptionY, tw, description, menuText, muted);
+        var sy = MathF.Max(phone ? by - 54f : r.Y + top + StatsOffset, descriptionY + descriptionHeight);
+        Label(tx, sy, tw, startLine, menuSmall, Ore);
+        Label(tx, sy + opponentOffset, tw, opponentLine, menuSmall, muted);
 
         if (MenuButton(start, Local("VÀO TRẬN", "START BATTLE"), selected)) return true;
 
@@ -172,6 +180,13 @@ public sealed partial class BattleHud
         }
         return false;
     }
+
+    // On the wide card the starting conditions sit this far below the heading at the least (at 302 of the card).
+    const float StatsOffset = 114f;
+    const float MinCardPicture = 60f;
+
+    /// <summary>The height a label's text takes at a width, as the label draws it (translated).</summary>
+    static float TextHeight(GuiStyle style, string text, float width) => style.CalcHeight(Language.Text(text), width);
 
     static string CardHeading(MissionDefinition d) => d.missionNumber + "  /  " + d.displayName;
 

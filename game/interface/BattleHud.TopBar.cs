@@ -72,7 +72,26 @@ public sealed partial class BattleHud
     }
 
     /// <summary>The match clock: whole minutes (never wrapped into hours) and seconds of match time.</summary>
-    void MatchClock(World w, float x, float width) => Label(x, StatY, width, ClockText(w.Tick), hudStat, Teal);
+    void MatchClock(World w, float x, float width)
+    {
+        var text = ClockText(w.Tick);
+        // "THỜI GIAN  00:00" is wider than its cell: rather than run into the cells beside it, the clock
+        // breaks after its word and shows the time on a second line.
+        var style = hudStat!.CalcSize(Language.Text(text)).X > width ? WrappedClockStyle() : hudStat;
+        Label(x, StatY, width, text, style, Teal);
+    }
+
+    GuiStyle? wrappedClock, wrappedClockBase;
+
+    GuiStyle WrappedClockStyle()
+    {
+        if (wrappedClock is null || wrappedClockBase != hudStat)
+        {
+            wrappedClockBase = hudStat;
+            wrappedClock = new GuiStyle(hudStat!) { Name = "hudStat wrapped", WordWrap = true };
+        }
+        return wrappedClock;
+    }
 
     internal string ClockText(int tick) =>
         statTexts[2].Get(Math.Max(0, (int)Math.Floor(tick * 0.1)), 0d, Language.Code, static (sec, _) =>

@@ -188,4 +188,72 @@ public sealed class InterfaceScreenshotTests
         // The middle of the screen is left to the battlefield.
         Assert.DoesNotContain(s.Draws, d => d.Kind == GuiDrawKind.Quad && d.ScreenBounds.Contains(new Vector2(640, 400)));
     }
+
+    /// <summary>The screen rectangle the laid-out lines of a text call take (not its label rectangle, which is taller).</summary>
+    static Rect TextExtent(GuiDrawCall d)
+    {
+        var layout = d.Layout!;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var k = 0; k < layout.Lines.Count; k++)
+        {
+            var a = d.ToScreen(d.LineOrigins[k]);
+            var b = d.ToScreen(d.LineOrigins[k] + new Vector2(layout.Lines[k].Width, layout.LineHeight));
+            x0 = MathF.Min(x0, MathF.Min(a.X, b.X));
+            y0 = MathF.Min(y0, MathF.Min(a.Y, b.Y));
+            x1 = MathF.Max(x1, MathF.Max(a.X, b.X));
+            y1 = MathF.Max(y1, MathF.Max(a.Y, b.Y));
+        }
+        return Rect.MinMax(x0, y0, x1, y1);
+    }
+
+    static void AssertApart(Shot s, string first, Func<string, bool> second)
+    {
+        var a = TextExtent(TextCall(s, first));
+        foreach (var d in s.Draws.Where(d => d.Kind == GuiDrawKind.Text && d.Text != null && second(d.Text)))
+        {
+            var b = TextExtent(d);
+            Assert.False(a.Overlaps(b), $"\"{first}\" {a} overlaps \"{d.Text}\" {b}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1440, 900)]
+    [InlineData(1200, 540)]
+    [InlineData(960, 540)]
+    public void Vietnamese_card_titles_and_descriptions_do_not_overlap(int width, int height)
+    {
+        var s = Render(width, height, false, "vi");
+        s.Save($"frontend-vi-{width}x{height}");
+        foreach (var title in new[] { "BÌNH MINH SAO LỤC", "CINDER BASIN" })
+        {
+            AssertApart(s, title, t => t.StartsWith("Trận", StringComparison.Ordinal));
+        }
+        foreach (var description in s.Draws.Where(d => d.Kind == GuiDrawKind.Text && d.Text!.StartsWith("Trận", StringComparison.Ordinal)).Select(d => d.Text!).ToList())
+        {
+            AssertApart(s, description, t => t.StartsWith("KHỞI ĐẦU  ", StringComparison.Ordinal) || t.StartsWith("ĐỐI THỦ  ", StringComparison.Ordinal));
+        }
+        var buttons = s.Draws.Where(d => d.Kind == GuiDrawKind.Text && d.Text == "VÀO TRẬN").Select(d => d.ScreenBounds).ToList();
+        foreach (var start in s.Draws.Where(d => d.Kind == GuiDrawKind.Text && d.Text!.StartsWith("KHỞI ĐẦU  ", StringComparison.Ordinal)).ToList())
+        {
+            AssertApart(s, start.Text!, t => t.StartsWith("ĐỐI THỦ  ", StringComparison.Ordinal));
+        }
+        foreach (var stat in s.Draws.Where(d => d.Kind == GuiDrawKind.Text && (d.Text!.StartsWith("KHỞI ĐẦU  ", StringComparison.Ordinal) || d.Text.StartsWith("ĐỐI THỦ  ", StringComparison.Ordinal))))
+        {
+            var extent = TextExtent(stat);
+            Assert.DoesNotContain(buttons, b => b.Overlaps(extent));
+        }
+    }
+
+    [Theory]
+    [InlineData("vi", 1280, 720)]
+    [InlineData("vi", 1920, 1080)]
+    [InlineData("en", 1280, 720)]
+    public void The_top_bar_cells_do_not_overlap(string language, int width, int height)
+    {
+        var s = Render(width, height, true, language);
+        s.Save($"match-top-bar-{language}-{width}x{height}");
+        var clock = s.Draws.First(d => d.Kind == GuiDrawKind.Text && d.Text != null && d.Text.Contains("00:00", StringComparison.Ordinal)).Text!;
+        AssertApart(s, clock, t => t.StartsWith("TECH", StringComparison.Ordinal) || t.EndsWith(" / 70", StringComparison.Ordinal));
+    }
 }
