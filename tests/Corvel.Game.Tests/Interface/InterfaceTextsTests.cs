@@ -16,6 +16,8 @@ public sealed class InterfaceTextsTests
     [
         "VI", "EN", "A TACTICAL VARNHOLT", "MIRROW ZIRIDO", "01  /  MIRROW DAWN", "02  /  CINDER BASIN", "CINDER BASIN",
         "ANIME FANTASY", "OFFLINE  /  SINGLE PLAYER     •     MILESTONE 01     •     ORIGINAL PROCEDURAL ART",
+        "FULL SCAN", "SPATIAL GRID", "DIRECT-FIRST", "TRAFFIC-AWARE", "WORKLOAD", "MANUAL INSPECT", "START AUTO", "START MANUAL",
+        "READY: SPATIAL GRID", "PITCH -", "PITCH +", "YAW -", "YAW +", "ZOOM -", "ZOOM +", "FOV -", "FOV +",
     ];
 
     static readonly Regex Figures = new(@"^((TECH|FPS|CPU|GPU|RAM)  .*|\d+ / 70|\+\d+\.\d/s|\d+%|\d+|\d+ s|\d+ / \d+ HP)$");
@@ -54,6 +56,7 @@ public sealed class InterfaceTextsTests
             f.Session.Paused = false;
             f.Host.Step();
             ConstructionListAndPanels(f);
+            MatchSettingsAndTuner(f);
             f.Session.World!.Winner = 0;
             f.Host.Step();
         }
@@ -102,6 +105,33 @@ public sealed class InterfaceTextsTests
         s.Selected.Clear();
         s.ShowProduction = false;
         s.Notice = "";
+    }
+
+    /// <summary>The match settings with each switch both ways and the playtest running, then the tuner in both view modes.</summary>
+    static void MatchSettingsAndTuner(HudFixture f)
+    {
+        var s = f.Session;
+        var w = s.World!;
+        s.ShowMatchSettings = true;
+        f.Host.Step();
+        w.AI = false;
+        w.RevealMap = true;
+        f.Host.Step();
+        w.AI = true;
+        w.RevealMap = false;
+        s.StartMovementPlaytest(Corvel.Simulation.GroundMovementMode.Spatial, 20, false, true);
+        s.ShowMatchSettings = true;
+        f.Host.Step();
+        s.ShowMatchSettings = false;
+        s.StopMovementPlaytest();
+        var view = s.View!;
+        view.OpenCameraTuner();
+        f.Host.Step();
+        view.SetCameraViewMode(BattleView.CameraViewMode.FixedRts);
+        view.OpenCameraTuner();
+        f.Host.Step();
+        view.CloseCameraTuner();
+        f.Host.Step();
     }
 
     [Fact]

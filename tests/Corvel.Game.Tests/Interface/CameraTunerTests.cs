@@ -1,0 +1,148 @@
+using Corvel.Engine;
+using Corvel.Game.Interface;
+using Corvel.Game.Session;
+
+namespace Corvel.Game.Tests.Interface;
+
+/// <summary>The camera tuner: its texts per view mode, its nudge steps, reset and closing.</summary>
+[Collection(StaticServicesCollection.Name)]
+public sealed class CameraTunerTests : IDisposable
+{
+    readonly HudFixture f = new();
+
+    public CameraTunerTests() => Language.Select("en");
+
+    public void Dispose() => f.Dispose();
+
+    BattleView View => f.Session.View!;
+
+    void OpenTuner(BattleView.CameraViewMode mode)
+    {
+        if (View.ViewMode != mode) View.SetCameraViewMode(mode);
+        View.Pitch = 50f;
+        View.Yaw = 10f;
+        View.Zoom = 20f;
+        View.FieldOfView = 40f;
+        View.UpdateCamera();
+        View.OpenCameraTuner();
+        f.Host.Step();
+    }
+
+    void Press(float x, float y) => f.ClickMatch(x, y);
+
+    [Theory]
+    [InlineData(BattleView.CameraViewMode.AerialPerspective, "en", "AERIAL PERSPECTIVE  /  TUNER",
+        "PROJECTION: PERSPECTIVE   |   Saved separately   |   Normal play zoom ≤ 28", "PITCH  60.0°    YAW  -12.5°    ZOOM  21.0    FOV  35.0°")]
+    [InlineData(BattleView.CameraViewMode.FixedRts, "en", "FIXED RTS  /  TUNER",
+        "PROJECTION: ORTHOGRAPHIC   |   Saved separately   |   Normal play zoom ≤ 28", "PITCH  60.0°    YAW  -12.5°    ZOOM  21.0    FOV  —")]
+    [InlineData(BattleView.CameraViewMode.FixedRts, "vi", "RTS CỐ ĐỊNH  /  HIỆU CHỈNH",
+        "CHIẾU: ORTHOGRAPHIC   |   Lưu riêng   |   Zoom chơi thường ≤ 28", "PITCH  60.0°    YAW  -12.5°    ZOOM  21.0    FOV  —")]
+    public void The_texts_follow_the_view_mode(BattleView.CameraViewMode mode, string language, string title, string projection, string values)
+    {
+        Language.Select(language);
+        View.ViewMode = mode;
+        View.Pitch = 60f;
+        View.Yaw = -12.5f;
+        View.Zoom = 21f;
+        View.FieldOfView = 35f;
+        Assert.Equal((title, projection, values), BattleHud.CameraTunerTexts(View));
+    }
+
+    [Fact]
+    public void Each_button_nudges_its_value_by_one_step()
+    {
+        OpenTuner(BattleView.CameraViewMode.AerialPerspective);
+        Assert.NotNull(f.TextDraw("AERIAL PERSPECTIVE  /  TUNER"));
+        Press(150f, 279f);
+        Assert.Equal(52f, View.Pitch, 3);
+        Press(70f, 279f);
+        Press(70f, 279f);
+        Assert.Equal(48f, View.Pitch, 3);
+        Press(70f, 315f);
+        Assert.Equal(7f, View.Yaw, 3);
+        Press(150f, 315f);
+        Press(150f, 315f);
+        Assert.Equal(13f, View.Yaw, 3);
+        Press(150f, 351f);
+        Assert.Equal(21f, View.Zoom, 3);
+        Press(70f, 351f);
+        Press(70f, 351f);
+        Assert.Equal(19f, View.Zoom, 3);
+        Press(150f, 387f);
+        Assert.Equal(42f, View.FieldOfView, 3);
+        Press(70f, 387f);
+        Press(70f, 387f);
+        Assert.Equal(38f, View.FieldOfView, 3);
+        Assert.NotNull(f.TextDraw("Perspective width; lower = closer to a rectangle"));
+    }
+
+    [Fact]
+    public void In_the_fixed_mode_the_field_of_view_cannot_be_changed_and_pitch_stops_at_its_limit()
+    {
+        OpenTuner(BattleView.CameraViewMode.FixedRts);
+        var fov = View.FieldOfView;
+        Press(150f, 387f);
+        Press(70f, 387f);
+        Assert.Equal(fov, View.FieldOfView);
+        Assert.NotNull(f.TextDraw("Not used by Orthographic"));
+
+        View.Pitch = 78f;
+        View.UpdateCamera();
+        Press(150f, 279f);
+        Assert.Equal(78f, View.Pitch);
+        f.Host.Step();
+        Assert.StartsWith("PITCH  78.0°", f.Texts.First(t => t.StartsWith("PITCH  ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Reset_says_which_defaults_in_both_languages_and_closing_stores_the_preset()
+    {
+        Language.Select("vi");
+        OpenTuner(BattleView.CameraViewMode.AerialPerspective);
+        Press(100f, 434f);
+        Assert.Equal("Camera reset to AERIAL defaults.", f.Session.Notice);
+        Assert.Equal(BattleView.DefaultPitch, View.Pitch);
+
+        Language.Select("en");
+        View.Pitch = 55f;
+        f.Host.Step();
+        Press(245f, 434f);
+        Assert.False(View.CameraTunerOpen);
+        Assert.Equal("Camera tuning closed.", f.Session.Notice);
+        Assert.Equal(55f, f.Host.Preferences.GetFloat(BattleView.AerialPitchKey), 3);
+
+        OpenTuner(BattleView.CameraViewMode.FixedRts);
+        Press(100f, 434f);
+        Assert.Equal("Camera reset to RTS defaults.", f.Session.Notice);
+        Press(595f, 195f);
+        Assert.False(View.CameraTunerOpen);
+    }
+
+    [Fact]
+    public void The_frame_belongs_to_the_interface_and_a_click_on_it_leaves_the_battlefield_alone()
+    {
+        OpenTuner(BattleView.CameraViewMode.AerialPerspective);
+        var unit = f.Session.World!.Entities.First(e => e.team == 0 && !e.definition.Building);
+        f.Session.Selected.Clear();
+        f.Session.Selected.Add(unit.id);
+        var inside = f.Input(f.MatchPixels(500f, 455f));
+        Assert.True(f.Session.OverUI(inside));
+        var focus = View.Focus;
+        var (pitch, yaw) = (View.Pitch, View.Yaw);
+        f.ClickMatch(500f, 455f);
+        Assert.Equal([unit.id], f.Session.Selection());
+        Assert.Equal(focus, View.Focus);
+        Assert.Equal((pitch, yaw), (View.Pitch, View.Yaw));
+        Assert.True(View.CameraTunerOpen);
+    }
+
+    [Fact]
+    public void The_tuner_is_not_drawn_while_the_match_settings_are_shown()
+    {
+        OpenTuner(BattleView.CameraViewMode.AerialPerspective);
+        f.Session.ShowMatchSettings = true;
+        f.Host.Step();
+        Assert.Null(f.TextDraw("AERIAL PERSPECTIVE  /  TUNER"));
+        Assert.True(View.CameraTunerOpen);
+    }
+}
