@@ -39,14 +39,14 @@ public sealed partial class BattleHud
         DrawLabel(new Rect(34f, 236f, 590f, 22f), values, small!, Teal);
 
         TunerRow(264f, "PITCH", true, d => view.NudgeCamera(2f * d, 0f));
-        TunerHint(266f, 190f, Local("Độ nghiêng xuống mặt đất", "Tilt toward the ground"), muted);
+        TunerHint(208f, 266f, 190f, Local("Độ nghiêng xuống mặt đất", "Tilt toward the ground"), muted);
         TunerRow(300f, "YAW", true, d => view.NudgeCamera(0f, 3f * d));
-        TunerHint(302f, 190f, Local("Xoay quanh bản đồ", "Rotate around the map"), muted);
+        TunerHint(208f, 302f, 190f, Local("Xoay quanh bản đồ", "Rotate around the map"), muted);
         TunerRow(336f, "ZOOM", true, d => view.NudgeCameraZoom(d));
-        TunerHint(338f, 190f, Local("Phạm vi mặt đất nhìn thấy", "Ground coverage"), muted);
+        TunerHint(208f, 338f, 190f, Local("Phạm vi mặt đất nhìn thấy", "Ground coverage"), muted);
         TunerRow(372f, "FOV", aerial, d => view.NudgeCameraFov(2f * d));
-        if (aerial) TunerHint(374f, 400f, Local("Độ rộng phối cảnh; nhỏ = gần hình chữ nhật", "Perspective width; lower = closer to a rectangle"), muted);
-        else TunerHint(374f, 400f, Local("Không áp dụng cho Orthographic", "Not used by Orthographic"), TunerUnusedHint);
+        if (aerial) TunerHint(208f, 374f, 400f, Local("Độ rộng phối cảnh; nhỏ = gần hình chữ nhật", "Perspective width; lower = closer to a rectangle"), muted);
+        else TunerHint(208f, 374f, 400f, Local("Không áp dụng cho Orthographic", "Not used by Orthographic"), TunerUnusedHint);
 
         if (Button(new Rect(34f, 418f, 145f, 32f), Local("ĐẶT LẠI CAMERA", "RESET CAMERA")))
         {
@@ -54,7 +54,7 @@ public sealed partial class BattleHud
             s.Toast(aerial ? "Camera reset to AERIAL defaults." : "Camera reset to RTS defaults.");
         }
         if (Button(new Rect(190f, 418f, 110f, 32f), Local("XONG", "DONE"))) CloseCameraTuner(s, view);
-        TunerHint(422f, 320f, Local("Kéo màn hình: xoay Pitch/Yaw  |  Esc: đóng", "Drag: adjust Pitch/Yaw  |  Esc: close"), muted);
+        TunerHint(320f, 422f, 320f, Local("Kéo màn hình: xoay Pitch/Yaw  |  Esc: đóng", "Drag: adjust Pitch/Yaw  |  Esc: close"), muted);
     }
 
     /// <summary>A minus and a plus button drawn without their panel; the action gets −1 or +1.</summary>
@@ -64,7 +64,7 @@ public sealed partial class BattleHud
         if (Button(new Rect(118f, y, 78f, 30f), name + " +", enabled, false, false, false, true)) nudge(1f);
     }
 
-    void TunerHint(float y, float width, string hint, Color colour) => Label(208f, y, width, hint, small, colour);
+    void TunerHint(float x, float y, float width, string hint, Color colour) => Label(x, y, width, hint, small, colour);
 
     void CloseCameraTuner(BattleSession s, BattleView view)
     {

@@ -18,7 +18,11 @@ public sealed partial class BattleHud
     bool matchSettingsTouchOnSlider;
 
     /// <summary>The content's scroll offset.</summary>
-    public float MatchSettingsScroll => matchSettingsScroll;
+    public float MatchSettingsScroll
+    {
+        get => matchSettingsScroll;
+        internal set => matchSettingsScroll = value;
+    }
 
     /// <summary>Panel height and top on a canvas of this height: 48 less than the canvas within 520..660, centred, at least 24 down.</summary>
     public static (float Height, float Top) MatchSettingsPanel(float canvasHeight)

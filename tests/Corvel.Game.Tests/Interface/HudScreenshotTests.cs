@@ -1,0 +1,153 @@
+using Corvel.Engine;
+using Corvel.Game.Interface;
+using Corvel.Game.Session;
+
+namespace Corvel.Game.Tests.Interface;
+
+/// <summary>
+/// The minimap, the command rail, the match settings and the camera tuner drawn by the real renderer in a
+/// hidden window on SDL's offscreen driver; the pictures stay in tests/out.
+/// </summary>
+[Collection(RenderedCollection.Name)]
+public sealed class HudScreenshotTests
+{
+    sealed record Shot(int Width, int Height, byte[] Rgba, IReadOnlyList<GuiDrawCall> Draws, float Scale)
+    {
+        /// <summary>The colour at a canvas point (interface units, origin top left) as 0..255 channels.</summary>
+        public (int R, int G, int B) At(float x, float y)
+        {
+            var px = Math.Clamp((int)(x * Scale), 0, Width - 1);
+            var py = Math.Clamp((int)(y * Scale), 0, Height - 1);
+            var i = (px + (Height - 1 - py) * Width) * 4;
+            return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
+        }
+
+        /// <summary>How many distinct colours (16 levels a channel) a canvas rectangle holds.</summary>
+        public int Colours(Rect r)
+        {
+            var bins = new HashSet<int>();
+            for (var y = r.YMin; y < r.YMax; y += 1f / Scale)
+                for (var x = r.XMin; x < r.XMax; x += 1f / Scale)
+                {
+                    var (cr, cg, cb) = At(x, y);
+                    bins.Add(cr / 16 * 256 + cg / 16 * 16 + cb / 16);
+                }
+            return bins.Count;
+        }
+
+        public void Save(string name) =>
+            ImageCodec.WritePng(Path.Combine(Worlds.OutFolder, name + ".png"), Rgba, Width, Height);
+    }
+
+    /// <summary>A played standard match in a window of the size; the setup runs before the captured frames.</summary>
+    static Shot Render(int width, int height, bool mobile, Action<BattleSession> setup)
+    {
+        Language.Reset();
+        var clock = new ManualClock();
+        using var host = new WindowedHost(
+            new HostSettings { ScreenWidth = width, ScreenHeight = height, InMemoryPreferences = true, IsMobile = mobile, TouchSupported = mobile },
+            new WindowSettings { Hidden = true, Multisample = 0, Title = "Corvel battle interface" }, clock);
+        host.MakeCurrent();
+        try
+        {
+            ColorTheme.Select(ColorThemeMode.Military);
+            var session = Program.CreateSession(host.Scene);
+            clock.Advance(1.0 / 60.0);
+            host.RunFrame();
+            Language.Select("en");
+            session.Playing = true;
+            session.View!.ApplyGameplayZoomLimit();
+            setup(session);
+            WindowFrames.Render(host);
+            var (w, h, rgba) = WindowFrames.Render(host);
+            return new Shot(w, h, rgba, [.. host.GuiContext.DrawList], width / 1440f);
+        }
+        finally
+        {
+            Language.Reset();
+        }
+    }
+
+    static void SelectArmy(BattleSession s)
+    {
+        s.Selected.Clear();
+        foreach (var e in s.World!.Entities)
+            if (e is { team: 0, definition.Building: false }) s.Selected.Add(e.id);
+    }
+
+    [Theory]
+    [InlineData(1440, 900, false, 96f, "hud-minimap-rail-desktop-1440x900")]
+    [InlineData(1280, 720, false, 120f, "hud-minimap-rail-short-1280x720")]
+    [InlineData(1280, 720, true, 120f, "hud-minimap-rail-phone-1280x720")]
+    public void The_minimap_and_the_rail_with_and_without_touch_sizes(int width, int height, bool mobile, float clearSide, string name)
+    {
+        var s = Render(width, height, mobile, SelectArmy);
+        s.Save(name);
+        // The map shows explored ground, darkness and the camera outline: many colours; its border is Teal.
+        Assert.True(s.Colours(new Rect(14, 14, 196, 196)) >= 6, "the minimap is flat");
+        // (Below one pixel a screen of scale 0.89 may show the one-unit border on no pixel centre.)
+        if (width == 1440)
+        {
+            var (r, g, b) = s.At(13.5f, 100f);
+            Assert.True(g > r + 40 && b > r + 40, $"the minimap border is not Teal: {r},{g},{b}");
+        }
+
+        // The clear button's body and its lit top edge, at the size of the screen's kind.
+        var clear = s.Draws.Where(d => d.Kind == GuiDrawKind.Quad && d.Rect.Width == clearSide && d.Rect.Height == 1f
+            && d.Rect.X > 1000f && d.Rect.Y > 300f).ToList();
+        Assert.NotEmpty(clear);
+        var edge = clear[0].Rect;
+        var onEdge = s.At(edge.X + edge.Width / 2f, edge.Y + 0.5f);
+        var inside = s.At(edge.X + edge.Width / 2f, edge.Y + edge.Height / 2f + 8f);
+        Assert.True(onEdge.R + onEdge.G + onEdge.B > inside.R + inside.G + inside.B, "the clear button has no lit edge");
+
+        // The count badge of "all units" carries white digits.
+        var badge = s.Draws.First(d => d.Kind == GuiDrawKind.Text && int.TryParse(d.Text, out var n) && n > 0 && d.Rect.X > 1200f);
+        var bright = 0;
+        var bounds = badge.ScreenBounds;
+        for (var y = (int)bounds.YMin; y < (int)bounds.YMax; y++)
+            for (var x = (int)bounds.XMin; x < (int)bounds.XMax; x++)
+            {
+                var i = (x + (s.Height - 1 - y) * s.Width) * 4;
+                if (s.Rgba[i] + s.Rgba[i + 1] + s.Rgba[i + 2] > 600) bright++;
+            }
+        Assert.True(bright > 3, "the badge has no digits");
+    }
+
+    [Fact]
+    public void The_match_settings_scrolled_to_the_rail_settings()
+    {
+        var s = Render(1280, 720, false, session =>
+        {
+            session.ShowMatchSettings = true;
+            // As the wheel or a finger would leave it.
+            session.Hud!.MatchSettingsScroll = 400f;
+        });
+        s.Save("hud-match-settings-scrolled-1280x720");
+        var (_, top) = BattleHud.MatchSettingsPanel(720f / (1280f / 1440f));
+        var viewport = BattleHud.MatchSettingsViewport(720f / (1280f / 1440f));
+        // Scrolled by 400: the rail heading (content 443) shows near the viewport's top, the playtest heading below.
+        var heading = s.Draws.First(d => d.Kind == GuiDrawKind.Text && d.Text == "COMMAND HUD");
+        Assert.Equal(viewport.Y + 443f - 400f, heading.Rect.Y, 1);
+        Assert.True(s.Colours(new Rect(viewport.X, viewport.Y + 40f, 400f, 30f)) >= 2, "the heading has no ink");
+        // The panel is drawn in its colour above the viewport, and the dimmed battlefield beside it.
+        var panel = s.At(300f, top + 90f);
+        Assert.InRange(panel.B, 20, 40);
+        Assert.True(s.At(100f, 400f).R < 140, "the canvas is not dimmed");
+        // The first heading is scrolled out: nothing of it is drawn inside the viewport.
+        var first = s.Draws.FirstOrDefault(d => d.Kind == GuiDrawKind.Text && d.Text == "PLAYTEST OPTIONS");
+        Assert.True(first is null || first.Rect.Y < viewport.Y);
+    }
+
+    [Fact]
+    public void The_camera_tuner()
+    {
+        var s = Render(1280, 720, false, session => session.View!.OpenCameraTuner());
+        s.Save("hud-camera-tuner-1280x720");
+        var panel = s.At(400f, 460f);
+        Assert.InRange(panel.R, 0, 30);
+        Assert.True(s.Colours(new Rect(34f, 184f, 430f, 24f)) >= 2, "the title has no ink");
+        Assert.Contains(s.Draws, d => d.Kind == GuiDrawKind.Text && d.Text!.StartsWith("PITCH  ", StringComparison.Ordinal));
+        Assert.Contains(s.Draws, d => d.Kind == GuiDrawKind.Text && d.Text == "FOV +");
+    }
+}
