@@ -1,3 +1,4 @@
+using System.Buffers;
 namespace Corvel.Engine;
 
 /// <summary>
@@ -158,7 +159,29 @@ public sealed partial class SceneObject : EngineObject
         var active = activeSelf && (Parent?.ActiveInHierarchy ?? true);
         if (active == ActiveInHierarchy) return;
         ActiveInHierarchy = active;
-        foreach (var c in components.ToArray()) c.RefreshEnableState();
-        foreach (var child in children.ToArray()) child.RefreshActive();
+        // Snapshots, since a component's enable callback may add or remove components and children; the
+        // arrays are rented so that toggling an object (a muzzle flash every shot) allocates nothing.
+        var componentCount = components.Count;
+        var componentSnapshot = ArrayPool<Component>.Shared.Rent(componentCount);
+        components.CopyTo(componentSnapshot);
+        try
+        {
+            for (var i = 0; i < componentCount; i++) componentSnapshot[i].RefreshEnableState();
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(componentSnapshot, clearArray: true);
+        }
+        var childCount = children.Count;
+        var childSnapshot = ArrayPool<SceneObject>.Shared.Rent(childCount);
+        children.CopyTo(childSnapshot);
+        try
+        {
+            for (var i = 0; i < childCount; i++) childSnapshot[i].RefreshActive();
+        }
+        finally
+        {
+            ArrayPool<SceneObject>.Shared.Return(childSnapshot, clearArray: true);
+        }
     }
 }

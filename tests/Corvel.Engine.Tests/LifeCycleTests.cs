@@ -166,6 +166,61 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void TogglingAnObjectWithComponentsAndChildrenAllocatesNothingOnceWarm()
+    {
+        var flash = host.Scene.CreateObject("flash");
+        flash.AddComponent<Quiet>();
+        flash.CreateChild("glow").AddComponent<Quiet>();
+        host.Step();
+        flash.SetActive(false);
+        flash.SetActive(true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            flash.SetActive(false);
+            flash.SetActive(true);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void AnEnableCallbackThatAddsAChildDuringActivationLeavesTheActivationWhole()
+    {
+        var parent = host.Scene.CreateObject("parent");
+        var first = parent.CreateChild("first");
+        var second = parent.CreateChild("second");
+        var probe = Probe.AddTo(first, journal, "first");
+        Probe.AddTo(second, journal, "second");
+        host.Step();
+        parent.SetActive(false);
+        journal.Clear();
+        probe.StartAction = null;
+
+        first.AddComponent<ChildMaker>().Parent = parent;
+        parent.SetActive(true);
+
+        Assert.Equal(["first.enable", "second.enable"], journal);
+        Assert.Equal(3, parent.Children.Count);
+        Assert.True(parent.Children[2].ActiveInHierarchy);
+    }
+
+    /// <summary>A component that does nothing in its callbacks.</summary>
+    sealed class Quiet : Component { }
+
+    /// <summary>Adds a child to another object whenever it is enabled.</summary>
+    sealed class ChildMaker : Component
+    {
+        public SceneObject? Parent;
+
+        protected override void OnEnable()
+        {
+            if (Parent is { ActiveInHierarchy: true } p && p.Children.Count < 3) p.CreateChild("made");
+        }
+    }
+
+    [Fact]
     public void AComponentAddedToAnInactiveObjectStartsWhenItIsActivated()
     {
         var o = host.Scene.CreateObject("a");
