@@ -16,8 +16,11 @@ public sealed partial class BattleHud
     internal static readonly TacticalSetting OffsetXSetting = new(TacticalOffsetXKey, 0f, -160f, 160f);
     internal static readonly TacticalSetting OffsetYSetting = new(TacticalOffsetYKey, 0f, -110f, 110f);
 
-    /// <summary>Stores of a rail setting asked for so far (for checks that nudges store nothing).</summary>
-    internal int TacticalSettingSaves;
+    /// <summary>The keys stored so far, in order (for checks of what a change or a reset stores).</summary>
+    internal readonly List<string> TacticalSettingsStored = [];
+
+    /// <summary>Stores of a rail setting asked for so far.</summary>
+    internal int TacticalSettingSaves => TacticalSettingsStored.Count;
 
     /// <summary>
     /// A stored value as the rail uses it: within its slider's range, and the default when it is not a
@@ -41,7 +44,7 @@ public sealed partial class BattleHud
     /// <summary>Stores the value under the key and writes the preference store at once.</summary>
     void SaveTacticalSetting(string key, float value)
     {
-        TacticalSettingSaves++;
+        TacticalSettingsStored.Add(key);
         Preferences.SetFloat(key, value);
         Preferences.Save();
     }

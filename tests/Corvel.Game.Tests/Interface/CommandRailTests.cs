@@ -223,6 +223,36 @@ public sealed class CommandRailTests
     }
 
     [Fact]
+    public void Deploy_and_retract_act_on_the_artillery_and_cancel_clears_the_orders()
+    {
+        using var f = new HudFixture();
+        var w = f.Session.World!;
+        var artillery = w.Spawn("sp_artillery", 0, new Point(30.5f, 30.5f), false);
+        var ranger = Units(f, "ranger")[0];
+        f.Session.Selected.Clear();
+        f.Session.Selected.Add(artillery.id);
+        f.Session.Selected.Add(ranger.id);
+        f.Host.Step();
+        var deploy = f.Hud.TacticalCommand(2);
+        f.ClickMatch(deploy.Center.X, deploy.Center.Y);
+        Assert.True(artillery.stabilizerMode == 1 || artillery.deployed);
+        Assert.True(f.Hud.UnitCommands(w).AllDeployed);
+        // Retracting acts once the deployment has begun in the ticks.
+        f.Host.Steps(10, 0.1f);
+        var retract = f.Hud.TacticalCommand(3);
+        f.ClickMatch(retract.Center.X, retract.Center.Y);
+        Assert.False(f.Hud.UnitCommands(w).AllDeployed);
+
+        f.Session.Issue(new Order { action = "move", ids = [ranger.id], x = 40f, z = 40f });
+        Assert.NotEqual("idle", ranger.order);
+        f.Session.AttackOrder = true;
+        var cancel = f.Hud.TacticalCommand(4);
+        f.ClickMatch(cancel.Center.X, cancel.Center.Y);
+        Assert.False(f.Session.AttackOrder);
+        Assert.Equal("idle", ranger.order);
+    }
+
+    [Fact]
     public void In_test_mode_or_while_paused_the_rail_draws_but_does_not_act()
     {
         using var f = new HudFixture();

@@ -200,6 +200,8 @@ public sealed class MatchSettingsTests
         Wheel(f, new Vector2(700f, 500f), -5f);
         ClickContent(f, 125f, 706f);
         Assert.Equal(saves + 5, f.Hud.TacticalSettingSaves);
+        Assert.Equal([BattleHud.TacticalOpacityKey, BattleHud.TacticalSizeKey, BattleHud.TacticalOffsetXKey, BattleHud.TacticalOffsetYKey],
+            f.Hud.TacticalSettingsStored.TakeLast(4));
         Assert.Equal((0.48f, 1f, 0f, 0f), f.Hud.TacticalSettings);
         Assert.Equal(0.48f, f.Host.Preferences.GetFloat(BattleHud.TacticalOpacityKey, 9f), 4);
         Assert.Equal(0f, f.Host.Preferences.GetFloat(BattleHud.TacticalOffsetYKey, 9f));
