@@ -91,6 +91,22 @@ public sealed partial class BattleHud
         minimapLastViewMode = view.ViewMode;
     }
 
+    static Color[]? groundColours;
+
+    /// <summary>The landscape's ground colour at every cell centre: a fixed function of the cell, worked out once.</summary>
+    static Color[] GroundColours
+    {
+        get
+        {
+            if (groundColours is { } known) return known;
+            var colours = new Color[MapSize * MapSize];
+            for (var z = 0; z < MapSize; z++)
+                for (var x = 0; x < MapSize; x++)
+                    colours[x + MapSize * z] = CinderBasinTerrain.MapColor(x + 0.5f, z + 0.5f);
+            return groundColours = colours;
+        }
+    }
+
     /// <summary>Unexplored cells black; explored ones their ground or obstacle colour, lightened while seen, darkened while not.</summary>
     void PaintMinimapCells(World w)
     {
@@ -98,6 +114,7 @@ public sealed partial class BattleHud
         var obstacle = ColorTheme.TerrainObstacle;
         var terrain = w.Nav.Terrain;
         var seen = w.Visible[0];
+        var ground = GroundColours;
         for (var z = 0; z < MapSize; z++)
         {
             for (var x = 0; x < MapSize; x++)
@@ -108,7 +125,7 @@ public sealed partial class BattleHud
                     px[i] = MinimapBlack;
                     continue;
                 }
-                var c = terrain[i] ? obstacle : CinderBasinTerrain.MapColor(x + 0.5f, z + 0.5f);
+                var c = terrain[i] ? obstacle : ground[i];
                 var l = seen[i] ? 1f : 0f;
                 var f = seen[i] ? MinimapSeenLift : MinimapUnseenShade;
                 px[i] = new Color(c.R + (l - c.R) * f, c.G + (l - c.G) * f, c.B + (l - c.B) * f, c.A + (1f - c.A) * f);
