@@ -196,4 +196,84 @@ public sealed class ProjectileVisualTests : IDisposable
         Assert.True(body.ActiveSelf);
         Assert.Equal(1, body.GetComponent<TrailRenderer>()!.PositionCount);
     }
+
+    public static TheoryData<string, float, float, bool, bool, int> Looks => new()
+    {
+        { "rapid", 0.105f, 0.26f, true, false, 0 },
+        { "shell", 0.18f, 0.32f, false, false, 1 },
+        { "heavy", 0.2f, 0.48f, true, false, 0 },
+        { "helicopter", 0.23f, 0.56f, true, true, 0 },
+        { "bomb", 0.18f, 0.5f, false, false, 1 },
+        { "fighter", 0.18f, 0.5f, true, false, 0 },
+        { "rocket", 0.18f, 0.5f, true, false, 2 },
+    };
+
+    static void Kind(Projectile p, string kind)
+    {
+        p.rapidMissile = kind == "rapid";
+        p.artilleryShell = kind == "shell";
+        p.heavyMissile = kind == "heavy";
+        p.helicopterMissile = kind == "helicopter";
+        p.bomb = kind == "bomb";
+        p.fighterMissile = kind == "fighter";
+    }
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Each_kind_of_projectile_has_its_body_flame_nose_and_trails(string kind, float width, float height, bool flame, bool nose, int trails)
+    {
+        World world = HalfSeenWorld();
+        (BattleView view, RecordingEffects effects) = Open(world);
+        Projectile p = Flying(world, new Point(30f, 30f), new Point(31f, 30f), kind: q => Kind(q, kind));
+
+        fixture.Frame();
+
+        SceneObject body = view.ProjectileVisualOf(p.id)!;
+        Assert.Equal(new Vector3(width, height, width), body.Transform.LocalScale);
+        Assert.Equal(flame, body.FindChild("Rocket fire") is { } fire && fire.FindChild("Orange exhaust") is not null && fire.FindChild("Hot yellow core") is not null);
+        Assert.Equal(nose, body.FindChild("Missile nose") is not null);
+        Assert.Equal(trails, body.GetComponentsInChildren<TrailRenderer>(includeInactive: true).Count());
+        Assert.Equal(trails == 0, view.ExhaustOf(p.id) is not null);
+    }
+
+    [Theory]
+    [InlineData("helicopter", 0.56f)]
+    [InlineData("fighter", 0.5f)]
+    [InlineData("heavy", 0.48f)]
+    public void The_exhaust_follows_the_tail_behind_the_visual(string kind, float offset)
+    {
+        World world = HalfSeenWorld();
+        (BattleView view, RecordingEffects effects) = Open(world);
+        Projectile p = Flying(world, new Point(30f, 30f), new Point(31f, 30f), 3f, 3f, q => Kind(q, kind));
+
+        fixture.Frame();
+
+        Transform pose = view.ProjectileVisualOf(p.id)!.Transform;
+        RecordingEffects.Trail follow = Assert.Single(effects.Follows[view.ExhaustOf(p.id)!]);
+        Assert.True(Vector3.Distance(Vector3.UnitX, pose.Up) < 0.001f, "the visual points along its flight");
+        Assert.True(Vector3.Distance(pose.Position - offset * pose.Up, follow.Tail) < 0.001f);
+        Assert.True(Vector3.Distance(-pose.Up, follow.Backward) < 0.001f);
+    }
+
+    [Fact]
+    public void A_rapid_missile_turns_its_launcher_toward_the_aim_point()
+    {
+        World world = HalfSeenWorld();
+        Entity crawler = world.Put(DefinitionIds.RocketCrawler, 0, 40f, 40f);
+        (BattleView view, _) = Open(world);
+        Transform launcher = view.ModelOf(crawler.id)!.FindChild("Missile Launcher")!.Transform;
+        Projectile p = Flying(world, new Point(40f, 40f), new Point(40.5f, 40f), kind: q =>
+        {
+            q.rapidMissile = true;
+            q.source = crawler.id;
+            q.aim = new Point(40f, 52f);
+        });
+
+        fixture.Frame();
+
+        Vector3 forward = launcher.Forward;
+        var wanted = Vector3.Normalize(new Vector3(40f - launcher.Position.X, 0f, 52f - launcher.Position.Z));
+        Assert.True(Vector3.Distance(wanted, Vector3.Normalize(forward with { Y = 0f })) < 0.01f, $"{forward}");
+        Assert.NotNull(view.ProjectileVisualOf(p.id));
+    }
 }
