@@ -1,17 +1,22 @@
 namespace Corvel.Simulation;
 
-// Owed work of failing searches. While the units move one after another in the tick, a ground unit's search
-// whose goal probe shows the goal walled in fails at once: its path (none) is known, and only what the failed
-// search would have counted is left, its cells expanded and the candidates its tests examined. That work is
-// owed: the search keeps its traffic view as it was, and the owed work of the tick runs side by side once
+// Searches after the units' turns. While the units move one after another in the tick, two kinds of search
+// of a ground unit need not finish at the unit's turn:
+// - one whose goal probe shows the goal walled in fails at once: its path (none) is known, and only what the
+//   failed search would have counted is left, its cells expanded and the candidates its tests examined. That
+//   work is owed;
+// - the search of a blocked unit: the unit moves no further in the tick and nothing reads its path before the
+//   next tick, so the whole search may wait (its turn reads the traffic into a view of its own).
+// Either keeps the traffic view of its turn as it was, and the searches of the tick run side by side once
 // the units have moved, or sooner, before the ground grid changes, each on a mirror of the unchanged grid with
-// its own kept view, so every one asks the same tests with the same answers and counts what it would have
-// counted at its turn; the counts are added in turn order. Nothing reads those counts inside the tick.
+// its own kept view, so every one asks the same tests with the same answers, finds the path and counts what it
+// would have at its turn; the counts, and the paths, are taken in turn order. Nothing reads those counts
+// inside the tick.
 public sealed partial class World
 {
-    /// <summary>Failing searches whose owed work has not run.</summary>
+    /// <summary>Searches after the turns that have not run: owed work of failing searches, and searches of blocked units.</summary>
     readonly List<NotedSearch> owedSearches = new();
-    /// <summary>Failing searches whose owed work has not run yet.</summary>
+    /// <summary>Searches after the turns that have not run yet.</summary>
     internal int OwedSearchesWaiting => owedSearches.Count;
     /// <summary>Traffic views free for the next search on the simulation's thread (kept views come back here).</summary>
     readonly Stack<SearchTraffic> spareSearchTraffic = new();
@@ -23,7 +28,7 @@ public sealed partial class World
     Func<int, Point, int, bool>? oweSearch;
     Action? beforeGridChange;
 
-    /// <summary>Searches that left their work owed so far (a statistic).</summary>
+    /// <summary>Searches that ran after the units' turns so far, owed work and whole searches alike (a statistic).</summary>
     public long OwedPathSearches;
 
     /// <summary>Lets the unit's search on the ground grid leave the work of a walled-in failure owed; see <see cref="EndOwingSearch"/>.</summary>
@@ -59,6 +64,46 @@ public sealed partial class World
         return true;
     }
 
+    /// <summary>
+    /// Notes the blocked unit's search to destination for after the turns, with the traffic of this turn;
+    /// none (the caller searches now) outside the units' turns, on another grid or without the traffic view.
+    /// </summary>
+    NotedSearch? SearchAfterTurns(Entity e, Point destination)
+    {
+        if (!mayOweSearches || !UsePathSearchBatches || !ReferenceEquals(NavigationFor(e), Nav) || e.definition.airborne
+            || !unitGridReady || !UseSpatialMovementQueries || UseDirectGroundShortcut) return null;
+        SearchTraffic view = spareSearchTraffic.Count > 0 ? spareSearchTraffic.Pop() : new SearchTraffic();
+        view.Begin(e, unitGrid);
+        var n = new NotedSearch
+        {
+            actor = e, destination = destination, path = new List<Point>(), trafficCost = UseTrafficAwareCost,
+            view = view, start = e.position, searchId = Nav.BeginSearch(),
+        };
+        owedSearches.Add(n);
+        OwedPathSearches++;
+        Nav.BeforeChange = beforeGridChange ??= RunOwedSearches;
+        return n;
+    }
+
+    /// <summary>A search after the turns, on a worker whose grid mirrors the ground grid, with the kept view of its turn.</summary>
+    void SearchOnKeptView(SearchWorker worker, NotedSearch n)
+    {
+        SearchTraffic own = worker.traffic;
+        worker.traffic = n.view!;
+        try
+        {
+            Navigation grid = worker.grid;
+            var rules = new MovementSearchRules(this, n.actor, n.trafficCost);
+            grid.Find(n.start, n.destination, ref rules, n.path);
+            (n.examined, n.densitySamples) = (worker.examined, worker.densitySamples);
+            (n.requests, n.unreachable, n.expanded, n.failed) = (grid.Requests, grid.Unreachable, grid.LastExpandedNodes, grid.LastSearchFailed);
+        }
+        finally
+        {
+            worker.traffic = own;
+        }
+    }
+
     /// <summary>The owed work of one failed search, on a worker whose grid mirrors the ground grid.</summary>
     void FinishOwedSearch(SearchWorker worker, NotedSearch n)
     {
@@ -91,15 +136,30 @@ public sealed partial class World
                 MovementBroadPhaseCandidates += n.examined;
                 MovementCandidateChecks += n.examined;
                 TrafficDensitySamples += n.densitySamples;
-                if (n.searchId == Nav.searchId) Nav.LastExpandedNodes = n.expanded;
+                if (n.view != null)
+                {
+                    Nav.Requests += n.requests;
+                    Nav.Unreachable += n.unreachable;
+                    if (n.searchId == Nav.searchId) Nav.RecordSearch(n.expanded, n.failed);
+                    if (n.path.Count > 0 && !n.keepPath)
+                    {
+                        n.actor.path = n.path;
+                        n.actor.pathIndex = 0;
+                    }
+                }
+                else if (n.searchId == Nav.searchId)
+                {
+                    Nav.LastExpandedNodes = n.expanded;
+                }
             }
         }
         finally
         {
             foreach (NotedSearch n in owed)
             {
-                n.owed!.End();
-                spareSearchTraffic.Push(n.owed);
+                SearchTraffic kept = (n.owed ?? n.view)!;
+                kept.End();
+                spareSearchTraffic.Push(kept);
             }
             owed.Clear();
         }

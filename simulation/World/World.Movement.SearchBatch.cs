@@ -17,7 +17,7 @@ public sealed partial class World
     public long NotedPathSearches;
 
     /// <summary>Fewer noted searches than this run one after another on the calling thread.</summary>
-    const int ParallelSearchMinimum = 4;
+    const int ParallelSearchMinimum = 2;
     const int DefaultSearchWorkers = 8;
 
     /// <summary>
@@ -39,6 +39,12 @@ public sealed partial class World
         public Point start;
         /// <summary>The ground grid's search id of the failed search: while it is the latest, its cells expanded are the grid's.</summary>
         public int searchId;
+        /// <summary>
+        /// For a search after the units' turns: the traffic view of the unit's turn, kept, and whether the unit
+        /// keeps its path whatever the search finds (it settled at its turn).
+        /// </summary>
+        public SearchTraffic? view;
+        public bool keepPath;
     }
 
     /// <summary>What one worker searches with: a copy of the ground grid and a traffic view.</summary>
@@ -70,7 +76,6 @@ public sealed partial class World
     /// </summary>
     static readonly Stack<SearchWorker> idleSearchWorkers = new();
     int searchBatchDepth;
-    ParallelOptions? searchLoopOptions;
 
     /// <summary>Opens a batch; batches nest, and the outermost <see cref="EndSearchBatch"/> runs the noted searches.</summary>
     internal void BeginSearchBatch() => searchBatchDepth++;
@@ -136,8 +141,10 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// Runs the searches on as many workers as allowed, each on its mirror of the ground grid (a few searches
-    /// on one). The mirrors are brought up to date here, before the workers start.
+    /// Runs the searches on up to as many workers as allowed, each on its mirror of the ground grid: the calling
+    /// thread on the first, and helpers from the thread pool on the others as they come. The calling thread
+    /// takes searches too and waits only for those a helper has taken, so a busy machine whose helpers come
+    /// late costs no more than the searches one after another.
     /// </summary>
     void SearchSideBySide(List<NotedSearch> noted)
     {
@@ -147,26 +154,72 @@ public sealed partial class World
         TakeSearchWorkers(count);
         try
         {
-            for (int w = 0; w < count; w++) searchWorkers[w].grid.MirrorGrid(Nav);
+            searchWorkers[0].grid.MirrorGrid(Nav);
             if (count == 1)
             {
                 foreach (NotedSearch n in noted) Search(searchWorkers[0], n);
                 return;
             }
-            searchLoopOptions ??= new ParallelOptions();
-            searchLoopOptions.MaxDegreeOfParallelism = count;
-            // Each worker takes the next search in turn; which worker runs a search does not change its result.
-            int next = -1;
-            Parallel.For(0, count, searchLoopOptions, w =>
-            {
-                SearchWorker worker = searchWorkers[w];
-                int i;
-                while ((i = Interlocked.Increment(ref next)) < noted.Count) Search(worker, noted[i]);
-            });
+            // The run keeps copies: the lists are the world's and are filled again after it.
+            var run = new SearchRun(this, noted.ToArray(), searchWorkers.ToArray());
+            for (int h = 1; h < count; h++) ThreadPool.UnsafeQueueUserWorkItem(static r => r.Help(), run, preferLocal: false);
+            run.Work(0);
+            run.AwaitTaken();
         }
         finally
         {
             GiveBackSearchWorkers();
+        }
+    }
+
+    /// <summary>
+    /// One run of searches side by side. Each helper takes a worker of its own, then searches in turn, and
+    /// touches its worker only once it has taken a search: the run does not end before every taken search is
+    /// done, so a helper that comes after the last search was taken leaves at once, whatever the world does
+    /// meanwhile. Which worker runs a search does not change its result.
+    /// </summary>
+    sealed class SearchRun(World world, NotedSearch[] searches, SearchWorker[] workers)
+    {
+        int nextWorker, nextSearch = -1, unfinished = searches.Length;
+        Exception? failure;
+
+        public void Help()
+        {
+            int w = Interlocked.Increment(ref nextWorker);
+            if (w < workers.Length) Work(w);
+        }
+
+        /// <summary>Searches in turn on worker w (the caller's is mirrored already) until none is left to take.</summary>
+        public void Work(int w)
+        {
+            bool mirrored = w == 0;
+            int i;
+            while ((i = Interlocked.Increment(ref nextSearch)) < searches.Length)
+            {
+                try
+                {
+                    // The ground grid does not change while a search of the run is unfinished.
+                    if (!mirrored) workers[w].grid.MirrorGrid(world.Nav);
+                    mirrored = true;
+                    world.Search(workers[w], searches[i]);
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failure, e, null);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref unfinished);
+                }
+            }
+        }
+
+        /// <summary>Waits until every search is done; a search that failed raises its exception here.</summary>
+        public void AwaitTaken()
+        {
+            var wait = new SpinWait();
+            while (Volatile.Read(ref unfinished) > 0) wait.SpinOnce(sleep1Threshold: -1);
+            if (failure != null) throw new InvalidOperationException("A path search side by side failed.", failure);
         }
     }
 
@@ -220,6 +273,11 @@ public sealed partial class World
             if (n.owed != null)
             {
                 FinishOwedSearch(worker, n);
+                return;
+            }
+            if (n.view != null)
+            {
+                SearchOnKeptView(worker, n);
                 return;
             }
             var rules = new MovementSearchRules(this, n.actor, n.trafficCost);

@@ -82,16 +82,27 @@ public sealed partial class World
 
         e.waitTicks++;
         e.movementNoProgressTicks++;
-        List<Point> q = FindMovementPath(e, e.destination);
+        // The blocked unit moves no further this tick, and nothing else reads its path: the search may run
+        // after the units' turns, on the traffic of this turn, and give the unit its path then.
+        NotedSearch? later = SearchAfterTurns(e, e.destination);
+        if (later == null)
+        {
+            List<Point> q = FindMovementPath(e, e.destination);
+            if (q.Count > 0)
+            {
+                e.path = q;
+                e.pathIndex = 0;
+            }
+        }
         MovementRepaths++;
         e.movementRepathAttempts++;
-        if (q.Count > 0)
-        {
-            e.path = q;
-            e.pathIndex = 0;
-        }
         e.repathClock = MovementRepathDelay(e);
-        if (ShouldSettleBlockedMovement(e)) SettleMovement(e);
+        if (ShouldSettleBlockedMovement(e))
+        {
+            SettleMovement(e);
+            // A settled unit's path is emptied whatever the search finds.
+            if (later != null) later.keepPath = true;
+        }
     }
 
     static void ClearBlockedCounts(Entity e)

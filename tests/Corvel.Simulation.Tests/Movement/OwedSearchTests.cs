@@ -5,9 +5,9 @@ using static Corvel.Simulation.Tests.MovementFixtures;
 namespace Corvel.Simulation.Tests.Movement;
 
 /// <summary>
-/// Searches of the units' turns that fail at a walled-in goal leave the rest of their work owed, which runs
-/// side by side after the turns: every path, counter and place equals that of each search done at its turn,
-/// for any number of workers.
+/// Searches of the units' turns that fail at a walled-in goal leave the rest of their work owed, and those of
+/// blocked units wait whole, both running side by side after the turns: every path, counter and place equals
+/// that of each search done at its turn, for any number of workers.
 /// </summary>
 public class OwedSearchTests
 {
@@ -101,5 +101,40 @@ public class OwedSearchTests
         string owing = GridChange(4, out int waiting);
         Assert.Equal(3, waiting);
         Assert.Equal(serial, owing);
+    }
+
+    /// <summary>Two groups of forty meeting head-on in the open: units block each other, search again and settle.</summary>
+    static string HeadOn(int workers, bool trafficAware, out long later)
+    {
+        World w = Walled(workers);
+        w.UseTrafficAwareCost = trafficAware;
+        var west = new List<Entity>();
+        var east = new List<Entity>();
+        for (int i = 0; i < 40; i++)
+        {
+            west.Add(Unit(w, "ranger", 30.5f + 2.5f * (i % 8), 55.5f + 2.5f * (i / 8)));
+            east.Add(Unit(w, "ranger", 92.5f + 2.5f * (i % 8), 55.5f + 2.5f * (i / 8), team: 1));
+        }
+        w.Update();
+        GroupMove(w, west, new Point(100f, 60f));
+        w.StartGroundMovement(Ids(east), 1, new Point(36f, 60f));
+        for (int tick = 0; tick < 400; tick++) w.Update();
+        later = w.OwedPathSearches;
+        Assert.Equal(0, w.OwedSearchesWaiting);
+        return Snapshot(w);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(8, false)]
+    [InlineData(8, true)]
+    public void BlockedUnitsSearchingAfterTheTurnsFindTheSerialPaths(int workers, bool trafficAware)
+    {
+        string serial = HeadOn(0, trafficAware, out long none);
+        Assert.Equal(0, none);
+        string later = HeadOn(workers, trafficAware, out long after);
+        Assert.True(after >= 40, $"{after} searches after the turns");
+        Assert.Equal(serial, later);
     }
 }
