@@ -18,7 +18,7 @@ public sealed partial class BattleView
     static readonly string[] SharedShaders =
     {
         "Varnholt", "ContactShadow", "CommandMarker", "WeaponFire", "ArtilleryBurst", "BattleScars",
-        "FactorySmoke", "TankFactory", "DeploymentYard", "AircraftFactory", "Headquarters",
+        "FactorySmoke", "JetExhaust", "AircraftContrail", "TankFactory", "DeploymentYard", "AircraftFactory", "Headquarters",
     };
 
     static readonly string[] MissionShaders = { "BasinGround", "BasinNature", "BasinWater" };
@@ -84,6 +84,8 @@ public sealed partial class BattleView
     /// <summary>Creates the pooled effect components where missing and warms them; prepares the effect materials.</summary>
     public void WarmCombatAssets()
     {
+        // The models of the last view are gone: so must be the triangles the aim cache copied from them.
+        WeaponSurface.Reset();
         if (!weaponFire.Exists())
         {
             SceneObject holder = SceneObject.CreateChild(WeaponFireName);
