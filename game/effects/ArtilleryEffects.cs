@@ -94,7 +94,10 @@ public sealed class ArtilleryEffects : Component
         }
     }
 
-    protected override void OnLateFrame()
+    protected override void OnLateFrame() => Expire();
+
+    /// <summary>Switches off every slot whose burst is over; runs after all frame updates.</summary>
+    public void Expire()
     {
         var now = Now;
         for (var i = 0; i < Capacity; i++)

@@ -45,7 +45,7 @@ public sealed class MissileLaunchPath
     public static float BlendTime(Projectile p) => MathF.Min(MathF.Max(p.flightTime, 0.1f) * 0.35f, 0.22f);
 
     /// <summary>The missile's world position and velocity at age seconds of flight.</summary>
-    public void Evaluate(Projectile projectile, float age, float impactHeight, out Vector3 position, out Vector3 velocity)
+    public void Evaluate(Projectile projectile, float age, float impactHeight, ref Vector3 position, ref Vector3 velocity)
     {
         var t = BlendTime(projectile);
         if (age >= t)

@@ -125,7 +125,10 @@ public sealed partial class WeaponFireEffects : Component
         foreach (var s in pool) Retire(s);
     }
 
-    protected override void OnLateFrame()
+    protected override void OnLateFrame() => Redraw();
+
+    /// <summary>Retires the shots that are over and redraws the others at their age; runs after all frame updates.</summary>
+    public void Redraw()
     {
         if (ViewCamera is null) return;
         var now = Now;

@@ -120,12 +120,13 @@ public sealed class MissileLaunchPathTests : IDisposable
         var path = new MissileLaunchPath(new Vector3(10f, 1.5f, 10f), new Vector3(0f, 2f, 0f));
         Assert.Equal(Vector3.UnitY, path.forward);
 
-        path.Evaluate(p, 0f, 0.5f, out var position, out var velocity);
+        Vector3 position = default, velocity = default;
+        path.Evaluate(p, 0f, 0.5f, ref position, ref velocity);
         EffectAsserts.Near(path.muzzle, position);
         MissileLaunchPath.Ballistic(p, blend, 0.5f, out var arc, out var arcVelocity);
         EffectAsserts.Near(Vector3.UnitY * MathF.Max(arcVelocity.Length(), 8f), velocity, 1e-3f);
 
-        path.Evaluate(p, blend, 0.5f, out position, out velocity);
+        path.Evaluate(p, blend, 0.5f, ref position, ref velocity);
         EffectAsserts.Near(arc, position);
         EffectAsserts.Near(arcVelocity, velocity, 1e-3f);
     }
@@ -140,7 +141,8 @@ public sealed class MissileLaunchPathTests : IDisposable
         MissileLaunchPath.Ballistic(p, 5f, 0.5f, out var end, out _);
         EffectAsserts.Near(new Vector3(30f, 0.5f, 20f), end);
         var path = new MissileLaunchPath(Vector3.Zero, Vector3.UnitX);
-        path.Evaluate(p, 1f, 0.5f, out var same, out _);
+        Vector3 same = default, ignored = default;
+        path.Evaluate(p, 1f, 0.5f, ref same, ref ignored);
         Assert.Equal(middle, same);
     }
 

@@ -1,0 +1,140 @@
+// The combat effects' own work per frame in the 200 v 200 static combat: 400 tanks locked on each other
+// fire at their 0.1 s step behind 60 frames a second with the whole fight on screen and every effect on.
+// Prints the main thread's processor time per frame of (a) presenting the ticks' shot, burst and scar
+// events (aim and impact points on the target models, the calls into the effects) and (b) the effect
+// components' per-frame work (redrawing the pooled shots, switching off finished bursts, uploading new
+// scars), and the managed bytes both allocate per shot once the pools have grown.
+// Usage: dotnet run --project benchmarks/EffectBench -c Release [--frames N] [--warm-up N]
+using System.Runtime.InteropServices;
+using Corvel.Engine;
+using Corvel.Game.Effects;
+using Corvel.Game.Session;
+using Corvel.Harness;
+using Corvel.Simulation;
+
+var frames = 1800;
+var warmUp = 300;
+for (var i = 0; i < args.Length - 1; i++)
+{
+    if (args[i] == "--frames") frames = Math.Max(60, int.Parse(args[i + 1]));
+    if (args[i] == "--warm-up") warmUp = Math.Max(0, int.Parse(args[i + 1]));
+}
+using var host = new HeadlessHost(new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true });
+
+var catalog = Catalog.Parse(host.Resources.LoadText("catalog")!.Text);
+var world = new World(catalog, true, false);
+var driver = new HarnessDriver(new Scenario { name = "effect_bench", disable_ai = true, combat_static_200v200 = true, ticks = int.MaxValue }, world);
+driver.SetUp();
+var view = host.Scene.CreateObject("Battle session").CreateChild("Cinder Basin").AddComponent<BattleView>();
+view.Initialize(world);
+var selection = new HashSet<int>();
+while (!view.PresentationReady)
+{
+    view.Sync(selection, 1f / 60f, 1f);
+    host.Step(1f / 60f);
+}
+var units = world.Entities.Where(e => e.Alive && !e.definition.Building).ToList();
+view.Focus = new Vector3(units.Average(e => e.position.x), 0f, units.Average(e => e.position.z));
+view.Zoom = BattleView.GameplayMaxZoom;
+view.SnapCamera();
+
+// The components' per-frame work is run here, timed, instead of by the engine.
+var holder = view.SceneObject.FindChild(BattleView.WeaponFireName)!;
+var fire = holder.GetComponent<WeaponFireEffects>()!;
+var bursts = holder.GetComponent<ArtilleryEffects>()!;
+var scars = view.SceneObject.FindChild(BattleView.BattleScarsName)!.GetComponent<BattleScars>()!;
+fire.Enabled = false;
+bursts.Enabled = false;
+scars.Enabled = false;
+
+var present = new double[frames];
+var effects = new double[frames];
+long presentBytes = 0, effectBytes = 0, steadyBytes = 0;
+var steadyShots = 0;
+var firstWorldShot = 0;
+var firstShot = 0;
+var accumulator = 0f;
+for (var f = -warmUp; f < frames; f++)
+{
+    if (f == 0)
+    {
+        firstShot = fire.Sequence;
+        firstWorldShot = world.ShotsFired;
+    }
+    double presented = 0;
+    long allocated = 0, drawn = 0;
+    accumulator += 1f / 60f;
+    while (accumulator >= World.Step)
+    {
+        driver.BeforeTick();
+        world.Update();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var cached = WeaponSurface.CachedMeshes;
+        var pooled = fire.PoolCount;
+        var fired = fire.Sequence;
+        var cpu = ThreadClock.Milliseconds();
+        view.PresentEvents();
+        presented += ThreadClock.Milliseconds() - cpu;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        allocated += bytes;
+        // The steady state: ticks that met no mesh for the first time and took no new shot into the pool.
+        if (f >= 0 && WeaponSurface.CachedMeshes == cached && fire.PoolCount == pooled)
+        {
+            steadyBytes += bytes;
+            steadyShots += fire.Sequence - fired;
+        }
+        accumulator -= World.Step;
+    }
+    view.Sync(selection, 1f / 60f, accumulator / World.Step);
+    host.Step(1f / 60f);
+    var start = GC.GetAllocatedBytesForCurrentThread();
+    var clock = ThreadClock.Milliseconds();
+    fire.Redraw();
+    bursts.Expire();
+    scars.Flush();
+    var redraw = ThreadClock.Milliseconds() - clock;
+    drawn = GC.GetAllocatedBytesForCurrentThread() - start;
+    if (f < 0) continue;
+    present[f] = presented;
+    effects[f] = redraw;
+    presentBytes += allocated;
+    effectBytes += drawn;
+}
+var shots = fire.Sequence - firstShot;
+var total = present.Zip(effects, (a, b) => a + b).ToArray();
+var (mean, p99, max) = Figures(total);
+
+Console.WriteLine($"effect benchmark: 200 v 200 static combat, {units.Count} tanks, {frames} frames at 60 per second after {warmUp} warm-up frames, tick {world.Tick}");
+Console.WriteLine($"  shots drawn {shots} ({shots / (frames / 60.0):F0} a second) of {world.ShotsFired - firstWorldShot} the world fired, pool {fire.PoolCount} shots, {fire.ActiveCount} active at the end, {bursts.Started} bursts, {scars.Count} scars");
+Console.WriteLine($"  effect CPU per frame (main thread): mean {mean:F3} ms, p99 {p99:F3} ms, max {max:F3} ms (goal: mean under 2 ms)");
+Console.WriteLine($"    presenting the events (aim, impact, calls): mean {present.Average():F3} ms; the components' frame work: mean {effects.Average():F3} ms");
+Console.WriteLine($"  managed allocation per shot: presenting {PerShot(presentBytes)} bytes (the aim cache copying {WeaponSurface.CachedMeshes} meshes on their first hit), the components {PerShot(effectBytes)} bytes");
+Console.WriteLine($"  in the steady state (ticks whose shots met only cached meshes and found the pool grown: {steadyShots} shots): {(steadyShots > 0 ? (double)steadyBytes / steadyShots : 0):F1} bytes per shot presenting, {PerShot(effectBytes)} in the components' frame work (goal: 0)");
+
+string PerShot(long bytes) => (shots > 0 ? (double)bytes / shots : 0).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+
+static (double Mean, double P99, double Max) Figures(double[] samples)
+{
+    var sorted = (double[])samples.Clone();
+    Array.Sort(sorted);
+    return (sorted.Average(), sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1], sorted[^1]);
+}
+
+/// <summary>The calling thread's processor time (Linux), so time the thread spends preempted does not count.</summary>
+static class ThreadClock
+{
+    const int ThreadCpuTimeClock = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static double Milliseconds() =>
+        ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+}

@@ -1,0 +1,153 @@
+using Corvel.Engine;
+using Corvel.Game.Effects;
+using Corvel.Game.Session;
+using Corvel.Harness;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Tests.Effects;
+
+/// <summary>The combat effects drawn by the battle view in a hidden window on SDL's offscreen driver.</summary>
+[Collection(RenderedCollection.Name)]
+public sealed class EffectRenderTests : IDisposable
+{
+    const int Width = 640, Height = 360;
+
+    readonly WindowedHost host;
+    BattleView view = null!;
+    HarnessDriver driver = null!;
+
+    public EffectRenderTests()
+    {
+        host = new WindowedHost(
+            new HostSettings { ScreenWidth = Width, ScreenHeight = Height, InMemoryPreferences = true },
+            new WindowSettings { Hidden = true, Multisample = 0, Title = "Corvel combat effects" }, new ManualClock());
+    }
+
+    public void Dispose() => host.Dispose();
+
+    sealed record Frame(int W, int H, byte[] Rgba)
+    {
+        /// <summary>The mean colour of the 3 × 3 pixels around a screen point (0..255 a channel).</summary>
+        public Vector3 Around(Vector3 screen)
+        {
+            int cx = (int)MathF.Floor(screen.X), cy = (int)MathF.Floor(screen.Y);
+            var sum = Vector3.Zero;
+            for (var y = cy - 1; y <= cy + 1; y++)
+            {
+                for (var x = cx - 1; x <= cx + 1; x++)
+                {
+                    var i = (Math.Clamp(x, 0, W - 1) + Math.Clamp(y, 0, H - 1) * W) * 4;
+                    sum += new Vector3(Rgba[i], Rgba[i + 1], Rgba[i + 2]);
+                }
+            }
+            return sum / 9f;
+        }
+
+        public int Differing(Frame other, int threshold)
+        {
+            var n = 0;
+            for (var i = 0; i < Rgba.Length; i += 4)
+            {
+                var d = Math.Abs(Rgba[i] - other.Rgba[i]) + Math.Abs(Rgba[i + 1] - other.Rgba[i + 1]) + Math.Abs(Rgba[i + 2] - other.Rgba[i + 2]);
+                if (d > threshold) n++;
+            }
+            return n;
+        }
+
+        public Frame Save(string name)
+        {
+            ImageCodec.WritePng(Path.Combine(Worlds.OutFolder, name + ".png"), Rgba, W, H);
+            return this;
+        }
+    }
+
+    /// <summary>A view of the standard battle with the scenario's fixture, every model built and the camera on the fighting units.</summary>
+    void Open(Scenario scenario, bool suppressed, float zoom)
+    {
+        host.Scene.FindRoot("Battle session")?.Destroy();
+        var world = new World(Worlds.Catalog, true, false);
+        driver = new HarnessDriver(scenario, world);
+        driver.SetUp();
+        view = host.Scene.CreateObject("Battle session").CreateChild("Cinder Basin").AddComponent<BattleView>();
+        view.Initialize(world);
+        view.SuppressCombatEffects = suppressed;
+        for (var i = 0; i < 600 && !view.PresentationReady; i++) view.Sync(new HashSet<int>(), 1f / 60f, 1f);
+        Assert.True(view.PresentationReady);
+        var units = world.Entities.Where(e => e.Alive && !e.definition.Building && e.definition.damage > 0).ToList();
+        view.Focus = new Vector3(units.Average(e => e.position.x), 0f, units.Average(e => e.position.z));
+        view.Zoom = zoom;
+        view.SnapCamera();
+    }
+
+    /// <summary>
+    /// Plays the match at 60 frames a second for the ticks (drawn only in the last one, to save time) and reads
+    /// back the second frame after the last tick, while its shots fly and flash.
+    /// </summary>
+    Frame Play(int ticks)
+    {
+        (int W, int H, byte[] Rgba) frame = default;
+        var world = view.World;
+        for (var t = 0; t < ticks; t++)
+        {
+            driver.BeforeTick();
+            world.Update();
+            view.PresentEvents();
+            view.Camera.Enabled = t == ticks - 1;
+            for (var k = 0; k < 6; k++)
+            {
+                view.Sync(new HashSet<int>(), 1f / 60f, (k + 1) / 6f);
+                var drawn = WindowFrames.Render(host);
+                if (t == ticks - 1 && k == 1) frame = drawn;
+            }
+        }
+        return new Frame(frame.W, frame.H, frame.Rgba!);
+    }
+
+    (WeaponFireEffects Fire, ArtilleryEffects Bursts, BattleScars Scars) Effects()
+    {
+        var holder = view.SceneObject.FindChild(BattleView.WeaponFireName)!;
+        return (holder.GetComponent<WeaponFireEffects>()!, holder.GetComponent<ArtilleryEffects>()!,
+            view.SceneObject.FindChild(BattleView.BattleScarsName)!.GetComponent<BattleScars>()!);
+    }
+
+    Vector3 Screen(Vector3 world) => view.Camera.WorldToScreenPoint(world);
+
+    [Fact]
+    public void The_50_v_50_combat_shows_tracers_bursts_and_scars_and_none_when_suppressed()
+    {
+        var scenario = new Scenario { name = "effects_50v50", disable_ai = true, combat_static_50v50 = true };
+        Open(scenario, suppressed: true, zoom: 12f);
+        var plain = Play(60).Save("effects-50v50-suppressed");
+        var (quietFire, quietBursts, quietScars) = Effects();
+        Assert.Equal((0, 0, 0), (quietFire.Sequence, quietBursts.Started, quietScars.Count));
+
+        Open(scenario, suppressed: false, zoom: 12f);
+        var shown = Play(60).Save("effects-50v50");
+        var (fire, bursts, scars) = Effects();
+        Assert.True(fire.Sequence > 50, $"{fire.Sequence} shots");
+        Assert.True(bursts.Started > 0, "no burst started");
+        Assert.True(scars.Count > 0, "no scar stamped");
+        Assert.True(shown.Differing(plain, 60) > 200, $"{shown.Differing(plain, 60)} pixels differ");
+
+        // Lit shots: the muzzle or impact ends of the active shots are brighter than in the quiet frame.
+        var active = fire.Pool.Where(s => s.active).ToList();
+        var lit = active.Count(s => (s.muzzle && Brighter(shown, plain, Screen(s.from), 30f)) || (s.impact && Brighter(shown, plain, Screen(s.to), 30f)));
+        Assert.True(lit > 0, $"none of {active.Count} active shots lights its ends");
+        // Scars: the ground at the older scar centres is darker than in the quiet frame.
+        var now = host.Time.EngineTime;
+        var darker = Enumerable.Range(0, scars.Count).Where(i => scars.Slot(i).Timing.X < now - 0.3f)
+            .Count(i => Brighter(plain, shown, Screen(scars.Centre(i)), 15f));
+        Assert.True(darker > 0, "no scar darkens the ground");
+        // Bursts: a running burst changes the frame around its point.
+        var burning = bursts.Slots.Where(s => s!.Enabled).Count(s => (shown.Around(Screen(s!.Transform.Position)) - plain.Around(Screen(s.Transform.Position))).Length() > 20f);
+        Assert.True(burning > 0, "no running burst changes the frame");
+    }
+
+    static bool Brighter(Frame a, Frame b, Vector3 screen, float by)
+    {
+        if (screen.Z <= 0f || screen.X < 1f || screen.Y < 1f || screen.X > a.W - 2 || screen.Y > a.H - 2) return false;
+        var x = a.Around(screen);
+        var y = b.Around(screen);
+        return x.X + x.Y + x.Z - (y.X + y.Y + y.Z) > by;
+    }
+}
