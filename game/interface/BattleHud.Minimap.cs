@@ -331,7 +331,8 @@ public sealed partial class BattleHud
     /// <summary>
     /// A right press gives the selection an attack on the nearest known enemy within 3 of the map point, else an
     /// assault move there; with placement, attack-move or a rally point armed it only cancels that mode. A left
-    /// press or drag moves the camera's focus to the map point. Nothing reacts while the input is blocked or in test mode.
+    /// press or drag moves the camera's focus to the map point. Nothing reacts while the input is blocked, in test mode,
+    /// or where the open camera tuner covers the map.
     /// </summary>
     void MinimapInput(World w, Rect r, BattleView? view)
     {
@@ -340,6 +341,8 @@ public sealed partial class BattleHud
         if (e.Type is not (GuiEventType.MouseDown or GuiEventType.MouseDrag)) return;
         var m = e.MousePosition;
         if (!(m.X >= r.X && m.X < r.X + r.Width && m.Y >= r.Y && m.Y < r.Y + r.Height)) return;
+        // The camera tuner is drawn over the minimap's lower edge: a press there belongs to the tuner.
+        if (view is { CameraTunerOpen: true } && CameraTunerFrame.Contains(m)) return;
         var point = new Point((m.X - r.X) / r.Width * MapSize, (1f - (m.Y - r.Y) / r.Height) * MapSize);
         if (e.Type == GuiEventType.MouseDown && e.Button == 1)
         {

@@ -137,6 +137,18 @@ public sealed class CameraTunerTests : IDisposable
     }
 
     [Fact]
+    public void Where_the_tuner_covers_the_minimap_a_press_is_the_tuner_s()
+    {
+        OpenTuner(BattleView.CameraViewMode.AerialPerspective);
+        var focus = View.Focus;
+        f.ClickMatch(100f, 190f);
+        Assert.Equal(focus, View.Focus);
+        // Above the tuner the minimap still moves the camera.
+        f.ClickMatch(100f, 100f);
+        Assert.NotEqual(focus, View.Focus);
+    }
+
+    [Fact]
     public void The_tuner_is_not_drawn_while_the_match_settings_are_shown()
     {
         OpenTuner(BattleView.CameraViewMode.AerialPerspective);
