@@ -146,6 +146,37 @@ public sealed class ProductionMenuClickTests : IDisposable
     }
 
     [Fact]
+    public void A_factory_with_a_rally_point_shows_its_beam_and_choosing_off_the_map_keeps_it_static()
+    {
+        // A factory at the map's west edge, the camera over it.
+        var foundry = W.Spawn("foundry", 0, new Point(6f, 30f), false);
+        f.Session.Selected.Clear();
+        f.Session.Selected.Add(foundry.id);
+        f.Session.ShowProduction = true;
+        f.Session.View!.Focus = new Vector3(8f, 0f, 30f);
+        f.Session.View.SnapCamera();
+        foundry.hasRally = true;
+        foundry.rallyPoint = new Point(12f, 32f);
+        f.Host.Step();
+        Assert.True(f.Hud.BuildingContextVisible(foundry));
+        Assert.NotNull(f.TextDraw("CHANGE RALLY"));
+        Assert.NotNull(f.TextDraw("RALLY POINT"));
+        var dashes = f.Draws.Count(d => d.Kind == GuiDrawKind.Quad && d.Rect.Height == 3f && d.Color.A is > 0.45f and < 0.55f);
+        Assert.True(dashes >= 2, "no static dashes: " + dashes);
+        // Choosing with the pointer beyond the map: the preview stays static on the old point, and the menu gives way.
+        var off = Enumerable.Range(0, 40).Select(i => new Vector2(2f, 100f + 17f * i))
+            .First(p => f.Session.View.Ground(f.Input(p)) is { x: < 0f } or { z: < 0f } or { x: > 144f } or { z: > 144f });
+        f.Session.RallyOrder = true;
+        f.MoveTo(off);
+        Assert.NotNull(f.TextDraw("RALLY POINT"));
+        Assert.Null(f.TextDraw("SETTING RALLY POINT  •  CLICK TO PLACE  •  ESC / RIGHT CLICK TO CANCEL"));
+        Assert.Null(f.TextDraw("PRODUCTION LINE"));
+        // Over the map it follows the pointer and tells how to place it.
+        f.MoveTo(f.MatchPixels(900f, 300f));
+        Assert.NotNull(f.TextDraw("SETTING RALLY POINT  •  CLICK TO PLACE  •  ESC / RIGHT CLICK TO CANCEL"));
+    }
+
+    [Fact]
     public void Research_cards_start_their_project_and_show_it_complete()
     {
         var relay = Select("relay");
