@@ -19,7 +19,8 @@ public sealed partial class BattleHud
     int minimapLastTick = -1;
     World? minimapLastWorld;
     int minimapLastScreenWidth, minimapLastScreenHeight;
-    Vector3 minimapLastFocus;
+    Vector3 minimapLastFocus, minimapLastRenderedFocus;
+    float minimapLastRenderedZoom;
     float minimapLastZoom, minimapLastPitch, minimapLastYaw, minimapLastFov;
     BattleView.CameraViewMode minimapLastViewMode;
 
@@ -55,6 +56,9 @@ public sealed partial class BattleHud
         if (minimapLastTick < 0 || w != minimapLastWorld || w.Tick / 5 != minimapLastTick / 5) return true;
         if (Screen.Width != minimapLastScreenWidth || Screen.Height != minimapLastScreenHeight) return true;
         if (Vector3.DistanceSquared(view.Focus, minimapLastFocus) >= 1e-10f) return true;
+        // The outline is where the camera looks now: while it glides toward its focus and zoom, that moves too.
+        if (Vector3.DistanceSquared(view.RenderedFocus, minimapLastRenderedFocus) >= 1e-10f
+            || MathF.Abs(view.RenderedZoom - minimapLastRenderedZoom) > 0.001f) return true;
         return MathF.Abs(view.Zoom - minimapLastZoom) > 0.001f || MathF.Abs(view.Pitch - minimapLastPitch) > 0.001f
             || MathF.Abs(view.Yaw - minimapLastYaw) > 0.001f || MathF.Abs(view.FieldOfView - minimapLastFov) > 0.001f
             || view.ViewMode != minimapLastViewMode;
@@ -84,6 +88,8 @@ public sealed partial class BattleHud
         minimapLastScreenWidth = Screen.Width;
         minimapLastScreenHeight = Screen.Height;
         minimapLastFocus = view.Focus;
+        minimapLastRenderedFocus = view.RenderedFocus;
+        minimapLastRenderedZoom = view.RenderedZoom;
         minimapLastZoom = view.Zoom;
         minimapLastPitch = view.Pitch;
         minimapLastYaw = view.Yaw;

@@ -134,7 +134,9 @@ public sealed class MinimapTests : IDisposable
         Assert.Equal(built, f.Hud.MinimapRebuilds);
 
         var view = f.Session.View!;
+        // The camera jumps to the new focus (no glide), so the picture is built once.
         view.Focus += new Vector3(3f, 0f, 2f);
+        view.SnapCamera();
         f.Host.Step();
         Assert.Equal(built + 1, f.Hud.MinimapRebuilds);
         view.Zoom += 0.0005f;
@@ -156,6 +158,24 @@ public sealed class MinimapTests : IDisposable
         f.Session.World.Tick = w.Tick;
         f.Host.Step();
         Assert.Equal(built + 4, f.Hud.MinimapRebuilds);
+    }
+
+    [Fact]
+    public void While_the_camera_glides_to_a_new_focus_the_outline_follows_it_and_then_rests()
+    {
+        f.Session.Paused = true;
+        var view = f.Session.View!;
+        view.SnapCamera();
+        f.Host.Steps(3);
+        var built = f.Hud.MinimapRebuilds;
+        view.Focus += new Vector3(20f, 0f, 10f);
+        f.Host.Steps(5);
+        Assert.True(f.Hud.MinimapRebuilds >= built + 4, "the outline did not follow the gliding camera");
+        view.SnapCamera();
+        f.Host.Step();
+        built = f.Hud.MinimapRebuilds;
+        f.Host.Steps(10);
+        Assert.Equal(built, f.Hud.MinimapRebuilds);
     }
 
     [Fact]
