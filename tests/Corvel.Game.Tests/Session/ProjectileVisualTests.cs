@@ -276,4 +276,35 @@ public sealed class ProjectileVisualTests : IDisposable
         Assert.True(Vector3.Distance(wanted, Vector3.Normalize(forward with { Y = 0f })) < 0.01f, $"{forward}");
         Assert.NotNull(view.ProjectileVisualOf(p.id));
     }
+
+    [Theory]
+    [InlineData(0f, 0.05f)]
+    [InlineData(1f, 0.15f)]
+    [InlineData(0.5f, 0.1f)]
+    public void A_launcher_missile_follows_its_launch_curve_at_the_frames_age(float interpolation, float age)
+    {
+        World world = HalfSeenWorld();
+        Entity truck = world.Put(DefinitionIds.MissileTruck, 0, 40f, 40f);
+        (BattleView view, _) = Open(world);
+        Transform launcher = view.ModelOf(truck.id)!.FindChild("Missile Launcher")!.Transform;
+        Projectile p = Flying(world, new Point(40f, 40f), new Point(40.4f, 40.3f), 1f, 1.3f, q =>
+        {
+            q.heavyMissile = true;
+            q.source = truck.id;
+            q.launchTube = 4;
+            q.origin = new Point(40f, 40f);
+            q.originHeight = 1f;
+            q.aim = new Point(52f, 49f);
+            q.flightTime = 2f;
+            q.arcHeight = 3f;
+            q.age = 0.15f;
+        });
+
+        fixture.Frame(interpolation);
+
+        float t = Maths.Clamp01(interpolation);
+        Vector3 expected = new(40f + 0.4f * t, 1f + 0.3f * t, 40f + 0.3f * t), velocity = new(0.4f, 0.3f, 0.3f);
+        MissileLaunchPath.FromLauncher(launcher, 4).Evaluate(p, age, 0.5f, ref expected, ref velocity);
+        Assert.True(Vector3.Distance(expected, view.ProjectileVisualOf(p.id)!.Transform.Position) < 0.0001f);
+    }
 }
