@@ -33,9 +33,9 @@ void main() {
     vec2 p = v_UV * 2.0 - 1.0;
     float a = atan(p.y, p.x);
     float k = v_Variation.x;
-    float rim = 0.78 + 0.1 * sin(a * 5.0 + k * 3.1) + 0.07 * sin(a * 9.0 - k * 1.7) + 0.04 * sin(a * 17.0 + k);
+    float rim = 0.8 + 0.07 * sin(a * 5.0 + k * 3.1) + 0.05 * sin(a * 9.0 - k * 1.7) + 0.025 * sin(a * 17.0 + k);
     float r = length(p) / rim;
-    float shape = 1.0 - smoothstep(0.55, 1.0, r);
+    float shape = 1.0 - smoothstep(0.45, 1.0, r);
     if (shape <= 0.0) discard;
     float core = 1.0 - smoothstep(0.0, 0.6, r);
     vec3 colour = mix(_Color.rgb * 1.9, _Color.rgb * 0.6, core);
