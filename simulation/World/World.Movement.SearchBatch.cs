@@ -162,7 +162,7 @@ public sealed partial class World
             }
             // The run keeps copies: the lists are the world's and are filled again after it.
             var run = new SearchRun(this, noted.ToArray(), searchWorkers.ToArray());
-            for (int h = 1; h < count; h++) ThreadPool.UnsafeQueueUserWorkItem(static r => r.Help(), run, preferLocal: false);
+            run.CallHelper();
             run.Work(0);
             run.AwaitTaken();
         }
@@ -176,14 +176,22 @@ public sealed partial class World
     /// One run of searches side by side. Each helper takes a worker of its own, then searches in turn, and
     /// touches its worker only once it has taken a search: the run does not end before every taken search is
     /// done, so a helper that comes after the last search was taken leaves at once, whatever the world does
-    /// meanwhile. Which worker runs a search does not change its result.
+    /// meanwhile. Helpers are called one at a time, the next when the last has taken its first search, so that
+    /// a busy machine is not woken all at once. Which worker runs a search does not change its result.
     /// </summary>
     sealed class SearchRun(World world, NotedSearch[] searches, SearchWorker[] workers)
     {
         int nextWorker, nextSearch = -1, unfinished = searches.Length;
         Exception? failure;
 
-        public void Help()
+        /// <summary>Asks the thread pool for one more helper, while workers are left for it.</summary>
+        public void CallHelper()
+        {
+            if (Volatile.Read(ref nextWorker) + 1 < workers.Length)
+                ThreadPool.UnsafeQueueUserWorkItem(static r => r.Help(), this, preferLocal: false);
+        }
+
+        void Help()
         {
             int w = Interlocked.Increment(ref nextWorker);
             if (w < workers.Length) Work(w);
@@ -196,6 +204,7 @@ public sealed partial class World
             int i;
             while ((i = Interlocked.Increment(ref nextSearch)) < searches.Length)
             {
+                if (!mirrored && i + 1 < searches.Length) CallHelper();
                 try
                 {
                     // The ground grid does not change while a search of the run is unfinished.
