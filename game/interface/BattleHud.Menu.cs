@@ -18,15 +18,23 @@ public sealed partial class BattleHud
     const string CinderDescriptionVi = "Trận chiến chiến thuật tiêu chuẩn. Tự xây dựng căn cứ, phát triển kinh tế và phá hủy Sở chỉ huy địch.";
     const string CinderDescriptionEn = "The standard tactical battle. Build your economy, expand your base and destroy the hostile Command Core.";
 
-    /// <summary>Page geometry of the layout mode: the two cards, the button row and the content height.</summary>
-    internal (Rect First, Rect Second, float RowY, float ContentHeight) MenuPage(Rect content)
+    /// <summary>
+    /// Page geometry of the layout mode: the two cards, the button row and the content height. When the
+    /// title block reaches lower than a gap above the cards, the cards and everything under them move down.
+    /// </summary>
+    internal (Rect First, Rect Second, float RowY, float ContentHeight) MenuPage(Rect content, float headerBottom)
     {
         var x0 = content.X;
         var cw = content.Width;
-        if (Phone) return (new Rect(x0, 306, cw, 340), new Rect(x0, 306 + 340 + 18, cw, 340), 1012f, 1182f);
+        var top = Phone ? 306f : 324f;
+        var d = MathF.Max(0f, headerBottom + MenuCardGap - top);
+        if (Phone) return (new Rect(x0, top + d, cw, 340), new Rect(x0, top + d + 340 + 18, cw, 340), 1012f + d, 1182f + d);
         var cwd = (cw - 24f) / 2f;
-        return (new Rect(x0, 324, cwd, 440), new Rect(x0 + cwd + 24f, 324, cwd, 440), 796f, 918f);
+        return (new Rect(x0, top + d, cwd, 440), new Rect(x0 + cwd + 24f, top + d, cwd, 440), 796f + d, 918f + d);
     }
+
+    // The least room between the section label's line and the cards' top band.
+    const float MenuCardGap = 4f;
 
     /// <summary>The largest scroll offset of the page.</summary>
     public float MenuMaxScroll() => MathF.Max(0f, menuContentHeight - height + 24f);
@@ -34,13 +42,14 @@ public sealed partial class BattleHud
     void Menu()
     {
         var s = Session!;
-        var page = MenuPage(menuLayout!.ContentRect(48));
+        var content = menuLayout!.ContentRect(48);
+        var x0 = content.X;
+        var cw = content.Width;
+        var header = MenuHeader(cw);
+        var page = MenuPage(content, header.Bottom);
         menuContentHeight = page.ContentHeight;
         UpdateMenuScroll();
         inputBlocked = s.ShowHelp || s.ShowFrontEndSettings;
-        var content = menuLayout.ContentRect(48);
-        var x0 = content.X;
-        var cw = content.Width;
 
         MenuBackground(x0);
 
@@ -50,13 +59,7 @@ public sealed partial class BattleHud
         MenuKeyboard();
 
         Gui.BeginGroup(new Rect(0, -menuScroll, menuWidth, menuContentHeight));
-        Label(x0, 54, 900, "A TACTICAL VARNHOLT", menuSmall, Teal);
-        Label(x0, 84, 1050, "MIRROW ZIRIDO", menuBig, white);
-        Label(x0, 176, 900, Local("CHỌN MÀN", "SELECT OPERATION"), menuTitle, Ore);
-        Label(x0, 218, cw * 0.72f, Local("Chọn chiến trường. Lựa chọn của bạn quyết định điều kiện khởi đầu.",
-            "Choose a battlefield. Your selection determines the starting conditions."), menuText, muted);
-        Box(x0, 270, cw, 1, line);
-        Label(x0, 286, 700, Local("HAI CÁCH VÀO CHIẾN TUYẾN", "TWO WAYS TO ENTER THE FRONT"), menuSmall, Teal);
+        MenuHeaderBlock(header, x0, cw);
 
         var startFirst = MenuModeCard(page.First, missionOneCard!, Local(MissionOneDescriptionVi, MissionOneDescriptionEn),
             Local("CĂN CỨ + QUÂN SẴN SÀNG", "READY BASE + ARMY"), Local("AI ĐỊCH BẬT", "ENEMY AI ON"), 0);

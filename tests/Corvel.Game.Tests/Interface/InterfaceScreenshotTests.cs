@@ -246,6 +246,50 @@ public sealed class InterfaceScreenshotTests
     }
 
     [Theory]
+    [InlineData("vi", 1920, 1080)]
+    [InlineData("vi", 1440, 900)]
+    [InlineData("vi", 1280, 720)]
+    [InlineData("vi", 1200, 540)]
+    [InlineData("vi", 960, 540)]
+    [InlineData("en", 1280, 720)]
+    [InlineData("en", 1200, 540)]
+    public void The_menu_header_texts_stand_one_under_another_above_the_first_card(string language, int width, int height)
+    {
+        var s = Render(width, height, false, language);
+        s.Save($"frontend-header-{language}-{width}x{height}");
+        var vi = language == "vi";
+        var texts = new[]
+        {
+            "A TACTICAL VARNHOLT",
+            "MIRROW ZIRIDO",
+            vi ? "CHỌN MÀN" : "SELECT OPERATION",
+            vi ? "Chọn chiến trường. Lựa chọn của bạn quyết định điều kiện khởi đầu." : "Choose a battlefield. Your selection determines the starting conditions.",
+        };
+        var section = vi ? "HAI CÁCH VÀO CHIẾN TUYẾN" : "TWO WAYS TO ENTER THE FRONT";
+        // The rule is the one-unit line across the content column (the backdrop's grid lines start at the left edge).
+        var rule = s.Draws.First(d => d.Kind == GuiDrawKind.Quad && d.Rect.Height == 1f && d.Rect.X > 0f && d.Rect.Width > 300f).ScreenBounds;
+        var card = s.Draws.Where(d => d.Kind == GuiDrawKind.Quad && d.Texture == Gui.WhiteTexture && d.Rect.Height is 440f or 340f)
+            .Select(d => d.ScreenBounds).OrderBy(r => r.Y).ThenBy(r => r.X).First();
+        var column = texts.Select(t => (t, TextExtent(TextCall(s, t))))
+            .Append(("the rule", rule))
+            .Append((section, TextExtent(TextCall(s, section))))
+            .Append(("the first card", card)).ToList();
+        for (var k = 1; k < column.Count; k++)
+        {
+            var (above, a) = column[k - 1];
+            var (below, b) = column[k];
+            Assert.True(a.YMax <= b.YMin + 0.01f, $"\"{above}\" {a} reaches into \"{below}\" {b}");
+        }
+        // On the full-size canvas nothing reaches into the next, so everything keeps its fixed place.
+        if (width == 1920)
+        {
+            Assert.Equal([84f, 176f, 218f], texts.Skip(1).Select(t => TextCall(s, t).Rect.Y));
+            Assert.Equal(286f, TextCall(s, section).Rect.Y);
+            Assert.Equal(324f, card.Y, 3);
+        }
+    }
+
+    [Theory]
     [InlineData("vi", 1280, 720)]
     [InlineData("vi", 1920, 1080)]
     [InlineData("en", 1280, 720)]
