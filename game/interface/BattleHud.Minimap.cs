@@ -23,6 +23,7 @@ public sealed partial class BattleHud
     float minimapLastRenderedZoom;
     float minimapLastZoom, minimapLastPitch, minimapLastYaw, minimapLastFov;
     BattleView.CameraViewMode minimapLastViewMode;
+    ColorThemeMode minimapLastTheme;
 
     /// <summary>Times the minimap picture was composed and uploaded (for checks of its cache).</summary>
     internal int MinimapRebuilds;
@@ -54,6 +55,8 @@ public sealed partial class BattleHud
     {
         // A new match (a reset, a playtest) is another world whose first ticks would fall in the same five.
         if (minimapLastTick < 0 || w != minimapLastWorld || w.Tick / 5 != minimapLastTick / 5) return true;
+        // The obstacle, ore and side colours are the theme's.
+        if (ColorTheme.Mode != minimapLastTheme) return true;
         if (Screen.Width != minimapLastScreenWidth || Screen.Height != minimapLastScreenHeight) return true;
         if (Vector3.DistanceSquared(view.Focus, minimapLastFocus) >= 1e-10f) return true;
         // The outline is where the camera looks now: while it glides toward its focus and zoom, that moves too.
@@ -95,6 +98,7 @@ public sealed partial class BattleHud
         minimapLastYaw = view.Yaw;
         minimapLastFov = view.FieldOfView;
         minimapLastViewMode = view.ViewMode;
+        minimapLastTheme = ColorTheme.Mode;
     }
 
     static Color[]? groundColours;

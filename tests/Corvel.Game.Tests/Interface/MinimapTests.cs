@@ -158,6 +158,11 @@ public sealed class MinimapTests : IDisposable
         f.Session.World.Tick = w.Tick;
         f.Host.Step();
         Assert.Equal(built + 4, f.Hud.MinimapRebuilds);
+
+        // Another theme paints obstacles, ores and both sides in its own colours.
+        ColorTheme.Select(ColorThemeMode.Cartoon);
+        f.Host.Step();
+        Assert.Equal(built + 5, f.Hud.MinimapRebuilds);
     }
 
     [Fact]
