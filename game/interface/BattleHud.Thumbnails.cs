@@ -110,7 +110,7 @@ public sealed partial class BattleHud
             SetPreviewLayer(root.Transform, setup.Layer);
             model.Transform.LocalPosition = Vector3.Zero;
             model.Transform.LocalEulerAngles = new Vector3(0f, setup.Yaw, 0f);
-            Quiet(root);
+            QuietPreview(root);
 
             cameraObject = scene.CreateObject(setup.CameraName);
             camera = cameraObject.AddComponent<Camera>();
@@ -182,7 +182,7 @@ public sealed partial class BattleHud
     }
 
     /// <summary>No smoke, flames or trails in a picture: every particle system below is stopped, cleared and hidden, every trail switched off.</summary>
-    static void Quiet(SceneObject root)
+    internal static void QuietPreview(SceneObject root)
     {
         foreach (var particles in root.GetComponentsInChildren<ParticleSystem>(true))
         {

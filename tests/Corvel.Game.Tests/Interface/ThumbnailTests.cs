@@ -77,6 +77,24 @@ public sealed class ThumbnailTests : IDisposable
         Assert.Null(f.Host.Scene.FindRoot(unit ? "Production unit preview" : "Building card preview"));
     }
 
+    [Theory]
+    [InlineData("fighter")]
+    [InlineData("bomber")]
+    public void A_picture_shows_no_smoke_flames_or_trails(string id)
+    {
+        f.Host.Step();
+        var parent = f.Host.Scene.CreateObject("preview parent");
+        var model = f.Session.View!.Factory.Model(new Entity { definition = W.Catalog.Get(id), id = -1 }, parent);
+        var particles = model.GetComponentsInChildren<ParticleSystem>(true);
+        var trails = model.GetComponentsInChildren<TrailRenderer>(true);
+        Assert.True(particles.Count > 0 && trails.Count > 0, id + " carries no exhaust or contrails");
+        foreach (var p in particles) p.Emit(5);
+        BattleHud.QuietPreview(model);
+        Assert.All(particles, p => Assert.False(p.SceneObject.ActiveSelf || p.IsEmitting || p.ParticleCount > 0, p.SceneObject.Name));
+        Assert.All(trails, t => Assert.False(t.Enabled, t.SceneObject.Name));
+        parent.Destroy();
+    }
+
     [Fact]
     public void The_render_target_active_before_is_active_again_also_after_a_failure()
     {
