@@ -101,13 +101,45 @@ for (var f = -warmUp; f < frames; f++)
     effectBytes += drawn;
 }
 var shots = fire.Sequence - firstShot;
+var (fixturePool, fixtureActive, fixtureBursts, fixtureScars, fixtureShotsFired, fixtureTick) = (fire.PoolCount, fire.ActiveCount, bursts.Started, scars.Count, world.ShotsFired - firstWorldShot, world.Tick);
+
+// The worst case beyond the fixture: every tick fires 16 shots, half of them heavy, and starts 4 bursts,
+// so the pools stay full (64 shots in flight, every burst slot lit).
+var saturated = new double[600];
+var pairs = units.Where(e => e.Alive).ToList();
+accumulator = 0f;
+var volley = 0;
+for (var f = 0; f < saturated.Length; f++)
+{
+    var cpu = ThreadClock.Milliseconds();
+    accumulator += 1f / 60f;
+    while (accumulator >= World.Step)
+    {
+        for (var k = 0; k < 16; k++, volley++)
+        {
+            var a = pairs[volley * 7 % pairs.Count];
+            var b = pairs[(volley * 13 + 5) % pairs.Count];
+            fire.Fire(new Vector3(a.position.x, 1f, a.position.z), new Vector3(b.position.x, 0.7f, b.position.z), k % 2 == 0, true, true);
+        }
+        for (var k = 0; k < 4; k++) bursts.Burst(new Vector3(pairs[(volley + k * 31) % pairs.Count].position.x, 0.5f, pairs[(volley + k * 31) % pairs.Count].position.z), true, 1f);
+        accumulator -= World.Step;
+    }
+    fire.Redraw();
+    bursts.Expire();
+    scars.Flush();
+    saturated[f] = ThreadClock.Milliseconds() - cpu;
+    view.Sync(selection, 1f / 60f, 1f);
+    host.Step(1f / 60f);
+}
+var (satMean, satP99, _) = Figures(saturated);
 var total = present.Zip(effects, (a, b) => a + b).ToArray();
 var (mean, p99, max) = Figures(total);
 
-Console.WriteLine($"effect benchmark: 200 v 200 static combat, {units.Count} tanks, {frames} frames at 60 per second after {warmUp} warm-up frames, tick {world.Tick}");
-Console.WriteLine($"  shots drawn {shots} ({shots / (frames / 60.0):F0} a second) of {world.ShotsFired - firstWorldShot} the world fired, pool {fire.PoolCount} shots, {fire.ActiveCount} active at the end, {bursts.Started} bursts, {scars.Count} scars");
+Console.WriteLine($"effect benchmark: 200 v 200 static combat, {units.Count} tanks, {frames} frames at 60 per second after {warmUp} warm-up frames, tick {fixtureTick}");
+Console.WriteLine($"  shots drawn {shots} ({shots / (frames / 60.0):F0} a second) of {fixtureShotsFired} the world fired (at most 8 a tick are drawn), pool {fixturePool} shots, {fixtureActive} active at the end, {fixtureBursts} bursts, {fixtureScars} scars");
 Console.WriteLine($"  effect CPU per frame (main thread): mean {mean:F3} ms, p99 {p99:F3} ms, max {max:F3} ms (goal: mean under 2 ms)");
 Console.WriteLine($"    presenting the events (aim, impact, calls): mean {present.Average():F3} ms; the components' frame work: mean {effects.Average():F3} ms");
+Console.WriteLine($"  with the pools kept full (16 shots and 4 bursts a tick, {fire.ActiveCount} shots active): mean {satMean:F3} ms, p99 {satP99:F3} ms a frame");
 Console.WriteLine($"  managed allocation per shot: presenting {PerShot(presentBytes)} bytes (the aim cache copying {WeaponSurface.CachedMeshes} meshes on their first hit), the components {PerShot(effectBytes)} bytes");
 Console.WriteLine($"  in the steady state (ticks whose shots met only cached meshes and found the pool grown: {steadyShots} shots): {(steadyShots > 0 ? (double)steadyBytes / steadyShots : 0):F1} bytes per shot presenting, {PerShot(effectBytes)} in the components' frame work (goal: 0)");
 

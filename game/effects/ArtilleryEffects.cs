@@ -57,6 +57,9 @@ public sealed class ArtilleryEffects : Component
             r.Enabled = false;
             slots[i] = r;
         }
+        // Every slot gets its block of the six values now, so that no burst allocates one later.
+        SetValues(-10000f, false, 1f, 0f, 0f);
+        foreach (var slot in slots) slot!.SetPropertyBlock(properties);
     }
 
     /// <summary>Starts a burst at the world point: an explosion, or a muzzle blast when not impact.</summary>
@@ -67,16 +70,9 @@ public sealed class ArtilleryEffects : Component
         next++;
         var slot = slots[index]!;
         slot.Transform.Position = point;
-        var block = properties!;
-        block.Clear();
         var now = Now;
-        block.SetFloat("_Started", now);
-        block.SetFloat("_Impact", impact ? 1f : 0f);
-        block.SetFloat("_Scale", scale);
-        block.SetFloat("_Seed", next * 0.713f);
-        block.SetFloat("_Ground", point.Y < 2.8f ? 1f : 0f);
-        block.SetFloat("_GroundY", 0.08f - point.Y);
-        slot.SetPropertyBlock(block);
+        SetValues(now, impact, scale, next * 0.713f, point.Y);
+        slot.SetPropertyBlock(properties);
         slot.Enabled = true;
         expiry[index] = now + (impact ? ExplosionSeconds : MuzzleBlastSeconds);
     }
@@ -104,6 +100,19 @@ public sealed class ArtilleryEffects : Component
         {
             if (slots[i] is { Enabled: true } slot && now >= expiry[i]) slot.Enabled = false;
         }
+    }
+
+    /// <summary>Clears the shared block and sets the six values of one burst.</summary>
+    void SetValues(float started, bool impact, float scale, float seed, float height)
+    {
+        var block = properties!;
+        block.Clear();
+        block.SetFloat("_Started", started);
+        block.SetFloat("_Impact", impact ? 1f : 0f);
+        block.SetFloat("_Scale", scale);
+        block.SetFloat("_Seed", seed);
+        block.SetFloat("_Ground", height < 2.8f ? 1f : 0f);
+        block.SetFloat("_GroundY", 0.08f - height);
     }
 
     protected override void OnTeardown()

@@ -200,6 +200,8 @@ public sealed partial class WeaponFireEffects : Component
         s.mesh.SetUVs(1, s.styles);
         s.mesh.SetColors(s.colors);
         s.mesh.SetTriangles(triangles, 0);
+        s.properties.SetFloat(AgeProperty, 0f);
+        s.renderer.SetPropertyBlock(s.properties);
         s.root.SetActive(false);
         pool.Add(s);
         return s;

@@ -93,4 +93,15 @@ public sealed class ArtilleryEffectsTests : IDisposable
         Assert.Equal(fx.Now - 0.5f, Values(0).GetFloat("_Started"));
         Assert.Equal(1f, Values(0).GetFloat("_Impact"));
     }
+
+    [Fact]
+    public void Every_slot_holds_its_values_from_the_start_and_no_burst_allocates()
+    {
+        Assert.All(bursts.Slots, s => Assert.True(s!.HasPropertyBlock));
+        for (var i = 0; i < 64; i++) bursts.Burst(Vector3.Zero, true, 1f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) bursts.Burst(new Vector3(i, 0f, 0f), i % 2 == 0, 1f);
+        bursts.Expire();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

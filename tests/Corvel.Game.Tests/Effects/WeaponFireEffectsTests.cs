@@ -210,6 +210,21 @@ public sealed class WeaponFireEffectsTests : IDisposable
         Assert.All(fire.Pool, p => Assert.True(p.mesh.IsDestroyed));
     }
 
+    [Fact]
+    public void Once_the_pool_has_grown_shots_and_their_frames_allocate_nothing()
+    {
+        for (var i = 0; i < 64; i++) fire.Fire(Vector3.Zero, new Vector3(i, 0f, 3f), i % 2 == 0, true, true);
+        fire.Redraw();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            fire.Fire(new Vector3(0f, 1f, 0f), new Vector3(i % 20, 0f, 5f), i % 3 == 0, i % 4 != 0, true);
+            fire.Redraw();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(64, fire.PoolCount);
+    }
+
     sealed class ToleranceComparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
