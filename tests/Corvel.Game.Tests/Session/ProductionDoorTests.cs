@@ -225,4 +225,26 @@ public sealed class ProductionDoorTests : IDisposable
         Assert.Equal("Production roll-up slat 1", door.panels[1].SceneObject.Name);
         Assert.Equal(new Vector3(0f, (0.36f + 0.185f + 2.18f + 0.055f) / 2f, depth), door.panels[1].LocalPosition);
     }
+
+    [Theory]
+    [InlineData(0, 120f, true)]
+    [InlineData(1, 40f, true)]
+    [InlineData(1, 120f, false)]
+    public void A_staged_aircraft_shows_only_while_the_player_knows_its_factory(int team, float x, bool shown)
+    {
+        World world = HalfSeenWorld();
+        Entity factory = world.Put(DefinitionIds.AircraftFactory, team, x, 40f);
+        BattleView view = Open(world);
+        factory.queued = DefinitionIds.Helicopter;
+        factory.queueRemaining = 1f;
+
+        fixture.Frame();
+
+        SceneObject staged = view.StagedAircraftOf(factory.id)!;
+        Assert.Equal(shown, staged.ActiveSelf);
+        Assert.Equal(new Vector3(0.78f), staged.Transform.LocalScale);
+        factory.queueRemaining = 3f;
+        fixture.Frame();
+        Assert.Null(view.StagedAircraftOf(factory.id));
+    }
 }
