@@ -226,6 +226,10 @@ public sealed class EffectRenderTests : IDisposable
             Capture();
         }
         fire.Fire(new Vector3(-6f, 1f, -1f), new Vector3(6f, 1f, -1f), true, true, true);
+        var marker = stage.CreateChild("Move acknowledgement");
+        marker.Transform.Position = new Vector3(2f, 0.15f, 2f);
+        var ring = marker.AddComponent<CommandMarker>();
+        ring.Initialize(false, 0f, false);
         var after = Capture();
         after.Save("effects-close-up");
         before.Save("effects-close-up-empty");
@@ -237,6 +241,9 @@ public sealed class EffectRenderTests : IDisposable
         Assert.True(Brighter(after, before, ScreenOf(new Vector3(-4f, 1.2f, 3f)), 60f), "no burst");
         Assert.True(Brighter(before, after, ScreenOf(new Vector3(4f, 0.042f, -3f)), 60f), "no scar");
         Assert.True(Brighter(after, before, ScreenOf(exhaust.Nozzles[0].Position + new Vector3(0f, 0f, -0.3f)), 30f), "no flame");
+        var rim = marker.Transform.Position + new Vector3(-marker.Transform.LocalScale.X, 0f, 0f);
+        var teal = after.Around(ScreenOf(rim)) - before.Around(ScreenOf(rim));
+        Assert.True(teal.Y > 30f && teal.Y > teal.X + 20f, $"no friendly ring: {teal}");
         var trail = contrails.Trails[0].Transform.Position + new Vector3(0f, 0f, -1.5f);
         Assert.True(Brighter(after, before, ScreenOf(trail), 30f), "no contrail");
 
