@@ -112,7 +112,7 @@ public sealed partial class BattleHud
 
     static Color Lighten(Color c, float f) => new(c.R + (1f - c.R) * f, c.G + (1f - c.G) * f, c.B + (1f - c.B) * f, c.A);
 
-    /// <summary>A rail icon fitted into the rectangle under a white tint; a missing image draws nothing.</summary>
+    /// <summary>A rail icon (image or painted) fitted into the rectangle under a white tint.</summary>
     void DrawUnitStateBadge(Rect r, int icon)
     {
         if (TacticalIcon(icon) is not { } image) return;

@@ -12,13 +12,17 @@ public sealed partial class BattleHud
     /// <summary>Bigger controls on a mobile platform or a screen at most 800 pixels high.</summary>
     public bool TouchFriendlyHud => Application.IsMobile || Screen.Height <= 800;
 
-    /// <summary>The rail icon of an index, loaded on first use; a missing image is looked up again next time.</summary>
+    /// <summary>
+    /// The rail icon of an index: its image resource when there is one, loaded on first use, else the
+    /// painted icon of its name (<see cref="TacticalIconArt"/>). Either is kept, so the resources are
+    /// asked again only when a loaded image was unloaded.
+    /// </summary>
     Texture2D? TacticalIcon(int index)
     {
         if (index < 0 || index >= tacticalIcons.Length) return null;
         var icon = tacticalIcons[index];
         if (icon is { IsDestroyed: false }) return icon;
-        return tacticalIcons[index] = Resources.Load<Texture2D>(TacticalIconPaths[index]);
+        return tacticalIcons[index] = Resources.Load<Texture2D>(TacticalIconPaths[index]) ?? TacticalIconArt.For(index);
     }
 
     /// <summary>An icon button of the rail: banded body, edges, icon and an underline while active; true when clicked.</summary>

@@ -31,7 +31,7 @@ public sealed partial class BattleHud : Component
     public static readonly Color ContextInk = new(0.035f, 0.061f, 0.082f, 0.98f);
     public static readonly Color ContextEdge = new(0.18f, 0.29f, 0.34f, 1f);
 
-    /// <summary>The icons of the touch command rail, loaded as "UI/Tactical/" + name on first use.</summary>
+    /// <summary>The icons of the touch command rail, loaded as "UI/Tactical/" + name on first use, else painted.</summary>
     public static readonly string[] TacticalIconNames =
     [
         "hold", "stabilizers", "cancel", "box-select", "all-units", "screen-units", "air-units",

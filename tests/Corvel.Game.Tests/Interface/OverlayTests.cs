@@ -85,14 +85,17 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_rail_icon_leaves_its_button_without_one_and_the_button_still_works()
+    public void A_missing_rail_icon_image_is_painted_in_its_place_and_the_button_still_works()
     {
         f.Session.ShowCommands = true;
         f.Host.Step();
         var close = new Rect(1440 - 96 - 12, 810 - 96 - 32, 96, 96);
         var inside = f.Draws.Where(d => d.Kind == GuiDrawKind.Quad && close.Contains(d.Rect.Center)).ToList();
-        Assert.NotEmpty(inside);
-        Assert.All(inside, d => Assert.Same(Gui.WhiteTexture, d.Texture));
+        // The body and edges are boxes; the one picture is the painted "cancel" icon, inset by 9 % on every side.
+        var icon = Assert.Single(inside, d => d.Texture != Gui.WhiteTexture);
+        Assert.Same(TacticalIconArt.For(2), icon.Texture);
+        Assert.Equal(new Rect(close.X + 8.64f, close.Y + 8.64f, 96f - 17.28f, 96f - 17.28f), icon.Rect);
+        Assert.True(inside.Count(d => d.Texture == Gui.WhiteTexture) >= 12);
         f.ClickMatch(close.Center.X, close.Center.Y);
         Assert.False(f.Session.ShowCommands);
         Assert.False(f.Hud.ConstructionListOpen);
