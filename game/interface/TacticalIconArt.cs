@@ -83,21 +83,23 @@ public static class TacticalIconArt
         pen.Stroke(cross, 15f);
     }
 
-    /// <summary>A dashed selection box with a pointer at its corner.</summary>
+    // The selection icons of the rail keep out of their lower right (x > 70, y > 89): the count badge covers it.
+
+    /// <summary>A dashed selection box with a pointer dragging it open.</summary>
     static void BoxSelect(Pen pen)
     {
-        pen.Stroke(VectorPath.OfRectangle(new Rect(16f, 16f, 78f, 78f)), 7f, dash: 13f, gap: 9f, cap: StrokeCap.Butt);
-        pen.Fill(VectorPath.OfPolygon(new(70f, 66f), new(70f, 116f), new(82f, 104f), new(92f, 122f), new(102f, 117f), new(93f, 100f), new(110f, 99f)), true);
+        pen.Stroke(VectorPath.OfRectangle(new Rect(10f, 10f, 92f, 78f)), 7f, dash: 13f, gap: 9f, cap: StrokeCap.Butt);
+        pen.Fill(VectorPath.OfPolygon(new(58f, 36f), new(58f, 78f), new(68f, 68f), new(77f, 84f), new(85f, 80f), new(78f, 65f), new(92f, 64f)), true);
     }
 
     /// <summary>A cluster of seven unit dots.</summary>
     static void AllUnits(Pen pen)
     {
-        var dots = new VectorPath().Circle(new(64f, 64f), 12f);
+        var dots = new VectorPath().Circle(new(60f, 56f), 12f);
         for (var i = 0; i < 6; i++)
         {
             var a = MathF.PI / 3f * i + MathF.PI / 6f;
-            dots.Circle(new Vector2(64f + 36f * MathF.Cos(a), 64f + 36f * MathF.Sin(a)), 11f);
+            dots.Circle(new Vector2(60f + 35f * MathF.Cos(a), 56f + 35f * MathF.Sin(a)), 11f);
         }
         pen.Fill(dots);
     }
@@ -105,9 +107,9 @@ public static class TacticalIconArt
     /// <summary>A screen on its stand with three unit dots inside.</summary>
     static void ScreenUnits(Pen pen)
     {
-        pen.Stroke(VectorPath.OfRectangle(new Rect(14f, 20f, 100f, 70f), 8f), 8f);
-        pen.Stroke(new VectorPath().Polyline(new(64f, 92f), new(64f, 106f)).Polyline(new(42f, 108f), new(86f, 108f)), 8f);
-        pen.Fill(new VectorPath().Circle(new(42f, 64f), 9f).Circle(new(64f, 46f), 9f).Circle(new(86f, 64f), 9f), true);
+        pen.Stroke(VectorPath.OfRectangle(new Rect(12f, 12f, 104f, 70f), 8f), 8f);
+        pen.Stroke(new VectorPath().Polyline(new(64f, 84f), new(64f, 96f)).Polyline(new(46f, 98f), new(82f, 98f)), 8f);
+        pen.Fill(new VectorPath().Circle(new(40f, 56f), 9f).Circle(new(64f, 38f), 9f).Circle(new(88f, 56f), 9f), true);
     }
 
     /// <summary>A jet seen from above, nose up.</summary>
@@ -116,7 +118,10 @@ public static class TacticalIconArt
         Vector2[] right = [new(64f, 8f), new(71f, 24f), new(72f, 50f), new(112f, 76f), new(112f, 88f), new(72f, 76f), new(70f, 98f), new(86f, 110f), new(86f, 118f), new(64f, 111f)];
         var outline = new List<Vector2>(right);
         for (var i = right.Length - 2; i > 0; i--) outline.Add(new Vector2(128f - right[i].X, right[i].Y));
+        // Drawn a little smaller and up, clear of the count badge in the button's lower right.
+        pen.Canvas.Transform = Matrix3x2.CreateScale(0.86f, new Vector2(60f, 4f));
         pen.Fill(VectorPath.OfPolygon([.. outline]));
+        pen.Canvas.Transform = Matrix3x2.Identity;
     }
 
     /// <summary>The group's numeral in a rounded badge.</summary>
@@ -138,6 +143,8 @@ public static class TacticalIconArt
     /// <summary>Paints each shape over its own dark halo, so later shapes cut cleanly across earlier ones.</summary>
     sealed class Pen(VectorCanvas canvas)
     {
+        public VectorCanvas Canvas => canvas;
+
         public void Fill(VectorPath path, bool accent = false)
         {
             canvas.Stroke(path, Halo, new Stroke(HaloWidth));

@@ -115,6 +115,46 @@ public sealed class HudScreenshotTests
     }
 
     [Fact]
+    public void Every_rail_and_command_button_shows_its_painted_icon()
+    {
+        var buttons = new List<Rect>();
+        var s = Render(1440, 900, false, session =>
+        {
+            // A missile truck in the selection enables the stabilizer buttons too.
+            session.World!.Spawn("missile_truck", 0, new Corvel.Simulation.Point(24.5f, 24.5f), false);
+            SelectArmy(session);
+            session.ShowCommands = false;
+            var hud = session.Hud!;
+            for (var i = 0; i < 6; i++) buttons.Add(hud.TacticalRail(i));
+            for (var i = 0; i < 5; i++) buttons.Add(hud.TacticalCommand(i));
+        });
+        s.Save("hud-rail-icons-1440x900");
+        // Light pixels (the icons' pale teal and white) inside each button, away from its edges.
+        var masks = buttons.Select(b =>
+        {
+            var inner = new Rect(b.X + 4f, b.Y + 4f, b.Width - 8f, b.Height - 8f);
+            var mask = new List<bool>();
+            for (var y = inner.YMin; y < inner.YMax; y++)
+                for (var x = inner.XMin; x < inner.XMax; x++)
+                {
+                    var (r, g, bl) = s.At(x, y);
+                    mask.Add(r > 170 && g > 190 && bl > 185);
+                }
+            return mask;
+        }).ToList();
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            var light = masks[i].Count(m => m);
+            Assert.True(light > masks[i].Count * 0.04f, $"button {i} at {buttons[i]} has {light} icon pixels of {masks[i].Count}");
+            Assert.True(light < masks[i].Count * 0.5f, $"button {i} at {buttons[i]} is light all over");
+        }
+        // The six rail buttons tell themselves apart.
+        for (var i = 0; i < 6; i++)
+            for (var j = i + 1; j < 6; j++)
+                Assert.True(masks[i].Zip(masks[j]).Count(p => p.First != p.Second) > masks[i].Count * 0.02f, $"rail buttons {i} and {j} look alike");
+    }
+
+    [Fact]
     public void The_match_settings_scrolled_to_the_rail_settings()
     {
         var s = Render(1280, 720, false, session =>
