@@ -1,6 +1,5 @@
-using System.Globalization;
-using System.Text;
 using static Corvel.Simulation.Tests.MovementFixtures;
+using static Corvel.Simulation.Tests.SearchWorkers;
 
 namespace Corvel.Simulation.Tests.Movement;
 
@@ -16,28 +15,20 @@ public class OwedSearchTests
     /// <summary>A world whose cell at the pocket is open but walled in by terrain; workers 0: no owed work.</summary>
     static World Walled(int workers)
     {
-        World w = Empty();
-        w.UsePathSearchBatches = workers > 0;
-        w.PathSearchWorkerCount = workers;
+        World w = WithSearchWorkers(Empty(), workers);
         Wall(w, 69, 69, 71, 71);
         w.Nav.Terrain[70 + Navigation.Size * 70] = false;
         w.Nav.TerrainChanged();
         return w;
     }
 
-    static string Snapshot(World w)
+    /// <summary>Runs the world that many ticks; owed: the searches left owed by then, none still waiting.</summary>
+    static string Settle(World w, int ticks, out long owed)
     {
-        var text = new StringBuilder();
-        foreach (Entity e in w.Entities)
-        {
-            text.Append(CultureInfo.InvariantCulture, $"{e.id} {e.order} {e.position} {e.destination} {e.moving} {e.pathIndex} {e.waitTicks} [");
-            foreach (Point p in e.path) text.Append(CultureInfo.InvariantCulture, $"{p};");
-            text.Append("]\n");
-        }
-        text.Append(CultureInfo.InvariantCulture,
-            $"{w.Nav.Requests} {w.Nav.Unreachable} {w.Nav.LastExpandedNodes} {w.MovementCandidateChecks} {w.MovementBroadPhaseCandidates} " +
-            $"{w.TrafficDensitySamples} {w.MovementRepaths}");
-        return text.ToString();
+        for (int tick = 0; tick < ticks; tick++) w.Update();
+        owed = w.OwedPathSearches;
+        Assert.Equal(0, w.OwedSearchesWaiting);
+        return SearchSnapshot(w);
     }
 
     /// <summary>Twelve units sent one by one into the pocket, and a group of twenty crossing their way.</summary>
@@ -53,17 +44,11 @@ public class OwedSearchTests
         foreach (Entity u in seekers)
             w.Apply(new Order { team = 0, action = OrderActions.Move, ids = new[] { u.id }, x = Pocket.x, z = Pocket.z });
         GroupMove(w, crossing, new Point(58f, 95f));
-        for (int tick = 0; tick < 80; tick++) w.Update();
-        owed = w.OwedPathSearches;
-        Assert.Equal(0, w.OwedSearchesWaiting);
-        return Snapshot(w);
+        return Settle(w, 80, out owed);
     }
 
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, false)]
-    [InlineData(8, false)]
-    [InlineData(8, true)]
+    [MemberData(nameof(Counts), MemberType = typeof(SearchWorkers))]
     public void FailingSearchesOfTheTurnsCountAsAtTheirTurn(int workers, bool trafficAware)
     {
         string serial = PocketRun(0, trafficAware, out long none);
@@ -90,7 +75,7 @@ public class OwedSearchTests
         units[0].path = w.FindMovementPath(units[0], Pocket);
         w.mayOweSearches = false;
         w.Update();
-        return Snapshot(w);
+        return SearchSnapshot(w);
     }
 
     [Fact]
@@ -118,17 +103,11 @@ public class OwedSearchTests
         w.Update();
         GroupMove(w, west, new Point(100f, 60f));
         w.StartGroundMovement(Ids(east), 1, new Point(36f, 60f));
-        for (int tick = 0; tick < 400; tick++) w.Update();
-        later = w.OwedPathSearches;
-        Assert.Equal(0, w.OwedSearchesWaiting);
-        return Snapshot(w);
+        return Settle(w, 400, out later);
     }
 
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, false)]
-    [InlineData(8, false)]
-    [InlineData(8, true)]
+    [MemberData(nameof(Counts), MemberType = typeof(SearchWorkers))]
     public void BlockedUnitsSearchingAfterTheTurnsFindTheSerialPaths(int workers, bool trafficAware)
     {
         string serial = HeadOn(0, trafficAware, out long none);

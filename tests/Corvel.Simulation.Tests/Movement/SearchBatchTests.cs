@@ -1,6 +1,5 @@
-using System.Globalization;
-using System.Text;
 using static Corvel.Simulation.Tests.MovementFixtures;
+using static Corvel.Simulation.Tests.SearchWorkers;
 
 namespace Corvel.Simulation.Tests.Movement;
 
@@ -13,10 +12,8 @@ public class SearchBatchTests
     /// <summary>Workers 0 means no batches: every search at its order.</summary>
     static World Basin(int workers, bool ai)
     {
-        World w = CinderBasin();
+        World w = WithSearchWorkers(CinderBasin(), workers);
         w.AI = ai;
-        w.UsePathSearchBatches = workers > 0;
-        w.PathSearchWorkerCount = workers;
         return w;
     }
 
@@ -32,22 +29,6 @@ public class SearchBatchTests
         return ids.ToArray();
     }
 
-    /// <summary>Everything a search writes or counts, and the units' orders and places.</summary>
-    static string Snapshot(World w)
-    {
-        var text = new StringBuilder();
-        foreach (Entity e in w.Entities)
-        {
-            text.Append(CultureInfo.InvariantCulture, $"{e.id} {e.order} {e.position} {e.destination} {e.moving} {e.pathIndex} {e.hasMovementSlot} {e.movementPlanId} {e.movementSlot} [");
-            foreach (Point p in e.path) text.Append(CultureInfo.InvariantCulture, $"{p};");
-            text.Append("]\n");
-        }
-        text.Append(CultureInfo.InvariantCulture,
-            $"{w.Nav.Requests} {w.Nav.Unreachable} {w.Nav.LastExpandedNodes} {w.MovementCandidateChecks} {w.MovementBroadPhaseCandidates} " +
-            $"{w.MovementFullScanCandidates} {w.TrafficDensitySamples} {w.MovementSlotConflicts} {w.MovementRepaths} {w.Accepted} {w.Rejected} {w.LastMessage} {w.AIPlan}");
-        return text.ToString();
-    }
-
     static string GroupMove(int workers, bool trafficAware, out long noted)
     {
         World w = Basin(workers, ai: false);
@@ -57,14 +38,11 @@ public class SearchBatchTests
         w.Update();
         Assert.True(w.Apply(new Order { team = 0, action = OrderActions.Move, ids = ids, x = 110f, z = 60f }));
         noted = w.NotedPathSearches;
-        return Snapshot(w);
+        return SearchSnapshot(w);
     }
 
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, false)]
-    [InlineData(8, false)]
-    [InlineData(8, true)]
+    [MemberData(nameof(Counts), MemberType = typeof(SearchWorkers))]
     public void AGroupOrderOfTwoHundredUnitsFindsTheSerialPaths(int workers, bool trafficAware)
     {
         string serial = GroupMove(0, trafficAware, out long none);
@@ -97,7 +75,7 @@ public class SearchBatchTests
             }
         }
         noted = w.NotedPathSearches;
-        return Snapshot(w);
+        return SearchSnapshot(w);
     }
 
     [Theory]
