@@ -5,7 +5,7 @@
 // components' per-frame work (redrawing the pooled shots, switching off finished bursts, uploading new
 // scars), and the managed bytes both allocate per shot once the pools have grown.
 // Usage: dotnet run --project benchmarks/EffectBench -c Release [--frames N] [--warm-up N]
-using System.Runtime.InteropServices;
+using Corvel.Benchmarks;
 using Corvel.Engine;
 using Corvel.Game.Effects;
 using Corvel.Game.Session;
@@ -25,18 +25,12 @@ var catalog = Catalog.Parse(host.Resources.LoadText("catalog")!.Text);
 var world = new World(catalog, true, false);
 var driver = new HarnessDriver(new Scenario { name = "effect_bench", disable_ai = true, combat_static_200v200 = true, ticks = int.MaxValue }, world);
 driver.SetUp();
-var view = host.Scene.CreateObject("Battle session").CreateChild("Cinder Basin").AddComponent<BattleView>();
+var view = BattleBench.CreateView(host);
 view.Initialize(world);
 var selection = new HashSet<int>();
-while (!view.PresentationReady)
-{
-    view.Sync(selection, 1f / 60f, 1f);
-    host.Step(1f / 60f);
-}
+BattleBench.Load(view, selection, () => host.Step(1f / 60f));
 var units = world.Entities.Where(e => e.Alive && !e.definition.Building).ToList();
-view.Focus = new Vector3(units.Average(e => e.position.x), 0f, units.Average(e => e.position.z));
-view.Zoom = BattleView.GameplayMaxZoom;
-view.SnapCamera();
+BattleBench.Frame(view, new Vector3(units.Average(e => e.position.x), 0f, units.Average(e => e.position.z)));
 
 // The components' per-frame work is run here, timed, instead of by the engine.
 var holder = view.SceneObject.FindChild(BattleView.WeaponFireName)!;
@@ -131,9 +125,9 @@ for (var f = 0; f < saturated.Length; f++)
     view.Sync(selection, 1f / 60f, 1f);
     host.Step(1f / 60f);
 }
-var (satMean, satP99, _) = Figures(saturated);
+var (satMean, satP99, _) = BattleBench.Figures(saturated);
 var total = present.Zip(effects, (a, b) => a + b).ToArray();
-var (mean, p99, max) = Figures(total);
+var (mean, p99, max) = BattleBench.Figures(total);
 
 Console.WriteLine($"effect benchmark: 200 v 200 static combat, {units.Count} tanks, {frames} frames at 60 per second after {warmUp} warm-up frames, tick {fixtureTick}");
 Console.WriteLine($"  shots drawn {shots} ({shots / (frames / 60.0):F0} a second) of {fixtureShotsFired} the world fired (at most 8 a tick are drawn), pool {fixturePool} shots, {fixtureActive} active at the end, {fixtureBursts} bursts, {fixtureScars} scars");
@@ -144,29 +138,3 @@ Console.WriteLine($"  managed allocation per shot: presenting {PerShot(presentBy
 Console.WriteLine($"  in the steady state (ticks whose shots met only cached meshes and found the pool grown: {steadyShots} shots): {(steadyShots > 0 ? (double)steadyBytes / steadyShots : 0):F1} bytes per shot presenting, {PerShot(effectBytes)} in the components' frame work (goal: 0)");
 
 string PerShot(long bytes) => (shots > 0 ? (double)bytes / shots : 0).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
-
-static (double Mean, double P99, double Max) Figures(double[] samples)
-{
-    var sorted = (double[])samples.Clone();
-    Array.Sort(sorted);
-    return (sorted.Average(), sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1], sorted[^1]);
-}
-
-/// <summary>The calling thread's processor time (Linux), so time the thread spends preempted does not count.</summary>
-static class ThreadClock
-{
-    const int ThreadCpuTimeClock = 3;
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    public static double Milliseconds() =>
-        ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
-}

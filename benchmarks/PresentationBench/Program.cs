@@ -7,7 +7,7 @@
 // Usage: dotnet run --project benchmarks/PresentationBench -c Release [--frames N] [--scenario NAME] [--window] [--suppress]
 // (--scenario: another fixture of benchmarks/, such as map_combat_missile_truck for missiles in flight)
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Corvel.Benchmarks;
 using Corvel.Engine;
 using Corvel.Game.Effects;
 using Corvel.Game.Session;
@@ -23,11 +23,7 @@ for (var i = 0; i < args.Length - 1; i++)
 }
 var windowed = args.Contains("--window");
 var suppress = args.Contains("--suppress");
-var noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-var settings = new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true };
-using Host host = windowed
-    ? new WindowedHost(settings, new WindowSettings { Hidden = true, Multisample = 0, Title = "Corvel presentation benchmark", VideoDriver = noDisplay ? "offscreen" : null })
-    : new HeadlessHost(settings);
+using var host = BattleBench.CreateHost(windowed, "Corvel presentation benchmark");
 
 var catalog = Catalog.Parse(host.Resources.LoadText("catalog")!.Text);
 var world = new World(catalog, true, false);
@@ -35,20 +31,14 @@ var scenario = ScenarioFile.Load(Path.Combine(RepositoryRoot(), "benchmarks", sc
 var driver = new HarnessDriver(scenario, world);
 driver.SetUp();
 
-var view = host.Scene.CreateObject("Battle session").CreateChild("Cinder Basin").AddComponent<BattleView>();
+var view = BattleBench.CreateView(host);
 world.StressPresentationTest = true;
 view.Initialize(world);
 view.SuppressCombatEffects = suppress;
 var selection = new HashSet<int>();
-while (!view.PresentationReady)
-{
-    view.Sync(selection, 1f / 60f, 1f);
-    host.RunFrame();
-}
+BattleBench.Load(view, selection, host.RunFrame);
 world.StressPresentationTest = false;
-view.Focus = new Vector3(87f, 0f, 94.5f);
-view.Zoom = BattleView.GameplayMaxZoom;
-view.SnapCamera();
+BattleBench.Frame(view, new Vector3(87f, 0f, 94.5f));
 
 // Two seconds of battle untimed, so pools, caches and compiled code are settled, then the timed frames.
 var accumulator = 0f;
@@ -107,9 +97,9 @@ for (var f = -120; f < frames; f++)
 }
 
 var total = presentCpu.Zip(syncCpu, (a, b) => a + b).ToArray();
-var (mean, p99, max) = Figures(total);
-var (presentMean, presentP99, _) = Figures(presentCpu);
-var (syncMean, syncP99, _) = Figures(syncCpu);
+var (mean, p99, max) = BattleBench.Figures(total);
+var (presentMean, presentP99, _) = BattleBench.Figures(presentCpu);
+var (syncMean, syncP99, _) = BattleBench.Figures(syncCpu);
 var allocatedBytes = bytes.Sum() + presentBytes.Sum();
 Console.WriteLine($"presentation benchmark: {scenarioName}, {livingAtStart} living entities at the start of the timed frames, {world.Entities.Count(e => e.Alive)} at the end, tick {world.Tick}, combat effects {(suppress ? "suppressed" : "on")}");
 Console.WriteLine($"  presentation per frame over {frames} frames, main-thread processor time: mean {mean:F3} ms, p99 {p99:F3} ms, max {max:F3} ms (goal: mean under 1.5 ms)");
@@ -130,13 +120,6 @@ static int VisibleShots(World world)
     return Math.Min(n, BattleView.MaxCannonEffectsPerFrame);
 }
 
-static (double Mean, double P99, double Max) Figures(double[] samples)
-{
-    var sorted = (double[])samples.Clone();
-    Array.Sort(sorted);
-    return (sorted.Average(), sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1], sorted[^1]);
-}
-
 static string RepositoryRoot()
 {
     for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
@@ -144,23 +127,4 @@ static string RepositoryRoot()
         if (d.EnumerateFiles("Corvel.sln").Any()) return d.FullName;
     }
     throw new InvalidOperationException("The repository root (Corvel.sln) was not found above " + AppContext.BaseDirectory);
-}
-
-/// <summary>The calling thread's processor time (Linux), so time the thread spends preempted does not count.</summary>
-static class ThreadClock
-{
-    const int ThreadCpuTimeClock = 3;
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    public static double Milliseconds() =>
-        ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
 }

@@ -6,7 +6,7 @@
 // shadows at preset 1.
 // Usage: dotnet run --project benchmarks/ViewBench -c Release [--frames N] [--preset P] [--headless]
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Corvel.Benchmarks;
 using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Simulation;
@@ -19,26 +19,16 @@ for (var i = 0; i < args.Length - 1; i++)
     if (args[i] == "--preset") preset = Math.Clamp(int.Parse(args[i + 1]), 0, 2);
 }
 var headless = args.Contains("--headless");
-var noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-var settings = new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true };
-using Host host = headless
-    ? new HeadlessHost(settings)
-    : new WindowedHost(settings, new WindowSettings { Hidden = true, Multisample = 0, Title = "Corvel view benchmark", VideoDriver = noDisplay ? "offscreen" : null });
+using var host = BattleBench.CreateHost(!headless, "Corvel view benchmark");
 
 var catalog = Catalog.Parse(host.Resources.LoadText("catalog")!.Text);
 var world = new World(catalog, true, true);
-var view = host.Scene.CreateObject("Battle session").CreateChild("Cinder Basin").AddComponent<BattleView>();
+var view = BattleBench.CreateView(host);
 view.Initialize(world);
 view.SetGraphicsQuality(preset);
 var selection = new HashSet<int>();
 var loading = Stopwatch.StartNew();
-var loadFrames = 0;
-while (!view.PresentationReady)
-{
-    view.Sync(selection, 1f / 60f, 1f);
-    host.RunFrame();
-    loadFrames++;
-}
+var loadFrames = BattleBench.Load(view, selection, host.RunFrame);
 var loaded = loading.Elapsed.TotalMilliseconds;
 
 // The whole battle on screen: focus on the middle of every living entity, zoomed out to the play limit.
@@ -49,9 +39,7 @@ foreach (var e in living)
     sx += e.position.x;
     sz += e.position.z;
 }
-view.Focus = new Vector3(sx / living.Count, 0f, sz / living.Count);
-view.Zoom = BattleView.GameplayMaxZoom;
-view.SnapCamera();
+BattleBench.Frame(view, new Vector3(sx / living.Count, 0f, sz / living.Count));
 foreach (var e in world.Entities.Where(e => e.Alive && e.team == 0)) selection.Add(e.id);
 
 var syncTimes = new double[frames];
@@ -78,8 +66,8 @@ for (var f = 0; f < frames; f++)
 }
 var elapsed = wall.Elapsed.TotalSeconds;
 var cpuPerFrame = (Platform.ProcessProcessorTime - cpuStart).TotalMilliseconds / frames;
-var (mean, p99, max) = Figures(syncTimes);
-var (wallMean, wallP99, wallMax) = Figures(syncWall);
+var (mean, p99, max) = BattleBench.Figures(syncTimes);
+var (wallMean, wallP99, wallMax) = BattleBench.Figures(syncWall);
 
 Console.WriteLine($"view benchmark: first battle, {living.Count} living entities at the start, {world.Entities.Count(e => e.Alive)} at the end, tick {world.Tick}");
 Console.WriteLine($"  loading: {loadFrames} frames, {loaded:F0} ms until every entity had a model");
@@ -89,29 +77,3 @@ Console.WriteLine($"  process processor time per frame (simulation, view, engine
 Console.WriteLine(headless
     ? "  headless: nothing drawn"
     : $"  whole frames at 1280 x 720, shadow preset {preset}: {frames / elapsed:F1} FPS ({((WindowedHost)host).GraphicsRenderer})");
-
-static (double Mean, double P99, double Max) Figures(double[] samples)
-{
-    var sorted = (double[])samples.Clone();
-    Array.Sort(sorted);
-    return (sorted.Average(), sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1], sorted[^1]);
-}
-
-/// <summary>The calling thread's processor time (Linux), so time the thread spends preempted does not count.</summary>
-static class ThreadClock
-{
-    const int ThreadCpuTimeClock = 3;
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    public static double Milliseconds() =>
-        ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
-}

@@ -1,0 +1,74 @@
+using System.Runtime.InteropServices;
+using Corvel.Engine;
+using Corvel.Game.Session;
+
+namespace Corvel.Benchmarks;
+
+/// <summary>
+/// What the battle benchmarks share: their host, the battle view loaded on it and framed, and the figures
+/// they print of per-frame samples.
+/// </summary>
+static class BattleBench
+{
+    /// <summary>A 1280 × 720 host with preferences in memory: a hidden window (offscreen where there is no display) or headless.</summary>
+    public static Host CreateHost(bool windowed, string title)
+    {
+        var noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var settings = new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true };
+        return windowed
+            ? new WindowedHost(settings, new WindowSettings { Hidden = true, Multisample = 0, Title = title, VideoDriver = noDisplay ? "offscreen" : null })
+            : new HeadlessHost(settings);
+    }
+
+    /// <summary>The battle view as the session places it, not yet initialised.</summary>
+    public static BattleView CreateView(Host host) =>
+        host.Scene.CreateObject("Battle session").CreateChild("Cinder Basin").AddComponent<BattleView>();
+
+    /// <summary>Syncs the view and runs frames until every entity has its model; returns the frames it took.</summary>
+    public static int Load(BattleView view, HashSet<int> selection, Action frame)
+    {
+        var frames = 0;
+        while (!view.PresentationReady)
+        {
+            view.Sync(selection, 1f / 60f, 1f);
+            frame();
+            frames++;
+        }
+        return frames;
+    }
+
+    /// <summary>The camera on the focus, zoomed out to the play limit, without easing.</summary>
+    public static void Frame(BattleView view, Vector3 focus)
+    {
+        view.Focus = focus;
+        view.Zoom = BattleView.GameplayMaxZoom;
+        view.SnapCamera();
+    }
+
+    /// <summary>The mean, the 99th percentile and the maximum of the samples.</summary>
+    public static (double Mean, double P99, double Max) Figures(double[] samples)
+    {
+        var sorted = (double[])samples.Clone();
+        Array.Sort(sorted);
+        return (sorted.Average(), sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1], sorted[^1]);
+    }
+}
+
+/// <summary>The calling thread's processor time (Linux), so time the thread spends preempted does not count.</summary>
+static class ThreadClock
+{
+    const int ThreadCpuTimeClock = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static double Milliseconds() =>
+        ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+}
