@@ -125,24 +125,11 @@ public sealed class ArtilleryEffects : Component
     {
         var m = new Mesh(MeshName);
         var vertices = new Vector3[Quads * 4];
-        var corners = new Vector2[Quads * 4];
+        var (corners, triangles) = EffectQuads.Build(Quads);
         var index = new Vector2[Quads * 4];
-        var triangles = new int[Quads * 6];
         for (var q = 0; q < Quads; q++)
         {
-            var o = q * 4;
-            corners[o] = new Vector2(0f, 0f);
-            corners[o + 1] = new Vector2(1f, 0f);
-            corners[o + 2] = new Vector2(1f, 1f);
-            corners[o + 3] = new Vector2(0f, 1f);
-            for (var k = 0; k < 4; k++) index[o + k] = new Vector2(q, 0f);
-            var t = q * 6;
-            triangles[t] = o;
-            triangles[t + 1] = o + 1;
-            triangles[t + 2] = o + 2;
-            triangles[t + 3] = o;
-            triangles[t + 4] = o + 2;
-            triangles[t + 5] = o + 3;
+            for (var k = 0; k < 4; k++) index[q * 4 + k] = new Vector2(q, 0f);
         }
         m.SetVertices(vertices);
         m.SetUVs(0, corners);

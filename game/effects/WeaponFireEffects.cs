@@ -178,23 +178,7 @@ public sealed partial class WeaponFireEffects : Component
         s.renderer.Material = material;
         s.renderer.ShadowCastingMode = ShadowCastingMode.Off;
         s.renderer.ReceiveShadows = false;
-        var corners = new Vector2[VertexCount];
-        var triangles = new int[QuadCount * 6];
-        for (var q = 0; q < QuadCount; q++)
-        {
-            var o = q * 4;
-            corners[o] = new Vector2(0f, 0f);
-            corners[o + 1] = new Vector2(1f, 0f);
-            corners[o + 2] = new Vector2(1f, 1f);
-            corners[o + 3] = new Vector2(0f, 1f);
-            var t = q * 6;
-            triangles[t] = o;
-            triangles[t + 1] = o + 1;
-            triangles[t + 2] = o + 2;
-            triangles[t + 3] = o;
-            triangles[t + 4] = o + 2;
-            triangles[t + 5] = o + 3;
-        }
+        var (corners, triangles) = EffectQuads.Build(QuadCount);
         s.mesh.SetVertices(s.vertices);
         s.mesh.SetUVs(0, corners);
         s.mesh.SetUVs(1, s.styles);
