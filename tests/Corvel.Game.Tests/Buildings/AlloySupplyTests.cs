@@ -134,14 +134,12 @@ public class AlloySupplyTests
         var art = new Art();
         Plant(host, art).Root.Destroy();
         host.Step();
-        var meshes = Graphics.Memory.Meshes;
-        var materials = Graphics.Memory.Materials;
+        var before = Graphics.Memory;
         var (root, _) = Plant(host, art);
-        Assert.Equal(meshes + 12, Graphics.Memory.Meshes);
+        Assert.Equal(before.Meshes + 12, Graphics.Memory.Meshes);
         root.Destroy();
         host.Step();
-        Assert.Equal(meshes, Graphics.Memory.Meshes);
-        Assert.Equal(materials, Graphics.Memory.Materials);
+        BuildingTestKit.AssertMeshesAndMaterialsAsIn(before);
         art.Dispose();
     }
 }

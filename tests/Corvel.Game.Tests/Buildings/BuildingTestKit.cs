@@ -17,6 +17,14 @@ internal static class BuildingTestKit
         return session;
     }
 
+    /// <summary>Asserts as many live meshes and materials as the earlier snapshot counted.</summary>
+    public static void AssertMeshesAndMaterialsAsIn(GraphicsMemory before)
+    {
+        var now = Graphics.Memory;
+        Assert.Equal(before.Meshes, now.Meshes);
+        Assert.Equal(before.Materials, now.Materials);
+    }
+
     /// <summary>A folder of resources with only the named shaders of the game (the rest missing).</summary>
     public static TempFolder ResourcesWith(params string[] shaders)
     {

@@ -125,12 +125,10 @@ public class DeploymentYardTests
         using var folder = BuildingTestKit.ResourcesWith(Art.LitShaderPath, Art.ContactShadowShaderPath);
         using var host = new HeadlessHost(new HostSettings { ResourcesFolder = folder.Path, InMemoryPreferences = true });
         var parent = host.Scene.CreateObject("View");
-        var meshes = Graphics.Memory.Meshes;
-        var materials = Graphics.Memory.Materials;
+        var before = Graphics.Memory;
         Assert.False(DeploymentYardModel.TryCreate(parent, 0));
         Assert.Empty(parent.Children);
-        Assert.Equal(meshes, Graphics.Memory.Meshes);
-        Assert.Equal(materials, Graphics.Memory.Materials);
+        BuildingTestKit.AssertMeshesAndMaterialsAsIn(before);
 
         var art = new Art();
         var root = art.Model(ModelTestKit.Entity("construction_yard"), parent);
@@ -190,15 +188,13 @@ public class DeploymentYardTests
     {
         using var host = ModelTestKit.Host();
         var art = new Art();
-        var meshes = Graphics.Memory.Meshes;
-        var materials = Graphics.Memory.Materials;
+        var before = Graphics.Memory;
         var root = art.Model(ModelTestKit.Entity("construction_yard"), host.Scene.CreateObject("View"));
-        Assert.Equal(meshes + 16, Graphics.Memory.Meshes);
-        Assert.Equal(materials + 8, Graphics.Memory.Materials);
+        Assert.Equal(before.Meshes + 16, Graphics.Memory.Meshes);
+        Assert.Equal(before.Materials + 8, Graphics.Memory.Materials);
         root.Destroy();
         host.Step();
-        Assert.Equal(meshes, Graphics.Memory.Meshes);
-        Assert.Equal(materials, Graphics.Memory.Materials);
+        BuildingTestKit.AssertMeshesAndMaterialsAsIn(before);
         art.Dispose();
     }
 }

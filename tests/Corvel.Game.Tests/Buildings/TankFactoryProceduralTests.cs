@@ -171,11 +171,10 @@ public class TankFactoryProceduralTests
     {
         using var host = ModelTestKit.Host();
         var art = new Art();
-        var materials = Graphics.Memory.Materials;
-        var meshes = Graphics.Memory.Meshes;
+        var before = Graphics.Memory;
         var works = Works(host, art, 1);
         Assert.True(works.Art.MaterialCount > 5);
-        Assert.True(Graphics.Memory.Materials >= materials + works.Art.MaterialCount);
+        Assert.True(Graphics.Memory.Materials >= before.Materials + works.Art.MaterialCount);
         var theirs = works.SceneObject.GetComponentsInChildren<MeshRenderer>(true).Select(r => r.Material!).Distinct().ToList();
         works.SceneObject.Parent!.Destroy();
         host.Step();
@@ -183,7 +182,6 @@ public class TankFactoryProceduralTests
         Assert.Equal(0, works.Art.MaterialCount);
         // The outer Art keeps its beacon material until it is disposed itself.
         art.Dispose();
-        Assert.Equal(materials, Graphics.Memory.Materials);
-        Assert.Equal(meshes, Graphics.Memory.Meshes);
+        BuildingTestKit.AssertMeshesAndMaterialsAsIn(before);
     }
 }

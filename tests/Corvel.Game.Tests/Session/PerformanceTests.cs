@@ -76,6 +76,22 @@ public sealed class PerformanceTests
         }
     }
 
+    /// <summary>One processor second of the process every two seconds on two cores reads as 25 %.</summary>
+    static void AssertCpuFromProcessTimes(SessionHost s)
+    {
+        BattleSession session = s.Session;
+        double cpuSeconds = 0;
+        session.PerformanceSources.ProcessCpuTime = () => TimeSpan.FromSeconds(cpuSeconds);
+        session.PerformanceSources.ProcessorCount = () => 2;
+        session.UpdatePerformanceMetrics(force: true);
+        for (int i = 0; i < 3; i++)
+        {
+            cpuSeconds += 1.0;
+            s.Step(2f);
+        }
+        Assert.Equal(25f, session.CpuUsagePercent, 0);
+    }
+
     [Fact]
     public void Off_Android_the_bridge_is_never_asked_and_CPU_comes_from_the_process_times()
     {
@@ -85,16 +101,7 @@ public sealed class PerformanceTests
         var android = new FakeAndroid { CpuMillis = 5000, WallMillis = 100000, AvailableBytes = 3L * 1048576 };
         using (AndroidJava.UseBackend(android))
         {
-            double cpuSeconds = 0;
-            session.PerformanceSources.ProcessCpuTime = () => TimeSpan.FromSeconds(cpuSeconds);
-            session.PerformanceSources.ProcessorCount = () => 2;
-            session.UpdatePerformanceMetrics(force: true);
-            for (int i = 0; i < 3; i++)
-            {
-                cpuSeconds += 1.0;
-                s.Step(2f);
-            }
-            Assert.Equal(25f, session.CpuUsagePercent, 0);
+            AssertCpuFromProcessTimes(s);
         }
         Assert.Equal(0, android.Calls);
         Assert.DoesNotContain(log.Warnings, w => w.Message.Contains("Android", StringComparison.Ordinal));
@@ -107,16 +114,7 @@ public sealed class PerformanceTests
         using var log = Log.Capture();
         using var s = new SessionHost(android: true);
         BattleSession session = s.Session;
-        double cpuSeconds = 0;
-        session.PerformanceSources.ProcessCpuTime = () => TimeSpan.FromSeconds(cpuSeconds);
-        session.PerformanceSources.ProcessorCount = () => 2;
-        session.UpdatePerformanceMetrics(force: true);
-        for (int i = 0; i < 3; i++)
-        {
-            cpuSeconds += 1.0;
-            s.Step(2f);
-        }
-        Assert.Equal(25f, session.CpuUsagePercent, 0);
+        AssertCpuFromProcessTimes(s);
         Assert.Single(log.Warnings, w => w.Message.StartsWith("Android Java CPU sampler failed: ", StringComparison.Ordinal));
         Assert.Equal(0f, session.AvailableMemoryMb);
     }
