@@ -25,6 +25,15 @@ public sealed partial class BattleHud
         return tacticalIcons[index] = Resources.Load<Texture2D>(TacticalIconPaths[index]) ?? TacticalIconArt.For(index);
     }
 
+    /// <summary>Makes every rail icon now, so the first frames of play neither load nor paint one.</summary>
+    public void PrepareIcons()
+    {
+        for (var i = 0; i < tacticalIcons.Length; i++) TacticalIcon(i);
+    }
+
+    /// <summary>True when every rail icon is made and alive.</summary>
+    public bool IconsReady => Array.TrueForAll(tacticalIcons, t => t is { IsDestroyed: false });
+
     /// <summary>An icon button of the rail: banded body, edges, icon and an underline while active; true when clicked.</summary>
     bool TacticalButton(Rect r, int icon, bool enabled, bool active, bool cancelOverlay)
     {

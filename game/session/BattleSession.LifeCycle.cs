@@ -154,6 +154,7 @@ public sealed partial class BattleSession
         }
         if (!TryResetMatch(missionOne)) yield break;
         DrawBattlefield(false);
+        Hud?.PrepareIcons();
         if (changedMap)
         {
             yield return Wait.NextFrame;

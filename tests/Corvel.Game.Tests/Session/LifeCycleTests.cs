@@ -19,6 +19,8 @@ public sealed class LifeCycleTests
         s.Step();
         Assert.NotSame(before, session.World);
         Assert.True(session.Loading);
+        // The rail's icons are made behind the loading screen, not in the first frames of play.
+        Assert.True(session.Hud!.IconsReady);
         s.StepUntil(() => session.Playing);
         Assert.True(session.View!.PresentationReady);
         Assert.False(session.Loading || session.Paused);
