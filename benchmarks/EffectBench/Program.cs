@@ -62,17 +62,11 @@ for (var f = -warmUp; f < frames; f++)
     {
         driver.BeforeTick();
         world.Update();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var cached = WeaponSurface.CachedMeshes;
-        var pooled = fire.PoolCount;
         var fired = fire.Sequence;
-        var cpu = ThreadClock.Milliseconds();
-        view.PresentEvents();
-        presented += ThreadClock.Milliseconds() - cpu;
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (tickCpu, bytes, steady) = BattleBench.PresentTick(view, fire);
+        presented += tickCpu;
         allocated += bytes;
-        // The steady state: ticks that met no mesh for the first time and took no new shot into the pool.
-        if (f >= 0 && WeaponSurface.CachedMeshes == cached && fire.PoolCount == pooled)
+        if (f >= 0 && steady)
         {
             steadyBytes += bytes;
             steadyShots += fire.Sequence - fired;

@@ -60,16 +60,11 @@ for (var f = -120; f < frames; f++)
         driver.BeforeTick();
         world.Update();
         var seen = VisibleShots(world);
-        int cached = WeaponSurface.CachedMeshes, pooled = fire.PoolCount;
-        var b = GC.GetAllocatedBytesForCurrentThread();
-        var c = ThreadClock.Milliseconds();
-        view.PresentEvents();
-        present += ThreadClock.Milliseconds() - c;
-        var tickBytes = GC.GetAllocatedBytesForCurrentThread() - b;
+        var (tickCpu, tickBytes, steady) = BattleBench.PresentTick(view, fire);
+        present += tickCpu;
         presenting += tickBytes;
-        if (f >= 0 && WeaponSurface.CachedMeshes == cached && fire.PoolCount == pooled)
+        if (f >= 0 && steady)
         {
-            // The steady state: ticks whose shots met only meshes already cached and found the shot pool grown.
             steadyBytes += tickBytes;
             steadyShots += seen;
         }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Corvel.Engine;
+using Corvel.Game.Effects;
 using Corvel.Game.Session;
 
 namespace Corvel.Benchmarks;
@@ -43,6 +44,21 @@ static class BattleBench
         view.Focus = focus;
         view.Zoom = BattleView.GameplayMaxZoom;
         view.SnapCamera();
+    }
+
+    /// <summary>
+    /// Presents the tick's events, timed on the thread's processor clock, with the managed bytes it allocated,
+    /// and whether the tick was steady: it met no mesh for the first time and took no new shot into the pool.
+    /// </summary>
+    public static (double Cpu, long Bytes, bool Steady) PresentTick(BattleView view, WeaponFireEffects fire)
+    {
+        int cached = WeaponSurface.CachedMeshes, pooled = fire.PoolCount;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var cpu = ThreadClock.Milliseconds();
+        view.PresentEvents();
+        var presented = ThreadClock.Milliseconds() - cpu;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (presented, bytes, WeaponSurface.CachedMeshes == cached && fire.PoolCount == pooled);
     }
 
     /// <summary>The mean, the 99th percentile and the maximum of the samples.</summary>
