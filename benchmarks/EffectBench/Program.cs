@@ -12,16 +12,11 @@ using Corvel.Game.Session;
 using Corvel.Harness;
 using Corvel.Simulation;
 
-var frames = 1800;
-var warmUp = 300;
-for (var i = 0; i < args.Length - 1; i++)
-{
-    if (args[i] == "--frames") frames = Math.Max(60, int.Parse(args[i + 1]));
-    if (args[i] == "--warm-up") warmUp = Math.Max(0, int.Parse(args[i + 1]));
-}
+var frames = Math.Max(60, BattleBench.Option(args, "--frames", 1800));
+var warmUp = Math.Max(0, BattleBench.Option(args, "--warm-up", 300));
 using var host = new HeadlessHost(new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true });
 
-var catalog = Catalog.Parse(host.Resources.LoadText("catalog")!.Text);
+var catalog = BattleBench.LoadCatalog(host);
 var world = new World(catalog, true, false);
 var driver = new HarnessDriver(new Scenario { name = "effect_bench", disable_ai = true, combat_static_200v200 = true, ticks = int.MaxValue }, world);
 driver.SetUp();

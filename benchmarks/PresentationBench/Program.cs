@@ -14,18 +14,13 @@ using Corvel.Game.Session;
 using Corvel.Harness;
 using Corvel.Simulation;
 
-var frames = 1800;
-var scenarioName = "combat_static_200v200";
-for (var i = 0; i < args.Length - 1; i++)
-{
-    if (args[i] == "--frames") frames = Math.Max(60, int.Parse(args[i + 1]));
-    if (args[i] == "--scenario") scenarioName = args[i + 1];
-}
+var frames = Math.Max(60, BattleBench.Option(args, "--frames", 1800));
+var scenarioName = BattleBench.Option(args, "--scenario") ?? "combat_static_200v200";
 var windowed = args.Contains("--window");
 var suppress = args.Contains("--suppress");
 using var host = BattleBench.CreateHost(windowed, "Corvel presentation benchmark");
 
-var catalog = Catalog.Parse(host.Resources.LoadText("catalog")!.Text);
+var catalog = BattleBench.LoadCatalog(host);
 var world = new World(catalog, true, false);
 var scenario = ScenarioFile.Load(Path.Combine(RepositoryRoot(), "benchmarks", scenarioName + ".json"), catalog);
 var driver = new HarnessDriver(scenario, world);

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Corvel.Engine;
 using Corvel.Game.Effects;
 using Corvel.Game.Session;
+using Corvel.Simulation;
 
 namespace Corvel.Benchmarks;
 
@@ -11,6 +12,24 @@ namespace Corvel.Benchmarks;
 /// </summary>
 static class BattleBench
 {
+    /// <summary>The value after the last "name" in the arguments, or null.</summary>
+    public static string? Option(string[] args, string name)
+    {
+        string? value = null;
+        for (var i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == name) value = args[i + 1];
+        }
+        return value;
+    }
+
+    /// <summary>The whole number after the last "name" in the arguments, or the fallback.</summary>
+    public static int Option(string[] args, string name, int fallback) =>
+        Option(args, name) is { } value ? int.Parse(value) : fallback;
+
+    /// <summary>The game's catalog from the host's resources.</summary>
+    public static Catalog LoadCatalog(Host host) => Catalog.Parse(host.Resources.LoadText("catalog")!.Text);
+
     /// <summary>A 1280 × 720 host with preferences in memory: a hidden window (offscreen where there is no display) or headless.</summary>
     public static Host CreateHost(bool windowed, string title)
     {

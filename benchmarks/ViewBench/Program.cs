@@ -11,17 +11,12 @@ using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Simulation;
 
-var frames = 1800;
-var preset = 1;
-for (var i = 0; i < args.Length - 1; i++)
-{
-    if (args[i] == "--frames") frames = Math.Max(60, int.Parse(args[i + 1]));
-    if (args[i] == "--preset") preset = Math.Clamp(int.Parse(args[i + 1]), 0, 2);
-}
+var frames = Math.Max(60, BattleBench.Option(args, "--frames", 1800));
+var preset = Math.Clamp(BattleBench.Option(args, "--preset", 1), 0, 2);
 var headless = args.Contains("--headless");
 using var host = BattleBench.CreateHost(!headless, "Corvel view benchmark");
 
-var catalog = Catalog.Parse(host.Resources.LoadText("catalog")!.Text);
+var catalog = BattleBench.LoadCatalog(host);
 var world = new World(catalog, true, true);
 var view = BattleBench.CreateView(host);
 view.Initialize(world);
