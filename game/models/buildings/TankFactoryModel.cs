@@ -65,13 +65,8 @@ public static partial class TankFactoryModel
         var root = parent.CreateChild(rootName);
         try
         {
-            root.Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
-            root.Transform.LocalScale = Vector3.One;
-            var instance = authored.Instantiate(path, root)
-                ?? throw new InvalidOperationException("Authored model " + path + " is not installed.");
+            var instance = InstantiateUnder(authored, path, root);
             instance.Name = path[(path.LastIndexOf('/') + 1)..];
-            instance.Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
-            instance.Transform.LocalScale = Vector3.One;
             var renderers = instance.GetComponentsInChildren<Renderer>(true);
             if (renderers.Count == 0) throw new InvalidOperationException("Imported factory has no renderers.");
             FitImportedModel(instance, renderers, legacyScale);
@@ -102,13 +97,8 @@ public static partial class TankFactoryModel
         var root = parent.CreateChild(FoundryRootName);
         try
         {
-            root.Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
-            root.Transform.LocalScale = Vector3.One;
-            var instance = authored.Instantiate(AuthoredTankFactoryResourcePath, root)
-                ?? throw new InvalidOperationException("Authored model " + AuthoredTankFactoryResourcePath + " is not installed.");
+            var instance = InstantiateUnder(authored, AuthoredTankFactoryResourcePath, root);
             instance.Name = FoundryInstanceName;
-            instance.Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
-            instance.Transform.LocalScale = Vector3.One;
             // The copy's components were created but start only next frame, so the sequence never starts.
             if (instance.GetComponentInChildren<TankFactoryController>(true) is { } controller)
             {
@@ -149,6 +139,21 @@ public static partial class TankFactoryModel
         r.GetPropertyBlock(block);
         block.SetColor("_Color", color);
         r.SetPropertyBlock(block);
+    }
+
+    /// <summary>
+    /// The authored model of the path under the root, root and copy both at rest (no offset, turn or
+    /// scale); throws when the model is not installed.
+    /// </summary>
+    static SceneObject InstantiateUnder(AuthoredModels authored, string path, SceneObject root)
+    {
+        root.Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
+        root.Transform.LocalScale = Vector3.One;
+        var instance = authored.Instantiate(path, root)
+            ?? throw new InvalidOperationException("Authored model " + path + " is not installed.");
+        instance.Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
+        instance.Transform.LocalScale = Vector3.One;
+        return instance;
     }
 
     /// <summary>Hides a half-built root and destroys it with everything under it; nothing for none.</summary>
