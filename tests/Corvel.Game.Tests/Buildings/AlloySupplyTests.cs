@@ -7,9 +7,18 @@ namespace Corvel.Game.Tests.Buildings;
 
 /// <summary>The alloy supply plant: its colour batches, its billets and carriage, its gate and its meshes.</summary>
 [Collection(ModelCollection.Name)]
-public class AlloySupplyTests
+public sealed class AlloySupplyTests : IDisposable
 {
-    static (SceneObject Root, AlloySupplyAnimator Animator) Plant(HeadlessHost host, Art art, SceneObject? parent = null)
+    readonly HeadlessHost host = ModelTestKit.Host();
+    readonly Art art = new();
+
+    public void Dispose()
+    {
+        art.Dispose();
+        host.Dispose();
+    }
+
+    (SceneObject Root, AlloySupplyAnimator Animator) Plant(SceneObject? parent = null)
     {
         var e = ModelTestKit.Entity("resource_hub");
         e.hp = 100;
@@ -20,8 +29,6 @@ public class AlloySupplyTests
     [Fact]
     public void ABoxIsEightyVerticesOfOutwardFacesEvenWithoutABevel()
     {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
         foreach (var bevel in (ReadOnlySpan<float>)[0.05f, 0f])
         {
             var b = new AlloySupplyModel.Builder(art, host.Scene.CreateObject("Part").Transform, []);
@@ -31,14 +38,11 @@ public class AlloySupplyTests
             Assert.Equal(96, batch.Triangles.Count);
             AssertOutward(batch, new Vector3(0.3f, 1f, -0.2f));
         }
-        art.Dispose();
     }
 
     [Fact]
     public void ADrumFacesOutwardAndTwoSolidsOfOneColourShareABatch()
     {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
         var meshes = new List<Mesh>();
         var parent = host.Scene.CreateObject("Part");
         var b = new AlloySupplyModel.Builder(art, parent.Transform, meshes);
@@ -51,7 +55,6 @@ public class AlloySupplyTests
         Assert.Equal(12 * 10 + 80, meshes[0].VertexCount);
         Assert.Same(art.Material(Art.Ivory), parent.Children[0].GetComponent<MeshRenderer>()!.Material);
         Assert.All(parent.Children, c => Assert.Equal("Part mesh", c.Name));
-        art.Dispose();
     }
 
     static void AssertOutward(AlloySupplyModel.Builder.Batch batch, Vector3 centre)
@@ -70,9 +73,7 @@ public class AlloySupplyTests
     [Fact]
     public void ThePlantHasItsStationCarriageAndThreeBilletsStaggeredAlongTheConveyor()
     {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
-        var (root, animator) = Plant(host, art);
+        var (root, animator) = Plant();
         Assert.DoesNotContain(root.Children, c => c.Name == "Mirrow light");
         Assert.Equal(5, root.Children.Count(c => c.Name == AlloySupplyModel.StationName));
         Assert.Equal("Transfer carriage", animator.Carriage!.SceneObject.Name);
@@ -84,15 +85,12 @@ public class AlloySupplyTests
         ModelTestKit.Near(new Vector3(0f, 0.75f, -0.758f), animator.Ingots![1].LocalPosition, 1e-3f);
         ModelTestKit.Near(new Vector3(0f, 0.75f, -1.296f), animator.Ingots![2].LocalPosition, 1e-3f);
         Assert.All(animator.Ingots, i => Assert.True(i.SceneObject.ActiveSelf));
-        art.Dispose();
     }
 
     [Fact]
     public void ABilletTipsOffTheEndDisappearsAndReturnsToTheStart()
     {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
-        var (_, animator) = Plant(host, art);
+        var (_, animator) = Plant();
         var billet = animator.Ingots![0];
         animator.Evaluate(3.5f);
         ModelTestKit.Near(new Vector3(0f, 0.4482f, -1.6099f), billet.LocalPosition, 2e-4f);
@@ -106,16 +104,13 @@ public class AlloySupplyTests
         ModelTestKit.Near(new Vector3(0f, 0.75f, -0.22f), billet.LocalPosition);
         animator.Evaluate(3f);
         ModelTestKit.Near(new Vector3(0.91f, 2.4f, -0.5f), animator.Carriage!.LocalPosition);
-        art.Dispose();
     }
 
     [Fact]
     public void ThePlantFindsTheSessionAnywhereInTheSceneAndMovesWithTheFrames()
     {
-        using var host = ModelTestKit.Host();
         var session = BuildingTestKit.Session(host.Scene.CreateObject("Session"), Worlds.Empty());
-        var art = new Art();
-        var (_, animator) = Plant(host, art, host.Scene.CreateObject("Elsewhere"));
+        var (_, animator) = Plant(host.Scene.CreateObject("Elsewhere"));
         Assert.Same(session, animator.Session);
         host.Step(0.5f);
         host.Step(0.5f);
@@ -124,22 +119,18 @@ public class AlloySupplyTests
         var frozen = animator.Elapsed;
         host.Step(0.5f);
         Assert.Equal(frozen, animator.Elapsed);
-        art.Dispose();
     }
 
     [Fact]
     public void DestroyingThePlantReturnsTheMeshCountToItsBaseline()
     {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
-        Plant(host, art).Root.Destroy();
+        Plant().Root.Destroy();
         host.Step();
         var before = Graphics.Memory;
-        var (root, _) = Plant(host, art);
+        var (root, _) = Plant();
         Assert.Equal(before.Meshes + 12, Graphics.Memory.Meshes);
         root.Destroy();
         host.Step();
         BuildingTestKit.AssertMeshesAndMaterialsAsIn(before);
-        art.Dispose();
     }
 }

@@ -7,9 +7,18 @@ namespace Corvel.Game.Tests.Buildings;
 
 /// <summary>The procedural tank factory: its parts, its bay tank, its own cycle, the driven mode, the radar and what it frees.</summary>
 [Collection(ModelCollection.Name)]
-public class TankFactoryProceduralTests
+public sealed class TankFactoryProceduralTests : IDisposable
 {
-    static TankFactoryProceduralModel Works(HeadlessHost host, Art art, int team = 0)
+    readonly HeadlessHost host = ModelTestKit.Host();
+    readonly Art art = new();
+
+    public void Dispose()
+    {
+        art.Dispose();
+        host.Dispose();
+    }
+
+    TankFactoryProceduralModel Works(int team = 0)
     {
         var root = art.Model(ModelTestKit.Entity("foundry", team), host.Scene.CreateObject("View"));
         return root.FindChild(TankFactoryProceduralModel.RootName)!.GetComponent<TankFactoryProceduralModel>()!;
@@ -18,9 +27,7 @@ public class TankFactoryProceduralTests
     [Fact]
     public void TheWorksHasItsFifteenSlatsInPortalOrderAndItsNamedParts()
     {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
-        var works = Works(host, art);
+        var works = Works();
         Assert.Equal(Vector3.Zero, works.Transform.LocalPosition);
         Assert.Single(works.SceneObject.Parent!.Children, c => c.Name == "Mirrow light");
 
@@ -47,7 +54,6 @@ public class TankFactoryProceduralTests
         var rack = works.SceneObject.FindChild("Left exterior rocket rack")!;
         Assert.Equal(3, rack.Children.Count(c => c.Name == "Missile team band"));
         Assert.Equal(["Radar stem", "Radar dish", "Radar beacon"], works.RadarAssembly!.SceneObject.Children.Select(c => c.Name));
-        art.Dispose();
     }
 
     [Theory]
@@ -55,9 +61,7 @@ public class TankFactoryProceduralTests
     [InlineData(1, "coral")]
     public void TeamPartsTakeTheSideColourAndTheRestThePalette(int team, string side)
     {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
-        var works = Works(host, art, team);
+        var works = Works(team);
         var color = side == "teal" ? Art.Teal : Art.Coral;
         Color Of(SceneObject o) => o.GetComponent<MeshRenderer>()!.Material!.Color;
         var t = works.SceneObject;
@@ -67,15 +71,12 @@ public class TankFactoryProceduralTests
         Assert.True(ModelTestKit.Near(works.Art.Material(TankFactoryProceduralModel.Hull).Color, Of(t.FindChild("Main armored hall")!)));
         // The factory's materials are its own, not those of the Art that built the model around it.
         Assert.NotSame(art.Material(TankFactoryProceduralModel.Hull), t.FindChild("Main armored hall")!.GetComponent<MeshRenderer>()!.Material);
-        art.Dispose();
     }
 
     [Fact]
     public void TheBayTankStandsInTheBayTurnedAroundAtSeventyTwoPercent()
     {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
-        var works = Works(host, art);
+        var works = Works();
         var tank = Assert.Single(works.AssemblyTankMover!.SceneObject.Children);
         Assert.Equal("Freshly built real tank", tank.Name);
         ModelTestKit.Near(new Vector3(0f, 0.46f, -1.25f), tank.Transform.LocalPosition);
@@ -83,7 +84,6 @@ public class TankFactoryProceduralTests
         // The heavy tank's own model root is 1.12 across (no imported tank here).
         ModelTestKit.Near(new Vector3(1.12f * 0.72f), tank.Transform.LocalScale);
         Assert.NotNull(tank.GetComponent<Corvel.Game.Models.Units.TankGun>());
-        art.Dispose();
     }
 
     [Theory]
@@ -97,37 +97,29 @@ public class TankFactoryProceduralTests
     [InlineData(11f, 0.64f, 0f)]
     public void UndrivenTheWorksPlaysItsTenSecondCycle(float seconds, float lift, float tankZ)
     {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
-        var works = Works(host, art);
+        var works = Works();
         works.Advance(seconds);
         for (var k = 0; k < 15; k++)
         {
             ModelTestKit.Near(works.RollingDoorRestPositions[k] + new Vector3(0f, lift, 0f), works.RollingDoorSlats[k].LocalPosition, 2e-3f);
         }
         ModelTestKit.Near(new Vector3(0f, 0f, tankZ), works.AssemblyTankMover!.LocalPosition, 2e-3f);
-        art.Dispose();
     }
 
     [Fact]
     public void FramesMoveTheCycleAndTheRadarOnFrameTime()
     {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
-        var works = Works(host, art);
+        var works = Works();
         host.Steps(60);
         Assert.Equal(1f, works.ProductionClock, 3);
         ModelTestKit.Near(works.RollingDoorRestPositions[0] + new Vector3(0f, 0.64f, 0f), works.RollingDoorSlats[0].LocalPosition, 2e-3f);
         Assert.Equal(32f, works.RadarAssembly!.LocalEulerAngles.Y, 1);
-        art.Dispose();
     }
 
     [Fact]
     public void DrivingIsStickyAndClamped()
     {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
-        var works = Works(host, art);
+        var works = Works();
         works.SetProductionAnimation(1.4f, -0.2f);
         Assert.True(works.ProductionAnimationDriven);
         Assert.Equal(1f, works.ProductionDoorTarget);
@@ -143,15 +135,12 @@ public class TankFactoryProceduralTests
         works.Advance(0.1f);
         ModelTestKit.Near(works.RollingDoorRestPositions[7] + new Vector3(0f, 0.64f, 0f), works.RollingDoorSlats[7].LocalPosition);
         ModelTestKit.Near(new Vector3(0f, 0f, -0.675f), works.AssemblyTankMover!.LocalPosition);
-        art.Dispose();
     }
 
     [Fact]
     public void ANegativeRadarSpeedStopsTheRadarAndAPositiveOneRestartsIt()
     {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
-        var works = Works(host, art);
+        var works = Works();
         var radar = works.RadarAssembly!;
         works.SetRadarRotationSpeed(-5f);
         Assert.Equal(0f, works.RadarRotationDegreesPerSecond);
@@ -163,16 +152,13 @@ public class TankFactoryProceduralTests
         works.SetRadarRotationEnabled(false);
         works.Advance(2f);
         Assert.Equal(20f, radar.LocalEulerAngles.Y, 2);
-        art.Dispose();
     }
 
     [Fact]
     public void DestroyingTheWorksFreesItsOwnMaterialsAndMeshes()
     {
-        using var host = ModelTestKit.Host();
-        var art = new Art();
         var before = Graphics.Memory;
-        var works = Works(host, art, 1);
+        var works = Works(1);
         Assert.True(works.Art.MaterialCount > 5);
         Assert.True(Graphics.Memory.Materials >= before.Materials + works.Art.MaterialCount);
         var theirs = works.SceneObject.GetComponentsInChildren<MeshRenderer>(true).Select(r => r.Material!).Distinct().ToList();
