@@ -62,6 +62,7 @@ public abstract partial class Component : EngineObject
         {
             if (enabled == value) return;
             enabled = value;
+            owner?.TouchStructure();
             RefreshEnableState();
         }
     }

@@ -27,6 +27,7 @@ public sealed partial class Scene
         if (o.IsDestroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed \"{o.Name}\".");
         c.owner = o;
         o.ComponentList.Add(c);
+        o.TouchStructure();
         Activate(c);
     }
 
@@ -122,8 +123,16 @@ public sealed partial class Scene
     internal void Destroy(EngineObject target)
     {
         if (target.IsDestroyed) return;
-        if (target is SceneObject o) o.MarkDestroyed();
-        else ((Component)target).MarkDestroyed();
+        if (target is SceneObject o)
+        {
+            o.MarkDestroyed();
+            o.TouchStructure();
+        }
+        else
+        {
+            ((Component)target).MarkDestroyed();
+            ((Component)target).owner?.TouchStructure();
+        }
         if (IsLive) destroyQueue.Add(target);
         else Detach(target);
     }
@@ -217,12 +226,17 @@ public sealed partial class Scene
     {
         if (target is SceneObject o)
         {
-            if (o.Parent is { } p) p.ChildList.Remove(o);
+            if (o.Parent is { } p)
+            {
+                p.ChildList.Remove(o);
+                p.TouchStructure();
+            }
             else roots.Remove(o);
         }
         else if (target is Component { owner: { } owner } c)
         {
             owner.ComponentList.Remove(c);
+            owner.TouchStructure();
         }
     }
 

@@ -42,6 +42,7 @@ public sealed partial class Scene
             if (parent.IsDestroyed) throw new InvalidOperationException($"Cannot create \"{name}\" under destroyed \"{parent.Name}\".");
             parent.ChildList.Add(o);
             o.SetParentDuringCreate(parent);
+            parent.TouchStructure();
         }
         return o;
     }

@@ -59,6 +59,7 @@ public sealed partial class SceneObject
         {
             if (!child.IsDestroyed) CloneTree(child, scene, o, map);
         }
+        o.TouchStructure();
         return o;
     }
 }

@@ -48,6 +48,16 @@ public sealed partial class SceneObject : EngineObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>
+    /// A number that changes whenever what a look-up of components in this subtree finds may change: an
+    /// object below is created, moved in or out, activated, deactivated or destroyed, or a component in it is
+    /// added, enabled, disabled or destroyed. Callers keep it beside results they derive from the subtree and
+    /// derive them anew when it differs. Pose changes leave it alone.
+    /// </summary>
+    public int StructureVersion => structureVersion;
+
+    int structureVersion;
+
     /// <summary>Active itself and every ancestor active.</summary>
     public bool ActiveInHierarchy { get; private set; } = true;
 
@@ -60,6 +70,7 @@ public sealed partial class SceneObject : EngineObject
     {
         if (activeSelf == value || IsDestroyed) return;
         activeSelf = value;
+        TouchStructure();
         RefreshActive();
     }
 
@@ -84,11 +95,13 @@ public sealed partial class SceneObject : EngineObject
         var t = Transform;
         Vector3 position = t.Position, scale = t.LossyScale;
         var rotation = t.Rotation;
+        Parent?.TouchStructure();
         if (Parent is null) Scene.RootList.Remove(this);
         else Parent.children.Remove(this);
         Parent = parent;
         if (parent is null) Scene.RootList.Add(this);
         else parent.children.Add(this);
+        TouchStructure();
         t.InvalidateAll();
         if (keepWorldPose)
         {
@@ -147,9 +160,16 @@ public sealed partial class SceneObject : EngineObject
         ActiveInHierarchy = parent.ActiveInHierarchy;
     }
 
+    /// <summary>Changes the structure version of this object and every ancestor.</summary>
+    internal void TouchStructure()
+    {
+        for (var o = this; o is not null; o = o.Parent) o.structureVersion++;
+    }
+
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
+        structureVersion++;
         foreach (var c in components) c.MarkDestroyed();
         foreach (var child in children) child.MarkDestroyed();
     }
@@ -159,6 +179,7 @@ public sealed partial class SceneObject : EngineObject
         var active = activeSelf && (Parent?.ActiveInHierarchy ?? true);
         if (active == ActiveInHierarchy) return;
         ActiveInHierarchy = active;
+        structureVersion++;
         // Snapshots, since a component's enable callback may add or remove components and children; the
         // arrays are rented so that toggling an object (a muzzle flash every shot) allocates nothing.
         var componentCount = components.Count;

@@ -8,6 +8,10 @@ namespace Corvel.Game.Effects;
 /// of shooter and target ids; <see cref="Impact"/> finds where the line of fire first meets the model's
 /// triangles. The triangles of each readable mesh are copied once into a cache, which the battle view empties
 /// whenever it builds its models anew (<see cref="Reset"/>), so the copies of meshes it destroyed do not stay.
+/// Aim keeps, for each target model, the renderers it found and which of them are solid, and walks the model
+/// again only when the model's structure version moved (an object or component below it added, removed,
+/// switched on or off); the bounds themselves are read afresh every time, so a moving or turning target is
+/// aimed at where it is now.
 /// </summary>
 public static class WeaponSurface
 {
@@ -24,11 +28,38 @@ public static class WeaponSurface
 
     static Dictionary<Mesh, Geometry> Cache => cache ??= new Dictionary<Mesh, Geometry>(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The renderers found below one target model at one structure version, and the solid ones among them.</summary>
+    sealed class Surfaces
+    {
+        public int version;
+        public readonly List<Renderer> all = [];
+        public readonly List<Renderer> solid = [];
+    }
+
+    // Models destroyed since are swept out whenever the map has doubled since the last sweep.
+    const int FirstSweep = 64;
+
+    [ThreadStatic]
+    static Dictionary<SceneObject, Surfaces>? models;
+
+    [ThreadStatic]
+    static int sweepAt;
+
+    static Dictionary<SceneObject, Surfaces> Models => models ??= new Dictionary<SceneObject, Surfaces>(ReferenceEqualityComparer.Instance);
+
     /// <summary>Meshes whose geometry the cache holds.</summary>
     public static int CachedMeshes => Cache.Count;
 
-    /// <summary>Empties the geometry cache.</summary>
-    public static void Reset() => Cache.Clear();
+    /// <summary>Target models whose renderers the aim cache holds.</summary>
+    public static int CachedModels => Models.Count;
+
+    /// <summary>Empties the geometry cache and the aim cache.</summary>
+    public static void Reset()
+    {
+        Cache.Clear();
+        Models.Clear();
+        sweepAt = FirstSweep;
+    }
 
     /// <summary>An enabled mesh renderer whose object has a mesh holder.</summary>
     public static bool Solid(Renderer r) => r.Enabled && r is MeshRenderer && r.SceneObject.GetComponent<MeshHolder>() is not null;
@@ -40,17 +71,18 @@ public static class WeaponSurface
     /// </summary>
     public static Vector3 Aim(Vector3 from, Vector3 fallback, SceneObject target, bool building, int source, int targetId, List<Renderer> surfaces)
     {
-        Collect(target, surfaces);
-        var found = false;
-        var box = default(Bounds);
-        foreach (var r in surfaces)
+        if (target.IsDestroyed)
         {
-            if (!Solid(r)) continue;
-            if (!found) box = r.Bounds;
-            else box.Encapsulate(r.Bounds);
-            found = true;
+            surfaces.Clear();
+            return fallback;
         }
-        if (!found) return fallback;
+        var known = SurfacesOf(target);
+        surfaces.Clear();
+        surfaces.AddRange(known.all);
+        var solid = known.solid;
+        if (solid.Count == 0) return fallback;
+        var box = solid[0].Bounds;
+        for (var i = 1; i < solid.Count; i++) box.Encapsulate(solid[i].Bounds);
         var c = box.Center;
         var e = box.Extents;
         var h = new Vector2(c.X - from.X, c.Z - from.Z);
@@ -59,6 +91,40 @@ public static class WeaponSurface
         var m = (building ? 0.48f : 0.28f) * 2f * Spread(source, targetId) * MathF.Min(e.X, e.Z);
         var j = building ? 0.25f : 0.42f;
         return new Vector3(c.X - m * h.Y, c.Y - e.Y + j * 2f * e.Y, c.Z + m * h.X);
+    }
+
+    /// <summary>The renderers of a live target model, walked anew when its structure version moved.</summary>
+    static Surfaces SurfacesOf(SceneObject target)
+    {
+        var known = Models;
+        if (known.TryGetValue(target, out var s))
+        {
+            if (s.version == target.StructureVersion) return s;
+        }
+        else
+        {
+            if (known.Count >= Math.Max(sweepAt, FirstSweep)) Sweep(known);
+            s = new Surfaces();
+            known[target] = s;
+        }
+        s.version = target.StructureVersion;
+        Collect(target, s.all);
+        s.solid.Clear();
+        foreach (var r in s.all)
+        {
+            if (Solid(r)) s.solid.Add(r);
+        }
+        return s;
+    }
+
+    /// <summary>Drops the entries of destroyed models; the next sweep waits until the map has doubled.</summary>
+    static void Sweep(Dictionary<SceneObject, Surfaces> known)
+    {
+        foreach (var model in known.Keys)
+        {
+            if (model.IsDestroyed) known.Remove(model);
+        }
+        sweepAt = Math.Max(FirstSweep, known.Count * 2);
     }
 
     /// <summary>The spread of a pair of shooter and target ids, in −0.5..0.5.</summary>

@@ -138,6 +138,22 @@ public sealed class WeaponSurfaceViewTests : IDisposable
         return WeaponSurface.CachedMeshes;
     }
 
+    /// <summary>The view's aim at every model from one point, twice from its cache and once from a fresh walk.</summary>
+    static void AimAtEveryModel(BattleView view)
+    {
+        var from = new Vector3(72f, 6f, 72f);
+        var ids = view.World.Entities.Where(e => view.ModelOf(e.id) is not null).Select(e => e.id).ToList();
+        Assert.NotEmpty(ids);
+        foreach (var id in ids) view.CombatAim(from, Vector3.Zero, 1, id);
+        var cached = ids.Select(id => view.CombatAim(from, Vector3.Zero, 1, id)).ToList();
+        for (var i = 0; i < ids.Count; i++)
+        {
+            WeaponSurface.Reset();
+            Assert.Equal(view.CombatAim(from, Vector3.Zero, 1, ids[i]), cached[i]);
+        }
+        foreach (var id in ids) view.CombatAim(from, Vector3.Zero, 1, id);
+    }
+
     [Fact]
     public void Match_resets_and_theme_rebuilds_leave_the_cache_no_larger()
     {
@@ -147,14 +163,20 @@ public sealed class WeaponSurfaceViewTests : IDisposable
         var first = HitEveryModel(view);
         Assert.True(first > 0);
 
+        AimAtEveryModel(view);
+        Assert.True(WeaponSurface.CachedModels > 0);
+
         ColorTheme.Mode = ColorThemeMode.Cartoon;
         view.RebuildTheme();
         Assert.Equal(0, WeaponSurface.CachedMeshes);
+        Assert.Equal(0, WeaponSurface.CachedModels);
         fixture.FramesUntilReady();
         Assert.Equal(first, HitEveryModel(view));
 
+        AimAtEveryModel(view);
         view = fixture.Open(world);
         Assert.Equal(0, WeaponSurface.CachedMeshes);
+        Assert.Equal(0, WeaponSurface.CachedModels);
         fixture.FramesUntilReady();
         Assert.Equal(first, HitEveryModel(view));
     }
