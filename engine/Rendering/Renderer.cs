@@ -184,7 +184,19 @@ public abstract class Renderer : Component
 /// <summary>Supplies the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshHolder : Component
 {
-    public Mesh? Mesh { get; set; }
+    Mesh? mesh;
+
+    /// <summary>The mesh; setting another one moves the object's structure version.</summary>
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set
+        {
+            if (ReferenceEquals(mesh, value)) return;
+            mesh = value;
+            owner?.TouchStructure();
+        }
+    }
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshHolder"/> with its materials.</summary>

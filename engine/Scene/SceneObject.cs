@@ -51,7 +51,7 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>
     /// A number that changes whenever what a look-up of components in this subtree finds may change: an
     /// object below is created, moved in or out, activated, deactivated or destroyed, or a component in it is
-    /// added, enabled, disabled or destroyed. Callers keep it beside results they derive from the subtree and
+    /// added, enabled, disabled or destroyed, or a mesh holder in it is given another mesh. Callers keep it beside results they derive from the subtree and
     /// derive them anew when it differs. Pose changes leave it alone.
     /// </summary>
     public int StructureVersion => structureVersion;

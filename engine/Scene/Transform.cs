@@ -30,19 +30,25 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Invalidate(); }
+        set { if (localPosition != value) PoseChanged(); localPosition = value; Invalidate(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = NormalizeOrIdentity(value); Invalidate(); }
+        set
+        {
+            var q = NormalizeOrIdentity(value);
+            if (localRotation != q) PoseChanged();
+            localRotation = q;
+            Invalidate();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Invalidate(); }
+        set { if (localScale != value) PoseChanged(); localScale = value; Invalidate(); }
     }
 
     /// <summary>Local rotation as Euler degrees (each read back in [0, 360)).</summary>
@@ -118,8 +124,10 @@ public sealed class Transform
 
     public void SetLocalPose(Vector3 position, Quaternion rotation)
     {
+        var q = NormalizeOrIdentity(rotation);
+        if (localPosition != position || localRotation != q) PoseChanged();
         localPosition = position;
-        localRotation = NormalizeOrIdentity(rotation);
+        localRotation = q;
         Invalidate();
     }
 
@@ -132,6 +140,7 @@ public sealed class Transform
     /// <summary>Local position, rotation and scale back to identity.</summary>
     public void ResetLocal()
     {
+        if (localPosition != Vector3.Zero || localRotation != Quaternion.Identity || localScale != Vector3.One) PoseChanged();
         localPosition = Vector3.Zero;
         localRotation = Quaternion.Identity;
         localScale = Vector3.One;
@@ -182,6 +191,27 @@ public sealed class Transform
 
     public void Translate(Vector3 offset, Space relativeTo = Space.Self) =>
         Position += relativeTo == Space.Self ? TransformDirection(offset) : offset;
+
+    /// <summary>
+    /// A number that changes whenever the local position, rotation or scale of a transform anywhere below
+    /// this one changes to a different value; this transform's own pose and those above it leave it alone
+    /// (objects moving in or out of the subtree show in <see cref="SceneObject.StructureVersion"/>). With
+    /// it unchanged and the same world rotation and scale here, every world pose below differs from before
+    /// only by this transform's change of world position.
+    /// </summary>
+    public int DescendantPoseVersion => descendantPoseVersion;
+
+    /// <summary>Like <see cref="DescendantPoseVersion"/>, and it also changes with this transform's own local pose.</summary>
+    public int PoseVersion => ownPoseVersion + descendantPoseVersion;
+
+    int descendantPoseVersion;
+    int ownPoseVersion;
+
+    void PoseChanged()
+    {
+        ownPoseVersion++;
+        for (var p = Parent; p is not null; p = p.Parent) p.descendantPoseVersion++;
+    }
 
     /// <summary>Marks this transform and every descendant for recomputation.</summary>
     internal void Invalidate()

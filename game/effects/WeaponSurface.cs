@@ -10,8 +10,11 @@ namespace Corvel.Game.Effects;
 /// whenever it builds its models anew (<see cref="Reset"/>), so the copies of meshes it destroyed do not stay.
 /// Aim keeps, for each target model, the renderers it found and which of them are solid, and walks the model
 /// again only when the model's structure version moved (an object or component below it added, removed,
-/// switched on or off); the bounds themselves are read afresh every time, so a moving or turning target is
-/// aimed at where it is now.
+/// switched on or off, a mesh swapped). It keeps the union of their bounds too, relative to the model's world
+/// position: while no part below the model moved against it, the model's world rotation and scale and the
+/// meshes' own bounds stay the same, every part's world box only shifts with the model, so the kept box
+/// shifted by the model's move is the box a fresh walk gives (to float rounding); anything else reads every
+/// renderer's bounds afresh.
 /// </summary>
 public static class WeaponSurface
 {
@@ -34,6 +37,27 @@ public static class WeaponSurface
         public int version;
         public readonly List<Renderer> all = [];
         public readonly List<Renderer> solid = [];
+
+        // The meshes of the solid renderers (null where a holder has none), in the same order.
+        public readonly List<Mesh?> meshes = [];
+
+        // The parts: the runs of solid renderers below each child of the model (top null: the model itself).
+        public readonly List<Part> parts = [];
+
+        // The kept union box: valid while boxKnown; boxes are kept relative to the model's world position.
+        public bool boxKnown;
+        public int poseVersion;
+        public Matrix4x4 pose;
+        public Bounds box;
+        public readonly List<Bounds> meshBounds = [];
+    }
+
+    /// <summary>The solid renderers start..end-1 below one child of the model and their kept union box.</summary>
+    sealed class Part
+    {
+        public SceneObject? top;
+        public int start, end, poseVersion;
+        public Bounds box;
     }
 
     // Models destroyed since are swept out whenever the map has doubled since the last sweep.
@@ -79,10 +103,8 @@ public static class WeaponSurface
         var known = SurfacesOf(target);
         surfaces.Clear();
         surfaces.AddRange(known.all);
-        var solid = known.solid;
-        if (solid.Count == 0) return fallback;
-        var box = solid[0].Bounds;
-        for (var i = 1; i < solid.Count; i++) box.Encapsulate(solid[i].Bounds);
+        if (known.solid.Count == 0) return fallback;
+        var box = BoxOf(target, known);
         var c = box.Center;
         var e = box.Extents;
         var h = new Vector2(c.X - from.X, c.Z - from.Z);
@@ -110,11 +132,91 @@ public static class WeaponSurface
         s.version = target.StructureVersion;
         Collect(target, s.all);
         s.solid.Clear();
+        s.meshes.Clear();
+        s.parts.Clear();
+        s.boxKnown = false;
         foreach (var r in s.all)
         {
-            if (Solid(r)) s.solid.Add(r);
+            if (!Solid(r)) continue;
+            var top = TopBelow(target, r.SceneObject);
+            if (s.parts.Count == 0 || s.parts[^1].top != top) s.parts.Add(new Part { top = top, start = s.solid.Count });
+            s.solid.Add(r);
+            s.parts[^1].end = s.solid.Count;
+            s.meshes.Add(r.SceneObject.GetComponent<MeshHolder>()!.Mesh);
         }
         return s;
+    }
+
+    /// <summary>The child of the model that o lies below (or is), null for the model itself.</summary>
+    static SceneObject? TopBelow(SceneObject model, SceneObject o)
+    {
+        if (o == model) return null;
+        while (o.Parent != model) o = o.Parent!;
+        return o;
+    }
+
+    /// <summary>
+    /// The union of the solid renderers' world bounds. While the model's world rotation and scale and the
+    /// meshes' bounds stay, a part whose child of the model kept its pose keeps its box, shifted with the model;
+    /// the others, or every part otherwise, read their renderers' bounds afresh.
+    /// </summary>
+    static Bounds BoxOf(SceneObject target, Surfaces s)
+    {
+        var t = target.Transform;
+        var pose = t.LocalToWorld;
+        var at = new Vector3(pose.M41, pose.M42, pose.M43);
+        var keep = s.boxKnown && SameTurn(pose, s.pose) && SameMeshes(s);
+        if (keep && s.poseVersion == t.DescendantPoseVersion)
+        {
+            var kept = s.box;
+            kept.Center += at;
+            return kept;
+        }
+        var solid = s.solid;
+        var box = default(Bounds);
+        for (var p = 0; p < s.parts.Count; p++)
+        {
+            var part = s.parts[p];
+            var version = part.top?.Transform.PoseVersion ?? 0;
+            if (!keep || version != part.poseVersion)
+            {
+                var b = solid[part.start].Bounds;
+                for (var i = part.start + 1; i < part.end; i++) b.Encapsulate(solid[i].Bounds);
+                b.Center -= at;
+                part.box = b;
+                part.poseVersion = version;
+            }
+            if (p == 0) box = part.box;
+            else box.Encapsulate(part.box);
+        }
+        if (!keep)
+        {
+            s.meshBounds.Clear();
+            foreach (var m in s.meshes) s.meshBounds.Add(m?.Bounds ?? default);
+        }
+        s.boxKnown = true;
+        s.poseVersion = t.DescendantPoseVersion;
+        s.pose = pose;
+        s.box = box;
+        box.Center += at;
+        return box;
+    }
+
+    /// <summary>The same world rotation and scale: the upper three rows of the two matrices equal.</summary>
+    static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b) =>
+        a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 &&
+        a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23 &&
+        a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33;
+
+    /// <summary>Every kept mesh still alive with the bounds it had when the box was read.</summary>
+    static bool SameMeshes(Surfaces s)
+    {
+        for (var i = 0; i < s.meshes.Count; i++)
+        {
+            if (s.meshes[i] is not { } m) continue;
+            if (m.IsDestroyed || m.Bounds != s.meshBounds[i]) return false;
+        }
+        return true;
     }
 
     /// <summary>Drops the entries of destroyed models; the next sweep waits until the map has doubled.</summary>

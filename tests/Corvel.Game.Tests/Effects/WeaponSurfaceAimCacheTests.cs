@@ -24,6 +24,10 @@ public sealed class WeaponSurfaceAimCacheTests : IDisposable
         var root = fx.Host.Scene.CreateObject("Target #7");
         root.Transform.Position = at;
         var hull = Primitives.Create(fx.Host.Scene, PrimitiveType.Cube, root);
+        var own = new Mesh("Hull");
+        own.SetVertices(Primitives.Mesh(PrimitiveType.Cube).Vertices);
+        own.SetTriangles(Primitives.Mesh(PrimitiveType.Cube).Triangles, 0);
+        hull.GetComponent<MeshHolder>()!.Mesh = own;
         hull.Transform.LocalScale = new Vector3(2f, 1f, 3f);
         hull.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         var turret = Primitives.Create(fx.Host.Scene, PrimitiveType.Cube, root);
@@ -31,6 +35,9 @@ public sealed class WeaponSurfaceAimCacheTests : IDisposable
         turret.Transform.LocalScale = new Vector3(1f, 0.6f, 2.5f);
         turret.Transform.LocalPosition = new Vector3(0.3f, 1.3f, 0.8f);
         turret.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+        var hatch = Primitives.Create(fx.Host.Scene, PrimitiveType.Cube, turret);
+        hatch.Name = "Hatch";
+        hatch.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
         return root;
     }
 
@@ -49,11 +56,16 @@ public sealed class WeaponSurfaceAimCacheTests : IDisposable
         { "turned", true },
         { "turret turned", true },
         { "turret hidden", true },
+        { "hatch raised", true },
         { "hull renderer off", true },
         { "hull holder gone", true },
         { "part added", true },
         { "rebuilt", true },
         { "mesh swapped", true },
+        { "mesh reshaped", true },
+        { "mesh destroyed", true },
+        { "parent turned", true },
+        { "moved and back", false },
     };
 
     [Theory]
@@ -71,6 +83,7 @@ public sealed class WeaponSurfaceAimCacheTests : IDisposable
             case "turned": root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.1f); break;
             case "turret turned": turret.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.5f); break;
             case "turret hidden": turret.SetActive(false); break;
+            case "hatch raised": turret.FindChild("Hatch")!.Transform.LocalPosition = new Vector3(0f, 3f, 0f); break;
             case "hull renderer off": hull.GetComponent<MeshRenderer>()!.Enabled = false; break;
             case "hull holder gone": hull.GetComponent<MeshHolder>()!.Destroy(); break;
             case "part added":
@@ -87,13 +100,47 @@ public sealed class WeaponSurfaceAimCacheTests : IDisposable
                 hull.GetComponent<MeshHolder>()!.Mesh = big;
                 hull.Transform.LocalScale = new Vector3(5f, 5f, 5f);
                 break;
+            case "mesh reshaped":
+                hull.GetComponent<MeshHolder>()!.Mesh!.SetVertices(Primitives.Mesh(PrimitiveType.Cube).Vertices.Select(v => v * 3f).ToArray());
+                break;
+            case "mesh destroyed": hull.GetComponent<MeshHolder>()!.Mesh!.Destroy(); break;
+            case "parent turned":
+                var carrier = fx.Host.Scene.CreateObject("Carrier");
+                root.SetParent(carrier);
+                AimAt(root);
+                carrier.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.9f);
+                break;
+            case "moved and back":
+                root.Transform.Position = new Vector3(40f, 0f, 5f);
+                AimAt(root);
+                root.Transform.Position = new Vector3(10f, 0f, 5f);
+                break;
         }
+        var first = AimAt(root);
         var cached = AimAt(root);
+        EffectAsserts.Near(first, cached);
         var cachedBuilding = AimAt(root, true);
-        Assert.Equal(moves, cached != before);
-        Assert.Equal(FreshAim(root), cached);
-        Assert.Equal(FreshAim(root, true), cachedBuilding);
+        Assert.Equal(moves, Vector3.Distance(cached, before) > 0.001f);
+        EffectAsserts.Near(FreshAim(root), cached);
+        EffectAsserts.Near(FreshAim(root, true), cachedBuilding);
         Assert.Equal(1, WeaponSurface.CachedModels);
+    }
+
+    [Fact]
+    public void A_target_driving_and_turning_frame_by_frame_is_aimed_at_as_a_fresh_walk_aims()
+    {
+        var root = Tank(Vector3.Zero);
+        var turret = root.FindChild("Turret")!.Transform;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            root.Transform.Position = new Vector3(0.37f * frame, 0f, 0.11f * frame);
+            if (frame % 10 < 5) root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f * frame);
+            if (frame % 7 == 0) turret.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f * frame);
+            var cached = AimAt(root);
+            var fresh = FreshAim(root);
+            AimAt(root);
+            EffectAsserts.Near(fresh, cached);
+        }
     }
 
     [Fact]
@@ -106,7 +153,7 @@ public sealed class WeaponSurfaceAimCacheTests : IDisposable
         var cached = scratch.ToList();
         FreshAim(root);
         Assert.Equal(scratch, cached);
-        Assert.Equal(3, cached.Count);
+        Assert.Equal(4, cached.Count);
     }
 
     [Fact]
