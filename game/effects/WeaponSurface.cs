@@ -10,11 +10,11 @@ namespace Corvel.Game.Effects;
 /// whenever it builds its models anew (<see cref="Reset"/>), so the copies of meshes it destroyed do not stay.
 /// Aim keeps, for each target model, the renderers it found and which of them are solid, and walks the model
 /// again only when the model's structure version moved (an object or component below it added, removed,
-/// switched on or off, a mesh swapped). It keeps the union of their bounds too, relative to the model's world
-/// position: while no part below the model moved against it, the model's world rotation and scale and the
-/// meshes' own bounds stay the same, every part's world box only shifts with the model, so the kept box
-/// shifted by the model's move is the box a fresh walk gives (to float rounding); anything else reads every
-/// renderer's bounds afresh.
+/// switched on or off, a mesh swapped). It keeps the union box of the renderers below each child of the model
+/// too, relative to the model's world position: while the model's world rotation and scale and the meshes'
+/// own bounds stay the same, the box of a child that kept its pose (its own and everything's below it) only
+/// shifts with the model, so the kept box shifted by the model's move is the box a fresh walk gives (to float
+/// rounding); only the children that moved, such as a turning turret, read their renderers' bounds afresh.
 /// </summary>
 public static class WeaponSurface
 {
@@ -42,7 +42,9 @@ public static class WeaponSurface
         public readonly List<Mesh?> meshes = [];
 
         // The parts: the runs of solid renderers below each child of the model (top null: the model itself).
+        // The first partCount entries are in use; the others are kept for the next walk, so walks allocate nothing.
         public readonly List<Part> parts = [];
+        public int partCount;
 
         // The kept union box: valid while boxKnown; boxes are kept relative to the model's world position.
         public bool boxKnown;
@@ -133,17 +135,24 @@ public static class WeaponSurface
         Collect(target, s.all);
         s.solid.Clear();
         s.meshes.Clear();
-        s.parts.Clear();
+        s.partCount = 0;
         s.boxKnown = false;
         foreach (var r in s.all)
         {
             if (!Solid(r)) continue;
             var top = TopBelow(target, r.SceneObject);
-            if (s.parts.Count == 0 || s.parts[^1].top != top) s.parts.Add(new Part { top = top, start = s.solid.Count });
+            if (s.partCount == 0 || s.parts[s.partCount - 1].top != top)
+            {
+                if (s.partCount == s.parts.Count) s.parts.Add(new Part());
+                var part = s.parts[s.partCount++];
+                part.top = top;
+                part.start = s.solid.Count;
+            }
             s.solid.Add(r);
-            s.parts[^1].end = s.solid.Count;
+            s.parts[s.partCount - 1].end = s.solid.Count;
             s.meshes.Add(r.SceneObject.GetComponent<MeshHolder>()!.Mesh);
         }
+        for (var i = s.partCount; i < s.parts.Count; i++) s.parts[i].top = null;
         return s;
     }
 
@@ -174,7 +183,7 @@ public static class WeaponSurface
         }
         var solid = s.solid;
         var box = default(Bounds);
-        for (var p = 0; p < s.parts.Count; p++)
+        for (var p = 0; p < s.partCount; p++)
         {
             var part = s.parts[p];
             var version = part.top?.Transform.PoseVersion ?? 0;
