@@ -6,7 +6,6 @@
 // it also counts the shot effects started, so the bytes per shot show whether shots allocate.
 // Usage: dotnet run --project benchmarks/PresentationBench -c Release [--frames N] [--scenario NAME] [--window] [--suppress]
 // (--scenario: another fixture of benchmarks/, such as map_combat_missile_truck for missiles in flight)
-using System.Diagnostics;
 using Corvel.Benchmarks;
 using Corvel.Engine;
 using Corvel.Game.Effects;
