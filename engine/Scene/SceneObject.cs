@@ -180,29 +180,27 @@ public sealed partial class SceneObject : EngineObject
         if (active == ActiveInHierarchy) return;
         ActiveInHierarchy = active;
         structureVersion++;
-        // Snapshots, since a component's enable callback may add or remove components and children; the
-        // arrays are rented so that toggling an object (a muzzle flash every shot) allocates nothing.
-        var componentCount = components.Count;
-        var componentSnapshot = ArrayPool<Component>.Shared.Rent(componentCount);
-        components.CopyTo(componentSnapshot);
+        // Snapshots, since a component's enable callback may add or remove components and children.
+        ForEachOfSnapshot(components, static c => c.RefreshEnableState());
+        ForEachOfSnapshot(children, static child => child.RefreshActive());
+    }
+
+    /// <summary>
+    /// Calls the action on each item of a copy of the list, so the action may change the list; the copy is
+    /// rented, so that toggling an object (a muzzle flash every shot) allocates nothing.
+    /// </summary>
+    static void ForEachOfSnapshot<T>(List<T> items, Action<T> action)
+    {
+        var count = items.Count;
+        var snapshot = ArrayPool<T>.Shared.Rent(count);
+        items.CopyTo(snapshot);
         try
         {
-            for (var i = 0; i < componentCount; i++) componentSnapshot[i].RefreshEnableState();
+            for (var i = 0; i < count; i++) action(snapshot[i]);
         }
         finally
         {
-            ArrayPool<Component>.Shared.Return(componentSnapshot, clearArray: true);
-        }
-        var childCount = children.Count;
-        var childSnapshot = ArrayPool<SceneObject>.Shared.Rent(childCount);
-        children.CopyTo(childSnapshot);
-        try
-        {
-            for (var i = 0; i < childCount; i++) childSnapshot[i].RefreshActive();
-        }
-        finally
-        {
-            ArrayPool<SceneObject>.Shared.Return(childSnapshot, clearArray: true);
+            ArrayPool<T>.Shared.Return(snapshot, clearArray: true);
         }
     }
 }
