@@ -3,7 +3,7 @@ using Corvel.Simulation;
 namespace Corvel.Harness;
 
 /// <summary>
-/// A deterministic stand-in for an active player (team 0): it builds a base in a fixed order, researches,
+/// A deterministic scripted player for team 0: it builds a base in a fixed order, researches,
 /// keeps its factories busy and sends its army against the enemy Command Core at fixed intervals. It acts
 /// only through <see cref="World.Apply"/>, between ticks, twice per second.
 /// </summary>

@@ -3,9 +3,9 @@ using Corvel.Engine;
 namespace Corvel.Game.Interface;
 
 /// <summary>
-/// Painted stand-ins for the command rail's icon images: one simple pictogram per icon name in the
-/// interface's pale teal and white on a transparent ground, each shape edged by a thin dark halo so it
-/// reads over the translucent buttons and the battlefield. Painted once per process at
+/// The command rail's painted icons, used where no icon image is supplied: one simple pictogram per icon
+/// name in the interface's pale teal and white on a transparent ground, each shape edged by a thin dark halo
+/// so it reads over the translucent buttons and the battlefield. Painted once per process at
 /// <see cref="Size"/> pixels square and kept; the textures are shared and never destroyed by their users.
 /// </summary>
 public static class TacticalIconArt
