@@ -63,7 +63,7 @@ public sealed unsafe class RenderTarget : Texture
         var gl = d.Gl;
         var hdr = Format == RenderTargetFormat.RGBAHalf;
         colorTexture = gl.GenTexture();
-        d.BindForEdit(colorTexture);
+        d.EditTexture(colorTexture);
         gl.TexImage2D(GLEnum.Texture2D, 0, (int)(hdr ? GLEnum.Rgba16f : GLEnum.Rgba8), (uint)Width, (uint)Height, 0, GLEnum.Rgba,
             hdr ? GLEnum.HalfFloat : GLEnum.UnsignedByte, null);
         gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureMaxLevel, 0);
@@ -203,7 +203,7 @@ public sealed unsafe class RenderTarget : Texture
         if (!EnsureCreated(d)) return 0;
         if (parameterUploaded != ParameterVersion)
         {
-            d.BindForEdit(colorTexture);
+            d.EditTexture(colorTexture);
             ApplyParameters(d, this, false);
             parameterUploaded = ParameterVersion;
         }

@@ -246,7 +246,7 @@ public sealed unsafe class Texture2D : Texture
         }
         if (parameterUploaded != ParameterVersion)
         {
-            device.BindForEdit(gpu.Handle);
+            device.EditTexture(gpu.Handle);
             ApplyParameters(device, this, HasMipmaps);
             parameterUploaded = ParameterVersion;
         }
@@ -256,7 +256,7 @@ public sealed unsafe class Texture2D : Texture
     void Upload(GraphicsDevice device, bool first)
     {
         var gl = device.Gl;
-        device.BindForEdit(gpu!.Handle);
+        device.EditTexture(gpu!.Handle);
         var (internalFormat, format, type) = GlFormat(Format);
         fixed (byte* p = pixels)
             gl.TexImage2D(GLEnum.Texture2D, 0, (int)internalFormat, (uint)Width, (uint)Height, 0, format, type, p);

@@ -100,7 +100,14 @@ internal sealed unsafe class GraphicsDevice : IDisposable
         Gl.BindVertexArray(vao);
     }
 
-    /// <summary>Binds a texture to a unit (target GL_TEXTURE_2D unless told).</summary>
+    /// <summary>The unit uploads and parameter changes bind on; no shader samples it.</summary>
+    public const int EditUnit = MaxTextureUnits - 2;
+
+    /// <summary>
+    /// Binds a texture to a unit for sampling (target GL_TEXTURE_2D unless told). Which unit is
+    /// active afterwards is not promised: calls that act on "the bound texture" go through
+    /// <see cref="EditTexture"/>.
+    /// </summary>
     public void BindTexture(int unit, uint handle, GLEnum target = GLEnum.Texture2D)
     {
         if (boundTextures[unit] == handle && boundTargets[unit] == target) return;
@@ -110,8 +117,39 @@ internal sealed unsafe class GraphicsDevice : IDisposable
         Gl.BindTexture(target, handle);
     }
 
-    /// <summary>Binds a texture on a scratch unit for uploads and parameter changes.</summary>
-    public void BindForEdit(uint handle) => BindTexture(MaxTextureUnits - 2, handle);
+    /// <summary>
+    /// Makes the edit unit the active one with the texture bound on it, so that the calls that
+    /// follow (TexImage2D, TexParameter, GenerateMipmap) change this texture, whichever unit was
+    /// active before and whatever it held.
+    /// </summary>
+    public void EditTexture(uint handle, GLEnum target = GLEnum.Texture2D)
+    {
+        SetActiveUnit(EditUnit);
+        if (boundTextures[EditUnit] == handle && boundTargets[EditUnit] == target) return;
+        boundTextures[EditUnit] = handle;
+        boundTargets[EditUnit] = target;
+        Gl.BindTexture(target, handle);
+    }
+
+    /// <summary>
+    /// Where the cached texture state differs from the driver's (the active unit, or a unit's
+    /// 2-D binding), or null when they agree. Reads state back, so it stalls: for tests.
+    /// </summary>
+    public string? TextureStateDrift()
+    {
+        var active = Gl.GetInteger(GLEnum.ActiveTexture) - (int)GLEnum.Texture0;
+        if (activeUnit >= 0 && active != activeUnit) return $"unit {active} is active, the cache says {activeUnit}";
+        string? drift = null;
+        for (var unit = 0; unit < MaxTextureUnits && drift is null; unit++)
+        {
+            if (boundTargets[unit] != GLEnum.Texture2D || boundTextures[unit] == 0) continue;
+            Gl.ActiveTexture(GLEnum.Texture0 + unit);
+            var bound = (uint)Gl.GetInteger(GLEnum.TextureBinding2D);
+            if (bound != boundTextures[unit]) drift = $"unit {unit} holds texture {bound}, the cache says {boundTextures[unit]}";
+        }
+        Gl.ActiveTexture(GLEnum.Texture0 + active);
+        return drift;
+    }
 
     public void ForgetTexture(uint handle)
     {
@@ -290,6 +328,7 @@ internal sealed unsafe class GraphicsDevice : IDisposable
         activeUnit = -1;
         viewport = (-1, -1, -1, -1);
         Array.Clear(boundTextures);
+        Array.Clear(boundTargets);
         Gl.UseProgram(0);
         Gl.BindVertexArray(0);
     }

@@ -253,7 +253,7 @@ internal sealed unsafe class ShadowMaps
     {
         var gl = device.Gl;
         if (depth == 0) depth = gl.GenTexture();
-        device.BindForEdit(depth);
+        device.EditTexture(depth);
         gl.TexImage2D(GLEnum.Texture2D, 0, (int)GLEnum.DepthComponent24, (uint)w, (uint)h, 0, GLEnum.DepthComponent, GLEnum.UnsignedInt, null);
         gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureMinFilter, (int)GLEnum.Linear);
         gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureMagFilter, (int)GLEnum.Linear);
