@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the game and its tests need, or says exactly how to.
 # Sourced by ./play and ./test. Exits non-zero when something is missing and cannot be installed.
+# Arguments name further packages the caller needs (./test: xvfb, for its run in a real X window).
 set -u
 corvel_packages="libsdl2-2.0-0 libgl1 libgl1-mesa-dri libegl1 libfontconfig1 fonts-dejavu-core"
 
@@ -13,7 +14,7 @@ corvel_ensure_system() {
     return 0 # not a Debian system: trust the caller to have the libraries
   fi
   local missing=""
-  for p in $corvel_packages; do
+  for p in $corvel_packages "$@"; do
     if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then
       missing="$missing $p"
     fi

@@ -35,7 +35,7 @@ internal sealed class GameWindow : IDisposable
 
     nint window, context;
     int swapInterval = int.MinValue;
-    bool swapWarned;
+    static bool swapRefusalTold;
 
     public GameWindow(WindowSettings settings, int width, int height, int multisample)
     {
@@ -95,16 +95,19 @@ internal sealed class GameWindow : IDisposable
         if (window != 0 && context != 0) Sdl.SDL_GL_MakeCurrent(window, context);
     }
 
-    /// <summary>Asks for vertical sync (1) or none (0); a driver that refuses gets one warning and no sync.</summary>
+    /// <summary>
+    /// Asks for vertical sync (1) or none (0). A driver may refuse (Xvfb's does): that is no fault, the
+    /// frame limiter paces instead, and it is said once a process, at info level.
+    /// </summary>
     public bool SetSwapInterval(int interval)
     {
         if (interval == swapInterval) return SwapIntervalWorks;
         swapInterval = interval;
         SwapIntervalWorks = Sdl.SDL_GL_SetSwapInterval(interval) == 0;
-        if (!SwapIntervalWorks && !swapWarned)
+        if (!SwapIntervalWorks && !swapRefusalTold)
         {
-            swapWarned = true;
-            Log.Warning($"Vertical sync setting {interval} refused by the video driver ({Sdl.GetError()}); the frame limiter paces instead.");
+            swapRefusalTold = true;
+            Log.Info($"Vertical sync setting {interval} refused by the video driver ({Sdl.GetError()}); the frame limiter paces instead.");
         }
         return SwapIntervalWorks;
     }

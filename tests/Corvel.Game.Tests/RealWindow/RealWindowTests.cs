@@ -118,6 +118,8 @@ public sealed class RealWindowTests
 
         run.Finish();
         Assert.Empty(log.Exceptions);
+        // A driver that refuses a vertical-sync setting (Xvfb's refuses 0) is no fault to warn of.
+        Assert.DoesNotContain(log.Warnings, e => e.Message.Contains("Vertical sync", StringComparison.Ordinal));
     }
 
     /// <summary>A box the interface drew in one colour, a text it drew, as the repaint left them (calls are reused later).</summary>
