@@ -14,6 +14,12 @@ namespace Corvel.Engine;
 /// begins and ends between two frames reads as began in one frame and ended in the next. With
 /// <see cref="TouchDrivesMouse"/> (the default) the first finger down also acts as the left
 /// mouse button, through the same path as a real mouse.
+///
+/// The latched state loses what happened within a frame: a chord such as Control+1 pressed and
+/// released between two frames reads as a plain 1, and of two clicks only one edge is left.
+/// <see cref="FrameEvents"/> keeps every key and button press and release of the frame in
+/// arrival order, each with the pointer position and the modifier keys down at that moment, for
+/// whoever needs to read input as it came.
 /// </summary>
 public sealed class Input
 {
@@ -31,6 +37,7 @@ public sealed class Input
     readonly bool[] buttonHeld = new bool[Buttons], buttonDown = new bool[Buttons], buttonUp = new bool[Buttons];
     readonly List<TouchState> touches = [];
     readonly List<GuiEvent> guiEvents = [];
+    readonly List<InputEvent> frameEvents = [];
     Touch[]? touchView;
     Vector2 mousePosition, motion, scroll;
     bool touchSupported, positionKnown;
@@ -110,6 +117,15 @@ public sealed class Input
     /// <summary>The pointer in GUI screen pixels (origin top left).</summary>
     public Vector2 GuiMousePosition => ToGui(mousePosition);
 
+    /// <summary>
+    /// This frame's key presses and releases and mouse button presses and releases, in the order they
+    /// came. Each holds the pointer position at that moment (<see cref="InputEvent.Position"/>) and the
+    /// modifier keys down at it (<see cref="InputEvent.Modifiers"/>): those the source reported with
+    /// the event together with those held here. A key-down of a key already held is listed with
+    /// <see cref="InputEvent.Repeat"/> set; a release of something not held is not listed.
+    /// </summary>
+    public IReadOnlyList<InputEvent> FrameEvents => frameEvents;
+
     // ---- Frames and events ----
 
     /// <summary>
@@ -125,6 +141,7 @@ public sealed class Input
         motion = Vector2.Zero;
         scroll = Vector2.Zero;
         guiEvents.Clear();
+        frameEvents.Clear();
         touches.RemoveAll(static t => t.Deferred is null && t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
         foreach (var t in touches)
         {
@@ -149,24 +166,30 @@ public sealed class Input
         switch (e.Kind)
         {
             case InputEventKind.KeyDown:
+            {
                 if (e.Key == KeyCode.None || !Known(e.Key)) return;
-                if (!keyHeld[(int)e.Key])
+                var held = keyHeld[(int)e.Key];
+                if (!held)
                 {
                     keyHeld[(int)e.Key] = true;
                     keyDown[(int)e.Key] = true;
                 }
-                guiEvents.Add(GuiEvent.KeyDown(e.Key, GuiMousePosition, Modifiers));
+                var modifiers = Modifiers | e.Modifiers;
+                frameEvents.Add(InputEvent.KeyDown(e.Key, repeat: held, modifiers) with { Position = mousePosition });
+                guiEvents.Add(GuiEvent.KeyDown(e.Key, GuiMousePosition, modifiers));
                 break;
+            }
             case InputEventKind.KeyUp:
                 if (!Known(e.Key) || !keyHeld[(int)e.Key]) return;
                 keyHeld[(int)e.Key] = false;
                 keyUp[(int)e.Key] = true;
+                frameEvents.Add(InputEvent.KeyUp(e.Key, Modifiers | e.Modifiers) with { Position = mousePosition });
                 break;
             case InputEventKind.MouseDown:
-                MouseDown(e.Button, e.Position);
+                MouseDown(e.Button, e.Position, e.Modifiers);
                 break;
             case InputEventKind.MouseUp:
-                MouseUp(e.Button, e.Position);
+                MouseUp(e.Button, e.Position, e.Modifiers);
                 break;
             case InputEventKind.MouseMove:
                 MouseMove(e.Position);
@@ -230,26 +253,30 @@ public sealed class Input
         mousePosition = p;
     }
 
-    void MouseDown(int button, Vector2 p)
+    void MouseDown(int button, Vector2 p, KeyModifiers reported = KeyModifiers.None)
     {
         if ((uint)button >= Buttons) return;
         MoveTo(p);
+        var modifiers = Modifiers | reported;
         if (!buttonHeld[button])
         {
             buttonHeld[button] = true;
             buttonDown[button] = true;
+            frameEvents.Add(InputEvent.MouseDown(button, p) with { Modifiers = modifiers });
         }
-        guiEvents.Add(GuiEvent.MouseDown(GuiMousePosition, button, Modifiers));
+        guiEvents.Add(GuiEvent.MouseDown(GuiMousePosition, button, modifiers));
     }
 
-    void MouseUp(int button, Vector2 p)
+    void MouseUp(int button, Vector2 p, KeyModifiers reported = KeyModifiers.None)
     {
         if ((uint)button >= Buttons) return;
         MoveTo(p);
         if (!buttonHeld[button]) return;
         buttonHeld[button] = false;
         buttonUp[button] = true;
-        guiEvents.Add(GuiEvent.MouseUp(GuiMousePosition, button, Modifiers));
+        var modifiers = Modifiers | reported;
+        frameEvents.Add(InputEvent.MouseUp(button, p) with { Modifiers = modifiers });
+        guiEvents.Add(GuiEvent.MouseUp(GuiMousePosition, button, modifiers));
     }
 
     void MouseMove(Vector2 p)

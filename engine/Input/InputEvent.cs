@@ -7,7 +7,9 @@ public enum InputEventKind { KeyDown, KeyUp, MouseDown, MouseUp, MouseMove, Whee
 /// pixels with the origin at the bottom left, y up. <see cref="Button"/>: 0 left, 1 right,
 /// 2 middle. <see cref="Wheel"/>: notches, y positive when the wheel turns away from the user.
 /// <see cref="Finger"/>: the source's own id of a finger (any 64-bit value, unique while down).
-/// <see cref="Repeat"/>: a key-down sent again by the key's auto-repeat.
+/// <see cref="Repeat"/>: a key-down sent again by the key's auto-repeat. <see cref="Modifiers"/>:
+/// the modifier keys down at the event as its source reports them (SDL's key events carry them);
+/// <see cref="Input"/> adds the ones it holds itself when it lists the event in a frame.
 /// </summary>
 public readonly record struct InputEvent(
     InputEventKind Kind,
@@ -16,10 +18,28 @@ public readonly record struct InputEvent(
     Vector2 Position = default,
     Vector2 Wheel = default,
     long Finger = 0,
-    bool Repeat = false)
+    bool Repeat = false,
+    KeyModifiers Modifiers = KeyModifiers.None)
 {
-    public static InputEvent KeyDown(KeyCode key, bool repeat = false) => new(InputEventKind.KeyDown, key, Repeat: repeat);
-    public static InputEvent KeyUp(KeyCode key) => new(InputEventKind.KeyUp, key);
+    /// <summary>A key pressed or released, or a mouse button pressed or released.</summary>
+    public bool IsKeyOrButton => Kind is InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.MouseDown or InputEventKind.MouseUp;
+
+    /// <summary>A new press of the key (not an auto-repeat).</summary>
+    public bool IsPress(KeyCode key) => Kind == InputEventKind.KeyDown && Key == key && !Repeat;
+
+    /// <summary>A press of the mouse button.</summary>
+    public bool IsPress(int button) => Kind == InputEventKind.MouseDown && Button == button;
+
+    /// <summary>A release of the mouse button.</summary>
+    public bool IsRelease(int button) => Kind == InputEventKind.MouseUp && Button == button;
+
+    public bool Shift => (Modifiers & KeyModifiers.Shift) != 0;
+    public bool Control => (Modifiers & KeyModifiers.Control) != 0;
+    public bool Alt => (Modifiers & KeyModifiers.Alt) != 0;
+
+    public static InputEvent KeyDown(KeyCode key, bool repeat = false, KeyModifiers modifiers = KeyModifiers.None) =>
+        new(InputEventKind.KeyDown, key, Repeat: repeat, Modifiers: modifiers);
+    public static InputEvent KeyUp(KeyCode key, KeyModifiers modifiers = KeyModifiers.None) => new(InputEventKind.KeyUp, key, Modifiers: modifiers);
     public static InputEvent MouseDown(int button, Vector2 position) => new(InputEventKind.MouseDown, Button: button, Position: position);
     public static InputEvent MouseUp(int button, Vector2 position) => new(InputEventKind.MouseUp, Button: button, Position: position);
     public static InputEvent MouseMove(Vector2 position) => new(InputEventKind.MouseMove, Position: position);

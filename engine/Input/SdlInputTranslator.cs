@@ -10,6 +10,7 @@ namespace Corvel.Engine;
 /// to the window and are spread over the drawable. Mouse events SDL makes up from touches, and
 /// touches it makes up from the mouse, are dropped: <see cref="Input.TouchDrivesMouse"/> decides
 /// that instead. Letters and digits map by key (layout), the other keys by their fixed codes.
+/// Key events carry the modifier keys SDL reports down at them (Shift, Control, Alt of either side).
 /// </summary>
 public static class SdlInputTranslator
 {
@@ -23,6 +24,9 @@ public static class SdlInputTranslator
     public const long MouseTouchId = -1;
 
     const int ScancodeMask = 1 << 30;
+
+    /// <summary>SDL's modifier bits (SDL_Keymod): left and right of Shift, Control and Alt.</summary>
+    public const ushort ModShift = 0x0003, ModControl = 0x00C0, ModAlt = 0x0300;
 
     /// <summary>Reads one SDL event as polled (see the span form).</summary>
     public static bool TryTranslate(in SdlEvent sdlEvent, int width, int height, float scale, out InputEvent result) =>
@@ -43,7 +47,8 @@ public static class SdlInputTranslator
             {
                 var key = Key(I32(sdlEvent, 20));
                 if (key == KeyCode.None) return false;
-                result = type == KeyDown ? InputEvent.KeyDown(key, repeat: sdlEvent[13] != 0) : InputEvent.KeyUp(key);
+                var modifiers = Modifiers(MemoryMarshal.Read<ushort>(sdlEvent[24..]));
+                result = type == KeyDown ? InputEvent.KeyDown(key, sdlEvent[13] != 0, modifiers) : InputEvent.KeyUp(key, modifiers);
                 return true;
             }
             case MouseMotion:
@@ -93,6 +98,12 @@ public static class SdlInputTranslator
 
         Vector2 Point(int x, int y) => new(x * scale, height - y * scale);
     }
+
+    /// <summary>The engine's modifiers of SDL's modifier bits (the keysym's mod field).</summary>
+    public static KeyModifiers Modifiers(ushort mod) =>
+        ((mod & ModShift) != 0 ? KeyModifiers.Shift : 0)
+        | ((mod & ModControl) != 0 ? KeyModifiers.Control : 0)
+        | ((mod & ModAlt) != 0 ? KeyModifiers.Alt : 0);
 
     /// <summary>The engine's key for an SDL key code (SDLK_*), or None.</summary>
     public static KeyCode Key(int sym)

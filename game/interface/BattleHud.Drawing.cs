@@ -93,7 +93,8 @@ public sealed partial class BattleHud
     /// The standard in-match button: true when clicked. It neither reacts nor highlights while the
     /// interface input is blocked, and only buttons that allow it react in test mode.
     /// </summary>
-    bool Button(Rect r, string label, bool enabled = true, bool active = false, bool allowTest = false, bool glass = false, bool transparent = false)
+    bool Button(Rect r, string label, bool enabled = true, bool active = false, bool allowTest = false, bool glass = false, bool transparent = false,
+        GuiStyle? style = null)
     {
         var shown = Tr(label);
         var live = enabled && !inputBlocked;
@@ -114,7 +115,7 @@ public sealed partial class BattleHud
         }
         var enabledBefore = Gui.Enabled;
         Gui.Enabled = live;
-        var clicked = Gui.Button(r, shown, button);
+        var clicked = Gui.Button(r, shown, style ?? button);
         Gui.Enabled = enabledBefore;
         if (!transparent && !live) Box(r, new Color(0.03f, 0.06f, 0.07f, 0.48f));
         if (!clicked || (!allowTest && Session!.TestMode)) return false;

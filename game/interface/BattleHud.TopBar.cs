@@ -6,7 +6,8 @@ using Corvel.Simulation;
 namespace Corvel.Game.Interface;
 
 // The top bar (nine status cells, the match settings, sound and pause buttons) and the notice,
-// hint and drag box drawn above the bottom area.
+// hint and drag box drawn above the bottom area. A status text wider than its cell is drawn smaller
+// rather than run into its neighbour, and the sound and pause buttons keep their texts on one line.
 public sealed partial class BattleHud
 {
     const float StatY = 22f;
@@ -17,20 +18,60 @@ public sealed partial class BattleHud
 
     static float StatX(int i) => 300f + i * (StatWidth + 6f);
 
+    /// <summary>
+    /// How wide a status text may be: its cell and 2 units into the 6-unit gap on either side, so the
+    /// texts of two cells side by side always keep at least 2 units apart.
+    /// </summary>
+    public static readonly float StatRoom = StatWidth + 4f;
+
+    /// <summary>The smallest size a text is shrunk to so that it fits.</summary>
+    const float MinFittedFontSize = 8f;
+
     /// <summary>The nine status cells across the top.</summary>
     void TopBarCells(World w)
     {
         var s = Session!;
         var f = w.Teams[0];
-        Label(StatX(0), StatY, StatWidth, AlloyText(f.credits), hudSmallStat, Ore);
-        Label(StatX(1), StatY, StatWidth, PopulationText(w.Count(0, null)), hudSmallStat);
+        StatCell(0, AlloyText(f.credits), Ore);
+        StatCell(1, PopulationText(w.Count(0, null)), null);
         MatchClock(w, StatX(2), StatWidth);
-        Label(StatX(3), StatY, StatWidth, TechText(ResearchCount(w)), hudSmallStat, Teal);
-        Label(StatX(4), StatY, StatWidth, IncomeText(w.AlloyIncomePerSecond(0)), hudSmallStat, Ore);
-        Label(StatX(5), StatY, StatWidth, FpsText(s.Fps), hudSmallStat, Teal);
-        Label(StatX(6), StatY, StatWidth, CpuText(s.CpuUsagePercent), hudSmallStat, Teal);
-        Label(StatX(7), StatY, StatWidth, GpuText(s.GpuTimingAvailable, s.GpuFrameMs), hudSmallStat, Teal);
-        Label(StatX(8), StatY, StatWidth, RamText(s.ProjectMemoryMb, s.AvailableMemoryMb), hudSmallStat, Teal);
+        StatCell(3, TechText(ResearchCount(w)), Teal);
+        StatCell(4, IncomeText(w.AlloyIncomePerSecond(0)), Ore);
+        StatCell(5, FpsText(s.Fps), Teal);
+        StatCell(6, CpuText(s.CpuUsagePercent), Teal);
+        StatCell(7, GpuText(s.GpuTimingAvailable, s.GpuFrameMs), Teal);
+        StatCell(8, RamText(s.ProjectMemoryMb, s.AvailableMemoryMb), Teal);
+    }
+
+    void StatCell(int i, string text, Color? tint) =>
+        Label(StatX(i), StatY, StatWidth, text, OneLine(hudSmallStat!, Tr(text), StatRoom), tint);
+
+    // Styles made smaller to fit, by the style they come from and their size in quarter points.
+    readonly Dictionary<(GuiStyle Style, int Quarters), GuiStyle> fittedStyles = [];
+
+    /// <summary>
+    /// The style for a text shown on one line within a width: the style itself when the text fits,
+    /// else a copy without wrapping at the largest size (in quarter points, at least
+    /// <see cref="MinFittedFontSize"/>) at which the text fits.
+    /// </summary>
+    GuiStyle OneLine(GuiStyle style, string shown, float width)
+    {
+        var measured = style.CalcSize(shown).X;
+        if (measured <= width) return style;
+        var quarters = (int)MathF.Floor(style.FontSize * width / measured * 4f);
+        var minimum = (int)(MinFittedFontSize * 4f);
+        GuiStyle fitted;
+        do
+        {
+            quarters = Math.Max(quarters, minimum);
+            if (!fittedStyles.TryGetValue((style, quarters), out fitted!))
+            {
+                fitted = new GuiStyle(style) { Name = style.Name + " fitted", FontSize = quarters / 4f, WordWrap = false };
+                fittedStyles[(style, quarters)] = fitted;
+            }
+            // Glyph widths do not scale exactly with the size: a step smaller when it still overflows.
+        } while (quarters-- > minimum && fitted.CalcSize(shown).X > width);
+        return fitted;
     }
 
     internal string AlloyText(int credits) =>
@@ -75,9 +116,9 @@ public sealed partial class BattleHud
     void MatchClock(World w, float x, float width)
     {
         var text = ClockText(w.Tick);
-        // "THỜI GIAN  00:00" is wider than its cell: rather than run into the cells beside it, the clock
-        // breaks after its word and shows the time on a second line.
-        var style = hudStat!.CalcSize(Language.Text(text)).X > width ? WrappedClockStyle() : hudStat;
+        // "THỜI GIAN  00:00" is wider than a status text may be: rather than run into the cells beside it,
+        // the clock breaks after its word and shows the time on a second line. A clock that fits stays on one.
+        var style = hudStat!.CalcSize(Tr(text)).X > width + (StatRoom - StatWidth) ? WrappedClockStyle() : hudStat;
         Label(x, StatY, width, text, style, Teal);
     }
 
@@ -132,17 +173,22 @@ public sealed partial class BattleHud
 
     void SoundAndPauseButtons(BattleSession s)
     {
-        if (Button(new Rect(1200, 18, 105, 40), s.Muted ? "SOUND OFF" : "SOUND ON", transparent: true)) s.Muted = !s.Muted;
-        if (Button(new Rect(1315, 18, 100, 40), "PAUSE", transparent: true)) s.Paused = !s.Paused;
+        if (TopBarButton(new Rect(1200, 18, 105, 40), s.Muted ? "SOUND OFF" : "SOUND ON")) s.Muted = !s.Muted;
+        if (TopBarButton(new Rect(1315, 18, 100, 40), "PAUSE")) s.Paused = !s.Paused;
     }
+
+    /// <summary>A text-only button of the top bar: its text on one line, 2 units clear of either side.</summary>
+    bool TopBarButton(Rect r, string label) =>
+        Button(r, label, transparent: true, style: OneLine(button!, Tr(label), r.Width - 4f));
 
     /// <summary>The notice line, the placement or attack-move hint and the drag box; r is the top of the bottom area.</summary>
     void NoticeHintAndDragBox(BattleSession s, World w, float r)
     {
         if (Time.UnscaledTime < s.NoticeUntil)
         {
-            Box(340f, r - 47f, 760f, 34f, panel);
-            Label(354f, r - 41f, 740f, s.Notice, small, Teal);
+            var box = NoticeBox(w, r);
+            Box(box, panel);
+            Label(box.X + 14f, box.Y + 6f, 740f, s.Notice, small, Teal);
         }
         if (!string.IsNullOrEmpty(s.Placing) || s.AttackOrder)
         {
@@ -160,6 +206,28 @@ public sealed partial class BattleHud
             Box(d.X + d.Width, d.Y, 1f, d.Height, teal);
             Box(d.X, d.Y + d.Height, d.Width, 1f, teal);
         }
+    }
+
+    /// <summary>
+    /// The notice's box: 47 units above r, the top of the bottom area; while the unit command row or
+    /// the clear-selection button is shown under it, lifted to 8 units above the highest of them, so
+    /// none hides the notice wherever the row sits.
+    /// </summary>
+    internal Rect NoticeBox(World w, float r)
+    {
+        var box = new Rect(340f, r - 47f, 760f, 34f);
+        if (Session is not { ShowCommands: false } s || !HasSelection(w)) return box;
+        var top = box.Y;
+        if (box.Overlaps(TacticalClearRect)) top = MathF.Min(top, TacticalClearRect.Y - 8f - box.Height);
+        if (UnitSelectionCount(w) > 0)
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                var c = TacticalCommand(i);
+                if (box.Overlaps(c)) top = MathF.Min(top, c.Y - 8f - box.Height);
+            }
+        }
+        return new Rect(box.X, top, box.Width, box.Height);
     }
 
     string? hintFor;

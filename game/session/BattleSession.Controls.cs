@@ -5,7 +5,9 @@ namespace Corvel.Game.Session;
 
 // The per-frame input step of play: touch on a touch platform, keyboard and mouse otherwise. Camera keys,
 // the camera tuner's keys and drag, unit groups, mode keys, selection by click and box, and the orders of
-// the right and left buttons.
+// the right and left buttons. Held keys and buttons (panning, the tuner's drag) are read as the frame's
+// state; presses and releases are read from the frame's events, each with the pointer position and the
+// modifier keys of its own moment, so a chord or a click shorter than a frame is read as it was made.
 public sealed partial class BattleSession
 {
     /// <summary>A left drag longer than this, in pixels, selects a box; a shorter one is a click.</summary>
@@ -39,8 +41,10 @@ public sealed partial class BattleSession
         BattleView view = View;
         float dt = Time.UnscaledFrameTime;
 
-        if (input.GetKeyDown(KeyCode.F10))
+        IReadOnlyList<InputEvent> events = input.FrameEvents;
+        for (int i = 0; i < events.Count; i++)
         {
+            if (!events[i].IsPress(KeyCode.F10)) continue;
             if (view.CameraTunerOpen)
             {
                 view.CloseCameraTuner();
@@ -52,7 +56,7 @@ public sealed partial class BattleSession
                 Toast(TunerOpenedNotice);
             }
         }
-        if (input.GetKeyDown(KeyCode.F9) && view.CameraTunerOpen)
+        if (Pressed(events, KeyCode.F9) && view.CameraTunerOpen)
         {
             view.ResetCameraTuning();
             Toast(TunerResetNotice);
@@ -92,39 +96,68 @@ public sealed partial class BattleSession
         {
             view.Zoom = Maths.Clamp(view.Zoom - WheelZoomStep * input.ScrollDelta.Y, MinZoom, ZoomLimit(view));
         }
-        if (input.GetKeyDown(KeyCode.Space)) view.Focus = BattleView.DefaultFocus;
-        if (input.GetKeyDown(KeyCode.Tab)) SelectArmy();
-        if (input.GetKeyDown(KeyCode.X))
+        if (Pressed(events, KeyCode.Space)) view.Focus = BattleView.DefaultFocus;
+        if (Pressed(events, KeyCode.Tab)) SelectArmy();
+        if (Pressed(events, KeyCode.X))
         {
             AttackOrder = true;
             Placing = null;
             Toast(AttackMoveNotice);
         }
-        if (input.GetKeyDown(KeyCode.H)) Issue(new Order { action = "stop", ids = Selection() });
-        if (input.GetKeyDown(KeyCode.R)) Issue(new Order { action = "return", ids = Selection() });
-        bool control = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
+        if (Pressed(events, KeyCode.H)) Issue(new Order { action = "stop", ids = Selection() });
+        if (Pressed(events, KeyCode.R)) Issue(new Order { action = "return", ids = Selection() });
+        // Keys 1 to 4 in that order; each press saves or recalls by the Control key held at that press.
         for (int n = 1; n <= 4; n++)
         {
-            if (!input.GetKeyDown(KeyCode.Alpha0 + n)) continue;
-            if (control) SaveUnitGroup(n);
-            else RecallUnitGroup(n);
+            for (int i = 0; i < events.Count; i++)
+            {
+                if (!events[i].IsPress(KeyCode.Alpha0 + n)) continue;
+                if (events[i].Control) SaveUnitGroup(n);
+                else RecallUnitGroup(n);
+            }
         }
 
         Vector2 m = input.MousePosition;
-        bool onGround = view.TryGround(m, out Point g);
         UpdatePlacementPreview(m);
-
-        if (input.GetMouseButtonDown(1))
-        {
-            RightClick(m, onGround, g);
-            return;
-        }
-        if (input.GetMouseButtonDown(0) && !OverUI(m) && LeftPress(m, onGround, g)) return;
+        for (int i = 0; i < events.Count; i++) MouseButtonEvent(events[i]);
         if (Dragging) DragEnd = m;
-        if (input.GetMouseButtonUp(0) && Dragging) LeftRelease(input, m, onGround, g);
     }
 
     static float Held(Input input, KeyCode key) => input.GetKey(key) ? 1f : 0f;
+
+    /// <summary>Whether the key was newly pressed in this frame's events.</summary>
+    static bool Pressed(IReadOnlyList<InputEvent> events, KeyCode key)
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            if (events[i].IsPress(key)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// One press or release of the frame, at the pointer position it came with: a right press, a left press
+    /// on the battlefield, the release of a left drag. Each is handled on its own, so a right press in the
+    /// same frame as a left release leaves the release its selection.
+    /// </summary>
+    void MouseButtonEvent(in InputEvent e)
+    {
+        if (e.Kind is not (InputEventKind.MouseDown or InputEventKind.MouseUp)) return;
+        Vector2 p = e.Position;
+        if (e.IsPress(1))
+        {
+            RightClick(p, View!.TryGround(p, out Point g), g);
+        }
+        else if (e.IsPress(0))
+        {
+            if (!OverUI(p)) LeftPress(p, View!.TryGround(p, out Point g), g);
+        }
+        else if (e.IsRelease(0) && Dragging)
+        {
+            DragEnd = p;
+            LeftRelease(e.Shift, p, View!.TryGround(p, out Point g), g);
+        }
+    }
 
     /// <summary>Keyboard pan speed at a zoom, in map units per second.</summary>
     public static float PanSpeed(float zoom) => MathF.Max(zoom * PanSpeedPerZoom, MinPanSpeed);
@@ -211,27 +244,26 @@ public sealed partial class BattleSession
         return null;
     }
 
-    /// <summary>A left press on the battlefield: the armed mode's order, else a drag begins. True when a mode took it.</summary>
-    bool LeftPress(Vector2 m, bool onGround, Point g)
+    /// <summary>A left press on the battlefield: the armed mode's order, else a drag begins.</summary>
+    void LeftPress(Vector2 m, bool onGround, Point g)
     {
         if (RallyOrder)
         {
             if (onGround) IssueRally(g);
-            return true;
+            return;
         }
         if (Placing != null)
         {
             TryPlaceAt(m);
-            return true;
+            return;
         }
         if (AttackOrder)
         {
             if (onGround) IssueAttackMove(g);
-            return true;
+            return;
         }
         DragStart = DragEnd = m;
         Dragging = true;
-        return false;
     }
 
     void IssueRally(Point g)
@@ -247,10 +279,10 @@ public sealed partial class BattleSession
         AttackOrder = false;
     }
 
-    void LeftRelease(Input input, Vector2 m, bool onGround, Point g)
+    /// <summary>The end of a left drag: a box selection or a click; add is Shift held at the release.</summary>
+    void LeftRelease(bool add, Vector2 m, bool onGround, Point g)
     {
         Dragging = false;
-        bool add = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
         if (!add) Selected.Clear();
         if (BoxSelectionArmed || Vector2.Distance(DragStart, DragEnd) > ClickDragPixels)
         {

@@ -5,7 +5,7 @@ namespace Corvel.Game.Session;
 // Frame rate, CPU usage, GPU frame time and memory, sampled at start-up and then at most every 2 s of
 // real time. On Android, CPU usage and available memory come from its Java classes through the bridge;
 // elsewhere they are not asked for at all: the CPU figure comes from the process's own processor time and
-// the available memory stays 0.
+// the available memory from the operating system (MemAvailable of /proc/meminfo on Linux).
 public sealed partial class BattleSession
 {
     public const float PerformanceSampleInterval = 2f;
@@ -33,7 +33,7 @@ public sealed partial class BattleSession
         UpdateGpuTiming();
         bool android = Application.IsAndroid;
         if ((android && TryReadAndroidJavaCpu(out float usage)) || TryReadProcessCpu(out usage)) CpuUsagePercent = usage;
-        float available = android ? ReadAndroidAvailableMemoryMb() : 0f;
+        float available = android ? ReadAndroidAvailableMemoryMb() : ReadSystemAvailableMemoryMb();
         if (available > 0f) AvailableMemoryMb = available;
         lastPerformanceSampleTime = t;
         ProjectMemoryMb = ReadProjectMemoryMb();
@@ -127,6 +127,13 @@ public sealed partial class BattleSession
         {
             return 0f;
         }
+    }
+
+    /// <summary>The system's available memory in MiB; 0 when unknown.</summary>
+    public float ReadSystemAvailableMemoryMb()
+    {
+        long bytes = PerformanceSources.SystemAvailableBytes();
+        return bytes > 0 ? (float)(bytes / BytesPerMb) : 0f;
     }
 
     /// <summary>The largest of the allocated, reserved and managed-heap figures, in MiB, at least 1.</summary>

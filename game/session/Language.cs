@@ -7,7 +7,9 @@ namespace Corvel.Game.Session;
 /// <summary>
 /// The interface language ("vi", the default, or "en") and the translation of English interface texts
 /// into Vietnamese from the translation table, loaded once per process. A text is translated whole when
-/// the table holds it; otherwise every known English text inside it is replaced, longest first.
+/// the table holds it; else by an entry with holes ("Selected {0} visible {1} units."), whose holes take
+/// whatever the text holds there, unchanged; otherwise every known English text inside it is replaced,
+/// longest first.
 /// </summary>
 public static class Language
 {
@@ -30,7 +32,9 @@ public static class Language
     }
 
     static Dictionary<string, string> translations = new(StringComparer.Ordinal);
+    static (Regex English, string Vietnamese)[] patterns = [];
     static Regex? fragments;
+    static readonly Regex Hole = new("[{]([0-9])[}]", RegexOptions.CultureInvariant);
     static bool loaded;
 
     /// <summary>"vi" or "en"; "vi" before initialisation.</summary>
@@ -64,6 +68,11 @@ public static class Language
     {
         if (Code == English || string.IsNullOrEmpty(value) || !loaded) return value;
         if (translations.TryGetValue(value, out string? whole)) return whole;
+        foreach ((Regex english, string vietnamese) in patterns)
+        {
+            Match m = english.Match(value);
+            if (m.Success) return Hole.Replace(vietnamese, h => m.Groups["h" + h.Groups[1].Value].Value);
+        }
         if (fragments is null) return value;
         return fragments.Replace(value, match => translations[match.Value]);
     }
@@ -78,12 +87,15 @@ public static class Language
 
     /// <summary>
     /// Builds the translations and the fragment pattern from a table. Entries without an English text are
-    /// left out, so the pattern never matches the empty text; a repeated English text is an error.
+    /// left out, so the pattern never matches the empty text; a repeated English text is an error. An entry
+    /// whose English holds numbered holes ({0} to {9}) matches whole texts with anything in the holes; its
+    /// Vietnamese may use any of them, and a hole it names that the English lacks is an error.
     /// </summary>
     internal static void Load(Table table)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         var english = new List<string>();
+        var withHoles = new List<(Regex, string)>();
         foreach (Entry? entry in table.entries ?? [])
         {
             if (entry is null || string.IsNullOrEmpty(entry.en)) continue;
@@ -91,19 +103,45 @@ public static class Language
             {
                 throw new ArgumentException("Translation table \"" + Resource + "\" holds the English text \"" + entry.en + "\" twice.");
             }
-            english.Add(entry.en);
+            if (Hole.IsMatch(entry.en)) withHoles.Add((HolePattern(entry.en, entry.vi ?? ""), entry.vi ?? ""));
+            else english.Add(entry.en);
         }
         // Longest first, so at any position the longest known text wins; ordinal order among equals keeps it stable.
         english.Sort((a, b) => a.Length != b.Length ? b.Length.CompareTo(a.Length) : string.CompareOrdinal(a, b));
         translations = map;
+        patterns = [.. withHoles];
         fragments = english.Count == 0 ? null : new Regex(string.Join("|", english.Select(Regex.Escape)), RegexOptions.CultureInvariant);
         loaded = true;
+    }
+
+    /// <summary>The whole-text pattern of an English text with holes: each hole takes at least one character.</summary>
+    static Regex HolePattern(string english, string vietnamese)
+    {
+        var holes = new HashSet<string>();
+        var pattern = new System.Text.StringBuilder("^");
+        int at = 0;
+        foreach (Match h in Hole.Matches(english))
+        {
+            pattern.Append(Regex.Escape(english[at..h.Index]));
+            string n = h.Groups[1].Value;
+            // A hole named twice must hold the same text both times.
+            pattern.Append(holes.Add(n) ? "(?<h" + n + ">.+?)" : "\\k<h" + n + ">");
+            at = h.Index + h.Length;
+        }
+        pattern.Append(Regex.Escape(english[at..])).Append('$');
+        foreach (Match h in Hole.Matches(vietnamese))
+        {
+            if (!holes.Contains(h.Groups[1].Value))
+                throw new ArgumentException("Translation table \"" + Resource + "\": the Vietnamese of \"" + english + "\" names the hole " + h.Value + " that its English lacks.");
+        }
+        return new Regex(pattern.ToString(), RegexOptions.CultureInvariant | RegexOptions.Singleline);
     }
 
     /// <summary>Forgets the table and the language, as before the first initialisation.</summary>
     internal static void Reset()
     {
         translations = new Dictionary<string, string>(StringComparer.Ordinal);
+        patterns = [];
         fragments = null;
         loaded = false;
         Code = Vietnamese;

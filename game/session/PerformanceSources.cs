@@ -16,4 +16,6 @@ internal sealed class PerformanceSources
     public Func<long> ReservedBytes = () => Platform.WorkingSetBytes;
     /// <summary>Bytes the managed heap has committed.</summary>
     public Func<long> ManagedHeapBytes = () => Platform.ManagedHeapCommittedBytes;
+    /// <summary>Bytes the system has available for programs (0 when it does not say), where Android's classes are not used.</summary>
+    public Func<long> SystemAvailableBytes = () => Platform.AvailableMemoryBytes;
 }

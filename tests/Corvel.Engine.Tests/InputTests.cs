@@ -60,6 +60,43 @@ public class InputTests
     }
 
     [Fact]
+    public void TheFrameListsEveryPressAndReleaseInOrderWithItsPositionAndModifiers()
+    {
+        var a = new Vector2(100, 200);
+        var b = new Vector2(300, 50);
+        Script.KeyDown(KeyCode.LeftControl).Tap(KeyCode.Alpha1).KeyUp(KeyCode.LeftControl)
+            .Click(a).Move(b).Press(0).Release(0).Press(1);
+        Script.Add(InputEvent.KeyDown(KeyCode.Alpha2, modifiers: KeyModifiers.Shift)); // a source that reports Shift itself
+        host.Step();
+        // The latched state has lost the chord: Control is up and 1 reads as a plain press.
+        Assert.True(Input.GetKeyDown(KeyCode.Alpha1) && !Input.GetKey(KeyCode.LeftControl));
+        Assert.Equal([
+            InputEvent.KeyDown(KeyCode.LeftControl, modifiers: KeyModifiers.Control),
+            InputEvent.KeyDown(KeyCode.Alpha1, modifiers: KeyModifiers.Control),
+            InputEvent.KeyUp(KeyCode.Alpha1, KeyModifiers.Control),
+            InputEvent.KeyUp(KeyCode.LeftControl),
+            InputEvent.MouseDown(0, a),
+            InputEvent.MouseUp(0, a),
+            InputEvent.MouseDown(0, b),
+            InputEvent.MouseUp(0, b),
+            InputEvent.MouseDown(1, b),
+            InputEvent.KeyDown(KeyCode.Alpha2, modifiers: KeyModifiers.Shift) with { Position = b },
+        ], Input.FrameEvents);
+
+        // A held key's auto-repeat is listed as a repeat; a release of what is not held is not listed; the list lasts one frame.
+        Script.KeyDown(KeyCode.LeftShift).Add(InputEvent.KeyDown(KeyCode.LeftShift, repeat: true)).Release(0).Press(2);
+        host.Step();
+        Assert.Equal([
+            (InputEventKind.KeyDown, false, KeyModifiers.Shift),
+            (InputEventKind.KeyDown, true, KeyModifiers.Shift),
+            (InputEventKind.MouseDown, false, KeyModifiers.Shift),
+        ], Input.FrameEvents.Select(e => (e.Kind, e.Repeat, e.Modifiers)));
+        Assert.True(Input.FrameEvents[^1].IsPress(2) && !Input.FrameEvents[^1].IsPress(0));
+        host.Step();
+        Assert.Empty(Input.FrameEvents);
+    }
+
+    [Fact]
     public void WheelAndMotionAxesAreSummedPerFrameWithTheDocumentedScale()
     {
         Script.Move(new Vector2(100, 100));

@@ -21,6 +21,17 @@ public class PlatformTests
         Assert.Equal(1, resized);
     }
 
+    [Theory]
+    [InlineData("MemTotal:       16314400 kB\nMemFree:          812344 kB\nMemAvailable:    9876543 kB\nBuffers:          1234 kB\n", 9876543L * 1024)]
+    [InlineData("MemAvailable: 12 kB", 12L * 1024)]
+    [InlineData("MemTotal:       16314400 kB\nMemFree:          812344 kB\n", 0L)] // kernels before 3.14 have no such line
+    [InlineData("MemAvailable:    kB\n", 0L)]
+    [InlineData("", 0L)]
+    public void AvailableMemoryIsTheMemAvailableLineOfTheSystemsMemoryReport(string report, long bytes)
+    {
+        Assert.Equal(bytes, Platform.ParseMemAvailable(System.Text.Encoding.ASCII.GetBytes(report)));
+    }
+
     [Fact]
     public void OptionValuesFollowTheFirstExactOccurrence()
     {

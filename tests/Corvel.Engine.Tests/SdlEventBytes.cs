@@ -8,13 +8,15 @@ public static class SdlEventBytes
 {
     public const int Size = 56;
 
-    public static byte[] Key(bool down, int sym, bool repeat = false)
+    /// <param name="mod">SDL's modifier bits of the keysym (KMOD_*).</param>
+    public static byte[] Key(bool down, int sym, bool repeat = false, ushort mod = 0)
     {
         var b = Start(down ? SdlInputTranslator.KeyDown : SdlInputTranslator.KeyUp);
         b[12] = (byte)(down ? 1 : 0);
         b[13] = (byte)(repeat ? 1 : 0);
         Write(b, 16, sym & ~(1 << 30)); // scancode: any value, the key code decides
         Write(b, 20, sym);
+        Write(b, 24, mod);
         return b;
     }
 

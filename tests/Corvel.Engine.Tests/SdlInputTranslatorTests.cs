@@ -38,6 +38,20 @@ public class SdlInputTranslatorTests
     }
 
     [Theory]
+    [InlineData(0x0001, KeyModifiers.Shift)]    // left Shift
+    [InlineData(0x0002, KeyModifiers.Shift)]    // right Shift
+    [InlineData(0x0040, KeyModifiers.Control)]  // left Control
+    [InlineData(0x0080, KeyModifiers.Control)]  // right Control
+    [InlineData(0x0100, KeyModifiers.Alt)]      // left Alt
+    [InlineData(0x0241, KeyModifiers.Shift | KeyModifiers.Control | KeyModifiers.Alt)]
+    [InlineData(0x3000, KeyModifiers.None)]     // Num Lock and Caps Lock are no modifiers
+    public void KeysCarryTheModifiersSdlReportsDownAtThem(int mod, KeyModifiers modifiers)
+    {
+        Assert.Equal(InputEvent.KeyDown(KeyCode.Alpha1, modifiers: modifiers), Read(SdlEventBytes.Key(true, '1', mod: (ushort)mod)));
+        Assert.Equal(InputEvent.KeyUp(KeyCode.Alpha1, modifiers), Read(SdlEventBytes.Key(false, '1', mod: (ushort)mod)));
+    }
+
+    [Theory]
     [InlineData(1, 0)]
     [InlineData(3, 1)]
     [InlineData(2, 2)]

@@ -312,6 +312,99 @@ public sealed class MouseKeyboardTests(SharedWindow window) : IClassFixture<Shar
         Assert.Equal([rangers[1]], m.Session.Selection());
     }
 
+    public enum ChordCase { ControlKeyEvents, ControlReportedOnTheKeyOnly }
+
+    [Theory]
+    [InlineData(ChordCase.ControlKeyEvents)]
+    [InlineData(ChordCase.ControlReportedOnTheKeyOnly)]
+    public void Control_1_pressed_and_released_within_one_frame_saves_the_group(ChordCase row)
+    {
+        var m = Open(new Vector3(24f, 0f, 24f));
+        int[] rangers = RangerIds(m);
+        m.Session.Selected.Clear();
+        m.Session.Selected.Add(rangers[0]);
+        const ushort leftControl = 0x0040;
+        if (row == ChordCase.ControlKeyEvents)
+        {
+            m.Input.KeyDown(KeyCode.LeftControl, leftControl);
+            m.Input.KeyDown(KeyCode.Alpha1, leftControl);
+            m.Input.KeyUp(KeyCode.Alpha1, leftControl);
+            m.Input.KeyUp(KeyCode.LeftControl);
+        }
+        else
+        {
+            // Control went down before the window had the focus: only SDL's report on the key tells of it.
+            m.Input.KeyDown(KeyCode.Alpha1, leftControl);
+            m.Input.KeyUp(KeyCode.Alpha1, leftControl);
+        }
+        m.Frame();
+        Assert.Equal("Đã lưu nhóm 1", m.Session.Notice);
+        Assert.Equal(1, m.Session.GroupUnitCount(1));
+        m.Session.Selected.Clear();
+        m.Input.Tap(KeyCode.Alpha1);
+        m.Frame();
+        Assert.Equal([rangers[0]], m.Session.Selection());
+    }
+
+    [Fact]
+    public void A_Shift_click_within_one_frame_adds_and_a_double_click_within_one_frame_selects_the_kind()
+    {
+        var m = Open(new Vector3(24f, 0f, 24f));
+        int[] rangers = RangerIds(m);
+        Assert.True(rangers.Length >= 2);
+        Vector2 first = m.ScreenOf(m.World.Get(rangers[0])!), second = m.ScreenOf(m.World.Get(rangers[1])!);
+        m.Session.Selected.Clear();
+        m.Session.Selected.Add(rangers[0]);
+        m.Input.KeyDown(KeyCode.LeftShift, 0x0001);
+        m.Input.Move(second);
+        m.Input.Click(0, second);
+        m.Input.KeyUp(KeyCode.LeftShift);
+        m.Frame(0.5f);
+        Assert.Equal(rangers.Take(2).Order(), m.Session.Selection());
+
+        // Two clicks on one ranger between two frames, the pointer moved away before the frame.
+        m.Session.Selected.Clear();
+        m.Input.Move(first);
+        m.Input.Click(0, first);
+        m.Input.Click(0, first);
+        m.Input.Move(first + new Vector2(40f, 0f));
+        m.Frame(0.5f);
+        Assert.Equal(rangers.Order(), m.Session.Selection());
+        Assert.Equal("Selected " + rangers.Length + " visible Ranger units.", m.Session.Notice);
+    }
+
+    [Fact]
+    public void A_right_click_in_the_frame_of_a_left_release_leaves_the_box_its_selection()
+    {
+        var m = Open(new Vector3(24f, 0f, 24f));
+        int[] rangers = RangerIds(m);
+        Vector2[] at = [.. rangers.Select(id => m.ScreenOf(m.World.Get(id)!))];
+        Vector2 from = Vector2.Min(at[0], at[1]) - new Vector2(30f, 30f), to = Vector2.Max(at[0], at[1]) + new Vector2(30f, 30f);
+        m.Session.Selected.Clear();
+        m.Input.Move(from);
+        m.Frame();
+        m.Input.Press(0, from);
+        m.Frame();
+        m.Input.Move(to);
+        m.Frame();
+        int accepted = m.World.Accepted;
+        m.Input.Release(0, to);
+        m.Input.Press(1, to);
+        m.Input.Release(1, to);
+        m.Frame();
+        Assert.False(m.Session.Dragging);
+        Assert.Equal(rangers.Order(), m.Session.Selection());
+        // The right press came after the release: the boxed rangers were ordered to move.
+        Assert.Equal(accepted + 1, m.World.Accepted);
+        Assert.All(rangers, id => Assert.Equal("move", m.World.Get(id)!.order));
+
+        // The box no longer follows the pointer.
+        Vector2 end = m.Session.DragEnd;
+        m.Input.Move(to + new Vector2(60f, -40f));
+        m.Frame();
+        Assert.Equal(end, m.Session.DragEnd);
+    }
+
     [Fact]
     public void Tab_selects_the_army_H_stops_R_returns_and_Space_goes_home()
     {

@@ -13,8 +13,9 @@ internal sealed class SdlScript(WindowedHost host)
 
     int Height => host.Screen.Height;
 
-    public void KeyDown(KeyCode key) => Push(Key(SdlEvent.KeyDown, key));
-    public void KeyUp(KeyCode key) => Push(Key(SdlEvent.KeyUp, key));
+    /// <param name="mod">SDL's modifier bits the event reports (KMOD_*), as SDL sets them on every key event.</param>
+    public void KeyDown(KeyCode key, ushort mod = 0) => Push(Key(SdlEvent.KeyDown, key, mod));
+    public void KeyUp(KeyCode key, ushort mod = 0) => Push(Key(SdlEvent.KeyUp, key, mod));
 
     /// <summary>Presses and releases a key between two frames.</summary>
     public void Tap(KeyCode key)
@@ -58,13 +59,14 @@ internal sealed class SdlScript(WindowedHost host)
     /// <summary>The window loses focus: every held key, button and touch is released (touches as cancelled).</summary>
     public void LoseFocus() => Push(new SdlEvent { Type = SdlEvent.WindowEvent, WindowId = host.WindowId, WindowEventId = SdlEvent.WindowFocusLost });
 
-    static SdlEvent Key(uint type, KeyCode key)
+    static SdlEvent Key(uint type, KeyCode key, ushort mod)
     {
         var e = new SdlEvent { Type = type };
         int sym = SdlInputTranslator.SdlKey(key);
         e.SetInt32At(12, type == SdlEvent.KeyDown ? 1 : 0); // state, no repeat
         e.SetInt32At(16, sym & ~(1 << 30));
         e.SetInt32At(20, sym);
+        e.SetInt32At(24, mod);
         return e;
     }
 

@@ -67,6 +67,100 @@ public sealed class TopBarTests : IDisposable
         Assert.NotNull(f.TextDraw("GPU  4.3ms"));
     }
 
+    /// <summary>Where a drawn text's lines reach, left and right, in canvas units.</summary>
+    static (float Left, float Right) Extent(GuiDrawCall d) =>
+        (d.LineOrigins.Min(o => o.X), d.LineOrigins.Zip(d.Layout!.Lines, (o, l) => o.X + l.Width).Max());
+
+    [Theory]
+    [InlineData("en", false)]
+    [InlineData("vi", true)]
+    public void Status_texts_keep_apart_and_the_clock_wraps_only_when_it_does_not_fit(string language, bool clockWraps)
+    {
+        Language.Select(language);
+        var s = f.Session;
+        var w = s.World!;
+        w.Teams[0].credits = 1234567;
+        w.Tick = 6005;
+        s.Fps = 144f;
+        s.CpuUsagePercent = 100f;
+        s.GpuTimingAvailable = true;
+        s.GpuFrameMs = 1019.12f;
+        s.ProjectMemoryMb = 1000f;
+        s.AvailableMemoryMb = 15564f;
+        f.Host.Step();
+        var cells = new GuiDrawCall[9];
+        for (var i = 0; i < 9; i++)
+        {
+            var x = 300f + i * (832f / 9f + 6f);
+            cells[i] = f.Draws.Single(d => d.Kind == GuiDrawKind.Text && d.Rect.Y == 22f && MathF.Abs(d.Rect.X - x) < 0.01f);
+        }
+        Assert.Equal("RAM  1000M / 15.2G", cells[8].Text);
+        Assert.Equal("GPU  1019.1ms", cells[7].Text);
+        var wrong = new List<string>();
+        for (var i = 0; i < 8; i++)
+        {
+            var gap = Extent(cells[i + 1]).Left - Extent(cells[i]).Right;
+            if (gap < 1.99f) wrong.Add($"\"{cells[i].Text}\" and \"{cells[i + 1].Text}\" are {gap} apart");
+        }
+        // The last cell keeps within the row, clear of the sound button.
+        if (Extent(cells[8]).Right > 1182f) wrong.Add("the RAM cell reaches " + Extent(cells[8]).Right);
+        if (cells[2].LineOrigins.Count != (clockWraps ? 2 : 1)) wrong.Add($"the clock \"{cells[2].Text}\" takes {cells[2].LineOrigins.Count} lines");
+
+        // The sound and pause buttons keep their texts on one line within them, in either state.
+        foreach (var muted in new[] { false, true })
+        {
+            s.Muted = muted;
+            f.Host.Step();
+            foreach (var (english, left, right) in new[] { (muted ? "SOUND OFF" : "SOUND ON", 1200f, 1305f), ("PAUSE", 1315f, 1415f) })
+            {
+                var d = f.TextDraw(Language.Text(english));
+                Assert.True(d is not null, english + " not drawn");
+                var (l, r) = Extent(d!);
+                if (d!.LineOrigins.Count != 1 || l < left || r > right) wrong.Add($"\"{d.Text}\" takes {d.LineOrigins.Count} lines over {l}..{r}");
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join(" | ", wrong));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1600, 720, false)]
+    [InlineData(1024, 768, false)]
+    [InlineData(2400, 1080, true)]
+    [InlineData(2732, 2048, true)]
+    public void The_notice_keeps_clear_of_the_unit_command_row_and_the_clear_button(int width, int height, bool mobile)
+    {
+        using var g = new HudFixture(width, height, mobile: mobile);
+        Language.Select("en");
+        var s = g.Session;
+        var w = s.World!;
+        s.Selected.Clear();
+        s.Selected.UnionWith(w.Entities.Where(e => e.team == 0 && !e.definition.Building).Select(e => e.id));
+        Assert.NotEmpty(s.Selected);
+        const string notice = "Selected 5 visible Missile Truck units.";
+        s.Notice = notice;
+        s.NoticeUntil = g.Host.Time.UnscaledTime + 5f;
+        g.Host.Step();
+        var text = g.TextDraw(notice);
+        Assert.True(text is not null, "the notice is not drawn");
+        var lines = new Rect(text!.LineOrigins[0].X, text.LineOrigins[0].Y, text.Layout!.Width, text.TextHeight);
+        var box = g.Draws.Single(d => d.Kind != GuiDrawKind.Text && d.Rect.Width == 760f && d.Rect.Height == 34f).Rect;
+        Assert.True(box.Contains(lines.Position) && box.Contains(new Vector2(lines.XMax - 0.01f, lines.YMax - 0.01f)), $"the notice {lines} leaves its box {box}");
+        var hud = g.Hud;
+        var canvasHeight = height / (width / 1440f);
+        Assert.InRange(box.Y, 70f, canvasHeight - box.Height);
+        var controls = Enumerable.Range(0, 5).Select(hud.TacticalCommand).Append(hud.TacticalClearRect).ToList();
+        // The row is drawn where the rail says it is.
+        Assert.Contains(g.Draws, d => d.Rect.Position == controls[0].Position && d.Rect.Width == controls[0].Width);
+        foreach (var c in controls) Assert.False(box.Overlaps(c), $"the notice's box {box} runs under {c} at {width} x {height}");
+
+        // Without a selection the notice sits in its usual place.
+        s.Selected.Clear();
+        g.Host.Step();
+        Assert.Equal(canvasHeight - 12f - 47f, g.Draws.Single(d => d.Kind != GuiDrawKind.Text && d.Rect.Width == 760f && d.Rect.Height == 34f).Rect.Y, 3);
+    }
+
     [Fact]
     public void The_notice_sits_above_the_bottom_area_while_it_lasts()
     {

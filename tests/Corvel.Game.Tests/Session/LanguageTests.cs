@@ -60,6 +60,27 @@ public sealed class LanguageTests : IDisposable
         Assert.Equal(expected, Language.Text(text));
     }
 
+    [Theory]
+    [InlineData("Selected 5 visible Missile Truck units.", "Đã chọn 5 đơn vị Missile Truck đang hiển thị.")]
+    [InlineData("Selected {0} visible {1} units.", "Đã chọn {0} đơn vị {1} đang hiển thị.")]
+    [InlineData("Selected  visible Fire units.", "Selected  visible Bắn units.")] // a hole holds at least one character
+    [InlineData("Now Selected 5 visible Ranger units.", "Now Selected 5 visible Ranger units.")] // whole texts only
+    [InlineData("Fire 3 at 3", "3 lần 3 Bắn")]
+    [InlineData("Fire 3 at 4", "Bắn 3 at 4")] // a hole named twice holds the same text twice
+    public void An_entry_with_holes_translates_whole_texts_and_keeps_what_the_holes_hold(string text, string expected)
+    {
+        Language.Load(Table(("Fire", "Bắn"), ("Selected {0} visible {1} units.", "Đã chọn {0} đơn vị {1} đang hiển thị."), ("Fire {0} at {0}", "{0} lần {0} Bắn")));
+        Assert.Equal(expected, Language.Text(text));
+    }
+
+    [Fact]
+    public void A_Vietnamese_hole_the_English_lacks_is_an_error_naming_the_entry()
+    {
+        var error = Assert.Throws<ArgumentException>(() => Language.Load(Table(("Selected {0} units.", "Đã chọn {1} đơn vị."))));
+        Assert.Contains("\"Selected {0} units.\"", error.Message);
+        Assert.Contains("{1}", error.Message);
+    }
+
     [Fact]
     public void A_whole_text_wins_over_the_fragments_inside_it()
     {

@@ -93,11 +93,12 @@ public sealed class PerformanceTests
     }
 
     [Fact]
-    public void Off_Android_the_bridge_is_never_asked_and_CPU_comes_from_the_process_times()
+    public void Off_Android_the_bridge_is_never_asked_CPU_comes_from_the_process_times_and_memory_from_the_system()
     {
         using var log = Log.Capture();
         using var s = new SessionHost();
         BattleSession session = s.Session;
+        session.PerformanceSources.SystemAvailableBytes = () => 6L * 1048576;
         var android = new FakeAndroid { CpuMillis = 5000, WallMillis = 100000, AvailableBytes = 3L * 1048576 };
         using (AndroidJava.UseBackend(android))
         {
@@ -105,7 +106,23 @@ public sealed class PerformanceTests
         }
         Assert.Equal(0, android.Calls);
         Assert.DoesNotContain(log.Warnings, w => w.Message.Contains("Android", StringComparison.Ordinal));
-        Assert.Equal(0f, session.AvailableMemoryMb);
+        Assert.Equal(6f, session.AvailableMemoryMb);
+        // A system that reports nothing leaves the last figure.
+        session.PerformanceSources.SystemAvailableBytes = () => 0;
+        session.UpdatePerformanceMetrics(force: true);
+        Assert.Equal(6f, session.AvailableMemoryMb);
+    }
+
+    [Fact]
+    public void On_Linux_the_top_bar_s_available_memory_is_the_system_s()
+    {
+        Assert.True(OperatingSystem.IsLinux(), "the game is built for Linux, whose /proc/meminfo gives the figure");
+        using var s = new SessionHost();
+        s.Session.UpdatePerformanceMetrics(force: true);
+        long reported = Platform.ParseMemAvailable(File.ReadAllBytes(Platform.MemoryInfoFile));
+        Assert.True(reported > 0, "no MemAvailable in " + Platform.MemoryInfoFile);
+        // Within a quarter of what the file says a moment later: the machine is shared and its memory moves.
+        Assert.InRange(s.Session.AvailableMemoryMb, reported / 1048576f * 0.75f, reported / 1048576f * 1.25f);
     }
 
     [Fact]

@@ -56,6 +56,106 @@ public sealed class TranslationTableTests : IDisposable
         }
     }
 
+    static bool HasVietnamese(string text) => text.Any(c => c > 127 && char.IsLetter(c));
+
+    /// <summary>The game's source files, build output left out.</summary>
+    static IEnumerable<string> GameSources() =>
+        Directory.EnumerateFiles(SourceFolder("game"), "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+
+    static readonly Regex Literal = new("\"((?:[^\"\\\n]|\\.)*)\"");
+
+    /// <summary>The text constants and text array fields of the game's code by name: what a notice call may name.</summary>
+    static Dictionary<string, string[]> NamedTexts()
+    {
+        var named = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        var constant = new Regex("const string (\\w+)\\s*=\\s*((?:\"(?:[^\"\\\\\\n]|\\\\.)*\"\\s*\\+?\\s*)+);");
+        var array = new Regex("static readonly string\\[\\] (\\w+)\\s*=\\s*\\[([^\\]]*)\\];");
+        foreach (string file in GameSources())
+        {
+            string code = File.ReadAllText(file);
+            foreach (Match m in constant.Matches(code))
+                named[m.Groups[1].Value] = [string.Concat(Literal.Matches(m.Groups[2].Value).Select(l => Regex.Unescape(l.Groups[1].Value)))];
+            foreach (Match m in array.Matches(code))
+                named[m.Groups[1].Value] = [.. Literal.Matches(m.Groups[2].Value).Select(l => Regex.Unescape(l.Groups[1].Value))];
+        }
+        return named;
+    }
+
+    /// <summary>The argument text of each call of a method in the code, up to its closing parenthesis.</summary>
+    static IEnumerable<string> CallArguments(string code, string method)
+    {
+        var call = new Regex("(?<!void )\\b" + method + "\\(");
+        foreach (Match m in call.Matches(code))
+        {
+            int depth = 1, i = m.Index + m.Length;
+            bool inText = false;
+            for (; i < code.Length && depth > 0; i++)
+            {
+                char c = code[i];
+                if (inText)
+                {
+                    if (c == '\\') i++;
+                    else if (c == '"') inText = false;
+                }
+                else if (c == '"') inText = true;
+                else if (c == '(') depth++;
+                else if (c == ')') depth--;
+            }
+            yield return code[(m.Index + m.Length)..(i - 1)];
+        }
+    }
+
+    /// <summary>
+    /// Every notice the code posts in Vietnamese: the texts and the named constants in its calls of
+    /// <c>Toast</c>. A call that also holds a Vietnamese text chooses by the language, so its English texts
+    /// are shown in English only and are left out; a call naming no text (a rule's message) gives none.
+    /// </summary>
+    static List<string> PostedNotices()
+    {
+        var named = NamedTexts();
+        var notices = new List<string>();
+        foreach (string file in GameSources())
+        {
+            foreach (string arguments in CallArguments(File.ReadAllText(file), "Toast"))
+            {
+                var texts = Literal.Matches(arguments).Select(l => Regex.Unescape(l.Groups[1].Value)).ToList();
+                string bare = Literal.Replace(arguments, "\"\"");
+                foreach (Match name in Regex.Matches(bare, "\\b[A-Z]\\w*\\b"))
+                {
+                    if (named.TryGetValue(name.Value, out string[]? values)) texts.AddRange(values);
+                }
+                if (texts.Any(HasVietnamese)) notices.AddRange(texts.Where(HasVietnamese));
+                else notices.AddRange(texts);
+            }
+        }
+        return notices;
+    }
+
+    /// <summary>Notices the code posts in English in both languages.</summary>
+    static readonly string[] EnglishInBothLanguages = ["Camera reset to AERIAL defaults.", "Camera reset to RTS defaults."];
+
+    [Fact]
+    public void Every_notice_the_code_posts_is_shown_in_Vietnamese()
+    {
+        var notices = PostedNotices().Distinct().ToList();
+        Assert.Contains(BattleSession.AttackMoveNotice, notices);
+        Assert.Contains(SessionNotices.Theme[1], notices);
+        Assert.Contains(SessionNotices.PlaytestStoppedVi, notices);
+        Assert.DoesNotContain(SessionNotices.PlaytestStoppedEn, notices);
+        Assert.All(EnglishInBothLanguages, t => Assert.Contains(t, notices));
+        var untranslated = new List<string>();
+        foreach (string notice in notices.Except(EnglishInBothLanguages))
+        {
+            // A format's holes take a figure and a name, which stay as they are.
+            string shown = string.Format(System.Globalization.CultureInfo.InvariantCulture, notice, 7, "Ranger");
+            string vi = Language.Text(shown);
+            bool ok = HasVietnamese(notice) ? vi == shown : vi != shown && (notice == shown || (vi.Contains('7') && vi.Contains("Ranger")));
+            if (!ok) untranslated.Add(shown + " -> " + vi);
+        }
+        Assert.True(untranslated.Count == 0, "Notices wrong in Vietnamese: " + string.Join(" | ", untranslated));
+    }
+
     [Fact]
     public void The_table_holds_each_English_text_once_in_NFC()
     {
@@ -104,8 +204,8 @@ public sealed class TranslationTableTests : IDisposable
             "VI", "EN", "CINDER BASIN", "MIRROW DAWN", "MILITARY", "CARTOON", "ANIME FANTASY", "Military", "Cartoon", "Anime Fantasy",
             "AUTO", "FULL SCAN", "SPATIAL GRID", "DIRECT-FIRST", "TRAFFIC-AWARE", "MANUAL INSPECT", "FIXED RTS", "PERSPECTIVE",
             "ORTHOGRAPHIC", "FPS  60", "CPU  12.5%", "GPU  4.2ms", "GPU  --", "RAM  512M / 1.5G", "TIME  03:12", "+4.5/s", "42 / 70",
-            "Camera tuner opened.", "Camera tuning closed.", "Camera reset to AERIAL defaults.", "Camera reset to RTS defaults.",
         };
+        stay.AddRange(EnglishInBothLanguages);
         foreach (Definition d in Catalog.Load(SourceFolder("resources/catalog.json")).units)
         {
             stay.Add(d.name);
