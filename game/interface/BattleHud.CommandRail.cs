@@ -190,22 +190,23 @@ public sealed partial class BattleHud
     }
 
     /// <summary>What the unit command row acts on, gathered in one pass over the selection.</summary>
-    internal readonly record struct UnitCommandState(int[] Units, bool AllHold, bool AllFire, bool Deployable, bool AllDeployed);
+    internal readonly record struct UnitCommandState(int Holdable, bool AllHold, bool AllFire, bool Deployable, bool AllDeployed);
 
     /// <summary>
-    /// The selected living units: the ids of those that are not fixed-wing, whether every one of them holds
-    /// position and holds fire, whether any can deploy, and whether every such one is deployed or deploying.
+    /// The selected living units: how many of them are not fixed-wing (those that can hold), whether every one
+    /// of those holds position and holds fire, whether any can deploy, and whether every such one is deployed or
+    /// deploying. It is read on every GUI event, so it builds nothing.
     /// </summary>
     internal UnitCommandState UnitCommands(World w)
     {
-        var units = new List<int>();
+        var holdable = 0;
         bool allHold = true, allFire = true, deployable = false, allDeployed = true;
         foreach (var id in Session!.Selected)
         {
             if (w.Get(id) is not { definition.Building: false } e) continue;
             if (!e.definition.fixedWing)
             {
-                units.Add(id);
+                holdable++;
                 allHold &= e.holdPosition;
                 allFire &= e.holdFire;
             }
@@ -215,7 +216,16 @@ public sealed partial class BattleHud
                 allDeployed &= e.deployed || e.stabilizerMode == 1;
             }
         }
-        return new UnitCommandState([.. units], allHold, allFire, deployable, allDeployed);
+        return new UnitCommandState(holdable, allHold, allFire, deployable, allDeployed);
+    }
+
+    /// <summary>The ids of the selected living units that can hold (not fixed-wing), for the hold button's order.</summary>
+    internal int[] HoldableUnits(World w)
+    {
+        var ids = new List<int>();
+        foreach (var id in Session!.Selected)
+            if (w.Get(id) is { definition: { Building: false, fixedWing: false } }) ids.Add(id);
+        return [.. ids];
     }
 
     void DrawUnitCommands(World w)
@@ -223,11 +233,11 @@ public sealed partial class BattleHud
         if (UnitSelectionCount(w) == 0) return;
         var s = Session!;
         var c = UnitCommands(w);
-        var any = c.Units.Length > 0;
+        var any = c.Holdable > 0;
         var hold = any && c.AllHold;
         var fire = any && c.AllFire;
         if (TacticalButton(TacticalCommand(0), HoldIcon, any, hold, hold))
-            s.Issue(new Order { action = hold ? OrderActions.ResumeHold : OrderActions.Stop, ids = c.Units });
+            s.Issue(new Order { action = hold ? OrderActions.ResumeHold : OrderActions.Stop, ids = HoldableUnits(w) });
         if (TacticalButton(TacticalCommand(1), HoldFireIcon, any, fire, fire))
             s.Issue(new Order { action = fire ? OrderActions.ResumeFire : OrderActions.HoldFire, ids = s.Selection() });
         var deployed = c.Deployable && c.AllDeployed;

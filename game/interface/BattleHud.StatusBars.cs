@@ -71,8 +71,7 @@ public sealed partial class BattleHud
 
             var anchor = view.StatusBarScreenPosition(e);
             if (anchor.Z < 0f) continue;
-            var lift = fuel ? 8f : building || producing ? 10f : 5f;
-            var y = (Screen.Height - anchor.Y) / scale - lift - 4f;
+            var y = StatusBarTop(anchor, fuel ? 8f : building || producing ? ProducingBarLift : 5f);
             var x = anchor.X / scale;
             if (y < 74f || (s.ShowCommands && y > height - 218f) || MinimapFrame.Contains(new Vector2(x, y))) continue;
 
@@ -109,6 +108,12 @@ public sealed partial class BattleHud
             }
         }
     }
+
+    /// <summary>Lift of the bar of an entity under construction or producing, in interface units.</summary>
+    const float ProducingBarLift = 10f;
+
+    /// <summary>The top of a status bar (interface units) whose anchor is the screen point, lifted by lift.</summary>
+    float StatusBarTop(Vector3 anchor, float lift) => (Screen.Height - anchor.Y) / scale - lift - 4f;
 
     static Color Lighten(Color c, float f) => new(c.R + (1f - c.R) * f, c.G + (1f - c.G) * f, c.B + (1f - c.B) * f, c.A);
 

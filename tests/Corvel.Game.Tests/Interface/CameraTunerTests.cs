@@ -118,6 +118,34 @@ public sealed class CameraTunerTests : IDisposable
         Assert.False(View.CameraTunerOpen);
     }
 
+    [Theory]
+    [InlineData(BattleView.CameraViewMode.AerialPerspective)]
+    [InlineData(BattleView.CameraViewMode.FixedRts)]
+    public void Escape_closes_the_tuner_and_stores_the_preset_without_pausing_then_a_second_Escape_pauses(BattleView.CameraViewMode mode)
+    {
+        OpenTuner(mode);
+        Press(150f, 279f);
+        Press(150f, 315f);
+        var (pitch, yaw) = (View.Pitch, View.Yaw);
+        var (pitchKey, yawKey) = mode == BattleView.CameraViewMode.AerialPerspective
+            ? (BattleView.AerialPitchKey, BattleView.AerialYawKey)
+            : (BattleView.FixedPitchKey, BattleView.FixedYawKey);
+        Assert.NotEqual(pitch, f.Host.Preferences.GetFloat(pitchKey, -1f));
+
+        f.Host.Input.Script.Tap(KeyCode.Escape);
+        f.Host.Step();
+        Assert.False(View.CameraTunerOpen);
+        Assert.False(f.Session.Paused);
+        Assert.Equal(pitch, f.Host.Preferences.GetFloat(pitchKey, -1f), 3);
+        Assert.Equal(yaw, f.Host.Preferences.GetFloat(yawKey, -1f), 3);
+        f.Host.Step();
+        Assert.Null(f.TextDraw(BattleHud.CameraTunerTexts(View).Title));
+
+        f.Host.Input.Script.Tap(KeyCode.Escape);
+        f.Host.Step();
+        Assert.True(f.Session.Paused);
+    }
+
     [Fact]
     public void The_frame_belongs_to_the_interface_and_a_click_on_it_leaves_the_battlefield_alone()
     {

@@ -182,7 +182,8 @@ public sealed class CommandRailTests
 
         f.Session.Selected.Add(fighter.id);
         var c = f.Hud.UnitCommands(w);
-        Assert.Empty(c.Units);
+        Assert.Equal(0, c.Holdable);
+        Assert.Empty(f.Hud.HoldableUnits(w));
         Assert.False(c.Deployable);
 
         f.Session.Selected.Add(rangers[0].id);
@@ -190,7 +191,8 @@ public sealed class CommandRailTests
         rangers[0].holdPosition = true;
         rangers[0].holdFire = rangers[1].holdFire = true;
         c = f.Hud.UnitCommands(w);
-        Assert.Equal(new[] { rangers[0].id, rangers[1].id }.Order(), c.Units.Order());
+        Assert.Equal(2, c.Holdable);
+        Assert.Equal(new[] { rangers[0].id, rangers[1].id }.Order(), f.Hud.HoldableUnits(w).Order());
         Assert.False(c.AllHold);
         Assert.True(c.AllFire);
 
@@ -200,6 +202,27 @@ public sealed class CommandRailTests
         Assert.False(c.AllDeployed);
         artillery.stabilizerMode = 1;
         Assert.True(f.Hud.UnitCommands(w).AllDeployed);
+    }
+
+    [Fact]
+    public void The_interface_pass_with_the_command_row_shown_allocates_nothing_once_steady()
+    {
+        using var f = new HudFixture();
+        foreach (var r in Units(f, "ranger")) f.Session.Selected.Add(r.id);
+        f.Session.ShowCommands = false;
+        f.Host.Step();
+        Assert.True(f.Hud.UnitSelectionCount(f.Session.World!) > 0);
+        var gui = f.Host.GuiContext;
+        Action pass = () => f.Host.Scene.RunGuiCallbacks();
+        var events = new GuiEvent[40][];
+        for (var i = 0; i < events.Length; i++) events[i] = [GuiEvent.MouseDrag(new Vector2(200f + 30f * i, 500f), new Vector2(7f, 0f))];
+        for (var i = 0; i < 20; i++) gui.RunFrame(events[i], pass);
+        var hold = f.Hud.TacticalCommand(0);
+        Assert.Contains(gui.DrawList, d => d.Rect == new Rect(hold.X, hold.Y, hold.Width, 1f));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 20; i < events.Length; i++) gui.RunFrame(events[i], pass);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

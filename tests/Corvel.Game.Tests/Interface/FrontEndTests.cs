@@ -51,10 +51,14 @@ public sealed class FrontEndTests
     public void The_phone_page_stacks_the_cards_and_scrolls_by_wheel_up_to_its_limit()
     {
         using var f = Phone();
-        // The cards stand at 306 unless the title block's pixel-sized texts push them down (they do on this
-        // small canvas); the page grows by as much.
+        // The cards stand at 306 unless the title block's pixel-sized texts push them down: then their top
+        // lies 4 under the section label's last line. On this small canvas they are pushed; the page grows
+        // by as much.
+        var section = f.TextDraw("HAI CÁCH VÀO CHIẾN TUYẾN")!;
+        var pushed = section.Rect.Y + section.TextHeight + 4f;
+        Assert.True(pushed > 306f, $"the title block ends at {pushed}: this canvas no longer pushes the cards");
         var top = CardBody(f, 0).Y;
-        Assert.InRange(top, 306f, 330f);
+        Assert.Equal(pushed, top, 3);
         Assert.Equal(new Rect(400, top, 1600, 340), CardBody(f, 0));
         Assert.Equal(new Rect(400, top + 358, 1600, 340), CardBody(f, 1));
         Assert.Equal(126f + top - 306f, f.Hud.MenuMaxScroll(), 3);

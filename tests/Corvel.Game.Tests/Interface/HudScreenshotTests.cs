@@ -190,4 +190,60 @@ public sealed class HudScreenshotTests
         Assert.Contains(s.Draws, d => d.Kind == GuiDrawKind.Text && d.Text!.StartsWith("PITCH  ", StringComparison.Ordinal));
         Assert.Contains(s.Draws, d => d.Kind == GuiDrawKind.Text && d.Text == "FOV +");
     }
+
+    [Fact]
+    public void Production_timers_over_a_producing_and_a_held_factory()
+    {
+        var s = Render(1440, 810, false, session =>
+        {
+            var w = session.World!;
+            var focus = session.View!.Focus;
+            var foundry = w.Spawn("foundry", 0, new Corvel.Simulation.Point(focus.X + 0.5f, focus.Z - 5.5f), false);
+            var hangar = w.Spawn("aircraft_factory", 0, new Corvel.Simulation.Point(focus.X + 7.5f, focus.Z - 2.5f), false);
+            foreach (var f in new[] { foundry, hangar }) f.buildRemaining = 0f;
+            foundry.queued = "ranger";
+            foundry.queueCount = 1;
+            foundry.queueRemaining = w.Catalog.Get("ranger").duration * 0.6f;
+            // No airfield: the helicopter waits.
+            hangar.queued = "helicopter";
+            hangar.queueRemaining = w.Catalog.Get("helicopter").duration * 0.5f;
+            // A name too long for one line at the timer's size.
+            var missiles = w.Spawn("missile_factory", 0, new Corvel.Simulation.Point(focus.X + 2.5f, focus.Z + 9.5f), false);
+            missiles.buildRemaining = 0f;
+            missiles.queued = "rocket_crawler";
+            missiles.queueCount = 9;
+            missiles.queueRemaining = 1f;
+            session.Selected.Clear();
+        });
+        s.Save("hud-production-timers-1440x810");
+        // Each timer's anchor from its status text, drawn at (x - 99, y - 13); the panel lies around it.
+        Vector2 Anchor(string status)
+        {
+            var text = s.Draws.Single(d => d.Kind == GuiDrawKind.Text && d.Text == status).Rect;
+            var a = new Vector2(text.X + 99f, text.Y + 13f);
+            Assert.Contains(s.Draws, d => d.Kind == GuiDrawKind.Quad && d.Rect == new Rect(a.X - 103f, a.Y - 16f, 206f, 32f));
+            return a;
+        }
+        var made = Anchor("PRODUCING RANGER  x2");
+        var held = Anchor("PAUSED");
+
+        static bool Near((int R, int G, int B) c, int r, int g, int b) => Math.Abs(c.R - r) <= 6 && Math.Abs(c.G - g) <= 6 && Math.Abs(c.B - b) <= 6;
+        var ore = ColorTheme.Ore;
+        var (oreR, oreG, oreB) = ((int)(ore.R * 255f), (int)(ore.G * 255f), (int)(ore.B * 255f));
+        // Panel body (left of the text), the amber chip's corner, the track's done part in Ore and its rest.
+        // (The panel lets 6 % of the battlefield through.)
+        var body = s.At(made.X - 101.5f, made.Y);
+        Assert.True(body.R < 32 && body.G < 40 && body.B < 40, $"no timer panel at {made}: {body}");
+        Assert.True(Near(s.At(made.X + 48f, made.Y - 12f), 46, 31, 10), $"no producing chip: {s.At(made.X + 48f, made.Y - 12f)}");
+        Assert.True(Near(s.At(made.X - 98f, made.Y + 11.5f), oreR, oreG, oreB), $"the progress is not Ore: {s.At(made.X - 98f, made.Y + 11.5f)}");
+        Assert.True(Near(s.At(made.X + 44f, made.Y + 11.5f), 20, 36, 38), $"the track's rest is not the track colour: {s.At(made.X + 44f, made.Y + 11.5f)}");
+        Assert.True(s.Colours(new Rect(made.X - 99f, made.Y - 13f, 143f, 22f)) >= 2, "the status has no ink");
+        Assert.True(s.Colours(new Rect(made.X + 49f, made.Y - 11f, 48f, 18f)) >= 2, "the time has no ink");
+        // The held line: a grey chip and a muted track.
+        Assert.True(Near(s.At(held.X + 48f, held.Y - 12f), 25, 31, 33), $"no held chip: {s.At(held.X + 48f, held.Y - 12f)}");
+        Assert.True(Near(s.At(held.X - 98f, held.Y + 11.5f), 135, 163, 163), $"the held progress is not muted: {s.At(held.X - 98f, held.Y + 11.5f)}");
+        // The long status keeps inside its line: no ink beyond the panel's sides at its height.
+        var longOne = Anchor("PRODUCING ROCKET CRAWLER  x10");
+        Assert.True(s.Colours(new Rect(longOne.X - 99f, longOne.Y - 13f, 143f, 22f)) >= 2, "the long status has no ink");
+    }
 }

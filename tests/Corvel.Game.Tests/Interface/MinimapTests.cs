@@ -101,8 +101,13 @@ public sealed class MinimapTests : IDisposable
         var faded = Color.Lerp(ColorTheme.Hostile, new Color(0.5f, 0.5f, 0.5f, 1f), 0.55f);
         AssertColor(faded, Pixel(130, 110));
         AssertColor(faded, Pixel(131, 110));
-        Assert.NotNull(depot);
-        Assert.NotNull(edge);
+        // A structure marks its cell and the next to the east, a unit only its own; on the east edge the
+        // structure's second pixel would land on the next row's first cell, so it is not drawn.
+        Assert.Equal((120, 130), (Navigation.Cell(depot.position.x), Navigation.Cell(depot.position.z)));
+        AssertColor(new Color(0, 0, 0, 1), Pixel(122, 130));
+        AssertColor(new Color(0, 0, 0, 1), Pixel(Navigation.Cell(own.position.x) + 1, Navigation.Cell(own.position.z)));
+        Assert.Equal((143, 100), (Navigation.Cell(edge.position.x), Navigation.Cell(edge.position.z)));
+        AssertColor(new Color(0, 0, 0, 1), Pixel(0, 101));
     }
 
     [Fact]
@@ -212,7 +217,7 @@ public sealed class MinimapTests : IDisposable
     [Fact]
     public void The_outline_is_an_anti_aliased_line_in_Teal()
     {
-        var w = EmptyWorld();
+        EmptyWorld();
         f.Host.Step();
         var before = Pixel(40, 80);
         f.Hud.MinimapTextureLine(new Vector2(30f, 80.5f), new Vector2(60f, 80.5f), ColorTheme.Friendly);
@@ -221,9 +226,11 @@ public sealed class MinimapTests : IDisposable
         AssertColor(half, Pixel(40, 80));
         AssertColor(half, Pixel(40, 81));
         AssertColor(before, Pixel(40, 82));
-        // A steep line off the picture is ignored pixel by pixel.
+        // A steep line off the picture is ignored pixel by pixel: its points left of column 0 on the picture's
+        // rows would otherwise land at the ends of the rows before them.
+        var picture = f.Hud.MinimapPixels.ToArray();
         f.Hud.MinimapTextureLine(new Vector2(-5f, -20f), new Vector2(2f, 300f), ColorTheme.Friendly);
-        Assert.NotNull(w);
+        Assert.Equal(picture, f.Hud.MinimapPixels.ToArray());
     }
 
     [Fact]

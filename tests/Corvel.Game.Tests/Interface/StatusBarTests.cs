@@ -68,15 +68,95 @@ public sealed class StatusBarTests : IDisposable
     public void Progress_is_measured_against_at_least_a_tenth_of_a_second_and_clamped(float remaining, float duration, float ratio) =>
         Assert.Equal(ratio, BattleHud.ElapsedRatio(remaining, duration), 4);
 
-    [Fact]
-    public void An_idle_unit_at_full_health_has_no_bar_and_with_hold_set_only_its_badge()
+    /// <summary>
+    /// Moves the camera by its focus (keeping its angles) until the entity's bar anchor lies at the canvas
+    /// point, then runs a frame.
+    /// </summary>
+    void PutAnchorAt(Entity e, float x, float y)
+    {
+        var view = f.Session.View!;
+        var scale = f.Host.Screen.Width / 1440f;
+        var target = new Vector2(x * scale, f.Host.Screen.Height - y * scale);
+        f.Host.Step();
+        for (var i = 0; i < 4; i++)
+        {
+            var camera = view.Camera;
+            var anchor = camera.ScreenToWorldPoint(view.StatusBarScreenPosition(e));
+            var ray = camera.ScreenPointToRay(target);
+            var hit = ray.GetPoint(ray.DistanceToHeight(anchor.Y)!.Value);
+            view.Focus += new Vector3(anchor.X - hit.X, 0f, anchor.Z - hit.Z);
+            view.SnapCamera();
+        }
+        var placed = view.StatusBarScreenPosition(e);
+        Assert.True(Vector2.Distance(new Vector2(placed.X, placed.Y), target) < 0.05f, $"the anchor stands at {placed}, not {target}");
+        f.Host.Step();
+    }
+
+    /// <summary>The 40-wide track of a unit's bar whose centre is at x, or null.</summary>
+    GuiDrawCall? UnitTrack(float x) =>
+        f.Draws.FirstOrDefault(d => d.Kind == GuiDrawKind.Quad && d.Rect.Height == 5f && d.Rect.Width == 40f
+            && MathF.Abs(d.Rect.Center.X - x) < 0.1f && Same(d.Color, Panel));
+
+    [Theory]
+    // Bar top x, y (canvas units), the command dock shown, the bar drawn.
+    // Under the top bar: drawn from 74 down.
+    [InlineData(720f, 74.5f, false, true)]
+    [InlineData(720f, 73.5f, false, false)]
+    // The minimap frame (10, 10, 204, 204): its left and top edges inside, its right and bottom edges outside.
+    [InlineData(9.5f, 120f, false, true)]
+    [InlineData(10.5f, 120f, false, false)]
+    [InlineData(213.5f, 120f, false, false)]
+    [InlineData(214.5f, 120f, false, true)]
+    [InlineData(100f, 213.5f, false, false)]
+    [InlineData(100f, 214.5f, false, true)]
+    // The open command dock keeps bars whose top lies below 810 - 218 = 592.
+    [InlineData(720f, 591.5f, true, true)]
+    [InlineData(720f, 592.5f, true, false)]
+    [InlineData(720f, 592.5f, false, true)]
+    public void A_bar_is_drawn_only_below_the_top_bar_off_the_minimap_and_above_the_open_dock(float x, float y, bool dock, bool drawn)
     {
         var e = Alone("ranger");
-        f.Host.Step();
+        e.hp = e.definition.hp / 2;
+        f.Session.ShowCommands = dock;
+        // A damaged unit's bar tops 5 + 4 above its anchor.
+        PutAnchorAt(e, x, y + 9f);
+        var track = UnitTrack(x);
+        Assert.Equal(drawn, track is not null);
+        if (track is not null) Assert.Equal(y, track.Rect.Y, 1);
+    }
+
+    [Fact]
+    public void An_idle_unit_at_full_health_has_no_bar_and_with_hold_set_only_its_badges_left_of_where_its_bar_would_be()
+    {
+        var e = Alone("ranger");
+        PutAnchorAt(e, 720f, 400f);
         Assert.Null(Track());
+        Assert.DoesNotContain(f.Draws, d => d.Texture == TacticalIconArt.For(0) || d.Texture == TacticalIconArt.For(10));
+
+        // The hold badge, then the hold-fire badge, 16 square, ending at the bar's left edge (720 - 20), 5.5 above its top.
         e.manualHoldPosition = true;
+        e.holdFire = true;
         f.Host.Step();
         Assert.Null(Track());
+        var top = 400f - 5f - 4f;
+        var hold = f.Draws.Single(d => d.Kind == GuiDrawKind.Quad && d.Texture == TacticalIconArt.For(0));
+        var holdFire = f.Draws.Single(d => d.Kind == GuiDrawKind.Quad && d.Texture == TacticalIconArt.For(10));
+        AssertNear(new Rect(700f - 32f, top - 5.5f, 16f, 16f), hold.Rect);
+        AssertNear(new Rect(700f - 16f, top - 5.5f, 16f, 16f), holdFire.Rect);
+        Assert.True(f.Draws.ToList().IndexOf(hold) < f.Draws.ToList().IndexOf(holdFire));
+
+        // Hold alone: its badge moves up against the bar's edge.
+        e.holdFire = false;
+        f.Host.Step();
+        AssertNear(new Rect(700f - 16f, top - 5.5f, 16f, 16f), f.Draws.Single(d => d.Texture == TacticalIconArt.For(0)).Rect);
+        Assert.DoesNotContain(f.Draws, d => d.Texture == TacticalIconArt.For(10));
+    }
+
+    static void AssertNear(Rect expected, Rect actual)
+    {
+        Assert.True(MathF.Abs(expected.X - actual.X) < 0.05f && MathF.Abs(expected.Y - actual.Y) < 0.05f
+            && MathF.Abs(expected.Width - actual.Width) < 0.05f && MathF.Abs(expected.Height - actual.Height) < 0.05f,
+            $"expected {expected}, drawn {actual}");
     }
 
     [Fact]
@@ -162,26 +242,6 @@ public sealed class StatusBarTests : IDisposable
         f.Session.World!.Visible[0][CellOf(e)] = true;
         f.Host.Step();
         Assert.NotNull(Track());
-    }
-
-    [Fact]
-    public void Bars_inside_the_minimap_frame_or_under_the_top_bar_are_not_drawn()
-    {
-        var e = Alone("ranger");
-        e.hp = 1;
-        var view = f.Session.View!;
-        // The bar's anchor is the entity's head: put the camera so the entity shows near the top left.
-        f.Host.Step();
-        var track = Track()!;
-        Assert.True(track.Rect.Y > 74f);
-        view.Focus = new Vector3(72.5f + 14f, 0f, 72.5f - 4f);
-        view.SnapCamera();
-        f.Host.Step();
-        var anchor = view.StatusBarScreenPosition(e);
-        var x = anchor.X;
-        var y = f.Host.Screen.Height - anchor.Y - 9f;
-        var expected = !(y < 74f) && !BattleHud.MinimapFrame.Contains(new Vector2(x, y));
-        Assert.Equal(expected, Track() is not null);
     }
 
     [Fact]

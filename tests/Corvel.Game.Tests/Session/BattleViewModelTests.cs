@@ -144,9 +144,22 @@ public sealed class BattleViewModelTests : IDisposable
         Assert.False(frame.ActiveSelf);
         fixture.Frame(selected: new HashSet<int> { relay.id });
         Assert.True(frame.ActiveSelf);
-        float pulse = frame.Transform.LocalScale.X;
-        Assert.InRange(pulse, 0.975f, 1.025f);
         Assert.Equal(40f, frame.Transform.Position.X);
+        // The frame breathes by 2.5 % with the unscaled time and the tick: over half a second it swells or
+        // shrinks, by the same amount on every axis, and never beyond 2.5 %.
+        var scales = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            fixture.Frame(selected: new HashSet<int> { relay.id });
+            Vector3 scale = frame.Transform.LocalScale;
+            Assert.Equal(scale.X, scale.Y);
+            Assert.Equal(scale.X, scale.Z);
+            float expected = 1f + 0.025f * MathF.Sin(0.12f * (8f * fixture.Host.Time.UnscaledTime + world.Tick));
+            Assert.Equal(expected, scale.X, 4);
+            scales.Add(scale.X);
+        }
+        Assert.All(scales, s => Assert.InRange(s, 0.975f, 1.025f));
+        Assert.True(scales.Max() - scales.Min() > 0.004f, $"the frame does not pulse: {scales.Min()} .. {scales.Max()}");
         fixture.Frame();
         Assert.False(frame.ActiveSelf);
     }

@@ -185,6 +185,23 @@ public sealed class BattleViewSetupTests : IDisposable
         view.SetGraphicsQuality(0);
         Assert.True(shadow.ActiveSelf);
         Assert.Equal(0, view.ShadowQualityPreset);
+        // The frames after a change keep to it: the shadow stays under its unit while preset 0 holds, and
+        // goes when real shadows come back, frame after frame.
+        for (int i = 0; i < 3; i++)
+        {
+            fixture.Frame();
+            Assert.True(shadow.ActiveSelf, $"frame {i} at preset 0 hid the contact shadow");
+            Assert.Equal(30f, shadow.Transform.Position.X, 3);
+        }
+        view.SetGraphicsQuality(1);
+        for (int i = 0; i < 3; i++)
+        {
+            fixture.Frame();
+            Assert.False(shadow.ActiveSelf, $"frame {i} at preset 1 showed the contact shadow");
+        }
+        view.SetGraphicsQuality(0);
+        fixture.Frame();
+        Assert.True(shadow.ActiveSelf);
     }
 
     [Fact]
