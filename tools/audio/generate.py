@@ -29,6 +29,9 @@ RATE = 44100
 MUSIC_RMS_DB = -20.0       # every track is brought to this integrated RMS level
 MUSIC_PEAK_DB = -1.0       # and its peaks kept below this
 SEAM_FRAMES = 2048         # the loop's last frames are blended into what precedes its start
+SEAM_NEAR = 256            # frames each side of the seam its step is measured against
+SEAM_SHIFT = 2205          # the loop may start up to 50 ms after the downbeat, where the wave is smooth
+SEAM_BEST = 0.8            # the seam's step may be at most this share of the mean step around it
 OGG_QUALITY = "3"
 CLIP_RATE = 22050
 VOICE_LIMIT_S = 1.6
@@ -52,28 +55,61 @@ def stats(path):
     return out
 
 
-def make_loop(rendered, loop_frames, target):
-    """The middle pass of three: frames [L, 2L), its end blended into the frames before L."""
-    with wave.open(rendered, "rb") as w:
-        channels, width, rate = w.getnchannels(), w.getsampwidth(), w.getframerate()
-        assert (channels, width, rate) == (2, 2, RATE), (channels, width, rate)
-        data = w.readframes(w.getnframes())
-    frame = channels * width
-    if len(data) < 2 * loop_frames * frame:
-        raise SystemExit(f"{rendered}: the render is shorter than two passes")
-    loop = array.array("h", data[loop_frames * frame:2 * loop_frames * frame])
-    before = array.array("h", data[(loop_frames - SEAM_FRAMES) * frame:loop_frames * frame])
-    start = (loop_frames - SEAM_FRAMES) * channels
+def read_wav(path):
+    with wave.open(path, "rb") as w:
+        return w.getnchannels(), w.getsampwidth(), w.getframerate(), w.readframes(w.getnframes())
+
+
+def write_wav(path, channels, rate, samples):
+    with wave.open(path, "wb") as w:
+        w.setnchannels(channels)
+        w.setsampwidth(2)
+        w.setframerate(rate)
+        w.writeframes(samples.tobytes())
+
+
+def seam_ratio(samples, channels, at, near=SEAM_NEAR):
+    """Worst over channels of the step from frame at-1 to frame at, over the mean step of the frames around."""
+    worst = 0.0
+    for c in range(channels):
+        steps = [abs(samples[(i + 1) * channels + c] - samples[i * channels + c]) for i in range(at - near, at + near - 1)]
+        mean = sum(steps) / len(steps) or 1e-9
+        worst = max(worst, abs(samples[at * channels + c] - samples[(at - 1) * channels + c]) / mean)
+    return worst
+
+
+def loop_candidates(data, channels, loop_frames):
+    """Starts just after the second pass's downbeat, best first: where every channel's own step is small."""
+    window = array.array("h", data[(loop_frames - SEAM_NEAR - 1) * channels * 2:(loop_frames + SEAM_SHIFT + SEAM_NEAR + 1) * channels * 2])
+    base = loop_frames - SEAM_NEAR - 1
+    scored = [(seam_ratio(window, channels, loop_frames + k - base), k) for k in range(0, SEAM_SHIFT, 3)]
+    return [k for _, k in sorted(scored)]
+
+
+def make_loop(data, channels, loop_frames, shift, target):
+    """Frames [L + shift, 2L + shift) of three passes, its end blended into the frames before its start."""
+    frame = channels * 2
+    start = loop_frames + shift
+    loop = array.array("h", data[start * frame:(start + loop_frames) * frame])
+    before = array.array("h", data[(start - SEAM_FRAMES) * frame:start * frame])
+    at = (loop_frames - SEAM_FRAMES) * channels
     for i in range(SEAM_FRAMES):
         t = (i + 0.5) / SEAM_FRAMES
         for c in range(channels):
-            k = start + i * channels + c
+            k = at + i * channels + c
             loop[k] = int(round(loop[k] * (1 - t) + before[i * channels + c] * t))
-    with wave.open(target, "wb") as w:
-        w.setnchannels(channels)
-        w.setsampwidth(width)
-        w.setframerate(rate)
-        w.writeframes(loop.tobytes())
+    write_wav(target, channels, RATE, loop)
+
+
+def decoded_seam(ogg, work):
+    """The seam ratio of the encoded loop as a decoder gives it back: its last frames followed by its first."""
+    head, tail = os.path.join(work, "seam-head.wav"), os.path.join(work, "seam-tail.wav")
+    run("sox", ogg, "-b", "16", head, "trim", "0", f"{SEAM_NEAR}s")
+    run("sox", ogg, "-b", "16", tail, "trim", f"-{SEAM_NEAR}s")
+    channels, _, _, a = read_wav(tail)
+    _, _, _, b = read_wav(head)
+    joined = array.array("h", a + b)
+    return seam_ratio(joined, channels, len(a) // (2 * channels))
 
 
 def music(names, work):
@@ -92,25 +128,37 @@ def music(names, work):
         raw = os.path.join(work, name + "-render.wav")
         run("fluidsynth", "-n", "-i", "-q", "-g", "0.5", "-r", str(RATE), "-O", "s16", "-T", "wav",
             "-F", raw, SOUND_FONT, mid)
-        loop = os.path.join(work, name + "-loop.wav")
-        make_loop(raw, loop_frames, loop)
-        level = stats(loop)
-        gain = MUSIC_RMS_DB - level["RMS lev dB"]
-        final = os.path.join(work, name + ".wav")
-        if level["Pk lev dB"] + gain > MUSIC_PEAK_DB:
-            # A gentle peak compressor above -8 dB, then the level again.
-            squeezed = os.path.join(work, name + "-squeezed.wav")
-            run("sox", loop, squeezed, "gain", f"{gain:.2f}", "compand", "0.002,0.25", "6:-8,-8,-1,-3",
-                "0", "-90", "0.002")
-            gain = MUSIC_RMS_DB - stats(squeezed)["RMS lev dB"]
-            run("sox", squeezed, final, "gain", f"{gain:.2f}")
-        else:
-            run("sox", loop, final, "gain", f"{gain:.2f}")
+        channels, width, rate, data = read_wav(raw)
+        assert (channels, width, rate) == (2, 2, RATE), (channels, width, rate)
+        if len(data) < (2 * loop_frames + SEAM_SHIFT) * channels * width:
+            raise SystemExit(f"{raw}: the render is shorter than two passes")
         target = os.path.join(OUT, "Music", "Music_" + name + ".ogg")
-        run("oggenc", "-Q", "-q", OGG_QUALITY, "-o", target, final)
+        final = os.path.join(work, name + ".wav")
+        # Lossy coding moves every sample a little: try the smoothest starts until the decoded seam is too.
+        for attempt, shift in enumerate(loop_candidates(data, channels, loop_frames)[:12]):
+            loop = os.path.join(work, name + "-loop.wav")
+            make_loop(data, channels, loop_frames, shift, loop)
+            level = stats(loop)
+            gain = MUSIC_RMS_DB - level["RMS lev dB"]
+            if level["Pk lev dB"] + gain > MUSIC_PEAK_DB:
+                # A gentle peak compressor above -8 dB, then the level again.
+                squeezed = os.path.join(work, name + "-squeezed.wav")
+                run("sox", loop, squeezed, "gain", f"{gain:.2f}", "compand", "0.002,0.25", "6:-8,-8,-1,-3",
+                    "0", "-90", "0.002")
+                gain = MUSIC_RMS_DB - stats(squeezed)["RMS lev dB"]
+                run("sox", squeezed, final, "gain", f"{gain:.2f}")
+            else:
+                run("sox", loop, final, "gain", f"{gain:.2f}")
+            run("oggenc", "-Q", "-q", OGG_QUALITY, "-o", target, final)
+            seam = decoded_seam(target, work)
+            if seam <= SEAM_BEST:
+                break
+        else:
+            raise SystemExit(f"{name}: no start gave a smooth decoded seam")
         got = stats(final)
         report.append(f"  Music_{name}: {song.seconds():.1f} s at {song.bpm} BPM, RMS {got['RMS lev dB']:.1f} dBFS,"
-                      f" peak {got['Pk lev dB']:.1f} dBFS, {os.path.getsize(target) / 1024:.0f} KiB")
+                      f" peak {got['Pk lev dB']:.1f} dBFS, {os.path.getsize(target) / 1024:.0f} KiB,"
+                      f" starts {shift / RATE * 1000:.0f} ms after the downbeat, seam step {seam:.2f} of the mean (try {attempt + 1})")
     return report
 
 
@@ -188,7 +236,11 @@ def ui(work):
 def main(args):
     kinds = [a for a in args if a in ("music", "voices", "ui")] or ["music", "voices", "ui"]
     names = [a for a in args if a in PIECES] or list(PIECES)
-    with tempfile.TemporaryDirectory(prefix="corvel-audio-") as work:
+    keep = os.environ.get("CORVEL_AUDIO_WORK")   # a folder to keep the intermediate files in
+    if keep:
+        os.makedirs(keep, exist_ok=True)
+    with tempfile.TemporaryDirectory(prefix="corvel-audio-") as temp:
+        work = keep or temp
         for kind in kinds:
             print(f"Making {kind}:")
             lines = music(names, work) if kind == "music" else voices(work) if kind == "voices" else ui(work)
