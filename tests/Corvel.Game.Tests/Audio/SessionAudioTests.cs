@@ -39,6 +39,27 @@ public sealed class SessionAudioTests
         Assert.Equal(3, played.Count);
     }
 
+    [Fact]
+    public void TheMusicAndTheVoiceLinesOutliveTheUnloadingOfAChangeOfMap()
+    {
+        using var s = new SessionHost();
+        var audio = s.Session.SceneObject.FindChild("Tactical audio")!.GetComponent<TacticalAudio>()!;
+        var music = s.Session.BackgroundMusic!;
+        var played = new List<TacticalAudio.PlayedSound>();
+        audio.Played = played.Add;
+        // The standard battle waits behind the front end: the first mission is another map, whose loading unloads unused assets.
+        s.Play(missionOne: true);
+        for (var i = 0; i < 5; i++) s.Step();
+        Assert.True(s.Session.World!.MissionOne);
+        Assert.Equal(1, s.Session.assetUnloads);
+        Assert.Equal(Track.Exploration, music.Current);
+        Assert.True(music.Sources.Active!.Clip.Exists() && music.Sources.Active.IsPlaying, "the music was unloaded");
+        audio.PlayCommandVoice("move", false);
+        audio.PlayUiClick(false);
+        Assert.Equal(["move_en", "ui_click"], played.Select(p => p.Clip.Name));
+        Assert.All(played, p => Assert.True(p.Clip.Exists(), $"{p.Clip.Name} was unloaded"));
+    }
+
     /// <summary>
     /// A match with the game's own music, mixed offline frame by frame: the tracks follow the
     /// fight and the front end, and each change is heard as a cross-fade.
