@@ -3,8 +3,8 @@
   music:  pieces.py (scores) -> MIDI -> fluidsynth with the FluidR3 GM sound font -> a seamless
           loop -> loudness matched -> Ogg Vorbis under resources/Audio/Music/
   voices: voice_lines.txt (the spoken words) -> espeak-ng -> radio treatment with sox (band-pass,
-          compression, squelch clicks) -> 22050 Hz mono WAV under resources/Audio/Voice/
-  ui:     ui_sounds.txt (sox synthesis patches) -> 22050 Hz mono WAV under resources/Audio/UI/
+          compression, squelch clicks) -> 44100 Hz mono WAV under resources/Audio/Voice/
+  ui:     ui_sounds.txt (sox synthesis patches) -> 44100 Hz mono WAV under resources/Audio/UI/
 
 Run through tools/audio/make, which installs the programs first. Arguments: any of "music",
 "voices", "ui" (all three by default), and the names of single pieces ("Combat").
@@ -33,7 +33,7 @@ SEAM_NEAR = 256            # frames each side of the seam its step is measured a
 SEAM_SHIFT = 2205          # the loop may start up to 50 ms after the downbeat, where the wave is smooth
 SEAM_BEST = 0.8            # the seam's step may be at most this share of the mean step around it
 OGG_QUALITY = "3"
-CLIP_RATE = 22050
+CLIP_RATE = 44100         # the mix rate, so the mixer plays them without resampling
 VOICE_LIMIT_S = 1.6
 UI_LIMIT_S = 0.3
 
@@ -169,7 +169,7 @@ def radio(speech, target, work, tag):
         "silence", "1", "0.02", "0.5%", "reverse", "silence", "1", "0.02", "0.5%", "reverse",
         "highpass", "300", "highpass", "300", "lowpass", "3400", "lowpass", "3400",
         "compand", "0.005,0.12", "6:-30,-18,-12,-8,0,-4", "-4", "-70", "0.005",
-        "overdrive", "4", "gain", "-n", "-3")
+        "overdrive", "4", "lowpass", "3800", "lowpass", "3800", "gain", "-n", "-3")
     click_on = os.path.join(work, tag + "-on.wav")
     click_off = os.path.join(work, tag + "-off.wav")
     # The key-up click: a short burst of band-limited noise over a falling tone.
