@@ -1,6 +1,8 @@
 // The mixer's cost: 32 voices of the game's synthesised sounds, looping, positioned around the
 // listener, mixed offline at 48 kHz in device-sized buffers. Prints the CPU time per second of
-// sound as a share of one core.
+// sound as a share of one core. Then the music: how long the five tracks take to load, the memory
+// they hold (streamed from their files) against what decoding them whole would take, and the cost
+// of mixing two of them at once (a cross-fade) against the 32 voices alone.
 // Usage: dotnet run --project benchmarks/MixerBench -c Release [--seconds N] [--voices N]
 using System.Diagnostics;
 using Corvel.Engine;
@@ -52,3 +54,44 @@ var cpuMs = (Platform.ProcessProcessorTime - cpu).TotalMilliseconds;
 var wallMs = clock.Elapsed.TotalMilliseconds;
 Console.WriteLine($"mixer: {voices} voices at {rate} Hz, {seconds} s of sound in {buffer}-frame buffers");
 Console.WriteLine($"cpu {cpuMs:F1} ms, wall {wallMs:F1} ms: {100 * cpuMs / (seconds * 1000.0):F2} % of one core (goal under 5 %)");
+
+var folder = Resources.Locate();
+if (folder is null)
+{
+    Console.WriteLine("music: no resources folder found");
+    return;
+}
+var resources = new Resources(folder);
+var tracks = new List<AudioClip>();
+var loadClock = Stopwatch.StartNew();
+foreach (var name in new[] { "Menu", "Exploration", "Combat", "Intense", "Victory" })
+{
+    if (resources.Load<AudioClip>("Audio/Music/Music_" + name) is { } clip) tracks.Add(clip);
+}
+var loadMs = loadClock.Elapsed.TotalMilliseconds;
+if (tracks.Count == 0)
+{
+    Console.WriteLine("music: no tracks found");
+    return;
+}
+long resident = tracks.Sum(c => c.ResidentBytes), decoded = tracks.Sum(c => c.DecodedBytes);
+Console.WriteLine($"music: {tracks.Count} tracks, {tracks.Sum(c => c.Length):F0} s, loaded in {loadMs:F1} ms;"
+    + $" memory {resident / 1048576.0:F2} MiB streamed (decoded whole they would take {decoded / 1048576.0:F1} MiB),"
+    + $" streamed: {string.Join(", ", tracks.Select(c => $"{c.Name} {(c.Streamed ? "yes" : "no")}"))}");
+var music = new List<AudioSource>();
+foreach (var clip in tracks.Take(2))
+{
+    var source = host.Scene.CreateObject("Music " + clip.Name).AddComponent<AudioSource>();
+    source.Clip = clip;
+    source.Loop = true;
+    source.Volume = 0.24f;
+    source.Play();
+    music.Add(source);
+}
+host.Step();
+cpu = Platform.ProcessProcessorTime;
+for (long done = 0; done < frames; done += buffer) host.Audio.Render(stereo);
+var withMusicMs = (Platform.ProcessProcessorTime - cpu).TotalMilliseconds;
+Console.WriteLine($"music mix: {voices} voices and {music.Count} streamed tracks, cpu {withMusicMs:F1} ms for {seconds} s:"
+    + $" {100 * withMusicMs / (seconds * 1000.0):F2} % of one core, {withMusicMs / Math.Max(cpuMs, 1e-3):F2} x the voices alone"
+    + $" (the machine's other load makes these noisy)");

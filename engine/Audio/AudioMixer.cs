@@ -4,12 +4,18 @@ using System.Runtime.InteropServices;
 namespace Corvel.Engine;
 
 /// <summary>
-/// One playing sound as the main thread last published it: the clip's samples, how to step
-/// through them and the gain of each output channel. <see cref="Id"/> names one playback: a new
-/// play of the same source gets a new id and so starts from the beginning.
+/// One playing sound as the main thread last published it: the clip's samples (or, for a streamed
+/// clip, its compressed file), how to step through them and the gain of each output channel.
+/// <see cref="Id"/> names one playback: a new play of the same source gets a new id and so starts
+/// from the beginning.
 /// </summary>
 internal readonly record struct MixVoice(
-    long Id, float[] Data, int Channels, int Frequency, bool Loop, float Pitch, float Left, float Right, bool Paused);
+    long Id, float[] Data, int Channels, int Frequency, bool Loop, float Pitch, float Left, float Right, bool Paused,
+    OggVorbisStream? Stream = null)
+{
+    /// <summary>The clip's length in frames.</summary>
+    public int Frames => Stream?.Frames ?? Data.Length / Channels;
+}
 
 /// <summary>
 /// The software mixer. The main thread publishes the full list of voices once a frame
@@ -17,7 +23,9 @@ internal readonly record struct MixVoice(
 /// finds, keeps each voice's read position itself and reports voices that reached their end
 /// (<see cref="TryTakeEnded"/>). No lock is taken on either side. Output is interleaved stereo at
 /// <see cref="SampleRate"/>; pitch and the clip's own rate are resampled by linear interpolation,
-/// the voices are summed and the sum is clamped to −1..1.
+/// a streamed clip is decoded by a reader of the voice's own as it goes, the voices are summed,
+/// the master bus limiter (<see cref="MasterLimiter"/>) keeps the sum below full scale, and
+/// what still reaches it is counted (<see cref="FullScaleSamples"/>) and clamped to −1..1.
 /// <see cref="Mix"/> and <see cref="Advance"/> must be called from one thread at a time.
 /// </summary>
 internal sealed class AudioMixer
@@ -27,24 +35,30 @@ internal sealed class AudioMixer
         public double Position;
         public int Seen;
         public bool Ended;
+        public OggVorbisStream.Reader? Reader;
     }
 
     MixVoice[] voices = [];
     readonly Dictionary<long, Cursor> cursors = [];
     readonly ConcurrentQueue<long> ended = new();
+    readonly MasterLimiter? limiter;
     int pass;
-    long mixedFrames;
+    long mixedFrames, fullScaleSamples;
 
-    public AudioMixer(int sampleRate)
+    public AudioMixer(int sampleRate, bool limit = true)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
         SampleRate = sampleRate;
+        limiter = limit ? new MasterLimiter(sampleRate) : null;
     }
 
     public int SampleRate { get; }
 
     /// <summary>Frames mixed so far (any thread).</summary>
     public long MixedFrames => Interlocked.Read(ref mixedFrames);
+
+    /// <summary>Output samples (left and right counted apart) that were at or past full scale before the final clamp (any thread).</summary>
+    public long FullScaleSamples => Interlocked.Read(ref fullScaleSamples);
 
     /// <summary>Replaces the voice list the audio thread mixes from; the array must not change afterwards.</summary>
     public void Publish(MixVoice[] snapshot) => Volatile.Write(ref voices, snapshot);
@@ -58,7 +72,18 @@ internal sealed class AudioMixer
         stereo.Clear();
         var frames = stereo.Length / 2;
         Run(frames, stereo[..(frames * 2)]);
-        for (var i = 0; i < stereo.Length; i++) stereo[i] = MathF.Max(-1f, MathF.Min(1f, stereo[i]));
+        limiter?.Process(stereo[..(frames * 2)]);
+        var full = 0;
+        for (var i = 0; i < stereo.Length; i++)
+        {
+            var s = stereo[i];
+            if (s is >= 1f or <= -1f || float.IsNaN(s))
+            {
+                full++;
+                stereo[i] = float.IsNaN(s) ? 0f : MathF.Max(-1f, MathF.Min(1f, s));
+            }
+        }
+        Interlocked.Add(ref fullScaleSamples, full);
         Interlocked.Add(ref mixedFrames, frames);
     }
 
@@ -78,21 +103,27 @@ internal sealed class AudioMixer
             c.Seen = current;
             if (c.Ended || v.Paused) continue;
             var step = Math.Max(0.0, v.Pitch) * v.Frequency / SampleRate;
-            var done = output.IsEmpty ? Skip(v, ref c.Position, step * frames) : Render(v, ref c.Position, step, output);
+            var done = output.IsEmpty ? Skip(v, ref c.Position, step * frames)
+                : v.Stream is null ? Render(v, ref c.Position, step, output)
+                : RenderStream(v, ref c, step, output);
             if (!done) continue;
             c.Ended = true;
+            c.Reader?.Dispose();
+            c.Reader = null;
             ended.Enqueue(v.Id);
         }
         // Voices the main thread no longer lists were stopped: forget where they were.
         foreach (var (id, c) in cursors)
         {
-            if (c.Seen != current) cursors.Remove(id);
+            if (c.Seen == current) continue;
+            c.Reader?.Dispose();
+            cursors.Remove(id);
         }
     }
 
     static bool Skip(in MixVoice v, ref double position, double distance)
     {
-        var n = v.Data.Length / v.Channels;
+        var n = v.Frames;
         position += distance;
         if (position < n) return false;
         if (!v.Loop || n == 0) return true;
@@ -132,6 +163,55 @@ internal sealed class AudioMixer
             pos += step;
         }
         position = pos;
+        return !v.Loop && pos >= n;
+    }
+
+    /// <summary><see cref="Render"/> for a streamed clip, read through the voice's own decoder.</summary>
+    static bool RenderStream(in MixVoice v, ref Cursor c, double step, Span<float> output)
+    {
+        var stream = v.Stream!;
+        var channels = v.Channels;
+        var n = stream.Frames;
+        var right = channels > 1 ? 1 : 0;
+        var reader = c.Reader ??= new OggVorbisStream.Reader(stream);
+        var window = reader.Window;
+        var pos = c.Position;
+        for (var f = 0; f < output.Length; f += 2)
+        {
+            if (pos >= n)
+            {
+                if (!v.Loop)
+                {
+                    c.Position = pos;
+                    return true;
+                }
+                pos %= n;
+            }
+            var i = (int)pos;
+            var frac = (float)(pos - i);
+            var a = reader.Locate(i);
+            float l0 = window[a], r0 = window[a + right], l1, r1;
+            if (i + 1 < n)
+            {
+                var b = reader.Locate(i + 1);
+                l1 = window[b];
+                r1 = window[b + right];
+            }
+            else if (v.Loop)
+            {
+                l1 = stream.First(0);
+                r1 = stream.First(right);
+            }
+            else
+            {
+                l1 = l0;
+                r1 = r0;
+            }
+            output[f] += (l0 + (l1 - l0) * frac) * v.Left;
+            output[f + 1] += (r0 + (r1 - r0) * frac) * v.Right;
+            pos += step;
+        }
+        c.Position = pos;
         return !v.Loop && pos >= n;
     }
 }

@@ -26,4 +26,7 @@ public sealed record AudioSettings
 
     /// <summary>Frames of the device's buffer: the latency of a change (1024 at 44.1 kHz is 23 ms).</summary>
     public int DeviceBufferFrames { get; init; } = 1024;
+
+    /// <summary>Whether the master bus limiter keeps the sum below full scale (off: the sum is only clamped).</summary>
+    public bool MasterLimiter { get; init; } = true;
 }

@@ -115,7 +115,7 @@ public sealed class AudioSource : Component
                 return;
             }
             into.Add(new MixVoice(v.Id, v.Clip.Data, v.Clip.Channels, v.Clip.Frequency, loop, pitch,
-                left * v.Scale, right * v.Scale, paused));
+                left * v.Scale, right * v.Scale, paused, v.Clip.Stream));
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class AudioSystem : IDisposable
     {
         this.host = host;
         var settings = host.Settings.Audio;
-        mixer = new AudioMixer(settings.SampleRate);
+        mixer = new AudioMixer(settings.SampleRate, settings.MasterLimiter);
         if (output == AudioOutput.Sdl)
         {
             device = SdlAudioDevice.Open(mixer, settings.DeviceBufferFrames);
@@ -57,6 +57,13 @@ public sealed class AudioSystem : IDisposable
 
     /// <summary>Frames the mixer produced so far (any thread; grows while a device plays).</summary>
     public long MixedFrames => mixer.MixedFrames;
+
+    /// <summary>
+    /// Samples of the output (left and right counted apart) that were at or past full scale after
+    /// the master limiter and before the final clamp, so far (any thread); with
+    /// <see cref="MixedFrames"/> the share of the mix that distorted.
+    /// </summary>
+    public long FullScaleSamples => mixer.FullScaleSamples;
 
     /// <summary>
     /// The offline render (<see cref="AudioOutput.Offline"/> only): mixes the voices published at

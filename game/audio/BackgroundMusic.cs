@@ -30,6 +30,7 @@ public sealed partial class BackgroundMusic : Component
     const float Silent = 0.001f;
 
     readonly AudioClip?[] clips = new AudioClip?[5];
+    readonly List<Asset> kept = [];
     AudioSource first = null!, second = null!;
     AudioSource? active, fading;
     Track current;
@@ -48,6 +49,8 @@ public sealed partial class BackgroundMusic : Component
         if (initialized) return;
         initialized = true;
         foreach (var track in Enum.GetValues<Track>()) clips[(int)track] = LoadTrack(track);
+        // The tracks stay loaded through the engine's unloading of unused assets (a change of map).
+        Resources.AddKeepList(kept);
         first = CreateSource("Music A");
         second = CreateSource("Music B");
         StartTrack(Track.Menu, true);
@@ -137,10 +140,16 @@ public sealed partial class BackgroundMusic : Component
         return source;
     }
 
-    AudioClip? LoadTrack(Track track) => OptionalClip.Load(Resources, "Audio/Music/Music_" + track);
+    AudioClip? LoadTrack(Track track)
+    {
+        var clip = OptionalClip.Load(Resources, "Audio/Music/Music_" + track);
+        if (clip is not null) kept.Add(clip);
+        return clip;
+    }
 
     protected override void OnTeardown()
     {
+        Resources.RemoveKeepList(kept);
         if (first.Exists()) first.Stop();
         if (second.Exists()) second.Stop();
     }

@@ -33,6 +33,8 @@ public sealed partial class TacticalAudio : Component
     readonly List<float> voiceBusyUntil = [];
     readonly Dictionary<string, AudioClip> clips = [];
     readonly HashSet<AudioClip> generatedClips = [];
+    // The clips loaded from resources, kept through the engine's unloading of unused assets (a change of map).
+    readonly List<Asset> loadedClips = [];
     readonly Dictionary<string, AudioClip> commandVoices = [];
     AudioClip? commandConfirm, uiClick, uiHover, uiConfirm, uiError;
     AudioClip? commanderUnderAttack, commanderBaseUnderAttack, commanderAirUnderAttack, missileFlightLoop;
@@ -59,6 +61,7 @@ public sealed partial class TacticalAudio : Component
     {
         if (initialized) return;
         initialized = true;
+        Resources.AddKeepList(loadedClips);
         Host.Audio.Volume = 1f;
         Host.Audio.Paused = false;
         uiClick = LoadClip("Audio/UI/ui_click");
@@ -176,10 +179,16 @@ public sealed partial class TacticalAudio : Component
         if (clip is not null) commandVoices[action] = clip;
     }
 
-    AudioClip? LoadClip(string path) => OptionalClip.Load(Resources, path);
+    AudioClip? LoadClip(string path)
+    {
+        var clip = OptionalClip.Load(Resources, path);
+        if (clip is not null) loadedClips.Add(clip);
+        return clip;
+    }
 
     protected override void OnTeardown()
     {
+        Resources.RemoveKeepList(loadedClips);
         StopMissileFlightAudio();
         foreach (var source in idleMissileFlightVoices) source.SceneObject.Destroy();
         idleMissileFlightVoices.Clear();

@@ -89,6 +89,44 @@ public class AudioMixTests : IDisposable
     }
 
     [Fact]
+    public void TheLimiterPassesAQuietMixUnchangedAndHoldsALoudOneAtItsCeiling()
+    {
+        using var limited = OfflineHost(limiter: true);
+        Listener(limited);
+        Source(limited, Ramp(1000), volume: 0.9f).Play();
+        var quiet = StepAndRender(limited, 1000);
+        for (var f = 0; f < 1000; f++) Assert.Equal(0.9f * (f + 1) / 1000f, Left(quiet, f), Tolerance);
+
+        // 0.6 + 0.6 + 0.6 - 0.1 + 0.4 = 2.1 for a second, then 0.4 alone.
+        var loud = Enumerable.Range(0, 3).Select(_ => Source(limited, Constant(0.6f, Rate))).Append(Source(limited, Constant(-0.1f, Rate))).ToList();
+        var after = Source(limited, Constant(0.4f, 3 * Rate));
+        foreach (var s in loud) s.Play();
+        after.Play();
+        var mix = StepAndRender(limited, 3 * Rate);
+
+        AssertFrames(mix, 0, Rate, MasterLimiter.Ceiling, MasterLimiter.Ceiling);
+        Assert.Equal(0, limited.Audio.FullScaleSamples);
+        // Held 30 ms after the loud part, then released: a quarter of a second on, at 0.4 · gain.
+        var heldFrame = Rate + Rate / 50;
+        Assert.Equal(0.4f * MasterLimiter.Ceiling / 2.1f, Left(mix, heldFrame), Tolerance);
+        Assert.InRange(Left(mix, Rate + Rate / 4), 0.4f * 0.7f, 0.4f);
+        Assert.InRange(Left(mix, 2 * Rate + Rate / 2), 0.4f * 0.999f, 0.4f + Tolerance);
+        Assert.True(Enumerable.Range(Rate, 2 * Rate - 1).All(f => Left(mix, f + 1) >= Left(mix, f) - Tolerance), "the release falls back");
+    }
+
+    [Theory]
+    [InlineData(false, 20)]   // clamped only: every sample of the loud part counts
+    [InlineData(true, 0)]
+    public void SamplesAtFullScaleBeforeTheClampAreCounted(bool limiter, int expected)
+    {
+        using var h = OfflineHost(limiter);
+        Listener(h);
+        foreach (var value in new[] { 0.6f, 0.6f }) Source(h, Constant(value, 10)).Play();
+        StepAndRender(h, 50);
+        Assert.Equal(expected, h.Audio.FullScaleSamples);
+    }
+
+    [Fact]
     public void ALoopPlaysOnUntilItsFlagIsClearedAndPlayRestartsFromTheBeginning()
     {
         var source = Source(host, Ramp(100));

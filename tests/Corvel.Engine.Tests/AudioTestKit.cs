@@ -7,9 +7,12 @@ static class AudioTestKit
 {
     public const int Rate = 22050;
 
-    /// <summary>A headless host whose mix moves only when rendered, at 22,050 frames per second.</summary>
-    public static HeadlessHost OfflineHost() =>
-        new(new HostSettings { Audio = new AudioSettings { Output = AudioOutput.Offline, SampleRate = Rate } });
+    /// <summary>
+    /// A headless host whose mix moves only when rendered, at 22,050 frames per second; without the
+    /// master limiter unless asked, so the mixing arithmetic shows exactly up to full scale.
+    /// </summary>
+    public static HeadlessHost OfflineHost(bool limiter = false) =>
+        new(new HostSettings { Audio = new AudioSettings { Output = AudioOutput.Offline, SampleRate = Rate, MasterLimiter = limiter } });
 
     public static AudioClip Constant(float value, int frames, int frequency = Rate)
     {

@@ -49,14 +49,19 @@ sealed class AudioRig : IDisposable
     public readonly List<TacticalAudio.PlayedSound> Played = [];
     readonly SoundResources? resources;
 
-    public AudioRig(SoundResources? resources = null, AudioOutput output = AudioOutput.None, int sampleRate = 22050)
+    /// <summary>
+    /// The rig on the given clips (none by default; <see cref="ShippedSounds.Folder"/> for the
+    /// game's own), with the master limiter unless told otherwise.
+    /// </summary>
+    public AudioRig(SoundResources? resources = null, AudioOutput output = AudioOutput.None, int sampleRate = 22050,
+        string? folder = null, bool limiter = true)
     {
         this.resources = resources;
         Host = new HeadlessHost(new HostSettings
         {
-            ResourcesFolder = resources?.Root ?? EmptyResources(),
+            ResourcesFolder = folder ?? resources?.Root ?? EmptyResources(),
             InMemoryPreferences = true,
-            Audio = new AudioSettings { Output = output, SampleRate = sampleRate },
+            Audio = new AudioSettings { Output = output, SampleRate = sampleRate, MasterLimiter = limiter },
         });
         Audio = Host.Scene.CreateObject("Tactical audio").AddComponent<TacticalAudio>();
         Audio.Played = Played.Add;
@@ -83,5 +88,42 @@ sealed class AudioRig : IDisposable
     {
         Host.Dispose();
         resources?.Dispose();
+    }
+}
+
+/// <summary>The game's own sound resources, as the generator under tools/audio made them.</summary>
+static class ShippedSounds
+{
+    /// <summary>The repository's resources folder.</summary>
+    public static string Folder => Resources.Locate() ?? throw new InvalidOperationException("no resources folder beside the solution");
+
+    public static readonly string[] Music = ["Menu", "Exploration", "Combat", "Intense", "Victory"];
+
+    public static readonly string[] CommandActions =
+        ["command_confirm", "move", "attack", "attack_move", "stop", "return", "rally", "build", "repair", "train", "upgrade", "land", "cancel", "demolish"];
+
+    /// <summary>Every clip the game looks for, with the longest it may be (music: the shortest too).</summary>
+    public static IEnumerable<(string Path, float Shortest, float Longest)> All()
+    {
+        foreach (var m in Music) yield return ("Audio/Music/Music_" + m, 45f, 120f);
+        foreach (var ui in new[] { "ui_click", "ui_hover", "ui_confirm", "ui_error" }) yield return ("Audio/UI/" + ui, 0.01f, 0.3f);
+        foreach (var line in new[] { "commander_under_attack_en", "commander_base_under_attack_en", "commander_air_under_attack_en" })
+            yield return ("Audio/Voice/" + line, 0.3f, 1.6f);
+        foreach (var action in CommandActions) yield return ("Audio/Voice/Commands/" + action + "_en", 0.3f, 1.6f);
+    }
+
+    /// <summary>The clip's samples, all channels interleaved.</summary>
+    public static float[] Samples(AudioClip clip)
+    {
+        var s = new float[clip.Samples * clip.Channels];
+        clip.GetData(s);
+        return s;
+    }
+
+    public static double RmsDb(ReadOnlySpan<float> s)
+    {
+        double sum = 0;
+        foreach (var v in s) sum += (double)v * v;
+        return 10 * Math.Log10(sum / s.Length + 1e-30);
     }
 }

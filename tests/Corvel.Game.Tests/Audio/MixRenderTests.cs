@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Game.Audio;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Tests.Audio;
@@ -6,7 +7,8 @@ namespace Corvel.Game.Tests.Audio;
 /// <summary>The tactical audio rendered offline through the engine's mixer.</summary>
 public sealed class MixRenderTests : IDisposable
 {
-    readonly AudioRig rig = new(output: AudioOutput.Offline);
+    // Without the master limiter, so gains show exactly up to full scale.
+    readonly AudioRig rig = new(output: AudioOutput.Offline, limiter: false);
 
     public MixRenderTests() => rig.Host.Scene.CreateObject("Ears").AddComponent<AudioListener>();
 
@@ -66,11 +68,23 @@ public sealed class MixRenderTests : IDisposable
         Assert.Equal(flat[20], flat[21]);
     }
 
-    [Fact]
-    public void TenSecondsOfACombatFixtureAreHeardAndNeverPassFullScale()
+    /// <summary>
+    /// Ten seconds of a fight seen from above, with the combat and intense music playing: the share
+    /// of output samples at full scale before the final clamp. Without the master limiter the sum
+    /// clips often (a fifth of the samples before there was music); with it, almost never.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TenSecondsOfACombatFixtureWithMusicAreHeardAndAlmostNeverReachFullScale(bool limiter)
     {
+        using var fight = new AudioRig(output: AudioOutput.Offline, folder: ShippedSounds.Folder, limiter: limiter);
+        var ears = fight.Host.Scene.CreateObject("Ears");
+        ears.AddComponent<AudioListener>();
         // The listener where the tactical camera would hang over the fight.
-        rig.Host.Scene.FindRoot("Ears")!.Transform.Position = new Vector3(45f, 24f, 92f);
+        ears.Transform.Position = new Vector3(45f, 24f, 92f);
+        var music = fight.Host.Scene.CreateObject("Background music").AddComponent<BackgroundMusic>();
+        music.Initialize();
         var world = Worlds.Standard();
         world.AI = false;
         world.RevealMap = true;
@@ -82,28 +96,31 @@ public sealed class MixRenderTests : IDisposable
         }
         world.Reveal();
         double sum = 0;
-        float peak = 0f;
-        long frames = 0;
+        long samples = 0;
         var events = 0;
+        var tracks = new HashSet<BackgroundMusic.Track>();
         var tick = new float[2205 * 2];
+        var before = fight.Host.Audio.FullScaleSamples;
         for (var t = 0; t < 100; t++)
         {
             world.Update();
             events += world.Events.Count;
-            rig.Audio.PresentEvents(world, false);
-            rig.Host.Step(0.1f);
-            rig.Host.Audio.Render(tick);
-            foreach (var s in tick)
-            {
-                sum += s * s;
-                peak = MathF.Max(peak, MathF.Abs(s));
-            }
-            frames += tick.Length;
+            fight.Audio.PresentEvents(world, false);
+            music.Tick(world, true, false);
+            tracks.Add(music.Current);
+            fight.Host.Step(0.1f);
+            fight.Host.Audio.Render(tick);
+            foreach (var s in tick) sum += s * s;
+            samples += tick.Length;
         }
-        var rms = Math.Sqrt(sum / frames);
+        var share = (double)(fight.Host.Audio.FullScaleSamples - before) / samples;
+        var rms = Math.Sqrt(sum / samples);
         Assert.True(events > 20, $"only {events} events");
         Assert.True(rms > 0.01, $"the mix is nearly silent (rms {rms:F4})");
-        Assert.True(peak <= 1f, $"peak {peak}");
+        Assert.Contains(BackgroundMusic.Track.Intense, tracks);
+        if (limiter) Assert.True(share < 0.001, $"{100 * share:F3} % of the samples reached full scale");
+        else Assert.True(share > 0.01, $"only {100 * share:F3} % of the samples reached full scale: the fixture no longer tests the limiter");
+        Console.WriteLine($"combat fixture with music, limiter {(limiter ? "on" : "off")}: {100 * share:F3} % of samples at full scale before the clamp, rms {rms:F3}");
     }
 }
 

@@ -6,11 +6,12 @@ namespace Corvel.Game.Tests.Session;
 /// <summary>A headless host whose scene holds a started battle session, as the game's entry point builds it.</summary>
 public sealed class SessionHost : IDisposable
 {
-    public SessionHost(IReadOnlyList<string>? arguments = null, Action<Preferences>? stored = null, bool mobile = false, bool android = false)
+    public SessionHost(IReadOnlyList<string>? arguments = null, Action<Preferences>? stored = null, bool mobile = false, bool android = false,
+        AudioSettings? audio = null)
     {
         Language.Reset();
         ColorTheme.Reload();
-        Host = new HeadlessHost(new HostSettings { Arguments = arguments ?? [], IsMobile = mobile, IsAndroid = android });
+        Host = new HeadlessHost(new HostSettings { Arguments = arguments ?? [], IsMobile = mobile, IsAndroid = android, Audio = audio ?? new AudioSettings() });
         stored?.Invoke(Host.Preferences);
         Session = Program.CreateSession(Host.Scene);
         Host.Step();

@@ -1,0 +1,113 @@
+using Corvel.Engine;
+using Corvel.Game.Audio;
+
+namespace Corvel.Game.Tests.Audio;
+
+/// <summary>The game's own clips and music, loaded through the game's resource path.</summary>
+public sealed class ShippedSoundTests
+{
+    public static TheoryData<string, float, float> Clips()
+    {
+        var data = new TheoryData<string, float, float>();
+        foreach (var (path, shortest, longest) in ShippedSounds.All()) data.Add(path, shortest, longest);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void EveryClipLoadsSoundsAndPlaysAtItsOwnLength(string path, float shortest, float longest)
+    {
+        var clip = OptionalClip.Load(new Resources(ShippedSounds.Folder), path);
+        Assert.NotNull(clip);
+        Assert.InRange(clip.Length, shortest, longest);
+        var level = ShippedSounds.RmsDb(ShippedSounds.Samples(clip));
+        Assert.True(level > -40, $"{path} is nearly silent: {level:F1} dBFS");
+
+        using var host = new HeadlessHost(new HostSettings
+        {
+            InMemoryPreferences = true,
+            Audio = new AudioSettings { Output = AudioOutput.Offline, SampleRate = 22050 },
+        });
+        host.Scene.CreateObject("Ears").AddComponent<AudioListener>();
+        var source = host.Scene.CreateObject("Player").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Play();
+        host.Step(0f);
+        var buffer = new float[2 * 2205];
+        var frames = (long)Math.Round(clip.Length * 22050) - 220;   // 10 ms short of its end
+        double sum = 0;
+        for (long done = 0; done < frames; done += buffer.Length / 2)
+        {
+            var part = buffer.AsSpan(0, 2 * (int)Math.Min(buffer.Length / 2, frames - done));
+            host.Audio.Render(part);
+            foreach (var s in part) sum += (double)s * s;
+        }
+        host.Step(0f);
+        Assert.True(source.IsPlaying, $"{path} ended before its length");
+        Assert.True(sum > 0, $"{path} played silence");
+        host.Audio.Render(buffer.AsSpan(0, 2 * 441));
+        host.Step(0f);
+        Assert.False(source.IsPlaying, $"{path} played past its length");
+    }
+
+    [Theory]
+    [InlineData("Menu")]
+    [InlineData("Exploration")]
+    [InlineData("Combat")]
+    [InlineData("Intense")]
+    [InlineData("Victory")]
+    public void EachMusicLoopJoinsItsEndToItsStartWithoutAClick(string track)
+    {
+        var clip = new Resources(ShippedSounds.Folder).Load<AudioClip>("Audio/Music/Music_" + track)!;
+        var s = ShippedSounds.Samples(clip);
+        var c = clip.Channels;
+        var n = clip.Samples;
+        const int near = 256;
+        for (var ch = 0; ch < c; ch++)
+        {
+            double steps = 0;
+            for (var i = n - near; i < n - 1; i++) steps += Math.Abs(s[(i + 1) * c + ch] - s[i * c + ch]);
+            for (var i = 0; i < near - 1; i++) steps += Math.Abs(s[(i + 1) * c + ch] - s[i * c + ch]);
+            var mean = steps / (2 * (near - 1));
+            var jump = Math.Abs(s[ch] - s[(n - 1) * c + ch]);
+            Assert.True(jump <= mean, $"{track}, channel {ch}: the seam jumps {jump:F5}, the mean step near it is {mean:F5}");
+        }
+    }
+
+    [Fact]
+    public void TheFiveTracksAreWithinThreeDecibelsOfEachOther()
+    {
+        var resources = new Resources(ShippedSounds.Folder);
+        var levels = ShippedSounds.Music.ToDictionary(m => m, m => ShippedSounds.RmsDb(ShippedSounds.Samples(resources.Load<AudioClip>("Audio/Music/Music_" + m)!)));
+        var spread = levels.Values.Max() - levels.Values.Min();
+        Assert.True(spread <= 3, "integrated RMS: " + string.Join(", ", levels.Select(l => $"{l.Key} {l.Value:F1} dBFS")));
+    }
+
+    [Fact]
+    public void EveryAcceptedOrdersLineIsItsOwnAndAnActionWithoutOneSpeaksTheConfirmation()
+    {
+        using var rig = new AudioRig(folder: ShippedSounds.Folder);
+        foreach (var action in ShippedSounds.CommandActions.Append("cancel_train"))
+        {
+            rig.Played.Clear();
+            rig.Audio.PlayCommandVoice(action, false);
+            var line = Assert.Single(rig.Played).Clip;
+            Assert.Equal((action == "cancel_train" ? "command_confirm" : action) + "_en", line.Name);
+            Assert.Equal("Audio/Voice/Commands/" + line.Name, line.ResourcePath);
+            rig.Wait(0.7f);
+        }
+    }
+
+    [Fact]
+    public void TheHoverSoundIsHeardAtMostOnceInFiftyFiveThousandths()
+    {
+        using var rig = new AudioRig(folder: ShippedSounds.Folder);
+        for (var i = 0; i < 12; i++)
+        {
+            rig.Audio.PlayUiHover(false);
+            rig.Wait(0.02f);
+        }
+        // 0.24 s of requests every 0.02 s: at 0, 0.06, 0.12, 0.18.
+        Assert.Equal(4, rig.Played.Count(p => p.Clip.Name == "ui_hover"));
+    }
+}
