@@ -13,9 +13,13 @@ namespace Corvel.Engine;
 /// (<see cref="DefaultFile"/>); the <c>CORVEL_PREFERENCES_DIR</c> environment variable or a host
 /// setting points it elsewhere. Saving writes a temporary file in the same folder and renames it
 /// over the old one, so a crash leaves either the old or the new file, never half of one.
-/// A file that cannot be read or parsed gives the defaults and one warning; it is moved aside
-/// (to a name ending ".corrupt") so the next save does not destroy it silently. A missing file is
-/// the normal first start and gives the defaults without a warning.
+/// A broken file (not UTF-8, not JSON, cut off, values of the wrong type or range, a key twice, a
+/// folder, a pipe or a device in its place, no permission to read it) gives one warning naming the file
+/// and what is wrong; every value that can still be read is kept, defaults stand for the rest, and the
+/// file is moved aside (to a name ending ".corrupt") so it is neither read again nor destroyed by the
+/// next save. Only a regular file is ever opened, so a named pipe cannot block the start. A missing
+/// file is the normal first start and gives the defaults without a warning. The temporary files of
+/// saves killed half-way are removed when the store is opened.
 /// Reading a key with another type than it was stored with gives the default.
 /// </summary>
 public sealed class Preferences
@@ -146,57 +150,193 @@ public sealed class Preferences
 
     static string SectionName(Kind kind) => kind switch { Kind.Int => "int", Kind.Float => "float", _ => "string" };
 
+    /// <summary>The largest preference file read; a bigger one is refused as broken.</summary>
+    public const int MaxBytes = 1 << 20;
+    /// <summary>The most faults a warning names one by one; the rest are counted.</summary>
+    const int NamedFaults = 4;
+
     void Load()
     {
         var path = FilePath!;
-        if (!File.Exists(path)) return;
+        RemoveStaleTemporaryFiles(path);
+        var faults = new List<string>();
+        switch (FileKinds.Of(path))
+        {
+            case FileKind.Missing:
+                return;
+            case FileKind.Folder:
+                faults.Add("it is a folder, not a file");
+                break;
+            case FileKind.Other:
+                faults.Add("it is not a regular file (a named pipe, socket or device)");
+                break;
+            default:
+                if (ReadBytes(path, faults) is { } bytes) Parse(bytes, faults);
+                break;
+        }
+        if (faults.Count == 0) return;
+        var named = string.Join("; ", faults.Take(NamedFaults));
+        if (faults.Count > NamedFaults) named += $"; and {faults.Count - NamedFaults} more";
+        var kept = values.Count == 0 ? "defaults are used" : $"the {values.Count} readable value(s) are kept, defaults stand for the rest";
+        Log.Warning($"Preferences file {path} is broken ({named}); {kept}. {SetAside(path)}");
+    }
+
+    static byte[]? ReadBytes(string path, List<string> faults)
+    {
         try
         {
-            Parse(File.ReadAllBytes(path));
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxBytes)
+            {
+                faults.Add($"it holds {stream.Length} bytes, more than the {MaxBytes} a preference file may hold");
+                return null;
+            }
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return bytes;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            values.Clear();
-            Log.Warning($"Preferences file {path} is unreadable ({ex.Message}); defaults are used. {SetAside(path)}");
+            faults.Add("it cannot be read: " + ex.Message);
+            return null;
         }
     }
 
-    void Parse(byte[] bytes)
+    /// <summary>
+    /// Reads every value that can be read: a value of the wrong type, out of its type's range, not finite or
+    /// with a broken text is skipped with a fault, as is an unknown section; where the text itself breaks
+    /// off or stops being JSON, the values before that point are kept. A key given twice keeps its last value.
+    /// </summary>
+    void Parse(byte[] bytes, List<string> faults)
     {
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
-        foreach (var section in root.EnumerateObject())
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 16 });
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        try
         {
-            Kind kind = section.Name switch
+            if (!reader.Read())
             {
-                "int" => Kind.Int,
-                "float" => Kind.Float,
-                "string" => Kind.String,
-                _ => throw new InvalidDataException($"unknown section \"{section.Name}\""),
-            };
-            if (section.Value.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"section \"{section.Name}\" is not an object");
-            foreach (var item in section.Value.EnumerateObject())
+                faults.Add("it is empty");
+                return;
+            }
+            if (reader.TokenType != JsonTokenType.StartObject)
             {
-                values[item.Name] = Read(kind, item);
+                faults.Add("the top level is not an object");
+                return;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var section = Name(ref reader);
+                reader.Read();
+                Kind? kind = section switch
+                {
+                    "int" => Kind.Int,
+                    "float" => Kind.Float,
+                    "string" => Kind.String,
+                    _ => null,
+                };
+                if (kind is null || reader.TokenType != JsonTokenType.StartObject)
+                {
+                    faults.Add(kind is null ? $"unknown section \"{section ?? "?"}\"" : $"section \"{section}\" is not an object");
+                    reader.Skip();
+                    continue;
+                }
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var key = Name(ref reader);
+                    reader.Read();
+                    if (key is null)
+                    {
+                        faults.Add("a key is not valid UTF-8 text");
+                        reader.Skip();
+                        continue;
+                    }
+                    if (!seen.Add(key)) faults.Add($"\"{key}\" is given more than once (the last value is kept)");
+                    if (Read(kind.Value, ref reader) is { } entry) values[key] = entry;
+                    else faults.Add($"\"{key}\" is not a valid {SectionName(kind.Value)} value");
+                }
+            }
+            if (reader.Read()) faults.Add("text follows the top-level object");
+        }
+        catch (JsonException ex)
+        {
+            faults.Add("the text breaks off or is not valid JSON" + (ex.LineNumber is { } line ? $" at line {line + 1}" : ""));
+        }
+    }
+
+    static string? Name(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The entry of the value at the reader (skipped past when it is an object or a list), or null when it is not one of the kind.</summary>
+    static Entry? Read(Kind kind, ref Utf8JsonReader reader)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                reader.Skip();
+                return null;
+            case JsonTokenType.Number when kind == Kind.Int && reader.TryGetInt32(out var i):
+                return new Entry(Kind.Int, i, 0f, null);
+            case JsonTokenType.Number when kind == Kind.Float && reader.TryGetSingle(out var f) && float.IsFinite(f):
+                return new Entry(Kind.Float, 0, f, null);
+            case JsonTokenType.String when kind == Kind.String:
+                // A text that is not valid UTF-8 cannot be read.
+                return Name(ref reader) is { } text ? new Entry(Kind.String, 0, 0f, text) : null;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>
+    /// Removes the temporary files of saves that never finished (their process is gone): a save killed
+    /// half-way leaves one beside the file. A save still running in another process keeps its own.
+    /// </summary>
+    static void RemoveStaleTemporaryFiles(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (folder is null || !Directory.Exists(folder)) return;
+            var prefix = Path.GetFileName(path) + ".";
+            foreach (var temp in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                var middle = Path.GetFileName(temp)[prefix.Length..^".tmp".Length];
+                if (!int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
+                if (pid != Environment.ProcessId && ProcessAlive(pid)) continue;
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // Left for a later start.
+                }
             }
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The folder cannot be listed; the file itself is read as usual.
+        }
     }
 
-    static Entry Read(Kind kind, JsonProperty item)
+    static bool ProcessAlive(int pid)
     {
-        var v = item.Value;
-        switch (kind)
+        try
         {
-            case Kind.Int when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i):
-                return new Entry(Kind.Int, i, 0f, null);
-            case Kind.Float when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f):
-                return new Entry(Kind.Float, 0, f, null);
-            case Kind.String when v.ValueKind == JsonValueKind.String:
-                return new Entry(Kind.String, 0, 0f, v.GetString());
-            default:
-                throw new InvalidDataException($"\"{item.Name}\" is not a valid {SectionName(kind)} value");
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 
@@ -206,8 +346,10 @@ public sealed class Preferences
         var aside = path + ".corrupt";
         try
         {
-            if (File.Exists(aside)) aside = path + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + ".corrupt";
-            File.Move(path, aside, overwrite: true);
+            if (File.Exists(aside) || Directory.Exists(aside)) aside = path + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + ".corrupt";
+            if (Directory.Exists(aside)) return $"The broken file could not be moved aside ({aside} is a folder).";
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: true);
             return $"The broken file was kept as {aside}.";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -64,7 +64,11 @@ public static partial class HarnessOutput
     }
 }
 
-/// <summary>A line-per-record log: buffered, complete on disk once disposed.</summary>
+/// <summary>
+/// A line-per-record log. Each record goes to the file as one whole line in one write, the moment it is
+/// written: nothing waits in a buffer of the process, so a run that ends early (its watchdog, a crash, a
+/// kill) leaves every line written up to then, and whole lines only.
+/// </summary>
 public sealed class JsonLinesLog : IDisposable
 {
     readonly FileStream stream;
@@ -74,7 +78,8 @@ public sealed class JsonLinesLog : IDisposable
     /// <summary>Creates (or replaces) the file.</summary>
     public JsonLinesLog(string path)
     {
-        stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        // No buffer of its own: every line is handed to the system as it is written.
+        stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
         writer = new Utf8JsonWriter(buffer, HarnessOutput.WriterOptions(indented: false));
     }
 
@@ -88,8 +93,8 @@ public sealed class JsonLinesLog : IDisposable
         writer.Reset();
         record(writer);
         writer.Flush();
+        buffer.Write("\n"u8);
         stream.Write(buffer.WrittenSpan);
-        stream.WriteByte((byte)'\n');
     }
 
     public void Dispose()

@@ -53,8 +53,8 @@ public sealed partial class HarnessRun
     string Frames => Path.Combine(output!, HarnessOutput.FramesFolder);
 
     /// <summary>
-    /// Start-up, once. The scenario is read and checked before the output folder is touched, so a run that
-    /// cannot start leaves an earlier run's results as they were; once it is accepted the files a run
+    /// Start-up, once. The whole scenario (its limits and every command's tick included) is read and checked
+    /// before the output folder is touched, so a run that cannot start leaves an earlier run's results as they were; once it is accepted the files a run
     /// writes are cleared, so a later failure never leaves an earlier run's files looking like this one's.
     /// </summary>
     public void Start(string? scenarioPath, string? outputPath) => Guard(() =>
@@ -70,6 +70,8 @@ public sealed partial class HarnessRun
         {
             throw new InvalidDataException($"Scenario '{scenarioPath}': {e.Message}", e);
         }
+        // The command ticks too, before anything in the output folder is touched.
+        s.CheckCommands();
         scenario = s;
         host.LiftFrameCap();
         output = HarnessOutput.Prepare(outputPath);
@@ -84,7 +86,6 @@ public sealed partial class HarnessRun
         telemetry = new JsonLinesLog(Path.Combine(output, HarnessOutput.TelemetryFile));
         events = new JsonLinesLog(Path.Combine(output, HarnessOutput.EventsFile));
         events.Write(Ack.Started());
-        s.CheckCommands();
         if (s.functional_only || s.capture_every_ticks > 0) host.StartMatch();
     });
 

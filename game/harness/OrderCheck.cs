@@ -31,12 +31,15 @@ public static class OrderCheck
     public static void Check(DataFile file, DataNode array, IReadOnlyList<Order> orders, string context,
         Catalog? catalog, IReadOnlyCollection<string> extraActions)
     {
+        string[] actions = OrderActions.All.Concat(extraActions).ToArray();
+        var known = new HashSet<string>(actions, StringComparer.Ordinal);
         for (int i = 0; i < orders.Count; i++)
         {
             Order order = orders[i];
             DataNode entry = array.Items[i];
+            if (order.action != null && known.Contains(order.action) && order.action is not (OrderActions.Upgrade or OrderActions.Train or OrderActions.Build))
+                continue;
             string name = context + DataReader.EntryName(entry, i);
-            string[] actions = OrderActions.All.Concat(extraActions).ToArray();
             if (order.action == null)
                 throw file.Error(entry.Position, $"{name}: 'action' is missing; it must be one of {List(actions)}.");
             if (!actions.Contains(order.action))

@@ -38,10 +38,18 @@ public sealed partial class HarnessDriver : Component, IHarnessHost
         run = new HarnessRun(this);
         IReadOnlyList<string> args = Application.Arguments;
         run.Start(Corvel.Harness.HarnessDriver.Argument(args, ScenarioOption), Corvel.Harness.HarnessDriver.Argument(args, OutputOption));
-        if (run.Scenario is { } scenario && !run.Failed) Watchdog.Rearm(Watchdog.BudgetSeconds(scenario.ticks));
+        if (run.Scenario is { } scenario && !run.Failed)
+            Watchdog.Rearm(Watchdog.BudgetSeconds(scenario.ticks), Watchdog.BudgetFrames(scenario.ticks, scenario.ticks_per_frame));
     }
 
-    protected override void OnFrame() => run?.Step();
+    protected override void OnFrame()
+    {
+        if (run == null) return;
+        int before = run.Frame;
+        run.Step();
+        // A frame that ran ticks is progress, which keeps the watchdog from ending a slow run.
+        if (run.Frame > before) Watchdog.Progress();
+    }
 
     protected override void OnTeardown() => run?.CloseWriters();
 

@@ -46,12 +46,20 @@ public sealed partial class DataFile
         Root = Parse();
     }
 
-    /// <summary>Reads the file; raises <see cref="IOException"/> when it cannot be read or is too big.</summary>
+    /// <summary>
+    /// Reads the file; raises <see cref="IOException"/> when it cannot be read, is too big or is not a regular
+    /// file. Nothing that reports no size is opened: a named pipe would block the reader until something
+    /// writes to it and a device may never end, and neither is a data file (an empty file holds no value either).
+    /// </summary>
     public static DataFile Load(string subject, string path)
     {
         byte[] bytes;
         try
         {
+            if (Directory.Exists(path)) throw new IOException("it is a folder, not a file.");
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length == 0)
+                throw new IOException($"it holds no bytes: a {subject.ToLowerInvariant()} file must be a regular file holding one JSON value (a named pipe or a device is not read).");
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (stream.Length > MaxBytes)
                 throw new IOException($"the file holds {stream.Length} bytes; a {subject.ToLowerInvariant()} file may hold at most {MaxBytes}.");
@@ -102,16 +110,32 @@ public sealed partial class DataFile
         return text[..QuotedLength] + $"… ({text.Length} characters)";
     }
 
+    // The last position computed: the reader asks for the places of its tokens in file order, so each
+    // column is counted on from the one before instead of from the start of its line; a file written on
+    // one line is then read in time linear in its size.
+    long cursorOffset = -1;
+    int cursorLine, cursorColumn;
+
     /// <summary>The line and column of a byte offset.</summary>
     public TextPosition PositionOf(long offset)
     {
-        int index = lineStarts.BinarySearch((int)Math.Min(offset, bytes.Length));
+        offset = Math.Clamp(offset, 0, bytes.Length);
+        int index = lineStarts.BinarySearch((int)offset);
         int line = index >= 0 ? index : ~index - 1;
+        int from = Math.Max(lineStarts[line], line == 0 ? start : 0);
         int column = 1;
-        for (int i = Math.Max(lineStarts[line], line == 0 ? start : 0); i < offset && i < bytes.Length; i++)
+        if (cursorOffset >= from && cursorOffset <= offset && cursorLine == line)
+        {
+            from = (int)cursorOffset;
+            column = cursorColumn;
+        }
+        for (int i = from; i < offset; i++)
         {
             if ((bytes[i] & 0xC0) != 0x80) column++;
         }
+        cursorOffset = offset;
+        cursorLine = line;
+        cursorColumn = column;
         return new TextPosition(line + 1, column);
     }
 
@@ -192,14 +216,38 @@ public sealed partial class DataFile
     DataNode ObjectValue(ref Utf8JsonReader reader, TextPosition at)
     {
         var members = new List<DataMember>();
-        var seen = new Dictionary<string, TextPosition>(StringComparer.Ordinal);
+        // Small objects, the most common, are searched for a repeated key one by one; larger ones by a set.
+        const int Scanned = 8;
+        Dictionary<string, TextPosition>? seen = null;
         while (Next(ref reader) != JsonTokenType.EndObject)
         {
             TextPosition keyAt = At(reader);
             string key = Text(ref reader, keyAt);
-            if (seen.TryGetValue(key, out TextPosition first))
-                throw Error(keyAt, $"the key '{Cut(key)}' appears twice in one object (first at {first}).");
-            seen.Add(key, keyAt);
+            TextPosition? first = null;
+            if (seen != null)
+            {
+                if (seen.TryGetValue(key, out TextPosition seenAt)) first = seenAt;
+            }
+            else
+            {
+                foreach (DataMember m in members)
+                {
+                    if (m.Key == key)
+                    {
+                        first = m.KeyPosition;
+                        break;
+                    }
+                }
+            }
+            if (first is { } earlier)
+                throw Error(keyAt, $"the key '{Cut(key)}' appears twice in one object (first at {earlier}).");
+            if (seen != null) seen.Add(key, keyAt);
+            else if (members.Count == Scanned)
+            {
+                seen = new Dictionary<string, TextPosition>(StringComparer.Ordinal);
+                foreach (DataMember m in members) seen.Add(m.Key, m.KeyPosition);
+                seen.Add(key, keyAt);
+            }
             Next(ref reader);
             members.Add(new DataMember(key, keyAt, Value(ref reader)));
         }

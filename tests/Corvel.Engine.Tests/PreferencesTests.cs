@@ -2,6 +2,7 @@ using Corvel.Engine;
 
 namespace Corvel.Engine.Tests;
 
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class PreferencesTests : IDisposable
 {
     readonly TempFolder folder = new();
@@ -65,6 +66,131 @@ public class PreferencesTests : IDisposable
         Assert.Equal(content, File.ReadAllText(file + ".corrupt"));
         Assert.Equal(1, Preferences.Open(file).GetInt("a"));
         Assert.Single(log.Entries);
+    }
+
+    public static TheoryData<string, string, string> BrokenFiles => new()
+    {
+        // name, what stands at the path (a text of the file, or "folder", "pipe", "unreadable:" + text), the values kept ("key=value" by ",")
+        { "invalid UTF-8", "{\"int\":{\"q\":2},\"string\":{\"corvel.language\":\"e\u00FFn\",\"other\":\"ok\"},\"float\":{\"o\":0.5}}", "q=2,other=ok,o=0.5" },
+        { "invalid UTF-8 key", "{\"int\":{\"q\":2,\"\u00FF\":3,\"r\":4}}", "q=2,r=4" },
+        { "truncated", "{\"int\":{\"q\":2,\"r\":4},\"string\":{\"corvel.lang", "q=2,r=4" },
+        { "empty", "", "" },
+        { "wrong types", "{\"int\":{\"q\":\"two\",\"r\":3,\"l\":[1]},\"string\":{\"s\":5,\"t\":\"x\"},\"float\":{\"f\":{\"a\":1}}}", "r=3,t=x" },
+        { "NaN", "{\"float\":{\"a\":0.25,\"b\":NaN},\"int\":{\"q\":2}}", "a=0.25" },
+        { "infinities", "{\"float\":{\"a\":0.25,\"b\":1e99,\"c\":-1e39,\"d\":\"Infinity\"},\"int\":{\"q\":2}}", "a=0.25,q=2" },
+        { "out of range", "{\"int\":{\"q\":2,\"big\":3000000000,\"frac\":1.5}}", "q=2" },
+        { "duplicate keys", "{\"int\":{\"q\":1,\"q\":2},\"float\":{\"r\":0.5}}", "q=2,r=0.5" },
+        { "key in two sections", "{\"int\":{\"q\":1},\"float\":{\"q\":0.5}}", "q=0.5" },
+        { "unknown section", "{\"colour\":{\"a\":1},\"int\":{\"q\":2}}", "q=2" },
+        { "folder", "folder", "" },
+        { "pipe", "pipe", "" },
+        { "unreadable", "unreadable:{\"int\":{\"q\":2}}", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void ABrokenFileStartsTheHostKeepsEveryReadableValueWarnsOnceAndIsKeptAside(string name, string content, string kept)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        // The texts stand for bytes: U+00FF is the invalid byte 0xFF.
+        byte[] Bytes(string text) => text.Select(c => (byte)c).ToArray();
+        var unreadable = content.StartsWith("unreadable:", StringComparison.Ordinal);
+        if (content == "folder") Directory.CreateDirectory(Path.Combine(file, "inside"));
+        else if (content == "pipe") MakeFifo(file);
+        else File.WriteAllBytes(file, Bytes(unreadable ? content["unreadable:".Length..] : content));
+        if (unreadable) File.SetUnixFileMode(file, UnixFileMode.None);
+        // Permissions do not bind the superuser: the file then reads as a good one.
+        var broken = !unreadable || !CanRead(file);
+        using var log = Log.Capture();
+
+        using (var host = new HeadlessHost(new HostSettings { PreferencesFile = file }))
+        {
+            var p = host.Preferences;
+            var expected = kept.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(e => e.Split('=')).ToList();
+            if (!broken) expected = [["q", "2"]];
+            foreach (var e in expected)
+            {
+                var (key, value) = (e[0], e[1]);
+                Assert.True(p.HasKey(key), $"{name}: {key} kept");
+                if (int.TryParse(value, out var i)) Assert.Equal(i, p.GetInt(key));
+                else if (float.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out var f)) Assert.Equal(f, p.GetFloat(key));
+                else Assert.Equal(value, p.GetString(key));
+            }
+            Assert.Equal(expected.Count, new[] { "q", "r", "o", "other", "t", "a", "b", "c", "d", "s", "l", "f", "big", "frac", "corvel.language" }.Count(p.HasKey));
+            if (!broken)
+            {
+                Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+                return;
+            }
+            var warning = Assert.Single(log.Entries, e => e.Level != LogLevel.Info);
+            Assert.Equal(LogLevel.Warning, warning.Level);
+            Assert.Contains(file, warning.Message);
+            Assert.Contains(file + ".corrupt", warning.Message);
+            p.SetInt("saved", 1);
+            Assert.True(p.Save());
+        }
+        // Kept aside whole, never read again.
+        var aside = file + ".corrupt";
+        if (content == "folder") Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+        else if (content == "pipe") Assert.True(File.Exists(aside));
+        else
+        {
+            if (unreadable) File.SetUnixFileMode(aside, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Assert.Equal(Bytes(unreadable ? content["unreadable:".Length..] : content), File.ReadAllBytes(aside));
+        }
+        var again = Preferences.Open(file);
+        Assert.Equal(1, again.GetInt("saved"));
+        Assert.Single(log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    static bool CanRead(string path)
+    {
+        try
+        {
+            File.ReadAllBytes(path);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    [Fact]
+    public void TheTemporaryFilesOfKilledSavesAreRemovedOnTheNextStart()
+    {
+        var folder = Path.GetDirectoryName(file)!;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(file, "{\"int\":{\"q\":2}}");
+        // Left by saves of processes that are gone; one of a save still running elsewhere; and a file of someone else's.
+        using var running = System.Diagnostics.Process.Start("sleep", ["30"]);
+        try
+        {
+            var stale = new[] { file + ".999999999.tmp", file + "." + Environment.ProcessId + ".tmp" };
+            foreach (var t in stale) File.WriteAllText(t, "{\"int\":");
+            var live = file + "." + running.Id + ".tmp";
+            File.WriteAllText(live, "{");
+            var other = Path.Combine(folder, "notes.tmp");
+            File.WriteAllText(other, "mine");
+            using var log = Log.Capture();
+
+            Assert.Equal(2, Preferences.Open(file).GetInt("q"));
+            Assert.Empty(log.Entries);
+            Assert.All(stale, t => Assert.False(File.Exists(t)));
+            Assert.True(File.Exists(live));
+            Assert.True(File.Exists(other));
+        }
+        finally
+        {
+            running.Kill();
+        }
     }
 
     [Fact]

@@ -204,19 +204,58 @@ public class RunLoopTests
     }
 
     [Fact]
-    public void A_command_outside_the_scenario_fails_after_the_earlier_files_were_cleared_and_the_start_was_logged()
+    public void A_command_outside_the_scenario_fails_before_anything_in_the_output_folder_is_touched()
     {
         using var folder = new TempFolder();
         string output = folder.File("out");
-        Directory.CreateDirectory(output);
-        File.WriteAllText(Path.Combine(output, HarnessOutput.StateFile), "earlier run");
+        Directory.CreateDirectory(Path.Combine(output, HarnessOutput.FramesFolder));
+        string[] earlier = [HarnessOutput.StateFile, HarnessOutput.EventsFile, HarnessOutput.TelemetryFile, Path.Combine(HarnessOutput.FramesFolder, HarnessRun.GameplayFrame)];
+        foreach (string name in earlier) File.WriteAllText(Path.Combine(output, name), "earlier run");
         var host = new FakeHarnessHost();
-        host.Run.Start(folder.Write("scenario.json", """{"schema_version": 1, "ticks": 10, "commands": [{"tick": 10, "action": "stop"}]}"""), output);
+        host.Run.Start(folder.Write("scenario.json", """{"schema_version": 1, "ticks": 10, "commands": [{"tick": 3, "action": "stop"}, {"tick": 10, "action": "stop"}]}"""), output);
         Assert.Equal(1, host.ExitCode);
         Assert.StartsWith("Command tick outside scenario", Message(host));
-        Assert.False(File.Exists(Path.Combine(output, HarnessOutput.StateFile)));
-        Assert.Contains("game_started", Assert.Single(Lines(output, HarnessOutput.EventsFile)));
+        Assert.Contains("'commands' entry 1: 'tick' is 10", Message(host));
+        Assert.All(earlier, name => Assert.Equal("earlier run", File.ReadAllText(Path.Combine(output, name))));
+        Assert.Equal(earlier.Length, Directory.GetFiles(output, "*", SearchOption.AllDirectories).Length);
         Assert.False(host.Run.WritersOpen);
+    }
+
+    /// <summary>What another process sees of a log while the run still holds it open: what a kill would leave.</summary>
+    static string[] OnDisk(string output, string name)
+    {
+        using var stream = new FileStream(Path.Combine(output, name), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        string text = reader.ReadToEnd();
+        Assert.True(text.Length == 0 || text.EndsWith('\n'), name + " ends in a partial line.");
+        string[] lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        foreach (string line in lines) JsonDocument.Parse(line).Dispose();
+        return lines;
+    }
+
+    [Fact]
+    public void Every_line_is_on_disk_whole_the_moment_its_frame_ends_so_a_killed_run_loses_none()
+    {
+        (FakeHarnessHost host, TempFolder folder, string output) = Started("""
+            {"schema_version": 1, "ticks": 400, "ticks_per_frame": 2, "commands": [
+              {"tick": 5, "action": "stop", "ids": [4]},
+              {"tick": 9, "action": "stop", "ids": [4]}]}
+            """);
+        using (folder)
+        {
+            for (int i = 0; i < 400 && host.Run.Frame < 40; i++)
+            {
+                host.Frame();
+                Assert.True(host.Run.WritersOpen);
+                Assert.Equal(host.Run.Frame, OnDisk(output, HarnessOutput.TelemetryFile).Length);
+            }
+            Assert.Equal(40, host.Run.Frame);
+            string[] events = OnDisk(output, HarnessOutput.EventsFile);
+            Assert.Equal(3, events.Length);
+            Assert.Contains("game_started", events[0]);
+            Assert.Contains("\"tick\":9", events[2]);
+            host.Run.CloseWriters();
+        }
     }
 
     [Fact]

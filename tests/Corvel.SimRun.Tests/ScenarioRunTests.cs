@@ -80,17 +80,14 @@ public class ScenarioRunTests
     }
 
     [Fact]
-    public void ACommandPastTheEndFailsAfterTheStartLine()
+    public void ACommandPastTheEndFailsBeforeTheOldResultsAreTouched()
     {
         using var folder = new TempFolder();
         LeaveOldResults(folder);
         Outcome o = RunJson(folder, "{\"schema_version\": 1, \"ticks\": 20, \"commands\": [{\"tick\": 20, \"action\": \"stop\"}]}", "late.json");
         Assert.Equal(1, o.Code);
         Assert.Contains("Command tick outside scenario", o.Stderr);
-        Assert.Single(o.Events);
-        Assert.Contains("game_started", o.Events[0]);
-        Assert.Empty(o.Telemetry);
-        Assert.False(o.Has("state.json"));
+        AssertOldResultsStand(o);
     }
 
     [Fact]

@@ -20,6 +20,7 @@ public sealed class Options
         "       simrun bench-path [--pairs N]\n" +
         "       simrun bench-place [--ticks N]\n" +
         "       simrun bench-fog [--updates N]\n" +
+        "       simrun bench-read [--commands N]\n" +
         "       simrun bench-table DIR\n" +
         "       simrun --help\n" +
         "A mission run stops when a side wins, or after --ticks ticks (0 to " + MaxTicks + "; " + DefaultTicks + " when not given),\n" +
@@ -27,7 +28,8 @@ public sealed class Options
         "orders at their ticks and prints one line per order before it. --workers takes 0 (the platform's choice)\n" +
         "to " + MaxWorkers + ". --catalog FILE replaces resources/catalog.json. bench-path searches --pairs pairs (1 to " + Bench.MaxCount + ",\n" +
         "default " + BenchPath.DefaultPairs + "); bench-fog times --updates fog updates (1 to " + Bench.MaxCount + ", default " + BenchFog.DefaultUpdates + "); bench-place lets the\n" +
-        "scripted player build for --ticks ticks first (0 to " + BenchPlace.MaxTicks + ", default 0). See README.md.";
+        "scripted player build for --ticks ticks first (0 to " + BenchPlace.MaxTicks + ", default 0); bench-read times reading a scenario of\n" +
+        "--commands commands (1 to " + ScenarioFile.MaxCommands + ", default " + BenchRead.DefaultCommands + ") on one line and indented. See README.md.";
 
     public bool MissionOne;
     public int Ticks = DefaultTicks;

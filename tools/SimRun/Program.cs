@@ -13,6 +13,7 @@ public static class Program
         ["bench-path"] = BenchPath.Run,
         ["bench-place"] = BenchPlace.Run,
         ["bench-fog"] = BenchFog.Run,
+        ["bench-read"] = BenchRead.Run,
         ["bench-table"] = BenchTable.Run,
         ["--scenario"] = rest => ScenarioRun.Run(["--scenario", .. rest]),
     };

@@ -71,6 +71,7 @@ public static class ScenarioRun
             {
                 throw new InvalidDataException($"Scenario '{a.Scenario}': {e.Message}", e);
             }
+            scenario.CheckCommands();
             // Old results go next, so that they never stand beside a run that fails.
             output = HarnessOutput.Prepare(a.Output);
         }
@@ -91,7 +92,6 @@ public static class ScenarioRun
             telemetry = new JsonLinesLog(Path.Combine(output, HarnessOutput.TelemetryFile));
             events = new JsonLinesLog(Path.Combine(output, HarnessOutput.EventsFile));
             events.Write(Ack.Started());
-            scenario.CheckCommands();
 
             // Each command's index in the file, for messages.
             var entries = new Dictionary<Order, int>(ReferenceEqualityComparer.Instance);

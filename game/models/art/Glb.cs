@@ -10,7 +10,10 @@ namespace Corvel.Game.Models.Art;
 /// reader whose messages allow them; unsigned bytes, shorts and ints as indices), the mirror from glTF's right-handed axes into the engine's left-handed ones, node
 /// transforms and one mesh per primitive. Every fault of the bytes is an <see cref="InvalidDataException"/>
 /// with a text of the reader's <see cref="GlbMessages"/>; nothing reads outside the binary chunk.
-/// Stateless.
+/// Vertex data and node transforms must be finite. The node graph is walked without recursion, a node
+/// once for each time it is reached (a true cycle is refused), and what one file may make is bounded
+/// by <see cref="GlbLimits"/>, so neither a deep chain nor a graph that reaches nodes many times can
+/// exhaust the stack, the memory or the time. Stateless.
 /// </summary>
 public static class Glb
 {
@@ -116,6 +119,7 @@ public static class Glb
         _ => throw Fault(m.VertexComponentType(a.componentType)),
     };
 
+    /// <summary>Three components per element; a component that is NaN or infinite is refused.</summary>
     public static Vector3[] ReadVector3(Gltf.Document document, int accessor, byte[] bin, GlbMessages m)
     {
         var (first, stride, count, a) = Span(document, accessor, bin, 3, false, m);
@@ -125,10 +129,12 @@ public static class Glb
         {
             var at = first + i * stride;
             values[i] = new Vector3(ReadFloat(bin, at, a, m), ReadFloat(bin, at + size, a, m), ReadFloat(bin, at + 2 * size, a, m));
+            if (!float.IsFinite(values[i].X) || !float.IsFinite(values[i].Y) || !float.IsFinite(values[i].Z)) throw Fault(m.NotFinite(accessor, i));
         }
         return values;
     }
 
+    /// <summary>Two components per element; a component that is NaN or infinite is refused.</summary>
     public static Vector2[] ReadVector2(Gltf.Document document, int accessor, byte[] bin, GlbMessages m)
     {
         var (first, stride, count, a) = Span(document, accessor, bin, 2, false, m);
@@ -138,6 +144,7 @@ public static class Glb
         {
             var at = first + i * stride;
             values[i] = new Vector2(ReadFloat(bin, at, a, m), ReadFloat(bin, at + size, a, m));
+            if (!float.IsFinite(values[i].X) || !float.IsFinite(values[i].Y)) throw Fault(m.NotFinite(accessor, i));
         }
         return values;
     }
@@ -166,10 +173,35 @@ public static class Glb
         for (var i = 0; i < values.Length; i++) values[i].Z = -values[i].Z;
     }
 
+    /// <summary>The indices of the complete triangles: a trailing partial triple, which no triangle list can hold, is dropped.</summary>
+    public static int[] WholeTriangles(int[] indices) =>
+        indices.Length % 3 == 0 ? indices : indices[..(indices.Length - indices.Length % 3)];
+
     /// <summary>Reverses every complete triple (a, b, c) into (a, c, b); a trailing partial triple stays.</summary>
     public static void ReverseWinding(int[] indices)
     {
         for (var i = 0; i + 2 < indices.Length; i += 3) (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
+    }
+
+    /// <summary>
+    /// A node's local transform: translation, rotation and scale each when its list is long enough, mirrored
+    /// in z. A value of a used list that is not finite is refused.
+    /// </summary>
+    public static void ApplyTransform(Transform transform, Gltf.NodeData node, int index, GlbMessages m)
+    {
+        if (!Finite(node.translation, 3) || !Finite(node.rotation, 4) || !Finite(node.scale, 3)) throw Fault(m.TransformNotFinite(index));
+        ApplyTransform(transform, node);
+    }
+
+    /// <summary>Whether the first n values of a list (when it has n) are finite.</summary>
+    public static bool Finite(List<float>? values, int n)
+    {
+        if (values is null || values.Count < n) return true;
+        for (var i = 0; i < n; i++)
+        {
+            if (!float.IsFinite(values[i])) return false;
+        }
+        return true;
     }
 
     /// <summary>A node's local transform: translation, rotation and scale each when its list is long enough, mirrored in z.</summary>
@@ -181,28 +213,80 @@ public static class Glb
     }
 
     /// <summary>
+    /// Walks the node graph from the roots depth first, each node before its children and the children in
+    /// list order, without recursion: visit makes a node's result from its parent's, once for every time
+    /// the node is reached. A node index outside the list is skipped; a node reached below itself is a
+    /// cycle and refused; every node made counts against the limits, which bound a graph that reaches
+    /// nodes many times (a chain of doubled children) as well as a long chain.
+    /// </summary>
+    public static void WalkNodes<T>(Gltf.Document document, IReadOnlyList<int> roots, T root, Func<int, Gltf.NodeData, T, T> visit, GlbLimits limits)
+    {
+        var nodes = document.nodes;
+        if (nodes is null) return;
+        var onPath = new bool[nodes.Count];
+        var path = new List<(int Node, T Made, int Next)>();
+        foreach (var r in roots)
+        {
+            Enter(r, root);
+            while (path.Count > 0)
+            {
+                var (node, made, next) = path[^1];
+                var children = nodes[node]?.children;
+                if (children is not null && next < children.Count)
+                {
+                    path[^1] = (node, made, next + 1);
+                    Enter(children[next], made);
+                    continue;
+                }
+                onPath[node] = false;
+                path.RemoveAt(path.Count - 1);
+            }
+        }
+
+        void Enter(int n, T parent)
+        {
+            if (n < 0 || n >= nodes.Count) return;
+            if (onPath[n]) throw Fault(limits.Messages.NodeCycle(n));
+            limits.Node();
+            var made = visit(n, nodes[n] ?? new Gltf.NodeData(), parent);
+            onPath[n] = true;
+            path.Add((n, made, 0));
+        }
+    }
+
+    /// <summary>
     /// The root nodes: the first scene's node list when there is one, else node 0 alone. Indices
     /// outside the node list are for the caller to skip.
     /// </summary>
     public static IReadOnlyList<int> RootNodes(Gltf.Document document) =>
         document.scenes is { Count: > 0 } scenes && scenes[0]?.nodes is { } roots ? roots : [0];
 
-    /// <summary>The mesh of one primitive, 32-bit indices: positions, normals and first texture coordinates when whole, the triangle list.</summary>
-    public static Mesh BuildMesh(Gltf.Document document, Gltf.PrimitiveData primitive, byte[] bin, string name, GlbMessages m)
+    /// <summary>
+    /// The mesh of one primitive, 32-bit indices: positions, normals and first texture coordinates when
+    /// whole, the triangle list. The engine's mesh takes whole triangles only, so a trailing partial triple is
+    /// dropped and the rest kept. What it reads is counted against the file's limits.
+    /// </summary>
+    public static Mesh BuildMesh(Gltf.Document document, Gltf.PrimitiveData primitive, byte[] bin, string name, GlbMessages m, GlbLimits? limits = null)
     {
         var attributes = primitive.attributes;
         if (attributes is null || attributes.POSITION < 0 || primitive.indices < 0) throw Fault(m.NoPositionsOrIndices);
+        limits ??= new GlbLimits(m);
+        limits.Primitive();
+        // Each read is bounded by the binary chunk; the sums of what was read are bounded by the limits.
         var positions = ReadVector3(document, attributes.POSITION, bin, m);
+        limits.Vertices(positions.Length);
         var normals = attributes.NORMAL >= 0 ? ReadVector3(document, attributes.NORMAL, bin, m) : null;
+        limits.Vertices(normals?.Length ?? 0);
         var uvs = attributes.TEXCOORD_0 >= 0 ? ReadVector2(document, attributes.TEXCOORD_0, bin, m) : null;
+        limits.Vertices(uvs?.Length ?? 0);
         var indices = ReadIndices(document, primitive.indices, bin, m);
+        limits.Indices(indices.Length);
         for (var i = 0; i < indices.Length; i++)
         {
             if (indices[i] < 0) throw Fault(m.NegativeIndex(indices[i], i));
             if (indices[i] >= positions.Length) throw Fault(m.IndexOutOfRange(indices[i], i, positions.Length));
         }
-        // The engine takes whole triangle lists only.
-        if (indices.Length % 3 != 0) throw Fault(m.PartialTriangle(indices.Length));
+        indices = WholeTriangles(indices);
         MirrorZ(positions);
         if (normals is not null) MirrorZ(normals);
         ReverseWinding(indices);

@@ -58,7 +58,8 @@ public sealed record GlbMessages(
     public string PastBinary(int accessor) => $"{Kind} glTF accessor {accessor} reads outside the binary chunk.";
     public string NegativeIndex(int value, int at) => $"{Kind} primitive index {value} at position {at} is negative.";
     public string IndexOutOfRange(int value, int at, int vertices) => $"{Kind} primitive index {value} at position {at} names no vertex (there are {vertices}).";
-    public string PartialTriangle(int count) => $"{Kind} primitive has {count} indices, which is not a whole number of triangles.";
-    public string NodeRepeated(int node) => $"{Kind} glTF node {node} appears more than once in the node tree.";
+    public string NotFinite(int accessor, int element) => $"{Kind} glTF accessor {accessor} holds a value that is not finite (element {element}).";
+    public string TransformNotFinite(int node) => $"{Kind} glTF node {node} has a transform value that is not finite.";
+    public string TooMany(string what, int limit) => $"{Kind} glTF file makes more than {limit} {what}, the most one file may make.";
     public string NodeCycle(int node) => $"{Kind} glTF node {node} is its own ancestor: the node tree has a cycle.";
 }

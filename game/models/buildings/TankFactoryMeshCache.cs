@@ -69,9 +69,9 @@ public static partial class TankFactoryModel
         var normals = new List<Vector3>();
         var colors = new List<Color32>();
         var indices = new List<int>();
-        var path = new HashSet<int>();
+        var limits = new GlbLimits(Messages);
         var roots = document.scenes is { Count: > 0 } scenes && scenes[0]?.nodes is { Count: > 0 } list ? list : [0];
-        foreach (var root in roots) AppendNode(document, root, Matrix4x4.Identity, bin, vertices, normals, colors, indices, path);
+        foreach (var root in roots) AppendNode(document, root, Matrix4x4.Identity, bin, vertices, normals, colors, indices, limits);
         if (vertices.Count == 0 || indices.Count == 0) throw new InvalidDataException("GLB scene contains no renderable geometry.");
 
         var mesh = new Mesh(MeshName) { IndexFormat = IndexFormat.UInt32 };
@@ -86,36 +86,44 @@ public static partial class TankFactoryModel
     }
 
     /// <summary>
-    /// Appends one node's primitives, baked by its world matrix, then its children. A node index out of
-    /// range is skipped; a node met again below itself is a cycle, refused as invalid data.
+    /// Appends one node's primitives, baked by its world matrix, then its children, walked without
+    /// recursion: a node reached more than once is baked each time, a node index out of range is skipped,
+    /// a node met again below itself is a cycle, refused as invalid data. What is made counts against the
+    /// file's limits.
     /// </summary>
     public static void AppendNode(Gltf.Document document, int n, Matrix4x4 parent, byte[] bin,
-        List<Vector3> vertices, List<Vector3> normals, List<Color32> colors, List<int> indices, HashSet<int> path)
+        List<Vector3> vertices, List<Vector3> normals, List<Color32> colors, List<int> indices, GlbLimits limits)
     {
-        if (document.nodes is null || n < 0 || n >= document.nodes.Count) return;
-        if (!path.Add(n)) throw new InvalidDataException(Messages.NodeCycle(n));
-        var node = document.nodes[n] ?? new Gltf.NodeData();
-        // Row-vector matrices: the node's own transform first, then its parent's.
-        var world = ReadMatrix(node.matrix) * parent;
-        if (Gltf.At(document.meshes, node.mesh) is { } mesh)
+        Glb.WalkNodes(document, [n], parent, (index, node, above) =>
         {
-            foreach (var primitive in mesh.primitives ?? [])
+            if (!Glb.Finite(node.matrix, 16)) throw new InvalidDataException(Messages.TransformNotFinite(index));
+            // Row-vector matrices: the node's own transform first, then its parent's.
+            var world = ReadMatrix(node.matrix) * above;
+            if (Gltf.At(document.meshes, node.mesh) is { } mesh)
             {
-                if (primitive?.attributes is not { POSITION: >= 0 } attributes || primitive.indices < 0) continue;
-                AppendPrimitive(document, attributes, primitive.indices, world, bin, vertices, normals, colors, indices);
+                foreach (var primitive in mesh.primitives ?? [])
+                {
+                    if (primitive?.attributes is not { POSITION: >= 0 } attributes || primitive.indices < 0) continue;
+                    limits.Primitive();
+                    AppendPrimitive(document, attributes, primitive.indices, world, bin, vertices, normals, colors, indices, limits);
+                }
             }
-        }
-        foreach (var child in node.children ?? []) AppendNode(document, child, world, bin, vertices, normals, colors, indices, path);
-        path.Remove(n);
+            return world;
+        }, limits);
     }
 
     static void AppendPrimitive(Gltf.Document document, Gltf.Attributes attributes, int indexAccessor, Matrix4x4 world, byte[] bin,
-        List<Vector3> vertices, List<Vector3> normals, List<Color32> colors, List<int> indices)
+        List<Vector3> vertices, List<Vector3> normals, List<Color32> colors, List<int> indices, GlbLimits limits)
     {
+        // Each read is bounded by the binary chunk; the sums of what was read are bounded by the limits.
         var positions = Glb.ReadVector3(document, attributes.POSITION, bin, Messages);
+        limits.Vertices(positions.Length);
         var read = attributes.NORMAL >= 0 ? Glb.ReadVector3(document, attributes.NORMAL, bin, Messages) : null;
+        limits.Vertices(read?.Length ?? 0);
         var paint = attributes.COLOR_0 >= 0 ? ReadColors(document, attributes.COLOR_0, bin) : null;
+        limits.Vertices(paint?.Length ?? 0);
         var triangle = Glb.ReadIndices(document, indexAccessor, bin, Messages);
+        limits.Indices(triangle.Length);
         for (var i = 0; i < triangle.Length; i++)
         {
             if (triangle[i] < 0) throw new InvalidDataException(Messages.NegativeIndex(triangle[i], i));
@@ -174,7 +182,12 @@ public static partial class TankFactoryModel
                 colors[i] = new Color32(bin[at], bin[at + 1], bin[at + 2], bin[at + 3]);
                 continue;
             }
-            byte C(int k) => (byte)Math.Round(Math.Clamp(Glb.ReadFloat(bin, at + k * size, a, Messages), 0f, 1f) * 255f, MidpointRounding.ToEven);
+            byte C(int k)
+            {
+                var value = Glb.ReadFloat(bin, at + k * size, a, Messages);
+                if (!float.IsFinite(value)) throw new InvalidDataException(Messages.NotFinite(accessor, i));
+                return (byte)Math.Round(Math.Clamp(value, 0f, 1f) * 255f, MidpointRounding.ToEven);
+            }
             colors[i] = new Color32(C(0), C(1), C(2), C(3));
         }
         return colors;

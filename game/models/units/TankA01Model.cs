@@ -56,8 +56,8 @@ public static class TankA01Model
         // Owns the meshes and materials from the start, so a model that fails half-way frees what it made.
         var owner = model.AddComponent<RocketCrawlerTrackResources>();
         started?.Invoke(model);
-        var seen = new HashSet<int>();
-        foreach (var root in Glb.RootNodes(document)) BuildNode(document, root, model, bin, team, tracksOnly, seen, owner);
+        var limits = new GlbLimits(Messages);
+        foreach (var root in Glb.RootNodes(document)) BuildNode(document, root, model, bin, team, tracksOnly, limits, owner);
         if (!tracksOnly) model.AddComponent<RTSTankA01Controller>().moveSpeed = 0f;
         model.Transform.LocalScale = new Vector3(0.52f);
         model.Transform.SetLocalPose(new Vector3(0f, -0.0247f, 0f), Quaternion.Identity);
@@ -71,17 +71,31 @@ public static class TankA01Model
     public static Mesh BuildMesh(Gltf.Document document, Gltf.PrimitiveData primitive, byte[] bin, string name) =>
         Glb.BuildMesh(document, primitive, bin, name, Messages);
 
-    /// <summary>The node's object under the parent with its meshes and children; null for an index out of range.</summary>
+    /// <summary>
+    /// The node's object under the parent with its meshes and children; null for an index out of range. A
+    /// node reached more than once (by two parents, or twice from one) is made each time; a node below
+    /// itself is a cycle and refused.
+    /// </summary>
     public static SceneObject? BuildNode(Gltf.Document document, int index, SceneObject parent, byte[] bin, int team, bool tracksOnly) =>
-        BuildNode(document, index, parent, bin, team, tracksOnly, [], parent.GetComponentInParent<RocketCrawlerTrackResources>());
+        BuildNode(document, index, parent, bin, team, tracksOnly, new GlbLimits(Messages), parent.GetComponentInParent<RocketCrawlerTrackResources>());
 
-    static SceneObject? BuildNode(Gltf.Document document, int index, SceneObject parent, byte[] bin, int team, bool tracksOnly, HashSet<int> seen, RocketCrawlerTrackResources? owner)
+    static SceneObject? BuildNode(Gltf.Document document, int index, SceneObject parent, byte[] bin, int team, bool tracksOnly, GlbLimits limits, RocketCrawlerTrackResources? owner)
     {
-        if (document.nodes is null || index < 0 || index >= document.nodes.Count) return null;
-        if (!seen.Add(index)) throw new InvalidDataException(Messages.NodeRepeated(index));
-        var node = document.nodes[index] ?? new Gltf.NodeData();
+        SceneObject? top = null;
+        Glb.WalkNodes(document, [index], parent, (n, node, under) =>
+        {
+            var o = BuildOne(document, n, node, under, bin, team, tracksOnly, limits, owner);
+            top ??= o;
+            return o;
+        }, limits);
+        return top;
+    }
+
+    /// <summary>One node's object under its parent's, with its meshes; its children are the walk's.</summary>
+    static SceneObject BuildOne(Gltf.Document document, int index, Gltf.NodeData node, SceneObject parent, byte[] bin, int team, bool tracksOnly, GlbLimits limits, RocketCrawlerTrackResources? owner)
+    {
         var o = parent.CreateChild(string.IsNullOrEmpty(node.name) ? "A01 Node" : node.name);
-        ApplyTransform(o, node);
+        Glb.ApplyTransform(o.Transform, node, index, Messages);
         var name = o.Name;
         if (Gltf.At(document.meshes, node.mesh) is { } mesh
             && (!tracksOnly || name.StartsWith("Render_Track_", StringComparison.Ordinal) || name.StartsWith("Render_Wheel_", StringComparison.Ordinal)))
@@ -90,7 +104,7 @@ public static class TankA01Model
             for (var i = 0; i < primitives.Count; i++)
             {
                 var primitive = primitives[i] ?? new Gltf.PrimitiveData();
-                var built = BuildMesh(document, primitive, bin, mesh.name + "_" + i);
+                var built = Glb.BuildMesh(document, primitive, bin, mesh.name + "_" + i, Messages, limits);
                 owner?.Own(built);
                 var material = CreateMaterial(document, primitive.material, name, team);
                 owner?.Own(material);
@@ -100,7 +114,6 @@ public static class TankA01Model
                 target.AddComponent<MeshRenderer>().Material = material;
             }
         }
-        foreach (var child in node.children ?? []) BuildNode(document, child, o, bin, team, tracksOnly, seen, owner);
         return o;
     }
 

@@ -99,6 +99,24 @@ public class GlbReaderTests
         mesh.Destroy();
     }
 
+    [Theory]
+    [InlineData(4, new[] { 0, 2, 1 })]
+    [InlineData(5, new[] { 0, 2, 1 })]
+    [InlineData(7, new[] { 0, 2, 1, 1, 3, 2 })]
+    public void ATrailingPartialTripleIsDroppedAndTheRestOfThePrimitiveKept(int count, int[] triangles)
+    {
+        using var host = ModelTestKit.Host();
+        var w = new GlbWriter();
+        var position = w.FloatAccessor(3, 0f, 0f, 0f, 1f, 0f, 0f, 0f, 1f, 0f, 1f, 1f, 0f);
+        var indices = w.IndexAccessor(new[] { 0, 1, 2, 1, 2, 3, 0 }[..count]);
+        w.Node("Only", w.Mesh("Part", (position, indices, -1)));
+        var (document, bin) = Read(w);
+        var mesh = TankA01Model.BuildMesh(document, document.meshes![0]!.primitives![0]!, bin, "Part_0");
+        Assert.Equal(triangles, mesh.Triangles);
+        Assert.Equal(4, mesh.VertexCount);
+        mesh.Destroy();
+    }
+
     [Fact]
     public void NormalsOfAnotherCountAreRecalculatedAndShortTexCoordsDropped()
     {
@@ -204,7 +222,6 @@ public class GlbReaderTests
         { "huge count", "A01 glTF accessor 1 reads outside the binary chunk." },
         { "negative index", "A01 primitive index -1 at position 1 is negative." },
         { "index past the vertices", "A01 primitive index 3 at position 2 names no vertex (there are 3)." },
-        { "partial triangle", "A01 primitive has 4 indices, which is not a whole number of triangles." },
     };
 
     [Theory]
@@ -234,7 +251,6 @@ public class GlbReaderTests
                 case "huge count": indices["count"] = int.MaxValue; break;
                 case "negative index": indices["componentType"] = 5125; ((JsonObject)w.Views[1]!)["byteOffset"] = w.Bin.Count; w.Bin.AddRange(GlbWriter.Ints(0, -1, 2)); break;
                 case "index past the vertices": ((JsonObject)w.Views[1]!)["byteOffset"] = w.Bin.Count; w.Bin.AddRange(GlbWriter.Shorts(0, 1, 3)); break;
-                case "partial triangle": ((JsonObject)w.Views[1]!)["byteOffset"] = w.Bin.Count; indices["count"] = 4; w.Bin.AddRange(GlbWriter.Shorts(0, 1, 2, 0)); break;
             }
         });
         Assert.Equal(message, got);

@@ -164,8 +164,26 @@ public class TankA01ModelTests
         Assert.Equal("A01 GLB contains no nodes.", Assert.Throws<InvalidDataException>(() => TankA01Model.Create(empty.ToBytes(), host.Scene.CreateObject("R"), 0, false)).Message);
         var cycle = new GlbWriter();
         cycle.Node("Loop", -1, 0);
-        Assert.Equal("A01 glTF node 0 appears more than once in the node tree.",
+        Assert.Equal("A01 glTF node 0 is its own ancestor: the node tree has a cycle.",
             Assert.Throws<InvalidDataException>(() => TankA01Model.Create(cycle.ToBytes(), host.Scene.CreateObject("R"), 0, false)).Message);
+    }
+
+    [Fact]
+    public void ANodeReachedMoreThanOnceIsBuiltEachTimeItIsReached()
+    {
+        using var host = ModelTestKit.Host();
+        var w = new GlbWriter();
+        var shared = w.Node("Shared", w.Triangle("Tri"));
+        var left = w.Node("Left", -1, shared, shared);
+        var right = w.Node("Right", -1, shared);
+        w.Scene(left, right, shared);
+        var model = TankA01Model.Create(w.ToBytes(), host.Scene.CreateObject("Root"), 0, tracksOnly: false);
+        Assert.Equal(["Left", "Right", "Shared"], model.Children.Select(c => c.Name));
+        Assert.Equal(["Shared", "Shared"], model.Children.First().Children.Select(c => c.Name));
+        Assert.Equal("Shared", Assert.Single(model.Children.ElementAt(1).Children).Name);
+        // Each is its own object with its own mesh.
+        Assert.Equal(4, model.GetComponentsInChildren<MeshHolder>().Count);
+        Assert.Equal(4, model.GetComponent<RocketCrawlerTrackResources>()!.OwnedMeshes);
     }
 
     [Theory]

@@ -120,6 +120,54 @@ public class DataFileTests
     }
 
     [Fact]
+    public async Task AFileOnOneLineIsReadInTimeLinearInItsSizeWithEveryColumnRight()
+    {
+        // 100,000 small objects on one line (about 2.5 MB); the last repeats a key, far along the line.
+        const int n = 100_000;
+        var text = new System.Text.StringBuilder("[");
+        for (int i = 0; i < n - 1; i++) text.Append("{\"code\": \"é").Append(i % 10).Append("\"},");
+        int column = text.Length + 1 + "{\"code\": 1, ".Length;
+        text.Append("{\"code\": 1, \"code\": 2}]");
+        // A read that counted each column from the start of its line would take hours; this one takes well under a second.
+        var read = Task.Run(() => DataFile.FromText("Sample", "line.json", text.ToString()));
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(60))));
+        var e = await Assert.ThrowsAsync<InvalidDataException>(() => read);
+        Assert.Equal($"Sample 'line.json', line 1, column {column}: the key 'code' appears twice in one object (first at line 1, column {column - "code\": 1, ".Length - 1}).", e.Message);
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    [InlineData("empty")]
+    [InlineData("device")]
+    public async Task WhatIsNoRegularFileIsRefusedUnopenedNamingIt(string kind)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "corvel-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string path = kind == "device" ? "/dev/zero" : Path.Combine(folder, "scenario.json");
+            if (kind == "pipe")
+            {
+                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+                mkfifo.WaitForExit();
+            }
+            else if (kind == "folder") Directory.CreateDirectory(path);
+            else if (kind == "empty") File.WriteAllBytes(path, []);
+            // A reader that opened the pipe would wait for a writer for ever.
+            var load = Task.Run(() => DataFile.Load("Scenario", path));
+            Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(60))));
+            var e = await Assert.ThrowsAsync<IOException>(() => load);
+            Assert.StartsWith("Unable to read scenario '" + path + "': ", e.Message);
+            Assert.Contains(kind == "folder" ? "it is a folder" : "it holds no bytes", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AnUnreadableFileIsAnInputErrorNamingIt()
     {
         string path = Path.Combine(Path.GetTempPath(), "no-such-corvel-data.json");
