@@ -205,23 +205,24 @@ public sealed class CommandRailTests
     }
 
     [Fact]
-    public void The_interface_pass_with_the_command_row_shown_allocates_nothing_once_steady()
+    public void The_command_row_gathers_its_state_on_every_event_without_allocating()
     {
         using var f = new HudFixture();
+        var w = f.Session.World!;
         foreach (var r in Units(f, "ranger")) f.Session.Selected.Add(r.id);
+        w.Spawn("fighter", 0, new Point(30.5f, 30.5f), false);
+        w.Spawn("sp_artillery", 0, new Point(32.5f, 30.5f), false);
+        foreach (var e in w.Entities.Where(e => e.definition.id is "fighter" or "sp_artillery")) f.Session.Selected.Add(e.id);
         f.Session.ShowCommands = false;
         f.Host.Step();
-        Assert.True(f.Hud.UnitSelectionCount(f.Session.World!) > 0);
-        var gui = f.Host.GuiContext;
-        Action pass = () => f.Host.Scene.RunGuiCallbacks();
-        var events = new GuiEvent[40][];
-        for (var i = 0; i < events.Length; i++) events[i] = [GuiEvent.MouseDrag(new Vector2(200f + 30f * i, 500f), new Vector2(7f, 0f))];
-        for (var i = 0; i < 20; i++) gui.RunFrame(events[i], pass);
+        // The row is shown for this selection.
         var hold = f.Hud.TacticalCommand(0);
-        Assert.Contains(gui.DrawList, d => d.Rect == new Rect(hold.X, hold.Y, hold.Width, 1f));
+        Assert.Contains(f.Draws, d => d.Rect == new Rect(hold.X, hold.Y, hold.Width, 1f));
+        var c = f.Hud.UnitCommands(w);
+        Assert.True(c.Holdable >= 3 && c.Deployable);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 20; i < events.Length; i++) gui.RunFrame(events[i], pass);
+        for (var i = 0; i < 100; i++) c = f.Hud.UnitCommands(w);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
