@@ -41,7 +41,7 @@ public sealed class ArchitectureTests
         "BattleSession", "BattleView", "ColorTheme", "ColorThemeMode", "Language",
         "BattleHud",
         "Art", "TankGun", "ArtilleryModel", "AegisTowerRig", "SkyguardRig", "RTSTankA01Controller",
-        "AuthoredModels", "Glb", "GlbMessages", "Gltf",
+        "AuthoredModels", "Glb", "GlbLimits", "GlbMessages", "Gltf",
         "TankFactoryController", "TankFactoryProceduralModel", "MissileFactoryPresentation", "AircraftFactoryRoof", "TankFactorySmoke",
         "TacticalAudio", "BackgroundMusic", "CinderBasinTerrain", "WeaponFireEffects", "ArtilleryEffects", "BattleScars",
         "CommandMarker", "MissileExhaust", "MissileLaunchPath", "WeaponSurface", "UnitStatusAnchor", "FighterExhaust",
