@@ -39,7 +39,8 @@ public class ContactSheetRenderTests
         var sheetHeight = TileHeight * rowsPerTeam * 2;
         var sheet = new byte[sheetWidth * sheetHeight * 4];
         for (var i = 0; i < sheet.Length; i += 4) (sheet[i], sheet[i + 1], sheet[i + 2], sheet[i + 3]) = ((byte)51, (byte)56, (byte)51, (byte)255);
-        var art = new Art();
+        // The shipped authored models, as the session installs them.
+        var art = new Art { Authored = AuthoredModelLibrary.For(host.Resources) };
         var parent = scene.CreateObject("Models");
         var missing = new List<string>();
         for (var team = 0; team < 2; team++)
