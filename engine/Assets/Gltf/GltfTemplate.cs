@@ -11,9 +11,13 @@ public sealed class GltfTemplateOptions
     public const int DefaultMaxNodes = 4096;
     public const int DefaultMaxVertices = 262_144;
     public const int DefaultMaxIndices = 786_432;
+    public const int DefaultMaxDepth = 256;
 
     /// <summary>At most this many nodes in the file; a file with more is refused.</summary>
     public int MaxNodes { get; init; } = DefaultMaxNodes;
+
+    /// <summary>At most this many levels of nodes below the scene (the scene graph's own walks recurse over depth).</summary>
+    public int MaxDepth { get; init; } = DefaultMaxDepth;
 
     /// <summary>At most this many vertices over all meshes of the file (after strips and fans are unrolled).</summary>
     public int MaxVertices { get; init; } = DefaultMaxVertices;
@@ -91,7 +95,7 @@ public sealed class GltfComponentValues
 /// normals, translations, rotations; triangle winding reversed). Triangle strips and fans are
 /// unrolled into lists, line strips and loops into line lists; points are refused. A node tree
 /// is walked without recursion; a node with two parents, a scene root with a parent, more nodes,
-/// vertices or indices than the options allow, and any NaN or infinite value refuse the file, as
+/// levels, vertices or indices than the options allow, and any NaN or infinite value refuse the file, as
 /// does every other fault, with an <see cref="InvalidDataException"/> naming it. The template owns
 /// its meshes and materials: <see cref="Destroy"/> frees them with the hierarchy.
 /// </summary>
@@ -165,12 +169,13 @@ public sealed class GltfTemplate
             for (var i = 0; i < nodes.Count; i++) objects.Add(null);
 
             // Depth first, in the file's order, with an explicit stack: no file can exhaust the call stack.
-            var stack = new Stack<(int Node, SceneObject Parent)>();
-            for (var i = roots.Count - 1; i >= 0; i--) stack.Push((roots[i], template.Root));
+            var stack = new Stack<(int Node, SceneObject Parent, int Depth)>();
+            for (var i = roots.Count - 1; i >= 0; i--) stack.Push((roots[i], template.Root, 1));
             var declared = new List<(SceneObject Object, JsonElement Record, string NodeName)>();
             while (stack.Count > 0)
             {
-                var (n, under) = stack.Pop();
+                var (n, under, depth) = stack.Pop();
+                if (depth > options.MaxDepth) throw new InvalidDataException($"the node tree is deeper than the {options.MaxDepth} levels a template may have.");
                 if (objects[n] is not null) throw new InvalidDataException($"node {n} is reached twice: the node tree has a cycle.");
                 var node = nodes[n];
                 var what = "node " + n;
@@ -190,7 +195,7 @@ public sealed class GltfTemplate
                     foreach (var record in list.EnumerateArray()) declared.Add((o, record, o.Name));
                 }
                 var children = GltfBinary.Array(node, "children");
-                for (var i = children.Count - 1; i >= 0; i--) stack.Push((children[i].GetInt32(), o));
+                for (var i = children.Count - 1; i >= 0; i--) stack.Push((children[i].GetInt32(), o, depth + 1));
             }
             foreach (var (o, record, nodeName) in declared) AddComponent(o, record, nodeName);
         }
