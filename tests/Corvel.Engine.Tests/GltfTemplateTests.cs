@@ -59,6 +59,44 @@ public class GltfTemplateTests
         Assert.True(material.IsDestroyed);
     }
 
+    /// <summary>
+    /// A file tinygltf wrote (tools/gltf-fixtures): a node by translation, rotation and scale holding one
+    /// by matrix with a coloured strip of 16-bit indices, and a fan without indices whose fourth position
+    /// a sparse entry moves.
+    /// </summary>
+    [Fact]
+    public void AFileAGltfLibraryWroteIsReadAsTheFormatDefinesIt()
+    {
+        var bytes = System.IO.File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Gltf", "tinygltf-scene.glb"));
+        var t = GltfTemplate.Read(bytes, "tinygltf-scene");
+        var b = t.Root.FindChild("Base")!;
+        Near(new Vector3(1f, 2f, -3f), b.Transform.LocalPosition);
+        Near(new Vector3(2f), b.Transform.LocalScale);
+        // 30 degrees about glTF's +y is −30 about the engine's y once z is mirrored.
+        Assert.True(MathF.Abs(Quaternion.Dot(Rotation.Euler(0f, -30f, 0f), b.Transform.LocalRotation)) > 0.9999f);
+        var turret = b.FindChild("Turret")!;
+        Near(new Vector3(0f, 1f, 2f), turret.Transform.LocalPosition);
+        var plate = turret.GetComponent<MeshHolder>()!.Mesh!;
+        Assert.Equal(6, plate.GetTriangles(0).Length);
+        Near(new Vector3(1f, 1f, 0f), plate.Vertices[3]);
+        Near(new Vector3(0f, 0f, -1f), plate.Normals[0]);
+        Assert.Equal(new Color32(255, 255, 255, 128), (Color32)plate.Colors[3]);
+        // Both strip triangles face the same way.
+        var tri = plate.GetTriangles(0);
+        var first = Vector3.Cross(plate.Vertices[tri[1]] - plate.Vertices[tri[0]], plate.Vertices[tri[2]] - plate.Vertices[tri[0]]).Z;
+        for (var i = 0; i < tri.Length; i += 3)
+        {
+            var n = Vector3.Cross(plate.Vertices[tri[i + 1]] - plate.Vertices[tri[i]], plate.Vertices[tri[i + 2]] - plate.Vertices[tri[i]]);
+            Assert.True(n.Z * first > 0f, $"strip triangle {i / 3} is turned over");
+        }
+        Assert.Equal("TeamPaint", turret.GetComponent<MeshRenderer>()!.Material!.Name);
+        var dish = b.FindChild("Radar")!.GetComponent<MeshHolder>()!.Mesh!;
+        Assert.Equal(9, dish.GetTriangles(0).Length);
+        Near(new Vector3(0f, 2f, 0f), dish.Vertices[3]);
+        Assert.Equal("Steel", b.FindChild("Radar")!.GetComponent<MeshRenderer>()!.Material!.Name);
+        t.Destroy();
+    }
+
     // ---- hand-made files: JSON text with one embedded buffer ----
 
     static byte[] File(string body, byte[] buffer) => Encoding.UTF8.GetBytes(

@@ -23,7 +23,7 @@ public class ModelDispatcherTests
     public void EachKindGetsItsRootSlabBeaconScaleRigsAndNamedParts(
         string id, string rootName, bool slab, float? beaconHeight, float lightRange, float scale, string components, string children)
     {
-        using var host = ModelTestKit.Host();
+        using var host = ModelTestKit.BareHost();
         var art = new Art();
         var parent = host.Scene.CreateObject("View");
         var e = ModelTestKit.Entity(id);
@@ -79,7 +79,7 @@ public class ModelDispatcherTests
     [Fact]
     public void TheHeavyTankGunIsHeavyAndFiresFromAheadOfItsTurret()
     {
-        using var host = ModelTestKit.Host();
+        using var host = ModelTestKit.BareHost();
         var art = new Art();
         var root = art.Model(ModelTestKit.Entity("bulwark"), host.Scene.CreateObject("View"));
         var gun = root.GetComponent<TankGun>()!;
@@ -184,7 +184,7 @@ public class ModelDispatcherTests
     [Fact]
     public void TheAuthoredHeavyTankRestsOnItsRootWhereverTheRootStands()
     {
-        using var host = ModelTestKit.Host();
+        using var host = ModelTestKit.BareHost();
         var templates = new Scene();
         var template = templates.CreateObject("Tank");
         var hull = Primitives.Create(templates, PrimitiveType.Cube, template);
