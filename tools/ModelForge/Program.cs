@@ -78,13 +78,15 @@ static class HeavyTank
         foreach (var (side, s) in (ReadOnlySpan<(string, float)>)[("L", -1f), ("R", 1f)])
         {
             tank.Add("Render_Track_" + side, V(1.5f * s, 0f, 0f)).Shape.Track("GraphiteDark", V(0f, Ground + 0.45f, 0f), 0.72f, 0.9f, 5f);
-            for (var k = 0; k < 4; k++)
+            // Road wheels the rig spins; the drive sprocket and idler at the belt's ends are the running gear
+            // the rocket crawler also shows.
+            var euler = InwardDown(s);
+            for (var k = 0; k < 3; k++)
             {
-                var wheel = tank.Add($"Wheel_{side}_{k}", V(1.9f * s, Ground + 0.45f, -1.65f + 1.1f * k));
-                // The wheel's inner cap lies against the belt: it is left out, so the prism's −y turns inward.
-                var euler = InwardDown(s);
-                wheel.Add($"Render_Wheel_{side}_{k}").Shape.Prism("Graphite", Vector3.Zero, 0.36f, 0.08f, 8, euler, capOff: true);
+                tank.Add($"Wheel_{side}_{k}", V(1.9f * s, Ground + 0.45f, -1.2f + 1.2f * k)).Shape.Prism("Graphite", Vector3.Zero, 0.36f, 0.08f, 8, euler, capOff: true);
             }
+            var ends = tank.Add("Render_Wheel_" + side, V(1.9f * s, Ground + 0.45f, 0f)).Shape;
+            foreach (var z in (ReadOnlySpan<float>)[-2.08f, 2.08f]) ends.Prism("GraphiteDark", V(0f, 0f, z), 0.4f, 0.08f, 8, euler, capOff: true);
         }
 
         var turret = tank.Add("Turret_Yaw", V(0f, 1.62f, -0.35f));
