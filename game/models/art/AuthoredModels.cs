@@ -25,6 +25,9 @@ public sealed class AuthoredModels
         return this;
     }
 
+    /// <summary>How many paths have a template.</summary>
+    public int Count => templates.Count;
+
     public bool Has(string path) => templates.TryGetValue(path, out var t) && !t.IsDestroyed;
 
     /// <summary>The path's template itself (to be read, not changed), or null when there is none.</summary>
