@@ -158,12 +158,14 @@ static class MissileTruck
         var q = Rotation.Euler(tilt);
         Vector3 P(float x, float y, float z) => Vector3.Transform(V(x, y, z), q);
         var l = launcher.Shape;
-        l.Bevel("body", P(0f, 0.32f, 0f), V(1.2f, 0.55f, 1.5f), 0.1f, tilt);
+        // The pod is the side's paint, so a truck reads as a launcher from above; its tube ends are lit.
+        l.Bevel("team_paint", P(0f, 0.32f, 0f), V(1.2f, 0.55f, 1.5f), 0.1f, tilt);
+        l.Box("body", P(0f, 0.6f, 0.1f), V(0.9f, 0.02f, 1.1f), tilt);
         foreach (var x in (ReadOnlySpan<float>)[-0.36f, 0f, 0.36f])
         {
             foreach (var y in (ReadOnlySpan<float>)[0.2f, 0.44f]) l.Box("team_emission", P(x, y, -0.76f), V(0.26f, 0.17f, 0.03f), tilt);
         }
-        foreach (var s in (ReadOnlySpan<float>)[-1f, 1f]) l.Box("team_paint", P(0.61f * s, 0.32f, 0f), V(0.03f, 0.2f, 1.1f), tilt);
+        foreach (var s in (ReadOnlySpan<float>)[-1f, 1f]) l.Box("body", P(0.61f * s, 0.32f, 0f), V(0.03f, 0.2f, 1.1f), tilt);
         return [body, launcher, new Node("Missile Stabilizers")];
     }
 }
