@@ -3,6 +3,9 @@
 // and wall time of the build and the rebuild (the first round, cold: compiling and loading shaders
 // included; then the best of the warm rounds) and the draw calls of the frame.
 // With --warm-up the model code is compiled ahead first, as the game does while its front end shows.
+// The authored model files under resources/ are installed as the session installs them (their reading is
+// timed on its own line); the live mesh and material counters are printed before and after ten theme
+// changes and ten rebuilds of the battle (as a match restart rebuilds its models), and must not grow.
 // Usage: dotnet run --project benchmarks/ModelBench -c Release [--rounds N] [--warm-up]
 using System.Diagnostics;
 using Corvel.Engine;
@@ -25,6 +28,9 @@ var world = new World(catalog, true, true);
 var entities = world.Entities.Where(e => e.Alive).ToList();
 var view = host.Scene.CreateObject("Battle view");
 var art = new Art();
+var authoredCpu = Platform.ProcessProcessorTime;
+art.Authored = AuthoredModels.Shipped(host.Resources);
+var authoredMs = (Platform.ProcessProcessorTime - authoredCpu).TotalMilliseconds;
 
 void Build()
 {
@@ -78,6 +84,28 @@ for (var r = 0; r < rounds; r++)
     if (b.Cpu + rb.Cpu < bestBuild.Cpu + bestRebuild.Cpu) (bestBuild, bestRebuild) = (b, rb);
 }
 
+// Ten theme changes, then ten rebuilds as a restart makes them: the live meshes and materials come back to where they were.
+string Live() => $"{Graphics.Memory.Meshes} meshes, {Graphics.Memory.Materials} materials";
+ColorTheme.Mode = ColorThemeMode.Military;
+Rebuild(ColorThemeMode.Military);
+host.RunFrame();
+var before = Live();
+ColorThemeMode[] themes = [ColorThemeMode.Cartoon, ColorThemeMode.AnimeFantasy, ColorThemeMode.Military];
+for (var i = 0; i < 10; i++)
+{
+    Rebuild(themes[i % 3]);
+    host.RunFrame();
+}
+Rebuild(ColorThemeMode.Military);
+host.RunFrame();
+var afterThemes = Live();
+for (var i = 0; i < 10; i++)
+{
+    Rebuild(ColorThemeMode.Military);
+    host.RunFrame();
+}
+var afterRestarts = Live();
+
 // One frame of the battle's models at preset 1, seen from above the middle of the map.
 ColorTheme.Mode = ColorThemeMode.Military;
 Rebuild(ColorThemeMode.Military);
@@ -99,6 +127,8 @@ var renderers = view.GetComponentsInChildren<MeshRenderer>(true).Count;
 
 Console.WriteLine($"models: {entities.Count} entities of the first battle, {renderers} mesh renderers, {art.MaterialCount} materials");
 if (warmUp) Console.WriteLine($"code warm-up (ahead of the match, off the frame): CPU {prepare.Cpu:F1} ms (wall {prepare.Wall:F1} ms)");
+Console.WriteLine($"authored model files read (once per process): CPU {authoredMs:F1} ms, {art.Authored.Count} templates");
+Console.WriteLine($"live counters: {before} at the start; {afterThemes} after ten theme changes; {afterRestarts} after ten rebuilds");
 Console.WriteLine($"shader load and compile: CPU {shaders.Cpu:F1} ms (wall {shaders.Wall:F1} ms)");
 Console.WriteLine($"cold build + theme rebuild: CPU {coldBuild.Cpu:F1} + {coldRebuild.Cpu:F1} = {coldBuild.Cpu + coldRebuild.Cpu:F1} ms (wall {coldBuild.Wall + coldRebuild.Wall:F1} ms)");
 Console.WriteLine($"warm build + theme rebuild (best of {rounds}): CPU {bestBuild.Cpu:F1} + {bestRebuild.Cpu:F1} = {bestBuild.Cpu + bestRebuild.Cpu:F1} ms (wall {bestBuild.Wall + bestRebuild.Wall:F1} ms), goal < 150 ms");

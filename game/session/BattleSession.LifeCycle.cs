@@ -42,6 +42,8 @@ public sealed partial class BattleSession
         View = null;
         World = new World(catalog, populate: true, missionOne);
         BattleView view = SceneObject.CreateChild(ViewObjectName).AddComponent<BattleView>();
+        // The authored models are read once per process, behind the first loading screen.
+        view.Factory.Authored = AuthoredModels.Shipped(Resources);
         View = view;
         view.Initialize(World);
         lastResetMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;

@@ -127,10 +127,28 @@ public sealed partial class Art
                 break;
             default:
                 if (id != "bulwark" || !TryCreateImportedBulwark(root, e)) ProceduralVehicles.Tank(this, root, team, id == "bulwark");
+                // The anti-air launcher's models face −z, as the view expects of it; the tank standing in for it faces +z.
+                if (id == "skyguard") TurnToMinusZ(root);
                 break;
         }
         if (beacon) AddBeacon(root, e);
         return root;
+    }
+
+    public const string TurnedPivotName = "Facing -z";
+
+    /// <summary>
+    /// Turns a model built facing +z round to face −z: its parts move, keeping their local poses, under a
+    /// pivot turned 180 degrees about the vertical; the root's own scale and components stay where they are.
+    /// </summary>
+    public static void TurnToMinusZ(SceneObject root)
+    {
+        var pivot = root.CreateChild(TurnedPivotName);
+        pivot.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        foreach (var child in root.Children.ToArray())
+        {
+            if (child != pivot) child.SetParent(pivot, keepWorldPose: false);
+        }
     }
 
     /// <summary>The dark slab and four team-coloured corner posts under the Command Core and the turret.</summary>

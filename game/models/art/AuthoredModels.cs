@@ -14,6 +14,9 @@ public sealed class AuthoredModels
     /// <summary>No authored models at all: every lookup falls back.</summary>
     public static AuthoredModels None { get; } = new();
 
+    /// <summary>The authored models of a resources folder, read once per process (see <see cref="AuthoredModelLibrary"/>).</summary>
+    public static AuthoredModels Shipped(Resources resources) => AuthoredModelLibrary.For(resources);
+
     /// <summary>Makes the template (kept in a dormant scene) the model of the path.</summary>
     public AuthoredModels Add(string path, SceneObject template)
     {
@@ -21,6 +24,9 @@ public sealed class AuthoredModels
         templates[path] = template;
         return this;
     }
+
+    /// <summary>How many paths have a template.</summary>
+    public int Count => templates.Count;
 
     public bool Has(string path) => templates.TryGetValue(path, out var t) && !t.IsDestroyed;
 

@@ -280,7 +280,7 @@ public class FactoryMeshCacheTests
         var w = new GlbWriter();
         w.Node("N", Triangle(w));
         TankFactoryModel.ResetCache();
-        using (var missing = ModelTestKit.Host())
+        using (var missing = ModelTestKit.BareHost())
         using (var log = Log.Capture())
         {
             Assert.False(TankFactoryModel.EnsureCache());

@@ -24,7 +24,7 @@ public class MissileFactoryChainTests
     [Fact]
     public void WithNoAssetsTheProceduralFactoryWithOneBeaconFollowsOneErrorLog()
     {
-        using var host = ModelTestKit.Host();
+        using var host = ModelTestKit.BareHost();
         TankFactoryModel.ResetCache();
         using var log = Log.Capture();
         var art = new Art();

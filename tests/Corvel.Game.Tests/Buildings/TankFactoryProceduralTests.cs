@@ -9,7 +9,7 @@ namespace Corvel.Game.Tests.Buildings;
 [Collection(ModelCollection.Name)]
 public sealed class TankFactoryProceduralTests : IDisposable
 {
-    readonly HeadlessHost host = ModelTestKit.Host();
+    readonly HeadlessHost host = ModelTestKit.BareHost();
     readonly Art art = new();
 
     public void Dispose()

@@ -35,6 +35,46 @@ public class AegisTowerTests
         Assert.All(parts, p => Assert.NotEqual(new Color(0.85f, 0.88f, 0.84f, 1f), AegisTowerModel.Palette(p!.material, 0)));
     }
 
+    /// <summary>
+    /// Every part of the base touches another: some corner of one lies inside (or within 0.005 of) the
+    /// other's solid. Each part is a convex solid, so inside means on the inner side of all its face planes.
+    /// </summary>
+    [Fact]
+    public void EveryShippedBasePartTouchesAnother()
+    {
+        var text = File.ReadAllText(Path.Combine(Resources.Locate()!, "AegisTower", "Sentinel.json"));
+        var parts = AegisTowerModel.Read(text).parts!.Where(p => p!.group == "Base").Select(p => Corners(p!.vertices!)).ToList();
+        Assert.True(parts.Count >= 2);
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var touches = Enumerable.Range(0, parts.Count).Any(j => j != i
+                && (parts[i].Any(c => Inside(c, parts[j])) || parts[j].Any(c => Inside(c, parts[i]))));
+            Assert.True(touches, $"base part {i} floats: it touches no other base part");
+        }
+    }
+
+    static Vector3[] Corners(List<float> v)
+    {
+        var corners = new Vector3[v.Count / 3];
+        for (var i = 0; i < corners.Length; i++) corners[i] = new Vector3(v[3 * i], v[3 * i + 1], v[3 * i + 2]);
+        return corners;
+    }
+
+    static bool Inside(Vector3 p, Vector3[] solid)
+    {
+        var centre = solid.Aggregate(Vector3.Zero, (a, b) => a + b) / solid.Length;
+        for (var t = 0; t + 2 < solid.Length; t += 3)
+        {
+            var n = Vector3.Cross(solid[t + 1] - solid[t], solid[t + 2] - solid[t]);
+            if (n.LengthSquared() < 1e-12f) continue;
+            n = Vector3.Normalize(n);
+            // Faced away from the centre, whatever the winding.
+            if (Vector3.Dot(n, centre - solid[t]) > 0f) n = -n;
+            if (Vector3.Dot(n, p - solid[t]) > 0.005f) return false;
+        }
+        return true;
+    }
+
     [Theory]
     [InlineData("Base", "Base")]
     [InlineData("Turret_Yaw", "Azimuth")]

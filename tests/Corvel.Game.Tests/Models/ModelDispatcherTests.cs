@@ -15,7 +15,7 @@ public class ModelDispatcherTests
     [InlineData("foundry", "Tank Factory #7", false, 2.55f, 4.5f, 1f, "", "Armored tank works")]
     [InlineData("construction_yard", "Construction Workshop #7", false, null, 0f, 1f, "", "Deployment Workshop - Concept A")]
     [InlineData("missile_truck", "Missile Truck #7", false, 1.03f, 0f, 1f, "SkyguardRig,SkyguardGeometry", "Missile Launcher,Missile Stabilizers")]
-    [InlineData("skyguard", "Skyguard #7", false, 1.03f, 0f, 1.08f, "TankGun", "Turret")]
+    [InlineData("skyguard", "Skyguard #7", false, 1.03f, 0f, 1.08f, "TankGun", Art.TurnedPivotName)]
     [InlineData("ranger", "Ranger #7", false, null, 0f, 1f, "ArmoredCarWheels,TankGun", "Road wheel 0,Road wheel 5,Remote machine gun station")]
     [InlineData("sp_artillery", "Artillery #7", false, null, 0f, 1f, "ArtilleryModel,SkyguardRig,SkyguardGeometry", "Artillery traverse,Missile Stabilizers")]
     [InlineData("bulwark", "Bastion #7", false, 1.03f, 0f, 1.12f, "TankGun", "Turret")]
@@ -23,7 +23,7 @@ public class ModelDispatcherTests
     public void EachKindGetsItsRootSlabBeaconScaleRigsAndNamedParts(
         string id, string rootName, bool slab, float? beaconHeight, float lightRange, float scale, string components, string children)
     {
-        using var host = ModelTestKit.Host();
+        using var host = ModelTestKit.BareHost();
         var art = new Art();
         var parent = host.Scene.CreateObject("View");
         var e = ModelTestKit.Entity(id);
@@ -60,10 +60,26 @@ public class ModelDispatcherTests
         art.Dispose();
     }
 
+    /// <summary>The missile truck and the anti-air launcher face −z, fallbacks included: their headlights lie at −z of the root.</summary>
+    [Theory]
+    [InlineData("missile_truck")]
+    [InlineData("skyguard")]
+    public void TheLaunchersFaceMinusZ(string id)
+    {
+        using var host = ModelTestKit.Host();
+        var art = new Art();
+        var root = art.Model(ModelTestKit.Entity(id), host.Scene.CreateObject("View"));
+        var lights = root.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.SceneObject.Name == "Mirrow strip")
+            .Select(r => root.Transform.InverseTransformPoint(r.Transform.Position)).ToList();
+        Assert.NotEmpty(lights);
+        Assert.All(lights, p => Assert.True(p.Z < -0.5f, $"a headlight at z {p.Z} faces +z"));
+        art.Dispose();
+    }
+
     [Fact]
     public void TheHeavyTankGunIsHeavyAndFiresFromAheadOfItsTurret()
     {
-        using var host = ModelTestKit.Host();
+        using var host = ModelTestKit.BareHost();
         var art = new Art();
         var root = art.Model(ModelTestKit.Entity("bulwark"), host.Scene.CreateObject("View"));
         var gun = root.GetComponent<TankGun>()!;
@@ -168,7 +184,7 @@ public class ModelDispatcherTests
     [Fact]
     public void TheAuthoredHeavyTankRestsOnItsRootWhereverTheRootStands()
     {
-        using var host = ModelTestKit.Host();
+        using var host = ModelTestKit.BareHost();
         var templates = new Scene();
         var template = templates.CreateObject("Tank");
         var hull = Primitives.Create(templates, PrimitiveType.Cube, template);

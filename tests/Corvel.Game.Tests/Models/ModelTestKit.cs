@@ -21,6 +21,30 @@ internal static class ModelTestKit
 
     public static HeadlessHost Host() => new(new HostSettings { InMemoryPreferences = true });
 
+    static string? bareResources;
+
+    /// <summary>
+    /// A host whose resources are the game's without its model files (binary glTF), so every model path
+    /// falls back to the models built in code, as on a checkout without the generated files.
+    /// </summary>
+    public static HeadlessHost BareHost()
+    {
+        if (bareResources is null)
+        {
+            var source = Resources.Locate()!;
+            var folder = Path.Combine(Path.GetTempPath(), "corvel-bare-resources-" + Environment.ProcessId);
+            foreach (var f in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            {
+                if (f.EndsWith(".glb", StringComparison.Ordinal)) continue;
+                var to = Path.Combine(folder, Path.GetRelativePath(source, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to, true);
+            }
+            bareResources = folder;
+        }
+        return new(new HostSettings { InMemoryPreferences = true, ResourcesFolder = bareResources });
+    }
+
     /// <summary>An entity outside any world, made only to build its model.</summary>
     public static Entity Entity(string id, int team = 0, int entityId = 7) =>
         new() { id = entityId, team = team, definition = Catalog.Find(id) ?? new Definition { id = id, name = "Unknown " + id, speed = 3f, radius = 0.9f } };

@@ -105,7 +105,7 @@ public class RigTests
     [InlineData("ranger", 0.025f)]
     public void AShotThrowsTheBarrelBackAndEasesItHome(string id, float travel)
     {
-        using var host = ModelTestKit.Host();
+        using var host = ModelTestKit.BareHost();
         var art = new Art();
         var root = art.Model(ModelTestKit.Entity(id), host.Scene.CreateObject("View"));
         var gun = root.GetComponent<TankGun>()!;

@@ -61,7 +61,7 @@ public class RocketCrawlerModelTests
     [Fact]
     public void WithoutTheFileTheCrawlerHasHullAndLauncherOnly()
     {
-        using var host = ModelTestKit.Host();
+        using var host = ModelTestKit.BareHost();
         Check(host, withGear: false);
     }
 

@@ -83,7 +83,7 @@ public class TankA01ModelTests
     [Fact]
     public void WithoutTheFileTheWarningIsLoggedAndNothingStays()
     {
-        using var host = ModelTestKit.Host();
+        using var host = ModelTestKit.BareHost();
         var parent = host.Scene.CreateObject("Root");
         using var log = Log.Capture();
         Assert.False(TankA01Model.TryCreate(parent, 0, out var model, tracksOnly: false));

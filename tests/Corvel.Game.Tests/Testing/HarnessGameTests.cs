@@ -65,6 +65,9 @@ public sealed class HarnessGameTests
 
         Assert.Equal(0, game.RunToExit());
         Assert.Empty(log.Exceptions);
+        // Every model file the models look for is shipped and loads.
+        Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("Unable to load", StringComparison.Ordinal)
+            || e.Message.StartsWith("Unable to cache", StringComparison.Ordinal) || e.Message.Contains("was not found", StringComparison.Ordinal));
         foreach (string f in new[] { "events.jsonl", "telemetry.jsonl", "state.json", "visual-check.json", "frames/main-menu.png", "frames/gameplay.png" })
             Assert.True(File.Exists(Path.Combine(output, f)), f + " is missing.");
         Assert.Equal(30, File.ReadAllLines(Path.Combine(output, "telemetry.jsonl")).Length);
