@@ -47,8 +47,8 @@ internal sealed partial class FrameRenderer
     readonly List<Camera> cameraOrder = [];
     Vector3 lightOrigin;
     readonly Stopwatch watch = new();
-    int drawCalls, instancedCalls, shadowCalls, visible, culled, cameras;
-    long triangles;
+    int drawCalls, instancedCalls, shadowCalls, shadowCasters, visible, culled, cameras;
+    long triangles, shadowTriangles;
     double cullMs, submitMs;
     long driverTicks;
 
@@ -113,14 +113,14 @@ internal sealed partial class FrameRenderer
 
     void ResetCounters()
     {
-        drawCalls = instancedCalls = shadowCalls = visible = culled = cameras = 0;
-        triangles = 0;
+        drawCalls = instancedCalls = shadowCalls = shadowCasters = visible = culled = cameras = 0;
+        triangles = shadowTriangles = 0;
         cullMs = submitMs = 0;
         driverTicks = 0;
     }
 
     void Publish() => LastFrame = new FrameStatistics(cameras, drawCalls, instancedCalls, shadowCalls, triangles, visible, culled, cullMs, submitMs,
-        driverTicks * 1000.0 / Stopwatch.Frequency);
+        driverTicks * 1000.0 / Stopwatch.Frequency, shadowTriangles, shadowCasters);
 
     /// <summary>Adds the time since start (a Stopwatch timestamp) to the driver's share.</summary>
     internal void DriverTime(long start) => driverTicks += Stopwatch.GetTimestamp() - start;
@@ -197,7 +197,14 @@ internal sealed partial class FrameRenderer
 
     internal ReadOnlySpan<Candidate> Candidates => candidates.AsSpan(0, candidateCount);
     internal Candidate[] CandidateArray => candidates;
-    internal void CountShadowDraw() => shadowCalls++;
+    /// <summary>Counts one shadow draw call of triangles (each drawn instances times).</summary>
+    internal void CountShadowDraw(long triangleCount, int instances)
+    {
+        shadowCalls++;
+        shadowTriangles += triangleCount * instances;
+    }
+
+    internal void CountShadowCasters(int n) => shadowCasters += n;
 
     void Gather(Camera camera, RenderScene scene)
     {

@@ -174,6 +174,7 @@ internal sealed unsafe class ShadowMaps
                 single = ck.Model;
                 InstanceAttributes.Write(Slot(count++), ck.Model, Matrix4x4.Identity);
             }
+            renderer.CountShadowCasters(count);
             var program = count >= 2 ? instanced : plain;
             if (program != bound)
             {
@@ -192,7 +193,7 @@ internal sealed unsafe class ShadowMaps
                 if (count >= 2) gl.DrawElementsInstanced(mode, (uint)n, gpu.IndexType, (void*)(start * gpu.IndexSize), (uint)count);
                 else gl.DrawElements(mode, (uint)n, gpu.IndexType, (void*)(start * gpu.IndexSize));
                 renderer.DriverTime(t0);
-                renderer.CountShadowDraw();
+                renderer.CountShadowDraw(n / 3, count);
             }
             i += run;
         }
