@@ -33,6 +33,8 @@ internal sealed partial class FrameRenderer
         public int Flags;
         public int LightMask;
         public bool HasBlock;
+        /// <summary>The faces left out: the shader's choice, or for a closed mesh under a shader that culls closed meshes its back faces as the model's matrix turns them.</summary>
+        public CullMode Cull;
     }
 
     readonly GraphicsDevice device;
@@ -295,10 +297,17 @@ internal sealed partial class FrameRenderer
             var any = false;
             var depth = Vector3.Transform(c.Bounds.Center, view).Z;
             var flags = shadowsOn && r.ReceiveShadows ? 1 : 0;
+            var closedCull = (CullMode?)null;
             for (var s = 0; s < n; s++)
             {
                 var m = slots[s];
                 if (m is null || m.IsDestroyed || m.Shader is not { IsDestroyed: false } shader) continue;
+                var cull = shader.State.Cull;
+                if (shader.CullsClosedMeshes && m.RenderQueue < 2500)
+                {
+                    closedCull ??= ClosedCull(c.Mesh, c.Model);
+                    cull = closedCull.Value;
+                }
                 var item = new DrawItem
                 {
                     Candidate = i,
@@ -310,6 +319,7 @@ internal sealed partial class FrameRenderer
                     Flags = flags,
                     LightMask = layerLightMask[c.Layer],
                     HasBlock = r.BlockValuesFor(s) is not null,
+                    Cull = cull,
                 };
                 if (item.Queue < 2500)
                 {
@@ -333,6 +343,13 @@ internal sealed partial class FrameRenderer
         Array.Sort(transparent, 0, transparentCount, new TransparentOrder(candidates));
     }
 
+    /// <summary>
+    /// The faces a closed mesh need not draw under the model's matrix: its back faces, which a mirroring
+    /// matrix turns into front ones by winding; nothing for an open mesh.
+    /// </summary>
+    internal static CullMode ClosedCull(Mesh mesh, in Matrix4x4 model) =>
+        !mesh.IsClosed ? CullMode.Off : model.GetDeterminant() < 0f ? CullMode.Front : CullMode.Back;
+
     readonly struct OpaqueOrder(Candidate[] candidates) : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b)
@@ -346,6 +363,7 @@ internal sealed partial class FrameRenderer
             if (ma != mb) return ma.Serial.CompareTo(mb.Serial);
             if (a.SubMesh != b.SubMesh) return a.SubMesh.CompareTo(b.SubMesh);
             if (a.Flags != b.Flags) return a.Flags.CompareTo(b.Flags);
+            if (a.Cull != b.Cull) return a.Cull.CompareTo(b.Cull);
             if (a.LightMask != b.LightMask) return a.LightMask.CompareTo(b.LightMask);
             // Front to back inside a batch saves fill on the software rasteriser.
             if (a.Depth != b.Depth) return a.Depth.CompareTo(b.Depth);
