@@ -58,7 +58,7 @@ public static class Primitives
 
     /// <summary>
     /// The shared mesh of a shape with as many segments around as asked (the nearest offered count at or
-    /// above it, at most the default 24): the sphere and capsule with two thirds as many rings, the cylinder
+    /// above it, at most the default 24): the sphere and capsule with two thirds as many rings rounded down to an even count (at least 4), the cylinder
     /// with as many sides. The other shapes have one mesh. Same size and name as the default mesh.
     /// </summary>
     public static Mesh Mesh(PrimitiveType type, int segments)

@@ -26,7 +26,7 @@ public sealed partial class Art
     /// <summary>
     /// How far a round part's outline may stray from its true circle: half a pixel at the closest battle zoom
     /// (zoom 11 at 720 pixels high, about 33 pixels a unit), so a small part takes the fewest segments that
-    /// still look round. A 0.24-unit light takes 8 segments (96 triangles) where the default sphere has 768.
+    /// still look round. A 0.24-unit light takes 8 segments and 4 rings (64 triangles) where the default sphere has 768.
     /// </summary>
     public const float RoundOutlineTolerance = 0.015f;
 
