@@ -186,14 +186,14 @@ internal sealed unsafe class ShadowMaps
             device.BindVertexArray(gpu.Vao);
             var slots = c.Renderer.MaterialSlots;
             var closed = c.Mesh.IsClosed;
-            foreach (var cull in closed ? BackThenFront : OffOnly)
+            foreach (var cull in closed ? AnyCull : OffOnly)
             {
                 var count = 0;
                 var single = c.Model;
                 for (var k = 0; k < chosenCount; k++)
                 {
                     ref readonly var ck = ref candidates[chosen[k]];
-                    if (closed && (ck.Model.GetDeterminant() < 0f ? CullMode.Front : CullMode.Back) != cull) continue;
+                    if (closed && CasterCull(ck) != cull) continue;
                     single = ck.Model;
                     InstanceAttributes.Write(Slot(count++), ck.Model, Matrix4x4.Identity);
                 }
@@ -232,7 +232,11 @@ internal sealed unsafe class ShadowMaps
         }
     }
 
-    static readonly CullMode[] BackThenFront = [CullMode.Back, CullMode.Front], OffOnly = [CullMode.Off];
+    static readonly CullMode[] AnyCull = [CullMode.Back, CullMode.Front, CullMode.Off], OffOnly = [CullMode.Off];
+
+    /// <summary>The faces a caster of a closed mesh leaves out: none when it casts two-sided, else its back faces as its matrix winds them.</summary>
+    static CullMode CasterCull(in FrameRenderer.Candidate c) =>
+        c.Renderer.ShadowCastingMode == ShadowCastingMode.TwoSided ? CullMode.Off : FrameRenderer.ClosedCull(c.Mesh, c.Model);
 
     /// <summary>
     /// Whether a renderer that receives shadows lies in the slice: a cascade without one needs no casters.
