@@ -1,9 +1,9 @@
 // The factory mesh read from binary glTF: its vertex colours, tinted by _Color, are the albedo, lit
 // by the ambient light, the lights and the main light's shadows, then fogged. Both faces are drawn,
-// as the source's winding is not trusted.
+// as the source's winding is not trusted, unless the mesh is closed and wound outward.
 @name Corvel/TankFactory
 @queue Geometry
-@cull off
+@cull closed
 @property _Color color 1 1 1 1
 @property _Smoothness float 0.25
 

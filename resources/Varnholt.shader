@@ -1,9 +1,10 @@
 // The models' lit shader: main colour x vertex colour, lit by the ambient light, the lights and the
-// main light's shadows, plus emission, then fogged. Both faces are drawn, each lit from its own side,
-// so generated parts light the same whichever way their triangles wind.
+// main light's shadows, plus emission, then fogged. Both faces of open parts are drawn, each lit from its
+// own side, so generated parts light the same whichever way their triangles wind; closed parts, whose back
+// faces never show, draw their front faces only.
 @name Corvel/Varnholt
 @queue Geometry
-@cull off
+@cull closed
 @property _Color color 1 1 1 1
 @property _Smoothness float 0.25
 @property _EmissionColor color 0 0 0 1

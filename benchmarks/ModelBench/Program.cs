@@ -132,5 +132,5 @@ Console.WriteLine($"live counters: {before} at the start; {afterThemes} after te
 Console.WriteLine($"shader load and compile: CPU {shaders.Cpu:F1} ms (wall {shaders.Wall:F1} ms)");
 Console.WriteLine($"cold build + theme rebuild: CPU {coldBuild.Cpu:F1} + {coldRebuild.Cpu:F1} = {coldBuild.Cpu + coldRebuild.Cpu:F1} ms (wall {coldBuild.Wall + coldRebuild.Wall:F1} ms)");
 Console.WriteLine($"warm build + theme rebuild (best of {rounds}): CPU {bestBuild.Cpu:F1} + {bestRebuild.Cpu:F1} = {bestBuild.Cpu + bestRebuild.Cpu:F1} ms (wall {bestBuild.Wall + bestRebuild.Wall:F1} ms), goal < 150 ms");
-Console.WriteLine($"preset 1 ({host.Quality.LevelName}) frame: {frame.DrawCalls} draw calls ({frame.InstancedDrawCalls} instanced, {frame.ShadowDrawCalls} shadow), {frame.Triangles} triangles, {frame.VisibleRenderers} visible, {frame.CulledRenderers} culled");
+Console.WriteLine($"preset 1 ({host.Quality.LevelName}) frame: {frame.DrawCalls} draw calls ({frame.InstancedDrawCalls} instanced, {frame.ShadowDrawCalls} shadow), {frame.Triangles} triangles ({frame.ShadowTriangles} in the shadow pass), {frame.VisibleRenderers} visible, {frame.CulledRenderers} culled");
 art.Dispose();

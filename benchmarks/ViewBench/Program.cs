@@ -3,8 +3,11 @@
 // second and the whole battle is on screen. Prints the mean, p99 and maximum processor time of the main
 // thread in the view's synchronisation per frame (the driver's draw calls come later in the frame and
 // are not in it) and its wall time, and the frames per second of whole frames drawn at 1280 × 720 with
-// shadows at preset 1.
+// shadows at preset 1, with the triangles and draw calls per frame of the camera pass and of the shadow pass.
+// With --camera start the camera stays where the match starts it instead; --mission standard plays the
+// standard battle instead of the first.
 // Usage: dotnet run --project benchmarks/ViewBench -c Release [--frames N] [--preset P] [--headless]
+//        [--camera start] [--mission first|standard]
 using System.Diagnostics;
 using Corvel.Benchmarks;
 using Corvel.Engine;
@@ -17,7 +20,9 @@ var headless = args.Contains("--headless");
 using var host = BattleBench.CreateHost(!headless, "Corvel view benchmark");
 
 var catalog = BattleBench.LoadCatalog(host);
-var world = new World(catalog, true, true);
+var startCamera = BattleBench.Option(args, "--camera") == "start";
+var missionOne = BattleBench.Option(args, "--mission") != "standard";
+var world = new World(catalog, true, missionOne);
 var view = BattleBench.CreateView(host);
 view.Initialize(world);
 view.SetGraphicsQuality(preset);
@@ -34,7 +39,16 @@ foreach (var e in living)
     sx += e.position.x;
     sz += e.position.z;
 }
-BattleBench.Frame(view, new Vector3(sx / living.Count, 0f, sz / living.Count));
+if (!startCamera) BattleBench.Frame(view, new Vector3(sx / living.Count, 0f, sz / living.Count));
+else
+{
+    if (missionOne)
+    {
+        view.Focus = BattleSession.MissionOneFocus;
+        view.Zoom = BattleSession.MissionOneZoom;
+    }
+    view.SnapCamera();
+}
 foreach (var e in world.Entities.Where(e => e.Alive && e.team == 0)) selection.Add(e.id);
 
 var syncTimes = new double[frames];
@@ -43,6 +57,7 @@ var accumulator = 0f;
 var cpuStart = Platform.ProcessProcessorTime;
 var wall = Stopwatch.StartNew();
 var clock = new Stopwatch();
+long mainTriangles = 0, shadowTriangles = 0, mainCalls = 0, shadowCalls = 0, casters = 0;
 for (var f = 0; f < frames; f++)
 {
     accumulator += 1f / 60f;
@@ -58,13 +73,19 @@ for (var f = 0; f < frames; f++)
     syncWall[f] = clock.Elapsed.TotalMilliseconds;
     syncTimes[f] = ThreadClock.Milliseconds() - cpu;
     host.RunFrame();
+    var drawn = Graphics.LastFrame;
+    mainTriangles += drawn.Triangles;
+    shadowTriangles += drawn.ShadowTriangles;
+    mainCalls += drawn.DrawCalls;
+    shadowCalls += drawn.ShadowDrawCalls;
+    casters += drawn.ShadowCasters;
 }
 var elapsed = wall.Elapsed.TotalSeconds;
 var cpuPerFrame = (Platform.ProcessProcessorTime - cpuStart).TotalMilliseconds / frames;
 var (mean, p99, max) = BattleBench.Figures(syncTimes);
 var (wallMean, wallP99, wallMax) = BattleBench.Figures(syncWall);
 
-Console.WriteLine($"view benchmark: first battle, {living.Count} living entities at the start, {world.Entities.Count(e => e.Alive)} at the end, tick {world.Tick}");
+Console.WriteLine($"view benchmark: {(missionOne ? "first" : "standard")} battle, {(startCamera ? "start camera" : "whole battle on screen")}, {living.Count} living entities at the start, {world.Entities.Count(e => e.Alive)} at the end, tick {world.Tick}");
 Console.WriteLine($"  loading: {loadFrames} frames, {loaded:F0} ms until every entity had a model");
 Console.WriteLine($"  view sync per frame over {frames} frames, main-thread processor time: mean {mean:F3} ms, p99 {p99:F3} ms, max {max:F3} ms (goal: mean under 1 ms, p99 under 3 ms)");
 Console.WriteLine($"  the same, wall time: mean {wallMean:F3} ms, p99 {wallP99:F3} ms, max {wallMax:F3} ms");
@@ -72,3 +93,7 @@ Console.WriteLine($"  process processor time per frame (simulation, view, engine
 Console.WriteLine(headless
     ? "  headless: nothing drawn"
     : $"  whole frames at 1280 x 720, shadow preset {preset}: {frames / elapsed:F1} FPS ({((WindowedHost)host).GraphicsRenderer})");
+if (!headless)
+{
+    Console.WriteLine($"  per frame: camera pass {mainTriangles / frames} triangles in {mainCalls / (double)frames:F1} draw calls; shadow pass {shadowTriangles / frames} triangles in {shadowCalls / (double)frames:F1} draw calls, {casters / (double)frames:F1} casters");
+}

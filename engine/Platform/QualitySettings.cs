@@ -17,6 +17,12 @@ public sealed class ShadowSettings
 
     public ShadowResolution Resolution { get; set; } = ShadowResolution.High;
 
+    /// <summary>
+    /// Casters whose box spans fewer pixels than this across on the camera's screen cast no shadow (0: every
+    /// caster casts). A shadow is about as large on screen as its caster, so below a few pixels it is a smudge.
+    /// </summary>
+    public float MinCasterPixels { get; set; }
+
     public ShadowSettings Clone() => (ShadowSettings)MemberwiseClone();
 }
 

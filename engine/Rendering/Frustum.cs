@@ -23,6 +23,17 @@ internal readonly struct Frustum
     public bool Intersects(in Bounds b) =>
         Inside(left, b) && Inside(right, b) && Inside(bottom, b) && Inside(top, b) && Inside(near, b) && Inside(far, b);
 
+    /// <summary>
+    /// Whether the box swept without end along the direction can meet the volume: false only when the box
+    /// lies wholly outside a plane the sweep moves away from (or along), so it stays outside.
+    /// </summary>
+    public bool SweptIntersects(in Bounds b, Vector3 direction) =>
+        SweptInside(left, b, direction) && SweptInside(right, b, direction) && SweptInside(bottom, b, direction)
+        && SweptInside(top, b, direction) && SweptInside(near, b, direction) && SweptInside(far, b, direction);
+
+    static bool SweptInside(Vector4 p, in Bounds b, Vector3 direction) =>
+        Inside(p, b) || p.X * direction.X + p.Y * direction.Y + p.Z * direction.Z > 0f;
+
     static bool Inside(Vector4 p, in Bounds b)
     {
         var c = b.Center;

@@ -76,6 +76,29 @@ public sealed partial class Mesh : Asset
     /// <summary>True while the CPU copy exists and can be read back.</summary>
     public bool IsReadable => readable;
 
+    long closedStamp = -1;
+    bool closed;
+
+    /// <summary>
+    /// Whether the triangles bound solids seen only from outside: every shell closed and wound outward.
+    /// Worked out when first asked after a change (never for a dynamic mesh, which is taken as open) and
+    /// kept when the CPU copy is released.
+    /// </summary>
+    public bool IsClosed
+    {
+        get
+        {
+            if (IsDynamic) return false;
+            var stamp = ((long)PositionVersion << 32) | (uint)IndexVersion;
+            if (stamp != closedStamp && releasedVertexCount is null)
+            {
+                closed = MeshClosure.Test(positions, indexLists, topologies);
+                closedStamp = stamp;
+            }
+            return closed;
+        }
+    }
+
     public bool IsDynamic { get; private set; }
 
     /// <summary>Marks the mesh as rewritten often; its GPU buffers are then streamed.</summary>
@@ -548,6 +571,7 @@ public sealed partial class Mesh : Asset
     internal void ReleaseCpuCopy()
     {
         if (readable || releasedVertexCount is not null) return;
+        _ = IsClosed;
         releasedVertexCount = positions.Length;
         positions = [];
         normals = null;

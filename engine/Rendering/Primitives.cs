@@ -20,6 +20,10 @@ public enum PrimitiveType { Cube, Sphere, Capsule, Cylinder, Quad, Plane }
 public static class Primitives
 {
     static readonly Dictionary<PrimitiveType, Mesh> meshes = [];
+    static readonly Dictionary<(PrimitiveType, int), Mesh> coarser = [];
+
+    /// <summary>The segment counts around that the round shapes come in; the last is the default shapes'.</summary>
+    public static readonly int[] RoundSegments = [8, 12, 16, 24];
     static Material? defaultMaterial;
 
     /// <summary>The shared white "Standard" material of new primitives.</summary>
@@ -43,13 +47,58 @@ public static class Primitives
                 PrimitiveType.Cube => Cube(),
                 PrimitiveType.Sphere => Sphere(),
                 PrimitiveType.Capsule => Capsule(),
-                PrimitiveType.Cylinder => Cylinder(),
+                PrimitiveType.Cylinder => Cylinder(24),
                 PrimitiveType.Quad => Quad(),
                 _ => Plane(),
             };
             meshes[type] = m;
             return m;
         }
+    }
+
+    /// <summary>
+    /// The shared mesh of a shape with as many segments around as asked (the nearest offered count at or
+    /// above it, at most the default 24): the sphere and capsule with two thirds as many rings rounded down to an even count (at least 4), the cylinder
+    /// with as many sides. The other shapes have one mesh. Same size and name as the default mesh.
+    /// </summary>
+    public static Mesh Mesh(PrimitiveType type, int segments)
+    {
+        var n = RoundSegments[^1];
+        foreach (var offered in RoundSegments)
+        {
+            if (offered >= segments)
+            {
+                n = offered;
+                break;
+            }
+        }
+        if (n == RoundSegments[^1] || type is not (PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder)) return Mesh(type);
+        lock (meshes)
+        {
+            if (coarser.TryGetValue((type, n), out var m) && !m.IsDestroyed) return m;
+            var rings = Math.Max(4, n * 2 / 3 / 2 * 2);
+            m = type switch
+            {
+                PrimitiveType.Sphere => Rounded("Sphere", 0f, n, rings),
+                PrimitiveType.Capsule => Rounded("Capsule", 0.5f, n, rings),
+                _ => Cylinder(n),
+            };
+            coarser[(type, n)] = m;
+            return m;
+        }
+    }
+
+    /// <summary>
+    /// The fewest offered segments with which a round shape of that radius strays at most tolerance from
+    /// its true outline between corners: r (1 − cos(π / n)) ≤ tolerance; the most when none does.
+    /// </summary>
+    public static int SegmentsFor(float radius, float tolerance)
+    {
+        foreach (var n in RoundSegments)
+        {
+            if (MathF.Abs(radius) * (1f - MathF.Cos(MathF.PI / n)) <= tolerance) return n;
+        }
+        return RoundSegments[^1];
     }
 
     /// <summary>A new object named after the shape ("Cube", "Sphere", ...) under parent, or at the root of the current host's scene.</summary>
@@ -129,9 +178,8 @@ public static class Primitives
         return b.Build();
     }
 
-    static Mesh Cylinder()
+    static Mesh Cylinder(int segments)
     {
-        const int segments = 24;
         var b = new Builder("Cylinder");
         var bottom = b.Count;
         for (var s = 0; s <= segments; s++)

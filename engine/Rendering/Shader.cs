@@ -42,6 +42,9 @@ public sealed partial class Shader : Asset
     internal RenderState State { get; }
     internal bool Casts => Source.Casts;
 
+    /// <summary>Whether closed meshes drawn with it lose their back faces while open ones keep both.</summary>
+    internal bool CullsClosedMeshes => Source.CullClosed;
+
     /// <summary>The declared property of an id, for its default value.</summary>
     internal ShaderProperty? Declared(int id) => declared.GetValueOrDefault(id);
 

@@ -19,7 +19,7 @@ public sealed record ShaderProperty(string Name, ShaderPropertyType Type, Vector
 /// @blend off                    off | alpha | additive | premultiplied | multiply | add
 /// @zwrite on                    on | off
 /// @ztest lequal                 lequal | less | always | equal | gequal | greater
-/// @cull back                    back | front | off
+/// @cull back                    back | front | off | closed (back faces of closed meshes, nothing of open ones)
 /// @shadows on                   whether its renderers cast shadows (default: on when not blended)
 /// @property _Color color 1 1 1 1        color | vector | float | int | texture (white, black, gray, bump, clear) | matrix
 /// @shared                       GLSL for both stages (helpers; "varying" declares a value passed on)
@@ -37,6 +37,8 @@ internal sealed partial class ShaderSource
     public bool DepthWrite = true;
     public DepthTest DepthTest = DepthTest.LessEqual;
     public CullMode Cull = CullMode.Back;
+    /// <summary>"@cull closed": both faces of open meshes are drawn, only the front of closed ones (Cull is Off).</summary>
+    public bool CullClosed;
     public bool? CastsShadows;
     public readonly List<ShaderProperty> Properties = [];
     public string Shared = "", Vertex = "", Fragment = "";
@@ -77,7 +79,10 @@ internal sealed partial class ShaderSource
                     case "blend": s.Blend = ParseBlend(Arg(parts, 1)); break;
                     case "zwrite": s.DepthWrite = ParseSwitch(Arg(parts, 1)); break;
                     case "ztest": s.DepthTest = ParseDepthTest(Arg(parts, 1)); break;
-                    case "cull": s.Cull = ParseCull(Arg(parts, 1)); break;
+                    case "cull":
+                        s.CullClosed = Arg(parts, 1).Equals("closed", StringComparison.OrdinalIgnoreCase);
+                        s.Cull = s.CullClosed ? CullMode.Off : ParseCull(Arg(parts, 1));
+                        break;
                     case "shadows": s.CastsShadows = ParseSwitch(Arg(parts, 1)); break;
                     case "property": s.Properties.Add(ParseProperty(parts)); break;
                     default: throw new FormatException($"unknown directive @{directive}");

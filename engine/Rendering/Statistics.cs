@@ -18,11 +18,14 @@ public readonly record struct GraphicsMemory(
 /// sorting, then submission (uniform and buffer uploads, state changes and the draw calls);
 /// <see cref="DriverMilliseconds"/> is the part spent inside the driver's clear and draw calls
 /// (on a software renderer these run the vertex stage), so <see cref="LayerMilliseconds"/> is
-/// the layer's own cost.
+/// the layer's own cost. <see cref="DrawCalls"/> and <see cref="Triangles"/> count the camera passes;
+/// <see cref="ShadowDrawCalls"/>, <see cref="ShadowTriangles"/> and <see cref="ShadowCasters"/> the shadow
+/// maps' cascades (a caster drawn into two cascades counts twice).
 /// </summary>
 public readonly record struct FrameStatistics(
     int Cameras, int DrawCalls, int InstancedDrawCalls, int ShadowDrawCalls, long Triangles, int VisibleRenderers,
-    int CulledRenderers, double CullAndSortMilliseconds, double SubmitMilliseconds, double DriverMilliseconds)
+    int CulledRenderers, double CullAndSortMilliseconds, double SubmitMilliseconds, double DriverMilliseconds,
+    long ShadowTriangles = 0, int ShadowCasters = 0)
 {
     /// <summary>Everything the renderer spent on the CPU, the driver's draw calls included.</summary>
     public double RendererMilliseconds => CullAndSortMilliseconds + SubmitMilliseconds;

@@ -7,7 +7,7 @@ namespace Corvel.Game.Landscape;
 /// The battlefield's landscape, built once in code from the world: a painted ground plane with
 /// two generated textures, rock ridges on the obstacle cells, trees with their undergrowth,
 /// meadow grass and flowers, a shore with a boundary rim around the square and a sea below it.
-/// Features are merged into one mesh per 24-unit tile and batch table; every random choice comes
+/// Features are merged into one mesh per 12-unit tile and batch table; every random choice comes
 /// from one seeded stream, so a world always yields the same landscape. Nothing moves afterwards
 /// except what the shaders animate. A whole build's materials, textures and meshes are kept as the
 /// host's landscape kit, which the next landscape of the same ground shows again (see
@@ -19,8 +19,14 @@ public sealed partial class CinderBasinTerrain : Component
     /// <summary>The map's side in map units.</summary>
     public const float Size = 144f;
 
-    /// <summary>The side of a batch tile in map units.</summary>
-    public const int Tile = 24;
+    /// <summary>
+    /// The side of a batch tile in map units: small enough that culling follows the battle camera's view
+    /// (about 80 by 45 units at the start zoom) and a light's slice of it, for a few more draw calls.
+    /// </summary>
+    public const int Tile = 12;
+
+    /// <summary>Tiles of margin before the map's corner in the tile keys (192 units), and tiles a row of keys.</summary>
+    const int TileMargin = 192 / Tile, TilesPerRow = 4 * TileMargin;
 
     const int Cells = 144;
     const int RandomSeed = 240925;
@@ -111,8 +117,8 @@ public sealed partial class CinderBasinTerrain : Component
         return Own(new Material(found, shader) { EnableInstancing = true });
     }
 
-    /// <summary>The tile key of a map point: 32 tiles a row, offset by 8 so the margins stay positive.</summary>
-    internal static int TileKey(Vector3 p) => ((int)MathF.Floor(p.X / Tile) + 8) + ((int)MathF.Floor(p.Z / Tile) + 8) * 32;
+    /// <summary>The tile key of a map point, offset by the margin so the margins stay positive.</summary>
+    internal static int TileKey(Vector3 p) => ((int)MathF.Floor(p.X / Tile) + TileMargin) + ((int)MathF.Floor(p.Z / Tile) + TileMargin) * TilesPerRow;
 
     static Geometry Batch(OrderedDictionary<int, Geometry> batches, Vector3 p)
     {

@@ -44,6 +44,13 @@ public sealed partial class BattleView
         distanceFogOwners.Remove(host);
     }
 
+    /// <summary>
+    /// Parts whose box spans fewer pixels than this across cast no shadow: a beacon light, a bolt or an aerial,
+    /// whose shadow would be a few pixels on its own hull. Six pixels is about 0.35 units at the start zoom of
+    /// the first battle at 720 lines, so the hulls, turrets, tracks and trees keep theirs.
+    /// </summary>
+    public const float MinShadowCasterPixels = 6f;
+
     /// <summary>Sets the shadow preset (clamped to 0..2) and applies it at once.</summary>
     public void SetGraphicsQuality(int preset)
     {
@@ -82,6 +89,7 @@ public sealed partial class BattleView
             shadows.Distance = distance;
             shadows.Cascades = fine ? 2 : 1;
             shadows.Resolution = fine ? ShadowResolution.High : ShadowResolution.Medium;
+            shadows.MinCasterPixels = MinShadowCasterPixels;
             if (tacticalSun.Exists()) tacticalSun.Shadows = far ? LightShadows.Hard : LightShadows.Soft;
         }
         lastAppliedShadowPreset = p;

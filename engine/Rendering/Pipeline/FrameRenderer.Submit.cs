@@ -47,7 +47,7 @@ internal sealed unsafe partial class FrameRenderer
 
     bool SameBatch(in DrawItem a, in DrawItem b) =>
         a.Material == b.Material && a.Shader == b.Shader && !b.HasBlock && a.SubMesh == b.SubMesh && a.Flags == b.Flags
-        && a.LightMask == b.LightMask && candidates[a.Candidate].Mesh == candidates[b.Candidate].Mesh;
+        && a.LightMask == b.LightMask && a.Cull == b.Cull && candidates[a.Candidate].Mesh == candidates[b.Candidate].Mesh;
 
     void Draw(in DrawItem item)
     {
@@ -58,7 +58,7 @@ internal sealed unsafe partial class FrameRenderer
         if (count == 0) return;
         var program = item.Shader.Program(device, false);
         if (program is null) return;
-        Use(program, item.Material, c.Renderer.BlockValuesFor(item.SubMesh));
+        Use(program, item.Material, c.Renderer.BlockValuesFor(item.SubMesh), item.Cull);
         var gl = device.Gl;
         var model = c.Model;
         if (program.Model >= 0) gl.UniformMatrix4(program.Model, 1, false, (float*)&model);
@@ -93,7 +93,7 @@ internal sealed unsafe partial class FrameRenderer
             ref var c = ref candidates[opaque[first + k].Candidate];
             InstanceAttributes.Write(instanceData.AsSpan(k * VertexLayout.InstanceFloats, VertexLayout.InstanceFloats), c.Model, Mesh.NormalMatrix(c.Model));
         }
-        Use(program, head.Material, null);
+        Use(program, head.Material, null, head.Cull);
         SetObjectUniforms(program, head.Flags, head.LightMask);
         InstanceAttributes.Upload(device, instanceData, run);
         device.BindVertexArray(gpu.Vao);
@@ -121,8 +121,8 @@ internal sealed unsafe partial class FrameRenderer
         }
     }
 
-    /// <summary>Binds the program and, when it changed, the material's values; then the block's overrides.</summary>
-    void Use(ShaderProgram program, Material material, PropertySet? block)
+    /// <summary>Binds the program and, when it changed, the material's values; then the block's overrides and the faces to cull.</summary>
+    void Use(ShaderProgram program, Material material, PropertySet? block, CullMode cull)
     {
         if (program != boundProgram)
         {
@@ -133,10 +133,11 @@ internal sealed unsafe partial class FrameRenderer
         if (material != boundMaterial || blockApplied)
         {
             BindValues(program, material, null);
-            device.ApplyState(material.Shader.State);
             boundMaterial = material;
             blockApplied = false;
         }
+        var state = material.Shader.State;
+        device.ApplyState(state.Cull == cull ? state : state with { Cull = cull });
         if (block is not null)
         {
             BindValues(program, material, block);

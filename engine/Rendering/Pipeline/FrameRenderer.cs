@@ -33,6 +33,8 @@ internal sealed partial class FrameRenderer
         public int Flags;
         public int LightMask;
         public bool HasBlock;
+        /// <summary>The faces left out: the shader's choice, or for a closed mesh under a shader that culls closed meshes its back faces as the model's matrix turns them.</summary>
+        public CullMode Cull;
     }
 
     readonly GraphicsDevice device;
@@ -47,8 +49,8 @@ internal sealed partial class FrameRenderer
     readonly List<Camera> cameraOrder = [];
     Vector3 lightOrigin;
     readonly Stopwatch watch = new();
-    int drawCalls, instancedCalls, shadowCalls, visible, culled, cameras;
-    long triangles;
+    int drawCalls, instancedCalls, shadowCalls, shadowCasters, visible, culled, cameras;
+    long triangles, shadowTriangles;
     double cullMs, submitMs;
     long driverTicks;
 
@@ -113,14 +115,14 @@ internal sealed partial class FrameRenderer
 
     void ResetCounters()
     {
-        drawCalls = instancedCalls = shadowCalls = visible = culled = cameras = 0;
-        triangles = 0;
+        drawCalls = instancedCalls = shadowCalls = shadowCasters = visible = culled = cameras = 0;
+        triangles = shadowTriangles = 0;
         cullMs = submitMs = 0;
         driverTicks = 0;
     }
 
     void Publish() => LastFrame = new FrameStatistics(cameras, drawCalls, instancedCalls, shadowCalls, triangles, visible, culled, cullMs, submitMs,
-        driverTicks * 1000.0 / Stopwatch.Frequency);
+        driverTicks * 1000.0 / Stopwatch.Frequency, shadowTriangles, shadowCasters);
 
     /// <summary>Adds the time since start (a Stopwatch timestamp) to the driver's share.</summary>
     internal void DriverTime(long start) => driverTicks += Stopwatch.GetTimestamp() - start;
@@ -197,7 +199,14 @@ internal sealed partial class FrameRenderer
 
     internal ReadOnlySpan<Candidate> Candidates => candidates.AsSpan(0, candidateCount);
     internal Candidate[] CandidateArray => candidates;
-    internal void CountShadowDraw() => shadowCalls++;
+    /// <summary>Counts one shadow draw call of triangles (each drawn instances times).</summary>
+    internal void CountShadowDraw(long triangleCount, int instances)
+    {
+        shadowCalls++;
+        shadowTriangles += triangleCount * instances;
+    }
+
+    internal void CountShadowCasters(int n) => shadowCasters += n;
 
     void Gather(Camera camera, RenderScene scene)
     {
@@ -288,10 +297,17 @@ internal sealed partial class FrameRenderer
             var any = false;
             var depth = Vector3.Transform(c.Bounds.Center, view).Z;
             var flags = shadowsOn && r.ReceiveShadows ? 1 : 0;
+            var closedCull = (CullMode?)null;
             for (var s = 0; s < n; s++)
             {
                 var m = slots[s];
                 if (m is null || m.IsDestroyed || m.Shader is not { IsDestroyed: false } shader) continue;
+                var cull = shader.State.Cull;
+                if (shader.CullsClosedMeshes && m.RenderQueue < 2500)
+                {
+                    closedCull ??= ClosedCull(c.Mesh, c.Model);
+                    cull = closedCull.Value;
+                }
                 var item = new DrawItem
                 {
                     Candidate = i,
@@ -303,6 +319,7 @@ internal sealed partial class FrameRenderer
                     Flags = flags,
                     LightMask = layerLightMask[c.Layer],
                     HasBlock = r.BlockValuesFor(s) is not null,
+                    Cull = cull,
                 };
                 if (item.Queue < 2500)
                 {
@@ -326,6 +343,13 @@ internal sealed partial class FrameRenderer
         Array.Sort(transparent, 0, transparentCount, new TransparentOrder(candidates));
     }
 
+    /// <summary>
+    /// The faces a closed mesh need not draw under the model's matrix: its back faces, which a mirroring
+    /// matrix turns into front ones by winding; nothing for an open mesh.
+    /// </summary>
+    internal static CullMode ClosedCull(Mesh mesh, in Matrix4x4 model) =>
+        !mesh.IsClosed ? CullMode.Off : model.GetDeterminant() < 0f ? CullMode.Front : CullMode.Back;
+
     readonly struct OpaqueOrder(Candidate[] candidates) : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b)
@@ -339,6 +363,7 @@ internal sealed partial class FrameRenderer
             if (ma != mb) return ma.Serial.CompareTo(mb.Serial);
             if (a.SubMesh != b.SubMesh) return a.SubMesh.CompareTo(b.SubMesh);
             if (a.Flags != b.Flags) return a.Flags.CompareTo(b.Flags);
+            if (a.Cull != b.Cull) return a.Cull.CompareTo(b.Cull);
             if (a.LightMask != b.LightMask) return a.LightMask.CompareTo(b.LightMask);
             // Front to back inside a batch saves fill on the software rasteriser.
             if (a.Depth != b.Depth) return a.Depth.CompareTo(b.Depth);

@@ -19,7 +19,7 @@ internal sealed unsafe class ShadowMaps
     uint fbo, depth;
     int width, height;
     float[] instanceData = new float[VertexLayout.InstanceFloats * 64];
-    int[] casters = new int[256];
+    int[] casters = new int[256], chosen = new int[64];
     int casterCount;
 
     public ShadowMaps(GraphicsDevice device)
@@ -71,6 +71,9 @@ internal sealed unsafe class ShadowMaps
         var toLightSpace = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(lightRotation));
         var fromLightSpace = Matrix4x4.CreateFromQuaternion(lightRotation);
         var split0 = cascades == 2 ? MathF.Max(camera.NearClipPlane + 0.01f, distance / 3f) : distance;
+        var lightTravel = -light.DirectionToLight;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        var size = new CasterSize(camera, settings.MinCasterPixels);
 
         var gl = device.Gl;
         device.BindFramebuffer(fbo, width, height);
@@ -79,7 +82,6 @@ internal sealed unsafe class ShadowMaps
         var clearStart = System.Diagnostics.Stopwatch.GetTimestamp();
         device.Clear(null, true);
         renderer.DriverTime(clearStart);
-        device.ApplyState(new RenderState(BlendMode.Off, true, DepthTest.LessEqual, CullMode.Off, DepthOffset: true));
         var shader = ShaderRegistry.Builtin("Hidden/ShadowCaster");
         var plain = shader.Program(device, false);
         var instanced = shader.Program(device, true);
@@ -120,9 +122,12 @@ internal sealed unsafe class ShadowMaps
             frame.Set(FrameUniforms.ShadowMatrix + c * 16, viewProjection * bias * Matrix4x4.CreateTranslation(0f, 0f, -depthBias));
             frame.Data[FrameUniforms.ShadowOffsets + c] = MathF.Max(0f, light.ShadowNormalBias) * texel * 1.5f;
 
+            var slice = Slice(camera, near, far);
+            SliceCorners(camera, near, far, corners);
+            if (!AnyReceiver(candidates, slice, corners)) continue;
             device.SetViewport(c * resolution, 0, resolution, resolution);
             var frustum = new Frustum(viewProjection);
-            DrawCasters(renderer, candidates, sorted, frustum, viewProjection, plain, instanced);
+            DrawCasters(renderer, candidates, sorted, frustum, slice, lightTravel, size, viewProjection, plain, instanced);
         }
         gl.ColorMask(true, true, true, true);
         frame.Set(FrameUniforms.ShadowParams, new Vector4(Maths.Clamp01(light.ShadowStrength), cascades, kind == LightShadows.Soft ? 1f : 0f, 0f));
@@ -141,8 +146,15 @@ internal sealed unsafe class ShadowMaps
         return false;
     }
 
+    /// <summary>
+    /// Draws the casters of one cascade: those inside the light's box whose shadow can fall into the slice
+    /// of the camera's view the cascade serves (the caster swept away from the light meets the slice) and
+    /// that span at least the settings' minimum on the camera's screen. Runs of one mesh draw instanced;
+    /// a closed mesh draws its front faces only (the nearest depth toward the light is a front face's
+    /// anyway), its mirrored instances apart with the other winding.
+    /// </summary>
     void DrawCasters(FrameRenderer renderer, ReadOnlySpan<FrameRenderer.Candidate> candidates, ReadOnlySpan<int> sorted, in Frustum frustum,
-        Matrix4x4 viewProjection, ShaderProgram plain, ShaderProgram instanced)
+        in Frustum slice, Vector3 lightTravel, in CasterSize size, Matrix4x4 viewProjection, ShaderProgram plain, ShaderProgram instanced)
     {
         var gl = device.Gl;
         var i = 0;
@@ -150,13 +162,21 @@ internal sealed unsafe class ShadowMaps
         while (i < sorted.Length)
         {
             ref readonly var c = ref candidates[sorted[i]];
-            if (!frustum.Intersects(c.Bounds))
-            {
-                i++;
-                continue;
-            }
             var run = 1;
             while (i + run < sorted.Length && candidates[sorted[i + run]].Mesh == c.Mesh) run++;
+            var chosenCount = 0;
+            if (chosen.Length < run) Array.Resize(ref chosen, Math.Max(run, chosen.Length * 2));
+            for (var k = 0; k < run; k++)
+            {
+                ref readonly var ck = ref candidates[sorted[i + k]];
+                if (!frustum.Intersects(ck.Bounds) || !slice.SweptIntersects(ck.Bounds, lightTravel) || size.TooSmall(ck.Bounds)) continue;
+                chosen[chosenCount++] = sorted[i + k];
+            }
+            if (chosenCount == 0)
+            {
+                i += run;
+                continue;
+            }
             var gpu = MeshGpu.Prepare(c.Mesh, device);
             if (gpu is null)
             {
@@ -165,34 +185,41 @@ internal sealed unsafe class ShadowMaps
             }
             device.BindVertexArray(gpu.Vao);
             var slots = c.Renderer.MaterialSlots;
-            var count = 0;
-            var single = c.Model;
-            for (var k = 0; k < run; k++)
+            var closed = c.Mesh.IsClosed;
+            foreach (var cull in closed ? AnyCull : OffOnly)
             {
-                ref readonly var ck = ref candidates[sorted[i + k]];
-                if (!frustum.Intersects(ck.Bounds)) continue;
-                single = ck.Model;
-                InstanceAttributes.Write(Slot(count++), ck.Model, Matrix4x4.Identity);
-            }
-            var program = count >= 2 ? instanced : plain;
-            if (program != bound)
-            {
-                device.UseProgram(program.Handle);
-                SetViewProjection(program, viewProjection);
-                bound = program;
-            }
-            if (count >= 2) InstanceAttributes.Upload(device, instanceData, count);
-            else if (count == 1) gl.UniformMatrix4(plain.Model, 1, false, (float*)&single);
-            for (var s = 0; count > 0 && s < Math.Min(slots.Length, gpu.SubMeshes.Length); s++)
-            {
-                if (slots[s] is not { IsDestroyed: false } m || m.Shader is not { IsDestroyed: false, Casts: true } || m.RenderQueue >= 2500) continue;
-                var (start, n, mode) = gpu.SubMeshes[s];
-                if (n == 0 || mode != GLEnum.Triangles) continue;
-                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (count >= 2) gl.DrawElementsInstanced(mode, (uint)n, gpu.IndexType, (void*)(start * gpu.IndexSize), (uint)count);
-                else gl.DrawElements(mode, (uint)n, gpu.IndexType, (void*)(start * gpu.IndexSize));
-                renderer.DriverTime(t0);
-                renderer.CountShadowDraw();
+                var count = 0;
+                var single = c.Model;
+                for (var k = 0; k < chosenCount; k++)
+                {
+                    ref readonly var ck = ref candidates[chosen[k]];
+                    if (closed && CasterCull(ck) != cull) continue;
+                    single = ck.Model;
+                    InstanceAttributes.Write(Slot(count++), ck.Model, Matrix4x4.Identity);
+                }
+                if (count == 0) continue;
+                renderer.CountShadowCasters(count);
+                device.ApplyState(new RenderState(BlendMode.Off, true, DepthTest.LessEqual, cull, DepthOffset: true));
+                var program = count >= 2 ? instanced : plain;
+                if (program != bound)
+                {
+                    device.UseProgram(program.Handle);
+                    SetViewProjection(program, viewProjection);
+                    bound = program;
+                }
+                if (count >= 2) InstanceAttributes.Upload(device, instanceData, count);
+                else gl.UniformMatrix4(plain.Model, 1, false, (float*)&single);
+                for (var s = 0; s < Math.Min(slots.Length, gpu.SubMeshes.Length); s++)
+                {
+                    if (slots[s] is not { IsDestroyed: false } m || m.Shader is not { IsDestroyed: false, Casts: true } || m.RenderQueue >= 2500) continue;
+                    var (start, n, mode) = gpu.SubMeshes[s];
+                    if (n == 0 || mode != GLEnum.Triangles) continue;
+                    var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    if (count >= 2) gl.DrawElementsInstanced(mode, (uint)n, gpu.IndexType, (void*)(start * gpu.IndexSize), (uint)count);
+                    else gl.DrawElements(mode, (uint)n, gpu.IndexType, (void*)(start * gpu.IndexSize));
+                    renderer.DriverTime(t0);
+                    renderer.CountShadowDraw(n / 3, count);
+                }
             }
             i += run;
         }
@@ -202,6 +229,67 @@ internal sealed unsafe class ShadowMaps
             var need = (k + 1) * VertexLayout.InstanceFloats;
             if (instanceData.Length < need) Array.Resize(ref instanceData, instanceData.Length * 2);
             return instanceData.AsSpan(k * VertexLayout.InstanceFloats, VertexLayout.InstanceFloats);
+        }
+    }
+
+    static readonly CullMode[] AnyCull = [CullMode.Back, CullMode.Front, CullMode.Off], OffOnly = [CullMode.Off];
+
+    /// <summary>The faces a caster of a closed mesh leaves out: none when it casts two-sided, else its back faces as its matrix winds them.</summary>
+    static CullMode CasterCull(in FrameRenderer.Candidate c) =>
+        c.Renderer.ShadowCastingMode == ShadowCastingMode.TwoSided ? CullMode.Off : FrameRenderer.ClosedCull(c.Mesh, c.Model);
+
+    /// <summary>
+    /// Whether a renderer that receives shadows lies in the slice: a cascade without one needs no casters.
+    /// A box meets the slice unless it lies outside one of the slice's planes or the slice's corners all lie
+    /// beyond one face of the box (a wide flat ground box straddles every plane of a slice high above it).
+    /// </summary>
+    static bool AnyReceiver(ReadOnlySpan<FrameRenderer.Candidate> candidates, in Frustum slice, ReadOnlySpan<Vector3> corners)
+    {
+        var lo = corners[0];
+        var hi = corners[0];
+        foreach (var p in corners)
+        {
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        foreach (ref readonly var c in candidates)
+        {
+            if (!c.Renderer.ReceiveShadows || c.Renderer.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            var min = c.Bounds.Min;
+            var max = c.Bounds.Max;
+            if (hi.X < min.X || hi.Y < min.Y || hi.Z < min.Z || lo.X > max.X || lo.Y > max.Y || lo.Z > max.Z) continue;
+            if (slice.Intersects(c.Bounds)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The camera's view volume between two depths.</summary>
+    static Frustum Slice(Camera camera, float near, float far)
+    {
+        var projection = camera.Orthographic
+            ? Projections.Orthographic(camera.OrthographicSize, camera.Aspect, near, far)
+            : Projections.Perspective(camera.FieldOfView, camera.Aspect, near, far);
+        return new Frustum(camera.WorldToCameraMatrix * projection);
+    }
+
+    /// <summary>How large a caster's box looks on the camera's screen, against the smallest that still casts.</summary>
+    readonly struct CasterSize(Camera camera, float minPixels)
+    {
+        readonly Matrix4x4 view = camera.WorldToCameraMatrix;
+        readonly float pixelsPerUnit = camera.PixelRect.Height / (camera.Orthographic
+            ? 2f * MathF.Max(1e-6f, camera.OrthographicSize)
+            : 2f * MathF.Tan(Maths.Clamp(camera.FieldOfView, 0.01f, 179.9f) * Maths.Deg2Rad * 0.5f));
+        readonly bool orthographic = camera.Orthographic;
+        readonly float near = MathF.Max(1e-3f, camera.NearClipPlane);
+
+        /// <summary>Whether the box's diameter spans fewer pixels than the minimum at its depth.</summary>
+        public bool TooSmall(in Bounds b)
+        {
+            if (minPixels <= 0f) return false;
+            var diameter = 2f * b.Extents.Length();
+            var pixels = diameter * pixelsPerUnit;
+            if (!orthographic) pixels /= MathF.Max(near, Vector3.Transform(b.Center, view).Z);
+            return pixels < minPixels;
         }
     }
 
@@ -216,9 +304,23 @@ internal sealed unsafe class ShadowMaps
     /// <summary>The sphere around the camera's view between two depths.</summary>
     static (Vector3 Center, float Radius) SliceSphere(Camera camera, float near, float far)
     {
+        Span<Vector3> corners = stackalloc Vector3[8];
+        SliceCorners(camera, near, far, corners);
+        var center = Vector3.Zero;
+        foreach (var c in corners) center += c;
+        center /= 8f;
+        var radius = 0f;
+        foreach (var c in corners) radius = MathF.Max(radius, Vector3.Distance(c, center));
+        // Rounded up to a sixteenth so the sphere (and the texel size) stays put as the camera turns.
+        radius = MathF.Ceiling(radius * 16f) / 16f;
+        return (center, MathF.Max(radius, 0.01f));
+    }
+
+    /// <summary>The eight corners in the world of the camera's view between two depths.</summary>
+    static void SliceCorners(Camera camera, float near, float far, Span<Vector3> corners)
+    {
         var toWorld = camera.CameraToWorldMatrix;
         var aspect = camera.Aspect;
-        Span<Vector3> corners = stackalloc Vector3[8];
         var k = 0;
         foreach (var z in (ReadOnlySpan<float>)[near, far])
         {
@@ -239,14 +341,6 @@ internal sealed unsafe class ShadowMaps
             corners[k++] = Vector3.Transform(new Vector3(hx, hy, z), toWorld);
             corners[k++] = Vector3.Transform(new Vector3(-hx, hy, z), toWorld);
         }
-        var center = Vector3.Zero;
-        foreach (var c in corners) center += c;
-        center /= 8f;
-        var radius = 0f;
-        foreach (var c in corners) radius = MathF.Max(radius, Vector3.Distance(c, center));
-        // Rounded up to a sixteenth so the sphere (and the texel size) stays put as the camera turns.
-        radius = MathF.Ceiling(radius * 16f) / 16f;
-        return (center, MathF.Max(radius, 0.01f));
     }
 
     void Allocate(int w, int h)

@@ -23,6 +23,13 @@ public sealed partial class Art
         return o;
     }
 
+    /// <summary>
+    /// How far a round part's outline may stray from its true circle: half a pixel at the closest battle zoom
+    /// (zoom 11 at 720 pixels high, about 33 pixels a unit), so a small part takes the fewest segments that
+    /// still look round. A 0.24-unit light takes 8 segments and 4 rings (64 triangles) where the default sphere has 768.
+    /// </summary>
+    public const float RoundOutlineTolerance = 0.015f;
+
     static SceneObject Primitive(SceneObject parent, PrimitiveType kind, Vector3 at, Vector3 scale, Vector3 rotation)
     {
         var o = Primitives.Create(kind, parent);
@@ -30,6 +37,13 @@ public sealed partial class Art
         t.LocalPosition = at;
         t.LocalScale = scale;
         t.LocalEulerAngles = rotation;
+        if (kind is PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder)
+        {
+            // The circle lies across x and z (and, for a sphere, any way round).
+            var s = Vector3.Abs(t.LossyScale);
+            var radius = 0.5f * (kind == PrimitiveType.Sphere ? MathF.Max(s.Y, MathF.Max(s.X, s.Z)) : MathF.Max(s.X, s.Z));
+            o.GetComponent<MeshHolder>()!.Mesh = Primitives.Mesh(kind, Primitives.SegmentsFor(radius, RoundOutlineTolerance));
+        }
         return o;
     }
 

@@ -46,8 +46,8 @@ public class LandscapeBuildTests
     }
 
     const int GoldenTriangles = 311809;
-    const int GoldenBatches = 139;
-    const ulong GoldenHash = 2282128231324122588UL;
+    const int GoldenBatches = 333;
+    const ulong GoldenHash = 7645353238118413630UL;
 
     [Fact]
     public void MeshesAreNamedByFeatureAndTileAndLiveUnderTheLandscape()
