@@ -126,6 +126,9 @@ public sealed partial class BattleSession : Component
 
     protected override void OnFrame() => FrameStep();
 
+    // After the frame's routines (the loading routine starts play there), right before rendering.
+    protected override void OnLateFrame() => DrawBattlefield();
+
     void FrameStep()
     {
         lastFrameTicks = 0;
