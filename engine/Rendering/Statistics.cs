@@ -18,11 +18,12 @@ public readonly record struct GraphicsMemory(
 /// sorting, then submission (uniform and buffer uploads, state changes and the draw calls);
 /// <see cref="DriverMilliseconds"/> is the part spent inside the driver's clear and draw calls
 /// (on a software renderer these run the vertex stage), so <see cref="LayerMilliseconds"/> is
-/// the layer's own cost.
+/// the layer's own cost. <see cref="Triangles"/> are those of the cameras' own passes,
+/// <see cref="ShadowTriangles"/> those drawn into the shadow maps.
 /// </summary>
 public readonly record struct FrameStatistics(
     int Cameras, int DrawCalls, int InstancedDrawCalls, int ShadowDrawCalls, long Triangles, int VisibleRenderers,
-    int CulledRenderers, double CullAndSortMilliseconds, double SubmitMilliseconds, double DriverMilliseconds)
+    int CulledRenderers, double CullAndSortMilliseconds, double SubmitMilliseconds, double DriverMilliseconds, long ShadowTriangles = 0)
 {
     /// <summary>Everything the renderer spent on the CPU, the driver's draw calls included.</summary>
     public double RendererMilliseconds => CullAndSortMilliseconds + SubmitMilliseconds;

@@ -198,13 +198,34 @@ public sealed class WindowedHost : Host
         return w > 0 ? (float)Screen.Width / w : 1f;
     }
 
+    /// <summary>Managed bytes the main thread allocated while rendering the last frame's cameras.</summary>
+    public long LastRenderAllocatedBytes { get; private set; }
+
+    /// <summary>Managed bytes the main thread allocated in the last frame's GUI passes and their drawing.</summary>
+    public long LastGuiAllocatedBytes { get; private set; }
+
     protected override void Render()
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         timer.Begin();
         frame.RenderFrame(this, renderScene, Screen.Width, Screen.Height);
+        LastRenderAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     protected override void RunGui()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            RunGuiPasses();
+        }
+        finally
+        {
+            LastGuiAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    void RunGuiPasses()
     {
         device.BindFramebuffer(0, Screen.Width, Screen.Height);
         device.SetScissor(null);

@@ -51,7 +51,7 @@ internal sealed partial class FrameRenderer
     Vector3 lightOrigin;
     readonly Stopwatch watch = new();
     int drawCalls, instancedCalls, shadowCalls, visible, culled, cameras;
-    long triangles;
+    long triangles, shadowTriangles;
     double cullMs, submitMs;
     long driverTicks;
 
@@ -120,6 +120,7 @@ internal sealed partial class FrameRenderer
         screenFramebuffer = 0;
         if (!screenDrawn)
         {
+            surface.Idle();
             device.BindFramebuffer(0, windowWidth, windowHeight);
             device.SetScissor(null);
             device.Clear(Color.Black, true);
@@ -138,13 +139,13 @@ internal sealed partial class FrameRenderer
     void ResetCounters()
     {
         drawCalls = instancedCalls = shadowCalls = visible = culled = cameras = 0;
-        triangles = 0;
+        triangles = shadowTriangles = 0;
         cullMs = submitMs = 0;
         driverTicks = 0;
     }
 
     void Publish() => LastFrame = new FrameStatistics(cameras, drawCalls, instancedCalls, shadowCalls, triangles, visible, culled, cullMs, submitMs,
-        driverTicks * 1000.0 / Stopwatch.Frequency);
+        driverTicks * 1000.0 / Stopwatch.Frequency, shadowTriangles);
 
     /// <summary>Adds the time since start (a Stopwatch timestamp) to the driver's share.</summary>
     internal void DriverTime(long start) => driverTicks += Stopwatch.GetTimestamp() - start;
@@ -221,7 +222,11 @@ internal sealed partial class FrameRenderer
 
     internal ReadOnlySpan<Candidate> Candidates => candidates.AsSpan(0, candidateCount);
     internal Candidate[] CandidateArray => candidates;
-    internal void CountShadowDraw() => shadowCalls++;
+    internal void CountShadowDraw(long triangles)
+    {
+        shadowCalls++;
+        shadowTriangles += triangles;
+    }
 
     void Gather(Camera camera, RenderScene scene)
     {
@@ -346,9 +351,12 @@ internal sealed partial class FrameRenderer
                 r.IsVisible = true;
             }
         }
-        Array.Sort(opaque, 0, opaqueCount, new OpaqueOrder(candidates));
-        Array.Sort(transparent, 0, transparentCount, new TransparentOrder(candidates));
+        // Through delegates made once: a comparer object given to a sort is boxed and wrapped anew every call.
+        opaque.AsSpan(0, opaqueCount).Sort(opaqueOrder ??= (a, b) => new OpaqueOrder(candidates).Compare(a, b));
+        transparent.AsSpan(0, transparentCount).Sort(transparentOrder ??= (a, b) => new TransparentOrder(candidates).Compare(a, b));
     }
+
+    Comparison<DrawItem>? opaqueOrder, transparentOrder;
 
     readonly struct OpaqueOrder(Candidate[] candidates) : IComparer<DrawItem>
     {

@@ -99,6 +99,13 @@ internal sealed unsafe class ScreenSurface
         return target.DrawFramebuffer(device);
     }
 
+    /// <summary>No window camera draws this frame: the window is cleared directly; the target is kept for the next scene.</summary>
+    public void Idle()
+    {
+        Samples = 0;
+        filter = false;
+    }
+
     /// <summary>Copies the frame's scene onto the window (resolving its samples), or filters it there.</summary>
     public void End(int width, int height)
     {

@@ -65,7 +65,9 @@ internal sealed unsafe class ShadowMaps
             casters[casterCount++] = i;
         }
         var sorted = casters.AsSpan(0, casterCount);
-        sorted.Sort(new MeshOrder(candidateArray));
+        sortedCandidates = candidateArray;
+        // A delegate made once: a comparer object given to a sort is boxed and wrapped anew every call.
+        sorted.Sort(meshOrder ??= (a, b) => new MeshOrder(sortedCandidates).Compare(a, b));
 
         var lightRotation = light.Transform.Rotation;
         var toLightSpace = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(lightRotation));
@@ -80,7 +82,8 @@ internal sealed unsafe class ShadowMaps
         device.Clear(null, true);
         renderer.DriverTime(clearStart);
         device.ApplyState(new RenderState(BlendMode.Off, true, DepthTest.LessEqual, CullMode.Off, DepthOffset: true));
-        var shader = ShaderRegistry.Builtin("Hidden/ShadowCaster");
+        // Looked up once: the lookup allocates.
+        var shader = casterShader ??= ShaderRegistry.Builtin("Hidden/ShadowCaster");
         var plain = shader.Program(device, false);
         var instanced = shader.Program(device, true);
         if (plain is null || instanced is null)
@@ -192,7 +195,7 @@ internal sealed unsafe class ShadowMaps
                 if (count >= 2) gl.DrawElementsInstanced(mode, (uint)n, gpu.IndexType, (void*)(start * gpu.IndexSize), (uint)count);
                 else gl.DrawElements(mode, (uint)n, gpu.IndexType, (void*)(start * gpu.IndexSize));
                 renderer.DriverTime(t0);
-                renderer.CountShadowDraw();
+                renderer.CountShadowDraw((long)n / 3 * count);
             }
             i += run;
         }
@@ -274,6 +277,10 @@ internal sealed unsafe class ShadowMaps
         width = w;
         height = h;
     }
+
+    FrameRenderer.Candidate[] sortedCandidates = [];
+    Shader? casterShader;
+    Comparison<int>? meshOrder;
 
     readonly struct MeshOrder(FrameRenderer.Candidate[] candidates) : IComparer<int>
     {
