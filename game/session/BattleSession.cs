@@ -85,6 +85,8 @@ public sealed partial class BattleSession : Component
         UpdatePerformanceMetrics(force: true);
         ApplyGraphicsQuality();
 
+        // Before the first landscape is built.
+        SimulationWarmUp.BeginBuilders();
         bool started = TryResetMatch(false);
         if (World != null) SimulationWarmUp.Begin(World.Catalog);
 
