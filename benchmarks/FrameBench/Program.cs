@@ -64,11 +64,12 @@ foreach (var preset in presets)
 {
     host.Quality.SetLevel(BattleSession.GraphicsQualityNames[preset]);
     if (floorObjects.Count == 0) floorObjects.AddRange(Floor(host));
-    results[("floor", preset)] = Measure("floor", preset);
+    // A longer warm-up: the session's teardown and the floor's first uploads settle over the first frames.
+    results[("floor", preset)] = Measure("floor", preset, skip: Math.Max(12, warmup * 3));
 }
 foreach (var o in floorObjects) o.Destroy();
 host.RunFrame();
-var empty = Measure("empty", presets[^1]);
+var empty = Measure("empty", presets[^1], skip: Math.Max(12, warmup * 3));
 
 Console.WriteLine();
 foreach (var preset in presets)
