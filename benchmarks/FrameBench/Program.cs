@@ -23,6 +23,8 @@ var inv = CultureInfo.InvariantCulture;
 var noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 using var host = new WindowedHost(new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true },
     new WindowSettings { Hidden = true, Title = "Corvel frame benchmark", VideoDriver = noDisplay ? "offscreen" : null });
+// --multisample: the levels' GPU anti-aliasing (multisampling) also on a software rasteriser, to weigh it against the edge filter.
+if (args.Contains("--multisample")) host.Quality.SoftwareRasterizer = false;
 Console.WriteLine(string.Format(inv, "{0}, {1}; video driver {2}; software rasteriser: {3}; {4} processors, load average {5}",
     host.GraphicsRenderer, host.GraphicsVersion, host.VideoDriver, host.SoftwareRasterizer ? "yes" : "no",
     Environment.ProcessorCount, LoadAverage()));
@@ -59,13 +61,20 @@ foreach (var preset in presets)
 // The floor and the empty frame: the session's object goes, with its view, interface and sound.
 session.SceneObject.Destroy();
 host.RunFrame();
+// The battle's memory is collected now, not while the floor is measured.
+GC.Collect();
+GC.WaitForPendingFinalizers();
+GC.Collect();
 var floorObjects = new List<SceneObject>();
-foreach (var preset in presets)
+// Two rounds over the presets, the first unprinted: the floor's first frames after the battle still settle.
+for (var round = 0; round < 2; round++)
 {
-    host.Quality.SetLevel(BattleSession.GraphicsQualityNames[preset]);
-    if (floorObjects.Count == 0) floorObjects.AddRange(Floor(host));
-    // A longer warm-up: the session's teardown and the floor's first uploads settle over the first frames.
-    results[("floor", preset)] = Measure("floor", preset, skip: Math.Max(12, warmup * 3));
+    foreach (var preset in presets)
+    {
+        host.Quality.SetLevel(BattleSession.GraphicsQualityNames[preset]);
+        if (floorObjects.Count == 0) floorObjects.AddRange(Floor(host));
+        results[("floor", preset)] = Measure("floor", preset, quiet: round == 0, skip: Math.Max(12, warmup * 3));
+    }
 }
 foreach (var o in floorObjects) o.Destroy();
 host.RunFrame();
