@@ -72,6 +72,8 @@ for (var round = 0; round < 2; round++)
     foreach (var preset in presets)
     {
         host.Quality.SetLevel(BattleSession.GraphicsQualityNames[preset]);
+        // As the session applies a preset: no vertical sync whatever the level carries.
+        host.Time.VSyncCount = 0;
         if (floorObjects.Count == 0) floorObjects.AddRange(Floor(host));
         results[("floor", preset)] = Measure("floor", preset, quiet: round == 0, skip: Math.Max(12, warmup * 3));
     }
