@@ -158,8 +158,14 @@ public abstract class Host : IDisposable
     {
         var gui = GuiContext;
         gui.SetScreenSize(Screen.Width, Screen.Height);
-        gui.RunFrame(Input.TakeGuiEvents(), () => Scene.RunGuiCallbacks(gui.BeginCallback), Input.GuiMousePosition);
+        Input.TakeGuiEvents(guiEvents);
+        // The pass and its callback are made once: a frame's GUI allocates nothing of its own.
+        guiPass ??= () => Scene.RunGuiCallbacks(guiBegin ??= GuiContext.BeginCallback);
+        gui.RunFrame(guiEvents, guiPass, Input.GuiMousePosition);
     }
+
+    readonly List<GuiEvent> guiEvents = [];
+    Action? guiPass, guiBegin;
 
     /// <summary>Shows the finished frame (windowed host).</summary>
     protected virtual void Present() { }

@@ -221,6 +221,14 @@ public sealed class Input
         return list;
     }
 
+    /// <summary>Moves the queued GUI events into the list (cleared first), leaving none queued; allocates nothing.</summary>
+    public void TakeGuiEvents(List<GuiEvent> into)
+    {
+        into.Clear();
+        into.AddRange(guiEvents);
+        guiEvents.Clear();
+    }
+
     /// <summary>Releases every key, button and touch (focus lost): releases count as this frame's edges.</summary>
     public void ReleaseAll()
     {

@@ -26,14 +26,23 @@ public sealed class ShadowSettings
     public ShadowSettings Clone() => (ShadowSettings)MemberwiseClone();
 }
 
-/// <summary>A named quality level and the values it applies when chosen.</summary>
-public sealed record QualityLevel(string Name, ShadowSettings Shadows, int VSyncCount, int AntiAliasing);
+/// <summary>
+/// A named quality level and the values it applies when chosen: its shadows, vertical sync and
+/// anti-aliasing, as multisampling (<see cref="AntiAliasing"/> samples) and as the edge filter, a
+/// full-screen pass that smooths the finished frame's edges. Without a GPU (a software
+/// rasteriser) the level's software values apply instead: there every sample is paid for by the
+/// processor, and the edge filter costs a small fraction of 4x multisampling.
+/// </summary>
+public sealed record QualityLevel(string Name, ShadowSettings Shadows, int VSyncCount, int AntiAliasing,
+    bool EdgeFilter = false, int SoftwareAntiAliasing = 0, bool SoftwareEdgeFilter = false);
 
 /// <summary>
 /// Quality levels by name and index, and the current shadow and anti-aliasing settings. Choosing a
 /// level copies its shadow settings, vertical sync and anti-aliasing into the current ones;
 /// changing those afterwards does not change the level. The default levels are "Low", "Medium"
-/// and "High", and "High" is chosen at start-up.
+/// and "High", and "High" is chosen at start-up. The windowed host says once it knows the device
+/// whether it draws on a software rasteriser (<see cref="SoftwareRasterizer"/>), which applies the
+/// current level's software anti-aliasing again.
 /// </summary>
 public sealed class QualitySettings
 {
@@ -57,8 +66,27 @@ public sealed class QualitySettings
 
     public ShadowSettings Shadows { get; private set; } = new();
 
-    /// <summary>Multisample count: 0 (off), 2, 4 or 8.</summary>
+    /// <summary>Multisample count of the scene: 0 (off), 2, 4 or 8.</summary>
     public int AntiAliasing { get; set; }
+
+    /// <summary>The finished scene goes through the edge filter before the interface is drawn over it.</summary>
+    public bool EdgeFilter { get; set; }
+
+    /// <summary>
+    /// The device draws on the processor (Mesa's llvmpipe or softpipe, ...): levels apply their
+    /// software anti-aliasing. Setting it applies the current level's anti-aliasing again.
+    /// </summary>
+    public bool SoftwareRasterizer
+    {
+        get => software;
+        set
+        {
+            software = value;
+            if (Level >= 0) ApplyAntiAliasing(levels[Level]);
+        }
+    }
+
+    bool software;
 
     /// <summary>Chooses a level by index (clamped to the list) and applies its values.</summary>
     public void SetLevel(int index)
@@ -68,8 +96,22 @@ public sealed class QualitySettings
         var l = levels[Level];
         Shadows = l.Shadows.Clone();
         time.VSyncCount = l.VSyncCount;
-        AntiAliasing = l.AntiAliasing;
+        ApplyAntiAliasing(l);
     }
+
+    void ApplyAntiAliasing(QualityLevel l)
+    {
+        AntiAliasing = software ? l.SoftwareAntiAliasing : l.AntiAliasing;
+        EdgeFilter = software ? l.SoftwareEdgeFilter : l.EdgeFilter;
+    }
+
+    /// <summary>True for the renderer string of a software rasteriser (llvmpipe, softpipe, swrast, SwiftShader, ...).</summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Chooses the first level of this name, ignoring case; false when there is none.</summary>
     public bool SetLevel(string name)
@@ -80,10 +122,16 @@ public sealed class QualitySettings
         return true;
     }
 
+    /// <summary>
+    /// Low: no shadows, no anti-aliasing. Medium: hard shadows, 2x multisampling on a GPU, the edge
+    /// filter without one. High: soft shadows, 4x multisampling on a GPU, the edge filter without one.
+    /// </summary>
     public static QualityLevel[] DefaultLevels() =>
     [
         new("Low", new ShadowSettings { Mode = ShadowMode.Disabled, Distance = 0f, Cascades = 1, Resolution = ShadowResolution.Low }, 0, 0),
-        new("Medium", new ShadowSettings { Mode = ShadowMode.HardOnly, Distance = 50f, Cascades = 1, Resolution = ShadowResolution.Medium }, 1, 2),
-        new("High", new ShadowSettings { Mode = ShadowMode.HardAndSoft, Distance = 80f, Cascades = 2, Resolution = ShadowResolution.High }, 1, 4),
+        new("Medium", new ShadowSettings { Mode = ShadowMode.HardOnly, Distance = 50f, Cascades = 1, Resolution = ShadowResolution.Medium }, 1, 2,
+            SoftwareEdgeFilter: true),
+        new("High", new ShadowSettings { Mode = ShadowMode.HardAndSoft, Distance = 80f, Cascades = 2, Resolution = ShadowResolution.High }, 1, 4,
+            SoftwareEdgeFilter: true),
     ];
 }

@@ -20,6 +20,7 @@ public sealed unsafe class QuadBatch
     readonly uint vao, vbo, ebo;
     float[] vertices = new float[FloatsPerVertex * 4 * 256];
     readonly List<(Texture? Texture, int First, int Count)> runs = [];
+    Shader? quadShader;
     int quadCount, indexCapacity;
     static readonly int screenSizeId = PropertyIds.Of("_ScreenSize");
 
@@ -126,7 +127,8 @@ public sealed unsafe class QuadBatch
     public void Flush()
     {
         if (quadCount == 0 || device.IsDisposed) return;
-        var shader = ShaderRegistry.Builtin("Hidden/Quad");
+        // Looked up once: the lookup allocates.
+        var shader = quadShader ??= ShaderRegistry.Builtin("Hidden/Quad");
         var program = shader.Program(device, false);
         if (program is null)
         {
@@ -147,7 +149,13 @@ public sealed unsafe class QuadBatch
         {
             if (u.Id == screenSizeId) gl.Uniform4(u.Location, (float)Width, Height, 0f, 0f);
         }
-        var unit = program.Properties.FirstOrDefault(u => u.Unit >= 0).Unit;
+        var unit = 0;
+        foreach (var u in program.Properties)
+        {
+            if (u.Unit < 0) continue;
+            unit = u.Unit;
+            break;
+        }
         foreach (var (texture, first, count) in runs)
         {
             var handle = texture?.Bind(device) ?? 0;

@@ -10,7 +10,11 @@ public sealed record WindowSettings
     /// <summary>Create the window without showing it (tests, off-screen work).</summary>
     public bool Hidden { get; init; }
 
-    /// <summary>Samples of the window's own framebuffer: 0 (off), 2, 4 or 8; null: the quality settings' anti-aliasing.</summary>
+    /// <summary>
+    /// Samples of the window's own framebuffer, fixed for its life: 0 (off), 2, 4 or 8. Null: the
+    /// window is single-sampled and the scene is drawn with the quality settings' anti-aliasing,
+    /// which may change from frame to frame.
+    /// </summary>
     public int? Multisample { get; init; }
 
     /// <summary>

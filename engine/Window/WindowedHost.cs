@@ -35,12 +35,14 @@ public sealed class WindowedHost : Host
     {
         var s = Settings;
         windowSettings ??= new WindowSettings();
-        var samples = windowSettings.Multisample ?? Quality.AntiAliasing;
-        window = new GameWindow(windowSettings, s.ScreenWidth, s.ScreenHeight, samples);
+        // A window of fixed samples keeps them; otherwise the window is single-sampled and the
+        // scene's anti-aliasing follows the quality settings from frame to frame.
+        window = new GameWindow(windowSettings, s.ScreenWidth, s.ScreenHeight, windowSettings.Multisample ?? 0);
         try
         {
             device = new GraphicsDevice(window.GetProcAddress);
-            frame = new FrameRenderer(device);
+            frame = new FrameRenderer(device) { SceneAntiAliasing = windowSettings.Multisample is null };
+            Quality.SoftwareRasterizer = QualitySettings.IsSoftwareRenderer(device.RendererName);
             quads = new QuadBatch(device);
             timer = new GpuTimer(device);
             frameFences = new FrameFences(device);
@@ -73,6 +75,18 @@ public sealed class WindowedHost : Host
 
     /// <summary>Samples per pixel of the window's framebuffer (0 when not multisampled).</summary>
     public int WindowSamples => window.Samples;
+
+    /// <summary>
+    /// Samples per pixel the scene was drawn with in the last frame: the window's own when its
+    /// samples were fixed at creation, else those the quality settings chose (1 single-sampled).
+    /// </summary>
+    public int SceneSamples => frame.SceneAntiAliasing ? Math.Max(1, frame.SceneSamples) : Math.Max(1, window.Samples);
+
+    /// <summary>The edge filter smoothed the last frame's scene.</summary>
+    public bool SceneEdgeFiltered => frame.SceneFiltered;
+
+    /// <summary>The device draws on the processor (no GPU): the quality levels' software anti-aliasing applies.</summary>
+    public bool SoftwareRasterizer => Quality.SoftwareRasterizer;
 
     /// <summary>Every SDL event of the pump, after the host's own handling (quit, window size, focus).</summary>
     public event Action<SdlEvent>? EventReceived;
@@ -184,13 +198,34 @@ public sealed class WindowedHost : Host
         return w > 0 ? (float)Screen.Width / w : 1f;
     }
 
+    /// <summary>Managed bytes the main thread allocated while rendering the last frame's cameras.</summary>
+    public long LastRenderAllocatedBytes { get; private set; }
+
+    /// <summary>Managed bytes the main thread allocated in the last frame's GUI passes and their drawing.</summary>
+    public long LastGuiAllocatedBytes { get; private set; }
+
     protected override void Render()
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         timer.Begin();
         frame.RenderFrame(this, renderScene, Screen.Width, Screen.Height);
+        LastRenderAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     protected override void RunGui()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            RunGuiPasses();
+        }
+        finally
+        {
+            LastGuiAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    void RunGuiPasses()
     {
         device.BindFramebuffer(0, Screen.Width, Screen.Height);
         device.SetScissor(null);

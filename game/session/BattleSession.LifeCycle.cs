@@ -107,7 +107,7 @@ public sealed partial class BattleSession
             if (StartupError == null) Log.Error("Unable to start the battle: " + ex.Message);
             StartupError = ex.Message;
             Loading = false;
-            DrawBattlefield(true);
+            DrawBattlefield();
             return false;
         }
     }
@@ -128,17 +128,24 @@ public sealed partial class BattleSession
         Playing = false;
         Paused = false;
         Loading = true;
-        DrawBattlefield(false);
+        DrawBattlefield();
         StartRoutine(PrepareMatch(missionOne));
     }
 
     /// <summary>
-    /// Turns the battle camera on or off. The loading screen covers the whole window, so its frames draw no
-    /// battlefield under it: they stay cheap while the view builds its models, and play begins sooner.
+    /// The interface covers the whole window with an opaque screen: the front end (its settings included) and
+    /// the loading screen, drawn whenever no match is being played. The in-match panels let the battle show through.
     /// </summary>
-    void DrawBattlefield(bool drawn)
+    public bool BattlefieldCovered => !Playing && World != null && Hud is { IsActiveAndEnabled: true };
+
+    /// <summary>
+    /// Turns the battle camera on, or off while the interface covers the battlefield: the front end's and the
+    /// loading screen's frames then draw no battle under them and stay cheap, while the view goes on being
+    /// synchronised. Called where the screens change and after every frame's routines, before rendering.
+    /// </summary>
+    void DrawBattlefield()
     {
-        if (View is { IsDestroyed: false } view && view.Camera.Exists()) view.Camera.Enabled = drawn;
+        if (View is { IsDestroyed: false } view && view.Camera.Exists()) view.Camera.Enabled = !BattlefieldCovered;
     }
 
     /// <summary>
@@ -155,7 +162,7 @@ public sealed partial class BattleSession
             missionAssetReleases++;
         }
         if (!TryResetMatch(missionOne)) yield break;
-        DrawBattlefield(false);
+        DrawBattlefield();
         Hud?.PrepareIcons();
         if (changedMap)
         {
@@ -183,10 +190,10 @@ public sealed partial class BattleSession
         }
 
         if (!TestMode && View != null) View.ApplyGameplayZoomLimit();
-        DrawBattlefield(true);
         Loading = false;
         Playing = true;
         Paused = false;
+        DrawBattlefield();
         if (openMovementTestPanel)
         {
             ShowMatchSettings = true;
@@ -202,6 +209,6 @@ public sealed partial class BattleSession
         Placing = null;
         Loading = ShowCommands = ShowProduction = Playing = Paused = false;
         ShowHelp = ShowMatchSettings = ShowFrontEndSettings = AttackOrder = RallyOrder = Dragging = false;
-        DrawBattlefield(true);
+        DrawBattlefield();
     }
 }

@@ -85,6 +85,8 @@ public sealed partial class BattleSession : Component
         UpdatePerformanceMetrics(force: true);
         ApplyGraphicsQuality();
 
+        // Before the first landscape is built.
+        SimulationWarmUp.BeginBuilders();
         bool started = TryResetMatch(false);
         if (World != null) SimulationWarmUp.Begin(World.Catalog);
 
@@ -125,6 +127,9 @@ public sealed partial class BattleSession : Component
     }
 
     protected override void OnFrame() => FrameStep();
+
+    // After the frame's routines (the loading routine starts play there), right before rendering.
+    protected override void OnLateFrame() => DrawBattlefield();
 
     void FrameStep()
     {

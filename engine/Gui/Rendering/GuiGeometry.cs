@@ -25,8 +25,10 @@ internal sealed class GuiGeometry(GlyphAtlas atlas)
 
     public void Emit(IReadOnlyList<GuiDrawCall> calls, IGuiQuadSink sink)
     {
-        foreach (var call in calls)
+        // Indexed: an enumerator of the interface would be boxed every frame.
+        for (var i = 0; i < calls.Count; i++)
         {
+            var call = calls[i];
             if (call.Kind == GuiDrawKind.Text) EmitText(call, sink);
             else EmitQuad(sink, call.TextureObject, call.Rect, call.Uv, call.Matrix, call.Clip, call.Color);
         }

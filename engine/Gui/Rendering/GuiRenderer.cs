@@ -11,6 +11,7 @@ internal sealed class GuiRenderer : IGuiQuadSink, IDisposable
     readonly GuiGeometry geometry = new(new GlyphAtlas());
     readonly List<Texture2D> pageTextures = [];
     QuadBatch? batch;
+    byte[] flipped = [];
 
     public GlyphAtlas Atlas => geometry.Atlas;
 
@@ -62,11 +63,14 @@ internal sealed class GuiRenderer : IGuiQuadSink, IDisposable
     /// <summary>Sends pages that gained glyphs, rows turned over (textures keep row 0 at the bottom).</summary>
     void UploadPages()
     {
-        foreach (var page in Atlas.Pages)
+        var pages = Atlas.Pages;
+        for (var i = 0; i < pages.Count; i++)
         {
+            var page = pages[i];
             if (page.GpuVersion == page.Version) continue;
             var texture = PageTexture(page);
-            var flipped = new byte[page.Pixels.Length];
+            // One buffer for every send: pages gain glyphs in many frames (new texts), each a page-sized copy.
+            if (flipped.Length != page.Pixels.Length) flipped = new byte[page.Pixels.Length];
             const int size = GlyphAtlas.PageSize;
             for (var row = 0; row < size; row++)
                 Array.Copy(page.Pixels, row * size, flipped, (size - 1 - row) * size, size);

@@ -19,7 +19,20 @@ internal static unsafe class InstanceAttributes
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GraphicsDevice, Buffer> buffers = new();
 
+    // The device of the thread's last draw and its buffer: looked up once, not in the table every batch.
+    [ThreadStatic] static GraphicsDevice? lastDevice;
+    [ThreadStatic] static Buffer? lastBuffer;
+
     static Buffer For(GraphicsDevice device)
+    {
+        if (lastDevice == device && lastBuffer is not null) return lastBuffer;
+        var b = Find(device);
+        lastDevice = device;
+        lastBuffer = b;
+        return b;
+    }
+
+    static Buffer Find(GraphicsDevice device)
     {
         if (buffers.TryGetValue(device, out var b)) return b;
         b = new Buffer { Handle = device.Gl.GenBuffer(), Capacity = 64 * Stride };

@@ -150,6 +150,8 @@ internal sealed unsafe class MeshGpu
         }
     }
 
+    [ThreadStatic] static byte[]? indexScratch;
+
     void UploadIndices(Mesh mesh, GLEnum usage)
     {
         var gl = Device.Gl;
@@ -159,13 +161,19 @@ internal sealed unsafe class MeshGpu
         var wide = mesh.IndexFormat == IndexFormat.UInt32;
         IndexSize = wide ? 4 : 2;
         IndexType = wide ? GLEnum.UnsignedInt : GLEnum.UnsignedShort;
-        SubMeshes = new (int, int, GLEnum)[lists.Count];
-        maxIndex = new int[lists.Count];
-        counts = new int[lists.Count];
+        // A mesh rewritten every frame (trails, particles) keeps its arrays while its sub-mesh count stays.
+        if (SubMeshes.Length != lists.Count)
+        {
+            SubMeshes = new (int, int, GLEnum)[lists.Count];
+            maxIndex = new int[lists.Count];
+            counts = new int[lists.Count];
+        }
         if (Ebo == 0) Ebo = gl.GenBuffer();
         gl.BindBuffer(GLEnum.ElementArrayBuffer, Ebo);
-        var bytes = (long)total * IndexSize;
-        var buffer = new byte[Math.Max(1, bytes)];
+        var bytes = (int)Math.Max(1, (long)total * IndexSize);
+        // The indices pass through one scratch buffer of the thread, which only grows.
+        if (indexScratch is null || indexScratch.Length < bytes) indexScratch = new byte[Math.Max(bytes, (indexScratch?.Length ?? 0) * 2)];
+        var buffer = indexScratch;
         var offset = 0;
         for (var s = 0; s < lists.Count; s++)
         {
@@ -183,8 +191,8 @@ internal sealed unsafe class MeshGpu
             }
             offset += l.Length;
         }
-        fixed (byte* p = buffer) gl.BufferData(GLEnum.ElementArrayBuffer, (nuint)buffer.Length, p, usage);
-        eboBytes = buffer.Length;
+        fixed (byte* p = buffer) gl.BufferData(GLEnum.ElementArrayBuffer, (nuint)bytes, p, usage);
+        eboBytes = bytes;
         indexVersion = mesh.IndexVersion;
     }
 }

@@ -40,6 +40,9 @@ internal sealed partial class FrameRenderer
     readonly GraphicsDevice device;
     readonly FrameUniforms frame;
     readonly ShadowMaps shadows;
+    readonly ScreenSurface surface;
+    /// <summary>Where the window's cameras draw during <see cref="RenderFrame"/> (0: the window itself).</summary>
+    uint screenFramebuffer;
     Candidate[] candidates = new Candidate[256];
     int candidateCount;
     DrawItem[] opaque = new DrawItem[256], transparent = new DrawItem[64];
@@ -59,7 +62,21 @@ internal sealed partial class FrameRenderer
         this.device = device;
         frame = new FrameUniforms(device);
         shadows = new ShadowMaps(device);
+        surface = new ScreenSurface(device);
     }
+
+    /// <summary>
+    /// The window's cameras draw into a target with the quality settings' anti-aliasing (samples,
+    /// edge filter), resolved onto the window after them; off: straight into the window, whose own
+    /// framebuffer then decides.
+    /// </summary>
+    public bool SceneAntiAliasing { get; set; }
+
+    /// <summary>Samples per pixel the window's cameras drew with in the last frame (1: single-sampled, 0: into the window itself).</summary>
+    public int SceneSamples => surface.Samples;
+
+    /// <summary>The edge filter ran on the last frame's scene.</summary>
+    public bool SceneFiltered => surface.Filtering;
 
     public FrameStatistics LastFrame { get; private set; }
 
@@ -91,15 +108,23 @@ internal sealed partial class FrameRenderer
             if (!camera.IsActiveAndEnabled) continue;
             if (camera.TargetTexture is null && !screenDrawn)
             {
+                var quality = host.Quality;
+                screenFramebuffer = SceneAntiAliasing ? surface.Begin(windowWidth, windowHeight, quality.AntiAliasing, quality.EdgeFilter) : 0;
+                device.BindFramebuffer(screenFramebuffer, windowWidth, windowHeight);
+                device.SetScissor(null);
                 // Whatever the first screen camera leaves uncovered is black, never stale.
                 device.Clear(Color.Black, true);
                 screenDrawn = true;
             }
             RenderCamera(camera, host, scene);
         }
+        if (screenFramebuffer != 0) surface.End(windowWidth, windowHeight);
+        screenFramebuffer = 0;
         if (!screenDrawn)
         {
+            surface.Idle();
             device.BindFramebuffer(0, windowWidth, windowHeight);
+            device.SetScissor(null);
             device.Clear(Color.Black, true);
         }
         device.BindFramebuffer(0, windowWidth, windowHeight);
@@ -135,7 +160,7 @@ internal sealed partial class FrameRenderer
         var previousScissor = device.Scissor;
         if (camera.TargetTexture is { IsDestroyed: true }) return;
         var target = camera.TargetTexture;
-        var fbo = target?.DrawFramebuffer(device) ?? 0;
+        var fbo = target?.DrawFramebuffer(device) ?? screenFramebuffer;
         if (target is not null && fbo == 0) return;
         cameras++;
         var (tw, th) = camera.TargetSize;
@@ -339,8 +364,9 @@ internal sealed partial class FrameRenderer
                 r.IsVisible = true;
             }
         }
-        Array.Sort(opaque, 0, opaqueCount, new OpaqueOrder(candidates));
-        Array.Sort(transparent, 0, transparentCount, new TransparentOrder(candidates));
+        // Through delegates made once: a comparer object given to a sort is boxed and wrapped anew every call.
+        opaque.AsSpan(0, opaqueCount).Sort(opaqueOrder ??= (a, b) => new OpaqueOrder(candidates).Compare(a, b));
+        transparent.AsSpan(0, transparentCount).Sort(transparentOrder ??= (a, b) => new TransparentOrder(candidates).Compare(a, b));
     }
 
     /// <summary>
@@ -349,6 +375,8 @@ internal sealed partial class FrameRenderer
     /// </summary>
     internal static CullMode ClosedCull(Mesh mesh, in Matrix4x4 model) =>
         !mesh.IsClosed ? CullMode.Off : model.GetDeterminant() < 0f ? CullMode.Front : CullMode.Back;
+
+    Comparison<DrawItem>? opaqueOrder, transparentOrder;
 
     readonly struct OpaqueOrder(Candidate[] candidates) : IComparer<DrawItem>
     {

@@ -65,7 +65,9 @@ internal sealed unsafe class ShadowMaps
             casters[casterCount++] = i;
         }
         var sorted = casters.AsSpan(0, casterCount);
-        sorted.Sort(new MeshOrder(candidateArray));
+        sortedCandidates = candidateArray;
+        // A delegate made once: a comparer object given to a sort is boxed and wrapped anew every call.
+        sorted.Sort(meshOrder ??= (a, b) => new MeshOrder(sortedCandidates).Compare(a, b));
 
         var lightRotation = light.Transform.Rotation;
         var toLightSpace = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(lightRotation));
@@ -82,7 +84,8 @@ internal sealed unsafe class ShadowMaps
         var clearStart = System.Diagnostics.Stopwatch.GetTimestamp();
         device.Clear(null, true);
         renderer.DriverTime(clearStart);
-        var shader = ShaderRegistry.Builtin("Hidden/ShadowCaster");
+        // Looked up once: the lookup allocates.
+        var shader = casterShader ??= ShaderRegistry.Builtin("Hidden/ShadowCaster");
         var plain = shader.Program(device, false);
         var instanced = shader.Program(device, true);
         if (plain is null || instanced is null)
@@ -368,6 +371,10 @@ internal sealed unsafe class ShadowMaps
         width = w;
         height = h;
     }
+
+    FrameRenderer.Candidate[] sortedCandidates = [];
+    Shader? casterShader;
+    Comparison<int>? meshOrder;
 
     readonly struct MeshOrder(FrameRenderer.Candidate[] candidates) : IComparer<int>
     {

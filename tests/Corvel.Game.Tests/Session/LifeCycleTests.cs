@@ -48,10 +48,13 @@ public sealed class LifeCycleTests
     }
 
     [Fact]
-    public void The_battle_camera_is_off_behind_the_loading_screen_and_on_from_the_first_frame_of_play()
+    public void The_battle_camera_is_off_behind_the_front_end_and_the_loading_screen_and_on_from_the_first_frame_of_play()
     {
         using var s = new SessionHost();
         BattleSession session = s.Session;
+        s.Step();
+        Assert.True(session.BattlefieldCovered);
+        Assert.False(session.View!.Camera.Enabled);
         s.Play();
         Assert.True(session.View!.Camera.Enabled);
         session.StartSelectedMission(false);
@@ -62,9 +65,15 @@ public sealed class LifeCycleTests
         s.StepUntil(() => session.Playing);
         Assert.True(session.View!.Camera.Enabled);
 
+        session.ShowHelp = true;
+        s.Step();
+        Assert.True(session.View!.Camera.Enabled);
+
         session.StartSelectedMission(true);
         session.ReturnToMenu();
-        Assert.True(session.View!.Camera.Enabled);
+        Assert.False(session.View!.Camera.Enabled);
+        s.Step();
+        Assert.False(session.View!.Camera.Enabled);
     }
 
     [Theory]

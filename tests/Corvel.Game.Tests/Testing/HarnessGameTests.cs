@@ -118,7 +118,8 @@ public sealed class HarnessGameTests
         game.Frame();
 
         string line = driver.CaptureDiagnostics();
-        Assert.Matches(@"^Cameras=\d+ enabled=True active=True focused=(True|False) batch=False display=(True|False) GUI=\d+ position=\(-?\d+\.\d\d, -?\d+\.\d\d, -?\d+\.\d\d\) rect=\(x:0\.00, y:0\.00, width:640\.00, height:360\.00\) splash=True models=\d+ time=[0-9.]+$", line);
+        // On the front end the battle camera is off (the opaque menu covers it); rendered alone it still draws.
+        Assert.Matches(@"^Cameras=\d+ enabled=False active=True focused=(True|False) batch=False display=(True|False) GUI=\d+ position=\(-?\d+\.\d\d, -?\d+\.\d\d, -?\d+\.\d\d\) rect=\(x:0\.00, y:0\.00, width:640\.00, height:360\.00\) splash=True models=\d+ time=[0-9.]+$", line);
         string png = Path.Combine(folder.Path, "camera-diagnostic.png");
         driver.WriteCameraDiagnostic(png);
         (int w, int h, byte[] rgba) = ImageCodec.Decode(File.ReadAllBytes(png));

@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Globalization;
+using Corvel.Benchmarks;
+using Corvel.Engine;
+using Corvel.Game;
+using Corvel.Game.Session;
+
+// Frame benchmark: the game as a player meets it, in one process. A hidden 1280 x 720 window (offscreen
+// where there is no display) whose scene holds the battle session the game starts, its interface included;
+// the window is made as the game makes it, so the scene's anti-aliasing follows the chosen preset. For each
+// graphics preset it times front-end frames, then the first battle and the standard battle from the first
+// frame of play at their start cameras, the match running at its own pace; then, with the session gone,
+// the floor (one full-screen lit pass over a ground plane with the sun's shadows, at the same preset) and
+// the empty frame (no camera, no interface). Each row: median wall time per frame (the GPU's work waited
+// for), the main thread's processor time, draw calls and triangles of the main and the shadow pass, the
+// managed bytes the renderer and the interface allocated a frame, and the ratio to the floor (the front
+// end's to the empty frame).
+var frames = BattleBench.Option(args, "--frames", 24);
+var warmup = BattleBench.Option(args, "--warm-up", 4);
+var presets = (BattleBench.Option(args, "--presets") ?? "0,1,2").Split(',').Select(int.Parse).ToArray();
+var inv = CultureInfo.InvariantCulture;
+
+var noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+using var host = new WindowedHost(new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true },
+    new WindowSettings { Hidden = true, Title = "Corvel frame benchmark", VideoDriver = noDisplay ? "offscreen" : null });
+// --multisample: the levels' GPU anti-aliasing (multisampling) also on a software rasteriser, to weigh it against the edge filter.
+if (args.Contains("--multisample")) host.Quality.SoftwareRasterizer = false;
+Console.WriteLine(string.Format(inv, "{0}, {1}; video driver {2}; software rasteriser: {3}; {4} processors, load average {5}",
+    host.GraphicsRenderer, host.GraphicsVersion, host.VideoDriver, host.SoftwareRasterizer ? "yes" : "no",
+    Environment.ProcessorCount, LoadAverage()));
+Console.WriteLine($"{frames} frames a row after {warmup} unmeasured; times are medians.");
+Console.WriteLine();
+Console.WriteLine(string.Format(inv, "{0,-22} {1,9} {2,9} {3,7} {4,9} {5,7} {6,9} {7,7} {8,9} {9,9}",
+    "row", "frame ms", "cpu ms", "draws", "tris", "sh.draws", "sh.tris", "AA", "render B", "gui B"));
+
+var session = Corvel.Game.Program.CreateSession(host.Scene);
+var results = new Dictionary<(string Row, int Preset), Row>();
+for (var i = 0; i < 3; i++) host.RunFrame();
+
+foreach (var preset in presets)
+{
+    session.SetGraphicsQuality(preset);
+    session.ReturnToMenu();
+    results[("front end", preset)] = Measure("front end", preset);
+
+    foreach (var missionOne in new[] { true, false })
+    {
+        session.StartSelectedMission(missionOne);
+        var loading = 0;
+        while (!session.Playing && loading++ < 5000) host.RunFrame();
+        // The match's first frames: what the renderer and the interface allocate while play begins.
+        var first = Measure("", preset, quiet: true, count: 10, skip: 0);
+        var name = missionOne ? "first battle" : "standard battle";
+        var row = Measure(name, preset, skip: warmup);
+        results[(name, preset)] = row;
+        Console.WriteLine(string.Format(inv, "  {0,-20} first 10 frames of play: renderer {1:0} B, interface {2:0} B a frame (mean)",
+            "", first.RenderBytes, first.GuiBytes));
+    }
+}
+
+// The floor and the empty frame: the session's object goes, with its view, interface and sound.
+session.SceneObject.Destroy();
+host.RunFrame();
+// The battle's memory is collected now, not while the floor is measured.
+GC.Collect();
+GC.WaitForPendingFinalizers();
+GC.Collect();
+var floorObjects = new List<SceneObject>();
+// Two rounds over the presets, the first unprinted: the floor's first frames after the battle still settle.
+for (var round = 0; round < 2; round++)
+{
+    foreach (var preset in presets)
+    {
+        host.Quality.SetLevel(BattleSession.GraphicsQualityNames[preset]);
+        // As the session applies a preset: no vertical sync whatever the level carries.
+        host.Time.VSyncCount = 0;
+        if (floorObjects.Count == 0) floorObjects.AddRange(Floor(host));
+        results[("floor", preset)] = Measure("floor", preset, quiet: round == 0, skip: Math.Max(12, warmup * 3));
+    }
+}
+foreach (var o in floorObjects) o.Destroy();
+host.RunFrame();
+var empty = Measure("empty", presets[^1], skip: Math.Max(12, warmup * 3));
+
+Console.WriteLine();
+foreach (var preset in presets)
+{
+    var floor = results[("floor", preset)].FrameMs;
+    var highFloor = results.TryGetValue(("floor", 2), out var h) ? h.FrameMs : floor;
+    string Ratio(string row) => string.Format(inv, "{0:0.00}x the floor ({1:0.00}x High's floor)", results[(row, preset)].FrameMs / floor, results[(row, preset)].FrameMs / highFloor);
+    Console.WriteLine(string.Format(inv, "preset {0} {1,-6}: first battle {2}; standard battle {3}; front end {4:0.00}x the empty frame",
+        preset, BattleSession.GraphicsQualityNames[preset], Ratio("first battle"), Ratio("standard battle"), results[("front end", preset)].FrameMs / empty.FrameMs));
+}
+if (results.ContainsKey(("first battle", 2)))
+{
+    foreach (var row in new[] { "first battle", "standard battle", "front end" })
+    {
+        var high = results[(row, 2)].FrameMs;
+        Console.WriteLine(string.Format(inv, "{0,-16}: Low {1:0.00}x, Medium {2:0.00}x the time of High",
+            row, results.TryGetValue((row, 0), out var l) ? l.FrameMs / high : double.NaN, results.TryGetValue((row, 1), out var m) ? m.FrameMs / high : double.NaN));
+    }
+}
+Console.WriteLine("The machine may be shared: compare the ratios of one run, not its times.");
+return 0;
+
+Row Measure(string name, int preset, bool quiet = false, int count = -1, int skip = -1)
+{
+    var n = count > 0 ? count : frames;
+    for (var i = 0; i < (skip >= 0 ? skip : warmup); i++) host.RunFrame();
+    host.FinishGpu();
+    var wall = new double[n];
+    var cpu = new double[n];
+    double draws = 0, tris = 0, shadowDraws = 0, shadowTris = 0, renderBytes = 0, guiBytes = 0;
+    var samples = 0;
+    for (var i = 0; i < n; i++)
+    {
+        var watch = Stopwatch.StartNew();
+        var c0 = ThreadClock.Milliseconds();
+        host.RunFrame();
+        cpu[i] = ThreadClock.Milliseconds() - c0;
+        host.FinishGpu();
+        wall[i] = watch.Elapsed.TotalMilliseconds;
+        var s = host.LastFrame;
+        draws += s.DrawCalls;
+        tris += s.Triangles;
+        shadowDraws += s.ShadowDrawCalls;
+        shadowTris += s.ShadowTriangles;
+        renderBytes += host.LastRenderAllocatedBytes;
+        guiBytes += host.LastGuiAllocatedBytes;
+        samples = host.SceneSamples;
+    }
+    var r = new Row(Median(wall), Median(cpu), draws / n, tris / n, shadowDraws / n, shadowTris / n, renderBytes / n, guiBytes / n,
+        host.SceneEdgeFiltered ? "filter" : samples > 1 ? samples + "x" : "off");
+    if (!quiet)
+    {
+        Console.WriteLine(string.Format(inv, "{0,-22} {1,9:0.0} {2,9:0.0} {3,7:0} {4,9:0} {5,7:0} {6,9:0} {7,7} {8,9:0} {9,9:0}",
+            name + " " + BattleSession.GraphicsQualityNames[preset], r.FrameMs, r.CpuMs, r.Draws, r.Triangles, r.ShadowDraws, r.ShadowTriangles, r.AntiAliasing,
+            r.RenderBytes, r.GuiBytes));
+    }
+    return r;
+}
+
+static double Median(double[] values)
+{
+    var sorted = (double[])values.Clone();
+    Array.Sort(sorted);
+    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+}
+
+// A camera over a ground plane that fills the screen, lit by a sun with soft shadows and one small caster,
+// in the battle's light and fog settings.
+static List<SceneObject> Floor(WindowedHost host)
+{
+    var objects = new List<SceneObject>();
+    var camera = host.Scene.CreateObject("Floor camera").AddComponent<Camera>();
+    camera.FieldOfView = 40f;
+    camera.Transform.Position = new Vector3(0f, 30f, -22f);
+    camera.Transform.LookAt(Vector3.Zero);
+    camera.BackgroundColor = Color.Black;
+    objects.Add(camera.SceneObject);
+    var sun = host.Scene.CreateObject("Floor sun").AddComponent<Light>();
+    sun.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
+    sun.Shadows = LightShadows.Soft;
+    objects.Add(sun.SceneObject);
+    var standard = Shader.Find("Standard")!;
+    var ground = Primitives.Create(host.Scene, PrimitiveType.Plane);
+    ground.Transform.LocalScale = new Vector3(20f, 1f, 20f);
+    ground.GetComponent<MeshRenderer>()!.Material = new Material(standard) { Color = new Color(0.42f, 0.5f, 0.36f) };
+    objects.Add(ground);
+    var caster = Primitives.Create(host.Scene, PrimitiveType.Cube);
+    caster.Transform.Position = new Vector3(0f, 1f, 0f);
+    caster.Transform.LocalScale = new Vector3(2f);
+    caster.GetComponent<MeshRenderer>()!.Material = new Material(standard) { Color = new Color(0.6f, 0.6f, 0.62f) };
+    objects.Add(caster);
+    return objects;
+}
+
+static string LoadAverage()
+{
+    try
+    {
+        return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+    }
+    catch (IOException)
+    {
+        return "unknown";
+    }
+}
+
+readonly record struct Row(double FrameMs, double CpuMs, double Draws, double Triangles, double ShadowDraws, double ShadowTriangles,
+    double RenderBytes, double GuiBytes, string AntiAliasing);
