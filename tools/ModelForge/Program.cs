@@ -290,16 +290,15 @@ static class MissileFactory
     {
         h.Box("Graphite", V(0f, 0.1f, 0f), V(6.4f, 0.2f, 5.6f));
         h.Bevel("LightSteel", V(0f, 1.2f, 0.4f), V(5.6f, 2.0f, 4.0f), 0.5f, onTop: true);
-        h.Box("Black", V(0f, 0.95f, -1.61f), V(2.4f, 1.5f, 0.03f));
+        h.Box("Black", V(0f, 0.95f, -1.61f), V(2.4f, 1.5f, 0.03f), skip: Sculpt.Back);
         h.Box("Graphite", V(0f, 0.22f, -2.3f), V(2.6f, 0.04f, 1.3f), onTop: true);
         foreach (var s in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            h.Box("Graphite", V(1.35f * s, 1.05f, -1.72f), V(0.3f, 1.7f, 0.26f), onTop: true);
-            h.Box("Cyan", V(1.35f * s, 1.98f, -1.86f), V(0.2f, 0.12f, 0.04f));
+            h.Box("Graphite", V(1.35f * s, 1.05f, -1.72f), V(0.3f, 1.7f, 0.26f), skip: Sculpt.BottomAndBack);
+            h.Box("Cyan", V(1.35f * s, 1.98f, -1.86f), V(0.2f, 0.12f, 0.04f), skip: Sculpt.Back);
             h.Box("Amber", V(1.18f * s, 0.245f, -2.3f), V(0.1f, 0.01f, 1.2f), onTop: true);
         }
-        h.Prism("Steel", V(1.95f, 2.9f, 1.35f), 0.55f, 1.4f, 8, capOff: true);
-        h.Prism("Graphite", V(1.95f, 3.66f, 1.35f), 0.4f, 0.12f, 8, capOff: true);
+        h.Prism("Steel", V(1.95f, 2.9f, 1.35f), 0.55f, 1.4f, 6, capOff: true);
         h.Box("Amber", V(1.95f, 3.1f, 0.79f), V(0.4f, 0.08f, 0.03f));
         h.Box("Graphite", V(-0.4f, 2.32f, 1.6f), V(2.2f, 0.24f, 0.5f), V(0f, 0f, 0f), onTop: true);
         h.Box("Steel", V(-0.4f, 2.62f, 1.6f), V(1.9f, 0.2f, 0.24f), V(-10f, 0f, 0f), onTop: true);
@@ -316,7 +315,7 @@ static class MissileFactory
         var right = new Node("RIG_DoorRight", V(0.6f, 0.95f, -1.66f));
         right.Shape.Box("Graphite", Vector3.Zero, V(1.16f, 1.46f, 0.06f));
         var radar = new Node("rig_radar", V(-1.9f, 2.2f, 0.6f));
-        radar.Shape.Prism("Steel", V(0f, 0.25f, 0f), 0.08f, 0.5f, 6, capOff: true);
+        radar.Shape.Prism("Steel", V(0f, 0.25f, 0f), 0.08f, 0.5f, 4, capOff: true);
         radar.Shape.Box("Graphite", V(0f, 0.62f, 0f), V(0.9f, 0.45f, 0.08f), V(-15f, 0f, 0f));
         return [hangar, panel, left, right, radar];
     }

@@ -51,6 +51,12 @@ public sealed class Sculpt
     /// <summary>Skips the face looking straight down (a piece resting on another).</summary>
     public static bool Bottom(Vector3 n) => n.Y < -0.99f;
 
+    /// <summary>Skips the face looking straight along +z (a piece set against a wall behind it).</summary>
+    public static bool Back(Vector3 n) => n.Z > 0.99f;
+
+    /// <summary>Skips the faces looking straight down or along +z (a piece resting on the ground against a wall).</summary>
+    public static bool BottomAndBack(Vector3 n) => Bottom(n) || Back(n);
+
     public Sculpt Bevel(string m, Vector3 at, Vector3 size, float bevel, Vector3 euler = default, bool onTop = false)
     {
         var (v, t) = KitGeometry.BeveledBox(size, bevel);
@@ -65,13 +71,13 @@ public sealed class Sculpt
         return this;
     }
 
-    public Sculpt Box(string m, Vector3 at, Vector3 size, Vector3 euler = default, bool onTop = false)
+    public Sculpt Box(string m, Vector3 at, Vector3 size, Vector3 euler = default, bool onTop = false, Func<Vector3, bool>? skip = null)
     {
         var h = size / 2f;
         var v = new Vector3[8];
         for (var i = 0; i < 8; i++) v[i] = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
         int[] t = [0, 1, 3, 0, 3, 2, 4, 5, 7, 4, 7, 6, 0, 1, 5, 0, 5, 4, 2, 3, 7, 2, 7, 6, 0, 2, 6, 0, 6, 4, 1, 3, 7, 1, 7, 5];
-        Piece(m, v, t, Place(at, euler), onTop ? Bottom : null);
+        Piece(m, v, t, Place(at, euler), skip ?? (onTop ? Bottom : null));
         return this;
     }
 
