@@ -10,7 +10,6 @@
 using System.Text.Json;
 using Corvel.Benchmarks;
 using Corvel.Engine;
-using Corvel.Game.Session;
 
 var frames = Math.Max(1, BattleBench.Option(args, "--frames", 600));
 var pause = Math.Max(0, BattleBench.Option(args, "--pause", 0));

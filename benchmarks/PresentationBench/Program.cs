@@ -7,7 +7,6 @@
 // Usage: dotnet run --project benchmarks/PresentationBench -c Release [--frames N] [--scenario NAME] [--window] [--suppress]
 // (--scenario: another fixture of benchmarks/, such as map_combat_missile_truck for missiles in flight)
 using Corvel.Benchmarks;
-using Corvel.Engine;
 using Corvel.Game.Effects;
 using Corvel.Game.Session;
 using Corvel.Harness;

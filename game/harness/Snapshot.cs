@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Corvel.Simulation;
 
 namespace Corvel.Harness;
 

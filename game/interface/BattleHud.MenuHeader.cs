@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Game.Interface;
 
 // The menu's title block: tagline, game title, heading, lead text, rule and section label.

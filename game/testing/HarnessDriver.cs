@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Corvel.Engine;
-using Corvel.Game.Interface;
 using Corvel.Game.Session;
 using Corvel.Harness;
 using Corvel.Simulation;

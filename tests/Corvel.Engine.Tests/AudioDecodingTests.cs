@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Corvel.Engine;
 
 namespace Corvel.Engine.Tests;
 

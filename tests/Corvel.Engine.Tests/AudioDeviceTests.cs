@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Corvel.Engine;
 using static Corvel.Engine.Tests.AudioTestKit;
 
 namespace Corvel.Engine.Tests;

@@ -1,4 +1,3 @@
-using Corvel.Engine;
 using static Corvel.Engine.Tests.AudioTestKit;
 
 namespace Corvel.Engine.Tests;

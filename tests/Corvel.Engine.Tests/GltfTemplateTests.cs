@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Corvel.Engine;
 
 namespace Corvel.Engine.Tests;
 

@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>GUI controls driven by injected events, with no window: what they return and what they draw.</summary>

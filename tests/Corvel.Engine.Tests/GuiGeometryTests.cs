@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>Draw calls turned into screen quads: clipping, transforms and glyphs, without a GPU.</summary>

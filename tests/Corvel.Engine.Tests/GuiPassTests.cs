@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>The GUI pass in a host: input events become GUI events, then a layout and one repaint.</summary>

@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>A steady GUI reuses its draw calls and events: frame after frame it allocates nothing.</summary>

@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>Textures drawn stretched, fitted or cropped, recorded without rendering.</summary>

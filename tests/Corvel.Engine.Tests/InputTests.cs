@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>Per-frame latching of keys, buttons, wheel, motion and touches, fed through the scripted source.</summary>

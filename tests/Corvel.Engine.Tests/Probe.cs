@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>A component that writes every callback it receives, as "tag.callback", to a journal (the GUI callback once a frame).</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Corvel.Engine;
 
 namespace Corvel.Engine.Tests;
 

@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>SDL2 event bytes read into input events: fields, coordinate flips, dropped synthetic events.</summary>

@@ -1,5 +1,4 @@
 using System.Text;
-using Corvel.Engine;
 
 namespace Corvel.Engine.Tests;
 

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Corvel.Engine;
 
 namespace Corvel.ModelForge;

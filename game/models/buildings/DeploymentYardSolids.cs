@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Game.Models.Buildings;
 
 // The solids of the construction yard's body, radar and shuttle, in the order they are added.

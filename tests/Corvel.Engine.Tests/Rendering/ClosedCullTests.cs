@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>A shader that culls closed meshes: what is drawn from outside and inside them, mirrored or not, and of open ones.</summary>

@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>The GUI drawn in a real (hidden, offscreen) window and read back; the pictures stay in tests/out.</summary>

@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>Which meshes count as closed and wound outward, so that their back faces need not be drawn.</summary>

@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>Particle, trail and curve behaviour on the headless host (simulation needs no window).</summary>

@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>What the GPU draws lands where the camera's CPU maths says, in both projections.</summary>

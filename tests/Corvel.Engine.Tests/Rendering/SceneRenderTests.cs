@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>Draw order, lights, shadows and fog as seen in the read-back frame.</summary>

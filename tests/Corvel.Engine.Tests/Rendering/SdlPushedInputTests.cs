@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>Events pushed onto SDL's queue reach the input state of the windowed host like real ones.</summary>

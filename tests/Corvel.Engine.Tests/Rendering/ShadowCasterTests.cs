@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>Which casters the shadow pass draws: what lies outside the view but shades it, and what is too small to show.</summary>

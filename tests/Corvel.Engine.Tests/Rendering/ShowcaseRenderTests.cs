@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>Scenes drawn for a person to look at (tests/out), each with a check that it drew.</summary>

@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>Render targets, the GUI quad batch, screen capture and the frame's figures.</summary>

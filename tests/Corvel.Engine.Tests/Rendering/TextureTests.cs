@@ -1,4 +1,3 @@
-using Corvel.Engine;
 using SkiaSharp;
 
 namespace Corvel.Engine.Tests;

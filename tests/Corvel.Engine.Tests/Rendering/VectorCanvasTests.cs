@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>Vector shapes painted on the CPU into pixels and textures, without a graphics device.</summary>

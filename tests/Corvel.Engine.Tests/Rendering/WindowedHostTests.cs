@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Corvel.Engine;
 
 namespace Corvel.Engine.Tests;
 

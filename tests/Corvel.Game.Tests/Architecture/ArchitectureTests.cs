@@ -18,7 +18,8 @@ public sealed class ArchitectureTests
 
     /// <summary>
     /// The subsystems of the game by their namespaces, one folder each: the session and view, the interface,
-    /// the unit models with the art kit, the building models, and the effects, landscape and audio.
+    /// the unit models with the art kit, the building models, the effects, landscape and audio, the harness
+    /// driver with its watchdog, and the program at the root (its namespace alone, not the ones below it).
     /// </summary>
     static readonly string[][] Subsystems =
     {
@@ -27,25 +28,37 @@ public sealed class ArchitectureTests
         new[] { "Corvel.Game.Models.Art", "Corvel.Game.Models.Units" },
         new[] { "Corvel.Game.Models.Buildings" },
         new[] { "Corvel.Game.Effects", "Corvel.Game.Landscape", "Corvel.Game.Audio" },
+        new[] { "Corvel.Game.Testing" },
+        new[] { Root },
     };
 
+    const string Root = "Corvel.Game";
+
     /// <summary>
-    /// The types through which the game's subsystems serve each other: the session, its view and its colour
-    /// and language services; the interface component; the art kit with the rigs of the unit models, its
-    /// authored-model lookup and its binary glTF reader (whose container and accessor core the factory
-    /// mesh of the building models shares); the production visuals of the building models; the sound,
-    /// music, landscape and effect components.
+    /// The types through which the game's subsystems serve each other, by their full names: the session, its
+    /// view, its colour and language services and the startup benchmark the program runs; the interface component; the art kit with the rigs of the
+    /// unit models, its authored-model lookup and its binary glTF reader (whose container and accessor core
+    /// the factory mesh of the building models shares); the production visuals of the building models; the
+    /// sound, music, landscape and effect components; the harness driver and the watchdog the program starts.
     /// </summary>
     static readonly HashSet<string> ServiceTypes = new(StringComparer.Ordinal)
     {
-        "BattleSession", "BattleView", "ColorTheme", "ColorThemeMode", "Language",
-        "BattleHud",
-        "Art", "TankGun", "ArtilleryModel", "AegisTowerRig", "SkyguardRig", "RTSTankA01Controller",
-        "AuthoredModels", "Glb", "GlbLimits", "GlbMessages", "Gltf",
-        "TankFactoryController", "TankFactoryProceduralModel", "MissileFactoryPresentation", "AircraftFactoryRoof", "TankFactorySmoke",
-        "TacticalAudio", "BackgroundMusic", "CinderBasinTerrain", "WeaponFireEffects", "ArtilleryEffects", "BattleScars",
-        "CommandMarker", "MissileExhaust", "MissileLaunchPath", "WeaponSurface", "UnitStatusAnchor", "FighterExhaust",
-        "AircraftContrails",
+        "Corvel.Game.Session.BattleSession", "Corvel.Game.Session.BattleView", "Corvel.Game.Session.ColorTheme",
+        "Corvel.Game.Session.ColorThemeMode", "Corvel.Game.Session.Language", "Corvel.Game.Session.StartupBenchmark",
+        "Corvel.Game.Interface.BattleHud",
+        "Corvel.Game.Models.Art.Art", "Corvel.Game.Models.Units.TankGun", "Corvel.Game.Models.Units.ArtilleryModel",
+        "Corvel.Game.Models.Units.AegisTowerRig", "Corvel.Game.Models.Units.SkyguardRig", "Corvel.Game.Models.Units.RTSTankA01Controller",
+        "Corvel.Game.Models.Art.AuthoredModels", "Corvel.Game.Models.Art.Glb", "Corvel.Game.Models.Art.GlbLimits",
+        "Corvel.Game.Models.Art.GlbMessages", "Corvel.Game.Models.Art.Gltf",
+        "Corvel.Game.Models.Buildings.TankFactoryController", "Corvel.Game.Models.Buildings.TankFactoryProceduralModel",
+        "Corvel.Game.Models.Buildings.MissileFactoryPresentation", "Corvel.Game.Models.Buildings.AircraftFactoryRoof",
+        "Corvel.Game.Models.Buildings.TankFactorySmoke",
+        "Corvel.Game.Audio.TacticalAudio", "Corvel.Game.Audio.BackgroundMusic", "Corvel.Game.Landscape.CinderBasinTerrain",
+        "Corvel.Game.Effects.WeaponFireEffects", "Corvel.Game.Effects.ArtilleryEffects", "Corvel.Game.Effects.BattleScars",
+        "Corvel.Game.Effects.CommandMarker", "Corvel.Game.Effects.MissileExhaust", "Corvel.Game.Effects.MissileLaunchPath",
+        "Corvel.Game.Effects.WeaponSurface", "Corvel.Game.Effects.UnitStatusAnchor", "Corvel.Game.Effects.FighterExhaust",
+        "Corvel.Game.Effects.AircraftContrails",
+        "Corvel.Game.Testing.HarnessDriver", "Corvel.Game.Testing.Watchdog",
     };
 
     /// <summary>The model dispatcher of the art kit hands every structure to the building models, whose builders it calls.</summary>
@@ -56,7 +69,7 @@ public sealed class ArchitectureTests
         assembly is "System" or "netstandard" or "mscorlib" || assembly.StartsWith("System.", StringComparison.Ordinal);
 
     static int SubsystemOf(string ns) =>
-        Array.FindIndex(Subsystems, names => names.Any(s => ns == s || ns.StartsWith(s + ".", StringComparison.Ordinal)));
+        Array.FindIndex(Subsystems, names => names.Any(s => ns == s || (s != Root && ns.StartsWith(s + ".", StringComparison.Ordinal))));
 
     [Fact]
     public void TheSimulationUsesOnlyTheBaseLibrary()
@@ -85,6 +98,34 @@ public sealed class ArchitectureTests
     public void TheGamesSubsystemsMeetOnlyThroughTheirServiceTypes()
     {
         AssertNone("Uses of another subsystem's inner types", CrossingsOutsideTheServices(Game.Value));
+    }
+
+    /// <summary>
+    /// The checker on a hand-made assembly holding one use: a crossing to an inner type is reported, also when
+    /// its short name is a service type's, and also from the program's root namespace; uses of a service type,
+    /// uses inside one subsystem and uses from a namespace the program's root does not own are not.
+    /// </summary>
+    [Theory]
+    [InlineData("Corvel.Game.Interface", "Minimap", "Corvel.Game.Session", "SelectionBox", true)]
+    [InlineData("Corvel.Game.Interface", "Minimap", "Corvel.Game.Effects", "BattleView", true)]
+    [InlineData("Corvel.Game", "Program", "Corvel.Game.Interface", "Minimap", true)]
+    [InlineData("Corvel.Game.Testing", "HarnessDriver", "Corvel.Game.Models.Units", "TankTracks", true)]
+    [InlineData("Corvel.Game.Interface", "Minimap", "Corvel.Game.Session", "BattleView", false)]
+    [InlineData("Corvel.Game.Models.Units", "TankGun", "Corvel.Game.Models.Art", "Palette", false)]
+    [InlineData("Corvel.Game.Somewhere", "Stray", "Corvel.Game.Session", "SelectionBox", false)]
+    public void TheCheckerReportsAHandMadeCrossing(string userNamespace, string user, string usedNamespace, string used, bool reported)
+    {
+        var userType = new TypeName(userNamespace, user, null);
+        var usedType = new TypeName(usedNamespace, used, null);
+        var game = new AssemblyMetadata
+        {
+            Name = "Corvel.Game",
+            References = Array.Empty<string>(),
+            Types = new[] { userType, usedType },
+            Uses = new[] { new TypeUse(userType, usedType) },
+        };
+        string[] expected = reported ? new[] { userType + " uses " + usedType } : Array.Empty<string>();
+        Assert.Equal(expected, CrossingsOutsideTheServices(game));
     }
 
     [Fact]
@@ -127,7 +168,7 @@ public sealed class ArchitectureTests
         game.Uses
             .Where(u => u.Used.Assembly == null)
             .Select(u => (u, from: SubsystemOf(u.User.Namespace), to: SubsystemOf(u.Used.Namespace)))
-            .Where(x => x.from >= 0 && x.to >= 0 && x.from != x.to && !ServiceTypes.Contains(x.u.Used.Name))
+            .Where(x => x.from >= 0 && x.to >= 0 && x.from != x.to && !ServiceTypes.Contains(x.u.Used.Namespace + "." + x.u.Used.Name))
             .Where(x => !(x.u.User.ToString() == Dispatcher && x.u.Used.Namespace == BuildingModels))
             .Select(x => x.u.User + " uses " + x.u.Used)
             .Order(StringComparer.Ordinal);

@@ -1,5 +1,4 @@
 using Corvel.Engine;
-using Corvel.Game.Audio;
 
 namespace Corvel.Game.Tests.Audio;
 

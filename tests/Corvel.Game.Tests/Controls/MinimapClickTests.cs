@@ -1,6 +1,3 @@
-using Corvel.Engine;
-using Corvel.Game.Tests.Session;
-
 namespace Corvel.Game.Tests.Controls;
 
 /// <summary>The minimap under the mouse in the real window: SDL button events through the session's input step and the interface pass.</summary>

@@ -1,4 +1,3 @@
-using Corvel.Engine;
 using Corvel.Game.Tests.Session;
 using Corvel.Simulation;
 

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Corvel.Engine;
 using Corvel.Game.Session;
 
 namespace Corvel.Game.Tests.Interface;

@@ -2,7 +2,6 @@ using System.Collections;
 using Corvel.Engine;
 using Corvel.Game.Interface;
 using Corvel.Game.Session;
-using Corvel.Simulation;
 
 namespace Corvel.Game.Tests.Interface;
 

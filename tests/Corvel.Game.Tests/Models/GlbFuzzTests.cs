@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Corvel.Engine;
 using Corvel.Game.Models.Art;
 using Corvel.Game.Models.Buildings;
 using Corvel.Game.Models.Units;

@@ -1,4 +1,3 @@
-using Corvel.Engine;
 using Corvel.Game.Models.Units;
 using Corvel.Game.Session;
 using Corvel.Simulation;
