@@ -1,3 +1,4 @@
+using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Simulation;
 
@@ -45,6 +46,32 @@ public sealed class LifeCycleTests
         Assert.Equal(0, s.Session.missionAssetReleases);
         Assert.Equal(0, s.Session.assetUnloads);
         Assert.Equal(0, s.Session.World!.Tick);
+    }
+
+    [Fact]
+    public void Theme_changes_and_match_restarts_with_the_shipped_models_leave_the_live_meshes_and_materials_flat()
+    {
+        using var log = Log.Capture();
+        using var s = new SessionHost();
+        s.Play();
+        Assert.True(s.Session.View!.Factory.Authored.Count > 0, "The shipped model files were not loaded.");
+        ColorThemeMode[] themes = [ColorThemeMode.Cartoon, ColorThemeMode.AnimeFantasy, ColorThemeMode.Military];
+        // Each round changes the theme and restarts the match; from the first round on, nothing may grow.
+        var rounds = new List<(int Meshes, int Materials)>();
+        for (int i = 0; i < 10; i++)
+        {
+            s.Session.SetColorTheme(themes[i % themes.Length]);
+            s.Step();
+            s.Session.StartSelectedMission(false);
+            s.Step();
+            s.StepUntil(() => s.Session.Playing);
+            s.Step();
+            rounds.Add((Graphics.Memory.Meshes, Graphics.Memory.Materials));
+        }
+        string figures = string.Join("; ", rounds.Select((r, i) => $"round {i + 1}: {r.Meshes} meshes, {r.Materials} materials"));
+        Assert.All(rounds, r => Assert.True(r == rounds[0], figures));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("Unable to load", StringComparison.Ordinal)
+            || e.Message.Contains("Unable to cache", StringComparison.Ordinal));
     }
 
     [Fact]
