@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Corvel.Benchmarks;
 using Corvel.Engine;
-using Corvel.Game;
 using Corvel.Game.Session;
 
 // Frame benchmark: the game as a player meets it, in one process. A hidden 1280 x 720 window (offscreen

@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>A steady windowed frame, its cameras and its interface, allocates no managed memory on the main thread.</summary>

@@ -1,5 +1,3 @@
-using Corvel.Engine;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>The quality levels' anti-aliasing, with and without a GPU, applied to the scene from frame to frame.</summary>
