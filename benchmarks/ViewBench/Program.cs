@@ -5,9 +5,10 @@
 // are not in it) and its wall time, and the frames per second of whole frames drawn at 1280 × 720 with
 // shadows at preset 1, with the triangles and draw calls per frame of the camera pass and of the shadow pass.
 // With --camera start the camera stays where the match starts it instead; --mission standard plays the
-// standard battle instead of the first.
+// standard battle instead of the first. With --compare-kept the frames alternate, 30 at a time, between the
+// static casters' shadows kept from frame to frame and every caster redrawn each frame, and it prints both.
 // Usage: dotnet run --project benchmarks/ViewBench -c Release [--frames N] [--preset P] [--headless]
-//        [--camera start] [--mission first|standard]
+//        [--camera start] [--mission first|standard] [--compare-kept]
 using System.Diagnostics;
 using Corvel.Benchmarks;
 using Corvel.Engine;
@@ -17,6 +18,7 @@ using Corvel.Simulation;
 var frames = Math.Max(60, BattleBench.Option(args, "--frames", 1800));
 var preset = Math.Clamp(BattleBench.Option(args, "--preset", 1), 0, 2);
 var headless = args.Contains("--headless");
+var compareKept = args.Contains("--compare-kept");
 using var host = BattleBench.CreateHost(!headless, "Corvel view benchmark");
 
 var catalog = BattleBench.LoadCatalog(host);
@@ -58,8 +60,14 @@ var cpuStart = Platform.ProcessProcessorTime;
 var wall = Stopwatch.StartNew();
 var clock = new Stopwatch();
 long mainTriangles = 0, shadowTriangles = 0, mainCalls = 0, shadowCalls = 0, casters = 0;
+// Per kind of frame with --compare-kept (0: every caster redrawn, 1: static casters kept): frames, wall ms, shadow triangles.
+var byKind = new (int Frames, double Ms, long ShadowTriangles, long MainTriangles)[2];
+var frameClock = new Stopwatch();
 for (var f = 0; f < frames; f++)
 {
+    var kind = compareKept ? (f / 30) % 2 : 1;
+    host.Quality.Shadows.KeepStaticCasters = kind == 1;
+    frameClock.Restart();
     accumulator += 1f / 60f;
     while (accumulator >= World.Step)
     {
@@ -79,6 +87,9 @@ for (var f = 0; f < frames; f++)
     mainCalls += drawn.DrawCalls;
     shadowCalls += drawn.ShadowDrawCalls;
     casters += drawn.ShadowCasters;
+    // The first frames of a block redraw what the other kind left; they count like any other.
+    byKind[kind] = (byKind[kind].Frames + 1, byKind[kind].Ms + frameClock.Elapsed.TotalMilliseconds,
+        byKind[kind].ShadowTriangles + drawn.ShadowTriangles, byKind[kind].MainTriangles + drawn.Triangles);
 }
 var elapsed = wall.Elapsed.TotalSeconds;
 var cpuPerFrame = (Platform.ProcessProcessorTime - cpuStart).TotalMilliseconds / frames;
@@ -96,4 +107,12 @@ Console.WriteLine(headless
 if (!headless)
 {
     Console.WriteLine($"  per frame: camera pass {mainTriangles / frames} triangles in {mainCalls / (double)frames:F1} draw calls; shadow pass {shadowTriangles / frames} triangles in {shadowCalls / (double)frames:F1} draw calls, {casters / (double)frames:F1} casters");
+}
+if (!headless && compareKept && byKind[0].Frames > 0 && byKind[1].Frames > 0)
+{
+    var (redrawn, keptFrames) = (byKind[0], byKind[1]);
+    double redrawnMs = redrawn.Ms / redrawn.Frames, keptMs = keptFrames.Ms / keptFrames.Frames;
+    Console.WriteLine($"  every caster redrawn: {redrawnMs:F1} ms a frame, camera pass {redrawn.MainTriangles / redrawn.Frames} triangles, shadow pass {redrawn.ShadowTriangles / redrawn.Frames} triangles ({redrawn.Frames} frames)");
+    Console.WriteLine($"  static casters kept:  {keptMs:F1} ms a frame, camera pass {keptFrames.MainTriangles / keptFrames.Frames} triangles, shadow pass {keptFrames.ShadowTriangles / keptFrames.Frames} triangles ({keptFrames.Frames} frames)");
+    Console.WriteLine($"  kept / redrawn: frame time x {keptMs / redrawnMs:F2}, shadow triangles x {(double)keptFrames.ShadowTriangles / keptFrames.Frames / Math.Max(1.0, (double)redrawn.ShadowTriangles / redrawn.Frames):F2}");
 }

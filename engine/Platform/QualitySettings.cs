@@ -23,6 +23,13 @@ public sealed class ShadowSettings
     /// </summary>
     public float MinCasterPixels { get; set; }
 
+    /// <summary>
+    /// Static casters (renderers marked <c>StaticCaster</c>) are drawn into a kept depth map per cascade,
+    /// redrawn only when the cascade's placement or those casters change; each frame copies it and draws the
+    /// other casters on top. Off: every caster is drawn every frame.
+    /// </summary>
+    public bool KeepStaticCasters { get; set; } = true;
+
     public ShadowSettings Clone() => (ShadowSettings)MemberwiseClone();
 }
 

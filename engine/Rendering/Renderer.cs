@@ -25,6 +25,13 @@ public abstract class Renderer : Component
 
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
     public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>
+    /// The renderer does not move and its mesh and materials stay: its shadow is kept with the other static
+    /// casters' and redrawn only when the shadow's placement changes (a change is still noticed, only later
+    /// work is saved).
+    /// </summary>
+    public bool StaticCaster { get; set; }
     public LightProbeUsage LightProbeUsage { get; set; } = LightProbeUsage.BlendProbes;
     public ReflectionProbeUsage ReflectionProbeUsage { get; set; } = ReflectionProbeUsage.BlendProbes;
 

@@ -169,6 +169,7 @@ public sealed partial class CinderBasinTerrain : Component
         renderer.Material = piece.Material;
         renderer.ShadowCastingMode = piece.Shadows ? ShadowCastingMode.On : ShadowCastingMode.Off;
         renderer.ReceiveShadows = true;
+        renderer.StaticCaster = true;
         renderer.LightProbeUsage = LightProbeUsage.Off;
         renderer.ReflectionProbeUsage = ReflectionProbeUsage.Off;
     }

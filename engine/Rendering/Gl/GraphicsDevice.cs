@@ -38,6 +38,7 @@ internal sealed unsafe class GraphicsDevice : IDisposable
         HasAnisotropy = extensions.Contains("GL_EXT_texture_filter_anisotropic") || extensions.Contains("GL_ARB_texture_filter_anisotropic");
         if (HasAnisotropy) MaxAnisotropy = Gl.GetFloat((GLEnum)0x84FF); // GL_MAX_TEXTURE_MAX_ANISOTROPY
         HasTimerQuery = extensions.Contains("GL_ARB_timer_query") || Version >= 33;
+        HasCopyImage = extensions.Contains("GL_ARB_copy_image") || Version >= 43;
         MaxSamples = Gl.GetInteger(GLEnum.MaxSamples);
         MaxTextureSize = Gl.GetInteger(GLEnum.MaxTextureSize);
 
@@ -69,6 +70,9 @@ internal sealed unsafe class GraphicsDevice : IDisposable
     public bool HasAnisotropy { get; }
     public float MaxAnisotropy { get; }
     public bool HasTimerQuery { get; }
+
+    /// <summary>Whether texels copy straight between textures of one format (glCopyImageSubData).</summary>
+    public bool HasCopyImage { get; }
     public int MaxSamples { get; }
     public int MaxTextureSize { get; }
     public bool IsDisposed { get; private set; }

@@ -21,6 +21,7 @@ internal sealed unsafe class ShadowMaps
     float[] instanceData = new float[VertexLayout.InstanceFloats * 64];
     int[] casters = new int[256], chosen = new int[64];
     int casterCount;
+    readonly KeptCascade?[] kept = new KeptCascade?[2];
 
     public ShadowMaps(GraphicsDevice device)
     {
@@ -30,6 +31,7 @@ internal sealed unsafe class ShadowMaps
         {
             device.Gl.DeleteTexture(depth);
             device.Gl.DeleteFramebuffer(fbo);
+            foreach (var k in kept) k?.Delete();
         });
     }
 
@@ -94,6 +96,7 @@ internal sealed unsafe class ShadowMaps
             return false;
         }
 
+        var keep = settings.KeepStaticCasters;
         for (var c = 0; c < cascades; c++)
         {
             var near = c == 0 ? camera.NearClipPlane : split0;
@@ -102,10 +105,13 @@ internal sealed unsafe class ShadowMaps
             var texel = 2f * radius / resolution;
             // Snap the centre to the texel grid in light space.
             var lc = Vector3.Transform(center, toLightSpace);
-            lc.X = MathF.Floor(lc.X / texel) * texel;
-            lc.Y = MathF.Floor(lc.Y / texel) * texel;
+            var ix = (long)MathF.Floor(lc.X / texel);
+            var iy = (long)MathF.Floor(lc.Y / texel);
+            lc.X = ix * texel;
+            lc.Y = iy * texel;
             // Depth range: the sphere, pulled back toward the light to take in every caster in front of it.
             float minZ = lc.Z - radius, maxZ = lc.Z + radius;
+            var anyStatic = false;
             foreach (var index in sorted)
             {
                 var b = candidates[index].Bounds;
@@ -114,8 +120,23 @@ internal sealed unsafe class ShadowMaps
                 if (MathF.Abs(bc.X - lc.X) > radius + be.X || MathF.Abs(bc.Y - lc.Y) > radius + be.Y) continue;
                 if (bc.Z - be.Z > maxZ) continue;
                 minZ = MathF.Min(minZ, bc.Z - be.Z);
+                anyStatic |= candidates[index].Renderer.StaticCaster;
             }
             minZ -= 1f;
+            // Without static casters in reach the cascade is drawn whole each frame, on its own depth range.
+            KeptCascade? kept = null;
+            if (keep && anyStatic)
+            {
+                kept = Kept(c, resolution);
+                if (!kept.Holds(lightRotation, texel, ix, iy, minZ, maxZ))
+                {
+                    // A new placement, with room to pan and to take in casters a little nearer the light.
+                    var margin = MathF.Max(2f, radius * 0.25f);
+                    kept.Place(lightRotation, texel, ix, iy, minZ - margin, maxZ + margin);
+                }
+                minZ = kept.MinZ;
+                maxZ = kept.MaxZ;
+            }
             var lightView = Matrix4x4.CreateTranslation(-Vector3.Transform(new Vector3(lc.X, lc.Y, 0f), fromLightSpace)) * toLightSpace;
             // Light space after the translation: x, y centred on the slice; z as before.
             var projection = Projections.OrthographicOffCenter(-radius, radius, -radius, radius, minZ, maxZ);
@@ -128,9 +149,45 @@ internal sealed unsafe class ShadowMaps
             var slice = Slice(camera, near, far);
             SliceCorners(camera, near, far, corners);
             if (!AnyReceiver(candidates, slice, corners)) continue;
-            device.SetViewport(c * resolution, 0, resolution, resolution);
             var frustum = new Frustum(viewProjection);
-            DrawCasters(renderer, candidates, sorted, frustum, slice, lightTravel, size, viewProjection, plain, instanced);
+            if (kept is null)
+            {
+                device.SetViewport(c * resolution, 0, resolution, resolution);
+                DrawCasters(renderer, candidates, sorted, frustum, slice, lightTravel, size, viewProjection, plain, instanced, CasterKinds.All);
+                continue;
+            }
+            // The static casters from the kept map (redrawn first when they or the placement changed), the rest on top.
+            var keptViewProjection = kept.ViewProjection(fromLightSpace, toLightSpace);
+            var keptFrustum = new Frustum(keptViewProjection);
+            var stamp = StaticStamp(candidates, sorted, keptFrustum, size);
+            if (!kept.Drawn || kept.Stamp != stamp)
+            {
+                device.BindFramebuffer(kept.Fbo, kept.Size, kept.Size);
+                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                device.Clear(null, true);
+                renderer.DriverTime(t0);
+                DrawCasters(renderer, candidates, sorted, keptFrustum, slice, lightTravel, size, keptViewProjection, plain, instanced, CasterKinds.Static);
+                kept.Drawn = true;
+                kept.Stamp = stamp;
+                device.BindFramebuffer(fbo, width, height);
+            }
+            var (ox, oy) = kept.Offset(ix, iy);
+            var blitStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (device.HasCopyImage)
+            {
+                gl.CopyImageSubData(kept.Depth, GLEnum.Texture2D, 0, ox, oy, 0, depth, GLEnum.Texture2D, 0, c * resolution, 0, 0,
+                    (uint)resolution, (uint)resolution, 1);
+            }
+            else
+            {
+                gl.BindFramebuffer(GLEnum.ReadFramebuffer, kept.Fbo);
+                gl.BlitFramebuffer(ox, oy, ox + resolution, oy + resolution, c * resolution, 0, (c + 1) * resolution, resolution,
+                    (uint)GLEnum.DepthBufferBit, GLEnum.Nearest);
+                gl.BindFramebuffer(GLEnum.ReadFramebuffer, fbo);
+            }
+            renderer.DriverTime(blitStart);
+            device.SetViewport(c * resolution, 0, resolution, resolution);
+            DrawCasters(renderer, candidates, sorted, frustum, slice, lightTravel, size, viewProjection, plain, instanced, CasterKinds.Moving);
         }
         gl.ColorMask(true, true, true, true);
         frame.Set(FrameUniforms.ShadowParams, new Vector4(Maths.Clamp01(light.ShadowStrength), cascades, kind == LightShadows.Soft ? 1f : 0f, 0f));
@@ -157,7 +214,7 @@ internal sealed unsafe class ShadowMaps
     /// anyway), its mirrored instances apart with the other winding.
     /// </summary>
     void DrawCasters(FrameRenderer renderer, ReadOnlySpan<FrameRenderer.Candidate> candidates, ReadOnlySpan<int> sorted, in Frustum frustum,
-        in Frustum slice, Vector3 lightTravel, in CasterSize size, Matrix4x4 viewProjection, ShaderProgram plain, ShaderProgram instanced)
+        in Frustum slice, Vector3 lightTravel, in CasterSize size, Matrix4x4 viewProjection, ShaderProgram plain, ShaderProgram instanced, CasterKinds kinds)
     {
         var gl = device.Gl;
         var i = 0;
@@ -172,7 +229,10 @@ internal sealed unsafe class ShadowMaps
             for (var k = 0; k < run; k++)
             {
                 ref readonly var ck = ref candidates[sorted[i + k]];
-                if (!frustum.Intersects(ck.Bounds) || !slice.SweptIntersects(ck.Bounds, lightTravel) || size.TooSmall(ck.Bounds)) continue;
+                if (kinds != CasterKinds.All && ck.Renderer.StaticCaster != (kinds == CasterKinds.Static)) continue;
+                // The kept map serves every camera placement it holds, so its casters are not limited to this slice.
+                if (!frustum.Intersects(ck.Bounds) || size.TooSmall(ck.Bounds)) continue;
+                if (kinds != CasterKinds.Static && !slice.SweptIntersects(ck.Bounds, lightTravel)) continue;
                 chosen[chosenCount++] = sorted[i + k];
             }
             if (chosenCount == 0)
@@ -233,6 +293,35 @@ internal sealed unsafe class ShadowMaps
             if (instanceData.Length < need) Array.Resize(ref instanceData, instanceData.Length * 2);
             return instanceData.AsSpan(k * VertexLayout.InstanceFloats, VertexLayout.InstanceFloats);
         }
+    }
+
+    enum CasterKinds { All, Static, Moving }
+
+    /// <summary>What the kept map of static casters must show: which of them lie in its box, with their meshes and matrices.</summary>
+    static int StaticStamp(ReadOnlySpan<FrameRenderer.Candidate> candidates, ReadOnlySpan<int> sorted, in Frustum frustum, in CasterSize size)
+    {
+        var hash = new HashCode();
+        foreach (var index in sorted)
+        {
+            ref readonly var c = ref candidates[index];
+            if (!c.Renderer.StaticCaster || !frustum.Intersects(c.Bounds) || size.TooSmall(c.Bounds)) continue;
+            hash.Add(c.Renderer.Serial);
+            hash.Add(c.Mesh.Serial);
+            hash.Add(c.Model);
+            hash.Add(c.Renderer.ShadowCastingMode);
+        }
+        return hash.ToHashCode();
+    }
+
+    KeptCascade Kept(int cascade, int resolution)
+    {
+        var k = kept[cascade];
+        var pad = resolution / 8;
+        var size = resolution + 2 * pad;
+        if (k is not null && k.Size == size) return k;
+        if (k is null) kept[cascade] = k = new KeptCascade(device);
+        k.Allocate(size, pad);
+        return k;
     }
 
     static readonly CullMode[] AnyCull = [CullMode.Back, CullMode.Front, CullMode.Off], OffOnly = [CullMode.Off];
@@ -382,6 +471,79 @@ internal sealed unsafe class ShadowMaps
         {
             var c = candidates[a].Mesh.Serial.CompareTo(candidates[b].Mesh.Serial);
             return c != 0 ? c : a.CompareTo(b);
+        }
+    }
+
+    /// <summary>
+    /// One cascade's kept depth map of the static casters: the cascade's texels with a border of an eighth
+    /// of its width on every side, so the camera can pan that far before the static casters are redrawn,
+    /// and a depth range with room on both sides. The cascade's own map copies the window it needs.
+    /// </summary>
+    sealed class KeptCascade(GraphicsDevice device)
+    {
+        public uint Fbo, Depth;
+        public int Size, Pad;
+        public bool Drawn;
+        public int Stamp;
+        public float MinZ, MaxZ;
+        Quaternion rotation;
+        float texel;
+        long cx, cy;
+
+        /// <summary>Whether the placement still serves a cascade centred on texel (ix, iy) needing the depth range.</summary>
+        public bool Holds(Quaternion lightRotation, float cascadeTexel, long ix, long iy, float minZ, float maxZ) =>
+            Drawn && rotation == lightRotation && texel == cascadeTexel && Math.Abs(ix - cx) <= Pad && Math.Abs(iy - cy) <= Pad
+            && minZ >= MinZ && maxZ <= MaxZ;
+
+        public void Place(Quaternion lightRotation, float cascadeTexel, long ix, long iy, float minZ, float maxZ)
+        {
+            rotation = lightRotation;
+            texel = cascadeTexel;
+            cx = ix;
+            cy = iy;
+            MinZ = minZ;
+            MaxZ = maxZ;
+            Drawn = false;
+        }
+
+        /// <summary>The light's view and projection over the whole kept map, on the same texel grid as the cascade's.</summary>
+        public Matrix4x4 ViewProjection(Matrix4x4 fromLightSpace, Matrix4x4 toLightSpace)
+        {
+            var half = texel * Size * 0.5f;
+            var view = Matrix4x4.CreateTranslation(-Vector3.Transform(new Vector3(cx * texel, cy * texel, 0f), fromLightSpace)) * toLightSpace;
+            return view * Projections.OrthographicOffCenter(-half, half, -half, half, MinZ, MaxZ);
+        }
+
+        /// <summary>The bottom left texel of the window a cascade centred on texel (ix, iy) copies.</summary>
+        public (int X, int Y) Offset(long ix, long iy) => ((int)(ix - cx) + Pad, (int)(iy - cy) + Pad);
+
+        public void Allocate(int size, int pad)
+        {
+            var gl = device.Gl;
+            if (Depth == 0) Depth = gl.GenTexture();
+            device.EditTexture(Depth);
+            gl.TexImage2D(GLEnum.Texture2D, 0, (int)GLEnum.DepthComponent24, (uint)size, (uint)size, 0, GLEnum.DepthComponent, GLEnum.UnsignedInt, null);
+            gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureMinFilter, (int)GLEnum.Nearest);
+            gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureMagFilter, (int)GLEnum.Nearest);
+            if (Fbo == 0)
+            {
+                Fbo = gl.GenFramebuffer();
+                gl.BindFramebuffer(GLEnum.Framebuffer, Fbo);
+                gl.FramebufferTexture2D(GLEnum.Framebuffer, GLEnum.DepthAttachment, GLEnum.Texture2D, Depth, 0);
+                gl.DrawBuffer(GLEnum.None);
+                gl.ReadBuffer(GLEnum.None);
+                gl.BindFramebuffer(GLEnum.Framebuffer, device.BoundFramebuffer);
+            }
+            Statistics.AddTargetBytes((long)size * size * 4 - (long)Size * Size * 4);
+            Size = size;
+            Pad = pad;
+            Drawn = false;
+        }
+
+        public void Delete()
+        {
+            device.Gl.DeleteTexture(Depth);
+            device.Gl.DeleteFramebuffer(Fbo);
         }
     }
 }

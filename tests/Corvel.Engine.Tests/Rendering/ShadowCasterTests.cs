@@ -40,4 +40,53 @@ public class ShadowCasterTests
         Assert.True(shades ? darker > 60 : Math.Abs(darker) <= 3, $"{caster}: the ground at its shadow {with.At(ground)} against {without.At(ground)} without it");
         Assert.Equal(shades ? 1 : 0, drawn);
     }
+
+    /// <summary>
+    /// Static casters' shadows kept from frame to frame look as when every caster is drawn each frame, through
+    /// a steady frame, a pan within the kept map, a static caster moved and a moving caster moved; the kept
+    /// frames draw only the moving caster unless a static one changed.
+    /// </summary>
+    [Fact]
+    public void Kept_static_shadows_look_as_redrawn_ones_and_spare_the_static_casters()
+    {
+        using var host = GlTest.Host(128, 128);
+        var camera = GlTest.Camera(host, new Vector3(0f, 12f, 0f), new Vector3(90f, 0f, 0f), Color.Black);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 4f;
+        var sun = host.Scene.CreateObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Rotation.Euler(50f, 20f, 0f);
+        sun.Shadows = LightShadows.Hard;
+        RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+        host.Quality.Shadows.Mode = ShadowMode.HardAndSoft;
+        var ground = GlTest.Shape(host, PrimitiveType.Plane, Vector3.Zero, new Vector3(3f, 1f, 3f), GlTest.Lit(new Color(0.8f, 0.8f, 0.8f)));
+        var block = GlTest.Shape(host, PrimitiveType.Cube, new Vector3(-1.5f, 1f, -1f), Vector3.One, GlTest.Lit(new Color(0.2f, 0.8f, 0.2f)));
+        var mover = GlTest.Shape(host, PrimitiveType.Cube, new Vector3(1.5f, 0.8f, 0.5f), new Vector3(0.6f, 0.6f, 0.6f), GlTest.Lit(new Color(0.8f, 0.2f, 0.2f)));
+        ground.GetComponent<MeshRenderer>()!.StaticCaster = true;
+        block.GetComponent<MeshRenderer>()!.StaticCaster = true;
+
+        Compare("first", null);
+        Compare("steady", 12);
+        camera.Transform.Position = new Vector3(0.4f, 12f, -0.3f);
+        Compare("panned", 12);
+        block.Transform.Position = new Vector3(-0.5f, 1f, 1.5f);
+        Compare("static caster moved", null);
+        mover.Transform.Position = new Vector3(1f, 0.8f, -1.5f);
+        Compare("moving caster moved", 12);
+
+        void Compare(string step, int? shadowTriangles)
+        {
+            host.Quality.Shadows.KeepStaticCasters = true;
+            var kept = GlTest.Render(host);
+            var drawn = Graphics.LastFrame.ShadowTriangles;
+            host.Quality.Shadows.KeepStaticCasters = false;
+            var redrawn = GlTest.Render(host);
+            var shaded = redrawn.Count(c => c.G < 90);
+            Assert.True(shaded > 200, $"{step}: {shaded} shaded pixels");
+            var worst = 0;
+            for (var i = 0; i < kept.Rgba.Length; i++) worst = Math.Max(worst, Math.Abs(kept.Rgba[i] - redrawn.Rgba[i]));
+            if (worst > 2) kept.Save("shadow-kept-" + step.Replace(' ', '-'));
+            Assert.True(worst <= 2, $"{step}: kept shadows differ from redrawn ones by up to {worst}");
+            if (shadowTriangles is { } n) Assert.Equal(n, drawn);
+        }
+    }
 }
