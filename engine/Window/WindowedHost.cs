@@ -59,6 +59,8 @@ public sealed class WindowedHost : Host
         Screen.SetSize(w, h);
         Screen.Dpi = window.Dpi;
         Application.DisplayActive = true;
+        // SDL's events carry SDL's timestamps; the events of a script are stamped on the same clock.
+        Input.EventClock = static () => SdlInputTranslator.Seconds(Sdl.Ticks);
     }
 
     /// <summary>SDL's id of the window (the window id of its window events).</summary>
