@@ -39,7 +39,8 @@ public abstract class Host : IDisposable
         Screen = new Screen(settings.ScreenWidth, settings.ScreenHeight);
         Application = new Application(settings, batchMode);
         Quality = new QualitySettings(Time);
-        Input = new Input(Screen, Application);
+        // Scripted input has no time of its own: it happens at the frame that takes it.
+        Input = new Input(Screen, Application, () => Time.UnscaledTimeAsDouble);
         GuiContext = new GuiContext(Screen.Width, Screen.Height);
         MakeCurrent();
     }

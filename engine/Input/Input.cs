@@ -18,8 +18,9 @@ namespace Corvel.Engine;
 /// The latched state loses what happened within a frame: a chord such as Control+1 pressed and
 /// released between two frames reads as a plain 1, and of two clicks only one edge is left.
 /// <see cref="FrameEvents"/> keeps every key and button press and release of the frame in
-/// arrival order, each with the pointer position and the modifier keys down at that moment, for
-/// whoever needs to read input as it came.
+/// arrival order, each with the pointer position and the modifier keys down at that moment and the
+/// time it happened (<see cref="EventClock"/>), for whoever needs to read input as it came: two
+/// clicks in two frames are as far apart as the clicks were, not as the frames.
 /// </summary>
 public sealed class Input
 {
@@ -47,17 +48,29 @@ public sealed class Input
         public long Source;
         public int Id;
         public Vector2 Position, FrameStart;
+        public double Time;
         public TouchPhase Phase;
         public TouchPhase? Deferred; // an end that comes in the frame after the one it began in
         public bool Down = true, Drives;
     }
 
-    public Input(Screen screen, Application? application = null)
+    public Input(Screen screen, Application? application = null, Func<double>? eventClock = null)
     {
         this.screen = screen;
         this.application = application;
+        EventClock = eventClock ?? (static () => 0.0);
         Script = new ScriptedInput();
     }
+
+    /// <summary>
+    /// The clock, in seconds, of the events' <see cref="InputEvent.Time"/>: the source's own clock
+    /// (SDL's timestamps under a window). An event that comes without a time (scripted input) is
+    /// stamped with its reading when it is applied.
+    /// </summary>
+    public Func<double> EventClock { get; set; }
+
+    /// <summary>The <see cref="EventClock"/> now: the time to compare the events' times with.</summary>
+    public double Now => EventClock();
 
     /// <summary>Input to feed in tests: applied at the start of the next frame, in order.</summary>
     public ScriptedInput Script { get; }
@@ -160,9 +173,10 @@ public sealed class Input
         Script.Flush(this);
     }
 
-    /// <summary>Takes one event from a source.</summary>
-    public void Apply(in InputEvent e)
+    /// <summary>Takes one event from a source; one without a time is stamped <see cref="Now"/>.</summary>
+    public void Apply(in InputEvent source)
     {
+        var e = source.Time == 0 ? source with { Time = Now } : source;
         switch (e.Kind)
         {
             case InputEventKind.KeyDown:
@@ -175,7 +189,7 @@ public sealed class Input
                     keyDown[(int)e.Key] = true;
                 }
                 var modifiers = Modifiers | e.Modifiers;
-                frameEvents.Add(InputEvent.KeyDown(e.Key, repeat: held, modifiers) with { Position = mousePosition });
+                frameEvents.Add(InputEvent.KeyDown(e.Key, repeat: held, modifiers) with { Position = mousePosition, Time = e.Time });
                 guiEvents.Add(GuiEvent.KeyDown(e.Key, GuiMousePosition, modifiers));
                 break;
             }
@@ -183,13 +197,13 @@ public sealed class Input
                 if (!Known(e.Key) || !keyHeld[(int)e.Key]) return;
                 keyHeld[(int)e.Key] = false;
                 keyUp[(int)e.Key] = true;
-                frameEvents.Add(InputEvent.KeyUp(e.Key, Modifiers | e.Modifiers) with { Position = mousePosition });
+                frameEvents.Add(InputEvent.KeyUp(e.Key, Modifiers | e.Modifiers) with { Position = mousePosition, Time = e.Time });
                 break;
             case InputEventKind.MouseDown:
-                MouseDown(e.Button, e.Position, e.Modifiers);
+                MouseDown(e.Button, e.Position, e.Modifiers, e.Time);
                 break;
             case InputEventKind.MouseUp:
-                MouseUp(e.Button, e.Position, e.Modifiers);
+                MouseUp(e.Button, e.Position, e.Modifiers, e.Time);
                 break;
             case InputEventKind.MouseMove:
                 MouseMove(e.Position);
@@ -199,16 +213,16 @@ public sealed class Input
                 guiEvents.Add(GuiEvent.ScrollWheel(GuiMousePosition, new Vector2(e.Wheel.X, -e.Wheel.Y), Modifiers));
                 break;
             case InputEventKind.TouchDown:
-                TouchDown(e.Finger, e.Position);
+                TouchDown(e.Finger, e.Position, e.Time);
                 break;
             case InputEventKind.TouchMove:
-                TouchMove(e.Finger, e.Position);
+                TouchMove(e.Finger, e.Position, e.Time);
                 break;
             case InputEventKind.TouchUp:
-                TouchEnd(e.Finger, e.Position, TouchPhase.Ended);
+                TouchEnd(e.Finger, e.Position, TouchPhase.Ended, e.Time);
                 break;
             case InputEventKind.TouchCancel:
-                TouchEnd(e.Finger, e.Position, TouchPhase.Canceled);
+                TouchEnd(e.Finger, e.Position, TouchPhase.Canceled, e.Time);
                 break;
         }
     }
@@ -238,11 +252,11 @@ public sealed class Input
         }
         for (var b = 0; b < Buttons; b++)
         {
-            if (buttonHeld[b]) MouseUp(b, mousePosition);
+            if (buttonHeld[b]) MouseUp(b, mousePosition, KeyModifiers.None, Now);
         }
         foreach (var t in touches.ToArray())
         {
-            if (t.Down) TouchEnd(t.Source, t.Position, TouchPhase.Canceled);
+            if (t.Down) TouchEnd(t.Source, t.Position, TouchPhase.Canceled, Now);
         }
     }
 
@@ -261,7 +275,7 @@ public sealed class Input
         mousePosition = p;
     }
 
-    void MouseDown(int button, Vector2 p, KeyModifiers reported = KeyModifiers.None)
+    void MouseDown(int button, Vector2 p, KeyModifiers reported, double time)
     {
         if ((uint)button >= Buttons) return;
         MoveTo(p);
@@ -270,12 +284,12 @@ public sealed class Input
         {
             buttonHeld[button] = true;
             buttonDown[button] = true;
-            frameEvents.Add(InputEvent.MouseDown(button, p) with { Modifiers = modifiers });
+            frameEvents.Add(InputEvent.MouseDown(button, p) with { Modifiers = modifiers, Time = time });
         }
         guiEvents.Add(GuiEvent.MouseDown(GuiMousePosition, button, modifiers));
     }
 
-    void MouseUp(int button, Vector2 p, KeyModifiers reported = KeyModifiers.None)
+    void MouseUp(int button, Vector2 p, KeyModifiers reported, double time)
     {
         if ((uint)button >= Buttons) return;
         MoveTo(p);
@@ -283,7 +297,7 @@ public sealed class Input
         buttonHeld[button] = false;
         buttonUp[button] = true;
         var modifiers = Modifiers | reported;
-        frameEvents.Add(InputEvent.MouseUp(button, p) with { Modifiers = modifiers });
+        frameEvents.Add(InputEvent.MouseUp(button, p) with { Modifiers = modifiers, Time = time });
         guiEvents.Add(GuiEvent.MouseUp(GuiMousePosition, button, modifiers));
     }
 
@@ -301,33 +315,35 @@ public sealed class Input
             guiEvents.Add(drag);
     }
 
-    void TouchDown(long source, Vector2 p)
+    void TouchDown(long source, Vector2 p, double time)
     {
-        var t = new TouchState { Source = source, Id = FreeFingerId(), Position = p, FrameStart = p, Phase = TouchPhase.Began };
+        var t = new TouchState { Source = source, Id = FreeFingerId(), Position = p, FrameStart = p, Phase = TouchPhase.Began, Time = time };
         touches.Add(t);
         touchView = null;
         if (TouchDrivesMouse && !touches.Exists(static o => o.Drives))
         {
             t.Drives = true;
-            MouseDown(0, p);
+            MouseDown(0, p, KeyModifiers.None, time);
         }
     }
 
-    void TouchMove(long source, Vector2 p)
+    void TouchMove(long source, Vector2 p, double time)
     {
         var t = FindDown(source);
         if (t is null || t.Position == p) return;
         t.Position = p;
+        t.Time = time;
         if (t.Phase != TouchPhase.Began) t.Phase = TouchPhase.Moved;
         touchView = null;
         if (t.Drives) MouseMove(p);
     }
 
-    void TouchEnd(long source, Vector2 p, TouchPhase end)
+    void TouchEnd(long source, Vector2 p, TouchPhase end, double time)
     {
         var t = FindDown(source);
         if (t is null) return;
         t.Position = p;
+        t.Time = time;
         t.Down = false;
         if (t.Phase == TouchPhase.Began) t.Deferred = end;
         else t.Phase = end;
@@ -335,7 +351,7 @@ public sealed class Input
         if (t.Drives)
         {
             t.Drives = false;
-            MouseUp(0, p);
+            MouseUp(0, p, KeyModifiers.None, time);
         }
     }
 
@@ -363,7 +379,7 @@ public sealed class Input
         {
             var t = touches[i];
             var delta = t.Phase == TouchPhase.Began ? Vector2.Zero : t.Position - t.FrameStart;
-            view[i] = new Touch(t.Id, t.Phase, t.Position, delta);
+            view[i] = new Touch(t.Id, t.Phase, t.Position, delta, t.Time);
         }
         return view;
     }

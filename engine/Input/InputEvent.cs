@@ -10,6 +10,9 @@ public enum InputEventKind { KeyDown, KeyUp, MouseDown, MouseUp, MouseMove, Whee
 /// <see cref="Repeat"/>: a key-down sent again by the key's auto-repeat. <see cref="Modifiers"/>:
 /// the modifier keys down at the event as its source reports them (SDL's key events carry them);
 /// <see cref="Input"/> adds the ones it holds itself when it lists the event in a frame.
+/// <see cref="Time"/>: when the event happened, in seconds on <see cref="Input.EventClock"/> (SDL's
+/// event timestamp for SDL's events); 0 when the source gave none, and <see cref="Input"/> stamps
+/// such an event with the clock's reading as it takes it.
 /// </summary>
 public readonly record struct InputEvent(
     InputEventKind Kind,
@@ -19,7 +22,8 @@ public readonly record struct InputEvent(
     Vector2 Wheel = default,
     long Finger = 0,
     bool Repeat = false,
-    KeyModifiers Modifiers = KeyModifiers.None)
+    KeyModifiers Modifiers = KeyModifiers.None,
+    double Time = 0)
 {
     /// <summary>A key pressed or released, or a mouse button pressed or released.</summary>
     public bool IsKeyOrButton => Kind is InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.MouseDown or InputEventKind.MouseUp;
@@ -56,6 +60,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// A finger on the screen as seen in this frame. <see cref="FingerId"/> is the smallest
 /// non-negative number not held by another finger when it came down, kept until it lifts.
 /// <see cref="Position"/>: pixels, origin bottom left; <see cref="DeltaPosition"/>: its movement
-/// since the last frame (zero in the frame it began).
+/// since the last frame (zero in the frame it began). <see cref="Time"/>: when the finger last came down,
+/// moved or lifted, on <see cref="Input.EventClock"/>.
 /// </summary>
-public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition, double Time = 0);

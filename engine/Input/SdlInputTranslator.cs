@@ -11,6 +11,7 @@ namespace Corvel.Engine;
 /// touches it makes up from the mouse, are dropped: <see cref="Input.TouchDrivesMouse"/> decides
 /// that instead. Letters and digits map by key (layout), the other keys by their fixed codes.
 /// Key events carry the modifier keys SDL reports down at them (Shift, Control, Alt of either side).
+/// Every event carries SDL's timestamp (milliseconds since SDL started) in seconds as its time.
 /// </summary>
 public static class SdlInputTranslator
 {
@@ -37,6 +38,16 @@ public static class SdlInputTranslator
     /// dropped. width and height: the drawable in pixels; scale: drawable pixels per window unit.
     /// </summary>
     public static bool TryTranslate(ReadOnlySpan<byte> sdlEvent, int width, int height, float scale, out InputEvent result)
+    {
+        if (!TryTranslateUntimed(sdlEvent, width, height, scale, out result)) return false;
+        result = result with { Time = Seconds(U32(sdlEvent, 4)) };
+        return true;
+    }
+
+    /// <summary>SDL's event timestamp (milliseconds since SDL started) in seconds.</summary>
+    public static double Seconds(uint timestamp) => timestamp / 1000.0;
+
+    static bool TryTranslateUntimed(ReadOnlySpan<byte> sdlEvent, int width, int height, float scale, out InputEvent result)
     {
         result = default;
         if (sdlEvent.Length < 48) return false;

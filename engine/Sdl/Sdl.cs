@@ -51,6 +51,21 @@ public static unsafe partial class Sdl
         return SDL_PushEvent(&copy) > 0;
     }
 
+    /// <summary>
+    /// Puts an event on the queue exactly as given, its <see cref="SdlEvent.Timestamp"/> kept (<see cref="PushEvent"/>
+    /// stamps the event with the time of the push); false when SDL refused it.
+    /// </summary>
+    public static bool AddEvent(in SdlEvent e)
+    {
+        var copy = e;
+        return SDL_PeepEvents(&copy, 1, PeepAdd, 0, uint.MaxValue) == 1;
+    }
+
+    /// <summary>Milliseconds since SDL started: the clock of the events' timestamps.</summary>
+    public static uint Ticks => SDL_GetTicks();
+
+    const int PeepAdd = 0; // SDL_ADDEVENT
+
     internal static string? Utf8(nint p) => p == 0 ? null : Marshal.PtrToStringUTF8(p);
 
     [DllImport(Library)] static extern int SDL_SetHint(string name, string value);
@@ -63,6 +78,8 @@ public static unsafe partial class Sdl
     [DllImport(Library)] static extern nint SDL_GetCurrentVideoDriver();
     [DllImport(Library)] static extern int SDL_PollEvent(SdlEvent* e);
     [DllImport(Library)] static extern int SDL_PushEvent(SdlEvent* e);
+    [DllImport(Library)] static extern int SDL_PeepEvents(SdlEvent* events, int count, int action, uint minType, uint maxType);
+    [DllImport(Library)] static extern uint SDL_GetTicks();
 
     // Window and OpenGL context.
     [DllImport(Library)] internal static extern nint SDL_CreateWindow(string title, int x, int y, int w, int h, uint flags);

@@ -27,6 +27,7 @@ public sealed class WindowedHost : Host
     readonly RenderScene renderScene;
     readonly GuiRenderer guiRenderer = new();
     readonly Stopwatch pacing = Stopwatch.StartNew();
+    readonly X11EventTimes? serverTimes;
     double nextFrameAt;
     bool closed;
 
@@ -61,6 +62,10 @@ public sealed class WindowedHost : Host
         Screen.SetSize(w, h);
         Screen.Dpi = window.Dpi;
         Application.DisplayActive = true;
+        // SDL's events carry SDL's timestamps; the events of a script are stamped on the same clock.
+        Input.EventClock = static () => SdlInputTranslator.Seconds(Sdl.Ticks);
+        // SDL's stamps are the times it read the events, at frame starts; X11 gives the times they happened.
+        serverTimes = X11EventTimes.Start(window.VideoDriver);
     }
 
     /// <summary>SDL's id of the window (the window id of its window events).</summary>
@@ -181,7 +186,10 @@ public sealed class WindowedHost : Host
                 }
                 break;
         }
-        if (SdlInputTranslator.TryTranslate(e, Screen.Width, Screen.Height, PixelsPerWindowUnit(), out var input)) Input.Apply(input);
+        var at = 0.0;
+        var serverTimed = serverTimes is not null && serverTimes.TryRead(e, out at);
+        if (SdlInputTranslator.TryTranslate(e, Screen.Width, Screen.Height, PixelsPerWindowUnit(), out var input))
+            Input.Apply(serverTimed ? input with { Time = at } : input);
         try
         {
             EventReceived?.Invoke(e);

@@ -84,7 +84,7 @@ public sealed partial class BattleHud
         if (s.ShowHelp)
         {
             inputBlocked = true;
-            Help();
+            Help(menuWidth);
         }
         else
         {

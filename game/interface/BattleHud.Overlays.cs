@@ -36,20 +36,36 @@ public sealed partial class BattleHud
     /// <summary>Top of the pause panel on a canvas of this height.</summary>
     internal static float PauseTop(float canvasHeight) => canvasHeight / 2f - 160f;
 
-    void Help()
+    /// <summary>Left edge of the help panel on a canvas of this width: the panel is centred.</summary>
+    internal static float HelpLeft(float canvasWidth) => (canvasWidth - HelpPanelWidth) / 2f;
+
+    const float HelpPanelWidth = 640f;
+
+    /// <summary>The field manual over a canvas of this width (1440 in a match, the front end's own width there).</summary>
+    void Help(float canvasWidth)
     {
         var saved = inputBlocked;
         inputBlocked = false;
-        Box(0, 0, 1440, height, new Color(0f, 0f, 0f, 0.6f));
+        DimScreen(new Color(0f, 0f, 0f, 0.6f));
         var a = HelpTop(height);
-        Box(400, a, 640, 540, panel);
-        Label(435, a + 25f, 550, "FIELD MANUAL", title, Teal);
+        var x = HelpLeft(canvasWidth);
+        Box(x, a, HelpPanelWidth, 540, panel);
+        Label(x + 35f, a + 25f, 550, "FIELD MANUAL", title, Teal);
         helpList ??= new GuiStyle(text!) { Name = "help", FontSize = 18 };
-        Label(435, a + 83f, 570, HelpControls, helpList);
-        Label(435, a + 382f, 570, HelpEconomy, small, muted);
-        Label(435, a + 432f, 570, HelpMusicCredit, small, Teal);
-        if (Button(new Rect(435, a + 468f, 570, 43), "RETURN TO FIELD")) Session!.ShowHelp = false;
+        Label(x + 35f, a + 83f, 570, HelpControls, helpList);
+        Label(x + 35f, a + 382f, 570, HelpEconomy, small, muted);
+        Label(x + 35f, a + 432f, 570, HelpMusicCredit, small, Teal);
+        if (Button(new Rect(x + 35f, a + 468f, 570, 43), "RETURN TO FIELD")) Session!.ShowHelp = false;
         inputBlocked = saved;
+    }
+
+    /// <summary>Dims the whole screen, whatever the canvas and its origin: drawn in screen pixels.</summary>
+    void DimScreen(Color dim)
+    {
+        var canvas = Gui.Matrix;
+        Gui.Matrix = Matrix3x2.Identity;
+        Box(new Rect(0, 0, Screen.Width, Screen.Height), dim);
+        Gui.Matrix = canvas;
     }
 
     /// <summary>The title, its tint and the line of the pause or result screen.</summary>

@@ -61,7 +61,7 @@ public sealed partial class BattleHud
         DrawSelectionRail();
 
         inputBlocked = false;
-        if (s.ShowHelp) Help();
+        if (s.ShowHelp) Help(1440f);
         if (s.Paused || w.Winner >= 0) Pause(w);
         if (s.ShowMatchSettings) MatchSettings(w);
         if (s.View is { CameraTunerOpen: true } && !s.ShowMatchSettings) CameraTuner();

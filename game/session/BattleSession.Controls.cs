@@ -155,7 +155,7 @@ public sealed partial class BattleSession
         else if (e.IsRelease(0) && Dragging)
         {
             DragEnd = p;
-            LeftRelease(e.Shift, p, View!.TryGround(p, out Point g), g);
+            LeftRelease(e.Shift, p, View!.TryGround(p, out Point g), g, e.Time);
         }
     }
 
@@ -279,8 +279,8 @@ public sealed partial class BattleSession
         AttackOrder = false;
     }
 
-    /// <summary>The end of a left drag: a box selection or a click; add is Shift held at the release.</summary>
-    void LeftRelease(bool add, Vector2 m, bool onGround, Point g)
+    /// <summary>The end of a left drag: a box selection or a click; add is Shift held at the release, time the release's.</summary>
+    void LeftRelease(bool add, Vector2 m, bool onGround, Point g, double time)
     {
         Dragging = false;
         if (!add) Selected.Clear();
@@ -290,11 +290,11 @@ public sealed partial class BattleSession
             SelectBox(DragStart, DragEnd);
             return;
         }
-        ClickSelect(m, onGround, g, add);
+        ClickSelect(m, onGround, g, add, time);
     }
 
     /// <summary>A left click that did not drag: selects what is under the pointer, or lands aircraft on a Shift-clicked airfield.</summary>
-    void ClickSelect(Vector2 m, bool onGround, Point g, bool add)
+    void ClickSelect(Vector2 m, bool onGround, Point g, bool add, double time)
     {
         World world = World!;
         Entity? picked = world.Get(View!.Pick(m));
@@ -320,7 +320,7 @@ public sealed partial class BattleSession
             int[] aircraft = SelectedFixedWing();
             if (aircraft.Length > 0 && IssueLanding(clicked, AirfieldPadAt(clicked, g), aircraft)) return;
         }
-        if (TryQuickSelect(clicked, add))
+        if (TryQuickSelect(clicked, add, time))
         {
             Dragging = false;
             return;

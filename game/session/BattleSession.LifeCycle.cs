@@ -57,7 +57,7 @@ public sealed partial class BattleSession
         groups.Clear();
         MovementBenchmark = null;
         BoxSelectionArmed = false;
-        lastQuickSelectTime = -10f;
+        lastQuickSelectTime = double.NegativeInfinity;
         lastQuickSelectId = -1;
         ResetTouchGesture();
 

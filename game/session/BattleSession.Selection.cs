@@ -7,14 +7,14 @@ namespace Corvel.Game.Session;
 // clearing. A reset selects the player's Command Core; a tick drops every id whose entity is gone.
 public sealed partial class BattleSession
 {
-    /// <summary>The longest gap, in unscaled seconds, between two clicks on one unit that makes a double click.</summary>
+    /// <summary>The longest gap, in seconds between the clicks themselves (not the frames that read them), that makes a double click.</summary>
     public const float DoubleClickSeconds = 0.35f;
 
     /// <summary>Ids of the selected entities.</summary>
     public HashSet<int> Selected = [];
 
     int lastQuickSelectId = -1;
-    float lastQuickSelectTime = -10f;
+    double lastQuickSelectTime = double.NegativeInfinity;
 
     /// <summary>The selected ids in ascending order, as the player's orders carry them.</summary>
     public int[] Selection()
@@ -110,23 +110,26 @@ public sealed partial class BattleSession
     /// <summary>
     /// The double-click rule: a second plain click on the same armed unit of the player within
     /// <see cref="DoubleClickSeconds"/> selects every on-screen unit of its kind. True when it replaced the selection.
+    /// The click counts as made now, on the input's event clock.
     /// </summary>
-    public bool TryQuickSelect(Entity? clicked, bool add)
+    public bool TryQuickSelect(Entity? clicked, bool add) => TryQuickSelect(clicked, add, Host.Input.Now);
+
+    /// <summary>The double-click rule for a click made at a time of the input's event clock (<see cref="InputEvent.Time"/>).</summary>
+    public bool TryQuickSelect(Entity? clicked, bool add, double now)
     {
         if (add || clicked == null || clicked.team != 0 || clicked.definition.Building || clicked.definition.damage < 1)
         {
-            lastQuickSelectTime = -10f;
+            lastQuickSelectTime = double.NegativeInfinity;
             lastQuickSelectId = -1;
             return false;
         }
-        float now = Time.UnscaledTime;
         if (lastQuickSelectId != clicked.id)
         {
             lastQuickSelectId = clicked.id;
             lastQuickSelectTime = now;
             return false;
         }
-        float previous = lastQuickSelectTime;
+        double previous = lastQuickSelectTime;
         lastQuickSelectTime = now;
         if (now - previous > DoubleClickSeconds) return false;
 

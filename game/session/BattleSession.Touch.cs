@@ -64,7 +64,7 @@ public sealed partial class BattleSession
                 MoveTouch(touch.Position);
                 break;
             case TouchPhase.Ended or TouchPhase.Canceled:
-                EndTouch(touch.Position, touch.Phase == TouchPhase.Canceled);
+                EndTouch(touch.Position, touch.Phase == TouchPhase.Canceled, touch.Time);
                 break;
         }
     }
@@ -138,7 +138,7 @@ public sealed partial class BattleSession
         touchLast = position;
     }
 
-    void EndTouch(Vector2 position, bool canceled)
+    void EndTouch(Vector2 position, bool canceled, double time)
     {
         touchLast = position;
         if (!touchOverUI)
@@ -158,7 +158,7 @@ public sealed partial class BattleSession
                 }
                 else if (!touchPanning)
                 {
-                    HandleTouchTap(touchLast);
+                    HandleTouchTap(touchLast, time);
                 }
             }
         }
@@ -179,7 +179,10 @@ public sealed partial class BattleSession
     }
 
     /// <summary>A tap at a screen point: the armed mode's order, an attack, a selection, a landing or a move.</summary>
-    public void HandleTouchTap(Vector2 screen)
+    public void HandleTouchTap(Vector2 screen) => HandleTouchTap(screen, Host.Input.Now);
+
+    /// <summary>A tap made at a time of the input's event clock (the lift's, <see cref="Touch.Time"/>).</summary>
+    void HandleTouchTap(Vector2 screen, double time)
     {
         if (View == null || World == null || OverUI(screen)) return;
         bool onGround = View.TryGround(screen, out Point g);
@@ -229,7 +232,7 @@ public sealed partial class BattleSession
             ClearSelection();
             return;
         }
-        if (TryQuickSelect(clicked, false)) return;
+        if (TryQuickSelect(clicked, false, time)) return;
         Selected.Clear();
         Selected.Add(clicked.id);
         OpenStructurePanel(clicked, centre: false);

@@ -79,7 +79,10 @@ public class InputTests
             InputEvent.MouseUp(0, b),
             InputEvent.MouseDown(1, b),
             InputEvent.KeyDown(KeyCode.Alpha2, modifiers: KeyModifiers.Shift) with { Position = b },
-        ], Input.FrameEvents);
+        ], Input.FrameEvents.Select(e => e with { Time = 0 }));
+        // Scripted events have no time of their own: they happen at the frame that takes them.
+        Assert.All(Input.FrameEvents, e => Assert.Equal(host.Time.UnscaledTimeAsDouble, e.Time));
+        Assert.True(host.Time.UnscaledTimeAsDouble > 0);
 
         // A held key's auto-repeat is listed as a repeat; a release of what is not held is not listed; the list lasts one frame.
         Script.KeyDown(KeyCode.LeftShift).Add(InputEvent.KeyDown(KeyCode.LeftShift, repeat: true)).Release(0).Press(2);
@@ -92,6 +95,24 @@ public class InputTests
         Assert.True(Input.FrameEvents[^1].IsPress(2) && !Input.FrameEvents[^1].IsPress(0));
         host.Step();
         Assert.Empty(Input.FrameEvents);
+    }
+
+    [Fact]
+    public void EventsKeepTheTimeTheirSourceGaveThemAndTheOthersAreStampedOnTheEventClock()
+    {
+        double clock = 7.0;
+        Input.EventClock = () => clock;
+        Script.Add(InputEvent.MouseDown(0, Vector2.Zero) with { Time = 2.25 })
+            .Add(InputEvent.MouseUp(0, Vector2.Zero) with { Time = 2.5 })
+            .Add(InputEvent.KeyDown(KeyCode.Q) with { Time = 3.0 })
+            .KeyUp(KeyCode.Q);
+        host.Step();
+        Assert.Equal([2.25, 2.5, 3.0, 7.0], Input.FrameEvents.Select(e => e.Time));
+        Assert.Equal(7.0, Input.Now);
+        clock = 8.0;
+        Script.Press(1).Release(1);
+        host.Step();
+        Assert.Equal([8.0, 8.0], Input.FrameEvents.Select(e => e.Time));
     }
 
     [Fact]
@@ -119,18 +140,18 @@ public class InputTests
     {
         Script.TouchDown(7001, new Vector2(100, 100));
         host.Step();
-        Assert.Equal([new Touch(0, TouchPhase.Began, new Vector2(100, 100), Vector2.Zero)], Input.Touches);
+        Assert.Equal([new Touch(0, TouchPhase.Began, new Vector2(100, 100), Vector2.Zero, host.Time.UnscaledTimeAsDouble)], Input.Touches);
 
         host.Step();
         Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).Phase);
 
         Script.TouchMove(7001, new Vector2(110, 95)).TouchMove(7001, new Vector2(120, 90));
         host.Step();
-        Assert.Equal(new Touch(0, TouchPhase.Moved, new Vector2(120, 90), new Vector2(20, -10)), Input.GetTouch(0));
+        Assert.Equal(new Touch(0, TouchPhase.Moved, new Vector2(120, 90), new Vector2(20, -10), host.Time.UnscaledTimeAsDouble), Input.GetTouch(0));
 
         Script.TouchUp(7001, new Vector2(121, 90));
         host.Step();
-        Assert.Equal(new Touch(0, TouchPhase.Ended, new Vector2(121, 90), new Vector2(1, 0)), Input.GetTouch(0));
+        Assert.Equal(new Touch(0, TouchPhase.Ended, new Vector2(121, 90), new Vector2(1, 0), host.Time.UnscaledTimeAsDouble), Input.GetTouch(0));
 
         host.Step();
         Assert.Equal(0, Input.TouchCount);

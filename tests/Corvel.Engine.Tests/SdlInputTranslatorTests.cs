@@ -5,8 +5,26 @@ public class SdlInputTranslatorTests
 {
     const int W = 800, H = 600;
 
+    /// <summary>The event read from the bytes, its time left out (every event of these bytes happened at 1.234 s).</summary>
     static InputEvent? Read(byte[] bytes, float scale = 1f) =>
-        SdlInputTranslator.TryTranslate(bytes, W, H, scale, out var e) ? e : null;
+        SdlInputTranslator.TryTranslate(bytes, W, H, scale, out var e) ? e with { Time = 0 } : null;
+
+    [Fact]
+    public void EveryEventCarriesSdlsTimestampInSeconds()
+    {
+        byte[][] events =
+        [
+            SdlEventBytes.Key(true, 'a'), SdlEventBytes.Key(false, 'a'), SdlEventBytes.MouseButton(true, 1, 5, 5),
+            SdlEventBytes.MouseButton(false, 3, 5, 5), SdlEventBytes.Motion(5, 5), SdlEventBytes.Wheel(0, 1),
+            SdlEventBytes.Finger(SdlInputTranslator.FingerDown, 7, 1, 0.5f, 0.5f),
+        ];
+        foreach (var bytes in events)
+        {
+            BitConverter.TryWriteBytes(bytes.AsSpan(4), 4_000_123u);
+            Assert.True(SdlInputTranslator.TryTranslate(bytes, W, H, 1f, out var e));
+            Assert.Equal(4000.123, e.Time, 9);
+        }
+    }
 
     public static TheoryData<int, KeyCode> Keys => new()
     {

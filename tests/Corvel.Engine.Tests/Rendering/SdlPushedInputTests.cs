@@ -46,7 +46,7 @@ public class SdlPushedInputTests
         Assert.True(input.GetMouseButtonDown(1));
         Assert.Equal(new Vector2(0, 1), input.ScrollDelta);
         var touch = Assert.Single(input.Touches);
-        Assert.Equal(new Touch(0, TouchPhase.Began, new Vector2(160, 150), Vector2.Zero), touch);
+        Assert.Equal(new Touch(0, TouchPhase.Began, new Vector2(160, 150), Vector2.Zero), touch with { Time = 0 });
         // The finger drives the mouse: button 0 went down where it touched.
         Assert.True(input.GetMouseButtonDown(0));
         Assert.Equal(new Vector2(160, 150), input.MousePosition);
@@ -61,7 +61,7 @@ public class SdlPushedInputTests
         Push(SdlEventBytes.Finger(SdlInputTranslator.FingerMotion, 1, 900, 0.5f, 0.5f));
         Push(SdlEventBytes.MouseButton(false, 3, 41, 31));
         Frame(host);
-        Assert.Equal(new Touch(0, TouchPhase.Moved, new Vector2(160, 100), new Vector2(0, -50)), input.GetTouch(0));
+        Assert.Equal(new Touch(0, TouchPhase.Moved, new Vector2(160, 100), new Vector2(0, -50)), input.GetTouch(0) with { Time = 0 });
         Assert.True(input.GetMouseButtonUp(1));
 
         Push(SdlEventBytes.Finger(SdlInputTranslator.FingerUp, 1, 900, 0.5f, 0.5f));

@@ -374,6 +374,37 @@ public sealed class MouseKeyboardTests(SharedWindow window) : IClassFixture<Shar
     }
 
     [Fact]
+    public void Clicks_are_timed_by_their_events_not_by_the_frames_that_read_them()
+    {
+        var m = Open(new Vector3(24f, 0f, 24f));
+        int[] rangers = RangerIds(m);
+        Assert.True(rangers.Length >= 2);
+        Vector2 first = m.ScreenOf(m.World.Get(rangers[0])!);
+        m.Session.Selected.Clear();
+        uint t = Sdl.Ticks + 1000;
+
+        // One frame a second (software rendering): a double click 40 ms apart lands in two frames.
+        m.Input.Stamp = t;
+        m.Input.Move(first);
+        m.Input.Click(0, first);
+        m.Frame(1f);
+        Assert.Equal([rangers[0]], m.Session.Selection());
+        m.Input.Stamp = t + 40;
+        m.Input.Click(0, first);
+        m.Frame(1f);
+        Assert.Equal(rangers.Order(), m.Session.Selection());
+        Assert.Equal("Selected " + rangers.Length + " visible Ranger units.", m.Session.Notice);
+
+        // Two clicks 400 ms apart read in one frame are two single clicks.
+        m.Input.Stamp = t + 5000;
+        m.Input.Click(0, first);
+        m.Input.Stamp = t + 5400;
+        m.Input.Click(0, first);
+        m.Frame();
+        Assert.Equal([rangers[0]], m.Session.Selection());
+    }
+
+    [Fact]
     public void A_right_click_in_the_frame_of_a_left_release_leaves_the_box_its_selection()
     {
         var m = Open(new Vector3(24f, 0f, 24f));

@@ -13,6 +13,12 @@ internal sealed class SdlScript(WindowedHost host)
 
     int Height => host.Screen.Height;
 
+    /// <summary>
+    /// SDL's timestamp (milliseconds on <see cref="Sdl.Ticks"/>) the next events carry; null: the time they are
+    /// pushed, as SDL stamps them.
+    /// </summary>
+    public uint? Stamp { get; set; }
+
     /// <param name="mod">SDL's modifier bits the event reports (KMOD_*), as SDL sets them on every key event.</param>
     public void KeyDown(KeyCode key, ushort mod = 0) => Push(Key(SdlEvent.KeyDown, key, mod));
     public void KeyUp(KeyCode key, ushort mod = 0) => Push(Key(SdlEvent.KeyUp, key, mod));
@@ -93,5 +99,14 @@ internal sealed class SdlScript(WindowedHost host)
         return e;
     }
 
-    static void Push(SdlEvent e) => Assert.True(Sdl.PushEvent(e), Sdl.GetError());
+    void Push(SdlEvent e)
+    {
+        if (Stamp is not { } at)
+        {
+            Assert.True(Sdl.PushEvent(e), Sdl.GetError());
+            return;
+        }
+        e.Timestamp = at;
+        Assert.True(Sdl.AddEvent(e), Sdl.GetError());
+    }
 }

@@ -41,9 +41,11 @@ public sealed class TouchTests(SharedTouchWindow window) : IClassFixture<SharedT
         Assert.Equal(rangers.Select(r => r.id).Order(), m.Session.Selection());
         Assert.Equal("Selected 2 visible Ranger units.", m.Session.Notice);
 
-        // 0.4 s apart is two single taps.
+        // Lifts 0.4 s apart are two single taps, however quickly the frames come.
+        uint t = Sdl.Ticks + 1000;
+        m.Input.Stamp = t;
         Tap(m, m.ScreenOf(rangers[1]));
-        m.Frame(0.4f);
+        m.Input.Stamp = t + 400;
         Tap(m, m.ScreenOf(rangers[1]));
         Assert.Equal([rangers[1].id], m.Session.Selection());
     }

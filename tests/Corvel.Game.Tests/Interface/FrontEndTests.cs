@@ -193,9 +193,11 @@ public sealed class FrontEndTests
         using var f = Phone();
         f.Session.ShowHelp = true;
         f.Host.Step();
+        // The phone canvas is 1080 high and as wide as the screen's shape makes it (2400): the panel stands in its middle.
         var top = MathF.Max(90f, (1080f - 560f) / 2f);
-        Assert.NotNull(f.Draws.FirstOrDefault(d => d.Rect == new Rect(400, top, 640, 540)));
-        f.Click(Px(f, 435 + 285, top + 468 + 20));
+        var left = (2400f - 640f) / 2f;
+        Assert.NotNull(f.Draws.FirstOrDefault(d => d.Rect == new Rect(left, top, 640, 540)));
+        f.Click(Px(f, left + 35 + 285, top + 468 + 20));
         Assert.False(f.Session.ShowHelp);
         Assert.False(f.Session.Loading);
     }

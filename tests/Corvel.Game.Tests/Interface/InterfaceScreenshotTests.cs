@@ -71,7 +71,7 @@ public sealed class InterfaceScreenshotTests
 
     static string OutFolder() => Worlds.OutFolder;
 
-    static Shot Render(int width, int height, bool playing, string language)
+    static Shot Render(int width, int height, bool playing, string language, bool help = false)
     {
         Language.Reset();
         using var host = new WindowedHost(
@@ -95,6 +95,7 @@ public sealed class InterfaceScreenshotTests
                     // The session started up in the first frame; the figures are fixed for the picture.
                     Language.Select(language);
                     session.Playing = playing;
+                    session.ShowHelp = help;
                     session.Fps = 60;
                     session.ProjectMemoryMb = 600;
                     session.AvailableMemoryMb = 4096;
@@ -168,6 +169,34 @@ public sealed class InterfaceScreenshotTests
         Assert.True(s.Ink(title.ScreenBounds, backdrop) > 200, "the game title has no ink");
         Assert.True(s.Ink(TextCall(s, "VÀO TRẬN").ScreenBounds, backdrop) > 30, "the start button has no text");
         AssertMarks(s, "BÌNH MINH SAO LỤC", height >= 720);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, false, "help-frontend-1280x720")]
+    [InlineData(1600, 720, false, "help-frontend-1600x720")]
+    [InlineData(1280, 720, true, "help-match-1280x720")]
+    public void The_field_manual_dims_the_whole_screen_and_stands_in_its_middle(int width, int height, bool playing, string name)
+    {
+        var plain = Render(width, height, playing, "en");
+        var s = Render(width, height, playing, "en", help: true);
+        s.Save(name);
+        // The dimming takes 60 % of the light, at both edges of the screen alike.
+        foreach (var x in new[] { 3, width / 2 - 5 * width / 16, width - 4 })
+        {
+            long before = 0, after = 0;
+            for (var y = 0; y < height; y++)
+            {
+                before += plain.Light(x, y);
+                after += s.Light(x, y);
+            }
+            Assert.True(before > 10 * height, $"column {x} is black without the manual");
+            Assert.InRange(after / (double)before, 0.3, 0.5);
+        }
+        var title = TextCall(s, "FIELD MANUAL").ScreenBounds;
+        var panel = s.Draws.Where(d => d.Kind == GuiDrawKind.Quad && d.ScreenBounds.Contains(title.Center) && d.ScreenBounds.Width < width)
+            .OrderBy(d => d.ScreenBounds.Width).Last().ScreenBounds;
+        Assert.Equal(width / 2f, panel.Center.X, 1f);
+        Assert.True(panel.YMin >= 0 && panel.YMax <= height, $"the panel {panel} leaves the screen");
     }
 
     [Fact]
