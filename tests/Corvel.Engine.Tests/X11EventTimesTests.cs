@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Corvel.Engine;
 
 namespace Corvel.Engine.Tests;
 

@@ -1,3 +1,4 @@
+using Corvel.Engine;
 using Corvel.Game.Tests.Session;
 using Corvel.Simulation;
 

@@ -1,5 +1,6 @@
 using Corvel.Engine;
 using Corvel.Game.Models.Art;
+using Corvel.Game.Models.Buildings;
 using Corvel.Game.Session;
 using Corvel.Game.Tests.Models;
 using Corvel.Simulation;
@@ -62,6 +63,9 @@ internal static class LookPictures
         var sheetHeight = TileHeight * rowsPerTeam * 2;
         var sheet = new byte[sheetWidth * sheetHeight * 4];
         for (var i = 0; i < sheet.Length; i += 4) (sheet[i], sheet[i + 1], sheet[i + 2], sheet[i + 3]) = ((byte)51, (byte)56, (byte)51, (byte)255);
+        // The factory mesh is cached for the process; read it anew under this host, so the missile
+        // factory's tile does not depend on which tests ran before.
+        TankFactoryModel.ResetCache();
         var art = new Art();
         var parent = scene.CreateObject("Models");
         missing = [];
