@@ -438,27 +438,35 @@ internal sealed unsafe class ShadowMaps
     void Allocate(int w, int h)
     {
         var gl = device.Gl;
-        if (depth == 0) depth = gl.GenTexture();
-        device.EditTexture(depth);
-        gl.TexImage2D(GLEnum.Texture2D, 0, (int)GLEnum.DepthComponent24, (uint)w, (uint)h, 0, GLEnum.DepthComponent, GLEnum.UnsignedInt, null);
-        gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureMinFilter, (int)GLEnum.Linear);
-        gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureMagFilter, (int)GLEnum.Linear);
+        DepthTarget(device, ref depth, ref fbo, w, h, GLEnum.Linear);
         gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureWrapS, (int)GLEnum.ClampToEdge);
         gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureWrapT, (int)GLEnum.ClampToEdge);
         gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureCompareMode, (int)GLEnum.CompareRefToTexture);
         gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureCompareFunc, (int)GLEnum.Lequal);
-        if (fbo == 0)
-        {
-            fbo = gl.GenFramebuffer();
-            gl.BindFramebuffer(GLEnum.Framebuffer, fbo);
-            gl.FramebufferTexture2D(GLEnum.Framebuffer, GLEnum.DepthAttachment, GLEnum.Texture2D, depth, 0);
-            gl.DrawBuffer(GLEnum.None);
-            gl.ReadBuffer(GLEnum.None);
-            gl.BindFramebuffer(GLEnum.Framebuffer, device.BoundFramebuffer);
-        }
         Statistics.AddTargetBytes((long)w * h * 4 - (long)width * height * 4);
         width = w;
         height = h;
+    }
+
+    /// <summary>
+    /// (Re)allocates a 24-bit depth texture of w x h with the given filter, left bound on the edit unit,
+    /// and makes its depth-only framebuffer the first time.
+    /// </summary>
+    static void DepthTarget(GraphicsDevice device, ref uint texture, ref uint framebuffer, int w, int h, GLEnum filter)
+    {
+        var gl = device.Gl;
+        if (texture == 0) texture = gl.GenTexture();
+        device.EditTexture(texture);
+        gl.TexImage2D(GLEnum.Texture2D, 0, (int)GLEnum.DepthComponent24, (uint)w, (uint)h, 0, GLEnum.DepthComponent, GLEnum.UnsignedInt, null);
+        gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureMinFilter, (int)filter);
+        gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureMagFilter, (int)filter);
+        if (framebuffer != 0) return;
+        framebuffer = gl.GenFramebuffer();
+        gl.BindFramebuffer(GLEnum.Framebuffer, framebuffer);
+        gl.FramebufferTexture2D(GLEnum.Framebuffer, GLEnum.DepthAttachment, GLEnum.Texture2D, texture, 0);
+        gl.DrawBuffer(GLEnum.None);
+        gl.ReadBuffer(GLEnum.None);
+        gl.BindFramebuffer(GLEnum.Framebuffer, device.BoundFramebuffer);
     }
 
     FrameRenderer.Candidate[] sortedCandidates = [];
@@ -519,21 +527,7 @@ internal sealed unsafe class ShadowMaps
 
         public void Allocate(int size, int pad)
         {
-            var gl = device.Gl;
-            if (Depth == 0) Depth = gl.GenTexture();
-            device.EditTexture(Depth);
-            gl.TexImage2D(GLEnum.Texture2D, 0, (int)GLEnum.DepthComponent24, (uint)size, (uint)size, 0, GLEnum.DepthComponent, GLEnum.UnsignedInt, null);
-            gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureMinFilter, (int)GLEnum.Nearest);
-            gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureMagFilter, (int)GLEnum.Nearest);
-            if (Fbo == 0)
-            {
-                Fbo = gl.GenFramebuffer();
-                gl.BindFramebuffer(GLEnum.Framebuffer, Fbo);
-                gl.FramebufferTexture2D(GLEnum.Framebuffer, GLEnum.DepthAttachment, GLEnum.Texture2D, Depth, 0);
-                gl.DrawBuffer(GLEnum.None);
-                gl.ReadBuffer(GLEnum.None);
-                gl.BindFramebuffer(GLEnum.Framebuffer, device.BoundFramebuffer);
-            }
+            DepthTarget(device, ref Depth, ref Fbo, size, size, GLEnum.Nearest);
             Statistics.AddTargetBytes((long)size * size * 4 - (long)Size * Size * 4);
             Size = size;
             Pad = pad;
