@@ -42,7 +42,7 @@ public sealed partial class BattleHud
     const float HelpPanelWidth = 640f;
 
     /// <summary>The field manual over a canvas of this width (1440 in a match, the front end's own width there).</summary>
-    void Help(float canvasWidth)
+    internal void Help(float canvasWidth)
     {
         var saved = inputBlocked;
         inputBlocked = false;

@@ -51,17 +51,27 @@ public sealed partial class BattleHud : Component
     Texture2D? map;
     Color[]? pixels;
     Texture2D? pulseRing;
-    Texture2D? missionOnePreview, cinderPreview;
-    bool missionOnePreviewOwned, cinderPreviewOwned;
     readonly Texture2D?[] tacticalIcons = new Texture2D?[TacticalIconNames.Length];
     readonly Dictionary<string, Texture2D?> productionThumbnails = [];
     readonly Dictionary<string, Texture2D?> buildingThumbnails = [];
 
     // Canvas of the current pass: interface units per pixel and the canvas size.
-    float scale, height, menuWidth;
+    float scale, height;
 
     /// <summary>While set, the main interface's controls neither react nor highlight.</summary>
     bool inputBlocked;
+
+    /// <summary><see cref="inputBlocked"/>, for the panels that draw with this component.</summary>
+    internal bool InputBlocked
+    {
+        get => inputBlocked;
+        set => inputBlocked = value;
+    }
+
+    FrontEndMenu? frontEnd;
+
+    /// <summary>The front end: mission menu, its settings panel and the loading screen.</summary>
+    internal FrontEndMenu FrontEnd => frontEnd ??= new FrontEndMenu(this);
 
     /// <summary>The construction list is the chosen content of the command area.</summary>
     bool constructionPanel = true;
@@ -139,17 +149,36 @@ public sealed partial class BattleHud : Component
 
     public void ClearCommandPulse() => pulseStarted = -10f;
 
+    /// <summary>Readies the front-end canvas on every front-end pass; the pass's canvas is then the front end's.</summary>
+    void PrepareMenuViewport()
+    {
+        FrontEnd.PrepareMenuViewport();
+        scale = FrontEnd.Scale;
+        height = FrontEnd.Height;
+    }
+
+    void Menu() => FrontEnd.Menu();
+
+    void LoadingScreen() => FrontEnd.LoadingScreen();
+
+    /// <summary>The largest scroll offset of the mission menu's page.</summary>
+    public float MenuMaxScroll() => FrontEnd.MenuMaxScroll();
+
+    /// <summary>The picture a mission card shows when its preview image is missing.</summary>
+    public static Texture2D CreateMissionPreview(Color accent, bool cinder) => MissionPreview.Create(accent, cinder);
+
+    /// <summary>The loading figure: the progress in whole percent, halves to the even one.</summary>
+    internal static string LoadingPercentText(float progress) => FrontEndMenu.LoadingPercentText(progress);
+
     protected override void OnTeardown()
     {
         map?.Destroy();
         pulseRing?.Destroy();
-        // A preview loaded from the resources belongs to the resource cache; only a generated one is ours.
-        if (missionOnePreviewOwned) missionOnePreview?.Destroy();
-        if (cinderPreviewOwned) cinderPreview?.Destroy();
+        frontEnd?.Destroy();
         foreach (var t in productionThumbnails.Values) t?.Destroy();
         foreach (var t in buildingThumbnails.Values) t?.Destroy();
         productionThumbnails.Clear();
         buildingThumbnails.Clear();
-        map = pulseRing = missionOnePreview = cinderPreview = null;
+        map = pulseRing = null;
     }
 }
