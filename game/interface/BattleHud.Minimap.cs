@@ -32,7 +32,7 @@ public sealed partial class BattleHud
     internal ReadOnlySpan<Color> MinimapPixels => pixels;
 
     /// <summary>Forgets the picture's inputs, so that the next pass builds it again.</summary>
-    void InvalidateMinimap() => minimapLastTick = -1;
+    internal void InvalidateMinimap() => minimapLastTick = -1;
 
     partial void Minimap(World w, Rect r)
     {

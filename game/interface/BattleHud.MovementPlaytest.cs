@@ -34,7 +34,7 @@ public sealed partial class BattleHud
     };
 
     /// <summary>The playtest block; its own coordinates start at 428.</summary>
-    void MovementTestControls(World w, float contentWidth)
+    internal void MovementTestControls(World w, float contentWidth)
     {
         var s = Session!;
         Box(0f, 428f, contentWidth, 1f, line);

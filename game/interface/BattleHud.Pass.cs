@@ -19,7 +19,6 @@ public sealed partial class BattleHud
     partial void BuildOverlay(World w, float y);
     partial void CompactSelectionActions(World w);
     partial void DrawSelectionRail();
-    partial void MatchSettings(World w);
     partial void CameraTuner();
 
     void MatchPass(BattleSession s, World w)

@@ -75,7 +75,7 @@ public sealed partial class BattleHud
     }
 
     /// <summary>The block in the match settings' content: heading, four sliders and the reset button.</summary>
-    void DrawTacticalSettings(float width)
+    internal void DrawTacticalSettings(float width)
     {
         Box(0f, 428f, width, 1f, line);
         Label(0f, 443f, 800f, Local("GIAO DIỆN ĐIỀU KHIỂN", "COMMAND HUD"), small, Teal);

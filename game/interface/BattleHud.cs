@@ -73,6 +73,11 @@ public sealed partial class BattleHud : Component
     /// <summary>The front end: mission menu, its settings panel and the loading screen.</summary>
     internal FrontEndMenu FrontEnd => frontEnd ??= new FrontEndMenu(this);
 
+    MatchSettingsOverlay? matchSettings;
+
+    /// <summary>The match settings panel over the match.</summary>
+    internal MatchSettingsOverlay SettingsOverlay => matchSettings ??= new MatchSettingsOverlay(this);
+
     /// <summary>The construction list is the chosen content of the command area.</summary>
     bool constructionPanel = true;
 
@@ -169,6 +174,26 @@ public sealed partial class BattleHud : Component
 
     /// <summary>The loading figure: the progress in whole percent, halves to the even one.</summary>
     internal static string LoadingPercentText(float progress) => FrontEndMenu.LoadingPercentText(progress);
+
+    /// <summary>The match settings content's scroll offset.</summary>
+    public float MatchSettingsScroll
+    {
+        get => SettingsOverlay.Scroll;
+        internal set => SettingsOverlay.Scroll = value;
+    }
+
+    /// <summary>Match settings panel height and top on a canvas of this height.</summary>
+    public static (float Height, float Top) MatchSettingsPanel(float canvasHeight) => MatchSettingsOverlay.PanelBounds(canvasHeight);
+
+    /// <summary>The rectangle the match settings content scrolls in, on a canvas of this height.</summary>
+    public static Rect MatchSettingsViewport(float canvasHeight) => MatchSettingsOverlay.Viewport(canvasHeight);
+
+    /// <summary>The largest scroll offset of the match settings content on a canvas of this height.</summary>
+    public static float MatchSettingsMaxScroll(float canvasHeight) => MatchSettingsOverlay.MaxScroll(canvasHeight);
+
+    void MatchSettings(World w) => SettingsOverlay.MatchSettings(w, scale, height);
+
+    void CloseMatchSettings() => SettingsOverlay.CloseMatchSettings();
 
     protected override void OnTeardown()
     {
