@@ -1,3 +1,4 @@
+using System.Globalization;
 using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Game.Models.Art;
@@ -34,6 +35,10 @@ public sealed partial class BattleHud
     internal GuiStyle TitleStyle => title!;
     internal GuiStyle BigStyle => big!;
     internal GuiStyle ButtonStyle => button!;
+    internal GuiStyle HudStatStyle => hudStat!;
+    internal GuiStyle HudSmallStatStyle => hudSmallStat!;
+
+    internal static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
     internal static bool Vietnamese => Language.Code == "vi";
 

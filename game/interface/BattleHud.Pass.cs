@@ -28,12 +28,12 @@ public sealed partial class BattleHud
         Gui.Matrix = Matrix3x2.CreateScale(scale, scale);
         inputBlocked = s.ShowHelp || s.Paused || w.Winner >= 0;
 
-        TopBarCells(w);
+        TopBar.TopBarCells(w);
         if (s.MovementBenchmark is not null) MovementTestOverlay(w);
 
         var safe = HudSafeArea();
         if (SettingsButton()) s.ShowMatchSettings = !s.ShowMatchSettings;
-        if (!s.ShowMatchSettings) SoundAndPauseButtons(s);
+        if (!s.ShowMatchSettings) TopBar.SoundAndPauseButtons(s);
         if (s.ShowMatchSettings) inputBlocked = true;
 
         HealthBars(w);
@@ -54,7 +54,7 @@ public sealed partial class BattleHud
         }
 
         ConstructionSwitch(s, safe);
-        NoticeHintAndDragBox(s, w, r);
+        TopBar.NoticeHintAndDragBox(s, w, r);
 
         if (!s.ShowCommands && HasSelection(w)) CompactSelectionActions(w);
         DrawSelectionRail();

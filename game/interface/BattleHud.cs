@@ -58,6 +58,12 @@ public sealed partial class BattleHud : Component
     // Canvas of the current pass: interface units per pixel and the canvas size.
     float scale, height;
 
+    /// <summary>Interface units per pixel of the current pass's canvas.</summary>
+    internal float PassScale => scale;
+
+    /// <summary>Height of the current pass's canvas in interface units.</summary>
+    internal float PassHeight => height;
+
     /// <summary>While set, the main interface's controls neither react nor highlight.</summary>
     bool inputBlocked;
 
@@ -77,6 +83,11 @@ public sealed partial class BattleHud : Component
 
     /// <summary>The match settings panel over the match.</summary>
     internal MatchSettingsOverlay SettingsOverlay => matchSettings ??= new MatchSettingsOverlay(this);
+
+    TopBar? topBar;
+
+    /// <summary>The top bar of the match with the notice, hint and drag box above the bottom area.</summary>
+    internal TopBar TopBar => topBar ??= new TopBar(this);
 
     /// <summary>The construction list is the chosen content of the command area.</summary>
     bool constructionPanel = true;
@@ -194,6 +205,21 @@ public sealed partial class BattleHud : Component
     void MatchSettings(World w) => SettingsOverlay.MatchSettings(w, scale, height);
 
     void CloseMatchSettings() => SettingsOverlay.CloseMatchSettings();
+
+    /// <summary>The screen's safe area in interface units of this pass (the whole screen when the platform reports none).</summary>
+    public Rect HudSafeArea() => TopBar.HudSafeArea();
+
+    /// <summary>The three-bar match settings button; true when pressed in this event.</summary>
+    bool SettingsButton() => TopBar.SettingsButton();
+
+    /// <summary>Megabytes as "512M", or as gigabytes with one decimal from 1024 MB on ("2.0G").</summary>
+    public static string FormatMemory(float megabytes) => TopBar.FormatMemory(megabytes);
+
+    /// <summary>How many of the player's three research projects are finished.</summary>
+    public static int ResearchCount(World w) => TopBar.ResearchCount(w);
+
+    /// <summary>The match clock's text at a tick.</summary>
+    internal string ClockText(int tick) => TopBar.ClockText(tick);
 
     protected override void OnTeardown()
     {

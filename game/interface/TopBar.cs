@@ -1,20 +1,27 @@
-using System.Globalization;
 using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Simulation;
+using static Corvel.Game.Interface.BattleHud;
 
 namespace Corvel.Game.Interface;
 
-// The top bar (nine status cells, the match settings, sound and pause buttons) and the notice,
-// hint and drag box drawn above the bottom area. A status text wider than its cell is drawn smaller
-// rather than run into its neighbour, and the sound and pause buttons keep their texts on one line.
-public sealed partial class BattleHud
+/// <summary>
+/// The top bar of the match (nine status cells, the match settings, sound and pause buttons) and the notice,
+/// hint and drag box drawn above the bottom area. A status text wider than its cell is drawn smaller rather
+/// than run into its neighbour, and the sound and pause buttons keep their texts on one line. It owns the
+/// cells' cached texts, the styles made smaller to fit and the cached hint; it draws on the canvas of
+/// <see cref="BattleHud"/>'s pass, with its drawing routines and input block.
+/// </summary>
+internal sealed class TopBar
 {
     const float StatY = 22f;
     static readonly float StatWidth = 832f / 9f;
-    static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+
+    readonly BattleHud hud;
 
     readonly CachedText[] statTexts = [new(), new(), new(), new(), new(), new(), new(), new(), new()];
+
+    internal TopBar(BattleHud hud) => this.hud = hud;
 
     static float StatX(int i) => 300f + i * (StatWidth + 6f);
 
@@ -22,29 +29,29 @@ public sealed partial class BattleHud
     /// How wide a status text may be: its cell and 2 units into the 6-unit gap on either side, so the
     /// texts of two cells side by side always keep at least 2 units apart.
     /// </summary>
-    public static readonly float StatRoom = StatWidth + 4f;
+    internal static readonly float StatRoom = StatWidth + 4f;
 
     /// <summary>The smallest size a text is shrunk to so that it fits.</summary>
     const float MinFittedFontSize = 8f;
 
     /// <summary>The nine status cells across the top.</summary>
-    void TopBarCells(World w)
+    internal void TopBarCells(World w)
     {
-        var s = Session!;
+        var s = hud.Session!;
         var f = w.Teams[0];
-        StatCell(0, AlloyText(f.credits), Ore);
+        StatCell(0, AlloyText(f.credits), hud.Ore);
         StatCell(1, PopulationText(w.Count(0, null)), null);
         MatchClock(w, StatX(2), StatWidth);
-        StatCell(3, TechText(ResearchCount(w)), Teal);
-        StatCell(4, IncomeText(w.AlloyIncomePerSecond(0)), Ore);
-        StatCell(5, FpsText(s.Fps), Teal);
-        StatCell(6, CpuText(s.CpuUsagePercent), Teal);
-        StatCell(7, GpuText(s.GpuTimingAvailable, s.GpuFrameMs), Teal);
-        StatCell(8, RamText(s.ProjectMemoryMb, s.AvailableMemoryMb), Teal);
+        StatCell(3, TechText(ResearchCount(w)), hud.Teal);
+        StatCell(4, IncomeText(w.AlloyIncomePerSecond(0)), hud.Ore);
+        StatCell(5, FpsText(s.Fps), hud.Teal);
+        StatCell(6, CpuText(s.CpuUsagePercent), hud.Teal);
+        StatCell(7, GpuText(s.GpuTimingAvailable, s.GpuFrameMs), hud.Teal);
+        StatCell(8, RamText(s.ProjectMemoryMb, s.AvailableMemoryMb), hud.Teal);
     }
 
     void StatCell(int i, string text, Color? tint) =>
-        Label(StatX(i), StatY, StatWidth, text, OneLine(hudSmallStat!, Tr(text), StatRoom), tint);
+        hud.Label(StatX(i), StatY, StatWidth, text, OneLine(hud.HudSmallStatStyle, hud.Tr(text), StatRoom), tint);
 
     // Styles made smaller to fit, by the style they come from and their size in quarter points.
     readonly Dictionary<(GuiStyle Style, int Quarters), GuiStyle> fittedStyles = [];
@@ -101,12 +108,12 @@ public sealed partial class BattleHud
             static (p, a) => "RAM  " + FormatMemory((float)p) + " / " + FormatMemory((float)a));
 
     /// <summary>Megabytes as "512M", or as gigabytes with one decimal from 1024 MB on ("2.0G").</summary>
-    public static string FormatMemory(float megabytes) => megabytes >= 1024f
+    internal static string FormatMemory(float megabytes) => megabytes >= 1024f
         ? (megabytes / 1024f).ToString("0.0", Invariant) + "G"
         : megabytes.ToString("0", Invariant) + "M";
 
     /// <summary>How many of the player's three research projects are finished.</summary>
-    public static int ResearchCount(World w)
+    internal static int ResearchCount(World w)
     {
         var f = w.Teams[0];
         return (f.weaponsTech ? 1 : 0) + (f.heavyArmorTech ? 1 : 0) + (f.aviationTech ? 1 : 0);
@@ -118,18 +125,18 @@ public sealed partial class BattleHud
         var text = ClockText(w.Tick);
         // "THỜI GIAN  00:00" is wider than a status text may be: rather than run into the cells beside it,
         // the clock breaks after its word and shows the time on a second line. A clock that fits stays on one.
-        var style = hudStat!.CalcSize(Tr(text)).X > width + (StatRoom - StatWidth) ? WrappedClockStyle() : hudStat;
-        Label(x, StatY, width, text, style, Teal);
+        var style = hud.HudStatStyle.CalcSize(hud.Tr(text)).X > width + (StatRoom - StatWidth) ? WrappedClockStyle() : hud.HudStatStyle;
+        hud.Label(x, StatY, width, text, style, hud.Teal);
     }
 
     GuiStyle? wrappedClock, wrappedClockBase;
 
     GuiStyle WrappedClockStyle()
     {
-        if (wrappedClock is null || wrappedClockBase != hudStat)
+        if (wrappedClock is null || wrappedClockBase != hud.HudStatStyle)
         {
-            wrappedClockBase = hudStat;
-            wrappedClock = new GuiStyle(hudStat!) { Name = "hudStat wrapped", WordWrap = true };
+            wrappedClockBase = hud.HudStatStyle;
+            wrappedClock = new GuiStyle(hud.HudStatStyle) { Name = "hudStat wrapped", WordWrap = true };
         }
         return wrappedClock;
     }
@@ -142,36 +149,36 @@ public sealed partial class BattleHud
         });
 
     /// <summary>The screen's safe area in interface units of this pass (the whole screen when the platform reports none).</summary>
-    public Rect HudSafeArea()
+    internal Rect HudSafeArea()
     {
-        var a = Screen.SafeArea;
-        if (!(a.Width > 0f) || !(a.Height > 0f)) a = new Rect(0, 0, Screen.Width, Screen.Height);
-        return new Rect(a.X / scale, (Screen.Height - a.Y - a.Height) / scale, a.Width / scale, a.Height / scale);
+        var a = hud.Screen.SafeArea;
+        if (!(a.Width > 0f) || !(a.Height > 0f)) a = new Rect(0, 0, hud.Screen.Width, hud.Screen.Height);
+        return new Rect(a.X / hud.PassScale, (hud.Screen.Height - a.Y - a.Height) / hud.PassScale, a.Width / hud.PassScale, a.Height / hud.PassScale);
     }
 
     /// <summary>The three-bar match settings button; reacts on the press itself, also in test mode.</summary>
-    bool SettingsButton()
+    internal bool SettingsButton()
     {
         var r = MatchSettingsButtonRect;
-        var s = Session!;
+        var s = hud.Session!;
         var pressed = false;
-        if (!inputBlocked && IsPrimaryPress(r))
+        if (!hud.InputBlocked && IsPrimaryPress(r))
         {
             Gui.CurrentEvent.Use();
-            PlayClick();
+            hud.PlayClick();
             pressed = true;
         }
         var open = s.ShowMatchSettings;
         Box(r, open ? new Color(0.12f, 0.37f, 0.37f, 0.52f)
             : PointerIn(r) ? new Color(0.18f, 0.28f, 0.29f, 0.4f)
             : new Color(0.1f, 0.17f, 0.19f, 0.3f));
-        Box(r.X, r.Y, r.Width, 1f, Teal.WithAlpha(0.48f));
-        var bars = open ? Ore : new Color(0.72f, 0.84f, 0.82f, 1f);
+        Box(r.X, r.Y, r.Width, 1f, hud.Teal.WithAlpha(0.48f));
+        var bars = open ? hud.Ore : new Color(0.72f, 0.84f, 0.82f, 1f);
         for (var k = 0; k <= 16; k += 8) Box(r.X + 15f, r.Y + 12f + k, 26f, 3f, bars);
         return pressed;
     }
 
-    void SoundAndPauseButtons(BattleSession s)
+    internal void SoundAndPauseButtons(BattleSession s)
     {
         if (TopBarButton(new Rect(1200, 18, 105, 40), s.Muted ? "SOUND OFF" : "SOUND ON")) s.Muted = !s.Muted;
         if (TopBarButton(new Rect(1315, 18, 100, 40), "PAUSE")) s.Paused = !s.Paused;
@@ -179,28 +186,28 @@ public sealed partial class BattleHud
 
     /// <summary>A text-only button of the top bar: its text on one line, 2 units clear of either side.</summary>
     bool TopBarButton(Rect r, string label) =>
-        Button(r, label, transparent: true, style: OneLine(button!, Tr(label), r.Width - 4f));
+        hud.Button(r, label, transparent: true, style: OneLine(hud.ButtonStyle, hud.Tr(label), r.Width - 4f));
 
     /// <summary>The notice line, the placement or attack-move hint and the drag box; r is the top of the bottom area.</summary>
-    void NoticeHintAndDragBox(BattleSession s, World w, float r)
+    internal void NoticeHintAndDragBox(BattleSession s, World w, float r)
     {
-        if (Time.UnscaledTime < s.NoticeUntil)
+        if (hud.Time.UnscaledTime < s.NoticeUntil)
         {
             var box = NoticeBox(w, r);
-            Box(box, panel);
-            Label(box.X + 14f, box.Y + 6f, 740f, s.Notice, small, Teal);
+            Box(box, hud.Panel);
+            hud.Label(box.X + 14f, box.Y + 6f, 740f, s.Notice, hud.SmallStyle, hud.Teal);
         }
         if (!string.IsNullOrEmpty(s.Placing) || s.AttackOrder)
         {
             var v = w.MissionOne ? 124f : 86f;
-            Box(400f, v, 600f, 36f, panel);
-            Label(415f, v + 6f, 590f, HintText(w, s.Placing), small, Teal);
+            Box(400f, v, 600f, 36f, hud.Panel);
+            hud.Label(415f, v + 6f, 590f, HintText(w, s.Placing), hud.SmallStyle, hud.Teal);
         }
         if (s.Dragging)
         {
             var d = DragBox(s.DragStart, s.DragEnd);
             Box(d, new Color(0.2f, 0.9f, 0.8f, 0.12f));
-            var teal = Teal;
+            var teal = hud.Teal;
             Box(d.X, d.Y, d.Width, 1f, teal);
             Box(d.X, d.Y, 1f, d.Height, teal);
             Box(d.X + d.Width, d.Y, 1f, d.Height, teal);
@@ -216,14 +223,14 @@ public sealed partial class BattleHud
     internal Rect NoticeBox(World w, float r)
     {
         var box = new Rect(340f, r - 47f, 760f, 34f);
-        if (Session is not { ShowCommands: false } s || !HasSelection(w)) return box;
+        if (hud.Session is not { ShowCommands: false } s || !hud.HasSelection(w)) return box;
         var top = box.Y;
-        if (box.Overlaps(TacticalClearRect)) top = MathF.Min(top, TacticalClearRect.Y - 8f - box.Height);
-        if (UnitSelectionCount(w) > 0)
+        if (box.Overlaps(hud.TacticalClearRect)) top = MathF.Min(top, hud.TacticalClearRect.Y - 8f - box.Height);
+        if (hud.UnitSelectionCount(w) > 0)
         {
             for (var i = 0; i < 5; i++)
             {
-                var c = TacticalCommand(i);
+                var c = hud.TacticalCommand(i);
                 if (box.Overlaps(c)) top = MathF.Min(top, c.Y - 8f - box.Height);
             }
         }
@@ -247,10 +254,10 @@ public sealed partial class BattleHud
     /// <summary>The selection box in interface units from its corners in screen pixels (y up).</summary>
     internal Rect DragBox(Vector2 start, Vector2 end)
     {
-        var left = MathF.Min(start.X, end.X) / scale;
-        var right = MathF.Max(start.X, end.X) / scale;
-        var top = height - MathF.Max(start.Y, end.Y) / scale;
-        var bottom = height - MathF.Min(start.Y, end.Y) / scale;
+        var left = MathF.Min(start.X, end.X) / hud.PassScale;
+        var right = MathF.Max(start.X, end.X) / hud.PassScale;
+        var top = hud.PassHeight - MathF.Max(start.Y, end.Y) / hud.PassScale;
+        var bottom = hud.PassHeight - MathF.Min(start.Y, end.Y) / hud.PassScale;
         return new Rect(left, top, right - left, bottom - top);
     }
 }
