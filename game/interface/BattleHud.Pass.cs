@@ -9,7 +9,6 @@ namespace Corvel.Game.Interface;
 public sealed partial class BattleHud
 {
     partial void MovementTestOverlay(World w);
-    partial void HealthBars(World w);
     partial void ProductionTimers(World w);
     partial void Minimap(World w, Rect r);
     partial void RallyPreview(World w, Entity building);

@@ -17,7 +17,7 @@ public sealed partial class BattleHud
     /// painted icon of its name (<see cref="TacticalIconArt"/>). Either is kept, so the resources are
     /// asked again only when a loaded image was unloaded.
     /// </summary>
-    Texture2D? TacticalIcon(int index)
+    internal Texture2D? TacticalIcon(int index)
     {
         if (index < 0 || index >= tacticalIcons.Length) return null;
         var icon = tacticalIcons[index];

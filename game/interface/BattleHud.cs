@@ -38,6 +38,9 @@ public sealed partial class BattleHud : Component
         "group-1", "group-2", "stabilizers-retract", "hold-fire",
     ];
 
+    /// <summary>The icons of the hold and hold-fire badges in <see cref="TacticalIconNames"/>.</summary>
+    internal const int HoldIcon = 0, HoldFireIcon = 10;
+
     public static readonly Rect MinimapFrame = new(10, 10, 204, 204);
     public static readonly Rect MatchSettingsButtonRect = new(224, 18, 56, 44);
     public static readonly Rect CameraTunerFrame = new(18, 170, 640, 300);
@@ -88,6 +91,11 @@ public sealed partial class BattleHud : Component
 
     /// <summary>The top bar of the match with the notice, hint and drag box above the bottom area.</summary>
     internal TopBar TopBar => topBar ??= new TopBar(this);
+
+    StatusBars? statusBars;
+
+    /// <summary>The status bars and hold badges over the battlefield.</summary>
+    internal StatusBars StatusBars => statusBars ??= new StatusBars(this);
 
     /// <summary>The construction list is the chosen content of the command area.</summary>
     bool constructionPanel = true;
@@ -220,6 +228,23 @@ public sealed partial class BattleHud : Component
 
     /// <summary>The match clock's text at a tick.</summary>
     internal string ClockText(int tick) => TopBar.ClockText(tick);
+
+    void HealthBars(World w) => StatusBars.HealthBars(w);
+
+    /// <summary>Red up to 30 % health, amber up to 60 %, green above; the ratio is clamped to 0..1 first.</summary>
+    public static Color HealthColor(float ratio) => StatusBars.HealthColor(ratio);
+
+    /// <summary>An aircraft that carries fuel.</summary>
+    public static bool HasFuelBar(Entity? e) => StatusBars.HasFuelBar(e);
+
+    /// <summary>The part of a duration that has passed, clamped to 0..1.</summary>
+    public static float ElapsedRatio(float remaining, float duration) => StatusBars.ElapsedRatio(remaining, duration);
+
+    /// <summary>Lift of the bar of an entity under construction or producing, in interface units.</summary>
+    const float ProducingBarLift = StatusBars.ProducingBarLift;
+
+    /// <summary>The top of a status bar (interface units) whose anchor is the screen point, lifted by lift.</summary>
+    float StatusBarTop(Vector3 anchor, float lift) => StatusBars.StatusBarTop(anchor, lift);
 
     protected override void OnTeardown()
     {

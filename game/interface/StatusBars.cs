@@ -1,34 +1,40 @@
 using Corvel.Engine;
 using Corvel.Simulation;
+using static Corvel.Game.Interface.BattleHud;
 
 namespace Corvel.Game.Interface;
 
-// Status bars over the battlefield: health with a second bar for fuel, construction or production, and the
-// hold badges beside them.
-public sealed partial class BattleHud
+/// <summary>
+/// Status bars over the battlefield: health with a second bar for fuel, construction or production, and the
+/// hold badges beside them, for every entity the player sees, drawn on the canvas of <see cref="BattleHud"/>'s
+/// pass where neither the top bar, the minimap nor the command dock lies.
+/// </summary>
+internal sealed class StatusBars
 {
-    const int HoldIcon = 0, HoldFireIcon = 10;
+    readonly BattleHud hud;
 
     static readonly Color HealthRed = new(0.95f, 0.16f, 0.12f, 1f);
     static readonly Color HealthAmber = new(1f, 0.72f, 0.08f, 1f);
     static readonly Color HealthGreen = new(0.2f, 0.86f, 0.34f, 1f);
     static readonly Color SelectedOutline = new(0.7f, 0.9f, 0.76f, 0.65f);
 
+    internal StatusBars(BattleHud hud) => this.hud = hud;
+
     /// <summary>Red up to 30 % health, amber up to 60 %, green above; the ratio is clamped to 0..1 first.</summary>
-    public static Color HealthColor(float ratio)
+    internal static Color HealthColor(float ratio)
     {
         var q = Math.Clamp(ratio, 0f, 1f);
         return q <= 0.3f ? HealthRed : q <= 0.6f ? HealthAmber : HealthGreen;
     }
 
     /// <summary>An aircraft that carries fuel.</summary>
-    public static bool HasFuelBar(Entity? e) => e is { definition: { airborne: true, fuelCapacity: > 0f } };
+    internal static bool HasFuelBar(Entity? e) => e is { definition: { airborne: true, fuelCapacity: > 0f } };
 
     /// <summary>
     /// The part of a duration that has passed: 1 − remaining / duration, with the duration taken as at least
     /// 0.1 and the result clamped to 0..1, so a zero or broken duration never gives a bar wider than its track.
     /// </summary>
-    public static float ElapsedRatio(float remaining, float duration)
+    internal static float ElapsedRatio(float remaining, float duration)
     {
         var r = 1f - remaining / MathF.Max(duration, 0.1f);
         return float.IsNaN(r) ? 0f : Math.Clamp(r, 0f, 1f);
@@ -41,10 +47,11 @@ public sealed partial class BattleHud
         return float.IsNaN(r) ? 0f : Math.Clamp(r, 0f, 1f);
     }
 
-    partial void HealthBars(World w)
+    /// <summary>The bars and badges of every entity shown, on the repaint of a match pass.</summary>
+    internal void HealthBars(World w)
     {
         if (Gui.CurrentEvent.Type != GuiEventType.Repaint) return;
-        if (Session is not { View: { Camera: { IsDestroyed: false } } view } s) return;
+        if (hud.Session is not { View: { Camera: { IsDestroyed: false } } view } s) return;
         foreach (var e in w.Entities)
         {
             if (!e.Alive) continue;
@@ -72,8 +79,8 @@ public sealed partial class BattleHud
             var anchor = view.StatusBarScreenPosition(e);
             if (anchor.Z < 0f) continue;
             var y = StatusBarTop(anchor, fuel ? 8f : building || producing ? ProducingBarLift : 5f);
-            var x = anchor.X / scale;
-            if (y < 74f || (s.ShowCommands && y > height - 218f) || MinimapFrame.Contains(new Vector2(x, y))) continue;
+            var x = anchor.X / hud.PassScale;
+            if (y < 74f || (s.ShowCommands && y > hud.PassHeight - 218f) || MinimapFrame.Contains(new Vector2(x, y))) continue;
 
             var width = d.Building ? 70f : 40f;
             var left = x - width / 2f;
@@ -89,38 +96,38 @@ public sealed partial class BattleHud
             var t = Ratio(e.hp, MathF.Max(1f, d.hp));
             var c = HealthColor(t);
             if (selected) Box(left - 1f, y - 1f, width + 2f, 7f, SelectedOutline);
-            Box(left, y, width, 5f, panel);
+            Box(left, y, width, 5f, hud.Panel);
             Box(left, y, width * t, 5f, selected ? Lighten(c, 0.34f) with { A = 1f } : c);
             if (selected) Box(left, y, width * t, 1f, Lighten(c, 0.72f));
 
             if (fuel)
             {
-                Box(left, y + 5f, width, 3f, panel);
-                Box(left, y + 5f, width * Ratio(e.fuel, MathF.Max(d.fuelCapacity, 0.1f)), 3f, Coral);
+                Box(left, y + 5f, width, 3f, hud.Panel);
+                Box(left, y + 5f, width * Ratio(e.fuel, MathF.Max(d.fuelCapacity, 0.1f)), 3f, hud.Coral);
             }
             else if (building)
             {
-                Box(left, y + 7f, width * ElapsedRatio(e.buildRemaining, d.duration), 3f, Ore);
+                Box(left, y + 7f, width * ElapsedRatio(e.buildRemaining, d.duration), 3f, hud.Ore);
             }
             else if (producing && w.Catalog.Find(e.queued) is { } product)
             {
-                Box(left, y + 7f, width * ElapsedRatio(e.queueRemaining, product.duration), 3f, Ore);
+                Box(left, y + 7f, width * ElapsedRatio(e.queueRemaining, product.duration), 3f, hud.Ore);
             }
         }
     }
 
     /// <summary>Lift of the bar of an entity under construction or producing, in interface units.</summary>
-    const float ProducingBarLift = 10f;
+    internal const float ProducingBarLift = 10f;
 
     /// <summary>The top of a status bar (interface units) whose anchor is the screen point, lifted by lift.</summary>
-    float StatusBarTop(Vector3 anchor, float lift) => (Screen.Height - anchor.Y) / scale - lift - 4f;
+    internal float StatusBarTop(Vector3 anchor, float lift) => (hud.Screen.Height - anchor.Y) / hud.PassScale - lift - 4f;
 
     static Color Lighten(Color c, float f) => new(c.R + (1f - c.R) * f, c.G + (1f - c.G) * f, c.B + (1f - c.B) * f, c.A);
 
     /// <summary>A rail icon (image or painted) fitted into the rectangle under a white tint.</summary>
     void DrawUnitStateBadge(Rect r, int icon)
     {
-        if (TacticalIcon(icon) is not { } image) return;
+        if (hud.TacticalIcon(icon) is not { } image) return;
         var tint = Gui.Color;
         Gui.Color = Color.White;
         Gui.DrawTexture(r, image, ScaleMode.ScaleToFit);
