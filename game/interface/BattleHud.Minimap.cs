@@ -54,7 +54,7 @@ public sealed partial class BattleHud
     bool MinimapNeedsRebuild(World w, BattleView view)
     {
         // A new match (a reset, a playtest) is another world whose first ticks would fall in the same five.
-        if (minimapLastTick < 0 || w != minimapLastWorld || w.Tick / 5 != minimapLastTick / 5) return true;
+        if (minimapLastTick < 0 || w != minimapLastWorld || w.Tick / World.FogInterval != minimapLastTick / World.FogInterval) return true;
         // The obstacle, ore and side colours are the theme's.
         if (ColorTheme.Mode != minimapLastTheme) return true;
         if (Screen.Width != minimapLastScreenWidth || Screen.Height != minimapLastScreenHeight) return true;
