@@ -375,9 +375,8 @@ public sealed partial class BattleSession
         if (Inside(Interface.BattleHud.MatchSettingsButtonRect, x, y)) return true;
         if (View is { CameraTunerOpen: true } && Inside(Interface.BattleHud.CameraTunerFrame, x, y)) return true;
         if (Inside(Interface.BattleHud.MinimapFrame, x, y)) return true;
-        if (x >= 224f && x < 1430f && y >= 10f && y < 68f) return true;
-        Rect corner = touchFriendly ? new Rect(8f, height - 169f, 130f, 215f) : new Rect(8f, height - 91f, 110f, 83f);
-        if (Inside(corner, x, y)) return true;
+        if (Inside(Interface.BattleHud.TopBarFrame, x, y)) return true;
+        if (Inside(Interface.BattleHud.CornerBlockFrame(height, touchFriendly), x, y)) return true;
 
         Interface.BattleHud? hud = Hud;
         if (hud != null && hud.IsPointerOverTacticalControls(new Vector2(x, y))) return true;
