@@ -100,8 +100,8 @@ public sealed partial class BattleSession
         if (Pressed(events, KeyCode.Tab)) SelectArmy();
         if (Pressed(events, KeyCode.X))
         {
+            CancelArmedMode(ArmedModes.Placement);
             AttackOrder = true;
-            Placing = null;
             Toast(AttackMoveNotice);
         }
         if (Pressed(events, KeyCode.H)) Issue(new Order { action = "stop", ids = Selection() });
@@ -211,27 +211,14 @@ public sealed partial class BattleSession
         // The minimap's own right click runs later in this frame, in the interface pass: it cancels an armed
         // mode there itself, so cancelling it here first would turn that click into an order.
         if (OverMinimap(m)) return;
-        if (RallyOrder)
+        if (CancelArmedMode(ArmedModes.Rally))
         {
-            RallyOrder = false;
             Toast(RallyCancelledNotice);
             return;
         }
-        if (Placing != null || AttackOrder)
-        {
-            Placing = null;
-            AttackOrder = false;
-            return;
-        }
-        if (OverUI(m)) return;
+        if (CancelArmedMode(ArmedModes.Placement | ArmedModes.AttackMove) || OverUI(m)) return;
         int id = View!.Pick(m);
-        if (id != 0 && FirstWithId(id) is { team: 1 })
-        {
-            Issue(new Order { action = "attack", target = id, ids = Selection() });
-            return;
-        }
-        if (!onGround || TryLandAt(g)) return;
-        Issue(new Order { action = "move", moveStyle = MoveStyle.Assault, ids = Selection(), x = g.x, z = g.z });
+        OrderAt(onGround ? g : null, id != 0 ? FirstWithId(id) : null);
     }
 
     /// <summary>The first entity of the world's list with the id, living or not.</summary>
@@ -247,36 +234,13 @@ public sealed partial class BattleSession
     /// <summary>A left press on the battlefield: the armed mode's order, else a drag begins.</summary>
     void LeftPress(Vector2 m, bool onGround, Point g)
     {
-        if (RallyOrder)
+        if (ModeArmed)
         {
-            if (onGround) IssueRally(g);
-            return;
-        }
-        if (Placing != null)
-        {
-            TryPlaceAt(m);
-            return;
-        }
-        if (AttackOrder)
-        {
-            if (onGround) IssueAttackMove(g);
+            OrderAt(onGround ? g : null, null);
             return;
         }
         DragStart = DragEnd = m;
         Dragging = true;
-    }
-
-    void IssueRally(Point g)
-    {
-        int[] ids = Selection();
-        Issue(new Order { action = "rally", entity = ids.Length > 0 ? ids[0] : 0, x = g.x, z = g.z });
-        RallyOrder = false;
-    }
-
-    void IssueAttackMove(Point g)
-    {
-        Issue(new Order { action = "attack_move", ids = Selection(), x = g.x, z = g.z });
-        AttackOrder = false;
     }
 
     /// <summary>The end of a left drag: a box selection or a click; add is Shift held at the release, time the release's.</summary>

@@ -3,9 +3,74 @@ using Corvel.Simulation;
 namespace Corvel.Game.Session;
 
 // Every order of the player goes through Issue: the world applies it at once, its answer becomes the
-// notice, and an accepted order gets its pulse, marker, sound and voice line.
+// notice, and an accepted order gets its pulse, marker, sound and voice line. A click or tap on the
+// battlefield or the minimap becomes its order in OrderAt, and the armed modes end in CancelArmedMode.
 public sealed partial class BattleSession
 {
+    /// <summary>Whether rally, placement or attack-move is armed, so that the next click or tap gives that mode's order.</summary>
+    public bool ModeArmed => RallyOrder || Placing != null || AttackOrder;
+
+    /// <summary>
+    /// The order of a click or tap at a ground point (null where the pointer missed the ground) with an entity
+    /// picked there (or null). With a mode armed it is that mode's order, rally before placement before
+    /// attack-move: a rally or an attack-move at the point, which disarms its mode, or a build there, which ends
+    /// placement once accepted; off the ground the mode stays armed. Otherwise a picked enemy is attacked; else on
+    /// the ground the selected fixed-wing aircraft land on an own airfield there (when <paramref name="land"/>),
+    /// or the selection moves there in assault style.
+    /// </summary>
+    public void OrderAt(Point? ground, Entity? picked, bool land = true)
+    {
+        if (RallyOrder)
+        {
+            if (ground is not { } r) return;
+            int[] ids = Selection();
+            Issue(new Order { action = OrderActions.Rally, entity = ids.Length > 0 ? ids[0] : 0, x = r.x, z = r.z });
+            CancelArmedMode(ArmedModes.Rally);
+            return;
+        }
+        if (Placing != null)
+        {
+            PlaceAt(ground);
+            return;
+        }
+        if (AttackOrder)
+        {
+            if (ground is not { } a) return;
+            Issue(new Order { action = OrderActions.AttackMove, ids = Selection(), x = a.x, z = a.z });
+            CancelArmedMode(ArmedModes.AttackMove);
+            return;
+        }
+        if (picked is { team: 1 })
+        {
+            Issue(new Order { action = OrderActions.Attack, target = picked.id, ids = Selection() });
+            return;
+        }
+        if (ground is not { } g || (land && TryLandAt(g))) return;
+        Issue(new Order { action = OrderActions.Move, moveStyle = MoveStyle.Assault, ids = Selection(), x = g.x, z = g.z });
+    }
+
+    /// <summary>Disarms the modes named (all three unless told); true when one of them was armed.</summary>
+    public bool CancelArmedMode(ArmedModes modes = ArmedModes.All)
+    {
+        bool armed = false;
+        if ((modes & ArmedModes.Rally) != 0)
+        {
+            armed |= RallyOrder;
+            RallyOrder = false;
+        }
+        if ((modes & ArmedModes.Placement) != 0)
+        {
+            armed |= Placing != null;
+            Placing = null;
+        }
+        if ((modes & ArmedModes.AttackMove) != 0)
+        {
+            armed |= AttackOrder;
+            AttackOrder = false;
+        }
+        return armed;
+    }
+
     /// <summary>Hands the order to the world now; true when the world accepted it (false when no match exists).</summary>
     public bool Issue(Order order)
     {
@@ -134,7 +199,7 @@ public sealed partial class BattleSession
     {
         int[] ids = Selection();
         if (ids.Length == 0) return;
-        ClearModes();
+        CancelArmedMode();
         BoxSelectionArmed = false;
         Issue(new Order { action = "cancel", ids = ids });
     }

@@ -50,8 +50,8 @@ public sealed partial class BattleSession
 
         Selected.Clear();
         Selected.Add(1);
-        Placing = null;
-        AttackOrder = RallyOrder = ShowCommands = ShowProduction = Dragging = false;
+        CancelArmedMode();
+        ShowCommands = ShowProduction = Dragging = false;
         accumulator = 0f;
         Paused = ShowHelp = ShowMatchSettings = ShowFrontEndSettings = false;
         groups.Clear();
@@ -206,9 +206,9 @@ public sealed partial class BattleSession
     /// <summary>Leaves play for the front end; the world and the view stay and go on being synchronised.</summary>
     public void ReturnToMenu()
     {
-        Placing = null;
+        CancelArmedMode();
         Loading = ShowCommands = ShowProduction = Playing = Paused = false;
-        ShowHelp = ShowMatchSettings = ShowFrontEndSettings = AttackOrder = RallyOrder = Dragging = false;
+        ShowHelp = ShowMatchSettings = ShowFrontEndSettings = Dragging = false;
         DrawBattlefield();
     }
 }

@@ -50,7 +50,7 @@ public sealed partial class BattleSession
     /// <summary>Selects the units of a filter (0 all, 1 on screen, 2 airborne kinds); clears every mode and both panels.</summary>
     public void SelectUnits(int mode)
     {
-        ClearModes();
+        CancelArmedMode();
         BoxSelectionArmed = false;
         ShowCommands = ShowProduction = false;
         Selected.Clear();
@@ -84,16 +84,8 @@ public sealed partial class BattleSession
     public void ArmBoxSelection()
     {
         BoxSelectionArmed = !BoxSelectionArmed;
-        ClearModes();
+        CancelArmedMode();
         ShowCommands = ShowProduction = false;
-    }
-
-    /// <summary>Placement, attack-move and rally modes off.</summary>
-    void ClearModes()
-    {
-        Placing = null;
-        AttackOrder = false;
-        RallyOrder = false;
     }
 
     /// <summary>A selectable unit whose drawn position projects onto the screen (edges included) in front of the camera.</summary>
@@ -192,7 +184,7 @@ public sealed partial class BattleSession
             if (IsSelectableUnit(World.Get(id))) Selected.Add(id);
         }
         if (Selected.Count == 0) return false;
-        ClearModes();
+        CancelArmedMode();
         ShowCommands = ShowProduction = BoxSelectionArmed = false;
         Toast(Language.Code == Language.Vietnamese
             ? "Đã chọn lại nhóm " + number + " (" + Selected.Count + " quân)"
@@ -224,7 +216,7 @@ public sealed partial class BattleSession
     {
         Selected.Clear();
         ShowCommands = ShowProduction = false;
-        ClearModes();
+        CancelArmedMode();
         Toast("Selection cleared.");
     }
 }

@@ -186,19 +186,10 @@ public sealed partial class BattleSession
     {
         if (View == null || World == null || OverUI(screen)) return;
         bool onGround = View.TryGround(screen, out Point g);
-        if (RallyOrder)
+        Point? ground = onGround ? g : null;
+        if (ModeArmed)
         {
-            if (onGround) IssueRally(g);
-            return;
-        }
-        if (Placing != null)
-        {
-            TryPlaceAt(screen);
-            return;
-        }
-        if (AttackOrder)
-        {
-            if (onGround) IssueAttackMove(g);
+            OrderAt(ground, null);
             return;
         }
         int id = Selected.Count > 0 ? View.PickEnemy(screen, 0) : 0;
@@ -211,10 +202,7 @@ public sealed partial class BattleSession
             else
             {
                 if (Selected.Count == 0) ClearSelection();
-                else if (onGround && !TryLandAt(g))
-                {
-                    Issue(new Order { action = "move", moveStyle = MoveStyle.Assault, ids = Selection(), x = g.x, z = g.z });
-                }
+                else OrderAt(ground, null);
                 return;
             }
         }
@@ -224,7 +212,7 @@ public sealed partial class BattleSession
         }
         if (clicked.team == 1)
         {
-            Issue(new Order { action = "attack", target = clicked.id, ids = Selection() });
+            OrderAt(ground, clicked);
             return;
         }
         if (clicked.team != 0)
@@ -244,8 +232,8 @@ public sealed partial class BattleSession
         Dragging = false;
         Selected.Clear();
         SelectBox(start, end);
-        Placing = null;
-        ShowCommands = ShowProduction = AttackOrder = false;
+        CancelArmedMode(ArmedModes.Placement | ArmedModes.AttackMove);
+        ShowCommands = ShowProduction = false;
         Toast(Selected.Count > 0 ? Selected.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " units selected." : "No units selected.");
     }
 }

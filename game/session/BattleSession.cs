@@ -153,7 +153,7 @@ public sealed partial class BattleSession : Component
         if (hud != null)
         {
             bool listOpen = hud.ConstructionListOpen;
-            if (!listOpen) Placing = null;
+            if (!listOpen) CancelArmedMode(ArmedModes.Placement);
             View.SetConstructionRangesVisible(listOpen);
         }
 
