@@ -27,6 +27,7 @@ public sealed partial class BattleSession
 
     Vector2 cameraTuneMouseLast;
     bool cameraTuneMouseDragging;
+    readonly TouchControls touch;
 
     /// <summary>Reads the player's input for this frame; it may issue orders.</summary>
     public void Controls()
@@ -34,7 +35,7 @@ public sealed partial class BattleSession
         if (View == null || World == null) return;
         if (Application.IsMobile && Application.TouchSupported)
         {
-            TouchControls();
+            touch.Step();
             return;
         }
         Input input = Host.Input;
@@ -123,6 +124,18 @@ public sealed partial class BattleSession
         if (Dragging) DragEnd = m;
     }
 
+    /// <summary>The per-frame touch step.</summary>
+    public void TouchControls() => touch.Step();
+
+    /// <summary>Moves the focus so the ground point under the previous screen point comes under the current one.</summary>
+    public void PanCameraFromTouch(Vector2 previous, Vector2 current) => touch.PanCamera(previous, current);
+
+    /// <summary>A tap at a screen point: the armed mode's order, an attack, a selection, a landing or a move.</summary>
+    public void HandleTouchTap(Vector2 screen) => touch.Tap(screen, Host.Input.Now);
+
+    /// <summary>Ends a box drag: the selection becomes the player's units inside the box.</summary>
+    public void FinishTouchSelection(Vector2 start, Vector2 end) => touch.FinishSelection(start, end);
+
     static float Held(Input input, KeyCode key) => input.GetKey(key) ? 1f : 0f;
 
     /// <summary>Whether the key was newly pressed in this frame's events.</summary>
@@ -163,7 +176,7 @@ public sealed partial class BattleSession
     public static float PanSpeed(float zoom) => MathF.Max(zoom * PanSpeedPerZoom, MinPanSpeed);
 
     /// <summary>The wheel and pinch zoom's upper limit: wider while the camera tuner is open.</summary>
-    static float ZoomLimit(BattleView view) => view.CameraTunerOpen ? BattleView.SettingsMaxZoom : BattleView.GameplayMaxZoom;
+    internal static float ZoomLimit(BattleView view) => view.CameraTunerOpen ? BattleView.SettingsMaxZoom : BattleView.GameplayMaxZoom;
 
     static Vector3 ClampFocus(Vector3 focus) =>
         new(Maths.Clamp(focus.X, MinFocus, MaxFocus), 0f, Maths.Clamp(focus.Z, MinFocus, MaxFocus));
@@ -304,7 +317,7 @@ public sealed partial class BattleSession
     static bool IsProducer(Entity e) => e.definition.id is "foundry" or "missile_factory" or "aircraft_factory" or "relay";
 
     /// <summary>After a click or tap chose an entity: a selected structure may centre the camera; a factory opens its menu.</summary>
-    void OpenStructurePanel(Entity clicked, bool centre)
+    internal void OpenStructurePanel(Entity clicked, bool centre)
     {
         bool building = clicked.definition.Building;
         if (centre && building && Selected.Contains(clicked.id))

@@ -59,7 +59,7 @@ public sealed partial class BattleSession
         BoxSelectionArmed = false;
         lastQuickSelectTime = double.NegativeInfinity;
         lastQuickSelectId = -1;
-        ResetTouchGesture();
+        touch.Reset();
 
         if (tacticalAudio != null)
         {

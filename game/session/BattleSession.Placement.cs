@@ -17,7 +17,7 @@ public sealed partial class BattleSession
         AttackOrder = false;
         Input input = Host.Input;
         Vector2 pointer = input.TouchCount > 0 ? input.GetTouch(0).Position
-            : Application.IsMobile && Application.TouchSupported ? touchLast : input.MousePosition;
+            : Application.IsMobile && Application.TouchSupported ? touch.LastPosition : input.MousePosition;
         UpdatePlacementPreview(pointer);
         Toast(PlacementNotice);
     }

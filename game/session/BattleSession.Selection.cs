@@ -137,7 +137,7 @@ public sealed partial class BattleSession
     }
 
     /// <summary>Adds the player's units whose drawn positions project inside the box (lower edges in, upper edges out).</summary>
-    void SelectBox(Vector2 a, Vector2 b)
+    internal void SelectBox(Vector2 a, Vector2 b)
     {
         if (World == null || View == null) return;
         Vector2 min = Vector2.Min(a, b), max = Vector2.Max(a, b);

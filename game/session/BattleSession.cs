@@ -64,6 +64,8 @@ public sealed partial class BattleSession : Component
     public BackgroundMusic? BackgroundMusic => backgroundMusic;
     public BattleHud? Hud => SceneObject.GetComponent<BattleHud>();
 
+    public BattleSession() => touch = new TouchControls(this);
+
     /// <summary>Posts a notice, replacing the current one at once.</summary>
     public void Toast(string message)
     {
