@@ -105,8 +105,8 @@ public sealed partial class BattleSession
             AttackOrder = true;
             Toast(AttackMoveNotice);
         }
-        if (Pressed(events, KeyCode.H)) Issue(new Order { action = "stop", ids = Selection() });
-        if (Pressed(events, KeyCode.R)) Issue(new Order { action = "return", ids = Selection() });
+        if (Pressed(events, KeyCode.H)) Issue(new Order { action = OrderActions.Stop, ids = Selection() });
+        if (Pressed(events, KeyCode.R)) Issue(new Order { action = OrderActions.Return, ids = Selection() });
         // Keys 1 to 4 in that order; each press saves or recalls by the Control key held at that press.
         for (int n = 1; n <= 4; n++)
         {
@@ -292,7 +292,7 @@ public sealed partial class BattleSession
             ShowCommands = ShowProduction = false;
             return;
         }
-        if (clicked.definition.id == "airfield")
+        if (clicked.definition.id == DefinitionIds.Airfield)
         {
             int[] aircraft = SelectedFixedWing();
             if (aircraft.Length > 0 && IssueLanding(clicked, AirfieldPadAt(clicked, g), aircraft)) return;
@@ -314,7 +314,7 @@ public sealed partial class BattleSession
         OpenStructurePanel(clicked, centre: true);
     }
 
-    static bool IsProducer(Entity e) => e.definition.id is "foundry" or "missile_factory" or "aircraft_factory" or "relay";
+    static bool IsProducer(Entity e) => e.definition.id is DefinitionIds.Foundry or DefinitionIds.MissileFactory or DefinitionIds.AircraftFactory or DefinitionIds.Relay;
 
     /// <summary>After a click or tap chose an entity: a selected structure may centre the camera; a factory opens its menu.</summary>
     internal void OpenStructurePanel(Entity clicked, bool centre)
@@ -332,7 +332,7 @@ public sealed partial class BattleSession
             return;
         }
         ShowCommands = ShowProduction = false;
-        if (building) Hud?.SetConstructionPanel(clicked.definition.id == "construction_yard");
+        if (building) Hud?.SetConstructionPanel(clicked.definition.id == DefinitionIds.ConstructionYard);
     }
 
     /// <summary>Whether the current mouse position lies on the interface.</summary>

@@ -77,10 +77,10 @@ public sealed partial class BattleSession
         if (World is not { } world) return false;
         bool accepted = world.Apply(order);
         Toast(world.LastMessage);
-        if (accepted && order.action is "move" or "attack_move" or "attack") Acknowledge(world, order);
+        if (accepted && order.action is OrderActions.Move or OrderActions.AttackMove or OrderActions.Attack) Acknowledge(world, order);
         if (accepted)
         {
-            if (order.action != "move") tacticalAudio?.PlayCommand(Muted);
+            if (order.action != OrderActions.Move) tacticalAudio?.PlayCommand(Muted);
             tacticalAudio?.PlayCommandVoice(order.action ?? "", Muted);
         }
         else
@@ -94,7 +94,7 @@ public sealed partial class BattleSession
     void Acknowledge(World world, Order order)
     {
         bool forced = false;
-        if (order.action == "move")
+        if (order.action == OrderActions.Move)
         {
             int[] ids = order.ids ?? [order.entity];
             foreach (int id in ids)
@@ -108,7 +108,7 @@ public sealed partial class BattleSession
         }
         var point = new Point(order.x, order.z);
         float radius = 0f, altitude = 0f;
-        if (order.action == "attack")
+        if (order.action == OrderActions.Attack)
         {
             foreach (Entity e in world.Entities)
             {
@@ -119,7 +119,7 @@ public sealed partial class BattleSession
                 break;
             }
         }
-        bool attack = order.action != "move";
+        bool attack = order.action != OrderActions.Move;
         Hud?.CommandPulse(point, attack, forced);
         View?.Marker(point, attack, radius, altitude, forced);
     }
@@ -128,7 +128,7 @@ public sealed partial class BattleSession
     public Entity? FriendlyStructureAt(Point point) => NearestOwn(point, static e => e.definition.Building);
 
     /// <summary>The player's airfield (finished or not) nearest a ground point within its radius + <see cref="StructureSelectionPadding"/>, or null.</summary>
-    public Entity? AirfieldAt(Point point) => NearestOwn(point, static e => e.definition.id == "airfield");
+    public Entity? AirfieldAt(Point point) => NearestOwn(point, static e => e.definition.id == DefinitionIds.Airfield);
 
     Entity? NearestOwn(Point point, Func<Entity, bool> kind)
     {
@@ -189,7 +189,7 @@ public sealed partial class BattleSession
 
     bool IssueLanding(Entity field, int pad, int[] ids)
     {
-        if (!Issue(new Order { action = "land", target = field.id, pad = pad, ids = ids })) return false;
+        if (!Issue(new Order { action = OrderActions.Land, target = field.id, pad = pad, ids = ids })) return false;
         ShowCommands = ShowProduction = Dragging = false;
         return true;
     }
@@ -201,14 +201,14 @@ public sealed partial class BattleSession
         if (ids.Length == 0) return;
         CancelArmedMode();
         BoxSelectionArmed = false;
-        Issue(new Order { action = "cancel", ids = ids });
+        Issue(new Order { action = OrderActions.Cancel, ids = ids });
     }
 
     /// <summary>Demolishes a structure; on success it leaves the selection and the panels close.</summary>
     public bool DemolishSelected(Entity? building)
     {
         if (building == null) return false;
-        if (!Issue(new Order { action = "demolish", entity = building.id })) return false;
+        if (!Issue(new Order { action = OrderActions.Demolish, entity = building.id })) return false;
         Selected.Remove(building.id);
         ShowCommands = ShowProduction = false;
         return true;
