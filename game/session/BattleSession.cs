@@ -64,7 +64,11 @@ public sealed partial class BattleSession : Component
     public BackgroundMusic? BackgroundMusic => backgroundMusic;
     public BattleHud? Hud => SceneObject.GetComponent<BattleHud>();
 
-    public BattleSession() => touch = new TouchControls(this);
+    public BattleSession()
+    {
+        touch = new TouchControls(this);
+        performance = new PerformanceMonitor(this);
+    }
 
     /// <summary>Posts a notice, replacing the current one at once.</summary>
     public void Toast(string message)
