@@ -68,6 +68,7 @@ public sealed partial class BattleSession : Component
     {
         touch = new TouchControls(this);
         performance = new PerformanceMonitor(this);
+        playtest = new MovementPlaytest(this);
     }
 
     /// <summary>Posts a notice, replacing the current one at once.</summary>
@@ -145,7 +146,7 @@ public sealed partial class BattleSession : Component
         if (World == null || View == null) return;
         backgroundMusic?.Tick(this);
         if (TestMode) return;
-        if (RunQueuedPlaytest()) return;
+        if (playtest.RunQueued()) return;
         HandleMenuKeys();
 
         if (!Playing || Paused || ShowHelp || ShowMatchSettings || World.Winner >= 0)
