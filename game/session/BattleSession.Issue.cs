@@ -167,7 +167,7 @@ public sealed partial class BattleSession
     }
 
     /// <summary>The selected living fixed-wing aircraft of the player, ascending.</summary>
-    int[] SelectedFixedWing()
+    internal int[] SelectedFixedWing()
     {
         List<int> ids = [];
         foreach (int id in Selection())
@@ -187,7 +187,7 @@ public sealed partial class BattleSession
         return IssueLanding(field, pad, ids);
     }
 
-    bool IssueLanding(Entity field, int pad, int[] ids)
+    internal bool IssueLanding(Entity field, int pad, int[] ids)
     {
         if (!Issue(new Order { action = OrderActions.Land, target = field.id, pad = pad, ids = ids })) return false;
         ShowCommands = ShowProduction = Dragging = false;

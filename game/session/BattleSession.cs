@@ -67,6 +67,7 @@ public sealed partial class BattleSession : Component
     public BattleSession()
     {
         touch = new TouchControls(this);
+        keyboardMouse = new KeyboardMouseControls(this);
         performance = new PerformanceMonitor(this);
         playtest = new MovementPlaytest(this);
     }
