@@ -12,7 +12,6 @@ public sealed partial class BattleSession
     public static readonly Vector3 MissionOneFocus = new(22f, 0f, 24f);
     public const float MissionOneZoom = 21f;
 
-    readonly Dictionary<int, int[]> groups = [];
     bool requiredShadersChecked;
     /// <summary>How often loading released the mission's assets and awaited the engine's unloading.</summary>
     internal int missionAssetReleases, assetUnloads;
@@ -54,7 +53,7 @@ public sealed partial class BattleSession
         ShowCommands = ShowProduction = Dragging = false;
         accumulator = 0f;
         Paused = ShowHelp = ShowMatchSettings = ShowFrontEndSettings = false;
-        groups.Clear();
+        unitGroups.Clear();
         MovementBenchmark = null;
         BoxSelectionArmed = false;
         lastQuickSelectTime = double.NegativeInfinity;

@@ -70,6 +70,7 @@ public sealed partial class BattleSession : Component
         keyboardMouse = new KeyboardMouseControls(this);
         performance = new PerformanceMonitor(this);
         playtest = new MovementPlaytest(this);
+        unitGroups = new UnitGroups(this);
     }
 
     /// <summary>Posts a notice, replacing the current one at once.</summary>
