@@ -13,8 +13,8 @@ public sealed partial class BattleSession
     public void BeginPlacement(string? kind)
     {
         if (string.IsNullOrEmpty(kind) || World == null || View == null) return;
+        CancelArmedMode(ArmedModes.AttackMove);
         Placing = kind;
-        AttackOrder = false;
         Input input = Host.Input;
         Vector2 pointer = input.TouchCount > 0 ? input.GetTouch(0).Position
             : Application.IsMobile && Application.TouchSupported ? touch.LastPosition : input.MousePosition;
