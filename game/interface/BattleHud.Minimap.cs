@@ -54,7 +54,7 @@ public sealed partial class BattleHud
     bool MinimapNeedsRebuild(World w, BattleView view)
     {
         // A new match (a reset, a playtest) is another world whose first ticks would fall in the same five.
-        if (minimapLastTick < 0 || w != minimapLastWorld || w.Tick / 5 != minimapLastTick / 5) return true;
+        if (minimapLastTick < 0 || w != minimapLastWorld || w.Tick / World.FogInterval != minimapLastTick / World.FogInterval) return true;
         // The obstacle, ore and side colours are the theme's.
         if (ColorTheme.Mode != minimapLastTheme) return true;
         if (Screen.Width != minimapLastScreenWidth || Screen.Height != minimapLastScreenHeight) return true;
@@ -357,14 +357,7 @@ public sealed partial class BattleHud
         if (e.Type == GuiEventType.MouseDown && e.Button == 1)
         {
             e.Use();
-            if (s.Placing != null || s.AttackOrder || s.RallyOrder)
-            {
-                s.Placing = null;
-                s.AttackOrder = s.RallyOrder = false;
-                return;
-            }
-            if (NearestKnownEnemy(w, point) is { } target) s.Issue(new Order { action = "attack", ids = s.Selection(), target = target.id });
-            else s.Issue(new Order { action = "move", moveStyle = MoveStyle.Assault, ids = s.Selection(), x = point.x, z = point.z });
+            if (!s.CancelArmedMode()) s.OrderAt(point, NearestKnownEnemy(w, point), land: false);
             return;
         }
         if (e.Button != 0 || view is null) return;

@@ -44,6 +44,12 @@ public sealed partial class BattleHud : Component
     public static readonly Rect MinimapFrame = new(10, 10, 204, 204);
     public static readonly Rect MatchSettingsButtonRect = new(224, 18, 56, 44);
     public static readonly Rect CameraTunerFrame = new(18, 170, 640, 300);
+    /// <summary>The top bar's band of status cells and buttons, where a click belongs to the interface.</summary>
+    public static readonly Rect TopBarFrame = new(224, 10, 1206, 58);
+
+    /// <summary>The lower-left corner block over a canvas of that height: taller and wider when touch-friendly.</summary>
+    public static Rect CornerBlockFrame(float height, bool touchFriendly) =>
+        touchFriendly ? new Rect(8f, height - 169f, 130f, 215f) : new Rect(8f, height - 91f, 110f, 83f);
 
     readonly Color panel = new(0.055f, 0.095f, 0.115f, 0.97f);
     readonly Color line = new(0.22f, 0.32f, 0.34f, 1f);

@@ -3,19 +3,84 @@ using Corvel.Simulation;
 namespace Corvel.Game.Session;
 
 // Every order of the player goes through Issue: the world applies it at once, its answer becomes the
-// notice, and an accepted order gets its pulse, marker, sound and voice line.
+// notice, and an accepted order gets its pulse, marker, sound and voice line. A click or tap on the
+// battlefield or the minimap becomes its order in OrderAt, and the armed modes end in CancelArmedMode.
 public sealed partial class BattleSession
 {
+    /// <summary>Whether rally, placement or attack-move is armed, so that the next click or tap gives that mode's order.</summary>
+    public bool ModeArmed => RallyOrder || Placing != null || AttackOrder;
+
+    /// <summary>
+    /// The order of a click or tap at a ground point (null where the pointer missed the ground) with an entity
+    /// picked there (or null). With a mode armed it is that mode's order, rally before placement before
+    /// attack-move: a rally or an attack-move at the point, which disarms its mode, or a build there, which ends
+    /// placement once accepted; off the ground the mode stays armed. Otherwise a picked enemy is attacked; else on
+    /// the ground the selected fixed-wing aircraft land on an own airfield there (when <paramref name="land"/>),
+    /// or the selection moves there in assault style.
+    /// </summary>
+    public void OrderAt(Point? ground, Entity? picked, bool land = true)
+    {
+        if (RallyOrder)
+        {
+            if (ground is not { } r) return;
+            int[] ids = Selection();
+            Issue(new Order { action = OrderActions.Rally, entity = ids.Length > 0 ? ids[0] : 0, x = r.x, z = r.z });
+            CancelArmedMode(ArmedModes.Rally);
+            return;
+        }
+        if (Placing != null)
+        {
+            PlaceAt(ground);
+            return;
+        }
+        if (AttackOrder)
+        {
+            if (ground is not { } a) return;
+            Issue(new Order { action = OrderActions.AttackMove, ids = Selection(), x = a.x, z = a.z });
+            CancelArmedMode(ArmedModes.AttackMove);
+            return;
+        }
+        if (picked is { team: 1 })
+        {
+            Issue(new Order { action = OrderActions.Attack, target = picked.id, ids = Selection() });
+            return;
+        }
+        if (ground is not { } g || (land && TryLandAt(g))) return;
+        Issue(new Order { action = OrderActions.Move, moveStyle = MoveStyle.Assault, ids = Selection(), x = g.x, z = g.z });
+    }
+
+    /// <summary>Disarms the modes named (all three unless told); true when one of them was armed.</summary>
+    public bool CancelArmedMode(ArmedModes modes = ArmedModes.All)
+    {
+        bool armed = false;
+        if ((modes & ArmedModes.Rally) != 0)
+        {
+            armed |= RallyOrder;
+            RallyOrder = false;
+        }
+        if ((modes & ArmedModes.Placement) != 0)
+        {
+            armed |= Placing != null;
+            Placing = null;
+        }
+        if ((modes & ArmedModes.AttackMove) != 0)
+        {
+            armed |= AttackOrder;
+            AttackOrder = false;
+        }
+        return armed;
+    }
+
     /// <summary>Hands the order to the world now; true when the world accepted it (false when no match exists).</summary>
     public bool Issue(Order order)
     {
         if (World is not { } world) return false;
         bool accepted = world.Apply(order);
         Toast(world.LastMessage);
-        if (accepted && order.action is "move" or "attack_move" or "attack") Acknowledge(world, order);
+        if (accepted && order.action is OrderActions.Move or OrderActions.AttackMove or OrderActions.Attack) Acknowledge(world, order);
         if (accepted)
         {
-            if (order.action != "move") tacticalAudio?.PlayCommand(Muted);
+            if (order.action != OrderActions.Move) tacticalAudio?.PlayCommand(Muted);
             tacticalAudio?.PlayCommandVoice(order.action ?? "", Muted);
         }
         else
@@ -29,7 +94,7 @@ public sealed partial class BattleSession
     void Acknowledge(World world, Order order)
     {
         bool forced = false;
-        if (order.action == "move")
+        if (order.action == OrderActions.Move)
         {
             int[] ids = order.ids ?? [order.entity];
             foreach (int id in ids)
@@ -43,7 +108,7 @@ public sealed partial class BattleSession
         }
         var point = new Point(order.x, order.z);
         float radius = 0f, altitude = 0f;
-        if (order.action == "attack")
+        if (order.action == OrderActions.Attack)
         {
             foreach (Entity e in world.Entities)
             {
@@ -54,7 +119,7 @@ public sealed partial class BattleSession
                 break;
             }
         }
-        bool attack = order.action != "move";
+        bool attack = order.action != OrderActions.Move;
         Hud?.CommandPulse(point, attack, forced);
         View?.Marker(point, attack, radius, altitude, forced);
     }
@@ -63,7 +128,7 @@ public sealed partial class BattleSession
     public Entity? FriendlyStructureAt(Point point) => NearestOwn(point, static e => e.definition.Building);
 
     /// <summary>The player's airfield (finished or not) nearest a ground point within its radius + <see cref="StructureSelectionPadding"/>, or null.</summary>
-    public Entity? AirfieldAt(Point point) => NearestOwn(point, static e => e.definition.id == "airfield");
+    public Entity? AirfieldAt(Point point) => NearestOwn(point, static e => e.definition.id == DefinitionIds.Airfield);
 
     Entity? NearestOwn(Point point, Func<Entity, bool> kind)
     {
@@ -102,7 +167,7 @@ public sealed partial class BattleSession
     }
 
     /// <summary>The selected living fixed-wing aircraft of the player, ascending.</summary>
-    int[] SelectedFixedWing()
+    internal int[] SelectedFixedWing()
     {
         List<int> ids = [];
         foreach (int id in Selection())
@@ -122,9 +187,9 @@ public sealed partial class BattleSession
         return IssueLanding(field, pad, ids);
     }
 
-    bool IssueLanding(Entity field, int pad, int[] ids)
+    internal bool IssueLanding(Entity field, int pad, int[] ids)
     {
-        if (!Issue(new Order { action = "land", target = field.id, pad = pad, ids = ids })) return false;
+        if (!Issue(new Order { action = OrderActions.Land, target = field.id, pad = pad, ids = ids })) return false;
         ShowCommands = ShowProduction = Dragging = false;
         return true;
     }
@@ -134,16 +199,16 @@ public sealed partial class BattleSession
     {
         int[] ids = Selection();
         if (ids.Length == 0) return;
-        ClearModes();
+        CancelArmedMode();
         BoxSelectionArmed = false;
-        Issue(new Order { action = "cancel", ids = ids });
+        Issue(new Order { action = OrderActions.Cancel, ids = ids });
     }
 
     /// <summary>Demolishes a structure; on success it leaves the selection and the panels close.</summary>
     public bool DemolishSelected(Entity? building)
     {
         if (building == null) return false;
-        if (!Issue(new Order { action = "demolish", entity = building.id })) return false;
+        if (!Issue(new Order { action = OrderActions.Demolish, entity = building.id })) return false;
         Selected.Remove(building.id);
         ShowCommands = ShowProduction = false;
         return true;

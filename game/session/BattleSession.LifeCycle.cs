@@ -12,7 +12,6 @@ public sealed partial class BattleSession
     public static readonly Vector3 MissionOneFocus = new(22f, 0f, 24f);
     public const float MissionOneZoom = 21f;
 
-    readonly Dictionary<int, int[]> groups = [];
     bool requiredShadersChecked;
     /// <summary>How often loading released the mission's assets and awaited the engine's unloading.</summary>
     internal int missionAssetReleases, assetUnloads;
@@ -50,16 +49,16 @@ public sealed partial class BattleSession
 
         Selected.Clear();
         Selected.Add(1);
-        Placing = null;
-        AttackOrder = RallyOrder = ShowCommands = ShowProduction = Dragging = false;
+        CancelArmedMode();
+        ShowCommands = ShowProduction = Dragging = false;
         accumulator = 0f;
         Paused = ShowHelp = ShowMatchSettings = ShowFrontEndSettings = false;
-        groups.Clear();
+        unitGroups.Clear();
         MovementBenchmark = null;
         BoxSelectionArmed = false;
         lastQuickSelectTime = double.NegativeInfinity;
         lastQuickSelectId = -1;
-        ResetTouchGesture();
+        touch.Reset();
 
         if (tacticalAudio != null)
         {
@@ -206,9 +205,9 @@ public sealed partial class BattleSession
     /// <summary>Leaves play for the front end; the world and the view stay and go on being synchronised.</summary>
     public void ReturnToMenu()
     {
-        Placing = null;
+        CancelArmedMode();
         Loading = ShowCommands = ShowProduction = Playing = Paused = false;
-        ShowHelp = ShowMatchSettings = ShowFrontEndSettings = AttackOrder = RallyOrder = Dragging = false;
+        ShowHelp = ShowMatchSettings = ShowFrontEndSettings = Dragging = false;
         DrawBattlefield();
     }
 }

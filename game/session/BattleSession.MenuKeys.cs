@@ -19,13 +19,8 @@ public sealed partial class BattleSession
         else if (ShowFrontEndSettings) ShowFrontEndSettings = false;
         else if (ShowMatchSettings) ShowMatchSettings = false;
         else if (View is { CameraTunerOpen: true } view) view.CloseCameraTuner();
-        else if (RallyOrder) RallyOrder = false;
+        else if (CancelArmedMode(ArmedModes.Rally)) return;
         else if (ShowProduction) ShowProduction = false;
-        else if (Placing != null || AttackOrder)
-        {
-            Placing = null;
-            AttackOrder = false;
-        }
-        else if (Playing) Paused = !Paused;
+        else if (!CancelArmedMode(ArmedModes.Placement | ArmedModes.AttackMove) && Playing) Paused = !Paused;
     }
 }

@@ -13,11 +13,11 @@ public sealed partial class BattleSession
     public void BeginPlacement(string? kind)
     {
         if (string.IsNullOrEmpty(kind) || World == null || View == null) return;
+        CancelArmedMode(ArmedModes.AttackMove);
         Placing = kind;
-        AttackOrder = false;
         Input input = Host.Input;
         Vector2 pointer = input.TouchCount > 0 ? input.GetTouch(0).Position
-            : Application.IsMobile && Application.TouchSupported ? touchLast : input.MousePosition;
+            : Application.IsMobile && Application.TouchSupported ? touch.LastPosition : input.MousePosition;
         UpdatePlacementPreview(pointer);
         Toast(PlacementNotice);
     }
@@ -40,16 +40,22 @@ public sealed partial class BattleSession
     public bool TryPlaceAt(Vector2 screen)
     {
         if (string.IsNullOrEmpty(Placing) || World == null || View == null) return false;
-        if (!View.TryGround(screen, out Point p)) return true;
+        PlaceAt(View.TryGround(screen, out Point p) ? p : null);
+        return true;
+    }
+
+    /// <summary>A "build" order of the held kind at a ground point the placement rules allow, which ends placement once accepted; else the ghost turns coral and the reason is the notice. Nothing off the ground.</summary>
+    void PlaceAt(Point? ground)
+    {
+        if (string.IsNullOrEmpty(Placing) || World == null || View == null || ground is not { } p) return;
         if (World.CanPlace(0, Placing, p, out string reason, validateTopology: true))
         {
-            if (Issue(new Order { action = "build", kind = Placing, x = p.x, z = p.z })) Placing = null;
+            if (Issue(new Order { action = OrderActions.Build, kind = Placing, x = p.x, z = p.z })) CancelArmedMode(ArmedModes.Placement);
         }
         else
         {
             View.Placement(Placing, p, false);
             Toast(reason);
         }
-        return true;
     }
 }

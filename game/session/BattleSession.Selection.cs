@@ -3,8 +3,8 @@ using Corvel.Simulation;
 
 namespace Corvel.Game.Session;
 
-// The player's selection: the army, filters, box and double-click selection, four stored unit groups, and
-// clearing. A reset selects the player's Command Core; a tick drops every id whose entity is gone.
+// The player's selection: the army, filters, box and double-click selection, the four stored unit groups
+// (UnitGroups), and clearing. A reset selects the player's Command Core; a tick drops every id whose entity is gone.
 public sealed partial class BattleSession
 {
     /// <summary>The longest gap, in seconds between the clicks themselves (not the frames that read them), that makes a double click.</summary>
@@ -13,6 +13,7 @@ public sealed partial class BattleSession
     /// <summary>Ids of the selected entities.</summary>
     public HashSet<int> Selected = [];
 
+    readonly UnitGroups unitGroups;
     int lastQuickSelectId = -1;
     double lastQuickSelectTime = double.NegativeInfinity;
 
@@ -50,7 +51,7 @@ public sealed partial class BattleSession
     /// <summary>Selects the units of a filter (0 all, 1 on screen, 2 airborne kinds); clears every mode and both panels.</summary>
     public void SelectUnits(int mode)
     {
-        ClearModes();
+        CancelArmedMode();
         BoxSelectionArmed = false;
         ShowCommands = ShowProduction = false;
         Selected.Clear();
@@ -84,16 +85,8 @@ public sealed partial class BattleSession
     public void ArmBoxSelection()
     {
         BoxSelectionArmed = !BoxSelectionArmed;
-        ClearModes();
+        CancelArmedMode();
         ShowCommands = ShowProduction = false;
-    }
-
-    /// <summary>Placement, attack-move and rally modes off.</summary>
-    void ClearModes()
-    {
-        Placing = null;
-        AttackOrder = false;
-        RallyOrder = false;
     }
 
     /// <summary>A selectable unit whose drawn position projects onto the screen (edges included) in front of the camera.</summary>
@@ -145,7 +138,7 @@ public sealed partial class BattleSession
     }
 
     /// <summary>Adds the player's units whose drawn positions project inside the box (lower edges in, upper edges out).</summary>
-    void SelectBox(Vector2 a, Vector2 b)
+    internal void SelectBox(Vector2 a, Vector2 b)
     {
         if (World == null || View == null) return;
         Vector2 min = Vector2.Min(a, b), max = Vector2.Max(a, b);
@@ -158,73 +151,26 @@ public sealed partial class BattleSession
     }
 
     /// <summary>Stores the selected units of the player (ascending) as the group; nothing when the selection holds none.</summary>
-    public void SaveUnitGroup(int number)
-    {
-        if (World == null) return;
-        List<int> kept = [];
-        foreach (int id in Selection())
-        {
-            if (IsSelectableUnit(World.Get(id))) kept.Add(id);
-        }
-        if (kept.Count == 0) return;
-        groups[number] = [.. kept];
-        Toast(Language.Code == Language.Vietnamese ? "Đã lưu nhóm " + number : "Group " + number + " saved");
-    }
+    public void SaveUnitGroup(int number) => unitGroups.Save(number);
 
     /// <summary>A group of that number holds an id of a living entity.</summary>
-    public bool HasUnitGroup(int number)
-    {
-        if (World == null || !groups.TryGetValue(number, out int[]? ids)) return false;
-        foreach (int id in ids)
-        {
-            if (World.Get(id) is { Alive: true }) return true;
-        }
-        return false;
-    }
+    public bool HasUnitGroup(int number) => unitGroups.Has(number);
 
     /// <summary>Selects the group's living units of the player; false without a group or when none of them lives.</summary>
-    public bool RecallUnitGroup(int number)
-    {
-        if (World == null || !groups.TryGetValue(number, out int[]? ids)) return false;
-        Selected.Clear();
-        foreach (int id in ids)
-        {
-            if (IsSelectableUnit(World.Get(id))) Selected.Add(id);
-        }
-        if (Selected.Count == 0) return false;
-        ClearModes();
-        ShowCommands = ShowProduction = BoxSelectionArmed = false;
-        Toast(Language.Code == Language.Vietnamese
-            ? "Đã chọn lại nhóm " + number + " (" + Selected.Count + " quân)"
-            : "Group " + number + " selected (" + Selected.Count + " units)");
-        return true;
-    }
+    public bool RecallUnitGroup(int number) => unitGroups.Recall(number);
 
     /// <summary>Recalls the group when it has a living member, else saves the selection as it.</summary>
-    public void ActivateUnitGroup(int number)
-    {
-        if (HasUnitGroup(number)) RecallUnitGroup(number);
-        else SaveUnitGroup(number);
-    }
+    public void ActivateUnitGroup(int number) => unitGroups.Activate(number);
 
     /// <summary>How many of the group's ids name living units of the player.</summary>
-    public int GroupUnitCount(int number)
-    {
-        if (World == null || !groups.TryGetValue(number, out int[]? ids)) return 0;
-        int count = 0;
-        foreach (int id in ids)
-        {
-            if (IsSelectableUnit(World.Get(id))) count++;
-        }
-        return count;
-    }
+    public int GroupUnitCount(int number) => unitGroups.UnitCount(number);
 
     /// <summary>Empties the selection, closes both panels and ends every mode.</summary>
     public void ClearSelection()
     {
         Selected.Clear();
         ShowCommands = ShowProduction = false;
-        ClearModes();
+        CancelArmedMode();
         Toast("Selection cleared.");
     }
 }

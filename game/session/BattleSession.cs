@@ -64,6 +64,15 @@ public sealed partial class BattleSession : Component
     public BackgroundMusic? BackgroundMusic => backgroundMusic;
     public BattleHud? Hud => SceneObject.GetComponent<BattleHud>();
 
+    public BattleSession()
+    {
+        touch = new TouchControls(this);
+        keyboardMouse = new KeyboardMouseControls(this);
+        performance = new PerformanceMonitor(this);
+        playtest = new MovementPlaytest(this);
+        unitGroups = new UnitGroups(this);
+    }
+
     /// <summary>Posts a notice, replacing the current one at once.</summary>
     public void Toast(string message)
     {
@@ -139,7 +148,7 @@ public sealed partial class BattleSession : Component
         if (World == null || View == null) return;
         backgroundMusic?.Tick(this);
         if (TestMode) return;
-        if (RunQueuedPlaytest()) return;
+        if (playtest.RunQueued()) return;
         HandleMenuKeys();
 
         if (!Playing || Paused || ShowHelp || ShowMatchSettings || World.Winner >= 0)
@@ -153,7 +162,7 @@ public sealed partial class BattleSession : Component
         if (hud != null)
         {
             bool listOpen = hud.ConstructionListOpen;
-            if (!listOpen) Placing = null;
+            if (!listOpen) CancelArmedMode(ArmedModes.Placement);
             View.SetConstructionRangesVisible(listOpen);
         }
 

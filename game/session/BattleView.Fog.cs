@@ -92,7 +92,7 @@ public sealed partial class BattleView
     public void SyncFogTexture()
     {
         if (World.SkipFogTest || fogTexture is null || fogColors is null) return;
-        if (lastFogTick >= 0 && World.Tick / 5 == lastFogTick / 5 && World.RevealMap == lastFogRevealMap) return;
+        if (lastFogTick >= 0 && World.Tick / World.FogInterval == lastFogTick / World.FogInterval && World.RevealMap == lastFogRevealMap) return;
         bool[] visible = World.Visible[0];
         bool[] explored = World.Explored;
         var seen = Color32.From(FogTint.WithAlpha(FogSeenAlpha));

@@ -12,7 +12,8 @@ public sealed partial class World
     const int HelicopterHealInterval = 10;
     const int HelicopterHealHp = 8;
     const float HelicopterHealRange = 7f;
-    const int FogInterval = 5;
+    /// <summary>Ticks between the fog-of-war updates: the sides' sight is recomputed on every tick that is a multiple of it.</summary>
+    public const int FogInterval = 5;
 
     static readonly Predicate<Entity> IsDead = e => !e.Alive;
 
