@@ -337,7 +337,7 @@ public sealed partial class BattleSession
         OpenStructurePanel(clicked, centre: true);
     }
 
-    static bool IsProducer(Entity e) => e.definition.id is "foundry" or "missile_factory" or "aircraft_factory" or "relay";
+    static bool IsProducer(Entity e) => Models.Art.KindTable.IsProducer(e.definition.id);
 
     /// <summary>After a click or tap chose an entity: a selected structure may centre the camera; a factory opens its menu.</summary>
     void OpenStructurePanel(Entity clicked, bool centre)
