@@ -104,7 +104,7 @@ public sealed partial class BattleView
     }
 
     /// <summary>True for the models built facing backwards along their travel.</summary>
-    public static bool HasRearFacingModel(Entity e) => e.definition.id is DefinitionIds.MissileTruck or DefinitionIds.Skyguard;
+    public static bool HasRearFacingModel(Entity e) => Models.Art.KindTable.For(e.definition.id).FacesMinusZ;
 
     /// <summary>The rotation that faces a model along a ground direction (reversed for rear-facing models), world up.</summary>
     public static Quaternion GroundTravelRotation(Entity e, Vector3 direction) =>
