@@ -20,6 +20,17 @@ public enum ModelNodes
     MissileLauncher,
 }
 
+/// <summary>How a launcher's model raises its launcher at a target.</summary>
+public enum LauncherAim
+{
+    /// <summary>Raised 20 degrees.</summary>
+    Raised,
+    /// <summary>Kept level; it needs no deployment to aim.</summary>
+    Level,
+    /// <summary>Pitched at the target, 15 to 75 degrees.</summary>
+    AtTarget,
+}
+
 /// <summary>The roll-up door a factory's model is given when it offers no door of its own: its slats, their width and the z of the closed door.</summary>
 public readonly record struct RollUpDoor(int Slats, float Width, float Z);
 
@@ -52,6 +63,18 @@ public sealed record KindArt
 
     /// <summary>The model faces −z (the launchers), the rest +z.</summary>
     public bool FacesMinusZ { get; init; }
+
+    /// <summary>How fast a ground model turns to its travel direction: the share of the turn made per second.</summary>
+    public float TurnRate { get; init; } = 15f;
+
+    /// <summary>How its missile launcher aims.</summary>
+    public LauncherAim LauncherAim { get; init; }
+
+    /// <summary>Its shots leave from the muzzle of the model's tank gun, which recoils.</summary>
+    public bool GunMuzzle { get; init; }
+
+    /// <summary>Its shots have the look of the heavy cannon.</summary>
+    public bool HeavyShot { get; init; }
 
     /// <summary>The units a factory trains, in the order of its production cards; empty for any other kind.</summary>
     public string[] ProductionLine { get; init; } = [];
@@ -251,6 +274,8 @@ public static class KindTable
                 ArmoredCarModel.Build(art, root, e.team);
                 return false;
             },
+            TurnRate = 22f,
+            GunMuzzle = true,
             Shot = new("ranger_shot", 0.72f),
         },
         new()
@@ -261,6 +286,8 @@ public static class KindTable
                 if (!art.TryCreateImportedBulwark(root, e)) ProceduralVehicles.Tank(art, root, e.team, true);
                 return true;
             },
+            GunMuzzle = true,
+            HeavyShot = true,
             Shot = new("bulwark_shot", 1f),
         },
         new()
@@ -310,6 +337,7 @@ public static class KindTable
             },
             Nodes = ModelNodes.MissileLauncher,
             FacesMinusZ = true,
+            LauncherAim = LauncherAim.AtTarget,
         },
         new()
         {
@@ -320,6 +348,7 @@ public static class KindTable
                 return false;
             },
             Nodes = ModelNodes.MissileLauncher,
+            LauncherAim = LauncherAim.Level,
         },
         new()
         {

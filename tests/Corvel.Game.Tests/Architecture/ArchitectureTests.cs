@@ -52,7 +52,7 @@ public sealed class ArchitectureTests
         "Corvel.Game.Models.Art.AuthoredModels", "Corvel.Game.Models.Art.Glb", "Corvel.Game.Models.Art.GlbLimits",
         "Corvel.Game.Models.Art.GlbMessages", "Corvel.Game.Models.Art.Gltf",
         "Corvel.Game.Models.Art.KindTable", "Corvel.Game.Models.Art.KindArt", "Corvel.Game.Models.Art.KindSound",
-        "Corvel.Game.Models.Art.ModelNodes", "Corvel.Game.Models.Art.RollUpDoor",
+        "Corvel.Game.Models.Art.ModelNodes", "Corvel.Game.Models.Art.RollUpDoor", "Corvel.Game.Models.Art.LauncherAim",
         "Corvel.Game.Models.Buildings.TankFactoryController", "Corvel.Game.Models.Buildings.TankFactoryProceduralModel",
         "Corvel.Game.Models.Buildings.MissileFactoryPresentation", "Corvel.Game.Models.Buildings.AircraftFactoryRoof",
         "Corvel.Game.Models.Buildings.TankFactorySmoke",
