@@ -1,5 +1,8 @@
 namespace Corvel.Engine;
 
+/// <summary>How <see cref="Gui.DrawTexture"/> fits a picture to its rectangle.</summary>
+public enum ScaleMode { StretchToFill, ScaleAndCrop, ScaleToFit }
+
 /// <summary>
 /// The immediate-mode GUI, called from <see cref="Component.OnGui"/>. Every call both draws (on
 /// the repaint event) and reacts to the current event, so the same code runs on every event of
@@ -12,9 +15,6 @@ namespace Corvel.Engine;
 /// (<see cref="Enabled"/> false) draw at half opacity and never react. A control that reacts to an
 /// event uses it, so no later control (in this or any later GUI callback) sees it.
 /// </summary>
-/// <summary>How <see cref="Gui.DrawTexture"/> fits a picture to its rectangle.</summary>
-public enum ScaleMode { StretchToFill, ScaleAndCrop, ScaleToFit }
-
 public static partial class Gui
 {
     const int ButtonKind = 1, SliderKind = 2, ScrollViewKind = 3, ScrollbarKind = 4, GroupKind = 5;

@@ -4,7 +4,7 @@ namespace Corvel.Engine;
 /// The state of the immediate-mode GUI of one screen: the event being handled, the GUI
 /// transform, tint and enabled flag, the stack of groups and scroll views, the control that is
 /// pressed or dragged, the skin, and the draw calls of the last repaint. A host owns one; tests
-/// make their own and feed it events (<see cref="RunFrame"/>) without any window.
+/// make their own and feed it events (<see cref="RunFrame(IEnumerable{GuiEvent}, Action, Vector2?)"/>) without any window.
 ///
 /// One frame: a pass per queued input event, in arrival order, then a layout pass and exactly
 /// one repaint pass, which alone draws (<see cref="DrawList"/>). Before each GUI callback the

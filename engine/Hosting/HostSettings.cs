@@ -9,7 +9,7 @@ public sealed record HostSettings
     /// <summary>Command-line arguments without the program's name (none when null).</summary>
     public IReadOnlyList<string>? Arguments { get; init; }
 
-    /// <summary>The preference file; null: <see cref="Preferences.DefaultFile"/>.</summary>
+    /// <summary>The preference file; null: <see cref="Preferences.DefaultFile(string)"/>.</summary>
     public string? PreferencesFile { get; init; }
 
     /// <summary>Keep preferences in memory only (the headless host's default when no file is named).</summary>

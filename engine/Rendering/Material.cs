@@ -111,7 +111,7 @@ public sealed class Material : Asset
 /// <summary>
 /// Per-renderer overrides of material values (colours, floats, vectors, textures), so that one
 /// material serves many renderers that differ in a few values. Set it on a renderer with
-/// <see cref="Renderer.SetPropertyBlock"/>, which copies it: change the block and set it again.
+/// <see cref="Renderer.SetPropertyBlock(MaterialPropertyBlock)"/>, which copies it: change the block and set it again.
 /// </summary>
 public sealed class MaterialPropertyBlock
 {

@@ -10,7 +10,7 @@ namespace Corvel.Engine;
 /// The file is JSON: <c>{"int": {key: n}, "float": {key: x}, "string": {key: "text"}}</c>, a key in
 /// one section only. It lives under the user's configuration folder
 /// (<c>$XDG_CONFIG_HOME</c>, else <c>~/.config</c>) in a folder of the program's own
-/// (<see cref="DefaultFile"/>); the <c>CORVEL_PREFERENCES_DIR</c> environment variable or a host
+/// (<see cref="DefaultFile(string)"/>); the <c>CORVEL_PREFERENCES_DIR</c> environment variable or a host
 /// setting points it elsewhere. Saving writes a temporary file in the same folder and renames it
 /// over the old one, so a crash leaves either the old or the new file, never half of one.
 /// A broken file (not UTF-8, not JSON, cut off, values of the wrong type or range, a key twice, a

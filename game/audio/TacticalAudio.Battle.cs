@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Game.Models.Art;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Audio;
@@ -38,34 +39,22 @@ public sealed partial class TacticalAudio
         UpdateMissileFlightAudio(world);
     }
 
-    /// <summary>The sound key and volume of an event by its type and its source's definition id (null when the source is gone).</summary>
+    /// <summary>
+    /// The sound key and volume of an event by its type and, for shots, launches and explosions, its source's
+    /// entry in the kinds table (the table's default for a source that is gone).
+    /// </summary>
     internal static (string? Key, float Volume) SoundFor(string type, string? sourceId) => type switch
     {
-        EventTypes.Shot or EventTypes.ArtilleryShot => sourceId switch
-        {
-            DefinitionIds.Ranger => ("ranger_shot", 0.72f),
-            DefinitionIds.Bulwark => ("bulwark_shot", 1f),
-            DefinitionIds.SpArtillery => ("bulwark_shot", 0.72f),
-            DefinitionIds.Hq => ("hq_shot", 0.72f),
-            _ => ("turret_shot", 0.72f),
-        },
-        EventTypes.Missile => sourceId switch
-        {
-            DefinitionIds.MissileTruck => ("missile_truck_launch", 1f),
-            DefinitionIds.Helicopter => ("helicopter_launch", 0.72f),
-            _ => ("fighter_launch", 0.72f),
-        },
+        EventTypes.Shot or EventTypes.ArtilleryShot => Sound(KindTable.For(sourceId).Shot),
+        EventTypes.Missile => Sound(KindTable.For(sourceId).Launch),
         EventTypes.Bomb => ("bomber_release", 0.9f),
-        EventTypes.ArtilleryImpact => ("heavy_impact", sourceId == DefinitionIds.MissileTruck ? 1f : 0.85f),
-        EventTypes.Explosion => sourceId switch
-        {
-            DefinitionIds.MissileTruck => ("heavy_impact", 1f),
-            DefinitionIds.Bomber => ("bomb_impact", 0.85f),
-            _ => ("impact", 0.85f),
-        },
+        EventTypes.ArtilleryImpact => ("heavy_impact", KindTable.For(sourceId).ArtilleryImpactVolume),
+        EventTypes.Explosion => Sound(KindTable.For(sourceId).Blast),
         EventTypes.Destroyed => ("destroyed", 1f),
         _ => (null, 0f),
     };
+
+    static (string? Key, float Volume) Sound(KindSound sound) => (sound.Clip, sound.Volume);
 
     /// <summary>The player's weapons at pitch 1, 0.988 or 0.976; the enemy's lower, 0.92 to 0.974.</summary>
     internal static float PitchFor(int team, int sourceId) =>

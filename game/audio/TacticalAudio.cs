@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Simulation;
 
 namespace Corvel.Game.Audio;
 
@@ -26,7 +27,9 @@ public sealed partial class TacticalAudio : Component
 
     static readonly string[] CommandActions =
     [
-        ConfirmAction, "move", "attack", "attack_move", "stop", "return", "rally", "build", "repair", "train", "upgrade", "land", "cancel", "demolish",
+        ConfirmAction, OrderActions.Move, OrderActions.Attack, OrderActions.AttackMove, OrderActions.Stop, OrderActions.Return,
+        OrderActions.Rally, OrderActions.Build, OrderActions.Repair, OrderActions.Train, OrderActions.Upgrade, OrderActions.Land,
+        OrderActions.Cancel, OrderActions.Demolish,
     ];
 
     readonly List<AudioSource> voices = [];

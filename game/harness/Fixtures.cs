@@ -93,13 +93,13 @@ public static class Fixtures
     /// </summary>
     public static void Wall(Navigation nav, WallSpec w)
     {
-        bool alongX = w.z0 == w.z1;
-        for (int z = w.z0; z <= w.z1; z++)
+        bool alongX = w.Z0 == w.Z1;
+        for (int z = w.Z0; z <= w.Z1; z++)
         {
-            for (int x = w.x0; x <= w.x1; x++)
+            for (int x = w.X0; x <= w.X1; x++)
             {
                 int across = alongX ? x : z;
-                if (across >= w.gapFrom && across <= w.gapTo) continue;
+                if (across >= w.GapFrom && across <= w.GapTo) continue;
                 nav.Terrain[x + Navigation.Size * z] = true;
             }
         }
@@ -108,4 +108,4 @@ public static class Fixtures
 }
 
 /// <summary>A straight wall of an obstacle course, cells given as (x, z), with one gap along it.</summary>
-public readonly record struct WallSpec(int x0, int z0, int x1, int z1, int gapFrom, int gapTo);
+public readonly record struct WallSpec(int X0, int Z0, int X1, int Z1, int GapFrom, int GapTo);

@@ -24,7 +24,7 @@ public sealed partial class BattleHud
 
     readonly CachedText healthText = new(), repairWaitText = new();
 
-    static bool IsFactory(string id) => id is "foundry" or "missile_factory" or "aircraft_factory";
+    static bool IsFactory(string id) => Models.Art.KindTable.IsFactory(id);
 
     /// <summary>A point of the world projected by the view camera, in interface units; z is the depth in front.</summary>
     Vector3 ToCanvas(Vector3 world)

@@ -68,7 +68,7 @@ public sealed partial class BattleHud
     void BuildingPanels(BattleSession s, World w, Entity b)
     {
         var id = b.definition.id;
-        var factory = id is "foundry" or "missile_factory" or "aircraft_factory";
+        var factory = Models.Art.KindTable.IsFactory(id);
         if (b.hasRally && !s.RallyOrder) RallyPreview(w, b);
         if (s.RallyOrder)
         {

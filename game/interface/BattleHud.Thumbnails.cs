@@ -37,7 +37,7 @@ public sealed partial class BattleHud
         if (Session?.View is null) return;
         if (!buildingThumbnails.TryGetValue(definition.id, out var picture))
             buildingThumbnails[definition.id] = picture = CreateBuildingThumbnail(definition);
-        DrawThumbnail(r, picture, definition.id == "aegis_tower" ? ScaleMode.ScaleToFit : ScaleMode.ScaleAndCrop);
+        DrawThumbnail(r, picture, Models.Art.KindTable.For(definition.id).CardPictureFitted ? ScaleMode.ScaleToFit : ScaleMode.ScaleAndCrop);
     }
 
     static void DrawThumbnail(Rect r, Texture2D? picture, ScaleMode mode)
@@ -58,14 +58,12 @@ public sealed partial class BattleHud
     /// <summary>Renders the unit picture (256 × 208); null when the model cannot be built or drawn.</summary>
     public Texture2D? CreateProductionThumbnail(Definition definition)
     {
-        var id = definition.id;
+        var kind = Models.Art.KindTable.For(definition.id);
         var airborne = definition.airborne;
         var setup = new PreviewSetup(
             "Production unit preview", "Production thumbnail camera", "Production thumbnail key light", UnitPreviewLayer,
-            id switch { "helicopter" => 0f, "bomber" => -18f, _ => 14f },
-            id switch { "helicopter" => 2.3f, "fighter" => 2.65f, "bomber" => 4.6f, _ => 2.25f },
-            256, 208, 30f,
-            id == "helicopter" ? new Vector3(6.2f, 3.18f, 0.8f) : airborne ? new Vector3(0f, 10.48f, 4.2f) : new Vector3(4.6f, 5.98f, 6.2f),
+            kind.PictureYaw, kind.PictureSize, 256, 208, 30f,
+            kind.PictureCamera ?? (airborne ? new Vector3(0f, 10.48f, 4.2f) : new Vector3(4.6f, 5.98f, 6.2f)),
             new Vector3(0f, 0.48f, 0f), 1.25f, "Could not render production preview for ");
         return RenderThumbnail(definition, new Entity { definition = definition, id = -1, team = 0 }, setup);
     }
@@ -73,16 +71,11 @@ public sealed partial class BattleHud
     /// <summary>Renders the structure picture (256 × 256); null when the model cannot be built or drawn.</summary>
     public Texture2D? CreateBuildingThumbnail(Definition definition)
     {
-        var id = definition.id;
-        var h = id == "airfield" ? 0.35f : 1.05f;
+        var kind = Models.Art.KindTable.For(definition.id);
+        var h = kind.CardPictureHeight;
         var setup = new PreviewSetup(
             "Building card preview", "Building card preview camera", "Building card preview key light", BuildingPreviewLayer, -28f,
-            id switch
-            {
-                "foundry" or "missile_factory" => 7.2f, "airfield" => 8f, "aircraft_factory" => 6.2f,
-                "aegis_tower" => 5f, "construction_yard" => 4.8f, _ => 4.2f,
-            },
-            256, 256, 40f, new Vector3(6.8f, h + 5.1f, 8.3f), new Vector3(0f, h + 0.12f, 0f), 1.35f,
+            kind.CardPictureSize, 256, 256, 40f, new Vector3(6.8f, h + 5.1f, 8.3f), new Vector3(0f, h + 0.12f, 0f), 1.35f,
             "Could not render building card preview for ");
         return RenderThumbnail(definition, new Entity { definition = definition, id = -1, team = 0, hp = definition.hp }, setup);
     }

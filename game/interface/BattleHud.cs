@@ -163,7 +163,7 @@ public sealed partial class BattleHud : Component
     public void ShowProductionPanel(Entity? building)
     {
         if (building?.definition is not { Building: true, id: var id }) return;
-        if (id is not ("foundry" or "missile_factory" or "aircraft_factory" or "relay")) return;
+        if (!Models.Art.KindTable.IsProducer(id)) return;
         constructionPanel = false;
         AirCommands = id == "aircraft_factory";
     }

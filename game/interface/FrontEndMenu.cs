@@ -477,14 +477,14 @@ internal sealed class FrontEndMenu
     /// <summary>The loading screen shown while a mission loads.</summary>
     internal void LoadingScreen()
     {
-        var W = menuWidth;
-        var H = height;
-        Box(0, 0, W, H, MenuBackdrop);
-        Box(0, 0, W, 4, hud.Teal);
+        var screenWidth = menuWidth;
+        var screenHeight = height;
+        Box(0, 0, screenWidth, screenHeight, MenuBackdrop);
+        Box(0, 0, screenWidth, 4, hud.Teal);
         var p = LoadingProgress();
-        var x = 0.18f * W;
-        var w = 0.64f * W;
-        var m = 0.52f * H;
+        var x = 0.18f * screenWidth;
+        var w = 0.64f * screenWidth;
+        var m = 0.52f * screenHeight;
         hud.Label(x, m - 96f, w, Local("ĐANG CHUẨN BỊ CHIẾN TRƯỜNG", "PREPARING BATTLEFIELD"), menuTitle, hud.White);
         hud.Label(x, m - 42f, w, Local("Nạp model, shader và hiệu ứng chiến đấu", "Loading models, shaders and combat effects"), menuText, hud.Muted);
         Box(x, m + 24f, w, 18, new Color(0.04f, 0.12f, 0.13f, 1f));

@@ -65,7 +65,7 @@ public sealed partial class BattleSession
         View.UpdateCamera();
     }
 
-    static bool IsProducer(Entity e) => e.definition.id is DefinitionIds.Foundry or DefinitionIds.MissileFactory or DefinitionIds.AircraftFactory or DefinitionIds.Relay;
+    static bool IsProducer(Entity e) => Models.Art.KindTable.IsProducer(e.definition.id);
 
     /// <summary>After a click or tap chose an entity: a selected structure may centre the camera; a factory opens its menu.</summary>
     internal void OpenStructurePanel(Entity clicked, bool centre)

@@ -75,9 +75,9 @@ public sealed partial class BattleView
         Vector3 muzzle = new(ev.from.x, ev.fromHeight, ev.from.z);
         Vector3 aim = CombatAim(muzzle, new Vector3(ev.to.x, ev.toHeight, ev.to.z), ev.source, ev.target);
         bool heavy = false;
-        if (World.Get(ev.source) is { } source && source.definition.id is DefinitionIds.Ranger or DefinitionIds.Bulwark)
+        if (World.Get(ev.source) is { } source && Models.Art.KindTable.For(source.definition.id) is { GunMuzzle: true } kind)
         {
-            heavy = source.definition.id == DefinitionIds.Bulwark;
+            heavy = kind.HeavyShot;
             if (showMuzzle && ModelOf(source.id) is { } model && model.GetComponent<TankGun>() is { } gun) muzzle = gun.Fire(aim);
         }
         if (showImpact && ModelOf(ev.target) is { } target) aim = EffectCalls.Impact(muzzle, aim, target, impactSurfaceScratch);

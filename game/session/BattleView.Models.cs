@@ -133,21 +133,18 @@ public sealed partial class BattleView
     /// <summary>Looks up, among the model's direct children and on its root, the nodes and rigs the view drives.</summary>
     internal void FindModelNodes(Entity e, SceneObject model)
     {
-        switch (e.definition.id)
+        switch (KindTable.For(e.definition.id).Nodes)
         {
-            case DefinitionIds.Helicopter:
+            case ModelNodes.Rotor:
                 if (model.FindChild("Rotor") is { } rotor) rotors[e.id] = rotor.Transform;
                 break;
-            case DefinitionIds.Fighter:
-            case DefinitionIds.Bomber:
+            case ModelNodes.JetFlames:
                 if (model.FindChild("Jet Flame L") is { } left && model.FindChild("Jet Flame R") is { } right)
                 {
                     jetFlames[e.id] = [left.Transform, right.Transform];
                 }
                 break;
-            case DefinitionIds.MissileTruck:
-            case DefinitionIds.Skyguard:
-            case DefinitionIds.RocketCrawler:
+            case ModelNodes.MissileLauncher:
                 if (model.FindChild("Missile Launcher") is { } launcher) missileLaunchers[e.id] = launcher.Transform;
                 break;
         }

@@ -34,7 +34,7 @@ public sealed partial class BattleView
         bool rear = HasRearFacingModel(e);
         if (rear) direction = new Vector2(e.position.x - e.previousPosition.x, e.position.z - e.previousPosition.z);
         if (direction.LengthSquared() <= (rear ? 0.000001f : 0.001f)) return;
-        float k = d.id == DefinitionIds.Ranger ? 22f : 15f;
+        float k = Models.Art.KindTable.For(d.id).TurnRate;
         Quaternion wanted = GroundTravelRotation(e, new Vector3(direction.X, 0f, direction.Y));
         pose.Rotation = Rotation.Slerp(pose.Rotation, wanted, Maths.Clamp01(k * delta));
     }
@@ -79,16 +79,17 @@ public sealed partial class BattleView
     void AimLauncher(Entity e, SceneObject model, ModelRig rig, Transform launcher, float delta)
     {
         Quaternion desired = Quaternion.Identity;
-        bool ready = e.definition.id == DefinitionIds.RocketCrawler || e.deployed || e.deploymentClock > (rig.Skyguard is null ? 0f : 1.4f);
+        Models.Art.LauncherAim aim = Models.Art.KindTable.For(e.definition.id).LauncherAim;
+        bool ready = aim == Models.Art.LauncherAim.Level || e.deployed || e.deploymentClock > (rig.Skyguard is null ? 0f : 1.4f);
         if (ready && World.Get(e.target) is { Alive: true } target)
         {
             Vector3 origin = launcher.Position;
             Vector3 v = model.Transform.InverseTransformDirection(new Vector3(target.position.x - origin.X, 0f, target.position.z - origin.Z));
             float yaw = MathF.Atan2(v.X, v.Z) * Maths.Rad2Deg;
-            float pitch = e.definition.id switch
+            float pitch = aim switch
             {
-                DefinitionIds.RocketCrawler => 0f,
-                DefinitionIds.Skyguard => Maths.Clamp(MathF.Atan2(target.height + 0.5f - origin.Y, MathF.Max(v.Length(), 0.1f)) * Maths.Rad2Deg, 15f, 75f),
+                Models.Art.LauncherAim.Level => 0f,
+                Models.Art.LauncherAim.AtTarget => Maths.Clamp(MathF.Atan2(target.height + 0.5f - origin.Y, MathF.Max(v.Length(), 0.1f)) * Maths.Rad2Deg, 15f, 75f),
                 _ => 20f,
             };
             desired = Rotation.Euler(-pitch, yaw, 0f);
@@ -104,7 +105,7 @@ public sealed partial class BattleView
     }
 
     /// <summary>True for the models built facing backwards along their travel.</summary>
-    public static bool HasRearFacingModel(Entity e) => e.definition.id is DefinitionIds.MissileTruck or DefinitionIds.Skyguard;
+    public static bool HasRearFacingModel(Entity e) => Models.Art.KindTable.For(e.definition.id).FacesMinusZ;
 
     /// <summary>The rotation that faces a model along a ground direction (reversed for rear-facing models), world up.</summary>
     public static Quaternion GroundTravelRotation(Entity e, Vector3 direction) =>

@@ -62,7 +62,7 @@ public sealed partial class BattleView
 
     public static bool IsProductionFactory(Entity? e) =>
         e is not null && e.definition.Building
-        && e.definition.id is DefinitionIds.Foundry or DefinitionIds.MissileFactory or DefinitionIds.AircraftFactory;
+        && KindTable.IsFactory(e.definition.id);
 
     partial void OnModelCreated(Entity e, SceneObject model) => EnsureProductionDoor(e, model);
 
@@ -116,10 +116,10 @@ public sealed partial class BattleView
     {
         SceneObject door = model.CreateChild(RollUpDoorName);
         door.Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
-        bool foundry = kind == DefinitionIds.Foundry;
-        int n = foundry ? 7 : 6;
-        float w = foundry ? 1.82f : kind == DefinitionIds.MissileFactory ? 1.72f : 2.72f;
-        float z0 = kind == DefinitionIds.AircraftFactory ? -0.12f : -2.2f;
+        RollUpDoor shape = KindTable.For(kind).Door;
+        int n = shape.Slats;
+        float w = shape.Width;
+        float z0 = shape.Z;
         var visual = new FactoryDoorVisual { panels = new Transform[n], closedPositions = new Vector3[n], openPositions = new Vector3[n] };
         for (int i = 0; i < n; i++)
         {

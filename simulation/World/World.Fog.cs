@@ -8,7 +8,7 @@ namespace Corvel.Simulation;
 public sealed partial class World
 {
     /// <summary>One entity's contribution to a fog update, copied at capture time.</summary>
-    internal readonly record struct RevealInput(int team, int sight, float x, float z);
+    internal readonly record struct RevealInput(int Team, int Sight, float X, float Z);
 
     /// <summary>The three grids of one fog update.</summary>
     internal sealed class RevealResult
@@ -114,14 +114,14 @@ public sealed partial class World
         {
             Parallel.For(0, inputs.Length, i =>
             {
-                if (!revealMap || inputs[i].team != 0) Stamp(inputs[i], inputs[i].team == 0 ? player : enemy);
+                if (!revealMap || inputs[i].Team != 0) Stamp(inputs[i], inputs[i].Team == 0 ? player : enemy);
             });
         }
         else
         {
             for (int i = 0; i < inputs.Length; i++)
             {
-                if (!revealMap || inputs[i].team != 0) Stamp(inputs[i], inputs[i].team == 0 ? player : enemy);
+                if (!revealMap || inputs[i].Team != 0) Stamp(inputs[i], inputs[i].Team == 0 ? player : enemy);
             }
         }
         if (revealMap) Array.Fill(player, true);
@@ -137,15 +137,15 @@ public sealed partial class World
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Stamp(RevealInput input, bool[] grid)
     {
-        int s = input.sight;
-        int cx = (int)input.x;
-        int cz = (int)input.z;
+        int s = input.Sight;
+        int cx = (int)input.X;
+        int cz = (int)input.Z;
         float reach = (float)s * s;
         int rowFrom = Math.Max(0, cz - s), rowTo = Math.Min(Navigation.Size - 1, cz + s);
         int colFrom = Math.Max(0, cx - s), colTo = Math.Min(Navigation.Size - 1, cx + s);
         for (int i = rowFrom; i <= rowTo; i++)
         {
-            float dz = input.z - (i + 0.5f);
+            float dz = input.Z - (i + 0.5f);
             float dz2 = dz * dz;
             int row = i * Navigation.Size;
             // Within a row the seen cells form one run: the distance grows monotonically on both sides of the
@@ -154,15 +154,15 @@ public sealed partial class World
             {
                 for (int k = colFrom; k <= colTo; k++)
                 {
-                    if (Seen(input.x, k, dz2, reach)) grid[row + k] = true;
+                    if (Seen(input.X, k, dz2, reach)) grid[row + k] = true;
                 }
                 continue;
             }
-            if (!Seen(input.x, cx, dz2, reach)) continue;
+            if (!Seen(input.X, cx, dz2, reach)) continue;
             // Start from the run's estimated half width and settle each end with the exact test.
             int half = (int)MathF.Sqrt(reach - dz2);
-            int left = RunEnd(input.x, Math.Max(colFrom, cx - half), -1, colFrom, dz2, reach);
-            int right = RunEnd(input.x, Math.Min(colTo, cx + half), +1, colTo, dz2, reach);
+            int left = RunEnd(input.X, Math.Max(colFrom, cx - half), -1, colFrom, dz2, reach);
+            int right = RunEnd(input.X, Math.Min(colTo, cx + half), +1, colTo, dz2, reach);
             grid.AsSpan(row + left, right - left + 1).Fill(true);
         }
     }

@@ -29,7 +29,7 @@ public sealed partial class World
         public bool HasWaitPenalty => trafficCost;
         // The margin of InsideMovementBounds, which stays the same while the search runs.
         readonly float margin = MovementMargin(actor);
-        readonly SearchTraffic traffic = world.searchTraffic;
+        readonly SearchTraffic traffic = world.CurrentSearchTraffic;
         readonly SearchWorker? worker = world.SearchWorkerHere;
         public bool Available(Point centre) => InsideMargin(margin, centre) && world.UnitSpace(traffic, worker, actor, centre);
         public bool Traversable(Point from, Point to) => world.UnitCorridor(traffic, worker, actor, from, to);
@@ -52,7 +52,7 @@ public sealed partial class World
 
     void MarkSearchTests()
     {
-        SearchTraffic s = searchTraffic;
+        SearchTraffic s = CurrentSearchTraffic;
         if (SearchWorkerHere is { } worker)
         {
             worker.mark = (worker.examined, worker.densitySamples, s.Queries);
@@ -72,7 +72,7 @@ public sealed partial class World
     /// </summary>
     void UndoSearchTests()
     {
-        SearchTraffic s = searchTraffic;
+        SearchTraffic s = CurrentSearchTraffic;
         if (SearchWorkerHere is { } worker)
         {
             (worker.examined, worker.densitySamples, s.Queries) = worker.mark;
@@ -163,7 +163,7 @@ public sealed partial class World
     }
 
     /// <summary>Crowding cost of entering a cell: 3 for every ground unit beyond the first around p.</summary>
-    internal int TrafficPenalty(Point p) => TrafficPenalty(searchTraffic, SearchWorkerHere, p);
+    internal int TrafficPenalty(Point p) => TrafficPenalty(CurrentSearchTraffic, SearchWorkerHere, p);
 
     /// <summary><see cref="TrafficPenalty(Point)"/> with the search's view and worker.</summary>
     int TrafficPenalty(SearchTraffic traffic, SearchWorker? worker, Point p)

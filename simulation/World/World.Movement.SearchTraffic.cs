@@ -12,20 +12,20 @@ public sealed partial class World
     SearchTraffic mainSearchTraffic = new();
 
     /// <summary>The view of the search running on this thread: a batch worker's, else the world's own.</summary>
-    SearchTraffic searchTraffic => SearchWorkerHere?.traffic ?? mainSearchTraffic;
+    SearchTraffic CurrentSearchTraffic => SearchWorkerHere?.traffic ?? mainSearchTraffic;
 
     /// <summary>Reads the traffic around the unit for its search; undone by <see cref="EndSearchTraffic"/>.</summary>
     void BeginSearchTraffic(Entity actor)
     {
-        searchTraffic.End();
-        if (unitGridReady && UseSpatialMovementQueries) searchTraffic.Begin(actor, unitGrid);
+        CurrentSearchTraffic.End();
+        if (unitGridReady && UseSpatialMovementQueries) CurrentSearchTraffic.Begin(actor, unitGrid);
     }
 
     /// <summary>Ends the search's traffic view.</summary>
-    void EndSearchTraffic() => searchTraffic.End();
+    void EndSearchTraffic() => CurrentSearchTraffic.End();
 
     /// <summary>Whether the search traffic answers for this actor.</summary>
-    bool SearchTrafficFor(Entity actor) => ReferenceEquals(searchTraffic.Actor, actor);
+    bool SearchTrafficFor(Entity actor) => ReferenceEquals(CurrentSearchTraffic.Actor, actor);
 
     /// <summary>Counts the candidates one test of the search was handed, each examined once: the worker's count, or the world's.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -86,7 +86,7 @@ public sealed partial class World
         actor.definition.fixedWing && other.definition.fixedWing && HasDedicatedLandingStand(actor, other);
 
     /// <summary>Whether the actor's body fits at p without touching another unit (its own plan excepted).</summary>
-    internal bool UnitSpace(Entity actor, Point p) => UnitSpace(searchTraffic, SearchWorkerHere, actor, p);
+    internal bool UnitSpace(Entity actor, Point p) => UnitSpace(CurrentSearchTraffic, SearchWorkerHere, actor, p);
 
     /// <summary><see cref="UnitSpace(Entity, Point)"/> answered from the view when it serves the actor.</summary>
     bool UnitSpace(SearchTraffic traffic, SearchWorker? worker, Entity actor, Point p) =>
@@ -108,7 +108,7 @@ public sealed partial class World
     }
 
     /// <summary>Whether the actor's body can slide from from to to without touching another unit (its own plan excepted).</summary>
-    internal bool UnitCorridor(Entity actor, Point from, Point to) => UnitCorridor(searchTraffic, SearchWorkerHere, actor, from, to);
+    internal bool UnitCorridor(Entity actor, Point from, Point to) => UnitCorridor(CurrentSearchTraffic, SearchWorkerHere, actor, from, to);
 
     /// <summary><see cref="UnitCorridor(Entity, Point, Point)"/> answered from the view when it serves the actor.</summary>
     bool UnitCorridor(SearchTraffic traffic, SearchWorker? worker, Entity actor, Point from, Point to) =>

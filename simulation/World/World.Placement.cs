@@ -98,7 +98,7 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// The positions and ranges that <see cref="HasConstructionAccess"/> tests for the side, in list order, into
+    /// The positions and ranges that <see cref="HasConstructionAccess(int, Point)"/> tests for the side, in list order, into
     /// sources (cleared first): a caller testing many points against an unchanged world reads them once.
     /// </summary>
     internal void ConstructionAccessSources(int team, List<(Point at, float range)> sources)
@@ -110,7 +110,7 @@ public sealed partial class World
         }
     }
 
-    /// <summary><see cref="HasConstructionAccess"/> answered from sources read by <see cref="ConstructionAccessSources"/>.</summary>
+    /// <summary><see cref="HasConstructionAccess(int, Point)"/> answered from sources read by <see cref="ConstructionAccessSources"/>.</summary>
     internal static bool HasConstructionAccess(List<(Point at, float range)> sources, Point p)
     {
         foreach ((Point at, float range) in sources)

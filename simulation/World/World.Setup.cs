@@ -4,7 +4,7 @@ namespace Corvel.Simulation;
 public sealed partial class World
 {
     /// <summary>A block of closed terrain cells (bounds inclusive) with gaps cut out across one axis.</summary>
-    readonly record struct TerrainBlock(int x0, int x1, int z0, int z1, bool gapsAlongX, (int from, int to)[] gaps);
+    readonly record struct TerrainBlock(int X0, int X1, int Z0, int Z1, bool GapsAlongX, (int from, int to)[] Gaps);
 
     static readonly TerrainBlock[] CinderBasinObstacles =
     {
@@ -46,13 +46,13 @@ public sealed partial class World
     {
         foreach (TerrainBlock b in CinderBasinObstacles)
         {
-            for (int z = b.z0; z <= b.z1; z++)
+            for (int z = b.Z0; z <= b.Z1; z++)
             {
-                for (int x = b.x0; x <= b.x1; x++)
+                for (int x = b.X0; x <= b.X1; x++)
                 {
-                    int across = b.gapsAlongX ? x : z;
+                    int across = b.GapsAlongX ? x : z;
                     bool gap = false;
-                    foreach ((int from, int to) in b.gaps) gap |= across >= from && across <= to;
+                    foreach ((int from, int to) in b.Gaps) gap |= across >= from && across <= to;
                     if (!gap) Nav.Terrain[x + Navigation.Size * z] = true;
                 }
             }

@@ -69,7 +69,7 @@ public sealed partial class Art
     public void AddBeacon(SceneObject parent, Entity e)
     {
         var building = e.definition.Building;
-        var y = e.definition.id == "hq" ? 1.7f : building ? 2.55f : 1.03f;
+        var y = e.definition.id == DefinitionIds.Hq ? 1.7f : building ? 2.55f : 1.03f;
         Glow(parent, new Vector3(0f, y, 0.15f), TeamColor(e.team), 0.12f, building ? 4.5f : 0f);
     }
 

@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Simulation;
 
 namespace Corvel.Game.Models.Buildings;
 
@@ -10,7 +11,7 @@ public static partial class AirfieldModel
     /// <summary>Builds the airfield under root (which must be empty) and merges it into one surface per material.</summary>
     public static void Build(Art art, SceneObject root, int team)
     {
-        RequireEmpty(root, "airfield");
+        RequireEmpty(root, DefinitionIds.Airfield);
         Color dark = Art.Dark, ivory = Art.Ivory, side = Art.TeamColor(team), deck = DeckColor, amber = AmberColor;
         var t = root.Transform;
         void Named(string name, Vector3 at, Vector3 size, Color color, float bevel) => BeveledBox(art, t, at, size, color, bevel).Name = name;

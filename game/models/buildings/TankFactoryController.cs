@@ -24,8 +24,11 @@ public sealed class TankFactoryController : Component
     public bool loopProduction;
     /// <summary>Degrees per second of the fans.</summary>
     public float fanSpeed = 95f;
+    // The rig's two events keep the names its callers know them by.
+#pragma warning disable IDE1006
     public event Action? onProductionStart;
     public event Action? onProductionEnd;
+#pragma warning restore IDE1006
 
     bool poseInitialized;
     Vector3 doorClosed, doorOpen, doorHomeScale, platformHome, platformOut;

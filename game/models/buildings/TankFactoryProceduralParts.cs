@@ -147,7 +147,7 @@ public sealed partial class TankFactoryProceduralModel
     /// <summary>The heavy tank standing in the bay: the dispatcher's model of a stand-alone heavy tank, turned to face out.</summary>
     public SceneObject AssemblyTank(Transform target, Vector3 at, int team)
     {
-        var definition = new Definition { id = "bulwark", name = "Freshly built Bulwark", speed = 1f, radius = 1f, hp = 1000, damage = 100, ammunition = 1 };
+        var definition = new Definition { id = DefinitionIds.Bulwark, name = "Freshly built Bulwark", speed = 1f, radius = 1f, hp = 1000, damage = 100, ammunition = 1 };
         var entity = new Entity { definition = definition, id = -1, team = team };
         var tank = art.Model(entity, target.SceneObject);
         tank.Name = "Freshly built real tank";

@@ -38,7 +38,7 @@ public sealed class ArchitectureTests
     /// The types through which the game's subsystems serve each other, by their full names: the session, its
     /// view, its colour and language services, the startup benchmark and the compile warm-up the program runs; the interface component; the art kit with the rigs of the
     /// unit models, its authored-model lookup and its binary glTF reader (whose container and accessor core
-    /// the factory mesh of the building models shares); the production visuals of the building models; the
+    /// the factory mesh of the building models shares), its table of kinds with what it holds per kind; the production visuals of the building models; the
     /// sound, music, landscape and effect components; the harness driver and the watchdog the program starts.
     /// </summary>
     static readonly HashSet<string> ServiceTypes = new(StringComparer.Ordinal)
@@ -51,6 +51,8 @@ public sealed class ArchitectureTests
         "Corvel.Game.Models.Units.AegisTowerRig", "Corvel.Game.Models.Units.SkyguardRig", "Corvel.Game.Models.Units.RTSTankA01Controller",
         "Corvel.Game.Models.Art.AuthoredModels", "Corvel.Game.Models.Art.Glb", "Corvel.Game.Models.Art.GlbLimits",
         "Corvel.Game.Models.Art.GlbMessages", "Corvel.Game.Models.Art.Gltf",
+        "Corvel.Game.Models.Art.KindTable", "Corvel.Game.Models.Art.KindArt", "Corvel.Game.Models.Art.KindSound",
+        "Corvel.Game.Models.Art.ModelNodes", "Corvel.Game.Models.Art.RollUpDoor", "Corvel.Game.Models.Art.LauncherAim",
         "Corvel.Game.Models.Buildings.TankFactoryController", "Corvel.Game.Models.Buildings.TankFactoryProceduralModel",
         "Corvel.Game.Models.Buildings.MissileFactoryPresentation", "Corvel.Game.Models.Buildings.AircraftFactoryRoof",
         "Corvel.Game.Models.Buildings.TankFactorySmoke",
@@ -62,8 +64,11 @@ public sealed class ArchitectureTests
         "Corvel.Game.Testing.HarnessDriver", "Corvel.Game.Testing.Watchdog",
     };
 
-    /// <summary>The model dispatcher of the art kit hands every structure to the building models, whose builders it calls.</summary>
-    const string Dispatcher = "Corvel.Game.Models.Art.Art";
+    /// <summary>
+    /// The model dispatcher of the art kit and its table of kinds hand every structure to the building models,
+    /// whose builders they call.
+    /// </summary>
+    static readonly string[] Dispatchers = { "Corvel.Game.Models.Art.Art", "Corvel.Game.Models.Art.KindTable" };
     const string BuildingModels = "Corvel.Game.Models.Buildings";
 
     static bool IsBaseLibrary(string assembly) =>
@@ -170,7 +175,7 @@ public sealed class ArchitectureTests
             .Where(u => u.Used.Assembly == null)
             .Select(u => (u, from: SubsystemOf(u.User.Namespace), to: SubsystemOf(u.Used.Namespace)))
             .Where(x => x.from >= 0 && x.to >= 0 && x.from != x.to && !ServiceTypes.Contains(x.u.Used.Namespace + "." + x.u.Used.Name))
-            .Where(x => !(x.u.User.ToString() == Dispatcher && x.u.Used.Namespace == BuildingModels))
+            .Where(x => !(Dispatchers.Contains(x.u.User.ToString()) && x.u.Used.Namespace == BuildingModels))
             .Select(x => x.u.User + " uses " + x.u.Used)
             .Order(StringComparer.Ordinal);
 }

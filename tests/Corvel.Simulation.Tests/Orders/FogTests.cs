@@ -126,7 +126,7 @@ public class FogTests
 
         Assert.Equal(3, inputs.Length);
         Assert.Equal(new World.RevealInput(0, 11, scout.position.x, scout.position.z), inputs[2]);
-        Assert.Equal(1, inputs[1].team);
+        Assert.Equal(1, inputs[1].Team);
     }
 
     [Fact]
