@@ -79,7 +79,7 @@ public sealed partial class BattleHud
         Gui.Color = tint;
     }
 
-    static void Box(float x, float y, float w, float h, Color c) => Box(new Rect(x, y, w, h), c);
+    internal static void Box(float x, float y, float w, float h, Color c) => Box(new Rect(x, y, w, h), c);
 
     static bool PointerIn(Rect r) => r.Contains(Gui.CurrentEvent.MousePosition);
 

@@ -46,7 +46,7 @@ public sealed partial class BattleHud
             Box(r.X - 1f, r.Y + r.Height, r.Width + 2f, 1f, Teal);
             Box(r.X - 1f, r.Y, 1f, r.Height, Teal);
             Box(r.X + r.Width, r.Y, 1f, r.Height, Teal);
-            DrawCommandPulse(r);
+            pulse.Draw(r);
         }
         MinimapInput(w, r, view);
     }

@@ -50,7 +50,6 @@ public sealed partial class BattleHud : Component
     // Textures this component made and owns (destroyed at teardown).
     Texture2D? map;
     Color[]? pixels;
-    Texture2D? pulseRing;
     Texture2D? missionOnePreview, cinderPreview;
     bool missionOnePreviewOwned, cinderPreviewOwned;
     readonly Texture2D?[] tacticalIcons = new Texture2D?[TacticalIconNames.Length];
@@ -66,16 +65,19 @@ public sealed partial class BattleHud : Component
     /// <summary>The construction list is the chosen content of the command area.</summary>
     bool constructionPanel = true;
 
-    // Command pulse on the minimap.
-    Point pulsePosition;
-    bool pulseAttack, pulseForced;
-    float pulseStarted = -10f;
-
     // Touch command rail settings.
     float tacticalOpacity = 0.48f;
     float tacticalSizeScale = 1f;
     float tacticalOffsetX, tacticalOffsetY;
     bool tacticalSettingsLoaded;
+
+    /// <summary>The ring on the minimap that marks the last accepted order.</summary>
+    readonly CommandPulse pulse;
+
+    public BattleHud()
+    {
+        pulse = new CommandPulse(this);
+    }
 
     protected override void OnGui()
     {
@@ -129,20 +131,17 @@ public sealed partial class BattleHud : Component
     }
 
     /// <summary>Starts the minimap pulse of an accepted order.</summary>
-    public void CommandPulse(Point position, bool attack, bool forcedMove)
-    {
-        pulsePosition = position;
-        pulseAttack = attack;
-        pulseForced = forcedMove;
-        pulseStarted = Time.UnscaledTime;
-    }
+    public void CommandPulse(Point position, bool attack, bool forcedMove) => pulse.Start(position, attack, forcedMove);
 
-    public void ClearCommandPulse() => pulseStarted = -10f;
+    public void ClearCommandPulse() => pulse.Clear();
+
+    /// <summary>The running pulse at a time (<see cref="Interface.CommandPulse.At"/>).</summary>
+    internal (float Half, Color Color)? PulseAt(float now) => pulse.At(now);
 
     protected override void OnTeardown()
     {
         map?.Destroy();
-        pulseRing?.Destroy();
+        pulse.Teardown();
         // A preview loaded from the resources belongs to the resource cache; only a generated one is ours.
         if (missionOnePreviewOwned) missionOnePreview?.Destroy();
         if (cinderPreviewOwned) cinderPreview?.Destroy();
@@ -150,6 +149,6 @@ public sealed partial class BattleHud : Component
         foreach (var t in buildingThumbnails.Values) t?.Destroy();
         productionThumbnails.Clear();
         buildingThumbnails.Clear();
-        map = pulseRing = missionOnePreview = cinderPreview = null;
+        map = missionOnePreview = cinderPreview = null;
     }
 }
