@@ -26,6 +26,10 @@ public sealed partial class BattleHud
     Color Coral => Art.Coral;
     Color Ore => Art.OreColor;
 
+    // What the interface's collaborators draw with: the pass's input block and the shared colours.
+    internal bool InputBlocked => inputBlocked;
+    internal Color PanelColour => panel;
+
     static bool Vietnamese => Language.Code == "vi";
 
     /// <summary>The Vietnamese text while the language is Vietnamese, else the English one.</summary>
@@ -168,7 +172,6 @@ public sealed partial class BattleHud
         hudSmallStat = new GuiStyle(small) { Name = "hudSmallStat", Alignment = TextAnchor.UpperCenter };
         buildName = new GuiStyle(text) { Name = "buildName", FontSize = 13, FontStyle = FontStyle.Bold, WordWrap = true, Alignment = TextAnchor.UpperLeft, TextColor = white };
         buildCardName = new GuiStyle(buildName) { Name = "buildCardName", FontSize = 11, TextColor = white };
-        map = new Texture2D(144, 144, TextureFormat.RGBA32, false) { FilterMode = FilterMode.Point };
-        pixels = new Color[144 * 144];
+        minimap.Prepare();
     }
 }

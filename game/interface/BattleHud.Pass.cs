@@ -11,7 +11,6 @@ public sealed partial class BattleHud
     partial void MovementTestOverlay(World w);
     partial void HealthBars(World w);
     partial void ProductionTimers(World w);
-    partial void Minimap(World w, Rect r);
     partial void RallyPreview(World w, Entity building);
     partial void RadialProduction(World w, Entity building);
     partial void RadialResearch(World w, Entity building);

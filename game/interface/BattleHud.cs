@@ -48,8 +48,6 @@ public sealed partial class BattleHud : Component
     readonly Color white = new(0.9f, 0.94f, 0.9f, 1f);
 
     // Textures this component made and owns (destroyed at teardown).
-    Texture2D? map;
-    Color[]? pixels;
     Texture2D? missionOnePreview, cinderPreview;
     bool missionOnePreviewOwned, cinderPreviewOwned;
     readonly Texture2D?[] tacticalIcons = new Texture2D?[TacticalIconNames.Length];
@@ -74,9 +72,13 @@ public sealed partial class BattleHud : Component
     /// <summary>The ring on the minimap that marks the last accepted order.</summary>
     readonly CommandPulse pulse;
 
+    /// <summary>The minimap's picture, drawing and clicks.</summary>
+    readonly MinimapPanel minimap;
+
     public BattleHud()
     {
         pulse = new CommandPulse(this);
+        minimap = new MinimapPanel(this, pulse);
     }
 
     protected override void OnGui()
@@ -138,9 +140,21 @@ public sealed partial class BattleHud : Component
     /// <summary>The running pulse at a time (<see cref="Interface.CommandPulse.At"/>).</summary>
     internal (float Half, Color Color)? PulseAt(float now) => pulse.At(now);
 
+    // The minimap (MinimapPanel): the pass's call and what the tests read of it.
+    void Minimap(World w, Rect r) => minimap.Draw(w, r);
+    void InvalidateMinimap() => minimap.Invalidate();
+    internal int MinimapRebuilds => minimap.Rebuilds;
+    internal ReadOnlySpan<Color> MinimapPixels => minimap.Pixels;
+    internal void MinimapTextureLine(Vector2 from, Vector2 to, Color color) => minimap.MinimapTextureLine(from, to, color);
+    public static Vector2 MinimapGround(Rect r, Vector3 ground) => MinimapPanel.MinimapGround(r, ground);
+    internal static List<Vector2> MinimapFootprint(List<Vector2> corners, Rect r) => MinimapPanel.MinimapFootprint(corners, r);
+    public static List<Vector2> ConvexHull(List<Vector2> points) => MinimapPanel.ConvexHull(points);
+    public static float PolygonArea(List<Vector2> polygon) => MinimapPanel.PolygonArea(polygon);
+    public static Vector2 MinimapIntersection(Vector2 from, Vector2 to, Rect clip, int edge) => MinimapPanel.MinimapIntersection(from, to, clip, edge);
+
     protected override void OnTeardown()
     {
-        map?.Destroy();
+        minimap.Teardown();
         pulse.Teardown();
         // A preview loaded from the resources belongs to the resource cache; only a generated one is ours.
         if (missionOnePreviewOwned) missionOnePreview?.Destroy();
@@ -149,6 +163,6 @@ public sealed partial class BattleHud : Component
         foreach (var t in buildingThumbnails.Values) t?.Destroy();
         productionThumbnails.Clear();
         buildingThumbnails.Clear();
-        map = missionOnePreview = cinderPreview = null;
+        missionOnePreview = cinderPreview = null;
     }
 }
