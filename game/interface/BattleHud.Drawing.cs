@@ -29,6 +29,10 @@ public sealed partial class BattleHud
     // What the interface's collaborators draw with: the pass's input block and the shared colours.
     internal bool InputBlocked => inputBlocked;
     internal Color PanelColour => panel;
+    internal Color LineColour => line;
+    internal Color WhiteColour => white;
+    internal GuiStyle SmallStyle => small!;
+    internal GuiStyle GroupCountStyle => groupCount!;
 
     static bool Vietnamese => Language.Code == "vi";
 
@@ -54,7 +58,7 @@ public sealed partial class BattleHud
     }
 
     /// <summary>A label whose height is that of its text at the width, but at least 70.</summary>
-    void Label(float x, float y, float w, string? value, GuiStyle? style = null, Color? color = null)
+    internal void Label(float x, float y, float w, string? value, GuiStyle? style = null, Color? color = null)
     {
         style ??= text!;
         var shown = Tr(value);
@@ -66,7 +70,7 @@ public sealed partial class BattleHud
     void Label(float x, float y, float w, float h, string? value, GuiStyle? style = null, Color? color = null) =>
         DrawLabel(new Rect(x, y, w, h), Tr(value), style ?? text!, color);
 
-    static void DrawLabel(Rect r, string shown, GuiStyle style, Color? color)
+    internal static void DrawLabel(Rect r, string shown, GuiStyle style, Color? color)
     {
         var tint = Gui.Color;
         Gui.Color = color ?? Color.White;
@@ -85,7 +89,7 @@ public sealed partial class BattleHud
 
     internal static void Box(float x, float y, float w, float h, Color c) => Box(new Rect(x, y, w, h), c);
 
-    static bool PointerIn(Rect r) => r.Contains(Gui.CurrentEvent.MousePosition);
+    internal static bool PointerIn(Rect r) => r.Contains(Gui.CurrentEvent.MousePosition);
 
     static bool IsPrimaryPress(Rect r)
     {
@@ -97,7 +101,7 @@ public sealed partial class BattleHud
     /// The standard in-match button: true when clicked. It neither reacts nor highlights while the
     /// interface input is blocked, and only buttons that allow it react in test mode.
     /// </summary>
-    bool Button(Rect r, string label, bool enabled = true, bool active = false, bool allowTest = false, bool glass = false, bool transparent = false,
+    internal bool Button(Rect r, string label, bool enabled = true, bool active = false, bool allowTest = false, bool glass = false, bool transparent = false,
         GuiStyle? style = null)
     {
         var shown = Tr(label);

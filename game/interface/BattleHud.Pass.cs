@@ -16,8 +16,6 @@ public sealed partial class BattleHud
     partial void RadialResearch(World w, Entity building);
     partial void BuildingContext(World w, Entity building);
     partial void BuildOverlay(World w, float y);
-    partial void CompactSelectionActions(World w);
-    partial void DrawSelectionRail();
     partial void MatchSettings(World w);
     partial void CameraTuner();
 
@@ -56,8 +54,8 @@ public sealed partial class BattleHud
         ConstructionSwitch(s, safe);
         NoticeHintAndDragBox(s, w, r);
 
-        if (!s.ShowCommands && HasSelection(w)) CompactSelectionActions(w);
-        DrawSelectionRail();
+        if (!s.ShowCommands && HasSelection(w)) rail.CompactSelectionActions(w);
+        rail.DrawSelectionRail();
 
         inputBlocked = false;
         if (s.ShowHelp) Help(1440f);

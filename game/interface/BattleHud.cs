@@ -23,20 +23,16 @@ public sealed partial class BattleHud : Component
     public bool AirCommands;
 
     public const float ConstructionPanelWidth = 960f;
-    public const string TacticalOpacityKey = "mirrow.hud.tactical.opacity";
-    public const string TacticalSizeKey = "mirrow.hud.tactical.size";
-    public const string TacticalOffsetXKey = "mirrow.hud.tactical.offsetX";
-    public const string TacticalOffsetYKey = "mirrow.hud.tactical.offsetY";
+    public const string TacticalOpacityKey = CommandRail.TacticalOpacityKey;
+    public const string TacticalSizeKey = CommandRail.TacticalSizeKey;
+    public const string TacticalOffsetXKey = CommandRail.TacticalOffsetXKey;
+    public const string TacticalOffsetYKey = CommandRail.TacticalOffsetYKey;
 
     public static readonly Color ContextInk = new(0.035f, 0.061f, 0.082f, 0.98f);
     public static readonly Color ContextEdge = new(0.18f, 0.29f, 0.34f, 1f);
 
-    /// <summary>The icons of the touch command rail, loaded as "UI/Tactical/" + name on first use, else painted.</summary>
-    public static readonly string[] TacticalIconNames =
-    [
-        "hold", "stabilizers", "cancel", "box-select", "all-units", "screen-units", "air-units",
-        "group-1", "group-2", "stabilizers-retract", "hold-fire",
-    ];
+    /// <summary>The icons of the touch command rail (<see cref="CommandRail.TacticalIconNames"/>).</summary>
+    public static string[] TacticalIconNames => CommandRail.TacticalIconNames;
 
     public static readonly Rect MinimapFrame = new(10, 10, 204, 204);
     public static readonly Rect MatchSettingsButtonRect = new(224, 18, 56, 44);
@@ -50,7 +46,6 @@ public sealed partial class BattleHud : Component
     // Textures this component made and owns (destroyed at teardown).
     Texture2D? missionOnePreview, cinderPreview;
     bool missionOnePreviewOwned, cinderPreviewOwned;
-    readonly Texture2D?[] tacticalIcons = new Texture2D?[TacticalIconNames.Length];
     readonly Dictionary<string, Texture2D?> productionThumbnails = [];
     readonly Dictionary<string, Texture2D?> buildingThumbnails = [];
 
@@ -63,22 +58,20 @@ public sealed partial class BattleHud : Component
     /// <summary>The construction list is the chosen content of the command area.</summary>
     bool constructionPanel = true;
 
-    // Touch command rail settings.
-    float tacticalOpacity = 0.48f;
-    float tacticalSizeScale = 1f;
-    float tacticalOffsetX, tacticalOffsetY;
-    bool tacticalSettingsLoaded;
-
     /// <summary>The ring on the minimap that marks the last accepted order.</summary>
     readonly CommandPulse pulse;
 
     /// <summary>The minimap's picture, drawing and clicks.</summary>
     readonly MinimapPanel minimap;
 
+    /// <summary>The touch command rail, its buttons and icons, and its stored settings.</summary>
+    readonly CommandRail rail;
+
     public BattleHud()
     {
         pulse = new CommandPulse(this);
         minimap = new MinimapPanel(this, pulse);
+        rail = new CommandRail(this);
     }
 
     protected override void OnGui()
@@ -151,6 +144,33 @@ public sealed partial class BattleHud : Component
     public static List<Vector2> ConvexHull(List<Vector2> points) => MinimapPanel.ConvexHull(points);
     public static float PolygonArea(List<Vector2> polygon) => MinimapPanel.PolygonArea(polygon);
     public static Vector2 MinimapIntersection(Vector2 from, Vector2 to, Rect clip, int edge) => MinimapPanel.MinimapIntersection(from, to, clip, edge);
+
+    // The touch command rail (CommandRail): what the pass, the other areas, the session and the tests use of it.
+    public bool TouchFriendlyHud => rail.TouchFriendlyHud;
+    bool TacticalButton(Rect r, int icon, bool enabled, bool active, bool cancelOverlay) => rail.TacticalButton(r, icon, enabled, active, cancelOverlay);
+    Texture2D? TacticalIcon(int index) => rail.TacticalIcon(index);
+    public void PrepareIcons() => rail.PrepareIcons();
+    public bool IconsReady => rail.IconsReady;
+    void LoadTacticalSettings() => rail.LoadTacticalSettings();
+    void DrawTacticalSettings(float width) => rail.DrawTacticalSettings(width);
+    public bool IsPointerOverTacticalControls(Vector2 point) => rail.IsPointerOverTacticalControls(point);
+    public Rect TacticalClearRect => rail.TacticalClearRect;
+    public float TacticalSize => rail.TacticalSize;
+    public Rect TacticalRail(int index) => rail.TacticalRail(index);
+    public Rect TacticalCommand(int index) => rail.TacticalCommand(index);
+    public int UnitSelectionCount(World w) => rail.UnitSelectionCount(w);
+    internal CommandRail.UnitCommandState UnitCommands(World w) => rail.UnitCommands(w);
+    internal int[] HoldableUnits(World w) => rail.HoldableUnits(w);
+    internal int DragPreviewCounts => rail.DragPreviewCounts;
+    internal (float Opacity, float Size, float OffsetX, float OffsetY) TacticalSettings => rail.TacticalSettings;
+    internal List<string> TacticalSettingsStored => rail.TacticalSettingsStored;
+    internal int TacticalSettingSaves => rail.TacticalSettingSaves;
+    internal static CommandRail.TacticalSetting OpacitySetting => CommandRail.OpacitySetting;
+    internal static CommandRail.TacticalSetting SizeSetting => CommandRail.SizeSetting;
+    internal static CommandRail.TacticalSetting OffsetXSetting => CommandRail.OffsetXSetting;
+    internal static float ReadTacticalSetting(float stored, CommandRail.TacticalSetting setting) => CommandRail.ReadTacticalSetting(stored, setting);
+    public static string BadgeText(int count) => CommandRail.BadgeText(count);
+    public static Rect BadgeRect(Rect r, int count) => CommandRail.BadgeRect(r, count);
 
     protected override void OnTeardown()
     {
