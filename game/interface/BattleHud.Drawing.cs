@@ -42,6 +42,8 @@ public sealed partial class BattleHud
 
     internal static bool Vietnamese => Language.Code == "vi";
 
+    internal GuiStyle GroupCountStyle => groupCount!;
+
     /// <summary>The Vietnamese text while the language is Vietnamese, else the English one.</summary>
     public static string Local(string vi, string en) => Vietnamese ? vi : en;
 
@@ -76,7 +78,7 @@ public sealed partial class BattleHud
     internal void Label(float x, float y, float w, float h, string? value, GuiStyle? style = null, Color? color = null) =>
         DrawLabel(new Rect(x, y, w, h), Tr(value), style ?? text!, color);
 
-    static void DrawLabel(Rect r, string shown, GuiStyle style, Color? color)
+    internal static void DrawLabel(Rect r, string shown, GuiStyle style, Color? color)
     {
         var tint = Gui.Color;
         Gui.Color = color ?? Color.White;
@@ -182,7 +184,6 @@ public sealed partial class BattleHud
         hudSmallStat = new GuiStyle(small) { Name = "hudSmallStat", Alignment = TextAnchor.UpperCenter };
         buildName = new GuiStyle(text) { Name = "buildName", FontSize = 13, FontStyle = FontStyle.Bold, WordWrap = true, Alignment = TextAnchor.UpperLeft, TextColor = white };
         buildCardName = new GuiStyle(buildName) { Name = "buildCardName", FontSize = 11, TextColor = white };
-        map = new Texture2D(144, 144, TextureFormat.RGBA32, false) { FilterMode = FilterMode.Point };
-        pixels = new Color[144 * 144];
+        minimap.Prepare();
     }
 }

@@ -10,14 +10,12 @@ public sealed partial class BattleHud
 {
     partial void MovementTestOverlay(World w);
     partial void ProductionTimers(World w);
-    partial void Minimap(World w, Rect r);
     partial void RallyPreview(World w, Entity building);
     partial void RadialProduction(World w, Entity building);
     partial void RadialResearch(World w, Entity building);
     partial void BuildingContext(World w, Entity building);
     partial void BuildOverlay(World w, float y);
-    partial void CompactSelectionActions(World w);
-    partial void DrawSelectionRail();
+
     partial void CameraTuner();
 
     void MatchPass(BattleSession s, World w)
@@ -55,8 +53,8 @@ public sealed partial class BattleHud
         ConstructionSwitch(s, safe);
         TopBar.NoticeHintAndDragBox(s, w, r);
 
-        if (!s.ShowCommands && HasSelection(w)) CompactSelectionActions(w);
-        DrawSelectionRail();
+        if (!s.ShowCommands && HasSelection(w)) rail.CompactSelectionActions(w);
+        rail.DrawSelectionRail();
 
         inputBlocked = false;
         if (s.ShowHelp) Help(1440f);

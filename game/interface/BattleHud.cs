@@ -23,23 +23,19 @@ public sealed partial class BattleHud : Component
     public bool AirCommands;
 
     public const float ConstructionPanelWidth = 960f;
-    public const string TacticalOpacityKey = "mirrow.hud.tactical.opacity";
-    public const string TacticalSizeKey = "mirrow.hud.tactical.size";
-    public const string TacticalOffsetXKey = "mirrow.hud.tactical.offsetX";
-    public const string TacticalOffsetYKey = "mirrow.hud.tactical.offsetY";
+    public const string TacticalOpacityKey = CommandRail.TacticalOpacityKey;
+    public const string TacticalSizeKey = CommandRail.TacticalSizeKey;
+    public const string TacticalOffsetXKey = CommandRail.TacticalOffsetXKey;
+    public const string TacticalOffsetYKey = CommandRail.TacticalOffsetYKey;
 
     public static readonly Color ContextInk = new(0.035f, 0.061f, 0.082f, 0.98f);
     public static readonly Color ContextEdge = new(0.18f, 0.29f, 0.34f, 1f);
 
-    /// <summary>The icons of the touch command rail, loaded as "UI/Tactical/" + name on first use, else painted.</summary>
-    public static readonly string[] TacticalIconNames =
-    [
-        "hold", "stabilizers", "cancel", "box-select", "all-units", "screen-units", "air-units",
-        "group-1", "group-2", "stabilizers-retract", "hold-fire",
-    ];
+    /// <summary>The icons of the touch command rail (<see cref="CommandRail.TacticalIconNames"/>).</summary>
+    public static string[] TacticalIconNames => CommandRail.TacticalIconNames;
 
     /// <summary>The icons of the hold and hold-fire badges in <see cref="TacticalIconNames"/>.</summary>
-    internal const int HoldIcon = 0, HoldFireIcon = 10;
+    internal const int HoldIcon = CommandRail.HoldIcon, HoldFireIcon = CommandRail.HoldFireIcon;
 
     public static readonly Rect MinimapFrame = new(10, 10, 204, 204);
     public static readonly Rect MatchSettingsButtonRect = new(224, 18, 56, 44);
@@ -57,10 +53,7 @@ public sealed partial class BattleHud : Component
     readonly Color white = new(0.9f, 0.94f, 0.9f, 1f);
 
     // Textures this component made and owns (destroyed at teardown).
-    Texture2D? map;
-    Color[]? pixels;
-    Texture2D? pulseRing;
-    readonly Texture2D?[] tacticalIcons = new Texture2D?[TacticalIconNames.Length];
+
     readonly Dictionary<string, Texture2D?> productionThumbnails = [];
     readonly Dictionary<string, Texture2D?> buildingThumbnails = [];
 
@@ -106,16 +99,21 @@ public sealed partial class BattleHud : Component
     /// <summary>The construction list is the chosen content of the command area.</summary>
     bool constructionPanel = true;
 
-    // Command pulse on the minimap.
-    Point pulsePosition;
-    bool pulseAttack, pulseForced;
-    float pulseStarted = -10f;
+    /// <summary>The ring on the minimap that marks the last accepted order.</summary>
+    readonly CommandPulse pulse;
 
-    // Touch command rail settings.
-    float tacticalOpacity = 0.48f;
-    float tacticalSizeScale = 1f;
-    float tacticalOffsetX, tacticalOffsetY;
-    bool tacticalSettingsLoaded;
+    /// <summary>The minimap's picture, drawing and clicks.</summary>
+    readonly MinimapPanel minimap;
+
+    /// <summary>The touch command rail, its buttons and icons, and its stored settings.</summary>
+    readonly CommandRail rail;
+
+    public BattleHud()
+    {
+        pulse = new CommandPulse(this);
+        minimap = new MinimapPanel(this, pulse);
+        rail = new CommandRail(this);
+    }
 
     protected override void OnGui()
     {
@@ -169,15 +167,51 @@ public sealed partial class BattleHud : Component
     }
 
     /// <summary>Starts the minimap pulse of an accepted order.</summary>
-    public void CommandPulse(Point position, bool attack, bool forcedMove)
-    {
-        pulsePosition = position;
-        pulseAttack = attack;
-        pulseForced = forcedMove;
-        pulseStarted = Time.UnscaledTime;
-    }
+    public void CommandPulse(Point position, bool attack, bool forcedMove) => pulse.Start(position, attack, forcedMove);
 
-    public void ClearCommandPulse() => pulseStarted = -10f;
+    public void ClearCommandPulse() => pulse.Clear();
+
+    /// <summary>The running pulse at a time (<see cref="Interface.CommandPulse.At"/>).</summary>
+    internal (float Half, Color Color)? PulseAt(float now) => pulse.At(now);
+
+    // The minimap (MinimapPanel): the pass's call and what the tests read of it.
+    void Minimap(World w, Rect r) => minimap.Draw(w, r);
+    internal void InvalidateMinimap() => minimap.Invalidate();
+    internal int MinimapRebuilds => minimap.Rebuilds;
+    internal ReadOnlySpan<Color> MinimapPixels => minimap.Pixels;
+    internal void MinimapTextureLine(Vector2 from, Vector2 to, Color color) => minimap.MinimapTextureLine(from, to, color);
+    public static Vector2 MinimapGround(Rect r, Vector3 ground) => MinimapPanel.MinimapGround(r, ground);
+    internal static List<Vector2> MinimapFootprint(List<Vector2> corners, Rect r) => MinimapPanel.MinimapFootprint(corners, r);
+    public static List<Vector2> ConvexHull(List<Vector2> points) => MinimapPanel.ConvexHull(points);
+    public static float PolygonArea(List<Vector2> polygon) => MinimapPanel.PolygonArea(polygon);
+    public static Vector2 MinimapIntersection(Vector2 from, Vector2 to, Rect clip, int edge) => MinimapPanel.MinimapIntersection(from, to, clip, edge);
+
+    // The touch command rail (CommandRail): what the pass, the other areas, the session and the tests use of it.
+    public bool TouchFriendlyHud => rail.TouchFriendlyHud;
+    bool TacticalButton(Rect r, int icon, bool enabled, bool active, bool cancelOverlay) => rail.TacticalButton(r, icon, enabled, active, cancelOverlay);
+    internal Texture2D? TacticalIcon(int index) => rail.TacticalIcon(index);
+    public void PrepareIcons() => rail.PrepareIcons();
+    public bool IconsReady => rail.IconsReady;
+    void LoadTacticalSettings() => rail.LoadTacticalSettings();
+    internal void DrawTacticalSettings(float width) => rail.DrawTacticalSettings(width);
+    public bool IsPointerOverTacticalControls(Vector2 point) => rail.IsPointerOverTacticalControls(point);
+    public Rect TacticalClearRect => rail.TacticalClearRect;
+    public float TacticalSize => rail.TacticalSize;
+    public Rect TacticalRail(int index) => rail.TacticalRail(index);
+    public Rect TacticalCommand(int index) => rail.TacticalCommand(index);
+    public int UnitSelectionCount(World w) => rail.UnitSelectionCount(w);
+    internal CommandRail.UnitCommandState UnitCommands(World w) => rail.UnitCommands(w);
+    internal int[] HoldableUnits(World w) => rail.HoldableUnits(w);
+    internal int DragPreviewCounts => rail.DragPreviewCounts;
+    internal (float Opacity, float Size, float OffsetX, float OffsetY) TacticalSettings => rail.TacticalSettings;
+    internal List<string> TacticalSettingsStored => rail.TacticalSettingsStored;
+    internal int TacticalSettingSaves => rail.TacticalSettingSaves;
+    internal static CommandRail.TacticalSetting OpacitySetting => CommandRail.OpacitySetting;
+    internal static CommandRail.TacticalSetting SizeSetting => CommandRail.SizeSetting;
+    internal static CommandRail.TacticalSetting OffsetXSetting => CommandRail.OffsetXSetting;
+    internal static float ReadTacticalSetting(float stored, CommandRail.TacticalSetting setting) => CommandRail.ReadTacticalSetting(stored, setting);
+    public static string BadgeText(int count) => CommandRail.BadgeText(count);
+    public static Rect BadgeRect(Rect r, int count) => CommandRail.BadgeRect(r, count);
 
     /// <summary>Readies the front-end canvas on every front-end pass; the pass's canvas is then the front end's.</summary>
     void PrepareMenuViewport()
@@ -254,13 +288,13 @@ public sealed partial class BattleHud : Component
 
     protected override void OnTeardown()
     {
-        map?.Destroy();
-        pulseRing?.Destroy();
+        minimap.Teardown();
+        pulse.Teardown();
         frontEnd?.Destroy();
         foreach (var t in productionThumbnails.Values) t?.Destroy();
         foreach (var t in buildingThumbnails.Values) t?.Destroy();
         productionThumbnails.Clear();
         buildingThumbnails.Clear();
-        map = pulseRing = null;
+
     }
 }

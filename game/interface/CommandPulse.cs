@@ -1,9 +1,14 @@
 using Corvel.Engine;
+using Corvel.Game.Models.Art;
+using Corvel.Simulation;
 
 namespace Corvel.Game.Interface;
 
-// The command pulse: a ring on the minimap that shrinks onto the point of the last accepted order and fades.
-public sealed partial class BattleHud
+/// <summary>
+/// The command pulse: a ring on the minimap that shrinks onto the point of the last accepted order and fades.
+/// It keeps the order's point, kind and start time, and the ring texture it made.
+/// </summary>
+internal sealed class CommandPulse(BattleHud hud)
 {
     public const float PulseSeconds = 0.85f;
     const int PulseRingSize = 64;
@@ -11,24 +16,41 @@ public sealed partial class BattleHud
     static readonly Color ForcedMovePulse = new(1f, 0.72f, 0.05f, 1f);
     static readonly Color AttackPulse = new(1f, 0.16f, 0.12f, 1f);
 
+    Point pulsePosition;
+    bool pulseAttack, pulseForced;
+    float pulseStarted = -10f;
+    Texture2D? pulseRing;
+
     static float SmoothStep(float k) => k * k * (3f - 2f * k);
 
+    /// <summary>Starts the pulse of an accepted order now.</summary>
+    public void Start(Point position, bool attack, bool forcedMove)
+    {
+        pulsePosition = position;
+        pulseAttack = attack;
+        pulseForced = forcedMove;
+        pulseStarted = hud.Time.UnscaledTime;
+    }
+
+    /// <summary>Ends any running pulse.</summary>
+    public void Clear() => pulseStarted = -10f;
+
     /// <summary>The pulse at a time: half-size of the ring, its colour with the fade as alpha; null when no pulse runs.</summary>
-    internal (float Half, Color Color)? PulseAt(float now)
+    public (float Half, Color Color)? At(float now)
     {
         var t = (now - pulseStarted) / PulseSeconds;
         if (!(t >= 0f && t < 1f)) return null;
         var grow = Math.Clamp(t / 0.55f, 0f, 1f);
         var e = 1f - (1f - grow) * (1f - grow) * (1f - grow);
         var alpha = 1f - SmoothStep(Math.Clamp((t - 0.55f) / 0.45f, 0f, 1f));
-        var c = pulseForced ? ForcedMovePulse : pulseAttack ? AttackPulse : Teal;
+        var c = pulseForced ? ForcedMovePulse : pulseAttack ? AttackPulse : Art.Teal;
         return (10f - 5f * e, c with { A = alpha });
     }
 
     /// <summary>Draws the running pulse inside the minimap rectangle, clipped to it.</summary>
-    void DrawCommandPulse(Rect r)
+    public void Draw(Rect r)
     {
-        if (PulseAt(Time.UnscaledTime) is not var (h, colour)) return;
+        if (At(hud.Time.UnscaledTime) is not var (h, colour)) return;
         pulseRing ??= PulseRingTexture();
         var cx = r.Width * Math.Clamp(pulsePosition.x / 144f, 0f, 1f);
         var cy = r.Height * (1f - Math.Clamp(pulsePosition.z / 144f, 0f, 1f));
@@ -37,15 +59,22 @@ public sealed partial class BattleHud
         Gui.Color = colour;
         Gui.DrawTexture(new Rect(cx - h, cy - h, 2f * h, 2f * h), pulseRing);
         Gui.Color = tint;
-        Box(cx - 1f, cy - 1f, 2f, 2f, colour);
+        BattleHud.Box(cx - 1f, cy - 1f, 2f, 2f, colour);
         if (pulseAttack)
         {
-            Box(cx - h - 3f, cy - 0.5f, 3f, 1f, colour);
-            Box(cx + h, cy - 0.5f, 3f, 1f, colour);
-            Box(cx - 0.5f, cy - h - 3f, 1f, 3f, colour);
-            Box(cx - 0.5f, cy + h, 1f, 3f, colour);
+            BattleHud.Box(cx - h - 3f, cy - 0.5f, 3f, 1f, colour);
+            BattleHud.Box(cx + h, cy - 0.5f, 3f, 1f, colour);
+            BattleHud.Box(cx - 0.5f, cy - h - 3f, 1f, 3f, colour);
+            BattleHud.Box(cx - 0.5f, cy + h, 1f, 3f, colour);
         }
         Gui.EndGroup();
+    }
+
+    /// <summary>Destroys the ring texture made so far.</summary>
+    public void Teardown()
+    {
+        pulseRing?.Destroy();
+        pulseRing = null;
     }
 
     /// <summary>A white ring of radius 27 and half-width 2 that fades out over two more pixels on each side.</summary>

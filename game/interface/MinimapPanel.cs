@@ -1,13 +1,19 @@
 using Corvel.Engine;
 using Corvel.Game.Landscape;
+using Corvel.Game.Models.Art;
 using Corvel.Game.Session;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Interface;
 
-// The minimap: one pixel per navigation cell with fog, ores and known entities, the outline of the ground the
-// camera sees, and clicks that move the camera or give the selection a move or attack order.
-public sealed partial class BattleHud
+/// <summary>
+/// The minimap: one pixel per navigation cell with fog, ores and known entities, the outline of the ground the
+/// camera sees, and clicks that move the camera or give the selection a move or attack order. It owns its
+/// picture (texture and pixels) and what the last picture was built from; the interface component draws it in
+/// its pass (<see cref="BattleHud.Minimap"/>). The class is not called Minimap because inside the component that
+/// name is the pass's call, so a static member reached as <c>Minimap.X</c> there would name the method.
+/// </summary>
+internal sealed class MinimapPanel(BattleHud hud, CommandPulse pulse)
 {
     const int MapSize = Navigation.Size;
     const float MinimapSeenLift = 0.12f, MinimapUnseenShade = 0.56f, MinimapEnemyFade = 0.55f;
@@ -15,38 +21,57 @@ public sealed partial class BattleHud
     static readonly Color MinimapGrey = new(0.5f, 0.5f, 0.5f, 1f);
     static readonly Color MinimapBlack = new(0f, 0f, 0f, 1f);
 
+    // The picture: a texture of one texel per cell and the pixels composed for it.
+    Texture2D? map;
+    Color[]? pixels;
+
     // What the last picture was built from; the tick starts invalid so that the first call builds it.
-    int minimapLastTick = -1;
-    World? minimapLastWorld;
-    int minimapLastScreenWidth, minimapLastScreenHeight;
-    Vector3 minimapLastFocus, minimapLastRenderedFocus;
-    float minimapLastRenderedZoom;
-    float minimapLastZoom, minimapLastPitch, minimapLastYaw, minimapLastFov;
-    BattleView.CameraViewMode minimapLastViewMode;
-    ColorThemeMode minimapLastTheme;
+    int lastTick = -1;
+    World? lastWorld;
+    int lastScreenWidth, lastScreenHeight;
+    Vector3 lastFocus, lastRenderedFocus;
+    float lastRenderedZoom;
+    float lastZoom, lastPitch, lastYaw, lastFov;
+    BattleView.CameraViewMode lastViewMode;
+    ColorThemeMode lastTheme;
 
     /// <summary>Times the minimap picture was composed and uploaded (for checks of its cache).</summary>
-    internal int MinimapRebuilds;
+    public int Rebuilds;
 
     /// <summary>The picture being composed, pixel (x, z) at x + 144 z with row 0 at the bottom.</summary>
-    internal ReadOnlySpan<Color> MinimapPixels => pixels;
+    public ReadOnlySpan<Color> Pixels => pixels;
+
+    /// <summary>Makes the texture and the pixels of the picture, once.</summary>
+    public void Prepare()
+    {
+        map ??= new Texture2D(144, 144, TextureFormat.RGBA32, false) { FilterMode = FilterMode.Point };
+        pixels ??= new Color[144 * 144];
+    }
+
+    /// <summary>Destroys the texture.</summary>
+    public void Teardown()
+    {
+        map?.Destroy();
+        map = null;
+    }
 
     /// <summary>Forgets the picture's inputs, so that the next pass builds it again.</summary>
-    internal void InvalidateMinimap() => minimapLastTick = -1;
+    public void Invalidate() => lastTick = -1;
 
-    partial void Minimap(World w, Rect r)
+    /// <summary>Rebuilds the picture if needed, draws frame, picture, border and command pulse, then handles the GUI event.</summary>
+    public void Draw(World w, Rect r)
     {
-        var view = Session?.View;
+        var view = hud.Session?.View;
         if (view is not null && MinimapNeedsRebuild(w, view)) RebuildMinimap(w, view, r);
         if (Gui.CurrentEvent.Type == GuiEventType.Repaint)
         {
-            Box(MinimapFrame, panel);
+            BattleHud.Box(BattleHud.MinimapFrame, hud.Panel);
             if (map is not null) Gui.DrawTexture(r, map);
-            Box(r.X - 1f, r.Y - 1f, r.Width + 2f, 1f, Teal);
-            Box(r.X - 1f, r.Y + r.Height, r.Width + 2f, 1f, Teal);
-            Box(r.X - 1f, r.Y, 1f, r.Height, Teal);
-            Box(r.X + r.Width, r.Y, 1f, r.Height, Teal);
-            DrawCommandPulse(r);
+            BattleHud.Box(r.X - 1f, r.Y - 1f, r.Width + 2f, 1f, Art.Teal);
+            BattleHud.Box(r.X - 1f, r.Y + r.Height, r.Width + 2f, 1f, Art.Teal);
+            BattleHud.Box(r.X - 1f, r.Y, 1f, r.Height, Art.Teal);
+            BattleHud.Box(r.X + r.Width, r.Y, 1f, r.Height, Art.Teal);
+            pulse.Draw(r);
         }
         MinimapInput(w, r, view);
     }
@@ -54,17 +79,17 @@ public sealed partial class BattleHud
     bool MinimapNeedsRebuild(World w, BattleView view)
     {
         // A new match (a reset, a playtest) is another world whose first ticks would fall in the same five.
-        if (minimapLastTick < 0 || w != minimapLastWorld || w.Tick / World.FogInterval != minimapLastTick / World.FogInterval) return true;
+        if (lastTick < 0 || w != lastWorld || w.Tick / World.FogInterval != lastTick / World.FogInterval) return true;
         // The obstacle, ore and side colours are the theme's.
-        if (ColorTheme.Mode != minimapLastTheme) return true;
-        if (Screen.Width != minimapLastScreenWidth || Screen.Height != minimapLastScreenHeight) return true;
-        if (Vector3.DistanceSquared(view.Focus, minimapLastFocus) >= 1e-10f) return true;
+        if (ColorTheme.Mode != lastTheme) return true;
+        if (hud.Screen.Width != lastScreenWidth || hud.Screen.Height != lastScreenHeight) return true;
+        if (Vector3.DistanceSquared(view.Focus, lastFocus) >= 1e-10f) return true;
         // The outline is where the camera looks now: while it glides toward its focus and zoom, that moves too.
-        if (Vector3.DistanceSquared(view.RenderedFocus, minimapLastRenderedFocus) >= 1e-10f
-            || MathF.Abs(view.RenderedZoom - minimapLastRenderedZoom) > 0.001f) return true;
-        return MathF.Abs(view.Zoom - minimapLastZoom) > 0.001f || MathF.Abs(view.Pitch - minimapLastPitch) > 0.001f
-            || MathF.Abs(view.Yaw - minimapLastYaw) > 0.001f || MathF.Abs(view.FieldOfView - minimapLastFov) > 0.001f
-            || view.ViewMode != minimapLastViewMode;
+        if (Vector3.DistanceSquared(view.RenderedFocus, lastRenderedFocus) >= 1e-10f
+            || MathF.Abs(view.RenderedZoom - lastRenderedZoom) > 0.001f) return true;
+        return MathF.Abs(view.Zoom - lastZoom) > 0.001f || MathF.Abs(view.Pitch - lastPitch) > 0.001f
+            || MathF.Abs(view.Yaw - lastYaw) > 0.001f || MathF.Abs(view.FieldOfView - lastFov) > 0.001f
+            || view.ViewMode != lastViewMode;
     }
 
     void RebuildMinimap(World w, BattleView view, Rect r)
@@ -85,20 +110,20 @@ public sealed partial class BattleHud
         }
         map.SetPixels(pixels);
         map.Apply(false);
-        MinimapRebuilds++;
-        minimapLastTick = w.Tick;
-        minimapLastWorld = w;
-        minimapLastScreenWidth = Screen.Width;
-        minimapLastScreenHeight = Screen.Height;
-        minimapLastFocus = view.Focus;
-        minimapLastRenderedFocus = view.RenderedFocus;
-        minimapLastRenderedZoom = view.RenderedZoom;
-        minimapLastZoom = view.Zoom;
-        minimapLastPitch = view.Pitch;
-        minimapLastYaw = view.Yaw;
-        minimapLastFov = view.FieldOfView;
-        minimapLastViewMode = view.ViewMode;
-        minimapLastTheme = ColorTheme.Mode;
+        Rebuilds++;
+        lastTick = w.Tick;
+        lastWorld = w;
+        lastScreenWidth = hud.Screen.Width;
+        lastScreenHeight = hud.Screen.Height;
+        lastFocus = view.Focus;
+        lastRenderedFocus = view.RenderedFocus;
+        lastRenderedZoom = view.RenderedZoom;
+        lastZoom = view.Zoom;
+        lastPitch = view.Pitch;
+        lastYaw = view.Yaw;
+        lastFov = view.FieldOfView;
+        lastViewMode = view.ViewMode;
+        lastTheme = ColorTheme.Mode;
     }
 
     static Color[]? groundColours;
@@ -147,7 +172,7 @@ public sealed partial class BattleHud
     void PaintMinimapOres(World w)
     {
         var px = pixels!;
-        var ore = Ore;
+        var ore = Art.OreColor;
         var dark = Color.Lerp(ore, MinimapBlack, MinimapUnseenShade);
         foreach (var o in w.Ores)
         {
@@ -161,8 +186,8 @@ public sealed partial class BattleHud
     void PaintMinimapEntities(World w)
     {
         var px = pixels!;
-        var own = Teal;
-        var hostile = Coral;
+        var own = Art.Teal;
+        var hostile = Art.Coral;
         var hostileUnseen = Color.Lerp(hostile, MinimapGrey, MinimapEnemyFade);
         foreach (var e in w.Entities)
         {
@@ -184,7 +209,7 @@ public sealed partial class BattleHud
     /// The outline to draw for the ground points under the viewport corners: their hull clipped to the map,
     /// or nothing when fewer than three points or an area of at most 0.5 square units remain.
     /// </summary>
-    internal static List<Vector2> MinimapFootprint(List<Vector2> corners, Rect r)
+    public static List<Vector2> MinimapFootprint(List<Vector2> corners, Rect r)
     {
         var footprint = ClipMinimapPolygon(ConvexHull(corners), r);
         return footprint.Count > 2 && PolygonArea(footprint) > 0.5f ? footprint : [];
@@ -276,7 +301,7 @@ public sealed partial class BattleHud
 
     void DrawMinimapFootprint(Rect r, List<Vector2> footprint)
     {
-        var teal = Teal;
+        var teal = Art.Teal;
         for (var k = 0; k < footprint.Count; k++)
             MinimapTextureLine(MinimapTexel(r, footprint[k]), MinimapTexel(r, footprint[(k + 1) % footprint.Count]), teal);
     }
@@ -289,7 +314,7 @@ public sealed partial class BattleHud
     public static float MinimapReverseFraction(float v) => MathF.Floor(v) - v + 1f;
 
     /// <summary>Xiaolin Wu's anti-aliased line between two pixel points: both ends first, then the inner pixels left to right.</summary>
-    internal void MinimapTextureLine(Vector2 from, Vector2 to, Color color)
+    public void MinimapTextureLine(Vector2 from, Vector2 to, Color color)
     {
         var steep = MathF.Abs(to.Y - from.Y) > MathF.Abs(to.X - from.X);
         if (steep)
@@ -347,12 +372,12 @@ public sealed partial class BattleHud
     void MinimapInput(World w, Rect r, BattleView? view)
     {
         var e = Gui.CurrentEvent;
-        if (inputBlocked || Session is not { } s || s.TestMode) return;
+        if (hud.InputBlocked || hud.Session is not { } s || s.TestMode) return;
         if (e.Type is not (GuiEventType.MouseDown or GuiEventType.MouseDrag)) return;
         var m = e.MousePosition;
         if (!(m.X >= r.X && m.X < r.X + r.Width && m.Y >= r.Y && m.Y < r.Y + r.Height)) return;
         // The camera tuner is drawn over the minimap's lower edge: a press there belongs to the tuner.
-        if (view is { CameraTunerOpen: true } && CameraTunerFrame.Contains(m)) return;
+        if (view is { CameraTunerOpen: true } && BattleHud.CameraTunerFrame.Contains(m)) return;
         var point = new Point((m.X - r.X) / r.Width * MapSize, (1f - (m.Y - r.Y) / r.Height) * MapSize);
         if (e.Type == GuiEventType.MouseDown && e.Button == 1)
         {
