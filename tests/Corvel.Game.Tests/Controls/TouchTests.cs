@@ -36,8 +36,12 @@ public sealed class TouchTests(SharedTouchWindow window) : IClassFixture<SharedT
     {
         WindowedMatch m = Open();
         Entity[] rangers = Rangers(m);
+        // The taps carry their own times, 0.2 s apart, so a slow frame on a loaded machine cannot part them.
+        uint first = Sdl.Ticks;
+        m.Input.Stamp = first;
         Tap(m, m.ScreenOf(rangers[0]));
         Assert.Equal([rangers[0].id], m.Session.Selection());
+        m.Input.Stamp = first + 200;
         Tap(m, m.ScreenOf(rangers[0]));
         Assert.Equal(rangers.Select(r => r.id).Order(), m.Session.Selection());
         Assert.Equal("Selected 2 visible Ranger units.", m.Session.Notice);
