@@ -54,8 +54,10 @@ public sealed partial class BattleHud : Component
     Texture2D? missionOnePreview, cinderPreview;
     bool missionOnePreviewOwned, cinderPreviewOwned;
     readonly Texture2D?[] tacticalIcons = new Texture2D?[TacticalIconNames.Length];
-    readonly Dictionary<string, Texture2D?> productionThumbnails = [];
-    readonly Dictionary<string, Texture2D?> buildingThumbnails = [];
+    CardThumbnails? thumbnails;
+
+    /// <summary>The pictures of the models on the production and construction cards.</summary>
+    internal CardThumbnails Thumbnails => thumbnails ??= new CardThumbnails(this);
 
     // Canvas of the current pass: interface units per pixel and the canvas size.
     float scale, height, menuWidth;
@@ -139,6 +141,12 @@ public sealed partial class BattleHud : Component
 
     public void ClearCommandPulse() => pulseStarted = -10f;
 
+    public void DrawProductionThumbnail(Rect r, Definition definition) => Thumbnails.DrawProduction(r, definition);
+    public void DrawBuildingThumbnail(Rect r, Definition definition) => Thumbnails.DrawBuilding(r, definition);
+    public Texture2D? CreateProductionThumbnail(Definition definition) => Thumbnails.CreateProduction(definition);
+    public Texture2D? CreateBuildingThumbnail(Definition definition) => Thumbnails.CreateBuilding(definition);
+    public static void SetPreviewLayer(Transform root, int layer) => CardThumbnails.SetPreviewLayer(root, layer);
+
     protected override void OnTeardown()
     {
         map?.Destroy();
@@ -146,10 +154,7 @@ public sealed partial class BattleHud : Component
         // A preview loaded from the resources belongs to the resource cache; only a generated one is ours.
         if (missionOnePreviewOwned) missionOnePreview?.Destroy();
         if (cinderPreviewOwned) cinderPreview?.Destroy();
-        foreach (var t in productionThumbnails.Values) t?.Destroy();
-        foreach (var t in buildingThumbnails.Values) t?.Destroy();
-        productionThumbnails.Clear();
-        buildingThumbnails.Clear();
+        thumbnails?.Destroy();
         map = pulseRing = missionOnePreview = cinderPreview = null;
     }
 }

@@ -80,7 +80,7 @@ public sealed class EconomyEndToEndTests
         Assert.All(log.Errors, e => Assert.StartsWith("Unable to cache tank factory GLB", e.Message, StringComparison.Ordinal));
         Assert.Empty(log.Exceptions);
         Assert.DoesNotContain(log.Warnings, w => w.Message.StartsWith("Could not render", StringComparison.Ordinal));
-        Assert.NotNull(hud.ProductionThumbnail("ranger"));
-        Assert.NotNull(hud.BuildingThumbnail("foundry"));
+        Assert.NotNull(hud.Thumbnails.Production("ranger"));
+        Assert.NotNull(hud.Thumbnails.Building("foundry"));
     }
 }

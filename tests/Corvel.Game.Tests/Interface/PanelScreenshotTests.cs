@@ -93,7 +93,7 @@ public sealed class PanelScreenshotTests
             for (var i = 0; i < 4; i++)
             {
                 var id = BattleHud.BuildCategories[0].Ids[i];
-                var picture = hud.BuildingThumbnail(id);
+                var picture = hud.Thumbnails.Building(id);
                 Assert.True(picture is not null, "no picture of " + id);
                 Assert.InRange(Covered(picture), 0.05f, 0.98f);
                 // The card's picture area shows the model, not only the card's flat fill.
@@ -114,7 +114,7 @@ public sealed class PanelScreenshotTests
             for (var i = 0; i < 3; i++)
             {
                 var id = BattleHud.ProductionLine("missile_factory")[i];
-                var picture = hud.ProductionThumbnail(id);
+                var picture = hud.Thumbnails.Production(id);
                 Assert.True(picture is not null, "no picture of " + id);
                 Assert.InRange(Covered(picture), 0.03f, 0.98f);
                 var c = BattleHud.UnitCardRect(panel, i);
