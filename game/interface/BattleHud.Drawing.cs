@@ -22,9 +22,14 @@ public sealed partial class BattleHud
     /// <summary>Told every text that passes through the language service, before translation (for checks of the table).</summary>
     internal Action<string>? TextShown;
 
-    Color Teal => Art.Teal;
-    Color Coral => Art.Coral;
-    Color Ore => Art.OreColor;
+    internal Color Teal => Art.Teal;
+    internal Color Coral => Art.Coral;
+    internal Color Ore => Art.OreColor;
+    internal Color Muted => muted;
+    internal Color White => white;
+    internal Color Line => line;
+    internal GuiStyle TextStyle => text!;
+    internal GuiStyle SmallStyle => small!;
 
     static bool Vietnamese => Language.Code == "vi";
 
@@ -59,10 +64,10 @@ public sealed partial class BattleHud
     }
 
     /// <summary>A label of a given height.</summary>
-    void Label(float x, float y, float w, float h, string? value, GuiStyle? style = null, Color? color = null) =>
+    internal void Label(float x, float y, float w, float h, string? value, GuiStyle? style = null, Color? color = null) =>
         DrawLabel(new Rect(x, y, w, h), Tr(value), style ?? text!, color);
 
-    static void DrawLabel(Rect r, string shown, GuiStyle style, Color? color)
+    internal static void DrawLabel(Rect r, string shown, GuiStyle style, Color? color)
     {
         var tint = Gui.Color;
         Gui.Color = color ?? Color.White;
@@ -79,11 +84,11 @@ public sealed partial class BattleHud
         Gui.Color = tint;
     }
 
-    static void Box(float x, float y, float w, float h, Color c) => Box(new Rect(x, y, w, h), c);
+    internal static void Box(float x, float y, float w, float h, Color c) => Box(new Rect(x, y, w, h), c);
 
-    static bool PointerIn(Rect r) => r.Contains(Gui.CurrentEvent.MousePosition);
+    internal static bool PointerIn(Rect r) => r.Contains(Gui.CurrentEvent.MousePosition);
 
-    static bool IsPrimaryPress(Rect r)
+    internal static bool IsPrimaryPress(Rect r)
     {
         var e = Gui.CurrentEvent;
         return e.Type == GuiEventType.MouseDown && e.Button == 0 && r.Contains(e.MousePosition);
@@ -93,7 +98,7 @@ public sealed partial class BattleHud
     /// The standard in-match button: true when clicked. It neither reacts nor highlights while the
     /// interface input is blocked, and only buttons that allow it react in test mode.
     /// </summary>
-    bool Button(Rect r, string label, bool enabled = true, bool active = false, bool allowTest = false, bool glass = false, bool transparent = false,
+    internal bool Button(Rect r, string label, bool enabled = true, bool active = false, bool allowTest = false, bool glass = false, bool transparent = false,
         GuiStyle? style = null)
     {
         var shown = Tr(label);
@@ -126,7 +131,7 @@ public sealed partial class BattleHud
     /// <summary>Click and hover sounds the interface has asked the session for.</summary>
     internal int ClickSoundsAsked, HoverSoundsAsked;
 
-    void PlayClick()
+    internal void PlayClick()
     {
         ClickSoundsAsked++;
         Session?.PlayUiClick();

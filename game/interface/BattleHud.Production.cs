@@ -70,16 +70,16 @@ public sealed partial class BattleHud
         var s = Session!;
         var r = ProductionPanelRect(building);
         var left = r.X + 18f;
-        ContextHeader(r, building, Local("ĐIỀU KHIỂN CÔNG TRÌNH  /  SẢN XUẤT", "STRUCTURE CONTROL  /  PRODUCTION"));
+        BuildingPanel.Header(r, building, Local("ĐIỀU KHIỂN CÔNG TRÌNH  /  SẢN XUẤT", "STRUCTURE CONTROL  /  PRODUCTION"));
         var rallyLabel = building.hasRally ? Local("ĐỔI ĐIỂM TẬP KẾT", "CHANGE RALLY") : Local("ĐẶT ĐIỂM TẬP KẾT", "SET RALLY");
-        if (ContextButton(new Rect(left, r.Y + 106f, 142f, 32f), rallyLabel, true, s.RallyOrder, false))
+        if (BuildingPanel.Button(new Rect(left, r.Y + 106f, 142f, 32f), rallyLabel, true, s.RallyOrder, false))
         {
             s.RallyOrder = true;
             s.Toast(Local("Chọn vị trí tập kết cho quân mới.", "Click a rally destination for new units."));
         }
-        ContextMaintenance(new Rect(left + 150f, r.Y + 106f, 142f, 32f), new Rect(left + 300f, r.Y + 106f, 92f, 32f), w, building);
-        Label(left, r.Y + 151f, 190f, 18f, Local("DÂY CHUYỀN SẢN XUẤT", "PRODUCTION LINE"), contextMicro, muted);
-        Label(left + 264f, r.Y + 151f, 128f, 18f, Local("HỢP KIM / THỜI GIAN", "ALLOY / BUILD TIME"), contextMicro, muted);
+        BuildingPanel.Maintenance(new Rect(left + 150f, r.Y + 106f, 142f, 32f), new Rect(left + 300f, r.Y + 106f, 92f, 32f), w, building);
+        Label(left, r.Y + 151f, 190f, 18f, Local("DÂY CHUYỀN SẢN XUẤT", "PRODUCTION LINE"), BuildingPanel.Micro, muted);
+        Label(left + 264f, r.Y + 151f, 128f, 18f, Local("HỢP KIM / THỜI GIAN", "ALLOY / BUILD TIME"), BuildingPanel.Micro, muted);
 
         var line = ProductionLine(building.definition.id);
         for (var i = 0; i < line.Length; i++)
@@ -87,29 +87,29 @@ public sealed partial class BattleHud
             var d = w.Catalog.Get(line[i]);
             var card = UnitCard(w, building, d, queueQuantity);
             var c = UnitCardRect(r, i);
-            if (ContextButton(c, "", card.Enabled, card.Making, false))
+            if (BuildingPanel.Button(c, "", card.Enabled, card.Making, false))
                 s.Issue(new Order { action = "train", kind = d.id, entity = building.id, quantity = queueQuantity, auto = queueAuto });
             Box(c.X + 1f, c.Y + 1f, c.Width - 2f, 100f, new Color(0.09f, 0.15f, 0.19f, 1f));
             if (Gui.CurrentEvent.Type == GuiEventType.Repaint) DrawProductionThumbnail(new Rect(c.X + 3f, c.Y + 2f, c.Width - 6f, 98f), d);
-            Box(c.X + 1f, c.Y + 101f, c.Width - 2f, 34f, ContextInk);
-            Label(c.X + 9f, c.Y + 103f, 70f, 22f, WholeText(d.cost), contextPrice, Ore);
-            Label(c.X + c.Width - 43f, c.Y + 107f, 38f, 18f, SecondsText(d.duration), contextMicro, muted);
+            Box(c.X + 1f, c.Y + 101f, c.Width - 2f, 34f, BuildingContextPanel.ContextInk);
+            Label(c.X + 9f, c.Y + 103f, 70f, 22f, WholeText(d.cost), BuildingPanel.Price, Ore);
+            Label(c.X + c.Width - 43f, c.Y + 107f, 38f, 18f, SecondsText(d.duration), BuildingPanel.Micro, muted);
             var status = card.Status.Length > 0 ? card.Status : card.Making ? Local("ĐANG SẢN XUẤT", "IN PRODUCTION") : "";
             if (status.Length > 0)
             {
-                Box(c.X + 4f, c.Y + 5f, c.Width - 8f, 19f, ContextInk);
-                Label(c.X + 7f, c.Y + 6f, c.Width - 14f, 16f, status, contextMicro, card.Status.Length > 0 ? Ore : Teal);
+                Box(c.X + 4f, c.Y + 5f, c.Width - 8f, 19f, BuildingContextPanel.ContextInk);
+                Label(c.X + 7f, c.Y + 6f, c.Width - 14f, 16f, status, BuildingPanel.Micro, card.Status.Length > 0 ? Ore : Teal);
             }
         }
 
         for (var i = 0; i < BatchSizes.Length; i++)
         {
-            if (ContextButton(QueueButtonRect(r, i), BatchLabels[i], true, queueQuantity == BatchSizes[i], false)) queueQuantity = BatchSizes[i];
+            if (BuildingPanel.Button(QueueButtonRect(r, i), BatchLabels[i], true, queueQuantity == BatchSizes[i], false)) queueQuantity = BatchSizes[i];
         }
-        if (ContextButton(QueueButtonRect(r, 3), queueAuto ? Local("TỰ ĐỘNG: BẬT", "AUTO: ON") : Local("TỰ ĐỘNG: TẮT", "AUTO: OFF"), true, queueAuto, false))
+        if (BuildingPanel.Button(QueueButtonRect(r, 3), queueAuto ? Local("TỰ ĐỘNG: BẬT", "AUTO: ON") : Local("TỰ ĐỘNG: TẮT", "AUTO: OFF"), true, queueAuto, false))
             queueAuto = !queueAuto;
         var busy = building.queued.Length > 0;
-        if (ContextButton(QueueButtonRect(r, 4), Local("HỦY LỆNH", "CANCEL"), busy, false, false))
+        if (BuildingPanel.Button(QueueButtonRect(r, 4), Local("HỦY LỆNH", "CANCEL"), busy, false, false))
         {
             s.Issue(new Order { action = "cancel_train", entity = building.id });
             queueAuto = false;
@@ -129,8 +129,8 @@ public sealed partial class BattleHud
         {
             progress = Local("SẴN SÀNG NHẬN LỆNH", "AWAITING ORDERS");
         }
-        Label(left, r.Y + 363f, 392f, 18f, progress, contextMicro, busy ? Teal : muted);
-        Box(left, r.Y + 386f, 392f, 3f, ContextEdge);
+        Label(left, r.Y + 363f, 392f, 18f, progress, BuildingPanel.Micro, busy ? Teal : muted);
+        Box(left, r.Y + 386f, 392f, 3f, BuildingContextPanel.ContextEdge);
         Box(left, r.Y + 386f, fill, 3f, Teal);
     }
 
@@ -144,7 +144,7 @@ public sealed partial class BattleHud
         var s = Session!;
         var r = ProductionPanelRect(building);
         var left = r.X + 18f;
-        ContextHeader(r, building, Local("KHOA HỌC  /  TRUNG TÂM NGHIÊN CỨU", "SCIENCE  /  RESEARCH CENTER"));
+        BuildingPanel.Header(r, building, Local("KHOA HỌC  /  TRUNG TÂM NGHIÊN CỨU", "SCIENCE  /  RESEARCH CENTER"));
         for (var i = 0; i < ResearchProjects.Length; i++)
         {
             var p = ResearchProjects[i];
@@ -152,16 +152,16 @@ public sealed partial class BattleHud
             var cost = World.ResearchCost(p.Id);
             var enabled = building.Ready && !done && w.Teams[0].credits >= cost;
             var c = ResearchCardRect(r, i);
-            if (ContextButton(c, "", enabled, done, false)) s.Issue(new Order { action = "upgrade", kind = p.Id });
-            Label(left + 12f, c.Y + 8f, 280f, 22f, Local(p.TitleVi, p.TitleEn), contextBody, done ? Teal : white);
+            if (BuildingPanel.Button(c, "", enabled, done, false)) s.Issue(new Order { action = "upgrade", kind = p.Id });
+            Label(left + 12f, c.Y + 8f, 280f, 22f, Local(p.TitleVi, p.TitleEn), BuildingPanel.Body, done ? Teal : white);
             Label(left + 12f, c.Y + 33f, 255f, 20f, Local(p.LineVi, p.LineEn), small, muted);
-            if (done) Label(left + 288f, c.Y + 34f, 94f, 20f, Local("HOÀN TẤT", "COMPLETE"), contextMicro, Teal);
-            else Label(left + 288f, c.Y + 34f, 94f, 20f, ResearchPrice(i, cost), contextMicro, Ore);
+            if (done) Label(left + 288f, c.Y + 34f, 94f, 20f, Local("HOÀN TẤT", "COMPLETE"), BuildingPanel.Micro, Teal);
+            else Label(left + 288f, c.Y + 34f, 94f, 20f, ResearchPrice(i, cost), BuildingPanel.Micro, Ore);
         }
-        ContextMaintenance(new Rect(left, r.Y + 332f, 246f, 32f), new Rect(r.X + 274f, r.Y + 332f, 136f, 32f), w, building);
+        BuildingPanel.Maintenance(new Rect(left, r.Y + 332f, 246f, 32f), new Rect(r.X + 274f, r.Y + 332f, 136f, 32f), w, building);
         var footer = researchFooter.Get(ResearchCount(w), 0, Language.Code, static (n, _) =>
             n.ToString("0", Invariant) + Local(" / 3 CÔNG NGHỆ ĐÃ MỞ", " / 3 TECHNOLOGIES UNLOCKED"));
-        Label(left, r.Y + 377f, 392f, 18f, footer, contextMicro, Teal);
+        Label(left, r.Y + 377f, 392f, 18f, footer, BuildingPanel.Micro, Teal);
     }
 
     readonly CachedText[] researchPrices = [new(), new(), new()];

@@ -28,9 +28,6 @@ public sealed partial class BattleHud : Component
     public const string TacticalOffsetXKey = "mirrow.hud.tactical.offsetX";
     public const string TacticalOffsetYKey = "mirrow.hud.tactical.offsetY";
 
-    public static readonly Color ContextInk = new(0.035f, 0.061f, 0.082f, 0.98f);
-    public static readonly Color ContextEdge = new(0.18f, 0.29f, 0.34f, 1f);
-
     /// <summary>The icons of the touch command rail, loaded as "UI/Tactical/" + name on first use, else painted.</summary>
     public static readonly string[] TacticalIconNames =
     [
@@ -64,6 +61,10 @@ public sealed partial class BattleHud : Component
 
     /// <summary>While set, the main interface's controls neither react nor highlight.</summary>
     bool inputBlocked;
+
+    internal bool InputBlocked => inputBlocked;
+    internal float PassScale => scale;
+    internal float PassHeight => height;
 
     /// <summary>The construction list is the chosen content of the command area.</summary>
     bool constructionPanel = true;

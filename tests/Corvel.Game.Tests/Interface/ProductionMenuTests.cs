@@ -59,13 +59,13 @@ public sealed class ProductionMenuTests
     [Fact]
     public void Rally_dashes_run_from_the_structure_at_80_units_a_second()
     {
-        Assert.Equal(0f, BattleHud.RallyDashPhase(0.5f, false));
-        Assert.Equal(12f, BattleHud.RallyDashPhase(0.5f, true), 3);
-        Assert.Equal(0f, BattleHud.RallyDashPhase(0.35f, true), 3);
+        Assert.Equal(0f, RallyBeam.RallyDashPhase(0.5f, false));
+        Assert.Equal(12f, RallyBeam.RallyDashPhase(0.5f, true), 3);
+        Assert.Equal(0f, RallyBeam.RallyDashPhase(0.35f, true), 3);
         static List<(float, float)> Dashes(float length, float phase)
         {
             var list = new List<(float, float)>();
-            for (var k = 0; BattleHud.RallyDash(k, length, phase, out var a, out var b); k++) list.Add((a * length, b * length));
+            for (var k = 0; RallyBeam.RallyDash(k, length, phase, out var a, out var b); k++) list.Add((a * length, b * length));
             return list;
         }
         Assert.Equal([(0f, 13f), (28f, 41f), (56f, 60f)], Dashes(60f, 0f));

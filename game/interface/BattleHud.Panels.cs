@@ -1,0 +1,26 @@
+using Corvel.Engine;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Interface;
+
+// The panels of a selected structure, forwarded to the collaborators that own and draw them.
+public sealed partial class BattleHud
+{
+    BuildingContextPanel? buildingPanel;
+    RallyBeam? rally;
+
+    /// <summary>The panel of the one selected structure, and the frame, header and buttons the production menus share.</summary>
+    internal BuildingContextPanel BuildingPanel => buildingPanel ??= new BuildingContextPanel(this);
+
+    /// <summary>The rally beam of the selected factory.</summary>
+    internal RallyBeam Rally => rally ??= new RallyBeam(this);
+
+    public Entity? SelectedBuilding(World w) => BuildingPanel.SelectedBuilding(w);
+    public bool BuildingContextVisible(Entity building) => BuildingPanel.Visible(building);
+    public Rect ProductionPanelRect(Entity? building) => BuildingPanel.ProductionPanelRect(building);
+    public Rect BuildingContextRect(Entity? building) => BuildingPanel.BuildingContextRect(building);
+    public bool IsPointerOverProductionPanel(Vector2 point) => BuildingPanel.IsPointerOverProductionPanel(point);
+    public bool IsPointerOverBuildingContext(Vector2 point) => BuildingPanel.IsPointerOverBuildingContext(point);
+    void BuildingContext(World w, Entity building) => BuildingPanel.Draw(w, building);
+    void RallyPreview(Entity building) => Rally.Draw(building);
+}
