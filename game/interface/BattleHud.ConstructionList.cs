@@ -97,7 +97,7 @@ public sealed partial class BattleHud
     static readonly Dictionary<float, string> secondTexts = [];
 
     /// <summary>A whole number in the invariant culture, made once per value.</summary>
-    static string WholeText(int value)
+    internal static string WholeText(int value)
     {
         if (wholeTexts.TryGetValue(value, out var t)) return t;
         if (wholeTexts.Count > 512) wholeTexts.Clear();
@@ -105,7 +105,7 @@ public sealed partial class BattleHud
     }
 
     /// <summary>Seconds without decimals followed by " s", made once per value.</summary>
-    static string SecondsText(float value)
+    internal static string SecondsText(float value)
     {
         if (secondTexts.TryGetValue(value, out var t)) return t;
         if (secondTexts.Count > 512) secondTexts.Clear();

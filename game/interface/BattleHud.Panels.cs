@@ -8,6 +8,8 @@ public sealed partial class BattleHud
 {
     BuildingContextPanel? buildingPanel;
     RallyBeam? rally;
+    ProductionMenu? production;
+    ProductionTimerOverlay? timers;
 
     /// <summary>The panel of the one selected structure, and the frame, header and buttons the production menus share.</summary>
     internal BuildingContextPanel BuildingPanel => buildingPanel ??= new BuildingContextPanel(this);
@@ -15,12 +17,21 @@ public sealed partial class BattleHud
     /// <summary>The rally beam of the selected factory.</summary>
     internal RallyBeam Rally => rally ??= new RallyBeam(this);
 
+    /// <summary>The production menu of a selected factory and the research menu of the research center.</summary>
+    internal ProductionMenu Production => production ??= new ProductionMenu(this);
+
+    /// <summary>The timers over the player's producing structures.</summary>
+    internal ProductionTimerOverlay Timers => timers ??= new ProductionTimerOverlay(this);
+
     public Entity? SelectedBuilding(World w) => BuildingPanel.SelectedBuilding(w);
     public bool BuildingContextVisible(Entity building) => BuildingPanel.Visible(building);
     public Rect ProductionPanelRect(Entity? building) => BuildingPanel.ProductionPanelRect(building);
     public Rect BuildingContextRect(Entity? building) => BuildingPanel.BuildingContextRect(building);
-    public bool IsPointerOverProductionPanel(Vector2 point) => BuildingPanel.IsPointerOverProductionPanel(point);
+    public bool IsPointerOverProductionPanel(Vector2 point) => Production.IsPointerOverProductionPanel(point);
     public bool IsPointerOverBuildingContext(Vector2 point) => BuildingPanel.IsPointerOverBuildingContext(point);
     void BuildingContext(World w, Entity building) => BuildingPanel.Draw(w, building);
     void RallyPreview(Entity building) => Rally.Draw(building);
+    void RadialProduction(World w, Entity building) => Production.DrawProduction(w, building);
+    void RadialResearch(World w, Entity building) => Production.DrawResearch(w, building);
+    void ProductionTimers(World w) => Timers.Draw(w);
 }

@@ -10,10 +10,7 @@ public sealed partial class BattleHud
 {
     partial void MovementTestOverlay(World w);
     partial void HealthBars(World w);
-    partial void ProductionTimers(World w);
     partial void Minimap(World w, Rect r);
-    partial void RadialProduction(World w, Entity building);
-    partial void RadialResearch(World w, Entity building);
     partial void BuildOverlay(World w, float y);
     partial void CompactSelectionActions(World w);
     partial void DrawSelectionRail();

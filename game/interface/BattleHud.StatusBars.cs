@@ -110,10 +110,10 @@ public sealed partial class BattleHud
     }
 
     /// <summary>Lift of the bar of an entity under construction or producing, in interface units.</summary>
-    const float ProducingBarLift = 10f;
+    internal const float ProducingBarLift = 10f;
 
     /// <summary>The top of a status bar (interface units) whose anchor is the screen point, lifted by lift.</summary>
-    float StatusBarTop(Vector3 anchor, float lift) => (Screen.Height - anchor.Y) / scale - lift - 4f;
+    internal float StatusBarTop(Vector3 anchor, float lift) => (Screen.Height - anchor.Y) / scale - lift - 4f;
 
     static Color Lighten(Color c, float f) => new(c.R + (1f - c.R) * f, c.G + (1f - c.G) * f, c.B + (1f - c.B) * f, c.A);
 

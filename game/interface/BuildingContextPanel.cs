@@ -110,18 +110,6 @@ public sealed class BuildingContextPanel
         return building is null ? r : r with { Height = ShortPanelHeight };
     }
 
-    /// <summary>
-    /// Whether the point (interface units) lies on the production or research menu as it is drawn: the
-    /// one selected structure is a factory or the research center, the menu is on, no rally point is being
-    /// chosen, the construction list is closed and the structure is on screen.
-    /// </summary>
-    public bool IsPointerOverProductionPanel(Vector2 point)
-    {
-        if (hud.Session is not { RallyOrder: false, ShowCommands: false, ShowProduction: true, World: { } w }) return false;
-        if (SelectedBuilding(w) is not { } b || !(IsFactory(b.definition.id) || b.definition.id == DefinitionIds.Relay)) return false;
-        return Visible(b) && ProductionPanelRect(b).Contains(point);
-    }
-
     /// <summary>Whether the point lies on the panel the structure's context shows now (the same choice as the drawing).</summary>
     public bool IsPointerOverBuildingContext(Vector2 point)
     {

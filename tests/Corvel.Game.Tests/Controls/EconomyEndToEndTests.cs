@@ -66,9 +66,9 @@ public sealed class EconomyEndToEndTests
         Assert.True(hud.IsPointerOverProductionPanel(hud.ProductionPanelRect(factory).Center));
         var panel = hud.ProductionPanelRect(factory);
         int before = m.World.Entities.Count(e => e.team == 0 && e.definition.id == "ranger");
-        ClickCanvas(m, BattleHud.QueueButtonRect(panel, 1));
-        Assert.Equal(5, hud.QueueQuantity);
-        ClickCanvas(m, BattleHud.UnitCardRect(panel, 0));
+        ClickCanvas(m, ProductionMenu.QueueButtonRect(panel, 1));
+        Assert.Equal(5, hud.Production.QueueQuantity);
+        ClickCanvas(m, ProductionMenu.UnitCardRect(panel, 0));
         Assert.Equal("Ranger x5 queued.", m.Session.Notice);
 
         Entity[] Trained() => [.. m.World.Entities.Where(e => e.team == 0 && e.definition.id == "ranger" && e.Alive).Skip(before)];

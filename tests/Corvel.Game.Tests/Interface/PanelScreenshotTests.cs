@@ -117,7 +117,7 @@ public sealed class PanelScreenshotTests
                 var picture = hud.Thumbnails.Production(id);
                 Assert.True(picture is not null, "no picture of " + id);
                 Assert.InRange(Covered(picture), 0.03f, 0.98f);
-                var c = BattleHud.UnitCardRect(panel, i);
+                var c = ProductionMenu.UnitCardRect(panel, i);
                 Assert.True(menu.Colours(new Rect(c.X + 10f, c.Y + 28f, c.Width - 20f, 70f)) >= 6, "the card of " + id + " shows no model");
             }
         }
