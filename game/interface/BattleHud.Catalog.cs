@@ -19,7 +19,7 @@ public sealed partial class BattleHud
 
     /// <summary>Every id of the construction list's categories and of the production lines.</summary>
     public static IEnumerable<string> NamedIds =>
-        BuildCategories.SelectMany(c => c.Ids).Concat(FoundryLine).Concat(MissileLine).Concat(AircraftLine).Distinct();
+        ConstructionList.BuildCategories.SelectMany(c => c.Ids).Concat(FoundryLine).Concat(MissileLine).Concat(AircraftLine).Distinct();
 
     /// <summary>
     /// Raises "Unknown type " + id for the first id the interface names that the catalog lacks, so a

@@ -7,7 +7,7 @@ namespace Corvel.Game.Interface;
 // The shared drawing routines of every area: texts, labels, boxes, the standard button and the styles.
 public sealed partial class BattleHud
 {
-    GuiStyle? text, small, title, button, big, buildName, buildCardName, hudStat, hudSmallStat, groupCount;
+    GuiStyle? text, small, title, button, big, hudStat, hudSmallStat, groupCount;
 
     // The button under the pointer in this pass (label and rectangle), and the one last announced by the hover sound.
     string? passHoverLabel;
@@ -169,8 +169,6 @@ public sealed partial class BattleHud
         groupCount = new GuiStyle(text) { Name = "groupCount", Alignment = TextAnchor.MiddleCenter, FontSize = 13, FontStyle = FontStyle.Bold };
         hudStat = new GuiStyle(text) { Name = "hudStat", Alignment = TextAnchor.UpperCenter };
         hudSmallStat = new GuiStyle(small) { Name = "hudSmallStat", Alignment = TextAnchor.UpperCenter };
-        buildName = new GuiStyle(text) { Name = "buildName", FontSize = 13, FontStyle = FontStyle.Bold, WordWrap = true, Alignment = TextAnchor.UpperLeft, TextColor = white };
-        buildCardName = new GuiStyle(buildName) { Name = "buildCardName", FontSize = 11, TextColor = white };
         map = new Texture2D(144, 144, TextureFormat.RGBA32, false) { FilterMode = FilterMode.Point };
         pixels = new Color[144 * 144];
     }

@@ -3,13 +3,15 @@ using Corvel.Simulation;
 
 namespace Corvel.Game.Interface;
 
-// The panels of a selected structure, forwarded to the collaborators that own and draw them.
+// The panels of the selected structure and the construction list of the command area, forwarded to the
+// collaborators that own and draw them.
 public sealed partial class BattleHud
 {
     BuildingContextPanel? buildingPanel;
     RallyBeam? rally;
     ProductionMenu? production;
     ProductionTimerOverlay? timers;
+    ConstructionList? construction;
 
     /// <summary>The panel of the one selected structure, and the frame, header and buttons the production menus share.</summary>
     internal BuildingContextPanel BuildingPanel => buildingPanel ??= new BuildingContextPanel(this);
@@ -22,6 +24,16 @@ public sealed partial class BattleHud
 
     /// <summary>The timers over the player's producing structures.</summary>
     internal ProductionTimerOverlay Timers => timers ??= new ProductionTimerOverlay(this);
+
+    /// <summary>The construction list of the command area and its shortcut.</summary>
+    internal ConstructionList Construction => construction ??= new ConstructionList(this);
+
+    /// <summary>True while the construction list is the open content of the command area.</summary>
+    public bool ConstructionListOpen => Construction.Open;
+    public float CommandDockHeight => Construction.DockHeight;
+    public float CommandDockWidth => Construction.DockWidth;
+    public void SetConstructionPanel(bool visible) => Construction.Choose(visible);
+    void BuildOverlay(World w, float y) => Construction.Draw(w, y);
 
     public Entity? SelectedBuilding(World w) => BuildingPanel.SelectedBuilding(w);
     public bool BuildingContextVisible(Entity building) => BuildingPanel.Visible(building);

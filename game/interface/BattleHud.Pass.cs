@@ -11,7 +11,6 @@ public sealed partial class BattleHud
     partial void MovementTestOverlay(World w);
     partial void HealthBars(World w);
     partial void Minimap(World w, Rect r);
-    partial void BuildOverlay(World w, float y);
     partial void CompactSelectionActions(World w);
     partial void DrawSelectionRail();
     partial void MatchSettings(World w);
@@ -49,7 +48,7 @@ public sealed partial class BattleHud
             r = height - 12f;
         }
 
-        ConstructionSwitch(s, safe);
+        Construction.Switch(s, safe);
         NoticeHintAndDragBox(s, w, r);
 
         if (!s.ShowCommands && HasSelection(w)) CompactSelectionActions(w);
@@ -75,33 +74,6 @@ public sealed partial class BattleHud
         if (factory && s.ShowProduction) RadialProduction(w, b);
         else if (id == DefinitionIds.Relay && s.ShowProduction) RadialResearch(w, b);
         else if (!factory) BuildingContext(w, b);
-    }
-
-    /// <summary>The close button of the open construction list, else the crane shortcut that opens it.</summary>
-    void ConstructionSwitch(BattleSession s, Rect safe)
-    {
-        var touch = TouchFriendlyHud;
-        if (s.ShowCommands && constructionPanel)
-        {
-            var side = touch ? 120f : 96f;
-            if (TacticalButton(new Rect(1440f - side - 12f, height - side - 32f, side, side), 2, true, false, false))
-            {
-                s.ShowCommands = false;
-                SetConstructionPanel(false);
-                s.View?.SetConstructionRangesVisible(false);
-            }
-            return;
-        }
-        var w = touch ? 104f : 88f;
-        var h = touch ? 85.6f : 66.4f;
-        if (ConstructionShortcut(new Rect(0f, safe.Y + safe.Height - h, w, h), false))
-        {
-            s.ShowCommands = true;
-            s.ShowProduction = false;
-            AirCommands = false;
-            constructionPanel = true;
-            s.View?.SetConstructionRangesVisible(true);
-        }
     }
 
     /// <summary>Some selected id names a living entity.</summary>

@@ -35,7 +35,7 @@ public sealed partial class BattleHud
     public bool IconsReady => Array.TrueForAll(tacticalIcons, t => t is { IsDestroyed: false });
 
     /// <summary>An icon button of the rail: banded body, edges, icon and an underline while active; true when clicked.</summary>
-    bool TacticalButton(Rect r, int icon, bool enabled, bool active, bool cancelOverlay)
+    internal bool TacticalButton(Rect r, int icon, bool enabled, bool active, bool cancelOverlay)
     {
         var interactive = enabled && !inputBlocked;
         var hovered = interactive && PointerIn(r);

@@ -22,7 +22,6 @@ public sealed partial class BattleHud : Component
     /// <summary>Air-command choice kept for the session and the harness; the drawn interface does not read it.</summary>
     public bool AirCommands;
 
-    public const float ConstructionPanelWidth = 960f;
     public const string TacticalOpacityKey = "mirrow.hud.tactical.opacity";
     public const string TacticalSizeKey = "mirrow.hud.tactical.size";
     public const string TacticalOffsetXKey = "mirrow.hud.tactical.offsetX";
@@ -66,9 +65,6 @@ public sealed partial class BattleHud : Component
     internal float PassScale => scale;
     internal float PassHeight => height;
 
-    /// <summary>The construction list is the chosen content of the command area.</summary>
-    bool constructionPanel = true;
-
     // Command pulse on the minimap.
     Point pulsePosition;
     bool pulseAttack, pulseForced;
@@ -106,29 +102,13 @@ public sealed partial class BattleHud : Component
         }
     }
 
-    /// <summary>True while the construction list is the open content of the command area.</summary>
-    public bool ConstructionListOpen => constructionPanel && Session is { ShowCommands: true };
-
-    /// <summary>Height of the bottom command area while it is shown.</summary>
-    public float CommandDockHeight => constructionPanel ? 222f : 210f;
-
-    /// <summary>Width of the bottom command area while it is shown.</summary>
-    public float CommandDockWidth => constructionPanel ? ConstructionPanelWidth : 1440f;
-
-    /// <summary>Chooses or unchooses the construction list; unchoosing it ends placement.</summary>
-    public void SetConstructionPanel(bool visible)
-    {
-        constructionPanel = visible;
-        if (!visible && Session is { } s) s.Placing = null;
-    }
-
     /// <summary>A factory or the research center was clicked: its menu replaces the construction list.</summary>
     public void ShowProductionPanel(Entity? building)
     {
         if (building?.definition is not { Building: true, id: var id }) return;
-        if (id is not ("foundry" or "missile_factory" or "aircraft_factory" or "relay")) return;
-        constructionPanel = false;
-        AirCommands = id == "aircraft_factory";
+        if (!BuildingContextPanel.IsFactory(id) && id != DefinitionIds.Relay) return;
+        Construction.Chosen = false;
+        AirCommands = id == DefinitionIds.AircraftFactory;
     }
 
     /// <summary>Starts the minimap pulse of an accepted order.</summary>

@@ -118,8 +118,8 @@ public sealed class ProductionMenu
             Box(c.X + 1f, c.Y + 1f, c.Width - 2f, 100f, new Color(0.09f, 0.15f, 0.19f, 1f));
             if (Gui.CurrentEvent.Type == GuiEventType.Repaint) hud.Thumbnails.DrawProduction(new Rect(c.X + 3f, c.Y + 2f, c.Width - 6f, 98f), d);
             Box(c.X + 1f, c.Y + 101f, c.Width - 2f, 34f, BuildingContextPanel.ContextInk);
-            hud.Label(c.X + 9f, c.Y + 103f, 70f, 22f, WholeText(d.cost), Panel.Price, hud.Ore);
-            hud.Label(c.X + c.Width - 43f, c.Y + 107f, 38f, 18f, SecondsText(d.duration), Panel.Micro, hud.Muted);
+            hud.Label(c.X + 9f, c.Y + 103f, 70f, 22f, NumberTexts.WholeText(d.cost), Panel.Price, hud.Ore);
+            hud.Label(c.X + c.Width - 43f, c.Y + 107f, 38f, 18f, NumberTexts.SecondsText(d.duration), Panel.Micro, hud.Muted);
             var status = card.Status.Length > 0 ? card.Status : card.Making ? Local("ĐANG SẢN XUẤT", "IN PRODUCTION") : "";
             if (status.Length > 0)
             {

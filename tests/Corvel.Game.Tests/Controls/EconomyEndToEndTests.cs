@@ -38,7 +38,7 @@ public sealed class EconomyEndToEndTests
         // The crane shortcut at the bottom left opens the list; its first card is the tank factory.
         Click(m, Canvas(m, 50f, canvasHeight - 40f));
         Assert.True(hud.ConstructionListOpen);
-        ClickCanvas(m, BattleHud.BuildCardRect(0, canvasHeight - 222f));
+        ClickCanvas(m, ConstructionList.BuildCardRect(0, canvasHeight - 222f));
         Assert.Equal("foundry", m.Session.Placing);
 
         // A site the placement rules allow, on screen above the list.

@@ -73,7 +73,7 @@ public sealed class InterfaceTextsTests
         var top = f.Host.Screen.Height / scale - 222f;
         for (var i = 0; i < 6; i++)
         {
-            var tab = Corvel.Game.Interface.BattleHud.BuildTabRect(i, top);
+            var tab = Corvel.Game.Interface.ConstructionList.BuildTabRect(i, top);
             f.ClickMatch(tab.Center.X, tab.Center.Y);
             f.Host.Step();
         }
