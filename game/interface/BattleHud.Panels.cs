@@ -35,6 +35,9 @@ public sealed partial class BattleHud
     public void SetConstructionPanel(bool visible) => Construction.Choose(visible);
     void BuildOverlay(World w, float y) => Construction.Draw(w, y);
 
+    /// <summary>Raises "Unknown type " + id for the first id the interface's lists name that the catalog lacks.</summary>
+    public static void CheckCatalog(Catalog catalog) => InterfaceCatalog.Check(catalog);
+
     public Entity? SelectedBuilding(World w) => BuildingPanel.SelectedBuilding(w);
     public bool BuildingContextVisible(Entity building) => BuildingPanel.Visible(building);
     public Rect ProductionPanelRect(Entity? building) => BuildingPanel.ProductionPanelRect(building);

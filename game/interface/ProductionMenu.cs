@@ -107,7 +107,7 @@ public sealed class ProductionMenu
         hud.Label(left, r.Y + 151f, 190f, 18f, Local("DÂY CHUYỀN SẢN XUẤT", "PRODUCTION LINE"), Panel.Micro, hud.Muted);
         hud.Label(left + 264f, r.Y + 151f, 128f, 18f, Local("HỢP KIM / THỜI GIAN", "ALLOY / BUILD TIME"), Panel.Micro, hud.Muted);
 
-        var line = ProductionLine(building.definition.id);
+        var line = InterfaceCatalog.ProductionLine(building.definition.id);
         for (var i = 0; i < line.Length; i++)
         {
             var d = w.Catalog.Get(line[i]);

@@ -113,7 +113,7 @@ public sealed class PanelScreenshotTests
             var panel = hud.ProductionPanelRect(factory);
             for (var i = 0; i < 3; i++)
             {
-                var id = BattleHud.ProductionLine("missile_factory")[i];
+                var id = InterfaceCatalog.ProductionLine("missile_factory")[i];
                 var picture = hud.Thumbnails.Production(id);
                 Assert.True(picture is not null, "no picture of " + id);
                 Assert.InRange(Covered(picture), 0.03f, 0.98f);

@@ -2,20 +2,23 @@ using Corvel.Simulation;
 
 namespace Corvel.Game.Interface;
 
-// The definition ids the interface's lists name, checked against the catalog when a match is built.
-public sealed partial class BattleHud
+/// <summary>
+/// The definition ids the interface's lists name: each factory's production line, and with the
+/// construction list's categories the set checked against the catalog when a match is built.
+/// </summary>
+public static class InterfaceCatalog
 {
     /// <summary>The units of each factory's production line, left to right; any other factory trains the aircraft.</summary>
     internal static string[] ProductionLine(string factory) => factory switch
     {
-        "foundry" => FoundryLine,
-        "missile_factory" => MissileLine,
+        DefinitionIds.Foundry => FoundryLine,
+        DefinitionIds.MissileFactory => MissileLine,
         _ => AircraftLine,
     };
 
-    static readonly string[] FoundryLine = ["ranger", "bulwark", "sp_artillery"];
-    static readonly string[] MissileLine = ["missile_truck", "skyguard", "rocket_crawler"];
-    static readonly string[] AircraftLine = ["helicopter", "fighter", "bomber"];
+    static readonly string[] FoundryLine = [DefinitionIds.Ranger, DefinitionIds.Bulwark, DefinitionIds.SpArtillery];
+    static readonly string[] MissileLine = [DefinitionIds.MissileTruck, DefinitionIds.Skyguard, DefinitionIds.RocketCrawler];
+    static readonly string[] AircraftLine = [DefinitionIds.Helicopter, DefinitionIds.Fighter, DefinitionIds.Bomber];
 
     /// <summary>Every id of the construction list's categories and of the production lines.</summary>
     public static IEnumerable<string> NamedIds =>
@@ -25,7 +28,7 @@ public sealed partial class BattleHud
     /// Raises "Unknown type " + id for the first id the interface names that the catalog lacks, so a
     /// catalog unfit for the interface fails when the match is built rather than on every GUI event.
     /// </summary>
-    public static void CheckCatalog(Catalog catalog)
+    public static void Check(Catalog catalog)
     {
         foreach (var id in NamedIds)
         {
