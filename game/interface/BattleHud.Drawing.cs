@@ -8,7 +8,7 @@ namespace Corvel.Game.Interface;
 // The shared drawing routines of every area: texts, labels, boxes, the standard button and the styles.
 public sealed partial class BattleHud
 {
-    GuiStyle? text, small, title, button, big, productionTimer, productionTimerTwoLines, buildName, buildCardName, hudStat, hudSmallStat, groupCount;
+    GuiStyle? text, small, title, button, big, hudStat, hudSmallStat, groupCount;
 
     // The button under the pointer in this pass (label and rectangle), and the one last announced by the hover sound.
     string? passHoverLabel;
@@ -178,12 +178,8 @@ public sealed partial class BattleHud
         big = new GuiStyle(text) { Name = "big", FontSize = 64, FontStyle = FontStyle.Bold };
         button = new GuiStyle(text) { Name = "button", Alignment = TextAnchor.MiddleCenter, FontSize = 14, WordWrap = true };
         groupCount = new GuiStyle(text) { Name = "groupCount", Alignment = TextAnchor.MiddleCenter, FontSize = 13, FontStyle = FontStyle.Bold };
-        productionTimer = new GuiStyle(small) { Name = "productionTimer", Alignment = TextAnchor.MiddleCenter, FontSize = 10, FontStyle = FontStyle.Bold };
-        productionTimerTwoLines = new GuiStyle(productionTimer) { Name = "productionTimerTwoLines", FontSize = 8.5f, WordWrap = true };
         hudStat = new GuiStyle(text) { Name = "hudStat", Alignment = TextAnchor.UpperCenter };
         hudSmallStat = new GuiStyle(small) { Name = "hudSmallStat", Alignment = TextAnchor.UpperCenter };
-        buildName = new GuiStyle(text) { Name = "buildName", FontSize = 13, FontStyle = FontStyle.Bold, WordWrap = true, Alignment = TextAnchor.UpperLeft, TextColor = white };
-        buildCardName = new GuiStyle(buildName) { Name = "buildCardName", FontSize = 11, TextColor = white };
         minimap.Prepare();
     }
 }

@@ -9,12 +9,6 @@ namespace Corvel.Game.Interface;
 public sealed partial class BattleHud
 {
     partial void MovementTestOverlay(World w);
-    partial void ProductionTimers(World w);
-    partial void RallyPreview(World w, Entity building);
-    partial void RadialProduction(World w, Entity building);
-    partial void RadialResearch(World w, Entity building);
-    partial void BuildingContext(World w, Entity building);
-    partial void BuildOverlay(World w, float y);
 
     partial void CameraTuner();
 
@@ -50,7 +44,7 @@ public sealed partial class BattleHud
             r = height - 12f;
         }
 
-        ConstructionSwitch(s, safe);
+        Construction.Switch(s, safe);
         TopBar.NoticeHintAndDragBox(s, w, r);
 
         if (!s.ShowCommands && HasSelection(w)) rail.CompactSelectionActions(w);
@@ -66,71 +60,16 @@ public sealed partial class BattleHud
     void BuildingPanels(BattleSession s, World w, Entity b)
     {
         var id = b.definition.id;
-        var factory = Models.Art.KindTable.IsFactory(id);
-        if (b.hasRally && !s.RallyOrder) RallyPreview(w, b);
+        var factory = BuildingContextPanel.IsFactory(id);
+        if (b.hasRally && !s.RallyOrder) RallyPreview(b);
         if (s.RallyOrder)
         {
-            RallyPreview(w, b);
+            RallyPreview(b);
             return;
         }
         if (factory && s.ShowProduction) RadialProduction(w, b);
-        else if (id == "relay" && s.ShowProduction) RadialResearch(w, b);
+        else if (id == DefinitionIds.Relay && s.ShowProduction) RadialResearch(w, b);
         else if (!factory) BuildingContext(w, b);
-    }
-
-    /// <summary>The close button of the open construction list, else the crane shortcut that opens it.</summary>
-    void ConstructionSwitch(BattleSession s, Rect safe)
-    {
-        var touch = TouchFriendlyHud;
-        if (s.ShowCommands && constructionPanel)
-        {
-            var side = touch ? 120f : 96f;
-            if (TacticalButton(new Rect(1440f - side - 12f, height - side - 32f, side, side), 2, true, false, false))
-            {
-                s.ShowCommands = false;
-                SetConstructionPanel(false);
-                s.View?.SetConstructionRangesVisible(false);
-            }
-            return;
-        }
-        var w = touch ? 104f : 88f;
-        var h = touch ? 85.6f : 66.4f;
-        if (ConstructionShortcut(new Rect(0f, safe.Y + safe.Height - h, w, h), false))
-        {
-            s.ShowCommands = true;
-            s.ShowProduction = false;
-            AirCommands = false;
-            constructionPanel = true;
-            s.View?.SetConstructionRangesVisible(true);
-        }
-    }
-
-    /// <summary>The single selected entity when it is one of the player's structures.</summary>
-    public Entity? SelectedBuilding(World w)
-    {
-        if (Session is not { } s || s.Selected.Count != 1) return null;
-        foreach (var id in s.Selected)
-        {
-            var e = w.Get(id);
-            return e is { team: 0, definition.Building: true } ? e : null;
-        }
-        return null;
-    }
-
-    /// <summary>
-    /// The building's panel point (its rendered position raised 2.7) lies in front of the camera
-    /// and on the canvas below the top bar.
-    /// </summary>
-    public bool BuildingContextVisible(Entity building)
-    {
-        if (Session?.View is not { Camera: { IsDestroyed: false } camera }) return false;
-        // A structure never moves: its model stands where the simulation places it.
-        var anchor = new Vector3(building.position.x, building.height + 2.7f, building.position.z);
-        var p = camera.WorldToScreenPoint(anchor);
-        if (!(p.Z > 0f)) return false;
-        var x = p.X / scale;
-        var y = height - p.Y / scale;
-        return x >= 0f && x <= 1440f && y >= 74f && y <= height;
     }
 
     /// <summary>Some selected id names a living entity.</summary>

@@ -22,14 +22,10 @@ public sealed partial class BattleHud : Component
     /// <summary>Air-command choice kept for the session and the harness; the drawn interface does not read it.</summary>
     public bool AirCommands;
 
-    public const float ConstructionPanelWidth = 960f;
     public const string TacticalOpacityKey = CommandRail.TacticalOpacityKey;
     public const string TacticalSizeKey = CommandRail.TacticalSizeKey;
     public const string TacticalOffsetXKey = CommandRail.TacticalOffsetXKey;
     public const string TacticalOffsetYKey = CommandRail.TacticalOffsetYKey;
-
-    public static readonly Color ContextInk = new(0.035f, 0.061f, 0.082f, 0.98f);
-    public static readonly Color ContextEdge = new(0.18f, 0.29f, 0.34f, 1f);
 
     /// <summary>The icons of the touch command rail (<see cref="CommandRail.TacticalIconNames"/>).</summary>
     public static string[] TacticalIconNames => CommandRail.TacticalIconNames;
@@ -53,9 +49,10 @@ public sealed partial class BattleHud : Component
     readonly Color white = new(0.9f, 0.94f, 0.9f, 1f);
 
     // Textures this component made and owns (destroyed at teardown).
+    CardThumbnails? thumbnails;
 
-    readonly Dictionary<string, Texture2D?> productionThumbnails = [];
-    readonly Dictionary<string, Texture2D?> buildingThumbnails = [];
+    /// <summary>The pictures of the models on the production and construction cards.</summary>
+    internal CardThumbnails Thumbnails => thumbnails ??= new CardThumbnails(this);
 
     // Canvas of the current pass: interface units per pixel and the canvas size.
     float scale, height;
@@ -95,9 +92,6 @@ public sealed partial class BattleHud : Component
 
     /// <summary>The status bars and hold badges over the battlefield.</summary>
     internal StatusBars StatusBars => statusBars ??= new StatusBars(this);
-
-    /// <summary>The construction list is the chosen content of the command area.</summary>
-    bool constructionPanel = true;
 
     /// <summary>The ring on the minimap that marks the last accepted order.</summary>
     readonly CommandPulse pulse;
@@ -141,29 +135,13 @@ public sealed partial class BattleHud : Component
         }
     }
 
-    /// <summary>True while the construction list is the open content of the command area.</summary>
-    public bool ConstructionListOpen => constructionPanel && Session is { ShowCommands: true };
-
-    /// <summary>Height of the bottom command area while it is shown.</summary>
-    public float CommandDockHeight => constructionPanel ? 222f : 210f;
-
-    /// <summary>Width of the bottom command area while it is shown.</summary>
-    public float CommandDockWidth => constructionPanel ? ConstructionPanelWidth : 1440f;
-
-    /// <summary>Chooses or unchooses the construction list; unchoosing it ends placement.</summary>
-    public void SetConstructionPanel(bool visible)
-    {
-        constructionPanel = visible;
-        if (!visible && Session is { } s) s.Placing = null;
-    }
-
     /// <summary>A factory or the research center was clicked: its menu replaces the construction list.</summary>
     public void ShowProductionPanel(Entity? building)
     {
         if (building?.definition is not { Building: true, id: var id }) return;
         if (!Models.Art.KindTable.IsProducer(id)) return;
-        constructionPanel = false;
-        AirCommands = id == "aircraft_factory";
+        Construction.Chosen = false;
+        AirCommands = id == DefinitionIds.AircraftFactory;
     }
 
     /// <summary>Starts the minimap pulse of an accepted order.</summary>
@@ -188,7 +166,7 @@ public sealed partial class BattleHud : Component
 
     // The touch command rail (CommandRail): what the pass, the other areas, the session and the tests use of it.
     public bool TouchFriendlyHud => rail.TouchFriendlyHud;
-    bool TacticalButton(Rect r, int icon, bool enabled, bool active, bool cancelOverlay) => rail.TacticalButton(r, icon, enabled, active, cancelOverlay);
+    internal bool TacticalButton(Rect r, int icon, bool enabled, bool active, bool cancelOverlay) => rail.TacticalButton(r, icon, enabled, active, cancelOverlay);
     internal Texture2D? TacticalIcon(int index) => rail.TacticalIcon(index);
     public void PrepareIcons() => rail.PrepareIcons();
     public bool IconsReady => rail.IconsReady;
@@ -281,20 +259,22 @@ public sealed partial class BattleHud : Component
     public static float ElapsedRatio(float remaining, float duration) => StatusBars.ElapsedRatio(remaining, duration);
 
     /// <summary>Lift of the bar of an entity under construction or producing, in interface units.</summary>
-    const float ProducingBarLift = StatusBars.ProducingBarLift;
+    internal const float ProducingBarLift = StatusBars.ProducingBarLift;
 
     /// <summary>The top of a status bar (interface units) whose anchor is the screen point, lifted by lift.</summary>
-    float StatusBarTop(Vector3 anchor, float lift) => StatusBars.StatusBarTop(anchor, lift);
+    internal float StatusBarTop(Vector3 anchor, float lift) => StatusBars.StatusBarTop(anchor, lift);
+
+    public void DrawProductionThumbnail(Rect r, Definition definition) => Thumbnails.DrawProduction(r, definition);
+    public void DrawBuildingThumbnail(Rect r, Definition definition) => Thumbnails.DrawBuilding(r, definition);
+    public Texture2D? CreateProductionThumbnail(Definition definition) => Thumbnails.CreateProduction(definition);
+    public Texture2D? CreateBuildingThumbnail(Definition definition) => Thumbnails.CreateBuilding(definition);
+    public static void SetPreviewLayer(Transform root, int layer) => CardThumbnails.SetPreviewLayer(root, layer);
 
     protected override void OnTeardown()
     {
         minimap.Teardown();
         pulse.Teardown();
         frontEnd?.Destroy();
-        foreach (var t in productionThumbnails.Values) t?.Destroy();
-        foreach (var t in buildingThumbnails.Values) t?.Destroy();
-        productionThumbnails.Clear();
-        buildingThumbnails.Clear();
-
+        thumbnails?.Destroy();
     }
 }

@@ -38,7 +38,7 @@ public sealed class EconomyEndToEndTests
         // The crane shortcut at the bottom left opens the list; its first card is the tank factory.
         Click(m, Canvas(m, 50f, canvasHeight - 40f));
         Assert.True(hud.ConstructionListOpen);
-        ClickCanvas(m, BattleHud.BuildCardRect(0, canvasHeight - 222f));
+        ClickCanvas(m, ConstructionList.BuildCardRect(0, canvasHeight - 222f));
         Assert.Equal("foundry", m.Session.Placing);
 
         // A site the placement rules allow, on screen above the list.
@@ -66,9 +66,9 @@ public sealed class EconomyEndToEndTests
         Assert.True(hud.IsPointerOverProductionPanel(hud.ProductionPanelRect(factory).Center));
         var panel = hud.ProductionPanelRect(factory);
         int before = m.World.Entities.Count(e => e.team == 0 && e.definition.id == "ranger");
-        ClickCanvas(m, BattleHud.QueueButtonRect(panel, 1));
-        Assert.Equal(5, hud.QueueQuantity);
-        ClickCanvas(m, BattleHud.UnitCardRect(panel, 0));
+        ClickCanvas(m, ProductionMenu.QueueButtonRect(panel, 1));
+        Assert.Equal(5, hud.Production.QueueQuantity);
+        ClickCanvas(m, ProductionMenu.UnitCardRect(panel, 0));
         Assert.Equal("Ranger x5 queued.", m.Session.Notice);
 
         Entity[] Trained() => [.. m.World.Entities.Where(e => e.team == 0 && e.definition.id == "ranger" && e.Alive).Skip(before)];
@@ -80,7 +80,7 @@ public sealed class EconomyEndToEndTests
         Assert.All(log.Errors, e => Assert.StartsWith("Unable to cache tank factory GLB", e.Message, StringComparison.Ordinal));
         Assert.Empty(log.Exceptions);
         Assert.DoesNotContain(log.Warnings, w => w.Message.StartsWith("Could not render", StringComparison.Ordinal));
-        Assert.NotNull(hud.ProductionThumbnail("ranger"));
-        Assert.NotNull(hud.BuildingThumbnail("foundry"));
+        Assert.NotNull(hud.Thumbnails.Production("ranger"));
+        Assert.NotNull(hud.Thumbnails.Building("foundry"));
     }
 }

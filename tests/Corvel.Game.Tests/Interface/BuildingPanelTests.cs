@@ -39,7 +39,7 @@ public sealed class BuildingPanelTests : IDisposable
     [InlineData(500f, 400f, 480f, 612f, 82f)]     // a short canvas holds the top at 82
     public void The_panel_goes_beside_the_structure_and_stays_on_the_canvas(float px, float py, float canvas, float x, float y)
     {
-        var r = BattleHud.PanelPlacement(px, py, canvas);
+        var r = BuildingContextPanel.PanelPlacement(px, py, canvas);
         Assert.Equal(new Rect(x, y, 428f, 402f), r);
     }
 
@@ -47,18 +47,18 @@ public sealed class BuildingPanelTests : IDisposable
     public void The_repair_label_follows_the_structures_state()
     {
         var e = W.Spawn("turret", 0, new Point(30f, 30f), false);
-        Assert.Equal("FULL HEALTH", f.Hud.RepairLabel(W, e));
+        Assert.Equal("FULL HEALTH", f.Hud.BuildingPanel.RepairLabel(W, e));
         e.hp -= 100;
         e.lastDamagedTick = W.Tick - 32;
-        Assert.Equal("WAIT 7s", f.Hud.RepairLabel(W, e));
+        Assert.Equal("WAIT 7s", f.Hud.BuildingPanel.RepairLabel(W, e));
         e.lastDamagedTick = W.Tick - 100;
-        Assert.Equal("+  REPAIR", f.Hud.RepairLabel(W, e));
+        Assert.Equal("+  REPAIR", f.Hud.BuildingPanel.RepairLabel(W, e));
         e.repairing = true;
-        Assert.Equal("STOP REPAIR", f.Hud.RepairLabel(W, e));
+        Assert.Equal("STOP REPAIR", f.Hud.BuildingPanel.RepairLabel(W, e));
         Language.Select("vi");
         e.repairing = false;
         e.lastDamagedTick = W.Tick - 32;
-        Assert.Equal("CHỜ 7s", f.Hud.RepairLabel(W, e));
+        Assert.Equal("CHỜ 7s", f.Hud.BuildingPanel.RepairLabel(W, e));
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class BuildingPanelTests : IDisposable
         var r = f.Hud.BuildingContextRect(e);
         var press = new Vector2(r.X + 274f + 68f, r.Y + 108f + 16f);
         f.ClickMatch(press.X, press.Y);
-        Assert.Equal(BattleHud.DemolishNotice, f.Session.Notice);
+        Assert.Equal(BuildingContextPanel.DemolishNotice, f.Session.Notice);
         Assert.NotNull(f.TextDraw("CONFIRM?"));
         f.Session.Notice = "";
         f.Host.Step(apart - HeadlessHost.DefaultFrameTime);
@@ -100,7 +100,7 @@ public sealed class BuildingPanelTests : IDisposable
             Assert.Empty(f.Session.Selected);
             return;
         }
-        Assert.Equal(BattleHud.DemolishNotice, f.Session.Notice);
+        Assert.Equal(BuildingContextPanel.DemolishNotice, f.Session.Notice);
         Assert.NotNull(f.TextDraw("CONFIRM?"));
     }
 

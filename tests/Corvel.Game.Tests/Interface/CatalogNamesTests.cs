@@ -10,8 +10,8 @@ public sealed class CatalogNamesTests
     public void The_real_catalog_holds_every_id_the_interface_names()
     {
         BattleHud.CheckCatalog(Worlds.Catalog);
-        Assert.Equal(18, BattleHud.NamedIds.Count());
-        Assert.DoesNotContain("hq", BattleHud.NamedIds);
+        Assert.Equal(18, InterfaceCatalog.NamedIds.Count());
+        Assert.DoesNotContain("hq", InterfaceCatalog.NamedIds);
     }
 
     [Theory]

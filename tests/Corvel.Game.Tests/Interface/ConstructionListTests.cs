@@ -47,7 +47,7 @@ public sealed class ConstructionListTests : IDisposable
         for (var i = 0; i < plants; i++) w.Spawn("resource_hub", 0, new Point(20f + 8f * i, 70f), building: i == plants - 1);
         var def = w.Catalog.Get(id);
         if (cost >= 0) def = Priced(def, cost);
-        Assert.Equal(status.Length == 0, BattleHud.ConstructionAvailability(w, def, out var said));
+        Assert.Equal(status.Length == 0, ConstructionList.ConstructionAvailability(w, def, out var said));
         Assert.Equal(status, said);
     }
 
@@ -57,10 +57,10 @@ public sealed class ConstructionListTests : IDisposable
         Language.Select("vi");
         var w = Worlds.Empty();
         w.Teams[0].credits = 0;
-        BattleHud.ConstructionAvailability(w, w.Catalog.Get("foundry"), out var status);
+        ConstructionList.ConstructionAvailability(w, w.Catalog.Get("foundry"), out var status);
         Assert.Equal("THIẾU HỢP KIM", status);
         w.Teams[0].credits = 5000;
-        BattleHud.ConstructionAvailability(w, w.Catalog.Get("aircraft_factory"), out status);
+        ConstructionList.ConstructionAvailability(w, w.Catalog.Get("aircraft_factory"), out status);
         Assert.Equal("CẦN SÂN BAY", status);
     }
 
@@ -75,8 +75,8 @@ public sealed class ConstructionListTests : IDisposable
         // The first tab ("ALL") shows the tank factory, the missile factory, the supply plant and the turret.
         var names = new[] { "Tank Factory", "Missile Factory", "Alloy Supply Plant", "Sentry Turret" };
         for (var i = 0; i < 4; i++)
-            Assert.Equal(BattleHud.BuildCardRect(i, ListTop).X + 14f, f.TextDraw(names[i])!.Rect.X);
-        var card = BattleHud.BuildCardRect(2, ListTop);
+            Assert.Equal(ConstructionList.BuildCardRect(i, ListTop).X + 14f, f.TextDraw(names[i])!.Rect.X);
+        var card = ConstructionList.BuildCardRect(2, ListTop);
         f.ClickMatch(card.Center.X, card.Center.Y);
         Assert.Equal("resource_hub", f.Session.Placing);
         Assert.True(f.Hud.ConstructionListOpen);
@@ -84,7 +84,7 @@ public sealed class ConstructionListTests : IDisposable
         // The active card's top line is teal; the others keep the line colour.
         var top = f.Draws.Last(d => d.Kind == GuiDrawKind.Quad && d.Rect == new Rect(card.X, card.Y, card.Width, 2f));
         Assert.Equal(ColorTheme.Friendly, top.Color);
-        var other = BattleHud.BuildCardRect(0, ListTop);
+        var other = ConstructionList.BuildCardRect(0, ListTop);
         var idle = f.Draws.Last(d => d.Kind == GuiDrawKind.Quad && d.Rect == new Rect(other.X, other.Y, other.Width, 2f));
         Assert.NotEqual(ColorTheme.Friendly, idle.Color);
     }
@@ -94,16 +94,16 @@ public sealed class ConstructionListTests : IDisposable
     {
         f.Session.ShowCommands = true;
         f.Host.Step();
-        var air = BattleHud.BuildTabRect(5, ListTop);
+        var air = ConstructionList.BuildTabRect(5, ListTop);
         f.ClickMatch(air.Center.X, air.Center.Y);
         f.Host.Step();
         Assert.NotNull(f.TextDraw("Airfield"));
         Assert.NotNull(f.TextDraw("REQUIRES AIRFIELD"));
         Assert.Null(f.TextDraw("Tank Factory"));
-        var factory = BattleHud.BuildCardRect(1, ListTop);
+        var factory = ConstructionList.BuildCardRect(1, ListTop);
         f.ClickMatch(factory.Center.X, factory.Center.Y);
         Assert.Null(f.Session.Placing);
-        var airfield = BattleHud.BuildCardRect(0, ListTop);
+        var airfield = ConstructionList.BuildCardRect(0, ListTop);
         f.ClickMatch(airfield.Center.X, airfield.Center.Y);
         Assert.Equal("airfield", f.Session.Placing);
     }
@@ -117,9 +117,9 @@ public sealed class ConstructionListTests : IDisposable
         f.Host.Step();
         Assert.True(f.Hud.ConstructionListOpen);
         f.Host.Step();
-        var air = BattleHud.BuildTabRect(5, ListTop);
+        var air = ConstructionList.BuildTabRect(5, ListTop);
         f.ClickMatch(air.Center.X, air.Center.Y);
-        var card = BattleHud.BuildCardRect(0, ListTop);
+        var card = ConstructionList.BuildCardRect(0, ListTop);
         f.ClickMatch(card.Center.X, card.Center.Y);
         f.Host.Step();
         Assert.NotNull(f.TextDraw("Tank Factory"));

@@ -73,7 +73,7 @@ public sealed class InterfaceTextsTests
         var top = f.Host.Screen.Height / scale - 222f;
         for (var i = 0; i < 6; i++)
         {
-            var tab = Corvel.Game.Interface.BattleHud.BuildTabRect(i, top);
+            var tab = Corvel.Game.Interface.ConstructionList.BuildTabRect(i, top);
             f.ClickMatch(tab.Center.X, tab.Center.Y);
             f.Host.Step();
         }
@@ -138,7 +138,7 @@ public sealed class InterfaceTextsTests
     {
         var shown = Shown("vi").ToList();
         Assert.True(shown.Count > 40, "Too few texts gathered: " + shown.Count);
-        foreach (var t in new[] { "KHÔNG QUÂN", "PHÁ NHÀ", "XÁC NHẬN PHÁ?", Corvel.Game.Interface.BattleHud.DemolishNotice, "DÂY CHUYỀN SẢN XUẤT", "TẠM DỪNG • THIẾU HỢP KIM", "KHOA HỌC  /  TRUNG TÂM NGHIÊN CỨU" })
+        foreach (var t in new[] { "KHÔNG QUÂN", "PHÁ NHÀ", "XÁC NHẬN PHÁ?", Corvel.Game.Interface.BuildingContextPanel.DemolishNotice, "DÂY CHUYỀN SẢN XUẤT", "TẠM DỪNG • THIẾU HỢP KIM", "KHOA HỌC  /  TRUNG TÂM NGHIÊN CỨU" })
             Assert.Contains(t, shown);
         using var f = new HudFixture();
         var table = Language.ReadTable(f.Host.Resources);

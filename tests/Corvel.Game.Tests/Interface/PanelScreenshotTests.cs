@@ -92,12 +92,12 @@ public sealed class PanelScreenshotTests
             ImageCodec.WritePng(Path.Combine(Worlds.OutFolder, "construction-list-" + language + ".png"), list.Rgba, list.W, list.H);
             for (var i = 0; i < 4; i++)
             {
-                var id = BattleHud.BuildCategories[0].Ids[i];
-                var picture = hud.BuildingThumbnail(id);
+                var id = ConstructionList.BuildCategories[0].Ids[i];
+                var picture = hud.Thumbnails.Building(id);
                 Assert.True(picture is not null, "no picture of " + id);
                 Assert.InRange(Covered(picture), 0.05f, 0.98f);
                 // The card's picture area shows the model, not only the card's flat fill.
-                var card = BattleHud.BuildCardRect(i, canvas - 222f);
+                var card = ConstructionList.BuildCardRect(i, canvas - 222f);
                 Assert.True(list.Colours(new Rect(card.X + 8f, card.Y + 50f, card.Width - 16f, 50f)) >= 6, "the card of " + id + " shows no model");
             }
 
@@ -113,11 +113,11 @@ public sealed class PanelScreenshotTests
             var panel = hud.ProductionPanelRect(factory);
             for (var i = 0; i < 3; i++)
             {
-                var id = BattleHud.ProductionLine("missile_factory")[i];
-                var picture = hud.ProductionThumbnail(id);
+                var id = InterfaceCatalog.ProductionLine("missile_factory")[i];
+                var picture = hud.Thumbnails.Production(id);
                 Assert.True(picture is not null, "no picture of " + id);
                 Assert.InRange(Covered(picture), 0.03f, 0.98f);
-                var c = BattleHud.UnitCardRect(panel, i);
+                var c = ProductionMenu.UnitCardRect(panel, i);
                 Assert.True(menu.Colours(new Rect(c.X + 10f, c.Y + 28f, c.Width - 20f, 70f)) >= 6, "the card of " + id + " shows no model");
             }
         }

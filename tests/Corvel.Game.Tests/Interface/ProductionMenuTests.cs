@@ -48,7 +48,7 @@ public sealed class ProductionMenuTests
         if (situation.StartsWith("aviation", StringComparison.Ordinal)) w.Teams[0].aviationTech = true;
         if (situation.EndsWith("airfield", StringComparison.Ordinal)) w.Spawn("airfield", 0, new Point(70f, 40f), false);
         Language.Initialize("en");
-        var state = BattleHud.UnitCard(w, producer, w.Catalog.Get(card), quantity);
+        var state = ProductionMenu.UnitCard(w, producer, w.Catalog.Get(card), quantity);
         var key = quantity == 10 && card == "sp_artillery" ? "10" : situation;
         Assert.Equal(Expected.GetValueOrDefault((card, key), ""), state.Status);
         Assert.Equal(enabled, state.Enabled);
@@ -59,13 +59,13 @@ public sealed class ProductionMenuTests
     [Fact]
     public void Rally_dashes_run_from_the_structure_at_80_units_a_second()
     {
-        Assert.Equal(0f, BattleHud.RallyDashPhase(0.5f, false));
-        Assert.Equal(12f, BattleHud.RallyDashPhase(0.5f, true), 3);
-        Assert.Equal(0f, BattleHud.RallyDashPhase(0.35f, true), 3);
+        Assert.Equal(0f, RallyBeam.RallyDashPhase(0.5f, false));
+        Assert.Equal(12f, RallyBeam.RallyDashPhase(0.5f, true), 3);
+        Assert.Equal(0f, RallyBeam.RallyDashPhase(0.35f, true), 3);
         static List<(float, float)> Dashes(float length, float phase)
         {
             var list = new List<(float, float)>();
-            for (var k = 0; BattleHud.RallyDash(k, length, phase, out var a, out var b); k++) list.Add((a * length, b * length));
+            for (var k = 0; RallyBeam.RallyDash(k, length, phase, out var a, out var b); k++) list.Add((a * length, b * length));
             return list;
         }
         Assert.Equal([(0f, 13f), (28f, 41f), (56f, 60f)], Dashes(60f, 0f));
@@ -113,21 +113,21 @@ public sealed class ProductionMenuClickTests : IDisposable
         var foundry = Select("foundry");
         var panel = f.Hud.ProductionPanelRect(foundry);
         Assert.NotNull(f.TextDraw("AWAITING ORDERS"));
-        Click(BattleHud.QueueButtonRect(panel, 1));
-        Assert.Equal(5, f.Hud.QueueQuantity);
-        Click(BattleHud.QueueButtonRect(panel, 3));
-        Assert.True(f.Hud.QueueAuto);
+        Click(ProductionMenu.QueueButtonRect(panel, 1));
+        Assert.Equal(5, f.Hud.Production.QueueQuantity);
+        Click(ProductionMenu.QueueButtonRect(panel, 3));
+        Assert.True(f.Hud.Production.QueueAuto);
         Assert.NotNull(f.TextDraw("AUTO: ON"));
-        Click(BattleHud.UnitCardRect(panel, 0));
+        Click(ProductionMenu.UnitCardRect(panel, 0));
         Assert.Equal("Ranger x5 queued.", f.Session.Notice);
         Assert.Equal("ranger", foundry.queued);
         Assert.True(foundry.queueAuto);
         Assert.NotNull(f.TextDraw("IN PRODUCTION"));
         Assert.NotNull(f.TextDraw("LINE BUSY"));
         Assert.Contains(f.Texts, t => t.StartsWith("MANUFACTURING  •  ", StringComparison.Ordinal) && t.EndsWith("s  /  5 UNITS", StringComparison.Ordinal));
-        Click(BattleHud.QueueButtonRect(panel, 4));
+        Click(ProductionMenu.QueueButtonRect(panel, 4));
         Assert.Equal("", foundry.queued);
-        Assert.False(f.Hud.QueueAuto);
+        Assert.False(f.Hud.Production.QueueAuto);
         Assert.NotNull(f.TextDraw("AUTO: OFF"));
     }
 
@@ -183,7 +183,7 @@ public sealed class ProductionMenuClickTests : IDisposable
         var panel = f.Hud.ProductionPanelRect(relay);
         Assert.NotNull(f.TextDraw("160 alloy"));
         Assert.NotNull(f.TextDraw("0 / 3 TECHNOLOGIES UNLOCKED"));
-        Click(BattleHud.ResearchCardRect(panel, 0));
+        Click(ProductionMenu.ResearchCardRect(panel, 0));
         Assert.True(W.HasResearch(0, "weapons"));
         Assert.NotNull(f.TextDraw("COMPLETE"));
         Assert.NotNull(f.TextDraw("1 / 3 TECHNOLOGIES UNLOCKED"));
@@ -192,7 +192,7 @@ public sealed class ProductionMenuClickTests : IDisposable
         f.Session.Selected.Clear();
         f.Session.Selected.Add(building.id);
         f.Host.Step();
-        Click(BattleHud.ResearchCardRect(panel, 1));
+        Click(ProductionMenu.ResearchCardRect(panel, 1));
         Assert.False(W.HasResearch(0, "heavy_armor"));
     }
 }

@@ -66,7 +66,7 @@ public sealed class ProductionTimerTests : IDisposable
         e.queueCount = after;
         e.queueRemaining = remaining;
         e.queuePausedForFunds = funds;
-        var t = f.Hud.ProductionTimerOf(w, e)!.Value;
+        var t = f.Hud.Timers.TimerOf(w, e)!.Value;
         Assert.Equal(status, t.Status);
         Assert.Equal(time, t.Time);
         Assert.Equal(progress, t.Progress, 3);
@@ -81,16 +81,16 @@ public sealed class ProductionTimerTests : IDisposable
         w.Spawn("airfield", 0, new Point(40.5f, 40.5f), false).buildRemaining = 5f;
         e.queued = "helicopter";
         e.queueRemaining = 2f;
-        Assert.Equal("PAUSED", f.Hud.ProductionTimerOf(w, e)!.Value.Status);
+        Assert.Equal("PAUSED", f.Hud.Timers.TimerOf(w, e)!.Value.Status);
         Language.Select("vi");
-        Assert.Equal("TẠM DỪNG", f.Hud.ProductionTimerOf(w, e)!.Value.Status);
+        Assert.Equal("TẠM DỪNG", f.Hud.Timers.TimerOf(w, e)!.Value.Status);
         e.queuePausedForFunds = true;
-        Assert.Equal("CHỜ HỢP KIM", f.Hud.ProductionTimerOf(w, e)!.Value.Status);
+        Assert.Equal("CHỜ HỢP KIM", f.Hud.Timers.TimerOf(w, e)!.Value.Status);
         e.queuePausedForFunds = false;
         w.Spawn("airfield", 0, new Point(50.5f, 40.5f), false).buildRemaining = 0f;
-        Assert.Equal("SẢN XUẤT HELICOPTER  x1", f.Hud.ProductionTimerOf(w, e)!.Value.Status);
+        Assert.Equal("SẢN XUẤT HELICOPTER  x1", f.Hud.Timers.TimerOf(w, e)!.Value.Status);
         e.queued = "";
-        Assert.Null(f.Hud.ProductionTimerOf(w, e));
+        Assert.Null(f.Hud.Timers.TimerOf(w, e));
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class ProductionTimerTests : IDisposable
         var panel = Assert.Single(Panels());
         // Centred over the structure: the anchor 4.25 above it, projected, unless it had to rise above the bar.
         var view = f.Session.View!;
-        var p = view.Camera.WorldToScreenPoint(view.VisualPosition(e) + new Vector3(0f, BattleHud.ProductionTimerLift, 0f));
+        var p = view.Camera.WorldToScreenPoint(view.VisualPosition(e) + new Vector3(0f, ProductionTimerOverlay.Lift, 0f));
         var scale = f.Host.Screen.Width / 1440f;
         Assert.Equal(p.X / scale, panel.Center.X, 2);
         Assert.True(panel.Center.Y <= (f.Host.Screen.Height - p.Y) / scale + 0.01f);
@@ -186,9 +186,9 @@ public sealed class ProductionTimerTests : IDisposable
         e.queued = "ranger";
         e.queueRemaining = 2.5f;
         var w = f.Session.World!;
-        for (var i = 0; i < 3; i++) f.Hud.ProductionTimerOf(w, e);
+        for (var i = 0; i < 3; i++) f.Hud.Timers.TimerOf(w, e);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++) f.Hud.ProductionTimerOf(w, e);
+        for (var i = 0; i < 50; i++) f.Hud.Timers.TimerOf(w, e);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

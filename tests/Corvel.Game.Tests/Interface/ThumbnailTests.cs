@@ -32,25 +32,25 @@ public sealed class ThumbnailTests : IDisposable
     {
         f.Session.ShowCommands = true;
         f.Host.Steps(3);
-        Assert.Equal(4, f.Hud.ThumbnailRenders);
-        var foundry = f.Hud.BuildingThumbnail("foundry")!;
+        Assert.Equal(4, f.Hud.Thumbnails.Renders);
+        var foundry = f.Hud.Thumbnails.Building("foundry")!;
         Assert.Equal((256, 256), (foundry.Width, foundry.Height));
         Assert.Contains(f.Draws, d => d.Kind == GuiDrawKind.Quad && ReferenceEquals(d.Texture, foundry));
         f.Session.ShowCommands = false;
         f.Host.Step();
         f.Session.ShowCommands = true;
         f.Host.Steps(2);
-        Assert.Equal(4, f.Hud.ThumbnailRenders);
+        Assert.Equal(4, f.Hud.Thumbnails.Renders);
 
         SelectFactory();
         f.Host.Steps(2);
-        Assert.Equal(7, f.Hud.ThumbnailRenders);
+        Assert.Equal(7, f.Hud.Thumbnails.Renders);
         f.Session.ShowProduction = false;
         f.Host.Step();
         f.Session.ShowProduction = true;
         f.Host.Steps(2);
-        Assert.Equal(7, f.Hud.ThumbnailRenders);
-        var ranger = f.Hud.ProductionThumbnail("ranger")!;
+        Assert.Equal(7, f.Hud.Thumbnails.Renders);
+        var ranger = f.Hud.Thumbnails.Production("ranger")!;
         Assert.Equal((256, 208), (ranger.Width, ranger.Height));
         foreach (var name in new[] { "Building card preview", "Production unit preview", "Production thumbnail camera", "Building card preview camera" })
             Assert.Null(f.Host.Scene.FindRoot(name));
@@ -63,14 +63,14 @@ public sealed class ThumbnailTests : IDisposable
     {
         using var log = Log.Capture();
         var failing = unit ? "ranger" : "turret";
-        f.Hud.ThumbnailModel = (e, parent) => e.definition.id == failing ? throw new InvalidOperationException("no mesh") : parent.CreateChild("stub");
+        f.Hud.Thumbnails.BuildModel = (e, parent) => e.definition.id == failing ? throw new InvalidOperationException("no mesh") : parent.CreateChild("stub");
         if (unit) SelectFactory();
         else f.Session.ShowCommands = true;
         f.Host.Steps(4);
         var message = (unit ? "Could not render production preview for " : "Could not render building card preview for ") + failing + ": no mesh";
         Assert.Single(log.Warnings, w => w.Message.Contains(message, StringComparison.Ordinal));
-        Assert.Equal(unit ? 3 : 4, f.Hud.ThumbnailRenders);
-        Assert.Null(unit ? f.Hud.ProductionThumbnail(failing) : f.Hud.BuildingThumbnail(failing));
+        Assert.Equal(unit ? 3 : 4, f.Hud.Thumbnails.Renders);
+        Assert.Null(unit ? f.Hud.Thumbnails.Production(failing) : f.Hud.Thumbnails.Building(failing));
         // The card itself and everything drawn after it are there.
         Assert.NotNull(f.TextDraw(unit ? "AWAITING ORDERS" : "Sentry Turret"));
         Assert.NotNull(f.TextDraw(unit ? "120" : "350"));
@@ -89,7 +89,7 @@ public sealed class ThumbnailTests : IDisposable
         var trails = model.GetComponentsInChildren<TrailRenderer>(true);
         Assert.True(particles.Count > 0 && trails.Count > 0, id + " carries no exhaust or contrails");
         foreach (var p in particles) p.Emit(5);
-        BattleHud.QuietPreview(model);
+        CardThumbnails.QuietPreview(model);
         Assert.All(particles, p => Assert.False(p.SceneObject.ActiveSelf || p.IsEmitting || p.ParticleCount > 0, p.SceneObject.Name));
         Assert.All(trails, t => Assert.False(t.Enabled, t.SceneObject.Name));
         parent.Destroy();
@@ -106,7 +106,7 @@ public sealed class ThumbnailTests : IDisposable
             var picture = f.Hud.CreateBuildingThumbnail(W.Catalog.Get("airfield"));
             Assert.Same(before, RenderTarget.Active);
             picture?.Destroy();
-            f.Hud.ThumbnailModel = (_, _) => throw new InvalidOperationException("broken");
+            f.Hud.Thumbnails.BuildModel = (_, _) => throw new InvalidOperationException("broken");
             Assert.Null(f.Hud.CreateProductionThumbnail(W.Catalog.Get("fighter")));
             Assert.Same(before, RenderTarget.Active);
         }

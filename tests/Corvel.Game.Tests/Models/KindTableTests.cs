@@ -25,7 +25,7 @@ public class KindTableTests
         {
             string[] produced = Worlds.Catalog.units.Where(d => d.producer == kind.Id).Select(d => d.id).ToArray();
             Assert.Equal(produced.Order(StringComparer.Ordinal), kind.ProductionLine.Order(StringComparer.Ordinal));
-            if (kind.Factory) Assert.Equal(kind.ProductionLine, BattleHud.ProductionLine(kind.Id));
+            if (kind.Factory) Assert.Equal(kind.ProductionLine, InterfaceCatalog.ProductionLine(kind.Id));
             if (kind.Factory) Assert.True(kind.Door.Slats > 0, kind.Id + " has no roll-up door");
         }
     }

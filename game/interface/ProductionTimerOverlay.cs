@@ -1,18 +1,22 @@
+using System.Globalization;
 using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Simulation;
+using static Corvel.Game.Interface.BattleHud;
 
 namespace Corvel.Game.Interface;
 
-// Production timers: a small panel over each of the player's producing structures that names what it makes,
-// how many are queued, the seconds left on the current one and its progress, or why the line is held.
-public sealed partial class BattleHud
+/// <summary>
+/// Production timers: a small panel over each of the player's producing structures that names what it makes,
+/// how many are queued, the seconds left on the current one and its progress, or why the line is held.
+/// </summary>
+public sealed class ProductionTimerOverlay
 {
     /// <summary>World units above a structure's rendered position where its timer is anchored.</summary>
-    public const float ProductionTimerLift = 4.25f;
+    public const float Lift = 4.25f;
 
     /// <summary>The timer panel around its anchor point (x, y) in interface units: 206 × 32, centred.</summary>
-    public const float ProductionTimerHalfWidth = 103f, ProductionTimerHalfHeight = 16f;
+    public const float HalfWidth = 103f, HalfHeight = 16f;
 
     static readonly Color TimerPanel = new(0.025f, 0.06f, 0.07f, 0.94f);
     static readonly Color TimerTrack = new(0.08f, 0.14f, 0.15f, 1f);
@@ -27,6 +31,15 @@ public sealed partial class BattleHud
     string timerTextsCode = "";
     static readonly string?[] timerSeconds = new string?[1000];
 
+    static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+
+    readonly BattleHud hud;
+
+    // The timer's text style (bold 10, centred) and its two-line fallback, made on first use.
+    GuiStyle? style, twoLines;
+
+    internal ProductionTimerOverlay(BattleHud hud) => this.hud = hud;
+
     /// <summary>
     /// The timer of a structure with a non-empty queue: held for funds ("WAITING ALLOY", no time, no
     /// progress: nothing is paid for yet); else an aircraft held while the player has no ready airfield
@@ -34,7 +47,7 @@ public sealed partial class BattleHud
     /// count of the current one and those queued after it, the whole seconds left (at least 0) and the
     /// part done. Null for an empty queue or a product the catalog does not know.
     /// </summary>
-    internal ProductionTimerState? ProductionTimerOf(World w, Entity e)
+    internal ProductionTimerState? TimerOf(World w, Entity e)
     {
         if (string.IsNullOrEmpty(e.queued) || w.Catalog.Find(e.queued) is not { } d) return null;
         var progress = ElapsedRatio(e.queueRemaining, d.duration);
@@ -70,57 +83,60 @@ public sealed partial class BattleHud
 
     /// <summary>
     /// Where a structure's timer panel goes this pass (its anchor point, interface units), or null when it is
-    /// not shown. The anchor is the structure's rendered position lifted <see cref="ProductionTimerLift"/> and
+    /// not shown. The anchor is the structure's rendered position lifted <see cref="Lift"/> and
     /// projected by the view's camera; a point behind the camera or left or right of the canvas shows nothing.
     /// Where the panel would cover the structure's own status bar, it rises until its bottom is 2 above the
     /// bar. The panel stays whole on the canvas: it is pushed in from the side edges, and shown only while it
     /// lies below the top bar (74), above the bottom edge or the open command dock, and clear of the minimap frame.
     /// </summary>
-    internal Vector2? ProductionTimerAnchor(Entity e)
+    internal Vector2? Anchor(Entity e)
     {
-        if (Session is not { View: { Camera: { IsDestroyed: false } camera } view } s) return null;
-        var p = camera.WorldToScreenPoint(view.VisualPosition(e) + new Vector3(0f, ProductionTimerLift, 0f));
+        if (hud.Session is not { View: { Camera: { IsDestroyed: false } camera } view } s) return null;
+        var p = camera.WorldToScreenPoint(view.VisualPosition(e) + new Vector3(0f, Lift, 0f));
         if (!(p.Z > 0f)) return null;
-        var x = p.X / scale;
+        var x = p.X / hud.PassScale;
         if (!(x >= 0f && x <= 1440f)) return null;
-        var y = height - p.Y / scale;
+        var y = hud.PassHeight - p.Y / hud.PassScale;
         var bar = view.StatusBarScreenPosition(e);
         if (bar.Z > 0f)
         {
             // A producing structure's bar: its outline starts 1 above its top, its second bar ends 10 below.
-            var barTop = StatusBarTop(bar, ProducingBarLift) - 1f;
+            var barTop = hud.StatusBarTop(bar, ProducingBarLift) - 1f;
             var barBottom = barTop + 12f;
-            if (y + ProductionTimerHalfHeight > barTop - 2f && y - ProductionTimerHalfHeight < barBottom)
-                y = barTop - 2f - ProductionTimerHalfHeight;
+            if (y + HalfHeight > barTop - 2f && y - HalfHeight < barBottom)
+                y = barTop - 2f - HalfHeight;
         }
-        var bottom = s.ShowCommands ? height - CommandDockHeight : height;
-        if (!(y - ProductionTimerHalfHeight >= 74f && y + ProductionTimerHalfHeight <= bottom)) return null;
-        x = Math.Clamp(x, ProductionTimerHalfWidth, 1440f - ProductionTimerHalfWidth);
-        var panelRect = new Rect(x - ProductionTimerHalfWidth, y - ProductionTimerHalfHeight, 2f * ProductionTimerHalfWidth, 2f * ProductionTimerHalfHeight);
+        var bottom = s.ShowCommands ? hud.PassHeight - hud.CommandDockHeight : hud.PassHeight;
+        if (!(y - HalfHeight >= 74f && y + HalfHeight <= bottom)) return null;
+        x = Math.Clamp(x, HalfWidth, 1440f - HalfWidth);
+        var panelRect = new Rect(x - HalfWidth, y - HalfHeight, 2f * HalfWidth, 2f * HalfHeight);
         return panelRect.Overlaps(MinimapFrame) ? null : new Vector2(x, y);
     }
 
-    partial void ProductionTimers(World w)
+    /// <summary>Draws the timer of every producing structure of the player that is shown this pass.</summary>
+    internal void Draw(World w)
     {
         if (Gui.CurrentEvent.Type != GuiEventType.Repaint) return;
         foreach (var e in w.Entities)
         {
             if (!e.Alive || e.team != 0 || !e.definition.Building || e.queued.Length == 0) continue;
-            if (ProductionTimerOf(w, e) is not { } t || ProductionTimerAnchor(e) is not { } a) continue;
+            if (TimerOf(w, e) is not { } t || Anchor(e) is not { } a) continue;
             DrawProductionTimer(a.X, a.Y, t);
         }
     }
 
     void DrawProductionTimer(float x, float y, ProductionTimerState t)
     {
-        var ink = t.Producing ? Ore : muted;
+        var ink = t.Producing ? hud.Ore : hud.Muted;
         Box(x - 103f, y - 16f, 206f, 32f, TimerPanel);
         // A status too long for its line at the timer's size goes on two smaller lines.
-        var style = productionTimer!.CalcSize(t.Status).X <= 143f ? productionTimer : productionTimerTwoLines!;
-        DrawLabel(new Rect(x - 99f, y - 13f, 143f, 22f), t.Status, style, ink);
+        style ??= new GuiStyle(hud.SmallStyle) { Name = "productionTimer", Alignment = TextAnchor.MiddleCenter, FontSize = 10, FontStyle = FontStyle.Bold };
+        twoLines ??= new GuiStyle(style) { Name = "productionTimerTwoLines", FontSize = 8.5f, WordWrap = true };
+        var status = style.CalcSize(t.Status).X <= 143f ? style : twoLines;
+        DrawLabel(new Rect(x - 99f, y - 13f, 143f, 22f), t.Status, status, ink);
         Box(x - 99f, y + 10f, 145f, 3f, TimerTrack);
         Box(x - 99f, y + 10f, 145f * t.Progress, 3f, ink);
         Box(x + 47f, y - 13f, 52f, 22f, t.Producing ? TimerChipProducing : TimerChipHeld);
-        DrawLabel(new Rect(x + 49f, y - 11f, 48f, 18f), t.Time, productionTimer!, ink);
+        DrawLabel(new Rect(x + 49f, y - 11f, 48f, 18f), t.Time, style, ink);
     }
 }

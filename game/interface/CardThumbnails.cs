@@ -3,13 +3,21 @@ using Corvel.Simulation;
 
 namespace Corvel.Game.Interface;
 
-// Pictures of the real models on the production and construction cards: a hidden copy of the model is
-// built with the view's model factory, photographed once by a temporary orthographic camera into an
-// off-screen target, read back into a texture and kept by definition id for the life of the interface.
-public sealed partial class BattleHud
+/// <summary>
+/// Pictures of the real models on the production and construction cards: a hidden copy of the model is
+/// built with the view's model factory, photographed once by a temporary orthographic camera into an
+/// off-screen target, read back into a texture and kept by definition id for the life of the interface.
+/// </summary>
+public sealed class CardThumbnails
 {
     public const int UnitPreviewLayer = 30;
     public const int BuildingPreviewLayer = 31;
+
+    readonly BattleHud hud;
+    readonly Dictionary<string, Texture2D?> productionThumbnails = [];
+    readonly Dictionary<string, Texture2D?> buildingThumbnails = [];
+
+    internal CardThumbnails(BattleHud hud) => this.hud = hud;
 
     /// <summary>How one kind of picture is set up.</summary>
     sealed record PreviewSetup(
@@ -17,26 +25,26 @@ public sealed partial class BattleHud
         float Far, Vector3 CameraPosition, Vector3 LookAt, float Light, string Failure);
 
     /// <summary>Pictures rendered so far (a failed one included), for the checks that each id renders once.</summary>
-    internal int ThumbnailRenders;
+    internal int Renders;
 
     /// <summary>Builds a picture's model in place of the view's model factory when set (tests give it faults).</summary>
-    internal Func<Entity, SceneObject, SceneObject?>? ThumbnailModel;
+    internal Func<Entity, SceneObject, SceneObject?>? BuildModel;
 
     /// <summary>Draws the unit picture of the definition into the rectangle (fitted, aspect kept).</summary>
-    public void DrawProductionThumbnail(Rect r, Definition definition)
+    public void DrawProduction(Rect r, Definition definition)
     {
-        if (Session?.View is null) return;
+        if (hud.Session?.View is null) return;
         if (!productionThumbnails.TryGetValue(definition.id, out var picture))
-            productionThumbnails[definition.id] = picture = CreateProductionThumbnail(definition);
+            productionThumbnails[definition.id] = picture = CreateProduction(definition);
         DrawThumbnail(r, picture, ScaleMode.ScaleToFit);
     }
 
     /// <summary>Draws the structure picture; the aegis tower's fitted, every other one filling the rectangle.</summary>
-    public void DrawBuildingThumbnail(Rect r, Definition definition)
+    public void DrawBuilding(Rect r, Definition definition)
     {
-        if (Session?.View is null) return;
+        if (hud.Session?.View is null) return;
         if (!buildingThumbnails.TryGetValue(definition.id, out var picture))
-            buildingThumbnails[definition.id] = picture = CreateBuildingThumbnail(definition);
+            buildingThumbnails[definition.id] = picture = CreateBuilding(definition);
         DrawThumbnail(r, picture, Models.Art.KindTable.For(definition.id).CardPictureFitted ? ScaleMode.ScaleToFit : ScaleMode.ScaleAndCrop);
     }
 
@@ -50,13 +58,13 @@ public sealed partial class BattleHud
     }
 
     /// <summary>The cached unit picture of an id, or null (none yet, or none could be made).</summary>
-    internal Texture2D? ProductionThumbnail(string id) => productionThumbnails.GetValueOrDefault(id);
+    internal Texture2D? Production(string id) => productionThumbnails.GetValueOrDefault(id);
 
     /// <summary>The cached structure picture of an id, or null.</summary>
-    internal Texture2D? BuildingThumbnail(string id) => buildingThumbnails.GetValueOrDefault(id);
+    internal Texture2D? Building(string id) => buildingThumbnails.GetValueOrDefault(id);
 
     /// <summary>Renders the unit picture (256 × 208); null when the model cannot be built or drawn.</summary>
-    public Texture2D? CreateProductionThumbnail(Definition definition)
+    public Texture2D? CreateProduction(Definition definition)
     {
         var kind = Models.Art.KindTable.For(definition.id);
         var airborne = definition.airborne;
@@ -69,7 +77,7 @@ public sealed partial class BattleHud
     }
 
     /// <summary>Renders the structure picture (256 × 256); null when the model cannot be built or drawn.</summary>
-    public Texture2D? CreateBuildingThumbnail(Definition definition)
+    public Texture2D? CreateBuilding(Definition definition)
     {
         var kind = Models.Art.KindTable.For(definition.id);
         var h = kind.CardPictureHeight;
@@ -87,8 +95,8 @@ public sealed partial class BattleHud
     /// </summary>
     Texture2D? RenderThumbnail(Definition definition, Entity preview, PreviewSetup setup)
     {
-        ThumbnailRenders++;
-        var scene = SceneObject.Scene;
+        Renders++;
+        var scene = hud.SceneObject.Scene;
         var previous = RenderTarget.Active;
         SceneObject? root = null, cameraObject = null, lightObject = null;
         Camera? camera = null;
@@ -96,9 +104,9 @@ public sealed partial class BattleHud
         Texture2D? picture = null;
         try
         {
-            if (Session?.View is not { } view || view.IsDestroyed) throw new InvalidOperationException("No battle view to build the model with.");
+            if (hud.Session?.View is not { } view || view.IsDestroyed) throw new InvalidOperationException("No battle view to build the model with.");
             root = scene.CreateObject(setup.Root);
-            var model = (ThumbnailModel is { } build ? build(preview, root) : view.Factory.Model(preview, root)) ?? throw new InvalidOperationException("The model factory built no model.");
+            var model = (BuildModel is { } build ? build(preview, root) : view.Factory.Model(preview, root)) ?? throw new InvalidOperationException("The model factory built no model.");
             SetPreviewLayer(root.Transform, setup.Layer);
             model.Transform.LocalPosition = Vector3.Zero;
             model.Transform.LocalEulerAngles = new Vector3(0f, setup.Yaw, 0f);
@@ -183,5 +191,14 @@ public sealed partial class BattleHud
             particles.SceneObject.SetActive(false);
         }
         foreach (var trail in root.GetComponentsInChildren<TrailRenderer>(true)) trail.Enabled = false;
+    }
+
+    /// <summary>Destroys every picture made and forgets them.</summary>
+    internal void Destroy()
+    {
+        foreach (var t in productionThumbnails.Values) t?.Destroy();
+        foreach (var t in buildingThumbnails.Values) t?.Destroy();
+        productionThumbnails.Clear();
+        buildingThumbnails.Clear();
     }
 }
