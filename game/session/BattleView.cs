@@ -75,12 +75,7 @@ public sealed partial class BattleView : Component
     readonly HashSet<int> liveModelIds = new();
     readonly List<int> staleModelIds = new();
 
-    Mesh? fogMesh;
-    Color32[]? fogColors;
-    Texture2D? fogTexture;
-    Material? fogMaterial;
-    int lastFogTick = -1;
-    bool lastFogRevealMap;
+    readonly FogOverlay fog = new();
 
     public Vector3 Focus = new(19f, 0f, 18f);
     public float Zoom = DefaultFixedZoom;
@@ -105,6 +100,21 @@ public sealed partial class BattleView : Component
     public SceneObject? Ghost;
     readonly List<SceneObject> placementRanges = new();
     Mesh? terrainMesh;
+
+    public const float FogHeight = FogOverlay.Height;
+    public const float FogUnexploredAlpha = FogOverlay.UnexploredAlpha;
+
+    /// <summary>How many times the fog veil's texture has been filled and uploaded.</summary>
+    public int FogUploads => fog.Uploads;
+
+    /// <summary>The fog veil's texture (one texel per cell, border included).</summary>
+    public Texture2D? FogTexture => fog.Texture;
+
+    /// <summary>Creates the fog veil's texture, material, mesh and its object.</summary>
+    public void BuildFog() => fog.Build(SceneObject, FogName);
+
+    /// <summary>Refills the fog veil when the world's fog can have changed.</summary>
+    public void SyncFogTexture() => fog.Sync(World);
 
     /// <summary>The shadow preset this view applies: 0 off, 1 medium, 2 high.</summary>
     public int ShadowQualityPreset => shadowQualityPreset;
@@ -242,13 +252,8 @@ public sealed partial class BattleView : Component
     void DestroyOwnedAssets()
     {
         terrainMesh?.Destroy();
-        fogTexture?.Destroy();
-        fogMaterial?.Destroy();
-        fogMesh?.Destroy();
         terrainMesh = null;
-        fogTexture = null;
-        fogMaterial = null;
-        fogMesh = null;
+        fog.DestroyAssets();
     }
 
     /// <summary>A scene object of that name at the root or below it, or none.</summary>
