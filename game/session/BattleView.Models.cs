@@ -66,7 +66,7 @@ public sealed partial class BattleView
             SyncModel(e, model, selected, delta, interpolation, t);
         }
         SyncFogTexture();
-        SyncProjectiles(interpolation);
+        projectiles.Sync(interpolation);
         UpdateCamera();
     }
 
@@ -266,7 +266,7 @@ public sealed partial class BattleView
         else gun.StopTracking();
     }
 
-    /// <summary>Partial seams of the production and projectile presentation; each does nothing until it is written.</summary>
+    /// <summary>Partial seams of the production presentation; each does nothing until it is written.</summary>
     partial void OnModelCreated(Entity e, SceneObject model);
 
     partial void SyncProduction(Entity e);
@@ -274,6 +274,4 @@ public sealed partial class BattleView
     partial void ApplyExitGlide(Entity e, SceneObject model);
 
     partial void ForgetProduction(int id);
-
-    partial void SyncProjectiles(float interpolation);
 }

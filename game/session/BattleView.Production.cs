@@ -268,6 +268,6 @@ public sealed partial class BattleView
         productionFactoryDoorOpenUntil.Clear();
         productionExitVisuals.Clear();
         aircraftFactoryStagedPlanes.Clear();
-        ClearProjectiles();
+        projectiles.Clear();
     }
 }

@@ -59,7 +59,6 @@ public sealed partial class BattleView : Component
     readonly Dictionary<int, SceneObject> rings = new();
     readonly Dictionary<int, SceneObject> contactShadows = new();
     readonly Dictionary<int, SceneObject> selectionFx = new();
-    readonly Dictionary<int, SceneObject> missiles = new();
     readonly Dictionary<int, Transform> rotors = new();
     readonly Dictionary<int, Transform[]> jetFlames = new();
     readonly Dictionary<int, float> aircraftBanks = new();
@@ -70,12 +69,12 @@ public sealed partial class BattleView : Component
     WeaponFireEffects? weaponFire;
     ArtilleryEffects? artilleryEffects;
     BattleScars? battleScars;
-    readonly Dictionary<int, Vector3> projectileSurfaceAnchors = new();
     readonly List<Renderer> impactSurfaceScratch = new(64);
     readonly HashSet<int> liveModelIds = new();
     readonly List<int> staleModelIds = new();
 
     readonly FogOverlay fog = new();
+    readonly ProjectileVisuals projectiles;
 
     public Vector3 Focus = new(19f, 0f, 18f);
     public float Zoom = DefaultFixedZoom;
@@ -118,6 +117,17 @@ public sealed partial class BattleView : Component
 
     /// <summary>The shadow preset this view applies: 0 off, 1 medium, 2 high.</summary>
     public int ShadowQualityPreset => shadowQualityPreset;
+
+    public BattleView() => projectiles = new ProjectileVisuals(this, missileLaunchers);
+
+    /// <summary>The visual drawn for a projectile id, if any.</summary>
+    internal SceneObject? ProjectileVisualOf(int id) => projectiles.VisualOf(id);
+
+    /// <summary>The smoke trail following a projectile id, if any.</summary>
+    internal MissileExhaust? ExhaustOf(int id) => projectiles.ExhaustOf(id);
+
+    /// <summary>How many projectiles are drawn.</summary>
+    internal int ProjectileVisualCount => projectiles.Count;
 
     /// <summary>Reads the stored camera presets; the fixed one becomes the live angles and zoom until <see cref="Initialize"/>.</summary>
     protected override void OnCreate()
@@ -165,8 +175,6 @@ public sealed partial class BattleView : Component
         models.Clear();
         rings.Clear();
         selectionFx.Clear();
-        missiles.Clear();
-        projectileSurfaceAnchors.Clear();
         rotors.Clear();
         jetFlames.Clear();
         aircraftBanks.Clear();
