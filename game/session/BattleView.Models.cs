@@ -98,11 +98,11 @@ public sealed partial class BattleView
             aircraftYawVelocities.Remove(id);
             missileLaunchers.Remove(id);
             modelRigs.Remove(id);
-            ForgetProduction(id);
+            production.Forget(id);
         }
     }
 
-    static void DestroyEntry(Dictionary<int, SceneObject> table, int id)
+    internal static void DestroyEntry(Dictionary<int, SceneObject> table, int id)
     {
         if (table.Remove(id, out SceneObject? o) && o.Exists()) o.Destroy();
     }
@@ -126,7 +126,7 @@ public sealed partial class BattleView
             contactShadows[e.id] = Factory.ContactShadow(SceneObject, d.radius);
         }
         FindModelNodes(e, model);
-        OnModelCreated(e, model);
+        production.EnsureDoor(e, model);
         return model;
     }
 
@@ -190,7 +190,7 @@ public sealed partial class BattleView
             }
         }
 
-        SyncProduction(e);
+        production.SyncDoor(e);
 
         if (rig.Aegis is { } aegis && known && (e.team == 0 || World.CanSee(0, e.position))) aegis.Sync(World, e);
 
@@ -217,7 +217,7 @@ public sealed partial class BattleView
 
         Orient(e, model, rig, drawn, current, delta, interpolation, t, y1);
         pose.Position = drawn;
-        ApplyExitGlide(e, model);
+        production.ApplyExitGlide(e, model);
 
         if (missileLaunchers.TryGetValue(e.id, out Transform? launcher)) AimLauncher(e, model, rig, launcher, delta);
         if (ring is not null) ring.Transform.Position = new Vector3(pose.Position.X, 0.06f, pose.Position.Z);
@@ -265,13 +265,4 @@ public sealed partial class BattleView
         if (step.x * step.x + step.z * step.z > 0.001f) gun.TrackDirection(new Vector3(step.x, 0f, step.z));
         else gun.StopTracking();
     }
-
-    /// <summary>Partial seams of the production presentation; each does nothing until it is written.</summary>
-    partial void OnModelCreated(Entity e, SceneObject model);
-
-    partial void SyncProduction(Entity e);
-
-    partial void ApplyExitGlide(Entity e, SceneObject model);
-
-    partial void ForgetProduction(int id);
 }

@@ -75,6 +75,7 @@ public sealed partial class BattleView : Component
 
     readonly FogOverlay fog = new();
     readonly ProjectileVisuals projectiles;
+    readonly ProductionVisuals production;
 
     public Vector3 Focus = new(19f, 0f, 18f);
     public float Zoom = DefaultFixedZoom;
@@ -118,7 +119,11 @@ public sealed partial class BattleView : Component
     /// <summary>The shadow preset this view applies: 0 off, 1 medium, 2 high.</summary>
     public int ShadowQualityPreset => shadowQualityPreset;
 
-    public BattleView() => projectiles = new ProjectileVisuals(this, missileLaunchers);
+    public BattleView()
+    {
+        projectiles = new ProjectileVisuals(this, missileLaunchers);
+        production = new ProductionVisuals(this);
+    }
 
     /// <summary>The visual drawn for a projectile id, if any.</summary>
     internal SceneObject? ProjectileVisualOf(int id) => projectiles.VisualOf(id);
@@ -183,7 +188,8 @@ public sealed partial class BattleView : Component
         aircraftYawVelocities.Clear();
         missileLaunchers.Clear();
         placementRanges.Clear();
-        ClearPresentationState();
+        production.Clear();
+        projectiles.Clear();
         Ghost = null;
         ghostKind = null;
         commandMarker = null;
@@ -276,14 +282,4 @@ public sealed partial class BattleView : Component
         return null;
     }
 
-    /// <summary>Shows the effects of the last tick's events; called after every tick.</summary>
-    public void PresentEvents() => PresentTickEvents();
-
-    partial void PresentTickEvents();
-
-    /// <summary>
-    /// Forgets, at a theme rebuild, what the other presentation concerns keep: production doors, staged aircraft,
-    /// exit glides, projectile visuals, the placement ghost's kind and the order marker.
-    /// </summary>
-    partial void ClearPresentationState();
 }
