@@ -70,7 +70,7 @@ public sealed partial class BattleView
     public void UpdateShadowQuality(bool force)
     {
         int p = shadowQualityPreset;
-        (float distance, bool far) = ShadowDistance(p, renderedZoom);
+        (float distance, bool far) = ShadowDistance(p, RenderedZoom);
         if (!force && p == lastAppliedShadowPreset && MathF.Abs(distance - lastAppliedShadowDistance) < 1f && far == lastAppliedFarShadowMode) return;
 
         ShadowSettings shadows = Quality.Shadows;

@@ -76,20 +76,7 @@ public sealed partial class BattleView : Component
     readonly FogOverlay fog = new();
     readonly ProjectileVisuals projectiles;
     readonly ProductionVisuals production;
-
-    public Vector3 Focus = new(19f, 0f, 18f);
-    public float Zoom = DefaultFixedZoom;
-    public float Pitch = DefaultPitch;
-    public float Yaw;
-    public float FieldOfView = DefaultPerspectiveFov;
-    public bool CameraTunerOpen;
-    public CameraViewMode ViewMode = CameraViewMode.AerialPerspective;
-
-    float fixedPitch, fixedYaw, fixedZoom;
-    float aerialPitch, aerialYaw, aerialZoom, aerialFov;
-    Vector3 renderedFocus;
-    float renderedZoom;
-    bool snapCamera = true;
+    readonly BattleCamera camera;
 
     int shadowQualityPreset = 2;
     int lastAppliedShadowPreset = -1;
@@ -123,6 +110,7 @@ public sealed partial class BattleView : Component
     {
         projectiles = new ProjectileVisuals(this, missileLaunchers);
         production = new ProductionVisuals(this);
+        camera = new BattleCamera(this);
     }
 
     /// <summary>The visual drawn for a projectile id, if any.</summary>
@@ -135,13 +123,7 @@ public sealed partial class BattleView : Component
     internal int ProjectileVisualCount => projectiles.Count;
 
     /// <summary>Reads the stored camera presets; the fixed one becomes the live angles and zoom until <see cref="Initialize"/>.</summary>
-    protected override void OnCreate()
-    {
-        ReadCameraPresets();
-        Pitch = fixedPitch;
-        Yaw = fixedYaw;
-        Zoom = fixedZoom;
-    }
+    protected override void OnCreate() => camera.ReadPresets();
 
     /// <summary>Binds the world and builds the whole view for it.</summary>
     public void Initialize(World world)
