@@ -175,7 +175,7 @@ public sealed partial class BattleView
         if (contactShadows.TryGetValue(e.id, out SceneObject? shadow) && shadow.Exists())
         {
             shadow.Transform.Position = new Vector3(e.position.x, 0.025f, e.position.z);
-            shadow.SetActive(known && shadowQualityPreset < 1);
+            shadow.SetActive(known && ShadowQualityPreset < 1);
         }
 
         if (selectionFx.TryGetValue(e.id, out SceneObject? frame) && frame.Exists())

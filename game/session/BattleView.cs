@@ -77,12 +77,7 @@ public sealed partial class BattleView : Component
     readonly ProjectileVisuals projectiles;
     readonly ProductionVisuals production;
     readonly BattleCamera camera;
-
-    int shadowQualityPreset = 2;
-    int lastAppliedShadowPreset = -1;
-    float lastAppliedShadowDistance = -1f;
-    bool lastAppliedFarShadowMode;
-    Light? tacticalSun;
+    readonly BattleLighting lighting;
 
     public SceneObject? Ghost;
     readonly List<SceneObject> placementRanges = new();
@@ -104,13 +99,14 @@ public sealed partial class BattleView : Component
     public void SyncFogTexture() => fog.Sync(World);
 
     /// <summary>The shadow preset this view applies: 0 off, 1 medium, 2 high.</summary>
-    public int ShadowQualityPreset => shadowQualityPreset;
+    public int ShadowQualityPreset => lighting.ShadowQualityPreset;
 
     public BattleView()
     {
         projectiles = new ProjectileVisuals(this, missileLaunchers);
         production = new ProductionVisuals(this);
         camera = new BattleCamera(this);
+        lighting = new BattleLighting(this);
     }
 
     /// <summary>The visual drawn for a projectile id, if any.</summary>
@@ -133,7 +129,7 @@ public sealed partial class BattleView : Component
         CameraTunerOpen = false;
         AdoptCamera();
         ConfigureSun();
-        shadowQualityPreset = StoredGraphicsPreset(Preferences);
+        lighting.ShadowQualityPreset = StoredGraphicsPreset(Preferences);
         UpdateShadowQuality(true);
         PreloadMatchAssets();
         WarmCombatAssets();
@@ -185,7 +181,7 @@ public sealed partial class BattleView : Component
     protected override void OnTeardown()
     {
         Factory.Dispose();
-        ReleaseDistanceFog();
+        lighting.ReleaseDistanceFog();
         foreach (SceneObject ring in placementRanges)
         {
             if (ring.Exists()) ring.Destroy();
@@ -253,7 +249,7 @@ public sealed partial class BattleView : Component
     }
 
     /// <summary>A scene object of that name at the root or below it, or none.</summary>
-    SceneObject? FindNamed(string name)
+    internal SceneObject? FindNamed(string name)
     {
         foreach (SceneObject root in Scene.Roots)
         {
