@@ -14,7 +14,7 @@ namespace Corvel.Game.Session;
 public sealed partial class BattleView
 {
     /// <summary>The rigs and nodes looked up once on a model when it is built.</summary>
-    sealed class ModelRig
+    internal sealed class ModelRig
     {
         public AegisTowerRig? Aegis;
         public SkyguardRig? Skyguard;
@@ -92,10 +92,7 @@ public sealed partial class BattleView
             DestroyEntry(selectionFx, id);
             rotors.Remove(id);
             jetFlames.Remove(id);
-            aircraftBanks.Remove(id);
-            aircraftBankVelocities.Remove(id);
-            aircraftYaws.Remove(id);
-            aircraftYawVelocities.Remove(id);
+            poses.Forget(id);
             missileLaunchers.Remove(id);
             modelRigs.Remove(id);
             production.Forget(id);
@@ -215,11 +212,11 @@ public sealed partial class BattleView
         rig.Artillery?.Sync(e, World.Get(e.target));
         if (rig.Gun is { } gun) AimGun(e, gun, current);
 
-        Orient(e, model, rig, drawn, current, delta, interpolation, t, y1);
+        poses.Orient(e, model, rig, drawn, current, delta, interpolation, t, y1);
         pose.Position = drawn;
         production.ApplyExitGlide(e, model);
 
-        if (missileLaunchers.TryGetValue(e.id, out Transform? launcher)) AimLauncher(e, model, rig, launcher, delta);
+        if (missileLaunchers.TryGetValue(e.id, out Transform? launcher)) poses.AimLauncher(e, model, rig, launcher, delta);
         if (ring is not null) ring.Transform.Position = new Vector3(pose.Position.X, 0.06f, pose.Position.Z);
         if (rotors.TryGetValue(e.id, out Transform? rotor)) rotor.LocalRotation = Rotation.Euler(0f, 105f * (World.Tick + interpolation), 0f);
     }

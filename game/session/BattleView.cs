@@ -61,10 +61,6 @@ public sealed partial class BattleView : Component
     readonly Dictionary<int, SceneObject> selectionFx = new();
     readonly Dictionary<int, Transform> rotors = new();
     readonly Dictionary<int, Transform[]> jetFlames = new();
-    readonly Dictionary<int, float> aircraftBanks = new();
-    readonly Dictionary<int, float> aircraftBankVelocities = new();
-    readonly Dictionary<int, float> aircraftYaws = new();
-    readonly Dictionary<int, float> aircraftYawVelocities = new();
     readonly Dictionary<int, Transform> missileLaunchers = new();
     WeaponFireEffects? weaponFire;
     ArtilleryEffects? artilleryEffects;
@@ -78,6 +74,7 @@ public sealed partial class BattleView : Component
     readonly ProductionVisuals production;
     readonly BattleCamera camera;
     readonly BattleLighting lighting;
+    readonly ModelPoses poses;
 
     public SceneObject? Ghost;
     readonly List<SceneObject> placementRanges = new();
@@ -107,6 +104,7 @@ public sealed partial class BattleView : Component
         production = new ProductionVisuals(this);
         camera = new BattleCamera(this);
         lighting = new BattleLighting(this);
+        poses = new ModelPoses(this, jetFlames);
     }
 
     /// <summary>The visual drawn for a projectile id, if any.</summary>
@@ -160,10 +158,7 @@ public sealed partial class BattleView : Component
         selectionFx.Clear();
         rotors.Clear();
         jetFlames.Clear();
-        aircraftBanks.Clear();
-        aircraftBankVelocities.Clear();
-        aircraftYaws.Clear();
-        aircraftYawVelocities.Clear();
+        poses.Clear();
         missileLaunchers.Clear();
         placementRanges.Clear();
         production.Clear();
