@@ -75,9 +75,8 @@ public sealed partial class BattleView : Component
     readonly BattleCamera camera;
     readonly BattleLighting lighting;
     readonly ModelPoses poses;
+    readonly PlacementPreview placement;
 
-    public SceneObject? Ghost;
-    readonly List<SceneObject> placementRanges = new();
     Mesh? terrainMesh;
 
     public const float FogHeight = FogOverlay.Height;
@@ -105,6 +104,7 @@ public sealed partial class BattleView : Component
         camera = new BattleCamera(this);
         lighting = new BattleLighting(this);
         poses = new ModelPoses(this, jetFlames);
+        placement = new PlacementPreview(this);
     }
 
     /// <summary>The visual drawn for a projectile id, if any.</summary>
@@ -160,11 +160,9 @@ public sealed partial class BattleView : Component
         jetFlames.Clear();
         poses.Clear();
         missileLaunchers.Clear();
-        placementRanges.Clear();
         production.Clear();
         projectiles.Clear();
-        Ghost = null;
-        ghostKind = null;
+        placement.Forget();
         commandMarker = null;
         weaponFire = null;
         artilleryEffects = null;
@@ -177,10 +175,7 @@ public sealed partial class BattleView : Component
     {
         Factory.Dispose();
         lighting.ReleaseDistanceFog();
-        foreach (SceneObject ring in placementRanges)
-        {
-            if (ring.Exists()) ring.Destroy();
-        }
+        placement.ClearConstructionRanges();
         foreach (SceneObject frame in selectionFx.Values)
         {
             if (frame.Exists()) frame.Destroy();
