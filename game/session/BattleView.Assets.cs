@@ -1,7 +1,5 @@
 using System.Runtime.CompilerServices;
 using Corvel.Engine;
-using Corvel.Game.Effects;
-using Corvel.Game.Models.Art;
 
 namespace Corvel.Game.Session;
 
@@ -82,32 +80,5 @@ public sealed partial class BattleView
     }
 
     /// <summary>Creates the pooled effect components where missing and warms them; prepares the effect materials.</summary>
-    public void WarmCombatAssets()
-    {
-        // The models of the last view are gone: so must be the triangles the aim cache copied from them.
-        WeaponSurface.Reset();
-        if (!weaponFire.Exists())
-        {
-            SceneObject holder = SceneObject.CreateChild(WeaponFireName);
-            weaponFire = holder.AddComponent<WeaponFireEffects>();
-        }
-        weaponFire.Warm(Camera);
-        if (!artilleryEffects.Exists())
-        {
-            artilleryEffects = weaponFire.SceneObject.AddComponent<ArtilleryEffects>();
-        }
-        artilleryEffects.Warm();
-        if (!battleScars.Exists())
-        {
-            SceneObject holder = SceneObject.CreateChild(BattleScarsName);
-            battleScars = holder.AddComponent<BattleScars>();
-            battleScars.Warm();
-        }
-        weaponFire.GroundScars = battleScars;
-        Factory.Material(Art.OreColor);
-        Factory.Material(Art.Coral);
-        Factory.EmissiveMaterial(new Color(1f, 0.22f, 0.015f, 1f));
-        Factory.EmissiveMaterial(new Color(1f, 0.55f, 0.08f, 1f));
-        Factory.EmissiveMaterial(new Color(1f, 0.42f, 0.05f, 1f));
-    }
+    public void WarmCombatAssets() => effects.Warm(SceneObject, Camera, Factory);
 }

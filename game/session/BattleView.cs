@@ -62,14 +62,13 @@ public sealed partial class BattleView : Component
     readonly Dictionary<int, Transform> rotors = new();
     readonly Dictionary<int, Transform[]> jetFlames = new();
     readonly Dictionary<int, Transform> missileLaunchers = new();
-    WeaponFireEffects? weaponFire;
-    ArtilleryEffects? artilleryEffects;
-    BattleScars? battleScars;
     readonly List<Renderer> impactSurfaceScratch = new(64);
     readonly HashSet<int> liveModelIds = new();
     readonly List<int> staleModelIds = new();
 
     readonly FogOverlay fog = new();
+    readonly CombatEffects effects = new();
+    IEffectCalls? effectCalls;
     readonly ProjectileVisuals projectiles;
     readonly ProductionVisuals production;
     readonly BattleCamera camera;
@@ -106,6 +105,9 @@ public sealed partial class BattleView : Component
         poses = new ModelPoses(this, jetFlames);
         placement = new PlacementPreview(this);
     }
+
+    /// <summary>Where the view's effect calls go; its own <see cref="CombatEffects"/> unless a test replaced them.</summary>
+    internal IEffectCalls EffectCalls { get => effectCalls ?? effects; set => effectCalls = value; }
 
     /// <summary>The visual drawn for a projectile id, if any.</summary>
     internal SceneObject? ProjectileVisualOf(int id) => projectiles.VisualOf(id);
@@ -164,9 +166,7 @@ public sealed partial class BattleView : Component
         projectiles.Clear();
         placement.Forget();
         commandMarker = null;
-        weaponFire = null;
-        artilleryEffects = null;
-        battleScars = null;
+        effects.Forget();
         DestroyOwnedAssets();
         Initialize(World);
     }
