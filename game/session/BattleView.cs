@@ -10,6 +10,10 @@ namespace Corvel.Game.Session;
 /// The 3D mirror of one <see cref="Simulation.World"/>: camera, sun and shadows, landscape, effect
 /// components, the fog-of-war veil and one model per entity, kept in step with the world every frame.
 /// One view lives from one match reset to the next; everything it creates is a child of its object.
+/// The view itself keeps the models, their rigs and the members other code names; each other concern is a
+/// class it holds: <see cref="BattleCamera"/>, <see cref="BattleLighting"/>, <see cref="FogOverlay"/>,
+/// <see cref="ProjectileVisuals"/>, <see cref="ProductionVisuals"/>, <see cref="ModelPoses"/>,
+/// <see cref="PlacementPreview"/>, <see cref="CombatEffects"/> and the keep lists of <see cref="MatchAssets"/>.
 /// This file holds its state, set-up, theme rebuild and teardown.
 /// </summary>
 public sealed partial class BattleView : Component
