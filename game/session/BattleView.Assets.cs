@@ -1,113 +1,26 @@
-using System.Runtime.CompilerServices;
 using Corvel.Engine;
-using Corvel.Game.Effects;
-using Corvel.Game.Models.Art;
 
 namespace Corvel.Game.Session;
 
-/// <summary>
-/// The assets every match keeps loaded (shared across maps, or for the current map only) and the
-/// pooled effect components.
-/// </summary>
+/// <summary>The match asset lists the view names, kept by <see cref="MatchAssets"/>, and the warming of its effect components.</summary>
 public sealed partial class BattleView
 {
-    static readonly List<Asset> sharedPreloadedAssets = new();
-    static readonly List<Asset> missionPreloadedAssets = new();
-    static readonly ConditionalWeakTable<Resources, object> keepListsRegistered = new();
-
-    static readonly string[] SharedShaders =
-    {
-        "Varnholt", "ContactShadow", "CommandMarker", "WeaponFire", "ArtilleryBurst", "BattleScars",
-        "FactorySmoke", "JetExhaust", "AircraftContrail", "TankFactory", "DeploymentYard", "AircraftFactory", "Headquarters",
-    };
-
-    static readonly string[] MissionShaders = { "BasinGround", "BasinNature", "BasinWater" };
-
-    static readonly string[] SharedModels =
-    {
-        "Headquarters/PlayerHQ", "Headquarters/EnemyHQ", "AegisTower/AegisTower_Player", "AegisTower/AegisTower_Enemy",
-        "MissileTruck/MissileTruck", "HeavyTank/Tank_RTS_AAA_Source", "TankFactory/TankFactory",
-        "TankFactory/MissileFactory_HQ_FIXED", "TankFactory/TankFactory_RTS_Quarn", "TankFactory/Hollen_Factory_Simple",
-        "ExternalTurret/tower-round-base", "ExternalTurret/weapon-turret",
-    };
-
-    static readonly string[] SharedTexts =
-    {
-        "RTS_Heavy_Bastion/Models/RTS_Heavy_Bastion", "TankFactory/tank_factory_rts", "TankFactory/tank_factory",
-    };
-
     /// <summary>The assets kept for every match.</summary>
-    public static IReadOnlyList<Asset> SharedPreloadedAssets => sharedPreloadedAssets;
+    public static IReadOnlyList<Asset> SharedPreloadedAssets => MatchAssets.Shared;
 
     /// <summary>The assets kept for the current map.</summary>
-    public static IReadOnlyList<Asset> MissionPreloadedAssets => missionPreloadedAssets;
+    public static IReadOnlyList<Asset> MissionPreloadedAssets => MatchAssets.Mission;
 
-    /// <summary>
-    /// Loads the shaders, authored models and text assets the match uses and keeps them referenced, so the
-    /// engine's unloading of unreferenced assets spares them. A resource that does not exist is skipped.
-    /// </summary>
-    public static void PreloadMatchAssets()
-    {
-        if (Host.CurrentOrNull is not { } host) return;
-        Resources resources = host.Resources;
-        if (keepListsRegistered.TryAdd(resources, keepListsRegistered))
-        {
-            resources.AddKeepList(sharedPreloadedAssets);
-            resources.AddKeepList(missionPreloadedAssets);
-        }
-        foreach (string path in SharedShaders) KeepShared(resources.Load<Shader>(path));
-        foreach (string path in MissionShaders) KeepMission(resources.Load<Shader>(path));
-        // Authored models load as whatever asset their file is read as.
-        foreach (string path in SharedModels) KeepShared(resources.Load<Asset>(path));
-        foreach (string path in SharedTexts) KeepShared(resources.LoadText(path));
-    }
+    /// <summary>Loads the shaders, authored models and text assets the match uses and keeps them referenced.</summary>
+    public static void PreloadMatchAssets() => MatchAssets.Preload();
 
-    public static void KeepShared(Asset? asset) => Keep(sharedPreloadedAssets, asset);
+    public static void KeepShared(Asset? asset) => MatchAssets.KeepShared(asset);
 
-    public static void KeepMission(Asset? asset) => Keep(missionPreloadedAssets, asset);
+    public static void KeepMission(Asset? asset) => MatchAssets.KeepMission(asset);
 
     /// <summary>Lets the current map's assets go; the session calls it before unloading when the map changes.</summary>
-    public static void ReleaseMissionAssets()
-    {
-        lock (missionPreloadedAssets) missionPreloadedAssets.Clear();
-    }
-
-    static void Keep(List<Asset> list, Asset? asset)
-    {
-        if (asset is null || asset.IsDestroyed) return;
-        lock (list)
-        {
-            if (!list.Contains(asset)) list.Add(asset);
-        }
-    }
+    public static void ReleaseMissionAssets() => MatchAssets.ReleaseMission();
 
     /// <summary>Creates the pooled effect components where missing and warms them; prepares the effect materials.</summary>
-    public void WarmCombatAssets()
-    {
-        // The models of the last view are gone: so must be the triangles the aim cache copied from them.
-        WeaponSurface.Reset();
-        if (!weaponFire.Exists())
-        {
-            SceneObject holder = SceneObject.CreateChild(WeaponFireName);
-            weaponFire = holder.AddComponent<WeaponFireEffects>();
-        }
-        weaponFire.Warm(Camera);
-        if (!artilleryEffects.Exists())
-        {
-            artilleryEffects = weaponFire.SceneObject.AddComponent<ArtilleryEffects>();
-        }
-        artilleryEffects.Warm();
-        if (!battleScars.Exists())
-        {
-            SceneObject holder = SceneObject.CreateChild(BattleScarsName);
-            battleScars = holder.AddComponent<BattleScars>();
-            battleScars.Warm();
-        }
-        weaponFire.GroundScars = battleScars;
-        Factory.Material(Art.OreColor);
-        Factory.Material(Art.Coral);
-        Factory.EmissiveMaterial(new Color(1f, 0.22f, 0.015f, 1f));
-        Factory.EmissiveMaterial(new Color(1f, 0.55f, 0.08f, 1f));
-        Factory.EmissiveMaterial(new Color(1f, 0.42f, 0.05f, 1f));
-    }
+    public void WarmCombatAssets() => effects.Warm(SceneObject, Camera, Factory);
 }

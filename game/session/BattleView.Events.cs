@@ -12,7 +12,8 @@ namespace Corvel.Game.Session;
 /// </summary>
 public sealed partial class BattleView
 {
-    partial void PresentTickEvents()
+    /// <summary>Shows the effects of the last tick's events; called after every tick.</summary>
+    public void PresentEvents()
     {
         int shots = 0, bursts = 0;
         List<SimEvent> events = World.Events;
@@ -21,7 +22,7 @@ public sealed partial class BattleView
             SimEvent ev = events[i];
             if (ev.type == EventTypes.Produced)
             {
-                PresentProduced(ev);
+                production.Produced(ev);
                 continue;
             }
             if (SuppressCombatEffects && IsCombatEvent(ev.type)) continue;
@@ -95,7 +96,4 @@ public sealed partial class BattleView
         EffectCalls.Burst(point, true, scale);
         bursts++;
     }
-
-    /// <summary>A "produced" event: the factory door is held open and the new unit glides out.</summary>
-    partial void PresentProduced(SimEvent ev);
 }

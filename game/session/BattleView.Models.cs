@@ -14,7 +14,7 @@ namespace Corvel.Game.Session;
 public sealed partial class BattleView
 {
     /// <summary>The rigs and nodes looked up once on a model when it is built.</summary>
-    sealed class ModelRig
+    internal sealed class ModelRig
     {
         public AegisTowerRig? Aegis;
         public SkyguardRig? Skyguard;
@@ -66,7 +66,7 @@ public sealed partial class BattleView
             SyncModel(e, model, selected, delta, interpolation, t);
         }
         SyncFogTexture();
-        SyncProjectiles(interpolation);
+        projectiles.Sync(interpolation);
         UpdateCamera();
     }
 
@@ -92,17 +92,14 @@ public sealed partial class BattleView
             DestroyEntry(selectionFx, id);
             rotors.Remove(id);
             jetFlames.Remove(id);
-            aircraftBanks.Remove(id);
-            aircraftBankVelocities.Remove(id);
-            aircraftYaws.Remove(id);
-            aircraftYawVelocities.Remove(id);
+            poses.Forget(id);
             missileLaunchers.Remove(id);
             modelRigs.Remove(id);
-            ForgetProduction(id);
+            production.Forget(id);
         }
     }
 
-    static void DestroyEntry(Dictionary<int, SceneObject> table, int id)
+    internal static void DestroyEntry(Dictionary<int, SceneObject> table, int id)
     {
         if (table.Remove(id, out SceneObject? o) && o.Exists()) o.Destroy();
     }
@@ -126,7 +123,7 @@ public sealed partial class BattleView
             contactShadows[e.id] = Factory.ContactShadow(SceneObject, d.radius);
         }
         FindModelNodes(e, model);
-        OnModelCreated(e, model);
+        production.EnsureDoor(e, model);
         return model;
     }
 
@@ -172,7 +169,7 @@ public sealed partial class BattleView
         if (contactShadows.TryGetValue(e.id, out SceneObject? shadow) && shadow.Exists())
         {
             shadow.Transform.Position = new Vector3(e.position.x, 0.025f, e.position.z);
-            shadow.SetActive(known && shadowQualityPreset < 1);
+            shadow.SetActive(known && ShadowQualityPreset < 1);
         }
 
         if (selectionFx.TryGetValue(e.id, out SceneObject? frame) && frame.Exists())
@@ -187,7 +184,7 @@ public sealed partial class BattleView
             }
         }
 
-        SyncProduction(e);
+        production.SyncDoor(e);
 
         if (rig.Aegis is { } aegis && known && (e.team == 0 || World.CanSee(0, e.position))) aegis.Sync(World, e);
 
@@ -212,11 +209,11 @@ public sealed partial class BattleView
         rig.Artillery?.Sync(e, World.Get(e.target));
         if (rig.Gun is { } gun) AimGun(e, gun, current);
 
-        Orient(e, model, rig, drawn, current, delta, interpolation, t, y1);
+        poses.Orient(e, model, rig, drawn, current, delta, interpolation, t, y1);
         pose.Position = drawn;
-        ApplyExitGlide(e, model);
+        production.ApplyExitGlide(e, model);
 
-        if (missileLaunchers.TryGetValue(e.id, out Transform? launcher)) AimLauncher(e, model, rig, launcher, delta);
+        if (missileLaunchers.TryGetValue(e.id, out Transform? launcher)) poses.AimLauncher(e, model, rig, launcher, delta);
         if (ring is not null) ring.Transform.Position = new Vector3(pose.Position.X, 0.06f, pose.Position.Z);
         if (rotors.TryGetValue(e.id, out Transform? rotor)) rotor.LocalRotation = Rotation.Euler(0f, 105f * (World.Tick + interpolation), 0f);
     }
@@ -262,15 +259,4 @@ public sealed partial class BattleView
         if (step.x * step.x + step.z * step.z > 0.001f) gun.TrackDirection(new Vector3(step.x, 0f, step.z));
         else gun.StopTracking();
     }
-
-    /// <summary>Partial seams of the production and projectile presentation; each does nothing until it is written.</summary>
-    partial void OnModelCreated(Entity e, SceneObject model);
-
-    partial void SyncProduction(Entity e);
-
-    partial void ApplyExitGlide(Entity e, SceneObject model);
-
-    partial void ForgetProduction(int id);
-
-    partial void SyncProjectiles(float interpolation);
 }

@@ -10,6 +10,10 @@ namespace Corvel.Game.Session;
 /// The 3D mirror of one <see cref="Simulation.World"/>: camera, sun and shadows, landscape, effect
 /// components, the fog-of-war veil and one model per entity, kept in step with the world every frame.
 /// One view lives from one match reset to the next; everything it creates is a child of its object.
+/// The view itself keeps the models, their rigs and the members other code names; each other concern is a
+/// class it holds: <see cref="BattleCamera"/>, <see cref="BattleLighting"/>, <see cref="FogOverlay"/>,
+/// <see cref="ProjectileVisuals"/>, <see cref="ProductionVisuals"/>, <see cref="ModelPoses"/>,
+/// <see cref="PlacementPreview"/>, <see cref="CombatEffects"/> and the keep lists of <see cref="MatchAssets"/>.
 /// This file holds its state, set-up, theme rebuild and teardown.
 /// </summary>
 public sealed partial class BattleView : Component
@@ -59,64 +63,67 @@ public sealed partial class BattleView : Component
     readonly Dictionary<int, SceneObject> rings = new();
     readonly Dictionary<int, SceneObject> contactShadows = new();
     readonly Dictionary<int, SceneObject> selectionFx = new();
-    readonly Dictionary<int, SceneObject> missiles = new();
     readonly Dictionary<int, Transform> rotors = new();
     readonly Dictionary<int, Transform[]> jetFlames = new();
-    readonly Dictionary<int, float> aircraftBanks = new();
-    readonly Dictionary<int, float> aircraftBankVelocities = new();
-    readonly Dictionary<int, float> aircraftYaws = new();
-    readonly Dictionary<int, float> aircraftYawVelocities = new();
     readonly Dictionary<int, Transform> missileLaunchers = new();
-    WeaponFireEffects? weaponFire;
-    ArtilleryEffects? artilleryEffects;
-    BattleScars? battleScars;
-    readonly Dictionary<int, Vector3> projectileSurfaceAnchors = new();
     readonly List<Renderer> impactSurfaceScratch = new(64);
     readonly HashSet<int> liveModelIds = new();
     readonly List<int> staleModelIds = new();
 
-    Mesh? fogMesh;
-    Color32[]? fogColors;
-    Texture2D? fogTexture;
-    Material? fogMaterial;
-    int lastFogTick = -1;
-    bool lastFogRevealMap;
+    readonly FogOverlay fog = new();
+    readonly CombatEffects effects = new();
+    IEffectCalls? effectCalls;
+    readonly ProjectileVisuals projectiles;
+    readonly ProductionVisuals production;
+    readonly BattleCamera camera;
+    readonly BattleLighting lighting;
+    readonly ModelPoses poses;
+    readonly PlacementPreview placement;
 
-    public Vector3 Focus = new(19f, 0f, 18f);
-    public float Zoom = DefaultFixedZoom;
-    public float Pitch = DefaultPitch;
-    public float Yaw;
-    public float FieldOfView = DefaultPerspectiveFov;
-    public bool CameraTunerOpen;
-    public CameraViewMode ViewMode = CameraViewMode.AerialPerspective;
-
-    float fixedPitch, fixedYaw, fixedZoom;
-    float aerialPitch, aerialYaw, aerialZoom, aerialFov;
-    Vector3 renderedFocus;
-    float renderedZoom;
-    bool snapCamera = true;
-
-    int shadowQualityPreset = 2;
-    int lastAppliedShadowPreset = -1;
-    float lastAppliedShadowDistance = -1f;
-    bool lastAppliedFarShadowMode;
-    Light? tacticalSun;
-
-    public SceneObject? Ghost;
-    readonly List<SceneObject> placementRanges = new();
     Mesh? terrainMesh;
 
+    public const float FogHeight = FogOverlay.Height;
+    public const float FogUnexploredAlpha = FogOverlay.UnexploredAlpha;
+
+    /// <summary>How many times the fog veil's texture has been filled and uploaded.</summary>
+    public int FogUploads => fog.Uploads;
+
+    /// <summary>The fog veil's texture (one texel per cell, border included).</summary>
+    public Texture2D? FogTexture => fog.Texture;
+
+    /// <summary>Creates the fog veil's texture, material, mesh and its object.</summary>
+    public void BuildFog() => fog.Build(SceneObject, FogName);
+
+    /// <summary>Refills the fog veil when the world's fog can have changed.</summary>
+    public void SyncFogTexture() => fog.Sync(World);
+
     /// <summary>The shadow preset this view applies: 0 off, 1 medium, 2 high.</summary>
-    public int ShadowQualityPreset => shadowQualityPreset;
+    public int ShadowQualityPreset => lighting.ShadowQualityPreset;
+
+    public BattleView()
+    {
+        projectiles = new ProjectileVisuals(this, missileLaunchers);
+        production = new ProductionVisuals(this);
+        camera = new BattleCamera(this);
+        lighting = new BattleLighting(this);
+        poses = new ModelPoses(this, jetFlames);
+        placement = new PlacementPreview(this);
+    }
+
+    /// <summary>Where the view's effect calls go; its own <see cref="CombatEffects"/> unless a test replaced them.</summary>
+    internal IEffectCalls EffectCalls { get => effectCalls ?? effects; set => effectCalls = value; }
+
+    /// <summary>The visual drawn for a projectile id, if any.</summary>
+    internal SceneObject? ProjectileVisualOf(int id) => projectiles.VisualOf(id);
+
+    /// <summary>The smoke trail following a projectile id, if any.</summary>
+    internal MissileExhaust? ExhaustOf(int id) => projectiles.ExhaustOf(id);
+
+    /// <summary>How many projectiles are drawn.</summary>
+    internal int ProjectileVisualCount => projectiles.Count;
 
     /// <summary>Reads the stored camera presets; the fixed one becomes the live angles and zoom until <see cref="Initialize"/>.</summary>
-    protected override void OnCreate()
-    {
-        ReadCameraPresets();
-        Pitch = fixedPitch;
-        Yaw = fixedYaw;
-        Zoom = fixedZoom;
-    }
+    protected override void OnCreate() => camera.ReadPresets();
 
     /// <summary>Binds the world and builds the whole view for it.</summary>
     public void Initialize(World world)
@@ -126,7 +133,7 @@ public sealed partial class BattleView : Component
         CameraTunerOpen = false;
         AdoptCamera();
         ConfigureSun();
-        shadowQualityPreset = StoredGraphicsPreset(Preferences);
+        lighting.ShadowQualityPreset = StoredGraphicsPreset(Preferences);
         UpdateShadowQuality(true);
         PreloadMatchAssets();
         WarmCombatAssets();
@@ -155,23 +162,15 @@ public sealed partial class BattleView : Component
         models.Clear();
         rings.Clear();
         selectionFx.Clear();
-        missiles.Clear();
-        projectileSurfaceAnchors.Clear();
         rotors.Clear();
         jetFlames.Clear();
-        aircraftBanks.Clear();
-        aircraftBankVelocities.Clear();
-        aircraftYaws.Clear();
-        aircraftYawVelocities.Clear();
+        poses.Clear();
         missileLaunchers.Clear();
-        placementRanges.Clear();
-        ClearPresentationState();
-        Ghost = null;
-        ghostKind = null;
+        production.Clear();
+        projectiles.Clear();
+        placement.Forget();
         commandMarker = null;
-        weaponFire = null;
-        artilleryEffects = null;
-        battleScars = null;
+        effects.Forget();
         DestroyOwnedAssets();
         Initialize(World);
     }
@@ -179,11 +178,8 @@ public sealed partial class BattleView : Component
     protected override void OnTeardown()
     {
         Factory.Dispose();
-        ReleaseDistanceFog();
-        foreach (SceneObject ring in placementRanges)
-        {
-            if (ring.Exists()) ring.Destroy();
-        }
+        lighting.ReleaseDistanceFog();
+        placement.ClearConstructionRanges();
         foreach (SceneObject frame in selectionFx.Values)
         {
             if (frame.Exists()) frame.Destroy();
@@ -242,17 +238,12 @@ public sealed partial class BattleView : Component
     void DestroyOwnedAssets()
     {
         terrainMesh?.Destroy();
-        fogTexture?.Destroy();
-        fogMaterial?.Destroy();
-        fogMesh?.Destroy();
         terrainMesh = null;
-        fogTexture = null;
-        fogMaterial = null;
-        fogMesh = null;
+        fog.DestroyAssets();
     }
 
     /// <summary>A scene object of that name at the root or below it, or none.</summary>
-    SceneObject? FindNamed(string name)
+    internal SceneObject? FindNamed(string name)
     {
         foreach (SceneObject root in Scene.Roots)
         {
@@ -263,14 +254,4 @@ public sealed partial class BattleView : Component
         return null;
     }
 
-    /// <summary>Shows the effects of the last tick's events; called after every tick.</summary>
-    public void PresentEvents() => PresentTickEvents();
-
-    partial void PresentTickEvents();
-
-    /// <summary>
-    /// Forgets, at a theme rebuild, what the other presentation concerns keep: production doors, staged aircraft,
-    /// exit glides, projectile visuals, the placement ghost's kind and the order marker.
-    /// </summary>
-    partial void ClearPresentationState();
 }

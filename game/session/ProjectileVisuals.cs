@@ -6,12 +6,13 @@ using Corvel.Simulation;
 namespace Corvel.Game.Session;
 
 /// <summary>
-/// Projectile visuals: every shell, bomb and missile in flight gets a small capsule with its flame, trails or
-/// smoke exhaust, placed between its previous and current simulated point, bent along its launcher's curve,
-/// pulled onto the target model's surface as it arrives and turned along its flight. Visuals are pooled by
-/// look, so a steady battle builds none anew.
+/// The view's projectile visuals: every shell, bomb and missile in flight gets a small capsule with its flame,
+/// trails or smoke exhaust, placed between its previous and current simulated point, bent along its launcher's
+/// curve, pulled onto the target model's surface as it arrives and turned along its flight. Visuals are pooled
+/// by look, so a steady battle builds none anew. It owns the visuals, their pools, exhausts and launch paths;
+/// the view lends it the world, the model factory, the models, the launchers and its effect calls.
 /// </summary>
-public sealed partial class BattleView
+internal sealed class ProjectileVisuals(BattleView view, IReadOnlyDictionary<int, Transform> missileLaunchers)
 {
     /// <summary>One projectile's drawn parts, reused for another projectile of the same look once its own is gone.</summary>
     sealed class ProjectileVisual
@@ -29,7 +30,10 @@ public sealed partial class BattleView
     readonly Dictionary<int, MissileLaunchPath> missileLaunchPaths = new();
     readonly HashSet<int> activeMissileIds = new();
     readonly List<int> staleMissileIds = new();
-    readonly List<ProjectileVisual> createdProjectileVisuals = new(MaxProjectileCreatesPerFrame);
+    readonly List<ProjectileVisual> createdProjectileVisuals = new(BattleView.MaxProjectileCreatesPerFrame);
+    readonly Dictionary<int, SceneObject> missiles = new();
+    readonly Dictionary<int, Vector3> projectileSurfaceAnchors = new();
+    readonly List<Renderer> impactSurfaceScratch = new(64);
 
     static readonly Color RocketFireColor = new(1f, 0.22f, 0.015f, 1f);
     static readonly Color RocketFireGlow = new(1f, 0.18f, 0.01f, 1f);
@@ -39,33 +43,34 @@ public sealed partial class BattleView
     static readonly Color RocketTrailGlow = new(1f, 0.28f, 0.015f, 1f);
 
     /// <summary>The visual drawn for a projectile id, if any.</summary>
-    internal SceneObject? ProjectileVisualOf(int id) => projectileVisuals.TryGetValue(id, out ProjectileVisual? v) ? v.Body : null;
+    public SceneObject? VisualOf(int id) => projectileVisuals.TryGetValue(id, out ProjectileVisual? v) ? v.Body : null;
 
     /// <summary>The smoke trail following a projectile id, if any.</summary>
-    internal MissileExhaust? ExhaustOf(int id) => missileExhausts.GetValueOrDefault(id);
+    public MissileExhaust? ExhaustOf(int id) => missileExhausts.GetValueOrDefault(id);
 
     /// <summary>How many projectiles are drawn.</summary>
-    internal int ProjectileVisualCount => projectileVisuals.Count;
+    public int Count => projectileVisuals.Count;
 
     static bool Guided(Projectile p) => p.rapidMissile || p.heavyMissile || p.fighterMissile || p.helicopterMissile || p.antiAirMissile;
 
-    partial void SyncProjectiles(float interpolation)
+    /// <summary>One frame of projectile presentation.</summary>
+    public void Sync(float interpolation)
     {
         // Both sets start empty every frame, so a projectile that has left the world loses its visual.
         activeMissileIds.Clear();
         staleMissileIds.Clear();
         createdProjectileVisuals.Clear();
-        List<Projectile> projectiles = World.Projectiles;
+        List<Projectile> projectiles = view.World.Projectiles;
         for (int i = 0; i < projectiles.Count; i++)
         {
             Projectile p = projectiles[i];
             activeMissileIds.Add(p.id);
-            if (projectileVisuals.ContainsKey(p.id) || createdProjectileVisuals.Count >= MaxProjectileCreatesPerFrame) continue;
+            if (projectileVisuals.ContainsKey(p.id) || createdProjectileVisuals.Count >= BattleView.MaxProjectileCreatesPerFrame) continue;
             createdProjectileVisuals.Add(CreateProjectileVisual(p));
         }
 
         float t = Maths.Clamp01(interpolation);
-        float now = Time.EngineTime;
+        float now = view.Time.EngineTime;
         for (int i = 0; i < projectiles.Count; i++)
         {
             Projectile p = projectiles[i];
@@ -112,7 +117,7 @@ public sealed partial class BattleView
         if (Guided(p))
         {
             MissileExhaust.Profile profile = p.heavyMissile ? MissileExhaust.Profile.HeavyMissile : MissileExhaust.Profile.FighterMissile;
-            missileExhausts[p.id] = EffectCalls.CreateExhaust(Transform, profile);
+            missileExhausts[p.id] = view.EffectCalls.CreateExhaust(view.Transform, profile);
         }
         return visual;
     }
@@ -138,7 +143,7 @@ public sealed partial class BattleView
             : p.helicopterMissile ? (0.23f, 0.56f)
             : (0.18f, 0.5f);
         Color colour = p.artilleryShell || p.bomb ? Art.Dark : p.heavyMissile || p.helicopterMissile ? Art.OreColor : Art.Ivory;
-        SceneObject body = Factory.Part(SceneObject, PrimitiveType.Capsule, Vector3.Zero, new Vector3(w, h, w), colour);
+        SceneObject body = view.Factory.Part(view.SceneObject, PrimitiveType.Capsule, Vector3.Zero, new Vector3(w, h, w), colour);
         body.Name = "Projectile";
         var visual = new ProjectileVisual { Body = body, Look = look };
         var trails = new List<TrailRenderer>(2);
@@ -150,25 +155,25 @@ public sealed partial class BattleView
                 : (-0.34f, 0.12f, 0.22f, 0.085f);
             SceneObject fire = body.CreateChild("Rocket fire");
             fire.Transform.LocalPosition = new Vector3(0f, y, 0f);
-            SceneObject exhaust = Factory.Part(fire, PrimitiveType.Capsule, Vector3.Zero, new Vector3(fw, fh, fw), RocketFireColor);
+            SceneObject exhaust = view.Factory.Part(fire, PrimitiveType.Capsule, Vector3.Zero, new Vector3(fw, fh, fw), RocketFireColor);
             exhaust.Name = "Orange exhaust";
-            exhaust.GetComponent<MeshRenderer>()!.Material = Factory.EmissiveMaterial(RocketFireGlow);
-            SceneObject hot = Factory.Part(fire, PrimitiveType.Sphere, new Vector3(0f, 0.05f, 0f), new Vector3(core), HotCoreColor);
+            exhaust.GetComponent<MeshRenderer>()!.Material = view.Factory.EmissiveMaterial(RocketFireGlow);
+            SceneObject hot = view.Factory.Part(fire, PrimitiveType.Sphere, new Vector3(0f, 0.05f, 0f), new Vector3(core), HotCoreColor);
             hot.Name = "Hot yellow core";
-            hot.GetComponent<MeshRenderer>()!.Material = Factory.EmissiveMaterial(HotCoreGlow);
+            hot.GetComponent<MeshRenderer>()!.Material = view.Factory.EmissiveMaterial(HotCoreGlow);
             visual.Fire = fire.Transform;
             visual.Core = hot.Transform;
-            if (!Guided(p)) trails.Add(AddTrail(fire, Factory.EmissiveMaterial(RocketTrailGlow), 0.18f, 0.12f, 0.015f, 0.05f));
+            if (!Guided(p)) trails.Add(AddTrail(fire, view.Factory.EmissiveMaterial(RocketTrailGlow), 0.18f, 0.12f, 0.015f, 0.05f));
         }
         if (p.helicopterMissile)
         {
-            Factory.Part(body, PrimitiveType.Sphere, new Vector3(0f, 0.42f, 0f), new Vector3(0.15f), Art.Coral).Name = "Missile nose";
+            view.Factory.Part(body, PrimitiveType.Sphere, new Vector3(0f, 0.42f, 0f), new Vector3(0.15f), Art.Coral).Name = "Missile nose";
         }
         if (!Guided(p))
         {
-            TrailRenderer bodyTrail = p.artilleryShell ? AddTrail(body, Factory.Material(SmokeTrailColor), 1.3f, 0.16f, 0.01f, 0.08f)
-                : p.bomb ? AddTrail(body, Factory.Material(Art.OreColor), 0.55f, 0.15f, 0.01f, 0.08f)
-                : AddTrail(body, Factory.Material(SmokeTrailColor), 0.55f, 0.15f, 0.01f, 0.08f);
+            TrailRenderer bodyTrail = p.artilleryShell ? AddTrail(body, view.Factory.Material(SmokeTrailColor), 1.3f, 0.16f, 0.01f, 0.08f)
+                : p.bomb ? AddTrail(body, view.Factory.Material(Art.OreColor), 0.55f, 0.15f, 0.01f, 0.08f)
+                : AddTrail(body, view.Factory.Material(SmokeTrailColor), 0.55f, 0.15f, 0.01f, 0.08f);
             trails.Insert(0, bodyTrail);
         }
         visual.Trails = trails.ToArray();
@@ -190,7 +195,7 @@ public sealed partial class BattleView
 
     void PoseProjectile(Projectile p, ProjectileVisual visual, float t, float now)
     {
-        bool shown = World.CanSee(0, p.position);
+        bool shown = view.World.CanSee(0, p.position);
         visual.Body.SetActive(shown);
 
         if (visual.Fire is { } fire)
@@ -201,7 +206,7 @@ public sealed partial class BattleView
 
         Vector3 v = new(p.position.x - p.previousPosition.x, p.height - p.previousHeight, p.position.z - p.previousPosition.z);
         Vector3 drawn = new Vector3(p.previousPosition.x, p.previousHeight, p.previousPosition.z) + t * v;
-        Entity? target = World.Get(p.target) is { Alive: true } living ? living : null;
+        Entity? target = view.World.Get(p.target) is { Alive: true } living ? living : null;
 
         if (missileLaunchPaths.TryGetValue(p.id, out MissileLaunchPath? path))
         {
@@ -215,7 +220,7 @@ public sealed partial class BattleView
             v = new Vector3(p.aim.x - drawn.X, h - drawn.Y, p.aim.z - drawn.Z);
         }
 
-        if (target is not null && ModelOf(target.id) is { } model) drawn += SurfacePull(p, target, model, drawn);
+        if (target is not null && view.ModelOf(target.id) is { } model) drawn += SurfacePull(p, target, model, drawn);
 
         Transform pose = visual.Body.Transform;
         pose.Position = drawn;
@@ -225,7 +230,7 @@ public sealed partial class BattleView
         {
             float d = p.helicopterMissile ? 0.56f : p.fighterMissile ? 0.5f : 0.48f;
             Vector3 up = pose.Up;
-            EffectCalls.Follow(exhaust, drawn - d * up, -up, shown);
+            view.EffectCalls.Follow(exhaust, drawn - d * up, -up, shown);
         }
     }
 
@@ -237,7 +242,7 @@ public sealed partial class BattleView
         bool fromAbove = p.heavyMissile || p.bomb || p.artilleryShell;
         Vector3 aim = new(p.aim.x, p.bomb || p.artilleryShell ? 0f : target.height + 0.5f, p.aim.z);
         Vector3 origin = fromAbove ? new Vector3(p.aim.x, 20f, p.aim.z)
-            : World.Get(p.source) is { Alive: true } source ? new Vector3(source.position.x, source.height + 1f, source.position.z)
+            : view.World.Get(p.source) is { Alive: true } source ? new Vector3(source.position.x, source.height + 1f, source.position.z)
             : new Vector3(p.previousPosition.x, p.previousHeight, p.previousPosition.z);
         float k = p.heavyMissile || p.artilleryShell
             ? p.age / MathF.Max(p.flightTime, 0.1f)
@@ -246,7 +251,7 @@ public sealed partial class BattleView
         if (k < 0f || kept <= 0.25f) return Vector3.Zero;
         if (!projectileSurfaceAnchors.TryGetValue(p.id, out Vector3 local))
         {
-            local = model.Transform.InverseTransformPoint(EffectCalls.Impact(origin, aim, model, impactSurfaceScratch));
+            local = model.Transform.InverseTransformPoint(view.EffectCalls.Impact(origin, aim, model, impactSurfaceScratch));
             projectileSurfaceAnchors[p.id] = local;
         }
         Vector3 surface = model.Transform.TransformPoint(local);
@@ -266,14 +271,16 @@ public sealed partial class BattleView
         missiles.Remove(id);
         projectileSurfaceAnchors.Remove(id);
         missileLaunchPaths.Remove(id);
-        if (missileExhausts.Remove(id, out MissileExhaust? exhaust)) EffectCalls.Finish(exhaust);
+        if (missileExhausts.Remove(id, out MissileExhaust? exhaust)) view.EffectCalls.Finish(exhaust);
     }
 
     /// <summary>Forgets every projectile visual, pooled ones included, and finishes their trails (their objects go with the view's children).</summary>
-    void ClearProjectiles()
+    public void Clear()
     {
-        foreach (MissileExhaust exhaust in missileExhausts.Values) EffectCalls.Finish(exhaust);
+        foreach (MissileExhaust exhaust in missileExhausts.Values) view.EffectCalls.Finish(exhaust);
         projectileVisuals.Clear();
+        missiles.Clear();
+        projectileSurfaceAnchors.Clear();
         idleProjectileVisuals.Clear();
         missileExhausts.Clear();
         missileLaunchPaths.Clear();

@@ -1,0 +1,136 @@
+using Corvel.Engine;
+using Corvel.Simulation;
+
+namespace Corvel.Game.Session;
+
+/// <summary>
+/// The fog-of-war veil over the battlefield: one texel per map cell on a texture stretched over the map and a
+/// 29-cell border, clear where the player sees, light over explored ground and heavy over unexplored ground.
+/// It owns the texture, material, mesh and colour array, and refills the texture only when the fog can have changed.
+/// </summary>
+public sealed class FogOverlay
+{
+    public const int Border = 29;
+    public const int TextureSize = Navigation.Size + 2 * Border;
+    public const float Height = 4.5f;
+    public const float SeenAlpha = 0f;
+    public const float ExploredAlpha = 0.2f;
+    public const float UnexploredAlpha = 0.52f;
+    static readonly Color Tint = new(0.065f, 0.115f, 0.14f);
+
+    Mesh? mesh;
+    Color32[]? colors;
+    Texture2D? texture;
+    Material? material;
+    int lastTick = -1;
+    bool lastRevealMap;
+
+    /// <summary>How many times the texture has been filled and uploaded.</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>The veil's texture (one texel per cell, border included), once built.</summary>
+    public Texture2D? Texture => texture;
+
+    /// <summary>Creates the texture, material and mesh, and a child of the parent by that name drawing them.</summary>
+    public void Build(SceneObject parent, string name)
+    {
+        texture = new Texture2D(TextureSize, TextureSize, TextureFormat.RGBA32, mipChain: false, name: "Tactical fog")
+        {
+            FilterMode = FilterMode.Bilinear,
+            WrapMode = TextureWrapMode.Clamp,
+        };
+        material = new Material(Shader.Find("Sprites/Default")!, "Tactical fog")
+        {
+            MainTexture = texture,
+            RenderQueue = 3100,
+        };
+        mesh = BuildMesh();
+        SceneObject veil = parent.CreateChild(name);
+        veil.AddComponent<MeshHolder>().Mesh = mesh;
+        MeshRenderer renderer = veil.AddComponent<MeshRenderer>();
+        renderer.Material = material;
+        renderer.ShadowCastingMode = ShadowCastingMode.Off;
+        renderer.ReceiveShadows = false;
+        colors = new Color32[TextureSize * TextureSize];
+        lastTick = -1;
+    }
+
+    /// <summary>
+    /// A 4 × 4 grid at the veil's height with lines at −29, 0, 144 and 173 on both axes, so one world unit
+    /// maps to one texel over the map and its border.
+    /// </summary>
+    public static Mesh BuildMesh()
+    {
+        float[] lines = { -Border, 0f, Navigation.Size, Navigation.Size + Border };
+        float[] uvs = { 0f, Border / (float)TextureSize, (Navigation.Size + Border) / (float)TextureSize, 1f };
+        var vertices = new Vector3[16];
+        var uv = new Vector2[16];
+        for (int i = 0; i < 4; i++)
+        {
+            for (int j = 0; j < 4; j++)
+            {
+                vertices[4 * i + j] = new Vector3(lines[j], Height, lines[i]);
+                uv[4 * i + j] = new Vector2(uvs[j], uvs[i]);
+            }
+        }
+        var triangles = new int[54];
+        int n = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            for (int j = 0; j < 3; j++)
+            {
+                int b = 4 * i + j;
+                triangles[n++] = b;
+                triangles[n++] = b + 4;
+                triangles[n++] = b + 5;
+                triangles[n++] = b;
+                triangles[n++] = b + 5;
+                triangles[n++] = b + 1;
+            }
+        }
+        var built = new Mesh("Tactical fog");
+        built.SetVertices(vertices);
+        built.SetUVs(0, uv);
+        built.SetTriangles(triangles, 0);
+        built.RecalculateNormals();
+        return built;
+    }
+
+    /// <summary>Refills and uploads the texture once per fog update of the world, and at once when the reveal switch flips.</summary>
+    public void Sync(World world)
+    {
+        if (world.SkipFogTest || texture is null || colors is null) return;
+        if (lastTick >= 0 && world.Tick / World.FogInterval == lastTick / World.FogInterval && world.RevealMap == lastRevealMap) return;
+        bool[] visible = world.Visible[0];
+        bool[] explored = world.Explored;
+        var seen = Color32.From(Tint.WithAlpha(SeenAlpha));
+        var known = Color32.From(Tint.WithAlpha(ExploredAlpha));
+        var hidden = Color32.From(Tint.WithAlpha(UnexploredAlpha));
+        for (int r = 0; r < TextureSize; r++)
+        {
+            int z = Math.Clamp(r - Border, 0, Navigation.Size - 1);
+            int row = r * TextureSize;
+            for (int c = 0; c < TextureSize; c++)
+            {
+                int cell = Math.Clamp(c - Border, 0, Navigation.Size - 1) + Navigation.Size * z;
+                colors[row + c] = visible[cell] ? seen : explored[cell] ? known : hidden;
+            }
+        }
+        texture.SetPixels32(colors);
+        texture.Apply(updateMipmaps: false);
+        lastTick = world.Tick;
+        lastRevealMap = world.RevealMap;
+        Uploads++;
+    }
+
+    /// <summary>Destroys the texture, material and mesh (the veil's object goes with its parent).</summary>
+    public void DestroyAssets()
+    {
+        texture?.Destroy();
+        material?.Destroy();
+        mesh?.Destroy();
+        texture = null;
+        material = null;
+        mesh = null;
+    }
+}
