@@ -1,4 +1,5 @@
 using System.Collections;
+using Corvel.Testing;
 
 namespace Corvel.Engine.Tests;
 
@@ -87,17 +88,7 @@ public sealed class Frame(int width, int height, byte[] rgba)
 internal static class GlTest
 {
     /// <summary>tests/out beside the test project (git ignores it).</summary>
-    public static string OutFolder
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            {
-                if (d.EnumerateFiles("*.sln").Any()) return Path.Combine(d.FullName, "tests", "out");
-            }
-            return Path.Combine(Path.GetTempPath(), "corvel-tests-out");
-        }
-    }
+    public static string OutFolder => Repository.OutFolder;
 
     /// <summary>A hidden window of the given size, no multisampling, time driven by a manual clock.</summary>
     public static WindowedHost Host(int width = 160, int height = 120, string? resources = null) =>
