@@ -1,5 +1,4 @@
 using Corvel.Simulation;
-using Corvel.Testing;
 
 namespace Corvel.Game.Tests;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Corvel.Testing;
 
 namespace Corvel.Engine.Tests;
 

@@ -1,5 +1,3 @@
-using Corvel.Testing;
-
 namespace Corvel.Simulation.Tests;
 
 /// <summary>Locates the repository and loads the real unit catalog once for all tests.</summary>
