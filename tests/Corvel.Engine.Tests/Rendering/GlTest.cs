@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>Tests that open a window and draw with OpenGL run one at a time in this collection.</summary>
@@ -95,23 +93,7 @@ internal static class GlTest
             new WindowSettings { Hidden = true, Multisample = 0, Title = "Corvel tests" }, new ManualClock());
 
     /// <summary>Runs one frame of 1/60 s and reads the window back at the end of it, after the GUI.</summary>
-    public static Frame Render(WindowedHost host)
-    {
-        Frame? result = null;
-        var helper = host.Scene.FindRoot("Frame capture")?.GetComponent<CaptureHelper>()
-            ?? host.Scene.CreateObject("Frame capture").AddComponent<CaptureHelper>();
-        helper.StartRoutine(CaptureAtEnd(f => result = f));
-        ((ManualClock)host.Clock).Advance(1.0 / 60.0);
-        host.RunFrame();
-        return result ?? throw new InvalidOperationException("No frame was captured.");
-    }
-
-    static IEnumerator CaptureAtEnd(Action<Frame> done)
-    {
-        yield return Wait.EndOfFrame;
-        var (w, h, rgba) = ScreenCapture.Capture() ?? throw new InvalidOperationException("No window to capture.");
-        done(new Frame(w, h, rgba));
-    }
+    public static Frame Render(WindowedHost host) => WindowFrames.Render(host, (w, h, rgba) => new Frame(w, h, rgba));
 
     public static Camera Camera(WindowedHost host, Vector3 position, Vector3 eulerDegrees, Color? background = null)
     {
@@ -146,5 +128,3 @@ internal static class GlTest
 
     public static bool Bright(Color32 c) => c.R + c.G + c.B > 300;
 }
-
-public sealed class CaptureHelper : Component { }
