@@ -1,9 +1,9 @@
 using Corvel.Simulation;
 
-namespace Corvel.Game.Tests;
+namespace Corvel.Testing;
 
 /// <summary>Worlds built from the repository's own unit catalog.</summary>
-static class Worlds
+public static class Worlds
 {
     static readonly Lazy<Catalog> catalog = new(() => Catalog.Load(Path.Combine(Root, "resources", "catalog.json")));
 
