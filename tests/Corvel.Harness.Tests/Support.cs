@@ -5,16 +5,9 @@ namespace Corvel.Harness.Tests;
 /// <summary>The real catalog, worlds and scenarios for the harness tests.</summary>
 static class Support
 {
-    static readonly Lazy<string> root = new(() =>
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Corvel.sln"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("Repository root (Corvel.sln) not found above " + AppContext.BaseDirectory);
-    });
+    static readonly Lazy<Catalog> catalog = new(() => Catalog.Load(Path.Combine(Repository.Root, "resources", "catalog.json")));
 
-    static readonly Lazy<Catalog> catalog = new(() => Catalog.Load(Path.Combine(root.Value, "resources", "catalog.json")));
-
-    public static string Root => root.Value;
+    public static string Root => Repository.Root;
 
     /// <summary>The catalog of resources/catalog.json, shared: tests must not change it.</summary>
     public static Catalog Catalog => catalog.Value;

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Corvel.Engine.Tests;
 
 /// <summary>Tests that open a window and draw with OpenGL run one at a time in this collection.</summary>
@@ -87,17 +85,7 @@ public sealed class Frame(int width, int height, byte[] rgba)
 internal static class GlTest
 {
     /// <summary>tests/out beside the test project (git ignores it).</summary>
-    public static string OutFolder
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            {
-                if (d.EnumerateFiles("*.sln").Any()) return Path.Combine(d.FullName, "tests", "out");
-            }
-            return Path.Combine(Path.GetTempPath(), "corvel-tests-out");
-        }
-    }
+    public static string OutFolder => Repository.OutFolder;
 
     /// <summary>A hidden window of the given size, no multisampling, time driven by a manual clock.</summary>
     public static WindowedHost Host(int width = 160, int height = 120, string? resources = null) =>
@@ -105,23 +93,7 @@ internal static class GlTest
             new WindowSettings { Hidden = true, Multisample = 0, Title = "Corvel tests" }, new ManualClock());
 
     /// <summary>Runs one frame of 1/60 s and reads the window back at the end of it, after the GUI.</summary>
-    public static Frame Render(WindowedHost host)
-    {
-        Frame? result = null;
-        var helper = host.Scene.FindRoot("Frame capture")?.GetComponent<CaptureHelper>()
-            ?? host.Scene.CreateObject("Frame capture").AddComponent<CaptureHelper>();
-        helper.StartRoutine(CaptureAtEnd(f => result = f));
-        ((ManualClock)host.Clock).Advance(1.0 / 60.0);
-        host.RunFrame();
-        return result ?? throw new InvalidOperationException("No frame was captured.");
-    }
-
-    static IEnumerator CaptureAtEnd(Action<Frame> done)
-    {
-        yield return Wait.EndOfFrame;
-        var (w, h, rgba) = ScreenCapture.Capture() ?? throw new InvalidOperationException("No window to capture.");
-        done(new Frame(w, h, rgba));
-    }
+    public static Frame Render(WindowedHost host) => WindowFrames.Render(host, (w, h, rgba) => new Frame(w, h, rgba));
 
     public static Camera Camera(WindowedHost host, Vector3 position, Vector3 eulerDegrees, Color? background = null)
     {
@@ -156,5 +128,3 @@ internal static class GlTest
 
     public static bool Bright(Color32 c) => c.R + c.G + c.B > 300;
 }
-
-public sealed class CaptureHelper : Component { }

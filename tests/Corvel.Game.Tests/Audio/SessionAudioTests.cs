@@ -1,6 +1,5 @@
 using Corvel.Engine;
 using Corvel.Game.Audio;
-using Corvel.Game.Tests.Session;
 using Corvel.Simulation;
 using Track = Corvel.Game.Audio.BackgroundMusic.Track;
 

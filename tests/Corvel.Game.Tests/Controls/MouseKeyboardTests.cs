@@ -1,6 +1,5 @@
 using Corvel.Engine;
 using Corvel.Game.Session;
-using Corvel.Game.Tests.Session;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Tests.Controls;

@@ -2,7 +2,6 @@ using Corvel.Engine;
 using Corvel.Game.Audio;
 using Corvel.Game.Effects;
 using Corvel.Game.Session;
-using Corvel.Game.Tests.Session;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Tests.Controls;

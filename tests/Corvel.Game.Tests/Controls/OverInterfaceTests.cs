@@ -1,5 +1,4 @@
 using Corvel.Game.Session;
-using Corvel.Game.Tests.Session;
 
 namespace Corvel.Game.Tests.Controls;
 

@@ -1,7 +1,6 @@
 using Corvel.Engine;
 using Corvel.Game.Effects;
 using Corvel.Game.Session;
-using Corvel.Game.Tests.Session;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Tests.Controls;

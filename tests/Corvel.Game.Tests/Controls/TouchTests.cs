@@ -1,5 +1,4 @@
 using Corvel.Engine;
-using Corvel.Game.Tests.Session;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Tests.Controls;

@@ -1,7 +1,6 @@
 using Corvel.Engine;
 using Corvel.Game.Effects;
 using Corvel.Game.Session;
-using Corvel.Game.Tests.Session;
 
 namespace Corvel.Game.Tests.Effects;
 

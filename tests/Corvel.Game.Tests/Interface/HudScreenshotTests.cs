@@ -11,16 +11,10 @@ namespace Corvel.Game.Tests.Interface;
 [Collection(RenderedCollection.Name)]
 public sealed class HudScreenshotTests
 {
-    sealed record Shot(int Width, int Height, byte[] Rgba, IReadOnlyList<GuiDrawCall> Draws, float Scale)
+    sealed record Shot(int Width, int Height, byte[] Rgba, IReadOnlyList<GuiDrawCall> Draws, float Scale) : ScreenPixels(Width, Height, Rgba)
     {
         /// <summary>The colour at a canvas point (interface units, origin top left) as 0..255 channels.</summary>
-        public (int R, int G, int B) At(float x, float y)
-        {
-            var px = Math.Clamp((int)(x * Scale), 0, Width - 1);
-            var py = Math.Clamp((int)(y * Scale), 0, Height - 1);
-            var i = (px + (Height - 1 - py) * Width) * 4;
-            return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
-        }
+        public (int R, int G, int B) At(float x, float y) => base.At((int)(x * Scale), (int)(y * Scale));
 
         /// <summary>How many distinct colours (16 levels a channel) a canvas rectangle holds.</summary>
         public int Colours(Rect r)
@@ -34,9 +28,6 @@ public sealed class HudScreenshotTests
                 }
             return bins.Count;
         }
-
-        public void Save(string name) =>
-            ImageCodec.WritePng(Path.Combine(Worlds.OutFolder, name + ".png"), Rgba, Width, Height);
     }
 
     /// <summary>A played standard match in a window of the size; the setup runs before the captured frames.</summary>

@@ -14,62 +14,7 @@ public sealed class InterfaceScreenshotTests
 {
     sealed class Capture : Component { }
 
-    sealed record Shot(int Width, int Height, byte[] Rgba, IReadOnlyList<GuiDrawCall> Draws)
-    {
-        /// <summary>Red + green + blue of the pixel at GUI pixel (x, y), origin top left.</summary>
-        public int Light(int x, int y)
-        {
-            var i = (Math.Clamp(x, 0, Width - 1) + (Height - 1 - Math.Clamp(y, 0, Height - 1)) * Width) * 4;
-            return Rgba[i] + Rgba[i + 1] + Rgba[i + 2];
-        }
-
-        public (int Bins, int Range) Variety()
-        {
-            var bins = new HashSet<int>();
-            int min = 765, max = 0;
-            for (var i = 0; i < Width * Height; i += 97)
-            {
-                bins.Add(Rgba[i * 4] / 16 * 256 + Rgba[i * 4 + 1] / 16 * 16 + Rgba[i * 4 + 2] / 16);
-                var l = Rgba[i * 4] + Rgba[i * 4 + 1] + Rgba[i * 4 + 2];
-                min = Math.Min(min, l);
-                max = Math.Max(max, l);
-            }
-            return (bins.Count, (max - min) / 3);
-        }
-
-        /// <summary>Pixels inside a screen rectangle that stand out from the background's lightness (text).</summary>
-        public int Ink(Rect r, int background)
-        {
-            var n = 0;
-            for (var y = (int)r.YMin; y < (int)r.YMax; y++)
-                for (var x = (int)r.XMin; x < (int)r.XMax; x++)
-                    if (Math.Abs(Light(x, y) - background) > 150) n++;
-            return n;
-        }
-
-        /// <summary>The topmost and lowest rows with ink in a column range of a screen rectangle.</summary>
-        public (int Top, int Bottom) InkRows(float x0, float x1, Rect r)
-        {
-            int top = int.MaxValue, bottom = int.MinValue;
-            for (var y = (int)r.YMin; y < (int)r.YMax; y++)
-                for (var x = (int)MathF.Ceiling(x0); x < (int)x1; x++)
-                    if (Light(x, y) > 330)
-                    {
-                        top = Math.Min(top, y);
-                        bottom = Math.Max(bottom, y);
-                    }
-            return (top, bottom);
-        }
-
-        public void Save(string name)
-        {
-            var folder = OutFolder();
-            Directory.CreateDirectory(folder);
-            ImageCodec.WritePng(Path.Combine(folder, name + ".png"), Rgba, Width, Height);
-        }
-    }
-
-    static string OutFolder() => Worlds.OutFolder;
+    sealed record Shot(int Width, int Height, byte[] Rgba, IReadOnlyList<GuiDrawCall> Draws) : ScreenPixels(Width, Height, Rgba);
 
     static Shot Render(int width, int height, bool playing, string language, bool help = false)
     {

@@ -17,20 +17,13 @@ public sealed class PanelScreenshotTests
     sealed class Capture : Component { }
 
     /// <summary>A frame read back from the window: 8-bit RGBA, row 0 at the bottom.</summary>
-    sealed record Frame(int W, int H, byte[] Rgba)
+    sealed record Frame(int W, int H, byte[] Rgba) : ScreenPixels(W, H, Rgba)
     {
         /// <summary>Distinct colours (16 levels a channel) inside a rectangle of canvas units, origin top left.</summary>
         public int Colours(Rect canvas)
         {
             var s = W / 1440f;
-            var bins = new HashSet<int>();
-            for (var y = (int)(canvas.Y * s); y < (int)(canvas.YMax * s); y++)
-                for (var x = (int)(canvas.X * s); x < (int)(canvas.XMax * s); x++)
-                {
-                    var i = (x + (H - 1 - y) * W) * 4;
-                    bins.Add(Rgba[i] / 16 * 256 + Rgba[i + 1] / 16 * 16 + Rgba[i + 2] / 16);
-                }
-            return bins.Count;
+            return Colours((int)(canvas.X * s), (int)(canvas.Y * s), (int)(canvas.XMax * s), (int)(canvas.YMax * s));
         }
     }
 

@@ -15,7 +15,6 @@ namespace Corvel.Game.Tests.Look;
 internal static class LookPictures
 {
     public const int BattleWidth = 1280, BattleHeight = 720;
-    const int TileWidth = 200, TileHeight = 160, Columns = 10;
 
     /// <summary>A picture: 8-bit RGBA, row 0 at the bottom.</summary>
     public sealed record Picture(int W, int H, byte[] Rgba);
@@ -37,79 +36,14 @@ internal static class LookPictures
     /// </summary>
     public static Picture ContactSheet(out List<string> missing)
     {
-        using var host = new WindowedHost(
-            new HostSettings { ScreenWidth = 64, ScreenHeight = 64, InMemoryPreferences = true },
-            new WindowSettings { Hidden = true, Multisample = 0, Title = "Corvel model tests" }, new ManualClock());
-        var scene = host.Scene;
-        var sun = scene.CreateObject("Tactical Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Intensity = 1.1f;
-        sun.Color = new Color(1f, 0.97f, 0.9f);
-        sun.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
-        RenderSettings.AmbientLight = new Color(0.42f, 0.45f, 0.48f);
-        var camera = scene.CreateObject("Sheet camera").AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.2f, 0.22f, 0.2f);
-        camera.FieldOfView = 30f;
-        camera.NearClipPlane = 0.1f;
-        camera.FarClipPlane = 200f;
-        var target = new RenderTarget(TileWidth, TileHeight, 24);
-        camera.TargetTexture = target;
-        camera.Enabled = false;
-        host.RunFrame();
-
-        var ids = ModelTestKit.Catalog.units.Select(u => u.id).ToArray();
-        var rowsPerTeam = (ids.Length + Columns - 1) / Columns;
-        var sheetWidth = TileWidth * Columns;
-        var sheetHeight = TileHeight * rowsPerTeam * 2;
-        var sheet = new byte[sheetWidth * sheetHeight * 4];
-        for (var i = 0; i < sheet.Length; i += 4) (sheet[i], sheet[i + 1], sheet[i + 2], sheet[i + 3]) = ((byte)51, (byte)56, (byte)51, (byte)255);
+        using var sheet = new ModelContactSheet();
         // The factory mesh is cached for the process; read it anew under this host, so the missile
         // factory's tile does not depend on which tests ran before.
         TankFactoryModel.ResetCache();
         var art = new Art();
-        var parent = scene.CreateObject("Models");
-        missing = [];
-        for (var team = 0; team < 2; team++)
-        {
-            for (var k = 0; k < ids.Length; k++)
-            {
-                var e = ModelTestKit.Entity(ids[k], team, k + 1);
-                var model = art.Model(e, parent);
-                // The aegis tower stands about six units tall on a small footprint.
-                var size = e.definition.id == "hq" ? 12f : e.definition.id == "aegis_tower" ? 5.5f : MathF.Max(2.6f, e.definition.radius * 2.6f);
-                camera.Transform.Position = new Vector3(size * 0.9f, size * 0.85f, -size * 1.25f) * 1.6f;
-                camera.Transform.LookAt(new Vector3(0f, e.definition.id == "aegis_tower" ? 2.9f : size * 0.12f, 0f));
-                camera.Render();
-                var pixels = target.ReadPixels();
-                model.SetActive(false);
-                model.Destroy();
-                var teamHue = Art.TeamColor(team).ToHsv().H;
-                var teamPixels = pixels.Count(p => IsTeamColour(p, teamHue));
-                var drawn = pixels.Count(p => p != pixels[0]);
-                if (teamPixels < 12 || drawn < 400) missing.Add($"{ids[k]} team {team}: {teamPixels} team pixels, {drawn} drawn");
-                for (var y = 0; y < TileHeight; y++)
-                {
-                    for (var x = 0; x < TileWidth; x++)
-                    {
-                        var p = pixels[x + y * TileWidth];
-                        var row = team * rowsPerTeam + k / Columns;
-                        var i = (k % Columns * TileWidth + x + (y + (rowsPerTeam * 2 - 1 - row) * TileHeight) * sheetWidth) * 4;
-                        sheet[i] = p.R; sheet[i + 1] = p.G; sheet[i + 2] = p.B; sheet[i + 3] = 255;
-                    }
-                }
-            }
-        }
+        var (w, h, rgba) = sheet.Draw(art, out missing);
         art.Dispose();
-        target.Destroy();
-        return new Picture(sheetWidth, sheetHeight, sheet);
-    }
-
-    static bool IsTeamColour(Color32 p, float teamHue)
-    {
-        var (h, s, v) = new Color(p.R / 255f, p.G / 255f, p.B / 255f).ToHsv();
-        var dh = MathF.Abs(h - teamHue);
-        dh = MathF.Min(dh, 1f - dh);
-        return dh < 0.04f && s > 0.45f && v > 0.35f;
+        return new Picture(w, h, rgba);
     }
 
     /// <summary>

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Corvel.Engine;
 using Corvel.Game.Session;
-using Corvel.Game.Tests.Controls;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Tests.RealWindow;

@@ -3,16 +3,9 @@ namespace Corvel.Simulation.Tests;
 /// <summary>Locates the repository and loads the real unit catalog once for all tests.</summary>
 public static class Repo
 {
-    static readonly Lazy<string> root = new(() =>
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Corvel.sln"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("Repository root (Corvel.sln) not found above " + AppContext.BaseDirectory);
-    });
-
     static readonly Lazy<Catalog> catalog = new(() => Catalog.Load(CatalogPath));
 
-    public static string Root => root.Value;
+    public static string Root => Repository.Root;
     public static string CatalogPath => Path.Combine(Root, "resources", "catalog.json");
 
     /// <summary>The catalog of resources/catalog.json. Definitions are shared: tests must not change them.</summary>

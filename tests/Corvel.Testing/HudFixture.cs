@@ -3,7 +3,7 @@ using Corvel.Game.Interface;
 using Corvel.Game.Session;
 using Corvel.Simulation;
 
-namespace Corvel.Game.Tests.Interface;
+namespace Corvel.Testing;
 
 /// <summary>
 /// A headless host with a session and its interface on one object, a standard world, the real

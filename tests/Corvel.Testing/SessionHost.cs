@@ -1,7 +1,8 @@
 using Corvel.Engine;
+using Corvel.Game;
 using Corvel.Game.Session;
 
-namespace Corvel.Game.Tests.Session;
+namespace Corvel.Testing;
 
 /// <summary>A headless host whose scene holds a started battle session, as the game's entry point builds it.</summary>
 public sealed class SessionHost : IDisposable

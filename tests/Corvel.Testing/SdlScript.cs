@@ -1,13 +1,13 @@
 using Corvel.Engine;
 
-namespace Corvel.Game.Tests.Controls;
+namespace Corvel.Testing;
 
 /// <summary>
 /// Scripted input that goes through SDL's own event queue: key, mouse-button, motion, wheel and finger
 /// events are pushed with <see cref="Sdl.PushEvent"/> and read back by the window's input layer at the
 /// next frame. Positions are screen pixels with the origin at the bottom left, as the game reads them.
 /// </summary>
-internal sealed class SdlScript(WindowedHost host)
+public sealed class SdlScript(WindowedHost host)
 {
     const int SdlButtonLeft = 1, SdlButtonMiddle = 2, SdlButtonRight = 3;
 

@@ -1,14 +1,15 @@
 using Corvel.Engine;
+using Corvel.Game;
 using Corvel.Game.Session;
 using Corvel.Simulation;
 
-namespace Corvel.Game.Tests.Controls;
+namespace Corvel.Testing;
 
 /// <summary>
 /// The game in its real window on SDL's offscreen driver with a manual clock: a session started as ./play
 /// starts it and a standard battle played, driven through SDL's event queue.
 /// </summary>
-internal sealed class WindowedMatch : IDisposable
+public sealed class WindowedMatch : IDisposable
 {
     public const int Width = 640, Height = 360;
 
@@ -116,7 +117,7 @@ public class SharedWindow : IDisposable
 
     protected SharedWindow(bool mobile) => this.mobile = mobile;
 
-    internal WindowedMatch Fresh()
+    public WindowedMatch Fresh()
     {
         match ??= new WindowedMatch(mobile);
         match.Reset();

@@ -1,26 +1,16 @@
 using Corvel.Simulation;
 
-namespace Corvel.Game.Tests;
+namespace Corvel.Testing;
 
 /// <summary>Worlds built from the repository's own unit catalog.</summary>
-static class Worlds
+public static class Worlds
 {
     static readonly Lazy<Catalog> catalog = new(() => Catalog.Load(Path.Combine(Root, "resources", "catalog.json")));
 
     /// <summary>tests/out beside the solution, where rendered tests leave their pictures (git ignores it).</summary>
-    public static string OutFolder => Directory.CreateDirectory(Path.Combine(Root, "tests", "out")).FullName;
+    public static string OutFolder => Repository.OutFolder;
 
-    public static string Root
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            {
-                if (d.EnumerateFiles("Corvel.sln").Any()) return d.FullName;
-            }
-            throw new InvalidOperationException("The repository root (Corvel.sln) was not found above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string Root => Repository.Root;
 
     public static Catalog Catalog => catalog.Value;
 

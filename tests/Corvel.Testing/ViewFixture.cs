@@ -2,13 +2,13 @@ using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Simulation;
 
-namespace Corvel.Game.Tests.Session;
+namespace Corvel.Testing;
 
 /// <summary>
 /// A headless host at 16:9 with in-memory preferences and a session object under which battle views are
 /// created and initialised as a match reset does, and frames that synchronise the current view.
 /// </summary>
-internal sealed class ViewFixture : IDisposable
+public sealed class ViewFixture : IDisposable
 {
     public ViewFixture(int width = 1600, int height = 900, bool mobile = false)
     {
@@ -58,7 +58,7 @@ internal sealed class ViewFixture : IDisposable
     }
 }
 
-internal static class WorldFixtures
+public static class WorldFixtures
 {
     /// <summary>Spawns a finished entity at (x, z) exactly.</summary>
     public static Entity Put(this World world, string type, int team, float x, float z)
