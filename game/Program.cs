@@ -36,6 +36,7 @@ public static class Program
         using (host)
         {
             BattleSession session = CreateSession(host.Scene);
+            session.SceneObject.AddComponent<FrontEndShownLog>().Session = session;
             if (args.Contains(StartupBenchmark.Flag)) session.SceneObject.AddComponent<StartupBenchmark>().Session = session;
             return host.Run();
         }

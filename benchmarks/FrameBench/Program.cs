@@ -11,9 +11,10 @@ using Corvel.Game.Session;
 // frame of play at their start cameras, the match running at its own pace; then, with the session gone,
 // the floor (one full-screen lit pass over a ground plane with the sun's shadows, at the same preset) and
 // the empty frame (no camera, no interface). Each row: median wall time per frame (the GPU's work waited
-// for), the main thread's processor time, draw calls and triangles of the main and the shadow pass, the
+// for), the main thread's processor time, the whole process's processor time (the work: on a software
+// rasteriser its threads draw the frame, and on a shared machine this drifts far less than the wall time), draw calls and triangles of the main and the shadow pass, the
 // managed bytes the renderer and the interface allocated a frame, and the ratio to the floor (the front
-// end's to the empty frame).
+// end's to the empty frame), by wall time and by work.
 var frames = BattleBench.Option(args, "--frames", 24);
 var warmup = BattleBench.Option(args, "--warm-up", 4);
 var presets = (BattleBench.Option(args, "--presets") ?? "0,1,2").Split(',').Select(int.Parse).ToArray();
@@ -29,8 +30,8 @@ Console.WriteLine(string.Format(inv, "{0}, {1}; video driver {2}; software raste
     Environment.ProcessorCount, LoadAverage()));
 Console.WriteLine($"{frames} frames a row after {warmup} unmeasured; times are medians.");
 Console.WriteLine();
-Console.WriteLine(string.Format(inv, "{0,-22} {1,9} {2,9} {3,7} {4,9} {5,7} {6,9} {7,7} {8,9} {9,9}",
-    "row", "frame ms", "cpu ms", "draws", "tris", "sh.draws", "sh.tris", "AA", "render B", "gui B"));
+Console.WriteLine(string.Format(inv, "{0,-22} {1,9} {2,9} {3,9} {4,7} {5,9} {6,7} {7,9} {8,7} {9,9} {10,9}",
+    "row", "frame ms", "cpu ms", "work ms", "draws", "tris", "sh.draws", "sh.tris", "AA", "render B", "gui B"));
 
 var session = Corvel.Game.Program.CreateSession(host.Scene);
 var results = new Dictionary<(string Row, int Preset), Row>();
@@ -84,19 +85,24 @@ var empty = Measure("empty", presets[^1], skip: Math.Max(12, warmup * 3));
 Console.WriteLine();
 foreach (var preset in presets)
 {
-    var floor = results[("floor", preset)].FrameMs;
-    var highFloor = results.TryGetValue(("floor", 2), out var h) ? h.FrameMs : floor;
-    string Ratio(string row) => string.Format(inv, "{0:0.00}x the floor ({1:0.00}x High's floor)", results[(row, preset)].FrameMs / floor, results[(row, preset)].FrameMs / highFloor);
-    Console.WriteLine(string.Format(inv, "preset {0} {1,-6}: first battle {2}; standard battle {3}; front end {4:0.00}x the empty frame",
-        preset, BattleSession.GraphicsQualityNames[preset], Ratio("first battle"), Ratio("standard battle"), results[("front end", preset)].FrameMs / empty.FrameMs));
+    var floor = results[("floor", preset)];
+    var highFloor = results.TryGetValue(("floor", 2), out var h) ? h : floor;
+    string Ratio(string row) => string.Format(inv, "{0:0.00}x the floor ({1:0.00}x High's floor; by work {2:0.00}x)", results[(row, preset)].FrameMs / floor.FrameMs,
+        results[(row, preset)].FrameMs / highFloor.FrameMs, results[(row, preset)].WorkMs / floor.WorkMs);
+    Console.WriteLine(string.Format(inv, "preset {0} {1,-6}: first battle {2}; standard battle {3}; front end {4:0.00}x the empty frame (by work {5:0.00}x)",
+        preset, BattleSession.GraphicsQualityNames[preset], Ratio("first battle"), Ratio("standard battle"), results[("front end", preset)].FrameMs / empty.FrameMs,
+        results[("front end", preset)].WorkMs / empty.WorkMs));
 }
 if (results.ContainsKey(("first battle", 2)))
 {
     foreach (var row in new[] { "first battle", "standard battle", "front end" })
     {
-        var high = results[(row, 2)].FrameMs;
-        Console.WriteLine(string.Format(inv, "{0,-16}: Low {1:0.00}x, Medium {2:0.00}x the time of High",
-            row, results.TryGetValue((row, 0), out var l) ? l.FrameMs / high : double.NaN, results.TryGetValue((row, 1), out var m) ? m.FrameMs / high : double.NaN));
+        var high = results[(row, 2)];
+        var low = results.TryGetValue((row, 0), out var l) ? l : (Row?)null;
+        var medium = results.TryGetValue((row, 1), out var m) ? m : (Row?)null;
+        Console.WriteLine(string.Format(inv, "{0,-16}: Low {1:0.00}x, Medium {2:0.00}x the time of High; by work Low {3:0.00}x, Medium {4:0.00}x",
+            row, low?.FrameMs / high.FrameMs ?? double.NaN, medium?.FrameMs / high.FrameMs ?? double.NaN,
+            low?.WorkMs / high.WorkMs ?? double.NaN, medium?.WorkMs / high.WorkMs ?? double.NaN));
     }
 }
 Console.WriteLine("The machine may be shared: compare the ratios of one run, not its times.");
@@ -109,16 +115,19 @@ Row Measure(string name, int preset, bool quiet = false, int count = -1, int ski
     host.FinishGpu();
     var wall = new double[n];
     var cpu = new double[n];
+    var work = new double[n];
     double draws = 0, tris = 0, shadowDraws = 0, shadowTris = 0, renderBytes = 0, guiBytes = 0;
     var samples = 0;
     for (var i = 0; i < n; i++)
     {
         var watch = Stopwatch.StartNew();
         var c0 = ThreadClock.Milliseconds();
+        var w0 = ThreadClock.ProcessMilliseconds();
         host.RunFrame();
         cpu[i] = ThreadClock.Milliseconds() - c0;
         host.FinishGpu();
         wall[i] = watch.Elapsed.TotalMilliseconds;
+        work[i] = ThreadClock.ProcessMilliseconds() - w0;
         var s = host.LastFrame;
         draws += s.DrawCalls;
         tris += s.Triangles;
@@ -128,12 +137,12 @@ Row Measure(string name, int preset, bool quiet = false, int count = -1, int ski
         guiBytes += host.LastGuiAllocatedBytes;
         samples = host.SceneSamples;
     }
-    var r = new Row(Median(wall), Median(cpu), draws / n, tris / n, shadowDraws / n, shadowTris / n, renderBytes / n, guiBytes / n,
+    var r = new Row(Median(wall), Median(cpu), Median(work), draws / n, tris / n, shadowDraws / n, shadowTris / n, renderBytes / n, guiBytes / n,
         host.SceneEdgeFiltered ? "filter" : samples > 1 ? samples + "x" : "off");
     if (!quiet)
     {
-        Console.WriteLine(string.Format(inv, "{0,-22} {1,9:0.0} {2,9:0.0} {3,7:0} {4,9:0} {5,7:0} {6,9:0} {7,7} {8,9:0} {9,9:0}",
-            name + " " + BattleSession.GraphicsQualityNames[preset], r.FrameMs, r.CpuMs, r.Draws, r.Triangles, r.ShadowDraws, r.ShadowTriangles, r.AntiAliasing,
+        Console.WriteLine(string.Format(inv, "{0,-22} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,7:0} {5,9:0} {6,7:0} {7,9:0} {8,7} {9,9:0} {10,9:0}",
+            name + " " + BattleSession.GraphicsQualityNames[preset], r.FrameMs, r.CpuMs, r.WorkMs, r.Draws, r.Triangles, r.ShadowDraws, r.ShadowTriangles, r.AntiAliasing,
             r.RenderBytes, r.GuiBytes));
     }
     return r;
@@ -186,5 +195,5 @@ static string LoadAverage()
     }
 }
 
-readonly record struct Row(double FrameMs, double CpuMs, double Draws, double Triangles, double ShadowDraws, double ShadowTriangles,
+readonly record struct Row(double FrameMs, double CpuMs, double WorkMs, double Draws, double Triangles, double ShadowDraws, double ShadowTriangles,
     double RenderBytes, double GuiBytes, string AntiAliasing);

@@ -92,7 +92,7 @@ static class BattleBench
 /// <summary>The calling thread's processor time (Linux), so time the thread spends preempted does not count.</summary>
 static class ThreadClock
 {
-    const int ThreadCpuTimeClock = 3;
+    const int ProcessCpuTimeClock = 2, ThreadCpuTimeClock = 3;
 
     [StructLayout(LayoutKind.Sequential)]
     struct TimeSpec
@@ -106,4 +106,8 @@ static class ThreadClock
 
     public static double Milliseconds() =>
         ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+
+    /// <summary>Processor time of every thread of the process (a software rasteriser's threads included), in milliseconds.</summary>
+    public static double ProcessMilliseconds() =>
+        ClockGetTime(ProcessCpuTimeClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
 }

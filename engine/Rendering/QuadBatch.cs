@@ -11,6 +11,12 @@ namespace Corvel.Engine;
 /// quads with the same texture, when the GUI pass ends or anything else needs the GPU (a camera
 /// rendered in the middle of the pass, a read-back). The windowed host opens the batch for its
 /// GUI pass; <see cref="Current"/> is the batch of the current host (null without a window).
+///
+/// Plain quads (no texture, or the white one) draw without sampling. A plain opaque quad that
+/// covers the whole target unclipped hides everything before it: the quads queued so far are
+/// dropped and the target is cleared to its colour instead of filled, and plain translucent quads
+/// that cover it too while nothing else is queued are blended into that colour. A software
+/// rasteriser clears a target for a small part of what filling it costs.
 /// </summary>
 public sealed unsafe class QuadBatch
 {
@@ -20,7 +26,10 @@ public sealed unsafe class QuadBatch
     readonly uint vao, vbo, ebo;
     float[] vertices = new float[FloatsPerVertex * 4 * 256];
     readonly List<(Texture? Texture, int First, int Count)> runs = [];
-    Shader? quadShader;
+    Shader? quadShader, colourShader;
+    Texture? white;
+    /// <summary>The colour the target is cleared to before the queued quads are drawn, when a quad covered it.</summary>
+    Color? cover;
     int quadCount, indexCapacity;
     static readonly int screenSizeId = PropertyIds.Of("_ScreenSize");
 
@@ -71,6 +80,7 @@ public sealed unsafe class QuadBatch
         Height = Math.Max(1, height);
         quadCount = 0;
         runs.Clear();
+        cover = null;
         QuadsDrawn = 0;
         IsOpen = true;
     }
@@ -99,6 +109,25 @@ public sealed unsafe class QuadBatch
     public void Draw(Texture? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color color, Rect? clip)
     {
         if (texture is { IsDestroyed: true }) return;
+        white ??= DefaultTextures.White;
+        if (ReferenceEquals(texture, white) && !white.IsDestroyed) texture = null;
+        if (texture is null && Covers(topLeft, topRight, bottomRight, bottomLeft, clip))
+        {
+            if (color.A >= 1f)
+            {
+                quadCount = 0;
+                runs.Clear();
+                cover = new Color(color.R, color.G, color.B, 1f);
+                QuadsDrawn++;
+                return;
+            }
+            if (quadCount == 0 && cover is { } under)
+            {
+                cover = Over(under, color);
+                QuadsDrawn++;
+                return;
+            }
+        }
         var need = (quadCount + 1) * 4 * FloatsPerVertex;
         if (need > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
         var c = clip ?? new Rect(-1e9f, -1e9f, 2e9f, 2e9f);
@@ -123,14 +152,38 @@ public sealed unsafe class QuadBatch
         o += FloatsPerVertex;
     }
 
+    /// <summary>An upright rectangle over the whole target, unclipped.</summary>
+    bool Covers(Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect? clip)
+    {
+        if (topLeft.X != bottomLeft.X || topRight.X != bottomRight.X || topLeft.Y != topRight.Y || bottomLeft.Y != bottomRight.Y) return false;
+        if (topLeft.X > 0f || topLeft.Y > 0f || bottomRight.X < Width || bottomRight.Y < Height) return false;
+        return clip is not { } c || c.X <= 0f && c.Y <= 0f && c.XMax >= Width && c.YMax >= Height;
+    }
+
+    /// <summary>A translucent colour blended over an opaque one as the batch blends (the one below as the target holds it, in 8 bits).</summary>
+    static Color Over(Color under, Color over)
+    {
+        var a = Math.Clamp(over.A, 0f, 1f);
+        static float Stored(float v) => MathF.Round(Math.Clamp(v, 0f, 1f) * 255f) / 255f;
+        return new Color(Stored(under.R) * (1f - a) + over.R * a, Stored(under.G) * (1f - a) + over.G * a, Stored(under.B) * (1f - a) + over.B * a, 1f);
+    }
+
     /// <summary>Draws the collected quads now (onto whatever framebuffer is bound).</summary>
     public void Flush()
     {
-        if (quadCount == 0 || device.IsDisposed) return;
+        if (device.IsDisposed) return;
+        if (cover is { } colour)
+        {
+            cover = null;
+            device.Clear(colour, false);
+        }
+        if (quadCount == 0) return;
         // Looked up once: the lookup allocates.
         var shader = quadShader ??= ShaderRegistry.Builtin("Hidden/Quad");
+        var plainShader = colourShader ??= ShaderRegistry.Builtin("Hidden/QuadColour");
         var program = shader.Program(device, false);
-        if (program is null)
+        var plain = plainShader.Program(device, false);
+        if (program is null || plain is null)
         {
             quadCount = 0;
             runs.Clear();
@@ -143,11 +196,14 @@ public sealed unsafe class QuadBatch
         var bytes = (nuint)(quadCount * 4 * FloatsPerVertex * 4);
         gl.BufferData(GLEnum.ArrayBuffer, bytes, null, GLEnum.StreamDraw);
         fixed (float* p = vertices) gl.BufferSubData(GLEnum.ArrayBuffer, 0, bytes, p);
-        device.UseProgram(program.Handle);
         device.ApplyState(shader.State);
-        foreach (var u in program.Properties)
+        foreach (var p in (ReadOnlySpan<ShaderProgram>)[program, plain])
         {
-            if (u.Id == screenSizeId) gl.Uniform4(u.Location, (float)Width, Height, 0f, 0f);
+            device.UseProgram(p.Handle);
+            foreach (var u in p.Properties)
+            {
+                if (u.Id == screenSizeId) gl.Uniform4(u.Location, (float)Width, Height, 0f, 0f);
+            }
         }
         var unit = 0;
         foreach (var u in program.Properties)
@@ -156,11 +212,17 @@ public sealed unsafe class QuadBatch
             unit = u.Unit;
             break;
         }
+        ShaderProgram? bound = plain;
         foreach (var (texture, first, count) in runs)
         {
             var handle = texture?.Bind(device) ?? 0;
-            if (handle == 0) handle = DefaultTextures.White.Bind(device);
-            device.BindTexture(Math.Max(0, unit), handle);
+            var wanted = handle == 0 ? plain : program;
+            if (wanted != bound)
+            {
+                device.UseProgram(wanted.Handle);
+                bound = wanted;
+            }
+            if (handle != 0) device.BindTexture(Math.Max(0, unit), handle);
             gl.DrawElements(GLEnum.Triangles, (uint)(count * 6), GLEnum.UnsignedInt, (void*)(first * 6 * 4));
         }
         quadCount = 0;

@@ -24,7 +24,7 @@ namespace Corvel.Engine;
 public sealed partial class Shader : Asset
 {
     static int nextSerial;
-    readonly Dictionary<(int Device, bool Instanced), ShaderProgram> programs = [];
+    readonly Dictionary<(int Device, bool Instanced, ShadowVariant Shadows), ShaderProgram> programs = [];
     readonly Dictionary<int, ShaderProperty> declared = [];
     bool failureLogged;
     internal readonly int Serial = Interlocked.Increment(ref nextSerial);
@@ -69,20 +69,27 @@ public sealed partial class Shader : Asset
     /// </summary>
     public static Shader? Find(string name) => ShaderRegistry.Find(name);
 
-    /// <summary>Compiles for the device now; InvalidDataException when the GLSL is broken.</summary>
+    /// <summary>Compiles for the device now (the variant with soft shadows); InvalidDataException when the GLSL is broken.</summary>
     internal void Compile(GraphicsDevice device)
     {
-        GetOrBuild(device, false);
+        GetOrBuild(device, false, ShadowVariant.Soft);
     }
 
-    /// <summary>The program for a device and variant, compiled on first use; null when it does not compile.</summary>
-    internal ShaderProgram? Program(GraphicsDevice device, bool instanced)
+    /// <summary>The program for a device and variant without shadow lookups, compiled on first use; null when it does not compile.</summary>
+    internal ShaderProgram? Program(GraphicsDevice device, bool instanced) => Program(device, instanced, ShadowVariant.None);
+
+    /// <summary>
+    /// The program for a device and variant, compiled on first use; null when it does not compile. A
+    /// shader that never looks up shadows has one program for every shadow variant.
+    /// </summary>
+    internal ShaderProgram? Program(GraphicsDevice device, bool instanced, ShadowVariant shadows)
     {
-        if (programs.TryGetValue((device.Id, instanced), out var p)) return p;
+        if (!Source.ReceivesShadows) shadows = ShadowVariant.None;
+        if (programs.TryGetValue((device.Id, instanced, shadows), out var p)) return p;
         if (failureLogged) return null;
         try
         {
-            return GetOrBuild(device, instanced);
+            return GetOrBuild(device, instanced, shadows);
         }
         catch (InvalidDataException ex)
         {
@@ -92,21 +99,23 @@ public sealed partial class Shader : Asset
         }
     }
 
-    ShaderProgram GetOrBuild(GraphicsDevice device, bool instanced)
+    ShaderProgram GetOrBuild(GraphicsDevice device, bool instanced, ShadowVariant shadows)
     {
-        if (programs.TryGetValue((device.Id, instanced), out var p)) return p;
+        if (!Source.ReceivesShadows) shadows = ShadowVariant.None;
+        if (programs.TryGetValue((device.Id, instanced, shadows), out var p)) return p;
         foreach (var key in programs.Keys.Where(k => k.Device != device.Id).ToArray()) programs.Remove(key);
-        p = ShaderProgram.Build(device, Name, StageSource(true, instanced), StageSource(false, instanced));
-        programs[(device.Id, instanced)] = p;
+        p = ShaderProgram.Build(device, Name, StageSource(true, instanced, shadows), StageSource(false, instanced, shadows));
+        programs[(device.Id, instanced, shadows)] = p;
         return p;
     }
 
-    string StageSource(bool vertex, bool instanced)
+    string StageSource(bool vertex, bool instanced, ShadowVariant shadows)
     {
         var b = new System.Text.StringBuilder(8192);
         b.Append("#version 330 core\n");
         b.Append(vertex ? "#define CORVEL_VERTEX 1\n" : "#define CORVEL_FRAGMENT 1\n");
         if (instanced) b.Append("#define CORVEL_INSTANCED 1\n");
+        b.Append("#define CORVEL_SHADOWS ").Append((int)shadows).Append('\n');
         b.Append(ShaderPrelude.Common);
         b.Append(vertex ? ShaderPrelude.Vertex : ShaderPrelude.Fragment);
         b.Append(Source.PropertyDeclarations());

@@ -86,12 +86,20 @@ internal static class ShaderPrelude
         uniform sampler2DShadow corvel_ShadowMap;
         uniform int corvel_LightMask;
 
+        // CORVEL_SHADOWS: the lookup compiled in (0 none, 1 one tap, 2 nine taps); the renderer
+        // chooses the program by the frame's shadows and whether the object receives them.
+        #ifndef CORVEL_SHADOWS
+        #define CORVEL_SHADOWS 2
+        #endif
         float corvelShadowTap(int cascade, vec3 worldPos) {
             vec4 p = corvel_ShadowMatrix[cascade] * vec4(worldPos, 1.0);
             vec3 c = p.xyz / p.w;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             float cascades = corvel_ShadowParams.y;
             vec2 uv = vec2((c.x + float(cascade)) / cascades, c.y);
+        #if CORVEL_SHADOWS == 1
+            return texture(corvel_ShadowMap, vec3(uv, c.z));
+        #else
             if (corvel_ShadowParams.z < 0.5) return texture(corvel_ShadowMap, vec3(uv, c.z));
             vec2 texel = vec2(corvel_ShadowSplits.z / cascades, corvel_ShadowSplits.z);
             float sum = 0.0;
@@ -99,10 +107,14 @@ internal static class ShaderPrelude
                 for (int x = -1; x <= 1; x++)
                     sum += texture(corvel_ShadowMap, vec3(uv + vec2(float(x), float(y)) * texel * 1.25, c.z));
             return sum / 9.0;
+        #endif
         }
 
         // 1 where the main light reaches the point, down to 1 - strength in full shadow.
         float corvelShadow(vec3 worldPos, vec3 worldNormal) {
+        #if CORVEL_SHADOWS == 0
+            return 1.0;
+        #else
             if (corvel_ShadowParams.y < 0.5 || (corvel_ObjectFlags & 1) == 0 || (corvel_LightMask & 1) == 0) return 1.0;
             float depth = corvelViewDepth(worldPos);
             if (depth > corvel_ShadowSplits.y || depth < 0.0) return 1.0;
@@ -113,6 +125,7 @@ internal static class ShaderPrelude
             float lit = corvelShadowTap(cascade, worldPos + worldNormal * offset);
             float fade = clamp((corvel_ShadowSplits.y - depth) / (0.1 * corvel_ShadowSplits.y), 0.0, 1.0);
             return 1.0 - corvel_ShadowParams.x * (1.0 - lit) * fade;
+        #endif
         }
 
         vec3 corvelLighting(vec3 albedo, vec3 worldPos, vec3 worldNormal, float smoothness) {
@@ -122,13 +135,15 @@ internal static class ShaderPrelude
             float specularWeight = 0.04 + 0.5 * smoothness * smoothness;
             vec3 light = corvel_Ambient.rgb * albedo;
             int directional = int(corvel_LightCounts.x);
+            // Looked up once, outside the loop: a software rasteriser would run it for every light.
+            float mainShadow = corvelShadow(worldPos, n);
             for (int i = 0; i < 4; i++) {
                 if (i >= directional) break;
                 if ((corvel_LightMask & (1 << i)) == 0) continue;
                 vec3 l = corvel_DirLightDirection[i].xyz;
                 float ndl = max(dot(n, l), 0.0);
                 if (ndl <= 0.0) continue;
-                float shadow = i == 0 ? corvelShadow(worldPos, n) : 1.0;
+                float shadow = i == 0 ? mainShadow : 1.0;
                 vec3 h = normalize(l + toCamera);
                 float spec = pow(max(dot(n, h), 0.0), shininess) * specularWeight;
                 light += corvel_DirLightColor[i].rgb * (albedo * ndl + vec3(spec * ndl)) * shadow;

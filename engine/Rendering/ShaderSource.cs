@@ -113,6 +113,10 @@ internal sealed partial class ShaderSource
 
     public bool Casts => CastsShadows ?? Blend == BlendMode.Off;
 
+    /// <summary>The fragment code looks up the main light's shadow (through the lighting helper or directly).</summary>
+    public bool ReceivesShadows => Fragment.Contains("corvelLighting", StringComparison.Ordinal) || Fragment.Contains("corvelShadow", StringComparison.Ordinal)
+        || Shared.Contains("corvelLighting", StringComparison.Ordinal) || Shared.Contains("corvelShadow", StringComparison.Ordinal);
+
     static string Arg(string[] parts, int i) =>
         i < parts.Length ? parts[i] : throw new FormatException($"@{parts[0][1..]} needs a value");
 

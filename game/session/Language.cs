@@ -68,14 +68,35 @@ public static class Language
     {
         if (Code == English || string.IsNullOrEmpty(value) || !loaded) return value;
         if (translations.TryGetValue(value, out string? whole)) return whole;
+        // The interface asks for the same texts every frame: one built from its parts is kept, not built again.
+        lock (derived)
+        {
+            if (derived.TryGetValue(value, out string? known)) return known;
+        }
+        string built = Derive(value);
+        lock (derived)
+        {
+            if (derived.Count >= MaxDerived) derived.Clear();
+            derived[value] = built;
+        }
+        return built;
+    }
+
+    const int MaxDerived = 4096;
+    static readonly Dictionary<string, string> derived = new(StringComparer.Ordinal);
+
+    static string Derive(string value)
+    {
         foreach ((Regex english, string vietnamese) in patterns)
         {
             Match m = english.Match(value);
-            if (m.Success) return Hole.Replace(vietnamese, h => m.Groups["h" + h.Groups[1].Value].Value);
+            if (m.Success) return Fill(vietnamese, m);
         }
         if (fragments is null) return value;
         return fragments.Replace(value, match => translations[match.Value]);
     }
+
+    static string Fill(string vietnamese, Match m) => Hole.Replace(vietnamese, h => m.Groups["h" + h.Groups[1].Value].Value);
 
     /// <summary>The table resource; a missing or unreadable table is an error naming it.</summary>
     public static Table ReadTable(Resources resources)
@@ -110,6 +131,7 @@ public static class Language
         english.Sort((a, b) => a.Length != b.Length ? b.Length.CompareTo(a.Length) : string.CompareOrdinal(a, b));
         translations = map;
         patterns = [.. withHoles];
+        lock (derived) derived.Clear();
         fragments = english.Count == 0 ? null : new Regex(string.Join("|", english.Select(Regex.Escape)), RegexOptions.CultureInvariant);
         loaded = true;
     }
@@ -143,6 +165,7 @@ public static class Language
         translations = new Dictionary<string, string>(StringComparer.Ordinal);
         patterns = [];
         fragments = null;
+        lock (derived) derived.Clear();
         loaded = false;
         Code = Vietnamese;
     }

@@ -73,17 +73,24 @@ public sealed class TextLayout
     {
         if (!(wrapWidth > 0f) || !float.IsFinite(wrapWidth)) wrapWidth = 0f;
         var normal = Normalize(text ?? "");
-        var lines = new List<TextLine>();
+        // Most texts are one paragraph: laid out without copies (a changing label is laid out anew each time it changes).
+        if (normal.Contains('\r')) normal = normal.Replace("\r", "");
+        var lines = new List<TextLine>(1);
         var builder = new LineBuilder(face, fontSize, lines);
-        foreach (var paragraph in normal.Replace("\r", "").Split('\n'))
+        var start = 0;
+        while (true)
         {
+            var end = normal.IndexOf('\n', start);
+            var paragraph = end < 0 ? (start == 0 ? normal : normal[start..]) : normal[start..end];
             if (wrapWidth <= 0f) builder.Emit(paragraph);
             else Wrap(paragraph, wrapWidth, builder);
+            if (end < 0) break;
+            start = end + 1;
         }
         return new TextLayout(face, fontSize, wrapWidth, lines);
     }
 
-    static void Wrap(string paragraph, float width, LineBuilder builder)
+    static void Wrap(string paragraph, float width, in LineBuilder builder)
     {
         // Greedy breaking over alternating runs of spaces and words.
         var lineStart = 0;       // start of the current line in the paragraph
@@ -147,7 +154,7 @@ public sealed class TextLayout
     static bool IsSpace(char c) => c == ' ' || c == '\t';
 
     /// <summary>Measures runs and turns line texts into glyph lines.</summary>
-    sealed class LineBuilder(FontFace face, float size, List<TextLine> lines)
+    readonly struct LineBuilder(FontFace face, float size, List<TextLine> lines)
     {
         public float Measure(string s, int start, int end)
         {
@@ -164,17 +171,20 @@ public sealed class TextLayout
 
         public void Emit(string text)
         {
-            var glyphs = new List<ushort>(text.Length);
-            var xs = new List<float>(text.Length);
+            var count = 0;
+            foreach (var _ in text.EnumerateRunes()) count++;
+            var glyphs = new ushort[count];
+            var xs = new float[count];
             var pen = 0f;
+            var i = 0;
             foreach (var r in text.EnumerateRunes())
             {
                 var cp = CodePoint(r);
-                glyphs.Add(face.Glyph(cp));
-                xs.Add(pen);
+                glyphs[i] = face.Glyph(cp);
+                xs[i++] = pen;
                 pen += face.Advance(cp) * size;
             }
-            lines.Add(new TextLine(text, [.. glyphs], [.. xs], pen));
+            lines.Add(new TextLine(text, glyphs, xs, pen));
         }
 
         // A tab is laid out as a space.

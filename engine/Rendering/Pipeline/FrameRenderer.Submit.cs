@@ -56,7 +56,7 @@ internal sealed unsafe partial class FrameRenderer
         if (gpu is null || item.SubMesh >= gpu.SubMeshes.Length) return;
         var (start, count, mode) = gpu.SubMeshes[item.SubMesh];
         if (count == 0) return;
-        var program = item.Shader.Program(device, false);
+        var program = item.Shader.Program(device, false, Shadows(item));
         if (program is null) return;
         Use(program, item.Material, c.Renderer.BlockValuesFor(item.SubMesh), item.Cull);
         var gl = device.Gl;
@@ -84,7 +84,7 @@ internal sealed unsafe partial class FrameRenderer
         if (gpu is null || head.SubMesh >= gpu.SubMeshes.Length) return true;
         var (start, count, mode) = gpu.SubMeshes[head.SubMesh];
         if (count == 0) return true;
-        var program = head.Shader.Program(device, true);
+        var program = head.Shader.Program(device, true, Shadows(head));
         if (program is null) return false;
         var floats = run * VertexLayout.InstanceFloats;
         if (instanceData.Length < floats) Array.Resize(ref instanceData, Math.Max(floats, instanceData.Length * 2));
@@ -105,6 +105,9 @@ internal sealed unsafe partial class FrameRenderer
         if (mode == GLEnum.Triangles) triangles += (long)count / 3 * run;
         return true;
     }
+
+    /// <summary>The shadow lookup an item's program needs: the camera's for a receiver the main light reaches, else none.</summary>
+    ShadowVariant Shadows(in DrawItem item) => (item.Flags & 1) != 0 && (item.LightMask & 1) != 0 ? shadowVariant : ShadowVariant.None;
 
     void SetObjectUniforms(ShaderProgram program, int flags, int lightMask)
     {

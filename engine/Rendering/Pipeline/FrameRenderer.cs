@@ -51,6 +51,8 @@ internal sealed partial class FrameRenderer
     readonly List<Light> directional = [], points = [];
     readonly List<Camera> cameraOrder = [];
     Vector3 lightOrigin;
+    /// <summary>The shadow lookup of this camera's receivers (none when its shadows are off or nothing casts).</summary>
+    ShadowVariant shadowVariant;
     readonly Stopwatch watch = new();
     int drawCalls, instancedCalls, shadowCalls, shadowCasters, visible, culled, cameras;
     long triangles, shadowTriangles;
@@ -181,10 +183,13 @@ internal sealed partial class FrameRenderer
         frame.Clear();
         var shadowsOn = false;
         cullMs += watch.Elapsed.TotalMilliseconds;
+        shadowVariant = ShadowVariant.None;
         if (shadowLight is not null)
         {
             watch.Restart();
-            shadowsOn = shadows.Render(this, camera, shadowLight, EffectiveShadows(host, shadowLight), host.Quality.Shadows, frame);
+            var kind = EffectiveShadows(host, shadowLight);
+            shadowsOn = shadows.Render(this, camera, shadowLight, kind, host.Quality.Shadows, frame);
+            if (shadowsOn) shadowVariant = kind == LightShadows.Soft ? ShadowVariant.Soft : ShadowVariant.Hard;
             submitMs += watch.Elapsed.TotalMilliseconds;
         }
         watch.Restart();

@@ -25,7 +25,9 @@ internal sealed unsafe class ScreenSurface
 
     // Edge filter: where the luma contrast around a pixel is high, blends along the edge's
     // direction (estimated from the four diagonal neighbours) over up to eight pixels; the
-    // wider blend is kept only when it stays inside the neighbourhood's luma range.
+    // wider blend is kept only when it stays inside the neighbourhood's luma range. The pixel
+    // and its neighbours are read whole (texel centres need no filtering, and a software
+    // rasteriser pays for every filtered read, on every pixel, whichever branch it takes).
     const string FragmentSource = """
         #version 330 core
         uniform sampler2D corvel_Scene;
@@ -35,11 +37,13 @@ internal sealed unsafe class ScreenSurface
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
-            vec3 m = texture(corvel_Scene, uv).rgb;
-            float lNW = luma(texture(corvel_Scene, uv + vec2(-1.0, -1.0) * corvel_Texel).rgb);
-            float lNE = luma(texture(corvel_Scene, uv + vec2(1.0, -1.0) * corvel_Texel).rgb);
-            float lSW = luma(texture(corvel_Scene, uv + vec2(-1.0, 1.0) * corvel_Texel).rgb);
-            float lSE = luma(texture(corvel_Scene, uv + vec2(1.0, 1.0) * corvel_Texel).rgb);
+            ivec2 at = ivec2(gl_FragCoord.xy);
+            ivec2 last = textureSize(corvel_Scene, 0) - 1;
+            vec3 m = texelFetch(corvel_Scene, at, 0).rgb;
+            float lNW = luma(texelFetch(corvel_Scene, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+            float lNE = luma(texelFetch(corvel_Scene, clamp(at + ivec2(1, -1), ivec2(0), last), 0).rgb);
+            float lSW = luma(texelFetch(corvel_Scene, clamp(at + ivec2(-1, 1), ivec2(0), last), 0).rgb);
+            float lSE = luma(texelFetch(corvel_Scene, clamp(at + ivec2(1, 1), ivec2(0), last), 0).rgb);
             float lM = luma(m);
             float lo = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float hi = max(lM, max(max(lNW, lNE), max(lSW, lSE)));

@@ -82,6 +82,49 @@ public class TargetAndCaptureTests
         Assert.Equal(new Color32(0, 0, 0, 255), frame[36, 20]);
     }
 
+    /// <summary>
+    /// A plain opaque quad over the whole frame hides what came before it and the plain translucent ones over
+    /// it blend as if each were filled: the frame matches the same quads drawn in halves, none covering it.
+    /// </summary>
+    [Fact]
+    public void PlainQuadsOverTheWholeFrameLookAsFilledOnes()
+    {
+        using var host = GlTest.Host(64, 64);
+        var halves = false;
+        void Whole(QuadBatch q, Color c)
+        {
+            if (!halves)
+            {
+                q.Draw(null, new Rect(0, 0, 64, 64), c);
+                return;
+            }
+            q.Draw(Gui.WhiteTexture, new Rect(0, 0, 64, 32), c);
+            q.Draw(null, new Rect(0, 32, 64, 32), c);
+        }
+        host.GuiPass = () =>
+        {
+            var q = QuadBatch.Current!;
+            q.Draw(null, new Rect(0, 0, 16, 16), Color.Red);
+            Whole(q, new Color(0.1f, 0.3f, 0.5f, 1f));
+            Whole(q, new Color(0.9f, 0.7f, 0.2f, 0.4f));
+            Whole(q, new Color(0.2f, 0.8f, 0.6f, 0.25f));
+            q.Draw(Gui.WhiteTexture, new Rect(8, 40, 16, 16), new Color(1f, 1f, 1f, 0.5f));
+        };
+
+        var covered = GlTest.Render(host).Save("gui-cover");
+        halves = true;
+        var filled = GlTest.Render(host).Save("gui-cover-halves");
+
+        foreach (var (x, y) in new[] { (4, 60), (40, 40), (60, 4), (16, 16) })
+        {
+            var a = covered[x, y];
+            var b = filled[x, y];
+            Assert.True(Math.Abs(a.R - b.R) <= 1 && Math.Abs(a.G - b.G) <= 1 && Math.Abs(a.B - b.B) <= 1 && a.A == b.A, $"({x}, {y}): {a} against {b}");
+        }
+        Assert.NotEqual(covered[4, 60], covered[16, 16]);
+        Assert.True(covered[4, 60].R < 200, "the red quad under the cover is hidden");
+    }
+
     [Fact]
     public void AScreenCaptureOfABlankFrameIsBlankAndOneWithASceneIsNot()
     {
