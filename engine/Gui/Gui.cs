@@ -75,6 +75,16 @@ public static partial class Gui
         c.AddText("label", r, text, style, c.Final(style.TextColor, false));
     }
 
+    /// <summary>A changing text in the style, drawn as the same text given as a string, without a new string or layout.</summary>
+    public static void Label(Rect r, GuiText text, GuiStyle? style = null)
+    {
+        var c = Ctx;
+        if (!c.Repainting) return;
+        style ??= c.Skin.Label;
+        c.AddQuad("label", r, c.Final(style.Background, false));
+        c.AddText("label", r, text, style, c.Final(style.TextColor, false));
+    }
+
     /// <summary>A filled box with optional text (the skin's box style when none).</summary>
     public static void Box(Rect r, string? text = null, GuiStyle? style = null)
     {

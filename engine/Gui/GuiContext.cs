@@ -253,8 +253,22 @@ public sealed class GuiContext
     {
         if (!Repainting || string.IsNullOrEmpty(text) || color.A <= 0f) return;
         var rect = ToGuiSpace(local);
+        var call = AddText(source, rect, style.Layout(text, rect.Width), style, color);
+        call.Text = text;
+    }
+
+    /// <summary>Draws a changing text as <see cref="AddText(string, Rect, string?, GuiStyle, Color)"/> draws the same string.</summary>
+    internal void AddText(string source, Rect local, GuiText text, GuiStyle style, Color color)
+    {
+        if (!Repainting || text.Length == 0 || color.A <= 0f) return;
+        var rect = ToGuiSpace(local);
+        var call = AddText(source, rect, style.Layout(text, rect.Width), style, color);
+        call.Buffer = text;
+    }
+
+    GuiDrawCall AddText(string source, Rect rect, TextLayout layout, GuiStyle style, Color color)
+    {
         var content = style.Padding.Shrink(rect);
-        var layout = style.Layout(text, rect.Width);
         var row = (int)style.Alignment / 3;
         var column = (int)style.Alignment % 3;
         var top = row switch
@@ -286,8 +300,8 @@ public sealed class GuiContext
         call.Color = color;
         call.Uv = new Rect(0, 0, 1, 1);
         call.TextureObject = null;
-        call.Text = text;
         call.Layout = layout;
+        return call;
     }
 
     /// <summary>The next draw call of this repaint, reused from an earlier one when there is one.</summary>

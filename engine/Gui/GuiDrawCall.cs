@@ -31,8 +31,29 @@ public sealed class GuiDrawCall
     /// <summary>The texture a quad shows (null: plain colour).</summary>
     public Texture? Texture => TextureObject as Texture;
 
-    /// <summary>The text as given (text calls).</summary>
-    public string? Text { get; internal set; }
+    /// <summary>The text as given (text calls); for a <see cref="GuiText"/>, the text it holds now.</summary>
+    public string? Text
+    {
+        get => text ?? buffer?.ToString();
+        internal set
+        {
+            text = value;
+            buffer = null;
+        }
+    }
+
+    string? text;
+    GuiText? buffer;
+
+    /// <summary>The changing text a call draws (it has no string of its own).</summary>
+    internal GuiText? Buffer
+    {
+        set
+        {
+            buffer = value;
+            text = null;
+        }
+    }
 
     public TextLayout? Layout { get; internal set; }
 

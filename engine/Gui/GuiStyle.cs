@@ -91,8 +91,22 @@ public sealed class GuiStyle
     }
 
     /// <summary>The layout of text in a rectangle of this width (wrapped when <see cref="WordWrap"/> is on).</summary>
-    public TextLayout Layout(string? text, float width) =>
-        TextLayouts.Get(text, Face, FontSize, WordWrap ? MathF.Max(width - Padding.Horizontal, 0.0001f) : 0f);
+    public TextLayout Layout(string? text, float width) => TextLayouts.Get(text, Face, FontSize, WrapWidth(width));
+
+    /// <summary>The height a changing text needs at a width, as <see cref="CalcHeight(string?, float)"/> for its characters.</summary>
+    public float CalcHeight(GuiText text, float width) => Layout(text, width).Height + Padding.Vertical;
+
+    /// <summary>The size of a changing text, as <see cref="CalcSize(string?)"/> for its characters.</summary>
+    public Vector2 CalcSize(GuiText text)
+    {
+        var layout = text.Layout(Face, FontSize, 0f);
+        return new Vector2(layout.Width + Padding.Horizontal, layout.Height + Padding.Vertical);
+    }
+
+    /// <summary>The layout of a changing text in a rectangle of this width, laid out in the text's own reused layouts.</summary>
+    public TextLayout Layout(GuiText text, float width) => text.Layout(Face, FontSize, WrapWidth(width));
+
+    float WrapWidth(float width) => WordWrap ? MathF.Max(width - Padding.Horizontal, 0.0001f) : 0f;
 
     /// <summary>The background for a state, falling back from active to hover to normal.</summary>
     internal Color BackgroundFor(bool hover, bool active)

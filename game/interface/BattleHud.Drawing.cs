@@ -74,6 +74,19 @@ public sealed partial class BattleHud
         DrawLabel(new Rect(x, y, w, h), shown, style, color);
     }
 
+    /// <summary>
+    /// A label of a changing text already in the current language (figures need no translation), its height
+    /// that of its text at the width, but at least 70; no new string or layout as the text changes.
+    /// </summary>
+    internal static void Label(float x, float y, float w, GuiText shown, GuiStyle style, Color? color)
+    {
+        var h = Gui.CurrentEvent.Type == GuiEventType.Repaint ? MathF.Max(style.CalcHeight(shown, w), 70f) : 70f;
+        var tint = Gui.Color;
+        Gui.Color = color ?? Color.White;
+        Gui.Label(new Rect(x, y, w, h), shown, style);
+        Gui.Color = tint;
+    }
+
     /// <summary>A label of a given height.</summary>
     internal void Label(float x, float y, float w, float h, string? value, GuiStyle? style = null, Color? color = null) =>
         DrawLabel(new Rect(x, y, w, h), Tr(value), style ?? text!, color);

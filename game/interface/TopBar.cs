@@ -19,7 +19,7 @@ internal sealed class TopBar
 
     readonly BattleHud hud;
 
-    readonly CachedText[] statTexts = [new(), new(), new(), new(), new(), new(), new(), new(), new()];
+    readonly FigureText[] statTexts = [new(), new(), new(), new(), new(), new(), new(), new(), new()];
 
     internal TopBar(BattleHud hud) => this.hud = hud;
 
@@ -50,8 +50,8 @@ internal sealed class TopBar
         StatCell(8, RamText(s.ProjectMemoryMb, s.AvailableMemoryMb), hud.Teal);
     }
 
-    void StatCell(int i, string text, Color? tint) =>
-        hud.Label(StatX(i), StatY, StatWidth, text, OneLine(hud.HudSmallStatStyle, hud.Tr(text), StatRoom), tint);
+    void StatCell(int i, GuiText text, Color? tint) =>
+        Label(StatX(i), StatY, StatWidth, text, OneLine(hud.HudSmallStatStyle, text, StatRoom), tint);
 
     // Styles made smaller to fit, by the style they come from and their size in quarter points.
     readonly Dictionary<(GuiStyle Style, int Quarters), GuiStyle> fittedStyles = [];
@@ -61,9 +61,16 @@ internal sealed class TopBar
     /// else a copy without wrapping at the largest size (in quarter points, at least
     /// <see cref="MinFittedFontSize"/>) at which the text fits.
     /// </summary>
-    GuiStyle OneLine(GuiStyle style, string shown, float width)
+    GuiStyle OneLine(GuiStyle style, string shown, float width) =>
+        OneLine(style, shown, width, static (s, t) => s.CalcSize(t).X);
+
+    /// <summary>A changing text's style on one line within a width, as for a string.</summary>
+    GuiStyle OneLine(GuiStyle style, GuiText shown, float width) =>
+        OneLine(style, shown, width, static (s, t) => s.CalcSize(t).X);
+
+    GuiStyle OneLine<T>(GuiStyle style, T shown, float width, Func<GuiStyle, T, float> measure)
     {
-        var measured = style.CalcSize(shown).X;
+        var measured = measure(style, shown);
         if (measured <= width) return style;
         var quarters = (int)MathF.Floor(style.FontSize * width / measured * 4f);
         var minimum = (int)(MinFittedFontSize * 4f);
@@ -77,40 +84,49 @@ internal sealed class TopBar
                 fittedStyles[(style, quarters)] = fitted;
             }
             // Glyph widths do not scale exactly with the size: a step smaller when it still overflows.
-        } while (quarters-- > minimum && fitted.CalcSize(shown).X > width);
+        } while (quarters-- > minimum && measure(fitted, shown) > width);
         return fitted;
     }
 
-    internal string AlloyText(int credits) =>
-        statTexts[0].Get(credits, static (c, _) => c.ToString("#,0", Invariant) + "  ALLOY");
+    // The figures' texts, each written again only when its numbers change. Only the alloy cell holds a word
+    // the translation table knows ("  ALLOY"); the other cells read the same in both languages.
+    internal GuiText AlloyText(int credits) =>
+        statTexts[0].Get(credits, 0d, hud.Tr("  ALLOY"), static (t, c, _, unit) => t.Append((int)c, "#,0", Invariant).Append((string)unit!));
 
-    internal string PopulationText(int count) =>
-        statTexts[1].Get(count, static (c, _) => c.ToString(Invariant) + " / " + World.MaxPopulation.ToString(Invariant));
+    internal GuiText PopulationText(int count) =>
+        statTexts[1].Get(count, 0d, null, static (t, c, _, _) => t.Append((int)c, default, Invariant).Append(" / ").Append(World.MaxPopulation, default, Invariant));
 
-    internal string TechText(int done) =>
-        statTexts[3].Get(done, static (n, _) => "TECH  " + n.ToString(Invariant) + " / 3");
+    internal GuiText TechText(int done) =>
+        statTexts[3].Get(done, 0d, null, static (t, n, _, _) => t.Append("TECH  ").Append((int)n, default, Invariant).Append(" / 3"));
 
-    internal string IncomeText(float perSecond) =>
-        statTexts[4].Get(perSecond, static (v, _) => "+" + ((float)v).ToString("0.0", Invariant) + "/s");
+    internal GuiText IncomeText(float perSecond) =>
+        statTexts[4].Get(perSecond, 0d, null, static (t, v, _, _) => t.Append("+").Append((float)v, "0.0", Invariant).Append("/s"));
 
-    internal string FpsText(float fps) =>
-        statTexts[5].Get(Math.Round(fps, MidpointRounding.ToEven), static (v, _) => "FPS  " + v.ToString("0", Invariant));
+    internal GuiText FpsText(float fps) =>
+        statTexts[5].Get(Math.Round(fps, MidpointRounding.ToEven), 0d, null, static (t, v, _, _) => t.Append("FPS  ").Append(v, "0", Invariant));
 
-    internal string CpuText(float percent) =>
-        statTexts[6].Get(percent, static (v, _) => "CPU  " + ((float)v).ToString("0.0", Invariant) + "%");
+    internal GuiText CpuText(float percent) =>
+        statTexts[6].Get(percent, 0d, null, static (t, v, _, _) => t.Append("CPU  ").Append((float)v, "0.0", Invariant).Append("%"));
 
-    internal string GpuText(bool available, float ms) =>
+    internal GuiText GpuText(bool available, float ms) =>
         statTexts[7].Get(available ? 1 : 0, available ? ms : 0, null,
-            static (a, v) => a > 0 ? "GPU  " + ((float)v).ToString("0.0", Invariant) + "ms" : "GPU  --");
+            static (t, a, v, _) =>
+            {
+                if (a > 0) t.Append("GPU  ").Append((float)v, "0.0", Invariant).Append("ms");
+                else t.Append("GPU  --");
+            });
 
-    internal string RamText(float projectMb, float availableMb) =>
+    internal GuiText RamText(float projectMb, float availableMb) =>
         statTexts[8].Get(projectMb, availableMb, null,
-            static (p, a) => "RAM  " + FormatMemory((float)p) + " / " + FormatMemory((float)a));
+            static (t, p, a, _) => AppendMemory(AppendMemory(t.Append("RAM  "), (float)p).Append(" / "), (float)a));
+
+    /// <summary>Megabytes as "512M", or as gigabytes with one decimal from 1024 MB on ("2.0G"), written into a text.</summary>
+    static GuiText AppendMemory(GuiText t, float megabytes) => megabytes >= 1024f
+        ? t.Append(megabytes / 1024f, "0.0", Invariant).Append("G")
+        : t.Append(megabytes, "0", Invariant).Append("M");
 
     /// <summary>Megabytes as "512M", or as gigabytes with one decimal from 1024 MB on ("2.0G").</summary>
-    internal static string FormatMemory(float megabytes) => megabytes >= 1024f
-        ? (megabytes / 1024f).ToString("0.0", Invariant) + "G"
-        : megabytes.ToString("0", Invariant) + "M";
+    internal static string FormatMemory(float megabytes) => AppendMemory(new GuiText(), megabytes).ToString();
 
     /// <summary>How many of the player's three research projects are finished.</summary>
     internal static int ResearchCount(World w)
@@ -122,11 +138,11 @@ internal sealed class TopBar
     /// <summary>The match clock: whole minutes (never wrapped into hours) and seconds of match time.</summary>
     void MatchClock(World w, float x, float width)
     {
-        var text = ClockText(w.Tick);
+        var text = Clock(w.Tick);
         // "THỜI GIAN  00:00" is wider than a status text may be: rather than run into the cells beside it,
         // the clock breaks after its word and shows the time on a second line. A clock that fits stays on one.
-        var style = hud.HudStatStyle.CalcSize(hud.Tr(text)).X > width + (StatRoom - StatWidth) ? WrappedClockStyle() : hud.HudStatStyle;
-        hud.Label(x, StatY, width, text, style, hud.Teal);
+        var style = hud.HudStatStyle.CalcSize(text).X > width + (StatRoom - StatWidth) ? WrappedClockStyle() : hud.HudStatStyle;
+        Label(x, StatY, width, text, style, hud.Teal);
     }
 
     GuiStyle? wrappedClock, wrappedClockBase;
@@ -141,11 +157,13 @@ internal sealed class TopBar
         return wrappedClock;
     }
 
-    internal string ClockText(int tick) =>
-        statTexts[2].Get(Math.Max(0, (int)Math.Floor(tick * 0.1)), 0d, Language.Code, static (sec, _) =>
+    internal string ClockText(int tick) => Clock(tick).ToString();
+
+    GuiText Clock(int tick) =>
+        statTexts[2].Get(Math.Max(0, (int)Math.Floor(tick * 0.1)), 0d, Language.Code, static (t, sec, _, _) =>
         {
             var s = (int)sec;
-            return Local("THỜI GIAN  ", "TIME  ") + (s / 60).ToString("00", Invariant) + ":" + (s % 60).ToString("00", Invariant);
+            t.Append(Local("THỜI GIAN  ", "TIME  ")).Append(s / 60, "00", Invariant).Append(":").Append(s % 60, "00", Invariant);
         });
 
     /// <summary>The screen's safe area in interface units of this pass (the whole screen when the platform reports none).</summary>

@@ -154,4 +154,50 @@ public class TextLayoutTests
         Assert.Equal("MIRROW".Sum(ch => FontFace.Bold.Advance(ch)) * 23, layout.Width, 3);
         Assert.Equal(new Vector2(layout.Width, layout.Height), style.CalcSize("MIRROW"));
     }
+
+    [Fact]
+    public void AChangingTextIsLaidOutAndMeasuredAsTheSameString()
+    {
+        // One buffer takes text after text, so its reused lines grow, shrink and change places.
+        var style = new GuiStyle { FontSize = 14f, WordWrap = true, Padding = new GuiPadding(2, 3, 1, 1) };
+        var buffer = new GuiText();
+        string[] texts =
+        [
+            "12,345  ALLOY", "THỜI GIAN  02:59", Vietnamese, "one\ntwo\n\nfour", "a", "Antidisestablishmentarianism words",
+            "tab\there  and  spaces  ", "cr\r\nline", "Vie\u0302\u0323t decomposed", "THỜI GIAN  03:00",
+        ];
+        foreach (var text in texts)
+        {
+            buffer.Clear().Append(text);
+            Assert.Equal(text, buffer.ToString());
+            foreach (var width in new[] { 0f, 40f, 90f, 300f })
+            {
+                style.WordWrap = width > 0f;
+                var want = style.Layout(text, width);
+                var got = style.Layout(buffer, width);
+                Assert.Equal(want.Lines.Count, got.Lines.Count);
+                for (var k = 0; k < want.Lines.Count; k++)
+                {
+                    Assert.Equal(want.Lines[k].Text, got.Lines[k].Text);
+                    Assert.Equal(want.Lines[k].Glyphs, got.Lines[k].Glyphs);
+                    Assert.Equal(want.Lines[k].GlyphX, got.Lines[k].GlyphX);
+                    Assert.Equal(want.Lines[k].Width, got.Lines[k].Width);
+                }
+                Assert.Equal(want.Width, got.Width);
+                Assert.Equal(style.CalcHeight(text, width), style.CalcHeight(buffer, width));
+            }
+            Assert.Equal(style.CalcSize(text), style.CalcSize(buffer));
+        }
+
+        // Once its lines have grown, writing and laying out a new figure makes nothing new.
+        style.WordWrap = false;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            buffer.Clear().Append("THỜI GIAN  ").Append(i, "00", System.Globalization.CultureInfo.InvariantCulture);
+            style.CalcSize(buffer);
+            style.Layout(buffer, 90f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

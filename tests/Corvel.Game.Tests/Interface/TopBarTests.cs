@@ -67,6 +67,43 @@ public sealed class TopBarTests : IDisposable
         Assert.NotNull(f.TextDraw("GPU  4.3ms"));
     }
 
+    [Theory]
+    [InlineData("en", "TIME  ", "  ALLOY")]
+    [InlineData("vi", "THỜI GIAN  ", "  HỢP KIM")]
+    public void The_changing_figures_of_a_match_allocate_nothing_a_frame_once_warmed(string language, string clock, string alloy)
+    {
+        Language.Select(language);
+        var s = f.Session;
+        var w = s.World!;
+        var gui = f.Host.GuiContext;
+        Action pass = () => f.Host.Scene.RunGuiCallbacks();
+        GuiEvent[] none = [];
+        // The minimap paints its picture again at every step of the fog as the ticks advance: work of its own,
+        // left out here (without a view it keeps its picture) so that these frames measure the figures.
+        s.View = null;
+        // Every figure changes as in a match's first frames: alloy every frame, the clock every few.
+        void Frame(int i)
+        {
+            w.Teams[0].credits = 5000 + 7 * i;
+            w.Tick = 3 * i;
+            s.Fps = 50f + i % 23;
+            s.CpuUsagePercent = i % 97 * 0.7f;
+            s.GpuTimingAvailable = true;
+            s.GpuFrameMs = 4f + i % 41 * 0.3f;
+            s.ProjectMemoryMb = 600f + i % 13;
+            s.AvailableMemoryMb = 4000f + i % 29 * 5f;
+            gui.RunFrame(pass, none);
+        }
+        for (var i = 0; i < 300; i++) Frame(i);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 300; i < 600; i++) Frame(i);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The last frame drew its own figures, in the language's words.
+        Assert.NotNull(f.TextDraw((5000 + 7 * 599).ToString("#,0", System.Globalization.CultureInfo.InvariantCulture) + alloy));
+        Assert.NotNull(f.TextDraw(clock + "02:59"));
+        Assert.True(bytes == 0, $"{bytes / 300.0:0.0} bytes a frame");
+    }
+
     /// <summary>Where a drawn text's lines reach, left and right, in canvas units.</summary>
     static (float Left, float Right) Extent(GuiDrawCall d) =>
         (d.LineOrigins.Min(o => o.X), d.LineOrigins.Zip(d.Layout!.Lines, (o, l) => o.X + l.Width).Max());
