@@ -35,6 +35,8 @@ public sealed partial class BattleSession : Component
     public bool ShowHelp;
     public bool ShowMatchSettings;
     public bool ShowFrontEndSettings;
+    /// <summary>A panel over the match is open that stops it (help, match settings): the ticks wait, the buildings stand still and the whole screen's clicks belong to it.</summary>
+    public bool ModalPanelOpen => ShowHelp || ShowMatchSettings;
     public bool Muted;
     public bool ShowCommands;
     public bool ShowProduction;
@@ -151,7 +153,7 @@ public sealed partial class BattleSession : Component
         if (playtest.RunQueued()) return;
         HandleMenuKeys();
 
-        if (!Playing || Paused || ShowHelp || ShowMatchSettings || World.Winner >= 0)
+        if (!Playing || Paused || ModalPanelOpen || World.Winner >= 0)
         {
             SyncView(Time.UnscaledFrameTime, 1f);
             return;
