@@ -25,7 +25,7 @@ public sealed partial class BattleHud
         var safe = HudSafeArea();
         if (SettingsButton()) s.ShowMatchSettings = !s.ShowMatchSettings;
         if (!s.ShowMatchSettings) TopBar.SoundAndPauseButtons(s);
-        if (s.ShowMatchSettings) inputBlocked = true;
+        if (s.ModalPanelOpen) inputBlocked = true;
 
         HealthBars(w);
         ProductionTimers(w);

@@ -96,7 +96,7 @@ public sealed partial class BattleSession
         float height = Screen.Height / scale;
         bool touchFriendly = Application.IsMobile || Screen.Height < 801;
         float a = touchFriendly ? 120f : 96f;
-        if (ShowMatchSettings) return true;
+        if (ModalPanelOpen) return true;
         float x = screen.X / scale;
         float y = (Screen.Height - screen.Y) / scale;
 
@@ -115,7 +115,7 @@ public sealed partial class BattleSession
         }
         if (hud != null && ShowProduction && hud.IsPointerOverProductionPanel(new Vector2(x, y))) return true;
         if (hud != null && hud.IsPointerOverBuildingContext(new Vector2(x, y))) return true;
-        return ShowHelp;
+        return false;
     }
 
     /// <summary>Whether a screen point (pixels, origin bottom left) lies on the minimap's frame.</summary>

@@ -52,7 +52,8 @@ public sealed partial class BattleSession
         CancelArmedMode();
         ShowCommands = ShowProduction = Dragging = false;
         accumulator = 0f;
-        Paused = ShowHelp = ShowMatchSettings = ShowFrontEndSettings = false;
+        Paused = false;
+        ClosePanels();
         unitGroups.Clear();
         MovementBenchmark = null;
         BoxSelectionArmed = false;
@@ -207,7 +208,8 @@ public sealed partial class BattleSession
     {
         CancelArmedMode();
         Loading = ShowCommands = ShowProduction = Playing = Paused = false;
-        ShowHelp = ShowMatchSettings = ShowFrontEndSettings = Dragging = false;
+        Dragging = false;
+        ClosePanels();
         DrawBattlefield();
     }
 }

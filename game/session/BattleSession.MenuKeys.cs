@@ -12,13 +12,11 @@ public sealed partial class BattleSession
         if (input.GetKeyDown(KeyCode.F1)) ShowHelp = !ShowHelp;
     }
 
-    /// <summary>Closes the first of help, front-end settings, match settings, camera tuner, rally mode, production panel, placement or attack-move; else toggles pause while playing.</summary>
+    /// <summary>Closes the first of the open panels (help, front-end settings, match settings), camera tuner, rally mode, production panel, placement or attack-move; else toggles pause while playing.</summary>
     void Escape()
     {
-        if (ShowHelp) ShowHelp = false;
-        else if (ShowFrontEndSettings) ShowFrontEndSettings = false;
-        else if (ShowMatchSettings) ShowMatchSettings = false;
-        else if (View is { CameraTunerOpen: true } view) view.CloseCameraTuner();
+        if (CloseFirstPanel()) return;
+        if (View is { CameraTunerOpen: true } view) view.CloseCameraTuner();
         else if (CancelArmedMode(ArmedModes.Rally)) return;
         else if (ShowProduction) ShowProduction = false;
         else if (!CancelArmedMode(ArmedModes.Placement | ArmedModes.AttackMove) && Playing) Paused = !Paused;

@@ -32,9 +32,11 @@ public sealed partial class BattleSession : Component
 
     public bool Playing;
     public bool Paused;
-    public bool ShowHelp;
-    public bool ShowMatchSettings;
-    public bool ShowFrontEndSettings;
+    public bool ShowHelp { get => IsOpen(SessionPanels.Help); set => SetOpen(SessionPanels.Help, value); }
+    public bool ShowMatchSettings { get => IsOpen(SessionPanels.MatchSettings); set => SetOpen(SessionPanels.MatchSettings, value); }
+    public bool ShowFrontEndSettings { get => IsOpen(SessionPanels.FrontEndSettings); set => SetOpen(SessionPanels.FrontEndSettings, value); }
+    /// <summary>A panel over the match is open that stops it (help, match settings): the ticks wait, the buildings stand still and the whole screen's clicks belong to it.</summary>
+    public bool ModalPanelOpen => IsOpen(SessionPanels.Modal);
     public bool Muted;
     public bool ShowCommands;
     public bool ShowProduction;
@@ -53,6 +55,7 @@ public sealed partial class BattleSession : Component
     TacticalAudio? tacticalAudio;
     BackgroundMusic? backgroundMusic;
     bool openMovementTestPanel;
+    SessionPanels openPanels;
 
     /// <summary>What the last view synchronisation was given, and how many ticks the last frame ran.</summary>
     internal float lastSyncDelta, lastSyncInterpolation;
@@ -78,6 +81,21 @@ public sealed partial class BattleSession : Component
     {
         Notice = message;
         NoticeUntil = Time.UnscaledTime + NoticeSeconds;
+    }
+
+    bool IsOpen(SessionPanels panels) => (openPanels & panels) != 0;
+
+    void SetOpen(SessionPanels panel, bool open) => openPanels = open ? openPanels | panel : openPanels & ~panel;
+
+    /// <summary>Closes every panel the session keeps open: help and both settings panels.</summary>
+    void ClosePanels() => openPanels = SessionPanels.None;
+
+    /// <summary>Closes the first open panel in the set's order; false when none is open.</summary>
+    bool CloseFirstPanel()
+    {
+        if (openPanels == SessionPanels.None) return false;
+        openPanels &= openPanels - 1; // clears the lowest open flag
+        return true;
     }
 
     protected override void OnStart() => StartUp();
@@ -151,7 +169,7 @@ public sealed partial class BattleSession : Component
         if (playtest.RunQueued()) return;
         HandleMenuKeys();
 
-        if (!Playing || Paused || ShowHelp || ShowMatchSettings || World.Winner >= 0)
+        if (!Playing || Paused || ModalPanelOpen || World.Winner >= 0)
         {
             SyncView(Time.UnscaledFrameTime, 1f);
             return;

@@ -18,7 +18,7 @@ public static class BuildingAnimationGate
         if (!gameRunning) return false;
         if (entity != null && !(entity.Alive && entity.Ready)) return false;
         if (!session.Exists()) return true;
-        if (!session.Playing || session.Paused || session.ShowHelp || session.ShowMatchSettings) return false;
+        if (!session.Playing || session.Paused || session.ModalPanelOpen) return false;
         var world = session.World;
         if (world == null || world.Winner >= 0) return false;
         if (entity != null && entity.team != 0) return world.CanSee(0, entity.position);
