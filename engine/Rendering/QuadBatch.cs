@@ -8,7 +8,7 @@ namespace Corvel.Engine;
 /// sheared), texture coordinates (a rectangle in texture space, origin bottom left: the full
 /// texture is (0, 0, 1, 1) and draws upright) and a clip rectangle in the same pixels outside
 /// which nothing of it shows. Quads are collected and drawn in order, one draw call per run of
-/// quads with the same texture, when the GUI pass ends or anything else needs the GPU (a camera
+/// quads with the same texture and clipping, when the GUI pass ends or anything else needs the GPU (a camera
 /// rendered in the middle of the pass, a read-back). The windowed host opens the batch for its
 /// GUI pass; <see cref="Current"/> is the batch of the current host (null without a window).
 ///
@@ -16,7 +16,9 @@ namespace Corvel.Engine;
 /// covers the whole target unclipped hides everything before it: the quads queued so far are
 /// dropped and the target is cleared to its colour instead of filled, and plain translucent quads
 /// that cover it too while nothing else is queued are blended into that colour. A software
-/// rasteriser clears a target for a small part of what filling it costs.
+/// rasteriser clears a target for a small part of what filling it costs. Quads without a clip
+/// that cuts them (no clip, or one that holds the whole target, as every GUI quad) draw with
+/// programs that test nothing a pixel: the same pixels for less of a software rasteriser's time.
 /// </summary>
 public sealed unsafe class QuadBatch
 {
@@ -25,8 +27,8 @@ public sealed unsafe class QuadBatch
     readonly GraphicsDevice device;
     readonly uint vao, vbo, ebo;
     float[] vertices = new float[FloatsPerVertex * 4 * 256];
-    readonly List<(Texture? Texture, int First, int Count)> runs = [];
-    Shader? quadShader, colourShader;
+    readonly List<(Texture? Texture, bool Clipped, int First, int Count)> runs = [];
+    Shader? quadShader, colourShader, unclippedShader, unclippedColourShader;
     Texture? white;
     /// <summary>The colour the target is cleared to before the queued quads are drawn, when a quad covered it.</summary>
     Color? cover;
@@ -136,8 +138,10 @@ public sealed unsafe class QuadBatch
         Vertex(ref o, topRight, color, uv.XMax, uv.YMax, c);
         Vertex(ref o, bottomRight, color, uv.XMax, uv.Y, c);
         Vertex(ref o, bottomLeft, color, uv.X, uv.Y, c);
-        if (runs.Count > 0 && runs[^1].Texture == texture) runs[^1] = (texture, runs[^1].First, runs[^1].Count + 1);
-        else runs.Add((texture, quadCount, 1));
+        var clipped = clip is { } cut && !(cut.X <= 0f && cut.Y <= 0f && cut.XMax >= Width && cut.YMax >= Height);
+        if (runs.Count > 0 && runs[^1].Texture == texture && runs[^1].Clipped == clipped)
+            runs[^1] = (texture, clipped, runs[^1].First, runs[^1].Count + 1);
+        else runs.Add((texture, clipped, quadCount, 1));
         quadCount++;
         QuadsDrawn++;
     }
@@ -181,9 +185,13 @@ public sealed unsafe class QuadBatch
         // Looked up once: the lookup allocates.
         var shader = quadShader ??= ShaderRegistry.Builtin("Hidden/Quad");
         var plainShader = colourShader ??= ShaderRegistry.Builtin("Hidden/QuadColour");
+        var uncutShader = unclippedShader ??= ShaderRegistry.Builtin("Hidden/QuadUnclipped");
+        var uncutPlainShader = unclippedColourShader ??= ShaderRegistry.Builtin("Hidden/QuadColourUnclipped");
         var program = shader.Program(device, false);
         var plain = plainShader.Program(device, false);
-        if (program is null || plain is null)
+        var uncut = uncutShader.Program(device, false);
+        var uncutPlain = uncutPlainShader.Program(device, false);
+        if (program is null || plain is null || uncut is null || uncutPlain is null)
         {
             quadCount = 0;
             runs.Clear();
@@ -197,7 +205,7 @@ public sealed unsafe class QuadBatch
         gl.BufferData(GLEnum.ArrayBuffer, bytes, null, GLEnum.StreamDraw);
         fixed (float* p = vertices) gl.BufferSubData(GLEnum.ArrayBuffer, 0, bytes, p);
         device.ApplyState(shader.State);
-        foreach (var p in (ReadOnlySpan<ShaderProgram>)[program, plain])
+        foreach (var p in (ReadOnlySpan<ShaderProgram>)[program, plain, uncut, uncutPlain])
         {
             device.UseProgram(p.Handle);
             foreach (var u in p.Properties)
@@ -212,11 +220,11 @@ public sealed unsafe class QuadBatch
             unit = u.Unit;
             break;
         }
-        ShaderProgram? bound = plain;
-        foreach (var (texture, first, count) in runs)
+        ShaderProgram? bound = uncutPlain;
+        foreach (var (texture, clipped, first, count) in runs)
         {
             var handle = texture?.Bind(device) ?? 0;
-            var wanted = handle == 0 ? plain : program;
+            var wanted = handle == 0 ? clipped ? plain : uncutPlain : clipped ? program : uncut;
             if (wanted != bound)
             {
                 device.UseProgram(wanted.Handle);

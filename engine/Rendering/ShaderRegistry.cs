@@ -15,7 +15,7 @@ internal static class ShaderRegistry
     public const string UnlitColor = "Unlit/Color";
     public const string ParticlesUnlit = "Particles/Unlit";
 
-    static readonly string[] builtinFiles = ["Standard", "SpritesDefault", "UnlitColor", "ParticlesUnlit", "ShadowCaster", "Quad", "QuadColour"];
+    static readonly string[] builtinFiles = ["Standard", "SpritesDefault", "UnlitColor", "ParticlesUnlit", "ShadowCaster", "Quad", "QuadColour", "QuadUnclipped", "QuadColourUnclipped"];
     static Dictionary<string, Shader>? builtins;
     static readonly List<WeakReference<Shader>> made = [];
     static readonly ConditionalWeakTable<Resources, Dictionary<string, string>> scans = new();
