@@ -21,6 +21,10 @@ internal sealed class MinimapPanel(BattleHud hud, CommandPulse pulse)
     static readonly Color MinimapGrey = new(0.5f, 0.5f, 0.5f, 1f);
     static readonly Color MinimapBlack = new(0f, 0f, 0f, 1f);
 
+    // The ground points under the viewport's corners and the lists their outline is worked out in.
+    readonly List<Vector2> corners = new(4);
+    readonly FootprintLists footprintLists = new();
+
     // The picture: a texture of one texel per cell and the pixels composed for it.
     Texture2D? map;
     Color[]? pixels;
@@ -100,12 +104,12 @@ internal sealed class MinimapPanel(BattleHud hud, CommandPulse pulse)
         PaintMinimapEntities(w);
         if (view.Camera is { IsDestroyed: false })
         {
-            var corners = new List<Vector2>(4)
-            {
-                MinimapGround(r, view.ViewportGround(0f, 1f)), MinimapGround(r, view.ViewportGround(1f, 1f)),
-                MinimapGround(r, view.ViewportGround(1f, 0f)), MinimapGround(r, view.ViewportGround(0f, 0f)),
-            };
-            var footprint = MinimapFootprint(corners, r);
+            corners.Clear();
+            corners.Add(MinimapGround(r, view.ViewportGround(0f, 1f)));
+            corners.Add(MinimapGround(r, view.ViewportGround(1f, 1f)));
+            corners.Add(MinimapGround(r, view.ViewportGround(1f, 0f)));
+            corners.Add(MinimapGround(r, view.ViewportGround(0f, 0f)));
+            var footprint = MinimapFootprint(corners, r, footprintLists);
             if (footprint.Count > 0) DrawMinimapFootprint(r, footprint);
         }
         map.SetPixels(pixels);
@@ -209,10 +213,22 @@ internal sealed class MinimapPanel(BattleHud hud, CommandPulse pulse)
     /// The outline to draw for the ground points under the viewport corners: their hull clipped to the map,
     /// or nothing when fewer than three points or an area of at most 0.5 square units remain.
     /// </summary>
-    public static List<Vector2> MinimapFootprint(List<Vector2> corners, Rect r)
+    public static List<Vector2> MinimapFootprint(List<Vector2> corners, Rect r) => MinimapFootprint(corners, r, new FootprintLists());
+
+    /// <summary>
+    /// The lists the outline is worked out in, kept by the panel so that a new picture allocates nothing; the
+    /// outline returned is one of them (or the empty one), valid until the next use.
+    /// </summary>
+    public sealed class FootprintLists
     {
-        var footprint = ClipMinimapPolygon(ConvexHull(corners), r);
-        return footprint.Count > 2 && PolygonArea(footprint) > 0.5f ? footprint : [];
+        internal readonly List<Vector2> Sorted = new(4), Upper = new(4), Hull = new(8), ClipA = new(8), ClipB = new(8), None = new(0);
+    }
+
+    static List<Vector2> MinimapFootprint(List<Vector2> corners, Rect r, FootprintLists lists)
+    {
+        ConvexHull(corners, lists.Sorted, lists.Upper, lists.Hull);
+        var footprint = ClipMinimapPolygon(lists.Hull, r, lists.ClipA, lists.ClipB);
+        return footprint.Count > 2 && PolygonArea(footprint) > 0.5f ? footprint : lists.None;
     }
 
     public static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
@@ -223,36 +239,61 @@ internal sealed class MinimapPanel(BattleHud hud, CommandPulse pulse)
     /// </summary>
     public static List<Vector2> ConvexHull(List<Vector2> points)
     {
-        if (points.Count <= 2) return [.. points];
-        var sorted = points.OrderBy(p => p.X).ThenBy(p => p.Y).ToList();
-        var lower = Chain(sorted);
-        sorted.Reverse();
-        var upper = Chain(sorted);
-        lower.RemoveAt(lower.Count - 1);
-        upper.RemoveAt(upper.Count - 1);
-        lower.AddRange(upper);
-        return lower;
+        var hull = new List<Vector2>(points.Count + 1);
+        ConvexHull(points, new List<Vector2>(points.Count), new List<Vector2>(points.Count), hull);
+        return hull;
+    }
 
-        static List<Vector2> Chain(List<Vector2> ordered)
+    // x, then y: points equal in both are the same point, so the sort's order among them does not matter.
+    static readonly Comparison<Vector2> ByXThenY = static (a, b) =>
+    {
+        var c = a.X.CompareTo(b.X);
+        return c != 0 ? c : a.Y.CompareTo(b.Y);
+    };
+
+    /// <summary>The hull of the points into <paramref name="hull"/>, sorting in <paramref name="sorted"/> and building the upper chain in <paramref name="upper"/>.</summary>
+    static void ConvexHull(List<Vector2> points, List<Vector2> sorted, List<Vector2> upper, List<Vector2> hull)
+    {
+        hull.Clear();
+        if (points.Count <= 2)
         {
-            var chain = new List<Vector2>(ordered.Count);
+            hull.AddRange(points);
+            return;
+        }
+        sorted.Clear();
+        sorted.AddRange(points);
+        sorted.Sort(ByXThenY);
+        Chain(sorted, hull);
+        sorted.Reverse();
+        Chain(sorted, upper);
+        hull.RemoveAt(hull.Count - 1);
+        upper.RemoveAt(upper.Count - 1);
+        hull.AddRange(upper);
+
+        static void Chain(List<Vector2> ordered, List<Vector2> chain)
+        {
+            chain.Clear();
             foreach (var p in ordered)
             {
                 while (chain.Count >= 2 && Cross(chain[^2], chain[^1], p) <= 0.0001f) chain.RemoveAt(chain.Count - 1);
                 chain.Add(p);
             }
-            return chain;
         }
     }
 
     /// <summary>Sutherland–Hodgman clipping against the rectangle's left, right, top and bottom edges, in that order.</summary>
-    public static List<Vector2> ClipMinimapPolygon(List<Vector2> polygon, Rect clip)
+    public static List<Vector2> ClipMinimapPolygon(List<Vector2> polygon, Rect clip) =>
+        ClipMinimapPolygon(polygon, clip, new List<Vector2>(polygon.Count + 2), new List<Vector2>(polygon.Count + 4));
+
+    /// <summary>The same clipping, each edge's output written into one of the two lists in turn (neither may be the polygon).</summary>
+    static List<Vector2> ClipMinimapPolygon(List<Vector2> polygon, Rect clip, List<Vector2> first, List<Vector2> second)
     {
         var output = polygon;
         for (var edge = 0; edge < 4 && output.Count > 0; edge++)
         {
             var input = output;
-            output = new List<Vector2>(input.Count + 2);
+            output = input == first ? second : first;
+            output.Clear();
             var previous = input[^1];
             foreach (var current in input)
             {

@@ -78,9 +78,9 @@ public sealed class TopBarTests : IDisposable
         var gui = f.Host.GuiContext;
         Action pass = () => f.Host.Scene.RunGuiCallbacks();
         GuiEvent[] none = [];
-        // The minimap paints its picture again at every step of the fog as the ticks advance: work of its own,
-        // left out here (without a view it keeps its picture) so that these frames measure the figures.
-        s.View = null;
+        // The minimap paints its picture again at every step of the fog as the ticks advance: that too is
+        // measured here.
+        Assert.NotNull(s.View);
         // Every figure changes as in a match's first frames: alloy every frame, the clock every few.
         void Frame(int i)
         {
