@@ -190,14 +190,19 @@ public class TextLayoutTests
         }
 
         // Once its lines have grown, writing and laying out a new figure makes nothing new.
+        // The first round warms what the runtime makes once (the number format's parsed pattern, the code
+        // of this path); the second must allocate nothing.
         style.WordWrap = false;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        for (var round = 0; round < 2; round++)
         {
-            buffer.Clear().Append("THỜI GIAN  ").Append(i, "00", System.Globalization.CultureInfo.InvariantCulture);
-            style.CalcSize(buffer);
-            style.Layout(buffer, 90f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 200; i++)
+            {
+                buffer.Clear().Append("THỜI GIAN  ").Append(i, "00", System.Globalization.CultureInfo.InvariantCulture);
+                style.CalcSize(buffer);
+                style.Layout(buffer, 90f);
+            }
+            if (round == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
