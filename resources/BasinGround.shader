@@ -4,6 +4,7 @@
 // own vertex colours show through.
 @name BasinGround
 @queue Geometry
+@late on
 @property _MainTex texture white
 @property _SoilDetail texture black
 @property _MapSize float 144

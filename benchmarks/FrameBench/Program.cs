@@ -15,10 +15,23 @@ using Corvel.Game.Session;
 // rasteriser its threads draw the frame, and on a shared machine this drifts far less than the wall time), draw calls and triangles of the main and the shadow pass, the
 // managed bytes the renderer and the interface allocated a frame, and the ratio to the floor (the front
 // end's to the empty frame), by wall time and by work.
+// --breakdown: after each battle's row, the same battle measured with one kind of drawing left out at a time
+// (the landscape's ground, its nature, its water, the fog-of-war veil, the models, the effects, the
+// interface, the edge filter), each block against a block with everything drawn just before it, and what
+// leaving it out saves in frame time and work. The main pass leaves a kind out through the host's draw
+// filter (its shadows are still drawn), the interface through an empty GUI pass, the edge filter through
+// the quality settings. The savings overlap (what one kind hid is drawn when it is left out), so they do
+// not add up to the frame.
+// --order: after each battle's row, the opaque pass's draw orders against each other in alternating blocks
+// of frames: by state alone (one depth slice, ground in state order), ground last, and ground last with 4
+// and 16 slices of depth drawn nearest first (the engine's default is 4 with the ground last).
 var frames = BattleBench.Option(args, "--frames", 24);
 var warmup = BattleBench.Option(args, "--warm-up", 4);
 var presets = (BattleBench.Option(args, "--presets") ?? "0,1,2").Split(',').Select(int.Parse).ToArray();
 var inv = CultureInfo.InvariantCulture;
+var breakdown = args.Contains("--breakdown");
+var breakdownFrames = BattleBench.Option(args, "--breakdown-frames", 12);
+var orders = args.Contains("--order");
 
 var noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 using var host = new WindowedHost(new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true },
@@ -55,6 +68,8 @@ foreach (var preset in presets)
         results[(name, preset)] = row;
         Console.WriteLine(string.Format(inv, "  {0,-20} first 10 frames of play: renderer {1:0} B, interface {2:0} B a frame (mean)",
             "", first.RenderBytes, first.GuiBytes));
+        if (breakdown) Breakdown(preset);
+        if (orders) CompareOrders(preset);
     }
 }
 
@@ -146,6 +161,65 @@ Row Measure(string name, int preset, bool quiet = false, int count = -1, int ski
             r.RenderBytes, r.GuiBytes));
     }
     return r;
+}
+
+// Each kind of drawing left out for a block of frames, against a block with everything just before it.
+void Breakdown(int preset)
+{
+    var kinds = new (string Name, Predicate<Material>? Keep, Action? Leave, Action? Restore)[]
+    {
+        ("ground", m => m.Shader.Name != "BasinGround", null, null),
+        ("nature", m => m.Shader.Name != "BasinNature", null, null),
+        ("water", m => m.Shader.Name != "BasinWater", null, null),
+        ("fog veil", m => m.Name != BattleView.FogName, null, null),
+        ("models", m => m.RenderQueue >= 2500 || m.Shader.Name.StartsWith("Basin", StringComparison.Ordinal), null, null),
+        ("effects", m => m.RenderQueue < 2500 || m.Name == BattleView.FogName, null, null),
+        ("interface", null, () => host.GuiPass = static () => { }, () => host.GuiPass = null),
+        ("edge filter", null, () => host.Quality.EdgeFilter = false, () => host.Quality.EdgeFilter = true),
+    };
+    foreach (var (kind, keep, leave, restore) in kinds)
+    {
+        if (kind == "edge filter" && !host.Quality.EdgeFilter) continue;
+        var with = Measure("", preset, quiet: true, count: breakdownFrames, skip: 1);
+        host.DrawFilter = keep;
+        leave?.Invoke();
+        var without = Measure("", preset, quiet: true, count: breakdownFrames, skip: 1);
+        host.DrawFilter = null;
+        restore?.Invoke();
+        Console.WriteLine(string.Format(inv, "  {0,-20} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,7:0} {5,9:0}   saves {6,6:0.0} ms frame, {7,6:0.0} ms work ({8:0}% of the work)",
+            "  without " + kind, without.FrameMs, without.CpuMs, without.WorkMs, without.Draws, without.Triangles,
+            with.FrameMs - without.FrameMs, with.WorkMs - without.WorkMs, 100 * (with.WorkMs - without.WorkMs) / with.WorkMs));
+    }
+}
+
+// The opaque orders in rounds of alternating blocks; each prints the median of its blocks' medians.
+void CompareOrders(int preset)
+{
+    var variants = new (string Name, int Buckets, bool Late)[]
+    {
+        ("by state", 1, false), ("ground last", 1, true), ("ground last, 4 slices", 4, true), ("ground last, 16 slices", 16, true), ("4 slices", 4, false),
+    };
+    var (buckets, late) = (host.OpaqueDepthBuckets, host.LateSurfacesLast);
+    var blocks = variants.Select(_ => new List<Row>()).ToArray();
+    for (var round = 0; round < 3; round++)
+    {
+        for (var v = 0; v < variants.Length; v++)
+        {
+            host.OpaqueDepthBuckets = variants[v].Buckets;
+            host.LateSurfacesLast = variants[v].Late;
+            blocks[v].Add(Measure("", preset, quiet: true, count: breakdownFrames, skip: 1));
+        }
+    }
+    host.OpaqueDepthBuckets = buckets;
+    host.LateSurfacesLast = late;
+    var baseWork = Median(blocks[0].Select(r => r.WorkMs).ToArray());
+    for (var v = 0; v < variants.Length; v++)
+    {
+        var work = Median(blocks[v].Select(r => r.WorkMs).ToArray());
+        Console.WriteLine(string.Format(inv, "  {0,-20} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,7:0}   work {5:0.00}x by state",
+            "  order: " + variants[v].Name, Median(blocks[v].Select(r => r.FrameMs).ToArray()), Median(blocks[v].Select(r => r.CpuMs).ToArray()), work,
+            blocks[v].Average(r => r.Draws), work / baseWork));
+    }
 }
 
 static double Median(double[] values)

@@ -45,6 +45,12 @@ public sealed partial class Shader : Asset
     /// <summary>Whether closed meshes drawn with it lose their back faces while open ones keep both.</summary>
     internal bool CullsClosedMeshes => Source.CullClosed;
 
+    /// <summary>
+    /// An opaque surface that others stand on (a ground): the opaque pass draws it after the rest of its queue,
+    /// so the depth of what stands on it rejects the pixels it hides before they are shaded.
+    /// </summary>
+    public bool DrawsLate => Source.Late;
+
     /// <summary>The declared property of an id, for its default value.</summary>
     internal ShaderProperty? Declared(int id) => declared.GetValueOrDefault(id);
 

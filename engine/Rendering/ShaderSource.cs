@@ -15,12 +15,13 @@ public sealed record ShaderProperty(string Name, ShaderPropertyType Type, Vector
 /// The parsed text of a shader file. A file is GLSL with a few directives, each on its own line:
 /// <code>
 /// @name Corvel/Example          the shader's name for Shader.Find (default: the resource path)
-/// @queue 2000                   render queue: a number or Background, Geometry, AlphaTest, Transparent, Overlay
+/// @queue 2000                   render queue: a number or Background, Geometry, AlphaTest, Transparent, Overlay, or one of those and an offset (Geometry+1)
 /// @blend off                    off | alpha | additive | premultiplied | multiply | add
 /// @zwrite on                    on | off
 /// @ztest lequal                 lequal | less | always | equal | gequal | greater
 /// @cull back                    back | front | off | closed (back faces of closed meshes, nothing of open ones)
 /// @shadows on                   whether its renderers cast shadows (default: on when not blended)
+/// @late off                     on: an opaque surface others stand on (a ground): drawn after the rest of its queue
 /// @property _Color color 1 1 1 1        color | vector | float | int | texture (white, black, gray, bump, clear) | matrix
 /// @shared                       GLSL for both stages (helpers; "varying" declares a value passed on)
 /// @vertex                       GLSL of the vertex stage, with its main()
@@ -40,6 +41,8 @@ internal sealed partial class ShaderSource
     /// <summary>"@cull closed": both faces of open meshes are drawn, only the front of closed ones (Cull is Off).</summary>
     public bool CullClosed;
     public bool? CastsShadows;
+    /// <summary>"@late on": drawn after the rest of its queue, so what stands on it hides its pixels before they are shaded.</summary>
+    public bool Late;
     public readonly List<ShaderProperty> Properties = [];
     public string Shared = "", Vertex = "", Fragment = "";
     public int SharedLine = 1, VertexLine = 1, FragmentLine = 1;
@@ -84,6 +87,7 @@ internal sealed partial class ShaderSource
                         s.Cull = s.CullClosed ? CullMode.Off : ParseCull(Arg(parts, 1));
                         break;
                     case "shadows": s.CastsShadows = ParseSwitch(Arg(parts, 1)); break;
+                    case "late": s.Late = ParseSwitch(Arg(parts, 1)); break;
                     case "property": s.Properties.Add(ParseProperty(parts)); break;
                     default: throw new FormatException($"unknown directive @{directive}");
                 }
@@ -120,7 +124,16 @@ internal sealed partial class ShaderSource
     static string Arg(string[] parts, int i) =>
         i < parts.Length ? parts[i] : throw new FormatException($"@{parts[0][1..]} needs a value");
 
-    static int ParseQueue(string v) => v.ToLowerInvariant() switch
+    static int ParseQueue(string v)
+    {
+        // "Geometry+1": a named queue and an offset.
+        var sign = v.IndexOfAny(['+', '-'], 1);
+        if (sign > 0 && !char.IsDigit(v[0]) && int.TryParse(v[(sign + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var offset))
+            return NamedQueue(v[..sign]) + (v[sign] == '+' ? offset : -offset);
+        return NamedQueue(v);
+    }
+
+    static int NamedQueue(string v) => v.ToLowerInvariant() switch
     {
         "background" => 1000,
         "geometry" => 2000,

@@ -90,6 +90,18 @@ public sealed class WindowedHost : Host
     /// <summary>The edge filter smoothed the last frame's scene.</summary>
     public bool SceneEdgeFiltered => frame.SceneFiltered;
 
+    /// <summary>
+    /// When set, the cameras' main passes draw only the materials it accepts (the shadow pass is unchanged):
+    /// a measuring aid for what one kind of drawing costs.
+    /// </summary>
+    public Predicate<Material>? DrawFilter { get => frame.DrawFilter; set => frame.DrawFilter = value; }
+
+    /// <summary>Slices of the view's depth the opaque pass draws nearest first, each sorted by state inside (1: by state alone).</summary>
+    public int OpaqueDepthBuckets { get => frame.OpaqueDepthBuckets; set => frame.OpaqueDepthBuckets = value; }
+
+    /// <summary>Opaque surfaces others stand on (shaders marked late) draw after the rest of their queue.</summary>
+    public bool LateSurfacesLast { get => frame.LateSurfacesLast; set => frame.LateSurfacesLast = value; }
+
     /// <summary>The device draws on the processor (no GPU): the quality levels' software anti-aliasing applies.</summary>
     public bool SoftwareRasterizer => Quality.SoftwareRasterizer;
 

@@ -5,9 +5,9 @@ namespace Corvel.Engine;
 /// <summary>
 /// Draws cameras on one graphics device. For each camera: gather the renderers on its layers
 /// (each readies its geometry for the camera), choose the lights, draw the main light's shadow
-/// cascades, cull against the view volume, sort (opaque queues by shader, material and mesh so
-/// state changes are few and repeated meshes draw instanced; transparent queues by queue, then
-/// back to front), write the per-camera uniform block once and submit.
+/// cascades, cull against the view volume, sort (opaque queues: surfaces others stand on last, the
+/// rest in coarse slices of depth nearest first, inside a slice by shader, material and mesh so state
+/// changes are few and repeated meshes draw instanced; transparent queues by queue, then back to front), write the per-camera uniform block once and submit.
 /// </summary>
 internal sealed partial class FrameRenderer
 {
@@ -33,6 +33,10 @@ internal sealed partial class FrameRenderer
         public int Flags;
         public int LightMask;
         public bool HasBlock;
+        /// <summary>Opaque: the shader draws it after the rest of its queue (<see cref="Shader.DrawsLate"/>).</summary>
+        public bool Late;
+        /// <summary>Opaque: the coarse slice of the view's depth it lies in, nearest first (see <see cref="OpaqueDepthBuckets"/>).</summary>
+        public int Bucket;
         /// <summary>The faces left out: the shader's choice, or for a closed mesh under a shader that culls closed meshes its back faces as the model's matrix turns them.</summary>
         public CullMode Cull;
     }
@@ -79,6 +83,24 @@ internal sealed partial class FrameRenderer
 
     /// <summary>The edge filter ran on the last frame's scene.</summary>
     public bool SceneFiltered => surface.Filtering;
+
+    /// <summary>
+    /// When set, the cameras' main passes draw only the materials it accepts; the shadow pass is unchanged.
+    /// A measuring aid: what one kind of drawing costs is the frame with it against the frame without.
+    /// </summary>
+    public Predicate<Material>? DrawFilter { get; set; }
+
+    /// <summary>
+    /// Slices of the view's depth the opaque pass draws nearest first, each sorted by state inside (1: by
+    /// state alone). A rasteriser rejects a pixel before shading it only when something nearer was drawn
+    /// first; on a software rasteriser shading costs far more than a change of state.
+    /// </summary>
+    public int OpaqueDepthBuckets { get; set; } = DefaultDepthBuckets;
+
+    /// <summary>Opaque surfaces others stand on (<see cref="Shader.DrawsLate"/>) draw after the rest of their queue.</summary>
+    public bool LateSurfacesLast { get; set; } = true;
+
+    public const int DefaultDepthBuckets = 4;
 
     public FrameStatistics LastFrame { get; private set; }
 
@@ -332,6 +354,7 @@ internal sealed partial class FrameRenderer
             {
                 var m = slots[s];
                 if (m is null || m.IsDestroyed || m.Shader is not { IsDestroyed: false } shader) continue;
+                if (DrawFilter is { } filter && !filter(m)) continue;
                 var cull = shader.State.Cull;
                 if (shader.CullsClosedMeshes && m.RenderQueue < 2500)
                 {
@@ -349,6 +372,7 @@ internal sealed partial class FrameRenderer
                     Flags = flags,
                     LightMask = layerLightMask[c.Layer],
                     HasBlock = r.BlockValuesFor(s) is not null,
+                    Late = LateSurfacesLast && shader.DrawsLate,
                     Cull = cull,
                 };
                 if (item.Queue < 2500)
@@ -369,9 +393,32 @@ internal sealed partial class FrameRenderer
                 r.IsVisible = true;
             }
         }
+        AssignDepthBuckets(opaque.AsSpan(0, opaqueCount), OpaqueDepthBuckets);
         // Through delegates made once: a comparer object given to a sort is boxed and wrapped anew every call.
         opaque.AsSpan(0, opaqueCount).Sort(opaqueOrder ??= (a, b) => new OpaqueOrder(candidates).Compare(a, b));
         transparent.AsSpan(0, transparentCount).Sort(transparentOrder ??= (a, b) => new TransparentOrder(candidates).Compare(a, b));
+    }
+
+    /// <summary>
+    /// Puts each opaque item in one of the count slices of the depth range the items that are not late
+    /// span, nearest first; late items, and all items when there is a single slice, get 0.
+    /// </summary>
+    internal static void AssignDepthBuckets(Span<DrawItem> items, int count)
+    {
+        float near = float.MaxValue, far = float.MinValue;
+        foreach (ref var item in items)
+        {
+            item.Bucket = 0;
+            if (item.Late) continue;
+            near = MathF.Min(near, item.Depth);
+            far = MathF.Max(far, item.Depth);
+        }
+        if (count <= 1 || !(far > near)) return;
+        var scale = count / (far - near);
+        foreach (ref var item in items)
+        {
+            if (!item.Late) item.Bucket = Math.Min(count - 1, (int)((item.Depth - near) * scale));
+        }
     }
 
     /// <summary>
@@ -388,6 +435,10 @@ internal sealed partial class FrameRenderer
         public int Compare(DrawItem a, DrawItem b)
         {
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+            // What stands on a late surface first, then nearer slices of the view first: the rasteriser
+            // rejects hidden pixels before shading them only behind what was drawn before.
+            if (a.Late != b.Late) return a.Late.CompareTo(b.Late);
+            if (a.Bucket != b.Bucket) return a.Bucket.CompareTo(b.Bucket);
             if (a.Shader != b.Shader) return a.Shader.Serial.CompareTo(b.Shader.Serial);
             if (a.Material != b.Material) return a.Material.Serial.CompareTo(b.Material.Serial);
             if (a.HasBlock != b.HasBlock) return a.HasBlock.CompareTo(b.HasBlock);
