@@ -23,8 +23,9 @@ using Corvel.Game.Session;
 // the quality settings. The savings overlap (what one kind hid is drawn when it is left out), so they do
 // not add up to the frame.
 // --order: after each battle's row, the opaque pass's draw orders against each other in alternating blocks
-// of frames: by state alone (one depth slice, ground in state order), ground last, and ground last with 4
-// and 16 slices of depth drawn nearest first (the engine's default is 4 with the ground last).
+// of frames: by state alone (one depth slice, ground in state order), ground last, and ground last with 4,
+// 16 and 64 slices of depth drawn nearest first, and by depth alone (a slice an item). The engine's
+// default is the ground last with one slice.
 var frames = BattleBench.Option(args, "--frames", 24);
 var warmup = BattleBench.Option(args, "--warm-up", 4);
 var presets = (BattleBench.Option(args, "--presets") ?? "0,1,2").Split(',').Select(int.Parse).ToArray();
@@ -197,7 +198,8 @@ void CompareOrders(int preset)
 {
     var variants = new (string Name, int Buckets, bool Late)[]
     {
-        ("by state", 1, false), ("ground last", 1, true), ("ground last, 4 slices", 4, true), ("ground last, 16 slices", 16, true), ("4 slices", 4, false),
+        ("by state", 1, false), ("ground last", 1, true), ("ground last, 4 slices", 4, true), ("ground last, 16 slices", 16, true),
+        ("ground last, 64 slices", 64, true), ("ground last, by depth", 1 << 20, true),
     };
     var (buckets, late) = (host.OpaqueDepthBuckets, host.LateSurfacesLast);
     var blocks = variants.Select(_ => new List<Row>()).ToArray();

@@ -5,9 +5,11 @@ namespace Corvel.Engine;
 /// <summary>
 /// Draws cameras on one graphics device. For each camera: gather the renderers on its layers
 /// (each readies its geometry for the camera), choose the lights, draw the main light's shadow
-/// cascades, cull against the view volume, sort (opaque queues: surfaces others stand on last, the
-/// rest in coarse slices of depth nearest first, inside a slice by shader, material and mesh so state
-/// changes are few and repeated meshes draw instanced; transparent queues by queue, then back to front), write the per-camera uniform block once and submit.
+/// cascades, cull against the view volume, sort (opaque queues: surfaces others stand on last, so
+/// what stands on them hides their pixels before shading; the rest, in slices of depth nearest first
+/// when asked, by shader, material and mesh so state changes are few and repeated meshes draw
+/// instanced; transparent queues by queue, then back to front), write the per-camera uniform block
+/// once and submit.
 /// </summary>
 internal sealed partial class FrameRenderer
 {
@@ -91,16 +93,16 @@ internal sealed partial class FrameRenderer
     public Predicate<Material>? DrawFilter { get; set; }
 
     /// <summary>
-    /// Slices of the view's depth the opaque pass draws nearest first, each sorted by state inside (1: by
-    /// state alone). A rasteriser rejects a pixel before shading it only when something nearer was drawn
-    /// first; on a software rasteriser shading costs far more than a change of state.
+    /// Slices of the view's depth the opaque pass draws nearest first, each sorted by state inside (1, the
+    /// default: by state alone). A rasteriser rejects a pixel before shading it only when something nearer
+    /// was drawn first, but the battles' views from above hardly stack one object over another: FrameBench
+    /// --order measured no gain from 4 to a slice an item, only more draw calls (instanced runs split).
+    /// What does pay is the ground drawn after what stands on it (<see cref="LateSurfacesLast"/>).
     /// </summary>
-    public int OpaqueDepthBuckets { get; set; } = DefaultDepthBuckets;
+    public int OpaqueDepthBuckets { get; set; } = 1;
 
     /// <summary>Opaque surfaces others stand on (<see cref="Shader.DrawsLate"/>) draw after the rest of their queue.</summary>
     public bool LateSurfacesLast { get; set; } = true;
-
-    public const int DefaultDepthBuckets = 4;
 
     public FrameStatistics LastFrame { get; private set; }
 

@@ -22,18 +22,18 @@ public class OpaqueOrderTests
     /// <summary>
     /// Two quads over the middle of the view, the first one's shader made first (so by state it draws first):
     /// the first at depth first, red, late or not; the second at depth second, green. What the middle shows
-    /// is the one drawn last.
+    /// is the one drawn last. Buckets 0 keeps the host's default slices.
     /// </summary>
     [Theory]
-    [InlineData("a late surface near the camera draws after what stands on it", true, 3f, 9f, 4, true, false)]
-    [InlineData("a late surface draws after the rest also by state alone", true, 3f, 9f, 1, true, false)]
-    [InlineData("a late surface draws in state order when late surfaces are not kept last", true, 3f, 9f, 4, false, true)]
+    [InlineData("by default a late surface near the camera draws after what stands on it", true, 3f, 9f, 0, true, false)]
+    [InlineData("a late surface draws after the rest also in slices of depth", true, 3f, 9f, 4, true, false)]
+    [InlineData("a late surface draws in state order when late surfaces are not kept last", true, 3f, 9f, 1, false, true)]
     [InlineData("the nearer slice draws first", false, 9f, 3f, 4, true, false)]
     [InlineData("by state alone the first shader draws first whatever its depth", false, 9f, 3f, 1, true, true)]
     public void The_last_drawn_shows(string name, bool firstLate, float firstDepth, float secondDepth, int buckets, bool lateLast, bool greenShows)
     {
         using var host = GlTest.Host(64, 64);
-        host.OpaqueDepthBuckets = buckets;
+        if (buckets > 0) host.OpaqueDepthBuckets = buckets;
         host.LateSurfacesLast = lateLast;
         GlTest.Camera(host, Vector3.Zero, Vector3.Zero);
         var first = new Material(Shader.FromSource(Source("TestOrderFirst", firstLate, "1.0, 0.0, 0.0"), "TestOrderFirst"));
