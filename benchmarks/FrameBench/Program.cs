@@ -23,7 +23,8 @@ using Corvel.Game.Session;
 // the quality settings. The savings overlap (what one kind hid is drawn when it is left out), so they do
 // not add up to the frame.
 // --order: after each battle's row, the opaque pass's draw orders against each other in alternating blocks
-// of frames: by state alone (one depth slice, ground in state order), ground last, and ground last with 4,
+// of frames: everything by state (the sea too, in the geometry queue), by state alone (one depth slice,
+// ground in state order, the sea after the geometry queue as its shader asks), ground last, and ground last with 4,
 // 16 and 64 slices of depth drawn nearest first, and by depth alone (a slice an item). The engine's
 // default is the ground last with one slice.
 var frames = BattleBench.Option(args, "--frames", 24);
@@ -196,9 +197,18 @@ void Breakdown(int preset)
 // The opaque orders in rounds of alternating blocks; each prints the median of its blocks' medians.
 void CompareOrders(int preset)
 {
+    // The sea's materials, seen through the draw filter, for the first order: the sea in the geometry queue.
+    var seas = new HashSet<Material>();
+    host.DrawFilter = m =>
+    {
+        if (m.Shader.Name == "BasinWater") seas.Add(m);
+        return true;
+    };
+    host.RunFrame();
+    host.DrawFilter = null;
     var variants = new (string Name, int Buckets, bool Late)[]
     {
-        ("by state", 1, false), ("ground last", 1, true), ("ground last, 4 slices", 4, true), ("ground last, 16 slices", 16, true),
+        ("sea, ground by state", 1, false), ("by state", 1, false), ("ground last", 1, true), ("ground last, 4 slices", 4, true), ("ground last, 16 slices", 16, true),
         ("ground last, 64 slices", 64, true), ("ground last, by depth", 1 << 20, true),
     };
     var (buckets, late) = (host.OpaqueDepthBuckets, host.LateSurfacesLast);
@@ -209,16 +219,18 @@ void CompareOrders(int preset)
         {
             host.OpaqueDepthBuckets = variants[v].Buckets;
             host.LateSurfacesLast = variants[v].Late;
+            foreach (var sea in seas) sea.RenderQueue = v == 0 ? 2000 : -1;
             blocks[v].Add(Measure("", preset, quiet: true, count: breakdownFrames, skip: 1));
         }
     }
     host.OpaqueDepthBuckets = buckets;
     host.LateSurfacesLast = late;
+    foreach (var sea in seas) sea.RenderQueue = -1;
     var baseWork = Median(blocks[0].Select(r => r.WorkMs).ToArray());
     for (var v = 0; v < variants.Length; v++)
     {
         var work = Median(blocks[v].Select(r => r.WorkMs).ToArray());
-        Console.WriteLine(string.Format(inv, "  {0,-20} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,7:0}   work {5:0.00}x by state",
+        Console.WriteLine(string.Format(inv, "  {0,-30} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,7:0}   work {5:0.00}x the first",
             "  order: " + variants[v].Name, Median(blocks[v].Select(r => r.FrameMs).ToArray()), Median(blocks[v].Select(r => r.CpuMs).ToArray()), work,
             blocks[v].Average(r => r.Draws), work / baseWork));
     }
