@@ -49,8 +49,7 @@ public static class StaticMeshMerge
         {
             var anchor = anchors[a];
             var groups = new List<Group>();
-            var toAnchor = anchor.Transform.WorldToLocal;
-            foreach (var child in anchor.Children.ToArray()) Gather(child, toAnchor, isStaticPart, groups, anchors);
+            foreach (var child in anchor.Children.ToArray()) Gather(child, Matrix4x4.Identity, isStaticPart, groups, anchors);
             foreach (var g in groups)
             {
                 if (g.Parts.Count < 2) continue;
@@ -64,9 +63,15 @@ public static class StaticMeshMerge
         return new Result(merged.Count, made);
     }
 
-    static void Gather(SceneObject o, in Matrix4x4 toAnchor, Func<SceneObject, bool> isStaticPart, List<Group> groups, List<SceneObject> anchors)
+    /// <summary>Takes o, when it is a static part, into its look's group and goes on below it; else o is an anchor of its own.</summary>
+    /// <remarks>
+    /// A part's matrix into the anchor's space is the product of the local matrices on the way, not the world matrices,
+    /// so equal models bake equal meshes wherever they stand.
+    /// </remarks>
+    static void Gather(SceneObject o, in Matrix4x4 parentToAnchor, Func<SceneObject, bool> isStaticPart, List<Group> groups, List<SceneObject> anchors)
     {
         if (o.IsDestroyed || !o.ActiveSelf) return;
+        var toAnchor = o.Transform.LocalMatrix * parentToAnchor;
         if (!isStaticPart(o) || !Mergeable(o, toAnchor, out var look, out var instance))
         {
             anchors.Add(o);
@@ -84,7 +89,7 @@ public static class StaticMeshMerge
         foreach (var child in o.Children.ToArray()) Gather(child, toAnchor, isStaticPart, groups, anchors);
     }
 
-    static bool Mergeable(SceneObject o, in Matrix4x4 toAnchor, out Look look, out CombineInstance instance)
+    static bool Mergeable(SceneObject o, in Matrix4x4 m, out Look look, out CombineInstance instance)
     {
         look = default;
         instance = default;
@@ -93,7 +98,6 @@ public static class StaticMeshMerge
         if (r.HasPropertyBlock || r.HasSlotPropertyBlock(0)) return false;
         var materials = r.Materials;
         if (materials.Length != 1 || materials[0] is not { IsDestroyed: false } material) return false;
-        var m = o.Transform.LocalToWorld * toAnchor;
         // A mirrored part would turn its triangles inside out in the merged mesh.
         if (!(m.GetDeterminant() > 1e-12f)) return false;
         look = new Look(material, r.ShadowCastingMode, r.ReceiveShadows, r.StaticCaster, o.Layer, r.SortingOrder, r.LightProbeUsage, r.ReflectionProbeUsage, mesh.IsClosed);
