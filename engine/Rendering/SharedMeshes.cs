@@ -72,7 +72,8 @@ public sealed class MergedMesh : Component
     /// <summary>The pool the mesh belongs to, if any.</summary>
     public SharedMeshes? Pool { get; private set; }
 
-    internal void Hold(Mesh mesh, SharedMeshes? pool)
+    /// <summary>Takes the mesh the object shows: given back to the pool, or destroyed without one, when the object goes.</summary>
+    public void Hold(Mesh mesh, SharedMeshes? pool)
     {
         Mesh = mesh;
         Pool = pool;

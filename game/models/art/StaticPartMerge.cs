@@ -22,7 +22,7 @@ namespace Corvel.Game.Models.Art;
 /// <item>an inactive node and what is below it.</item>
 /// </list>
 /// Models that dress themselves later by walking their nodes' names (the authored missile factory) are left
-/// whole.
+/// whole. The kit's generated meshes left after the merge are pooled too (<see cref="ShareGeneratedMeshes"/>).
 /// </summary>
 public static class StaticPartMerge
 {
@@ -50,7 +50,33 @@ public static class StaticPartMerge
         if (model.GetComponentInChildren<MissileFactoryPresentation>(includeInactive: true) is not null) return default;
         var held = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         foreach (var c in model.GetComponentsInChildren<Component>(includeInactive: true)) CollectHeld(c, held);
-        return StaticMeshMerge.Merge(model, o => IsStaticPart(o, held), pool);
+        var result = StaticMeshMerge.Merge(model, o => IsStaticPart(o, held), pool);
+        ShareGeneratedMeshes(model, pool);
+        return result;
+    }
+
+    /// <summary>
+    /// Puts each kit-generated mesh left in the model (on moved parts too) into the pool, so the equal faceted
+    /// boxes of equal models (a truck's jack housings and shoes) are one mesh, drawn instanced. The node keeps
+    /// its pose; its <see cref="GeneratedMesh"/> gives way to a <see cref="MergedMesh"/> holding the pooled copy.
+    /// </summary>
+    static void ShareGeneratedMeshes(SceneObject model, SharedMeshes pool)
+    {
+        foreach (var generated in model.GetComponentsInChildren<GeneratedMesh>(includeInactive: true))
+        {
+            if (generated.Mesh is not { IsDestroyed: false, IsReadable: true, IsDynamic: false } mesh) continue;
+            if (generated.SceneObject.GetComponent<MeshHolder>() is not { } holder || !ReferenceEquals(holder.Mesh, mesh)) continue;
+            // A copy goes into the pool: other owners (the launcher's geometry) may still destroy the original.
+            var copy = new Mesh(mesh.Name);
+            copy.CombineMeshes([new CombineInstance(mesh, 0, Matrix4x4.Identity)], true, false);
+            copy.Bounds = mesh.Bounds;
+            var shared = pool.Share(copy);
+            holder.Mesh = shared;
+            generated.SceneObject.AddComponent<MergedMesh>().Hold(shared, pool);
+            generated.Mesh = null;
+            mesh.Destroy();
+            generated.Destroy();
+        }
     }
 
     /// <summary>Whether nothing moves, toggles, recolours or looks up the node, and it holds only a drawn mesh.</summary>

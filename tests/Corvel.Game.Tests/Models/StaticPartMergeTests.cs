@@ -150,11 +150,18 @@ public class StaticPartMergeTests
         Assert.Same(baked[0], baked[1]);
         Assert.Same(baked[0], baked[2]);
         Assert.Equal(3, art.MergedMeshes.UsersOf(baked[0]));
+        // The gun station turns, so its faceted panel stays a part of its own, but its generated mesh is pooled too.
+        var panels = models.Select(m => m.FindChild("Remote machine gun station")!.FindChild("Faceted armor panel")!).ToList();
+        var panel = panels[0].GetComponent<MeshHolder>()!.Mesh!;
+        Assert.All(panels, p => Assert.Same(panel, p.GetComponent<MeshHolder>()!.Mesh));
+        Assert.All(panels, p => Assert.Null(p.GetComponent<GeneratedMesh>()));
+        Assert.Equal(3, art.MergedMeshes.UsersOf(panel));
 
         foreach (var m in models) m.Destroy();
         host.Step();
         Assert.Equal(0, art.MergedMeshes.Count);
         Assert.True(baked[0].IsDestroyed);
+        Assert.True(panel.IsDestroyed);
         Assert.Equal(meshes, Graphics.Memory.Meshes);
         art.Dispose();
     }
