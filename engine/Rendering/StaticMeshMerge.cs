@@ -18,14 +18,27 @@ public static class StaticMeshMerge
 
     /// <summary>How a merged part looks: the parts of one look go into one mesh.</summary>
     readonly record struct Look(Material Material, ShadowCastingMode Shadows, bool Receives, bool StaticCaster, int Layer, int SortingOrder,
-        LightProbeUsage LightProbes, ReflectionProbeUsage ReflectionProbes, bool Closed);
+        LightProbeUsage LightProbes, ReflectionProbeUsage ReflectionProbes);
 
     sealed class Group(Look look)
     {
         public readonly Look Look = look;
         public readonly List<CombineInstance> Instances = [];
         public readonly List<SceneObject> Parts = [];
-        public int Vertices;
+
+        /// <summary>The group's parts whose meshes are closed (closed true) or open, when at least two are.</summary>
+        public (List<CombineInstance> Instances, List<SceneObject> Parts)? Split(bool closed)
+        {
+            var instances = new List<CombineInstance>();
+            var parts = new List<SceneObject>();
+            for (var i = 0; i < Instances.Count; i++)
+            {
+                if (Instances[i].Mesh.IsClosed != closed) continue;
+                instances.Add(Instances[i]);
+                parts.Add(Parts[i]);
+            }
+            return parts.Count >= 2 ? (instances, parts) : null;
+        }
     }
 
     /// <summary>What a merge did: the parts merged away and the meshes that took their place.</summary>
@@ -52,10 +65,16 @@ public static class StaticMeshMerge
             foreach (var child in anchor.Children.ToArray()) Gather(child, Matrix4x4.Identity, isStaticPart, groups, anchors);
             foreach (var g in groups)
             {
+                // Whether a mesh is closed is only worked out for parts that share a look with another.
                 if (g.Parts.Count < 2) continue;
-                Bake(anchor, g, pool);
-                merged.AddRange(g.Parts);
-                made++;
+                foreach (var closed in (ReadOnlySpan<bool>)[true, false])
+                {
+                    if (g.Split(closed) is not { } split) continue;
+                    var (instances, parts) = split;
+                    Bake(anchor, g.Look, closed, instances, pool);
+                    merged.AddRange(parts);
+                    made++;
+                }
             }
         }
         // Children come after their parents in the lists, so going backwards strips children first.
@@ -85,7 +104,6 @@ public static class StaticMeshMerge
         }
         group.Instances.Add(instance);
         group.Parts.Add(o);
-        group.Vertices += instance.Mesh.VertexCount;
         foreach (var child in o.Children.ToArray()) Gather(child, toAnchor, isStaticPart, groups, anchors);
     }
 
@@ -100,32 +118,34 @@ public static class StaticMeshMerge
         if (materials.Length != 1 || materials[0] is not { IsDestroyed: false } material) return false;
         // A mirrored part would turn its triangles inside out in the merged mesh.
         if (!(m.GetDeterminant() > 1e-12f)) return false;
-        look = new Look(material, r.ShadowCastingMode, r.ReceiveShadows, r.StaticCaster, o.Layer, r.SortingOrder, r.LightProbeUsage, r.ReflectionProbeUsage, mesh.IsClosed);
+        look = new Look(material, r.ShadowCastingMode, r.ReceiveShadows, r.StaticCaster, o.Layer, r.SortingOrder, r.LightProbeUsage, r.ReflectionProbeUsage);
         instance = new CombineInstance(mesh, 0, m);
         return true;
     }
 
-    static void Bake(SceneObject anchor, Group g, SharedMeshes? pool)
+    static void Bake(SceneObject anchor, in Look look, bool closed, List<CombineInstance> instances, SharedMeshes? pool)
     {
         var mesh = new Mesh(MergedObjectName);
-        if (g.Vertices > Mesh.MaxVertices16) mesh.IndexFormat = IndexFormat.UInt32;
-        mesh.CombineMeshes(g.Instances, true, true);
-        if (g.Look.Closed) mesh.TakeAsClosed();
+        var vertices = 0;
+        foreach (var i in instances) vertices += i.Mesh.VertexCount;
+        if (vertices > Mesh.MaxVertices16) mesh.IndexFormat = IndexFormat.UInt32;
+        mesh.CombineMeshes(instances, true, true);
+        if (closed) mesh.TakeAsClosed();
         if (pool is not null) mesh = pool.Share(mesh);
         var o = anchor.CreateChild(MergedObjectName);
-        o.Layer = g.Look.Layer;
+        o.Layer = look.Layer;
         o.Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
         o.Transform.LocalScale = Vector3.One;
         o.AddComponent<MeshHolder>().Mesh = mesh;
         o.AddComponent<MergedMesh>().Hold(mesh, pool);
         var r = o.AddComponent<MeshRenderer>();
-        r.Material = g.Look.Material;
-        r.ShadowCastingMode = g.Look.Shadows;
-        r.ReceiveShadows = g.Look.Receives;
-        r.StaticCaster = g.Look.StaticCaster;
-        r.SortingOrder = g.Look.SortingOrder;
-        r.LightProbeUsage = g.Look.LightProbes;
-        r.ReflectionProbeUsage = g.Look.ReflectionProbes;
+        r.Material = look.Material;
+        r.ShadowCastingMode = look.Shadows;
+        r.ReceiveShadows = look.Receives;
+        r.StaticCaster = look.StaticCaster;
+        r.SortingOrder = look.SortingOrder;
+        r.LightProbeUsage = look.LightProbes;
+        r.ReflectionProbeUsage = look.ReflectionProbes;
     }
 
     static void Strip(SceneObject part)

@@ -41,13 +41,16 @@ public static class StaticPartMerge
         "Roof_CenterPanel", "Roof_CenterInset",
     };
 
+    /// <summary>Whether <see cref="Merge"/> bakes at all; a benchmark turns it off to weigh models built whole in the same process.</summary>
+    public static bool Enabled { get; set; } = true;
+
     static readonly ConcurrentDictionary<Type, FieldInfo[]> heldFields = new();
     static readonly Assembly EngineAssembly = typeof(Component).Assembly;
 
     /// <summary>Merges the model's static parts (see the class notes), sharing the baked meshes through the pool.</summary>
     public static StaticMeshMerge.Result Merge(SceneObject model, SharedMeshes pool)
     {
-        if (model.GetComponentInChildren<MissileFactoryPresentation>(includeInactive: true) is not null) return default;
+        if (!Enabled || model.GetComponentInChildren<MissileFactoryPresentation>(includeInactive: true) is not null) return default;
         var held = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         foreach (var c in model.GetComponentsInChildren<Component>(includeInactive: true)) CollectHeld(c, held);
         var result = StaticMeshMerge.Merge(model, o => IsStaticPart(o, held), pool);
