@@ -77,8 +77,9 @@ public static class StaticMeshMerge
                 }
             }
         }
-        // Children come after their parents in the lists, so going backwards strips children first.
-        for (var i = merged.Count - 1; i >= 0; i--) Strip(merged[i]);
+        // Deepest first, so a part whose children all went goes too.
+        var byDepth = merged.Select(o => (Part: o, Depth: Depth(o))).OrderByDescending(p => p.Depth);
+        foreach (var (part, _) in byDepth) Strip(part);
         return new Result(merged.Count, made);
     }
 
@@ -146,6 +147,13 @@ public static class StaticMeshMerge
         r.SortingOrder = look.SortingOrder;
         r.LightProbeUsage = look.LightProbes;
         r.ReflectionProbeUsage = look.ReflectionProbes;
+    }
+
+    static int Depth(SceneObject o)
+    {
+        var depth = 0;
+        for (var p = o.Parent; p is not null; p = p.Parent) depth++;
+        return depth;
     }
 
     static void Strip(SceneObject part)

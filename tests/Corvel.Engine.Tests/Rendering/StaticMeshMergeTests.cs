@@ -133,6 +133,24 @@ public class StaticMeshMergeTests
     }
 
     [Fact]
+    public void APartWhoseChildrenAllMergedGoesWhateverTheOrderOfTheLooks()
+    {
+        using var host = new HeadlessHost();
+        var model = host.Scene.CreateObject("Model");
+        // The red parts are met first, the blue parent of one of them later.
+        Part(model, "red", PrimitiveType.Cube, Vector3.Zero, Vector3.One, red);
+        var parent = Part(model, "blue parent", PrimitiveType.Cube, new(2f, 0f, 0f), Vector3.One, blue);
+        Part(parent, "red child", PrimitiveType.Cube, new(0f, 1f, 0f), Vector3.One, red);
+        Part(model, "blue", PrimitiveType.Cube, new(-2f, 0f, 0f), Vector3.One, blue);
+
+        Assert.Equal(new StaticMeshMerge.Result(4, 2), StaticMeshMerge.Merge(model, Static));
+        host.Step();
+
+        Assert.True(parent.IsDestroyed);
+        Assert.Equal([StaticMeshMerge.MergedObjectName, StaticMeshMerge.MergedObjectName], model.Children.Select(c => c.Name));
+    }
+
+    [Fact]
     public void EqualModelsShareTheirBakedMeshesAndTheLastOneToGoDestroysThem()
     {
         using var host = new HeadlessHost();
