@@ -20,7 +20,7 @@ for (var i = 0; i < args.Length - 1; i++)
     if (args[i] == "--rounds") rounds = Math.Max(2, int.Parse(args[i + 1]));
 }
 var warmUp = args.Contains("--warm-up");
-var merge = !args.Contains("--no-merge");
+var merge = StaticPartMerge.Enabled = !args.Contains("--no-merge");
 var headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 using var host = new WindowedHost(
     new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true },
@@ -39,7 +39,7 @@ void Build()
     foreach (var e in entities)
     {
         var model = art.Model(e, view);
-        if (merge) art.MergeStaticParts(model);
+        art.MergeStaticParts(model);
         model.Transform.Position = new Vector3(e.position.x, e.height, e.position.z);
         model.Transform.Rotation = Rotation.Euler(0f, e.heading * 180f / MathF.PI, 0f);
     }
