@@ -6,7 +6,8 @@
 // The authored model files under resources/ are installed as the session installs them (their reading is
 // timed on its own line); the live mesh and material counters are printed before and after ten theme
 // changes and ten rebuilds of the battle (as a match restart rebuilds its models), and must not grow.
-// Usage: dotnet run --project benchmarks/ModelBench -c Release [--rounds N] [--warm-up]
+// Each model's static parts are baked as the battle view bakes them (Art.MergeStaticParts), unless --no-merge.
+// Usage: dotnet run --project benchmarks/ModelBench -c Release [--rounds N] [--warm-up] [--no-merge]
 using System.Diagnostics;
 using Corvel.Engine;
 using Corvel.Game.Models.Art;
@@ -19,6 +20,7 @@ for (var i = 0; i < args.Length - 1; i++)
     if (args[i] == "--rounds") rounds = Math.Max(2, int.Parse(args[i + 1]));
 }
 var warmUp = args.Contains("--warm-up");
+var merge = StaticPartMerge.Enabled = !args.Contains("--no-merge");
 var headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 using var host = new WindowedHost(
     new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true },
@@ -37,6 +39,7 @@ void Build()
     foreach (var e in entities)
     {
         var model = art.Model(e, view);
+        art.MergeStaticParts(model);
         model.Transform.Position = new Vector3(e.position.x, e.height, e.position.z);
         model.Transform.Rotation = Rotation.Euler(0f, e.heading * 180f / MathF.PI, 0f);
     }
@@ -125,7 +128,7 @@ host.RunFrame();
 var frame = Graphics.LastFrame;
 var renderers = view.GetComponentsInChildren<MeshRenderer>(true).Count;
 
-Console.WriteLine($"models: {entities.Count} entities of the first battle, {renderers} mesh renderers, {art.MaterialCount} materials");
+Console.WriteLine($"models: {entities.Count} entities of the first battle, {renderers} mesh renderers, {art.MaterialCount} materials; static parts {(merge ? $"baked ({art.MergedMeshes.Count} shared baked meshes)" : "not baked")}");
 if (warmUp) Console.WriteLine($"code warm-up (ahead of the match, off the frame): CPU {prepare.Cpu:F1} ms (wall {prepare.Wall:F1} ms)");
 Console.WriteLine($"authored model files read (once per process): CPU {authoredMs:F1} ms, {art.Authored.Count} templates");
 Console.WriteLine($"live counters: {before} at the start; {afterThemes} after ten theme changes; {afterRestarts} after ten rebuilds");

@@ -55,10 +55,17 @@ public sealed class UnitStatusAnchor : Component
     {
         for (var p = o; p is not null && p != root; p = p.Parent)
         {
-            foreach (var word in Excluded)
-            {
-                if (p.Name.Contains(word, StringComparison.OrdinalIgnoreCase)) return true;
-            }
+            if (LeftOut(p.Name)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a part of this name is left out of the body (a rotor, flame, exhaust, muzzle, beacon, radar or antenna).</summary>
+    public static bool LeftOut(string name)
+    {
+        foreach (var word in Excluded)
+        {
+            if (name.Contains(word, StringComparison.OrdinalIgnoreCase)) return true;
         }
         return false;
     }

@@ -111,6 +111,7 @@ public sealed partial class BattleView
         SceneObject model = World.CubeAircraftVisualTest && d.airborne
             ? Factory.Part(SceneObject, PrimitiveType.Cube, Vector3.Zero, new Vector3(1.15f), Art.TeamColor(e.team), Vector3.Zero)
             : Factory.Model(e, SceneObject);
+        Factory.MergeStaticParts(model);
         model.Transform.Position = at;
         models[e.id] = model;
         rings[e.id] = Factory.Ring(SceneObject, d.radius + 0.35f, Art.Teal);

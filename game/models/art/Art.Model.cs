@@ -27,6 +27,12 @@ public sealed partial class Art
         return root;
     }
 
+    /// <summary>
+    /// Bakes the static parts of a model this Art built into one mesh per look, shared with its equal models
+    /// (see <see cref="StaticPartMerge"/>): the match draws its models so, with fewer draw calls.
+    /// </summary>
+    public StaticMeshMerge.Result MergeStaticParts(SceneObject model) => StaticPartMerge.Merge(model, MergedMeshes);
+
     public const string TurnedPivotName = "Facing -z";
 
     /// <summary>

@@ -24,6 +24,9 @@ public sealed partial class Art
     readonly Dictionary<int, Material> missileTruckMaterials = [];
     Material? contactShadowMaterial;
 
+    /// <summary>The baked meshes of static parts, shared between this Art's equal models (see <see cref="StaticPartMerge"/>).</summary>
+    public SharedMeshes MergedMeshes { get; } = new();
+
     /// <summary>Where authored models come from; none are installed unless set.</summary>
     public AuthoredModels Authored { get; set; } = AuthoredModels.None;
 
