@@ -25,8 +25,9 @@ public sealed class ShadowSettings
 
     /// <summary>
     /// Static casters (renderers marked <c>StaticCaster</c>) are drawn into a kept depth map per cascade,
-    /// redrawn only when the cascade's placement or those casters change; each frame copies it and draws the
-    /// other casters on top. Off: every caster is drawn every frame.
+    /// redrawn only when the cascade's placement or those casters change, and the other casters that stood
+    /// still for a while over a copy of it, redrawn when one of them changes; each frame copies it and draws
+    /// the other casters on top. Off: every caster is drawn every frame.
     /// </summary>
     public bool KeepStaticCasters { get; set; } = true;
 

@@ -23,6 +23,9 @@ public abstract class Renderer : Component
     internal int SceneIndex = -1;
     internal readonly int Serial = Interlocked.Increment(ref nextSerial);
 
+    /// <summary>What the shadow pass last saw of this renderer as a caster.</summary>
+    internal CasterTrack ShadowTrack;
+
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
     public bool ReceiveShadows { get; set; } = true;
 
@@ -153,6 +156,7 @@ public abstract class Renderer : Component
     protected override void OnCopied(CopyMap map)
     {
         SceneIndex = -1;
+        ShadowTrack = default;
         materials = (Material?[])materials.Clone();
         if (block is not null)
         {

@@ -9,7 +9,10 @@ namespace Corvel.Engine;
 /// snapped to whole texels so shadows do not shimmer as the camera moves. Casters are every
 /// shadow-casting renderer of the camera's candidates with an opaque, casting shader. Depth is
 /// drawn with a slope-scaled offset; receivers look up with a normal offset and compare in
-/// hardware (one tap for hard shadows, nine for soft ones).
+/// hardware (one tap for hard shadows, nine for soft ones). Casters that do not change from frame to
+/// frame are kept in depth maps drawn once (<see cref="KeptCascade"/>): the static ones (the landscape)
+/// and those that stood still for a while (<see cref="CasterTrack"/>: buildings, parked units); each
+/// frame draws only the rest over a copy.
 /// </summary>
 internal sealed unsafe class ShadowMaps
 {
@@ -22,6 +25,8 @@ internal sealed unsafe class ShadowMaps
     int[] casters = new int[256], chosen = new int[64];
     int casterCount;
     readonly KeptCascade?[] kept = new KeptCascade?[2];
+    /// <summary>Shadow passes so far, and draws of a settled layer so far (each marks its members with its own number).</summary>
+    int passes, settledDraws;
 
     public ShadowMaps(GraphicsDevice device)
     {
@@ -58,11 +63,14 @@ internal sealed unsafe class ShadowMaps
         var candidates = renderer.Candidates;
         var candidateArray = renderer.CandidateArray;
         casterCount = 0;
+        var pass = ++passes;
         for (var i = 0; i < candidates.Length; i++)
         {
             var r = candidates[i].Renderer;
             if (r.ShadowCastingMode == ShadowCastingMode.Off || (light.CullingMask & (1 << candidates[i].Layer)) == 0) continue;
-            if (!CastsWithAnySlot(r, candidates[i].Mesh)) continue;
+            var slots = CastingSlots(r, candidates[i].Mesh);
+            if (slots == 0) continue;
+            r.ShadowTrack.See(pass, candidates[i].Mesh, candidates[i].Model, CasterTrack.Shape(candidates[i].Mesh, slots, r.ShadowCastingMode));
             if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
             casters[casterCount++] = i;
         }
@@ -112,6 +120,7 @@ internal sealed unsafe class ShadowMaps
             // Depth range: the sphere, pulled back toward the light to take in every caster in front of it.
             float minZ = lc.Z - radius, maxZ = lc.Z + radius;
             var anyStatic = false;
+            long settledTriangles = 0;
             foreach (var index in sorted)
             {
                 var b = candidates[index].Bounds;
@@ -120,12 +129,17 @@ internal sealed unsafe class ShadowMaps
                 if (MathF.Abs(bc.X - lc.X) > radius + be.X || MathF.Abs(bc.Y - lc.Y) > radius + be.Y) continue;
                 if (bc.Z - be.Z > maxZ) continue;
                 minZ = MathF.Min(minZ, bc.Z - be.Z);
-                anyStatic |= candidates[index].Renderer.StaticCaster;
+                var caster = candidates[index].Renderer;
+                anyStatic |= caster.StaticCaster;
+                if (!caster.StaticCaster && caster.ShadowTrack.Settled) settledTriangles += CastingTriangles(caster, candidates[index].Mesh);
             }
             minZ -= 1f;
-            // Without static casters in reach the cascade is drawn whole each frame, on its own depth range.
+            // Without static casters in reach the cascade is drawn whole each frame, on its own depth range, unless
+            // the settled casters are worth keeping: each frame copies the cascade's window out of the kept map, and
+            // on the software rasteriser that copy costs about as much as drawing a triangle for every 512 texels
+            // (a 2048 x 2048 cascade: 2.3 ms, about 8,000 triangles), so fewer settled triangles are cheaper drawn.
             KeptCascade? kept = null;
-            if (keep && anyStatic)
+            if (keep && (anyStatic || settledTriangles * 512 >= (long)resolution * resolution))
             {
                 kept = Kept(c, resolution);
                 if (!kept.Holds(lightRotation, texel, ix, iy, minZ, maxZ))
@@ -153,41 +167,52 @@ internal sealed unsafe class ShadowMaps
             if (kept is null)
             {
                 device.SetViewport(c * resolution, 0, resolution, resolution);
-                DrawCasters(renderer, candidates, sorted, frustum, slice, lightTravel, size, viewProjection, plain, instanced, CasterKinds.All);
+                DrawCasters(renderer, candidates, sorted, frustum, slice, lightTravel, size, viewProjection, plain, instanced, CasterKinds.All, c, 0);
                 continue;
             }
-            // The static casters from the kept map (redrawn first when they or the placement changed), the rest on top.
+            // The static and the settled casters from the kept maps (each layer redrawn first when it must be), the rest on top.
             var keptViewProjection = kept.ViewProjection(fromLightSpace, toLightSpace);
             var keptFrustum = new Frustum(keptViewProjection);
             var stamp = StaticStamp(candidates, sorted, keptFrustum, size);
+            var staticRedrawn = false;
             if (!kept.Drawn || kept.Stamp != stamp)
             {
                 device.BindFramebuffer(kept.Fbo, kept.Size, kept.Size);
                 var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 device.Clear(null, true);
                 renderer.DriverTime(t0);
-                DrawCasters(renderer, candidates, sorted, keptFrustum, slice, lightTravel, size, keptViewProjection, plain, instanced, CasterKinds.Static);
+                DrawCasters(renderer, candidates, sorted, keptFrustum, slice, lightTravel, size, keptViewProjection, plain, instanced, CasterKinds.Static, c, 0);
                 kept.Drawn = true;
                 kept.Stamp = stamp;
+                staticRedrawn = true;
                 device.BindFramebuffer(fbo, width, height);
             }
+            var (held, settled, waiting) = SettledCount(candidates, sorted, c, kept.Epoch, keptFrustum, size);
+            // The settled layer is redrawn when it no longer shows its members as they are (one moved, changed or
+            // went: its shadow would stay behind) or the static layer under it was redrawn; and to take in the
+            // casters that settled since once their triangles reach a quarter of those it holds: drawn each frame
+            // meanwhile, they cost that share again every frame, and the redraw (all it holds once) pays for itself
+            // within five frames.
+            if (staticRedrawn || held != kept.Members || (waiting > 0 && waiting * 4 >= kept.MemberTriangles))
+            {
+                kept.Epoch = ++settledDraws;
+                kept.Members = kept.MemberTriangles = 0;
+                if (settled > 0)
+                {
+                    kept.AllocateSettled();
+                    CopyDepth(kept.Depth, kept.Fbo, 0, 0, kept.SettledDepth, kept.SettledFbo, 0, 0, kept.Size, renderer);
+                    device.BindFramebuffer(kept.SettledFbo, kept.Size, kept.Size);
+                    kept.MemberTriangles = (int)DrawCasters(renderer, candidates, sorted, keptFrustum, slice, lightTravel, size, keptViewProjection, plain, instanced,
+                        CasterKinds.Settled, c, kept.Epoch);
+                    kept.Members = settled;
+                    device.BindFramebuffer(fbo, width, height);
+                }
+            }
             var (ox, oy) = kept.Offset(ix, iy);
-            var blitStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (device.HasCopyImage)
-            {
-                gl.CopyImageSubData(kept.Depth, GLEnum.Texture2D, 0, ox, oy, 0, depth, GLEnum.Texture2D, 0, c * resolution, 0, 0,
-                    (uint)resolution, (uint)resolution, 1);
-            }
-            else
-            {
-                gl.BindFramebuffer(GLEnum.ReadFramebuffer, kept.Fbo);
-                gl.BlitFramebuffer(ox, oy, ox + resolution, oy + resolution, c * resolution, 0, (c + 1) * resolution, resolution,
-                    (uint)GLEnum.DepthBufferBit, GLEnum.Nearest);
-                gl.BindFramebuffer(GLEnum.ReadFramebuffer, fbo);
-            }
-            renderer.DriverTime(blitStart);
+            var (topDepth, topFbo) = kept.Top;
+            CopyDepth(topDepth, topFbo, ox, oy, depth, fbo, c * resolution, 0, resolution, renderer);
             device.SetViewport(c * resolution, 0, resolution, resolution);
-            DrawCasters(renderer, candidates, sorted, frustum, slice, lightTravel, size, viewProjection, plain, instanced, CasterKinds.Moving);
+            DrawCasters(renderer, candidates, sorted, frustum, slice, lightTravel, size, viewProjection, plain, instanced, CasterKinds.Moving, c, kept.Members > 0 ? kept.Epoch : 0);
         }
         gl.ColorMask(true, true, true, true);
         frame.Set(FrameUniforms.ShadowParams, new Vector4(Maths.Clamp01(light.ShadowStrength), cascades, kind == LightShadows.Soft ? 1f : 0f, 0f));
@@ -195,15 +220,77 @@ internal sealed unsafe class ShadowMaps
         return true;
     }
 
-    static bool CastsWithAnySlot(Renderer r, Mesh mesh)
+    /// <summary>Which slots of the renderer cast (a number made of their indices), 0 when none does.</summary>
+    static int CastingSlots(Renderer r, Mesh mesh)
     {
         var slots = r.MaterialSlots;
         var n = Math.Min(slots.Length, mesh.SubMeshCount);
+        var casting = 0;
         for (var s = 0; s < n; s++)
         {
-            if (slots[s] is { IsDestroyed: false } m && m.Shader is { IsDestroyed: false } sh && sh.Casts && m.RenderQueue < 2500) return true;
+            if (slots[s] is { IsDestroyed: false } m && m.Shader is { IsDestroyed: false } sh && sh.Casts && m.RenderQueue < 2500) casting = casting * 31 + s + 1;
         }
-        return false;
+        return casting;
+    }
+
+    /// <summary>
+    /// The settled layer of a cascade against the casters of this pass: how many of its members (marked with
+    /// its epoch) are still there unchanged (any change unmarks a caster), how many casters it would hold if
+    /// drawn now (settled, not static, in the kept map's box and large enough), and the triangles of those among
+    /// them it does not hold yet.
+    /// </summary>
+    static (int Held, int Settled, long Waiting) SettledCount(ReadOnlySpan<FrameRenderer.Candidate> candidates, ReadOnlySpan<int> sorted, int cascade, int epoch,
+        in Frustum frustum, in CasterSize size)
+    {
+        int held = 0, settled = 0;
+        long waiting = 0;
+        foreach (var index in sorted)
+        {
+            ref readonly var c = ref candidates[index];
+            var r = c.Renderer;
+            if (r.StaticCaster) continue;
+            var member = epoch != 0 && r.ShadowTrack.HeldBy(cascade) == epoch;
+            if (member) held++;
+            if (!r.ShadowTrack.Settled || !frustum.Intersects(c.Bounds) || size.TooSmall(c.Bounds)) continue;
+            settled++;
+            if (!member) waiting += CastingTriangles(r, c.Mesh);
+        }
+        return (held, settled, waiting);
+    }
+
+    /// <summary>The triangles of the renderer's casting sub-meshes.</summary>
+    static long CastingTriangles(Renderer r, Mesh mesh)
+    {
+        var slots = r.MaterialSlots;
+        var n = Math.Min(slots.Length, mesh.SubMeshCount);
+        long triangles = 0;
+        for (var s = 0; s < n; s++)
+        {
+            if (slots[s] is not { IsDestroyed: false } m || m.Shader is not { IsDestroyed: false, Casts: true } || m.RenderQueue >= 2500) continue;
+            var sub = mesh.GetSubMesh(s);
+            if (sub.Topology == MeshTopology.Triangles) triangles += sub.IndexCount / 3;
+        }
+        return triangles;
+    }
+
+    /// <summary>Copies a square of depth texels from one depth map to another.</summary>
+    void CopyDepth(uint fromTexture, uint fromFbo, int fromX, int fromY, uint toTexture, uint toFbo, int toX, int toY, int extent, FrameRenderer renderer)
+    {
+        var gl = device.Gl;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (device.HasCopyImage)
+        {
+            gl.CopyImageSubData(fromTexture, GLEnum.Texture2D, 0, fromX, fromY, 0, toTexture, GLEnum.Texture2D, 0, toX, toY, 0, (uint)extent, (uint)extent, 1);
+        }
+        else
+        {
+            gl.BindFramebuffer(GLEnum.ReadFramebuffer, fromFbo);
+            gl.BindFramebuffer(GLEnum.DrawFramebuffer, toFbo);
+            gl.BlitFramebuffer(fromX, fromY, fromX + extent, fromY + extent, toX, toY, toX + extent, toY + extent, (uint)GLEnum.DepthBufferBit, GLEnum.Nearest);
+            gl.BindFramebuffer(GLEnum.ReadFramebuffer, device.BoundFramebuffer);
+            gl.BindFramebuffer(GLEnum.DrawFramebuffer, device.BoundFramebuffer);
+        }
+        renderer.DriverTime(start);
     }
 
     /// <summary>
@@ -211,13 +298,17 @@ internal sealed unsafe class ShadowMaps
     /// of the camera's view the cascade serves (the caster swept away from the light meets the slice) and
     /// that span at least the settings' minimum on the camera's screen. Runs of one mesh draw instanced;
     /// a closed mesh draws its front faces only (the nearest depth toward the light is a front face's
-    /// anyway), its mirrored instances apart with the other winding.
+    /// anyway), its mirrored instances apart with the other winding. Of the kinds: the static casters,
+    /// the settled ones (each drawn is marked as held by the settled layer numbered epoch), the moving
+    /// ones (neither static nor held by the settled layer numbered epoch), or all. Returns the triangles drawn.
     /// </summary>
-    void DrawCasters(FrameRenderer renderer, ReadOnlySpan<FrameRenderer.Candidate> candidates, ReadOnlySpan<int> sorted, in Frustum frustum,
-        in Frustum slice, Vector3 lightTravel, in CasterSize size, Matrix4x4 viewProjection, ShaderProgram plain, ShaderProgram instanced, CasterKinds kinds)
+    long DrawCasters(FrameRenderer renderer, ReadOnlySpan<FrameRenderer.Candidate> candidates, ReadOnlySpan<int> sorted, in Frustum frustum,
+        in Frustum slice, Vector3 lightTravel, in CasterSize size, Matrix4x4 viewProjection, ShaderProgram plain, ShaderProgram instanced, CasterKinds kinds,
+        int cascade, int epoch)
     {
         var gl = device.Gl;
         var i = 0;
+        long drawn = 0;
         ShaderProgram? bound = null;
         while (i < sorted.Length)
         {
@@ -229,10 +320,20 @@ internal sealed unsafe class ShadowMaps
             for (var k = 0; k < run; k++)
             {
                 ref readonly var ck = ref candidates[sorted[i + k]];
-                if (kinds != CasterKinds.All && ck.Renderer.StaticCaster != (kinds == CasterKinds.Static)) continue;
-                // The kept map serves every camera placement it holds, so its casters are not limited to this slice.
+                var r = ck.Renderer;
+                var wanted = kinds switch
+                {
+                    CasterKinds.Static => r.StaticCaster,
+                    CasterKinds.Settled => !r.StaticCaster && r.ShadowTrack.Settled,
+                    CasterKinds.Moving => !r.StaticCaster && (epoch == 0 || r.ShadowTrack.HeldBy(cascade) != epoch),
+                    _ => true,
+                };
+                if (!wanted) continue;
+                // The kept maps serve every camera placement they hold, so their casters are not limited to this slice.
                 if (!frustum.Intersects(ck.Bounds) || size.TooSmall(ck.Bounds)) continue;
-                if (kinds != CasterKinds.Static && !slice.SweptIntersects(ck.Bounds, lightTravel)) continue;
+                var keptKind = kinds is CasterKinds.Static or CasterKinds.Settled;
+                if (!keptKind && !slice.SweptIntersects(ck.Bounds, lightTravel)) continue;
+                if (kinds == CasterKinds.Settled) r.ShadowTrack.Hold(cascade, epoch);
                 chosen[chosenCount++] = sorted[i + k];
             }
             if (chosenCount == 0)
@@ -282,10 +383,12 @@ internal sealed unsafe class ShadowMaps
                     else gl.DrawElements(mode, (uint)n, gpu.IndexType, (void*)(start * gpu.IndexSize));
                     renderer.DriverTime(t0);
                     renderer.CountShadowDraw(n / 3, count);
+                    drawn += (long)(n / 3) * count;
                 }
             }
             i += run;
         }
+        return drawn;
 
         Span<float> Slot(int k)
         {
@@ -295,7 +398,7 @@ internal sealed unsafe class ShadowMaps
         }
     }
 
-    enum CasterKinds { All, Static, Moving }
+    enum CasterKinds { All, Static, Settled, Moving }
 
     /// <summary>What the kept map of static casters must show: which of them lie in its box, with their meshes and matrices.</summary>
     static int StaticStamp(ReadOnlySpan<FrameRenderer.Candidate> candidates, ReadOnlySpan<int> sorted, in Frustum frustum, in CasterSize size)
@@ -452,7 +555,7 @@ internal sealed unsafe class ShadowMaps
     /// (Re)allocates a 24-bit depth texture of w x h with the given filter, left bound on the edit unit,
     /// and makes its depth-only framebuffer the first time.
     /// </summary>
-    static void DepthTarget(GraphicsDevice device, ref uint texture, ref uint framebuffer, int w, int h, GLEnum filter)
+    internal static void DepthTarget(GraphicsDevice device, ref uint texture, ref uint framebuffer, int w, int h, GLEnum filter)
     {
         var gl = device.Gl;
         if (texture == 0) texture = gl.GenTexture();
@@ -479,65 +582,6 @@ internal sealed unsafe class ShadowMaps
         {
             var c = candidates[a].Mesh.Serial.CompareTo(candidates[b].Mesh.Serial);
             return c != 0 ? c : a.CompareTo(b);
-        }
-    }
-
-    /// <summary>
-    /// One cascade's kept depth map of the static casters: the cascade's texels with a border of an eighth
-    /// of its width on every side, so the camera can pan that far before the static casters are redrawn,
-    /// and a depth range with room on both sides. The cascade's own map copies the window it needs.
-    /// </summary>
-    sealed class KeptCascade(GraphicsDevice device)
-    {
-        public uint Fbo, Depth;
-        public int Size, Pad;
-        public bool Drawn;
-        public int Stamp;
-        public float MinZ, MaxZ;
-        Quaternion rotation;
-        float texel;
-        long cx, cy;
-
-        /// <summary>Whether the placement still serves a cascade centred on texel (ix, iy) needing the depth range.</summary>
-        public bool Holds(Quaternion lightRotation, float cascadeTexel, long ix, long iy, float minZ, float maxZ) =>
-            Drawn && rotation == lightRotation && texel == cascadeTexel && Math.Abs(ix - cx) <= Pad && Math.Abs(iy - cy) <= Pad
-            && minZ >= MinZ && maxZ <= MaxZ;
-
-        public void Place(Quaternion lightRotation, float cascadeTexel, long ix, long iy, float minZ, float maxZ)
-        {
-            rotation = lightRotation;
-            texel = cascadeTexel;
-            cx = ix;
-            cy = iy;
-            MinZ = minZ;
-            MaxZ = maxZ;
-            Drawn = false;
-        }
-
-        /// <summary>The light's view and projection over the whole kept map, on the same texel grid as the cascade's.</summary>
-        public Matrix4x4 ViewProjection(Matrix4x4 fromLightSpace, Matrix4x4 toLightSpace)
-        {
-            var half = texel * Size * 0.5f;
-            var view = Matrix4x4.CreateTranslation(-Vector3.Transform(new Vector3(cx * texel, cy * texel, 0f), fromLightSpace)) * toLightSpace;
-            return view * Projections.OrthographicOffCenter(-half, half, -half, half, MinZ, MaxZ);
-        }
-
-        /// <summary>The bottom left texel of the window a cascade centred on texel (ix, iy) copies.</summary>
-        public (int X, int Y) Offset(long ix, long iy) => ((int)(ix - cx) + Pad, (int)(iy - cy) + Pad);
-
-        public void Allocate(int size, int pad)
-        {
-            DepthTarget(device, ref Depth, ref Fbo, size, size, GLEnum.Nearest);
-            Statistics.AddTargetBytes((long)size * size * 4 - (long)Size * Size * 4);
-            Size = size;
-            Pad = pad;
-            Drawn = false;
-        }
-
-        public void Delete()
-        {
-            device.Gl.DeleteTexture(Depth);
-            device.Gl.DeleteFramebuffer(Fbo);
         }
     }
 }

@@ -1,0 +1,82 @@
+namespace Corvel.Engine.Tests;
+
+/// <summary>
+/// Casters that are not marked static but stand still (a building, a parked unit) are kept in the shadow map
+/// from frame to frame; whatever happens to one of them (moved, gone, no longer casting) shows at once, and
+/// a new caster casts from its first frame.
+/// </summary>
+[Collection(GlCollection.Name)]
+public class SettledCasterTests
+{
+    /// <summary>
+    /// A camera looking straight down at a static ground, a sun at 50° and two cubes that are not static: one
+    /// that stays, one that moves now and then. Each step's frame with kept shadows must look as the frame with
+    /// every caster drawn, and once the cubes have stood still for a while the shadow pass draws nothing.
+    /// </summary>
+    [Fact]
+    public void Settled_casters_are_kept_and_any_change_to_one_shows_at_once()
+    {
+        using var host = GlTest.Host(128, 128);
+        var camera = GlTest.Camera(host, new Vector3(0f, 12f, 0f), new Vector3(90f, 0f, 0f), Color.Black);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 4f;
+        var sun = host.Scene.CreateObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Rotation.Euler(50f, 20f, 0f);
+        sun.Shadows = LightShadows.Hard;
+        RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+        host.Quality.Shadows.Mode = ShadowMode.HardAndSoft;
+        var ground = GlTest.Shape(host, PrimitiveType.Plane, Vector3.Zero, new Vector3(3f, 1f, 3f), GlTest.Lit(new Color(0.8f, 0.8f, 0.8f)));
+        ground.GetComponent<MeshRenderer>()!.StaticCaster = true;
+        var parked = GlTest.Shape(host, PrimitiveType.Cube, new Vector3(-1.5f, 1f, -1f), Vector3.One, GlTest.Lit(new Color(0.2f, 0.8f, 0.2f)));
+        var mover = GlTest.Shape(host, PrimitiveType.Cube, new Vector3(1.5f, 0.8f, 0.5f), new Vector3(0.6f, 0.6f, 0.6f), GlTest.Lit(new Color(0.8f, 0.2f, 0.2f)));
+
+        Assert.True(FramesUntilNothingIsDrawn() > 1, "the cubes were kept from their first frame");
+        Compare("both standing", 0);
+        mover.Transform.Position = new Vector3(1f, 0.8f, -1.5f);
+        Compare("mover moved", null);
+        Assert.True(FramesUntilNothingIsDrawn() > 1, "the moved cube was kept at once");
+        Compare("mover standing again", 0);
+        parked.SetActive(false);
+        Compare("parked cube gone", null);
+        var added = GlTest.Shape(host, PrimitiveType.Cube, new Vector3(-1f, 1f, 1.5f), new Vector3(0.8f, 0.8f, 0.8f), GlTest.Lit(new Color(0.2f, 0.2f, 0.8f)));
+        Compare("cube added", null);
+        FramesUntilNothingIsDrawn();
+        mover.GetComponent<MeshRenderer>()!.ShadowCastingMode = ShadowCastingMode.Off;
+        Compare("mover no longer casting", null);
+        added.Transform.Rotation = Rotation.Euler(0f, 30f, 0f);
+        Compare("added cube turned", null);
+
+        // Frames (kept shadows) until a frame's shadow pass draws no caster, at most 200.
+        int FramesUntilNothingIsDrawn()
+        {
+            host.Quality.Shadows.KeepStaticCasters = true;
+            for (var n = 1; n <= 200; n++)
+            {
+                GlTest.Render(host);
+                if (Graphics.LastFrame.ShadowCasters == 0) return n;
+            }
+            Assert.Fail("the shadow pass kept drawing casters that stood still");
+            return 0;
+        }
+
+        void Compare(string step, int? casters)
+        {
+            host.Quality.Shadows.KeepStaticCasters = true;
+            var kept = GlTest.Render(host);
+            var drawn = Graphics.LastFrame.ShadowCasters;
+            host.Quality.Shadows.KeepStaticCasters = false;
+            var redrawn = GlTest.Render(host);
+            var shaded = redrawn.Count(c => c.G < 90);
+            Assert.True(shaded > 100, $"{step}: {shaded} shaded pixels");
+            var worst = 0;
+            for (var i = 0; i < kept.Rgba.Length; i++) worst = Math.Max(worst, Math.Abs(kept.Rgba[i] - redrawn.Rgba[i]));
+            if (worst > 2)
+            {
+                kept.Save("shadow-settled-" + step.Replace(' ', '-'));
+                redrawn.Save("shadow-settled-" + step.Replace(' ', '-') + "-redrawn");
+            }
+            Assert.True(worst <= 2, $"{step}: kept shadows differ from redrawn ones by up to {worst}");
+            if (casters is { } n) Assert.Equal(n, drawn);
+        }
+    }
+}
