@@ -40,6 +40,9 @@ using var host = new WindowedHost(new HostSettings { ScreenWidth = 1280, ScreenH
     new WindowSettings { Hidden = true, Title = "Corvel frame benchmark", VideoDriver = noDisplay ? "offscreen" : null });
 // --multisample: the levels' GPU anti-aliasing (multisampling) also on a software rasteriser, to weigh it against the edge filter.
 if (args.Contains("--multisample")) host.Quality.SoftwareRasterizer = false;
+// --draw-interface: every GUI pass is drawn, none presented from the kept copy of a repeated one.
+if (args.Contains("--draw-interface")) host.KeepsRepeatedInterface = false;
+var interfaceReused = 0;
 Console.WriteLine(string.Format(inv, "{0}, {1}; video driver {2}; software rasteriser: {3}; {4} processors, load average {5}",
     host.GraphicsRenderer, host.GraphicsVersion, host.VideoDriver, host.SoftwareRasterizer ? "yes" : "no",
     Environment.ProcessorCount, LoadAverage()));
@@ -56,7 +59,9 @@ foreach (var preset in presets)
 {
     session.SetGraphicsQuality(preset);
     session.ReturnToMenu();
+    interfaceReused = 0;
     results[("front end", preset)] = Measure("front end", preset);
+    Console.WriteLine(string.Format(inv, "  {0,-20} {1} of {2} frames presented from the kept interface", "", interfaceReused, frames));
 
     foreach (var missionOne in new[] { true, false })
     {
@@ -145,6 +150,7 @@ Row Measure(string name, int preset, bool quiet = false, int count = -1, int ski
         host.FinishGpu();
         wall[i] = watch.Elapsed.TotalMilliseconds;
         work[i] = ThreadClock.ProcessMilliseconds() - w0;
+        if (host.InterfaceReused) interfaceReused++;
         var s = host.LastFrame;
         draws += s.DrawCalls;
         tris += s.Triangles;

@@ -4,6 +4,21 @@ public enum ShadowMode { Disabled, HardOnly, HardAndSoft }
 
 public enum ShadowResolution { Low, Medium, High, VeryHigh }
 
+/// <summary>
+/// How a soft shadow is filtered: each tap is a hardware depth compare with linear filtering (2 x 2 texels
+/// compared and blended), so a tap alone already gives a one-texel ramp.
+/// </summary>
+public enum SoftShadowFilter
+{
+    /// <summary>A 3 x 3 grid of taps 1.25 texels apart: a ramp about 3.5 texels wide.</summary>
+    NineTaps,
+    /// <summary>
+    /// Four taps on a rotated grid (each axis sees four offsets 0.8 texels apart, from -1.2 to 1.2): about as
+    /// wide a ramp as nine taps, with no flat steps in it, for less than half the texel reads.
+    /// </summary>
+    FourTaps,
+}
+
 /// <summary>Shadow settings the renderer reads every frame; plain data.</summary>
 public sealed class ShadowSettings
 {
@@ -16,6 +31,9 @@ public sealed class ShadowSettings
     public int Cascades { get; set; } = 2;
 
     public ShadowResolution Resolution { get; set; } = ShadowResolution.High;
+
+    /// <summary>The filter of soft shadows; every shaded pixel a soft shadow reaches pays for its taps.</summary>
+    public SoftShadowFilter SoftFilter { get; set; } = SoftShadowFilter.NineTaps;
 
     /// <summary>
     /// Casters whose box spans fewer pixels than this across on the camera's screen cast no shadow (0: every
@@ -131,15 +149,16 @@ public sealed class QualitySettings
     }
 
     /// <summary>
-    /// Low: no shadows, no anti-aliasing. Medium: hard shadows, 2x multisampling on a GPU, the edge
-    /// filter without one. High: soft shadows, 4x multisampling on a GPU, the edge filter without one.
+    /// Low: no shadows, no anti-aliasing. Medium: hard shadows (soft ones, where a light asks for them, with
+    /// four taps), 2x multisampling on a GPU, the edge filter without one. High: soft shadows with nine taps,
+    /// 4x multisampling on a GPU, the edge filter without one.
     /// </summary>
     public static QualityLevel[] DefaultLevels() =>
     [
-        new("Low", new ShadowSettings { Mode = ShadowMode.Disabled, Distance = 0f, Cascades = 1, Resolution = ShadowResolution.Low }, 0, 0),
-        new("Medium", new ShadowSettings { Mode = ShadowMode.HardOnly, Distance = 50f, Cascades = 1, Resolution = ShadowResolution.Medium }, 1, 2,
+        new("Low", new ShadowSettings { Mode = ShadowMode.Disabled, Distance = 0f, Cascades = 1, Resolution = ShadowResolution.Low, SoftFilter = SoftShadowFilter.FourTaps }, 0, 0),
+        new("Medium", new ShadowSettings { Mode = ShadowMode.HardOnly, Distance = 50f, Cascades = 1, Resolution = ShadowResolution.Medium, SoftFilter = SoftShadowFilter.FourTaps }, 1, 2,
             SoftwareEdgeFilter: true),
-        new("High", new ShadowSettings { Mode = ShadowMode.HardAndSoft, Distance = 80f, Cascades = 2, Resolution = ShadowResolution.High }, 1, 4,
+        new("High", new ShadowSettings { Mode = ShadowMode.HardAndSoft, Distance = 80f, Cascades = 2, Resolution = ShadowResolution.High, SoftFilter = SoftShadowFilter.NineTaps }, 1, 4,
             SoftwareEdgeFilter: true),
     ];
 }

@@ -19,6 +19,8 @@ namespace Corvel.Engine;
 /// rasteriser clears a target for a small part of what filling it costs. Quads without a clip
 /// that cuts them (no clip, or one that holds the whole target, as every GUI quad) draw with
 /// programs that test nothing a pixel: the same pixels for less of a software rasteriser's time.
+/// A GUI pass that covers the whole target this way and repeats the previous pass quad for quad is
+/// presented from a copy of its picture (<see cref="KeptInterface"/>).
 /// </summary>
 public sealed unsafe class QuadBatch
 {
@@ -38,6 +40,7 @@ public sealed unsafe class QuadBatch
     internal QuadBatch(GraphicsDevice device)
     {
         this.device = device;
+        Kept = new KeptInterface(device);
         var gl = device.Gl;
         vao = gl.GenVertexArray();
         vbo = gl.GenBuffer();
@@ -89,9 +92,30 @@ public sealed unsafe class QuadBatch
 
     internal void End()
     {
-        Flush();
+        if (cover is { } colour && Kept.Repeats(vertices.AsSpan(0, quadCount * 4 * FloatsPerVertex), runs, colour, Width, Height))
+        {
+            if (Kept.Present())
+            {
+                cover = null;
+                quadCount = 0;
+                runs.Clear();
+            }
+            else
+            {
+                Flush();
+                Kept.Keep();
+            }
+        }
+        else
+        {
+            if (cover is null) Kept.Forget();
+            Flush();
+        }
         IsOpen = false;
     }
+
+    /// <summary>The last composed interface, presented again for a pass that repeats the one before it (see <see cref="KeptInterface"/>).</summary>
+    internal KeptInterface Kept { get; }
 
     /// <summary>An upright rectangle of the whole texture (white when null).</summary>
     public void Draw(Texture? texture, Rect rect, Color color) => Draw(texture, rect, new Rect(0, 0, 1, 1), color, null);

@@ -86,8 +86,12 @@ internal static class ShaderPrelude
         uniform sampler2DShadow corvel_ShadowMap;
         uniform int corvel_LightMask;
 
-        // CORVEL_SHADOWS: the lookup compiled in (0 none, 1 one tap, 2 nine taps); the renderer
-        // chooses the program by the frame's shadows and whether the object receives them.
+        // CORVEL_SHADOWS: the lookup compiled in (0 none, 1 one tap, 2 nine taps, 3 four taps on a
+        // rotated grid); the renderer chooses the program by the frame's shadows, the quality level's
+        // soft filter and whether the object receives them. Every tap compares 2 x 2 texels with
+        // linear filtering, so four taps whose offsets differ on each axis still ramp smoothly. The soft
+        // variants are drawn only while the frame's shadows are soft: they hold no one-tap branch, which a
+        // software rasteriser would pay for on every pixel as well.
         #ifndef CORVEL_SHADOWS
         #define CORVEL_SHADOWS 2
         #endif
@@ -99,8 +103,14 @@ internal static class ShaderPrelude
             vec2 uv = vec2((c.x + float(cascade)) / cascades, c.y);
         #if CORVEL_SHADOWS == 1
             return texture(corvel_ShadowMap, vec3(uv, c.z));
+        #elif CORVEL_SHADOWS == 3
+            vec2 texel = vec2(corvel_ShadowSplits.z / cascades, corvel_ShadowSplits.z);
+            float sum = texture(corvel_ShadowMap, vec3(uv + vec2(-0.4, -1.2) * texel, c.z));
+            sum += texture(corvel_ShadowMap, vec3(uv + vec2(1.2, -0.4) * texel, c.z));
+            sum += texture(corvel_ShadowMap, vec3(uv + vec2(0.4, 1.2) * texel, c.z));
+            sum += texture(corvel_ShadowMap, vec3(uv + vec2(-1.2, 0.4) * texel, c.z));
+            return sum * 0.25;
         #else
-            if (corvel_ShadowParams.z < 0.5) return texture(corvel_ShadowMap, vec3(uv, c.z));
             vec2 texel = vec2(corvel_ShadowSplits.z / cascades, corvel_ShadowSplits.z);
             float sum = 0.0;
             for (int y = -1; y <= 1; y++)

@@ -13,4 +13,6 @@ internal enum ShadowVariant
     Hard = 1,
     /// <summary>Nine taps.</summary>
     Soft = 2,
+    /// <summary>Four taps on a rotated grid (<see cref="SoftShadowFilter.FourTaps"/>).</summary>
+    SoftFourTaps = 3,
 }

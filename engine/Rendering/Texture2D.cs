@@ -224,6 +224,9 @@ public sealed unsafe class Texture2D : Texture
         return ImageCodec.EncodePng(rgba, Width, Height);
     }
 
+    /// <summary>Counts the pixel changes that <see cref="Apply"/> sends: the same count, the same picture on the GPU.</summary>
+    internal int ContentVersion => applyVersion;
+
     internal override uint Bind(GraphicsDevice device)
     {
         if (IsDestroyed) return 0;

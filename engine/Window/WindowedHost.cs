@@ -117,6 +117,19 @@ public sealed class WindowedHost : Host
     /// <summary>What the renderer did in the last frame.</summary>
     public FrameStatistics LastFrame => frame.LastFrame;
 
+    /// <summary>
+    /// A GUI pass that covers the window and repeats the previous one exactly is presented from a kept copy
+    /// of its picture instead of being drawn again (on by default; see <see cref="QuadBatch"/>).
+    /// </summary>
+    public bool KeepsRepeatedInterface
+    {
+        get => quads.Kept.Enabled;
+        set => quads.Kept.Enabled = value;
+    }
+
+    /// <summary>The last frame's interface was presented from the kept copy.</summary>
+    public bool InterfaceReused => quads.Kept.LastPassReused;
+
     /// <summary>GPU milliseconds of a recent frame (timer queries, read without waiting), or null.</summary>
     public double? GpuFrameMilliseconds => timer.LastMilliseconds;
 

@@ -213,7 +213,7 @@ internal sealed partial class FrameRenderer
             watch.Restart();
             var kind = EffectiveShadows(host, shadowLight);
             shadowsOn = shadows.Render(this, camera, shadowLight, kind, host.Quality.Shadows, frame);
-            if (shadowsOn) shadowVariant = kind == LightShadows.Soft ? ShadowVariant.Soft : ShadowVariant.Hard;
+            if (shadowsOn) shadowVariant = VariantOf(kind, host.Quality.Shadows.SoftFilter);
             submitMs += watch.Elapsed.TotalMilliseconds;
         }
         watch.Restart();
@@ -323,6 +323,10 @@ internal sealed partial class FrameRenderer
     Comparison<Light>? nearestFirst;
 
     float Reach(Light l) => Vector3.Distance(l.Transform.Position, lightOrigin) - l.Range;
+
+    /// <summary>The receivers' lookup for the shadows drawn: one tap for hard ones, the level's filter for soft ones.</summary>
+    static ShadowVariant VariantOf(LightShadows kind, SoftShadowFilter filter) =>
+        kind != LightShadows.Soft ? ShadowVariant.Hard : filter == SoftShadowFilter.FourTaps ? ShadowVariant.SoftFourTaps : ShadowVariant.Soft;
 
     static LightShadows EffectiveShadows(Host host, Light light)
     {
