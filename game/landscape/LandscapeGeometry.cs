@@ -5,6 +5,9 @@ namespace Corvel.Game.Landscape;
 
 public sealed partial class CinderBasinTerrain
 {
+    /// <summary>How many kinds of <see cref="LandscapeFeature"/> there are.</summary>
+    public const int FeatureCount = (int)LandscapeFeature.Petal + 1;
+
     /// <summary>
     /// A flat-shaded triangle list under construction: every triangle has three vertices of its
     /// own with the face normal and a colour each, so the four lists stay in step.
@@ -15,6 +18,19 @@ public sealed partial class CinderBasinTerrain
         public readonly List<Vector3> normals = [];
         public readonly List<Color> colors = [];
         public readonly List<int> indices = [];
+
+        /// <summary>Triangles added so far by the feature each shape names as it starts.</summary>
+        public readonly int[] features = new int[FeatureCount];
+
+        /// <summary>The feature the next triangles belong to.</summary>
+        public LandscapeFeature Feature;
+
+        /// <summary>
+        /// The same features with fewer triangles, for views that show them a few pixels across (see
+        /// <see cref="LandscapeDetail"/>); the shapes add to it from the values they draw for this one, so it
+        /// takes nothing from the seeded stream. None where a geometry has one level only.
+        /// </summary>
+        public Geometry? Coarse;
 
         public int VertexCount => vertices.Count;
 
@@ -40,6 +56,7 @@ public sealed partial class CinderBasinTerrain
             indices.Add(first);
             indices.Add(first + 1);
             indices.Add(first + 2);
+            features[(int)Feature]++;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
