@@ -4,24 +4,29 @@ namespace Corvel.Game.Landscape;
 
 /// <summary>
 /// Picks the level of detail of each landscape tile that has two, once a frame before it is drawn: the
-/// coarse level (fewer segments on stones, branches and crowns, a thinner meadow) where the main camera
-/// shows a map unit across fewer than <see cref="CoarseBelow"/> pixels at the tile's centre, the fine level
-/// where it shows more than <see cref="FineAbove"/>, and otherwise the level the tile had, so a tile near
-/// the limit does not flicker between them. Both levels are built once with the landscape; a change only
-/// swaps the mesh its holder gives the renderer, and a frame without one changes nothing and allocates nothing.
+/// coarse level (no strata and fewer rings on low stones, three-sided branches, crowns and pine tiers
+/// without their undersides and with half the leaves, tufts of two wider blades) where the main camera's
+/// view is more than <see cref="CoarseAbove"/> map units high at the tile's centre's distance, the fine
+/// level where it is less than <see cref="FineBelow"/>, and otherwise the level the tile had, so that a tile near the limit
+/// does not flicker between them. The measure is the view's, not the window's: a larger window shows the
+/// same levels. Both levels are built once with the landscape; a change only swaps the mesh its holder gives
+/// the renderer, and a frame without one changes nothing and allocates nothing.
 /// </summary>
 /// <remarks>
-/// At the battles' start cameras (a perspective view of about 17 pixels a unit at the focus, 22 at the
-/// nearest tiles) every tile is coarse, so panning there never switches a level; zooming in past about
-/// 26 pixels a unit brings the fine level back, tile by tile from the nearest.
+/// The battle camera's view is twice its zoom high at its focus: at the start cameras (zoom 21, tilted by
+/// 60 degrees) from about 32 units at the nearest tiles in view to 51 at the farthest, so every tile is
+/// coarse and panning there never switches one; the fixed camera's default zoom of 18 shows 36. Zooming in
+/// below about 17 brings the fine level back, tile by tile from the nearest, and below about 13 to the
+/// tiles at the focus. At 1280 × 720 the limits are about 25 to 27 pixels a map unit, where a grass
+/// blade is a pixel or two wide.
 /// </remarks>
 public sealed class LandscapeDetail : Component
 {
-    /// <summary>Pixels a map unit below which a tile takes its coarse level.</summary>
-    public const float CoarseBelow = 25f;
+    /// <summary>View height in map units at a tile above which it takes its coarse level.</summary>
+    public const float CoarseAbove = 29f;
 
-    /// <summary>Pixels a map unit above which a tile takes its fine level.</summary>
-    public const float FineAbove = 27f;
+    /// <summary>View height in map units at a tile below which it takes its fine level.</summary>
+    public const float FineBelow = 26.5f;
 
     struct Tile
     {
@@ -56,13 +61,13 @@ public sealed class LandscapeDetail : Component
     {
         ArgumentNullException.ThrowIfNull(camera);
         var position = camera.Transform.Position;
-        var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
+        var tanHalfFov = TanHalfFov(camera);
         var coarseTiles = 0;
         for (var i = 0; i < tiles.Count; i++)
         {
             var t = tiles[i];
-            var pixels = PixelsPerUnit(camera, position, forward, t.Centre);
-            var coarse = pixels < CoarseBelow || (t.IsCoarse && pixels <= FineAbove);
+            var height = ViewHeight(camera, position, tanHalfFov, t.Centre);
+            var coarse = height > CoarseAbove || (t.IsCoarse && height >= FineBelow);
             if (coarse != t.IsCoarse)
             {
                 t.IsCoarse = coarse;
@@ -76,22 +81,18 @@ public sealed class LandscapeDetail : Component
     }
 
     /// <summary>
-    /// How many pixels of the camera's viewport a map unit at the point spans: the viewport's height over the
-    /// height of the view there (twice the orthographic size, or the view's height at the point's depth);
-    /// without end for a point at or behind a perspective camera.
+    /// How many map units high the camera's view is at the point: twice the orthographic size, or the
+    /// height of the perspective view at the point's distance from the camera (the distance rather than the
+    /// depth, so that tiles below and behind a tilted camera, out of its view, count as far as they are).
     /// </summary>
-    public static float PixelsPerUnit(Camera camera, Vector3 point)
+    public static float ViewHeight(Camera camera, Vector3 point)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        return PixelsPerUnit(camera, camera.Transform.Position, Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation), point);
+        return ViewHeight(camera, camera.Transform.Position, TanHalfFov(camera), point);
     }
 
-    static float PixelsPerUnit(Camera camera, Vector3 position, Vector3 forward, Vector3 point)
-    {
-        var pixels = camera.PixelRect.Height;
-        if (camera.Orthographic) return pixels / (2f * MathF.Max(camera.OrthographicSize, 0.0001f));
-        var depth = Vector3.Dot(point - position, forward);
-        if (depth <= 0f) return float.PositiveInfinity;
-        return pixels / (2f * depth * MathF.Tan(camera.FieldOfView * Maths.Deg2Rad * 0.5f));
-    }
+    static float TanHalfFov(Camera camera) => MathF.Tan(camera.FieldOfView * Maths.Deg2Rad * 0.5f);
+
+    static float ViewHeight(Camera camera, Vector3 position, float tanHalfFov, Vector3 point) =>
+        camera.Orthographic ? 2f * camera.OrthographicSize : 2f * Vector3.Distance(point, position) * tanHalfFov;
 }
