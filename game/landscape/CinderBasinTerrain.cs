@@ -153,7 +153,7 @@ public sealed partial class CinderBasinTerrain : Component
         var key = TileKey(p);
         if (!batches.TryGetValue(key, out var g))
         {
-            g = new Geometry { Coarse = new Geometry() };
+            g = new Geometry { Coarse = new Geometry(lean: true) };
             batches.Add(key, g);
         }
         return g;
@@ -186,7 +186,7 @@ public sealed partial class CinderBasinTerrain : Component
             // Culled as the fine level is, so that a tile's level never decides whether it is drawn.
             coarse = Upload(c, label + " (coarse)");
             coarse.Bounds = bounds;
-            CoarseTriangleCount += c.indices.Count / 3;
+            CoarseTriangleCount += c.TriangleCount;
         }
         else CoarseTriangleCount += g.indices.Count / 3;
         mesh.UploadMeshData(true);
@@ -202,8 +202,28 @@ public sealed partial class CinderBasinTerrain : Component
         var mesh = Own(new Mesh(label) { IndexFormat = g.VertexCount > Mesh.MaxVertices16 ? IndexFormat.UInt32 : IndexFormat.UInt16 });
         mesh.SetVertices(g.vertices);
         mesh.SetColors(g.colors);
-        mesh.SetNormals(g.normals);
-        mesh.SetTriangles(g.indices, 0, calculateBounds: false);
+        if (!g.IsLean)
+        {
+            mesh.SetNormals(g.normals);
+            mesh.SetTriangles(g.indices, 0, calculateBounds: false);
+            return mesh;
+        }
+        var n = g.VertexCount;
+        var normals = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
+        var indices = System.Buffers.ArrayPool<int>.Shared.Rent(n);
+        var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.vertices);
+        for (var i = 0; i < n; i += 3)
+        {
+            var normal = Geometry.FaceNormal(vertices[i], vertices[i + 1], vertices[i + 2]);
+            normals[i] = normals[i + 1] = normals[i + 2] = normal;
+            indices[i] = i;
+            indices[i + 1] = i + 1;
+            indices[i + 2] = i + 2;
+        }
+        mesh.SetNormals(normals.AsSpan(0, n));
+        mesh.SetTriangles(indices.AsSpan(0, n), 0, calculateBounds: false);
+        System.Buffers.ArrayPool<Vector3>.Shared.Return(normals);
+        System.Buffers.ArrayPool<int>.Shared.Return(indices);
         return mesh;
     }
 

@@ -10,9 +10,11 @@ public sealed partial class CinderBasinTerrain
 
     /// <summary>
     /// A flat-shaded triangle list under construction: every triangle has three vertices of its
-    /// own with the face normal and a colour each, so the four lists stay in step.
+    /// own with the face normal and a colour each, so the four lists stay in step. A lean one keeps
+    /// only the vertices and colours: its normals and its indices (0, 1, 2, ... in order) are made when it
+    /// is uploaded, which spares a build holding two levels of every tile the memory of both.
     /// </summary>
-    internal sealed class Geometry
+    internal sealed class Geometry(bool lean = false)
     {
         public readonly List<Vector3> vertices = [];
         public readonly List<Vector3> normals = [];
@@ -34,30 +36,44 @@ public sealed partial class CinderBasinTerrain
 
         public int VertexCount => vertices.Count;
 
+        /// <summary>Whether only the vertices and colours are kept (see the class's summary).</summary>
+        public bool IsLean => lean;
+
+        /// <summary>The flat normal of a triangle; zero for one without area.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c)
+        {
+            var n = Vector3.Cross(b - a, c - a);
+            var length = n.Length();
+            return length > 0.00001f ? n / length : Vector3.Zero;
+        }
+
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Tri(Vector3 a, Vector3 b, Vector3 c, Color color) => Tri(a, b, c, color, color, color);
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Tri(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
         {
-            var n = Vector3.Cross(b - a, c - a);
-            var length = n.Length();
-            n = length > 0.00001f ? n / length : Vector3.Zero;
+            features[(int)Feature]++;
             var first = vertices.Count;
             vertices.Add(a);
             vertices.Add(b);
             vertices.Add(c);
-            normals.Add(n);
-            normals.Add(n);
-            normals.Add(n);
             colors.Add(ca);
             colors.Add(cb);
             colors.Add(cc);
+            if (lean) return;
+            var n = FaceNormal(a, b, c);
+            normals.Add(n);
+            normals.Add(n);
+            normals.Add(n);
             indices.Add(first);
             indices.Add(first + 1);
             indices.Add(first + 2);
-            features[(int)Feature]++;
         }
+
+        /// <summary>Triangles so far.</summary>
+        public int TriangleCount => vertices.Count / 3;
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)

@@ -69,9 +69,8 @@ public sealed class LandscapeDetailTests : IDisposable
         Assert.Equal(plain.colors, twoLevels.colors);
         Assert.Equal(fine, twoLevels.indices.Count / 3);
         var c = twoLevels.Coarse!;
-        Assert.Equal(coarse, c.indices.Count / 3);
+        Assert.Equal(coarse, c.TriangleCount);
         Assert.Equal(3 * coarse, c.vertices.Count);
-        Assert.Equal(c.vertices.Count, c.normals.Count);
         Assert.Equal(c.vertices.Count, c.colors.Count);
         Assert.Equal(coarse, c.features.Sum());
 
@@ -94,7 +93,7 @@ public sealed class LandscapeDetailTests : IDisposable
         foreach (var (name, g) in tiles)
         {
             var c = g.Coarse!;
-            Assert.True(c.indices.Count <= g.indices.Count, name);
+            Assert.True(c.TriangleCount <= g.TriangleCount, name);
             for (var f = 0; f < CinderBasinTerrain.FeatureCount; f++)
             {
                 Assert.True(g.features[f] > 0 == c.features[f] > 0, $"{name}: {(LandscapeFeature)f} in one level only");
@@ -105,7 +104,7 @@ public sealed class LandscapeDetailTests : IDisposable
             Assert.True(Vector3.Distance(new(fineMin.X, 0f, fineMin.Z), new(coarseMin.X, 0f, coarseMin.Z)) <= 0.3f, name);
             Assert.True(Vector3.Distance(new(fineMax.X, 0f, fineMax.Z), new(coarseMax.X, 0f, coarseMax.Z)) <= 0.3f, name);
         }
-        Assert.Equal(built.Terrain.CoarseTriangleCount, tiles.Sum(t => t.Geometry.Coarse!.indices.Count / 3) + built.Emitted.Where(e => e.Geometry.Coarse == null).Sum(e => e.Geometry.indices.Count / 3));
+        Assert.Equal(built.Terrain.CoarseTriangleCount, tiles.Sum(t => t.Geometry.Coarse!.TriangleCount) + built.Emitted.Where(e => e.Geometry.Coarse == null).Sum(e => e.Geometry.TriangleCount));
         Assert.True(built.Terrain.CoarseTriangleCount < 0.65 * built.Terrain.TriangleCount,
             $"{built.Terrain.CoarseTriangleCount} coarse triangles of {built.Terrain.TriangleCount}");
         // The coarse meshes are culled by the fine ones' bounds.
