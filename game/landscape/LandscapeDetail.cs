@@ -6,11 +6,11 @@ namespace Corvel.Game.Landscape;
 /// Picks the level of detail of each landscape tile that has two, once a frame before it is drawn: the
 /// coarse level (no strata and fewer rings on low stones, three-sided branches, crowns and pine tiers
 /// without their undersides and with half the leaves, tufts of two wider blades) where the main camera's
-/// view is more than <see cref="CoarseAbove"/> map units high at the tile's centre's distance, the fine
-/// level where it is less than <see cref="FineBelow"/>, and otherwise the level the tile had, so that a tile near the limit
-/// does not flicker between them. The measure is the view's, not the window's: a larger window shows the
-/// same levels. Both levels are built once with the landscape; a change only swaps the mesh its holder gives
-/// the renderer, and a frame without one changes nothing and allocates nothing.
+/// view is more than <see cref="CoarseAbove"/> map units high at the distance of the tile's centre, the
+/// fine level where it is less than <see cref="FineBelow"/>, and otherwise the level the tile had, so that
+/// a tile near the limit does not flicker between them. The measure is the view's, not the window's: a
+/// larger window shows the same levels. Both levels are built once with the landscape; a change only swaps
+/// the mesh its holder gives the renderer, and a frame without one changes nothing and allocates nothing.
 /// </summary>
 /// <remarks>
 /// The battle camera's view is twice its zoom high at its focus: at the start cameras (zoom 21, tilted by
