@@ -42,8 +42,15 @@ public sealed partial class CinderBasinTerrain
                 float t0 = 2 * k, t1 = 2 * k + 2;
                 var g = 0.94f + 0.12f * SoilHash(2 * k, side);
                 var b = Batch(stone, (RimPoint(side, t0, 0f, 0.025f) + RimPoint(side, t1, 0f, 0.025f)) * 0.5f);
+                b.Feature = LandscapeFeature.Shore;
                 b.Quad(E(t0), E(t1), L(t1), L(t0), new Color(0.40f * g, 0.43f * g, 0.32f * g, g));
                 b.Quad(L(t0), L(t1), F(t1), F(t0), new Color(0.29f * g, 0.33f * g, 0.28f * g, g));
+                if (b.Coarse is { } coarse)
+                {
+                    coarse.Feature = LandscapeFeature.Shore;
+                    coarse.Quad(E(t0), E(t1), L(t1), L(t0), new Color(0.40f * g, 0.43f * g, 0.32f * g, g));
+                    coarse.Quad(L(t0), L(t1), F(t1), F(t0), new Color(0.29f * g, 0.33f * g, 0.28f * g, g));
+                }
 
                 Vector3 E(float t) => RimPoint(side, t, 0f, 0.025f);
                 Vector3 L(float t) => RimPoint(side, t, 0.48f, 0.18f);
@@ -65,6 +72,7 @@ public sealed partial class CinderBasinTerrain
                 float t0 = j, t1 = j + 1;
                 var w0 = CoastWidthAt(side, t0);
                 var w1 = CoastWidthAt(side, t1);
+                shore.Feature = LandscapeFeature.Shore;
                 shore.Quad(CoastPoint(side, t0, 0f, 0.01f), CoastPoint(side, t1, 0f, 0.01f), CoastPoint(side, t1, w1, -0.63f), CoastPoint(side, t0, w0, -0.63f), beach);
                 shore.Quad(CoastPoint(side, t0, w0, -0.63f), CoastPoint(side, t1, w1, -0.63f), CoastPoint(side, t1, w1 + 2.1f, -1.32f), CoastPoint(side, t0, w0 + 2.1f, -1.32f), shelf);
                 if (j < 4 || j > 140 || j % 7 != 0) continue;
@@ -82,9 +90,10 @@ public sealed partial class CinderBasinTerrain
                 if (j % 3 == 0) Grass(Batch(meadow, q), q + 0.5f * Up, 0.4f, false);
             }
         }
+        shore.Feature = LandscapeFeature.Shore;
         Corners(shore);
         Emit(shore, groundMaterial, "Weathered shore", false);
-        var sea = new Geometry();
+        var sea = new Geometry { Feature = LandscapeFeature.Sea };
         sea.Quad(new(-100f, SeaLevel, -100f), new(-100f, SeaLevel, 244f), new(244f, SeaLevel, 244f), new(244f, SeaLevel, -100f), Color.White);
         Emit(sea, waterMaterial, "Jade sea", false);
     }

@@ -121,7 +121,12 @@ public sealed partial class CinderBasinTerrain
             {
                 var px = q.X + R(-0.5f, 0.5f);
                 var pz = q.Z + R(-0.5f, 0.5f);
-                Petal(Batch(meadow, q), new Vector3(px, 0.025f, pz), R(0.04f, 0.075f), new Color(0.88f, 0.58f, 0.63f, 1f));
+                var at = new Vector3(px, 0.025f, pz);
+                var size = R(0.04f, 0.075f);
+                var colour = new Color(0.88f, 0.58f, 0.63f, 1f);
+                Petal(m, at, size, colour);
+                // Every other petal, grown to cover the area of two.
+                if (petal % 2 == 0 && m.Coarse is { } coarse) Petal(coarse, at, CoarseLeafGrowth * size, colour);
             }
         }
     }

@@ -12,6 +12,15 @@ public sealed partial class CinderBasinTerrain
     static readonly float[] RockRingRadius = [1f, 0.94f, 0.76f, 0.53f];
     static readonly float[] RockRingHeight = [0f, 0.29f, 0.73f, 1f];
 
+    /// <summary>Stones lower than this (in the height of their scale) lose their middle ring in the coarse level.</summary>
+    const float CoarseLowRock = 0.6f;
+
+    /// <summary>How much wider a coarse three-sided branch is than the six-sided one.</summary>
+    const float CoarseTubeWidening = 1.2f;
+
+    /// <summary>How much larger a coarse crown's leaf is: √2, the area of the two it stands for.</summary>
+    const float CoarseLeafGrowth = 1.41421356f;
+
     static Color Shade(Color c, float k, float alpha) => new(k * c.R, k * c.G, k * c.B, alpha);
 
     static Vector3 Horizontal(Vector3 v)
@@ -25,8 +34,10 @@ public sealed partial class CinderBasinTerrain
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Rock(Geometry g, Vector3 p, Vector3 scale, float yaw, Color color)
     {
+        g.Feature = LandscapeFeature.Rock;
         var lean = R(-0.18f, 0.18f);
         Span<Vector3> v = stackalloc Vector3[28];
+        Span<float> shades = stackalloc float[21];
         for (var i = 0; i < 4; i++)
         {
             for (var j = 0; j < 7; j++)
@@ -47,6 +58,7 @@ public sealed partial class CinderBasinTerrain
             {
                 var n = (j + 1) % 7;
                 var l = R(0.82f, 1.08f);
+                shades[i * 7 + j] = l;
                 g.Quad(v[i * 7 + j], v[(i + 1) * 7 + j], v[(i + 1) * 7 + n], v[i * 7 + n], Shade(color, l, 0f));
                 if (i != 1 || j % 2 != 0) continue;
                 var a = v[7 + j] + 0.15f * (v[14 + j] - v[7 + j]);
@@ -57,6 +69,27 @@ public sealed partial class CinderBasinTerrain
                 g.Quad(a, a + 0.035f * Up, d + 0.035f * Up, d, strata);
             }
         }
+        // The coarse stone has no strata (bands under a pixel high at the battle's zoom); a low one also leaves
+        // out its middle ring, the band above shaded as the mean of the two it replaces, while the facets of a
+        // tall one stay as they are, since they span many pixels.
+        var coarse = g.Coarse;
+        if (coarse != null)
+        {
+            coarse.Feature = LandscapeFeature.Rock;
+            var low = scale.Y < CoarseLowRock;
+            for (var j = 0; j < 7; j++)
+            {
+                var n = (j + 1) % 7;
+                coarse.Quad(v[j], v[7 + j], v[7 + n], v[n], Shade(color, shades[j], 0f));
+                if (low)
+                {
+                    coarse.Quad(v[7 + j], v[21 + j], v[21 + n], v[7 + n], Shade(color, 0.5f * (shades[7 + j] + shades[14 + j]), 0f));
+                    continue;
+                }
+                coarse.Quad(v[7 + j], v[14 + j], v[14 + n], v[7 + n], Shade(color, shades[7 + j], 0f));
+                coarse.Quad(v[14 + j], v[21 + j], v[21 + n], v[14 + n], Shade(color, shades[14 + j], 0f));
+            }
+        }
         var c = Vector3.Zero;
         for (var j = 0; j < 7; j++) c += v[21 + j];
         c /= 7f;
@@ -64,8 +97,9 @@ public sealed partial class CinderBasinTerrain
         {
             var n = (j + 1) % 7;
             var t = Maths.Clamp01(R(0.15f, 0.48f));
-            g.Tri(c, v[21 + n], v[21 + j], new Color(
-                color.R + (0.57f - color.R) * t, color.G + (0.59f - color.G) * t, color.B + (0.39f - color.B) * t, 0f));
+            var cap = new Color(color.R + (0.57f - color.R) * t, color.G + (0.59f - color.G) * t, color.B + (0.39f - color.B) * t, 0f);
+            g.Tri(c, v[21 + n], v[21 + j], cap);
+            coarse?.Tri(c, v[21 + n], v[21 + j], cap);
         }
     }
 
@@ -73,6 +107,9 @@ public sealed partial class CinderBasinTerrain
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Branch(Geometry g, Vector3 start, Vector3 end, float r0, float r1, Color color)
     {
+        g.Feature = LandscapeFeature.Wood;
+        var coarse = g.Coarse;
+        if (coarse != null) coarse.Feature = LandscapeFeature.Wood;
         var (s1, s2) = BranchSides(start, end);
         for (var i = 0; i < 6; i++)
         {
@@ -82,6 +119,12 @@ public sealed partial class CinderBasinTerrain
             var o1 = s1 * MathF.Cos(t1) + s2 * MathF.Sin(t1);
             var k = R(0.86f, 1.1f);
             g.Quad(start + r0 * o0, end + r1 * o0, end + r1 * o1, start + r0 * o1, Shade(color, k, 0f));
+            if (coarse == null || i % 2 != 0) continue;
+            // The coarse tube has three sides, a little wider so that it covers what the six do.
+            var t2 = (i + 2) * MathF.PI / 3f;
+            var o2 = s1 * MathF.Cos(t2) + s2 * MathF.Sin(t2);
+            coarse.Quad(start + CoarseTubeWidening * r0 * o0, end + CoarseTubeWidening * r1 * o0, end + CoarseTubeWidening * r1 * o2,
+                start + CoarseTubeWidening * r0 * o2, Shade(color, k, 0f));
         }
     }
 
@@ -104,6 +147,7 @@ public sealed partial class CinderBasinTerrain
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Crown(Geometry g, Vector3 p, Vector3 size, Color color, bool pink)
     {
+        g.Feature = LandscapeFeature.Crown;
         var rot = R(0f, 6.28f);
         Span<Vector3> v = stackalloc Vector3[27];
         for (var i = 0; i < 3; i++)
@@ -119,15 +163,21 @@ public sealed partial class CinderBasinTerrain
         var top = p + size.Y * Up;
         var bottom = p - size.Y * Up;
         var underside = Shade(color, 0.67f, 0.2f);
+        // The coarse crown leaves out the underside, which faces away from every camera that looks down on it.
+        var coarse = g.Coarse;
+        if (coarse != null) coarse.Feature = LandscapeFeature.Crown;
         for (var j = 0; j < 9; j++)
         {
             var n = (j + 1) % 9;
             var e = R(0.73f, 0.93f);
             g.Quad(v[j], v[9 + j], v[9 + n], v[n], Shade(color, e, 0.3f));
+            coarse?.Quad(v[j], v[9 + j], v[9 + n], v[n], Shade(color, e, 0.3f));
             e = R(0.96f, 1.13f);
             g.Quad(v[9 + j], v[18 + j], v[18 + n], v[9 + n], Shade(color, e, 0.3f));
+            coarse?.Quad(v[9 + j], v[18 + j], v[18 + n], v[9 + n], Shade(color, e, 0.3f));
             var f = R(0.98f, 1.12f);
             g.Tri(top, v[18 + n], v[18 + j], Shade(color, f, 0.42f));
+            coarse?.Tri(top, v[18 + n], v[18 + j], Shade(color, f, 0.42f));
             g.Tri(bottom, v[j], v[n], underside);
         }
         var target = pink ? new Color(1f, 0.82f, 0.8f) : new Color(0.56f, 0.73f, 0.29f);
@@ -140,8 +190,10 @@ public sealed partial class CinderBasinTerrain
             var s = R(0.1f, 0.19f);
             var q = MathF.Sqrt(1f - h * h) * k;
             var at = new Vector3(p.X + size.X * q * MathF.Cos(angle), p.Y + size.Y * h, p.Z + size.Z * q * MathF.Sin(angle));
-            Leaf(g, at, s, angle, new Color(
-                color.R + m * (target.R - color.R), color.G + m * (target.G - color.G), color.B + m * (target.B - color.B), 0.6f));
+            var tint = new Color(color.R + m * (target.R - color.R), color.G + m * (target.G - color.G), color.B + m * (target.B - color.B), 0.6f);
+            Leaf(g, at, s, angle, tint);
+            // Every other leaf, grown to cover the area of two.
+            if (coarse != null && i % 2 == 0) Leaf(coarse, at, CoarseLeafGrowth * s, angle, tint);
         }
     }
 
@@ -149,6 +201,7 @@ public sealed partial class CinderBasinTerrain
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Leaf(Geometry g, Vector3 p, float radius, float angle, Color color)
     {
+        g.Feature = LandscapeFeature.Leaf;
         var c = MathF.Cos(angle);
         var s = MathF.Sin(angle);
         var r = radius;
@@ -160,6 +213,9 @@ public sealed partial class CinderBasinTerrain
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void PineTier(Geometry g, Vector3 p, float radius, float height, float rotation, Color color)
     {
+        g.Feature = LandscapeFeature.Pine;
+        var coarse = g.Coarse;
+        if (coarse != null) coarse.Feature = LandscapeFeature.Pine;
         var apex = new Vector3(p.X + 0.08f, p.Y + height, p.Z);
         var hub = p + 0.15f * Up;
         var under = Shade(color, 0.65f, 0.18f);
@@ -172,13 +228,21 @@ public sealed partial class CinderBasinTerrain
             var m = R(0.82f, 1.16f);
             g.Tri(a, apex, c, Shade(color, m, 0.32f));
             g.Tri(hub, a, c, under);
+            // The coarse tier has no underside: it faces away from every camera that looks down on it.
+            coarse?.Tri(a, apex, c, Shade(color, m, 0.32f));
         }
     }
 
-    /// <summary>A tuft of four blades, with a five-petalled flower on top when asked.</summary>
+    /// <summary>
+    /// A tuft of four blades, with a five-petalled flower on top when asked; the coarse tuft has every other
+    /// blade at twice the width, so that it stands where the tuft stands and covers about as much.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Grass(Geometry g, Vector3 p, float h, bool flower)
     {
+        g.Feature = LandscapeFeature.Grass;
+        var coarse = g.Coarse;
+        if (coarse != null) coarse.Feature = LandscapeFeature.Grass;
         var rot = R(0f, 6.28f);
         var root = new Color(0.24f, 0.40f, 0.12f, 0f);
         var tip = new Color(0.48f, 0.66f, 0.23f, 0.9f);
@@ -186,8 +250,11 @@ public sealed partial class CinderBasinTerrain
         {
             var d = new Vector3(MathF.Cos(rot + 2.4f * i), 0f, MathF.Sin(rot + 2.4f * i));
             g.Tri(p - 0.045f * d, p + h * Up + 0.58f * h * d, p + 0.045f * d, root, tip, root);
+            if (i % 2 == 0) coarse?.Tri(p - 0.09f * d, p + h * Up + 0.58f * h * d, p + 0.09f * d, root, tip, root);
         }
         if (!flower) return;
+        g.Feature = LandscapeFeature.Flower;
+        if (coarse != null) coarse.Feature = LandscapeFeature.Flower;
         var colour = R(0f, 1f) > 0.5f ? new Color(0.92f, 0.79f, 0.49f, 0.8f) : new Color(0.81f, 0.70f, 0.84f, 0.8f);
         var k = p + (h + 0.075f) * Up;
         for (var i = 0; i < 5; i++)
@@ -196,12 +263,14 @@ public sealed partial class CinderBasinTerrain
             var d = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
             var e = new Vector3(-MathF.Sin(a), 0f, MathF.Cos(a));
             g.Quad(k, k + 0.105f * d + 0.043f * e + 0.025f * Up, k + 0.15f * d, k + 0.105f * d - 0.043f * e + 0.025f * Up, colour);
+            coarse?.Quad(k, k + 0.105f * d + 0.043f * e + 0.025f * Up, k + 0.15f * d, k + 0.105f * d - 0.043f * e + 0.025f * Up, colour);
         }
     }
 
     /// <summary>A flat diamond on the ground.</summary>
     internal static void Petal(Geometry g, Vector3 p, float r, Color color)
     {
+        g.Feature = LandscapeFeature.Petal;
         g.Quad(p - new Vector3(r, 0f, 0f), p + new Vector3(0f, 0f, 0.6f * r), p + new Vector3(r, 0f, 0f), p - new Vector3(0f, 0f, 0.6f * r),
             new Color(color.R, color.G, color.B, 0f));
     }

@@ -7,8 +7,10 @@ namespace Corvel.Game.Landscape;
 /// The battlefield's landscape, built once in code from the world: a painted ground plane with
 /// two generated textures, rock ridges on the obstacle cells, trees with their undergrowth,
 /// meadow grass and flowers, a shore with a boundary rim around the square and a sea below it.
-/// Features are merged into one mesh per 12-unit tile and batch table; every random choice comes
-/// from one seeded stream, so a world always yields the same landscape. Nothing moves afterwards
+/// Features are merged into one mesh per 12-unit tile and batch table, each with a coarse level built
+/// alongside from the same values (see <see cref="LandscapeDetail"/>, which picks a tile's level by how
+/// large the view shows it); every random choice comes from one seeded stream, so a world always yields
+/// the same landscape. Nothing moves afterwards
 /// except what the shaders animate. A whole build's materials, textures and meshes are kept as the
 /// host's landscape kit, which the next landscape of the same ground shows again (see
 /// <see cref="LandscapeKit"/>); what single features emit outside a build the component destroys with
@@ -33,6 +35,8 @@ public sealed partial class CinderBasinTerrain : Component
 
     readonly List<Asset> owned = [];
     readonly List<LandscapeKit.Piece> pieces = [];
+    readonly List<(MeshRenderer Renderer, MeshHolder Holder, LandscapeKit.Piece Piece)> shown = [];
+    LandscapeDetail? detail;
     LandscapeKit? kit;
     readonly OrderedDictionary<int, Geometry> stone = [];
     readonly OrderedDictionary<int, Geometry> foliage = [];
@@ -48,6 +52,28 @@ public sealed partial class CinderBasinTerrain : Component
 
     /// <summary>Meshes emitted by <see cref="Build"/>.</summary>
     public int BatchCount { get; private set; }
+
+    /// <summary>Triangles of the landscape with every tile at its coarse level (see <see cref="LandscapeDetail"/>).</summary>
+    public int CoarseTriangleCount { get; private set; }
+
+    /// <summary>The component that picks each tile's level of detail; none before a build or where no tile has two.</summary>
+    public LandscapeDetail? Detail => detail;
+
+    /// <summary>
+    /// Adds the triangles by <see cref="LandscapeFeature"/> of every piece that draws (its renderer enabled
+    /// and its object active) and whose world bounds the test accepts (all when there is none) into the
+    /// counts, one per feature.
+    /// </summary>
+    public void CountFeatures(Span<int> counts, Func<Bounds, bool>? where = null)
+    {
+        if (counts.Length < FeatureCount) throw new ArgumentException($"The counts need room for {FeatureCount} features.", nameof(counts));
+        foreach (var (renderer, holder, piece) in shown)
+        {
+            if (renderer.IsDestroyed || !renderer.IsActiveAndEnabled || (where != null && !where(renderer.Bounds))) continue;
+            var features = holder.Mesh == piece.Coarse ? piece.CoarseFeatures! : piece.Features;
+            for (var i = 0; i < FeatureCount; i++) counts[i] += features[i];
+        }
+    }
 
     /// <summary>Sees every geometry as it is emitted, with its mesh name (tests and tools).</summary>
     internal Action<string, Geometry>? Emitted;
@@ -73,6 +99,7 @@ public sealed partial class CinderBasinTerrain : Component
             foreach (var piece in kept.Pieces) Show(piece);
             TriangleCount = kept.TriangleCount;
             BatchCount = kept.BatchCount;
+            CoarseTriangleCount = kept.CoarseTriangleCount;
             return;
         }
         solidMaterial = Mat("BasinNature");
@@ -90,7 +117,7 @@ public sealed partial class CinderBasinTerrain : Component
         Flush(stone, solidMaterial, "Basalt & branches", true);
         Flush(foliage, leafMaterial, "Canopies", true);
         Flush(meadow, leafMaterial, "Meadow & petals", false);
-        kit = LandscapeKit.Keep(Resources, ground, owned, pieces, TriangleCount, BatchCount);
+        kit = LandscapeKit.Keep(Resources, ground, owned, pieces, TriangleCount, BatchCount, CoarseTriangleCount);
         owned.Clear();
         pieces.Clear();
     }
@@ -120,12 +147,13 @@ public sealed partial class CinderBasinTerrain : Component
     /// <summary>The tile key of a map point, offset by the margin so the margins stay positive.</summary>
     internal static int TileKey(Vector3 p) => ((int)MathF.Floor(p.X / Tile) + TileMargin) + ((int)MathF.Floor(p.Z / Tile) + TileMargin) * TilesPerRow;
 
+    /// <summary>The tile's geometry of a feature table at the point, with its coarse level; made on first use.</summary>
     static Geometry Batch(OrderedDictionary<int, Geometry> batches, Vector3 p)
     {
         var key = TileKey(p);
         if (!batches.TryGetValue(key, out var g))
         {
-            g = new Geometry();
+            g = new Geometry { Coarse = new Geometry(lean: true) };
             batches.Add(key, g);
         }
         return g;
@@ -137,35 +165,77 @@ public sealed partial class CinderBasinTerrain : Component
         source.Clear();
     }
 
-    /// <summary>Turns a geometry into a mesh under the landscape's object; nothing (null) for an empty one.</summary>
+    /// <summary>
+    /// Turns a geometry into a mesh under the landscape's object, with its coarse level when it has one;
+    /// nothing (null) for an empty one.
+    /// </summary>
     internal Mesh? Emit(Geometry g, Material mat, string label, bool shadows)
     {
         if (g.VertexCount == 0) return null;
         Emitted?.Invoke(label, g);
-        var mesh = Own(new Mesh(label) { IndexFormat = g.VertexCount > Mesh.MaxVertices16 ? IndexFormat.UInt32 : IndexFormat.UInt16 });
-        mesh.SetVertices(g.vertices);
-        mesh.SetColors(g.colors);
-        mesh.SetNormals(g.normals);
-        mesh.SetTriangles(g.indices, 0);
+        var mesh = Upload(g, label);
         mesh.RecalculateBounds();
         var bounds = mesh.Bounds;
         bounds.Extents += new Vector3(0.25f);
         mesh.Bounds = bounds;
         TriangleCount += g.indices.Count / 3;
         BatchCount++;
+        Mesh? coarse = null;
+        if (g.Coarse is { VertexCount: > 0 } c)
+        {
+            // Culled as the fine level is, so that a tile's level never decides whether it is drawn.
+            coarse = Upload(c, label + " (coarse)");
+            coarse.Bounds = bounds;
+            CoarseTriangleCount += c.TriangleCount;
+        }
+        else CoarseTriangleCount += g.indices.Count / 3;
         mesh.UploadMeshData(true);
-        var piece = new LandscapeKit.Piece(label, mesh, mat, shadows);
+        coarse?.UploadMeshData(true);
+        var piece = new LandscapeKit.Piece(label, mesh, mat, shadows, [.. g.features], coarse, coarse == null ? null : [.. g.Coarse!.features]);
         pieces.Add(piece);
         Show(piece);
         return mesh;
     }
 
-    /// <summary>A child of the landscape's object drawing one mesh.</summary>
+    Mesh Upload(Geometry g, string label)
+    {
+        var mesh = Own(new Mesh(label) { IndexFormat = g.VertexCount > Mesh.MaxVertices16 ? IndexFormat.UInt32 : IndexFormat.UInt16 });
+        mesh.SetVertices(g.vertices);
+        mesh.SetColors(g.colors);
+        if (!g.IsLean)
+        {
+            mesh.SetNormals(g.normals);
+            mesh.SetTriangles(g.indices, 0, calculateBounds: false);
+            return mesh;
+        }
+        var n = g.VertexCount;
+        var normals = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
+        var indices = System.Buffers.ArrayPool<int>.Shared.Rent(n);
+        var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.vertices);
+        for (var i = 0; i < n; i += 3)
+        {
+            var normal = Geometry.FaceNormal(vertices[i], vertices[i + 1], vertices[i + 2]);
+            normals[i] = normals[i + 1] = normals[i + 2] = normal;
+            indices[i] = i;
+            indices[i + 1] = i + 1;
+            indices[i + 2] = i + 2;
+        }
+        mesh.SetNormals(normals.AsSpan(0, n));
+        mesh.SetTriangles(indices.AsSpan(0, n), 0, calculateBounds: false);
+        System.Buffers.ArrayPool<Vector3>.Shared.Return(normals);
+        System.Buffers.ArrayPool<int>.Shared.Return(indices);
+        return mesh;
+    }
+
+    /// <summary>A child of the landscape's object drawing one mesh, its level of detail chosen by the view when it has two.</summary>
     void Show(LandscapeKit.Piece piece)
     {
         var child = SceneObject.CreateChild(piece.Label);
-        child.AddComponent<MeshHolder>().Mesh = piece.Mesh;
+        var holder = child.AddComponent<MeshHolder>();
+        holder.Mesh = piece.Mesh;
         var renderer = child.AddComponent<MeshRenderer>();
+        shown.Add((renderer, holder, piece));
+        if (piece.Coarse != null) (detail ??= SceneObject.GetOrAddComponent<LandscapeDetail>()).Add(holder, piece.Mesh, piece.Coarse);
         renderer.Material = piece.Material;
         renderer.ShadowCastingMode = piece.Shadows ? ShadowCastingMode.On : ShadowCastingMode.Off;
         renderer.ReceiveShadows = true;

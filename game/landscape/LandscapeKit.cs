@@ -14,8 +14,11 @@ namespace Corvel.Game.Landscape;
 /// </summary>
 internal sealed class LandscapeKit
 {
-    /// <summary>One emitted mesh and how it is drawn.</summary>
-    public readonly record struct Piece(string Label, Mesh Mesh, Material Material, bool Shadows);
+    /// <summary>
+    /// One emitted mesh, how it is drawn, and its triangles by <see cref="LandscapeFeature"/>; with its coarse
+    /// level and that level's triangles when it has one.
+    /// </summary>
+    public readonly record struct Piece(string Label, Mesh Mesh, Material Material, bool Shadows, int[] Features, Mesh? Coarse = null, int[]? CoarseFeatures = null);
 
     static readonly ConditionalWeakTable<Resources, LandscapeKit> current = new();
 
@@ -24,8 +27,9 @@ internal sealed class LandscapeKit
     int users;
     bool retired;
 
-    LandscapeKit(Ground ground, List<Asset> assets, List<Piece> pieces, int triangles, int batches)
+    LandscapeKit(Ground ground, List<Asset> assets, List<Piece> pieces, int triangles, int batches, int coarseTriangles)
     {
+        CoarseTriangleCount = coarseTriangles;
         this.ground = ground;
         this.assets = assets;
         Pieces = pieces;
@@ -36,6 +40,7 @@ internal sealed class LandscapeKit
     public IReadOnlyList<Piece> Pieces { get; }
     public int TriangleCount { get; }
     public int BatchCount { get; }
+    public int CoarseTriangleCount { get; }
     public bool IsDestroyed { get; private set; }
 
     /// <summary>What a build of the world reads, taken now.</summary>
@@ -53,9 +58,9 @@ internal sealed class LandscapeKit
     }
 
     /// <summary>Keeps a newly built landscape's assets as the host's kit, in use by that landscape; the previous kit retires.</summary>
-    public static LandscapeKit Keep(Resources resources, Ground ground, List<Asset> assets, List<Piece> pieces, int triangles, int batches)
+    public static LandscapeKit Keep(Resources resources, Ground ground, List<Asset> assets, List<Piece> pieces, int triangles, int batches, int coarseTriangles)
     {
-        var kit = new LandscapeKit(ground, [.. assets], [.. pieces], triangles, batches) { users = 1 };
+        var kit = new LandscapeKit(ground, [.. assets], [.. pieces], triangles, batches, coarseTriangles) { users = 1 };
         lock (current)
         {
             if (current.TryGetValue(resources, out LandscapeKit? previous)) previous.Retire();
