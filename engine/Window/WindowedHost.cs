@@ -102,6 +102,8 @@ public sealed class WindowedHost : Host
     /// <summary>Replaces the GUI pass (default: the GUI's passes, then its repaint drawn); runs with the quad batch open.</summary>
     public Action? GuiPass { get; set; }
 
+    internal FrameRenderer Renderer => frame;
+
     /// <summary>What the renderer did in the last frame.</summary>
     public FrameStatistics LastFrame => frame.LastFrame;
 

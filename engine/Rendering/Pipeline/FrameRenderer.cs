@@ -41,6 +41,7 @@ internal sealed partial class FrameRenderer
     readonly FrameUniforms frame;
     readonly ShadowMaps shadows;
     readonly ScreenSurface surface;
+    readonly RasterPacing pacing;
     /// <summary>Where the window's cameras draw during <see cref="RenderFrame"/> (0: the window itself).</summary>
     uint screenFramebuffer;
     Candidate[] candidates = new Candidate[256];
@@ -65,6 +66,7 @@ internal sealed partial class FrameRenderer
         frame = new FrameUniforms(device);
         shadows = new ShadowMaps(device);
         surface = new ScreenSurface(device);
+        pacing = new RasterPacing(() => device.Gl.Flush());
     }
 
     /// <summary>
@@ -82,10 +84,18 @@ internal sealed partial class FrameRenderer
 
     public FrameStatistics LastFrame { get; private set; }
 
+    /// <summary>Triangles between the flushes that hand a software rasteriser its work in pieces; null: the device's own choice (none on a GPU).</summary>
+    internal long? PacingBudget { get; set; }
+
+    /// <summary>The flushes that pacing made in the last frame.</summary>
+    internal int PacedFlushes => pacing.Flushes;
+
     /// <summary>Draws every enabled camera of the scene (target cameras first, each group by depth).</summary>
     public void RenderFrame(Host host, RenderScene scene, int windowWidth, int windowHeight)
     {
         ResetCounters();
+        pacing.ResetCount();
+        pacing.Budget = PacingBudget ?? (device.SoftwareRasterizer ? RasterPacing.SoftwareBudget : 0);
         foreach (var r in scene.Renderers) r.IsVisible = false;
         var list = cameraOrder;
         list.Clear();
@@ -188,6 +198,8 @@ internal sealed partial class FrameRenderer
         {
             watch.Restart();
             var kind = EffectiveShadows(host, shadowLight);
+            // The shadow map is a target of its own: its pieces start with it.
+            pacing.Restart();
             shadowsOn = shadows.Render(this, camera, shadowLight, kind, host.Quality.Shadows, frame);
             if (shadowsOn) shadowVariant = kind == LightShadows.Soft ? ShadowVariant.Soft : ShadowVariant.Hard;
             submitMs += watch.Elapsed.TotalMilliseconds;
@@ -215,6 +227,7 @@ internal sealed partial class FrameRenderer
                 break;
         }
         DriverTime(clearStart);
+        pacing.Restart();
         SubmitOpaque();
         SubmitTransparent();
         device.SetScissor(null);
@@ -234,6 +247,7 @@ internal sealed partial class FrameRenderer
     {
         shadowCalls++;
         shadowTriangles += triangleCount * instances;
+        pacing.Submitted(triangleCount * instances);
     }
 
     internal void CountShadowCasters(int n) => shadowCasters += n;
