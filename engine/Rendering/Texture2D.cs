@@ -240,7 +240,13 @@ public sealed unsafe class Texture2D : Texture
         }
         if (uploadedApply != applyVersion && pixels is not null)
         {
-            Upload(device, uploadedApply < 0);
+            var first = uploadedApply < 0;
+            if (!first && !HasMipmaps && device.SoftwareRasterizer)
+            {
+                Renew(device);
+                first = true;
+            }
+            Upload(device, first);
             uploadedApply = applyVersion;
             if (!readable) pixels = null;
         }
@@ -251,6 +257,19 @@ public sealed unsafe class Texture2D : Texture
             parameterUploaded = ParameterVersion;
         }
         return gpu.Handle;
+    }
+
+    /// <summary>
+    /// Gives the texture a new GPU texture for its next picture. A software rasteriser that is still to draw
+    /// with the old one (this frame's earlier draws, or the frames still in flight) would otherwise make the
+    /// upload wait until it has drawn them all; the old texture is released once those draws are done.
+    /// </summary>
+    void Renew(GraphicsDevice device)
+    {
+        var bytes = gpu!.Bytes;
+        gpu.Delete();
+        gpu = new TextureGpu(device, device.Gl.GenTexture()) { Bytes = bytes };
+        parameterUploaded = -1;
     }
 
     void Upload(GraphicsDevice device, bool first)
