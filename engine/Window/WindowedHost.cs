@@ -44,7 +44,7 @@ public sealed class WindowedHost : Host
             device = new GraphicsDevice(window.GetProcAddress);
             frame = new FrameRenderer(device) { SceneAntiAliasing = windowSettings.Multisample is null };
             Quality.SoftwareRasterizer = QualitySettings.IsSoftwareRenderer(device.RendererName);
-            quads = new QuadBatch(device);
+            quads = new QuadBatch(device) { BeforeFlush = frame.ResolveScene };
             timer = new GpuTimer(device);
             frameFences = new FrameFences(device);
         }

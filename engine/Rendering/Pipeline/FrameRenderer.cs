@@ -130,7 +130,9 @@ internal sealed partial class FrameRenderer
             }
             RenderCamera(camera, host, scene);
         }
-        if (screenFramebuffer != 0) surface.End(windowWidth, windowHeight);
+        // The scene reaches the window later (ResolveScene): copying or filtering it samples what the
+        // rasteriser is still drawing, so the calling thread would wait for it here.
+        sceneToResolve = screenFramebuffer != 0 ? (windowWidth, windowHeight) : null;
         screenFramebuffer = 0;
         if (!screenDrawn)
         {
@@ -142,6 +144,27 @@ internal sealed partial class FrameRenderer
         device.BindFramebuffer(0, windowWidth, windowHeight);
         Publish();
     }
+
+    /// <summary>
+    /// Puts the last frame's scene onto the window (resolving its samples, or through the edge filter) if
+    /// it is not there yet. Whatever draws onto the window or reads it after <see cref="RenderFrame"/> calls
+    /// this first; until then the calling thread is free for work of its own (the GUI's passes) while a
+    /// software rasteriser finishes the scene, which the copy must wait for.
+    /// </summary>
+    public void ResolveScene()
+    {
+        if (sceneToResolve is not { } size) return;
+        sceneToResolve = null;
+        var fbo = device.BoundFramebuffer;
+        var viewport = device.Viewport;
+        var scissor = device.Scissor;
+        surface.End(size.Width, size.Height);
+        device.BindFramebuffer(fbo, Math.Max(0, viewport.W), Math.Max(0, viewport.H));
+        device.SetViewport(viewport.X, viewport.Y, viewport.W, viewport.H);
+        device.SetScissor(scissor);
+    }
+
+    (int Width, int Height)? sceneToResolve;
 
     static bool DrawsAfter(Camera a, Camera b)
     {
