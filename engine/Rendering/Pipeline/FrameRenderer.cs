@@ -93,6 +93,8 @@ internal sealed partial class FrameRenderer
     /// <summary>Draws every enabled camera of the scene (target cameras first, each group by depth).</summary>
     public void RenderFrame(Host host, RenderScene scene, int windowWidth, int windowHeight)
     {
+        // A scene nothing drew over or read since the last frame still goes onto the window first.
+        ResolveScene();
         ResetCounters();
         pacing.ResetCount();
         pacing.Budget = PacingBudget ?? (device.SoftwareRasterizer ? RasterPacing.SoftwareBudget : 0);
