@@ -266,9 +266,7 @@ public sealed unsafe class Texture2D : Texture
     /// </summary>
     void Renew(GraphicsDevice device)
     {
-        var bytes = gpu!.Bytes;
-        gpu.Delete();
-        gpu = new TextureGpu(device, device.Gl.GenTexture()) { Bytes = bytes };
+        gpu!.Renew();
         parameterUploaded = -1;
     }
 
@@ -409,8 +407,15 @@ public sealed unsafe class Texture2D : Texture
 internal sealed class TextureGpu(GraphicsDevice device, uint handle)
 {
     public GraphicsDevice Device { get; } = device;
-    public uint Handle { get; } = handle;
+    public uint Handle { get; private set; } = handle;
     public long Bytes;
+
+    /// <summary>Deletes the texture and makes a new one in its place (the driver frees the old one once no draw needs it).</summary>
+    public void Renew()
+    {
+        Delete();
+        Handle = Device.Gl.GenTexture();
+    }
 
     public void Delete()
     {
