@@ -11,7 +11,10 @@ namespace Corvel.Engine;
 /// </summary>
 internal sealed class RasterPacing(Action flush)
 {
-    /// <summary>The triangles the driver suits best in one piece: a tenth of a busy battle's main pass.</summary>
+    /// <summary>
+    /// Triangles in a piece on a software rasteriser: about a tenth of a busy battle's main pass. Pieces of 8,000
+    /// to 48,000 draw a battle's frame in much the same time on llvmpipe; far larger ones leave its threads idle longer.
+    /// </summary>
     public const long SoftwareBudget = 24_000;
 
     long pending;
