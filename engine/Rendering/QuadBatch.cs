@@ -196,10 +196,14 @@ public sealed unsafe class QuadBatch
         return new Color(Stored(under.R) * (1f - a) + over.R * a, Stored(under.G) * (1f - a) + over.G * a, Stored(under.B) * (1f - a) + over.B * a, 1f);
     }
 
+    /// <summary>Runs at the start of every <see cref="Flush"/>, quads or none: the host puts the frame's scene onto the window first.</summary>
+    internal Action? BeforeFlush { get; set; }
+
     /// <summary>Draws the collected quads now (onto whatever framebuffer is bound).</summary>
     public void Flush()
     {
         if (device.IsDisposed) return;
+        BeforeFlush?.Invoke();
         if (cover is { } colour)
         {
             cover = null;

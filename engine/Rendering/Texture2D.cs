@@ -243,7 +243,13 @@ public sealed unsafe class Texture2D : Texture
         }
         if (uploadedApply != applyVersion && pixels is not null)
         {
-            Upload(device, uploadedApply < 0);
+            var first = uploadedApply < 0;
+            if (!first && !HasMipmaps && device.SoftwareRasterizer)
+            {
+                Renew(device);
+                first = true;
+            }
+            Upload(device, first);
             uploadedApply = applyVersion;
             if (!readable) pixels = null;
         }
@@ -254,6 +260,17 @@ public sealed unsafe class Texture2D : Texture
             parameterUploaded = ParameterVersion;
         }
         return gpu.Handle;
+    }
+
+    /// <summary>
+    /// Gives the texture a new GPU texture for its next picture. A software rasteriser that is still to draw
+    /// with the old one (this frame's earlier draws, or the frames still in flight) would otherwise make the
+    /// upload wait until it has drawn them all; the old texture is released once those draws are done.
+    /// </summary>
+    void Renew(GraphicsDevice device)
+    {
+        gpu!.Renew();
+        parameterUploaded = -1;
     }
 
     void Upload(GraphicsDevice device, bool first)
@@ -393,8 +410,15 @@ public sealed unsafe class Texture2D : Texture
 internal sealed class TextureGpu(GraphicsDevice device, uint handle)
 {
     public GraphicsDevice Device { get; } = device;
-    public uint Handle { get; } = handle;
+    public uint Handle { get; private set; } = handle;
     public long Bytes;
+
+    /// <summary>Deletes the texture and makes a new one in its place (the driver frees the old one once no draw needs it).</summary>
+    public void Renew()
+    {
+        Delete();
+        Handle = Device.Gl.GenTexture();
+    }
 
     public void Delete()
     {

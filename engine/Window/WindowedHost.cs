@@ -44,7 +44,7 @@ public sealed class WindowedHost : Host
             device = new GraphicsDevice(window.GetProcAddress);
             frame = new FrameRenderer(device) { SceneAntiAliasing = windowSettings.Multisample is null };
             Quality.SoftwareRasterizer = QualitySettings.IsSoftwareRenderer(device.RendererName);
-            quads = new QuadBatch(device);
+            quads = new QuadBatch(device) { BeforeFlush = frame.ResolveScene };
             timer = new GpuTimer(device);
             frameFences = new FrameFences(device);
         }
@@ -113,6 +113,8 @@ public sealed class WindowedHost : Host
 
     /// <summary>Replaces the GUI pass (default: the GUI's passes, then its repaint drawn); runs with the quad batch open.</summary>
     public Action? GuiPass { get; set; }
+
+    internal FrameRenderer Renderer => frame;
 
     /// <summary>What the renderer did in the last frame.</summary>
     public FrameStatistics LastFrame => frame.LastFrame;

@@ -39,6 +39,7 @@ internal sealed unsafe class GraphicsDevice : IDisposable
         if (HasAnisotropy) MaxAnisotropy = Gl.GetFloat((GLEnum)0x84FF); // GL_MAX_TEXTURE_MAX_ANISOTROPY
         HasTimerQuery = extensions.Contains("GL_ARB_timer_query") || Version >= 33;
         HasCopyImage = extensions.Contains("GL_ARB_copy_image") || Version >= 43;
+        SoftwareRasterizer = QualitySettings.IsSoftwareRenderer(RendererName);
         MaxSamples = Gl.GetInteger(GLEnum.MaxSamples);
         MaxTextureSize = Gl.GetInteger(GLEnum.MaxTextureSize);
 
@@ -70,6 +71,9 @@ internal sealed unsafe class GraphicsDevice : IDisposable
     public bool HasAnisotropy { get; }
     public float MaxAnisotropy { get; }
     public bool HasTimerQuery { get; }
+
+    /// <summary>The context draws on the processor (its renderer string names a software rasteriser).</summary>
+    public bool SoftwareRasterizer { get; }
 
     /// <summary>Whether texels copy straight between textures of one format (glCopyImageSubData).</summary>
     public bool HasCopyImage { get; }

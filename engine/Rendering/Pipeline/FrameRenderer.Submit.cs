@@ -74,6 +74,7 @@ internal sealed unsafe partial class FrameRenderer
         DriverTime(t0);
         drawCalls++;
         if (mode == GLEnum.Triangles) triangles += count / 3;
+        pacing.Submitted(count / 3);
     }
 
     bool DrawInstanced(int first, int run)
@@ -103,6 +104,7 @@ internal sealed unsafe partial class FrameRenderer
         drawCalls++;
         instancedCalls++;
         if (mode == GLEnum.Triangles) triangles += (long)count / 3 * run;
+        pacing.Submitted((long)count / 3 * run);
         return true;
     }
 

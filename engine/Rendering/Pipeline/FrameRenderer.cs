@@ -47,6 +47,7 @@ internal sealed partial class FrameRenderer
     readonly FrameUniforms frame;
     readonly ShadowMaps shadows;
     readonly ScreenSurface surface;
+    readonly RasterPacing pacing;
     /// <summary>Where the window's cameras draw during <see cref="RenderFrame"/> (0: the window itself).</summary>
     uint screenFramebuffer;
     Candidate[] candidates = new Candidate[256];
@@ -71,6 +72,7 @@ internal sealed partial class FrameRenderer
         frame = new FrameUniforms(device);
         shadows = new ShadowMaps(device);
         surface = new ScreenSurface(device);
+        pacing = new RasterPacing(() => device.Gl.Flush());
     }
 
     /// <summary>
@@ -106,10 +108,20 @@ internal sealed partial class FrameRenderer
 
     public FrameStatistics LastFrame { get; private set; }
 
+    /// <summary>Triangles between the flushes that hand a software rasteriser its work in pieces; null: the device's own choice (none on a GPU).</summary>
+    internal long? PacingBudget { get; set; }
+
+    /// <summary>The flushes that pacing made in the last frame.</summary>
+    internal int PacedFlushes => pacing.Flushes;
+
     /// <summary>Draws every enabled camera of the scene (target cameras first, each group by depth).</summary>
     public void RenderFrame(Host host, RenderScene scene, int windowWidth, int windowHeight)
     {
+        // A scene nothing drew over or read since the last frame still goes onto the window first.
+        ResolveScene();
         ResetCounters();
+        pacing.ResetCount();
+        pacing.Budget = PacingBudget ?? (device.SoftwareRasterizer ? RasterPacing.SoftwareBudget : 0);
         foreach (var r in scene.Renderers) r.IsVisible = false;
         var list = cameraOrder;
         list.Clear();
@@ -144,7 +156,9 @@ internal sealed partial class FrameRenderer
             }
             RenderCamera(camera, host, scene);
         }
-        if (screenFramebuffer != 0) surface.End(windowWidth, windowHeight);
+        // The scene reaches the window later (ResolveScene): copying or filtering it samples what the
+        // rasteriser is still drawing, so the calling thread would wait for it here.
+        sceneToResolve = screenFramebuffer != 0 ? (windowWidth, windowHeight) : null;
         screenFramebuffer = 0;
         if (!screenDrawn)
         {
@@ -156,6 +170,27 @@ internal sealed partial class FrameRenderer
         device.BindFramebuffer(0, windowWidth, windowHeight);
         Publish();
     }
+
+    /// <summary>
+    /// Puts the last frame's scene onto the window (resolving its samples, or through the edge filter) if
+    /// it is not there yet. Whatever draws onto the window or reads it after <see cref="RenderFrame"/> calls
+    /// this first; until then the calling thread is free for work of its own (the GUI's passes) while a
+    /// software rasteriser finishes the scene, which the copy must wait for.
+    /// </summary>
+    public void ResolveScene()
+    {
+        if (sceneToResolve is not { } size) return;
+        sceneToResolve = null;
+        var fbo = device.BoundFramebuffer;
+        var viewport = device.Viewport;
+        var scissor = device.Scissor;
+        surface.End(size.Width, size.Height);
+        device.BindFramebuffer(fbo, Math.Max(0, viewport.W), Math.Max(0, viewport.H));
+        device.SetViewport(viewport.X, viewport.Y, viewport.W, viewport.H);
+        device.SetScissor(scissor);
+    }
+
+    (int Width, int Height)? sceneToResolve;
 
     static bool DrawsAfter(Camera a, Camera b)
     {
@@ -212,6 +247,8 @@ internal sealed partial class FrameRenderer
         {
             watch.Restart();
             var kind = EffectiveShadows(host, shadowLight);
+            // The shadow map is a target of its own: its pieces start with it.
+            pacing.Restart();
             shadowsOn = shadows.Render(this, camera, shadowLight, kind, host.Quality.Shadows, frame);
             if (shadowsOn) shadowVariant = VariantOf(kind, host.Quality.Shadows.SoftFilter);
             submitMs += watch.Elapsed.TotalMilliseconds;
@@ -239,6 +276,7 @@ internal sealed partial class FrameRenderer
                 break;
         }
         DriverTime(clearStart);
+        pacing.Restart();
         SubmitOpaque();
         SubmitTransparent();
         device.SetScissor(null);
@@ -258,6 +296,7 @@ internal sealed partial class FrameRenderer
     {
         shadowCalls++;
         shadowTriangles += triangleCount * instances;
+        pacing.Submitted(triangleCount * instances);
     }
 
     internal void CountShadowCasters(int n) => shadowCasters += n;

@@ -131,4 +131,29 @@ public class TextureUploadTests
             scene.Painted.Destroy();
         }
     }
+    /// <summary>Two texels stretched across a strip: nearest filtering shows each as a flat half, linear filtering would blend them toward the middle.</summary>
+    sealed class Strip : Component
+    {
+        public readonly Texture2D Texels = new(2, 1, mipChain: false, name: "strip") { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+
+        protected override void OnGui() => Gui.DrawTexture(new Rect(0, 0, 96, 16), Texels);
+    }
+
+    [Fact]
+    public void APictureSentAgainKeepsItsFilterAndWrap()
+    {
+        using var host = GlTest.Host(96, 16);
+        host.MakeCurrent();
+        var strip = host.Scene.CreateObject("Strip").AddComponent<Strip>();
+        foreach (var (left, right) in new[] { (new Color(1f, 0f, 0f), new Color(0f, 0f, 1f)), (new Color(0f, 1f, 0f), new Color(1f, 1f, 0f)) })
+        {
+            strip.Texels.SetPixels([left, right]);
+            strip.Texels.Apply(false);
+            var frame = GlTest.Render(host);
+            // Three pixels either side of the middle: a linear filter would be a quarter of the way to the other texel's colour here.
+            Assert.Equal((Color32.From(left), Color32.From(right)), (Pixel(frame, 44, 8), Pixel(frame, 51, 8)));
+            Assert.Equal((Color32.From(left), Color32.From(right)), (Pixel(frame, 0, 8), Pixel(frame, 95, 8)));
+        }
+        strip.Texels.Destroy();
+    }
 }

@@ -1,0 +1,72 @@
+namespace Corvel.Engine.Tests;
+
+/// <summary>The frame's work handed to a software rasteriser in pieces: when pacing flushes, and that the pieces draw the same picture.</summary>
+[Collection(GlCollection.Name)]
+public class RasterPacingTests
+{
+    /// <summary>Submissions in triangles (-1: the driver flushed by itself) and the submissions after which pacing flushes.</summary>
+    [Theory]
+    [InlineData(0, new long[] { 50_000, 50_000 }, new int[0])]
+    [InlineData(100, new long[] { 40, 40, 40, 40, 40 }, new[] { 2 })]
+    [InlineData(100, new long[] { 250, 10, 90 }, new[] { 0, 2 })]
+    [InlineData(100, new long[] { 60, -1, 60, 60 }, new[] { 3 })]
+    public void FlushesOnceTheBudgetIsSubmittedSinceTheLastFlush(long budget, long[] submissions, int[] flushedAfter)
+    {
+        var flushes = new List<int>();
+        var step = 0;
+        var pacing = new RasterPacing(() => flushes.Add(step)) { Budget = budget };
+        for (; step < submissions.Length; step++)
+        {
+            if (submissions[step] < 0) pacing.Restart();
+            else pacing.Submitted(submissions[step]);
+        }
+        Assert.Equal(flushedAfter, flushes);
+        Assert.Equal(flushedAfter.Length, pacing.Flushes);
+    }
+
+    [Fact]
+    public void AFrameDrawnInPiecesLooksAsOneDrawnWhole()
+    {
+        using var host = new WindowedHost(new HostSettings { ScreenWidth = 160, ScreenHeight = 120, InMemoryPreferences = true },
+            new WindowSettings { Hidden = true, Title = "Corvel pacing" }, new ManualClock());
+        host.Quality.SetLevel("High");
+        var camera = GlTest.Camera(host, new Vector3(0f, 9f, -9f), new Vector3(45f, 0f, 0f), new Color(0.2f, 0.3f, 0.5f));
+        camera.FieldOfView = 50f;
+        var sun = host.Scene.CreateObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
+        sun.Shadows = LightShadows.Soft;
+        GlTest.Shape(host, PrimitiveType.Plane, Vector3.Zero, new Vector3(2f, 1f, 2f), GlTest.Lit(new Color(0.45f, 0.5f, 0.35f)));
+        // Overlapping casters in many draws: later ones hide, shadow and blend over earlier ones.
+        var glass = new Material(Shader.Find("Sprites/Default")!, "Glass") { Color = new Color(1f, 1f, 1f, 0.5f) };
+        for (var i = 0; i < 24; i++)
+        {
+            var p = new Vector3(-5f + (i % 6) * 2f, 0.6f + (i % 3) * 0.4f, -3f + (i / 6) * 2f);
+            var colour = new Color((i * 37 % 100) / 100f, (i * 61 % 100) / 100f, (i * 17 % 100) / 100f);
+            GlTest.Shape(host, i % 2 == 0 ? PrimitiveType.Cube : PrimitiveType.Sphere, p, new Vector3(1.6f), GlTest.Lit(colour));
+        }
+        GlTest.Shape(host, PrimitiveType.Quad, new Vector3(0f, 2f, -2f), new Vector3(6f, 3f, 1f), glass).Transform.Rotation = Rotation.Euler(45f, 0f, 0f);
+
+        var renderer = host.Renderer;
+        renderer.PacingBudget = 0;
+        GlTest.Render(host);
+        // A flush after every draw call, in the shadow pass and the main pass.
+        renderer.PacingBudget = 1;
+        var pieces = GlTest.Render(host);
+        Assert.True(renderer.PacedFlushes >= host.LastFrame.DrawCalls + host.LastFrame.ShadowDrawCalls - 2,
+            $"{renderer.PacedFlushes} flushes for {host.LastFrame.DrawCalls} draws and {host.LastFrame.ShadowDrawCalls} shadow draws");
+        Assert.True(host.LastFrame.ShadowDrawCalls > 0, "the casters draw into the shadow map");
+        Assert.True(host.SceneEdgeFiltered);
+        renderer.PacingBudget = 0;
+        var whole = GlTest.Render(host);
+        Assert.Equal(0, renderer.PacedFlushes);
+        var differing = 0;
+        for (var i = 0; i < whole.Rgba.Length; i++)
+        {
+            if (whole.Rgba[i] != pieces.Rgba[i]) differing++;
+        }
+        Assert.Equal(0, differing);
+        var colours = new HashSet<int>();
+        for (var i = 0; i < whole.Rgba.Length; i += 4) colours.Add(BitConverter.ToInt32(whole.Rgba, i));
+        Assert.True(colours.Count > 20, $"the scene shows {colours.Count} colours");
+    }
+}
