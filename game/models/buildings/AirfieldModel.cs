@@ -155,7 +155,8 @@ public static partial class AirfieldModel
         {
             if (surface.Name != SurfaceName || surface.GetComponent<MeshRenderer>()?.Material is not { } material) continue;
             var list = panels.Find(p => ReferenceEquals(p.Material, material)).Panels;
-            if (list is not null) detail.Add(surface.GetComponent<MeshHolder>()!, () => CoarseSurface(list));
+            // A surface with no finely chamfered panel (the deck alone) has one level.
+            if (list is not null && list.Exists(p => p.Bevel <= CoarseBevel)) detail.Add(surface.GetComponent<MeshHolder>()!, () => CoarseSurface(list));
         }
     }
 
