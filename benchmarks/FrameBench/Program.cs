@@ -34,6 +34,7 @@ var inv = CultureInfo.InvariantCulture;
 var breakdown = args.Contains("--breakdown");
 var breakdownFrames = BattleBench.Option(args, "--breakdown-frames", 12);
 var orders = args.Contains("--order");
+var census = args.Contains("--census");
 
 var noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 using var host = new WindowedHost(new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true },
@@ -77,6 +78,7 @@ foreach (var preset in presets)
             "", first.RenderBytes, first.GuiBytes));
         if (breakdown) Breakdown(preset);
         if (orders) CompareOrders(preset);
+        if (census) Census();
     }
 }
 
@@ -239,6 +241,38 @@ void CompareOrders(int preset)
         Console.WriteLine(string.Format(inv, "  {0,-30} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,7:0}   work {5:0.00}x the first",
             "  order: " + variants[v].Name, Median(blocks[v].Select(r => r.FrameMs).ToArray()), Median(blocks[v].Select(r => r.CpuMs).ToArray()), work,
             blocks[v].Average(r => r.Draws), work / baseWork));
+    }
+}
+
+// --census: the main pass's last frame, mesh renderers the camera drew, grouped by the scene's top objects and by
+// mesh: instances, triangles and vertices, the largest first.
+void Census()
+{
+    var byTop = new Dictionary<string, (int N, long Tris, long Verts)>();
+    var byMesh = new Dictionary<string, (int N, long Tris, long Verts)>();
+    foreach (var root in host.Scene.Roots)
+    {
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.IsVisible || r.SceneObject.GetComponent<MeshHolder>()?.Mesh is not { } mesh) continue;
+            var o = r.SceneObject;
+            var path = new List<string>();
+            for (var p = o; p is not null; p = p.Parent) path.Insert(0, p.Name);
+            var top = string.Join("/", path.Take(Math.Min(3, path.Count - 1)));
+            Add(byTop, top, mesh);
+            Add(byMesh, top + " : " + o.Name + " [" + mesh.Name + "]", mesh);
+        }
+    }
+    static void Add(Dictionary<string, (int N, long Tris, long Verts)> d, string key, Mesh mesh)
+    {
+        var v = d.GetValueOrDefault(key);
+        d[key] = (v.N + 1, v.Tris + mesh.TriangleCount, v.Verts + mesh.VertexCount);
+    }
+    foreach (var (title, d, take) in new[] { ("by top object", byTop, 40), ("by part", byMesh, 60) })
+    {
+        Console.WriteLine("  census " + title + $" (total {d.Values.Sum(x => x.Tris)} triangles, {d.Values.Sum(x => x.Verts)} vertices)");
+        foreach (var (k, v) in d.OrderByDescending(x => x.Value.Tris).Take(take))
+            Console.WriteLine(string.Format(inv, "    {0,6} x {1,8} tris {2,8} verts  {3}", v.N, v.Tris, v.Verts, k));
     }
 }
 

@@ -23,6 +23,18 @@ public static partial class AircraftFactoryModel
         /// <summary>Told of every finished solid piece (a box, a tube, one arc segment): the builder, its first and end index, its centre.</summary>
         [ThreadStatic] internal static Action<Geometry, int, int, Vector3>? PieceObserver;
 
+        /// <summary>
+        /// Chamfers at most this wide are left out of a coarse builder's boxes: at the battle's coarse view (at
+        /// least 29 map units high over the window, at most about 25 pixels a unit) they are under a pixel.
+        /// </summary>
+        public const float CoarseBevel = 0.04f;
+
+        /// <summary>
+        /// The coarse level: a box chamfered by at most <see cref="CoarseBevel"/> is a plain box of 12 triangles
+        /// in place of 60, the same outer size, turned alike.
+        /// </summary>
+        public bool Coarse { get; init; }
+
         public IReadOnlyList<Vector3> Vertices => vertices;
         public IReadOnlyList<int> Triangles => triangles;
         public IReadOnlyList<Color> Colors => colors;
@@ -63,6 +75,12 @@ public static partial class AircraftFactoryModel
         public void Box(Vector3 p, Vector3 size, Color color, float bevel, Vector3 rotation = default)
         {
             var first = triangles.Count;
+            if (Coarse && bevel <= CoarseBevel)
+            {
+                PlainBox(p, size, color, rotation);
+                PieceObserver?.Invoke(this, first, triangles.Count, p);
+                return;
+            }
             float hx = size.X / 2f, hy = size.Y / 2f, hz = size.Z / 2f;
             var b = MathF.Min(bevel, 0.7f * MathF.Min(hx, hz));
             var e = MathF.Min(b, hy / 2f);
@@ -100,6 +118,22 @@ public static partial class AircraftFactoryModel
                 Triangle(rings[3][0], rings[3][j], rings[3][j + 1], color, Up);
             }
             PieceObserver?.Invoke(this, first, triangles.Count, p);
+        }
+
+        void PlainBox(Vector3 p, Vector3 size, Color color, Vector3 rotation)
+        {
+            var q = Rotation.Euler(rotation);
+            var h = size / 2f;
+            Span<Vector3> c = stackalloc Vector3[8];
+            for (var i = 0; i < 8; i++)
+                c[i] = Vector3.Transform(new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z), q) + p;
+            // Faces by the corner bits they share: -x, +x, -y, +y, -z, +z.
+            Quad(c[0], c[2], c[6], c[4], color, c[0] + c[6] - 2f * p);
+            Quad(c[1], c[3], c[7], c[5], color, c[1] + c[7] - 2f * p);
+            Quad(c[0], c[1], c[5], c[4], color, c[0] + c[5] - 2f * p);
+            Quad(c[2], c[3], c[7], c[6], color, c[2] + c[7] - 2f * p);
+            Quad(c[0], c[1], c[3], c[2], color, c[0] + c[3] - 2f * p);
+            Quad(c[4], c[5], c[7], c[6], color, c[4] + c[7] - 2f * p);
         }
 
         /// <summary>A strip 0.09 thick along z that follows the roof profile across x, raised above it: ⌈width / 0.24⌉ segments, at least one.</summary>
@@ -156,17 +190,24 @@ public static partial class AircraftFactoryModel
             for (var i = 0; i < vertices.Count; i++) vertices[i] += delta;
         }
 
-        /// <summary>An object of the name under parent showing a new mesh of the name with the material; the caller owns the mesh.</summary>
-        public Mesh Emit(SceneObject parent, string name, Material material)
+        /// <summary>A new mesh of the name holding everything fed so far; the caller owns it.</summary>
+        public Mesh ToMesh(string name)
         {
-            var o = parent.CreateChild(name);
-            o.Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
             var mesh = new Mesh(name);
             mesh.SetVertices(vertices);
             mesh.SetTriangles(triangles, 0);
             mesh.SetColors(colors);
             mesh.RecalculateNormals();
             mesh.RecalculateBounds();
+            return mesh;
+        }
+
+        /// <summary>An object of the name under parent showing a new mesh of the name with the material; the caller owns the mesh.</summary>
+        public Mesh Emit(SceneObject parent, string name, Material material)
+        {
+            var o = parent.CreateChild(name);
+            o.Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
+            var mesh = ToMesh(name);
             o.AddComponent<MeshHolder>().Mesh = mesh;
             o.AddComponent<MeshRenderer>().Material = material;
             return mesh;

@@ -2,12 +2,15 @@ using Corvel.Engine;
 
 namespace Corvel.Game.Models.Buildings;
 
+using Corvel.Game.Models.Art;
 using Art = Corvel.Game.Models.Art.Art;
 
 /// <summary>
 /// The aircraft factory: an armoured hangar vault on a stepped foundation, side walls under a curved
 /// roof, gable ends with three door panels each, a roof of two doors of three retracting leaves and
-/// a lift inside. Vertex-coloured flat-shaded meshes on one hull material shared by every factory.
+/// a lift inside. Vertex-coloured flat-shaded meshes on one hull material shared by every factory. The hull,
+/// the leaves and the lift have a coarse level without their chamfers under a pixel at the battle's view,
+/// chosen by the view's height (<see cref="ModelDetail"/>).
 /// </summary>
 public static partial class AircraftFactoryModel
 {
@@ -50,11 +53,18 @@ public static partial class AircraftFactoryModel
         Hull(hull, lights, accent);
 
         var roof = root.AddComponent<AircraftFactoryRoof>();
+        var detail = root.AddComponent<ModelDetail>();
         var owned = new List<Mesh>
         {
             hull.Emit(root, VaultName, HullMaterial()),
             lights.Emit(root, GuideLightsName, art.EmissiveMaterial(Art.TeamColor(team))),
         };
+        detail.Add(HolderOf(root, VaultName), () =>
+        {
+            var coarse = new Geometry { Coarse = true };
+            Hull(coarse, new Geometry(), accent);
+            return coarse.ToMesh(VaultName + " (coarse)");
+        });
 
         var leaves = new Transform[6];
         var closed = new Vector3[6];
@@ -72,6 +82,14 @@ public static partial class AircraftFactoryModel
                 Leaf(g, a, k, x, y0, accent);
                 g.Offset(new Vector3(-x, -y0, 0f));
                 owned.Add(g.Emit(leaf, "Shutter armor and ribs", HullMaterial()));
+                var (leafDoor, leafIndex, leafX, leafY) = (a, k, x, y0);
+                detail.Add(HolderOf(leaf, "Shutter armor and ribs"), () =>
+                {
+                    var coarse = new Geometry { Coarse = true };
+                    Leaf(coarse, leafDoor, leafIndex, leafX, leafY, accent);
+                    coarse.Offset(new Vector3(-leafX, -leafY, 0f));
+                    return coarse.ToMesh("Shutter armor and ribs (coarse)");
+                });
                 leaves[3 * a + k] = leaf.Transform;
                 closed[3 * a + k] = new Vector3(x, y0, 0f);
             }
@@ -85,10 +103,18 @@ public static partial class AircraftFactoryModel
         var l = new Geometry();
         Lift(l, accent);
         owned.Add(l.Emit(lift, "Lift platform", HullMaterial()));
+        detail.Add(HolderOf(lift, "Lift platform"), () =>
+        {
+            var coarse = new Geometry { Coarse = true };
+            Lift(coarse, accent);
+            return coarse.ToMesh("Lift platform (coarse)");
+        });
 
         roof.OwnedMeshes = owned;
         roof.SetOpening(0f);
     }
+
+    static MeshHolder HolderOf(SceneObject parent, string child) => parent.FindChild(child)!.GetComponent<MeshHolder>()!;
 
     static void Leaf(Geometry g, int door, int k, float x, float y0, Color accent)
     {

@@ -2,12 +2,14 @@ using Corvel.Engine;
 
 namespace Corvel.Game.Models.Buildings;
 
+using Corvel.Game.Models.Art;
 using Art = Corvel.Game.Models.Art.Art;
 
 /// <summary>
 /// The airfield: a square flight deck on an armoured foundation with four numbered bays on the
 /// world's landing pads, launch chevrons, a double centre line and a control tower on the +z edge.
-/// Built as separate chamfered panels, then merged into one mesh per material.
+/// Built as separate chamfered panels, then merged into one mesh per material; each merged surface has a coarse
+/// level chosen by the view's height.
 /// </summary>
 public static partial class AirfieldModel
 {
@@ -139,10 +141,94 @@ public static partial class AirfieldModel
     }
 
     /// <summary>Merges the airfield's panels into one surface per material, owned by a new <see cref="AirfieldMeshOwner"/>.</summary>
+    /// <remarks>
+    /// Each surface has a coarse level (<see cref="ModelDetail"/>) where the panels chamfered by at most
+    /// <see cref="CoarseBevel"/> are plain boxes: the deck's markings, lamps and ribs, 12 triangles each in place of 32.
+    /// </remarks>
     public static void Combine(SceneObject root)
     {
+        var panels = PanelsByMaterial(root);
         var meshes = MergeByMaterial(root, CombinedMeshName, SurfaceName);
         root.AddComponent<AirfieldMeshOwner>().Meshes = meshes;
+        var detail = root.AddComponent<ModelDetail>();
+        foreach (var surface in root.Children)
+        {
+            if (surface.Name != SurfaceName || surface.GetComponent<MeshRenderer>()?.Material is not { } material) continue;
+            var list = panels.Find(p => ReferenceEquals(p.Material, material)).Panels;
+            // A surface with no finely chamfered panel (the deck alone) has one level.
+            if (list is not null && list.Exists(p => p.Bevel <= CoarseBevel)) detail.Add(surface.GetComponent<MeshHolder>()!, () => CoarseSurface(list));
+        }
+    }
+
+    /// <summary>
+    /// Chamfers at most this wide are left out of the coarse surfaces: at the battle's coarse view (at least 29 map
+    /// units high over the window, at most about 25 pixels a unit) they are under a pixel.
+    /// </summary>
+    public const float CoarseBevel = 0.04f;
+
+    /// <summary>Every panel under root by material, in the order the merge meets them: its place in root's space, its size and its chamfer.</summary>
+    static List<(Material Material, List<(Matrix4x4 ToRoot, Vector3 Size, float Bevel)> Panels)> PanelsByMaterial(SceneObject root)
+    {
+        var groups = new List<(Material Material, List<(Matrix4x4, Vector3, float)> Panels)>();
+        var toRoot = root.Transform.WorldToLocal;
+        foreach (var h in root.GetComponentsInChildren<MeshHolder>())
+        {
+            if (h.Mesh is not { IsDestroyed: false } mesh || h.SceneObject.GetComponent<MeshRenderer>()?.Material is not { } material) continue;
+            var group = groups.FindIndex(g => ReferenceEquals(g.Material, material));
+            if (group < 0)
+            {
+                groups.Add((material, []));
+                group = groups.Count - 1;
+            }
+            // A panel is centred on its object; its first vertex is the first outline point, a chamfer in from the -x side.
+            var half = mesh.Bounds.Extents;
+            groups[group].Panels.Add((h.Transform.LocalToWorld * toRoot, 2f * half, mesh.Vertices[0].X + half.X));
+        }
+        return groups;
+    }
+
+    /// <summary>One surface's panels in one mesh, those chamfered by at most <see cref="CoarseBevel"/> as plain boxes.</summary>
+    static Mesh CoarseSurface(List<(Matrix4x4 ToRoot, Vector3 Size, float Bevel)> panels)
+    {
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        foreach (var (toRoot, size, bevel) in panels)
+        {
+            var (v, t) = bevel <= CoarseBevel ? PlainPanelGeometry(size) : PanelGeometry(size, bevel);
+            var first = vertices.Count;
+            foreach (var p in v) vertices.Add(Vector3.Transform(p, toRoot));
+            foreach (var i in t) indices.Add(first + i);
+        }
+        return Mesh(CombinedMeshName + " (coarse)", vertices, indices);
+    }
+
+    /// <summary>A plain box around the origin: six faces of four vertices of their own, 12 outward triangles.</summary>
+    public static (Vector3[] Vertices, int[] Indices) PlainPanelGeometry(Vector3 size)
+    {
+        var h = size / 2f;
+        var vertices = new Vector3[24];
+        var indices = new int[36];
+        for (var f = 0; f < 6; f++)
+        {
+            var axis = f / 2;
+            var sign = f % 2 == 0 ? -1f : 1f;
+            var n = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            var u = axis == 0 ? Vector3.UnitY : axis == 1 ? Vector3.UnitZ : Vector3.UnitX;
+            var w = Vector3.Cross(n, u);
+            var centre = n * sign * Vector3.Dot(n, h);
+            var du = u * Vector3.Dot(u, h);
+            var dw = w * Vector3.Dot(w, h);
+            var m = 4 * f;
+            vertices[m] = centre - du - dw;
+            vertices[m + 1] = centre + du - dw;
+            vertices[m + 2] = centre + du + dw;
+            vertices[m + 3] = centre - du + dw;
+            // Wound as the chamfered panel's faces: (p1 - p0) x (p2 - p0) along the outward normal.
+            var outward = Vector3.Dot(Vector3.Cross(vertices[m + 1] - vertices[m], vertices[m + 2] - vertices[m]), n * sign) > 0f;
+            int[] quad = outward ? [m, m + 1, m + 2, m, m + 2, m + 3] : [m, m + 2, m + 1, m, m + 3, m + 2];
+            quad.CopyTo(indices, 6 * f);
+        }
+        return (vertices, indices);
     }
 
     /// <summary>The merge takes every mesh under the root, so a model that merges must start on an empty root.</summary>

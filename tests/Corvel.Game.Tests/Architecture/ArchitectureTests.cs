@@ -38,7 +38,7 @@ public sealed class ArchitectureTests
     /// The types through which the game's subsystems serve each other, by their full names: the session, its
     /// view, its colour and language services, the startup benchmark and the compile warm-up the program runs; the interface component; the art kit with the rigs of the
     /// unit models, its authored-model lookup and its binary glTF reader (whose container and accessor core
-    /// the factory mesh of the building models shares), its table of kinds with what it holds per kind; the production visuals of the building models; the
+    /// the factory mesh of the building models shares), its table of kinds with what it holds per kind; the level of detail of a model's parts; the production visuals of the building models; the
     /// sound, music, landscape and effect components; the harness driver and the watchdog the program starts.
     /// </summary>
     static readonly HashSet<string> ServiceTypes = new(StringComparer.Ordinal)
@@ -53,6 +53,7 @@ public sealed class ArchitectureTests
         "Corvel.Game.Models.Art.GlbMessages", "Corvel.Game.Models.Art.Gltf",
         "Corvel.Game.Models.Art.KindTable", "Corvel.Game.Models.Art.KindArt", "Corvel.Game.Models.Art.KindSound",
         "Corvel.Game.Models.Art.ModelNodes", "Corvel.Game.Models.Art.RollUpDoor", "Corvel.Game.Models.Art.LauncherAim",
+        "Corvel.Game.Models.Art.ModelDetail",
         "Corvel.Game.Models.Buildings.TankFactoryController", "Corvel.Game.Models.Buildings.TankFactoryProceduralModel",
         "Corvel.Game.Models.Buildings.MissileFactoryPresentation", "Corvel.Game.Models.Buildings.AircraftFactoryRoof",
         "Corvel.Game.Models.Buildings.TankFactorySmoke",

@@ -1,0 +1,85 @@
+using Corvel.Engine;
+
+namespace Corvel.Game.Models.Art;
+
+/// <summary>
+/// Picks the level of detail of a model's parts that have two, once a frame before they are drawn: the coarse
+/// level where the main camera's view is more than <see cref="CoarseAbove"/> map units high at the model, the
+/// fine level where it is less than <see cref="FineBelow"/>, and otherwise the level it had, so that a model
+/// near the limit does not flicker between them. The measure is the view's, not the window's. A part's coarse
+/// mesh is built the first time it is wanted and kept (this component owns and frees it); a change only swaps
+/// the mesh its holder gives the renderer, and a frame without one changes nothing and allocates nothing.
+/// </summary>
+/// <remarks>
+/// The battle's start cameras (zoom 21, tilted by 60 degrees) see 32 to 51 units high, so their models are
+/// coarse; a view close up (as the model sheet's) is fine. At 1280 × 720 the limits are about 25 to 27
+/// pixels a map unit, the same as the landscape's tiles.
+/// </remarks>
+public sealed class ModelDetail : Component
+{
+    /// <summary>View height in map units at the model above which its parts take their coarse level.</summary>
+    public const float CoarseAbove = 29f;
+
+    /// <summary>View height in map units at the model below which its parts take their fine level.</summary>
+    public const float FineBelow = 26.5f;
+
+    sealed class Part
+    {
+        public required MeshHolder Holder;
+        public required Mesh Fine;
+        public required Func<Mesh> BuildCoarse;
+        public Mesh? Coarse;
+    }
+
+    readonly List<Part> parts = [];
+
+    /// <summary>True while the parts show their coarse level.</summary>
+    public bool IsCoarse { get; private set; }
+
+    /// <summary>How many parts have two levels.</summary>
+    public int PartCount => parts.Count;
+
+    /// <summary>How many times the model changed its level.</summary>
+    public int Switches { get; private set; }
+
+    /// <summary>Takes a part whose holder shows its fine mesh, with the builder of its coarse one.</summary>
+    public void Add(MeshHolder holder, Func<Mesh> buildCoarse)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        ArgumentNullException.ThrowIfNull(buildCoarse);
+        parts.Add(new Part { Holder = holder, Fine = holder.Mesh!, BuildCoarse = buildCoarse });
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (Camera.Main is { } camera) Choose(camera);
+    }
+
+    /// <summary>Sets the parts' level for the camera (see the class's summary).</summary>
+    public void Choose(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var height = camera.Orthographic
+            ? 2f * camera.OrthographicSize
+            : 2f * Vector3.Distance(Transform.Position, camera.Transform.Position) * MathF.Tan(camera.FieldOfView * Maths.Deg2Rad * 0.5f);
+        var coarse = height > CoarseAbove || (IsCoarse && height >= FineBelow);
+        if (coarse == IsCoarse) return;
+        IsCoarse = coarse;
+        Switches++;
+        foreach (var p in parts)
+        {
+            if (p.Holder.IsDestroyed) continue;
+            p.Holder.Mesh = coarse ? p.Coarse ??= p.BuildCoarse() : p.Fine;
+        }
+    }
+
+    protected override void OnTeardown()
+    {
+        foreach (var p in parts)
+        {
+            if (p.Coarse.Exists()) p.Coarse!.Destroy();
+            p.Coarse = null;
+        }
+        parts.Clear();
+    }
+}
