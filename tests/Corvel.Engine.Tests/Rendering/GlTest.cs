@@ -117,6 +117,26 @@ internal static class GlTest
 
     public static Material Lit(Color c) => new(Shader.Find("Standard")!, "Lit") { Color = c };
 
+    /// <summary>
+    /// The shadow stage: an orthographic camera looking straight down at a 3 x 3 grey ground, a sun at 50° with
+    /// hard shadows, a green cube standing at (-1.5, 1, -1) and a smaller red one at (1.5, 0.8, 0.5) to move.
+    /// </summary>
+    public static (Camera Camera, SceneObject Ground, SceneObject Block, SceneObject Mover) ShadowStage(WindowedHost host)
+    {
+        var camera = Camera(host, new Vector3(0f, 12f, 0f), new Vector3(90f, 0f, 0f), Color.Black);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 4f;
+        var sun = host.Scene.CreateObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Rotation.Euler(50f, 20f, 0f);
+        sun.Shadows = LightShadows.Hard;
+        RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+        host.Quality.Shadows.Mode = ShadowMode.HardAndSoft;
+        var ground = Shape(host, PrimitiveType.Plane, Vector3.Zero, new Vector3(3f, 1f, 3f), Lit(new Color(0.8f, 0.8f, 0.8f)));
+        var block = Shape(host, PrimitiveType.Cube, new Vector3(-1.5f, 1f, -1f), Vector3.One, Lit(new Color(0.2f, 0.8f, 0.2f)));
+        var mover = Shape(host, PrimitiveType.Cube, new Vector3(1.5f, 0.8f, 0.5f), new Vector3(0.6f, 0.6f, 0.6f), Lit(new Color(0.8f, 0.2f, 0.2f)));
+        return (camera, ground, block, mover);
+    }
+
     public static SceneObject Shape(WindowedHost host, PrimitiveType type, Vector3 position, Vector3 scale, Material material)
     {
         var o = Primitives.Create(host.Scene, type);

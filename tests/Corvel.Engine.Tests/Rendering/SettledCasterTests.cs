@@ -17,18 +17,8 @@ public class SettledCasterTests
     public void Settled_casters_are_kept_and_any_change_to_one_shows_at_once()
     {
         using var host = GlTest.Host(128, 128);
-        var camera = GlTest.Camera(host, new Vector3(0f, 12f, 0f), new Vector3(90f, 0f, 0f), Color.Black);
-        camera.Orthographic = true;
-        camera.OrthographicSize = 4f;
-        var sun = host.Scene.CreateObject("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Rotation.Euler(50f, 20f, 0f);
-        sun.Shadows = LightShadows.Hard;
-        RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
-        host.Quality.Shadows.Mode = ShadowMode.HardAndSoft;
-        var ground = GlTest.Shape(host, PrimitiveType.Plane, Vector3.Zero, new Vector3(3f, 1f, 3f), GlTest.Lit(new Color(0.8f, 0.8f, 0.8f)));
+        var (_, ground, parked, mover) = GlTest.ShadowStage(host);
         ground.GetComponent<MeshRenderer>()!.StaticCaster = true;
-        var parked = GlTest.Shape(host, PrimitiveType.Cube, new Vector3(-1.5f, 1f, -1f), Vector3.One, GlTest.Lit(new Color(0.2f, 0.8f, 0.2f)));
-        var mover = GlTest.Shape(host, PrimitiveType.Cube, new Vector3(1.5f, 0.8f, 0.5f), new Vector3(0.6f, 0.6f, 0.6f), GlTest.Lit(new Color(0.8f, 0.2f, 0.2f)));
 
         Assert.True(FramesUntilNothingIsDrawn() > 1, "the cubes were kept from their first frame");
         Compare("both standing", 0);

@@ -17,15 +17,6 @@ public class AircraftFactoryDetailTests
     static MeshHolder[] Parts(AircraftFactoryRoof roof) =>
         [HolderOf(roof.Transform, AircraftFactoryModel.VaultName), .. roof.Leaves!.Select(l => HolderOf(l, "Shutter armor and ribs")), HolderOf(roof.Lift!, "Lift platform")];
 
-    /// <summary>A camera looking at the origin from the distance at which its view is that many units high.</summary>
-    static Camera CameraSeeing(HeadlessHost host, float viewHeight)
-    {
-        var camera = host.Scene.CreateObject("Camera " + viewHeight).AddComponent<Camera>();
-        var distance = viewHeight / (2f * MathF.Tan(camera.FieldOfView * Maths.Deg2Rad * 0.5f));
-        camera.Transform.SetPositionAndRotation(new Vector3(0f, distance, 0f), Rotation.Euler(90f, 0f, 0f));
-        return camera;
-    }
-
     [Fact]
     public void FromAfarEachPartShowsACoarseMeshWithFewerTrianglesInTheSameBoxAndTheNamedNodesStay()
     {
@@ -37,7 +28,7 @@ public class AircraftFactoryDetailTests
         var fine = parts.Select(p => p.Mesh!).ToArray();
         Assert.Equal(parts.Length, detail.PartCount);
 
-        detail.Choose(CameraSeeing(host, 40f));
+        detail.Choose(ModelTestKit.CameraSeeing(host, 40f));
         Assert.True(detail.IsCoarse);
         for (var i = 0; i < parts.Length; i++)
         {
@@ -56,7 +47,7 @@ public class AircraftFactoryDetailTests
         }
         Assert.All(roof.Leaves!, l => Assert.StartsWith(AircraftFactoryModel.LeafName, l.SceneObject.Name));
 
-        detail.Choose(CameraSeeing(host, 10f));
+        detail.Choose(ModelTestKit.CameraSeeing(host, 10f));
         Assert.False(detail.IsCoarse);
         Assert.Equal(fine, parts.Select(p => p.Mesh!));
         art.Dispose();
@@ -74,7 +65,7 @@ public class AircraftFactoryDetailTests
         var detail = Factory(host, art).SceneObject.GetComponent<ModelDetail>()!;
         for (var i = 0; i < heights.Length; i++)
         {
-            detail.Choose(CameraSeeing(host, heights[i]));
+            detail.Choose(ModelTestKit.CameraSeeing(host, heights[i]));
             Assert.True(coarse[i] == detail.IsCoarse, $"at a view {heights[i]} high");
         }
         Assert.Equal(switches, detail.Switches);
@@ -90,11 +81,11 @@ public class AircraftFactoryDetailTests
         var roof = Factory(host, art);
         var detail = roof.SceneObject.GetComponent<ModelDetail>()!;
         Assert.Equal(meshes + 9, Graphics.Memory.Meshes);
-        detail.Choose(CameraSeeing(host, 40f));
+        detail.Choose(ModelTestKit.CameraSeeing(host, 40f));
         var coarse = Parts(roof).Select(p => p.Mesh!).ToArray();
         Assert.Equal(meshes + 9 + 8, Graphics.Memory.Meshes);
-        detail.Choose(CameraSeeing(host, 10f));
-        detail.Choose(CameraSeeing(host, 40f));
+        detail.Choose(ModelTestKit.CameraSeeing(host, 10f));
+        detail.Choose(ModelTestKit.CameraSeeing(host, 40f));
         Assert.Equal(coarse, Parts(roof).Select(p => p.Mesh!));
         Assert.Equal(meshes + 9 + 8, Graphics.Memory.Meshes);
         roof.SceneObject.Destroy();

@@ -9,14 +9,6 @@ namespace Corvel.Game.Tests.Buildings;
 [Collection(ModelCollection.Name)]
 public class AirfieldDetailTests
 {
-    static Camera CameraAbove(HeadlessHost host, float viewHeight)
-    {
-        var camera = host.Scene.CreateObject("Camera " + viewHeight).AddComponent<Camera>();
-        var distance = viewHeight / (2f * MathF.Tan(camera.FieldOfView * Maths.Deg2Rad * 0.5f));
-        camera.Transform.SetPositionAndRotation(new Vector3(0f, distance, 0f), Rotation.Euler(90f, 0f, 0f));
-        return camera;
-    }
-
     [Fact]
     public void FromAfarEverySurfaceIsCoarseWithFewerTrianglesInTheSameBoxAndUpCloseFineAgain()
     {
@@ -33,7 +25,7 @@ public class AirfieldDetailTests
         var detail = root.GetComponent<ModelDetail>()!;
         Assert.Equal(4, detail.PartCount);
 
-        detail.Choose(CameraAbove(host, 40f));
+        detail.Choose(ModelTestKit.CameraSeeing(host, 40f));
         var coarse = holders.Select(h => h.Mesh!).ToList();
         Assert.Equal(meshes + 9, Graphics.Memory.Meshes);
         Assert.Same(deckMesh, deck.Mesh);
@@ -50,7 +42,7 @@ public class AirfieldDetailTests
         var ivory = holders.FindIndex(h => ReferenceEquals(h.SceneObject.GetComponent<MeshRenderer>()!.Material, art.Material(Art.Ivory)));
         Assert.Equal(fine[ivory].Vertices.Max(v => v.Y), coarse[ivory].Vertices.Max(v => v.Y), 5);
 
-        detail.Choose(CameraAbove(host, 10f));
+        detail.Choose(ModelTestKit.CameraSeeing(host, 10f));
         Assert.Equal(fine, holders.Select(h => h.Mesh!));
         root.Destroy();
         host.Step();

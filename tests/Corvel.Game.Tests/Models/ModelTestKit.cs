@@ -21,6 +21,15 @@ internal static class ModelTestKit
 
     public static HeadlessHost Host() => new(new HostSettings { InMemoryPreferences = true });
 
+    /// <summary>A camera looking straight down at the origin from the distance at which its view is that many units high.</summary>
+    public static Camera CameraSeeing(HeadlessHost host, float viewHeight)
+    {
+        var camera = host.Scene.CreateObject("Camera " + viewHeight).AddComponent<Camera>();
+        var distance = viewHeight / (2f * MathF.Tan(camera.FieldOfView * Maths.Deg2Rad * 0.5f));
+        camera.Transform.SetPositionAndRotation(new Vector3(0f, distance, 0f), Rotation.Euler(90f, 0f, 0f));
+        return camera;
+    }
+
     static string? bareResources;
 
     /// <summary>
