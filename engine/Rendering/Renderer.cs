@@ -21,7 +21,8 @@ public abstract class Renderer : Component
     MaterialPropertyBlock? block;
     MaterialPropertyBlock?[]? slotBlocks;
     internal int SceneIndex = -1;
-    internal readonly int Serial = Interlocked.Increment(ref nextSerial);
+    /// <summary>Tells renderers apart where nothing else orders them (draw order ties, the kept shadow layers' contents); a copy gets its own.</summary>
+    internal int Serial { get; private set; } = Interlocked.Increment(ref nextSerial);
 
     /// <summary>What the shadow pass last saw of this renderer as a caster.</summary>
     internal CasterTrack ShadowTrack;
@@ -156,6 +157,7 @@ public abstract class Renderer : Component
     protected override void OnCopied(CopyMap map)
     {
         SceneIndex = -1;
+        Serial = Interlocked.Increment(ref nextSerial);
         ShadowTrack = default;
         materials = (Material?[])materials.Clone();
         if (block is not null)

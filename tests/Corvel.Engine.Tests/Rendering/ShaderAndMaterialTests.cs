@@ -154,4 +154,16 @@ public class ShaderAndMaterialTests : IDisposable
         Assert.True(read.IsEmpty);
         Assert.Throws<ArgumentOutOfRangeException>(() => renderer.SetPropertyBlock(block, -1));
     }
+
+    [Fact]
+    public void ACopiedRendererIsToldApartFromItsOriginalAndFromOtherCopies()
+    {
+        using var host = new HeadlessHost();
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        var original = cube.GetComponent<MeshRenderer>()!;
+        var first = cube.Copy().GetComponent<MeshRenderer>()!;
+        var second = first.SceneObject.Copy().GetComponent<MeshRenderer>()!;
+        // Draw order ties fall back to the serial, in the order the renderers were made.
+        Assert.True(original.Serial < first.Serial && first.Serial < second.Serial, $"{original.Serial} {first.Serial} {second.Serial}");
+    }
 }
