@@ -44,6 +44,8 @@ if (args.Contains("--multisample")) host.Quality.SoftwareRasterizer = false;
 // --draw-interface: every GUI pass is drawn, none presented from the kept copy of a repeated one.
 if (args.Contains("--draw-interface")) host.KeepsRepeatedInterface = false;
 var interfaceReused = 0;
+var presentsLeft = 0;
+var repaint = false;
 Console.WriteLine(string.Format(inv, "{0}, {1}; video driver {2}; software rasteriser: {3}; {4} processors, load average {5}",
     host.GraphicsRenderer, host.GraphicsVersion, host.VideoDriver, host.SoftwareRasterizer ? "yes" : "no",
     Environment.ProcessorCount, LoadAverage()));
@@ -60,9 +62,17 @@ foreach (var preset in presets)
 {
     session.SetGraphicsQuality(preset);
     session.ReturnToMenu();
-    interfaceReused = 0;
+    (interfaceReused, presentsLeft) = (0, 0);
     results[("front end", preset)] = Measure("front end", preset);
-    Console.WriteLine(string.Format(inv, "  {0,-20} {1} of {2} frames presented from the kept interface", "", interfaceReused, frames));
+    Console.WriteLine(string.Format(inv, "  {0,-20} {1} of {2} frames presented from the kept interface, {3} of them left the window as it was", "",
+        interfaceReused, frames, presentsLeft));
+    // As when the window must be drawn every frame (a window manager that keeps no pixels of it): every frame presented.
+    repaint = true;
+    (interfaceReused, presentsLeft) = (0, 0);
+    results[("front end repainted", preset)] = Measure("front end repainted", preset);
+    repaint = false;
+    Console.WriteLine(string.Format(inv, "  {0,-20} {1} of {2} frames presented from the kept interface, {3} of them left the window as it was", "",
+        interfaceReused, frames, presentsLeft));
 
     foreach (var missionOne in new[] { true, false })
     {
@@ -113,9 +123,11 @@ foreach (var preset in presets)
     var highFloor = results.TryGetValue(("floor", 2), out var h) ? h : floor;
     string Ratio(string row) => string.Format(inv, "{0:0.00}x the floor ({1:0.00}x High's floor; by work {2:0.00}x)", results[(row, preset)].FrameMs / floor.FrameMs,
         results[(row, preset)].FrameMs / highFloor.FrameMs, results[(row, preset)].WorkMs / floor.WorkMs);
-    Console.WriteLine(string.Format(inv, "preset {0} {1,-6}: first battle {2}; standard battle {3}; front end {4:0.00}x the empty frame (by work {5:0.00}x)",
+    Console.WriteLine(string.Format(inv,
+        "preset {0} {1,-6}: first battle {2}; standard battle {3}; front end {4:0.00}x the empty frame (by work {5:0.00}x), repainted every frame {6:0.00}x (by work {7:0.00}x)",
         preset, BattleSession.GraphicsQualityNames[preset], Ratio("first battle"), Ratio("standard battle"), results[("front end", preset)].FrameMs / empty.FrameMs,
-        results[("front end", preset)].WorkMs / empty.WorkMs));
+        results[("front end", preset)].WorkMs / empty.WorkMs, results[("front end repainted", preset)].FrameMs / empty.FrameMs,
+        results[("front end repainted", preset)].WorkMs / empty.WorkMs));
 }
 if (results.ContainsKey(("first battle", 2)))
 {
@@ -144,6 +156,7 @@ Row Measure(string name, int preset, bool quiet = false, int count = -1, int ski
     var samples = 0;
     for (var i = 0; i < n; i++)
     {
+        if (repaint) host.RepaintWindow();
         var watch = Stopwatch.StartNew();
         var c0 = ThreadClock.Milliseconds();
         var w0 = ThreadClock.ProcessMilliseconds();
@@ -153,6 +166,7 @@ Row Measure(string name, int preset, bool quiet = false, int count = -1, int ski
         wall[i] = watch.Elapsed.TotalMilliseconds;
         work[i] = ThreadClock.ProcessMilliseconds() - w0;
         if (host.InterfaceReused) interfaceReused++;
+        if (host.LastPresentLeft) presentsLeft++;
         var s = host.LastFrame;
         draws += s.DrawCalls;
         tris += s.Triangles;

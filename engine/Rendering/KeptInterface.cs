@@ -12,7 +12,10 @@ namespace Corvel.Engine;
 /// pass in a row with the same list the batch draws as usual and the result is copied into the texture; from
 /// the third on the texture is copied onto the window. Any difference, a pass that does not cover the window
 /// or a texture of another kind draws as usual and drops what was kept. The copies are exact (same size,
-/// no filtering), so a kept pass shows the very pixels the batch would draw.
+/// no filtering), so a kept pass shows the very pixels the batch would draw. The copy waits until the window
+/// is drawn on, read or presented: when the window already shows the kept picture (the last frame presented
+/// this list and nothing uncovered or resized the window since) the host leaves the window as it is and
+/// neither copies nor presents.
 /// </summary>
 internal sealed unsafe class KeptInterface
 {
@@ -32,6 +35,12 @@ internal sealed unsafe class KeptInterface
     uint texture, framebuffer;
     int textureWidth, textureHeight;
     int windowSamples = -1;
+    /// <summary>This frame's pass repeats the stored list.</summary>
+    bool repeated;
+    /// <summary>The pass is to be presented from the texture, which is not copied onto the window yet.</summary>
+    bool deferred;
+    /// <summary>The window shows the stored list's picture: the last frame presented it and nothing damaged the window since.</summary>
+    bool shown;
 
     public KeptInterface(GraphicsDevice device)
     {
@@ -79,6 +88,7 @@ internal sealed unsafe class KeptInterface
                 && (r.Texture is null || r.Texture.ContentVersion == r.Content && r.Texture.ParameterVersion == r.Parameters && !r.Texture.IsDestroyed);
         }
         same = same && quads.SequenceEqual(vertices.AsSpan(0, floats));
+        repeated = same;
         if (same) return true;
         Store(quads, queued, cover, w, h);
         return false;
@@ -95,6 +105,7 @@ internal sealed unsafe class KeptInterface
             var t2 = t as Texture2D;
             runs.Add(new Run(t2, t2?.ContentVersion ?? 0, t2?.ParameterVersion ?? 0, clipped, first, count));
         }
+        repeated = shown = false;
         if (vertices.Length < quads.Length) vertices = new float[Math.Max(quads.Length, vertices.Length * 2)];
         quads.CopyTo(vertices);
         floats = quads.Length;
@@ -104,15 +115,49 @@ internal sealed unsafe class KeptInterface
         listed = true;
     }
 
-    /// <summary>Copies the kept picture onto the window; false when it holds none (the pass then draws and calls <see cref="Keep"/>).</summary>
+    /// <summary>
+    /// Presents the pass from the kept picture; false when it holds none (the pass then draws and calls <see cref="Keep"/>).
+    /// The picture reaches the window by <see cref="ShowDeferred"/>, unless the window already shows it.
+    /// </summary>
     public bool Present()
     {
         if (!holds || texture == 0) return false;
-        Copy(framebuffer, 0);
+        deferred = true;
         LastPassReused = true;
         PassesReused++;
         return true;
     }
+
+    /// <summary>The frame's pass is the picture the window already shows: presenting it again would change nothing.</summary>
+    public bool WindowShowsPass => deferred && shown;
+
+    /// <summary>Copies a pass presented from the kept picture onto the window, before anything draws on the window or reads it.</summary>
+    public void ShowDeferred()
+    {
+        if (!deferred) return;
+        deferred = false;
+        if (holds && texture != 0) Copy(framebuffer, 0);
+    }
+
+    /// <summary>The window was presented: it now shows this frame's pass, which is the kept picture when the pass repeated the list.</summary>
+    public void Presented()
+    {
+        shown = repeated && holds;
+        repeated = deferred = false;
+    }
+
+    /// <summary>The frame was not presented, its pass being the picture the window shows.</summary>
+    public void LeftAsShown()
+    {
+        repeated = deferred = false;
+        PresentsLeft++;
+    }
+
+    /// <summary>Frames left unpresented since the device was made (see <see cref="WindowShowsPass"/>).</summary>
+    public long PresentsLeft { get; private set; }
+
+    /// <summary>The window's pixels may be gone (uncovered, resized, shown again): the next pass is presented anew.</summary>
+    public void WindowDamaged() => shown = false;
 
     /// <summary>After a repeated pass drew on the window: copies the window into the kept texture.</summary>
     public void Keep()
@@ -128,6 +173,7 @@ internal sealed unsafe class KeptInterface
     {
         listed = false;
         holds = false;
+        repeated = shown = false;
         LastPassReused = false;
     }
 
@@ -178,6 +224,6 @@ internal sealed unsafe class KeptInterface
             gl.DeleteTexture(texture);
         }
         framebuffer = texture = 0;
-        holds = listed = false;
+        holds = listed = repeated = deferred = shown = false;
     }
 }

@@ -204,6 +204,7 @@ public sealed unsafe class QuadBatch
     {
         if (device.IsDisposed) return;
         BeforeFlush?.Invoke();
+        Kept.ShowDeferred();
         if (cover is { } colour)
         {
             cover = null;

@@ -97,6 +97,8 @@ public static unsafe partial class Sdl
     [DllImport(Library)] internal static extern int SDL_GL_SetSwapInterval(int interval);
     [DllImport(Library)] internal static extern void SDL_GL_SwapWindow(nint window);
     [DllImport(Library)] internal static extern void SDL_GL_GetDrawableSize(nint window, out int w, out int h);
+    /// <summary>SDL_GetWindowDisplayMode: the mode's format, width, height, refresh rate (Hz, 0 unknown) and driver data.</summary>
+    [DllImport(Library)] internal static extern int SDL_GetWindowDisplayMode(nint window, out SdlDisplayMode mode);
     [DllImport(Library)] internal static extern int SDL_GetDisplayDPI(int displayIndex, out float ddpi, out float hdpi, out float vdpi);
 }
 
@@ -178,4 +180,13 @@ public unsafe struct SdlEvent
         if ((uint)offset > 52) throw new ArgumentOutOfRangeException(nameof(offset));
         fixed (byte* p = Raw) *(int*)(p + offset) = value;
     }
+}
+
+/// <summary>SDL_DisplayMode.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct SdlDisplayMode
+{
+    public uint Format;
+    public int Width, Height, RefreshRate;
+    public nint DriverData;
 }

@@ -120,6 +120,9 @@ internal sealed class GameWindow : IDisposable
 
     public void Swap() => Sdl.SDL_GL_SwapWindow(window);
 
+    /// <summary>The refresh rate of the display the window is on, in hertz; 60 when the driver does not say.</summary>
+    public int RefreshRate => Sdl.SDL_GetWindowDisplayMode(window, out var mode) == 0 && mode.RefreshRate > 0 ? mode.RefreshRate : 60;
+
     public void SetSize(int width, int height) => Sdl.SDL_SetWindowSize(window, Math.Max(1, width), Math.Max(1, height));
 
     public void SetTitle(string title) => Sdl.SDL_SetWindowTitle(window, title);

@@ -132,6 +132,12 @@ public sealed class WindowedHost : Host
     /// <summary>The last frame's interface was presented from the kept copy.</summary>
     public bool InterfaceReused => quads.Kept.LastPassReused;
 
+    /// <summary>The last frame repeated the picture the window already showed, so the window was left as it was (nothing copied or presented).</summary>
+    public bool LastPresentLeft { get; private set; }
+
+    /// <summary>The next frame is presented even if it repeats what the window shows (as after the window was uncovered).</summary>
+    public void RepaintWindow() => quads.Kept.WindowDamaged();
+
     /// <summary>GPU milliseconds of a recent frame (timer queries, read without waiting), or null.</summary>
     public double? GpuFrameMilliseconds => timer.LastMilliseconds;
 
@@ -153,6 +159,12 @@ public sealed class WindowedHost : Host
     {
         var target = Time.TargetFrameRate;
         var synced = Time.VSyncCount > 0 && window.SwapIntervalWorks;
+        // A frame left unpresented did not wait for the display: it is paced by the clock instead.
+        if (synced && LastPresentLeft)
+        {
+            synced = false;
+            target = target > 0 ? target : window.RefreshRate;
+        }
         if (target <= 0 || synced)
         {
             nextFrameAt = pacing.Elapsed.TotalSeconds;
@@ -193,6 +205,7 @@ public sealed class WindowedHost : Host
                     case SdlEvent.WindowSizeChanged or SdlEvent.WindowResized:
                         var (w, h) = window.DrawableSize;
                         Screen.SetSize(w, h);
+                        quads.Kept.WindowDamaged();
                         break;
                     case SdlEvent.WindowFocusGained:
                         Application.HasFocus = true;
@@ -206,6 +219,7 @@ public sealed class WindowedHost : Host
                         break;
                     case SdlEvent.WindowRestored or SdlEvent.WindowShown or SdlEvent.WindowExposed:
                         Application.DisplayActive = true;
+                        quads.Kept.WindowDamaged();
                         break;
                     case SdlEvent.WindowClose:
                         Application.Quit(0);
@@ -287,10 +301,19 @@ public sealed class WindowedHost : Host
 
     protected override void Present()
     {
+        LastPresentLeft = quads.Kept.WindowShowsPass;
+        if (LastPresentLeft)
+        {
+            // The window shows this very picture already: copying it back and presenting it would change no pixel.
+            quads.Kept.LeftAsShown();
+            timer.End();
+            return;
+        }
         quads.Flush();
         timer.End();
         window.SetSwapInterval(Time.VSyncCount > 0 ? 1 : 0);
         window.Swap();
+        quads.Kept.Presented();
         frameFences.EndFrame();
     }
 

@@ -62,6 +62,9 @@ public sealed class SdlScript(WindowedHost host)
     public void FingerMove(long finger, Vector2 p) => Push(Finger(SdlEvent.FingerMotion, finger, p));
     public void FingerUp(long finger, Vector2 p) => Push(Finger(SdlEvent.FingerUp, finger, p));
 
+    /// <summary>The window manager says part of the window was uncovered and must be drawn again.</summary>
+    public void Expose() => Push(new SdlEvent { Type = SdlEvent.WindowEvent, WindowId = host.WindowId, WindowEventId = SdlEvent.WindowExposed });
+
     /// <summary>The window loses focus: every held key, button and touch is released (touches as cancelled).</summary>
     public void LoseFocus() => Push(new SdlEvent { Type = SdlEvent.WindowEvent, WindowId = host.WindowId, WindowEventId = SdlEvent.WindowFocusLost });
 

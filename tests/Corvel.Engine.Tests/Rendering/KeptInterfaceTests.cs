@@ -144,4 +144,46 @@ public class KeptInterfaceTests
             Assert.True(f[W - 2, 2].R > 200, $"the scene shows {f[W - 2, 2]}");
         }
     }
+
+    /// <summary>Runs frames without reading the window (a read draws the kept picture onto it) and tells which were left unpresented.</summary>
+    static bool[] Left(WindowedHost host, int frames)
+    {
+        var left = new bool[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            ((ManualClock)host.Clock).Advance(1.0 / 60.0);
+            host.RunFrame();
+            left[i] = host.LastPresentLeft;
+        }
+        return left;
+    }
+
+    [Fact]
+    public void A_frame_repeating_what_the_window_shows_leaves_it_as_it_is_until_the_pass_changes_or_the_window_is_uncovered()
+    {
+        var (window, menu) = Open();
+        using var host = window;
+        var drawn = Drawn(host);
+        // Drawn, then drawn and kept, then the window already shows the kept picture.
+        Assert.Equal([false, false, true, true], Left(host, 4));
+        // A read of the window gets the picture: it is copied onto the window, and that frame is presented.
+        var read = GlTest.Render(host);
+        Assert.False(host.LastPresentLeft);
+        Assert.Equal(0, Differing(drawn, read));
+        Assert.Equal([true, true], Left(host, 2));
+
+        // Uncovered, from SDL's queue: presented again once, from the kept copy.
+        new SdlScript(host).Expose();
+        Assert.Equal([false, true], Left(host, 2));
+
+        // A change is presented at once, and left only once the window shows the new picture.
+        menu.Slider = 0.9f;
+        Assert.Equal([false, false, true], Left(host, 3));
+        Assert.Equal(0, Differing(Drawn(host), GlTest.Render(host)));
+
+        // A host asked to repaint presents the next frame whatever it repeats.
+        Left(host, 3);
+        host.RepaintWindow();
+        Assert.Equal([false, true], Left(host, 2));
+    }
 }
