@@ -27,6 +27,10 @@ using Corvel.Game.Session;
 // ground in state order, the sea after the geometry queue as its shader asks), ground last, and ground last with 4,
 // 16 and 64 slices of depth drawn nearest first, and by depth alone (a slice an item). The engine's
 // default is the ground last with one slice.
+// --point-lights: after each battle's row, in rounds of alternating blocks of frames, each draw shading the point
+// lights that reach its object (the engine's way), every draw shading every point light its layer allows (the
+// same picture), and no point light at all; each prints the median of its blocks' medians and the point lights
+// shaded per frame (over the objects drawn).
 var frames = BattleBench.Option(args, "--frames", 24);
 var warmup = BattleBench.Option(args, "--warm-up", 4);
 var presets = (BattleBench.Option(args, "--presets") ?? "0,1,2").Split(',').Select(int.Parse).ToArray();
@@ -35,6 +39,7 @@ var breakdown = args.Contains("--breakdown");
 var breakdownFrames = BattleBench.Option(args, "--breakdown-frames", 12);
 var orders = args.Contains("--order");
 var census = args.Contains("--census");
+var pointLights = args.Contains("--point-lights");
 
 var noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 using var host = new WindowedHost(new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true },
@@ -88,6 +93,7 @@ foreach (var preset in presets)
             "", first.RenderBytes, first.GuiBytes));
         if (breakdown) Breakdown(preset);
         if (orders) CompareOrders(preset);
+        if (pointLights) ComparePointLights(preset);
         if (census) Census();
     }
 }
@@ -255,6 +261,34 @@ void CompareOrders(int preset)
         Console.WriteLine(string.Format(inv, "  {0,-30} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,7:0}   work {5:0.00}x the first",
             "  order: " + variants[v].Name, Median(blocks[v].Select(r => r.FrameMs).ToArray()), Median(blocks[v].Select(r => r.CpuMs).ToArray()), work,
             blocks[v].Average(r => r.Draws), work / baseWork));
+    }
+}
+
+// Point lights shaded per draw, on every draw, and none, in rounds of alternating blocks.
+void ComparePointLights(int preset)
+{
+    var lamps = host.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<Light>()).Where(l => l.Type == LightType.Point && l.Enabled).ToList();
+    var variants = new (string Name, bool PerDraw, bool Lit)[] { ("reaching each object", true, true), ("all on every draw", false, true), ("none", true, false) };
+    var blocks = variants.Select(_ => new List<(Row Row, double Shaded)>()).ToArray();
+    for (var round = 0; round < 3; round++)
+    {
+        for (var v = 0; v < variants.Length; v++)
+        {
+            host.PointLightsPerDraw = variants[v].PerDraw;
+            foreach (var l in lamps) l.Enabled = variants[v].Lit;
+            var row = Measure("", preset, quiet: true, count: breakdownFrames, skip: 1);
+            blocks[v].Add((row, host.LastFrame.PointLightsShaded));
+        }
+    }
+    host.PointLightsPerDraw = true;
+    foreach (var l in lamps) l.Enabled = true;
+    var baseWork = Median(blocks[0].Select(b => b.Row.WorkMs).ToArray());
+    for (var v = 0; v < variants.Length; v++)
+    {
+        var work = Median(blocks[v].Select(b => b.Row.WorkMs).ToArray());
+        Console.WriteLine(string.Format(inv, "  {0,-30} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,7:0}   work {5:0.00}x the first, {6:0} point lights shaded ({7} lamps)",
+            "  point lights: " + variants[v].Name, Median(blocks[v].Select(b => b.Row.FrameMs).ToArray()), Median(blocks[v].Select(b => b.Row.CpuMs).ToArray()), work,
+            blocks[v].Average(b => b.Row.Draws), work / baseWork, blocks[v].Average(b => b.Shaded), lamps.Count));
     }
 }
 

@@ -10,7 +10,7 @@ namespace Corvel.Engine;
 /// <c>a_Position</c>, <c>a_Normal</c>, <c>a_Color</c> (white when the mesh has no colours),
 /// <c>a_UV0</c>..<c>a_UV2</c> (vec4; .xy for two channels), <c>a_Tangent</c>;</item>
 /// <item>fragment stage: <c>corvelLighting(albedo, worldPos, worldNormal, smoothness)</c> (ambient,
-/// every directional and point light, the main light's shadow), <c>corvelShadow(worldPos, worldNormal)</c>,
+/// every directional light and the point lights that reach the object, the main light's shadow), <c>corvelShadow(worldPos, worldNormal)</c>,
 /// <c>corvelApplyFog(colour, worldPos)</c>, output <c>fragColor</c>;</item>
 /// <item>both: <c>_Time</c> (t/20, t, 2t, 3t in engine seconds), <c>corvel_CameraPosition</c>,
 /// <c>corvel_ScreenParams</c> (width, height, 1/width, 1/height), <c>corvelViewDepth(worldPos)</c>.</item>
@@ -85,6 +85,10 @@ internal static class ShaderPrelude
         layout(location = 0) out vec4 fragColor;
         uniform sampler2DShadow corvel_ShadowMap;
         uniform int corvel_LightMask;
+        // The point lights that reach this object: bits 0-3 their count, then 3 bits each for their
+        // indices (the renderer's PointLightLists). The loop stops on the count, so a software
+        // rasteriser runs no iteration for a light that cannot reach the object.
+        uniform int corvel_PointLights;
 
         // CORVEL_SHADOWS: the lookup compiled in (0 none, 1 one tap, 2 nine taps, 3 four taps on a
         // rotated grid); the renderer chooses the program by the frame's shadows, the quality level's
@@ -158,10 +162,9 @@ internal static class ShaderPrelude
                 float spec = pow(max(dot(n, h), 0.0), shininess) * specularWeight;
                 light += corvel_DirLightColor[i].rgb * (albedo * ndl + vec3(spec * ndl)) * shadow;
             }
-            int points = int(corvel_LightCounts.y);
-            for (int i = 0; i < 8; i++) {
-                if (i >= points) break;
-                if ((corvel_LightMask & (1 << (4 + i))) == 0) continue;
+            int points = corvel_PointLights & 15;
+            for (int k = 0; k < points; k++) {
+                int i = (corvel_PointLights >> (4 + 3 * k)) & 7;
                 vec3 d = corvel_PointLightPosition[i].xyz - worldPos;
                 float range = corvel_PointLightPosition[i].w;
                 float dist = length(d);

@@ -20,12 +20,14 @@ public readonly record struct GraphicsMemory(
 /// (on a software renderer these run the vertex stage), so <see cref="LayerMilliseconds"/> is
 /// the layer's own cost. <see cref="DrawCalls"/> and <see cref="Triangles"/> count the camera passes;
 /// <see cref="ShadowDrawCalls"/>, <see cref="ShadowTriangles"/> and <see cref="ShadowCasters"/> the shadow
-/// maps' cascades (a caster drawn into two cascades counts twice).
+/// maps' cascades (a caster drawn into two cascades counts twice). <see cref="PointLightsShaded"/> adds up,
+/// over the objects the camera passes drew with a lit shader (each instance once), the point lights
+/// its shader's lighting loop ran over: the lights whose reach meets the object.
 /// </summary>
 public readonly record struct FrameStatistics(
     int Cameras, int DrawCalls, int InstancedDrawCalls, int ShadowDrawCalls, long Triangles, int VisibleRenderers,
     int CulledRenderers, double CullAndSortMilliseconds, double SubmitMilliseconds, double DriverMilliseconds,
-    long ShadowTriangles = 0, int ShadowCasters = 0)
+    long ShadowTriangles = 0, int ShadowCasters = 0, long PointLightsShaded = 0)
 {
     /// <summary>Everything the renderer spent on the CPU, the driver's draw calls included.</summary>
     public double RendererMilliseconds => CullAndSortMilliseconds + SubmitMilliseconds;

@@ -99,6 +99,12 @@ public sealed class WindowedHost : Host
     /// <summary>Slices of the view's depth the opaque pass draws nearest first, each sorted by state inside (1: by state alone).</summary>
     public int OpaqueDepthBuckets { get => frame.OpaqueDepthBuckets; set => frame.OpaqueDepthBuckets = value; }
 
+    /// <summary>
+    /// Each draw shades only the point lights that reach its object (the default); off: every point light its
+    /// layer allows, for the same picture at the cost of a loop over them all: a measuring aid.
+    /// </summary>
+    public bool PointLightsPerDraw { get => frame.PointLightsPerDraw; set => frame.PointLightsPerDraw = value; }
+
     /// <summary>Opaque surfaces others stand on (shaders marked late) draw after the rest of their queue.</summary>
     public bool LateSurfacesLast { get => frame.LateSurfacesLast; set => frame.LateSurfacesLast = value; }
 

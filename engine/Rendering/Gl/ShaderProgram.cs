@@ -17,11 +17,13 @@ internal sealed unsafe class ShaderProgram
     public int NormalMatrix { get; }
     public int ObjectFlags { get; }
     public int LightMask { get; }
+    /// <summary>The packed list of the point lights that reach the object (<see cref="PointLightLists"/>).</summary>
+    public int PointLights { get; }
     public Uniform[] Properties { get; }
 
     /// <summary>The frame stamp of the per-camera data this program last saw (global values, time).</summary>
     public int FrameStamp = -1;
-    public int LastObjectFlags = int.MinValue, LastLightMask = int.MinValue;
+    public int LastObjectFlags = int.MinValue, LastLightMask = int.MinValue, LastPointLights = int.MinValue;
 
     ShaderProgram(GraphicsDevice device, uint handle, Uniform[] properties)
     {
@@ -33,6 +35,7 @@ internal sealed unsafe class ShaderProgram
         NormalMatrix = gl.GetUniformLocation(handle, "corvel_NormalMatrix");
         ObjectFlags = gl.GetUniformLocation(handle, "corvel_ObjectFlags");
         LightMask = gl.GetUniformLocation(handle, "corvel_LightMask");
+        PointLights = gl.GetUniformLocation(handle, "corvel_PointLights");
     }
 
     /// <summary>Compiles and links; InvalidDataException with the driver's log naming the shader when it fails.</summary>

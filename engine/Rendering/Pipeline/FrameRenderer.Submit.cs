@@ -47,7 +47,7 @@ internal sealed unsafe partial class FrameRenderer
 
     bool SameBatch(in DrawItem a, in DrawItem b) =>
         a.Material == b.Material && a.Shader == b.Shader && !b.HasBlock && a.SubMesh == b.SubMesh && a.Flags == b.Flags
-        && a.LightMask == b.LightMask && a.Cull == b.Cull && candidates[a.Candidate].Mesh == candidates[b.Candidate].Mesh;
+        && a.LightMask == b.LightMask && a.PointLights == b.PointLights && a.Cull == b.Cull && candidates[a.Candidate].Mesh == candidates[b.Candidate].Mesh;
 
     void Draw(in DrawItem item)
     {
@@ -67,12 +67,13 @@ internal sealed unsafe partial class FrameRenderer
             var normal = Mesh.NormalMatrix(model);
             gl.UniformMatrix4(program.NormalMatrix, 1, false, (float*)&normal);
         }
-        SetObjectUniforms(program, item.Flags, item.LightMask);
+        SetObjectUniforms(program, item.Flags, item.LightMask, item.PointLights);
         device.BindVertexArray(gpu.Vao);
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         gl.DrawElements(mode, (uint)count, gpu.IndexType, (void*)(start * gpu.IndexSize));
         DriverTime(t0);
         drawCalls++;
+        if (program.PointLights >= 0) pointLightsShaded += PointLightLists.CountOf(item.PointLights);
         if (mode == GLEnum.Triangles) triangles += count / 3;
         pacing.Submitted(count / 3);
     }
@@ -95,7 +96,7 @@ internal sealed unsafe partial class FrameRenderer
             InstanceAttributes.Write(instanceData.AsSpan(k * VertexLayout.InstanceFloats, VertexLayout.InstanceFloats), c.Model, Mesh.NormalMatrix(c.Model));
         }
         Use(program, head.Material, null, head.Cull);
-        SetObjectUniforms(program, head.Flags, head.LightMask);
+        SetObjectUniforms(program, head.Flags, head.LightMask, head.PointLights);
         InstanceAttributes.Upload(device, instanceData, run);
         device.BindVertexArray(gpu.Vao);
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -103,6 +104,7 @@ internal sealed unsafe partial class FrameRenderer
         DriverTime(t0);
         drawCalls++;
         instancedCalls++;
+        if (program.PointLights >= 0) pointLightsShaded += (long)PointLightLists.CountOf(head.PointLights) * run;
         if (mode == GLEnum.Triangles) triangles += (long)count / 3 * run;
         pacing.Submitted((long)count / 3 * run);
         return true;
@@ -111,7 +113,7 @@ internal sealed unsafe partial class FrameRenderer
     /// <summary>The shadow lookup an item's program needs: the camera's for a receiver the main light reaches, else none.</summary>
     ShadowVariant Shadows(in DrawItem item) => (item.Flags & 1) != 0 && (item.LightMask & 1) != 0 ? shadowVariant : ShadowVariant.None;
 
-    void SetObjectUniforms(ShaderProgram program, int flags, int lightMask)
+    void SetObjectUniforms(ShaderProgram program, int flags, int lightMask, int pointLights)
     {
         var gl = device.Gl;
         if (program.ObjectFlags >= 0 && program.LastObjectFlags != flags)
@@ -123,6 +125,11 @@ internal sealed unsafe partial class FrameRenderer
         {
             gl.Uniform1(program.LightMask, lightMask);
             program.LastLightMask = lightMask;
+        }
+        if (program.PointLights >= 0 && program.LastPointLights != pointLights)
+        {
+            gl.Uniform1(program.PointLights, pointLights);
+            program.LastPointLights = pointLights;
         }
     }
 

@@ -34,6 +34,8 @@ internal sealed partial class FrameRenderer
         public float Depth;
         public int Flags;
         public int LightMask;
+        /// <summary>The point lights that reach it, packed (<see cref="PointLightLists"/>).</summary>
+        public int PointLights;
         public bool HasBlock;
         /// <summary>Opaque: the shader draws it after the rest of its queue (<see cref="Shader.DrawsLate"/>).</summary>
         public bool Late;
@@ -55,6 +57,7 @@ internal sealed partial class FrameRenderer
     DrawItem[] opaque = new DrawItem[256], transparent = new DrawItem[64];
     int opaqueCount, transparentCount;
     readonly int[] layerLightMask = new int[32];
+    readonly PointLightLists pointLists = new();
     readonly List<Light> directional = [], points = [];
     readonly List<Camera> cameraOrder = [];
     Vector3 lightOrigin;
@@ -62,6 +65,7 @@ internal sealed partial class FrameRenderer
     ShadowVariant shadowVariant;
     readonly Stopwatch watch = new();
     int drawCalls, instancedCalls, shadowCalls, shadowCasters, visible, culled, cameras;
+    long pointLightsShaded;
     long triangles, shadowTriangles;
     double cullMs, submitMs;
     long driverTicks;
@@ -102,6 +106,12 @@ internal sealed partial class FrameRenderer
     /// What does pay is the ground drawn after what stands on it (<see cref="LateSurfacesLast"/>).
     /// </summary>
     public int OpaqueDepthBuckets { get; set; } = 1;
+
+    /// <summary>
+    /// Each draw's shader loops over the point lights whose sphere meets its object's bounds (the default);
+    /// off: over every point light its layer allows, as a reference for the picture, which is the same.
+    /// </summary>
+    internal bool PointLightsPerDraw { get; set; } = true;
 
     /// <summary>Opaque surfaces others stand on (<see cref="Shader.DrawsLate"/>) draw after the rest of their queue.</summary>
     public bool LateSurfacesLast { get; set; } = true;
@@ -202,13 +212,13 @@ internal sealed partial class FrameRenderer
     void ResetCounters()
     {
         drawCalls = instancedCalls = shadowCalls = shadowCasters = visible = culled = cameras = 0;
-        triangles = shadowTriangles = 0;
+        triangles = shadowTriangles = pointLightsShaded = 0;
         cullMs = submitMs = 0;
         driverTicks = 0;
     }
 
     void Publish() => LastFrame = new FrameStatistics(cameras, drawCalls, instancedCalls, shadowCalls, triangles, visible, culled, cullMs, submitMs,
-        driverTicks * 1000.0 / Stopwatch.Frequency, shadowTriangles, shadowCasters);
+        driverTicks * 1000.0 / Stopwatch.Frequency, shadowTriangles, shadowCasters, pointLightsShaded);
 
     /// <summary>Adds the time since start (a Stopwatch timestamp) to the driver's share.</summary>
     internal void DriverTime(long start) => driverTicks += Stopwatch.GetTimestamp() - start;
@@ -356,7 +366,7 @@ internal sealed partial class FrameRenderer
             }
             layerLightMask[layer] = bits;
         }
-
+        pointLists.Set(points);
     }
 
     Comparison<Light>? nearestFirst;
@@ -395,6 +405,7 @@ internal sealed partial class FrameRenderer
             var depth = Vector3.Transform(c.Bounds.Center, view).Z;
             var flags = shadowsOn && r.ReceiveShadows ? 1 : 0;
             var closedCull = (CullMode?)null;
+            var pointLights = pointLists.For(c.Bounds, layerLightMask[c.Layer] >> 4, !PointLightsPerDraw);
             for (var s = 0; s < n; s++)
             {
                 var m = slots[s];
@@ -416,6 +427,7 @@ internal sealed partial class FrameRenderer
                     Depth = depth,
                     Flags = flags,
                     LightMask = layerLightMask[c.Layer],
+                    PointLights = pointLights,
                     HasBlock = r.BlockValuesFor(s) is not null,
                     Late = LateSurfacesLast && shader.DrawsLate,
                     Cull = cull,
@@ -494,6 +506,7 @@ internal sealed partial class FrameRenderer
             if (a.Flags != b.Flags) return a.Flags.CompareTo(b.Flags);
             if (a.Cull != b.Cull) return a.Cull.CompareTo(b.Cull);
             if (a.LightMask != b.LightMask) return a.LightMask.CompareTo(b.LightMask);
+            if (a.PointLights != b.PointLights) return a.PointLights.CompareTo(b.PointLights);
             // Front to back inside a batch saves fill on the software rasteriser.
             if (a.Depth != b.Depth) return a.Depth.CompareTo(b.Depth);
             return candidates[a.Candidate].Renderer.Serial.CompareTo(candidates[b.Candidate].Renderer.Serial);
@@ -542,7 +555,7 @@ internal sealed partial class FrameRenderer
         for (var i = 0; i < points.Count; i++)
         {
             var l = points[i];
-            frame.Set(FrameUniforms.PointLightPosition + i * 4, l.Transform.Position, MathF.Max(1e-4f, l.Range));
+            frame.Set(FrameUniforms.PointLightPosition + i * 4, l.Transform.Position, PointLightLists.Range(l));
             var c = l.Color * l.Intensity;
             frame.Set(FrameUniforms.PointLightColor + i * 4, new Vector4(c.R, c.G, c.B, 1f));
         }
