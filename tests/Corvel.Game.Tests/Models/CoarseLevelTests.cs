@@ -1,5 +1,6 @@
 using Corvel.Engine;
 using Corvel.Game.Models.Art;
+using Corvel.Game.Models.Buildings;
 
 namespace Corvel.Game.Tests.Models;
 
@@ -12,12 +13,12 @@ public class CoarseLevelTests
 {
     // Per model: how many parts have two levels, how many coarse meshes the model makes and owns (the workshop's
     // two shuttles share theirs), how many parts show the Art's shared coarse cylinder, and the most of the model's
-    // triangles the coarse level keeps.
-    public static TheoryData<string, int, int, int, double> Models => new()
+    // triangles the coarse level keeps; then the nodes its animator, rig, the view or the effects hold or look up.
+    public static TheoryData<string, int, int, int, double, string[]> Models => new()
     {
-        { "resource_hub", 8, 8, 0, 0.70 },
-        { "construction_yard", 20, 16, 0, 0.40 },
-        { "missile_truck", 8, 0, 8, 0.96 },
+        { "resource_hub", 8, 8, 0, 0.70, [AlloySupplyModel.CarriageName, AlloySupplyModel.BilletName + 0, AlloySupplyModel.BilletName + 2] },
+        { "construction_yard", 20, 16, 0, 0.40, ["Rotating coverage radar", "Construction supply shuttle", "Construction supply return"] },
+        { "missile_truck", 8, 0, 8, 0.96, ["Missile Launcher", "Missile Stabilizers", "Hydraulic jack 3", "Extending hydraulic piston"] },
     };
 
     static SceneObject Build(HeadlessHost host, Art art, string id)
@@ -34,11 +35,42 @@ public class CoarseLevelTests
         return path;
     }
 
+    /// <summary>Every node below the model by its path from it, in the order of the tree.</summary>
+    static List<string> Nodes(SceneObject model)
+    {
+        var paths = new List<string>();
+        void Walk(SceneObject o, string path)
+        {
+            foreach (var c in o.Children)
+            {
+                paths.Add(path + c.Name);
+                Walk(c, path + c.Name + "/");
+            }
+        }
+        Walk(model, "");
+        return paths;
+    }
+
+    static List<SceneObject> All(SceneObject model)
+    {
+        var all = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            foreach (var c in o.Children)
+            {
+                all.Add(c);
+                Walk(c);
+            }
+        }
+        Walk(model);
+        return all;
+    }
+
     static int Triangles(SceneObject model) => model.GetComponentsInChildren<MeshHolder>(true).Sum(h => h.Mesh?.TriangleCount ?? 0);
 
     [Theory]
     [MemberData(nameof(Models))]
-    public void FromAfarThePartsShowFewerTrianglesInTheirBoxesOnTheSameNodesAndUpCloseTheFineMeshesAgain(string id, int parts, int owned, int shared, double most)
+    public void FromAfarThePartsShowFewerTrianglesInTheirBoxesOnTheSameNodesAndUpCloseTheFineMeshesAgain(string id, int parts, int owned, int shared, double most, string[] kept)
     {
         _ = owned;
         using var host = ModelTestKit.Host();
@@ -48,7 +80,9 @@ public class CoarseLevelTests
         Assert.Equal(parts, detail.PartCount);
         var holders = model.GetComponentsInChildren<MeshHolder>(true).ToList();
         var fine = holders.Select(h => h.Mesh).ToList();
-        var nodes = model.GetComponentsInChildren<Transform>(true).Select(t => PathOf(t.SceneObject, model)).ToList();
+        var nodes = Nodes(model);
+        var objects = All(model);
+        Assert.NotEmpty(nodes);
         var fineTriangles = Triangles(model);
 
         detail.Choose(ModelTestKit.CameraSeeing(host, 40f));
@@ -72,9 +106,9 @@ public class CoarseLevelTests
         Assert.Equal(shared, holders.Count(h => ReferenceEquals(h.Mesh, art.CoarseCylinder())));
         Assert.True(Triangles(model) <= most * fineTriangles, $"{Triangles(model)} of {fineTriangles} triangles");
         // Only meshes change: every node the rigs, the view and the effects may hold or look up is where it was.
-        Assert.Equal(nodes, model.GetComponentsInChildren<Transform>(true).Select(t => PathOf(t.SceneObject, model)));
-        Assert.All(StaticPartMerge.LookedUp.Where(n => nodes.Any(p => p.EndsWith(n, StringComparison.Ordinal))),
-            n => Assert.Contains(model.GetComponentsInChildren<Transform>(true), t => t.SceneObject.Name == n));
+        Assert.Equal(nodes, Nodes(model));
+        Assert.Equal(objects, All(model));
+        Assert.All(kept, n => Assert.Contains(Nodes(model), p => p == n || p.EndsWith("/" + n, StringComparison.Ordinal)));
 
         detail.Choose(ModelTestKit.CameraSeeing(host, 10f));
         Assert.False(detail.IsCoarse);
@@ -85,9 +119,9 @@ public class CoarseLevelTests
 
     [Theory]
     [MemberData(nameof(Models))]
-    public void TheCoarseMeshesAreBuiltOnceAndFreedWithTheModelAndTheSharedCylinderWithTheArt(string id, int parts, int owned, int shared, double most)
+    public void TheCoarseMeshesAreBuiltOnceAndFreedWithTheModelAndTheSharedCylinderWithTheArt(string id, int parts, int owned, int shared, double most, string[] kept)
     {
-        _ = most;
+        _ = (most, kept);
         using var host = ModelTestKit.Host();
         var art = new Art();
         var cylinder = art.CoarseCylinder();
@@ -119,5 +153,76 @@ public class CoarseLevelTests
         Assert.False(cylinder.IsDestroyed);
         art.Dispose();
         Assert.True(cylinder.IsDestroyed);
+    }
+
+    // A coarse builder's box, as the alloy plant's and the workshop's builders make it: chamfers from nothing to 0.04
+    // left out (12 triangles in the same outer box), wider ones kept (32 and 60), every face looking outward.
+    [Theory]
+    [InlineData("alloy plant", 0.005f, 12, 32)]
+    [InlineData("alloy plant", 0.04f, 12, 32)]
+    [InlineData("alloy plant", 0.055f, 32, 32)]
+    [InlineData("workshop", 0f, 12, 12)]
+    [InlineData("workshop", 0.013f, 12, 60)]
+    [InlineData("workshop", 0.04f, 12, 60)]
+    [InlineData("workshop", 0.046f, 60, 60)]
+    public void ACoarseBoxLeavesOutChamfersUnderAPixelAndLooksOutward(string builder, float bevel, int coarseTriangles, int fineTriangles)
+    {
+        using var host = ModelTestKit.Host();
+        var art = new Art();
+        var centre = new Vector3(0.4f, 1.1f, -0.3f);
+        (Vector3[] Vertices, int[] Triangles) Box(bool coarse)
+        {
+            if (builder == "alloy plant")
+            {
+                var b = new AlloySupplyModel.Builder(art, host.Scene.CreateObject("Part").Transform, []) { Coarse = coarse };
+                b.Box(centre.X, centre.Y, centre.Z, 0.3f, 0.2f, 0.5f, Art.Steel, bevel);
+                var batch = b.Batches[Art.Steel];
+                return ([.. batch.Vertices], [.. batch.Triangles]);
+            }
+            var yard = host.Scene.CreateObject("Yard");
+            var g = new DeploymentYardModel.Geometry(yard.Transform, new Material[DeploymentYardModel.Geometry.SlotCount], yard.AddComponent<DeploymentYardAnimator>()) { Coarse = coarse };
+            g.Box(DeploymentYardModel.Steel, centre.X, centre.Y, centre.Z, 0.3f, 0.2f, 0.5f, bevel);
+            return ([.. g.Vertices(DeploymentYardModel.Steel)], [.. g.Triangles(DeploymentYardModel.Steel)]);
+        }
+        var (fv, ft) = Box(false);
+        var (cv, ct) = Box(true);
+        Assert.Equal(fineTriangles, ft.Length / 3);
+        Assert.Equal(coarseTriangles, ct.Length / 3);
+        Assert.Equal(fv.Aggregate(Vector3.Min), cv.Aggregate(Vector3.Min));
+        Assert.Equal(fv.Aggregate(Vector3.Max), cv.Aggregate(Vector3.Max));
+        for (var i = 0; i < ct.Length; i += 3)
+        {
+            Vector3 a = cv[ct[i]], b = cv[ct[i + 1]], c = cv[ct[i + 2]];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3f - centre) > 0f, $"triangle {i / 3}");
+        }
+        art.Dispose();
+    }
+
+    [Fact]
+    public void TheCoarseCylinderIsThePrimitivesFormWithSixSidesLookingOutward()
+    {
+        using var host = ModelTestKit.Host();
+        var art = new Art();
+        var coarse = art.CoarseCylinder();
+        var fine = Primitives.Mesh(PrimitiveType.Cylinder, 8);
+        Assert.Same(coarse, art.CoarseCylinder());
+        Assert.Equal(20, coarse.TriangleCount);
+        Assert.Equal(32, fine.TriangleCount);
+        // As high and as deep as the primitive, and no wider: a hexagon's corners reach 0.5, its flats 0.433.
+        Assert.Equal(fine.Bounds.Max.Y, coarse.Bounds.Max.Y, 5);
+        Assert.Equal(fine.Bounds.Min.Y, coarse.Bounds.Min.Y, 5);
+        Assert.Equal(0.5f, coarse.Bounds.Max.Z, 5);
+        Assert.Equal(0.5f * MathF.Sqrt(3f) / 2f, coarse.Bounds.Max.X, 5);
+        var v = coarse.Vertices;
+        var t = coarse.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3f) > 0f, $"triangle {i / 3}");
+        }
+        art.Dispose();
+        Assert.True(coarse.IsDestroyed);
+        Assert.NotSame(coarse, art.CoarseCylinder());
+        art.Dispose();
     }
 }
