@@ -57,18 +57,26 @@ public sealed partial class Art
     /// <summary>The sides of <see cref="CoarseCylinder"/>.</summary>
     public const int CoarseCylinderSides = 6;
 
-    Mesh? coarseCylinder;
+    static readonly Lock coarseCylinderLock = new();
+    static Mesh? coarseCylinder;
 
     /// <summary>
     /// The coarse level of the small cylinders the rigs are built of: the primitive cylinder's form (radius 0.5 across
     /// x and z, from y −1 to 1, sides shaded round, flat ends) with <see cref="CoarseCylinderSides"/> sides in place of
     /// 8, 20 triangles in place of 32. At the battle's coarse view a part 0.21 across strays from its round outline by
-    /// under half a pixel. One mesh for all the models of this Art, so that equal models still draw instanced; freed
-    /// in <see cref="Dispose"/>.
+    /// under half a pixel. As the primitives: one mesh in the process, made on first use and never destroyed, so that
+    /// equal models still draw instanced.
     /// </summary>
-    public Mesh CoarseCylinder()
+    public static Mesh CoarseCylinder()
     {
-        if (coarseCylinder is { IsDestroyed: false } made) return made;
+        lock (coarseCylinderLock)
+        {
+            return coarseCylinder is { IsDestroyed: false } made ? made : coarseCylinder = BuildCoarseCylinder();
+        }
+    }
+
+    static Mesh BuildCoarseCylinder()
+    {
         const int n = CoarseCylinderSides;
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -98,7 +106,7 @@ public sealed partial class Art
         mesh.SetNormals(normals);
         mesh.SetTriangles(triangles, 0);
         mesh.RecalculateBounds();
-        return coarseCylinder = mesh;
+        return mesh;
     }
 
     static Mesh Generated(string name, Vector3[] vertices, int[] indices)

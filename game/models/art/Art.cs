@@ -103,11 +103,9 @@ public sealed partial class Art
         return m;
     }
 
-    /// <summary>Destroys every material this Art made and its shared coarse cylinder, and empties its caches; later calls make fresh ones.</summary>
+    /// <summary>Destroys every material this Art made and empties its caches; later calls make fresh ones.</summary>
     public void Dispose()
     {
-        coarseCylinder?.Destroy();
-        coarseCylinder = null;
         foreach (var m in materials.Values) m.Destroy();
         foreach (var m in emissiveMaterials.Values) m.Destroy();
         foreach (var m in missileTruckMaterials.Values) m.Destroy();

@@ -58,7 +58,7 @@ public sealed class SkyguardRig : Component
                 art.Part(foot, PrimitiveType.Cube, new(x, 0.047f, 0f), new(0.055f, 0.01f, 0.28f), Amber);
             }
             var cap = art.Part(jack, PrimitiveType.Cylinder, new(0f, 0.67f, 0f), new(0.21f, 0.035f, 0.21f), Shoe);
-            foreach (var round in (ReadOnlySpan<SceneObject>)[rig.pistons[b], cap]) detail.Add(round.GetComponent<MeshHolder>()!, art.CoarseCylinder());
+            foreach (var round in (ReadOnlySpan<SceneObject>)[rig.pistons[b], cap]) detail.Add(round.GetComponent<MeshHolder>()!, Art.CoarseCylinder());
         }
         rig.SetDeployment(0f);
         return rig;

@@ -103,7 +103,7 @@ public class CoarseLevelTests
                 $"{name}: {coarse.Bounds.Min}..{coarse.Bounds.Max} against {fine[i]!.Bounds.Min}..{fine[i]!.Bounds.Max}");
         }
         Assert.Equal(parts, changed);
-        Assert.Equal(shared, holders.Count(h => ReferenceEquals(h.Mesh, art.CoarseCylinder())));
+        Assert.Equal(shared, holders.Count(h => ReferenceEquals(h.Mesh, Art.CoarseCylinder())));
         Assert.True(Triangles(model) <= most * fineTriangles, $"{Triangles(model)} of {fineTriangles} triangles");
         // Only meshes change: every node the rigs, the view and the effects may hold or look up is where it was.
         Assert.Equal(nodes, Nodes(model));
@@ -119,13 +119,13 @@ public class CoarseLevelTests
 
     [Theory]
     [MemberData(nameof(Models))]
-    public void TheCoarseMeshesAreBuiltOnceAndFreedWithTheModelAndTheSharedCylinderWithTheArt(string id, int parts, int owned, int shared, double most, string[] kept)
+    public void TheCoarseMeshesAreBuiltOnceAndFreedWithTheModelButTheSharedCylinderStays(string id, int parts, int owned, int shared, double most, string[] kept)
     {
         _ = (most, kept);
         using var host = ModelTestKit.Host();
         var art = new Art();
-        var cylinder = art.CoarseCylinder();
-        // A first model makes what outlives it: the shapes all models share.
+        var cylinder = Art.CoarseCylinder();
+        // A first model makes what outlives it: the shapes all models share, as the coarse cylinder.
         Build(host, art, id).Destroy();
         host.Step();
         var meshes = Graphics.Memory.Meshes;
@@ -150,9 +150,8 @@ public class CoarseLevelTests
         host.Step();
         Assert.Equal(meshes, Graphics.Memory.Meshes);
         Assert.All(made, m => Assert.True(m.IsDestroyed));
-        Assert.False(cylinder.IsDestroyed);
         art.Dispose();
-        Assert.True(cylinder.IsDestroyed);
+        Assert.False(cylinder.IsDestroyed);
     }
 
     // A coarse builder's box, as the alloy plant's and the workshop's builders make it: chamfers from nothing to 0.04
@@ -202,10 +201,9 @@ public class CoarseLevelTests
     public void TheCoarseCylinderIsThePrimitivesFormWithSixSidesLookingOutward()
     {
         using var host = ModelTestKit.Host();
-        var art = new Art();
-        var coarse = art.CoarseCylinder();
+        var coarse = Art.CoarseCylinder();
         var fine = Primitives.Mesh(PrimitiveType.Cylinder, 8);
-        Assert.Same(coarse, art.CoarseCylinder());
+        Assert.Same(coarse, Art.CoarseCylinder());
         Assert.Equal(20, coarse.TriangleCount);
         Assert.Equal(32, fine.TriangleCount);
         // As high and as deep as the primitive, and no wider: a hexagon's corners reach 0.5, its flats 0.433.
@@ -220,9 +218,5 @@ public class CoarseLevelTests
             Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
             Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3f) > 0f, $"triangle {i / 3}");
         }
-        art.Dispose();
-        Assert.True(coarse.IsDestroyed);
-        Assert.NotSame(coarse, art.CoarseCylinder());
-        art.Dispose();
     }
 }
