@@ -54,6 +54,61 @@ public sealed partial class Art
         return o;
     }
 
+    /// <summary>The sides of <see cref="CoarseCylinder"/>.</summary>
+    public const int CoarseCylinderSides = 6;
+
+    static readonly Lock coarseCylinderLock = new();
+    static Mesh? coarseCylinder;
+
+    /// <summary>
+    /// The coarse level of the small cylinders the rigs are built of: the primitive cylinder's form (radius 0.5 across
+    /// x and z, from y −1 to 1, sides shaded round, flat ends) with <see cref="CoarseCylinderSides"/> sides in place of
+    /// 8, 20 triangles in place of 32. At the battle's coarse view a part 0.21 across strays from its round outline by
+    /// under half a pixel. As the primitives: one mesh in the process, made on first use and never destroyed, so that
+    /// equal models still draw instanced.
+    /// </summary>
+    public static Mesh CoarseCylinder()
+    {
+        lock (coarseCylinderLock)
+        {
+            return coarseCylinder is { IsDestroyed: false } made ? made : coarseCylinder = BuildCoarseCylinder();
+        }
+    }
+
+    static Mesh BuildCoarseCylinder()
+    {
+        const int n = CoarseCylinderSides;
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var triangles = new List<int>();
+        Vector3 Around(int s) => new(MathF.Sin(2f * MathF.PI * s / n), 0f, MathF.Cos(2f * MathF.PI * s / n));
+        for (var s = 0; s <= n; s++)
+        {
+            positions.Add(Around(s) * 0.5f - Vector3.UnitY);
+            positions.Add(Around(s) * 0.5f + Vector3.UnitY);
+            normals.Add(Around(s));
+            normals.Add(Around(s));
+        }
+        for (var s = 0; s < n; s++) triangles.AddRange([2 * s, 2 * s + 2, 2 * s + 3, 2 * s, 2 * s + 3, 2 * s + 1]);
+        foreach (var y in (ReadOnlySpan<float>)[1f, -1f])
+        {
+            var first = positions.Count;
+            for (var s = 0; s < n; s++)
+            {
+                positions.Add(Around(s) * 0.5f + new Vector3(0f, y, 0f));
+                normals.Add(new Vector3(0f, y, 0f));
+            }
+            // Fanned from the first corner, wound to face out of the end.
+            for (var s = 1; s < n - 1; s++) triangles.AddRange(y > 0f ? [first, first + s, first + s + 1] : [first, first + s + 1, first + s]);
+        }
+        var mesh = new Mesh("Cylinder (coarse)");
+        mesh.SetVertices(positions);
+        mesh.SetNormals(normals);
+        mesh.SetTriangles(triangles, 0);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     static Mesh Generated(string name, Vector3[] vertices, int[] indices)
     {
         var mesh = new Mesh(name);

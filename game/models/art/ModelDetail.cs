@@ -7,7 +7,8 @@ namespace Corvel.Game.Models.Art;
 /// level where the main camera's view is more than <see cref="CoarseAbove"/> map units high at the model, the
 /// fine level where it is less than <see cref="FineBelow"/>, and otherwise the level it had, so that a model
 /// near the limit does not flicker between them. The measure is the view's, not the window's. A part's coarse
-/// mesh is built the first time it is wanted and kept (this component owns and frees it); a change only swaps
+/// mesh is built the first time it is wanted and kept (this component owns and frees it), unless it is one its
+/// maker shares between equal models; a change only swaps
 /// the mesh its holder gives the renderer, and a frame without one changes nothing and allocates nothing.
 /// </summary>
 /// <remarks>
@@ -27,8 +28,9 @@ public sealed class ModelDetail : Component
     {
         public required MeshHolder Holder;
         public required Mesh Fine;
-        public required Func<Mesh> BuildCoarse;
+        public Func<Mesh>? BuildCoarse;
         public Mesh? Coarse;
+        public bool Owned;
     }
 
     readonly List<Part> parts = [];
@@ -47,7 +49,18 @@ public sealed class ModelDetail : Component
     {
         ArgumentNullException.ThrowIfNull(holder);
         ArgumentNullException.ThrowIfNull(buildCoarse);
-        parts.Add(new Part { Holder = holder, Fine = holder.Mesh!, BuildCoarse = buildCoarse });
+        parts.Add(new Part { Holder = holder, Fine = holder.Mesh!, BuildCoarse = buildCoarse, Owned = true });
+    }
+
+    /// <summary>
+    /// Takes a part whose holder shows its fine mesh, with a coarse mesh that its maker owns and equal models share
+    /// (so that they still draw instanced): shown at the coarse level, never freed here.
+    /// </summary>
+    public void Add(MeshHolder holder, Mesh sharedCoarse)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        ArgumentNullException.ThrowIfNull(sharedCoarse);
+        parts.Add(new Part { Holder = holder, Fine = holder.Mesh!, Coarse = sharedCoarse });
     }
 
     protected override void OnLateFrame()
@@ -69,7 +82,7 @@ public sealed class ModelDetail : Component
         foreach (var p in parts)
         {
             if (p.Holder.IsDestroyed) continue;
-            p.Holder.Mesh = coarse ? p.Coarse ??= p.BuildCoarse() : p.Fine;
+            p.Holder.Mesh = coarse ? p.Coarse ??= p.BuildCoarse!() : p.Fine;
         }
     }
 
@@ -77,7 +90,7 @@ public sealed class ModelDetail : Component
     {
         foreach (var p in parts)
         {
-            if (p.Coarse.Exists()) p.Coarse!.Destroy();
+            if (p.Owned && p.Coarse.Exists()) p.Coarse!.Destroy();
             p.Coarse = null;
         }
         parts.Clear();

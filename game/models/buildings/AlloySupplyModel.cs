@@ -4,12 +4,15 @@ using Corvel.Simulation;
 
 namespace Corvel.Game.Models.Buildings;
 
+using Corvel.Game.Models.Art;
 using Art = Corvel.Game.Models.Art.Art;
 
 /// <summary>
 /// The alloy supply plant in code: a square plinth with two silos, a processing block, a conveyor
 /// on which three cast billets slide out and drop off the end, and an overhead rail with a transfer
-/// carriage. One mesh per colour, each drawn with the caller's lit material of that colour.
+/// carriage. One mesh per colour, each drawn with the caller's lit material of that colour. The station's and
+/// the carriage's meshes have a coarse level without their chamfers under a pixel at the battle's view, chosen
+/// by the view's height (<see cref="ModelDetail"/>).
 /// </summary>
 public static partial class AlloySupplyModel
 {
@@ -22,18 +25,16 @@ public static partial class AlloySupplyModel
     {
         var meshes = new List<Mesh>();
         var team = Art.TeamColor(entity?.team ?? 0);
+        var detail = root.AddComponent<ModelDetail>();
         var station = new Builder(art, root.Transform, meshes);
         StationSolids(station, team);
-        station.Flush(StationName);
+        AddCoarse(detail, station, station.Flush(StationName), g => StationSolids(g, team), StationName);
 
         var carriage = root.CreateChild(CarriageName);
         carriage.Transform.SetLocalPose(new Vector3(0f, 2.4f, -0.5f), Quaternion.Identity);
         var b = new Builder(art, carriage.Transform, meshes);
-        b.Box(0f, 0.02f, 0f, 0.47f, 0.16f, 0.48f, Art.Steel, 0.065f);
-        b.Box(0f, 0.13f, 0f, 0.31f, 0.08f, 0.29f, team, 0.04f);
-        b.Box(0f, -0.29f, 0.01f, 0.065f, 0.52f, 0.065f, Art.Dark, 0.01f);
-        b.Box(0f, -0.55f, 0.01f, 0.29f, 0.14f, 0.23f, Art.OreColor, 0.04f);
-        b.Flush("Crane carriage");
+        CarriageSolids(b, team);
+        AddCoarse(detail, b, b.Flush("Crane carriage"), g => CarriageSolids(g, team), "Crane carriage");
 
         var ingots = new Transform[3];
         for (var n = 0; n < 3; n++)
@@ -55,6 +56,37 @@ public static partial class AlloySupplyModel
         animator.Evaluate(0f);
     }
 
+    static void CarriageSolids(Builder b, Color team)
+    {
+        b.Box(0f, 0.02f, 0f, 0.47f, 0.16f, 0.48f, Art.Steel, 0.065f);
+        b.Box(0f, 0.13f, 0f, 0.31f, 0.08f, 0.29f, team, 0.04f);
+        b.Box(0f, -0.29f, 0.01f, 0.065f, 0.52f, 0.065f, Art.Dark, 0.01f);
+        b.Box(0f, -0.55f, 0.01f, 0.29f, 0.14f, 0.23f, Art.OreColor, 0.04f);
+    }
+
+    /// <summary>
+    /// Gives each of the flushed colours that has a box chamfered by at most <see cref="Builder.CoarseBevel"/> its
+    /// coarse mesh: the same solids from a coarse builder, built once for all the colours when first wanted.
+    /// </summary>
+    static void AddCoarse(ModelDetail detail, Builder fine, IReadOnlyList<(Color Color, MeshHolder Holder)> parts, Action<Builder> solids, string name)
+    {
+        var (art, parent) = (fine.Art, fine.Parent);
+        Builder? coarse = null;
+        foreach (var (color, holder) in parts)
+        {
+            if (!fine.HasFineChamfers(color)) continue;
+            detail.Add(holder, () =>
+            {
+                if (coarse is null)
+                {
+                    coarse = new Builder(art, parent, []) { Coarse = true };
+                    solids(coarse);
+                }
+                return coarse.ToMesh(color, name + " (coarse)");
+            });
+        }
+    }
+
     /// <summary>
     /// Flat-shaded polygons batched by colour (exact colour as passed, before the theme's adaptation):
     /// each polygon's points become vertices of its own, fanned from the first in the order listed.
@@ -71,8 +103,27 @@ public static partial class AlloySupplyModel
 
         readonly Dictionary<Color, Batch> batches = [];
         readonly List<Color> order = [];
+        readonly HashSet<Color> fineChamfers = [];
 
         public IReadOnlyDictionary<Color, Batch> Batches => batches;
+
+        internal Art Art => art;
+        internal Transform Parent => parent;
+
+        /// <summary>
+        /// Chamfers at most this wide are left out of a coarse builder's boxes: at the battle's coarse view (at
+        /// least 29 map units high over the window, at most about 25 pixels a unit) they are under a pixel.
+        /// </summary>
+        public const float CoarseBevel = 0.04f;
+
+        /// <summary>
+        /// The coarse level: a box whose corners are chamfered by at most <see cref="CoarseBevel"/> is a plain box
+        /// of 12 triangles in place of 32, the same outer size.
+        /// </summary>
+        public bool Coarse { get; init; }
+
+        /// <summary>Whether a box of the colour has corners chamfered by at most <see cref="CoarseBevel"/> (the coarse level leaves them out).</summary>
+        public bool HasFineChamfers(Color color) => fineChamfers.Contains(color);
 
         public void Face(Color color, params ReadOnlySpan<Vector3> points)
         {
@@ -96,6 +147,15 @@ public static partial class AlloySupplyModel
         {
             float a = w / 2f, e = d / 2f;
             var c = MathF.Min(bevel, 0.8f * MathF.Min(a, e));
+            if (c <= CoarseBevel)
+            {
+                fineChamfers.Add(color);
+                if (Coarse)
+                {
+                    PlainBox(x, y, z, a, h / 2f, e, color);
+                    return;
+                }
+            }
             ReadOnlySpan<Vector3> o =
             [
                 new(c - a, 0f, -e), new(a - c, 0f, -e), new(a, 0f, c - e), new(a, 0f, e - c),
@@ -112,6 +172,21 @@ public static partial class AlloySupplyModel
             }
         }
 
+        /// <summary>An upright box of half-sizes a, b and e: four sides and both ends, 12 triangles, wound as the chamfered box's faces.</summary>
+        void PlainBox(float x, float y, float z, float a, float b, float e, Color color)
+        {
+            ReadOnlySpan<Vector3> o = [new(-a, 0f, -e), new(a, 0f, -e), new(a, 0f, e), new(-a, 0f, e)];
+            var bottom = new Vector3(x, y - b, z);
+            var top = new Vector3(x, y + b, z);
+            for (var k = 0; k < 4; k++)
+            {
+                Vector3 p = o[k], n = o[(k + 1) % 4];
+                Face(color, bottom + p, top + p, top + n, bottom + n);
+            }
+            Face(color, top + o[3], top + o[2], top + o[1], top + o[0]);
+            Face(color, bottom + o[0], bottom + o[1], bottom + o[2], bottom + o[3]);
+        }
+
         /// <summary>A 12-sided drum from low to high, radius r0 at the bottom and r1 at the top.</summary>
         public void Drum(float x, float z, float low, float high, float r0, float r1, Color color)
         {
@@ -125,23 +200,34 @@ public static partial class AlloySupplyModel
             }
         }
 
-        /// <summary>One mesh and one object of the name per colour, in the order the colours were first used.</summary>
-        public void Flush(string name)
+        /// <summary>One mesh and one object of the name per colour, in the order the colours were first used; the objects' holders by colour.</summary>
+        public IReadOnlyList<(Color Color, MeshHolder Holder)> Flush(string name)
         {
+            var holders = new List<(Color, MeshHolder)>(order.Count);
             foreach (var color in order)
             {
-                var batch = batches[color];
-                var mesh = new Mesh(name);
-                mesh.SetVertices(batch.Vertices);
-                mesh.SetTriangles(batch.Triangles, 0);
-                mesh.RecalculateNormals();
-                mesh.RecalculateBounds();
+                var mesh = ToMesh(color, name);
                 meshes.Add(mesh);
                 var o = parent.SceneObject.CreateChild(name);
                 o.Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
-                o.AddComponent<MeshHolder>().Mesh = mesh;
+                var holder = o.AddComponent<MeshHolder>();
+                holder.Mesh = mesh;
                 o.AddComponent<MeshRenderer>().Material = art.Material(color);
+                holders.Add((color, holder));
             }
+            return holders;
+        }
+
+        /// <summary>The colour's polygons as a new mesh of the name, owned by the caller.</summary>
+        public Mesh ToMesh(Color color, string name)
+        {
+            var batch = batches[color];
+            var mesh = new Mesh(name);
+            mesh.SetVertices(batch.Vertices);
+            mesh.SetTriangles(batch.Triangles, 0);
+            mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
+            return mesh;
         }
     }
 }

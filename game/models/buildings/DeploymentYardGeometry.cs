@@ -35,6 +35,23 @@ public static partial class DeploymentYardModel
         /// <summary>Told of every closed solid: the builder, its slot, its first and end index in that slot's triangles, its centre.</summary>
         [ThreadStatic] internal static Action<Geometry, int, int, int, Vector3>? SolidObserver;
 
+        /// <summary>
+        /// Chamfers at most this wide are left out of a coarse builder's boxes: at the battle's coarse view (at
+        /// least 29 map units high over the window, at most about 25 pixels a unit) they are under a pixel.
+        /// </summary>
+        public const float CoarseBevel = 0.04f;
+
+        readonly bool[] fineChamfers = new bool[SlotCount];
+
+        /// <summary>
+        /// The coarse level: a box chamfered by at most <see cref="CoarseBevel"/> is a plain box of 12 triangles in
+        /// place of 60, the same outer size, turned alike.
+        /// </summary>
+        public bool Coarse { get; init; }
+
+        /// <summary>Whether a box of the slot is chamfered by more than nothing and at most <see cref="CoarseBevel"/> (the coarse level leaves it out).</summary>
+        public bool HasFineChamfers(int slot) => fineChamfers[slot];
+
         public IReadOnlyList<Vector3> Vertices(int slot) => vertices[slot];
         public IReadOnlyList<int> Triangles(int slot) => triangles[slot];
 
@@ -103,6 +120,11 @@ public static partial class DeploymentYardModel
             var q = Rotation.Euler(rotation);
             float a = w / 2f, b = h / 2f, e = d / 2f;
             var c = MathF.Min(bevel, 0.8f * MathF.Min(a, MathF.Min(b, e)));
+            if (c >= 0.0001f && c <= CoarseBevel)
+            {
+                fineChamfers[m] = true;
+                if (Coarse) c = 0f;
+            }
             Vector3[][] rings = c < 0.0001f
                 ?
                 [
@@ -142,17 +164,24 @@ public static partial class DeploymentYardModel
             for (var i = 0; i < SlotCount; i++)
             {
                 if (vertices[i].Count == 0) continue;
-                var mesh = new Mesh(parent.SceneObject.Name + " " + i);
-                mesh.SetVertices(vertices[i]);
-                mesh.SetTriangles(triangles[i], 0);
-                mesh.RecalculateNormals();
-                mesh.RecalculateBounds();
+                var mesh = ToMesh(i, parent.SceneObject.Name + " " + i);
                 owner.Meshes.Add(mesh);
                 var o = parent.SceneObject.CreateChild("Deployment yard " + i);
                 o.Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
                 o.AddComponent<MeshHolder>().Mesh = mesh;
                 o.AddComponent<MeshRenderer>().Material = materials[i];
             }
+        }
+
+        /// <summary>The slot's polygons as a new mesh of the name, owned by the caller.</summary>
+        public Mesh ToMesh(int slot, string name)
+        {
+            var mesh = new Mesh(name);
+            mesh.SetVertices(vertices[slot]);
+            mesh.SetTriangles(triangles[slot], 0);
+            mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
+            return mesh;
         }
     }
 }

@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Game.Models.Art;
 using Corvel.Game.Session;
 
 namespace Corvel.Game.Models.Buildings;
@@ -9,7 +10,8 @@ using Art = Corvel.Game.Models.Art.Art;
 /// The Construction Workshop in code: a workshop on a three-layer plinth with a central hall under a
 /// tapered roof, a tower with a turning coverage radar, roof hatches, the construction insignia and
 /// two supply shuttles circling the loading bay. Eight slot materials on the "DeploymentYard" shader;
-/// without that shader nothing is built.
+/// without that shader nothing is built. The meshes have a coarse level without their chamfers under a pixel
+/// at the battle's view, chosen by the view's height (<see cref="ModelDetail"/>).
 /// </summary>
 public static partial class DeploymentYardModel
 {
@@ -60,15 +62,18 @@ public static partial class DeploymentYardModel
         }
         animator.Materials = materials;
 
+        var detail = root.SceneObject.AddComponent<ModelDetail>();
         var g = new Geometry(root, materials, animator);
         MainSolids(g);
         g.Finish();
+        AddCoarse(detail, g, (root, materials, animator), MainSolids, root);
 
         var radar = Group(root, "Rotating coverage radar", new Vector3(0.79f, 3.39f, 1.24f));
         animator.Radar = radar;
         g = new Geometry(radar, materials, animator);
         RadarSolids(g);
         g.Finish();
+        AddCoarse(detail, g, (radar, materials, animator), RadarSolids, radar);
 
         var shuttle = Group(root, "Construction supply shuttle", new Vector3(-0.2f, 0f, -1.48f));
         animator.Pallet = shuttle;
@@ -77,14 +82,44 @@ public static partial class DeploymentYardModel
         g.Finish();
         shuttle.LocalScale = new Vector3(0.7f, 1f, 0.7f);
 
-        // The return shuttle shares the first one's meshes and materials and owns nothing.
+        // The return shuttle shares the first one's meshes and materials and owns nothing; its coarse meshes are the first one's too.
         var second = shuttle.SceneObject.Copy(root.SceneObject);
         second.Name = "Construction supply return";
         animator.SecondPallet = second.Transform;
+        AddCoarse(detail, g, (shuttle, materials, animator), ShuttleSolids, shuttle, second.Transform);
 
         animator.Session = parent.GetComponentInParent<BattleSession>();
         animator.Evaluate(0f);
         return true;
+    }
+
+    /// <summary>
+    /// Gives each slot of the finished builder that has boxes chamfered by at most <see cref="Geometry.CoarseBevel"/>
+    /// its coarse mesh on the slot's object under each of the groups: the same solids from one coarse builder, made
+    /// when first wanted; groups that share a slot's fine mesh share its coarse one.
+    /// </summary>
+    static void AddCoarse(ModelDetail detail, Geometry fine, (Transform Parent, Material[] Materials, DeploymentYardAnimator Owner) builder, Action<Geometry> solids, params Transform[] groups)
+    {
+        Geometry? coarse = null;
+        foreach (var slot in Enumerable.Range(0, Geometry.SlotCount))
+        {
+            if (!fine.HasFineChamfers(slot)) continue;
+            Mesh? built = null;
+            Mesh Build()
+            {
+                if (built is { IsDestroyed: false }) return built;
+                if (coarse is null)
+                {
+                    coarse = new Geometry(builder.Parent, builder.Materials, builder.Owner) { Coarse = true };
+                    solids(coarse);
+                }
+                return built = coarse.ToMesh(slot, builder.Parent.SceneObject.Name + " " + slot + " (coarse)");
+            }
+            foreach (var group in groups)
+            {
+                if (group.SceneObject.FindChild("Deployment yard " + slot)?.GetComponent<MeshHolder>() is { } holder) detail.Add(holder, Build);
+            }
+        }
     }
 
     /// <summary>A roof hatch: frame, steel lid, inset and two hinges.</summary>

@@ -2,11 +2,14 @@ using Corvel.Engine;
 
 namespace Corvel.Game.Models.Units;
 
+using Corvel.Game.Models.Art;
 using Art = Corvel.Game.Models.Art.Art;
 
 /// <summary>
 /// Four hydraulic outriggers that slide out and plant their shoes as a launcher deploys. Outrigger b
 /// is on the left for b 0 and 1, on the right for 2 and 3, at the rear for even b, the front for odd b.
+/// The pistons and the jacks' caps have a coarse level of fewer sides (<see cref="Art.CoarseCylinder"/>),
+/// chosen by the view's height (<see cref="ModelDetail"/>).
 /// </summary>
 public sealed class SkyguardRig : Component
 {
@@ -36,6 +39,7 @@ public sealed class SkyguardRig : Component
         }
         var group = root.CreateChild(StabilizersName);
         var rig = root.AddComponent<SkyguardRig>();
+        var detail = root.GetComponent<ModelDetail>() ?? root.AddComponent<ModelDetail>();
         for (var b = 0; b < 4; b++)
         {
             float c = Side(b), z = Z(b);
@@ -53,7 +57,8 @@ public sealed class SkyguardRig : Component
             {
                 art.Part(foot, PrimitiveType.Cube, new(x, 0.047f, 0f), new(0.055f, 0.01f, 0.28f), Amber);
             }
-            art.Part(jack, PrimitiveType.Cylinder, new(0f, 0.67f, 0f), new(0.21f, 0.035f, 0.21f), Shoe);
+            var cap = art.Part(jack, PrimitiveType.Cylinder, new(0f, 0.67f, 0f), new(0.21f, 0.035f, 0.21f), Shoe);
+            foreach (var round in (ReadOnlySpan<SceneObject>)[rig.pistons[b], cap]) detail.Add(round.GetComponent<MeshHolder>()!, Art.CoarseCylinder());
         }
         rig.SetDeployment(0f);
         return rig;

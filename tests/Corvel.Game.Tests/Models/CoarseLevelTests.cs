@@ -1,0 +1,222 @@
+using Corvel.Engine;
+using Corvel.Game.Models.Art;
+using Corvel.Game.Models.Buildings;
+
+namespace Corvel.Game.Tests.Models;
+
+/// <summary>
+/// The coarse levels of the alloy plant, the construction workshop and the missile truck, built and baked as the
+/// battle view builds them: what the coarse level leaves out, what it keeps, and who owns its meshes.
+/// </summary>
+[Collection(ModelCollection.Name)]
+public class CoarseLevelTests
+{
+    // Per model: how many parts have two levels, how many coarse meshes the model makes and owns (the workshop's
+    // two shuttles share theirs), how many parts show the Art's shared coarse cylinder, and the most of the model's
+    // triangles the coarse level keeps; then the nodes its animator, rig, the view or the effects hold or look up.
+    public static TheoryData<string, int, int, int, double, string[]> Models => new()
+    {
+        { "resource_hub", 8, 8, 0, 0.70, [AlloySupplyModel.CarriageName, AlloySupplyModel.BilletName + 0, AlloySupplyModel.BilletName + 2] },
+        { "construction_yard", 20, 16, 0, 0.40, ["Rotating coverage radar", "Construction supply shuttle", "Construction supply return"] },
+        { "missile_truck", 8, 0, 8, 0.96, ["Missile Launcher", "Missile Stabilizers", "Hydraulic jack 3", "Extending hydraulic piston"] },
+    };
+
+    static SceneObject Build(HeadlessHost host, Art art, string id)
+    {
+        var model = art.Model(ModelTestKit.Entity(id, 1), host.Scene.CreateObject("View"));
+        art.MergeStaticParts(model);
+        return model;
+    }
+
+    static string PathOf(SceneObject o, SceneObject root)
+    {
+        var path = o.Name;
+        for (var p = o.Parent; p is not null && p != root; p = p.Parent) path = p.Name + "/" + path;
+        return path;
+    }
+
+    /// <summary>Every node below the model by its path from it, in the order of the tree.</summary>
+    static List<string> Nodes(SceneObject model)
+    {
+        var paths = new List<string>();
+        void Walk(SceneObject o, string path)
+        {
+            foreach (var c in o.Children)
+            {
+                paths.Add(path + c.Name);
+                Walk(c, path + c.Name + "/");
+            }
+        }
+        Walk(model, "");
+        return paths;
+    }
+
+    static List<SceneObject> All(SceneObject model)
+    {
+        var all = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            foreach (var c in o.Children)
+            {
+                all.Add(c);
+                Walk(c);
+            }
+        }
+        Walk(model);
+        return all;
+    }
+
+    static int Triangles(SceneObject model) => model.GetComponentsInChildren<MeshHolder>(true).Sum(h => h.Mesh?.TriangleCount ?? 0);
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void FromAfarThePartsShowFewerTrianglesInTheirBoxesOnTheSameNodesAndUpCloseTheFineMeshesAgain(string id, int parts, int owned, int shared, double most, string[] kept)
+    {
+        _ = owned;
+        using var host = ModelTestKit.Host();
+        var art = new Art();
+        var model = Build(host, art, id);
+        var detail = model.GetComponentInChildren<ModelDetail>()!;
+        Assert.Equal(parts, detail.PartCount);
+        var holders = model.GetComponentsInChildren<MeshHolder>(true).ToList();
+        var fine = holders.Select(h => h.Mesh).ToList();
+        var nodes = Nodes(model);
+        var objects = All(model);
+        Assert.NotEmpty(nodes);
+        var fineTriangles = Triangles(model);
+
+        detail.Choose(ModelTestKit.CameraSeeing(host, 40f));
+        Assert.True(detail.IsCoarse);
+        var changed = 0;
+        for (var i = 0; i < holders.Count; i++)
+        {
+            var coarse = holders[i].Mesh!;
+            if (ReferenceEquals(coarse, fine[i])) continue;
+            changed++;
+            var name = PathOf(holders[i].SceneObject, model);
+            Assert.True(coarse.TriangleCount < fine[i]!.TriangleCount, $"{name}: {coarse.TriangleCount} of {fine[i]!.TriangleCount} triangles");
+            // The coarse part lies in the fine one's box and strays from it by under a pixel at the coarse view.
+            var scale = Vector3.Abs(holders[i].Transform.LossyScale);
+            var inside = Vector3.Min(coarse.Bounds.Min - fine[i]!.Bounds.Min, fine[i]!.Bounds.Max - coarse.Bounds.Max) * scale;
+            var stray = Vector3.Max(coarse.Bounds.Min - fine[i]!.Bounds.Min, fine[i]!.Bounds.Max - coarse.Bounds.Max) * scale;
+            Assert.True(MathF.Min(inside.X, MathF.Min(inside.Y, inside.Z)) > -1e-4f && MathF.Max(stray.X, MathF.Max(stray.Y, stray.Z)) <= 0.04f,
+                $"{name}: {coarse.Bounds.Min}..{coarse.Bounds.Max} against {fine[i]!.Bounds.Min}..{fine[i]!.Bounds.Max}");
+        }
+        Assert.Equal(parts, changed);
+        Assert.Equal(shared, holders.Count(h => ReferenceEquals(h.Mesh, Art.CoarseCylinder())));
+        Assert.True(Triangles(model) <= most * fineTriangles, $"{Triangles(model)} of {fineTriangles} triangles");
+        // Only meshes change: every node the rigs, the view and the effects may hold or look up is where it was.
+        Assert.Equal(nodes, Nodes(model));
+        Assert.Equal(objects, All(model));
+        Assert.All(kept, n => Assert.Contains(Nodes(model), p => p == n || p.EndsWith("/" + n, StringComparison.Ordinal)));
+
+        detail.Choose(ModelTestKit.CameraSeeing(host, 10f));
+        Assert.False(detail.IsCoarse);
+        Assert.Equal(fine, holders.Select(h => h.Mesh));
+        Assert.Equal(fineTriangles, Triangles(model));
+        art.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void TheCoarseMeshesAreBuiltOnceAndFreedWithTheModelButTheSharedCylinderStays(string id, int parts, int owned, int shared, double most, string[] kept)
+    {
+        _ = (most, kept);
+        using var host = ModelTestKit.Host();
+        var art = new Art();
+        var cylinder = Art.CoarseCylinder();
+        // A first model makes what outlives it: the shapes all models share, as the coarse cylinder.
+        Build(host, art, id).Destroy();
+        host.Step();
+        var meshes = Graphics.Memory.Meshes;
+        var model = Build(host, art, id);
+        var built = Graphics.Memory.Meshes;
+        var detail = model.GetComponentInChildren<ModelDetail>()!;
+        var holders = model.GetComponentsInChildren<MeshHolder>(true).ToList();
+        var fine = holders.Select(h => h.Mesh!).ToList();
+        detail.Choose(ModelTestKit.CameraSeeing(host, 40f));
+        var coarse = holders.Select(h => h.Mesh!).ToList();
+        var made = coarse.Where((m, i) => !ReferenceEquals(m, fine[i]) && !ReferenceEquals(m, cylinder)).Distinct().ToList();
+        Assert.Equal(owned, made.Count);
+        Assert.Equal(built + owned, Graphics.Memory.Meshes);
+        detail.Choose(ModelTestKit.CameraSeeing(host, 10f));
+        detail.Choose(ModelTestKit.CameraSeeing(host, 40f));
+        Assert.Equal(coarse, holders.Select(h => h.Mesh!));
+        Assert.Equal(built + owned, Graphics.Memory.Meshes);
+        Assert.Equal(shared, coarse.Count(m => ReferenceEquals(m, cylinder)));
+        Assert.True(parts >= owned + shared);
+
+        model.Destroy();
+        host.Step();
+        Assert.Equal(meshes, Graphics.Memory.Meshes);
+        Assert.All(made, m => Assert.True(m.IsDestroyed));
+        art.Dispose();
+        Assert.False(cylinder.IsDestroyed);
+    }
+
+    // A coarse builder's box, as the alloy plant's and the workshop's builders make it: chamfers from nothing to 0.04
+    // left out (12 triangles in the same outer box), wider ones kept (32 and 60), every face looking outward.
+    [Theory]
+    [InlineData("alloy plant", 0.005f, 12, 32)]
+    [InlineData("alloy plant", 0.04f, 12, 32)]
+    [InlineData("alloy plant", 0.055f, 32, 32)]
+    [InlineData("workshop", 0f, 12, 12)]
+    [InlineData("workshop", 0.013f, 12, 60)]
+    [InlineData("workshop", 0.04f, 12, 60)]
+    [InlineData("workshop", 0.046f, 60, 60)]
+    public void ACoarseBoxLeavesOutChamfersUnderAPixelAndLooksOutward(string builder, float bevel, int coarseTriangles, int fineTriangles)
+    {
+        using var host = ModelTestKit.Host();
+        var art = new Art();
+        var centre = new Vector3(0.4f, 1.1f, -0.3f);
+        (Vector3[] Vertices, int[] Triangles) Box(bool coarse)
+        {
+            if (builder == "alloy plant")
+            {
+                var b = new AlloySupplyModel.Builder(art, host.Scene.CreateObject("Part").Transform, []) { Coarse = coarse };
+                b.Box(centre.X, centre.Y, centre.Z, 0.3f, 0.2f, 0.5f, Art.Steel, bevel);
+                var batch = b.Batches[Art.Steel];
+                return ([.. batch.Vertices], [.. batch.Triangles]);
+            }
+            var yard = host.Scene.CreateObject("Yard");
+            var g = new DeploymentYardModel.Geometry(yard.Transform, new Material[DeploymentYardModel.Geometry.SlotCount], yard.AddComponent<DeploymentYardAnimator>()) { Coarse = coarse };
+            g.Box(DeploymentYardModel.Steel, centre.X, centre.Y, centre.Z, 0.3f, 0.2f, 0.5f, bevel);
+            return ([.. g.Vertices(DeploymentYardModel.Steel)], [.. g.Triangles(DeploymentYardModel.Steel)]);
+        }
+        var (fv, ft) = Box(false);
+        var (cv, ct) = Box(true);
+        Assert.Equal(fineTriangles, ft.Length / 3);
+        Assert.Equal(coarseTriangles, ct.Length / 3);
+        Assert.Equal(fv.Aggregate(Vector3.Min), cv.Aggregate(Vector3.Min));
+        Assert.Equal(fv.Aggregate(Vector3.Max), cv.Aggregate(Vector3.Max));
+        for (var i = 0; i < ct.Length; i += 3)
+        {
+            Vector3 a = cv[ct[i]], b = cv[ct[i + 1]], c = cv[ct[i + 2]];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3f - centre) > 0f, $"triangle {i / 3}");
+        }
+        art.Dispose();
+    }
+
+    [Fact]
+    public void TheCoarseCylinderIsThePrimitivesFormWithSixSidesLookingOutward()
+    {
+        using var host = ModelTestKit.Host();
+        var coarse = Art.CoarseCylinder();
+        var fine = Primitives.Mesh(PrimitiveType.Cylinder, 8);
+        Assert.Same(coarse, Art.CoarseCylinder());
+        Assert.Equal(20, coarse.TriangleCount);
+        Assert.Equal(32, fine.TriangleCount);
+        // As high and as deep as the primitive, and no wider: a hexagon's corners reach 0.5, its flats 0.433.
+        Assert.Equal(fine.Bounds.Max.Y, coarse.Bounds.Max.Y, 5);
+        Assert.Equal(fine.Bounds.Min.Y, coarse.Bounds.Min.Y, 5);
+        Assert.Equal(0.5f, coarse.Bounds.Max.Z, 5);
+        Assert.Equal(0.5f * MathF.Sqrt(3f) / 2f, coarse.Bounds.Max.X, 5);
+        var v = coarse.Vertices;
+        var t = coarse.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3f) > 0f, $"triangle {i / 3}");
+        }
+    }
+}
