@@ -327,9 +327,6 @@ internal sealed unsafe class GraphicsDevice : IDisposable
         }
     }
 
-    /// <summary>Forgets the cached blend, depth, cull and offset state only (after a draw that set them itself): the next <see cref="ApplyState"/> sets all of them.</summary>
-    public void ForgetRenderState() => stateKnown = false;
-
     /// <summary>Forgets the cached state (after code outside the cache touched GL).</summary>
     public void InvalidateState()
     {

@@ -278,12 +278,6 @@ internal sealed unsafe class ShadowMaps
     {
         var gl = device.Gl;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        // Into the bound map on a software rasteriser: drawn, so that it neither waits for the pass so far nor copies on this thread.
-        if (device.SoftwareRasterizer && toFbo == device.BoundFramebuffer && (depthCopy ??= new DepthCopy(device)).Copy(fromTexture, fromX, fromY, toX, toY, extent))
-        {
-            renderer.DriverTime(start);
-            return;
-        }
         if (device.HasCopyImage)
         {
             gl.CopyImageSubData(fromTexture, GLEnum.Texture2D, 0, fromX, fromY, 0, toTexture, GLEnum.Texture2D, 0, toX, toY, 0, (uint)extent, (uint)extent, 1);
@@ -580,7 +574,6 @@ internal sealed unsafe class ShadowMaps
 
     FrameRenderer.Candidate[] sortedCandidates = [];
     Shader? casterShader;
-    DepthCopy? depthCopy;
     Comparison<int>? meshOrder;
 
     readonly struct MeshOrder(FrameRenderer.Candidate[] candidates) : IComparer<int>
