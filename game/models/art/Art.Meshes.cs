@@ -63,7 +63,7 @@ public sealed partial class Art
     /// <summary>
     /// The coarse level of the small cylinders the rigs are built of: the primitive cylinder's form (radius 0.5 across
     /// x and z, from y −1 to 1, sides shaded round, flat ends) with <see cref="CoarseCylinderSides"/> sides in place of
-    /// 8, 20 triangles in place of 32. At the battle's coarse view a part 0.21 across strays from its round outline by
+    /// 8, 20 triangles in place of 32. At the battle's coarse view a cap 0.21 across strays from its round outline by
     /// under half a pixel. As the primitives: one mesh in the process, made on first use and never destroyed, so that
     /// equal models still draw instanced.
     /// </summary>
