@@ -24,6 +24,12 @@ public sealed class ModelDetail : Component
     /// <summary>View height in map units at the model below which its parts take their fine level.</summary>
     public const float FineBelow = 26.5f;
 
+    /// <summary>
+    /// Chamfers at most this wide are left out of the coarse level's boxes: at the battle's coarse view (at least
+    /// <see cref="CoarseAbove"/> map units high over the window, at most about 25 pixels a unit) they are under a pixel.
+    /// </summary>
+    public const float CoarseBevel = 0.04f;
+
     sealed class Part
     {
         public required MeshHolder Holder;

@@ -2,6 +2,7 @@ using Corvel.Engine;
 
 namespace Corvel.Game.Models.Buildings;
 
+using Corvel.Game.Models.Art;
 using Art = Corvel.Game.Models.Art.Art;
 
 public static partial class AircraftFactoryModel
@@ -24,13 +25,7 @@ public static partial class AircraftFactoryModel
         [ThreadStatic] internal static Action<Geometry, int, int, Vector3>? PieceObserver;
 
         /// <summary>
-        /// Chamfers at most this wide are left out of a coarse builder's boxes: at the battle's coarse view (at
-        /// least 29 map units high over the window, at most about 25 pixels a unit) they are under a pixel.
-        /// </summary>
-        public const float CoarseBevel = 0.04f;
-
-        /// <summary>
-        /// The coarse level: a box chamfered by at most <see cref="CoarseBevel"/> is a plain box of 12 triangles
+        /// The coarse level: a box chamfered by at most <see cref="ModelDetail.CoarseBevel"/> is a plain box of 12 triangles
         /// in place of 60, the same outer size, turned alike.
         /// </summary>
         public bool Coarse { get; init; }
@@ -75,7 +70,7 @@ public static partial class AircraftFactoryModel
         public void Box(Vector3 p, Vector3 size, Color color, float bevel, Vector3 rotation = default)
         {
             var first = triangles.Count;
-            if (Coarse && bevel <= CoarseBevel)
+            if (Coarse && bevel <= ModelDetail.CoarseBevel)
             {
                 PlainBox(p, size, color, rotation);
                 PieceObserver?.Invoke(this, first, triangles.Count, p);

@@ -143,7 +143,7 @@ public static partial class AirfieldModel
     /// <summary>Merges the airfield's panels into one surface per material, owned by a new <see cref="AirfieldMeshOwner"/>.</summary>
     /// <remarks>
     /// Each surface has a coarse level (<see cref="ModelDetail"/>) where the panels chamfered by at most
-    /// <see cref="CoarseBevel"/> are plain boxes: the deck's markings, lamps and ribs, 12 triangles each in place of 32.
+    /// <see cref="ModelDetail.CoarseBevel"/> are plain boxes: the deck's markings, lamps and ribs, 12 triangles each in place of 32.
     /// </remarks>
     public static void Combine(SceneObject root)
     {
@@ -156,15 +156,9 @@ public static partial class AirfieldModel
             if (surface.Name != SurfaceName || surface.GetComponent<MeshRenderer>()?.Material is not { } material) continue;
             var list = panels.Find(p => ReferenceEquals(p.Material, material)).Panels;
             // A surface with no finely chamfered panel (the deck alone) has one level.
-            if (list is not null && list.Exists(p => p.Bevel <= CoarseBevel)) detail.Add(surface.GetComponent<MeshHolder>()!, () => CoarseSurface(list));
+            if (list is not null && list.Exists(p => p.Bevel <= ModelDetail.CoarseBevel)) detail.Add(surface.GetComponent<MeshHolder>()!, () => CoarseSurface(list));
         }
     }
-
-    /// <summary>
-    /// Chamfers at most this wide are left out of the coarse surfaces: at the battle's coarse view (at least 29 map
-    /// units high over the window, at most about 25 pixels a unit) they are under a pixel.
-    /// </summary>
-    public const float CoarseBevel = 0.04f;
 
     /// <summary>Every panel under root by material, in the order the merge meets them: its place in root's space, its size and its chamfer.</summary>
     static List<(Material Material, List<(Matrix4x4 ToRoot, Vector3 Size, float Bevel)> Panels)> PanelsByMaterial(SceneObject root)
@@ -187,14 +181,14 @@ public static partial class AirfieldModel
         return groups;
     }
 
-    /// <summary>One surface's panels in one mesh, those chamfered by at most <see cref="CoarseBevel"/> as plain boxes.</summary>
+    /// <summary>One surface's panels in one mesh, those chamfered by at most <see cref="ModelDetail.CoarseBevel"/> as plain boxes.</summary>
     static Mesh CoarseSurface(List<(Matrix4x4 ToRoot, Vector3 Size, float Bevel)> panels)
     {
         var vertices = new List<Vector3>();
         var indices = new List<int>();
         foreach (var (toRoot, size, bevel) in panels)
         {
-            var (v, t) = bevel <= CoarseBevel ? PlainPanelGeometry(size) : PanelGeometry(size, bevel);
+            var (v, t) = bevel <= ModelDetail.CoarseBevel ? PlainPanelGeometry(size) : PanelGeometry(size, bevel);
             var first = vertices.Count;
             foreach (var p in v) vertices.Add(Vector3.Transform(p, toRoot));
             foreach (var i in t) indices.Add(first + i);

@@ -65,7 +65,7 @@ public static partial class AlloySupplyModel
     }
 
     /// <summary>
-    /// Gives each of the flushed colours that has a box chamfered by at most <see cref="Builder.CoarseBevel"/> its
+    /// Gives each of the flushed colours that has a box chamfered by at most <see cref="ModelDetail.CoarseBevel"/> its
     /// coarse mesh: the same solids from a coarse builder, built once for all the colours when first wanted.
     /// </summary>
     static void AddCoarse(ModelDetail detail, Builder fine, IReadOnlyList<(Color Color, MeshHolder Holder)> parts, Action<Builder> solids, string name)
@@ -111,18 +111,12 @@ public static partial class AlloySupplyModel
         internal Transform Parent => parent;
 
         /// <summary>
-        /// Chamfers at most this wide are left out of a coarse builder's boxes: at the battle's coarse view (at
-        /// least 29 map units high over the window, at most about 25 pixels a unit) they are under a pixel.
-        /// </summary>
-        public const float CoarseBevel = 0.04f;
-
-        /// <summary>
-        /// The coarse level: a box whose corners are chamfered by at most <see cref="CoarseBevel"/> is a plain box
+        /// The coarse level: a box whose corners are chamfered by at most <see cref="ModelDetail.CoarseBevel"/> is a plain box
         /// of 12 triangles in place of 32, the same outer size.
         /// </summary>
         public bool Coarse { get; init; }
 
-        /// <summary>Whether a box of the colour has corners chamfered by at most <see cref="CoarseBevel"/> (the coarse level leaves them out).</summary>
+        /// <summary>Whether a box of the colour has corners chamfered by at most <see cref="ModelDetail.CoarseBevel"/> (the coarse level leaves them out).</summary>
         public bool HasFineChamfers(Color color) => fineChamfers.Contains(color);
 
         public void Face(Color color, params ReadOnlySpan<Vector3> points)
@@ -147,7 +141,7 @@ public static partial class AlloySupplyModel
         {
             float a = w / 2f, e = d / 2f;
             var c = MathF.Min(bevel, 0.8f * MathF.Min(a, e));
-            if (c <= CoarseBevel)
+            if (c <= ModelDetail.CoarseBevel)
             {
                 fineChamfers.Add(color);
                 if (Coarse)

@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Game.Models.Art;
 
 namespace Corvel.Game.Models.Buildings;
 
@@ -35,21 +36,15 @@ public static partial class DeploymentYardModel
         /// <summary>Told of every closed solid: the builder, its slot, its first and end index in that slot's triangles, its centre.</summary>
         [ThreadStatic] internal static Action<Geometry, int, int, int, Vector3>? SolidObserver;
 
-        /// <summary>
-        /// Chamfers at most this wide are left out of a coarse builder's boxes: at the battle's coarse view (at
-        /// least 29 map units high over the window, at most about 25 pixels a unit) they are under a pixel.
-        /// </summary>
-        public const float CoarseBevel = 0.04f;
-
         readonly bool[] fineChamfers = new bool[SlotCount];
 
         /// <summary>
-        /// The coarse level: a box chamfered by at most <see cref="CoarseBevel"/> is a plain box of 12 triangles in
+        /// The coarse level: a box chamfered by at most <see cref="ModelDetail.CoarseBevel"/> is a plain box of 12 triangles in
         /// place of 60, the same outer size, turned alike.
         /// </summary>
         public bool Coarse { get; init; }
 
-        /// <summary>Whether a box of the slot is chamfered by more than nothing and at most <see cref="CoarseBevel"/> (the coarse level leaves it out).</summary>
+        /// <summary>Whether a box of the slot is chamfered by more than nothing and at most <see cref="ModelDetail.CoarseBevel"/> (the coarse level leaves it out).</summary>
         public bool HasFineChamfers(int slot) => fineChamfers[slot];
 
         public IReadOnlyList<Vector3> Vertices(int slot) => vertices[slot];
@@ -120,7 +115,7 @@ public static partial class DeploymentYardModel
             var q = Rotation.Euler(rotation);
             float a = w / 2f, b = h / 2f, e = d / 2f;
             var c = MathF.Min(bevel, 0.8f * MathF.Min(a, MathF.Min(b, e)));
-            if (c >= 0.0001f && c <= CoarseBevel)
+            if (c >= 0.0001f && c <= ModelDetail.CoarseBevel)
             {
                 fineChamfers[m] = true;
                 if (Coarse) c = 0f;

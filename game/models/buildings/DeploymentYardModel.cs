@@ -94,7 +94,7 @@ public static partial class DeploymentYardModel
     }
 
     /// <summary>
-    /// Gives each slot of the finished builder that has boxes chamfered by at most <see cref="Geometry.CoarseBevel"/>
+    /// Gives each slot of the finished builder that has boxes chamfered by at most <see cref="ModelDetail.CoarseBevel"/>
     /// its coarse mesh on the slot's object under each of the groups: the same solids from one coarse builder, made
     /// when first wanted; groups that share a slot's fine mesh share its coarse one.
     /// </summary>
