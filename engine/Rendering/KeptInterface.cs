@@ -136,7 +136,8 @@ internal sealed unsafe class KeptInterface
     {
         if (!deferred) return;
         deferred = false;
-        if (holds && texture != 0) Copy(framebuffer, 0);
+        // The texture still holds the pass's picture even when the list was dropped since (kept passes turned off).
+        if (texture != 0) Copy(framebuffer, 0);
     }
 
     /// <summary>The window was presented: it now shows this frame's pass, which is the kept picture when the pass repeated the list.</summary>
@@ -147,14 +148,7 @@ internal sealed unsafe class KeptInterface
     }
 
     /// <summary>The frame was not presented, its pass being the picture the window shows.</summary>
-    public void LeftAsShown()
-    {
-        repeated = deferred = false;
-        PresentsLeft++;
-    }
-
-    /// <summary>Frames left unpresented since the device was made (see <see cref="WindowShowsPass"/>).</summary>
-    public long PresentsLeft { get; private set; }
+    public void LeftAsShown() => repeated = deferred = false;
 
     /// <summary>The window's pixels may be gone (uncovered, resized, shown again): the next pass is presented anew.</summary>
     public void WindowDamaged() => shown = false;
