@@ -240,17 +240,12 @@ void CompareOrders(int preset)
         ("ground last, 64 slices", 64, true), ("ground last, by depth", 1 << 20, true),
     };
     var (buckets, late) = (host.OpaqueDepthBuckets, host.LateSurfacesLast);
-    var blocks = variants.Select(_ => new List<Row>()).ToArray();
-    for (var round = 0; round < 3; round++)
+    var blocks = AlternatingBlocks(preset, variants.Length, v =>
     {
-        for (var v = 0; v < variants.Length; v++)
-        {
-            host.OpaqueDepthBuckets = variants[v].Buckets;
-            host.LateSurfacesLast = variants[v].Late;
-            foreach (var sea in seas) sea.RenderQueue = v == 0 ? 2000 : -1;
-            blocks[v].Add(Measure("", preset, quiet: true, count: breakdownFrames, skip: 1));
-        }
-    }
+        host.OpaqueDepthBuckets = variants[v].Buckets;
+        host.LateSurfacesLast = variants[v].Late;
+        foreach (var sea in seas) sea.RenderQueue = v == 0 ? 2000 : -1;
+    }).Select(b => b.Select(x => x.Row).ToList()).ToArray();
     host.OpaqueDepthBuckets = buckets;
     host.LateSurfacesLast = late;
     foreach (var sea in seas) sea.RenderQueue = -1;
@@ -269,17 +264,11 @@ void ComparePointLights(int preset)
 {
     var lamps = host.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<Light>()).Where(l => l.Type == LightType.Point && l.Enabled).ToList();
     var variants = new (string Name, bool PerDraw, bool Lit)[] { ("reaching each object", true, true), ("all on every draw", false, true), ("none", true, false) };
-    var blocks = variants.Select(_ => new List<(Row Row, double Shaded)>()).ToArray();
-    for (var round = 0; round < 3; round++)
+    var blocks = AlternatingBlocks(preset, variants.Length, v =>
     {
-        for (var v = 0; v < variants.Length; v++)
-        {
-            host.PointLightsPerDraw = variants[v].PerDraw;
-            foreach (var l in lamps) l.Enabled = variants[v].Lit;
-            var row = Measure("", preset, quiet: true, count: breakdownFrames, skip: 1);
-            blocks[v].Add((row, host.LastFrame.PointLightsShaded));
-        }
-    }
+        host.PointLightsPerDraw = variants[v].PerDraw;
+        foreach (var l in lamps) l.Enabled = variants[v].Lit;
+    });
     host.PointLightsPerDraw = true;
     foreach (var l in lamps) l.Enabled = true;
     var baseWork = Median(blocks[0].Select(b => b.Row.WorkMs).ToArray());
@@ -290,6 +279,23 @@ void ComparePointLights(int preset)
             "  point lights: " + variants[v].Name, Median(blocks[v].Select(b => b.Row.FrameMs).ToArray()), Median(blocks[v].Select(b => b.Row.CpuMs).ToArray()), work,
             blocks[v].Average(b => b.Row.Draws), work / baseWork, blocks[v].Average(b => b.Shaded), lamps.Count));
     }
+}
+
+// Three rounds over the variants, each setting up its variant and measuring a block of frames: each variant's blocks,
+// with the point lights shaded in a block's last frame.
+List<(Row Row, double Shaded)>[] AlternatingBlocks(int preset, int variants, Action<int> use)
+{
+    var blocks = Enumerable.Range(0, variants).Select(_ => new List<(Row, double)>()).ToArray();
+    for (var round = 0; round < 3; round++)
+    {
+        for (var v = 0; v < variants; v++)
+        {
+            use(v);
+            var row = Measure("", preset, quiet: true, count: breakdownFrames, skip: 1);
+            blocks[v].Add((row, host.LastFrame.PointLightsShaded));
+        }
+    }
+    return blocks;
 }
 
 // --census: the main pass's last frame, mesh renderers the camera drew, grouped by the scene's top objects and by

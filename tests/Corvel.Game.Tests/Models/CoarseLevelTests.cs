@@ -36,21 +36,9 @@ public class CoarseLevelTests
     }
 
     /// <summary>Every node below the model by its path from it, in the order of the tree.</summary>
-    static List<string> Nodes(SceneObject model)
-    {
-        var paths = new List<string>();
-        void Walk(SceneObject o, string path)
-        {
-            foreach (var c in o.Children)
-            {
-                paths.Add(path + c.Name);
-                Walk(c, path + c.Name + "/");
-            }
-        }
-        Walk(model, "");
-        return paths;
-    }
+    static List<string> Nodes(SceneObject model) => All(model).ConvertAll(o => PathOf(o, model));
 
+    /// <summary>Every node below the model, in the order of the tree.</summary>
     static List<SceneObject> All(SceneObject model)
     {
         var all = new List<SceneObject>();
