@@ -1,6 +1,7 @@
 namespace Corvel.Engine.Tests;
 
 /// <summary>Baking a hierarchy's static parts into one mesh per look, and the pool that shares equal baked meshes.</summary>
+[Collection(ProcessCountsCollection.Name)]
 public class StaticMeshMergeTests
 {
     sealed class Spinner : Component
