@@ -26,6 +26,14 @@ public sealed class Frame(int width, int height, byte[] rgba)
 
     public Color32 At(Vector3 screen) => this[(int)MathF.Floor(screen.X), (int)MathF.Floor(screen.Y)];
 
+    /// <summary>The largest difference of one channel of one pixel against a frame of the same size.</summary>
+    public int MaxDifference(Frame other)
+    {
+        var max = 0;
+        for (var i = 0; i < Rgba.Length; i++) max = Math.Max(max, Math.Abs(Rgba[i] - other.Rgba[i]));
+        return max;
+    }
+
     /// <summary>The mean pixel centre (origin bottom left) of the pixels that match, and how many matched.</summary>
     public (Vector2 Centre, int Count) Centroid(Func<Color32, bool> match)
     {
@@ -94,6 +102,20 @@ internal static class GlTest
 
     /// <summary>Runs one frame of 1/60 s and reads the window back at the end of it, after the GUI.</summary>
     public static Frame Render(WindowedHost host) => WindowFrames.Render(host, (w, h, rgba) => new Frame(w, h, rgba));
+
+    /// <summary>
+    /// A frame with the shadow casters kept from frame to frame, the statistics of that frame, then the next frame
+    /// with every caster drawn anew (keeping is left off).
+    /// </summary>
+    public static (Frame Kept, FrameStatistics KeptFrame, Frame Redrawn) KeptAndRedrawn(WindowedHost host)
+    {
+        host.Quality.Shadows.KeepStaticCasters = true;
+        var kept = Render(host);
+        var keptFrame = Graphics.LastFrame;
+        host.Quality.Shadows.KeepStaticCasters = false;
+        var redrawn = Render(host);
+        return (kept, keptFrame, redrawn);
+    }
 
     public static Camera Camera(WindowedHost host, Vector3 position, Vector3 eulerDegrees, Color? background = null)
     {

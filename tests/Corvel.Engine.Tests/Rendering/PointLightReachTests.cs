@@ -42,13 +42,6 @@ public class PointLightReachTests
         return (camera, cubes, [green, red, blue, magenta]);
     }
 
-    static int MaxChannelDifference(Frame a, Frame b)
-    {
-        var max = 0;
-        for (var i = 0; i < a.Rgba.Length; i++) max = Math.Max(max, Math.Abs(a.Rgba[i] - b.Rgba[i]));
-        return max;
-    }
-
     [Fact]
     public void Lights_that_reach_an_object_light_it_as_every_light_on_every_object_does()
     {
@@ -65,7 +58,7 @@ public class PointLightReachTests
         foreach (var l in lamps) l.Enabled = false;
         var none = GlTest.Render(host).Save("point-lights-none");
 
-        Assert.InRange(MaxChannelDifference(reached, everyLight), 0, 1);
+        Assert.InRange(reached.MaxDifference(everyLight), 0, 1);
         // The lights do show where they reach (the front faces of A and B), and C is as without them.
         Vector3 Front(int i) => camera.WorldToScreenPoint(cubes[i].Transform.Position - new Vector3(0f, 0f, 0.5f));
         Assert.True(reached.At(Front(0)).G > none.At(Front(0)).G + 40, $"green on A: {reached.At(Front(0))} against {none.At(Front(0))}");

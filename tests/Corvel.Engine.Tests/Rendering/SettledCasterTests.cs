@@ -51,15 +51,11 @@ public class SettledCasterTests
 
         void Compare(string step, int? casters)
         {
-            host.Quality.Shadows.KeepStaticCasters = true;
-            var kept = GlTest.Render(host);
-            var drawn = Graphics.LastFrame.ShadowCasters;
-            host.Quality.Shadows.KeepStaticCasters = false;
-            var redrawn = GlTest.Render(host);
+            var (kept, keptFrame, redrawn) = GlTest.KeptAndRedrawn(host);
+            var drawn = keptFrame.ShadowCasters;
             var shaded = redrawn.Count(c => c.G < 90);
             Assert.True(shaded > 100, $"{step}: {shaded} shaded pixels");
-            var worst = 0;
-            for (var i = 0; i < kept.Rgba.Length; i++) worst = Math.Max(worst, Math.Abs(kept.Rgba[i] - redrawn.Rgba[i]));
+            var worst = kept.MaxDifference(redrawn);
             if (worst > 2)
             {
                 kept.Save("shadow-settled-" + step.Replace(' ', '-'));

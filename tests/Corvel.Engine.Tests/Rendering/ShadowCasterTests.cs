@@ -65,15 +65,11 @@ public class ShadowCasterTests
 
         void Compare(string step, int? shadowTriangles)
         {
-            host.Quality.Shadows.KeepStaticCasters = true;
-            var kept = GlTest.Render(host);
-            var drawn = Graphics.LastFrame.ShadowTriangles;
-            host.Quality.Shadows.KeepStaticCasters = false;
-            var redrawn = GlTest.Render(host);
+            var (kept, keptFrame, redrawn) = GlTest.KeptAndRedrawn(host);
+            var drawn = keptFrame.ShadowTriangles;
             var shaded = redrawn.Count(c => c.G < 90);
             Assert.True(shaded > 200, $"{step}: {shaded} shaded pixels");
-            var worst = 0;
-            for (var i = 0; i < kept.Rgba.Length; i++) worst = Math.Max(worst, Math.Abs(kept.Rgba[i] - redrawn.Rgba[i]));
+            var worst = kept.MaxDifference(redrawn);
             if (worst > 2) kept.Save("shadow-kept-" + step.Replace(' ', '-'));
             Assert.True(worst <= 2, $"{step}: kept shadows differ from redrawn ones by up to {worst}");
             if (shadowTriangles is { } n) Assert.Equal(n, drawn);
