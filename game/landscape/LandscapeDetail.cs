@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Game.Models.Art;
 
 namespace Corvel.Game.Landscape;
 
@@ -22,11 +23,11 @@ namespace Corvel.Game.Landscape;
 /// </remarks>
 public sealed class LandscapeDetail : Component
 {
-    /// <summary>View height in map units at a tile above which it takes its coarse level.</summary>
-    public const float CoarseAbove = 29f;
+    /// <summary>View height in map units at a tile above which it takes its coarse level: the models' limit, so that both change together.</summary>
+    public const float CoarseAbove = ModelDetail.CoarseAbove;
 
-    /// <summary>View height in map units at a tile below which it takes its fine level.</summary>
-    public const float FineBelow = 26.5f;
+    /// <summary>View height in map units at a tile below which it takes its fine level: the models' limit.</summary>
+    public const float FineBelow = ModelDetail.FineBelow;
 
     struct Tile
     {
