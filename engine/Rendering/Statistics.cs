@@ -22,12 +22,14 @@ public readonly record struct GraphicsMemory(
 /// <see cref="ShadowDrawCalls"/>, <see cref="ShadowTriangles"/> and <see cref="ShadowCasters"/> the shadow
 /// maps' cascades (a caster drawn into two cascades counts twice). <see cref="PointLightsShaded"/> adds up,
 /// over the objects the camera passes drew with a lit shader (each instance once), the point lights
-/// its shader's lighting loop ran over: the lights whose reach meets the object.
+/// its shader's lighting loop ran over: the lights whose reach meets the object. <see cref="ShadowTexelsCopied"/>
+/// counts the depth texels the shadow maps copied from one map to another (the cascades' windows restored from
+/// their kept maps, a kept map's static layer under its settled one).
 /// </summary>
 public readonly record struct FrameStatistics(
     int Cameras, int DrawCalls, int InstancedDrawCalls, int ShadowDrawCalls, long Triangles, int VisibleRenderers,
     int CulledRenderers, double CullAndSortMilliseconds, double SubmitMilliseconds, double DriverMilliseconds,
-    long ShadowTriangles = 0, int ShadowCasters = 0, long PointLightsShaded = 0)
+    long ShadowTriangles = 0, int ShadowCasters = 0, long PointLightsShaded = 0, long ShadowTexelsCopied = 0)
 {
     /// <summary>Everything the renderer spent on the CPU, the driver's draw calls included.</summary>
     public double RendererMilliseconds => CullAndSortMilliseconds + SubmitMilliseconds;

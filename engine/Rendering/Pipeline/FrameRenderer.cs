@@ -66,7 +66,7 @@ internal sealed partial class FrameRenderer
     readonly Stopwatch watch = new();
     int drawCalls, instancedCalls, shadowCalls, shadowCasters, visible, culled, cameras;
     long pointLightsShaded;
-    long triangles, shadowTriangles;
+    long triangles, shadowTriangles, shadowTexelsCopied;
     double cullMs, submitMs;
     long driverTicks;
 
@@ -212,13 +212,13 @@ internal sealed partial class FrameRenderer
     void ResetCounters()
     {
         drawCalls = instancedCalls = shadowCalls = shadowCasters = visible = culled = cameras = 0;
-        triangles = shadowTriangles = pointLightsShaded = 0;
+        triangles = shadowTriangles = pointLightsShaded = shadowTexelsCopied = 0;
         cullMs = submitMs = 0;
         driverTicks = 0;
     }
 
     void Publish() => LastFrame = new FrameStatistics(cameras, drawCalls, instancedCalls, shadowCalls, triangles, visible, culled, cullMs, submitMs,
-        driverTicks * 1000.0 / Stopwatch.Frequency, shadowTriangles, shadowCasters, pointLightsShaded);
+        driverTicks * 1000.0 / Stopwatch.Frequency, shadowTriangles, shadowCasters, pointLightsShaded, shadowTexelsCopied);
 
     /// <summary>Adds the time since start (a Stopwatch timestamp) to the driver's share.</summary>
     internal void DriverTime(long start) => driverTicks += Stopwatch.GetTimestamp() - start;
@@ -310,6 +310,8 @@ internal sealed partial class FrameRenderer
     }
 
     internal void CountShadowCasters(int n) => shadowCasters += n;
+
+    internal void CountShadowCopy(long texels) => shadowTexelsCopied += texels;
 
     void Gather(Camera camera, RenderScene scene)
     {

@@ -8,7 +8,8 @@ namespace Corvel.Engine;
 /// Two layers on that placement: the static casters' (the landscape: redrawn only when the placement or
 /// those casters change), and on top of a copy of it the settled casters' (renderers that stood still for a
 /// while: redrawn when one of them moves, goes or changes, or when enough newly settled ones wait to be
-/// taken in). The cascade's own map copies the window it needs from the top layer each frame.
+/// taken in). The cascade's window of the shadow atlas shows the top layer from the offset it needs
+/// (<see cref="CascadeWindow"/>); <see cref="Revision"/> tells a copy made from the top layer whether it still matches it.
 /// </summary>
 internal sealed class KeptCascade(GraphicsDevice device)
 {
@@ -31,6 +32,12 @@ internal sealed class KeptCascade(GraphicsDevice device)
     /// <summary>Casters in the settled layer, and their triangles (0: the settled layer holds nothing and the static layer is the top one).</summary>
     public int Members, MemberTriangles;
 
+    /// <summary>
+    /// Moves on whenever what the top layer shows may change: a new placement or storage, either layer redrawn.
+    /// A copy of the top layer made at one revision still matches it while the revision stays.
+    /// </summary>
+    public int Revision { get; private set; }
+
     /// <summary>The top layer's texture and framebuffer: the one the cascade copies from.</summary>
     public (uint Depth, uint Fbo) Top => Members > 0 ? (SettledDepth, SettledFbo) : (Depth, Fbo);
 
@@ -48,6 +55,23 @@ internal sealed class KeptCascade(GraphicsDevice device)
         MinZ = minZ;
         MaxZ = maxZ;
         Drawn = false;
+        Revision++;
+    }
+
+    /// <summary>The static layer was drawn anew with the static casters the stamp stands for.</summary>
+    public void StaticLayerDrawn(int stamp)
+    {
+        Drawn = true;
+        Stamp = stamp;
+        Revision++;
+    }
+
+    /// <summary>The settled layer is drawn anew, its members to be marked with the epoch; until they are counted it holds none.</summary>
+    public void BeginSettledLayer(int epoch)
+    {
+        Epoch = epoch;
+        Members = MemberTriangles = 0;
+        Revision++;
     }
 
     /// <summary>The light's view and projection over the whole kept map, on the same texel grid as the cascade's.</summary>
@@ -69,6 +93,7 @@ internal sealed class KeptCascade(GraphicsDevice device)
         Pad = pad;
         Drawn = false;
         Members = MemberTriangles = 0;
+        Revision++;
     }
 
     /// <summary>Makes the settled layer's map the kept map's size (once, and again after the size changed).</summary>
@@ -78,6 +103,7 @@ internal sealed class KeptCascade(GraphicsDevice device)
         ShadowMaps.DepthTarget(device, ref SettledDepth, ref SettledFbo, Size, Size, GLEnum.Nearest);
         Statistics.AddTargetBytes((long)Size * Size * 4 - (long)settledSize * settledSize * 4);
         settledSize = Size;
+        Revision++;
     }
 
     public void Delete()

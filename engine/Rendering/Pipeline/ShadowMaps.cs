@@ -12,7 +12,9 @@ namespace Corvel.Engine;
 /// hardware (one tap for hard shadows, nine for soft ones). Casters that do not change from frame to
 /// frame are kept in depth maps drawn once (<see cref="KeptCascade"/>): the static ones (the landscape)
 /// and those that stood still for a while (<see cref="CasterTrack"/>: buildings, parked units); each
-/// frame draws only the rest over a copy.
+/// frame draws only the rest over a copy. The atlas keeps its texels from frame to frame: a cascade's window
+/// still showing its kept map (<see cref="CascadeWindow"/>) gets back only the texels the last frame's moving
+/// casters drew over, and the windows of the other cascades are cleared alone.
 /// </summary>
 internal sealed unsafe class ShadowMaps
 {
@@ -25,6 +27,9 @@ internal sealed unsafe class ShadowMaps
     int[] casters = new int[256], chosen = new int[64];
     int casterCount;
     readonly KeptCascade?[] kept = new KeptCascade?[2];
+    readonly CascadeWindow[] windows = [new(), new()];
+    /// <summary>The clip-space corners (x, y) of the boxes of the casters the last <see cref="DrawCasters"/> chose.</summary>
+    Vector2 drawnMin, drawnMax;
     /// <summary>Shadow passes so far, and draws of a settled layer so far (each marks its members with its own number).</summary>
     int passes, settledDraws;
 
@@ -87,24 +92,19 @@ internal sealed unsafe class ShadowMaps
         Span<Vector3> corners = stackalloc Vector3[8];
         var size = new CasterSize(camera, settings.MinCasterPixels);
 
-        var gl = device.Gl;
-        device.BindFramebuffer(fbo, width, height);
-        gl.ColorMask(false, false, false, false);
-        device.SetScissor(null);
-        var clearStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        device.Clear(null, true);
-        renderer.DriverTime(clearStart);
         // Looked up once: the lookup allocates.
         var shader = casterShader ??= ShaderRegistry.Builtin("Hidden/ShadowCaster");
         var plain = shader.Program(device, false);
         var instanced = shader.Program(device, true);
-        if (plain is null || instanced is null)
-        {
-            gl.ColorMask(true, true, true, true);
-            return false;
-        }
+        if (plain is null || instanced is null) return false;
 
+        var gl = device.Gl;
+        device.BindFramebuffer(fbo, width, height);
+        gl.ColorMask(false, false, false, false);
+        device.SetScissor(null);
         var keep = settings.KeepStaticCasters;
+        // Without kept maps no window keeps anything: one clear of the whole atlas serves them all.
+        if (!keep && !(windows[0].Blank && (cascades == 1 || windows[1].Blank))) ClearWindow(-1, resolution, renderer);
         for (var c = 0; c < cascades; c++)
         {
             var near = c == 0 ? camera.NearClipPlane : split0;
@@ -135,9 +135,10 @@ internal sealed unsafe class ShadowMaps
             }
             minZ -= 1f;
             // Without static casters in reach the cascade is drawn whole each frame, on its own depth range, unless
-            // the settled casters are worth keeping: each frame copies the cascade's window out of the kept map, and
-            // on the software rasteriser that copy costs about as much as drawing a triangle for every 512 texels
-            // (a 2048 x 2048 cascade: 2.3 ms, about 8,000 triangles), so fewer settled triangles are cheaper drawn.
+            // the settled casters are worth keeping: a frame whose window no longer shows the kept map (the view moved
+            // by a texel, a layer was redrawn) copies the whole window out of it, and on the software rasteriser that
+            // copy costs about as much as drawing a triangle for every 512 texels (a 2048 x 2048 cascade: 2.3 ms,
+            // about 8,000 triangles), so fewer settled triangles are cheaper drawn.
             KeptCascade? kept = null;
             if (keep && (anyStatic || settledTriangles * 512 >= (long)resolution * resolution))
             {
@@ -162,12 +163,19 @@ internal sealed unsafe class ShadowMaps
 
             var slice = Slice(camera, near, far);
             SliceCorners(camera, near, far, corners);
-            if (!AnyReceiver(candidates, slice, corners)) continue;
+            var window = windows[c];
+            if (!AnyReceiver(candidates, slice, corners))
+            {
+                if (!window.Blank) ClearWindow(c, resolution, renderer);
+                continue;
+            }
             var frustum = new Frustum(viewProjection);
             if (kept is null)
             {
+                if (!window.Blank) ClearWindow(c, resolution, renderer);
                 device.SetViewport(c * resolution, 0, resolution, resolution);
                 DrawCasters(renderer, candidates, sorted, frustum, slice, lightTravel, size, viewProjection, plain, instanced, CasterKinds.All, c, 0);
+                window.Forget(blank: DrawnArea(resolution).IsEmpty);
                 continue;
             }
             // The static and the settled casters from the kept maps (each layer redrawn first when it must be), the rest on top.
@@ -182,8 +190,7 @@ internal sealed unsafe class ShadowMaps
                 device.Clear(null, true);
                 renderer.DriverTime(t0);
                 DrawCasters(renderer, candidates, sorted, keptFrustum, slice, lightTravel, size, keptViewProjection, plain, instanced, CasterKinds.Static, c, 0);
-                kept.Drawn = true;
-                kept.Stamp = stamp;
+                kept.StaticLayerDrawn(stamp);
                 staticRedrawn = true;
                 device.BindFramebuffer(fbo, width, height);
             }
@@ -195,12 +202,11 @@ internal sealed unsafe class ShadowMaps
             // within five frames.
             if (staticRedrawn || held != kept.Members || (waiting > 0 && waiting * 4 >= kept.MemberTriangles))
             {
-                kept.Epoch = ++settledDraws;
-                kept.Members = kept.MemberTriangles = 0;
+                kept.BeginSettledLayer(++settledDraws);
                 if (settled > 0)
                 {
                     kept.AllocateSettled();
-                    CopyDepth(kept.Depth, kept.Fbo, 0, 0, kept.SettledDepth, kept.SettledFbo, 0, 0, kept.Size, renderer);
+                    CopyDepth(kept.Depth, kept.Fbo, 0, 0, kept.SettledDepth, kept.SettledFbo, 0, 0, kept.Size, kept.Size, renderer);
                     device.BindFramebuffer(kept.SettledFbo, kept.Size, kept.Size);
                     kept.MemberTriangles = (int)DrawCasters(renderer, candidates, sorted, keptFrustum, slice, lightTravel, size, keptViewProjection, plain, instanced,
                         CasterKinds.Settled, c, kept.Epoch);
@@ -208,11 +214,20 @@ internal sealed unsafe class ShadowMaps
                     device.BindFramebuffer(fbo, width, height);
                 }
             }
+            // The window shows the top layer again: restored where the last frame's moving casters drew if it still
+            // showed this layer from this offset, else copied whole.
             var (ox, oy) = kept.Offset(ix, iy);
             var (topDepth, topFbo) = kept.Top;
-            CopyDepth(topDepth, topFbo, ox, oy, depth, fbo, c * resolution, 0, resolution, renderer);
-            device.SetViewport(c * resolution, 0, resolution, resolution);
+            var x = c * resolution;
+            if (window.Restore(kept, ox, oy, resolution) is { } dirty)
+            {
+                if (!dirty.IsEmpty) CopyDepth(topDepth, topFbo, ox + dirty.X0, oy + dirty.Y0, depth, fbo, x + dirty.X0, dirty.Y0, dirty.Width, dirty.Height, renderer);
+            }
+            else CopyDepth(topDepth, topFbo, ox, oy, depth, fbo, x, 0, resolution, resolution, renderer);
+            window.Shows(kept, ox, oy);
+            device.SetViewport(x, 0, resolution, resolution);
             DrawCasters(renderer, candidates, sorted, frustum, slice, lightTravel, size, viewProjection, plain, instanced, CasterKinds.Moving, c, kept.Members > 0 ? kept.Epoch : 0);
+            window.Draw(DrawnArea(resolution));
         }
         gl.ColorMask(true, true, true, true);
         frame.Set(FrameUniforms.ShadowParams, new Vector4(Maths.Clamp01(light.ShadowStrength), cascades, kind == LightShadows.Soft ? 1f : 0f, 0f));
@@ -273,25 +288,51 @@ internal sealed unsafe class ShadowMaps
         return triangles;
     }
 
-    /// <summary>Copies a square of depth texels from one depth map to another.</summary>
-    void CopyDepth(uint fromTexture, uint fromFbo, int fromX, int fromY, uint toTexture, uint toFbo, int toX, int toY, int extent, FrameRenderer renderer)
+    /// <summary>Copies a rectangle of depth texels from one depth map to another (the scissor is off).</summary>
+    void CopyDepth(uint fromTexture, uint fromFbo, int fromX, int fromY, uint toTexture, uint toFbo, int toX, int toY, int w, int h, FrameRenderer renderer)
     {
         var gl = device.Gl;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        renderer.CountShadowCopy((long)w * h);
         if (device.HasCopyImage)
         {
-            gl.CopyImageSubData(fromTexture, GLEnum.Texture2D, 0, fromX, fromY, 0, toTexture, GLEnum.Texture2D, 0, toX, toY, 0, (uint)extent, (uint)extent, 1);
+            gl.CopyImageSubData(fromTexture, GLEnum.Texture2D, 0, fromX, fromY, 0, toTexture, GLEnum.Texture2D, 0, toX, toY, 0, (uint)w, (uint)h, 1);
         }
         else
         {
             gl.BindFramebuffer(GLEnum.ReadFramebuffer, fromFbo);
             gl.BindFramebuffer(GLEnum.DrawFramebuffer, toFbo);
-            gl.BlitFramebuffer(fromX, fromY, fromX + extent, fromY + extent, toX, toY, toX + extent, toY + extent, (uint)GLEnum.DepthBufferBit, GLEnum.Nearest);
+            gl.BlitFramebuffer(fromX, fromY, fromX + w, fromY + h, toX, toY, toX + w, toY + h, (uint)GLEnum.DepthBufferBit, GLEnum.Nearest);
             gl.BindFramebuffer(GLEnum.ReadFramebuffer, device.BoundFramebuffer);
             gl.BindFramebuffer(GLEnum.DrawFramebuffer, device.BoundFramebuffer);
         }
         renderer.DriverTime(start);
     }
+
+    /// <summary>
+    /// Clears a cascade's window of the atlas to the far depth, or the whole atlas (cascade -1 or a single
+    /// cascade), and marks what it cleared blank. The atlas's framebuffer is bound; the scissor is left off.
+    /// </summary>
+    void ClearWindow(int cascade, int resolution, FrameRenderer renderer)
+    {
+        var whole = cascade < 0 || width == resolution;
+        device.SetScissor(whole ? null : (cascade * resolution, 0, resolution, resolution));
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        device.Clear(null, true);
+        renderer.DriverTime(start);
+        device.SetScissor(null);
+        for (var c = 0; c < windows.Length; c++)
+        {
+            if (whole || c == cascade) windows[c].Forget(blank: true);
+        }
+    }
+
+    /// <summary>
+    /// The texels of a cascade's window the casters the last <see cref="DrawCasters"/> chose can have drawn: their
+    /// boxes through the (orthographic) view and projection it drew with, two texels wider on every side for the
+    /// rasteriser's rounding, clamped to the window.
+    /// </summary>
+    CascadeWindow.Rect DrawnArea(int resolution) => CascadeWindow.Rect.Covering(drawnMin, drawnMax, resolution, margin: 2);
 
     /// <summary>
     /// Draws the casters of one cascade: those inside the light's box whose shadow can fall into the slice
@@ -300,7 +341,8 @@ internal sealed unsafe class ShadowMaps
     /// a closed mesh draws its front faces only (the nearest depth toward the light is a front face's
     /// anyway), its mirrored instances apart with the other winding. Of the kinds: the static casters,
     /// the settled ones (each drawn is marked as held by the settled layer numbered epoch), the moving
-    /// ones (neither static nor held by the settled layer numbered epoch), or all. Returns the triangles drawn.
+    /// ones (neither static nor held by the settled layer numbered epoch), or all. Returns the triangles drawn;
+    /// the clip-space extent of the chosen casters' boxes is left in drawnMin and drawnMax.
     /// </summary>
     long DrawCasters(FrameRenderer renderer, ReadOnlySpan<FrameRenderer.Candidate> candidates, ReadOnlySpan<int> sorted, in Frustum frustum,
         in Frustum slice, Vector3 lightTravel, in CasterSize size, Matrix4x4 viewProjection, ShaderProgram plain, ShaderProgram instanced, CasterKinds kinds,
@@ -310,6 +352,8 @@ internal sealed unsafe class ShadowMaps
         var i = 0;
         long drawn = 0;
         ShaderProgram? bound = null;
+        drawnMin = new Vector2(float.PositiveInfinity);
+        drawnMax = new Vector2(float.NegativeInfinity);
         while (i < sorted.Length)
         {
             ref readonly var c = ref candidates[sorted[i]];
@@ -335,6 +379,10 @@ internal sealed unsafe class ShadowMaps
                 if (!keptKind && !slice.SweptIntersects(ck.Bounds, lightTravel)) continue;
                 if (kinds == CasterKinds.Settled) r.ShadowTrack.Hold(cascade, epoch);
                 chosen[chosenCount++] = sorted[i + k];
+                // The projection is orthographic (w stays 1), so the box's image is the box of its corners' images.
+                var clip = Renderer.TransformBounds(ck.Bounds, viewProjection);
+                drawnMin = Vector2.Min(drawnMin, new Vector2(clip.Center.X - clip.Extents.X, clip.Center.Y - clip.Extents.Y));
+                drawnMax = Vector2.Max(drawnMax, new Vector2(clip.Center.X + clip.Extents.X, clip.Center.Y + clip.Extents.Y));
             }
             if (chosenCount == 0)
             {
@@ -541,6 +589,8 @@ internal sealed unsafe class ShadowMaps
     void Allocate(int w, int h)
     {
         var gl = device.Gl;
+        // New storage: what the windows showed is gone.
+        foreach (var window in windows) window.Forget(blank: false);
         DepthTarget(device, ref depth, ref fbo, w, h, GLEnum.Linear);
         gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureWrapS, (int)GLEnum.ClampToEdge);
         gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureWrapT, (int)GLEnum.ClampToEdge);
