@@ -13,7 +13,8 @@ using Corvel.Game.Session;
 // the empty frame (no camera, no interface). Each row: median wall time per frame (the GPU's work waited
 // for), the main thread's processor time, the whole process's processor time (the work: on a software
 // rasteriser its threads draw the frame, and on a shared machine this drifts far less than the wall time), draw calls and triangles of the main and the shadow pass, the
-// managed bytes the renderer and the interface allocated a frame, and the ratio to the floor (the front
+// managed bytes the renderer and the interface allocated a frame, the shadow maps' depth texels copied a frame
+// (thousands, mean: the cascades' windows restored from their kept maps), and the ratio to the floor (the front
 // end's to the empty frame), by wall time and by work.
 // --breakdown: after each battle's row, the same battle measured with one kind of drawing left out at a time
 // (the landscape's ground, its nature, its water, the fog-of-war veil, the models, the effects, the
@@ -56,8 +57,8 @@ Console.WriteLine(string.Format(inv, "{0}, {1}; video driver {2}; software raste
     Environment.ProcessorCount, LoadAverage()));
 Console.WriteLine($"{frames} frames a row after {warmup} unmeasured; times are medians.");
 Console.WriteLine();
-Console.WriteLine(string.Format(inv, "{0,-22} {1,9} {2,9} {3,9} {4,7} {5,9} {6,7} {7,9} {8,7} {9,9} {10,9}",
-    "row", "frame ms", "cpu ms", "work ms", "draws", "tris", "sh.draws", "sh.tris", "AA", "render B", "gui B"));
+Console.WriteLine(string.Format(inv, "{0,-22} {1,9} {2,9} {3,9} {4,7} {5,9} {6,7} {7,9} {8,7} {9,9} {10,9} {11,9}",
+    "row", "frame ms", "cpu ms", "work ms", "draws", "tris", "sh.draws", "sh.tris", "AA", "render B", "gui B", "sh.copy k"));
 
 var session = Corvel.Game.Program.CreateSession(host.Scene);
 var results = new Dictionary<(string Row, int Preset), Row>();
@@ -158,7 +159,7 @@ Row Measure(string name, int preset, bool quiet = false, int count = -1, int ski
     var wall = new double[n];
     var cpu = new double[n];
     var work = new double[n];
-    double draws = 0, tris = 0, shadowDraws = 0, shadowTris = 0, renderBytes = 0, guiBytes = 0;
+    double draws = 0, tris = 0, shadowDraws = 0, shadowTris = 0, renderBytes = 0, guiBytes = 0, copied = 0;
     var samples = 0;
     for (var i = 0; i < n; i++)
     {
@@ -178,17 +179,18 @@ Row Measure(string name, int preset, bool quiet = false, int count = -1, int ski
         tris += s.Triangles;
         shadowDraws += s.ShadowDrawCalls;
         shadowTris += s.ShadowTriangles;
+        copied += s.ShadowTexelsCopied;
         renderBytes += host.LastRenderAllocatedBytes;
         guiBytes += host.LastGuiAllocatedBytes;
         samples = host.SceneSamples;
     }
     var r = new Row(Median(wall), Median(cpu), Median(work), draws / n, tris / n, shadowDraws / n, shadowTris / n, renderBytes / n, guiBytes / n,
-        host.SceneEdgeFiltered ? "filter" : samples > 1 ? samples + "x" : "off");
+        host.SceneEdgeFiltered ? "filter" : samples > 1 ? samples + "x" : "off", copied / n);
     if (!quiet)
     {
-        Console.WriteLine(string.Format(inv, "{0,-22} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,7:0} {5,9:0} {6,7:0} {7,9:0} {8,7} {9,9:0} {10,9:0}",
+        Console.WriteLine(string.Format(inv, "{0,-22} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,7:0} {5,9:0} {6,7:0} {7,9:0} {8,7} {9,9:0} {10,9:0} {11,9:0}",
             name + " " + BattleSession.GraphicsQualityNames[preset], r.FrameMs, r.CpuMs, r.WorkMs, r.Draws, r.Triangles, r.ShadowDraws, r.ShadowTriangles, r.AntiAliasing,
-            r.RenderBytes, r.GuiBytes));
+            r.RenderBytes, r.GuiBytes, r.ShadowTexelsCopied / 1000));
     }
     return r;
 }
@@ -378,4 +380,4 @@ static string LoadAverage()
 }
 
 readonly record struct Row(double FrameMs, double CpuMs, double WorkMs, double Draws, double Triangles, double ShadowDraws, double ShadowTriangles,
-    double RenderBytes, double GuiBytes, string AntiAliasing);
+    double RenderBytes, double GuiBytes, string AntiAliasing, double ShadowTexelsCopied);
