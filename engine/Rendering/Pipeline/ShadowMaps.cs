@@ -310,12 +310,13 @@ internal sealed unsafe class ShadowMaps
     }
 
     /// <summary>
-    /// Clears a cascade's window of the atlas to the far depth, or the whole atlas (cascade -1 or a single
-    /// cascade), and marks what it cleared blank. The atlas's framebuffer is bound; the scissor is left off.
+    /// Clears a cascade's window of the atlas to the far depth, or the whole atlas (cascade -1, or when every other
+    /// window is blank already: a clear of the whole framebuffer is the one a rasteriser does best), and marks what
+    /// it cleared blank. The atlas's framebuffer is bound; the scissor is left off.
     /// </summary>
     void ClearWindow(int cascade, int resolution, FrameRenderer renderer)
     {
-        var whole = cascade < 0 || width == resolution;
+        var whole = cascade < 0 || width == resolution || OthersBlank();
         device.SetScissor(whole ? null : (cascade * resolution, 0, resolution, resolution));
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         device.Clear(null, true);
@@ -324,6 +325,15 @@ internal sealed unsafe class ShadowMaps
         for (var c = 0; c < windows.Length; c++)
         {
             if (whole || c == cascade) windows[c].Forget(blank: true);
+        }
+
+        bool OthersBlank()
+        {
+            for (var c = 0; c < windows.Length; c++)
+            {
+                if (c != cascade && !windows[c].Blank) return false;
+            }
+            return true;
         }
     }
 

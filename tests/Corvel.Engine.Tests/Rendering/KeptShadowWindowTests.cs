@@ -11,21 +11,22 @@ public class KeptShadowWindowTests
     /// <summary>
     /// The shadow stage with the ground and the green cube static, the red cube moving a step every frame. The
     /// frames in a row with kept shadows must be the very frames drawn when each is preceded by a frame with
-    /// keeping off (which makes the kept frame copy its windows whole), and look as those with every caster drawn
-    /// (within a level); after the first, each copies less than a sixteenth of a window.
+    /// keeping off (which makes the kept frame copy its windows whole: that many windows are kept), and look as
+    /// those with every caster drawn (within a level); after the first, each copies less than a sixteenth of a window.
     /// </summary>
     [Theory]
-    [InlineData("across the ground")]
-    [InlineData("out of the cascade")]
-    [InlineData("gone")]
-    [InlineData("between the cascades")]
-    public void A_moving_casters_shadow_leaves_nothing_behind_and_only_its_texels_are_restored(string path)
+    [InlineData("across the ground", 1)]
+    [InlineData("out of the cascade", 1)]
+    [InlineData("gone", 1)]
+    [InlineData("between the cascades", 2)]
+    [InlineData("from a cascade drawn whole into a kept one", 1)]
+    public void A_moving_casters_shadow_leaves_nothing_behind_and_only_its_texels_are_restored(string path, int keptWindows)
     {
         using var host = GlTest.Host(128, 128);
         var (camera, ground, block, mover) = GlTest.ShadowStage(host);
         ground.GetComponent<MeshRenderer>()!.StaticCaster = true;
         block.GetComponent<MeshRenderer>()!.StaticCaster = true;
-        var steps = Steps(path, camera, host, mover);
+        var steps = Steps(path, camera, host, ground, block, mover);
         var resolution = ShadowMaps.ResolutionOf(host.Quality.Shadows.Resolution);
 
         // In a row with kept shadows: from the second frame on, each restores only what the last one drew over.
@@ -62,7 +63,7 @@ public class KeptShadowWindowTests
             }
             Assert.True(exact == 0, $"{path}, frame {i}: the restored windows differ from the copied ones by up to {exact}");
             Assert.True(worst <= 1, $"{path}, frame {i}: kept shadows differ from redrawn ones by up to {worst}");
-            Assert.True(whole[i].Copied >= (long)resolution * resolution, $"{path}, frame {i}: {whole[i].Copied} texels copied after a frame without kept maps");
+            Assert.True(whole[i].Copied == keptWindows * (long)resolution * resolution, $"{path}, frame {i}: {whole[i].Copied} texels copied after a frame without kept maps");
             if (i > 0)
             {
                 Assert.True(inRow[i].Copied * 16 < (long)resolution * resolution, $"{path}, frame {i}: {inRow[i].Copied} texels copied in a row");
@@ -74,8 +75,9 @@ public class KeptShadowWindowTests
     }
 
     /// <summary>What happens to the red cube before each frame; the last frames of every path keep it where it went.</summary>
-    static Action[] Steps(string path, Camera camera, WindowedHost host, SceneObject mover)
+    static Action[] Steps(string path, Camera camera, WindowedHost host, SceneObject ground, SceneObject block, SceneObject mover)
     {
+        var cubeSteps = new[] { -3f, -1.5f, 0f, 1.5f, 3f, 4.5f, 6f, 3f, 0f };
         switch (path)
         {
             case "across the ground":
@@ -93,13 +95,25 @@ public class KeptShadowWindowTests
                     () => mover.SetActive(true),
                     () => mover.Transform.Position = new Vector3(0.5f, 0.8f, -0.5f),
                 ];
-            default:
+            case "between the cascades":
                 // A camera looking along the ground, its near cascade ending 8 units ahead: the cube goes from one to the other and back.
-                host.Quality.Shadows.Distance = 24f;
-                camera.Orthographic = false;
-                camera.Transform.SetPositionAndRotation(new Vector3(0f, 3f, -7f), Rotation.Euler(22f, 0f, 0f));
-                mover.Transform.LocalScale = new Vector3(1.2f);
-                return [.. new[] { -3f, -1.5f, 0f, 1.5f, 3f, 4.5f, 6f, 3f, 0f }.Select(z => (Action)(() => mover.Transform.Position = new Vector3(0.5f, 0.8f, z)))];
+                AlongTheGround();
+                return [.. cubeSteps.Select(z => (Action)(() => mover.Transform.Position = new Vector3(0.5f, 0.8f, z)))];
+            default:
+                // As between the cascades, with the ground casting nothing and the green cube far ahead: nothing static is in
+                // the near cascade's reach, which is drawn whole every frame (its window cleared), the far one is kept.
+                AlongTheGround();
+                ground.GetComponent<MeshRenderer>()!.ShadowCastingMode = ShadowCastingMode.Off;
+                block.Transform.Position = new Vector3(-1.5f, 1f, 12f);
+                return [.. cubeSteps.Select(z => (Action)(() => mover.Transform.Position = new Vector3(0.5f, 0.8f, z)))];
+        }
+
+        void AlongTheGround()
+        {
+            host.Quality.Shadows.Distance = 24f;
+            camera.Orthographic = false;
+            camera.Transform.SetPositionAndRotation(new Vector3(0f, 3f, -7f), Rotation.Euler(22f, 0f, 0f));
+            mover.Transform.LocalScale = new Vector3(1.2f);
         }
     }
 }
