@@ -12,7 +12,9 @@ public class KeptShadowWindowTests
     /// The shadow stage with the ground and the green cube static, the red cube moving a step every frame. The
     /// frames in a row with kept shadows must be the very frames drawn when each is preceded by a frame with
     /// keeping off (which makes the kept frame copy its windows whole: that many windows are kept), and look as
-    /// those with every caster drawn (within a level); after the first, each copies less than a sixteenth of a window.
+    /// those with every caster drawn (within a level); after the first, each copies less than a sixteenth of a window,
+    /// but for the frames after a static caster or the view moved or the shadow maps' size or cascades changed,
+    /// which copy them whole.
     /// </summary>
     [Theory]
     [InlineData("across the ground", 1)]
@@ -20,21 +22,23 @@ public class KeptShadowWindowTests
     [InlineData("gone", 1)]
     [InlineData("between the cascades", 2)]
     [InlineData("from a cascade drawn whole into a kept one", 1)]
-    public void A_moving_casters_shadow_leaves_nothing_behind_and_only_its_texels_are_restored(string path, int keptWindows)
+    [InlineData("the static cube moved", 1, 3)]
+    [InlineData("panned, resized and cut to one cascade", 1, 2, 4, 6, 8)]
+    public void A_moving_casters_shadow_leaves_nothing_behind_and_only_its_texels_are_restored(string path, int keptWindows, params int[] copiedWhole)
     {
         using var host = GlTest.Host(128, 128);
         var (camera, ground, block, mover) = GlTest.ShadowStage(host);
         ground.GetComponent<MeshRenderer>()!.StaticCaster = true;
         block.GetComponent<MeshRenderer>()!.StaticCaster = true;
         var steps = Steps(path, camera, host, ground, block, mover);
-        var resolution = ShadowMaps.ResolutionOf(host.Quality.Shadows.Resolution);
 
         // In a row with kept shadows: from the second frame on, each restores only what the last one drew over.
-        var inRow = new List<(Frame Frame, long Copied)>();
+        var inRow = new List<(Frame Frame, long Copied, long Window)>();
         foreach (var step in steps)
         {
             step();
-            inRow.Add((GlTest.Render(host), Graphics.LastFrame.ShadowTexelsCopied));
+            var resolution = ShadowMaps.ResolutionOf(host.Quality.Shadows.Resolution);
+            inRow.Add((GlTest.Render(host), Graphics.LastFrame.ShadowTexelsCopied, (long)resolution * resolution));
         }
         // Each frame again, after a frame with keeping off: kept frames that copy their windows whole, and the redrawn ones.
         var whole = new List<(Frame Frame, long Copied)>();
@@ -63,12 +67,11 @@ public class KeptShadowWindowTests
             }
             Assert.True(exact == 0, $"{path}, frame {i}: the restored windows differ from the copied ones by up to {exact}");
             Assert.True(worst <= 1, $"{path}, frame {i}: kept shadows differ from redrawn ones by up to {worst}");
-            Assert.True(whole[i].Copied == keptWindows * (long)resolution * resolution, $"{path}, frame {i}: {whole[i].Copied} texels copied after a frame without kept maps");
-            if (i > 0)
-            {
-                Assert.True(inRow[i].Copied * 16 < (long)resolution * resolution, $"{path}, frame {i}: {inRow[i].Copied} texels copied in a row");
-                if (redrawn[i].MaxDifference(redrawn[i - 1]) > 40) moved++;
-            }
+            var window = inRow[i].Window;
+            Assert.True(whole[i].Copied == keptWindows * window, $"{path}, frame {i}: {whole[i].Copied} texels copied after a frame without kept maps");
+            if (i == 0 || copiedWhole.Contains(i)) Assert.True(inRow[i].Copied == keptWindows * window, $"{path}, frame {i}: {inRow[i].Copied} texels copied after a change");
+            else Assert.True(inRow[i].Copied * 16 < window, $"{path}, frame {i}: {inRow[i].Copied} texels copied in a row");
+            if (i > 0 && redrawn[i].MaxDifference(redrawn[i - 1]) > 40) moved++;
         }
         // The test means something only if the moving cube's shadow changed the picture from frame to frame.
         Assert.True(moved >= steps.Length / 2, $"{path}: the picture changed in {moved} of {steps.Length - 1} steps");
@@ -95,6 +98,29 @@ public class KeptShadowWindowTests
                     () => mover.SetActive(true),
                     () => mover.Transform.Position = new Vector3(0.5f, 0.8f, -0.5f),
                 ];
+            case "the static cube moved":
+                // The kept map's static layer is drawn anew under the moving cube.
+                return [.. Enumerable.Range(0, 6).Select(i => (Action)(() =>
+                {
+                    block.Transform.Position = i < 3 ? new Vector3(-1.5f, 1f, -1f) : new Vector3(-0.5f, 1f, 1.5f);
+                    mover.Transform.Position = new Vector3(1.5f - 0.3f * i, 0.8f, 0.5f - 0.2f * i);
+                }))];
+            case "panned, resized and cut to one cascade":
+                // Each step sets the whole state, the view and the shadow maps' size and cascades with the cube.
+                var start = camera.Transform.Position;
+                var states = new (float Pan, ShadowResolution Resolution, int Cascades)[]
+                {
+                    (0f, ShadowResolution.High, 2), (0f, ShadowResolution.High, 2), (0.3f, ShadowResolution.High, 2), (0.3f, ShadowResolution.High, 2),
+                    (0.3f, ShadowResolution.Medium, 2), (0.3f, ShadowResolution.Medium, 2), (0.3f, ShadowResolution.Medium, 1),
+                    (0.3f, ShadowResolution.Medium, 1), (0.3f, ShadowResolution.High, 2), (0.3f, ShadowResolution.High, 2),
+                };
+                return [.. states.Select((state, i) => (Action)(() =>
+                {
+                    camera.Transform.Position = start + new Vector3(state.Pan, 0f, -state.Pan);
+                    host.Quality.Shadows.Resolution = state.Resolution;
+                    host.Quality.Shadows.Cascades = state.Cascades;
+                    mover.Transform.Position = new Vector3(1.5f - 0.3f * i, 0.8f, 0.5f + 0.1f * i);
+                }))];
             case "between the cascades":
                 // A camera looking along the ground, its near cascade ending 8 units ahead: the cube goes from one to the other and back.
                 AlongTheGround();
