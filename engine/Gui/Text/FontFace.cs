@@ -8,8 +8,9 @@ public enum FontStyle { Normal, Bold }
 /// One face of the interface font (DejaVu Sans Book or Bold) with its unhinted metrics. Every
 /// metric here is for a font size of 1 (multiply by the size in GUI units): advances come from
 /// SkiaSharp with hinting off and linear metrics on, so they scale exactly with the size and the
-/// layout of a text does not depend on the pixel scale it is drawn at. Thread-safe: lookups are
-/// cached under a lock.
+/// layout of a text does not depend on the pixel scale it is drawn at. Thread-safe: a code point is
+/// measured once, under a lock (the measuring font is not thread-safe), and read without one after that,
+/// so threads laying out text at once never wait on each other for glyphs they know.
 /// </summary>
 public sealed class FontFace
 {
@@ -21,7 +22,7 @@ public sealed class FontFace
 
     readonly Lock gate = new();
     readonly SKFont measureFont;
-    readonly Dictionary<int, (ushort Glyph, float Advance)> glyphs = [];
+    readonly System.Collections.Concurrent.ConcurrentDictionary<int, (ushort Glyph, float Advance)> glyphs = new();
 
     FontFace(SKTypeface typeface, FontStyle style, string source)
     {
@@ -76,8 +77,12 @@ public sealed class FontFace
         Edging = SKFontEdging.Antialias,
     };
 
+    /// <summary>The lock a new code point is measured under (tests hold it to show that known ones are read without it).</summary>
+    internal Lock Gate => gate;
+
     (ushort Glyph, float Advance) Lookup(int codePoint)
     {
+        if (glyphs.TryGetValue(codePoint, out var known)) return known;
         lock (gate)
         {
             if (glyphs.TryGetValue(codePoint, out var g)) return g;
