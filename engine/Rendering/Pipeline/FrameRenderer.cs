@@ -54,6 +54,7 @@ internal sealed partial class FrameRenderer
     uint screenFramebuffer;
     Candidate[] candidates = new Candidate[256];
     int candidateCount;
+    /// <summary>The opaque items, in the pass's order once <see cref="BuildDrawList"/> sorted them (<see cref="OpaqueSort"/>).</summary>
     DrawItem[] opaque = new DrawItem[256], transparent = new DrawItem[64];
     int opaqueCount, transparentCount;
     readonly int[] layerLightMask = new int[32];
@@ -451,8 +452,8 @@ internal sealed partial class FrameRenderer
             }
         }
         AssignDepthBuckets(opaque.AsSpan(0, opaqueCount), OpaqueDepthBuckets);
-        // Through delegates made once: a comparer object given to a sort is boxed and wrapped anew every call.
-        opaque.AsSpan(0, opaqueCount).Sort(opaqueOrder ??= (a, b) => new OpaqueOrder(candidates).Compare(a, b));
+        opaqueSort.Sort(ref opaque, opaqueCount, candidates);
+        // Through a delegate made once: a comparer object given to a sort is boxed and wrapped anew every call.
         transparent.AsSpan(0, transparentCount).Sort(transparentOrder ??= (a, b) => new TransparentOrder(candidates).Compare(a, b));
     }
 
@@ -485,33 +486,8 @@ internal sealed partial class FrameRenderer
     internal static CullMode ClosedCull(Mesh mesh, in Matrix4x4 model) =>
         !mesh.IsClosed ? CullMode.Off : model.GetDeterminant() < 0f ? CullMode.Front : CullMode.Back;
 
-    Comparison<DrawItem>? opaqueOrder, transparentOrder;
-
-    readonly struct OpaqueOrder(Candidate[] candidates) : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-            // What stands on a late surface first, then nearer slices of the view first: the rasteriser
-            // rejects hidden pixels before shading them only behind what was drawn before.
-            if (a.Late != b.Late) return a.Late.CompareTo(b.Late);
-            if (a.Bucket != b.Bucket) return a.Bucket.CompareTo(b.Bucket);
-            if (a.Shader != b.Shader) return a.Shader.Serial.CompareTo(b.Shader.Serial);
-            if (a.Material != b.Material) return a.Material.Serial.CompareTo(b.Material.Serial);
-            if (a.HasBlock != b.HasBlock) return a.HasBlock.CompareTo(b.HasBlock);
-            var ma = candidates[a.Candidate].Mesh;
-            var mb = candidates[b.Candidate].Mesh;
-            if (ma != mb) return ma.Serial.CompareTo(mb.Serial);
-            if (a.SubMesh != b.SubMesh) return a.SubMesh.CompareTo(b.SubMesh);
-            if (a.Flags != b.Flags) return a.Flags.CompareTo(b.Flags);
-            if (a.Cull != b.Cull) return a.Cull.CompareTo(b.Cull);
-            if (a.LightMask != b.LightMask) return a.LightMask.CompareTo(b.LightMask);
-            if (a.PointLights != b.PointLights) return a.PointLights.CompareTo(b.PointLights);
-            // Front to back inside a batch saves fill on the software rasteriser.
-            if (a.Depth != b.Depth) return a.Depth.CompareTo(b.Depth);
-            return candidates[a.Candidate].Renderer.Serial.CompareTo(candidates[b.Candidate].Renderer.Serial);
-        }
-    }
+    readonly OpaqueSort opaqueSort = new();
+    Comparison<DrawItem>? transparentOrder;
 
     readonly struct TransparentOrder(Candidate[] candidates) : IComparer<DrawItem>
     {
