@@ -161,8 +161,15 @@ internal sealed partial class FrameRenderer
                 screenFramebuffer = SceneAntiAliasing ? surface.Begin(windowWidth, windowHeight, quality.AntiAliasing, quality.EdgeFilter) : 0;
                 device.BindFramebuffer(screenFramebuffer, windowWidth, windowHeight);
                 device.SetScissor(null);
-                // Whatever the first screen camera leaves uncovered is black, never stale.
-                device.Clear(Color.Black, true);
+                // Whatever the first screen camera leaves uncovered is black, never stale. A camera that clears
+                // the whole target to its colour leaves nothing uncovered: a clear here would only be drawn over,
+                // and on a software rasteriser it is a pass of its own, handed over when the shadow maps take
+                // the target before the camera clears.
+                if (!ClearsWholeTarget(camera, windowWidth, windowHeight))
+                {
+                    device.Clear(Color.Black, true);
+                    ScreenClears++;
+                }
                 screenDrawn = true;
             }
             RenderCamera(camera, host, scene);
@@ -203,6 +210,18 @@ internal sealed partial class FrameRenderer
 
     (int Width, int Height)? sceneToResolve;
 
+    /// <summary>Times the last frame cleared the window's scene to black before its cameras drew (0 or 1).</summary>
+    internal int ScreenClears { get; private set; }
+
+    /// <summary>The camera clears colour and depth of all of a target of that size (its viewport rounded as <see cref="RenderCamera"/> rounds it).</summary>
+    static bool ClearsWholeTarget(Camera camera, int width, int height)
+    {
+        if (camera.ClearFlags != CameraClearFlags.SolidColor || camera.TargetSize != (width, height)) return false;
+        var pixels = camera.PixelRect;
+        return (int)MathF.Round(pixels.X) == 0 && (int)MathF.Round(pixels.Y) == 0
+            && (int)MathF.Round(pixels.Width) == width && (int)MathF.Round(pixels.Height) == height;
+    }
+
     static bool DrawsAfter(Camera a, Camera b)
     {
         var ta = a.TargetTexture is null ? 1 : 0;
@@ -213,6 +232,7 @@ internal sealed partial class FrameRenderer
     void ResetCounters()
     {
         drawCalls = instancedCalls = shadowCalls = shadowCasters = visible = culled = cameras = 0;
+        ScreenClears = 0;
         triangles = shadowTriangles = pointLightsShaded = 0;
         cullMs = submitMs = 0;
         driverTicks = 0;
