@@ -54,6 +54,7 @@ internal sealed partial class FrameRenderer
     uint screenFramebuffer;
     Candidate[] candidates = new Candidate[256];
     int candidateCount;
+    /// <summary>The opaque items, in the pass's order once <see cref="BuildDrawList"/> sorted them (<see cref="OpaqueSort"/>).</summary>
     DrawItem[] opaque = new DrawItem[256], transparent = new DrawItem[64];
     int opaqueCount, transparentCount;
     readonly int[] layerLightMask = new int[32];
@@ -160,8 +161,15 @@ internal sealed partial class FrameRenderer
                 screenFramebuffer = SceneAntiAliasing ? surface.Begin(windowWidth, windowHeight, quality.AntiAliasing, quality.EdgeFilter) : 0;
                 device.BindFramebuffer(screenFramebuffer, windowWidth, windowHeight);
                 device.SetScissor(null);
-                // Whatever the first screen camera leaves uncovered is black, never stale.
-                device.Clear(Color.Black, true);
+                // Whatever the first screen camera leaves uncovered is black, never stale. A camera that clears
+                // the whole target to its colour leaves nothing uncovered: a clear here would only be drawn over,
+                // and on a software rasteriser it is a pass of its own, handed over when the shadow maps take
+                // the target before the camera clears.
+                if (!ClearsWholeTarget(camera, windowWidth, windowHeight))
+                {
+                    device.Clear(Color.Black, true);
+                    ScreenClears++;
+                }
                 screenDrawn = true;
             }
             RenderCamera(camera, host, scene);
@@ -202,6 +210,18 @@ internal sealed partial class FrameRenderer
 
     (int Width, int Height)? sceneToResolve;
 
+    /// <summary>Times the last frame cleared the window's scene to black before its cameras drew (0 or 1).</summary>
+    internal int ScreenClears { get; private set; }
+
+    /// <summary>The camera clears colour and depth of all of a target of that size (its viewport rounded as <see cref="RenderCamera"/> rounds it).</summary>
+    static bool ClearsWholeTarget(Camera camera, int width, int height)
+    {
+        if (camera.ClearFlags != CameraClearFlags.SolidColor || camera.TargetSize != (width, height)) return false;
+        var pixels = camera.PixelRect;
+        return (int)MathF.Round(pixels.X) == 0 && (int)MathF.Round(pixels.Y) == 0
+            && (int)MathF.Round(pixels.Width) == width && (int)MathF.Round(pixels.Height) == height;
+    }
+
     static bool DrawsAfter(Camera a, Camera b)
     {
         var ta = a.TargetTexture is null ? 1 : 0;
@@ -212,6 +232,7 @@ internal sealed partial class FrameRenderer
     void ResetCounters()
     {
         drawCalls = instancedCalls = shadowCalls = shadowCasters = visible = culled = cameras = 0;
+        ScreenClears = 0;
         triangles = shadowTriangles = pointLightsShaded = shadowTexelsCopied = 0;
         cullMs = submitMs = 0;
         driverTicks = 0;
@@ -453,8 +474,8 @@ internal sealed partial class FrameRenderer
             }
         }
         AssignDepthBuckets(opaque.AsSpan(0, opaqueCount), OpaqueDepthBuckets);
-        // Through delegates made once: a comparer object given to a sort is boxed and wrapped anew every call.
-        opaque.AsSpan(0, opaqueCount).Sort(opaqueOrder ??= (a, b) => new OpaqueOrder(candidates).Compare(a, b));
+        opaqueSort.Sort(ref opaque, opaqueCount, candidates);
+        // Through a delegate made once: a comparer object given to a sort is boxed and wrapped anew every call.
         transparent.AsSpan(0, transparentCount).Sort(transparentOrder ??= (a, b) => new TransparentOrder(candidates).Compare(a, b));
     }
 
@@ -487,33 +508,8 @@ internal sealed partial class FrameRenderer
     internal static CullMode ClosedCull(Mesh mesh, in Matrix4x4 model) =>
         !mesh.IsClosed ? CullMode.Off : model.GetDeterminant() < 0f ? CullMode.Front : CullMode.Back;
 
-    Comparison<DrawItem>? opaqueOrder, transparentOrder;
-
-    readonly struct OpaqueOrder(Candidate[] candidates) : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-            // What stands on a late surface first, then nearer slices of the view first: the rasteriser
-            // rejects hidden pixels before shading them only behind what was drawn before.
-            if (a.Late != b.Late) return a.Late.CompareTo(b.Late);
-            if (a.Bucket != b.Bucket) return a.Bucket.CompareTo(b.Bucket);
-            if (a.Shader != b.Shader) return a.Shader.Serial.CompareTo(b.Shader.Serial);
-            if (a.Material != b.Material) return a.Material.Serial.CompareTo(b.Material.Serial);
-            if (a.HasBlock != b.HasBlock) return a.HasBlock.CompareTo(b.HasBlock);
-            var ma = candidates[a.Candidate].Mesh;
-            var mb = candidates[b.Candidate].Mesh;
-            if (ma != mb) return ma.Serial.CompareTo(mb.Serial);
-            if (a.SubMesh != b.SubMesh) return a.SubMesh.CompareTo(b.SubMesh);
-            if (a.Flags != b.Flags) return a.Flags.CompareTo(b.Flags);
-            if (a.Cull != b.Cull) return a.Cull.CompareTo(b.Cull);
-            if (a.LightMask != b.LightMask) return a.LightMask.CompareTo(b.LightMask);
-            if (a.PointLights != b.PointLights) return a.PointLights.CompareTo(b.PointLights);
-            // Front to back inside a batch saves fill on the software rasteriser.
-            if (a.Depth != b.Depth) return a.Depth.CompareTo(b.Depth);
-            return candidates[a.Candidate].Renderer.Serial.CompareTo(candidates[b.Candidate].Renderer.Serial);
-        }
-    }
+    readonly OpaqueSort opaqueSort = new();
+    Comparison<DrawItem>? transparentOrder;
 
     readonly struct TransparentOrder(Candidate[] candidates) : IComparer<DrawItem>
     {
