@@ -7,7 +7,8 @@ namespace Corvel.Game.Landscape;
 /// The battlefield's landscape, built once in code from the world: a painted ground plane with
 /// two generated textures, rock ridges on the obstacle cells, trees with their undergrowth,
 /// meadow grass and flowers, a shore with a boundary rim around the square and a sea below it.
-/// Features are merged into one mesh per 12-unit tile and batch table, each with a coarse level built
+/// Features are merged into one mesh per 12-unit tile and batch table (the rocks, trees and meadows drawn
+/// from shared vertices, see <see cref="LandscapeWeld"/>), each with a coarse level built
 /// alongside from the same values (see <see cref="LandscapeDetail"/>, which picks a tile's level by how
 /// large the view shows it); every random choice comes from one seeded stream, so a world always yields
 /// the same landscape. Nothing moves afterwards

@@ -8,8 +8,11 @@ namespace Corvel.Game.Tests.Landscape;
 
 /// <summary>
 /// The nature drawn from shared vertices, its face normals taken from the surface, against the same triangles
-/// each with three vertices of its own carrying the face normal and drawn by the vertex normals: the standard
-/// battle's start frame at full size, both drawn in one process at the same instant.
+/// each with three vertices of its own carrying the face normal and drawn by the vertex normals: battle frames
+/// at full size without multisampling, both drawn in one process at the same instant. Measured: of the 921,600
+/// pixels of a frame, about 360 differ by one level, at most 10 by more than 2 and at most 4 by more than 8; those
+/// few are single pixels where a rock meets a model at nearly the same depth, which the triangle's corners
+/// taken in another order (its colour from its last one) may settle the other way.
 /// </summary>
 [Collection(RenderedCollection.Name)]
 public sealed class LandscapeWeldLookTests
@@ -70,13 +73,16 @@ public sealed class LandscapeWeldLookTests
         return mesh;
     }
 
-    [Fact]
-    public void TheStandardBattlesNatureLooksAsItDidWithAVertexNormalOnEveryCorner()
+    [Theory]
+    [InlineData(false, 0f)]    // the standard battle at its start camera: every tile coarse
+    [InlineData(true, 0f)]     // the first battle at its start camera
+    [InlineData(false, 11f)]   // the standard battle at the closest zoom: the fine level near the focus
+    public void TheNatureLooksAsItDidWithAVertexNormalOnEveryCorner(bool missionOne, float zoom)
     {
         using var host = new WindowedHost(
             new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true },
             new WindowSettings { Hidden = true, Multisample = 0, Title = "Corvel landscape welding" }, new ManualClock());
-        var world = new World(Worlds.Catalog, true, false);
+        var world = new World(Worlds.Catalog, true, missionOne);
         // Built first with its geometry recorded: the view's landscape then shows the same kept meshes.
         var geometry = new Dictionary<string, Geometry>();
         var first = host.Scene.CreateObject("Recorded landscape");
@@ -97,6 +103,12 @@ public sealed class LandscapeWeldLookTests
             host.RunFrame();
         }
         Assert.True(view.PresentationReady);
+        if (missionOne)
+        {
+            view.Focus = BattleSession.MissionOneFocus;
+            view.Zoom = BattleSession.MissionOneZoom;
+        }
+        if (zoom > 0f) view.Zoom = zoom;
         view.SnapCamera();
         view.Sync(selection, 1f / 60f, 1f);
         var landscape = view.SceneObject.GetComponentsInChildren<CinderBasinTerrain>().Single();
@@ -141,11 +153,12 @@ public sealed class LandscapeWeldLookTests
             map[4 * i] = map[4 * i + 1] = map[4 * i + 2] = (byte)Math.Min(255, 16 * d);
             map[4 * i + 3] = 255;
         }
-        ImageCodec.WritePng(Path.Combine(Worlds.OutFolder, "landscape-welded.png"), shared.Rgba, w, h);
-        ImageCodec.WritePng(Path.Combine(Worlds.OutFolder, "landscape-by-vertex-normals.png"), soup.Rgba, w, h);
-        ImageCodec.WritePng(Path.Combine(Worlds.OutFolder, "landscape-welded-difference.png"), map, w, h);
-        var report = $"{swapped} pieces; largest channel difference {largest}; {changed} pixels differ by more than 2, {changedMuch} by more than 8 (of {w * h})";
+        var picture = (missionOne ? "first" : "standard") + (zoom > 0f ? "-zoomed" : "");
+        ImageCodec.WritePng(Path.Combine(Worlds.OutFolder, $"landscape-welded-{picture}.png"), shared.Rgba, w, h);
+        ImageCodec.WritePng(Path.Combine(Worlds.OutFolder, $"landscape-by-vertex-normals-{picture}.png"), soup.Rgba, w, h);
+        ImageCodec.WritePng(Path.Combine(Worlds.OutFolder, $"landscape-welded-difference-{picture}.png"), map, w, h);
+        var report = $"{picture}: {swapped} pieces; {landscape.Detail!.CoarseTiles} of {landscape.Detail.TileCount} tiles coarse; largest channel difference {largest}; {changed} pixels differ by more than 2, {changedMuch} by more than 8 (of {w * h})";
         Console.WriteLine(report);
-        Assert.True(largest <= 255, report);
+        Assert.True(changed <= w * h / 10_000 && changedMuch <= w * h / 50_000, report);
     }
 }
