@@ -1,31 +1,35 @@
-// Vertex-coloured flat geometry of rocks, trees and meadows. With _Wind set, vertices sway by
-// their colour's alpha (0 on rocks, trunks and petals, up to 0.9 at grass tips).
+// Flat-shaded geometry of rocks, branches and tree crowns, one colour a triangle (its last vertex's).
+// With _Wind set, vertices sway by their colour's alpha (0 on rocks and trunks, 0.2 to 0.6 in the crowns).
+// Vertices are shared between triangles (game/landscape/LandscapeWeld.cs), so the face normal comes
+// from the surface: the cross product of the screen derivatives of the point at rest (before the sway),
+// which for a triangle drawn front facing points to the side its winding faces and for one drawn back
+// facing to the other side.
 @name BasinNature
 @queue Geometry
 @property _Wind float 0
 
 @shared
 varying vec3 v_World;
-varying vec3 v_Normal;
-varying vec4 v_Color;
+varying vec2 v_Sway;
+flat varying vec4 v_Color;
 
 @vertex
 void main() {
     vec3 world = corvelObjectToWorld(a_Position);
     float sway = _Wind * a_Color.a;
     float phase = _Time.y * 1.7 + world.x * 0.37 + world.z * 0.29;
-    world.x += sway * 0.045 * sin(phase);
-    world.z += sway * 0.03 * cos(phase * 0.83);
+    v_Sway = vec2(sway * 0.045 * sin(phase), sway * 0.03 * cos(phase * 0.83));
+    world.xz += v_Sway;
     v_World = world;
-    v_Normal = corvelObjectToWorldNormal(a_Normal);
     v_Color = a_Color;
     gl_Position = corvelWorldToClip(world);
 }
 
 @fragment
 void main() {
-    vec3 n = normalize(v_Normal);
-    if (!gl_FrontFacing) n = -n;
+    vec3 rest = v_World - vec3(v_Sway.x, 0.0, v_Sway.y);
+    // Front faces wind clockwise on the screen, where dFdx x dFdy points away from the side they face.
+    vec3 n = normalize(cross(dFdy(rest), dFdx(rest)));
     vec3 color = corvelLighting(v_Color.rgb, v_World, n, 0.1);
     fragColor = vec4(corvelApplyFog(color, v_World), 1.0);
 }

@@ -201,7 +201,7 @@ void Breakdown(int preset)
     var kinds = new (string Name, Predicate<Material>? Keep, Action? Leave, Action? Restore)[]
     {
         ("ground", m => m.Shader.Name != "BasinGround", null, null),
-        ("nature", m => m.Shader.Name != "BasinNature", null, null),
+        ("nature", m => m.Shader.Name is not ("BasinNature" or "BasinMeadow"), null, null),
         ("water", m => m.Shader.Name != "BasinWater", null, null),
         ("fog veil", m => m.Name != BattleView.FogName, null, null),
         ("models", m => m.RenderQueue >= 2500 || m.Shader.Name.StartsWith("Basin", StringComparison.Ordinal), null, null),

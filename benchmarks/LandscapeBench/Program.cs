@@ -21,6 +21,7 @@ var catalog = Catalog.Parse(host.Resources.LoadText("catalog")!.Text);
 var world = new World(catalog, true, false);
 host.Resources.Load<Shader>("BasinGround");
 host.Resources.Load<Shader>("BasinNature");
+host.Resources.Load<Shader>("BasinMeadow");
 host.Resources.Load<Shader>("BasinWater");
 var prepared = warmUp ? LandscapeWarmUp.Run() : 0;
 

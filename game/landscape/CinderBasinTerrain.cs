@@ -7,7 +7,8 @@ namespace Corvel.Game.Landscape;
 /// The battlefield's landscape, built once in code from the world: a painted ground plane with
 /// two generated textures, rock ridges on the obstacle cells, trees with their undergrowth,
 /// meadow grass and flowers, a shore with a boundary rim around the square and a sea below it.
-/// Features are merged into one mesh per 12-unit tile and batch table, each with a coarse level built
+/// Features are merged into one mesh per 12-unit tile and batch table (the rocks, trees and meadows drawn
+/// from shared vertices, see <see cref="LandscapeWeld"/>), each with a coarse level built
 /// alongside from the same values (see <see cref="LandscapeDetail"/>, which picks a tile's level by how
 /// large the view shows it); every random choice comes from one seeded stream, so a world always yields
 /// the same landscape. Nothing moves afterwards
@@ -45,7 +46,7 @@ public sealed partial class CinderBasinTerrain : Component
     World world = null!;
     readonly bool[] rockCells = new bool[Cells * Cells];
     readonly float[] rockDistance = new float[Cells * Cells];
-    Material solidMaterial = null!, leafMaterial = null!, groundMaterial = null!, waterMaterial = null!;
+    Material solidMaterial = null!, leafMaterial = null!, meadowMaterial = null!, groundMaterial = null!, waterMaterial = null!;
 
     /// <summary>Triangles emitted by <see cref="Build"/>.</summary>
     public int TriangleCount { get; private set; }
@@ -105,6 +106,8 @@ public sealed partial class CinderBasinTerrain : Component
         solidMaterial = Mat("BasinNature");
         leafMaterial = Mat("BasinNature");
         leafMaterial.SetFloat("_Wind", 1f);
+        meadowMaterial = Mat("BasinMeadow");
+        meadowMaterial.SetFloat("_Wind", 1f);
         groundMaterial = Mat("BasinGround");
         waterMaterial = Mat("BasinWater");
         waterMaterial.SetFloat("_MapSize", Size);
@@ -114,9 +117,9 @@ public sealed partial class CinderBasinTerrain : Component
         BuildGroves();
         BuildMeadows();
         BuildCoast();
-        Flush(stone, solidMaterial, "Basalt & branches", true);
-        Flush(foliage, leafMaterial, "Canopies", true);
-        Flush(meadow, leafMaterial, "Meadow & petals", false);
+        Flush(stone, solidMaterial, "Basalt & branches", true, Welding.FlatColours);
+        Flush(foliage, leafMaterial, "Canopies", true, Welding.FlatSwaying);
+        Flush(meadow, meadowMaterial, "Meadow & petals", false, Welding.Blended);
         kit = LandscapeKit.Keep(Resources, ground, owned, pieces, TriangleCount, BatchCount, CoarseTriangleCount);
         owned.Clear();
         pieces.Clear();
@@ -159,21 +162,29 @@ public sealed partial class CinderBasinTerrain : Component
         return g;
     }
 
-    void Flush(OrderedDictionary<int, Geometry> source, Material mat, string label, bool shadows)
+    void Flush(OrderedDictionary<int, Geometry> source, Material mat, string label, bool shadows, Welding welding)
     {
-        foreach (var (key, g) in source) Emit(g, mat, label + " " + key.ToString(System.Globalization.CultureInfo.InvariantCulture), shadows);
+        foreach (var (key, g) in source) Emit(g, mat, label + " " + key.ToString(System.Globalization.CultureInfo.InvariantCulture), shadows, welding);
         source.Clear();
     }
+
+    /// <summary>
+    /// How a geometry's triangles become a mesh: each with its three vertices and face normal, or sharing
+    /// vertices (see <see cref="LandscapeWeld"/>) for the nature shaders, which take the face normal from the
+    /// surface: with colours blended across a triangle, flat per triangle, or flat per triangle and swaying
+    /// in the wind by their alpha.
+    /// </summary>
+    internal enum Welding { None, Blended, FlatColours, FlatSwaying }
 
     /// <summary>
     /// Turns a geometry into a mesh under the landscape's object, with its coarse level when it has one;
     /// nothing (null) for an empty one.
     /// </summary>
-    internal Mesh? Emit(Geometry g, Material mat, string label, bool shadows)
+    internal Mesh? Emit(Geometry g, Material mat, string label, bool shadows, Welding welding = Welding.None)
     {
         if (g.VertexCount == 0) return null;
         Emitted?.Invoke(label, g);
-        var mesh = Upload(g, label);
+        var mesh = Upload(g, label, welding);
         mesh.RecalculateBounds();
         var bounds = mesh.Bounds;
         bounds.Extents += new Vector3(0.25f);
@@ -184,7 +195,7 @@ public sealed partial class CinderBasinTerrain : Component
         if (g.Coarse is { VertexCount: > 0 } c)
         {
             // Culled as the fine level is, so that a tile's level never decides whether it is drawn.
-            coarse = Upload(c, label + " (coarse)");
+            coarse = Upload(c, label + " (coarse)", welding);
             coarse.Bounds = bounds;
             CoarseTriangleCount += c.TriangleCount;
         }
@@ -197,8 +208,20 @@ public sealed partial class CinderBasinTerrain : Component
         return mesh;
     }
 
-    Mesh Upload(Geometry g, string label)
+    Mesh Upload(Geometry g, string label, Welding welding)
     {
+        if (welding != Welding.None)
+        {
+            var welded = LandscapeWeld.Weld(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.vertices),
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.colors),
+                welding == Welding.Blended ? LandscapeWeld.ColourMode.Blended : LandscapeWeld.ColourMode.Flat, welding == Welding.FlatSwaying);
+            var shared = Own(new Mesh(label) { IndexFormat = welded.VertexCount > Mesh.MaxVertices16 ? IndexFormat.UInt32 : IndexFormat.UInt16 });
+            shared.SetVertices(welded.PositionSpan);
+            shared.SetColors(welded.ColourSpan);
+            shared.SetTriangles(welded.IndexSpan, 0, calculateBounds: false);
+            welded.Return();
+            return shared;
+        }
         var mesh = Own(new Mesh(label) { IndexFormat = g.VertexCount > Mesh.MaxVertices16 ? IndexFormat.UInt32 : IndexFormat.UInt16 });
         mesh.SetVertices(g.vertices);
         mesh.SetColors(g.colors);

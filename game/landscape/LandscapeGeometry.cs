@@ -12,7 +12,9 @@ public sealed partial class CinderBasinTerrain
     /// A flat-shaded triangle list under construction: every triangle has three vertices of its
     /// own with the face normal and a colour each, so the four lists stay in step. A lean one keeps
     /// only the vertices and colours: its normals and its indices (0, 1, 2, ... in order) are made when it
-    /// is uploaded, which spares a build holding two levels of every tile the memory of both.
+    /// is uploaded, which spares a build holding two levels of every tile the memory of both. The nature's
+    /// tiles are uploaded with shared vertices instead (see <see cref="LandscapeWeld"/>), from the vertices and
+    /// colours alone.
     /// </summary>
     internal sealed class Geometry(bool lean = false)
     {

@@ -19,7 +19,7 @@ internal static class MatchAssets
         "FactorySmoke", "JetExhaust", "AircraftContrail", "TankFactory", "DeploymentYard", "AircraftFactory", "Headquarters",
     };
 
-    static readonly string[] MissionShaders = { "BasinGround", "BasinNature", "BasinWater" };
+    static readonly string[] MissionShaders = { "BasinGround", "BasinNature", "BasinMeadow", "BasinWater" };
 
     static readonly string[] SharedModels =
     {
