@@ -15,7 +15,8 @@ public sealed class LandscapeDetailTests : IDisposable
 
     CinderBasinTerrain NewTerrain() => host.Scene.CreateObject("Landscape").AddComponent<CinderBasinTerrain>();
 
-    static void Build(CinderBasinTerrain terrain, string shape, Geometry g)
+    /// <summary>Builds one of the landscape's shapes by name ("low rock", "tall rock", "branch", "crown", "pine tier", "grass", "grass with a flower") into the geometry and its coarse level.</summary>
+    internal static void Build(CinderBasinTerrain terrain, string shape, Geometry g)
     {
         var p = new Vector3(10f, 0f, 20f);
         switch (shape)

@@ -1,6 +1,6 @@
 using Corvel.Engine;
 using Corvel.Game.Landscape;
-using Corvel.Game.Session;
+using Corvel.Game.Tests.Look;
 using Corvel.Simulation;
 using Geometry = Corvel.Game.Landscape.CinderBasinTerrain.Geometry;
 
@@ -92,22 +92,8 @@ public sealed class LandscapeWeldLookTests
         first.Destroy();
         host.RunFrame();
 
-        var view = host.Scene.CreateObject("Battle session").CreateChild("Cinder Basin").AddComponent<BattleView>();
-        view.Initialize(world);
-        view.SetGraphicsQuality(BattleSession.DefaultGraphicsQuality);
+        var view = LookPictures.StartView(host, world, missionOne);
         var selection = new HashSet<int>();
-        for (var i = 0; i < 600 && !view.PresentationReady; i++)
-        {
-            view.Sync(selection, 1f / 60f, 1f);
-            ((ManualClock)host.Clock).Advance(1.0 / 60.0);
-            host.RunFrame();
-        }
-        Assert.True(view.PresentationReady);
-        if (missionOne)
-        {
-            view.Focus = BattleSession.MissionOneFocus;
-            view.Zoom = BattleSession.MissionOneZoom;
-        }
         if (zoom > 0f) view.Zoom = zoom;
         view.SnapCamera();
         view.Sync(selection, 1f / 60f, 1f);

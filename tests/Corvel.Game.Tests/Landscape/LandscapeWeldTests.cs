@@ -80,17 +80,7 @@ public sealed class LandscapeWeldTests : IDisposable
     public void EachCoarseShapeSharesTheVerticesItCanAndDrawsTheSameTriangles(string shape, string colours, int triangles, int vertices)
     {
         var g = new Geometry { Coarse = new Geometry(lean: true) };
-        var p = new Vector3(10f, 0f, 20f);
-        switch (shape)
-        {
-            case "low rock": terrain.Rock(g, p, new Vector3(0.7f, 0.4f, 0.7f), 1f, Grey); break;
-            case "tall rock": terrain.Rock(g, p, new Vector3(1.2f, 2.4f, 1.3f), 1f, Grey); break;
-            case "branch": terrain.Branch(g, p, p + new Vector3(0.2f, 1.5f, 0.1f), 0.17f, 0.1f, Grey); break;
-            case "crown": terrain.Crown(g, p, new Vector3(0.8f, 0.6f, 0.8f), Grey, false); break;
-            case "pine tier": terrain.PineTier(g, p, 1.2f, 1.3f, 0.4f, Grey); break;
-            case "grass": terrain.Grass(g, p, 0.3f, false); break;
-            case "grass with a flower": terrain.Grass(g, p, 0.3f, true); break;
-        }
+        LandscapeDetailTests.Build(terrain, shape, g);
         var coarse = g.Coarse!;
         Assert.Equal(triangles, coarse.TriangleCount);
         var mode = colours == "blended" ? Mode.Blended : Mode.Flat;

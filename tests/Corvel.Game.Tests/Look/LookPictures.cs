@@ -56,7 +56,20 @@ internal static class LookPictures
         using var host = new WindowedHost(
             new HostSettings { ScreenWidth = BattleWidth, ScreenHeight = BattleHeight, InMemoryPreferences = true },
             new WindowSettings { Hidden = true, Multisample = 0, Title = "Corvel look" }, new ManualClock());
-        var world = new World(Worlds.Catalog, true, missionOne);
+        var view = StartView(host, new World(Worlds.Catalog, true, missionOne), missionOne);
+        view.SnapCamera();
+        view.Sync(new HashSet<int>(), 1f / 60f, 1f);
+        var (w, h, rgba) = WindowFrames.Render(host);
+        return new Picture(w, h, rgba);
+    }
+
+    /// <summary>
+    /// A battle view of the world under the host (a host on a manual clock), run until every model is built, its
+    /// camera aimed where the match starts it (the first battle's framing of the player's base, the standard
+    /// battle's default focus and zoom) but not yet moved there: snap and sync it to draw.
+    /// </summary>
+    internal static BattleView StartView(WindowedHost host, World world, bool missionOne)
+    {
         var view = host.Scene.CreateObject("Battle session").CreateChild("Cinder Basin").AddComponent<BattleView>();
         view.Initialize(world);
         view.SetGraphicsQuality(BattleSession.DefaultGraphicsQuality);
@@ -73,9 +86,6 @@ internal static class LookPictures
             view.Focus = BattleSession.MissionOneFocus;
             view.Zoom = BattleSession.MissionOneZoom;
         }
-        view.SnapCamera();
-        view.Sync(selection, 1f / 60f, 1f);
-        var (w, h, rgba) = WindowFrames.Render(host);
-        return new Picture(w, h, rgba);
+        return view;
     }
 }
