@@ -1,14 +1,21 @@
 namespace Corvel.Engine;
 
-/// <summary>Numbers standing for property names, so look-ups need no string compares.</summary>
+/// <summary>
+/// Numbers standing for property names, so look-ups need no string compares. A name is numbered once, under a
+/// lock; a known name's number is read without one, so threads setting properties at once never wait on each other.
+/// </summary>
 internal static class PropertyIds
 {
-    static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> ids = new(StringComparer.Ordinal);
     static readonly List<string> names = [];
     static readonly Lock gate = new();
 
+    /// <summary>The lock a new name is numbered under (tests hold it to show that known names are read without it).</summary>
+    internal static Lock Gate => gate;
+
     public static int Of(string name)
     {
+        if (ids.TryGetValue(name, out var known)) return known;
         lock (gate)
         {
             if (ids.TryGetValue(name, out var id)) return id;
