@@ -31,14 +31,7 @@ public class TextLayoutTests
         // stall the interface behind a thread measuring a new letter, and a thread's first wait allocates.
         var face = FontFace.Bold;
         var want = face.Advance('Q');
-        var got = float.NaN;
-        lock (face.Gate)
-        {
-            var reader = new Thread(() => got = face.Advance('Q'));
-            reader.Start();
-            Assert.True(reader.Join(TimeSpan.FromSeconds(10)), "reading a known glyph waited for the face's lock");
-        }
-        Assert.Equal(want, got);
+        Assert.Equal(want, HeldLock.ReadWhileHeld(face.Gate, () => face.Advance('Q'), "reading a known glyph"));
         // A code point no other text uses is measured by threads racing for it, all getting the one advance.
         var advances = new float[8];
         Parallel.For(0, advances.Length, i => advances[i] = face.Advance(0x2603));

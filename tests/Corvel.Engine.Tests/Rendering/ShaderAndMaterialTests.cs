@@ -173,14 +173,7 @@ public class ShaderAndMaterialTests : IDisposable
         // Materials set on two threads at once must not wait on each other for names they know: a thread's
         // first wait allocates, and an effect's frames are counted to allocate nothing.
         var want = PropertyIds.Of("_Color");
-        var got = -1;
-        lock (PropertyIds.Gate)
-        {
-            var reader = new Thread(() => got = PropertyIds.Of("_Color"));
-            reader.Start();
-            Assert.True(reader.Join(TimeSpan.FromSeconds(10)), "numbering a known name waited for the lock");
-        }
-        Assert.Equal(want, got);
+        Assert.Equal(want, HeldLock.ReadWhileHeld(PropertyIds.Gate, () => PropertyIds.Of("_Color"), "numbering a known name"));
         // A new name raced for by many threads gets one number, which names it.
         var numbers = new int[8];
         Parallel.For(0, numbers.Length, i => numbers[i] = PropertyIds.Of("_RacedForByThreads"));
