@@ -42,12 +42,13 @@ public sealed partial class CinderBasinTerrain
                 float t0 = 2 * k, t1 = 2 * k + 2;
                 var g = 0.94f + 0.12f * SoilHash(2 * k, side);
                 var b = Batch(stone, (RimPoint(side, t0, 0f, 0.025f) + RimPoint(side, t1, 0f, 0.025f)) * 0.5f);
-                b.Feature = LandscapeFeature.Shore;
+                // Each segment a shape of the stone tile it lies in (see LandscapeDrawOrder).
+                b.BeginShape(LandscapeFeature.Shore);
                 b.Quad(E(t0), E(t1), L(t1), L(t0), new Color(0.40f * g, 0.43f * g, 0.32f * g, g));
                 b.Quad(L(t0), L(t1), F(t1), F(t0), new Color(0.29f * g, 0.33f * g, 0.28f * g, g));
                 if (b.Coarse is { } coarse)
                 {
-                    coarse.Feature = LandscapeFeature.Shore;
+                    coarse.BeginShape(LandscapeFeature.Shore);
                     coarse.Quad(E(t0), E(t1), L(t1), L(t0), new Color(0.40f * g, 0.43f * g, 0.32f * g, g));
                     coarse.Quad(L(t0), L(t1), F(t1), F(t0), new Color(0.29f * g, 0.33f * g, 0.28f * g, g));
                 }

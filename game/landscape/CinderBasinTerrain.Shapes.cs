@@ -4,7 +4,9 @@ using Corvel.Engine;
 namespace Corvel.Game.Landscape;
 
 // The small shapes every feature is built from. Each takes its random values from the seeded
-// stream in a fixed order, so the order of the draws below must not change.
+// stream in a fixed order, so the order of the draws below must not change. Each call starts a shape
+// of its own in both levels (Geometry.BeginShape): the unit a nature tile is drawn in, nearest the
+// camera first (see LandscapeDrawOrder).
 public sealed partial class CinderBasinTerrain
 {
     const float Tau = 2f * MathF.PI;
@@ -34,7 +36,9 @@ public sealed partial class CinderBasinTerrain
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Rock(Geometry g, Vector3 p, Vector3 scale, float yaw, Color color)
     {
-        g.Feature = LandscapeFeature.Rock;
+        g.BeginShape(LandscapeFeature.Rock);
+        var coarse = g.Coarse;
+        coarse?.BeginShape(LandscapeFeature.Rock);
         var lean = R(-0.18f, 0.18f);
         Span<Vector3> v = stackalloc Vector3[28];
         Span<float> shades = stackalloc float[21];
@@ -72,10 +76,8 @@ public sealed partial class CinderBasinTerrain
         // The coarse stone has no strata (bands under a pixel high at the battle's zoom); a low one also leaves
         // out its middle ring, the band above shaded as the mean of the two it replaces, while the facets of a
         // tall one stay as they are, since they span many pixels.
-        var coarse = g.Coarse;
         if (coarse != null)
         {
-            coarse.Feature = LandscapeFeature.Rock;
             var low = scale.Y < CoarseLowRock;
             for (var j = 0; j < 7; j++)
             {
@@ -107,9 +109,9 @@ public sealed partial class CinderBasinTerrain
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Branch(Geometry g, Vector3 start, Vector3 end, float r0, float r1, Color color)
     {
-        g.Feature = LandscapeFeature.Wood;
+        g.BeginShape(LandscapeFeature.Wood);
         var coarse = g.Coarse;
-        if (coarse != null) coarse.Feature = LandscapeFeature.Wood;
+        coarse?.BeginShape(LandscapeFeature.Wood);
         var (s1, s2) = BranchSides(start, end);
         for (var i = 0; i < 6; i++)
         {
@@ -147,7 +149,9 @@ public sealed partial class CinderBasinTerrain
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Crown(Geometry g, Vector3 p, Vector3 size, Color color, bool pink)
     {
-        g.Feature = LandscapeFeature.Crown;
+        g.BeginShape(LandscapeFeature.Crown);
+        var coarse = g.Coarse;
+        coarse?.BeginShape(LandscapeFeature.Crown);
         var rot = R(0f, 6.28f);
         Span<Vector3> v = stackalloc Vector3[27];
         for (var i = 0; i < 3; i++)
@@ -164,8 +168,6 @@ public sealed partial class CinderBasinTerrain
         var bottom = p - size.Y * Up;
         var underside = Shade(color, 0.67f, 0.2f);
         // The coarse crown leaves out the underside, which faces away from every camera that looks down on it.
-        var coarse = g.Coarse;
-        if (coarse != null) coarse.Feature = LandscapeFeature.Crown;
         for (var j = 0; j < 9; j++)
         {
             var n = (j + 1) % 9;
@@ -201,7 +203,7 @@ public sealed partial class CinderBasinTerrain
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Leaf(Geometry g, Vector3 p, float radius, float angle, Color color)
     {
-        g.Feature = LandscapeFeature.Leaf;
+        g.BeginShape(LandscapeFeature.Leaf);
         var c = MathF.Cos(angle);
         var s = MathF.Sin(angle);
         var r = radius;
@@ -213,9 +215,9 @@ public sealed partial class CinderBasinTerrain
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void PineTier(Geometry g, Vector3 p, float radius, float height, float rotation, Color color)
     {
-        g.Feature = LandscapeFeature.Pine;
+        g.BeginShape(LandscapeFeature.Pine);
         var coarse = g.Coarse;
-        if (coarse != null) coarse.Feature = LandscapeFeature.Pine;
+        coarse?.BeginShape(LandscapeFeature.Pine);
         var apex = new Vector3(p.X + 0.08f, p.Y + height, p.Z);
         var hub = p + 0.15f * Up;
         var under = Shade(color, 0.65f, 0.18f);
@@ -240,9 +242,9 @@ public sealed partial class CinderBasinTerrain
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Grass(Geometry g, Vector3 p, float h, bool flower)
     {
-        g.Feature = LandscapeFeature.Grass;
+        g.BeginShape(LandscapeFeature.Grass);
         var coarse = g.Coarse;
-        if (coarse != null) coarse.Feature = LandscapeFeature.Grass;
+        coarse?.BeginShape(LandscapeFeature.Grass);
         var rot = R(0f, 6.28f);
         var root = new Color(0.24f, 0.40f, 0.12f, 0f);
         var tip = new Color(0.48f, 0.66f, 0.23f, 0.9f);
@@ -270,7 +272,7 @@ public sealed partial class CinderBasinTerrain
     /// <summary>A flat diamond on the ground.</summary>
     internal static void Petal(Geometry g, Vector3 p, float r, Color color)
     {
-        g.Feature = LandscapeFeature.Petal;
+        g.BeginShape(LandscapeFeature.Petal);
         g.Quad(p - new Vector3(r, 0f, 0f), p + new Vector3(0f, 0f, 0.6f * r), p + new Vector3(r, 0f, 0f), p - new Vector3(0f, 0f, 0.6f * r),
             new Color(color.R, color.G, color.B, 0f));
     }

@@ -212,9 +212,18 @@ public sealed partial class CinderBasinTerrain : Component
     {
         if (welding != Welding.None)
         {
-            var welded = LandscapeWeld.Weld(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.vertices),
-                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.colors),
+            // Welded in the order the tile is drawn in, shape by shape nearest the battle camera first (see
+            // LandscapeDrawOrder): the geometry itself keeps the order it was built in.
+            var soupPositions = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.vertices);
+            var length = soupPositions.Length;
+            var positions = System.Buffers.ArrayPool<Vector3>.Shared.Rent(length);
+            var colours = System.Buffers.ArrayPool<Color>.Shared.Rent(length);
+            LandscapeDrawOrder.Reorder(soupPositions, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.colors),
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.shapeStarts), positions, colours);
+            var welded = LandscapeWeld.Weld(positions.AsSpan(0, length), colours.AsSpan(0, length),
                 welding == Welding.Blended ? LandscapeWeld.ColourMode.Blended : LandscapeWeld.ColourMode.Flat, welding == Welding.FlatSwaying);
+            System.Buffers.ArrayPool<Vector3>.Shared.Return(positions);
+            System.Buffers.ArrayPool<Color>.Shared.Return(colours);
             var shared = Own(new Mesh(label) { IndexFormat = welded.VertexCount > Mesh.MaxVertices16 ? IndexFormat.UInt32 : IndexFormat.UInt16 });
             shared.SetVertices(welded.PositionSpan);
             shared.SetColors(welded.ColourSpan);

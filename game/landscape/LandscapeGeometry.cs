@@ -30,6 +30,19 @@ public sealed partial class CinderBasinTerrain
         public LandscapeFeature Feature;
 
         /// <summary>
+        /// The first triangle of each shape in the order the shapes were added (see <see cref="BeginShape"/>): a
+        /// shape's triangles run up to the next one's first, the last shape's to the end.
+        /// </summary>
+        public readonly List<int> shapeStarts = [];
+
+        /// <summary>Starts a shape of the feature: the triangles added until the next shape starts are one (see <see cref="LandscapeDrawOrder"/>).</summary>
+        public void BeginShape(LandscapeFeature feature)
+        {
+            Feature = feature;
+            shapeStarts.Add(TriangleCount);
+        }
+
+        /// <summary>
         /// The same features with fewer triangles, for views that show them a few pixels across (see
         /// <see cref="LandscapeDetail"/>); the shapes add to it from the values they draw for this one, so it
         /// takes nothing from the seeded stream. None where a geometry has one level only.

@@ -52,22 +52,29 @@ public sealed class LandscapeWeldLookTests
 
     static readonly string[] Nature = ["Basalt & branches ", "Canopies ", "Meadow & petals "];
 
-    /// <summary>A geometry's triangles as the landscape drew them before: three vertices each, with the face normal.</summary>
+    /// <summary>
+    /// A geometry's triangles as the landscape drew them before: three vertices each, with the face normal; in
+    /// the order the welded tile draws them (see <see cref="LandscapeDrawOrder"/>), so that where two shapes meet
+    /// at the same depth the same one is in front and only the welding tells the pictures apart.
+    /// </summary>
     static Mesh Soup(Geometry g, string name)
     {
         var n = g.vertices.Count;
+        var positions = new Vector3[n];
+        var colours = new Color[n];
+        LandscapeDrawOrder.Reorder(g.vertices.ToArray(), g.colors.ToArray(), g.shapeStarts.ToArray(), positions, colours);
         var normals = new Vector3[n];
         var indices = new int[n];
         for (var i = 0; i < n; i += 3)
         {
-            normals[i] = normals[i + 1] = normals[i + 2] = Geometry.FaceNormal(g.vertices[i], g.vertices[i + 1], g.vertices[i + 2]);
+            normals[i] = normals[i + 1] = normals[i + 2] = Geometry.FaceNormal(positions[i], positions[i + 1], positions[i + 2]);
             indices[i] = i;
             indices[i + 1] = i + 1;
             indices[i + 2] = i + 2;
         }
         var mesh = new Mesh(name) { IndexFormat = n > Mesh.MaxVertices16 ? IndexFormat.UInt32 : IndexFormat.UInt16 };
-        mesh.SetVertices(g.vertices);
-        mesh.SetColors(g.colors);
+        mesh.SetVertices(positions);
+        mesh.SetColors(colours);
         mesh.SetNormals(normals);
         mesh.SetTriangles(indices, 0, calculateBounds: false);
         return mesh;
