@@ -90,6 +90,8 @@ public sealed partial class CinderBasinTerrain
     {
         var from = pink ? new Color(0.88f, 0.35f, 0.49f) : new Color(0.25f, 0.52f, 0.17f);
         var to = pink ? new Color(1f, 0.73f, 0.73f) : new Color(0.49f, 0.68f, 0.25f);
+        Span<CrownSolid> solids = stackalloc CrownSolid[7];
+        Span<CrownRun> coarse = stackalloc CrownRun[7];
         for (var i = 0; i < 6; i++)
         {
             var reach = i == 0 ? 0.1f : R(0.6f, 1.04f);
@@ -101,10 +103,24 @@ public sealed partial class CinderBasinTerrain
             var hh = R(0.48f, 0.7f);
             var k = Maths.Clamp01(R(0.08f, 0.62f));
             var ramp = new Color(from.R + (to.R - from.R) * k, from.G + (to.G - from.G) * k, from.B + (to.B - from.B) * k, 1f);
-            Crown(f, end, new Vector3(w, hh, w), ramp, pink);
+            Crowned(f, end, new Vector3(w, hh, w), ramp, pink, out solids[i], out coarse[i]);
         }
-        Crown(f, new Vector3(x, height - 0.15f, z), new Vector3(0.77f, 0.55f, 0.77f),
-            pink ? new Color(0.98f, 0.66f, 0.70f, 1f) : new Color(0.40f, 0.63f, 0.21f, 1f), pink);
+        Crowned(f, new Vector3(x, height - 0.15f, z), new Vector3(0.77f, 0.55f, 0.77f),
+            pink ? new Color(0.98f, 0.66f, 0.70f, 1f) : new Color(0.40f, 0.63f, 0.21f, 1f), pink, out solids[6], out coarse[6]);
+        // The coarse level only: the fine one is drawn close up, where the triangles it would save matter little.
+        if (!KeepHiddenCrownFaces && f.Coarse is { } lower) HiddenCrownFaces.Leave(lower, coarse, solids);
+    }
+
+    /// <summary>Keeps the coarse canopy's triangles that its crowns hide (see <see cref="HiddenCrownFaces"/>), for tests and tools that compare.</summary>
+    internal bool KeepHiddenCrownFaces { get; set; }
+
+    /// <summary>A crown with the triangles it added to the coarse level, its surface first and then its leaves.</summary>
+    void Crowned(Geometry f, Vector3 p, Vector3 size, Color colour, bool pink, out CrownSolid solid, out CrownRun coarse)
+    {
+        var c = f.Coarse;
+        var (start, surface) = c != null ? (c.TriangleCount, c.features[(int)LandscapeFeature.Crown]) : (0, 0);
+        Crown(f, p, size, colour, pink, out solid);
+        coarse = c != null ? new CrownRun(start, c.features[(int)LandscapeFeature.Crown] - surface, c.TriangleCount) : default;
     }
 
     void Undergrowth(float x, float z, bool pink)

@@ -147,13 +147,18 @@ public sealed partial class CinderBasinTerrain
 
     /// <summary>A lumpy ellipsoid of three rings of nine vertices with 24 leaves tinted toward green, or pink blossom.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void Crown(Geometry g, Vector3 p, Vector3 size, Color color, bool pink)
+    internal void Crown(Geometry g, Vector3 p, Vector3 size, Color color, bool pink) => Crown(g, p, size, color, pink, out _);
+
+    /// <summary>A crown (see the overload), with its closed solid for the faces other crowns hide (see <see cref="HiddenCrownFaces"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Crown(Geometry g, Vector3 p, Vector3 size, Color color, bool pink, out CrownSolid solid)
     {
         g.BeginShape(LandscapeFeature.Crown);
         var coarse = g.Coarse;
         coarse?.BeginShape(LandscapeFeature.Crown);
         var rot = R(0f, 6.28f);
-        Span<Vector3> v = stackalloc Vector3[27];
+        solid = default;
+        Span<Vector3> v = solid.Rings;
         for (var i = 0; i < 3; i++)
         {
             for (var j = 0; j < 9; j++)
@@ -166,6 +171,8 @@ public sealed partial class CinderBasinTerrain
         }
         var top = p + size.Y * Up;
         var bottom = p - size.Y * Up;
+        (solid.Centre, solid.Top, solid.Bottom) = (p, top, bottom);
+        solid.Seal(size);
         var underside = Shade(color, 0.67f, 0.2f);
         // The coarse crown leaves out the underside, which faces away from every camera that looks down on it.
         for (var j = 0; j < 9; j++)

@@ -11,10 +11,11 @@ sealed class BuiltLandscape : IDisposable
     public readonly CinderBasinTerrain Terrain;
     public readonly List<(string Name, CinderBasinTerrain.Geometry Geometry)> Emitted = [];
 
-    public BuiltLandscape(World world)
+    public BuiltLandscape(World world, bool keepHiddenCrownFaces = false)
     {
         var o = Host.Scene.CreateObject(CinderBasinTerrain.ObjectName(world.MissionOne));
         Terrain = o.AddComponent<CinderBasinTerrain>();
+        Terrain.KeepHiddenCrownFaces = keepHiddenCrownFaces;
         Terrain.Emitted = (name, g) => Emitted.Add((name, g));
         Terrain.Build(world);
     }
