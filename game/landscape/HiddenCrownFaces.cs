@@ -225,6 +225,25 @@ internal static class HiddenCrownFaces
         }
         g.features[(int)LandscapeFeature.Crown] -= surfaces;
         g.features[(int)LandscapeFeature.Leaf] -= leaves;
+        MoveShapeStarts(g.shapeStarts, first, hidden);
+    }
+
+    /// <summary>
+    /// Moves the starts of the shapes in the compacted span back by the hidden triangles before them, so that each
+    /// shape keeps the triangles of its own that stay (a shape left without any is empty).
+    /// </summary>
+    static void MoveShapeStarts(List<int> shapeStarts, int first, ReadOnlySpan<bool> hidden)
+    {
+        var i = shapeStarts.Count;
+        while (i > 0 && shapeStarts[i - 1] >= first) i--;
+        var removed = 0;
+        var t = first;
+        for (; i < shapeStarts.Count; i++)
+        {
+            var start = shapeStarts[i];
+            for (; t < start; t++) if (hidden[t - first]) removed++;
+            shapeStarts[i] = start - removed;
+        }
     }
 
     /// <summary>Whether the triangle lies wholly inside one of the solids other than the one at skip (see the class's summary).</summary>

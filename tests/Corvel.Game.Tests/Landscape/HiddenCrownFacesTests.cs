@@ -77,15 +77,19 @@ public sealed class HiddenCrownFacesTests : IDisposable
         var (g, runs, solids) = TwoCrowns();
         var all = Enumerable.Range(0, g.TriangleCount).Select(t => (g.vertices[3 * t], g.vertices[3 * t + 1], g.vertices[3 * t + 2])).ToList();
         var features = g.features.ToArray();
+        var shapeBefore = ShapeOf(g.shapeStarts, all.Count);
         HiddenCrownFaces.Leave(g, runs, solids);
         var kept = Enumerable.Range(0, g.TriangleCount).Select(t => (g.vertices[3 * t], g.vertices[3 * t + 1], g.vertices[3 * t + 2])).ToList();
         Assert.True(kept.Count < all.Count, "nothing went");
-        // What stays is what was there, in order; what went lay inside the other crown, and nothing of the
-        // first crown's top fan, above the second's reach at its side, went.
+        // What stays is what was there, in order, in the shape it was in (the crown's surface or one of its
+        // leaves); what went lay inside the other crown, and nothing of the first crown's top fan, above the
+        // second's reach at its side, went.
+        var shapeAfter = ShapeOf(g.shapeStarts, kept.Count);
         var i = 0;
-        foreach (var t in kept)
+        for (var k = 0; k < kept.Count; k++)
         {
-            while (all[i] != t) i++;
+            while (all[i] != kept[k]) i++;
+            Assert.Equal(shapeBefore[i], shapeAfter[k]);
             i++;
         }
         foreach (var (a, b, c) in all.Except(kept))
@@ -96,6 +100,19 @@ public sealed class HiddenCrownFacesTests : IDisposable
         Assert.True(g.features[(int)LandscapeFeature.Crown] < features[(int)LandscapeFeature.Crown]);
         var firstTop = solids[0].Top;
         Assert.Contains(kept, t => t.Item1 == firstTop);
+    }
+
+    /// <summary>The shape each triangle belongs to, by the shapes' first triangles.</summary>
+    static int[] ShapeOf(List<int> shapeStarts, int triangles)
+    {
+        var shape = new int[triangles];
+        var s = -1;
+        for (var t = 0; t < triangles; t++)
+        {
+            while (s + 1 < shapeStarts.Count && shapeStarts[s + 1] <= t) s++;
+            shape[t] = s;
+        }
+        return shape;
     }
 
     [Fact]
@@ -189,7 +206,11 @@ public sealed class HiddenCrownFacesLookTests
             var holder = child.GetComponent<MeshHolder>()!;
             var coarse = holder.Mesh!.Name.EndsWith(" (coarse)", StringComparison.Ordinal);
             var g = coarse ? recorded[child.Name].Coarse! : recorded[child.Name];
-            var welded = LandscapeWeld.Weld(CollectionsMarshal.AsSpan(g.vertices), CollectionsMarshal.AsSpan(g.colors), LandscapeWeld.ColourMode.Flat, true);
+            // In the order the landscape draws its tiles in, so that only the hidden triangles tell the two apart.
+            var positions = new Vector3[g.vertices.Count];
+            var colours = new Color[g.colors.Count];
+            LandscapeDrawOrder.Reorder(CollectionsMarshal.AsSpan(g.vertices), CollectionsMarshal.AsSpan(g.colors), CollectionsMarshal.AsSpan(g.shapeStarts), positions, colours);
+            var welded = LandscapeWeld.Weld(positions, colours, LandscapeWeld.ColourMode.Flat, true);
             var mesh = new Mesh(holder.Mesh.Name) { IndexFormat = welded.VertexCount > Mesh.MaxVertices16 ? IndexFormat.UInt32 : IndexFormat.UInt16 };
             mesh.SetVertices(welded.PositionSpan);
             mesh.SetColors(welded.ColourSpan);
