@@ -185,7 +185,7 @@ public sealed class FogVeilCover
         for (int q = 0; q < rects; q++)
         {
             int a = rectStart[q], b = rectEnd[q];
-            vertices += 4 + InnerEnds(rectFirstRow[q] - 1, a, b, -1, null) + InnerEnds(rectLastRow[q] + 1, a, b, -1, null);
+            vertices += 4 + InnerEnds(rectFirstRow[q] - 1, a, b, -1, false) + InnerEnds(rectLastRow[q] + 1, a, b, -1, false);
         }
         // A rectangle of v vertices is cut into v − 2 triangles.
         Reserve(vertices, 3 * (vertices - 2 * rects));
@@ -194,21 +194,21 @@ public sealed class FogVeilCover
             int a = rectStart[q], b = rectEnd[q], bottom = rectFirstRow[q], top = rectLastRow[q] + 1;
             int first = vertexCount;
             Add(a, bottom);
-            InnerEnds(bottom - 1, a, b, bottom, this);
+            InnerEnds(bottom - 1, a, b, bottom, true);
             Add(b, bottom);
             int bottomCount = vertexCount - first;
             Add(a, top);
-            InnerEnds(top, a, b, top, this);
+            InnerEnds(top, a, b, top, true);
             Add(b, top);
             Stitch(first, bottomCount, vertexCount - first - bottomCount);
         }
     }
 
     /// <summary>
-    /// How many starts and ends of the runs of a row lie strictly between a and b; with a cover, adds them
+    /// How many starts and ends of the runs of a row lie strictly between a and b; with add, adds them
     /// (left to right) as vertices on the given line.
     /// </summary>
-    int InnerEnds(int row, int a, int b, int line, FogVeilCover? into)
+    int InnerEnds(int row, int a, int b, int line, bool add)
     {
         if (row < 0 || row >= size) return 0;
         int found = 0;
@@ -217,12 +217,12 @@ public sealed class FogVeilCover
             if (runStart[k] > a)
             {
                 found++;
-                into?.Add(runStart[k], line);
+                if (add) Add(runStart[k], line);
             }
             if (runEnd[k] > a && runEnd[k] < b)
             {
                 found++;
-                into?.Add(runEnd[k], line);
+                if (add) Add(runEnd[k], line);
             }
         }
         return found;
