@@ -50,9 +50,6 @@ public sealed class FogVeilCover
         rectLastRow = new int[maxRuns];
     }
 
-    /// <summary>How many cells the geometry covers.</summary>
-    public int CoveredCells { get; private set; }
-
     /// <summary>
     /// Rebuilds the geometry for the texture's texels (row 0 at the bottom) and writes it into the mesh;
     /// how many cells it covers (0 when the veil is clear everywhere).
@@ -78,7 +75,6 @@ public sealed class FogVeilCover
                 if (on) count++;
             }
         }
-        CoveredCells = count;
         vertexCount = indexCount = 0;
         if (count == n * n)
         {
