@@ -6,7 +6,9 @@ namespace Corvel.Game.Session;
 /// <summary>
 /// The fog-of-war veil over the battlefield: one texel per map cell on a texture stretched over the map and a
 /// 29-cell border, clear where the player sees, light over explored ground and heavy over unexplored ground.
-/// It owns the texture, material, mesh and colour array, and refills the texture only when the fog can have changed.
+/// It owns the texture, material, mesh and colour array, and refills the texture only when the fog can have changed;
+/// each refill cuts the mesh down to the cells the veil can darken (<see cref="FogVeilCover"/>), and the veil is not
+/// drawn at all while it is clear everywhere.
 /// </summary>
 public sealed class FogOverlay
 {
@@ -22,6 +24,8 @@ public sealed class FogOverlay
     Color32[]? colors;
     Texture2D? texture;
     Material? material;
+    MeshRenderer? renderer;
+    FogVeilCover? cover;
     int lastTick = -1;
     bool lastRevealMap;
 
@@ -45,9 +49,11 @@ public sealed class FogOverlay
             RenderQueue = 3100,
         };
         mesh = BuildMesh();
+        mesh.MarkDynamic();
+        cover = new FogVeilCover(mesh, TextureSize, Border, Height);
         SceneObject veil = parent.CreateChild(name);
         veil.AddComponent<MeshHolder>().Mesh = mesh;
-        MeshRenderer renderer = veil.AddComponent<MeshRenderer>();
+        renderer = veil.AddComponent<MeshRenderer>();
         renderer.Material = material;
         renderer.ShadowCastingMode = ShadowCastingMode.Off;
         renderer.ReceiveShadows = false;
@@ -57,37 +63,15 @@ public sealed class FogOverlay
 
     /// <summary>
     /// A 4 × 4 grid at the veil's height with lines at −29, 0, 144 and 173 on both axes, so one world unit
-    /// maps to one texel over the map and its border.
+    /// maps to one texel over the map and its border: the whole veil, which is also what the veil's mesh is
+    /// while no cell is clear.
     /// </summary>
     public static Mesh BuildMesh()
     {
-        float[] lines = { -Border, 0f, Navigation.Size, Navigation.Size + Border };
-        float[] uvs = { 0f, Border / (float)TextureSize, (Navigation.Size + Border) / (float)TextureSize, 1f };
         var vertices = new Vector3[16];
         var uv = new Vector2[16];
-        for (int i = 0; i < 4; i++)
-        {
-            for (int j = 0; j < 4; j++)
-            {
-                vertices[4 * i + j] = new Vector3(lines[j], Height, lines[i]);
-                uv[4 * i + j] = new Vector2(uvs[j], uvs[i]);
-            }
-        }
         var triangles = new int[54];
-        int n = 0;
-        for (int i = 0; i < 3; i++)
-        {
-            for (int j = 0; j < 3; j++)
-            {
-                int b = 4 * i + j;
-                triangles[n++] = b;
-                triangles[n++] = b + 4;
-                triangles[n++] = b + 5;
-                triangles[n++] = b;
-                triangles[n++] = b + 5;
-                triangles[n++] = b + 1;
-            }
-        }
+        FogVeilCover.WriteGrid(TextureSize, Border, Height, vertices, uv, triangles);
         var built = new Mesh("Tactical fog");
         built.SetVertices(vertices);
         built.SetUVs(0, uv);
@@ -96,10 +80,13 @@ public sealed class FogOverlay
         return built;
     }
 
-    /// <summary>Refills and uploads the texture once per fog update of the world, and at once when the reveal switch flips.</summary>
+    /// <summary>
+    /// Refills and uploads the texture, and rebuilds the mesh over the cells it tints, once per fog update of the
+    /// world, and at once when the reveal switch flips.
+    /// </summary>
     public void Sync(World world)
     {
-        if (world.SkipFogTest || texture is null || colors is null) return;
+        if (world.SkipFogTest || texture is null || colors is null || cover is null || renderer is null) return;
         if (lastTick >= 0 && world.Tick / World.FogInterval == lastTick / World.FogInterval && world.RevealMap == lastRevealMap) return;
         bool[] visible = world.Visible[0];
         bool[] explored = world.Explored;
@@ -118,6 +105,7 @@ public sealed class FogOverlay
         }
         texture.SetPixels32(colors);
         texture.Apply(updateMipmaps: false);
+        renderer.Enabled = cover.Rebuild(colors) > 0;
         lastTick = world.Tick;
         lastRevealMap = world.RevealMap;
         Uploads++;
@@ -132,5 +120,7 @@ public sealed class FogOverlay
         texture = null;
         material = null;
         mesh = null;
+        cover = null;
+        renderer = null;
     }
 }

@@ -125,4 +125,99 @@ public sealed class BattleViewFogTests : IDisposable
         Assert.Same(texture, renderer.Material!.MainTexture);
         Assert.Equal(3100, renderer.Material.RenderQueue);
     }
+
+    static Mesh VeilMesh(BattleView view) => view.SceneObject.FindChild(BattleView.FogName)!.GetComponent<MeshHolder>()!.Mesh!;
+
+    static MeshRenderer VeilRenderer(BattleView view) => view.SceneObject.FindChild(BattleView.FogName)!.GetComponent<MeshRenderer>()!;
+
+    /// <summary>The alpha the veil's bilinear filter gives at a world point: the 2 × 2 texels whose centres surround it, clamped at the edges.</summary>
+    static float FilteredAlpha(Color[] texels, float x, float z)
+    {
+        const int size = FogOverlay.TextureSize;
+        float s = x + FogOverlay.Border - 0.5f, t = z + FogOverlay.Border - 0.5f;
+        int c = (int)MathF.Floor(s), r = (int)MathF.Floor(t);
+        float fs = s - c, ft = t - r;
+        float A(int dc, int dr) => texels[Math.Clamp(c + dc, 0, size - 1) + size * Math.Clamp(r + dr, 0, size - 1)].A;
+        return (1f - fs) * (1f - ft) * A(0, 0) + fs * (1f - ft) * A(1, 0) + (1f - fs) * ft * A(0, 1) + fs * ft * A(1, 1);
+    }
+
+    [Fact]
+    public void The_veil_covers_the_cells_its_filtered_texture_tints_and_no_others_in_pieces_meeting_vertex_to_vertex()
+    {
+        BattleView view = OpenWithFog(VeilMeshes.MostlySeen);
+        Mesh mesh = VeilMesh(view);
+        const int size = FogOverlay.TextureSize, steps = 8;
+        // Points an eighth of a unit apart: the cells' edges and seven points across each cell's inside.
+        float[] at = Enumerable.Range(0, size * steps + 1).Select(i => -FogOverlay.Border + i / (float)steps).ToArray();
+        bool[,] covered = VeilMeshes.Covered(mesh, at, at);
+        Color[] texels = view.FogTexture!.GetPixels();
+        var cellCovered = new bool[size, size];
+        var cellTinted = new bool[size, size];
+        int leaks = 0;
+        string firstLeak = "";
+        for (int zi = 0; zi < at.Length; zi++)
+        {
+            for (int xi = 0; xi < at.Length; xi++)
+            {
+                float alpha = FilteredAlpha(texels, at[xi], at[zi]);
+                if (!covered[zi, xi] && alpha > 0f && leaks++ == 0) firstLeak = $"({at[xi]}, {at[zi]}) at alpha {alpha}";
+                if (xi % steps == 0 || zi % steps == 0) continue;
+                cellCovered[zi / steps, xi / steps] |= covered[zi, xi];
+                cellTinted[zi / steps, xi / steps] |= alpha > 0f;
+            }
+        }
+        Assert.True(leaks == 0, $"{leaks} tinted points outside the mesh, the first {firstLeak}");
+        int tinted = 0, mismatched = 0;
+        for (int r = 0; r < size; r++)
+        {
+            for (int c = 0; c < size; c++)
+            {
+                if (cellTinted[r, c]) tinted++;
+                if (cellTinted[r, c] != cellCovered[r, c]) mismatched++;
+            }
+        }
+        Assert.Equal(0, mismatched);
+        Assert.Equal(tinted, VeilMeshes.Area(mesh), 2);
+        Assert.InRange(tinted, 1000, size * size / 10);
+        Assert.Equal(0, VeilMeshes.TJunctions(mesh));
+    }
+
+    [Fact]
+    public void A_refill_covers_a_cell_that_fell_out_of_sight_and_the_veil_is_not_drawn_while_all_is_seen()
+    {
+        BattleView view = OpenWithFog(world =>
+        {
+            Array.Fill(world.Visible[0], true);
+            Array.Fill(world.Explored, true);
+        });
+        World world = view.World;
+        Mesh mesh = VeilMesh(view);
+        MeshRenderer renderer = VeilRenderer(view);
+        Assert.False(renderer.Enabled);
+        Assert.Equal(0f, VeilMeshes.Area(mesh));
+
+        world.Visible[0][Cell(70, 40)] = false;
+        world.Tick = 5;
+        fixture.Frame();
+        Assert.Same(mesh, VeilMesh(view));
+        Assert.True(renderer.Enabled);
+        // The cell and its eight neighbours: each has a point whose filtered texels include the veiled one.
+        Assert.Equal(9f, VeilMeshes.Area(mesh), 3);
+        float[] xs = { 68.9f, 69.1f, 70.5f, 71.9f, 72.1f }, zs = { 38.9f, 39.1f, 40.5f, 41.9f, 42.1f };
+        bool[,] covered = VeilMeshes.Covered(mesh, xs, zs);
+        for (int zi = 0; zi < zs.Length; zi++)
+        {
+            for (int xi = 0; xi < xs.Length; xi++)
+            {
+                bool inside = xi is > 0 and < 4 && zi is > 0 and < 4;
+                Assert.True(inside == covered[zi, xi], $"({xs[xi]}, {zs[zi]}) covered: {covered[zi, xi]}");
+            }
+        }
+
+        world.Visible[0][Cell(70, 40)] = true;
+        world.Tick = 10;
+        fixture.Frame();
+        Assert.False(renderer.Enabled);
+        Assert.Equal(0f, VeilMeshes.Area(mesh));
+    }
 }

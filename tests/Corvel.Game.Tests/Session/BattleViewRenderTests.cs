@@ -157,6 +157,56 @@ public sealed class BattleViewRenderTests : IDisposable
         Assert.True(seenSamples > 10, $"{seenSamples} seen samples");
     }
 
+    [Fact]
+    public void The_veil_cut_to_its_tinted_cells_draws_the_pixels_of_the_full_grid()
+    {
+        World world = Worlds.Empty();
+        VeilMeshes.MostlySeen(world);
+        Open(world);
+        // Only the ground under the veil: the nature's small parts sway from one frame to the next.
+        HideAllBut(view.SceneObject, r => r.Material?.Shader.Name == "BasinGround" || r.SceneObject.Name == BattleView.FogName);
+        Look(new Vector3(48f, 0f, 68f), 30f, 55f, 25f);
+        MeshHolder holder = Veil.GetComponent<MeshHolder>()!;
+        Mesh cut = holder.Mesh!;
+        Frame cutFrame = Render().Save("battle-view-veil-cut");
+        Mesh full = FogOverlay.BuildMesh();
+        holder.Mesh = full;
+        Frame fullFrame = Render().Save("battle-view-veil-full");
+        Veil.SetActive(false);
+        Frame bare = Render();
+        holder.Mesh = cut;
+        Veil.SetActive(true);
+        full.Destroy();
+
+        int differing = 0, worst = 0, veiled = 0, clear = 0;
+        for (int i = 0; i < cutFrame.Rgba.Length; i += 4)
+        {
+            int d = 0, toBare = 0;
+            for (int k = 0; k < 3; k++)
+            {
+                d = Math.Max(d, Math.Abs(cutFrame.Rgba[i + k] - fullFrame.Rgba[i + k]));
+                toBare = Math.Max(toBare, Math.Abs(fullFrame.Rgba[i + k] - bare.Rgba[i + k]));
+            }
+            worst = Math.Max(worst, d);
+            if (d > 1) differing++;
+            if (toBare > 4) veiled++;
+            if (toBare == 0) clear++;
+        }
+        Assert.True(differing == 0, $"{differing} pixels differ by more than one level (at most {worst})");
+        int pixels = Width * Height;
+        Assert.True(veiled > pixels / 10, $"{veiled} of {pixels} pixels veiled");
+        Assert.True(clear > pixels / 10, $"{clear} of {pixels} pixels clear");
+        Assert.InRange(VeilMeshes.Area(cut), 1f, 0.1f * VeilMeshes.Area(FogOverlay.BuildMesh()));
+    }
+
+    static void HideAllBut(SceneObject root, Func<Renderer, bool> keep)
+    {
+        foreach (Renderer renderer in root.GetComponentsInChildren<Renderer>())
+        {
+            if (!keep(renderer)) renderer.Enabled = false;
+        }
+    }
+
     /// <summary>The brightness (0..765) of the veil's own colour.</summary>
     const float VeilBrightness = (0.065f + 0.115f + 0.14f) * 255f;
 
