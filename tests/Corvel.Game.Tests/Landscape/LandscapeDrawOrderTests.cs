@@ -41,8 +41,6 @@ public sealed class LandscapeDrawOrderTests : IDisposable
         return (positions, colours);
     }
 
-    static bool Same(Vector3 a, Vector3 b) => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>
     /// The ordered soup is the geometry's shapes one after another, each exactly once, its triangles together,
@@ -72,7 +70,7 @@ public sealed class LandscapeDrawOrderTests : IDisposable
                 if (used[s] || at + 3 * (end - start) > positions.Length) continue;
                 var same = true;
                 for (var v = 0; v < 3 * (end - start) && same; v++)
-                    same = Same(positions[at + v], g.vertices[3 * start + v]) && colours[at + v] == g.colors[3 * start + v];
+                    same = SamePoint.Bits(positions[at + v], g.vertices[3 * start + v]) && colours[at + v] == g.colors[3 * start + v];
                 if (!same) continue;
                 found = s;
                 break;

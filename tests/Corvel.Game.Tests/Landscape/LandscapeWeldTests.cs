@@ -32,8 +32,8 @@ public sealed class LandscapeWeldTests : IDisposable
             var turn = -1;
             for (var k = 0; k < 3 && turn < 0; k++)
             {
-                if (Same(positions[indices[t]], g.vertices[t + k]) && Same(positions[indices[t + 1]], g.vertices[t + (k + 1) % 3])
-                    && Same(positions[indices[t + 2]], g.vertices[t + (k + 2) % 3])) turn = k;
+                if (SamePoint.Bits(positions[indices[t]], g.vertices[t + k]) && SamePoint.Bits(positions[indices[t + 1]], g.vertices[t + (k + 1) % 3])
+                    && SamePoint.Bits(positions[indices[t + 2]], g.vertices[t + (k + 2) % 3])) turn = k;
             }
             Assert.True(turn >= 0, $"triangle {t / 3} lost its corners or its winding");
             for (var k = 0; k < 3; k++)
@@ -44,9 +44,6 @@ public sealed class LandscapeWeldTests : IDisposable
                 else if (alphaApart) Assert.Equal(soup.A, drawn.A);
             }
         }
-
-        static bool Same(Vector3 a, Vector3 b) => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-            && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
     }
 
     static int Welded(Geometry g, Mode mode, bool alphaApart)
