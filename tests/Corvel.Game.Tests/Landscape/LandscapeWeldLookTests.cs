@@ -50,8 +50,6 @@ public sealed class LandscapeWeldLookTests
         }
         """;
 
-    static readonly string[] Nature = ["Basalt & branches ", "Canopies ", "Meadow & petals "];
-
     /// <summary>
     /// A geometry's triangles as the landscape drew them before: three vertices each, with the face normal; in
     /// the order the welded tile draws them (see <see cref="LandscapeDrawOrder"/>), so that where two shapes meet
@@ -112,7 +110,7 @@ public sealed class LandscapeWeldLookTests
         var swapped = 0;
         foreach (var child in landscape.SceneObject.Children)
         {
-            if (!Nature.Any(p => child.Name.StartsWith(p, StringComparison.Ordinal))) continue;
+            if (!NatureTiles.TryWelding(child.Name, out _, out _)) continue;
             var holder = child.GetComponent<MeshHolder>()!;
             var renderer = child.GetComponent<MeshRenderer>()!;
             var g = geometry[child.Name];

@@ -127,12 +127,7 @@ public sealed class LandscapeWeldTests : IDisposable
         long soup = 0, shared = 0;
         foreach (var (name, g) in built.Emitted)
         {
-            Mode mode;
-            bool alphaApart;
-            if (name.StartsWith("Basalt & branches ", StringComparison.Ordinal)) (mode, alphaApart) = (Mode.Flat, false);
-            else if (name.StartsWith("Canopies ", StringComparison.Ordinal)) (mode, alphaApart) = (Mode.Flat, true);
-            else if (name.StartsWith("Meadow & petals ", StringComparison.Ordinal)) (mode, alphaApart) = (Mode.Blended, false);
-            else continue;
+            if (!NatureTiles.TryWelding(name, out var mode, out var alphaApart)) continue;
             foreach (var level in g.Coarse is { } c ? new[] { g, c } : [g])
             {
                 soup += level.VertexCount;
