@@ -53,14 +53,18 @@ public sealed class ShadowSettings
 }
 
 /// <summary>
-/// A named quality level and the values it applies when chosen: its shadows, vertical sync and
+/// A named quality level and the values it applies when chosen: its shadows, vertical sync,
 /// anti-aliasing, as multisampling (<see cref="AntiAliasing"/> samples) and as the edge filter, a
-/// full-screen pass that smooths the finished frame's edges. Without a GPU (a software
-/// rasteriser) the level's software values apply instead: there every sample is paid for by the
-/// processor, and the edge filter costs a small fraction of 4x multisampling.
+/// full-screen pass that smooths the finished frame's edges, and the most anisotropic filtering a
+/// texture gets (<see cref="Anisotropy"/>: a texture asks for its own level, up to this; 1 is none).
+/// Without a GPU (a software rasteriser) the level's software values apply instead: there every
+/// sample is paid for by the processor, the edge filter costs a small fraction of 4x
+/// multisampling, and anisotropic filtering reads many texels more for each pixel of a texture seen
+/// at a slant (llvmpipe: about a fifth of a battle's frame for its two ground textures).
 /// </summary>
 public sealed record QualityLevel(string Name, ShadowSettings Shadows, int VSyncCount, int AntiAliasing,
-    bool EdgeFilter = false, int SoftwareAntiAliasing = 0, bool SoftwareEdgeFilter = false);
+    bool EdgeFilter = false, int SoftwareAntiAliasing = 0, bool SoftwareEdgeFilter = false,
+    int Anisotropy = QualitySettings.MaxAnisotropy, int SoftwareAnisotropy = 1);
 
 /// <summary>
 /// Quality levels by name and index, and the current shadow and anti-aliasing settings. Choosing a
@@ -98,9 +102,24 @@ public sealed class QualitySettings
     /// <summary>The finished scene goes through the edge filter before the interface is drawn over it.</summary>
     public bool EdgeFilter { get; set; }
 
+    /// <summary>The most anisotropic filtering a texture asks for in <see cref="Texture.AnisoLevel"/>.</summary>
+    public const int MaxAnisotropy = 16;
+
+    /// <summary>
+    /// The most anisotropic filtering any texture gets, 1 (none) to <see cref="MaxAnisotropy"/>: a texture
+    /// filters with the lower of its own <see cref="Texture.AnisoLevel"/> and this, from the next frame.
+    /// </summary>
+    public int Anisotropy
+    {
+        get => anisotropy;
+        set => anisotropy = Math.Clamp(value, 1, MaxAnisotropy);
+    }
+
+    int anisotropy = MaxAnisotropy;
+
     /// <summary>
     /// The device draws on the processor (Mesa's llvmpipe or softpipe, ...): levels apply their
-    /// software anti-aliasing. Setting it applies the current level's anti-aliasing again.
+    /// software anti-aliasing and anisotropy. Setting it applies the current level's again.
     /// </summary>
     public bool SoftwareRasterizer
     {
@@ -108,7 +127,7 @@ public sealed class QualitySettings
         set
         {
             software = value;
-            if (Level >= 0) ApplyAntiAliasing(levels[Level]);
+            if (Level >= 0) ApplyForDevice(levels[Level]);
         }
     }
 
@@ -122,13 +141,15 @@ public sealed class QualitySettings
         var l = levels[Level];
         Shadows = l.Shadows.Clone();
         time.VSyncCount = l.VSyncCount;
-        ApplyAntiAliasing(l);
+        ApplyForDevice(l);
     }
 
-    void ApplyAntiAliasing(QualityLevel l)
+    // The values a level has apart for a GPU and for a software rasteriser.
+    void ApplyForDevice(QualityLevel l)
     {
         AntiAliasing = software ? l.SoftwareAntiAliasing : l.AntiAliasing;
         EdgeFilter = software ? l.SoftwareEdgeFilter : l.EdgeFilter;
+        Anisotropy = software ? l.SoftwareAnisotropy : l.Anisotropy;
     }
 
     /// <summary>True for the renderer string of a software rasteriser (llvmpipe, softpipe, swrast, SwiftShader, ...).</summary>
@@ -151,7 +172,8 @@ public sealed class QualitySettings
     /// <summary>
     /// Low: no shadows, no anti-aliasing. Medium: hard shadows (soft ones, where a light asks for them, with
     /// four taps), 2x multisampling on a GPU, the edge filter without one. High: soft shadows with nine taps,
-    /// 4x multisampling on a GPU, the edge filter without one.
+    /// 4x multisampling on a GPU, the edge filter without one. Every level filters textures with their own
+    /// anisotropy on a GPU and with none on a software rasteriser.
     /// </summary>
     public static QualityLevel[] DefaultLevels() =>
     [

@@ -201,7 +201,7 @@ public sealed unsafe class RenderTarget : Texture
     internal override uint Bind(GraphicsDevice d)
     {
         if (!EnsureCreated(d)) return 0;
-        if (parameterUploaded != ParameterVersion)
+        if (ParametersStale(d, parameterUploaded))
         {
             d.EditTexture(colorTexture);
             ApplyParameters(d, this, false);

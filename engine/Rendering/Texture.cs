@@ -23,6 +23,8 @@ public abstract class Texture : Asset
     TextureWrapMode wrapU, wrapV;
     int aniso = 1;
     internal int ParameterVersion;
+    // The device's anisotropy limit (its version) the GL parameters were last applied under.
+    int limitApplied = -1;
 
     public int Width { get; private protected set; }
     public int Height { get; private protected set; }
@@ -52,7 +54,10 @@ public abstract class Texture : Asset
         set { wrapV = value; ParameterVersion++; }
     }
 
-    /// <summary>Anisotropic filtering level 1..16 (1 off); limited by what the device offers.</summary>
+    /// <summary>
+    /// Anisotropic filtering level 1..16 (1 off); limited by what the device offers and by the quality
+    /// level's <see cref="QualitySettings.Anisotropy"/>.
+    /// </summary>
     public int AnisoLevel
     {
         get => aniso;
@@ -68,8 +73,12 @@ public abstract class Texture : Asset
     /// <summary>The GL texture to sample on the device, made or updated as needed; 0 when there is none.</summary>
     internal abstract uint Bind(GraphicsDevice device);
 
+    /// <summary>The GL parameters last applied are out of date: the texture's own changed (since <paramref name="uploaded"/>) or the device's limits.</summary>
+    internal bool ParametersStale(GraphicsDevice device, int uploaded) => uploaded != ParameterVersion || limitApplied != device.AnisotropyVersion;
+
     internal static void ApplyParameters(GraphicsDevice device, Texture t, bool mipmaps)
     {
+        t.limitApplied = device.AnisotropyVersion;
         var gl = device.Gl;
         var min = t.filter switch
         {
@@ -83,7 +92,7 @@ public abstract class Texture : Asset
         gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureWrapS, (int)Wrap(t.wrapU));
         gl.TexParameter(GLEnum.Texture2D, GLEnum.TextureWrapT, (int)Wrap(t.wrapV));
         if (device.HasAnisotropy)
-            gl.TexParameter(GLEnum.Texture2D, (GLEnum)0x84FE, Math.Min(t.aniso, Math.Max(1f, device.MaxAnisotropy)));
+            gl.TexParameter(GLEnum.Texture2D, (GLEnum)0x84FE, Math.Min(Math.Min(t.aniso, device.AnisotropyLimit), Math.Max(1f, device.MaxAnisotropy)));
 
         static GLEnum Wrap(TextureWrapMode w) => w switch
         {

@@ -253,7 +253,7 @@ public sealed unsafe class Texture2D : Texture
             uploadedApply = applyVersion;
             if (!readable) pixels = null;
         }
-        if (parameterUploaded != ParameterVersion)
+        if (ParametersStale(device, parameterUploaded))
         {
             device.EditTexture(gpu.Handle);
             ApplyParameters(device, this, HasMipmaps);

@@ -70,6 +70,26 @@ internal sealed unsafe class GraphicsDevice : IDisposable
     public string RendererName { get; }
     public bool HasAnisotropy { get; }
     public float MaxAnisotropy { get; }
+
+    /// <summary>
+    /// The most anisotropic filtering textures bound from now on get (the quality level's); a change
+    /// applies to each texture when it is next bound (<see cref="AnisotropyVersion"/>).
+    /// </summary>
+    public int AnisotropyLimit
+    {
+        get => anisotropyLimit;
+        set
+        {
+            if (value == anisotropyLimit) return;
+            anisotropyLimit = value;
+            AnisotropyVersion++;
+        }
+    }
+
+    int anisotropyLimit = QualitySettings.MaxAnisotropy;
+
+    /// <summary>Counts the changes of <see cref="AnisotropyLimit"/>.</summary>
+    internal int AnisotropyVersion { get; private set; }
     public bool HasTimerQuery { get; }
 
     /// <summary>The context draws on the processor (its renderer string names a software rasteriser).</summary>

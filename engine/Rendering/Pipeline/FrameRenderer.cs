@@ -133,6 +133,7 @@ internal sealed partial class FrameRenderer
         ResetCounters();
         pacing.ResetCount();
         pacing.Budget = PacingBudget ?? (device.SoftwareRasterizer ? RasterPacing.SoftwareBudget : 0);
+        device.AnisotropyLimit = host.Quality.Anisotropy;
         foreach (var r in scene.Renderers) r.IsVisible = false;
         var list = cameraOrder;
         list.Clear();
