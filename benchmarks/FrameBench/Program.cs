@@ -28,6 +28,9 @@ using Corvel.Game.Session;
 // ground in state order, the sea after the geometry queue as its shader asks), ground last, and ground last with 4,
 // 16 and 64 slices of depth drawn nearest first, and by depth alone (a slice an item). The engine's
 // default is the ground last with one slice.
+// --paired (--paired-rounds N, default 6): after each battle's row, the battle and the floor in alternating blocks
+// of frames (the session switched off while the floor is measured), and the median of the rounds' ratios: on a
+// machine whose processors are shared, the rows of a run, minutes apart, can see different machines.
 // --point-lights: after each battle's row, in rounds of alternating blocks of frames, each draw shading the point
 // lights that reach its object (the engine's way), every draw shading every point light its layer allows (the
 // same picture), and no point light at all; each prints the median of its blocks' medians and the point lights
@@ -41,6 +44,8 @@ var breakdownFrames = BattleBench.Option(args, "--breakdown-frames", 12);
 var orders = args.Contains("--order");
 var census = args.Contains("--census");
 var pointLights = args.Contains("--point-lights");
+var paired = args.Contains("--paired");
+var pairedRounds = BattleBench.Option(args, "--paired-rounds", 6);
 
 var noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 using var host = new WindowedHost(new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true },
@@ -96,6 +101,7 @@ foreach (var preset in presets)
         if (orders) CompareOrders(preset);
         if (pointLights) ComparePointLights(preset);
         if (census) Census();
+        if (paired) Paired(name, preset);
     }
 }
 
@@ -222,6 +228,36 @@ void Breakdown(int preset)
             "  without " + kind, without.FrameMs, without.CpuMs, without.WorkMs, without.Draws, without.Triangles,
             with.FrameMs - without.FrameMs, with.WorkMs - without.WorkMs, 100 * (with.WorkMs - without.WorkMs) / with.WorkMs));
     }
+}
+
+// The battle against the floor in alternating blocks of frames: the session's object is switched off while the
+// floor's objects are on, and back. On a machine whose processors are shared (a virtual machine whose host
+// takes time from it), the two rows of a run are minutes apart and may see different machines; blocks a few
+// seconds apart see the same one. Prints each round's ratio and their median, by wall time and by work.
+void Paired(string name, int preset)
+{
+    var objects = Floor(host);
+    foreach (var o in objects) o.SetActive(false);
+    var byWall = new double[pairedRounds];
+    var byWork = new double[pairedRounds];
+    var rounds = new List<string>();
+    var floorDraws = "";
+    for (var round = 0; round < pairedRounds; round++)
+    {
+        var battle = Measure("", preset, quiet: true, count: breakdownFrames, skip: warmup);
+        session.SceneObject.SetActive(false);
+        foreach (var o in objects) o.SetActive(true);
+        var floor = Measure("", preset, quiet: true, count: breakdownFrames, skip: warmup);
+        foreach (var o in objects) o.SetActive(false);
+        session.SceneObject.SetActive(true);
+        floorDraws = string.Format(inv, "{0:0} draws, {1:0} triangles", floor.Draws, floor.Triangles);
+        byWall[round] = battle.FrameMs / floor.FrameMs;
+        byWork[round] = battle.WorkMs / floor.WorkMs;
+        rounds.Add(string.Format(inv, "{0:0.0}/{1:0.0}", battle.FrameMs, floor.FrameMs));
+    }
+    foreach (var o in objects) o.Destroy();
+    Console.WriteLine(string.Format(inv, "  {0,-20} paired with the floor ({6}) in {1} rounds of {2} frames: {3:0.00}x the floor (by work {4:0.00}x); rounds (ms, battle/floor) {5}",
+        "", pairedRounds, breakdownFrames, Median(byWall), Median(byWork), string.Join(" ", rounds), floorDraws));
 }
 
 // The opaque orders in rounds of alternating blocks; each prints the median of its blocks' medians.
