@@ -206,8 +206,7 @@ internal sealed class FrontEndMenu
         var tw = phone ? r.X + r.Width - tx - 24f : r.Width - 48f;
         var d = card.Definition;
         var name = Vietnamese ? (i != 0 ? "CINDER BASIN" : "BÌNH MINH SAO LỤC") : d.displayName;
-        var startLine = Local("KHỞI ĐẦU  ", "START  ") + statA;
-        var opponentLine = Local("ĐỐI THỦ  ", "OPPONENT  ") + statB;
+        var (heading, startLine, opponentLine) = CardLines(i, d, statA, statB);
         var bh = 54f / MathF.Max(menuLayout!.Scale, 0.1f);
         var by = r.Y + r.Height - 20f - bh;
         var start = phone ? new Rect(r.X + r.Width - 250f, by, 226, bh) : new Rect(r.X + 24f, by, r.Width - 48f, bh);
@@ -235,7 +234,7 @@ internal sealed class FrontEndMenu
         Box(picture.X, picture.Y, pw, 2, a);
         Box(picture.X, r.Y + 22f + ph - 2f, pw, 2, a.WithAlpha(0.65f));
 
-        hud.Label(tx, r.Y + top, tw, CardHeading(d), menuSmall, a);
+        hud.Label(tx, r.Y + top, tw, heading, menuSmall, a);
         hud.Label(tx, r.Y + top + 28f, tw, name, menuTitle, hud.White);
         var descriptionY = r.Y + top + descriptionOffset;
         hud.Label(tx, descriptionY, tw, description, menuText, hud.Muted);
@@ -269,6 +268,17 @@ internal sealed class FrontEndMenu
     static float TextHeight(GuiStyle style, string text, float width) => style.CalcHeight(Language.Text(text), width);
 
     static string CardHeading(MissionDefinition d) => d.missionNumber + "  /  " + d.displayName;
+
+    // Each card's composed lines, kept while its parts stay the same: the menu draws them in every pass.
+    readonly (string? StatA, string? StatB, string Heading, string Start, string Opponent)[] cardLines = new (string?, string?, string, string, string)[2];
+
+    (string Heading, string Start, string Opponent) CardLines(int i, MissionDefinition d, string statA, string statB)
+    {
+        ref var c = ref cardLines[i];
+        if (c.Heading is null || !string.Equals(c.StatA, statA, StringComparison.Ordinal) || !string.Equals(c.StatB, statB, StringComparison.Ordinal))
+            c = (statA, statB, CardHeading(d), Local("KHỞI ĐẦU  ", "START  ") + statA, Local("ĐỐI THỦ  ", "OPPONENT  ") + statB);
+        return (c.Heading, c.Start, c.Opponent);
+    }
 
     /// <summary>The menu's own button: true when clicked (also in test mode, without a hover sound).</summary>
     bool MenuButton(Rect r, string label, bool active)
