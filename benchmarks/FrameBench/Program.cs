@@ -101,7 +101,7 @@ foreach (var preset in presets)
         if (orders) CompareOrders(preset);
         if (pointLights) ComparePointLights(preset);
         if (census) Census();
-        if (paired) Paired(name, preset);
+        if (paired) Paired(preset);
     }
 }
 
@@ -234,30 +234,29 @@ void Breakdown(int preset)
 // floor's objects are on, and back. On a machine whose processors are shared (a virtual machine whose host
 // takes time from it), the two rows of a run are minutes apart and may see different machines; blocks a few
 // seconds apart see the same one. Prints each round's ratio and their median, by wall time and by work.
-void Paired(string name, int preset)
+void Paired(int preset)
 {
     var objects = Floor(host);
     foreach (var o in objects) o.SetActive(false);
     var byWall = new double[pairedRounds];
     var byWork = new double[pairedRounds];
     var rounds = new List<string>();
-    var floorDraws = "";
+    Row floor = default;
     for (var round = 0; round < pairedRounds; round++)
     {
         var battle = Measure("", preset, quiet: true, count: breakdownFrames, skip: warmup);
         session.SceneObject.SetActive(false);
         foreach (var o in objects) o.SetActive(true);
-        var floor = Measure("", preset, quiet: true, count: breakdownFrames, skip: warmup);
+        floor = Measure("", preset, quiet: true, count: breakdownFrames, skip: warmup);
         foreach (var o in objects) o.SetActive(false);
         session.SceneObject.SetActive(true);
-        floorDraws = string.Format(inv, "{0:0} draws, {1:0} triangles", floor.Draws, floor.Triangles);
         byWall[round] = battle.FrameMs / floor.FrameMs;
         byWork[round] = battle.WorkMs / floor.WorkMs;
         rounds.Add(string.Format(inv, "{0:0.0}/{1:0.0}", battle.FrameMs, floor.FrameMs));
     }
     foreach (var o in objects) o.Destroy();
-    Console.WriteLine(string.Format(inv, "  {0,-20} paired with the floor ({6}) in {1} rounds of {2} frames: {3:0.00}x the floor (by work {4:0.00}x); rounds (ms, battle/floor) {5}",
-        "", pairedRounds, breakdownFrames, Median(byWall), Median(byWork), string.Join(" ", rounds), floorDraws));
+    Console.WriteLine(string.Format(inv, "  {0,-20} paired with the floor ({6:0} draws, {7:0} triangles) in {1} rounds of {2} frames: {3:0.00}x the floor (by work {4:0.00}x); rounds (ms, battle/floor) {5}",
+        "", pairedRounds, breakdownFrames, Median(byWall), Median(byWork), string.Join(" ", rounds), floor.Draws, floor.Triangles));
 }
 
 // The opaque orders in rounds of alternating blocks; each prints the median of its blocks' medians.

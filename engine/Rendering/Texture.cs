@@ -55,13 +55,13 @@ public abstract class Texture : Asset
     }
 
     /// <summary>
-    /// Anisotropic filtering level 1..16 (1 off); limited by what the device offers and by the quality
-    /// level's <see cref="QualitySettings.Anisotropy"/>.
+    /// Anisotropic filtering level 1..<see cref="QualitySettings.MaxAnisotropy"/> (1 off); limited by what
+    /// the device offers and by the quality level's <see cref="QualitySettings.Anisotropy"/>.
     /// </summary>
     public int AnisoLevel
     {
         get => aniso;
-        set { aniso = Math.Max(1, Math.Min(16, value)); ParameterVersion++; }
+        set { aniso = Math.Clamp(value, 1, QualitySettings.MaxAnisotropy); ParameterVersion++; }
     }
 
     /// <summary>Whether the texture has a mipmap chain.</summary>

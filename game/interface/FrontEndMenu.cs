@@ -269,14 +269,16 @@ internal sealed class FrontEndMenu
 
     static string CardHeading(MissionDefinition d) => d.missionNumber + "  /  " + d.displayName;
 
-    // Each card's composed lines, kept while its parts stay the same: the menu draws them in every pass.
-    readonly (string? StatA, string? StatB, string Heading, string Start, string Opponent)[] cardLines = new (string?, string?, string, string, string)[2];
+    // Each card's composed lines, kept while the language and their parts stay the same: the menu draws them in every pass.
+    readonly (string? Language, string? StatA, string? StatB, string Heading, string Start, string Opponent)[] cardLines =
+        new (string?, string?, string?, string, string, string)[2];
 
     (string Heading, string Start, string Opponent) CardLines(int i, MissionDefinition d, string statA, string statB)
     {
         ref var c = ref cardLines[i];
-        if (c.Heading is null || !string.Equals(c.StatA, statA, StringComparison.Ordinal) || !string.Equals(c.StatB, statB, StringComparison.Ordinal))
-            c = (statA, statB, CardHeading(d), Local("KHỞI ĐẦU  ", "START  ") + statA, Local("ĐỐI THỦ  ", "OPPONENT  ") + statB);
+        if (!string.Equals(c.Language, Language.Code, StringComparison.Ordinal)
+            || !string.Equals(c.StatA, statA, StringComparison.Ordinal) || !string.Equals(c.StatB, statB, StringComparison.Ordinal))
+            c = (Language.Code, statA, statB, CardHeading(d), Local("KHỞI ĐẦU  ", "START  ") + statA, Local("ĐỐI THỦ  ", "OPPONENT  ") + statB);
         return (c.Heading, c.Start, c.Opponent);
     }
 
