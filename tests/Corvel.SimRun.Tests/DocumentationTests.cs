@@ -37,14 +37,16 @@ public class DocumentationTests
         Assert.Equal(3, orders.Length);
     }
 
+    /// <summary>The README sends the reader to the runner's page, which names every flag and links the two file formats.</summary>
     [Fact]
     public void TheReadmeNamesEveryFlagOfTheUsage()
     {
-        string readme = Read("README.md");
+        Assert.Contains("(docs/harness.md)", Read("README.md"));
+        string page = Read("docs/harness.md");
         string[] flags = Regex.Matches(Options.Usage, "--[a-z-]+").Select(m => m.Value).Distinct().ToArray();
         Assert.Contains("--orders", flags);
-        Assert.All(flags, f => Assert.Matches($"(?<![a-z-]){f}(?![a-z-])", readme));
-        Assert.Contains("docs/scenario.md", readme);
-        Assert.Contains("docs/orders.md", readme);
+        Assert.All(flags, f => Assert.Matches($"(?<![a-z-]){f}(?![a-z-])", page));
+        Assert.Contains("(scenario.md)", page);
+        Assert.Contains("(orders.md)", page);
     }
 }
