@@ -1,6 +1,7 @@
 using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Game.Testing;
+using Corvel.Harness;
 
 namespace Corvel.Game;
 
@@ -49,7 +50,7 @@ public static class Program
     public static string? TestModeFault(IReadOnlyList<string> args)
     {
         if (!args.Contains(HarnessDriver.ScenarioOption)) return null;
-        return Corvel.Harness.HarnessDriver.Argument(args, HarnessDriver.ScenarioOption) == null
+        return CommandLine.Argument(args, HarnessDriver.ScenarioOption) == null
             ? HarnessDriver.ScenarioOption + " needs a scenario file: -harnessScenario FILE -harnessOutput DIR."
             : null;
     }

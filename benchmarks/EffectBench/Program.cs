@@ -18,7 +18,7 @@ using var host = new HeadlessHost(new HostSettings { ScreenWidth = 1280, ScreenH
 
 var catalog = BattleBench.LoadCatalog(host);
 var world = new World(catalog, true, false);
-var driver = new HarnessDriver(new Scenario { name = "effect_bench", disable_ai = true, combat_static_200v200 = true, ticks = int.MaxValue }, world);
+var driver = new ScenarioDriver(new Scenario { name = "effect_bench", disable_ai = true, combat_static_200v200 = true, ticks = int.MaxValue }, world);
 driver.SetUp();
 var view = BattleBench.CreateView(host);
 view.Initialize(world);

@@ -21,7 +21,7 @@ using var host = BattleBench.CreateHost(windowed, "Corvel presentation benchmark
 var catalog = BattleBench.LoadCatalog(host);
 var world = new World(catalog, true, false);
 var scenario = ScenarioFile.Load(Path.Combine(RepositoryRoot(), "benchmarks", scenarioName + ".json"), catalog);
-var driver = new HarnessDriver(scenario, world);
+var driver = new ScenarioDriver(scenario, world);
 driver.SetUp();
 
 var view = BattleBench.CreateView(host);

@@ -30,7 +30,7 @@ public sealed partial class HarnessRun
 
     readonly IHarnessHost host;
     Scenario? scenario;
-    HarnessDriver? driver;
+    ScenarioDriver? driver;
     string? output;
     JsonLinesLog? telemetry, events;
     TelemetryClock? clock;
@@ -79,7 +79,7 @@ public sealed partial class HarnessRun
         FrameReadings baseline = host.Read();
         clock = new TelemetryClock(baseline.WallSeconds, baseline.CpuTicks);
         if (s.mission_one) host.ResetMatch(true);
-        driver = new HarnessDriver(s, host.World);
+        driver = new ScenarioDriver(s, host.World);
         driver.SetUp();
         host.SuppressCombatEffects(s.suppress_combat_effects);
         host.PlaceCamera(s.camera_x, s.camera_z, s.zoom);

@@ -3,7 +3,7 @@ using Corvel.Simulation;
 namespace Corvel.Harness;
 
 // Air stress fixtures: fighters for one or both sides, airborne with fixed fuel, ammunition and heights.
-public sealed partial class HarnessDriver
+public sealed partial class ScenarioDriver
 {
     const float CruiseHeight = 7.5f;
     const float HeightStep = 0.35f;

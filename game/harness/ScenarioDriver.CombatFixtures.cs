@@ -3,7 +3,7 @@ using Corvel.Simulation;
 namespace Corvel.Harness;
 
 // Ranger combats, the stationary target lock and the mechanised reactive fight.
-public sealed partial class HarnessDriver
+public sealed partial class ScenarioDriver
 {
     /// <summary>Tick from which the mechanised reactive attack is armed.</summary>
     public const int ReactiveAttackTick = 1400;

@@ -3,7 +3,7 @@ using Corvel.Simulation;
 namespace Corvel.Harness;
 
 // Ground-movement stress and the point-B run.
-public sealed partial class HarnessDriver
+public sealed partial class ScenarioDriver
 {
     /// <summary>Opens the terrain cell under every tree and forgets the trees.</summary>
     public void ClearTrees()

@@ -8,7 +8,7 @@ namespace Corvel.Harness;
 /// of each tick and builds the final state. The host (the game's harness component, or the headless runner)
 /// owns the world, advances it, applies the commands and writes the outputs.
 /// </summary>
-public sealed partial class HarnessDriver
+public sealed partial class ScenarioDriver
 {
     /// <summary>Scripted actions that need the battle session or its interface rather than the world.</summary>
     public static readonly string[] SessionActions = { "select_army", "select_building", "camera", "placement" };
@@ -27,7 +27,7 @@ public sealed partial class HarnessDriver
     GroundMovementSlotBenchmark? slotMovementBenchmark;
 
     /// <summary>A driver for the scenario on the world the run will advance (already rebuilt for the first mission when asked).</summary>
-    public HarnessDriver(Scenario scenario, World world)
+    public ScenarioDriver(Scenario scenario, World world)
     {
         this.scenario = scenario;
         this.world = world;
@@ -45,22 +45,6 @@ public sealed partial class HarnessDriver
     public TankCombat70v70Test.SetupResult? TankCombat70v70 => tankCombat70v70;
     public GroundMovementRandomBenchmark? RandomGroundBenchmark => randomGroundBenchmark;
     public GroundMovementSlotBenchmark? SlotMovementBenchmark => slotMovementBenchmark;
-
-    /// <summary>
-    /// The argument that follows the first argument exactly equal to <paramref name="name"/> (ordinal,
-    /// case-sensitive); null when none matches or the match is the last argument.
-    /// </summary>
-    public static string? Argument(IReadOnlyList<string> args, string name)
-    {
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (string.Equals(args[i], name, StringComparison.Ordinal)) return i + 1 < args.Count ? args[i + 1] : null;
-        }
-        return null;
-    }
-
-    /// <summary><see cref="Argument(IReadOnlyList{string}, string)"/> over this process's command line (program path first).</summary>
-    public static string? Argument(string name) => Argument(Environment.GetCommandLineArgs(), name);
 
     public static bool IsSessionAction(string? action) => Array.IndexOf(SessionActions, action) >= 0;
 

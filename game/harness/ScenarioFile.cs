@@ -34,7 +34,7 @@ public static class ScenarioFile
     {
         Scenario scenario = new DataReader(file, Rules).Record<Scenario>();
         if (scenario.commands != null)
-            OrderCheck.Check(file, file.Root.Member("commands")!, scenario.commands, "'commands' ", catalog, HarnessDriver.SessionActions);
+            OrderCheck.Check(file, file.Root.Member("commands")!, scenario.commands, "'commands' ", catalog, ScenarioDriver.SessionActions);
         return scenario;
     }
 }

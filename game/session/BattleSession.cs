@@ -103,12 +103,12 @@ public sealed partial class BattleSession : Component
     void StartUp()
     {
         IReadOnlyList<string> args = Application.Arguments;
-        Language.Initialize(HarnessDriver.Argument(args, "-language"));
+        Language.Initialize(CommandLine.Argument(args, "-language"));
         Time.VSyncCount = 0;
         Time.TargetFrameRate = 60;
         if (Application.IsMobile) ConfigureMobile();
-        TestMode = HarnessDriver.Argument(args, "-harnessScenario") != null;
-        openMovementTestPanel = HarnessDriver.Argument(args, "-openMovementTestPanel") == "1";
+        TestMode = CommandLine.Argument(args, "-harnessScenario") != null;
+        openMovementTestPanel = CommandLine.Argument(args, "-openMovementTestPanel") == "1";
         UpdatePerformanceMetrics(force: true);
         ApplyGraphicsQuality();
 

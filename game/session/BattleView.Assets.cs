@@ -8,9 +8,6 @@ public sealed partial class BattleView
     /// <summary>The assets kept for every match.</summary>
     public static IReadOnlyList<Asset> SharedPreloadedAssets => MatchAssets.Shared;
 
-    /// <summary>The assets kept for the current map.</summary>
-    public static IReadOnlyList<Asset> MissionPreloadedAssets => MatchAssets.Mission;
-
     /// <summary>Loads the shaders, authored models and text assets the match uses and keeps them referenced.</summary>
     public static void PreloadMatchAssets() => MatchAssets.Preload();
 

@@ -25,9 +25,6 @@ public sealed partial class HarnessDriver : Component, IHarnessHost
     /// <summary>The run, once the component has started.</summary>
     public HarnessRun? Run => run;
 
-    /// <summary>The argument that follows the first argument exactly equal to the name; null when none does or it is the last.</summary>
-    public static string? Argument(string name) => Corvel.Harness.HarnessDriver.Argument(name);
-
     BattleSession TheSession => Session ?? throw new InvalidOperationException("The harness has no battle session.");
     World IHarnessHost.World => TheSession.World ?? throw new InvalidOperationException("The battle session has no match: " + TheSession.StartupError);
     BattleView View => TheSession.View ?? throw new InvalidOperationException("The battle session has no view.");
@@ -36,7 +33,7 @@ public sealed partial class HarnessDriver : Component, IHarnessHost
     {
         run = new HarnessRun(this);
         IReadOnlyList<string> args = Application.Arguments;
-        run.Start(Corvel.Harness.HarnessDriver.Argument(args, ScenarioOption), Corvel.Harness.HarnessDriver.Argument(args, OutputOption));
+        run.Start(CommandLine.Argument(args, ScenarioOption), CommandLine.Argument(args, OutputOption));
         if (run.Scenario is { } scenario && !run.Failed)
             Watchdog.Rearm(Watchdog.BudgetSeconds(scenario.ticks), Watchdog.BudgetFrames(scenario.ticks, scenario.ticks_per_frame));
     }

@@ -64,7 +64,7 @@ public class CombatAndAirFixtureTests
     [Fact]
     public void HoldingTanksStandStillAndMovedUnitsCountsThoseThatLeft()
     {
-        HarnessDriver d = Support.SetUp("{\"graphics_70v70\": true, \"disable_ai\": true}");
+        ScenarioDriver d = Support.SetUp("{\"graphics_70v70\": true, \"disable_ai\": true}");
         TankCombat70v70Test.SetupResult r = d.TankCombat70v70!;
         Assert.All(r.TankIds, id => Assert.Equal(("stop", 0, 0), (d.World.Get(id)!.order, d.World.Get(id)!.target, d.World.Get(id)!.path.Count)));
         Assert.Equal(0, d.Snapshot().moved_units);
@@ -79,7 +79,7 @@ public class CombatAndAirFixtureTests
     [InlineData(1, 6, 25, 92.4f, 47.4f)]
     public void SmallAirFightsStandOnAFiveByFiveGrid(int team, int ordinal, int perSide, float x, float z)
     {
-        Support.AssertNear(x, z, HarnessDriver.AirCombatPosition(team, ordinal, perSide));
+        Support.AssertNear(x, z, ScenarioDriver.AirCombatPosition(team, ordinal, perSide));
     }
 
     [Fact]
@@ -87,17 +87,17 @@ public class CombatAndAirFixtureTests
     {
         for (int i = 0; i < 100; i++)
         {
-            Point p = HarnessDriver.AirCombatPosition(1, i, 100);
+            Point p = ScenarioDriver.AirCombatPosition(1, i, 100);
             Assert.InRange(p.x - (77f + 4.4f * (i % 10)), -0.541f, 0.541f);
             Assert.InRange(p.z - (25f + 4.4f * (i / 10)), -0.541f, 0.541f);
         }
-        Support.AssertNear(27f + 0.18f * (17 * 3 % 7 - 3) + 4.4f * 3, 25f + 0.18f * (29 * 3 % 7 - 3), HarnessDriver.AirCombatPosition(0, 3, 100));
+        Support.AssertNear(27f + 0.18f * (17 * 3 % 7 - 3) + 4.4f * 3, 25f + 0.18f * (29 * 3 % 7 - 3), ScenarioDriver.AirCombatPosition(0, 3, 100));
     }
 
     [Fact]
     public void AirCombatPairsTargetsAndCyclesHeights()
     {
-        HarnessDriver d = Support.SetUp("{\"air_combat_50\": true, \"disable_ai\": true}");
+        ScenarioDriver d = Support.SetUp("{\"air_combat_50\": true, \"disable_ai\": true}");
         var f0 = d.World.Entities.Where(e => e.team == 0 && e.definition.id == "fighter").ToList();
         var f1 = d.World.Entities.Where(e => e.team == 1 && e.definition.id == "fighter").ToList();
         Assert.Equal((25, 25), (f0.Count, f1.Count));
@@ -112,18 +112,18 @@ public class CombatAndAirFixtureTests
     [Fact]
     public void TwoFlagsNamingTheOneSideOrbitRunItTwice()
     {
-        HarnessDriver d = Support.SetUp("{\"air_orbit_one_side_200\": true, \"air_skip_fog_200\": true}");
+        ScenarioDriver d = Support.SetUp("{\"air_orbit_one_side_200\": true, \"air_skip_fog_200\": true}");
         Assert.Equal(400, d.World.Entities.Count(e => e.Alive && e.team == 0 && e.definition.id == "fighter"));
         Assert.True(d.World.SkipFogTest);
         Assert.Equal(0, d.World.Count(1, null));
         Assert.All(d.World.Entities.Where(e => e.definition.id == "fighter"), e =>
-            Assert.Equal((new Point(59f, 50f), "idle", HarnessDriver.HeightById(e.id)), (e.patrolCenter, e.order, e.height)));
+            Assert.Equal((new Point(59f, 50f), "idle", ScenarioDriver.HeightById(e.id)), (e.patrolCenter, e.order, e.height)));
     }
 
     [Fact]
     public void SimulationOnlyAirSetsSkipPresentation()
     {
-        HarnessDriver d = Support.SetUp("{\"air_simulation_only_200\": true}");
+        ScenarioDriver d = Support.SetUp("{\"air_simulation_only_200\": true}");
         Assert.True(d.Scenario.skip_presentation);
         Assert.Equal(200, d.World.Count(0, "fighter"));
     }
@@ -131,7 +131,7 @@ public class CombatAndAirFixtureTests
     [Fact]
     public void StraightLinesFlyEastInLanesOfTen()
     {
-        HarnessDriver d = Support.SetUp("{\"air_cube_straight_line_no_bars_200\": true}");
+        ScenarioDriver d = Support.SetUp("{\"air_cube_straight_line_no_bars_200\": true}");
         World w = d.World;
         Assert.True(w.StraightFlightTest && w.DirectStraightLineTest && w.CubeAircraftVisualTest && w.HideAircraftStatusBarsTest);
         foreach (Entity e in w.Entities.Where(e => e.definition.id == "fighter"))
@@ -146,8 +146,8 @@ public class CombatAndAirFixtureTests
     [Fact]
     public void FlightTargetsLieAcrossTheMap()
     {
-        Support.AssertNear(103f, 72.5f, HarnessDriver.AirFlightTarget(0, 0, 25));
-        Point p = HarnessDriver.AirFlightTarget(1, 12, 25);
+        Support.AssertNear(103f, 72.5f, ScenarioDriver.AirFlightTarget(0, 0, 25));
+        Point p = ScenarioDriver.AirFlightTarget(1, 12, 25);
         float a = 1 * 0.37f;
         Support.AssertNear(41f + 2.2f * 2 + 3.5f * MathF.Sin(a), 31f + 2.2f * 2 + 3.5f * MathF.Cos(a), p, 1e-3f);
     }
@@ -155,7 +155,7 @@ public class CombatAndAirFixtureTests
     [Fact]
     public void GroupedAirSetsTheGroupedTestAndCommonOrderDestination()
     {
-        HarnessDriver d = Support.SetUp("{\"air_grouped_flight_200\": true, \"disable_ai\": true}");
+        ScenarioDriver d = Support.SetUp("{\"air_grouped_flight_200\": true, \"disable_ai\": true}");
         Assert.True(d.World.GroupedAirTest);
         var fighters = d.World.Entities.Where(e => e.definition.id == "fighter").ToList();
         Assert.Equal(200, fighters.Count);

@@ -88,7 +88,7 @@ sealed class FakeHarnessHost : IHarnessHost
     public void SyncView() => Syncs++;
 
     public bool Apply(Order command) =>
-        HarnessDriver.IsSessionAction(command.action) || world.Apply(command);
+        ScenarioDriver.IsSessionAction(command.action) || world.Apply(command);
 
     public FrameReadings Read() => new(Now, (long)(Now * 1e7 / 2), 16.0, 100.0, 2000.0, 0);
 

@@ -23,7 +23,7 @@ public class OutputTests
     [Fact]
     public void RecordsAreWrittenWithEveryFieldInDeclarationOrder()
     {
-        Snapshot snapshot = new HarnessDriver(Support.Parse("{}"), Support.Standard()).Snapshot();
+        Snapshot snapshot = new ScenarioDriver(Support.Parse("{}"), Support.Standard()).Snapshot();
         string state = Json(snapshot.Write);
         Assert.Equal(FieldNames<Snapshot>(), Keys(state));
         Assert.Equal(76, Keys(state).Length);

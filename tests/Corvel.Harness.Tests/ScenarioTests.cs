@@ -155,7 +155,7 @@ public class ScenarioTests
     public void MovementModeIsClampedAndSetsItsSwitches(int mode, bool spatial, GroundMovementMode expected,
         bool spatialOn, bool direct, bool traffic)
     {
-        HarnessDriver d = Support.SetUp(
+        ScenarioDriver d = Support.SetUp(
             $"{{\"movement_mode\": {mode}, \"movement_spatial_queries\": {(spatial ? "true" : "false")}}}");
         World w = d.World;
         Assert.Equal((expected, spatialOn, direct, traffic),
@@ -165,7 +165,7 @@ public class ScenarioTests
     [Fact]
     public void SwitchesAreCopiedToTheWorld()
     {
-        HarnessDriver d = Support.SetUp("""
+        ScenarioDriver d = Support.SetUp("""
             {"disable_ai": true, "parallel_reveal": true, "async_reveal": true, "parallel_target_scan": true,
              "parallel_target_scan_workers": 6, "parallel_movement": true, "flat_movement_grid": true,
              "parallel_movement_workers": 3}
@@ -186,7 +186,7 @@ public class ScenarioTests
     [InlineData(new[] { "game" }, "-openMovementTestPanel", null)]
     public void ArgumentIsTheValueAfterTheFirstExactOccurrence(string[] args, string name, string? expected)
     {
-        Assert.Equal(expected, HarnessDriver.Argument(args, name));
+        Assert.Equal(expected, CommandLine.Argument(args, name));
     }
 
     [Fact]

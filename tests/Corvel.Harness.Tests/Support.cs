@@ -19,9 +19,9 @@ static class Support
     public static Scenario Parse(string json) => ScenarioFile.Parse(json, "test.json");
 
     /// <summary>A driver for the scenario on a fresh standard battle, already set up.</summary>
-    public static HarnessDriver SetUp(string json, World? world = null)
+    public static ScenarioDriver SetUp(string json, World? world = null)
     {
-        var driver = new HarnessDriver(Parse(json), world ?? Standard());
+        var driver = new ScenarioDriver(Parse(json), world ?? Standard());
         driver.SetUp();
         return driver;
     }

@@ -87,7 +87,7 @@ public static class ScenarioRun
             // Compiled ahead, so that the timed ticks do not wait for the compiler where a run first reaches code.
             CodeWarmUp.Run(catalog);
             var world = new World(catalog, populate: true, scenario.mission_one);
-            var driver = new HarnessDriver(scenario, world);
+            var driver = new ScenarioDriver(scenario, world);
             driver.SetUp();
             telemetry = new JsonLinesLog(Path.Combine(output, HarnessOutput.TelemetryFile));
             events = new JsonLinesLog(Path.Combine(output, HarnessOutput.EventsFile));
@@ -132,7 +132,7 @@ public static class ScenarioRun
     }
 
     /// <summary>One loop step: the driver's pre-tick work, the tick's scripted commands, then the timed tick itself.</summary>
-    static void RunTick(HarnessDriver driver, JsonLinesLog events, RunTimings timings, TextWriter stderr,
+    static void RunTick(ScenarioDriver driver, JsonLinesLog events, RunTimings timings, TextWriter stderr,
         Dictionary<Order, int> entries)
     {
         World world = driver.World;
@@ -147,7 +147,7 @@ public static class ScenarioRun
         timings.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, beforeMs, BenchmarkOrders(driver) != ordersBefore);
     }
 
-    static int BenchmarkOrders(HarnessDriver driver)
+    static int BenchmarkOrders(ScenarioDriver driver)
     {
         int n = 0;
         if (driver.RandomGroundBenchmark is { } r) n += r.OrdersIssued + r.OrderRejections;
@@ -161,7 +161,7 @@ public static class ScenarioRun
     /// </summary>
     public static Ack Apply(World world, Order command, int entry, TextWriter stderr)
     {
-        if (HarnessDriver.IsSessionAction(command.action))
+        if (ScenarioDriver.IsSessionAction(command.action))
         {
             string detail = $"Not run headless: \"{command.action}\" needs the battle session and its interface.";
             stderr.WriteLine($"simrun: tick {command.tick}: {detail}");

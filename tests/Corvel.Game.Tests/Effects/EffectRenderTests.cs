@@ -14,7 +14,7 @@ public sealed class EffectRenderTests : IDisposable
 
     readonly WindowedHost host;
     BattleView view = null!;
-    HarnessDriver driver = null!;
+    ScenarioDriver driver = null!;
 
     public EffectRenderTests()
     {
@@ -67,7 +67,7 @@ public sealed class EffectRenderTests : IDisposable
     {
         host.Scene.FindRoot("Battle session")?.Destroy();
         var world = new World(Worlds.Catalog, true, false);
-        driver = new HarnessDriver(scenario, world);
+        driver = new ScenarioDriver(scenario, world);
         driver.SetUp();
         view = host.Scene.CreateObject("Battle session").CreateChild("Cinder Basin").AddComponent<BattleView>();
         view.Initialize(world);
