@@ -131,12 +131,18 @@ public class CatalogTests
         Assert.Contains(expected, e.Message);
     }
 
+    /// <summary>The ids the rules name (<see cref="DefinitionIds"/>), each once.</summary>
+    static IEnumerable<string> NamedIds() =>
+        typeof(DefinitionIds).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!);
+
     [Fact]
     public void TheShippedCatalogReadsAlikeFromTextBytesAndFile()
     {
         byte[] bytes = File.ReadAllBytes(Repo.CatalogPath);
         Catalog fromBytes = Catalog.Parse(bytes, "catalog"), fromText = Catalog.Parse(File.ReadAllText(Repo.CatalogPath));
-        Assert.Equal(19, Repo.Catalog.units.Length);
+        string[] ids = Repo.Catalog.units.Select(d => d.id).ToArray();
+        Assert.Equal(ids.Distinct().Count(), ids.Length);
+        Assert.All(NamedIds(), id => Assert.Single(ids, id));
         Assert.Equal(Repo.Catalog.units.Select(d => (d.id, d.cost, d.radius)), fromBytes.units.Select(d => (d.id, d.cost, d.radius)));
         Assert.Equal(fromText.units.Select(d => (d.id, d.hp, d.speed)), fromBytes.units.Select(d => (d.id, d.hp, d.speed)));
     }

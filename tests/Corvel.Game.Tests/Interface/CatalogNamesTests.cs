@@ -10,8 +10,8 @@ public sealed class CatalogNamesTests
     public void The_real_catalog_holds_every_id_the_interface_names()
     {
         BattleHud.CheckCatalog(Worlds.Catalog);
-        Assert.Equal(18, InterfaceCatalog.NamedIds.Count());
-        Assert.DoesNotContain("hq", InterfaceCatalog.NamedIds);
+        // Every kind of the catalog is offered somewhere, once, but the Command Core, which nothing builds.
+        Assert.Equal(Worlds.Catalog.units.Select(d => d.id).Where(id => id != "hq").Order(), InterfaceCatalog.NamedIds.Order());
     }
 
     [Theory]
