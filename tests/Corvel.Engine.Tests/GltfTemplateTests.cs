@@ -152,8 +152,8 @@ public class GltfTemplateTests
     [Fact]
     public void SparseValuesReplaceTheirElementsAndNormalisedShortsAreFractions()
     {
-        // Three positions of normalised signed shorts (32767 = 1), the middle one replaced sparsely;
-        // colours of normalised unsigned shorts, three components.
+        // Three positions of normalised signed shorts (32767 = 1), which the quantization extension
+        // allows, the middle one replaced sparsely; colours of normalised unsigned shorts, three components.
         var data = new List<byte>();
         void Shorts(params short[] s) { foreach (var v in s) { data.Add((byte)v); data.Add((byte)(v >> 8)); } }
         Shorts(0, 0, 0, 32767, 0, 0, 0, -32767, 0); // 18 bytes, positions
@@ -161,7 +161,8 @@ public class GltfTemplateTests
         data.AddRange([1, 0, 0, 0]); // sparse index 1 at 20
         Shorts(16384, 8192, -32767, 0); // sparse value at 24, in the accessor's own component type; padded to 32
         foreach (var c in new ushort[] { 65535, 0, 0, 0, 65535, 0, 0, 0, 65535 }) { data.Add((byte)c); data.Add((byte)(c >> 8)); } // colours at 32
-        var body = "\"bufferViews\":[{\"buffer\":0,\"byteLength\":18},{\"buffer\":0,\"byteOffset\":20,\"byteLength\":4},{\"buffer\":0,\"byteOffset\":24,\"byteLength\":6},{\"buffer\":0,\"byteOffset\":32,\"byteLength\":18}],"
+        var body = "\"extensionsUsed\":[\"KHR_mesh_quantization\"],\"extensionsRequired\":[\"KHR_mesh_quantization\"],"
+            + "\"bufferViews\":[{\"buffer\":0,\"byteLength\":18},{\"buffer\":0,\"byteOffset\":20,\"byteLength\":4},{\"buffer\":0,\"byteOffset\":24,\"byteLength\":6},{\"buffer\":0,\"byteOffset\":32,\"byteLength\":18}],"
             + "\"accessors\":[{\"bufferView\":0,\"componentType\":5122,\"normalized\":true,\"count\":3,\"type\":\"VEC3\","
             + "\"sparse\":{\"count\":1,\"indices\":{\"bufferView\":1,\"componentType\":5125},\"values\":{\"bufferView\":2}}},"
             + "{\"bufferView\":3,\"componentType\":5123,\"normalized\":true,\"count\":3,\"type\":\"VEC3\"}],"
