@@ -124,6 +124,9 @@ public class GltfTemplateTests
 
     [Theory]
     [InlineData(4, 6, 2, MeshTopology.Triangles)]
+    [InlineData(4, 7, 2, MeshTopology.Triangles)] // an incomplete triangle at the end is left out
+    [InlineData(4, 8, 2, MeshTopology.Triangles)]
+    [InlineData(1, 5, 2, MeshTopology.Lines)] // as is an incomplete line
     [InlineData(5, 6, 4, MeshTopology.Triangles)]
     [InlineData(6, 6, 4, MeshTopology.Triangles)]
     [InlineData(1, 6, 3, MeshTopology.Lines)]
@@ -231,7 +234,56 @@ public class GltfTemplateTests
             { "outside file", Encoding.UTF8.GetBytes("{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"byteLength\":4,\"uri\":\"model.bin\"}]}"), "buffer 0 refers to an outside file (\"model.bin\"); a template must hold its data." },
             { "read past view", File("\"bufferViews\":[{\"buffer\":0,\"byteLength\":24}],\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":3,\"type\":\"VEC3\"}],\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],\"nodes\":[{\"mesh\":0}]", ok), "accessor 0 reads 36 bytes of buffer view 0, which holds 24." },
             { "unknown component", File("\"nodes\":[{\"name\":\"Hall\",\"extras\":{\"components\":[{\"type\":\"Crane\"}]}}]", ok), "node \"Hall\" declares the unknown component \"Crane\"." },
+
+            // Text the JSON reader passes but that is no text: bytes that are not UTF-8, an escaped lone surrogate.
+            { "name not UTF-8", NotUtf8(File("\"nodes\":[{\"name\":\"@@\"}]", ok)), "node 0: \"name\" is not valid text (a byte that is not UTF-8, or a lone surrogate)." },
+            { "lone surrogate", File("\"nodes\":[{\"name\":\"a\\ud800\"}]", ok), "node 0: \"name\" is not valid text (a byte that is not UTF-8, or a lone surrogate)." },
+            { "type not UTF-8", NotUtf8(File(positions.Replace("VEC3", "VE@@") + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],\"nodes\":[{\"mesh\":0}]", ok)),
+                "accessor 0: \"type\" is not valid text (a byte that is not UTF-8, or a lone surrogate)." },
+            { "version not UTF-8", NotUtf8("{\"asset\":{\"version\":\"2.@@\"}}"u8.ToArray()), "\"asset.version\" is not valid text (a byte that is not UTF-8, or a lone surrogate)." },
+            // Records of the wrong kind.
+            { "node not an object", File("\"nodes\":[{},3]", ok), "node 1 is not an object." },
+            { "primitive not an object", File(positions + "\"meshes\":[{\"primitives\":[true]}],\"nodes\":[{\"mesh\":0}]", ok), "mesh 0 primitive 0 is not an object." },
+            { "material not an object", File(positions + "\"materials\":[\"Steel\"],\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0},\"material\":0}]}],\"nodes\":[{\"mesh\":0}]", ok),
+                "material 0 is not an object." },
+            { "required extension not a text", File("\"extensionsRequired\":[1]", ok), "\"extensionsRequired\"[0] is not a text." },
+            { "required extension", File("\"extensionsRequired\":[\"KHR_mesh_quantization\",\"EXT_meshopt_compression\"]", ok),
+                "the file requires the extension \"EXT_meshopt_compression\", which is not supported." },
+            // Files the format calls invalid.
+            { "short positions", File(positions.Replace("5126", "5122") + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],\"nodes\":[{\"mesh\":0}]", ok),
+                "mesh 0 primitive 0 POSITION has the component type 5122, which glTF takes only as floats without the extension KHR_mesh_quantization." },
+            { "overlapping stride", File(positions.Replace("\"byteLength\":36", "\"byteLength\":36,\"byteStride\":8") + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],\"nodes\":[{\"mesh\":0}]", ok),
+                "buffer view 0 has the byte stride 8, less than the 12 bytes of an element of accessor 0: its elements would overlap." },
+            { "cycle without scenes", File("\"nodes\":[{\"children\":[1]},{\"children\":[0]}]", ok), "node 0 is its own ancestor: the node tree has a cycle." },
+            { "rotation of length 2", File("\"nodes\":[{\"rotation\":[0,0,0,2]}]", ok), "node 0 has a rotation of length 2, not a unit quaternion." },
+            { "zero-scale matrix", File("\"nodes\":[{\"matrix\":[1,0,0,0, 0,0,0,0, 0,0,1,0, 0,0,0,1]}]", ok),
+                "node 0 has a matrix that is not a translation, rotation and scale (a zero scale, a skew or a projection)." },
+            // Messages that name the fault itself.
+            { "more normals than positions", File(Four + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0,\"NORMAL\":1}}]}],\"nodes\":[{\"mesh\":0}]", Ok4),
+                "mesh 0 primitive 0 has 4 normals for 3 positions." },
+            { "more colours than positions", File(Four + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0,\"COLOR_0\":1}}]}],\"nodes\":[{\"mesh\":0}]", Ok4),
+                "mesh 0 primitive 0 has 4 colours for 3 positions." },
+            { "data URI not base64", Encoding.UTF8.GetBytes("{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"byteLength\":4,\"uri\":\"data:application/octet-stream,AAAA\"}]}"),
+                "buffer 0 holds a data URI that is not base64 (\"data:application/octet-stream,AAAA\"); only \";base64\" data is taken." },
+            { "child listed twice", File("\"nodes\":[{\"children\":[1,1]},{}]", ok), "node 0 lists node 1 twice among its children." },
         };
+    }
+
+    /// <summary>Three positions and a second accessor of four vectors, over one view of four.</summary>
+    const string Four = "\"bufferViews\":[{\"buffer\":0,\"byteLength\":48}],\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":3,\"type\":\"VEC3\"},"
+        + "{\"bufferView\":0,\"componentType\":5126,\"count\":4,\"type\":\"VEC3\"}],";
+
+    static readonly byte[] Ok4 = Floats(0f, 0f, 1f, 1f, 0f, 0f, 0f, 1f, 0f, 0f, 0f, 1f);
+
+    /// <summary>The file with each "@@" made two bytes that are not UTF-8.</summary>
+    static byte[] NotUtf8(byte[] file)
+    {
+        var list = file.ToList();
+        for (var i = 0; i + 1 < list.Count; i++)
+        {
+            if (list[i] == '@' && list[i + 1] == '@') { list[i] = 0xFF; list[i + 1] = 0xC3; }
+        }
+        return list.ToArray();
     }
 
     [Theory]
