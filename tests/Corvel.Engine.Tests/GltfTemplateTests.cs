@@ -341,3 +341,85 @@ public class GltfTemplateTests
             Assert.Throws<InvalidDataException>(() => GltfTemplate.Read(File2("{\"type\":\"Probe\",\"target\":\"Gate\"}"), "Rig", options)).Message);
     }
 }
+
+/// <summary>
+/// What the loader makes of a primitive without normals (flat faces, as the format asks) and of glTF's
+/// linear colours (gamma space, as the renderer takes colours).
+/// </summary>
+public class GltfShadingTests
+{
+    static byte[] File(string body, byte[] buffer) => Encoding.UTF8.GetBytes(
+        "{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"byteLength\":" + buffer.Length + ",\"uri\":\"data:application/octet-stream;base64,"
+        + Convert.ToBase64String(buffer) + "\"}]," + body + "}");
+
+    /// <summary>A unit cube of 8 shared corners and 12 indexed triangles (unsigned shorts), without normals, facing out in glTF's axes.</summary>
+    static byte[] SharedCornerCube()
+    {
+        var data = new List<byte>();
+        for (var i = 0; i < 8; i++)
+        {
+            foreach (var v in new float[] { i & 1, (i >> 1) & 1, (i >> 2) & 1 }) data.AddRange(BitConverter.GetBytes(v));
+        }
+        // Two counter-clockwise triangles a face (seen from outside, right-handed).
+        ushort[] indices = [0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6, 0, 1, 5, 0, 5, 4, 2, 6, 7, 2, 7, 3, 0, 4, 6, 0, 6, 2, 1, 3, 7, 1, 7, 5];
+        foreach (var i in indices) data.AddRange(BitConverter.GetBytes(i));
+        return File("\"bufferViews\":[{\"buffer\":0,\"byteLength\":96},{\"buffer\":0,\"byteOffset\":96,\"byteLength\":72}],"
+            + "\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":8,\"type\":\"VEC3\"},{\"bufferView\":1,\"componentType\":5123,\"count\":36,\"type\":\"SCALAR\"}],"
+            + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0},\"indices\":1}]}],\"nodes\":[{\"mesh\":0}]", data.ToArray());
+    }
+
+    [Fact]
+    public void AnIndexedPrimitiveWithoutNormalsIsFlatShaded()
+    {
+        var t = GltfTemplate.Read(SharedCornerCube(), "Cube");
+        var mesh = t.Root.Children[0].GetComponent<MeshHolder>()!.Mesh!;
+        var tri = mesh.GetTriangles(0);
+        Assert.Equal(36, tri.Length);
+        var centre = new Vector3(0.5f, 0.5f, -0.5f);
+        for (var i = 0; i < tri.Length; i += 3)
+        {
+            Vector3 a = mesh.Vertices[tri[i]], b = mesh.Vertices[tri[i + 1]], c = mesh.Vertices[tri[i + 2]];
+            var face = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            // The face points out of the cube, and each of its corners has its normal.
+            Assert.True(Vector3.Dot(face, (a + b + c) / 3f - centre) > 0f, $"triangle {i / 3} faces in");
+            for (var k = 0; k < 3; k++) Assert.True(Vector3.Distance(face, mesh.Normals[tri[i + k]]) < 1e-5f, $"corner {k} of triangle {i / 3}: {mesh.Normals[tri[i + k]]} on a face of {face}");
+        }
+        // Each corner is split into one vertex for each of the three faces meeting there, no more.
+        Assert.Equal(24, mesh.VertexCount);
+        t.Destroy();
+    }
+
+    static byte[] Grey(float linear, bool vertexColours)
+    {
+        var data = new List<byte>();
+        foreach (var v in new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0 }) data.AddRange(BitConverter.GetBytes(v));
+        for (var i = 0; i < 3; i++) foreach (var v in new[] { linear, linear, linear, 1f }) data.AddRange(BitConverter.GetBytes(v));
+        var colour = vertexColours ? ",\"COLOR_0\":1" : "";
+        var factor = vertexColours ? 1f : linear;
+        return File("\"bufferViews\":[{\"buffer\":0,\"byteLength\":36},{\"buffer\":0,\"byteOffset\":36,\"byteLength\":48}],"
+            + "\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":3,\"type\":\"VEC3\"},{\"bufferView\":1,\"componentType\":5126,\"count\":3,\"type\":\"VEC4\"}],"
+            + $"\"materials\":[{{\"name\":\"Grey\",\"pbrMetallicRoughness\":{{\"baseColorFactor\":[{factor},{factor},{factor},0.5]}}}}],"
+            + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0" + colour + "},\"material\":0}]}],\"nodes\":[{\"mesh\":0}]", data.ToArray());
+    }
+
+    /// <summary>The renderer's colours are gamma space: linear 0.5 is sRGB 0.7354 (188 of 255); 0.0031308 and below are scaled by 12.92.</summary>
+    [Theory]
+    [InlineData(0.5f, 0.735357f)]
+    [InlineData(0.214041f, 0.5f)]
+    [InlineData(0.002f, 0.02584f)]
+    [InlineData(1f, 1f)]
+    public void LinearBaseColoursAndVertexColoursBecomeGammaSpace(float linear, float gamma)
+    {
+        var t = GltfTemplate.Read(Grey(linear, false), "Grey");
+        var c = t.Materials[0].Color;
+        Assert.InRange(c.R, gamma - 1e-5f, gamma + 1e-5f);
+        Assert.Equal(0.5f, c.A);
+        t.Destroy();
+        t = GltfTemplate.Read(Grey(linear, true), "Painted");
+        var v = t.Meshes[0].Colors[1];
+        Assert.InRange(v.G, gamma - 1e-5f, gamma + 1e-5f);
+        Assert.Equal(1f, v.A);
+        Assert.Equal(Color.White, t.Materials[0].Color with { A = 1f });
+        t.Destroy();
+    }
+}

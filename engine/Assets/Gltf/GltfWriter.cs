@@ -203,19 +203,24 @@ public sealed class GltfWriter
             if (nodes[n].Extras is not { } extras) continue;
             var what = $"node {n} \"{nodes[n].Name}\"";
             var buffer = new MemoryStream();
+            var whole = false;
             try
             {
                 using (var w = new Utf8JsonWriter(buffer))
                 {
                     extras(w);
-                    if (w.CurrentDepth != 0) throw new InvalidDataException($"{what} has extras that are not one complete JSON value.");
+                    whole = w.CurrentDepth == 0;
                 }
-                using var parsed = JsonDocument.Parse(buffer.ToArray());
+                if (whole && buffer.Length > 0)
+                {
+                    using var parsed = JsonDocument.Parse(buffer.ToArray());
+                }
             }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or JsonException)
             {
-                throw new InvalidDataException($"{what} has extras that are not one complete JSON value: {ex.Message}", ex);
+                throw new InvalidDataException($"{what} has extras that are not one complete JSON value ({ex.Message}).", ex);
             }
+            if (!whole || buffer.Length == 0) throw new InvalidDataException($"{what} has extras that are not one complete JSON value.");
             result[n] = buffer.ToArray();
         }
         return result;
