@@ -19,7 +19,7 @@ public sealed class GltfTemplateOptions
     /// <summary>At most this many levels of nodes below the scene (the scene graph's own walks recurse over depth).</summary>
     public int MaxDepth { get; init; } = DefaultMaxDepth;
 
-    /// <summary>At most this many vertices over all meshes of the file (after strips and fans are unrolled).</summary>
+    /// <summary>At most this many vertices over all meshes of the file (after strips and fans are unrolled and flat-shaded corners split).</summary>
     public int MaxVertices { get; init; } = DefaultMaxVertices;
 
     /// <summary>At most this many indices over all meshes of the file, after conversion to lists.</summary>
