@@ -7,7 +7,8 @@ namespace Corvel.Engine.Tests;
 
 /// <summary>
 /// The template loader takes any bytes: thousands of damaged copies of the model files under
-/// resources/ (and the fixture a glTF library wrote), from a fixed seed, either read or refused with
+/// resources/ (and the fixture a glTF library wrote), as binary containers and as JSON text with embedded
+/// buffers, from a fixed seed, either read or refused with
 /// the loader's own <see cref="InvalidDataException"/>, each within a bounded allocation.
 /// </summary>
 public class GltfFuzzTests(ITestOutputHelper output)
@@ -70,8 +71,22 @@ public class GltfFuzzTests(ITestOutputHelper output)
     static byte[] Mutate(Random random, byte[] source, out string how)
     {
         var (json, bin) = Split(source);
-        switch (random.Next(8))
+        switch (random.Next(9))
         {
+            case 8:
+            {
+                // The same document as JSON text with its buffer embedded as a data URI, then a few bits flipped.
+                var root = JsonNode.Parse(json)!.AsObject();
+                if (bin is not null && root["buffers"] is JsonArray { Count: > 0 } buffers && buffers[0] is JsonObject b0)
+                {
+                    b0["uri"] = "data:application/octet-stream;base64," + Convert.ToBase64String(bin);
+                }
+                var text = Encoding.UTF8.GetBytes(root.ToJsonString());
+                var flips = random.Next(4);
+                for (var i = 0; i < flips; i++) text[random.Next(text.Length)] ^= (byte)(1 << random.Next(8));
+                how = $"as JSON text with {flips} bits flipped";
+                return text;
+            }
             case 0:
             {
                 var flips = 1 + random.Next(4);
