@@ -124,6 +124,9 @@ public class GltfTemplateTests
 
     [Theory]
     [InlineData(4, 6, 2, MeshTopology.Triangles)]
+    [InlineData(4, 7, 2, MeshTopology.Triangles)] // an incomplete triangle at the end is left out
+    [InlineData(4, 8, 2, MeshTopology.Triangles)]
+    [InlineData(1, 5, 2, MeshTopology.Lines)] // as is an incomplete line
     [InlineData(5, 6, 4, MeshTopology.Triangles)]
     [InlineData(6, 6, 4, MeshTopology.Triangles)]
     [InlineData(1, 6, 3, MeshTopology.Lines)]
@@ -152,8 +155,8 @@ public class GltfTemplateTests
     [Fact]
     public void SparseValuesReplaceTheirElementsAndNormalisedShortsAreFractions()
     {
-        // Three positions of normalised signed shorts (32767 = 1), the middle one replaced sparsely;
-        // colours of normalised unsigned shorts, three components.
+        // Three positions of normalised signed shorts (32767 = 1), which the quantization extension
+        // allows, the middle one replaced sparsely; colours of normalised unsigned shorts, three components.
         var data = new List<byte>();
         void Shorts(params short[] s) { foreach (var v in s) { data.Add((byte)v); data.Add((byte)(v >> 8)); } }
         Shorts(0, 0, 0, 32767, 0, 0, 0, -32767, 0); // 18 bytes, positions
@@ -161,7 +164,8 @@ public class GltfTemplateTests
         data.AddRange([1, 0, 0, 0]); // sparse index 1 at 20
         Shorts(16384, 8192, -32767, 0); // sparse value at 24, in the accessor's own component type; padded to 32
         foreach (var c in new ushort[] { 65535, 0, 0, 0, 65535, 0, 0, 0, 65535 }) { data.Add((byte)c); data.Add((byte)(c >> 8)); } // colours at 32
-        var body = "\"bufferViews\":[{\"buffer\":0,\"byteLength\":18},{\"buffer\":0,\"byteOffset\":20,\"byteLength\":4},{\"buffer\":0,\"byteOffset\":24,\"byteLength\":6},{\"buffer\":0,\"byteOffset\":32,\"byteLength\":18}],"
+        var body = "\"extensionsUsed\":[\"KHR_mesh_quantization\"],\"extensionsRequired\":[\"KHR_mesh_quantization\"],"
+            + "\"bufferViews\":[{\"buffer\":0,\"byteLength\":18},{\"buffer\":0,\"byteOffset\":20,\"byteLength\":4},{\"buffer\":0,\"byteOffset\":24,\"byteLength\":6},{\"buffer\":0,\"byteOffset\":32,\"byteLength\":18}],"
             + "\"accessors\":[{\"bufferView\":0,\"componentType\":5122,\"normalized\":true,\"count\":3,\"type\":\"VEC3\","
             + "\"sparse\":{\"count\":1,\"indices\":{\"bufferView\":1,\"componentType\":5125},\"values\":{\"bufferView\":2}}},"
             + "{\"bufferView\":3,\"componentType\":5123,\"normalized\":true,\"count\":3,\"type\":\"VEC3\"}],"
@@ -230,7 +234,56 @@ public class GltfTemplateTests
             { "outside file", Encoding.UTF8.GetBytes("{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"byteLength\":4,\"uri\":\"model.bin\"}]}"), "buffer 0 refers to an outside file (\"model.bin\"); a template must hold its data." },
             { "read past view", File("\"bufferViews\":[{\"buffer\":0,\"byteLength\":24}],\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":3,\"type\":\"VEC3\"}],\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],\"nodes\":[{\"mesh\":0}]", ok), "accessor 0 reads 36 bytes of buffer view 0, which holds 24." },
             { "unknown component", File("\"nodes\":[{\"name\":\"Hall\",\"extras\":{\"components\":[{\"type\":\"Crane\"}]}}]", ok), "node \"Hall\" declares the unknown component \"Crane\"." },
+
+            // Text the JSON reader passes but that is no text: bytes that are not UTF-8, an escaped lone surrogate.
+            { "name not UTF-8", NotUtf8(File("\"nodes\":[{\"name\":\"@@\"}]", ok)), "node 0: \"name\" is not valid text (a byte that is not UTF-8, or a lone surrogate)." },
+            { "lone surrogate", File("\"nodes\":[{\"name\":\"a\\ud800\"}]", ok), "node 0: \"name\" is not valid text (a byte that is not UTF-8, or a lone surrogate)." },
+            { "type not UTF-8", NotUtf8(File(positions.Replace("VEC3", "VE@@") + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],\"nodes\":[{\"mesh\":0}]", ok)),
+                "accessor 0: \"type\" is not valid text (a byte that is not UTF-8, or a lone surrogate)." },
+            { "version not UTF-8", NotUtf8("{\"asset\":{\"version\":\"2.@@\"}}"u8.ToArray()), "\"asset.version\" is not valid text (a byte that is not UTF-8, or a lone surrogate)." },
+            // Records of the wrong kind.
+            { "node not an object", File("\"nodes\":[{},3]", ok), "node 1 is not an object." },
+            { "primitive not an object", File(positions + "\"meshes\":[{\"primitives\":[true]}],\"nodes\":[{\"mesh\":0}]", ok), "mesh 0 primitive 0 is not an object." },
+            { "material not an object", File(positions + "\"materials\":[\"Steel\"],\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0},\"material\":0}]}],\"nodes\":[{\"mesh\":0}]", ok),
+                "material 0 is not an object." },
+            { "required extension not a text", File("\"extensionsRequired\":[1]", ok), "\"extensionsRequired\"[0] is not a text." },
+            { "required extension", File("\"extensionsRequired\":[\"KHR_mesh_quantization\",\"EXT_meshopt_compression\"]", ok),
+                "the file requires the extension \"EXT_meshopt_compression\", which is not supported." },
+            // Files the format calls invalid.
+            { "short positions", File(positions.Replace("5126", "5122") + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],\"nodes\":[{\"mesh\":0}]", ok),
+                "mesh 0 primitive 0 POSITION has the component type 5122, which glTF takes only as floats without the extension KHR_mesh_quantization." },
+            { "overlapping stride", File(positions.Replace("\"byteLength\":36", "\"byteLength\":36,\"byteStride\":8") + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}],\"nodes\":[{\"mesh\":0}]", ok),
+                "buffer view 0 has the byte stride 8, less than the 12 bytes of an element of accessor 0: its elements would overlap." },
+            { "cycle without scenes", File("\"nodes\":[{\"children\":[1]},{\"children\":[0]}]", ok), "node 0 is its own ancestor: the node tree has a cycle." },
+            { "rotation of length 2", File("\"nodes\":[{\"rotation\":[0,0,0,2]}]", ok), "node 0 has a rotation of length 2, not a unit quaternion." },
+            { "zero-scale matrix", File("\"nodes\":[{\"matrix\":[1,0,0,0, 0,0,0,0, 0,0,1,0, 0,0,0,1]}]", ok),
+                "node 0 has a matrix that is not a translation, rotation and scale (a zero scale, a skew or a projection)." },
+            // Messages that name the fault itself.
+            { "more normals than positions", File(Four + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0,\"NORMAL\":1}}]}],\"nodes\":[{\"mesh\":0}]", Ok4),
+                "mesh 0 primitive 0 has 4 normals for 3 positions." },
+            { "more colours than positions", File(Four + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0,\"COLOR_0\":1}}]}],\"nodes\":[{\"mesh\":0}]", Ok4),
+                "mesh 0 primitive 0 has 4 colours for 3 positions." },
+            { "data URI not base64", Encoding.UTF8.GetBytes("{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"byteLength\":4,\"uri\":\"data:application/octet-stream,AAAA\"}]}"),
+                "buffer 0 holds a data URI that is not base64 (\"data:application/octet-stream,AAAA\"); only \";base64\" data is taken." },
+            { "child listed twice", File("\"nodes\":[{\"children\":[1,1]},{}]", ok), "node 0 lists node 1 twice among its children." },
         };
+    }
+
+    /// <summary>Three positions and a second accessor of four vectors, over one view of four.</summary>
+    const string Four = "\"bufferViews\":[{\"buffer\":0,\"byteLength\":48}],\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":3,\"type\":\"VEC3\"},"
+        + "{\"bufferView\":0,\"componentType\":5126,\"count\":4,\"type\":\"VEC3\"}],";
+
+    static readonly byte[] Ok4 = Floats(0f, 0f, 1f, 1f, 0f, 0f, 0f, 1f, 0f, 0f, 0f, 1f);
+
+    /// <summary>The file with each "@@" made two bytes that are not UTF-8.</summary>
+    static byte[] NotUtf8(byte[] file)
+    {
+        var list = file.ToList();
+        for (var i = 0; i + 1 < list.Count; i++)
+        {
+            if (list[i] == '@' && list[i + 1] == '@') { list[i] = 0xFF; list[i + 1] = 0xC3; }
+        }
+        return list.ToArray();
     }
 
     [Theory]
@@ -286,5 +339,87 @@ public class GltfTemplateTests
             Assert.Throws<InvalidDataException>(() => GltfTemplate.Read(File2("{\"type\":\"Probe\",\"colour\":1}"), "Rig", options)).Message);
         Assert.Equal("component \"Probe\" on node \"Hall\": \"target\" names the node \"Gate\", which is not in the scene.",
             Assert.Throws<InvalidDataException>(() => GltfTemplate.Read(File2("{\"type\":\"Probe\",\"target\":\"Gate\"}"), "Rig", options)).Message);
+    }
+}
+
+/// <summary>
+/// What the loader makes of a primitive without normals (flat faces, as the format asks) and of glTF's
+/// linear colours (gamma space, as the renderer takes colours).
+/// </summary>
+public class GltfShadingTests
+{
+    static byte[] File(string body, byte[] buffer) => Encoding.UTF8.GetBytes(
+        "{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"byteLength\":" + buffer.Length + ",\"uri\":\"data:application/octet-stream;base64,"
+        + Convert.ToBase64String(buffer) + "\"}]," + body + "}");
+
+    /// <summary>A unit cube of 8 shared corners and 12 indexed triangles (unsigned shorts), without normals, facing out in glTF's axes.</summary>
+    static byte[] SharedCornerCube()
+    {
+        var data = new List<byte>();
+        for (var i = 0; i < 8; i++)
+        {
+            foreach (var v in new float[] { i & 1, (i >> 1) & 1, (i >> 2) & 1 }) data.AddRange(BitConverter.GetBytes(v));
+        }
+        // Two counter-clockwise triangles a face (seen from outside, right-handed).
+        ushort[] indices = [0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6, 0, 1, 5, 0, 5, 4, 2, 6, 7, 2, 7, 3, 0, 4, 6, 0, 6, 2, 1, 3, 7, 1, 7, 5];
+        foreach (var i in indices) data.AddRange(BitConverter.GetBytes(i));
+        return File("\"bufferViews\":[{\"buffer\":0,\"byteLength\":96},{\"buffer\":0,\"byteOffset\":96,\"byteLength\":72}],"
+            + "\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":8,\"type\":\"VEC3\"},{\"bufferView\":1,\"componentType\":5123,\"count\":36,\"type\":\"SCALAR\"}],"
+            + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0},\"indices\":1}]}],\"nodes\":[{\"mesh\":0}]", data.ToArray());
+    }
+
+    [Fact]
+    public void AnIndexedPrimitiveWithoutNormalsIsFlatShaded()
+    {
+        var t = GltfTemplate.Read(SharedCornerCube(), "Cube");
+        var mesh = t.Root.Children[0].GetComponent<MeshHolder>()!.Mesh!;
+        var tri = mesh.GetTriangles(0);
+        Assert.Equal(36, tri.Length);
+        var centre = new Vector3(0.5f, 0.5f, -0.5f);
+        for (var i = 0; i < tri.Length; i += 3)
+        {
+            Vector3 a = mesh.Vertices[tri[i]], b = mesh.Vertices[tri[i + 1]], c = mesh.Vertices[tri[i + 2]];
+            var face = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            // The face points out of the cube, and each of its corners has its normal.
+            Assert.True(Vector3.Dot(face, (a + b + c) / 3f - centre) > 0f, $"triangle {i / 3} faces in");
+            for (var k = 0; k < 3; k++) Assert.True(Vector3.Distance(face, mesh.Normals[tri[i + k]]) < 1e-5f, $"corner {k} of triangle {i / 3}: {mesh.Normals[tri[i + k]]} on a face of {face}");
+        }
+        // Each corner is split into one vertex for each of the three faces meeting there, no more.
+        Assert.Equal(24, mesh.VertexCount);
+        t.Destroy();
+    }
+
+    static byte[] Grey(float linear, bool vertexColours)
+    {
+        var data = new List<byte>();
+        foreach (var v in new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0 }) data.AddRange(BitConverter.GetBytes(v));
+        for (var i = 0; i < 3; i++) foreach (var v in new[] { linear, linear, linear, 1f }) data.AddRange(BitConverter.GetBytes(v));
+        var colour = vertexColours ? ",\"COLOR_0\":1" : "";
+        var factor = vertexColours ? 1f : linear;
+        return File("\"bufferViews\":[{\"buffer\":0,\"byteLength\":36},{\"buffer\":0,\"byteOffset\":36,\"byteLength\":48}],"
+            + "\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":3,\"type\":\"VEC3\"},{\"bufferView\":1,\"componentType\":5126,\"count\":3,\"type\":\"VEC4\"}],"
+            + $"\"materials\":[{{\"name\":\"Grey\",\"pbrMetallicRoughness\":{{\"baseColorFactor\":[{factor},{factor},{factor},0.5]}}}}],"
+            + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0" + colour + "},\"material\":0}]}],\"nodes\":[{\"mesh\":0}]", data.ToArray());
+    }
+
+    /// <summary>The renderer's colours are gamma space: linear 0.5 is sRGB 0.7354 (188 of 255); 0.0031308 and below are scaled by 12.92.</summary>
+    [Theory]
+    [InlineData(0.5f, 0.735357f)]
+    [InlineData(0.214041f, 0.5f)]
+    [InlineData(0.002f, 0.02584f)]
+    [InlineData(1f, 1f)]
+    public void LinearBaseColoursAndVertexColoursBecomeGammaSpace(float linear, float gamma)
+    {
+        var t = GltfTemplate.Read(Grey(linear, false), "Grey");
+        var c = t.Materials[0].Color;
+        Assert.InRange(c.R, gamma - 1e-5f, gamma + 1e-5f);
+        Assert.Equal(0.5f, c.A);
+        t.Destroy();
+        t = GltfTemplate.Read(Grey(linear, true), "Painted");
+        var v = t.Meshes[0].Colors[1];
+        Assert.InRange(v.G, gamma - 1e-5f, gamma + 1e-5f);
+        Assert.Equal(1f, v.A);
+        Assert.Equal(Color.White, t.Materials[0].Color with { A = 1f });
+        t.Destroy();
     }
 }

@@ -31,10 +31,13 @@ public sealed class Node(string name, Vector3 at = default, Vector3 euler = defa
 /// <summary>Writes a model's nodes to binary glTF: one mesh per node with geometry, one primitive per material.</summary>
 public static class Export
 {
-    /// <summary>Named materials (with their base colours) on every primitive; nodes placed by translation, rotation and scale.</summary>
-    public static byte[] Materials(IEnumerable<Node> roots, IReadOnlyDictionary<string, Color> palette)
+    /// <summary>
+    /// Named materials (with their base colours) on every primitive; nodes placed by translation, rotation and scale.
+    /// With gamma, the colours are stored as the engine's numbers, for a reader that takes them as they are.
+    /// </summary>
+    public static byte[] Materials(IEnumerable<Node> roots, IReadOnlyDictionary<string, Color> palette, bool gamma = false)
     {
-        var w = new GltfWriter();
+        var w = new GltfWriter { GammaColors = gamma };
         var materials = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var r in roots) Write(w, r, -1, node =>
         {
@@ -49,9 +52,9 @@ public static class Export
     }
 
     /// <summary>No materials: each node's primitives merged into one, coloured per vertex; nodes placed by matrices.</summary>
-    public static byte[] VertexColoured(IEnumerable<Node> roots, IReadOnlyDictionary<string, Color> palette)
+    public static byte[] VertexColoured(IEnumerable<Node> roots, IReadOnlyDictionary<string, Color> palette, bool gamma = false)
     {
-        var w = new GltfWriter { UseMatrices = true };
+        var w = new GltfWriter { UseMatrices = true, GammaColors = gamma };
         foreach (var r in roots) Write(w, r, -1, node =>
         {
             var positions = new List<Vector3>();

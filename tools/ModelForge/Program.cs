@@ -25,11 +25,13 @@ public static class Program
 
     public static IEnumerable<(string Path, byte[] Bytes)> All()
     {
-        yield return ("RTS_Heavy_Bastion/Models/RTS_Heavy_Bastion", Export.Materials([HeavyTank.Build()], HeavyTank.Palette));
+        // The heavy tank's and the factory mesh's own readers take a file's colours as the engine's
+        // gamma-space numbers, so their two files keep those; the templates' files hold glTF's linear ones.
+        yield return ("RTS_Heavy_Bastion/Models/RTS_Heavy_Bastion", Export.Materials([HeavyTank.Build()], HeavyTank.Palette, gamma: true));
         yield return ("MissileTruck/MissileTruck", Export.Materials(MissileTruck.Build(), MissileTruck.Palette));
         yield return ("TankFactory/TankFactory", Export.Materials([TankFactory.Build()], TankFactory.Palette));
         yield return ("TankFactory/MissileFactory_HQ_FIXED", Export.Materials(MissileFactory.Build(), MissileFactory.Palette));
-        yield return ("TankFactory/tank_factory_rts", Export.VertexColoured([MissileFactory.Mesh()], MissileFactory.Palette));
+        yield return ("TankFactory/tank_factory_rts", Export.VertexColoured([MissileFactory.Mesh()], MissileFactory.Palette, gamma: true));
     }
 
     internal static Vector3 V(float x, float y, float z) => new(x, y, z);

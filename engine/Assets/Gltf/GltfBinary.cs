@@ -8,9 +8,12 @@ namespace Corvel.Engine;
 /// (.glb) or from JSON text whose buffers are embedded as base64 data URIs. Accessors are decoded as
 /// the format defines them: every core type (SCALAR, VEC2 to VEC4, MAT2 to MAT4, with the column
 /// padding of one- and two-byte matrix columns), every component type with its normalisation,
-/// byte strides, and sparse substitution. Every fault is an <see cref="InvalidDataException"/>
-/// naming what is wrong; nothing reads outside a buffer or its view, and no value read may be
-/// NaN or infinite. Not thread-safe; one instance per file.
+/// byte strides, and sparse substitution. Every fault of any input, of the container, of the JSON
+/// text (a byte that is not UTF-8, an escaped lone surrogate, a value of the wrong kind) or of the
+/// data, is an <see cref="InvalidDataException"/> naming what is wrong; nothing reads outside a
+/// buffer or its view, and no value read may be NaN or infinite. The only extension taken is
+/// KHR_mesh_quantization (attributes of integer components); a file requiring any other is refused.
+/// Not thread-safe; one instance per file.
 /// </summary>
 public sealed class GltfBinary : IDisposable
 {
@@ -19,19 +22,88 @@ public sealed class GltfBinary : IDisposable
     public const uint BinChunk = 0x004E4942;
     public const int SignedByte = 5120, UnsignedByte = 5121, SignedShort = 5122, UnsignedShort = 5123, UnsignedInt = 5125, Float = 5126;
 
+    /// <summary>The extension that lets vertex attributes hold integer components; the one a file may require.</summary>
+    public const string MeshQuantization = "KHR_mesh_quantization";
+
     readonly JsonDocument json;
     readonly byte[]?[] buffers;
+    readonly Dictionary<string, IReadOnlyList<JsonElement>> records = new(StringComparer.Ordinal);
 
-    GltfBinary(JsonDocument json, byte[]? bin)
+    GltfBinary(JsonDocument json, byte[]? bin, bool quantized)
     {
         this.json = json;
-        var list = Array(Root, "buffers");
+        Quantized = quantized;
+        var list = Records("buffers", "buffer");
         buffers = new byte[list.Count][];
         for (var i = 0; i < list.Count; i++) buffers[i] = LoadBuffer(list[i], i, bin);
     }
 
     /// <summary>The document's top-level object.</summary>
     public JsonElement Root => json.RootElement;
+
+    /// <summary>The file declares KHR_mesh_quantization: positions and normals may hold integer components.</summary>
+    public bool Quantized { get; }
+
+    /// <summary>
+    /// A top-level list of records ("nodes", "meshes", "accessors"...), each checked to be an object
+    /// (a fault names it as "node 3", by the singular given); read once per file.
+    /// </summary>
+    public IReadOnlyList<JsonElement> Records(string key, string singular)
+    {
+        if (records.TryGetValue(key, out var list)) return list;
+        list = Objects(Root, key, singular);
+        records[key] = list;
+        return list;
+    }
+
+    /// <summary>The array under a key whose every entry must be an object; "what i is not an object" otherwise.</summary>
+    public static IReadOnlyList<JsonElement> Objects(JsonElement o, string key, string what)
+    {
+        var list = Array(o, key);
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{what} {i} is not an object.");
+        }
+        return list;
+    }
+
+    /// <summary>The value under a key of an object; false when absent or when o is no object.</summary>
+    public static bool Has(JsonElement o, string key, out JsonElement value)
+    {
+        if (o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out value)) return true;
+        value = default;
+        return false;
+    }
+
+    /// <summary>
+    /// A string value as text; a byte that is not UTF-8 or an escaped lone surrogate (which the JSON
+    /// reader lets through until the text is asked for) is a fault naming what holds it.
+    /// </summary>
+    public static string String(JsonElement v, string what)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw new InvalidDataException($"{what} is not a text.");
+        try
+        {
+            return v.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            throw new InvalidDataException($"{what} is not valid text (a byte that is not UTF-8, or a lone surrogate).");
+        }
+    }
+
+    /// <summary>A property's name as text, with the same check as <see cref="String"/>.</summary>
+    public static string Name(JsonProperty p, string what)
+    {
+        try
+        {
+            return p.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new InvalidDataException($"{what} has a key that is not valid text (a byte that is not UTF-8, or a lone surrogate).");
+        }
+    }
 
     public void Dispose() => json.Dispose();
 
@@ -91,18 +163,27 @@ public sealed class GltfBinary : IDisposable
         }
         try
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the JSON document is not an object.");
-            if (!document.RootElement.TryGetProperty("asset", out var asset) || asset.ValueKind != JsonValueKind.Object
-                || !asset.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.String)
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the JSON document is not an object.");
+            if (!Has(root, "asset", out var asset) || asset.ValueKind != JsonValueKind.Object
+                || !Has(asset, "version", out var v) || v.ValueKind != JsonValueKind.String)
             {
                 throw new InvalidDataException("the JSON document has no \"asset\" with a \"version\".");
             }
-            if (!(v.GetString() ?? "").StartsWith("2.", StringComparison.Ordinal)) throw new InvalidDataException($"glTF version \"{v.GetString()}\" is not supported (only 2.x).");
-            if (document.RootElement.TryGetProperty("extensionsRequired", out var required) && required.ValueKind == JsonValueKind.Array && required.GetArrayLength() > 0)
+            var version = String(v, "\"asset.version\"");
+            if (!version.StartsWith("2.", StringComparison.Ordinal)) throw new InvalidDataException($"glTF version \"{Shorten(version)}\" is not supported (only 2.x).");
+            var quantized = false;
+            foreach (var (key, required) in (ReadOnlySpan<(string, bool)>)[("extensionsUsed", false), ("extensionsRequired", true)])
             {
-                throw new InvalidDataException("the file requires the extension \"" + required[0].GetString() + "\", which is not supported.");
+                var list = Array(root, key);
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var name = String(list[i], $"\"{key}\"[{i}]");
+                    if (name == MeshQuantization) quantized = true;
+                    else if (required) throw new InvalidDataException($"the file requires the extension \"{Shorten(name)}\", which is not supported.");
+                }
             }
-            return new GltfBinary(document, bin);
+            return new GltfBinary(document, bin, quantized);
         }
         catch
         {
@@ -116,13 +197,17 @@ public sealed class GltfBinary : IDisposable
         var length = Int(buffer, "byteLength", -1, "buffer " + i);
         if (length < 0) throw new InvalidDataException($"buffer {i} has no \"byteLength\".");
         byte[] bytes;
-        if (buffer.TryGetProperty("uri", out var uri) && uri.ValueKind == JsonValueKind.String)
+        if (Has(buffer, "uri", out var uri))
         {
-            var text = uri.GetString() ?? "";
+            var text = String(uri, $"buffer {i}: \"uri\"");
             var comma = text.IndexOf(',');
-            if (!text.StartsWith("data:", StringComparison.Ordinal) || comma < 0 || !text[..comma].EndsWith(";base64", StringComparison.Ordinal))
+            if (!text.StartsWith("data:", StringComparison.Ordinal))
             {
                 throw new InvalidDataException($"buffer {i} refers to an outside file (\"{Shorten(text)}\"); a template must hold its data.");
+            }
+            if (comma < 0 || !text[..comma].EndsWith(";base64", StringComparison.Ordinal))
+            {
+                throw new InvalidDataException($"buffer {i} holds a data URI that is not base64 (\"{Shorten(text)}\"); only \";base64\" data is taken.");
             }
             try
             {
@@ -187,10 +272,11 @@ public sealed class GltfBinary : IDisposable
         return values;
     }
 
-    public static string? Text(JsonElement o, string key)
+    /// <summary>The text under a key, or null when absent; another kind of value, or text that is not valid, is a fault.</summary>
+    public static string? Text(JsonElement o, string key, string? what = null)
     {
-        if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty(key, out var v)) return null;
-        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw new InvalidDataException($"\"{key}\" is not a text.");
+        if (!Has(o, key, out var v)) return null;
+        return String(v, what is null ? $"\"{key}\"" : $"{what}: \"{key}\"");
     }
 
     // ---- accessors ----
@@ -205,9 +291,10 @@ public sealed class GltfBinary : IDisposable
         "MAT2" => 4,
         "MAT3" => 9,
         "MAT4" => 16,
-        _ => throw new InvalidDataException($"accessor type \"{type}\" is not a glTF type."),
+        _ => throw new InvalidDataException($"accessor type \"{Shorten(type)}\" is not a glTF type."),
     };
 
+    /// <summary>The bytes of one component of a component type.</summary>
     public static int ComponentSize(int componentType) => componentType switch
     {
         SignedByte or UnsignedByte => 1,
@@ -217,7 +304,7 @@ public sealed class GltfBinary : IDisposable
     };
 
     /// <summary>The bytes of one element, with the 4-byte column alignment of matrices.</summary>
-    static int ElementSize(string type, int componentType)
+    public static int ElementSize(string type, int componentType)
     {
         var size = ComponentSize(componentType);
         var (columns, rows) = type switch { "MAT2" => (2, 2), "MAT3" => (3, 3), "MAT4" => (4, 4), _ => (1, Components(type)) };
@@ -235,16 +322,16 @@ public sealed class GltfBinary : IDisposable
     /// <summary>The accessor's JSON record, its type and component count and element count.</summary>
     public (JsonElement Accessor, string Type, int Components, int ComponentType, int Count, bool Normalized) Describe(int index)
     {
-        var accessors = Array(Root, "accessors");
+        var accessors = Records("accessors", "accessor");
         if (index < 0 || index >= accessors.Count) throw new InvalidDataException($"accessor {index} does not exist.");
         var a = accessors[index];
         var what = "accessor " + index;
-        var type = Text(a, "type") ?? throw new InvalidDataException(what + " has no \"type\".");
+        var type = Text(a, "type", what) ?? throw new InvalidDataException(what + " has no \"type\".");
         var componentType = Int(a, "componentType", -1, what);
         ComponentSize(componentType);
         var count = Int(a, "count", -1, what);
         if (count < 1) throw new InvalidDataException(what + " has no positive \"count\".");
-        var normalized = a.TryGetProperty("normalized", out var n) && n.ValueKind == JsonValueKind.True;
+        var normalized = Has(a, "normalized", out var n) && n.ValueKind == JsonValueKind.True;
         if (normalized && componentType is Float or UnsignedInt) throw new InvalidDataException(what + " is normalised, which only byte and short components may be.");
         return (a, type, Components(type), componentType, count, normalized);
     }
@@ -259,7 +346,7 @@ public sealed class GltfBinary : IDisposable
         var what = "accessor " + index;
         if (count > maxElements) throw new InvalidDataException($"{what} holds {count} elements, more than the {maxElements} a template may have.");
         var values = new float[(long)count * components];
-        if (a.TryGetProperty("bufferView", out _))
+        if (Has(a, "bufferView", out _))
         {
             var (bytes, first, stride) = View(a, Int(a, "bufferView", -1, what), Int(a, "byteOffset", 0, what), count, ElementSize(type, componentType), what);
             var columnStride = ColumnStride(type, componentType);
@@ -275,7 +362,7 @@ public sealed class GltfBinary : IDisposable
                 }
             }
         }
-        if (a.TryGetProperty("sparse", out var sparse)) ApplySparse(sparse, values, components, componentType, normalized, count, what);
+        if (Has(a, "sparse", out var sparse)) ApplySparse(sparse, values, components, componentType, normalized, count, what);
         for (var i = 0; i < values.Length; i++)
         {
             if (!float.IsFinite(values[i])) throw new InvalidDataException($"{what} holds a value that is not finite (element {i / components}).");
@@ -292,13 +379,13 @@ public sealed class GltfBinary : IDisposable
         if (componentType is not (UnsignedByte or UnsignedShort or UnsignedInt)) throw new InvalidDataException($"{what} holds indices of component type {componentType}; indices are unsigned bytes, shorts or ints.");
         if (count > maxElements) throw new InvalidDataException($"{what} holds {count} indices, more than the {maxElements} a template may have.");
         var values = new int[count];
-        if (a.TryGetProperty("bufferView", out _))
+        if (Has(a, "bufferView", out _))
         {
             var size = ComponentSize(componentType);
             var (bytes, first, stride) = View(a, Int(a, "bufferView", -1, what), Int(a, "byteOffset", 0, what), count, size, what);
             for (var i = 0; i < count; i++) values[i] = Index(bytes, first + (long)i * stride, componentType, what);
         }
-        if (a.TryGetProperty("sparse", out var sparse))
+        if (Has(a, "sparse", out var sparse))
         {
             var at = SparseEntries(sparse, count, what);
             var valuesView = Object(sparse, "values", what + " sparse");
@@ -336,7 +423,7 @@ public sealed class GltfBinary : IDisposable
     }
 
     static JsonElement Object(JsonElement o, string key, string what) =>
-        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Object ? v : throw new InvalidDataException($"{what} has no \"{key}\" object.");
+        Has(o, key, out var v) && v.ValueKind == JsonValueKind.Object ? v : throw new InvalidDataException($"{what} has no \"{key}\" object.");
 
     int[] SparseEntries(JsonElement sparse, int count, string what)
     {
@@ -374,7 +461,7 @@ public sealed class GltfBinary : IDisposable
     /// <summary>The buffer, the first element's offset and the stride of count elements of a size in a buffer view, checked to lie inside it.</summary>
     (byte[] Bytes, long First, long Stride) View(JsonElement owner, int viewIndex, int byteOffset, int count, int elementSize, string what)
     {
-        var views = Array(Root, "bufferViews");
+        var views = Records("bufferViews", "buffer view");
         if (viewIndex < 0 || viewIndex >= views.Count) throw new InvalidDataException($"{what} names buffer view {viewIndex}, which does not exist.");
         var view = views[viewIndex];
         var vw = "buffer view " + viewIndex;
@@ -386,6 +473,7 @@ public sealed class GltfBinary : IDisposable
         var stride = Int(view, "byteStride", 0, vw);
         if (viewOffset < 0 || viewLength < 1 || (long)viewOffset + viewLength > bytes.Length) throw new InvalidDataException($"{vw} lies outside its buffer.");
         if (stride != 0 && (stride < 4 || stride > 252)) throw new InvalidDataException($"{vw} has the byte stride {stride}, outside 4 to 252.");
+        if (stride != 0 && stride < elementSize) throw new InvalidDataException($"{vw} has the byte stride {stride}, less than the {elementSize} bytes of an element of {what}: its elements would overlap.");
         if (byteOffset < 0) throw new InvalidDataException($"{what} has a negative byte offset.");
         long step = stride > 0 ? stride : elementSize;
         var end = (long)byteOffset + (count - 1L) * step + elementSize;

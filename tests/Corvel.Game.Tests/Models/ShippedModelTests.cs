@@ -152,7 +152,7 @@ public class ShippedModelTests(ITestOutputHelper output)
             w.AddNode(new GltfWriter.Node
             {
                 Name = "Tank factory",
-                Mesh = mesh < 0 ? cube : mesh,
+                Mesh = cube,
                 Extras = x =>
                 {
                     x.WriteStartObject();
@@ -164,7 +164,14 @@ public class ShippedModelTests(ITestOutputHelper output)
                     x.WriteEndObject();
                 },
             });
-            return w.ToGlb();
+            var file = w.ToGlb();
+            // The writer refuses a node naming a missing mesh, so that fault is put into its JSON afterwards (one digit for one).
+            if (mesh >= 0)
+            {
+                var at = file.AsSpan().IndexOf("\"mesh\":0"u8);
+                file[at + 7] = (byte)('0' + mesh);
+            }
+            return file;
         }
         return new()
         {
