@@ -246,6 +246,7 @@ public sealed class GuiContext
         call.TextureObject = texture;
         call.Text = null;
         call.Layout = null;
+        call.Outline = Color.Clear;
     }
 
     /// <summary>Draws text in a local rectangle by the style (padding, alignment, wrapping, clipping).</summary>
@@ -301,6 +302,9 @@ public sealed class GuiContext
         call.Uv = new Rect(0, 0, 1, 1);
         call.TextureObject = null;
         call.Layout = layout;
+        var outline = style.TextOutline;
+        outline.A *= color.A;
+        call.Outline = outline;
         return call;
     }
 

@@ -22,6 +22,9 @@ public sealed class GuiDrawCall
     public Rect? Clip { get; internal set; }
     public Color Color { get; internal set; }
 
+    /// <summary>The ring drawn around a text's glyphs under them (clear: none); its alpha is final.</summary>
+    public Color Outline { get; internal set; }
+
     /// <summary>Part of the texture drawn, in 0..1 with (0, 0) at the top left of the picture.</summary>
     public Rect Uv { get; internal set; } = new(0, 0, 1, 1);
 

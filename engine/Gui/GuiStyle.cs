@@ -40,6 +40,7 @@ public sealed class GuiStyle
         ActiveBackground = other.ActiveBackground;
         FixedWidth = other.FixedWidth;
         FixedHeight = other.FixedHeight;
+        TextOutline = other.TextOutline;
     }
 
     public string Name { get; set; } = "";
@@ -56,6 +57,12 @@ public sealed class GuiStyle
     public Color TextColor { get; set; } = Color.White;
 
     public GuiPadding Padding { get; set; }
+
+    /// <summary>
+    /// A ring of this colour one screen pixel wide around every glyph, drawn under the text, so it reads
+    /// over any ground; <see cref="Color.Clear"/> draws none. Its alpha is multiplied by the text's.
+    /// </summary>
+    public Color TextOutline { get; set; } = Color.Clear;
 
     /// <summary>Fill of the rectangle; <see cref="Color.Clear"/> draws nothing.</summary>
     public Color Background { get; set; } = Color.Clear;

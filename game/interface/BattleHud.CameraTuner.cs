@@ -32,29 +32,31 @@ public sealed partial class BattleHud
         if (Session is not { View: { } view } s) return;
         var aerial = view.ViewMode == BattleView.CameraViewMode.AerialPerspective;
         var (titleText, projection, values) = CameraTunerTexts(view);
+        // Every row is placed from the top of the frame.
+        var t = CameraTunerFrame.Y;
         Box(CameraTunerFrame, TunerPanel);
-        Label(34f, 184f, 430f, titleText, text, Ore);
-        if (Button(new Rect(548f, 180f, 94f, 30f), Local("ĐÓNG", "CLOSE"))) CloseCameraTuner(s, view);
-        DrawLabel(new Rect(34f, 212f, 590f, 22f), projection, small!, Teal);
-        DrawLabel(new Rect(34f, 236f, 590f, 22f), values, small!, Teal);
+        Label(34f, t + 14f, 430f, titleText, text, Ore);
+        if (Button(new Rect(548f, t + 10f, 94f, 30f), Local("ĐÓNG", "CLOSE"))) CloseCameraTuner(s, view);
+        DrawLabel(new Rect(34f, t + 42f, 590f, 22f), projection, small!, Teal);
+        DrawLabel(new Rect(34f, t + 66f, 590f, 22f), values, small!, Teal);
 
-        TunerRow(264f, "PITCH", true, d => view.NudgeCamera(2f * d, 0f));
-        TunerHint(208f, 266f, 190f, Local("Độ nghiêng xuống mặt đất", "Tilt toward the ground"), muted);
-        TunerRow(300f, "YAW", true, d => view.NudgeCamera(0f, 3f * d));
-        TunerHint(208f, 302f, 190f, Local("Xoay quanh bản đồ", "Rotate around the map"), muted);
-        TunerRow(336f, "ZOOM", true, d => view.NudgeCameraZoom(d));
-        TunerHint(208f, 338f, 190f, Local("Phạm vi mặt đất nhìn thấy", "Ground coverage"), muted);
-        TunerRow(372f, "FOV", aerial, d => view.NudgeCameraFov(2f * d));
-        if (aerial) TunerHint(208f, 374f, 400f, Local("Độ rộng phối cảnh; nhỏ = gần hình chữ nhật", "Perspective width; lower = closer to a rectangle"), muted);
-        else TunerHint(208f, 374f, 400f, Local("Không áp dụng cho Orthographic", "Not used by Orthographic"), TunerUnusedHint);
+        TunerRow(t + 94f, "PITCH", true, d => view.NudgeCamera(2f * d, 0f));
+        TunerHint(208f, t + 96f, 190f, Local("Độ nghiêng xuống mặt đất", "Tilt toward the ground"), muted);
+        TunerRow(t + 130f, "YAW", true, d => view.NudgeCamera(0f, 3f * d));
+        TunerHint(208f, t + 132f, 190f, Local("Xoay quanh bản đồ", "Rotate around the map"), muted);
+        TunerRow(t + 166f, "ZOOM", true, d => view.NudgeCameraZoom(d));
+        TunerHint(208f, t + 168f, 190f, Local("Phạm vi mặt đất nhìn thấy", "Ground coverage"), muted);
+        TunerRow(t + 202f, "FOV", aerial, d => view.NudgeCameraFov(2f * d));
+        if (aerial) TunerHint(208f, t + 204f, 400f, Local("Độ rộng phối cảnh; nhỏ = gần hình chữ nhật", "Perspective width; lower = closer to a rectangle"), muted);
+        else TunerHint(208f, t + 204f, 400f, Local("Không áp dụng cho Orthographic", "Not used by Orthographic"), TunerUnusedHint);
 
-        if (Button(new Rect(34f, 418f, 145f, 32f), Local("ĐẶT LẠI CAMERA", "RESET CAMERA")))
+        if (Button(new Rect(34f, t + 248f, 145f, 32f), Local("ĐẶT LẠI CAMERA", "RESET CAMERA")))
         {
             view.ResetCameraTuning();
             s.Toast(aerial ? "Camera reset to AERIAL defaults." : "Camera reset to RTS defaults.");
         }
-        if (Button(new Rect(190f, 418f, 110f, 32f), Local("XONG", "DONE"))) CloseCameraTuner(s, view);
-        TunerHint(320f, 422f, 320f, Local("Kéo màn hình: xoay Pitch/Yaw  |  Esc: đóng", "Drag: adjust Pitch/Yaw  |  Esc: close"), muted);
+        if (Button(new Rect(190f, t + 248f, 110f, 32f), Local("XONG", "DONE"))) CloseCameraTuner(s, view);
+        TunerHint(320f, t + 252f, 320f, Local("Kéo màn hình: xoay Pitch/Yaw  |  Esc: đóng", "Drag: adjust Pitch/Yaw  |  Esc: close"), muted);
     }
 
     /// <summary>A minus and a plus button drawn without their panel; the action gets −1 or +1.</summary>

@@ -8,7 +8,10 @@ namespace Corvel.Game.Interface;
 // The shared drawing routines of every area: texts, labels, boxes, the standard button and the styles.
 public sealed partial class BattleHud
 {
-    GuiStyle? text, small, title, button, big, hudStat, hudSmallStat, groupCount;
+    GuiStyle? text, small, smallWrapped, title, button, big, hudStat, hudSmallStat, topBarButton, groupCount;
+
+    /// <summary>The ring around the top bar's texts: near black, a little translucent.</summary>
+    internal static readonly Color TopBarOutline = new(0.01f, 0.03f, 0.035f, 0.9f);
 
     // The button under the pointer in this pass (label and rectangle), and the one last announced by the hover sound.
     string? passHoverLabel;
@@ -36,6 +39,12 @@ public sealed partial class BattleHud
     internal GuiStyle BigStyle => big!;
     internal GuiStyle ButtonStyle => button!;
     internal GuiStyle HudStatStyle => hudStat!;
+
+    /// <summary>The button style of the top bar's text-only buttons, ringed like its cells.</summary>
+    internal GuiStyle TopBarButtonStyle => topBarButton!;
+
+    /// <summary>The small style broken into lines at its rectangle's width: for sentences that may be longer than their room.</summary>
+    internal GuiStyle SmallWrappedStyle => smallWrapped!;
     internal GuiStyle HudSmallStatStyle => hudSmallStat!;
 
     internal static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
@@ -187,12 +196,15 @@ public sealed partial class BattleHud
         if (text is not null) return;
         text = new GuiStyle(Gui.Skin.Label) { Name = "text", FontSize = 16, TextColor = white };
         small = new GuiStyle(text) { Name = "small", FontSize = 12 };
+        smallWrapped = new GuiStyle(small) { Name = "small wrapped", WordWrap = true };
         title = new GuiStyle(text) { Name = "title", FontSize = 23, FontStyle = FontStyle.Bold };
         big = new GuiStyle(text) { Name = "big", FontSize = 64, FontStyle = FontStyle.Bold };
         button = new GuiStyle(text) { Name = "button", Alignment = TextAnchor.MiddleCenter, FontSize = 14, WordWrap = true };
         groupCount = new GuiStyle(text) { Name = "groupCount", Alignment = TextAnchor.MiddleCenter, FontSize = 13, FontStyle = FontStyle.Bold };
-        hudStat = new GuiStyle(text) { Name = "hudStat", Alignment = TextAnchor.UpperCenter };
-        hudSmallStat = new GuiStyle(small) { Name = "hudSmallStat", Alignment = TextAnchor.UpperCenter };
+        // The top bar's texts lie on the battlefield itself, whatever its ground: a dark ring keeps them readable.
+        hudStat = new GuiStyle(text) { Name = "hudStat", Alignment = TextAnchor.UpperCenter, TextOutline = TopBarOutline };
+        hudSmallStat = new GuiStyle(small) { Name = "hudSmallStat", Alignment = TextAnchor.UpperCenter, TextOutline = TopBarOutline };
+        topBarButton = new GuiStyle(button) { Name = "topBarButton", TextOutline = TopBarOutline };
         minimap.Prepare();
     }
 }

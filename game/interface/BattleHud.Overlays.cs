@@ -52,11 +52,59 @@ public sealed partial class BattleHud
         Box(x, a, HelpPanelWidth, 540, panel);
         Label(x + 35f, a + 25f, 550, "FIELD MANUAL", title, Teal);
         helpList ??= new GuiStyle(text!) { Name = "help", FontSize = 18 };
-        Label(x + 35f, a + 83f, 570, HelpControls, helpList);
+        HelpControlsList(x + 35f, a + 83f, 570f);
         Label(x + 35f, a + 382f, 570, HelpEconomy, small, muted);
         Label(x + 35f, a + 432f, 570, HelpMusicCredit, small, Teal);
         if (Button(new Rect(x + 35f, a + 468f, 570, 43), "RETURN TO FIELD")) Session!.ShowHelp = false;
         inputBlocked = saved;
+    }
+
+    // The controls list as the two columns it is written in: each line's keys and what they do.
+    string? helpColumnsOf;
+    string[] helpKeys = [], helpActions = [];
+    float helpKeyWidth;
+
+    /// <summary>Space between the widest key and the column of what the keys do.</summary>
+    const float HelpColumnGap = 20f;
+
+    /// <summary>
+    /// The controls list at (x, y), width w: its lines use runs of spaces to set the keys apart from what
+    /// they do, which lines up only in a font of fixed width. Each line is split at its first run of two or
+    /// more spaces, the keys drawn in a column as wide as the widest of them and the rest in a column of
+    /// its own beside it, one line height apart as the list itself would be drawn.
+    /// </summary>
+    void HelpControlsList(float x, float y, float w)
+    {
+        var shown = Tr(HelpControls);
+        if (!ReferenceEquals(shown, helpColumnsOf))
+        {
+            (helpKeys, helpActions) = HelpColumns(shown);
+            helpKeyWidth = 0f;
+            foreach (var k in helpKeys) helpKeyWidth = MathF.Max(helpKeyWidth, helpList!.CalcSize(k).X);
+            helpColumnsOf = shown;
+        }
+        var lh = helpList!.LineHeight;
+        var ax = x + helpKeyWidth + HelpColumnGap;
+        for (var i = 0; i < helpKeys.Length; i++)
+        {
+            DrawLabel(new Rect(x, y + i * lh, helpKeyWidth, lh), helpKeys[i], helpList, null);
+            DrawLabel(new Rect(ax, y + i * lh, x + w - ax, lh), helpActions[i], helpList, null);
+        }
+    }
+
+    /// <summary>Each line of a list split at its first run of two or more spaces into its keys and the rest.</summary>
+    internal static (string[] Keys, string[] Actions) HelpColumns(string list)
+    {
+        var lines = list.Split('\n');
+        var keys = new string[lines.Length];
+        var actions = new string[lines.Length];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var at = lines[i].IndexOf("  ", StringComparison.Ordinal);
+            keys[i] = (at < 0 ? lines[i] : lines[i][..at]).Trim();
+            actions[i] = at < 0 ? "" : lines[i][at..].Trim();
+        }
+        return (keys, actions);
     }
 
     /// <summary>Dims the whole screen, whatever the canvas and its origin: drawn in screen pixels.</summary>

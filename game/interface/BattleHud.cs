@@ -35,7 +35,8 @@ public sealed partial class BattleHud : Component
 
     public static readonly Rect MinimapFrame = new(10, 10, 204, 204);
     public static readonly Rect MatchSettingsButtonRect = new(224, 18, 56, 44);
-    public static readonly Rect CameraTunerFrame = new(18, 170, 640, 300);
+    /// <summary>The camera tuner's panel: at the left under the minimap's frame, clear of it, so the minimap stays whole and answers while the tuner is open.</summary>
+    public static readonly Rect CameraTunerFrame = new(18, 222, 640, 300);
     /// <summary>The top bar's band of status cells and buttons, where a click belongs to the interface.</summary>
     public static readonly Rect TopBarFrame = new(224, 10, 1206, 58);
 

@@ -340,8 +340,16 @@ internal sealed class CommandRail(BattleHud hud)
         hud.Label(0f, y, 560f, BattleHud.Local(vi, en), hud.SmallStyle, Art.Teal);
         var shown = MathF.Round(value).ToString("0", CultureInfo.InvariantCulture) + suffix;
         BattleHud.DrawLabel(new Rect(650f, y, MathF.Max(60f, width - 650f), 22f), shown, hud.SmallStyle, hud.White);
-        return Gui.HorizontalSlider(new Rect(0f, y + 23f, width - 12f, 18f), value, min, max);
+        // The slider sits in a well as tall as its thumb, so wherever the content's edge cuts the row the thumb
+        // still shows on its slider, never alone; the track is drawn in the panels' line colour over the well.
+        var r = new Rect(0f, y + 23f, width - 12f, 18f);
+        BattleHud.Box(r, SliderWell);
+        sliderTrack ??= new GuiStyle(Gui.Skin.HorizontalSlider) { Name = "rail setting slider", Background = hud.Line };
+        return Gui.HorizontalSlider(r, value, min, max, sliderTrack);
     }
+
+    static readonly Color SliderWell = new(0.08f, 0.14f, 0.16f, 1f);
+    GuiStyle? sliderTrack;
 
     /// <summary>The block in the match settings' content: heading, four sliders and the reset button.</summary>
     public void DrawTacticalSettings(float width)

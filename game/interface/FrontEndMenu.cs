@@ -158,16 +158,11 @@ internal sealed class FrontEndMenu
             hud.Label(MathF.Max(x0, menuWidth - 360f), MathF.Max(0f, height - 36f), 340,
                 Local("VUỐT LÊN ĐỂ XEM THÊM", "SWIPE UP TO VIEW MORE"), menuSmall, hud.Teal);
 
-        if (s.ShowHelp)
-        {
-            hud.InputBlocked = true;
-            hud.Help(menuWidth);
-        }
-        else
-        {
-            hud.InputBlocked = s.ShowFrontEndSettings || menuSuppressClick;
-        }
-        if (s.ShowFrontEndSettings) FrontEndSettings();
+        hud.InputBlocked = s.ShowHelp || s.ShowFrontEndSettings || menuSuppressClick;
+        // The field manual lies over the settings panel when both are open (F1 over the settings): the
+        // panel stays under it, its buttons still, and the manual's own button answers.
+        if (s.ShowFrontEndSettings) FrontEndSettings(live: !s.ShowHelp);
+        if (s.ShowHelp) hud.Help(menuWidth);
     }
 
     void MenuBackground(float x0)
@@ -420,11 +415,11 @@ internal sealed class FrontEndMenu
         return new Rect((menuWidth - pw) / 2f, MathF.Max(24f, (height - ph) / 2f), pw, ph);
     }
 
-    void FrontEndSettings()
+    void FrontEndSettings(bool live)
     {
         var s = hud.Session!;
         var saved = hud.InputBlocked;
-        hud.InputBlocked = false;
+        hud.InputBlocked = !live;
         var phone = Phone;
         Box(0, 0, menuWidth, height, new Color(0f, 0f, 0f, 0.7f));
         var p = FrontEndSettingsRect();

@@ -100,7 +100,7 @@ internal sealed class MatchSettingsOverlay
         hud.Label(0f, 15f, 800f, Local("TÙY CHỌN CHƠI THỬ", "PLAYTEST OPTIONS"), hud.SmallStyle, hud.Teal);
         var ai = w.AI ? Local("AI ĐỊCH: BẬT", "ENEMY AI ON") : Local("AI ĐỊCH: TẮT", "ENEMY AI OFF");
         if (hud.Button(new Rect(0f, 44f, 300f, 46f), ai, true, w.AI)) w.AI = !w.AI;
-        hud.Label(320f, 48f, 480f, Local("Căn cứ, sản xuất và tấn công của đối thủ", "Enemy base, production and attacks"), hud.SmallStyle, hud.Muted);
+        hud.Label(320f, 48f, 480f, Local("Căn cứ, sản xuất và tấn công của đối thủ", "Enemy base, production and attacks"), hud.SmallWrappedStyle, hud.Muted);
         var reveal = w.RevealMap ? Local("ẨN BẢN ĐỒ", "NORMAL VISION") : Local("HIỆN TOÀN BẢN ĐỒ", "REVEAL MAP");
         if (hud.Button(new Rect(0f, 100f, 300f, 46f), reveal, true, w.RevealMap))
         {
@@ -109,7 +109,7 @@ internal sealed class MatchSettingsOverlay
             // The fog changed without a tick: the minimap shows it at once too.
             hud.InvalidateMinimap();
         }
-        hud.Label(320f, 104f, 480f, Local("Tạm thời hiển thị toàn bộ bản đồ", "Temporarily reveal the whole map"), hud.SmallStyle, hud.Muted);
+        hud.Label(320f, 104f, 480f, Local("Tạm thời hiển thị toàn bộ bản đồ", "Temporarily reveal the whole map"), hud.SmallWrappedStyle, hud.Muted);
         Box(0f, 156f, ContentWidth, 1f, hud.Line);
     }
 
@@ -130,7 +130,7 @@ internal sealed class MatchSettingsOverlay
             s.Toast(Local("Camera RTS cố định: lia để di chuyển, không xoay góc nhìn.", "Fixed RTS camera: pan to move, without rotating the view."));
         }
         hud.Label(320f, 202f, 480f, Local("Chỉ lia và zoom. Góc nhìn giữ nguyên để chơi RTS dễ định hướng.",
-            "Pan and zoom only. The angle stays fixed for clear RTS navigation."), hud.SmallStyle, hud.Muted);
+            "Pan and zoom only. The angle stays fixed for clear RTS navigation."), hud.SmallWrappedStyle, hud.Muted);
 
         if (hud.Button(new Rect(0f, 270f, 300f, 58f), Local("CHỈNH CAMERA", "CAMERA TUNER"), true, view is { CameraTunerOpen: true }) && view is not null)
         {
@@ -139,7 +139,7 @@ internal sealed class MatchSettingsOverlay
             s.Toast(Local("Đã mở bảng chỉnh camera.", "Camera tuner opened."));
         }
         hud.Label(320f, 274f, 480f, Local("Mở bảng chỉnh Pitch, Yaw, Zoom và FOV; zoom sâu chỉ chỉnh tại đây.",
-            "Opens Pitch, Yaw, Zoom and FOV controls; deep zoom is available here."), hud.SmallStyle, hud.Muted);
+            "Opens Pitch, Yaw, Zoom and FOV controls; deep zoom is available here."), hud.SmallWrappedStyle, hud.Muted);
 
         if (hud.Button(new Rect(0f, 342f, 300f, 58f), AerialName, true, aerial) && view is not null)
         {
@@ -148,7 +148,7 @@ internal sealed class MatchSettingsOverlay
                 "Aerial perspective: Perspective projection, using the shared camera tuner."));
         }
         hud.Label(320f, 346f, 480f, Local("Camera Perspective như trực thăng; có thể chỉnh toàn bộ tham số trong bảng hiệu chỉnh.",
-            "Helicopter-like Perspective camera; all relevant parameters are available in the tuner."), hud.SmallStyle, hud.Muted);
+            "Helicopter-like Perspective camera; all relevant parameters are available in the tuner."), hud.SmallWrappedStyle, hud.Muted);
     }
 
     /// <summary>

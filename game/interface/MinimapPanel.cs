@@ -417,7 +417,7 @@ internal sealed class MinimapPanel(BattleHud hud, CommandPulse pulse)
         if (e.Type is not (GuiEventType.MouseDown or GuiEventType.MouseDrag)) return;
         var m = e.MousePosition;
         if (!(m.X >= r.X && m.X < r.X + r.Width && m.Y >= r.Y && m.Y < r.Y + r.Height)) return;
-        // The camera tuner is drawn over the minimap's lower edge: a press there belongs to the tuner.
+        // A press on the open camera tuner is the tuner's, should its frame ever reach over the map (it sits below it).
         if (view is { CameraTunerOpen: true } && BattleHud.CameraTunerFrame.Contains(m)) return;
         var point = new Point((m.X - r.X) / r.Width * MapSize, (1f - (m.Y - r.Y) / r.Height) * MapSize);
         if (e.Type == GuiEventType.MouseDown && e.Button == 1)

@@ -15,6 +15,7 @@ namespace Corvel.Game.Interface;
 internal sealed class TopBar
 {
     const float StatY = 22f;
+    const float NoticeWidth = 740f;
     static readonly float StatWidth = 832f / 9f;
 
     readonly BattleHud hud;
@@ -25,11 +26,8 @@ internal sealed class TopBar
 
     static float StatX(int i) => 300f + i * (StatWidth + 6f);
 
-    /// <summary>
-    /// How wide a status text may be: its cell and 2 units into the 6-unit gap on either side, so the
-    /// texts of two cells side by side always keep at least 2 units apart.
-    /// </summary>
-    internal static readonly float StatRoom = StatWidth + 4f;
+    /// <summary>How wide a status text may be: its cell, so two cells' texts keep the 6-unit gap between them.</summary>
+    internal static readonly float StatRoom = StatWidth;
 
     /// <summary>The smallest size a text is shrunk to so that it fits.</summary>
     const float MinFittedFontSize = 8f;
@@ -139,11 +137,18 @@ internal sealed class TopBar
     void MatchClock(World w, float x, float width)
     {
         var text = Clock(w.Tick);
-        // "THỜI GIAN  00:00" is wider than a status text may be: rather than run into the cells beside it,
-        // the clock breaks after its word and shows the time on a second line. A clock that fits stays on one.
-        var style = hud.HudStatStyle.CalcSize(text).X > width + (StatRoom - StatWidth) ? WrappedClockStyle() : hud.HudStatStyle;
+        // "THỜI GIAN  00:00" is much wider than its cell: rather than run into the cells beside it, the clock
+        // breaks after its word and shows the time on a second line. A clock a little too wide ("TIME  00:00")
+        // is set a little smaller on its one line; one that fits stays as it is.
+        var measured = hud.HudStatStyle.CalcSize(text).X;
+        var style = measured <= width ? hud.HudStatStyle
+            : measured <= width * ClockShrinkLimit ? OneLine(hud.HudStatStyle, text, width)
+            : WrappedClockStyle();
         Label(x, StatY, width, text, style, hud.Teal);
     }
+
+    /// <summary>How much wider than its cell a clock may be and still be set smaller on one line.</summary>
+    const float ClockShrinkLimit = 1.1f;
 
     GuiStyle? wrappedClock, wrappedClockBase;
 
@@ -204,7 +209,7 @@ internal sealed class TopBar
 
     /// <summary>A text-only button of the top bar: its text on one line, 2 units clear of either side.</summary>
     bool TopBarButton(Rect r, string label) =>
-        hud.Button(r, label, transparent: true, style: OneLine(hud.ButtonStyle, hud.Tr(label), r.Width - 4f));
+        hud.Button(r, label, transparent: true, style: OneLine(hud.TopBarButtonStyle, hud.Tr(label), r.Width - 4f));
 
     /// <summary>The notice line, the placement or attack-move hint and the drag box; r is the top of the bottom area.</summary>
     internal void NoticeHintAndDragBox(BattleSession s, World w, float r)
@@ -213,7 +218,12 @@ internal sealed class TopBar
         {
             var box = NoticeBox(w, r);
             Box(box, hud.Panel);
-            hud.Label(box.X + 14f, box.Y + 6f, 740f, s.Notice, hud.SmallStyle, hud.Teal);
+            // A notice longer than the box is wide takes a second line, the two set in the middle of the box.
+            var shown = hud.Tr(s.Notice);
+            var style = hud.SmallWrappedStyle;
+            var lines = Gui.CurrentEvent.Type == GuiEventType.Repaint ? style.Layout(shown, NoticeWidth).Lines.Count : 1;
+            var top = lines <= 1 ? box.Y + 6f : box.Y + MathF.Max(0f, (box.Height - lines * style.LineHeight) / 2f);
+            DrawLabel(new Rect(box.X + 14f, top, NoticeWidth, box.YMax - top), shown, style, hud.Teal);
         }
         if (!string.IsNullOrEmpty(s.Placing) || s.AttackOrder)
         {

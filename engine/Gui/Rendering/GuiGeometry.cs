@@ -67,6 +67,9 @@ internal sealed class GuiGeometry(GlyphAtlas atlas)
         return true;
     }
 
+    /// <summary>The four one-pixel steps an outline is drawn at around each glyph.</summary>
+    static readonly Vector2[] OutlineSteps = [new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1f)];
+
     void EmitText(GuiDrawCall call, IGuiQuadSink sink)
     {
         var layout = call.Layout;
@@ -77,6 +80,16 @@ internal sealed class GuiGeometry(GlyphAtlas atlas)
         var pixelSize = layout.FontSize * scale;
         if (pixelSize < 0.25f) return;
         var upright = m.M12 == 0f && m.M21 == 0f && m.M11 > 0f && m.M22 > 0f;
+        // The outline first, every glyph of it, so no ring covers the ink of a glyph beside it.
+        if (call.Outline.A > 0f)
+            foreach (var step in OutlineSteps) EmitGlyphs(call, sink, layout, pixelSize, scale, upright, step, call.Outline);
+        EmitGlyphs(call, sink, layout, pixelSize, scale, upright, Vector2.Zero, call.Color);
+    }
+
+    /// <summary>The glyphs of a text call, moved by shift screen pixels, in a colour.</summary>
+    void EmitGlyphs(GuiDrawCall call, IGuiQuadSink sink, TextLayout layout, float pixelSize, float scale, bool upright, Vector2 shift, Color color)
+    {
+        var m = call.Matrix;
         Rect? screenClip = call.Clip is { } c && upright ? GuiDrawCall.Bounds(c, m) : null;
         const float texel = 1f / GlyphAtlas.PageSize;
         for (var i = 0; i < layout.Lines.Count; i++)
@@ -96,18 +109,18 @@ internal sealed class GuiGeometry(GlyphAtlas atlas)
                     var phase = Math.Min(GlyphAtlas.Phases - 1, (int)((s.X - x) * GlyphAtlas.Phases));
                     e = Atlas.Get(layout.Face, line.Glyphs[j], pixelSize, phase);
                     if (e.IsEmpty) continue;
-                    rect = new Rect(x + e.Left * e.Scale, MathF.Round(s.Y) + e.Top * e.Scale, e.Width * e.Scale, e.Height * e.Scale);
+                    rect = new Rect(x + shift.X + e.Left * e.Scale, MathF.Round(s.Y) + shift.Y + e.Top * e.Scale, e.Width * e.Scale, e.Height * e.Scale);
                 }
                 else
                 {
                     e = Atlas.Get(layout.Face, line.Glyphs[j], pixelSize, 0);
                     if (e.IsEmpty) continue;
                     var k = e.Scale / scale;
-                    rect = new Rect(pen.X + e.Left * k, pen.Y + e.Top * k, e.Width * k, e.Height * k);
+                    rect = new Rect(pen.X + shift.X / scale + e.Left * k, pen.Y + shift.Y / scale + e.Top * k, e.Width * k, e.Height * k);
                 }
                 var uv = new Rect(e.X * texel, e.Y * texel, e.Width * texel, e.Height * texel);
-                if (upright) EmitQuad(sink, e.Page, rect, uv, Matrix3x2.Identity, screenClip, call.Color);
-                else EmitQuad(sink, e.Page, rect, uv, m, call.Clip, call.Color);
+                if (upright) EmitQuad(sink, e.Page, rect, uv, Matrix3x2.Identity, screenClip, color);
+                else EmitQuad(sink, e.Page, rect, uv, m, call.Clip, color);
             }
         }
     }

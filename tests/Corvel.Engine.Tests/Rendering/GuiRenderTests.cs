@@ -161,6 +161,48 @@ public class GuiRenderTests
         Assert.Equal(0.75f, showcase.SliderValue, 2);
     }
 
+    /// <summary>The same teal label twice over a light sand ground, the second with a dark outline.</summary>
+    public sealed class OutlinedOverSand : Component
+    {
+        public static readonly Rect Plain = new(20, 20, 400, 30), Outlined = new(20, 70, 400, 30);
+        public static readonly Color Sand = new(0.82f, 0.66f, 0.4f, 1f), Teal = new(0.13f, 0.83f, 0.8f, 1f);
+
+        protected override void OnGui()
+        {
+            Gui.FillRect(new Rect(0, 0, W, H), Sand);
+            var style = new GuiStyle { FontSize = 13, TextColor = Teal };
+            Gui.Label(Plain, "FPS  60   CPU  12.5%   5,000  ALLOY", style);
+            Gui.Label(Outlined, "FPS  60   CPU  12.5%   5,000  ALLOY", new GuiStyle(style) { TextOutline = new Color(0.01f, 0.03f, 0.035f, 0.9f) });
+        }
+    }
+
+    [Fact]
+    public void AnOutlinedTextIsRingedInItsOutlineColourAndKeepsItsInk()
+    {
+        using var host = Window();
+        host.MakeCurrent();
+        host.Scene.CreateObject("GUI").AddComponent<OutlinedOverSand>();
+        GlTest.Render(host);
+        var frame = GlTest.Render(host).Save("gui-outlined-text");
+        static bool Dark(Color32 c) => c.R + c.G + c.B < 120;
+        static bool TealInk(Color32 c) => c.G > 150 && c.B > 150 && c.R < 110;
+        int Count(Rect r, Func<Color32, bool> what)
+        {
+            var n = 0;
+            for (var y = (int)r.YMin; y < (int)r.YMax; y++)
+                for (var x = (int)r.XMin; x < (int)r.XMax; x++)
+                    if (what(Pixel(frame, x, y))) n++;
+            return n;
+        }
+        Assert.Equal(0, Count(OutlinedOverSand.Plain, Dark));
+        var ring = Count(OutlinedOverSand.Outlined, Dark);
+        Assert.True(ring > 300, $"{ring} dark pixels around the outlined text");
+        var plainInk = Count(OutlinedOverSand.Plain, TealInk);
+        var outlinedInk = Count(OutlinedOverSand.Outlined, TealInk);
+        // The ring covers the glyphs' soft edges only (they blend with it instead of with the sand), not their ink.
+        Assert.True(plainInk > 100 && outlinedInk >= plainInk * 0.7f, $"teal ink: {plainInk} plain, {outlinedInk} outlined");
+    }
+
     static Vector2 Rotate(Vector2 v, float degrees)
     {
         var a = degrees * MathF.PI / 180f;

@@ -16,6 +16,9 @@ public sealed class CameraTunerTests : IDisposable
 
     BattleView View => f.Session.View!;
 
+    /// <summary>The top of the tuner's frame; the presses below are placed from it.</summary>
+    static float Top => BattleHud.CameraTunerFrame.Y;
+
     void OpenTuner(BattleView.CameraViewMode mode)
     {
         if (View.ViewMode != mode) View.SetCameraViewMode(mode);
@@ -53,25 +56,25 @@ public sealed class CameraTunerTests : IDisposable
     {
         OpenTuner(BattleView.CameraViewMode.AerialPerspective);
         Assert.NotNull(f.TextDraw("AERIAL PERSPECTIVE  /  TUNER"));
-        Press(150f, 279f);
+        Press(150f, Top + 109f);
         Assert.Equal(52f, View.Pitch, 3);
-        Press(70f, 279f);
-        Press(70f, 279f);
+        Press(70f, Top + 109f);
+        Press(70f, Top + 109f);
         Assert.Equal(48f, View.Pitch, 3);
-        Press(70f, 315f);
+        Press(70f, Top + 145f);
         Assert.Equal(7f, View.Yaw, 3);
-        Press(150f, 315f);
-        Press(150f, 315f);
+        Press(150f, Top + 145f);
+        Press(150f, Top + 145f);
         Assert.Equal(13f, View.Yaw, 3);
-        Press(150f, 351f);
+        Press(150f, Top + 181f);
         Assert.Equal(21f, View.Zoom, 3);
-        Press(70f, 351f);
-        Press(70f, 351f);
+        Press(70f, Top + 181f);
+        Press(70f, Top + 181f);
         Assert.Equal(19f, View.Zoom, 3);
-        Press(150f, 387f);
+        Press(150f, Top + 217f);
         Assert.Equal(42f, View.FieldOfView, 3);
-        Press(70f, 387f);
-        Press(70f, 387f);
+        Press(70f, Top + 217f);
+        Press(70f, Top + 217f);
         Assert.Equal(38f, View.FieldOfView, 3);
         Assert.NotNull(f.TextDraw("Perspective width; lower = closer to a rectangle"));
     }
@@ -81,14 +84,14 @@ public sealed class CameraTunerTests : IDisposable
     {
         OpenTuner(BattleView.CameraViewMode.FixedRts);
         var fov = View.FieldOfView;
-        Press(150f, 387f);
-        Press(70f, 387f);
+        Press(150f, Top + 217f);
+        Press(70f, Top + 217f);
         Assert.Equal(fov, View.FieldOfView);
         Assert.NotNull(f.TextDraw("Not used by Orthographic"));
 
         View.Pitch = 78f;
         View.UpdateCamera();
-        Press(150f, 279f);
+        Press(150f, Top + 109f);
         Assert.Equal(78f, View.Pitch);
         f.Host.Step();
         Assert.StartsWith("PITCH  78.0°", f.Texts.First(t => t.StartsWith("PITCH  ", StringComparison.Ordinal)));
@@ -99,22 +102,22 @@ public sealed class CameraTunerTests : IDisposable
     {
         Language.Select("vi");
         OpenTuner(BattleView.CameraViewMode.AerialPerspective);
-        Press(100f, 434f);
+        Press(100f, Top + 264f);
         Assert.Equal("Camera reset to AERIAL defaults.", f.Session.Notice);
         Assert.Equal(BattleView.DefaultPitch, View.Pitch);
 
         Language.Select("en");
         View.Pitch = 55f;
         f.Host.Step();
-        Press(245f, 434f);
+        Press(245f, Top + 264f);
         Assert.False(View.CameraTunerOpen);
         Assert.Equal("Camera tuning closed.", f.Session.Notice);
         Assert.Equal(55f, f.Host.Preferences.GetFloat(BattleView.AerialPitchKey), 3);
 
         OpenTuner(BattleView.CameraViewMode.FixedRts);
-        Press(100f, 434f);
+        Press(100f, Top + 264f);
         Assert.Equal("Camera reset to RTS defaults.", f.Session.Notice);
-        Press(595f, 195f);
+        Press(595f, Top + 25f);
         Assert.False(View.CameraTunerOpen);
     }
 
@@ -124,8 +127,8 @@ public sealed class CameraTunerTests : IDisposable
     public void Escape_closes_the_tuner_and_stores_the_preset_without_pausing_then_a_second_Escape_pauses(BattleView.CameraViewMode mode)
     {
         OpenTuner(mode);
-        Press(150f, 279f);
-        Press(150f, 315f);
+        Press(150f, Top + 109f);
+        Press(150f, Top + 145f);
         var (pitch, yaw) = (View.Pitch, View.Yaw);
         var (pitchKey, yawKey) = mode == BattleView.CameraViewMode.AerialPerspective
             ? (BattleView.AerialPitchKey, BattleView.AerialYawKey)
@@ -153,11 +156,11 @@ public sealed class CameraTunerTests : IDisposable
         var unit = f.Session.World!.Entities.First(e => e.team == 0 && !e.definition.Building);
         f.Session.Selected.Clear();
         f.Session.Selected.Add(unit.id);
-        var inside = f.Input(f.MatchPixels(500f, 455f));
+        var inside = f.Input(f.MatchPixels(500f, Top + 285f));
         Assert.True(f.Session.OverUI(inside));
         var focus = View.Focus;
         var (pitch, yaw) = (View.Pitch, View.Yaw);
-        f.ClickMatch(500f, 455f);
+        f.ClickMatch(500f, Top + 285f);
         Assert.Equal([unit.id], f.Session.Selection());
         Assert.Equal(focus, View.Focus);
         Assert.Equal((pitch, yaw), (View.Pitch, View.Yaw));
@@ -165,15 +168,18 @@ public sealed class CameraTunerTests : IDisposable
     }
 
     [Fact]
-    public void Where_the_tuner_covers_the_minimap_a_press_is_the_tuner_s()
+    public void The_tuner_leaves_the_minimap_whole_and_a_press_anywhere_on_the_minimap_moves_the_camera()
     {
         OpenTuner(BattleView.CameraViewMode.AerialPerspective);
-        var focus = View.Focus;
-        f.ClickMatch(100f, 190f);
-        Assert.Equal(focus, View.Focus);
-        // Above the tuner the minimap still moves the camera.
-        f.ClickMatch(100f, 100f);
-        Assert.NotEqual(focus, View.Focus);
+        Assert.False(BattleHud.CameraTunerFrame.Overlaps(BattleHud.MinimapFrame));
+        // The lowest row of the minimap, where the tuner once lay over it, still moves the camera.
+        foreach (var y in new[] { 100f, 190f, 205f })
+        {
+            var focus = View.Focus;
+            f.ClickMatch(100f + y / 4f, y);
+            Assert.NotEqual(focus, View.Focus);
+        }
+        Assert.True(View.CameraTunerOpen);
     }
 
     [Fact]

@@ -203,6 +203,36 @@ public sealed class FrontEndTests
     }
 
     [Fact]
+    public void F1_over_the_settings_opens_the_manual_on_top_and_Escape_closes_what_shows_first()
+    {
+        using var f = Desktop();
+        Language.Select("en");
+        f.Session.ShowFrontEndSettings = true;
+        f.Host.Step();
+        var quality = f.Session.GraphicsQuality;
+        f.Host.Input.Script.Tap(KeyCode.F1);
+        f.Host.Step();
+        Assert.True(f.Session.ShowHelp);
+        // The manual is drawn after every part of the settings panel, so it lies over it.
+        var draws = f.Draws.ToList();
+        var manual = draws.FindIndex(d => d.Kind == GuiDrawKind.Text && d.Text == "FIELD MANUAL");
+        var settings = draws.FindLastIndex(d => d.Kind == GuiDrawKind.Text && d.Text is "SETTINGS" or "CONTROLS" or "LOW" or "MILITARY");
+        Assert.True(manual > settings && settings >= 0, $"the manual is drawn at {manual}, the settings panel up to {settings}");
+        // The settings' LOW button lies under the manual (546..814 x 479..533 under 640..1280 x 260..800): it does not answer.
+        f.Click(Px(f, 700, 506));
+        Assert.Equal(quality, f.Session.GraphicsQuality);
+        Assert.True(f.Session.ShowHelp);
+        // The first Escape closes the manual one sees, the second the settings under it.
+        f.Host.Input.Script.Tap(KeyCode.Escape);
+        f.Host.Step();
+        Assert.False(f.Session.ShowHelp);
+        Assert.True(f.Session.ShowFrontEndSettings);
+        f.Host.Input.Script.Tap(KeyCode.Escape);
+        f.Host.Step();
+        Assert.False(f.Session.ShowFrontEndSettings);
+    }
+
+    [Fact]
     public void The_settings_and_controls_buttons()
     {
         using var f = Desktop();

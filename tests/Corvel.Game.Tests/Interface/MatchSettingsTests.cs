@@ -61,6 +61,43 @@ public sealed class MatchSettingsTests
         Assert.Equal(max - 24f, f.Hud.MatchSettingsScroll);
     }
 
+    [Theory]
+    [InlineData(600)]
+    [InlineData(810)]
+    [InlineData(1080)]
+    public void Wherever_the_content_s_edge_cuts_a_slider_its_thumb_shows_on_a_slider_never_alone(int height)
+    {
+        using var f = Open(height);
+        var max = BattleHud.MatchSettingsMaxScroll(height);
+        var seen = 0;
+        for (var y = 0f; y <= max; y += 4f)
+        {
+            f.Hud.MatchSettingsScroll = y;
+            f.Host.Step();
+            foreach (var thumb in f.Draws.Where(d => d.Source == "slider thumb"))
+            {
+                var shown = Visible(thumb);
+                if (shown.Height <= 0f) continue;
+                seen++;
+                // Something of the content drawn before the thumb, as long as the slider and no taller than a row,
+                // spans the slider's row wherever the thumb shows.
+                var under = f.Draws.TakeWhile(d => d != thumb).Any(d => d.Kind == GuiDrawKind.Quad && d.Source != "slider thumb"
+                    && d.Clip is not null && d.Rect.Width >= 700f && d.Rect.Height <= 30f && Visible(d) is var v && v.YMin <= shown.YMin && v.YMax >= shown.YMax
+                    && d.Rect.XMin <= thumb.Rect.XMin && d.Rect.XMax >= thumb.Rect.XMax);
+                Assert.True(under, $"at scroll {y} the thumb at {thumb.Rect} shows rows {shown.YMin}..{shown.YMax} alone");
+            }
+        }
+        Assert.True(seen > 0, "no slider came into view");
+
+        static Rect Visible(GuiDrawCall d)
+        {
+            if (d.Clip is not { } c) return d.Rect;
+            var y0 = MathF.Max(d.Rect.YMin, c.YMin);
+            var y1 = MathF.Min(d.Rect.YMax, c.YMax);
+            return Rect.MinMax(d.Rect.XMin, y0, d.Rect.XMax, MathF.Max(y0, y1));
+        }
+    }
+
     [Fact]
     public void The_enemy_AI_and_reveal_switches_toggle_and_reveal_recomputes_the_fog_at_once()
     {

@@ -110,6 +110,44 @@ public sealed class OverlayTests : IDisposable
         Assert.True(f.Hud.ConstructionListOpen);
         Assert.Equal(222f, f.Hud.CommandDockHeight);
     }
+
+    /// <summary>The controls list as given: each line's keys and what they do.</summary>
+    static readonly (string Keys, string Action)[] HelpLines =
+    [
+        ("Left-click / drag", "Select units"), ("Double-click unit", "Select same class visible on screen"),
+        ("Shift + select", "Add or remove from selection"), ("Right-click", "Move, or attack a visible enemy"),
+        ("X then left-click", "Attack-move to a destination"), ("WASD / arrows", "Pan camera"), ("Mouse wheel", "Zoom"),
+        ("Middle mouse drag", "Pan"), ("Tab / Space", "Select combat army / return to base"),
+        ("Ctrl + 1–4 / 1–4", "Save / recall control group"), ("H", "Hold position"), ("Escape", "Cancel placement or pause"),
+    ];
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("vi")]
+    public void The_field_manual_sets_its_keys_and_what_they_do_in_two_aligned_columns(string language)
+    {
+        Language.Select(language);
+        f.Session.ShowHelp = true;
+        f.Host.Step();
+        var top = BattleHud.HelpTop(810f);
+        var draws = f.Draws.ToList();
+        var title = draws.FindIndex(d => d.Kind == GuiDrawKind.Text && d.Rect.Position == new Vector2(435f, top + 25f));
+        Assert.True(title >= 0, "no manual drawn");
+        var rows = draws.Skip(title).Where(d => d.Kind == GuiDrawKind.Text && d.Rect.X >= 435f && d.Rect.XMax <= 1040f
+                && d.Rect.Y >= top + 83f && d.Rect.Y < top + 382f)
+            .GroupBy(d => MathF.Round(d.Rect.Y, 2)).OrderBy(g => g.Key).Select(g => g.OrderBy(d => d.Rect.X).ToList()).ToList();
+        Assert.Equal(12, rows.Count);
+        Assert.All(rows, r => Assert.Equal(2, r.Count));
+        if (language == "en")
+            Assert.Equal(HelpLines, rows.Select(r => (r[0].Text!, r[1].Text!)));
+        var keysEnd = rows.Max(r => r[0].LineOrigins[0].X + r[0].Layout!.Lines[0].Width);
+        var actionsStart = rows.Select(r => r[1].LineOrigins[0].X).ToList();
+        Assert.All(actionsStart, x => Assert.Equal(actionsStart[0], x, 2));
+        Assert.True(actionsStart[0] >= keysEnd + 12f, $"what the keys do starts at {actionsStart[0]}, the keys end at {keysEnd}");
+        // The rows keep the list's own line spacing.
+        var spacing = rows[1][0].Rect.Y - rows[0][0].Rect.Y;
+        for (var i = 1; i < rows.Count; i++) Assert.Equal(spacing, rows[i][0].Rect.Y - rows[i - 1][0].Rect.Y, 2);
+    }
 }
 
 /// <summary>What the session and the harness ask of the interface: the panel choice and the air-command flag.</summary>

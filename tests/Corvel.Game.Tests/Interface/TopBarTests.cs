@@ -104,6 +104,23 @@ public sealed class TopBarTests : IDisposable
         Assert.True(bytes == 0, $"{bytes / 300.0:0.0} bytes a frame");
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("vi")]
+    public void Every_top_bar_text_is_ringed_so_it_reads_over_any_ground(string language)
+    {
+        Language.Select(language);
+        f.Host.Step();
+        var texts = f.Draws.Where(d => d.Kind == GuiDrawKind.Text && d.Rect.Y is 22f or 18f).ToList();
+        // The nine cells, the sound and the pause button.
+        Assert.Equal(11, texts.Count);
+        foreach (var d in texts)
+        {
+            Assert.True(d.Outline.A >= 0.8f, $"\"{d.Text}\" has no outline");
+            Assert.True(d.Outline.R + d.Outline.G + d.Outline.B < 0.15f, $"\"{d.Text}\" is ringed in {d.Outline}");
+        }
+    }
+
     /// <summary>Where a drawn text's lines reach, left and right, in canvas units.</summary>
     static (float Left, float Right) Extent(GuiDrawCall d) =>
         (d.LineOrigins.Min(o => o.X), d.LineOrigins.Zip(d.Layout!.Lines, (o, l) => o.X + l.Width).Max());
