@@ -35,6 +35,9 @@ using Corvel.Game.Session;
 // lights that reach its object (the engine's way), every draw shading every point light its layer allows (the
 // same picture), and no point light at all; each prints the median of its blocks' medians and the point lights
 // shaded per frame (over the objects drawn).
+// --soft-filters: after each battle's row, in rounds (--paired-rounds) of alternating blocks of frames, the soft shadows' filters (nine
+// taps, four taps, one tap; each lit pixel a soft shadow reaches pays for its taps), each the median of its blocks'
+// medians and its time and work against the preset's own filter (the preset's filter on this device is marked).
 var frames = BattleBench.Option(args, "--frames", 24);
 var warmup = BattleBench.Option(args, "--warm-up", 4);
 var presets = (BattleBench.Option(args, "--presets") ?? "0,1,2").Split(',').Select(int.Parse).ToArray();
@@ -45,6 +48,7 @@ var orders = args.Contains("--order");
 var census = args.Contains("--census");
 var pointLights = args.Contains("--point-lights");
 var paired = args.Contains("--paired");
+var softFilters = args.Contains("--soft-filters");
 var pairedRounds = BattleBench.Option(args, "--paired-rounds", 6);
 
 var noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -101,6 +105,7 @@ foreach (var preset in presets)
         if (orders) CompareOrders(preset);
         if (pointLights) ComparePointLights(preset);
         if (census) Census();
+        if (softFilters) CompareSoftFilters(preset);
         if (paired) Paired(preset);
     }
 }
@@ -318,12 +323,30 @@ void ComparePointLights(int preset)
     }
 }
 
-// Three rounds over the variants, each setting up its variant and measuring a block of frames: each variant's blocks,
+// The soft shadows' filters in rounds of alternating blocks; each prints the median of its blocks' medians against the preset's own.
+void CompareSoftFilters(int preset)
+{
+    var own = host.Quality.Shadows.SoftFilter;
+    var filters = new[] { SoftShadowFilter.NineTaps, SoftShadowFilter.FourTaps, SoftShadowFilter.OneTap };
+    var blocks = AlternatingBlocks(preset, filters.Length, v => host.Quality.Shadows.SoftFilter = filters[v], pairedRounds);
+    host.Quality.Shadows.SoftFilter = own;
+    var ownBlocks = blocks[Array.IndexOf(filters, own)];
+    var (ownFrame, ownWork) = (Median(ownBlocks.Select(b => b.Row.FrameMs).ToArray()), Median(ownBlocks.Select(b => b.Row.WorkMs).ToArray()));
+    for (var v = 0; v < filters.Length; v++)
+    {
+        var (frame, work) = (Median(blocks[v].Select(b => b.Row.FrameMs).ToArray()), Median(blocks[v].Select(b => b.Row.WorkMs).ToArray()));
+        Console.WriteLine(string.Format(inv, "  {0,-30} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,7:0}   {5:0.00}x the time, {6:0.00}x the work of the preset's filter{7}",
+            "  soft filter: " + filters[v], frame, Median(blocks[v].Select(b => b.Row.CpuMs).ToArray()), work, blocks[v].Average(b => b.Row.Draws),
+            frame / ownFrame, work / ownWork, filters[v] == own ? " (the preset's)" : ""));
+    }
+}
+
+// Rounds over the variants (three unless told), each setting up its variant and measuring a block of frames: each variant's blocks,
 // with the point lights shaded in a block's last frame.
-List<(Row Row, double Shaded)>[] AlternatingBlocks(int preset, int variants, Action<int> use)
+List<(Row Row, double Shaded)>[] AlternatingBlocks(int preset, int variants, Action<int> use, int rounds = 3)
 {
     var blocks = Enumerable.Range(0, variants).Select(_ => new List<(Row, double)>()).ToArray();
-    for (var round = 0; round < 3; round++)
+    for (var round = 0; round < rounds; round++)
     {
         for (var v = 0; v < variants; v++)
         {

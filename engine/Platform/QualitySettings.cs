@@ -17,6 +17,8 @@ public enum SoftShadowFilter
     /// wide a ramp as nine taps, with no flat steps in it, for less than half the texel reads.
     /// </summary>
     FourTaps,
+    /// <summary>One tap, the hard shadows' lookup: the linear compare's own ramp, one texel wide.</summary>
+    OneTap,
 }
 
 /// <summary>Shadow settings the renderer reads every frame; plain data.</summary>
@@ -59,12 +61,14 @@ public sealed class ShadowSettings
 /// texture gets (<see cref="Anisotropy"/>: a texture asks for its own level, up to this; 1 is none).
 /// Without a GPU (a software rasteriser) the level's software values apply instead: there every
 /// sample is paid for by the processor, the edge filter costs a small fraction of 4x
-/// multisampling, and anisotropic filtering reads many texels more for each pixel of a texture seen
-/// at a slant (llvmpipe: about a fifth of a battle's frame for its two ground textures).
+/// multisampling, anisotropic filtering reads many texels more for each pixel of a texture seen
+/// at a slant (llvmpipe: about a fifth of a battle's frame for its two ground textures), and every
+/// lit pixel a soft shadow reaches pays for each tap of its filter (<see cref="SoftwareSoftFilter"/>,
+/// when set, in place of the shadows' own <see cref="ShadowSettings.SoftFilter"/>).
 /// </summary>
 public sealed record QualityLevel(string Name, ShadowSettings Shadows, int VSyncCount, int AntiAliasing,
     bool EdgeFilter = false, int SoftwareAntiAliasing = 0, bool SoftwareEdgeFilter = false,
-    int Anisotropy = QualitySettings.MaxAnisotropy, int SoftwareAnisotropy = 1);
+    int Anisotropy = QualitySettings.MaxAnisotropy, int SoftwareAnisotropy = 1, SoftShadowFilter? SoftwareSoftFilter = null);
 
 /// <summary>
 /// Quality levels by name and index, and the current shadow and anti-aliasing settings. Choosing a
@@ -119,7 +123,7 @@ public sealed class QualitySettings
 
     /// <summary>
     /// The device draws on the processor (Mesa's llvmpipe or softpipe, ...): levels apply their
-    /// software anti-aliasing and anisotropy. Setting it applies the current level's again.
+    /// software anti-aliasing, anisotropy and soft shadow filter. Setting it applies the current level's again.
     /// </summary>
     public bool SoftwareRasterizer
     {
@@ -150,6 +154,7 @@ public sealed class QualitySettings
         AntiAliasing = software ? l.SoftwareAntiAliasing : l.AntiAliasing;
         EdgeFilter = software ? l.SoftwareEdgeFilter : l.EdgeFilter;
         Anisotropy = software ? l.SoftwareAnisotropy : l.Anisotropy;
+        Shadows.SoftFilter = software && l.SoftwareSoftFilter is { } filter ? filter : l.Shadows.SoftFilter;
     }
 
     /// <summary>True for the renderer string of a software rasteriser (llvmpipe, softpipe, swrast, SwiftShader, ...).</summary>
@@ -171,9 +176,9 @@ public sealed class QualitySettings
 
     /// <summary>
     /// Low: no shadows, no anti-aliasing. Medium: hard shadows (soft ones, where a light asks for them, with
-    /// four taps), 2x multisampling on a GPU, the edge filter without one. High: soft shadows with nine taps,
-    /// 4x multisampling on a GPU, the edge filter without one. Every level filters textures with their own
-    /// anisotropy on a GPU and with none on a software rasteriser.
+    /// four taps), 2x multisampling on a GPU, the edge filter without one. High: soft shadows with nine taps
+    /// on a GPU and one on a software rasteriser, 4x multisampling on a GPU, the edge filter without one. Every
+    /// level filters textures with their own anisotropy on a GPU and with none on a software rasteriser.
     /// </summary>
     public static QualityLevel[] DefaultLevels() =>
     [
@@ -181,6 +186,6 @@ public sealed class QualitySettings
         new("Medium", new ShadowSettings { Mode = ShadowMode.HardOnly, Distance = 50f, Cascades = 1, Resolution = ShadowResolution.Medium, SoftFilter = SoftShadowFilter.FourTaps }, 1, 2,
             SoftwareEdgeFilter: true),
         new("High", new ShadowSettings { Mode = ShadowMode.HardAndSoft, Distance = 80f, Cascades = 2, Resolution = ShadowResolution.High, SoftFilter = SoftShadowFilter.NineTaps }, 1, 4,
-            SoftwareEdgeFilter: true),
+            SoftwareEdgeFilter: true, SoftwareSoftFilter: SoftShadowFilter.OneTap),
     ];
 }

@@ -5,7 +5,8 @@ namespace Corvel.Game.Session;
 
 /// <summary>
 /// The fog-of-war veil over the battlefield: one texel per map cell on a texture stretched over the map and a
-/// 29-cell border, clear where the player sees, light over explored ground and heavy over unexplored ground.
+/// 29-cell border, clear where the player sees, light over explored ground and heavy over unexplored ground
+/// (the border beyond the map as <see cref="FogVeilTexels"/> carries the edge on).
 /// It owns the texture, material, mesh and colour array, and refills the texture only when the fog can have changed;
 /// each refill cuts the mesh down to the cells the veil can darken (<see cref="FogVeilCover"/>), and the veil is not
 /// drawn at all while it is clear everywhere.
@@ -26,6 +27,7 @@ public sealed class FogOverlay
     Material? material;
     MeshRenderer? renderer;
     FogVeilCover? cover;
+    readonly FogVeilTexels texels = new(Border);
     int lastTick = -1;
     bool lastRevealMap;
 
@@ -88,21 +90,10 @@ public sealed class FogOverlay
     {
         if (world.SkipFogTest || texture is null || colors is null || cover is null || renderer is null) return;
         if (lastTick >= 0 && world.Tick / World.FogInterval == lastTick / World.FogInterval && world.RevealMap == lastRevealMap) return;
-        bool[] visible = world.Visible[0];
-        bool[] explored = world.Explored;
         var seen = Color32.From(Tint.WithAlpha(SeenAlpha));
         var known = Color32.From(Tint.WithAlpha(ExploredAlpha));
         var hidden = Color32.From(Tint.WithAlpha(UnexploredAlpha));
-        for (int r = 0; r < TextureSize; r++)
-        {
-            int z = Math.Clamp(r - Border, 0, Navigation.Size - 1);
-            int row = r * TextureSize;
-            for (int c = 0; c < TextureSize; c++)
-            {
-                int cell = Math.Clamp(c - Border, 0, Navigation.Size - 1) + Navigation.Size * z;
-                colors[row + c] = visible[cell] ? seen : explored[cell] ? known : hidden;
-            }
-        }
+        texels.Fill(world.Visible[0], world.Explored, colors, seen, known, hidden);
         texture.SetPixels32(colors);
         texture.Apply(updateMipmaps: false);
         renderer.Enabled = cover.Rebuild(colors) > 0;

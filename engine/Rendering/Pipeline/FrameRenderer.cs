@@ -399,7 +399,12 @@ internal sealed partial class FrameRenderer
 
     /// <summary>The receivers' lookup for the shadows drawn: one tap for hard ones, the level's filter for soft ones.</summary>
     static ShadowVariant VariantOf(LightShadows kind, SoftShadowFilter filter) =>
-        kind != LightShadows.Soft ? ShadowVariant.Hard : filter == SoftShadowFilter.FourTaps ? ShadowVariant.SoftFourTaps : ShadowVariant.Soft;
+        kind != LightShadows.Soft ? ShadowVariant.Hard : filter switch
+        {
+            SoftShadowFilter.FourTaps => ShadowVariant.SoftFourTaps,
+            SoftShadowFilter.OneTap => ShadowVariant.Hard,
+            _ => ShadowVariant.Soft,
+        };
 
     static LightShadows EffectiveShadows(Host host, Light light)
     {

@@ -2,7 +2,7 @@ namespace Corvel.Engine.Tests;
 
 /// <summary>
 /// The penumbra each shadow lookup gives across a straight shadow edge, seen from above: the hard tap, the
-/// four rotated-grid taps of the level Medium and the nine taps of the level High, on the same shadow map.
+/// four rotated-grid taps of the level Medium and the nine taps of the level High on a GPU, on the same shadow map.
 /// </summary>
 [Collection(GlCollection.Name)]
 public class SoftShadowFilterTests
@@ -17,10 +17,37 @@ public class SoftShadowFilterTests
     public void EachLevelCarriesItsSoftFilter(string level, SoftShadowFilter filter)
     {
         using var host = new HeadlessHost();
+        host.Quality.SoftwareRasterizer = false;
         Assert.True(host.Quality.SetLevel(level));
         Assert.Equal(filter, host.Quality.Shadows.SoftFilter);
         host.Quality.Shadows.SoftFilter = filter == SoftShadowFilter.NineTaps ? SoftShadowFilter.FourTaps : SoftShadowFilter.NineTaps;
         Assert.Equal(filter, host.Quality.Levels[host.Quality.Level].Shadows.SoftFilter);
+    }
+
+    /// <summary>
+    /// On a software rasteriser, where every lit pixel a soft shadow reaches pays for each tap, High's soft shadows
+    /// take one tap (its look stays within the look references' thresholds); on a GPU nine. The other levels keep
+    /// their filter on both, and learning the device after the level was chosen applies the level's filter for it.
+    /// </summary>
+    [Theory]
+    [InlineData("Low", false, SoftShadowFilter.FourTaps)]
+    [InlineData("Medium", false, SoftShadowFilter.FourTaps)]
+    [InlineData("High", false, SoftShadowFilter.NineTaps)]
+    [InlineData("Low", true, SoftShadowFilter.FourTaps)]
+    [InlineData("Medium", true, SoftShadowFilter.FourTaps)]
+    [InlineData("High", true, SoftShadowFilter.OneTap)]
+    public void EachLevelChoosesItsSoftFilterForTheDevice(string level, bool software, SoftShadowFilter filter)
+    {
+        using var host = new HeadlessHost(new HostSettings { InMemoryPreferences = true });
+        var quality = host.Quality;
+        quality.SoftwareRasterizer = software;
+        Assert.True(quality.SetLevel(level));
+        Assert.Equal(filter, quality.Shadows.SoftFilter);
+        quality.SoftwareRasterizer = !software;
+        quality.SoftwareRasterizer = software;
+        Assert.Equal(filter, quality.Shadows.SoftFilter);
+        // The level's own settings stay those of a GPU.
+        Assert.Equal(level == "High" ? SoftShadowFilter.NineTaps : SoftShadowFilter.FourTaps, quality.Levels[quality.Level].Shadows.SoftFilter);
     }
 
     [Fact]
@@ -31,7 +58,8 @@ public class SoftShadowFilterTests
 
         var hard = Edge(host, sun, "High", LightShadows.Hard, "penumbra-hard");
         var four = Edge(host, sun, "Medium", LightShadows.Soft, "penumbra-four-taps");
-        var nine = Edge(host, sun, "High", LightShadows.Soft, "penumbra-nine-taps");
+        var nine = Edge(host, sun, "High", LightShadows.Soft, "penumbra-nine-taps", SoftShadowFilter.NineTaps);
+        var one = Edge(host, sun, "High", LightShadows.Soft, "penumbra-one-tap", SoftShadowFilter.OneTap);
 
         string Said() => $"ramp widths in pixels: one tap {hard.Width}, four taps {four.Width}, nine taps {nine.Width}; " +
             $"four taps' profile {string.Join(' ', four.Profile)}";
@@ -49,6 +77,8 @@ public class SoftShadowFilterTests
         // The same shadow in both places, drawn by different lookups.
         Assert.InRange(four.Range, nine.Range - 4, nine.Range + 4);
         Assert.NotEqual(four.Profile, nine.Profile);
+        // Soft shadows filtered with one tap are the hard lookup's.
+        Assert.Equal(hard.Profile, one.Profile);
     }
 
     /// <summary>Ground, a long bar whose shadow edge runs along x through the middle of the view, and the sun.</summary>
@@ -68,10 +98,11 @@ public class SoftShadowFilterTests
     }
 
     /// <summary>The level's settings on one low-resolution cascade, so only the lookup differs, no anti-aliasing.</summary>
-    static Penumbra Edge(WindowedHost host, Light sun, string level, LightShadows kind, string name)
+    static Penumbra Edge(WindowedHost host, Light sun, string level, LightShadows kind, string name, SoftShadowFilter? filter = null)
     {
         Assert.True(host.Quality.SetLevel(level));
         var s = host.Quality.Shadows;
+        if (filter is { } f) s.SoftFilter = f;
         s.Mode = ShadowMode.HardAndSoft;
         s.Distance = 20f;
         s.Cascades = 1;

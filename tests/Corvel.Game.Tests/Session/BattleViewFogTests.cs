@@ -41,21 +41,56 @@ public sealed class BattleViewFogTests : IDisposable
         Assert.InRange(tint.B, 0.14f - 0.004f, 0.14f + 0.004f);
     }
 
+    /// <summary>
+    /// Beyond the map a texel shows the least-seen of the map cells nearest to it (those at its chessboard distance
+    /// k from the map): a seen run of edge cells (x0..x1, z0..z1 inclusive) carries on outward, narrowing by a cell
+    /// on each side per cell out, and one seen edge cell shows in its own texel only, not in a streak across the
+    /// border. Texel (c, r) holds cell (c - 29, r - 29).
+    /// </summary>
     [Theory]
-    [InlineData(0, 0, 0, 0)]
-    [InlineData(201, 201, 143, 143)]
-    [InlineData(10, 100, 0, 71)]
-    [InlineData(190, 5, 143, 0)]
-    [InlineData(29, 172, 0, 143)]
-    public void The_border_repeats_the_nearest_edge_cell(int c, int r, int x, int z)
+    [InlineData(0, 0, 0, 0, 0, 0, 0f)] // a seen corner cell fills the corner's diagonal out to the rim
+    [InlineData(143, 143, 143, 143, 201, 201, 0f)]
+    [InlineData(0, 71, 0, 71, 29, 100, 0f)] // a lone seen edge cell: its own texel is clear,
+    [InlineData(0, 71, 0, 71, 28, 100, 0.52f)] // the one beyond it is not,
+    [InlineData(0, 71, 0, 71, 10, 100, 0.52f)] // nor any further out
+    [InlineData(143, 0, 143, 0, 190, 5, 0.52f)]
+    [InlineData(0, 60, 0, 68, 25, 93, 0f)] // a run of nine on the west edge: clear four cells out at its middle,
+    [InlineData(0, 60, 0, 68, 24, 93, 0.52f)] // not five,
+    [InlineData(0, 60, 0, 68, 25, 92, 0.52f)] // nor four out one cell off its middle
+    [InlineData(100, 0, 120, 0, 139, 19, 0f)] // a run of 21 on the south edge: ten out at its middle,
+    [InlineData(100, 0, 120, 0, 139, 18, 0.52f)] // not eleven
+    [InlineData(100, 143, 120, 143, 139, 182, 0f)] // the same on the north edge,
+    [InlineData(143, 40, 143, 60, 182, 79, 0f)] // and on the east edge, ten out at its middle,
+    [InlineData(143, 40, 143, 60, 182, 78, 0.52f)] // not ten out one cell off it
+    public void The_border_shows_the_least_seen_of_the_nearest_map_cells(int x0, int z0, int x1, int z1, int c, int r, float alpha)
     {
         BattleView view = OpenWithFog(world =>
         {
-            world.Visible[0][Cell(x, z)] = true;
-            world.Explored[Cell(x, z)] = true;
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    world.Visible[0][Cell(x, z)] = true;
+                    world.Explored[Cell(x, z)] = true;
+                }
+            }
         });
-        Assert.Equal(0f, Alpha(view, c, r), 2);
+        Assert.Equal(alpha, Alpha(view, c, r), 2);
         Assert.Equal(0.52f, Alpha(view, 101, 101), 2);
+    }
+
+    [Fact]
+    public void Beyond_the_map_an_explored_run_narrows_as_a_seen_one_does_and_a_seen_one_inside_it_keeps_it_explored()
+    {
+        BattleView view = OpenWithFog(world =>
+        {
+            for (int z = 50; z <= 70; z++) world.Explored[Cell(0, z)] = true;
+            world.Visible[0][Cell(0, 60)] = true;
+        });
+        Assert.Equal(0f, Alpha(view, 29, 89), 2);
+        Assert.Equal(0.2f, Alpha(view, 28, 89), 2);
+        Assert.Equal(0.2f, Alpha(view, 19, 89), 2);
+        Assert.Equal(0.52f, Alpha(view, 18, 89), 2);
     }
 
     [Fact]
