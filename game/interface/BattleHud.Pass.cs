@@ -59,8 +59,8 @@ public sealed partial class BattleHud
 
     void BuildingPanels(BattleSession s, World w, Entity b)
     {
-        var id = b.definition.id;
-        var factory = BuildingContextPanel.IsFactory(id);
+        var kind = Models.Art.KindTable.For(b.definition.id);
+        var factory = kind.Factory;
         if (b.hasRally && !s.RallyOrder) RallyPreview(b);
         if (s.RallyOrder)
         {
@@ -68,7 +68,7 @@ public sealed partial class BattleHud
             return;
         }
         if (factory && s.ShowProduction) RadialProduction(w, b);
-        else if (id == DefinitionIds.Relay && s.ShowProduction) RadialResearch(w, b);
+        else if (kind.Researches && s.ShowProduction) RadialResearch(w, b);
         else if (!factory) BuildingContext(w, b);
     }
 

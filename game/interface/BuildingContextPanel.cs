@@ -43,8 +43,6 @@ public sealed class BuildingContextPanel
 
     readonly CachedText healthText = new(), repairWaitText = new();
 
-    internal static bool IsFactory(string id) => Models.Art.KindTable.IsFactory(id);
-
     /// <summary>The single selected entity when it is one of the player's structures.</summary>
     public Entity? SelectedBuilding(World w)
     {
@@ -116,8 +114,8 @@ public sealed class BuildingContextPanel
         if (hud.Session is not { RallyOrder: false, ShowCommands: false, World: { } w } s) return false;
         if (SelectedBuilding(w) is not { } b || !Visible(b)) return false;
         var id = b.definition.id;
-        if (s.ShowProduction && (IsFactory(id) || id == DefinitionIds.Relay)) return ProductionPanelRect(b).Contains(point);
-        if (IsFactory(id)) return false;
+        if (s.ShowProduction && Models.Art.KindTable.IsProducer(id)) return ProductionPanelRect(b).Contains(point);
+        if (Models.Art.KindTable.IsFactory(id)) return false;
         return BuildingContextRect(b).Contains(point);
     }
 

@@ -51,7 +51,7 @@ public sealed class ProductionMenu
     public bool IsPointerOverProductionPanel(Vector2 point)
     {
         if (hud.Session is not { RallyOrder: false, ShowCommands: false, ShowProduction: true, World: { } w }) return false;
-        if (Panel.SelectedBuilding(w) is not { } b || !(BuildingContextPanel.IsFactory(b.definition.id) || b.definition.id == DefinitionIds.Relay)) return false;
+        if (Panel.SelectedBuilding(w) is not { } b || !Models.Art.KindTable.IsProducer(b.definition.id)) return false;
         return Panel.Visible(b) && Panel.ProductionPanelRect(b).Contains(point);
     }
 
