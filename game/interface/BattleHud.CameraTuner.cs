@@ -27,7 +27,7 @@ public sealed partial class BattleHud
         static string One(float v) => v.ToString("0.0", Invariant);
     }
 
-    partial void CameraTuner()
+    void CameraTuner()
     {
         if (Session is not { View: { } view } s) return;
         var aerial = view.ViewMode == BattleView.CameraViewMode.AerialPerspective;

@@ -103,7 +103,7 @@ public sealed partial class BattleHud
         ];
     }
 
-    partial void MovementTestOverlay(World w)
+    void MovementTestOverlay(World w)
     {
         if (Gui.CurrentEvent.Type != GuiEventType.Repaint) return;
         var lines = MovementTestLines(w, out var collisions);

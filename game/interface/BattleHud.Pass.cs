@@ -5,13 +5,9 @@ using Corvel.Simulation;
 namespace Corvel.Game.Interface;
 
 // The in-match GUI pass: every area in a fixed order, so a click taken by an earlier control
-// never reaches a later one. Areas drawn by other files of this class are declared here.
+// never reaches a later one.
 public sealed partial class BattleHud
 {
-    partial void MovementTestOverlay(World w);
-
-    partial void CameraTuner();
-
     void MatchPass(BattleSession s, World w)
     {
         scale = Screen.Width / 1440f;
