@@ -7,16 +7,8 @@ namespace Corvel.Game.Tests.Interface;
 
 /// <summary>The panel of the one selected structure: its place, the repair and demolish buttons, and which points it covers.</summary>
 [Collection(StaticServicesCollection.Name)]
-public sealed class BuildingPanelTests : IDisposable
+public sealed class BuildingPanelTests : HudTest
 {
-    readonly HudFixture f = new();
-
-    public BuildingPanelTests() => Language.Select("en");
-
-    public void Dispose() => f.Dispose();
-
-    World W => f.Session.World!;
-
     /// <summary>A finished player structure where the Command Core stands (on screen), selected alone.</summary>
     Entity SelectNew(string id, bool underConstruction = false)
     {

@@ -6,14 +6,8 @@ namespace Corvel.Game.Tests.Interface;
 
 /// <summary>The camera tuner: its texts per view mode, its nudge steps, reset and closing.</summary>
 [Collection(StaticServicesCollection.Name)]
-public sealed class CameraTunerTests : IDisposable
+public sealed class CameraTunerTests : HudTest
 {
-    readonly HudFixture f = new();
-
-    public CameraTunerTests() => Language.Select("en");
-
-    public void Dispose() => f.Dispose();
-
     BattleView View => f.Session.View!;
 
     /// <summary>The top of the tuner's frame; the presses below are placed from it.</summary>

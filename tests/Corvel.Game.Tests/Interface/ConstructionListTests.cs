@@ -7,16 +7,8 @@ namespace Corvel.Game.Tests.Interface;
 
 /// <summary>The construction list: what a card offers, the crane shortcut, the close button and the cards' clicks.</summary>
 [Collection(StaticServicesCollection.Name)]
-public sealed class ConstructionListTests : IDisposable
+public sealed class ConstructionListTests : HudTest
 {
-    readonly HudFixture f = new();
-
-    public ConstructionListTests() => Language.Select("en");
-
-    public void Dispose() => f.Dispose();
-
-    World W => f.Session.World!;
-
     /// <summary>The top of the open list on the 810-unit canvas.</summary>
     const float ListTop = 810f - 222f;
 

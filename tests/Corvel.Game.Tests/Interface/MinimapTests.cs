@@ -8,15 +8,9 @@ namespace Corvel.Game.Tests.Interface;
 
 /// <summary>The minimap's picture, its camera outline and cache, and its clicks.</summary>
 [Collection(StaticServicesCollection.Name)]
-public sealed class MinimapTests : IDisposable
+public sealed class MinimapTests : HudTest
 {
     static readonly Rect MapRect = new(14, 14, 196, 196);
-
-    readonly HudFixture f = new();
-
-    public MinimapTests() => Language.Select("en");
-
-    public void Dispose() => f.Dispose();
 
     Color Pixel(int x, int z) => f.Hud.MinimapPixels[x + 144 * z];
 

@@ -6,14 +6,8 @@ namespace Corvel.Game.Tests.Interface;
 
 /// <summary>The pause and result screens, help in a match, and the rail's icon buttons.</summary>
 [Collection(StaticServicesCollection.Name)]
-public sealed class OverlayTests : IDisposable
+public sealed class OverlayTests : HudTest
 {
-    readonly HudFixture f = new();
-
-    public OverlayTests() => Language.Select("en");
-
-    public void Dispose() => f.Dispose();
-
     float PauseTop => 810f / 2f - 160f;
 
     [Theory]

@@ -80,16 +80,8 @@ public sealed class ProductionMenuTests
 
 /// <summary>The menus in a match: clicks on their controls give the orders and switches they name.</summary>
 [Collection(StaticServicesCollection.Name)]
-public sealed class ProductionMenuClickTests : IDisposable
+public sealed class ProductionMenuClickTests : HudTest
 {
-    readonly HudFixture f = new();
-
-    public ProductionMenuClickTests() => Language.Select("en");
-
-    public void Dispose() => f.Dispose();
-
-    World W => f.Session.World!;
-
     Entity Select(string id, bool menu = true)
     {
         var e = W.Spawn(id, 0, W.Get(1)!.position, false);

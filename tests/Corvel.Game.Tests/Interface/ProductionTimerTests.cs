@@ -7,15 +7,9 @@ namespace Corvel.Game.Tests.Interface;
 
 /// <summary>The timers over the player's producing structures: what they say, and where and whether they are drawn.</summary>
 [Collection(StaticServicesCollection.Name)]
-public sealed class ProductionTimerTests : IDisposable
+public sealed class ProductionTimerTests : HudTest
 {
     static readonly Color Panel = new(0.025f, 0.06f, 0.07f, 0.94f);
-
-    readonly HudFixture f = new();
-
-    public ProductionTimerTests() => Language.Select("en");
-
-    public void Dispose() => f.Dispose();
 
     /// <summary>A world holding only the structure (ready, producing nothing yet) in the middle of a still camera.</summary>
     Entity Alone(string kind, int team = 0)

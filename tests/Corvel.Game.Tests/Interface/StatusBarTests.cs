@@ -7,15 +7,9 @@ namespace Corvel.Game.Tests.Interface;
 
 /// <summary>Status bars over units and structures, and the command pulse on the minimap.</summary>
 [Collection(StaticServicesCollection.Name)]
-public sealed class StatusBarTests : IDisposable
+public sealed class StatusBarTests : HudTest
 {
     static readonly Color Panel = new(0.055f, 0.095f, 0.115f, 0.97f);
-
-    readonly HudFixture f = new();
-
-    public StatusBarTests() => Language.Select("en");
-
-    public void Dispose() => f.Dispose();
 
     /// <summary>A world holding only the entity, in the middle of a still camera (test mode: no ticks).</summary>
     Entity Alone(string kind, int team = 0, bool seen = true)

@@ -1,22 +1,13 @@
 using Corvel.Engine;
 using Corvel.Game.Interface;
-using Corvel.Game.Session;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Tests.Interface;
 
 /// <summary>The pictures of the cards: rendered once per id, a failure kept as "no picture" and logged once, nothing left behind.</summary>
 [Collection(StaticServicesCollection.Name)]
-public sealed class ThumbnailTests : IDisposable
+public sealed class ThumbnailTests : HudTest
 {
-    readonly HudFixture f = new();
-
-    public ThumbnailTests() => Language.Select("en");
-
-    public void Dispose() => f.Dispose();
-
-    World W => f.Session.World!;
-
     Entity SelectFactory()
     {
         var e = W.Spawn("foundry", 0, W.Get(1)!.position, false);

@@ -6,14 +6,8 @@ namespace Corvel.Game.Tests.Interface;
 
 /// <summary>The top bar's cells and the notice, hint and drag box.</summary>
 [Collection(StaticServicesCollection.Name)]
-public sealed class TopBarTests : IDisposable
+public sealed class TopBarTests : HudTest
 {
-    readonly HudFixture f = new();
-
-    public TopBarTests() => Language.Select("en");
-
-    public void Dispose() => f.Dispose();
-
     [Theory]
     [InlineData(0, "TIME  00:00")]
     [InlineData(6005, "TIME  10:00")]
