@@ -70,15 +70,17 @@ public sealed class MixRenderTests : IDisposable
 
     /// <summary>
     /// Ten seconds of a fight seen from above, with the combat and intense music playing: the share
-    /// of output samples at full scale before the final clamp. Without the master limiter the sum
-    /// clips often (a fifth of the samples before there was music); with it, almost never.
+    /// of output samples at full scale before the final clamp. The combat sounds are the loud
+    /// synthesised ones (their clips left out), whose sum clips often without the master limiter
+    /// (a fifth of the samples before there was music); with it, almost never.
     /// </summary>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void TenSecondsOfACombatFixtureWithMusicAreHeardAndAlmostNeverReachFullScale(bool limiter)
     {
-        using var fight = new AudioRig(output: AudioOutput.Offline, folder: ShippedSounds.Folder, limiter: limiter);
+        using var synthesised = ShippedSounds.WithoutCombatClips();
+        using var fight = new AudioRig(output: AudioOutput.Offline, folder: synthesised.Path, limiter: limiter);
         var ears = fight.Host.Scene.CreateObject("Ears");
         ears.AddComponent<AudioListener>();
         // The listener where the tactical camera would hang over the fight.
