@@ -79,14 +79,14 @@ SOUNDS = {
             (-14.0, (0.05, 0.1, 0.25), "pinknoise bandpass 2200 2q tremolo 17 70"),
         ]),
     "bomb_impact": dict(
-        length=0.9, band=(35, 4400), peak=-18.5,
+        length=0.75, band=(35, 4400), peak=-18.5,
         layers=[
             (0.0, (0.001, 0.012, 0.05), "whitenoise lowpass 2400 bandpass 700 0.7q"),
             (-1.0, (0.004, 0.06, 0.18), "sine 72/30 overdrive 16"),
             (-4.0, (0.02, 0.06, 0.28), "brownnoise lowpass 520 overdrive 6"),
         ]),
     "destroyed": dict(
-        length=0.9, band=(32, 4600), peak=-21.0,
+        length=1.15, band=(32, 4600), peak=-22.0,
         layers=[
             (0.0, (0.001, 0.015, 0.05), "whitenoise lowpass 2600 bandpass 800 0.7q"),
             (0.0, (0.004, 0.08, 0.26), "sine 66/26 overdrive 16"),
