@@ -8,7 +8,8 @@ namespace Corvel.Game.Audio;
 /// It loads the interface clips, the commander's and the command voice lines, loads or
 /// synthesises the combat sounds, keeps a pool of one-shot voices and a pool of looping
 /// missile-flight voices, and plays what the session, the interface and the simulation's events
-/// ask for. All its timing is unscaled real time; every request carries the session's mute flag.
+/// ask for, each sound on the bus of its kind (<see cref="SoundBuses"/>). All its timing is
+/// unscaled real time; every request carries the session's mute flag.
 /// </summary>
 public sealed partial class TacticalAudio : Component
 {

@@ -174,6 +174,19 @@ public sealed class CombatClipTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void TheMissileFlightLoopJoinsItsEndToItsStartWithoutAClick()
+    {
+        var s = Mono("missile_flight_loop");
+        const int near = 256;
+        double steps = 0;
+        for (var i = s.Length - near; i < s.Length - 1; i++) steps += Math.Abs(s[i + 1] - s[i]);
+        for (var i = 0; i < near - 1; i++) steps += Math.Abs(s[i + 1] - s[i]);
+        var mean = steps / (2 * (near - 1));
+        var jump = Math.Abs(s[0] - s[^1]);
+        Assert.True(jump <= 2 * mean, $"the seam jumps {jump:F5}, the mean step near it is {mean:F5}");
+    }
+
+    [Fact]
     public void EveryTwoCombatClipsDifferInLengthOrInTheirSpectralCentre()
     {
         var clips = ShippedSounds.Combat.ToDictionary(n => n, n => Mono(n));
