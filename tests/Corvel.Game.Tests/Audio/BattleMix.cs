@@ -23,11 +23,11 @@ sealed class BattleMix : IDisposable
 
     public readonly List<TacticalAudio.PlayedSound> Dropped = [];
 
-    public BattleMix(bool fight = true, bool withMusic = true, string? folder = null)
+    public BattleMix(bool fight = true, bool withMusic = true, string? folder = null, bool limiter = true)
     {
         this.fight = fight;
         this.withMusic = withMusic;
-        rig = new AudioRig(output: AudioOutput.Offline, sampleRate: Rate, folder: folder ?? ShippedSounds.Folder);
+        rig = new AudioRig(output: AudioOutput.Offline, sampleRate: Rate, folder: folder ?? ShippedSounds.Folder, limiter: limiter);
         rig.Audio.Dropped = Dropped.Add;
         world = new World(Worlds.Catalog, true, false);
         driver = new HarnessDriver(new Scenario { name = "audio_50v50", disable_ai = true, combat_static_50v50 = true }, world);

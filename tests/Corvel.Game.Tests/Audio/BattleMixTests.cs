@@ -30,13 +30,20 @@ public sealed class BattleMixTests(ITestOutputHelper output)
         var level = BattleMix.RmsDb(mix, start, start + window);
         var high = BattleMix.RmsDb(BattleMix.HighPass(mix, 10000), start, start + window);
         var fullScale = battle.Mixer.FullScaleSamples;
+        // The same fight without the master limiter: how much of it the limiter would have had to turn down.
+        float[] open;
+        using (var unlimited = new BattleMix(limiter: false)) open = unlimited.Render(Frames);
+        var over = open.Count(s => MathF.Abs(s) > 0.944f);
         for (var s = 0; (s + 2) * BattleMix.Rate * 2 <= mix.Length; s += 2) output.WriteLine($"  {s} s: {BattleMix.RmsDb(mix, s * BattleMix.Rate, (s + 2) * BattleMix.Rate):F1} dBFS");
         Report($"50 v 50 fight, {Seconds} s, {battle.Events} events: loudest 8 s (from {start / (double)BattleMix.Rate:F1} s) {level:F1} dBFS RMS,"
-            + $" above 10 kHz {high:F1} dBFS ({level - high:F1} dB under the whole), {fullScale} samples at full scale");
+            + $" above 10 kHz {high:F1} dBFS ({level - high:F1} dB under the whole), {fullScale} samples at full scale;"
+            + $" without the limiter {over} samples ({100.0 * over / open.Length:F4} %) over its ceiling");
         Assert.True(battle.Events > 500, $"only {battle.Events} events: the fixture no longer fights");
         Assert.True(level > -40, $"the fight is nearly silent: {level:F1} dBFS");
         Assert.True(level <= -18, $"the loudest 8 s of the fight are {level:F1} dBFS RMS, over −18");
         Assert.True(level - high >= 22, $"the band above 10 kHz is only {level - high:F1} dB under the whole");
+        // The limiter is the last guard, not the level control: the levels alone keep the mix under its ceiling.
+        Assert.True(over < open.Length / 10000, $"{100.0 * over / open.Length:F3} % of the samples are over the limiter's ceiling without it");
     }
 
     /// <summary>
