@@ -308,12 +308,12 @@ def combat(work):
             with open(triple, "wb") as f:
                 f.write((total * 3).tobytes())
             middle = os.path.join(work, name + "-middle.wav")
-            run("sox", "-t", "raw", "-r", str(CLIP_RATE), "-e", "floating-point", "-b", "32", "-c", "1", triple,
+            run("sox", "-R", "-t", "raw", "-r", str(CLIP_RATE), "-e", "floating-point", "-b", "32", "-c", "1", triple,
                 "-e", "floating-point", "-b", "32", middle, *band, "trim", f"{len(total)}s", f"{len(total)}s")
             level = stats(middle)["Pk lev dB"]
-            run("sox", middle, "-b", "16", target, "gain", f"{sound['peak'] - level:.2f}")
+            run("sox", "-R", middle, "-b", "16", target, "gain", f"{sound['peak'] - level:.2f}")
         else:
-            run("sox", "-t", "raw", "-r", str(CLIP_RATE), "-e", "floating-point", "-b", "32", "-c", "1", summed,
+            run("sox", "-R", "-t", "raw", "-r", str(CLIP_RATE), "-e", "floating-point", "-b", "32", "-c", "1", summed,
                 "-b", "16", target, *band, "gain", "-n", f"{sound['peak']:.1f}")
         got = stats(target)
         if got["Length s"] >= COMBAT_LIMIT_S:
