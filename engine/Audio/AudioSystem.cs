@@ -22,7 +22,6 @@ public sealed class AudioSystem : IDisposable
     readonly Dictionary<long, Voice> voices = [];
     readonly List<MixVoice> collected = [];
     readonly List<AudioBus> buses = [];
-    BusMix[] busSettings = [];
     bool busesChanged = true;
     long nextVoiceId;
     double pendingFrames;
@@ -157,8 +156,7 @@ public sealed class AudioSystem : IDisposable
         if (busesChanged)
         {
             busesChanged = false;
-            busSettings = [.. buses.Select(b => b.Mix(mixer.SampleRate))];
-            mixer.PublishBuses(busSettings);
+            mixer.PublishBuses([.. buses.Select(b => b.Mix(mixer.SampleRate))]);
         }
         mixer.Publish(collected.ToArray());
     }
