@@ -24,8 +24,9 @@ internal readonly record struct MixVoice(
 /// (<see cref="TryTakeEnded"/>). No lock is taken on either side. Output is interleaved stereo at
 /// <see cref="SampleRate"/>; pitch and the clip's own rate are resampled by linear interpolation,
 /// a streamed clip is decoded by a reader of the voice's own as it goes, the voices are summed
-/// on their buses (<see cref="AudioBus"/>: each bus scaled by its volume and by its duck gain,
-/// which glides down while a voice of a bus it ducks under sounds and back up after), the buses
+/// on their buses (<see cref="AudioBus"/>: each bus through its low-pass when it has one, scaled
+/// by its volume and by its duck gain, which glides down while a voice of a bus it ducks under
+/// sounds and back up after), the buses
 /// are summed, the master bus limiter (<see cref="MasterLimiter"/>) keeps the sum below full scale, and
 /// what still reaches it is counted (<see cref="FullScaleSamples"/>) and clamped to −1..1.
 /// <see cref="Mix"/> and <see cref="Advance"/> must be called from one thread at a time.
@@ -44,6 +45,7 @@ internal sealed class AudioMixer
     BusMix[] buses = [];
     readonly Dictionary<long, Cursor> cursors = [];
     readonly float[] duck = new float[AudioBus.Limit];
+    readonly double[]?[] filterState = new double[AudioBus.Limit][];
     float[][] busBuffers = [];
     readonly ConcurrentQueue<long> ended = new();
     readonly MasterLimiter? limiter;
@@ -158,16 +160,18 @@ internal sealed class AudioMixer
     {
         for (var bus = 0; bus < AudioBus.Limit; bus++)
         {
-            var s = bus < settings.Length ? settings[bus] : new BusMix(1f, 0, 1f, 1f, 1f);
+            var s = bus < settings.Length ? settings[bus] : new BusMix(1f, 0, 1f, 1f, 1f, null);
             var target = (s.Keys & sounding) != 0 ? s.Ducked : 1f;
             var gain = duck[bus];
             if ((rendered & (1 << bus)) == 0)
             {
-                // Nothing on the bus this pass: its duck still moves, by the whole pass at once.
+                // Nothing on the bus this pass: its filter rests, its duck still moves, by the whole pass at once.
+                if (filterState[bus] is { } rest) Array.Clear(rest);
                 Volatile.Write(ref duck[bus], Glide(gain, target, s, output.Length / 2));
                 continue;
             }
             var buffer = busBuffers[bus];
+            if (s.LowPass is { } lowPass) LowPass(lowPass, filterState[bus] ??= new double[8], buffer.AsSpan(0, output.Length));
             var volume = s.Volume;
             if (gain == target)
             {
@@ -188,6 +192,33 @@ internal sealed class AudioMixer
                 gain = Math.Abs(glide - target) < 1e-5 ? target : (float)glide;
             }
             Volatile.Write(ref duck[bus], gain);
+        }
+    }
+
+    /// <summary>
+    /// The bus's low-pass in place: two biquad sections (coefficients b0, b1, b2, a1, a2 each) on each
+    /// channel of the interleaved stereo frames, in double precision; state holds each section's last
+    /// two outputs per channel (transposed direct form II).
+    /// </summary>
+    static void LowPass(float[] c, double[] state, Span<float> stereo)
+    {
+        for (var ch = 0; ch < 2; ch++)
+        {
+            for (var section = 0; section < 2; section++)
+            {
+                int k = section * 5, z = ch * 4 + section * 2;
+                double b0 = c[k], b1 = c[k + 1], b2 = c[k + 2], a1 = c[k + 3], a2 = c[k + 4];
+                double z1 = state[z], z2 = state[z + 1];
+                for (var i = ch; i < stereo.Length; i += 2)
+                {
+                    double x = stereo[i], y = b0 * x + z1;
+                    z1 = b1 * x - a1 * y + z2;
+                    z2 = b2 * x - a2 * y;
+                    stereo[i] = (float)y;
+                }
+                state[z] = z1;
+                state[z + 1] = z2;
+            }
         }
     }
 

@@ -18,7 +18,8 @@ public enum SoundKind
 /// <summary>
 /// The game's four buses on the engine's mixer: music, voice lines and alerts, interface and
 /// combat. While a voice line or an alert plays the combat bus is ducked by
-/// <see cref="CombatDuckDecibels"/>, so the line stays clearly above the fight; the master
+/// <see cref="CombatDuckDecibels"/>, so the line stays clearly above the fight, and the combat bus
+/// is band-limited at <see cref="CombatLowPassHertz"/>; the master
 /// limiter after the buses is only the last guard against full scale.
 /// </summary>
 public static class SoundBuses
@@ -30,6 +31,13 @@ public static class SoundBuses
 
     /// <summary>How far the combat bus falls under a voice line or an alert.</summary>
     public const float CombatDuckDecibels = 9f;
+
+    /// <summary>
+    /// The combat bus is band-limited above this: the designed clips hold nothing there, and the
+    /// sounds computed at start-up from noise (the launches and the bomber's release, and any combat
+    /// clip that is missing) lose their hiss.
+    /// </summary>
+    public const float CombatLowPassHertz = 7000f;
 
     /// <summary>The glide of the duck down (under the line's opening squelch click) and back up after it.</summary>
     public const float DuckAttackSeconds = 0.025f;
@@ -52,7 +60,12 @@ public static class SoundBuses
         var voice = audio.Bus(Voice);
         var ui = audio.Bus(Interface);
         var combat = audio.Bus(Combat);
-        if (combat.DuckDepthDecibels != CombatDuckDecibels) combat.DuckUnder(voice, CombatDuckDecibels, DuckAttackSeconds, DuckReleaseSeconds);
+        if (combat.DuckDepthDecibels != CombatDuckDecibels)
+        {
+            // First use on this audio system.
+            combat.DuckUnder(voice, CombatDuckDecibels, DuckAttackSeconds, DuckReleaseSeconds);
+            combat.LowPassHertz = CombatLowPassHertz;
+        }
         return (music, voice, ui, combat);
     }
 }

@@ -65,6 +65,9 @@ public sealed partial class TacticalAudio : Component
     /// <summary>The one-shot voices made so far.</summary>
     internal int VoiceCount => voices.Count;
 
+    /// <summary>The combat sound of a key ("fighter_launch"), or null (tests and tools).</summary>
+    internal AudioClip? CombatClip(string key) => clips.GetValueOrDefault(key);
+
     /// <summary>The names of the clips this component synthesised.</summary>
     internal IEnumerable<string> GeneratedClipNames => generatedClips.Select(c => c.Name);
 

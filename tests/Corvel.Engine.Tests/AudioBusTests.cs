@@ -89,4 +89,36 @@ public class AudioBusTests : IDisposable
         Assert.Equal(1f, lines.DuckGain);
         Assert.Throws<ArgumentException>(() => bed.DuckUnder(bed, 6f));
     }
+
+    static AudioClip Sine(float frequency, int frames)
+    {
+        var clip = new AudioClip("sine", frames);
+        clip.SetData(Enumerable.Range(0, frames).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * frequency * i / Rate)).ToArray());
+        return clip;
+    }
+
+    static double RmsDb(float[] stereo, int from)
+    {
+        double sum = 0;
+        for (var i = 2 * from; i < stereo.Length; i++) sum += (double)stereo[i] * stereo[i];
+        return 10 * Math.Log10(sum / (stereo.Length - 2 * from));
+    }
+
+    /// <summary>A bus with a 2 kHz low-pass: 500 Hz passes, 8 kHz (two octaves up) falls by more than 40 dB; on the main bus both pass.</summary>
+    [Theory]
+    [InlineData(500f, true, 0.0, 0.3)]
+    [InlineData(8000f, true, 40.0, 200.0)]
+    [InlineData(8000f, false, 0.0, 0.1)]
+    public void ABusLowPassBandLimitsOnlyItsOwnSources(float frequency, bool filtered, double leastDb, double mostDb)
+    {
+        var bus = host.Audio.Bus("Filtered");
+        bus.LowPassHertz = 2000f;
+        var source = Source(host, Sine(frequency, Rate));
+        if (filtered) source.Bus = bus;
+        source.Play();
+        var mix = StepAndRender(host, Rate / 2);
+        // A sine of amplitude 0.5 is at −9.03 dBFS RMS; the first 10 ms let the filter settle.
+        var loss = -9.03 - RmsDb(mix, Rate / 100);
+        Assert.True(loss >= leastDb && loss <= mostDb, $"{frequency} Hz {(filtered ? "through" : "beside")} the low-pass lost {loss:F2} dB");
+    }
 }

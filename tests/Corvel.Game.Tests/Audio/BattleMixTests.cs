@@ -1,3 +1,4 @@
+using Corvel.Engine;
 using Corvel.Game.Audio;
 using Xunit.Abstractions;
 
@@ -123,5 +124,38 @@ public sealed class CombatFallbackTests : IDisposable
         var mix = battle.Render(60);
         Assert.Contains(battle.Played, p => p.Clip.Name == "armored_car_machine_gun");
         Assert.True(BattleMix.RmsDb(mix, 0, mix.Length / 2) > -40, "the synthesised fight is silent");
+    }
+}
+
+/// <summary>The sounds always synthesised (from noise) are band-limited by the combat bus as they are mixed.</summary>
+public sealed class CombatBandTests
+{
+    /// <summary>The helicopter's and the fighter's launch and the bomber's release, one after another, the band above 10 kHz against the whole, dB.</summary>
+    static double HighBandUnder(bool lowPass)
+    {
+        using var rig = new AudioRig(output: AudioOutput.Offline, sampleRate: BattleMix.Rate, folder: ShippedSounds.Folder);
+        rig.Host.Scene.CreateObject("Ears").AddComponent<AudioListener>();
+        if (!lowPass) SoundBuses.For(rig.Host.Audio, SoundKind.Combat).LowPassHertz = 0f;
+        var mix = new float[2 * BattleMix.Rate];
+        var part = mix.Length / 3 / 2 * 2;
+        var keys = new[] { "helicopter_launch", "fighter_launch", "bomber_release" };
+        for (var i = 0; i < keys.Length; i++)
+        {
+            rig.Audio.Play(rig.Audio.CombatClip(keys[i]), new Vector3(6f, 0f, 30f), 0.72f, 0.92f + 0.018f * i, true);
+            rig.Host.Step(0.2f);
+            rig.Host.Audio.Render(mix.AsSpan(i * part, part));
+        }
+        var frames = mix.Length / 2;
+        return BattleMix.RmsDb(mix, 0, frames) - BattleMix.RmsDb(BattleMix.HighPass(mix, 10000), 0, frames);
+    }
+
+    [Fact]
+    public void TheSynthesisedLaunchesKeepTheirBandAboveTenKilohertzTwentyTwoDecibelsUnderTheWhole()
+    {
+        var open = HighBandUnder(lowPass: false);
+        var limited = HighBandUnder(lowPass: true);
+        Console.WriteLine($"launches: above 10 kHz {open:F1} dB under unfiltered, {limited:F1} dB through the combat bus");
+        Assert.True(open < 15, $"unfiltered the launches' band above 10 kHz is already {open:F1} dB under: the case shows nothing");
+        Assert.True(limited >= 22, $"through the combat bus the band above 10 kHz is only {limited:F1} dB under the whole (unfiltered {open:F1})");
     }
 }

@@ -7,10 +7,14 @@ namespace Corvel.Game.Tests.Audio;
 /// <summary>The tactical audio rendered offline through the engine's mixer.</summary>
 public sealed class MixRenderTests : IDisposable
 {
-    // Without the master limiter, so gains show exactly up to full scale.
+    // Without the master limiter and the combat bus's low-pass, so gains and lengths show exactly up to full scale.
     readonly AudioRig rig = new(output: AudioOutput.Offline, limiter: false);
 
-    public MixRenderTests() => rig.Host.Scene.CreateObject("Ears").AddComponent<AudioListener>();
+    public MixRenderTests()
+    {
+        rig.Host.Scene.CreateObject("Ears").AddComponent<AudioListener>();
+        SoundBuses.For(rig.Host.Audio, SoundKind.Combat).LowPassHertz = 0f;
+    }
 
     public void Dispose() => rig.Dispose();
 
