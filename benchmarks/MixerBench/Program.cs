@@ -2,7 +2,8 @@
 // listener, mixed offline at 48 kHz in device-sized buffers. Prints the CPU time per second of
 // sound as a share of one core. Then the music: how long the five tracks take to load, the memory
 // they hold (streamed from their files) against what decoding them whole would take, and the cost
-// of mixing two of them at once (a cross-fade) against the 32 voices alone.
+// of mixing two of them at once (a cross-fade) against the 32 voices alone. Between the two, the
+// 32 voices spread over four buses with one ducked, against them on one bus.
 // Usage: dotnet run --project benchmarks/MixerBench -c Release [--seconds N] [--voices N]
 using System.Diagnostics;
 using Corvel.Engine;
@@ -54,6 +55,25 @@ var cpuMs = (Platform.ProcessProcessorTime - cpu).TotalMilliseconds;
 var wallMs = clock.Elapsed.TotalMilliseconds;
 Console.WriteLine($"mixer: {voices} voices at {rate} Hz, {seconds} s of sound in {buffer}-frame buffers");
 Console.WriteLine($"cpu {cpuMs:F1} ms, wall {wallMs:F1} ms: {100 * cpuMs / (seconds * 1000.0):F2} % of one core (goal under 5 %)");
+
+// The same voices spread over four buses, one of them ducked under another while it sounds.
+var buses = new[] { host.Audio.Bus("Music"), host.Audio.Bus("Voice"), host.Audio.Bus("Interface"), host.Audio.Bus("Combat") };
+buses[3].DuckUnder(buses[1], 9f);
+var spread = 0;
+foreach (var o in host.Scene.Roots)
+{
+    if (o.GetComponent<AudioSource>() is { } s) s.Bus = buses[spread++ % buses.Length];
+}
+host.Step();
+cpu = Platform.ProcessProcessorTime;
+for (long done = 0; done < frames; done += buffer) host.Audio.Render(stereo);
+var busMs = (Platform.ProcessProcessorTime - cpu).TotalMilliseconds;
+Console.WriteLine($"buses: the {voices} voices on 4 buses, one ducked: cpu {busMs:F1} ms for {seconds} s:"
+    + $" {100 * busMs / (seconds * 1000.0):F2} % of one core, {busMs / Math.Max(cpuMs, 1e-3):F2} x on one bus");
+foreach (var o in host.Scene.Roots)
+{
+    if (o.GetComponent<AudioSource>() is { } s) s.Bus = null;
+}
 
 var folder = Resources.Locate();
 if (folder is null)

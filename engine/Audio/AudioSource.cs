@@ -47,6 +47,9 @@ public sealed class AudioSource : Component
     /// <summary>From this distance of the listener on a positioned source is silent (linear roll-off between).</summary>
     public float MaxDistance { get => maxDistance; set => maxDistance = value > 0f ? value : 0f; }
 
+    /// <summary>The bus the source is mixed on (null: <see cref="AudioSystem.MainBus"/>); read live, so a change moves what plays.</summary>
+    public AudioBus? Bus { get; set; }
+
     /// <summary>Keeps playing while the listener is paused (<see cref="AudioSystem.Paused"/>).</summary>
     public bool IgnoreListenerPause { get; set; }
 
@@ -104,6 +107,7 @@ public sealed class AudioSource : Component
         var offset = Vector3.Transform(Transform.Position - listenerPosition, listenerInverse);
         var (left, right) = SpatialGain.Of(volume * globalVolume, spatialBlend, minDistance, maxDistance, offset);
         var paused = listenerPaused && !IgnoreListenerPause;
+        var bus = Bus is { } b && ReferenceEquals(b.System, system) ? b.Index : 0;
         if (main is not null) Add(main, Loop);
         for (var i = oneShots.Count - 1; i >= 0; i--) Add(oneShots[i], false);
 
@@ -115,7 +119,7 @@ public sealed class AudioSource : Component
                 return;
             }
             into.Add(new MixVoice(v.Id, v.Clip.Data, v.Clip.Channels, v.Clip.Frequency, loop, pitch,
-                left * v.Scale, right * v.Scale, paused, v.Clip.Stream));
+                left * v.Scale, right * v.Scale, paused, v.Clip.Stream, bus));
         }
     }
 

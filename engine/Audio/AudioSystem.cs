@@ -4,7 +4,8 @@ namespace Corvel.Engine;
 /// The host's audio (<see cref="Host.Audio"/>, made on first use): the sources and listeners of the
 /// scene, the global volume and pause, the mixer and where its output goes (<see cref="AudioSettings"/>).
 /// At the end of every frame, after the GUI pass, it takes the voices the mixer finished, and
-/// publishes every playing voice with its gains for the audio thread (see <see cref="AudioMixer"/>):
+/// publishes every playing voice with its gains and bus, and the buses' settings when they changed,
+/// for the audio thread (see <see cref="AudioMixer"/> and <see cref="AudioBus"/>):
 /// a change made during a frame is heard from the next device buffer on.
 /// With <see cref="AudioOutput.Sdl"/> it opens the default sound device, falls back to SDL's
 /// "dummy" driver when no device opens (so a machine without sound runs the same way), and to
@@ -20,6 +21,8 @@ public sealed class AudioSystem : IDisposable
     readonly List<AudioListener> listeners = [];
     readonly Dictionary<long, Voice> voices = [];
     readonly List<MixVoice> collected = [];
+    readonly List<AudioBus> buses = [];
+    bool busesChanged = true;
     long nextVoiceId;
     double pendingFrames;
     float volume = 1f;
@@ -36,7 +39,33 @@ public sealed class AudioSystem : IDisposable
             if (device is null) output = AudioOutput.None;
         }
         Output = output == AudioOutput.Default ? AudioOutput.None : output;
+        MainBus = Bus("Main");
     }
+
+    /// <summary>The bus of every source that names none.</summary>
+    public AudioBus MainBus { get; }
+
+    /// <summary>The buses made so far, the main bus first.</summary>
+    public IReadOnlyList<AudioBus> Buses => buses;
+
+    /// <summary>The bus of that name, made (at volume 1, ducked under nothing) when there is none yet; at most <see cref="AudioBus.Limit"/>.</summary>
+    public AudioBus Bus(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        foreach (var b in buses)
+        {
+            if (b.Name == name) return b;
+        }
+        if (buses.Count >= AudioBus.Limit) throw new InvalidOperationException($"No room for audio bus \"{name}\": an audio system mixes at most {AudioBus.Limit} buses.");
+        var bus = new AudioBus(this, name, buses.Count);
+        buses.Add(bus);
+        BusesChanged();
+        return bus;
+    }
+
+    internal void BusesChanged() => busesChanged = true;
+
+    internal float DuckGain(int bus) => mixer.DuckGain(bus);
 
     /// <summary>The output in use (after any fallback).</summary>
     public AudioOutput Output { get; }
@@ -124,6 +153,11 @@ public sealed class AudioSystem : IDisposable
         var inverse = Quaternion.Inverse(listener?.Transform.Rotation ?? Quaternion.Identity);
         collected.Clear();
         foreach (var s in sources) s.Collect(collected, position, inverse, volume, Paused);
+        if (busesChanged)
+        {
+            busesChanged = false;
+            mixer.PublishBuses([.. buses.Select(b => b.Mix(mixer.SampleRate))]);
+        }
         mixer.Publish(collected.ToArray());
     }
 

@@ -132,6 +132,7 @@ public sealed partial class BackgroundMusic : Component
     {
         var source = SceneObject.CreateChild(name).AddComponent<AudioSource>();
         source.Loop = true;
+        source.Bus = SoundBuses.MusicBus(Host.Audio);
         source.SpatialBlend = 0f;
         source.IgnoreListenerPause = true;
         source.BypassEffects = true;

@@ -73,7 +73,7 @@ public sealed partial class TacticalAudio
             : target.definition.airborne ? commanderAirUnderAttack
             : commanderUnderAttack;
         if (line is null) return;
-        Play(line, Vector3.Zero, 1f, 1f, false);
+        Play(line, Vector3.Zero, 1f, 1f, false, SoundKind.Voice);
         commanderAttackLastSpoken[target.id] = now;
         commanderVoiceCooldownUntil = now + CommanderInterval;
     }

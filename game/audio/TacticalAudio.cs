@@ -8,7 +8,8 @@ namespace Corvel.Game.Audio;
 /// It loads the interface clips, the commander's and the command voice lines, loads or
 /// synthesises the combat sounds, keeps a pool of one-shot voices and a pool of looping
 /// missile-flight voices, and plays what the session, the interface and the simulation's events
-/// ask for. All its timing is unscaled real time; every request carries the session's mute flag.
+/// ask for, each sound on the bus of its kind (<see cref="SoundBuses"/>). All its timing is
+/// unscaled real time; every request carries the session's mute flag.
 /// </summary>
 public sealed partial class TacticalAudio : Component
 {
@@ -34,6 +35,7 @@ public sealed partial class TacticalAudio : Component
 
     readonly List<AudioSource> voices = [];
     readonly List<float> voiceBusyUntil = [];
+    readonly List<SoundKind> voiceKinds = [];
     readonly Dictionary<string, AudioClip> clips = [];
     readonly HashSet<AudioClip> generatedClips = [];
     // The clips loaded from resources, kept through the engine's unloading of unused assets (a change of map).
@@ -47,14 +49,24 @@ public sealed partial class TacticalAudio : Component
 
     float Now => Time.UnscaledTime;
 
-    /// <summary>One sound given to a voice: the voice's index, the clip, where, the volume after the master gain, the pitch and whether it is positioned.</summary>
-    internal readonly record struct PlayedSound(int Voice, AudioClip Clip, Vector3 Position, float Volume, float Pitch, bool Positional);
+    /// <summary>One sound given to a voice: the voice's index, the clip, where, the volume after the master gain, the pitch, whether it is positioned and its kind.</summary>
+    internal readonly record struct PlayedSound(int Voice, AudioClip Clip, Vector3 Position, float Volume, float Pitch, bool Positional,
+        SoundKind Kind = SoundKind.Combat);
 
     /// <summary>Sees every sound as a voice takes it (tests and tools).</summary>
     internal Action<PlayedSound>? Played;
 
+    /// <summary>Sees every sound dropped because all 18 voices were busy (its voice index is −1; tests and tools).</summary>
+    internal Action<PlayedSound>? Dropped;
+
+    /// <summary>How many combat sounds were cut off to give their voice to a voice line, an alert or an interface sound.</summary>
+    internal int CombatSoundsCut { get; private set; }
+
     /// <summary>The one-shot voices made so far.</summary>
     internal int VoiceCount => voices.Count;
+
+    /// <summary>The combat sound of a key ("fighter_launch"), or null (tests and tools).</summary>
+    internal AudioClip? CombatClip(string key) => clips.GetValueOrDefault(key);
 
     /// <summary>The names of the clips this component synthesised.</summary>
     internal IEnumerable<string> GeneratedClipNames => generatedClips.Select(c => c.Name);
@@ -98,7 +110,7 @@ public sealed partial class TacticalAudio : Component
     /// <summary>The confirmation of an accepted order whose action is not a move.</summary>
     public void PlayCommand(bool muted)
     {
-        if (!muted) Play(commandConfirm, Vector3.Zero, 0.42f, 1f, false);
+        if (!muted) Play(commandConfirm, Vector3.Zero, 0.42f, 1f, false, SoundKind.Interface);
     }
 
     /// <summary>The voice line of an accepted order's action (the confirmation line when it has none), at most once per 0.65 s.</summary>
@@ -107,43 +119,53 @@ public sealed partial class TacticalAudio : Component
         if (muted || Now < commandVoiceCooldownUntil) return;
         if (string.IsNullOrEmpty(action)) action = ConfirmAction;
         if (!commandVoices.TryGetValue(action, out var line) && !commandVoices.TryGetValue(ConfirmAction, out line)) return;
-        Play(line, Vector3.Zero, 0.72f, 1f, false);
+        Play(line, Vector3.Zero, 0.72f, 1f, false, SoundKind.Voice);
         commandVoiceCooldownUntil = Now + CommandVoiceInterval;
     }
 
     public void PlayUiClick(bool muted)
     {
-        if (!muted) Play(uiClick ?? commandConfirm, Vector3.Zero, 0.34f, 1f, false);
+        if (!muted) Play(uiClick ?? commandConfirm, Vector3.Zero, 0.34f, 1f, false, SoundKind.Interface);
     }
 
     /// <summary>The hover sound, when there is one, at most once per 0.055 s.</summary>
     public void PlayUiHover(bool muted)
     {
         if (muted || uiHover is null || Now < uiHoverCooldownUntil) return;
-        Play(uiHover, Vector3.Zero, 0.16f, 1f, false);
+        Play(uiHover, Vector3.Zero, 0.16f, 1f, false, SoundKind.Interface);
         uiHoverCooldownUntil = Now + HoverInterval;
     }
 
     public void PlayUiError(bool muted)
     {
-        if (!muted) Play(uiError ?? commandConfirm, Vector3.Zero, 0.28f, 0.82f, false);
+        if (!muted) Play(uiError ?? commandConfirm, Vector3.Zero, 0.28f, 0.82f, false, SoundKind.Interface);
     }
 
     /// <summary>
-    /// Plays a clip once on the first free voice (a new one while there are fewer than 18, else
-    /// the sound is dropped); a playing voice is never cut off.
+    /// Plays a clip once on the first free voice, a new one while there are fewer than 18, on the
+    /// bus of its kind. With all 18 busy a combat sound is dropped; a voice line, an alert or an
+    /// interface sound instead takes the voice of the combat sound nearest its end, which is cut
+    /// off (the feedback of an order is never lost in a large fight), and is dropped only when
+    /// no voice plays a combat sound.
     /// </summary>
-    internal void Play(AudioClip? clip, Vector3 position, float volume, float pitch, bool positional)
+    internal void Play(AudioClip? clip, Vector3 position, float volume, float pitch, bool positional, SoundKind kind = SoundKind.Combat)
     {
         if (clip is null) return;
         var now = Now;
         var index = voiceBusyUntil.FindIndex(until => until <= now);
+        if (index < 0 && voices.Count < VoiceLimit) index = AddVoice();
+        if (index < 0 && kind != SoundKind.Combat)
+        {
+            index = CombatVoiceNearestItsEnd();
+            if (index >= 0) CombatSoundsCut++;
+        }
         if (index < 0)
         {
-            if (voices.Count >= VoiceLimit) return;
-            index = AddVoice();
+            Dropped?.Invoke(new PlayedSound(-1, clip, position, Maths.Clamp01(volume * MasterGain), pitch, positional, kind));
+            return;
         }
         var voice = voices[index];
+        voice.Bus = SoundBuses.For(Host.Audio, kind);
         voice.Transform.Position = position;
         voice.SpatialBlend = positional ? SpatialBlend : 0f;
         voice.Volume = 1f;
@@ -151,21 +173,35 @@ public sealed partial class TacticalAudio : Component
         voice.Stop();
         voice.PlayOneShot(clip, Maths.Clamp01(volume * MasterGain));
         voiceBusyUntil[index] = now + clip.Length / MathF.Max(pitch, 0.1f) + 0.02f;
-        Played?.Invoke(new PlayedSound(index, clip, position, Maths.Clamp01(volume * MasterGain), pitch, positional));
+        voiceKinds[index] = kind;
+        Played?.Invoke(new PlayedSound(index, clip, position, Maths.Clamp01(volume * MasterGain), pitch, positional, kind));
+    }
+
+    /// <summary>The busy voice playing a combat sound that ends first, or −1.</summary>
+    int CombatVoiceNearestItsEnd()
+    {
+        var best = -1;
+        for (var i = 0; i < voices.Count; i++)
+        {
+            if (voiceKinds[i] == SoundKind.Combat && (best < 0 || voiceBusyUntil[i] < voiceBusyUntil[best])) best = i;
+        }
+        return best;
     }
 
     int AddVoice()
     {
         voices.Add(CreateAudioSource("Battle voice " + voices.Count, false));
         voiceBusyUntil.Add(0f);
+        voiceKinds.Add(SoundKind.Combat);
         return voices.Count - 1;
     }
 
-    /// <summary>A source on a child object: positioned at a quarter, heard from 8 to 180 map units with linear roll-off, deaf to the listener's pause.</summary>
+    /// <summary>A source on a child object on the combat bus: positioned at a quarter, heard from 8 to 180 map units with linear roll-off, deaf to the listener's pause.</summary>
     AudioSource CreateAudioSource(string name, bool loop)
     {
         var source = SceneObject.CreateChild(name).AddComponent<AudioSource>();
         source.Loop = loop;
+        source.Bus = SoundBuses.For(Host.Audio, SoundKind.Combat);
         source.SpatialBlend = SpatialBlend;
         source.MinDistance = NearDistance;
         source.MaxDistance = FarDistance;
@@ -198,6 +234,7 @@ public sealed partial class TacticalAudio : Component
         foreach (var voice in voices) voice.SceneObject.Destroy();
         voices.Clear();
         voiceBusyUntil.Clear();
+        voiceKinds.Clear();
         foreach (var clip in generatedClips) clip.Destroy();
         generatedClips.Clear();
     }

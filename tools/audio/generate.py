@@ -5,12 +5,15 @@
   voices: voice_lines.txt (the spoken words) -> espeak-ng -> radio treatment with sox (band-pass,
           compression, squelch clicks) -> 44100 Hz mono WAV under resources/Audio/Voice/
   ui:     ui_sounds.txt (sox synthesis patches) -> 44100 Hz mono WAV under resources/Audio/UI/
+  combat: combat.py (layers synthesised and filtered by sox, shaped by envelopes and summed here,
+          band-limited and levelled) -> 44100 Hz mono WAV under resources/Audio/Combat/
 
 Run through tools/audio/make, which installs the programs first. Arguments: any of "music",
-"voices", "ui" (all three by default), and the names of single pieces ("Combat").
+"voices", "ui", "combat" (all four by default), and the names of single pieces ("Combat").
 """
 
 import array
+import math
 import os
 import re
 import subprocess
@@ -21,6 +24,7 @@ import wave
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
 from pieces import PIECES  # noqa: E402
+from combat import SOUNDS  # noqa: E402
 
 ROOT = os.path.dirname(os.path.dirname(HERE))
 OUT = os.path.join(ROOT, "resources", "Audio")
@@ -36,6 +40,9 @@ OGG_QUALITY = "3"
 CLIP_RATE = 44100         # the mix rate, so the mixer plays them without resampling
 VOICE_LIMIT_S = 1.6
 UI_LIMIT_S = 0.3
+COMBAT_LIMIT_S = 1.6
+COMBAT_END_FADE_S = 0.006
+COMBAT_LOOP_BLEND_S = 0.15   # the flight loop's last part is blended into what precedes its start
 
 
 def run(*args, capture=False):
@@ -233,8 +240,94 @@ def ui(work):
     return report
 
 
+def read_floats(path):
+    data = array.array("f")
+    with open(path, "rb") as f:
+        data.frombytes(f.read())
+    return data
+
+
+def sox_floats(work, tag, length, synthesis):
+    """sox's synthesis of length seconds (repeatable noise) as 32-bit floats at the clip rate."""
+    raw = os.path.join(work, tag + ".f32")
+    args = synthesis.replace("{L}", f"{length:.4f}").split()
+    run("sox", "-R", "-n", "-r", str(CLIP_RATE), "-c", "1", "-e", "floating-point", "-b", "32", "-t", "raw", raw,
+        "synth", f"{length:.4f}", *args)
+    data = read_floats(raw)
+    frames = round(length * CLIP_RATE)
+    if len(data) < frames:
+        data.extend([0.0] * (frames - len(data)))
+    return data[:frames]
+
+
+def envelope(i, attack, hold, decay):
+    """A linear rise over attack, full level for hold, then an exponential fall with the time constant decay."""
+    t = i / CLIP_RATE
+    if t < attack:
+        return t / attack
+    if t < attack + hold:
+        return 1.0
+    return math.exp(-(t - attack - hold) / decay)
+
+
+def combat(work):
+    report = []
+    os.makedirs(os.path.join(OUT, "Combat"), exist_ok=True)
+    for name, sound in SOUNDS.items():
+        length = sound["length"]
+        loop = sound.get("loop", False)
+        # A loop is made longer by the blend, whose end goes over the loop's start.
+        made = length + (COMBAT_LOOP_BLEND_S if loop else 0.0)
+        frames = round(made * CLIP_RATE)
+        total = array.array("f", [0.0] * frames)
+        for k, (gain_db, (attack, hold, decay), synthesis) in enumerate(sound["layers"]):
+            layer = sox_floats(work, f"{name}-{k}", made, synthesis)
+            gain = 10 ** (gain_db / 20)
+            for i in range(frames):
+                total[i] += layer[i] * gain * envelope(i, attack, hold, decay)
+        if loop:
+            keep = round(length * CLIP_RATE)
+            blend = frames - keep
+            for i in range(blend):
+                t = (i + 0.5) / blend
+                total[i] = total[i] * t + total[keep + i] * (1 - t)
+            total = total[:keep]
+        else:
+            fade = round(COMBAT_END_FADE_S * CLIP_RATE)
+            for i in range(fade):
+                total[-1 - i] *= i / fade
+        summed = os.path.join(work, name + "-sum.f32")
+        with open(summed, "wb") as f:
+            f.write(total.tobytes())
+        low, high = sound["band"]
+        target = os.path.join(OUT, "Combat", name + ".wav")
+        band = ["highpass", str(low), "highpass", str(low), "lowpass", str(high), "lowpass", str(high)]
+        if loop:
+            # Filtering a loop must not ring across its seam: filter three passes, keep the middle one.
+            triple = os.path.join(work, name + "-triple.f32")
+            with open(triple, "wb") as f:
+                f.write((total * 3).tobytes())
+            middle = os.path.join(work, name + "-middle.wav")
+            run("sox", "-R", "-t", "raw", "-r", str(CLIP_RATE), "-e", "floating-point", "-b", "32", "-c", "1", triple,
+                "-e", "floating-point", "-b", "32", middle, *band, "trim", f"{len(total)}s", f"{len(total)}s")
+            level = stats(middle)["Pk lev dB"]
+            run("sox", "-R", middle, "-b", "16", target, "gain", f"{sound['peak'] - level:.2f}")
+        else:
+            run("sox", "-R", "-t", "raw", "-r", str(CLIP_RATE), "-e", "floating-point", "-b", "32", "-c", "1", summed,
+                "-b", "16", target, *band, "gain", "-n", f"{sound['peak']:.1f}")
+        got = stats(target)
+        if got["Length s"] >= COMBAT_LIMIT_S:
+            raise SystemExit(f"{name}: {got['Length s']:.3f} s is too long for a combat sound")
+        report.append(f"  Combat/{name}: {got['Length s']:.3f} s, RMS {got['RMS lev dB']:.1f} dBFS,"
+                      f" peak {got['Pk lev dB']:.1f} dBFS")
+    return report
+
+
+KINDS = {"music": None, "voices": None, "ui": None, "combat": None}
+
+
 def main(args):
-    kinds = [a for a in args if a in ("music", "voices", "ui")] or ["music", "voices", "ui"]
+    kinds = [a for a in args if a in KINDS] or list(KINDS)
     names = [a for a in args if a in PIECES] or list(PIECES)
     keep = os.environ.get("CORVEL_AUDIO_WORK")   # a folder to keep the intermediate files in
     if keep:
@@ -243,7 +336,8 @@ def main(args):
         work = keep or temp
         for kind in kinds:
             print(f"Making {kind}:")
-            lines = music(names, work) if kind == "music" else voices(work) if kind == "voices" else ui(work)
+            lines = (music(names, work) if kind == "music" else voices(work) if kind == "voices"
+                     else ui(work) if kind == "ui" else combat(work))
             print("\n".join(lines))
 
 

@@ -110,6 +110,24 @@ static class ShippedSounds
         foreach (var line in new[] { "commander_under_attack_en", "commander_base_under_attack_en", "commander_air_under_attack_en" })
             yield return ("Audio/Voice/" + line, 0.3f, 1.6f);
         foreach (var action in CommandActions) yield return ("Audio/Voice/Commands/" + action + "_en", 0.3f, 1.6f);
+        foreach (var sound in Combat) yield return ("Audio/Combat/" + sound, 0.05f, 1.6f);
+    }
+
+    /// <summary>The combat clips the tactical audio loads before it synthesises one.</summary>
+    public static readonly string[] Combat =
+        ["ranger_shot", "bulwark_shot", "turret_shot", "hq_shot", "missile_launch", "missile_flight_loop", "impact", "heavy_impact", "bomb_impact", "destroyed"];
+
+    /// <summary>A copy of the game's sound resources with the combat clips left out, so the tactical audio synthesises them; deleted with it.</summary>
+    public static TempFolder WithoutCombatClips()
+    {
+        var copy = new TempFolder();
+        var audio = Path.Combine(Folder, "Audio");
+        foreach (var file in Directory.EnumerateFiles(audio, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(Folder, file);
+            if (!relative.StartsWith(Path.Combine("Audio", "Combat"), StringComparison.Ordinal)) File.Copy(file, copy.File(relative));
+        }
+        return copy;
     }
 
     /// <summary>The clip's samples, all channels interleaved.</summary>

@@ -7,10 +7,14 @@ namespace Corvel.Game.Tests.Audio;
 /// <summary>The tactical audio rendered offline through the engine's mixer.</summary>
 public sealed class MixRenderTests : IDisposable
 {
-    // Without the master limiter, so gains show exactly up to full scale.
+    // Without the master limiter and the combat bus's low-pass, so gains and lengths show exactly up to full scale.
     readonly AudioRig rig = new(output: AudioOutput.Offline, limiter: false);
 
-    public MixRenderTests() => rig.Host.Scene.CreateObject("Ears").AddComponent<AudioListener>();
+    public MixRenderTests()
+    {
+        rig.Host.Scene.CreateObject("Ears").AddComponent<AudioListener>();
+        SoundBuses.For(rig.Host.Audio, SoundKind.Combat).LowPassHertz = 0f;
+    }
 
     public void Dispose() => rig.Dispose();
 
@@ -70,15 +74,17 @@ public sealed class MixRenderTests : IDisposable
 
     /// <summary>
     /// Ten seconds of a fight seen from above, with the combat and intense music playing: the share
-    /// of output samples at full scale before the final clamp. Without the master limiter the sum
-    /// clips often (a fifth of the samples before there was music); with it, almost never.
+    /// of output samples at full scale before the final clamp. The combat sounds are the loud
+    /// synthesised ones (their clips left out), whose sum clips often without the master limiter
+    /// (a fifth of the samples before there was music); with it, almost never.
     /// </summary>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void TenSecondsOfACombatFixtureWithMusicAreHeardAndAlmostNeverReachFullScale(bool limiter)
     {
-        using var fight = new AudioRig(output: AudioOutput.Offline, folder: ShippedSounds.Folder, limiter: limiter);
+        using var synthesised = ShippedSounds.WithoutCombatClips();
+        using var fight = new AudioRig(output: AudioOutput.Offline, folder: synthesised.Path, limiter: limiter);
         var ears = fight.Host.Scene.CreateObject("Ears");
         ears.AddComponent<AudioListener>();
         // The listener where the tactical camera would hang over the fight.

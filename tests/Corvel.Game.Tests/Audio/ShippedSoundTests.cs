@@ -1,5 +1,6 @@
 using Corvel.Engine;
 using Corvel.Game.Audio;
+using Xunit.Abstractions;
 
 namespace Corvel.Game.Tests.Audio;
 
@@ -109,5 +110,96 @@ public sealed class ShippedSoundTests
         }
         // 0.24 s of requests every 0.02 s: at 0, 0.06, 0.12, 0.18.
         Assert.Equal(4, rig.Played.Count(p => p.Clip.Name == "ui_hover"));
+    }
+}
+
+/// <summary>The combat clips the generator made: designed weapon sounds, each of its own kind.</summary>
+public sealed class CombatClipTests(ITestOutputHelper output)
+{
+    static readonly Resources Shipped = new(ShippedSounds.Folder);
+
+    static float[] Mono(string name)
+    {
+        var clip = OptionalClip.Load(Shipped, "Audio/Combat/" + name) ?? throw new InvalidOperationException("no clip " + name);
+        Assert.Equal((1, 44100), (clip.Channels, clip.Frequency));
+        return ShippedSounds.Samples(clip);
+    }
+
+    /// <summary>The power of the samples at the frequency (Goertzel), over the whole clip.</summary>
+    static double Power(float[] s, double frequency)
+    {
+        var k = 2 * Math.Cos(2 * Math.PI * frequency / 44100);
+        double a = 0, b = 0;
+        foreach (var x in s)
+        {
+            var c = x + k * a - b;
+            b = a;
+            a = c;
+        }
+        return (a * a + b * b - k * a * b) / s.Length;
+    }
+
+    /// <summary>The clip's spectral centre (Hz): the power-weighted mean of 48 frequencies spaced evenly in pitch from 40 Hz to 16 kHz.</summary>
+    static double Centre(float[] s)
+    {
+        double sum = 0, weighted = 0;
+        for (var i = 0; i < 48; i++)
+        {
+            var f = 40 * Math.Pow(400, i / 47.0);
+            var p = Power(s, f);
+            sum += p;
+            weighted += p * Math.Log2(f);
+        }
+        return Math.Pow(2, weighted / sum);
+    }
+
+    [Fact]
+    public void EachCombatClipStartsWithItsTransientHoldsNoHighBandAndEndsInSilence()
+    {
+        foreach (var name in ShippedSounds.Combat)
+        {
+            var s = Mono(name);
+            var peak = s.Max(MathF.Abs);
+            var peakAt = Array.FindIndex(s, x => MathF.Abs(x) == peak);
+            var high = Enumerable.Range(0, 8).Select(i => Power(s, 9000 + 1500 * i)).Sum() / 8;
+            var all = Enumerable.Range(0, 48).Select(i => Power(s, 40 * Math.Pow(400, i / 47.0))).Sum() / 48;
+            var highDb = 10 * Math.Log10(high / all);
+            var tailDb = ShippedSounds.RmsDb(s.AsSpan(s.Length - s.Length / 20)) - ShippedSounds.RmsDb(s);
+            output.WriteLine($"{name}: {s.Length / 44100.0:F2} s, peak at {peakAt / 44.1:F0} ms, 9-20 kHz {highDb:F0} dB, last 5 % {tailDb:F0} dB, centre {Centre(s):F0} Hz");
+            if (name == "missile_flight_loop") continue;   // a loop: steady, no transient, no tail
+            Assert.True(peakAt < 0.1 * 44100, $"{name} peaks {peakAt / 44.1:F0} ms in: no leading transient");
+            Assert.True(tailDb < -20, $"{name}'s last twentieth is only {-tailDb:F0} dB under the whole: a long tail");
+            Assert.True(highDb < -40, $"{name} has energy above 9 kHz {highDb:F0} dB under its spectrum");
+        }
+    }
+
+    [Fact]
+    public void TheMissileFlightLoopJoinsItsEndToItsStartWithoutAClick()
+    {
+        var s = Mono("missile_flight_loop");
+        const int near = 256;
+        double steps = 0;
+        for (var i = s.Length - near; i < s.Length - 1; i++) steps += Math.Abs(s[i + 1] - s[i]);
+        for (var i = 0; i < near - 1; i++) steps += Math.Abs(s[i + 1] - s[i]);
+        var mean = steps / (2 * (near - 1));
+        var jump = Math.Abs(s[0] - s[^1]);
+        Assert.True(jump <= 2 * mean, $"the seam jumps {jump:F5}, the mean step near it is {mean:F5}");
+    }
+
+    [Fact]
+    public void EveryTwoCombatClipsDifferInLengthOrInTheirSpectralCentre()
+    {
+        var clips = ShippedSounds.Combat.ToDictionary(n => n, n => Mono(n));
+        var centres = clips.ToDictionary(c => c.Key, c => Centre(c.Value));
+        foreach (var a in ShippedSounds.Combat)
+        {
+            foreach (var b in ShippedSounds.Combat.Where(b => string.CompareOrdinal(a, b) < 0))
+            {
+                var length = Math.Abs(Math.Log((double)clips[a].Length / clips[b].Length));
+                var centre = Math.Abs(Math.Log(centres[a] / centres[b]));
+                Assert.True(length > 0.15 || centre > 0.15,
+                    $"{a} and {b} are alike: {clips[a].Length / 44100.0:F2} s and {clips[b].Length / 44100.0:F2} s, centres {centres[a]:F0} and {centres[b]:F0} Hz");
+            }
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Game.Audio;
 
 namespace Corvel.Game.Tests.Audio;
 
@@ -94,6 +95,42 @@ public class TacticalAudioTests
         rig.Wait(0.15f);
         rig.Audio.PlayUiClick(false);
         Assert.Equal(0, rig.Played[^1].Voice);
+    }
+
+    /// <summary>
+    /// All 18 voices busy with combat sounds of different lengths: a further combat sound is dropped,
+    /// while an order's line, its confirmation and an interface sound each take the voice of the
+    /// combat sound nearest its end, on their own buses.
+    /// </summary>
+    [Fact]
+    public void WithEveryVoiceBusyACombatSoundIsDroppedAndAnOrdersLineAndConfirmationTakeTheCombatVoicesNearestTheirEnd()
+    {
+        using var rig = new AudioRig(new SoundResources("Audio/Voice/Commands/attack_en", "Audio/UI/ui_confirm", "Audio/UI/ui_click"));
+        var dropped = new List<TacticalAudio.PlayedSound>();
+        rig.Audio.Dropped = dropped.Add;
+        // Voice i plays a combat sound of 1 + i/10 s, except voices 5 and 11, which play the shortest two.
+        for (var i = 0; i < 18; i++)
+        {
+            var seconds = i == 11 ? 0.3f : i == 5 ? 0.4f : 1f + i / 10f;
+            rig.Audio.Play(new AudioClip("shot " + i, (int)(seconds * 22050)), Vector3.Zero, 1f, 1f, true);
+        }
+        rig.Audio.Play(new AudioClip("one shot too many", 2205), Vector3.Zero, 1f, 1f, true);
+        Assert.Equal("one shot too many", Assert.Single(dropped).Clip.Name);
+
+        rig.Audio.PlayCommandVoice("attack", false);
+        rig.Audio.PlayCommand(false);
+        rig.Audio.PlayUiClick(false);
+        Assert.Single(dropped);
+        var feedback = rig.Played.Skip(18).ToList();
+        Assert.Equal(new[] { "attack_en", "ui_confirm", "ui_click" }, feedback.Select(p => p.Clip.Name));
+        Assert.Equal(new[] { 11, 5, 0 }, feedback.Select(p => p.Voice));
+        Assert.Equal(new[] { SoundKind.Voice, SoundKind.Interface, SoundKind.Interface }, feedback.Select(p => p.Kind));
+        Assert.Equal(3, rig.Audio.CombatSoundsCut);
+        var voices = rig.Audio.SceneObject.Children.Where(c => c.Name.StartsWith("Battle voice", StringComparison.Ordinal))
+            .Select(c => c.GetComponent<AudioSource>()!).ToList();
+        Assert.Equal(SoundBuses.Voice, voices[11].Bus!.Name);
+        Assert.Equal(SoundBuses.Interface, voices[5].Bus!.Name);
+        Assert.Equal(SoundBuses.Combat, voices[1].Bus!.Name);
     }
 
     [Fact]
