@@ -8,13 +8,13 @@ namespace Corvel.Game.Session;
 /// The game runs without tiered compilation, so the code a match needs is compiled fully optimised once, on
 /// background threads, ahead of its first call: the landscape's builders and then the models' from the very
 /// start of the process, while the window opens and before the first view builds its landscape; the
-/// simulation's once the catalog is read, while the front end shows. No tick then waits for the compiler when
+/// simulation's and the code a shown match runs (<see cref="PlayWarmUp"/>) once the catalog is read, while the front end shows. No tick then waits for the compiler when
 /// a match first reaches a rule, nor a frame when the view builds its first models or its landscape. With
 /// tiering on (tests, tools) nothing is done: the runtime compiles as it goes.
 /// </summary>
 internal static class SimulationWarmUp
 {
-    static Task? builders, simulation;
+    static Task? builders, simulation, play;
 
     public static bool TieredCompilation =>
         !AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out bool enabled) || enabled;
@@ -51,6 +51,17 @@ internal static class SimulationWarmUp
             catch (Exception ex)
             {
                 Log.Warning("Simulation warm-up failed: " + ex.Message);
+            }
+        });
+        play = Task.Run(() =>
+        {
+            try
+            {
+                PlayWarmUp.Run();
+            }
+            catch (Exception ex)
+            {
+                Log.Warning("Interface warm-up failed: " + ex.Message);
             }
         });
     }
