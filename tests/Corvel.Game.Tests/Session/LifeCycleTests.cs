@@ -106,7 +106,7 @@ public sealed class LifeCycleTests
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
-    public void The_games_own_process_draws_the_ready_battlefield_once_under_the_front_end(bool worksAhead, int framesDrawn)
+    public void The_games_own_process_draws_the_ready_battlefield_once_a_preset_under_the_front_end(bool worksAhead, int framesDrawn)
     {
         BattleSession.WorksAhead = worksAhead;
         try
@@ -127,6 +127,19 @@ public sealed class LifeCycleTests
             }
             Assert.Equal(framesDrawn, drawn.Count);
             Assert.All(drawn, frame => Assert.True(frame > FrontEndWarmUp.FramesBefore));
+            // Another preset looks up shadows with programs of its own: drawn once more; one drawn before, not again.
+            int preset = session.GraphicsQuality;
+            foreach (int next in new[] { (preset + 1) % 3, preset })
+            {
+                session.SetGraphicsQuality(next);
+                int again = 0;
+                for (int frame = 0; frame < 30; frame++)
+                {
+                    s.Step();
+                    if (session.View!.Camera.Enabled) again++;
+                }
+                Assert.Equal(next == preset ? 0 : framesDrawn, again);
+            }
             // Play, and the front end again, draw as they always do.
             s.Play();
             Assert.True(session.View!.Camera.Enabled);
