@@ -4,10 +4,11 @@ using Corvel.Harness;
 namespace Corvel.Game.Session;
 
 /// <summary>
-/// Compiles the code that first runs when a match is shown ahead of it: the interface's panels of a match
-/// (top bar, command dock, minimap, status bars), the session's and the view's frame step, the effects, the
-/// audio, and the engine's GUI, particle and camera code. Without tiered compilation that frame would
-/// otherwise wait for the compiler at every method it reaches first. Changes no state: nothing is called.
+/// Compiles, from the start of the process, the code the start-up, the front end and a shown match first run:
+/// the session's and the view's set-up and frame step, the interface (front end, loading screen, the panels of
+/// a match), the effects, the audio, and the engine's GUI, particle and camera code. Without tiered
+/// compilation each of those would otherwise wait for the compiler at every method it reaches first.
+/// Changes no state: nothing is called.
 /// </summary>
 public static class PlayWarmUp
 {
@@ -16,7 +17,7 @@ public static class PlayWarmUp
     static readonly string[] Namespaces =
         [typeof(Interface.BattleHud).Namespace!, typeof(BattleSession).Namespace!, typeof(Effects.CommandMarker).Namespace!, typeof(Audio.TacticalAudio).Namespace!];
 
-    /// <summary>The types whose methods the first frames of a match run.</summary>
+    /// <summary>The types whose methods the start-up, the front end and the first frames of a match run.</summary>
     public static IEnumerable<Type> Types() =>
         typeof(BattleSession).Assembly.GetTypes().Where(t => Array.IndexOf(Namespaces, t.Namespace) >= 0)
             .Concat(
