@@ -24,6 +24,7 @@ public static class Program
         if (Array.IndexOf(args, HarnessDriver.ScenarioOption) >= 0) Watchdog.Arm(Watchdog.MarginSeconds);
         // The builders compile while the window opens, ahead of the front end's landscape.
         SimulationWarmUp.BeginBuilders();
+        BattleSession.WorksAhead = true;
         WindowedHost host;
         try
         {

@@ -12,7 +12,9 @@ using Corvel.Game.Session;
 // the floor (one full-screen lit pass over a ground plane with the sun's shadows, at the same preset) and
 // the empty frame (no camera, no interface). Each row: median wall time per frame (the GPU's work waited
 // for), the main thread's processor time, the whole process's processor time (the work: on a software
-// rasteriser its threads draw the frame, and on a shared machine this drifts far less than the wall time), draw calls and triangles of the main and the shadow pass, the
+// rasteriser its threads draw the frame, and on a shared machine this drifts far less than the wall time), the
+// main thread's share of the wall time and the other threads' work spread over every processor as a share of it
+// (near 100 together: the two took turns rather than overlapping), draw calls and triangles of the main and the shadow pass, the
 // managed bytes the renderer and the interface allocated a frame, the shadow maps' depth texels copied a frame
 // (thousands, mean: the cascades' windows restored from their kept maps), and the ratio to the floor (the front
 // end's to the empty frame), by wall time and by work.
@@ -66,9 +68,11 @@ Console.WriteLine(string.Format(inv, "{0}, {1}; video driver {2}; software raste
     Environment.ProcessorCount, LoadAverage()));
 Console.WriteLine($"{frames} frames a row after {warmup} unmeasured; times are medians.");
 Console.WriteLine();
-Console.WriteLine(string.Format(inv, "{0,-22} {1,9} {2,9} {3,9} {4,7} {5,9} {6,7} {7,9} {8,7} {9,9} {10,9} {11,9}",
-    "row", "frame ms", "cpu ms", "work ms", "draws", "tris", "sh.draws", "sh.tris", "AA", "render B", "gui B", "sh.copy k"));
+Console.WriteLine(string.Format(inv, "{0,-22} {1,9} {2,9} {3,9} {4,6} {5,6} {6,7} {7,9} {8,7} {9,9} {10,7} {11,9} {12,9} {13,9}",
+    "row", "frame ms", "cpu ms", "work ms", "main%", "rast%", "draws", "tris", "sh.draws", "sh.tris", "AA", "render B", "gui B", "sh.copy k"));
 
+// As in the game's own process: the battlefield is drawn once a preset under the front end, ahead of the first match.
+BattleSession.WorksAhead = true;
 var session = Corvel.Game.Program.CreateSession(host.Scene);
 var results = new Dictionary<(string Row, int Preset), Row>();
 for (var i = 0; i < 3; i++) host.RunFrame();
@@ -199,8 +203,8 @@ Row Measure(string name, int preset, bool quiet = false, int count = -1, int ski
         host.SceneEdgeFiltered ? "filter" : samples > 1 ? samples + "x" : "off", copied / n);
     if (!quiet)
     {
-        Console.WriteLine(string.Format(inv, "{0,-22} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,7:0} {5,9:0} {6,7:0} {7,9:0} {8,7} {9,9:0} {10,9:0} {11,9:0}",
-            name + " " + BattleSession.GraphicsQualityNames[preset], r.FrameMs, r.CpuMs, r.WorkMs, r.Draws, r.Triangles, r.ShadowDraws, r.ShadowTriangles, r.AntiAliasing,
+        Console.WriteLine(string.Format(inv, "{0,-22} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,6:0} {5,6:0} {6,7:0} {7,9:0} {8,7:0} {9,9:0} {10,7} {11,9:0} {12,9:0} {13,9:0}",
+            name + " " + BattleSession.GraphicsQualityNames[preset], r.FrameMs, r.CpuMs, r.WorkMs, r.MainShare, r.RasterShare, r.Draws, r.Triangles, r.ShadowDraws, r.ShadowTriangles, r.AntiAliasing,
             r.RenderBytes, r.GuiBytes, r.ShadowTexelsCopied / 1000));
     }
     return r;
@@ -438,4 +442,15 @@ static string LoadAverage()
 }
 
 readonly record struct Row(double FrameMs, double CpuMs, double WorkMs, double Draws, double Triangles, double ShadowDraws, double ShadowTriangles,
-    double RenderBytes, double GuiBytes, string AntiAliasing, double ShadowTexelsCopied);
+    double RenderBytes, double GuiBytes, string AntiAliasing, double ShadowTexelsCopied)
+{
+    /// <summary>The share of the frame's wall time the main thread was busy, in percent.</summary>
+    public double MainShare => 100 * CpuMs / FrameMs;
+
+    /// <summary>
+    /// The share of the frame's wall time the other threads' work (the rasteriser's, on a software one) would
+    /// fill if spread over every processor, in percent. Main and rasteriser shares summing to about 100 say the two
+    /// took turns; far below 100, that they overlapped or waited for something else.
+    /// </summary>
+    public double RasterShare => 100 * Math.Max(0, WorkMs - CpuMs) / Environment.ProcessorCount / FrameMs;
+}

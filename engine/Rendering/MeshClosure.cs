@@ -5,10 +5,22 @@ namespace Corvel.Engine;
 /// every edge of a triangle is met once the other way by exactly one other triangle (so each connected
 /// shell is closed and consistently wound), and every shell winds outward, its signed volume positive.
 /// Back faces of such a mesh are never visible from outside it, so they need not be drawn, neither for
-/// the camera nor for a light's depth map. Triangles with two corners at one place are left out.
+/// the camera nor for a light's depth map. Triangles with two corners at one place are left out. A mesh is
+/// tested when the renderer first draws it, so the test works in maps and arrays of its thread kept from one
+/// test to the next: once they have grown to the largest mesh, a test allocates nothing.
 /// </summary>
 internal static class MeshClosure
 {
+    [ThreadStatic] static Scratch? scratch;
+
+    sealed class Scratch
+    {
+        public readonly Dictionary<(long, long, long), int> Ids = [];
+        public readonly Dictionary<long, int> Edges = [];
+        public readonly Dictionary<int, double> Volume = [];
+        public int[] Weld = [], Parent = [];
+    }
+
     public static bool Test(ReadOnlySpan<Vector3> positions, List<int[]> indexLists, List<MeshTopology> topologies)
     {
         if (positions.Length < 4) return false;
@@ -24,8 +36,12 @@ internal static class MeshClosure
         if (extent <= 0f || !float.IsFinite(extent)) return false;
         // Corners closer than a hundred-thousandth of the mesh's size are one corner.
         var cell = extent * 1e-5f;
-        var ids = new Dictionary<(long, long, long), int>(positions.Length);
-        var weld = new int[positions.Length];
+        var kept = scratch ??= new Scratch();
+        var ids = kept.Ids;
+        ids.Clear();
+        ids.EnsureCapacity(positions.Length);
+        if (kept.Weld.Length < positions.Length) kept.Weld = new int[positions.Length];
+        var weld = kept.Weld;
         for (var i = 0; i < positions.Length; i++)
         {
             var p = positions[i] - min;
@@ -33,9 +49,11 @@ internal static class MeshClosure
             if (!ids.TryGetValue(key, out var id)) ids[key] = id = ids.Count;
             weld[i] = id;
         }
-        var parent = new int[ids.Count];
-        for (var i = 0; i < parent.Length; i++) parent[i] = i;
-        var edges = new Dictionary<long, int>();
+        if (kept.Parent.Length < ids.Count) kept.Parent = new int[ids.Count];
+        var parent = kept.Parent;
+        for (var i = 0; i < ids.Count; i++) parent[i] = i;
+        var edges = kept.Edges;
+        edges.Clear();
         var any = false;
         for (var s = 0; s < indexLists.Count; s++)
         {
@@ -58,7 +76,8 @@ internal static class MeshClosure
             if (!edges.ContainsKey(((long)b << 32) | (uint)a)) return false;
         }
         // Each shell's signed volume, about the mesh's own corner so far-off meshes lose no precision.
-        var volume = new Dictionary<int, double>();
+        var volume = kept.Volume;
+        volume.Clear();
         for (var s = 0; s < indexLists.Count; s++)
         {
             if (topologies[s] != MeshTopology.Triangles) continue;

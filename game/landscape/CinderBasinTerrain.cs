@@ -82,6 +82,12 @@ public sealed partial class CinderBasinTerrain : Component
     /// <summary>Draws taken from the seeded stream so far.</summary>
     internal long Draws => random.Draws;
 
+    /// <summary>
+    /// Starts painting the ground textures' pixels of this world's landscape on a worker, the longest part of a
+    /// build that reads nothing but the world's trees, for a build that follows on this thread (see <see cref="PaintedGroundCache"/>).
+    /// </summary>
+    public static Task PaintAhead(World state) => PaintedGroundCache.PaintAhead(state.Trees);
+
     /// <summary>The name of the landscape's object for a world's mission.</summary>
     public static string ObjectName(bool missionOne) => missionOne ? "First Battle landscape" : "Cinder Basin landscape";
 

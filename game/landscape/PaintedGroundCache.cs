@@ -34,6 +34,21 @@ internal static class PaintedGroundCache
         }
     }
 
+    /// <summary>
+    /// Starts painting the ground for these trees and the clay pattern on a worker, so that a landscape built
+    /// a little later finds them painted (or waits only for the rest of the painting); nothing when they are
+    /// kept already. The pixels are the same as painted on the caller's thread.
+    /// </summary>
+    public static Task PaintAhead(IReadOnlyList<Point> trees)
+    {
+        Point[] copy = [.. trees];
+        return Task.Run(() =>
+        {
+            Ground(copy);
+            SoilDetail();
+        });
+    }
+
     /// <summary>The clay fissure pattern, painted on first use.</summary>
     public static Color32[] SoilDetail()
     {

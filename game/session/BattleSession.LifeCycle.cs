@@ -40,6 +40,7 @@ public sealed partial class BattleSession
         if (View != null && !View.IsDestroyed) View.SceneObject.Destroy();
         View = null;
         World = new World(catalog, populate: true, missionOne);
+        if (WorksAhead) Landscape.CinderBasinTerrain.PaintAhead(World);
         BattleView view = SceneObject.CreateChild(ViewObjectName).AddComponent<BattleView>();
         // The authored models are read once per process, behind the first loading screen.
         view.Factory.Authored = AuthoredModels.Shipped(Resources);

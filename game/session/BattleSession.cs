@@ -56,6 +56,14 @@ public sealed partial class BattleSession : Component
     BackgroundMusic? backgroundMusic;
     bool openMovementTestPanel;
     SessionPanels openPanels;
+    readonly FrontEndWarmUp frontEndWarmUp = new();
+
+    /// <summary>
+    /// Set by the game's own process: the start-up paints the ground on a worker while the match's shaders
+    /// load, and the battlefield is drawn once under the front end (<see cref="FrontEndWarmUp"/>). Tests and
+    /// tools leave it off, so each of their steps does its work where it stands.
+    /// </summary>
+    public static bool WorksAhead { get; set; }
 
     /// <summary>What the last view synchronisation was given, and how many ticks the last frame ran.</summary>
     internal float lastSyncDelta, lastSyncInterpolation;
@@ -156,7 +164,11 @@ public sealed partial class BattleSession : Component
     protected override void OnFrame() => FrameStep();
 
     // After the frame's routines (the loading routine starts play there), right before rendering.
-    protected override void OnLateFrame() => DrawBattlefield();
+    protected override void OnLateFrame()
+    {
+        DrawBattlefield();
+        if (frontEndWarmUp.DrawsNow(this)) View!.Camera.Enabled = true;
+    }
 
     void FrameStep()
     {

@@ -7,14 +7,16 @@ namespace Corvel.Game.Session;
 /// <summary>
 /// The game runs without tiered compilation, so the code a match needs is compiled fully optimised once, on
 /// background threads, ahead of its first call: the landscape's builders and then the models' from the very
-/// start of the process, while the window opens and before the first view builds its landscape; the
+/// start of the process, while the window opens and before the first view builds its landscape, and beside
+/// them the session's, the interface's, the effects' and the audio's (<see cref="PlayWarmUp"/>); the
 /// simulation's once the catalog is read, while the front end shows. No tick then waits for the compiler when
-/// a match first reaches a rule, nor a frame when the view builds its first models or its landscape. With
+/// a match first reaches a rule, nor a frame when the view builds its first models or its landscape or first
+/// shows the front end or a match. With
 /// tiering on (tests, tools) nothing is done: the runtime compiles as it goes.
 /// </summary>
 internal static class SimulationWarmUp
 {
-    static Task? builders, simulation;
+    static Task? builders, simulation, play;
 
     public static bool TieredCompilation =>
         !AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out bool enabled) || enabled;
@@ -23,6 +25,17 @@ internal static class SimulationWarmUp
     public static void BeginBuilders()
     {
         if (builders != null || TieredCompilation) return;
+        play = Task.Run(() =>
+        {
+            try
+            {
+                PlayWarmUp.Run();
+            }
+            catch (Exception ex)
+            {
+                Log.Warning("Interface warm-up failed: " + ex.Message);
+            }
+        });
         builders = Task.Run(() =>
         {
             try

@@ -79,6 +79,21 @@ public class MeshClosureTests
         Assert.True(sealedMesh.IsClosed);
     }
 
+    [Fact]
+    public void Once_a_thread_tested_a_larger_mesh_a_test_allocates_nothing_and_answers_as_alone()
+    {
+        var large = Primitives.Mesh(PrimitiveType.Sphere, Primitives.RoundSegments.Max());
+        var cases = new[] { (Cube("one face missing"), false), (Cube("as made"), true), (Cube("two apart, one inward"), false), (Cube("two apart"), true) };
+        Assert.True(large.IsClosed);
+        foreach (var (mesh, closed) in cases)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var answer = mesh.IsClosed;
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(closed, answer);
+        }
+    }
+
     [Theory]
     [InlineData(0.06f, 8)]
     [InlineData(0.12f, 8)]

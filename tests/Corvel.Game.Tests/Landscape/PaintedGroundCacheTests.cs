@@ -19,6 +19,21 @@ public class PaintedGroundCacheTests
     }
 
     [Fact]
+    public async Task Painting_ahead_paints_once_and_the_landscape_takes_those_pixels()
+    {
+        PaintedGroundCache.Clear();
+        List<Point> trees = [.. Worlds.Standard().Trees];
+        int before = PaintedGroundCache.GroundPaints;
+        await PaintedGroundCache.PaintAhead(trees);
+        Assert.Equal(before + 1, PaintedGroundCache.GroundPaints);
+        Engine.Color32[] kept = PaintedGroundCache.Ground(trees);
+        Assert.Equal(before + 1, PaintedGroundCache.GroundPaints);
+        Assert.Equal(CinderBasinTerrain.GroundPixels(trees), kept);
+        using var built = new BuiltLandscape(Worlds.Standard());
+        Assert.Equal(before + 1, PaintedGroundCache.GroundPaints);
+    }
+
+    [Fact]
     public void Other_trees_are_painted_anew_exactly_as_a_fresh_painting()
     {
         List<Point> trees = [.. Worlds.Standard().Trees];

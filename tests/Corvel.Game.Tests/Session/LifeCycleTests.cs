@@ -104,6 +104,59 @@ public sealed class LifeCycleTests
     }
 
     [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void The_games_own_process_draws_the_ready_battlefield_once_a_preset_under_the_front_end(bool worksAhead, int framesDrawn)
+    {
+        BattleSession.WorksAhead = worksAhead;
+        try
+        {
+            using var s = new SessionHost();
+            BattleSession session = s.Session;
+            var drawn = new List<int>();
+            // The host's first frame showed the front end already.
+            for (int frame = 2; frame <= 60; frame++)
+            {
+                s.Step();
+                Assert.True(session.BattlefieldCovered);
+                if (session.View!.Camera.Enabled)
+                {
+                    drawn.Add(frame);
+                    Assert.True(session.View.PresentationReady);
+                }
+            }
+            Assert.Equal(framesDrawn, drawn.Count);
+            Assert.All(drawn, frame => Assert.True(frame > FrontEndWarmUp.FramesBefore));
+            // Another preset looks up shadows with programs of its own: drawn once more; one drawn before, not again.
+            int preset = session.GraphicsQuality;
+            foreach (int next in new[] { (preset + 1) % 3, preset })
+            {
+                session.SetGraphicsQuality(next);
+                int again = 0;
+                for (int frame = 0; frame < 30; frame++)
+                {
+                    s.Step();
+                    if (session.View!.Camera.Enabled) again++;
+                }
+                Assert.Equal(next == preset ? 0 : framesDrawn, again);
+            }
+            // Play, and the front end again, draw as they always do.
+            s.Play();
+            Assert.True(session.View!.Camera.Enabled);
+            session.ReturnToMenu();
+            for (int frame = 0; frame < 10; frame++)
+            {
+                s.Step();
+                Assert.False(session.View!.Camera.Enabled);
+            }
+        }
+        finally
+        {
+            BattleSession.WorksAhead = false;
+        }
+    }
+
+    [Theory]
     [InlineData("vi", SessionNotices.MissionOneReadyVi)]
     [InlineData("en", SessionNotices.MissionOneReadyEn)]
     public void Another_mission_releases_its_assets_unloads_and_waits_for_the_models(string language, string notice)

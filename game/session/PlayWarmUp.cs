@@ -1,0 +1,31 @@
+using Corvel.Engine;
+using Corvel.Harness;
+
+namespace Corvel.Game.Session;
+
+/// <summary>
+/// Compiles, from the start of the process, the code the start-up, the front end and a shown match first run:
+/// the session's and the view's set-up and frame step, the interface (front end, loading screen, the panels of
+/// a match), the effects, the audio, and the engine's GUI, particle and camera code. Without tiered
+/// compilation each of those would otherwise wait for the compiler at every method it reaches first.
+/// Changes no state: nothing is called.
+/// </summary>
+public static class PlayWarmUp
+{
+    static int done;
+
+    static readonly string[] Namespaces =
+        [typeof(Interface.BattleHud).Namespace!, typeof(BattleSession).Namespace!, typeof(Effects.CommandMarker).Namespace!, typeof(Audio.TacticalAudio).Namespace!];
+
+    /// <summary>The types whose methods the start-up, the front end and the first frames of a match run.</summary>
+    public static IEnumerable<Type> Types() =>
+        typeof(BattleSession).Assembly.GetTypes().Where(t => Array.IndexOf(Namespaces, t.Namespace) >= 0)
+            .Concat(
+            [
+                typeof(Gui), typeof(GuiStyle), typeof(GuiEvent), typeof(Camera), typeof(ParticleSystem), typeof(TrailRenderer),
+                typeof(LineRenderer), typeof(Texture2D), typeof(MaterialPropertyBlock), typeof(Input), typeof(Screen),
+            ]);
+
+    /// <summary>Prepares the methods once per process; returns how many this call prepared.</summary>
+    public static int Run() => Interlocked.Exchange(ref done, 1) == 0 ? CodeWarmUp.PrepareTypes(Types()) : 0;
+}
