@@ -17,7 +17,7 @@ sealed class BattleMix : IDisposable
 
     readonly AudioRig rig;
     readonly BackgroundMusic music;
-    readonly HarnessDriver driver;
+    readonly ScenarioDriver driver;
     readonly World world;
     readonly bool fight, withMusic;
 
@@ -30,7 +30,7 @@ sealed class BattleMix : IDisposable
         rig = new AudioRig(output: AudioOutput.Offline, sampleRate: Rate, folder: folder ?? ShippedSounds.Folder, limiter: limiter);
         rig.Audio.Dropped = Dropped.Add;
         world = new World(Worlds.Catalog, true, false);
-        driver = new HarnessDriver(new Scenario { name = "audio_50v50", disable_ai = true, combat_static_50v50 = true }, world);
+        driver = new ScenarioDriver(new Scenario { name = "audio_50v50", disable_ai = true, combat_static_50v50 = true }, world);
         driver.SetUp();
         var units = world.Entities.Where(e => e.Alive && !e.definition.Building && e.definition.damage > 0).ToList();
         var centre = new Vector3(units.Average(e => e.position.x), 0f, units.Average(e => e.position.z));
