@@ -34,7 +34,9 @@ public sealed class DamagedResourceTests
     [
         new("nothing", _ => { }, null, ""),
         new("model: a name that is not UTF-8", r => EditJson(r, Truck, json => NotUtf8InFirstName(json)), Truck, "", true),
-        new("model: a node that is not an object", r => EditJson(r, Truck, json => ReplaceNodes(json, "[7]")), Truck, "", true),
+        new("model: a primitive that is not an object", r => EditJson(r, Truck, json => Edit(json, d => d["meshes"]![0]!["primitives"] = JsonNode.Parse("[5]"))), Truck, "", true),
+        new("model: a material that is not an object", r => EditJson(r, Truck, json => Edit(json, d => d["materials"] = JsonNode.Parse("[true]"))), Truck, "", true),
+        new("model: extensionsRequired of a number", r => EditJson(r, Truck, json => Edit(json, d => d["extensionsRequired"] = JsonNode.Parse("[5]"))), Truck, "", true),
         new("model: a named pipe in its place", r => Pipe(Path.Combine(r, Truck)), Truck, "not a regular file", true),
         new("heavy tank's file cut off", r => Cut(Path.Combine(r, TankA01Model.ResourcePath + ".glb")), TankA01Model.ResourcePath + ".glb", ""),
         new("factory mesh's file of random bytes", r => Random(Path.Combine(r, TankFactoryModel.ResourcePath + ".glb"), 4000), TankFactoryModel.ResourcePath + ".glb", ""),
@@ -203,9 +205,9 @@ public sealed class DamagedResourceTests
     }
 
     /// <summary>
-    /// A named pipe in the file's place. A background thread opens it for writing and closes it at once, so a
-    /// reader that opens it anyway gets an empty file rather than waiting for ever; no reader, and the thread
-    /// waits with the pipe until the process ends.
+    /// A named pipe in the file's place. A background thread opens it for writing and closes it at once, again
+    /// and again, so every reader that opens it anyway gets an empty file rather than waiting for ever; no
+    /// reader, and the thread waits with the pipe until the process ends.
     /// </summary>
     static void Pipe(string file)
     {
@@ -217,11 +219,14 @@ public sealed class DamagedResourceTests
         {
             try
             {
-                using var writer = new FileStream(file, FileMode.Open, FileAccess.Write);
+                while (true)
+                {
+                    using var writer = new FileStream(file, FileMode.Open, FileAccess.Write);
+                }
             }
             catch (IOException)
             {
-                // The folder went first.
+                // The folder is gone.
             }
         }) { IsBackground = true }.Start();
     }
@@ -301,10 +306,10 @@ public sealed class DamagedResourceTests
         return json;
     }
 
-    static byte[] ReplaceNodes(byte[] json, string nodes)
+    static byte[] Edit(byte[] json, Action<JsonObject> edit)
     {
         var document = JsonNode.Parse(json)!.AsObject();
-        document["nodes"] = JsonNode.Parse(nodes);
+        edit(document);
         return Encoding.UTF8.GetBytes(document.ToJsonString());
     }
 }
