@@ -103,7 +103,7 @@ public sealed partial class BattleSession : Component
     void StartUp()
     {
         IReadOnlyList<string> args = Application.Arguments;
-        Language.Initialize(HarnessDriver.Argument(args, "-language"));
+        Language.TryInitialize(HarnessDriver.Argument(args, "-language"));
         Time.VSyncCount = 0;
         Time.TargetFrameRate = 60;
         if (Application.IsMobile) ConfigureMobile();
