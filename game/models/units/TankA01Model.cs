@@ -12,17 +12,17 @@ using Art = Corvel.Game.Models.Art.Art;
 /// once per resources folder, with the other model files at start-up (<see cref="Preload"/>): a trial
 /// model is built in a dormant scene, so a broken file is named in one warning before any tank is
 /// wanted, and every model of that folder then falls back without another word. Each model is built
-/// anew from the kept bytes and owns every mesh and material made for it.
+/// anew from the document read then and owns every mesh and material made for it.
 /// </summary>
 public static class TankA01Model
 {
-    /// <summary>The file's bytes once checked, or the fault already reported.</summary>
-    sealed record Source(byte[]? Bytes, string? Fault);
+    /// <summary>The file's document and binary chunk once read and checked, or the fault already reported.</summary>
+    sealed record Source(Gltf.Document? Document, byte[]? Bin, string? Fault);
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Resources, Source> sources = new();
 
     /// <summary>Reads and checks the file of the folder now, once; false (after its one warning) when it cannot be used.</summary>
-    public static bool Preload(Resources resources) => SourceOf(resources).Bytes is not null;
+    public static bool Preload(Resources resources) => SourceOf(resources).Document is not null;
 
     static Source SourceOf(Resources resources) => sources.GetValue(resources, Check);
 
@@ -34,24 +34,24 @@ public static class TankA01Model
             var text = resources.LoadText(ResourcePath)
                 ?? throw new InvalidDataException("A01 GLB resource was not found: " + ResourcePath);
             file = resources.Root is { } root ? Path.Combine(root, ResourcePath + AuthoredModelLibrary.Extension) : null;
-            var bytes = text.Bytes.ToArray();
+            var (document, bin) = ReadDocument(text.Bytes.ToArray());
             var trial = new Scene().CreateObject("A01 check");
             try
             {
-                Create(bytes, trial, 0, tracksOnly: false);
+                Create(document, bin, trial, 0, tracksOnly: false);
             }
             finally
             {
                 foreach (var owner in trial.GetComponentsInChildren<RocketCrawlerTrackResources>()) owner.Release();
                 trial.Destroy();
             }
-            return new Source(bytes, null);
+            return new Source(document, bin, null);
         }
         catch (Exception ex) when (!Resources.IsFatal(ex))
         {
             var where = file is null || ex.Message.Contains(file, StringComparison.Ordinal) ? "" : " (" + file + ")";
             Log.Warning(WarningPrefix + ex.Message + where);
-            return new Source(null, ex.Message);
+            return new Source(null, null, ex.Message);
         }
     }
 
@@ -69,12 +69,12 @@ public static class TankA01Model
     {
         model = null;
         SceneObject? partial = null;
-        if (Host.CurrentOrNull?.Resources is { } resources && SourceOf(resources).Bytes is null) return false;
+        var source = Host.CurrentOrNull?.Resources is { } resources ? SourceOf(resources) : null;
+        if (source is { Document: null }) return false;
         try
         {
-            var bytes = Host.CurrentOrNull is { } host ? SourceOf(host.Resources).Bytes!
-                : throw new InvalidDataException("A01 GLB resource was not found: " + ResourcePath);
-            model = Create(bytes, parent, team, tracksOnly, o => partial = o);
+            if (source is null) throw new InvalidDataException("A01 GLB resource was not found: " + ResourcePath);
+            model = Create(source.Document!, source.Bin!, parent, team, tracksOnly, o => partial = o);
             return true;
         }
         catch (Exception ex) when (!Resources.IsFatal(ex))
@@ -94,6 +94,12 @@ public static class TankA01Model
     public static SceneObject Create(byte[] bytes, SceneObject parent, int team, bool tracksOnly, Action<SceneObject>? started = null)
     {
         var (document, bin) = ReadDocument(bytes);
+        return Create(document, bin, parent, team, tracksOnly, started);
+    }
+
+    /// <summary>The model from a document read before (it is only read, never changed); raises on any fault.</summary>
+    static SceneObject Create(Gltf.Document document, byte[] bin, SceneObject parent, int team, bool tracksOnly, Action<SceneObject>? started = null)
+    {
         if (document.nodes is not { Count: > 0 }) throw new InvalidDataException("A01 GLB contains no nodes.");
         var model = parent.CreateChild(ModelName);
         // Owns the meshes and materials from the start, so a model that fails half-way frees what it made.
