@@ -39,6 +39,9 @@ public sealed partial class TacticalAudio : Component
 
     static string CommandVoicePath(string action) => "Audio/Voice/Commands/" + action + "_en";
 
+    /// <summary>One warning listing the shipped clips (music included) with no file in the resources folder (<see cref="OptionalClip.WarnMissing"/>).</summary>
+    public static void WarnMissingClips(Resources resources) => OptionalClip.WarnMissing(resources);
+
     /// <summary>The resource paths of the shipped clips this component loads: interface sounds, the commander's and the command voice lines.</summary>
     internal static IEnumerable<string> ShippedClipPaths =>
         new[] { UiClickPath, UiHoverPath, UiConfirmPath, UiErrorPath, CommanderUnderAttackPath, CommanderBaseUnderAttackPath, CommanderAirUnderAttackPath }

@@ -121,7 +121,7 @@ public sealed partial class BattleSession : Component
         tacticalAudio.Initialize();
         backgroundMusic = SceneObject.CreateChild(BackgroundMusicName).AddComponent<BackgroundMusic>();
         backgroundMusic.Initialize();
-        Corvel.Game.Audio.OptionalClip.WarnMissing(Resources);
+        TacticalAudio.WarnMissingClips(Resources);
         ListenOnViewCamera();
 
         BattleHud hud = SceneObject.GetOrAddComponent<BattleHud>();

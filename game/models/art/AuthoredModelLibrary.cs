@@ -8,9 +8,10 @@ namespace Corvel.Game.Models.Art;
 /// <summary>
 /// The authored models of the resources folder: every binary glTF file under it (but the two files
 /// the heavy tank's and the factory mesh's own readers take) read once per process into a template,
-/// by its resource path ("TankFactory/TankFactory"); the two others are read and checked by their own
-/// readers at the same moment, so every model file is read once at start-up, behind the first loading
-/// screen. Materials are made on the lit shader with each glTF material's name and base colour; nodes
+/// by its resource path ("TankFactory/TankFactory"); the heavy tank's is read and checked by its own
+/// reader at the same moment, and the factory mesh's by the building models' reader just after
+/// (<see cref="Art.ReadModelFiles"/>), so every model file is read once at start-up, behind the first
+/// loading screen. Materials are made on the lit shader with each glTF material's name and base colour; nodes
 /// may declare the game's components in their extras (<see cref="AuthoredComponents"/>). A file that
 /// cannot be read, whatever is wrong with it (not a regular file, too big, not a glTF file, any fault
 /// its reader finds), logs one warning naming it and what is wrong, and its path has no model, so the
@@ -47,7 +48,6 @@ public static class AuthoredModelLibrary
             if (TryRead(path, file) is { } template) models.Add(path, template.Root);
         }
         TankA01Model.Preload(resources);
-        if (Host.CurrentOrNull?.Resources == resources) TankFactoryModel.EnsureCache();
         return models;
     }
 
