@@ -10,7 +10,17 @@ namespace Corvel.Engine;
 /// </summary>
 public static class ImageCodec
 {
-    /// <summary>Decodes a PNG or JPEG file's bytes; InvalidDataException naming source when they are no image.</summary>
+    /// <summary>The widest and tallest image decoded, in pixels.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>The most pixels an image decoded may have (64 MiB of RGBA).</summary>
+    public const long MaxPixels = 4096L * 4096;
+
+    /// <summary>
+    /// Decodes a PNG or JPEG file's bytes; InvalidDataException naming source when they are no image, or
+    /// when its header gives a size over <see cref="MaxSide"/> or <see cref="MaxPixels"/> (checked before
+    /// any pixel is decoded, so a small file cannot take a large amount of memory).
+    /// </summary>
     public static (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> file, string source = "image")
     {
         using var data = SKData.CreateCopy(file);
@@ -18,6 +28,8 @@ public static class ImageCodec
             ?? throw new InvalidDataException($"{source} is not a PNG or JPEG image.");
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         if (info.Width <= 0 || info.Height <= 0) throw new InvalidDataException($"{source} has no pixels.");
+        if (info.Width > MaxSide || info.Height > MaxSide || (long)info.Width * info.Height > MaxPixels)
+            throw new InvalidDataException($"{source} is {info.Width} x {info.Height} pixels, more than an image may have ({MaxSide} on a side, {MaxPixels} in all).");
         var topDown = new byte[info.BytesSize];
         var result = codec.GetPixels(info, topDown);
         if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))

@@ -12,7 +12,12 @@ namespace Corvel.Engine;
 /// (<c>$XDG_CONFIG_HOME</c>, else <c>~/.config</c>) in a folder of the program's own
 /// (<see cref="DefaultFile(string)"/>); the <c>CORVEL_PREFERENCES_DIR</c> environment variable or a host
 /// setting points it elsewhere. Saving writes a temporary file in the same folder and renames it
-/// over the old one, so a crash leaves either the old or the new file, never half of one.
+/// over the old one, so a crash leaves either the old or the new file, never half of one. Several
+/// processes may share the file: a save first reads the file again and keeps what other processes
+/// saved there, and only the keys this store set or deleted since it was opened (or last saved) take
+/// this store's values, so a key one process sets is not lost when another saves. (Two saves at the
+/// very same moment can still miss each other's keys; the later rename wins.) A UTF-8 byte-order mark
+/// at the start of the file is accepted.
 /// A broken file (not UTF-8, not JSON, cut off, values of the wrong type or range, a key twice, a
 /// folder, a pipe or a device in its place, no permission to read it) gives one warning naming the file
 /// and what is wrong; every value that can still be read is kept, defaults stand for the rest, and the
@@ -32,6 +37,9 @@ public sealed class Preferences
     readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
     readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    // The keys set or deleted since the file was last read or written, and whether every key was deleted.
+    readonly HashSet<string> changed = new(StringComparer.Ordinal);
+    bool clearedAll;
 
     Preferences(string? path) => FilePath = path;
 
@@ -81,24 +89,44 @@ public sealed class Preferences
     public string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
 
-    public void SetInt(string key, int value) => values[key] = new Entry(Kind.Int, value, 0f, null);
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
 
     /// <summary>Stores a real; NaN and infinities, which JSON cannot hold, are stored as 0.</summary>
     public void SetFloat(string key, float value) =>
-        values[key] = new Entry(Kind.Float, 0, float.IsFinite(value) ? value : 0f, null);
+        Set(key, new Entry(Kind.Float, 0, float.IsFinite(value) ? value : 0f, null));
 
-    public void SetString(string key, string value) => values[key] = new Entry(Kind.String, 0, 0f, value ?? "");
+    public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0f, value ?? ""));
 
-    public void DeleteKey(string key) => values.Remove(key);
-    public void DeleteAll() => values.Clear();
+    void Set(string key, Entry entry)
+    {
+        values[key] = entry;
+        changed.Add(key);
+    }
 
-    /// <summary>Writes the store to its file atomically. A failure is logged as a warning and returns false.</summary>
+    public void DeleteKey(string key)
+    {
+        values.Remove(key);
+        changed.Add(key);
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        changed.Clear();
+        clearedAll = true;
+    }
+
+    /// <summary>
+    /// Writes the store to its file atomically, merged with what other processes saved there since (see the
+    /// class notes); the store then holds the merged values. A failure is logged as a warning and returns false.
+    /// </summary>
     public bool Save()
     {
         if (FilePath is null) return true;
         var temp = FilePath + "." + Environment.ProcessId + ".tmp";
         try
         {
+            MergeSaved();
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -106,6 +134,8 @@ public sealed class Preferences
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            changed.Clear();
+            clearedAll = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -120,6 +150,24 @@ public sealed class Preferences
                 // The stale temporary file is harmless; the next save replaces it.
             }
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Takes in the values now in the file that this store did not change: another process's keys and
+    /// values survive this save. A file that is missing, not regular or broken adds what can be read of it.
+    /// </summary>
+    void MergeSaved()
+    {
+        if (clearedAll || FileKinds.Of(FilePath!) != FileKind.Regular) return;
+        var faults = new List<string>();
+        if (ReadBytes(FilePath!, faults) is not { } bytes) return;
+        var saved = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        Parse(bytes, faults, saved);
+        foreach (var key in values.Keys.Where(k => !changed.Contains(k) && !saved.ContainsKey(k)).ToList()) values.Remove(key);
+        foreach (var (key, entry) in saved)
+        {
+            if (!changed.Contains(key)) values[key] = entry;
         }
     }
 
@@ -171,7 +219,7 @@ public sealed class Preferences
                 faults.Add("it is not a regular file (a named pipe, socket or device)");
                 break;
             default:
-                if (ReadBytes(path, faults) is { } bytes) Parse(bytes, faults);
+                if (ReadBytes(path, faults) is { } bytes) Parse(bytes, faults, values);
                 break;
         }
         if (faults.Count == 0) return;
@@ -206,10 +254,13 @@ public sealed class Preferences
     /// Reads every value that can be read: a value of the wrong type, out of its type's range, not finite or
     /// with a broken text is skipped with a fault, as is an unknown section; where the text itself breaks
     /// off or stops being JSON, the values before that point are kept. A key given twice keeps its last value.
+    /// A UTF-8 byte-order mark before the text is skipped.
     /// </summary>
-    void Parse(byte[] bytes, List<string> faults)
+    static void Parse(byte[] bytes, List<string> faults, Dictionary<string, Entry> values)
     {
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 16 });
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 16 });
         var seen = new HashSet<string>(StringComparer.Ordinal);
         try
         {

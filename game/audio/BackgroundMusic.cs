@@ -141,9 +141,12 @@ public sealed partial class BackgroundMusic : Component
         return source;
     }
 
+    /// <summary>The resource path of a track's file.</summary>
+    internal static string TrackPath(Track track) => "Audio/Music/Music_" + track;
+
     AudioClip? LoadTrack(Track track)
     {
-        var clip = OptionalClip.Load(Resources, "Audio/Music/Music_" + track);
+        var clip = OptionalClip.Load(Resources, TrackPath(track));
         if (clip is not null) kept.Add(clip);
         return clip;
     }

@@ -33,6 +33,21 @@ public sealed partial class TacticalAudio : Component
         OrderActions.Cancel, OrderActions.Demolish,
     ];
 
+    const string UiClickPath = "Audio/UI/ui_click", UiHoverPath = "Audio/UI/ui_hover", UiConfirmPath = "Audio/UI/ui_confirm", UiErrorPath = "Audio/UI/ui_error";
+    const string CommanderUnderAttackPath = "Audio/Voice/commander_under_attack_en";
+    const string CommanderBaseUnderAttackPath = "Audio/Voice/commander_base_under_attack_en";
+    const string CommanderAirUnderAttackPath = "Audio/Voice/commander_air_under_attack_en";
+
+    static string CommandVoicePath(string action) => "Audio/Voice/Commands/" + action + "_en";
+
+    /// <summary>One warning listing the shipped clips (music included) with no file in the resources folder (<see cref="OptionalClip.WarnMissing"/>).</summary>
+    public static void WarnMissingClips(Resources resources) => OptionalClip.WarnMissing(resources);
+
+    /// <summary>The resource paths of the shipped clips this component loads: interface sounds, the commander's and the command voice lines.</summary>
+    internal static IEnumerable<string> ShippedClipPaths =>
+        new[] { UiClickPath, UiHoverPath, UiConfirmPath, UiErrorPath, CommanderUnderAttackPath, CommanderBaseUnderAttackPath, CommanderAirUnderAttackPath }
+            .Concat(CommandActions.Select(CommandVoicePath));
+
     readonly List<AudioSource> voices = [];
     readonly List<float> voiceBusyUntil = [];
     readonly List<SoundKind> voiceKinds = [];
@@ -79,14 +94,14 @@ public sealed partial class TacticalAudio : Component
         Resources.AddKeepList(loadedClips);
         Host.Audio.Volume = 1f;
         Host.Audio.Paused = false;
-        uiClick = LoadClip("Audio/UI/ui_click");
-        uiHover = LoadClip("Audio/UI/ui_hover");
-        uiConfirm = LoadClip("Audio/UI/ui_confirm");
-        uiError = LoadClip("Audio/UI/ui_error");
+        uiClick = LoadClip(UiClickPath);
+        uiHover = LoadClip(UiHoverPath);
+        uiConfirm = LoadClip(UiConfirmPath);
+        uiError = LoadClip(UiErrorPath);
         commandConfirm = uiConfirm ?? Build("command_confirm", 0.1f, t => Tone(t, 780f, 0.36f) + Tone(t, 1040f, 0.18f));
-        commanderUnderAttack = LoadClip("Audio/Voice/commander_under_attack_en");
-        commanderBaseUnderAttack = LoadClip("Audio/Voice/commander_base_under_attack_en");
-        commanderAirUnderAttack = LoadClip("Audio/Voice/commander_air_under_attack_en");
+        commanderUnderAttack = LoadClip(CommanderUnderAttackPath);
+        commanderBaseUnderAttack = LoadClip(CommanderBaseUnderAttackPath);
+        commanderAirUnderAttack = LoadClip(CommanderAirUnderAttackPath);
         foreach (var action in CommandActions) LoadCommandVoice(action);
         BuildCombatSounds();
         for (var i = 0; i < InitialVoices; i++) AddVoice();
@@ -214,7 +229,7 @@ public sealed partial class TacticalAudio : Component
 
     void LoadCommandVoice(string action)
     {
-        var clip = LoadClip("Audio/Voice/Commands/" + action + "_en");
+        var clip = LoadClip(CommandVoicePath(action));
         if (clip is not null) commandVoices[action] = clip;
     }
 

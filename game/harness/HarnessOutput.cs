@@ -34,7 +34,9 @@ public static partial class HarnessOutput
 
     /// <summary>
     /// Creates the folder when needed and deletes the files an earlier run left there, so that no old result
-    /// stands beside a new or failed run. Other files are left alone.
+    /// stands beside a new or failed run. Other files are left alone. Only the folder's own entries are
+    /// touched: a symbolic link in place of a result file or of "frames" is removed itself, never followed,
+    /// so nothing outside the folder is deleted or written.
     /// </summary>
     public static string Prepare(string folder)
     {
@@ -42,6 +44,8 @@ public static partial class HarnessOutput
         Directory.CreateDirectory(full);
         foreach (string name in OwnFiles) File.Delete(Path.Combine(full, name));
         string frames = Path.Combine(full, FramesFolder);
+        var entry = new FileInfo(frames);
+        if (entry.LinkTarget != null) entry.Delete();
         if (Directory.Exists(frames))
         {
             foreach (string file in Directory.GetFiles(frames))

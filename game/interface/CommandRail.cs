@@ -376,6 +376,9 @@ internal sealed class CommandRail(BattleHud hud)
         if (hud.Button(new Rect(0f, 687f, 250f, 38f), BattleHud.Local("ĐẶT LẠI MẶC ĐỊNH", "RESET TO DEFAULTS"))) ResetTacticalSettings();
     }
 
+    /// <summary>The end of the warning of a broken icon image.</summary>
+    public const string IconFallback = "The painted icon is used.";
+
     static string[]? tacticalIconPaths;
 
     static string[] TacticalIconPaths => tacticalIconPaths ??= Array.ConvertAll(TacticalIconNames, name => "UI/Tactical/" + name);
@@ -386,14 +389,15 @@ internal sealed class CommandRail(BattleHud hud)
     /// <summary>
     /// The rail icon of an index: its image resource when there is one, loaded on first use, else the
     /// painted icon of its name (<see cref="TacticalIconArt"/>). Either is kept, so the resources are
-    /// asked again only when a loaded image was unloaded.
+    /// asked again only when a loaded image was unloaded. A broken image costs one warning naming its
+    /// file and the fault, and the painted icon; the resources remember the failure.
     /// </summary>
     public Texture2D? TacticalIcon(int index)
     {
         if (index < 0 || index >= tacticalIcons.Length) return null;
         var icon = tacticalIcons[index];
         if (icon is { IsDestroyed: false }) return icon;
-        return tacticalIcons[index] = hud.Resources.Load<Texture2D>(TacticalIconPaths[index]) ?? TacticalIconArt.For(index);
+        return tacticalIcons[index] = hud.Resources.LoadOrWarn<Texture2D>(TacticalIconPaths[index], IconFallback) ?? TacticalIconArt.For(index);
     }
 
     /// <summary>Makes every rail icon now, so the first frames of play neither load nor paint one.</summary>

@@ -66,7 +66,7 @@ internal sealed class FrontEndMenu
     }
 
     (Texture2D, bool) LoadPreview(string path, Color accent, bool cinder) =>
-        hud.Resources.Load<Texture2D>(path) is { } loaded ? (loaded, false) : (MissionPreview.Create(accent, cinder), true);
+        hud.Resources.LoadOrWarn<Texture2D>(path, "The drawn preview is used.") is { } loaded ? (loaded, false) : (MissionPreview.Create(accent, cinder), true);
 
     /// <summary>The two mission records and their cards, made once with the theme's accents of that moment.</summary>
     void EnsureMissionCards()

@@ -43,7 +43,7 @@ public sealed partial class BattleSession
         if (WorksAhead) Landscape.CinderBasinTerrain.PaintAhead(World);
         BattleView view = SceneObject.CreateChild(ViewObjectName).AddComponent<BattleView>();
         // The authored models are read once per process, behind the first loading screen.
-        view.Factory.Authored = AuthoredModels.Shipped(Resources);
+        view.Factory.Authored = Art.ReadModelFiles(Resources);
         View = view;
         view.Initialize(World);
         lastResetMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;

@@ -111,7 +111,7 @@ public sealed partial class BattleSession : Component
     void StartUp()
     {
         IReadOnlyList<string> args = Application.Arguments;
-        Language.Initialize(CommandLine.Argument(args, "-language"));
+        Language.TryInitialize(CommandLine.Argument(args, "-language"));
         Time.VSyncCount = 0;
         Time.TargetFrameRate = 60;
         if (Application.IsMobile) ConfigureMobile();
@@ -129,6 +129,7 @@ public sealed partial class BattleSession : Component
         tacticalAudio.Initialize();
         backgroundMusic = SceneObject.CreateChild(BackgroundMusicName).AddComponent<BackgroundMusic>();
         backgroundMusic.Initialize();
+        TacticalAudio.WarnMissingClips(Resources);
         ListenOnViewCamera();
 
         BattleHud hud = SceneObject.GetOrAddComponent<BattleHud>();

@@ -54,6 +54,25 @@ public static class Language
         Code = (commandLineOverride ?? stored) == English ? English : Vietnamese;
     }
 
+    /// <summary>
+    /// <see cref="Initialize"/> for the game's start: a translation table that is missing or cannot be read
+    /// costs one warning naming it (none when the whole resources folder is missing, which has its own), and
+    /// the texts stay in English; the game starts either way.
+    /// </summary>
+    public static void TryInitialize(string? commandLineOverride)
+    {
+        try
+        {
+            Initialize(commandLineOverride);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentException)
+        {
+            if (Host.Current.Resources.Root is { } root && Directory.Exists(root))
+                Log.Warning(ex.Message + " The texts are shown in English.");
+            Code = English;
+        }
+    }
+
     /// <summary>Makes the language current and stores it at once; only "vi" and "en" are known.</summary>
     public static void Select(string code)
     {

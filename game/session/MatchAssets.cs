@@ -55,9 +55,22 @@ internal static class MatchAssets
         }
         foreach (string path in SharedShaders) KeepShared(resources.Load<Shader>(path));
         foreach (string path in MissionShaders) KeepMission(resources.Load<Shader>(path));
-        // Authored models load as whatever asset their file is read as.
-        foreach (string path in SharedModels) KeepShared(resources.Load<Asset>(path));
-        foreach (string path in SharedTexts) KeepShared(resources.LoadText(path));
+        // Authored models load as whatever asset their file is read as. A model file that cannot be read is
+        // skipped: its own reader names it in a warning at start-up and its model falls back.
+        foreach (string path in SharedModels) KeepShared(Optional<Asset>(resources, path));
+        foreach (string path in SharedTexts) KeepShared(Optional<TextAsset>(resources, path));
+    }
+
+    static T? Optional<T>(Resources resources, string path) where T : Asset
+    {
+        try
+        {
+            return resources.Load<T>(path);
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
     }
 
     public static void KeepShared(Asset? asset) => Keep(sharedPreloadedAssets, asset);

@@ -202,6 +202,43 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void AFileWithAByteOrderMarkKeepsEveryValueWithoutAWarning()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. "{\"int\": {\"q\": 2}, \"float\": {\"f\": 0.5}, \"string\": {\"s\": \"vi\"}}"u8]);
+        using var log = Log.Capture();
+        var p = Preferences.Open(file);
+        Assert.Empty(log.Entries);
+        Assert.Equal((2, 0.5f, "vi"), (p.GetInt("q"), p.GetFloat("f"), p.GetString("s")));
+        Assert.True(File.Exists(file));
+    }
+
+    [Fact]
+    public void TwoStoresOfOneFileKeepEachOthersKeysWhenTheySave()
+    {
+        var seed = Preferences.Open(file);
+        seed.SetInt("shared", 1);
+        seed.SetInt("gone", 9);
+        seed.Save();
+        var first = Preferences.Open(file);
+        var second = Preferences.Open(file);
+        first.SetString("language", "vi");
+        first.SetInt("shared", 2);
+        first.DeleteKey("gone");
+        Assert.True(first.Save());
+        second.SetFloat("opacity", 0.4f);
+        Assert.True(second.Save());
+        // The second store saved last: its own key, and the first store's keys and deletion, all stand.
+        var reopened = Preferences.Open(file);
+        Assert.Equal(("vi", 2, 0.4f, false), (reopened.GetString("language"), reopened.GetInt("shared"), reopened.GetFloat("opacity"), reopened.HasKey("gone")));
+        Assert.Equal(("vi", 2), (second.GetString("language"), second.GetInt("shared")));
+        // A key this store changed takes its value over the file's.
+        first.SetInt("shared", 3);
+        Assert.True(first.Save());
+        Assert.Equal((3, 0.4f), (Preferences.Open(file).GetInt("shared"), Preferences.Open(file).GetFloat("opacity")));
+    }
+
+    [Fact]
     public void SavingReplacesTheFileInOneStepAndLeavesNoTemporaryFile()
     {
         var p = Preferences.Open(file);

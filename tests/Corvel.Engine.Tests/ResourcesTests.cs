@@ -82,6 +82,52 @@ public class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void AFailedLoadIsRememberedAndCostsOneWarningWithWhatStandsInstead()
+    {
+        var reads = 0;
+        resources.Register<ShaderSource>([".shader"], _ =>
+        {
+            reads++;
+            throw new FormatException("bad header");
+        });
+        using var log = Log.Capture();
+        for (var i = 0; i < 3; i++) Assert.Null(resources.LoadOrWarn<ShaderSource>("Shaders/Lit", "The plain one is used."));
+        Assert.Contains("bad header", Assert.Throws<InvalidDataException>(() => resources.Load<ShaderSource>("Shaders/Lit")).Message);
+        Assert.Equal(1, reads);
+        var warning = Assert.Single(log.Entries).Message;
+        Assert.Contains(folder.File("Shaders/Lit.shader"), warning);
+        Assert.EndsWith("bad header The plain one is used.", warning);
+    }
+
+    [Theory]
+    [InlineData("pipe", "is not a regular file (a named pipe, socket or device)")]
+    [InlineData("folder", "is a folder, not a file")]
+    [InlineData("too big", "holds 67108865 bytes, more than the 67108864 a resource file may hold")]
+    [InlineData("too wide", "is 8193 x 2 pixels, more than an image may have (8192 on a side, 16777216 in all)")]
+    public void OnlyARegularFileWithinTheLimitsIsLoaded(string kind, string fault)
+    {
+        var file = folder.File(kind == "too wide" ? "Odd/Thing.png" : "Odd/Thing.txt");
+        switch (kind)
+        {
+            case "pipe":
+                using (var made = System.Diagnostics.Process.Start("mkfifo", [file])) made.WaitForExit();
+                break;
+            case "folder":
+                Directory.CreateDirectory(file);
+                break;
+            case "too big":
+                using (var stream = File.Create(file)) stream.SetLength(Resources.MaxFileBytes + 1);
+                break;
+            default:
+                File.WriteAllBytes(file, ImageCodec.EncodePng(new byte[8193 * 2 * 4], 8193, 2));
+                break;
+        }
+        var error = Assert.Throws<InvalidDataException>(() => resources.Load<Asset>("Odd/Thing"));
+        Assert.Contains(file, error.Message);
+        Assert.Contains(fault, error.Message);
+    }
+
+    [Fact]
     public void UnloadingDropsWhatNoKeepListHolds()
     {
         resources.Register([".shader"], f => new ShaderSource(f.ReadAllText()));
@@ -113,6 +159,17 @@ public class ResourcesTests : IDisposable
     public void WithoutAFolderEveryLoadGivesNull()
     {
         Assert.Null(new Resources(null).LoadText("catalog"));
+    }
+
+    [Fact]
+    public void AFolderThatDoesNotExistIsNamedInOneWarning()
+    {
+        using var log = Log.Capture();
+        var missing = folder.File("gone/resources");
+        var none = new Resources(missing);
+        Assert.Null(none.LoadText("catalog"));
+        Assert.Null(none.LoadText("vietnamese"));
+        Assert.StartsWith("Resources folder " + missing + " does not exist", Assert.Single(log.Entries).Message);
     }
 }
 

@@ -116,6 +116,24 @@ public class OutputTests
         Assert.Equal(new[] { "holiday.png" }, Directory.GetFiles(folder.File("frames")).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData("frames")]
+    [InlineData("state.json")]
+    public void PreparingTheFolderRemovesALinkInPlaceOfItsOwnEntryAndNothingItPointsTo(string linked)
+    {
+        using var folder = new TempFolder();
+        using var elsewhere = new TempFolder();
+        foreach (string name in new[] { "gameplay.png", "main-menu.png", "state.json" }) elsewhere.Write(name, "someone else's");
+        string target = linked == "frames" ? elsewhere.Path : elsewhere.File("state.json");
+        File.CreateSymbolicLink(folder.File(linked), target);
+        string output = HarnessOutput.Prepare(folder.Path);
+        Directory.CreateDirectory(Path.Combine(output, HarnessOutput.FramesFolder));
+        File.WriteAllText(Path.Combine(output, HarnessOutput.FramesFolder, "gameplay.png"), "new");
+        Assert.Equal(new[] { "gameplay.png", "main-menu.png", "state.json" }, Directory.GetFiles(elsewhere.Path).Select(Path.GetFileName).Order());
+        Assert.All(Directory.GetFiles(elsewhere.Path), f => Assert.Equal("someone else's", File.ReadAllText(f)));
+        Assert.Null(new FileInfo(folder.File(linked)).LinkTarget);
+    }
+
     [Fact]
     public void TextsAreUtf8WithoutByteOrderMark()
     {

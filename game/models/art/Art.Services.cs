@@ -3,10 +3,23 @@ using Corvel.Game.Models.Units;
 
 namespace Corvel.Game.Models.Art;
 
-// What the session asks of the model kit besides models: the check of the shaders every model needs and
-// compiling the model code ahead of the first match, at start-up; forgetting the old paint at a theme change.
+// What the session asks of the model kit besides models: the check of the shaders every model needs, reading
+// every model file and compiling the model code ahead of the first match, at start-up; forgetting the old paint
+// at a theme change.
 public sealed partial class Art
 {
+    /// <summary>
+    /// The model files of the resources folder, each read once per process behind the first loading screen:
+    /// the templates and the heavy tank's file (<see cref="AuthoredModels.Shipped"/>) and the factory mesh of
+    /// the building models. A file that cannot be used is named in one warning there, and its models fall back.
+    /// </summary>
+    public static AuthoredModels ReadModelFiles(Resources resources)
+    {
+        var models = AuthoredModels.Shipped(resources);
+        if (Host.CurrentOrNull?.Resources == resources) Buildings.TankFactoryModel.EnsureCache();
+        return models;
+    }
+
     /// <summary>Loads each shader the models cannot do without; throws naming every one that is missing.</summary>
     public static void CheckRequiredShaders(Resources resources) => RequiredShaders.Check(resources);
 

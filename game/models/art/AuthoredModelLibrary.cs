@@ -8,11 +8,15 @@ namespace Corvel.Game.Models.Art;
 /// <summary>
 /// The authored models of the resources folder: every binary glTF file under it (but the two files
 /// the heavy tank's and the factory mesh's own readers take) read once per process into a template,
-/// by its resource path ("TankFactory/TankFactory"). Materials are made on the lit shader with each
-/// glTF material's name and base colour; nodes may declare the game's components in their extras
-/// (<see cref="AuthoredComponents"/>). A file that cannot be read logs one warning naming it and
-/// what is wrong, and its path has no model, so the art kit falls back there as for a missing one.
-/// The templates, their meshes and materials live as long as the process.
+/// by its resource path ("TankFactory/TankFactory"); the heavy tank's is read and checked by its own
+/// reader at the same moment, and the factory mesh's by the building models' reader just after
+/// (<see cref="Art.ReadModelFiles"/>), so every model file is read once at start-up, behind the first
+/// loading screen. Materials are made on the lit shader with each glTF material's name and base colour; nodes
+/// may declare the game's components in their extras (<see cref="AuthoredComponents"/>). A file that
+/// cannot be read, whatever is wrong with it (not a regular file, too big, not a glTF file, any fault
+/// its reader finds), logs one warning naming it and what is wrong, and its path has no model, so the
+/// art kit falls back there as for a missing one; only a fault of the process itself (out of memory)
+/// goes on. The templates, their meshes and materials live as long as the process.
 /// </summary>
 public static class AuthoredModelLibrary
 {
@@ -43,6 +47,7 @@ public static class AuthoredModelLibrary
             if (OwnReaders.Contains(path)) continue;
             if (TryRead(path, file) is { } template) models.Add(path, template.Root);
         }
+        TankA01Model.Preload(resources);
         return models;
     }
 
@@ -51,9 +56,9 @@ public static class AuthoredModelLibrary
     {
         try
         {
-            return Read(File.ReadAllBytes(file), Path.GetFileName(path));
+            return Read(Resources.ReadFile(file), Path.GetFileName(path));
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (!Resources.IsFatal(ex))
         {
             Log.Warning(WarningPrefix + "\"" + path + "\" (" + file + "): " + ex.Message);
             return null;

@@ -4,9 +4,10 @@ using Corvel.Game.Models.Art;
 namespace Corvel.Game.Models.Buildings;
 
 /// <summary>
-/// The factory mesh read once per process from the binary glTF text resource: every node's matrix is
-/// baked into the vertices and all primitives of the scene are merged into one vertex-coloured mesh,
-/// drawn with one material. A failed load is logged once and never retried.
+/// The factory mesh read once per process from the binary glTF text resource (at start-up, with the
+/// other model files: <see cref="AuthoredModelLibrary"/>): every node's matrix is baked into the
+/// vertices and all primitives of the scene are merged into one vertex-coloured mesh, drawn with one
+/// material. A failed load is logged once, naming the file, and never retried.
 /// </summary>
 public static partial class TankFactoryModel
 {
@@ -43,9 +44,11 @@ public static partial class TankFactoryModel
             cachedMaterial = CreateMaterial(document, -1, bin);
             return true;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (!Resources.IsFatal(ex))
         {
-            Log.Error("Unable to cache tank factory GLB: " + ex.Message);
+            var file = Host.CurrentOrNull?.Resources.Root is { } root ? Path.Combine(root, ResourcePath + AuthoredModelLibrary.Extension) : null;
+            var where = file is null || !File.Exists(file) || ex.Message.Contains(file, StringComparison.Ordinal) ? "" : " (" + file + ")";
+            Log.Error("Unable to cache tank factory GLB: " + ex.Message + where);
             return false;
         }
     }

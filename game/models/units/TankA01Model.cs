@@ -8,11 +8,53 @@ using Art = Corvel.Game.Models.Art.Art;
 /// <summary>
 /// The imported heavy tank, read from its binary glTF file: one object per node, one mesh per
 /// primitive, a material per primitive chosen by the material's and the node's names with the team
-/// colour, and (unless only the running gear is wanted) the tank's rig. The file is read anew for
-/// every model; the model owns every mesh and material made for it.
+/// colour, and (unless only the running gear is wanted) the tank's rig. The file is read and checked
+/// once per resources folder, with the other model files at start-up (<see cref="Preload"/>): a trial
+/// model is built in a dormant scene, so a broken file is named in one warning before any tank is
+/// wanted, and every model of that folder then falls back without another word. Each model is built
+/// anew from the document read then and owns every mesh and material made for it.
 /// </summary>
 public static class TankA01Model
 {
+    /// <summary>The file's document and binary chunk once read and checked, or the fault already reported.</summary>
+    sealed record Source(Gltf.Document? Document, byte[]? Bin, string? Fault);
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Resources, Source> sources = new();
+
+    /// <summary>Reads and checks the file of the folder now, once; false (after its one warning) when it cannot be used.</summary>
+    public static bool Preload(Resources resources) => SourceOf(resources).Document is not null;
+
+    static Source SourceOf(Resources resources) => sources.GetValue(resources, Check);
+
+    static Source Check(Resources resources)
+    {
+        string? file = null;
+        try
+        {
+            var text = resources.LoadText(ResourcePath)
+                ?? throw new InvalidDataException("A01 GLB resource was not found: " + ResourcePath);
+            file = resources.Root is { } root ? Path.Combine(root, ResourcePath + AuthoredModelLibrary.Extension) : null;
+            var (document, bin) = ReadDocument(text.Bytes.ToArray());
+            var trial = new Scene().CreateObject("A01 check");
+            try
+            {
+                Create(document, bin, trial, 0, tracksOnly: false);
+            }
+            finally
+            {
+                foreach (var owner in trial.GetComponentsInChildren<RocketCrawlerTrackResources>()) owner.Release();
+                trial.Destroy();
+            }
+            return new Source(document, bin, null);
+        }
+        catch (Exception ex) when (!Resources.IsFatal(ex))
+        {
+            var where = file is null || ex.Message.Contains(file, StringComparison.Ordinal) ? "" : " (" + file + ")";
+            Log.Warning(WarningPrefix + ex.Message + where);
+            return new Source(null, null, ex.Message);
+        }
+    }
+
     public const string ResourcePath = "RTS_Heavy_Bastion/Models/RTS_Heavy_Bastion";
     public const string ModelName = "RTS_Heavy_Bastion";
     public const string WarningPrefix = "Unable to load RTS Tank A01 GLB: ";
@@ -20,21 +62,22 @@ public static class TankA01Model
     static GlbMessages Messages => GlbMessages.A01;
 
     /// <summary>
-    /// Builds the model under the parent from the resource; on any failure logs one warning, leaves
-    /// nothing under the parent and returns false.
+    /// Builds the model under the parent from the resource; on any failure leaves nothing under the parent
+    /// and returns false. A file that cannot be used was named in one warning when it was first read.
     /// </summary>
     public static bool TryCreate(SceneObject parent, int team, out SceneObject? model, bool tracksOnly)
     {
         model = null;
         SceneObject? partial = null;
+        var source = Host.CurrentOrNull?.Resources is { } resources ? SourceOf(resources) : null;
+        if (source is { Document: null }) return false;
         try
         {
-            var bytes = Host.CurrentOrNull?.Resources.LoadText(ResourcePath)?.Bytes.ToArray()
-                ?? throw new InvalidDataException("A01 GLB resource was not found: " + ResourcePath);
-            model = Create(bytes, parent, team, tracksOnly, o => partial = o);
+            if (source is null) throw new InvalidDataException("A01 GLB resource was not found: " + ResourcePath);
+            model = Create(source.Document!, source.Bin!, parent, team, tracksOnly, o => partial = o);
             return true;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (!Resources.IsFatal(ex))
         {
             Log.Warning(WarningPrefix + ex.Message);
             if (partial is { IsDestroyed: false })
@@ -51,6 +94,12 @@ public static class TankA01Model
     public static SceneObject Create(byte[] bytes, SceneObject parent, int team, bool tracksOnly, Action<SceneObject>? started = null)
     {
         var (document, bin) = ReadDocument(bytes);
+        return Create(document, bin, parent, team, tracksOnly, started);
+    }
+
+    /// <summary>The model from a document read before (it is only read, never changed); raises on any fault.</summary>
+    static SceneObject Create(Gltf.Document document, byte[] bin, SceneObject parent, int team, bool tracksOnly, Action<SceneObject>? started = null)
+    {
         if (document.nodes is not { Count: > 0 }) throw new InvalidDataException("A01 GLB contains no nodes.");
         var model = parent.CreateChild(ModelName);
         // Owns the meshes and materials from the start, so a model that fails half-way frees what it made.
@@ -176,7 +225,10 @@ public sealed class RocketCrawlerTrackResources : Component
 
     public void Own(Material material) => materials.Add(material);
 
-    protected override void OnTeardown()
+    protected override void OnTeardown() => Release();
+
+    /// <summary>Destroys every mesh and material owned (also where no teardown comes, as in a dormant scene).</summary>
+    public void Release()
     {
         foreach (var m in meshes) m.Destroy();
         foreach (var m in materials) m.Destroy();

@@ -270,7 +270,8 @@ public class FactoryMeshCacheTests
         using var log = Log.Capture();
         Assert.False(TankFactoryModel.EnsureCache());
         Assert.False(TankFactoryModel.EnsureCache());
-        Assert.Equal(["Unable to cache tank factory GLB: " + message], log.Of(LogLevel.Error).Select(e => e.Message));
+        string file = Path.Combine(resources.Host.Resources.Root!, TankFactoryModel.ResourcePath + ".glb");
+        Assert.Equal(["Unable to cache tank factory GLB: " + message + " (" + file + ")"], log.Of(LogLevel.Error).Select(e => e.Message));
         TankFactoryModel.ResetCache();
     }
 

@@ -117,6 +117,8 @@ public class ShippedModelTests(ITestOutputHelper output)
     public void EachShippedModelCostsNoMoreThanTheModelItDisplaces(string id, bool fileShareOnly)
     {
         (int Triangles, int Draws) code, shipped, whole;
+        // The factory mesh is kept for the process once read: the model in code is the one made without it.
+        TankFactoryModel.ResetCache();
         using (var bare = ModelTestKit.BareHost())
         {
             var art = new Art();
@@ -125,6 +127,7 @@ public class ShippedModelTests(ITestOutputHelper output)
             code = Cost(root);
             art.Dispose();
         }
+        TankFactoryModel.ResetCache();
         using (var host = ModelTestKit.Host())
         {
             var authored = AuthoredModels.Shipped(host.Resources);

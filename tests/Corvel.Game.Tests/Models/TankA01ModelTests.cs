@@ -106,7 +106,8 @@ public class TankA01ModelTests
         var before = Graphics.Memory;
         using var log = Log.Capture();
         Assert.False(TankA01Model.TryCreate(parent, 0, out _, tracksOnly: false));
-        Assert.Equal($"Unable to load RTS Tank A01 GLB: A01 glTF accessor {w.Accessors.Count - 2} reads outside the binary chunk.", Assert.Single(log.Warnings).Message);
+        string file = Path.Combine(rh.Host.Resources.Root!, TankA01Model.ResourcePath + ".glb");
+        Assert.Equal($"Unable to load RTS Tank A01 GLB: A01 glTF accessor {w.Accessors.Count - 2} reads outside the binary chunk. ({file})", Assert.Single(log.Warnings).Message);
         rh.Host.Step();
         Assert.Empty(parent.Children);
         Assert.Equal(before.Meshes, Graphics.Memory.Meshes);

@@ -34,4 +34,24 @@ public sealed class StartupFaultTests
         Assert.Contains(host.GuiContext.DrawList, d => d.Text != null && d.Text.Contains("Unable to start the battle"));
         Language.Reset();
     }
+
+    [Fact]
+    public void A_resources_folder_that_does_not_exist_is_named_once_and_the_window_says_why_no_battle_starts()
+    {
+        using var folder = new TempFolder();
+        string missing = Path.Combine(folder.Path, "no-such-resources");
+        Language.Reset();
+        using var log = Log.Capture();
+        using var host = new HeadlessHost(new HostSettings { ResourcesFolder = missing, InMemoryPreferences = true });
+        BattleSession session = Program.CreateSession(host.Scene);
+        host.Steps(30);
+        session.StartMatch();
+        host.Steps(5);
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains("Resources folder " + missing + " does not exist", warning.Message);
+        Assert.Contains("\"catalog\" is missing", Assert.Single(log.Errors).Message);
+        Assert.Empty(log.Exceptions);
+        Assert.Contains(host.GuiContext.DrawList, d => d.Text != null && d.Text.Contains("Unable to start the battle"));
+        Language.Reset();
+    }
 }
