@@ -167,15 +167,7 @@ public sealed partial class BattleSession
     }
 
     /// <summary>The selected living fixed-wing aircraft of the player, ascending.</summary>
-    internal int[] SelectedFixedWing()
-    {
-        List<int> ids = [];
-        foreach (int id in Selection())
-        {
-            if (World!.Get(id) is { Alive: true, team: 0, definition.fixedWing: true }) ids.Add(id);
-        }
-        return [.. ids];
-    }
+    internal int[] SelectedFixedWing() => selection.FixedWing();
 
     /// <summary>Sends the selected fixed-wing aircraft to land on the airfield under the point; true when accepted.</summary>
     public bool TryLandAt(Point point)

@@ -43,10 +43,6 @@ public sealed partial class BattleSession : Component
     public string? Placing;
     public bool AttackOrder;
     public bool RallyOrder;
-    public bool Dragging;
-    public Vector2 DragStart;
-    public Vector2 DragEnd;
-    public bool BoxSelectionArmed;
     public string Notice = "";
     public float NoticeUntil;
 
@@ -69,6 +65,7 @@ public sealed partial class BattleSession : Component
 
     public BattleSession()
     {
+        selection = new PointerSelection(this, this);
         touch = new TouchControls(this);
         keyboardMouse = new KeyboardMouseControls(this);
         performance = new PerformanceMonitor(this);
