@@ -66,11 +66,11 @@ public sealed partial class BattleSession : Component
     public BattleSession()
     {
         selection = new PointerSelection(this, this);
+        unitGroups = new UnitGroups(this);
         touch = new TouchControls(this);
-        keyboardMouse = new KeyboardMouseControls(this);
+        keyboardMouse = new KeyboardMouseControls(this, selection, unitGroups, this, this);
         performance = new PerformanceMonitor(this);
         playtest = new MovementPlaytest(this);
-        unitGroups = new UnitGroups(this);
     }
 
     /// <summary>Posts a notice, replacing the current one at once.</summary>
