@@ -67,7 +67,7 @@ public sealed partial class BattleSession : Component
     {
         selection = new PointerSelection(this, this);
         unitGroups = new UnitGroups(this);
-        touch = new TouchControls(this);
+        touch = new TouchControls(this, selection, this, this);
         keyboardMouse = new KeyboardMouseControls(this, selection, unitGroups, this, this);
         performance = new PerformanceMonitor(this);
         playtest = new MovementPlaytest(this);
