@@ -66,7 +66,7 @@ public sealed partial class BattleSession : Component
     public BattleSession()
     {
         selection = new PointerSelection(this, this);
-        unitGroups = new UnitGroups(this);
+        unitGroups = new UnitGroups(this, selection, this);
         touch = new TouchControls(this, selection, this, this);
         keyboardMouse = new KeyboardMouseControls(this, selection, unitGroups, this, this);
         performance = new PerformanceMonitor(this);
