@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Harness;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Session;
@@ -61,4 +62,20 @@ internal interface IPointerRegions
     bool OverUI(Vector2 screen);
     /// <summary>Whether a screen point (pixels, origin bottom left) lies on the minimap's frame.</summary>
     bool OverMinimap(Vector2 screen);
+}
+
+/// <summary>What the movement playtest asks of the session: a fresh standard match, its world and view, the running fixture, play and the notice.</summary>
+internal interface IPlaytestMatch
+{
+    bool Loading { get; }
+    World? World { get; }
+    BattleView? View { get; }
+    /// <summary>The running movement playtest, or null.</summary>
+    GroundMovementRandomBenchmark? MovementBenchmark { get; set; }
+    /// <summary>Builds a fresh match of the mission.</summary>
+    void ResetMatch(bool missionOne);
+    /// <summary>Starts play when the match is ready, else begins loading it.</summary>
+    void StartMatch();
+    /// <summary>Posts a notice, replacing the current one at once.</summary>
+    void Toast(string message);
 }
