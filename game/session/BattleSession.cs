@@ -69,7 +69,7 @@ public sealed partial class BattleSession : Component
         unitGroups = new UnitGroups(this, selection, this);
         touch = new TouchControls(this, selection, this, this);
         keyboardMouse = new KeyboardMouseControls(this, selection, unitGroups, this, this);
-        performance = new PerformanceMonitor(this);
+        performance = new PerformanceMonitor(() => Host);
         playtest = new MovementPlaytest(this);
     }
 
