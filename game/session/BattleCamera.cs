@@ -9,7 +9,7 @@ namespace Corvel.Game.Session;
 /// the tuner and match resets write, two view modes with stored presets, clamped and smoothed focus and zoom,
 /// and projections of screen and viewport points onto the ground. It poses the view's engine camera.
 /// </summary>
-internal sealed class BattleCamera(BattleView view)
+internal sealed class BattleCamera(ICameraRig view)
 {
     public Vector3 Focus = DefaultFocus;
     public float Zoom = DefaultFixedZoom;

@@ -8,7 +8,7 @@ namespace Corvel.Game.Session;
 /// preset applied for the rendered zoom. It owns the sun and what it last applied; the view lends it its scene,
 /// the rendered zoom and the contact shadows that stand in for real shadows.
 /// </summary>
-internal sealed class BattleLighting(BattleView view)
+internal sealed class BattleLighting(ILitScene view)
 {
     int shadowQualityPreset = 2;
     int lastAppliedShadowPreset = -1;
@@ -20,7 +20,7 @@ internal sealed class BattleLighting(BattleView view)
     public int ShadowQualityPreset { get => shadowQualityPreset; set => shadowQualityPreset = value; }
 
     /// <summary>Per host, the view that last switched distance fog on; only it may switch the fog off again.</summary>
-    static readonly ConditionalWeakTable<Host, BattleView> distanceFogOwners = new();
+    static readonly ConditionalWeakTable<Host, ILitScene> distanceFogOwners = new();
 
     /// <summary>Sun, ambient light and distance fog for the current colour theme.</summary>
     public void ConfigureSun()
@@ -52,7 +52,7 @@ internal sealed class BattleLighting(BattleView view)
     public void ReleaseDistanceFog()
     {
         if (view.Scene.Host is not { } host) return;
-        if (distanceFogOwners.TryGetValue(host, out BattleView? owner) && owner != view) return;
+        if (distanceFogOwners.TryGetValue(host, out ILitScene? owner) && owner != view) return;
         RenderSettings.Fog = false;
         distanceFogOwners.Remove(host);
     }

@@ -6,7 +6,7 @@ namespace Corvel.Game.Session;
 // The per-frame input step of play: touch on a touch platform (TouchControls), keyboard and mouse otherwise
 // (KeyboardMouseControls); what both share: the camera's limits and the tuner's drag, the panel a chosen
 // structure opens, and the test that keeps clicks on the interface from reaching the battlefield.
-public sealed partial class BattleSession
+public sealed partial class BattleSession : IPointerRegions
 {
     /// <summary>A left drag longer than this, in pixels, selects a box; a shorter one is a click.</summary>
     public const float ClickDragPixels = 8f;
@@ -60,9 +60,15 @@ public sealed partial class BattleSession
     public void AdjustCameraFromDrag(Vector2 delta)
     {
         if (View == null) return;
-        View.Pitch += 0.1f * delta.Y;
-        View.Yaw += 0.1f * delta.X;
-        View.UpdateCamera();
+        TuneCameraFromDrag(View, delta);
+    }
+
+    /// <summary>The camera tuner's drag on a view: a tenth of a degree of pitch and yaw per pixel.</summary>
+    internal static void TuneCameraFromDrag(BattleView view, Vector2 delta)
+    {
+        view.Pitch += 0.1f * delta.Y;
+        view.Yaw += 0.1f * delta.X;
+        view.UpdateCamera();
     }
 
     static bool IsProducer(Entity e) => Models.Art.KindTable.IsProducer(e.definition.id);

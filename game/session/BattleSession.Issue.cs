@@ -5,7 +5,7 @@ namespace Corvel.Game.Session;
 // Every order of the player goes through Issue: the world applies it at once, its answer becomes the
 // notice, and an accepted order gets its pulse, marker, sound and voice line. A click or tap on the
 // battlefield or the minimap becomes its order in OrderAt, and the armed modes end in CancelArmedMode.
-public sealed partial class BattleSession
+public sealed partial class BattleSession : IPlayerOrders
 {
     /// <summary>Whether rally, placement or attack-move is armed, so that the next click or tap gives that mode's order.</summary>
     public bool ModeArmed => RallyOrder || Placing != null || AttackOrder;
@@ -167,15 +167,7 @@ public sealed partial class BattleSession
     }
 
     /// <summary>The selected living fixed-wing aircraft of the player, ascending.</summary>
-    internal int[] SelectedFixedWing()
-    {
-        List<int> ids = [];
-        foreach (int id in Selection())
-        {
-            if (World!.Get(id) is { Alive: true, team: 0, definition.fixedWing: true }) ids.Add(id);
-        }
-        return [.. ids];
-    }
+    internal int[] SelectedFixedWing() => selection.FixedWing();
 
     /// <summary>Sends the selected fixed-wing aircraft to land on the airfield under the point; true when accepted.</summary>
     public bool TryLandAt(Point point)
@@ -186,6 +178,11 @@ public sealed partial class BattleSession
         if (ids.Length == 0) return false;
         return IssueLanding(field, pad, ids);
     }
+
+    bool IPlayerOrders.AttackOrder { get => AttackOrder; set => AttackOrder = value; }
+    string? IPlayerOrders.Placing => Placing;
+    bool IPlayerOrders.IssueLanding(Entity field, int pad, int[] ids) => IssueLanding(field, pad, ids);
+    void IPlayerOrders.OpenStructurePanel(Entity clicked, bool centre) => OpenStructurePanel(clicked, centre);
 
     internal bool IssueLanding(Entity field, int pad, int[] ids)
     {

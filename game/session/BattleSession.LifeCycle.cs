@@ -58,8 +58,7 @@ public sealed partial class BattleSession
         unitGroups.Clear();
         MovementBenchmark = null;
         BoxSelectionArmed = false;
-        lastQuickSelectTime = double.NegativeInfinity;
-        lastQuickSelectId = -1;
+        selection.ForgetQuickSelect();
         touch.Reset();
 
         if (tacticalAudio != null)

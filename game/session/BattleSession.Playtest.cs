@@ -4,7 +4,7 @@ using Corvel.Simulation;
 namespace Corvel.Game.Session;
 
 // The in-match movement playtest, queued by the interface and run by the session's MovementPlaytest.
-public sealed partial class BattleSession
+public sealed partial class BattleSession : IPlaytestMatch
 {
     readonly MovementPlaytest playtest;
 

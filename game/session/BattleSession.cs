@@ -43,10 +43,6 @@ public sealed partial class BattleSession : Component
     public string? Placing;
     public bool AttackOrder;
     public bool RallyOrder;
-    public bool Dragging;
-    public Vector2 DragStart;
-    public Vector2 DragEnd;
-    public bool BoxSelectionArmed;
     public string Notice = "";
     public float NoticeUntil;
 
@@ -77,11 +73,12 @@ public sealed partial class BattleSession : Component
 
     public BattleSession()
     {
-        touch = new TouchControls(this);
-        keyboardMouse = new KeyboardMouseControls(this);
-        performance = new PerformanceMonitor(this);
+        selection = new PointerSelection(this, this);
+        unitGroups = new UnitGroups(this, selection, this);
+        touch = new TouchControls(this, selection, this, this);
+        keyboardMouse = new KeyboardMouseControls(this, selection, unitGroups, this, this);
+        performance = new PerformanceMonitor(() => Host);
         playtest = new MovementPlaytest(this);
-        unitGroups = new UnitGroups(this);
     }
 
     /// <summary>Posts a notice, replacing the current one at once.</summary>

@@ -1,9 +1,10 @@
+using Corvel.Engine;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Session;
 
 /// <summary>The camera members the view names, kept by its <see cref="BattleCamera"/>.</summary>
-public sealed partial class BattleView
+public sealed partial class BattleView : ICameraRig
 {
     /// <summary>What <see cref="Ground"/> answers for a ray that never meets the ground.</summary>
     public static readonly Point NoGround = new(-1f, -1f);
@@ -72,4 +73,20 @@ public sealed partial class BattleView
 
     /// <summary>The ground point under a viewport point (0..1); above the horizon, a point 576 units out along the view.</summary>
     public Vector3 ViewportGround(float x, float y) => camera.ViewportGround(x, y);
+
+    Camera ICameraRig.Camera => Camera;
+}
+
+/// <summary>
+/// What the battle camera poses and reads: the view's engine camera (bound when the view is initialised),
+/// the stored preferences that keep its presets, the frame clock its smoothing follows, and the shadow
+/// preset, which follows the rendered zoom.
+/// </summary>
+internal interface ICameraRig
+{
+    Camera Camera { get; }
+    Preferences Preferences { get; }
+    Time Time { get; }
+    /// <summary>Applies the shadow preset for the rendered zoom; without force, only when the outcome would change.</summary>
+    void UpdateShadowQuality(bool force);
 }

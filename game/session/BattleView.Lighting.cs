@@ -3,7 +3,7 @@ using Corvel.Engine;
 namespace Corvel.Game.Session;
 
 /// <summary>The lighting and shadow members the view names, kept by its <see cref="BattleLighting"/>, and the contact shadows standing in for real ones.</summary>
-public sealed partial class BattleView
+public sealed partial class BattleView : ILitScene
 {
     /// <summary>
     /// Parts whose box spans fewer pixels than this across cast no shadow: a beacon light, a bolt or an aerial,
@@ -46,4 +46,23 @@ public sealed partial class BattleView
             shadow.SetActive(modelShown && ShadowQualityPreset <= 0);
         }
     }
+
+    SceneObject? ILitScene.FindNamed(string name) => FindNamed(name);
+}
+
+/// <summary>
+/// What the lighting works on: the scene its sun lives in (found by name or made), the host's quality
+/// settings, the rendered zoom the shadow distance follows, and the contact shadows that stand in for real ones.
+/// </summary>
+internal interface ILitScene
+{
+    Host Host { get; }
+    Scene Scene { get; }
+    QualitySettings Quality { get; }
+    /// <summary>The zoom the camera renders at this frame.</summary>
+    float RenderedZoom { get; }
+    /// <summary>An object of the view's scene by name, or null.</summary>
+    SceneObject? FindNamed(string name);
+    /// <summary>Each contact shadow shows exactly while its model is active and real shadows are off.</summary>
+    void UpdateContactShadowVisibility();
 }

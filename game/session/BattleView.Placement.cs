@@ -1,10 +1,11 @@
 using Corvel.Engine;
+using Corvel.Game.Models.Art;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Session;
 
 /// <summary>The placement ghost and construction range members the view names, kept by its <see cref="PlacementPreview"/>.</summary>
-public sealed partial class BattleView
+public sealed partial class BattleView : IPlacementScene
 {
     public const float GhostPadding = 0.5f;
     public const float GhostHeight = 0.06f;
@@ -30,4 +31,18 @@ public sealed partial class BattleView
     public void EnsureConstructionRanges() => placement.EnsureConstructionRanges();
 
     public void ClearConstructionRanges() => placement.ClearConstructionRanges();
+
+    Art IPlacementScene.Factory => Factory;
+    World IPlacementScene.World => World;
+}
+
+/// <summary>
+/// What the placement preview draws with and on: the view's model factory, the object its rings hang under,
+/// and the world whose structures give the construction ranges (bound when the view is initialised).
+/// </summary>
+internal interface IPlacementScene
+{
+    Art Factory { get; }
+    SceneObject SceneObject { get; }
+    World World { get; }
 }

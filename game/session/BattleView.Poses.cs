@@ -4,7 +4,7 @@ using Corvel.Simulation;
 namespace Corvel.Game.Session;
 
 /// <summary>The turning rules the view names; the per-frame turning is its <see cref="ModelPoses"/>.</summary>
-public sealed partial class BattleView
+public sealed partial class BattleView : IPosedWorld
 {
     /// <summary>The signed smallest turn from one angle to another in degrees, in (−180, 180].</summary>
     public static float SignedAngle(float from, float to)
@@ -19,4 +19,12 @@ public sealed partial class BattleView
     /// <summary>The rotation that faces a model along a ground direction (reversed for rear-facing models), world up.</summary>
     public static Quaternion GroundTravelRotation(Entity e, Vector3 direction) =>
         Rotation.LookRotation(HasRearFacingModel(e) ? -direction : direction, Vector3.UnitY);
+
+    World IPosedWorld.World => World;
+}
+
+/// <summary>What the model poses read: the world whose tick drives the jet flames' flicker and whose targets the launchers aim at (bound when the view is initialised).</summary>
+internal interface IPosedWorld
+{
+    World World { get; }
 }

@@ -1,11 +1,12 @@
 using Corvel.Engine;
+using Corvel.Game.Models.Art;
 using Corvel.Game.Models.Buildings;
 using Corvel.Simulation;
 
 namespace Corvel.Game.Session;
 
 /// <summary>The production doors, staged aircraft and factory exits the view names, drawn by its <see cref="ProductionVisuals"/>.</summary>
-public sealed partial class BattleView
+public sealed partial class BattleView : IProductionScene
 {
     /// <summary>The door mechanism of one production factory's model: at most one of its drivers is set.</summary>
     public sealed class FactoryDoorVisual
@@ -61,4 +62,20 @@ public sealed partial class BattleView
 
     /// <summary>Shows the queued aircraft inside an opening aircraft factory, or removes it.</summary>
     public void SyncAircraftFactoryStagedPlane(Entity factory, float opening) => production.SyncStagedAircraft(factory, opening);
+
+    Art IProductionScene.Factory => Factory;
+    World IProductionScene.World => World;
+}
+
+/// <summary>
+/// What the production visuals draw with and on: the view's model factory, the object the staged aircraft
+/// hang under, the world whose factories they follow (bound when the view is initialised), and the engine
+/// clock the doors' holds and the exit glides run on.
+/// </summary>
+internal interface IProductionScene
+{
+    Art Factory { get; }
+    SceneObject SceneObject { get; }
+    World World { get; }
+    Time Time { get; }
 }

@@ -9,9 +9,10 @@ namespace Corvel.Game.Session;
 /// buttons. Held keys and buttons (panning, the tuner's drag) are read as the frame's state; presses and
 /// releases are read from the frame's events, each with the pointer position and the modifier keys of its
 /// own moment, so a chord or a click shorter than a frame is read as it was made. This object owns the
-/// tuner drag's state; the selection, the modes and the orders are the session's.
+/// tuner drag's state; it changes the selection and the drag it shares with touch and the top bar, and the
+/// unit groups, and gives the match's orders, while the interface's regions keep its clicks off the battlefield.
 /// </summary>
-public sealed class KeyboardMouseControls(BattleSession session)
+internal sealed class KeyboardMouseControls(IMatchAccess match, PointerSelection selection, UnitGroups groups, IPlayerOrders orders, IPointerRegions regions)
 {
     Vector2 cameraTuneMouseLast;
     bool cameraTuneMouseDragging;
@@ -19,9 +20,9 @@ public sealed class KeyboardMouseControls(BattleSession session)
     /// <summary>The per-frame step of keyboard and mouse while a match is played.</summary>
     public void Step()
     {
-        Input input = session.Host.Input;
-        BattleView view = session.View!;
-        float dt = session.Time.UnscaledFrameTime;
+        Input input = match.Host.Input;
+        BattleView view = match.View!;
+        float dt = match.Host.Time.UnscaledFrameTime;
 
         IReadOnlyList<InputEvent> events = input.FrameEvents;
         for (int i = 0; i < events.Count; i++)
@@ -30,22 +31,22 @@ public sealed class KeyboardMouseControls(BattleSession session)
             if (view.CameraTunerOpen)
             {
                 view.CloseCameraTuner();
-                session.Toast(BattleSession.TunerClosedNotice);
+                orders.Toast(BattleSession.TunerClosedNotice);
             }
             else
             {
                 view.OpenCameraTuner();
-                session.Toast(BattleSession.TunerOpenedNotice);
+                orders.Toast(BattleSession.TunerOpenedNotice);
             }
         }
         if (Pressed(events, KeyCode.F9) && view.CameraTunerOpen)
         {
             view.ResetCameraTuning();
-            session.Toast(BattleSession.TunerResetNotice);
+            orders.Toast(BattleSession.TunerResetNotice);
         }
         if (view.CameraTunerOpen && TunerDrag(input, view)) return;
 
-        float h = Held(input, KeyCode.D) - (session.AttackOrder ? 0f : Held(input, KeyCode.A));
+        float h = Held(input, KeyCode.D) - (orders.AttackOrder ? 0f : Held(input, KeyCode.A));
         float v = Held(input, KeyCode.W) - Held(input, KeyCode.S);
         float arrowsX = Held(input, KeyCode.RightArrow) - Held(input, KeyCode.LeftArrow);
         float arrowsY = Held(input, KeyCode.UpArrow) - Held(input, KeyCode.DownArrow);
@@ -74,35 +75,35 @@ public sealed class KeyboardMouseControls(BattleSession session)
         focus += (forward * v + right * h) * dt * BattleSession.PanSpeed(view.Zoom);
         view.Focus = ClampFocus(focus);
 
-        if (input.ScrollDelta.Y != 0f && !session.OverUI())
+        if (input.ScrollDelta.Y != 0f && !regions.OverUI(input.MousePosition))
         {
             view.Zoom = Maths.Clamp(view.Zoom - BattleSession.WheelZoomStep * input.ScrollDelta.Y, BattleSession.MinZoom, BattleSession.ZoomLimit(view));
         }
         if (Pressed(events, KeyCode.Space)) view.Focus = BattleView.DefaultFocus;
-        if (Pressed(events, KeyCode.Tab)) session.SelectArmy();
+        if (Pressed(events, KeyCode.Tab)) selection.SelectArmy();
         if (Pressed(events, KeyCode.X))
         {
-            session.CancelArmedMode(ArmedModes.Placement);
-            session.AttackOrder = true;
-            session.Toast(BattleSession.AttackMoveNotice);
+            orders.CancelArmedMode(ArmedModes.Placement);
+            orders.AttackOrder = true;
+            orders.Toast(BattleSession.AttackMoveNotice);
         }
-        if (Pressed(events, KeyCode.H)) session.Issue(new Order { action = OrderActions.Stop, ids = session.Selection() });
-        if (Pressed(events, KeyCode.R)) session.Issue(new Order { action = OrderActions.Return, ids = session.Selection() });
+        if (Pressed(events, KeyCode.H)) orders.Issue(new Order { action = OrderActions.Stop, ids = selection.Ids() });
+        if (Pressed(events, KeyCode.R)) orders.Issue(new Order { action = OrderActions.Return, ids = selection.Ids() });
         // Keys 1 to 4 in that order; each press saves or recalls by the Control key held at that press.
         for (int n = 1; n <= 4; n++)
         {
             for (int i = 0; i < events.Count; i++)
             {
                 if (!events[i].IsPress(KeyCode.Alpha0 + n)) continue;
-                if (events[i].Control) session.SaveUnitGroup(n);
-                else session.RecallUnitGroup(n);
+                if (events[i].Control) groups.Save(n);
+                else groups.Recall(n);
             }
         }
 
         Vector2 m = input.MousePosition;
-        session.UpdatePlacementPreview(m);
+        orders.UpdatePlacementPreview(m);
         for (int i = 0; i < events.Count; i++) MouseButtonEvent(events[i]);
-        if (session.Dragging) session.DragEnd = m;
+        if (selection.Dragging) selection.DragEnd = m;
     }
 
     static float Held(Input input, KeyCode key) => input.GetKey(key) ? 1f : 0f;
@@ -128,16 +129,16 @@ public sealed class KeyboardMouseControls(BattleSession session)
         Vector2 p = e.Position;
         if (e.IsPress(1))
         {
-            RightClick(p, session.View!.TryGround(p, out Point g), g);
+            RightClick(p, match.View!.TryGround(p, out Point g), g);
         }
         else if (e.IsPress(0))
         {
-            if (!session.OverUI(p)) LeftPress(p, session.View!.TryGround(p, out Point g), g);
+            if (!regions.OverUI(p)) LeftPress(p, match.View!.TryGround(p, out Point g), g);
         }
-        else if (e.IsRelease(0) && session.Dragging)
+        else if (e.IsRelease(0) && selection.Dragging)
         {
-            session.DragEnd = p;
-            LeftRelease(e.Shift, p, session.View!.TryGround(p, out Point g), g, e.Time);
+            selection.DragEnd = p;
+            LeftRelease(e.Shift, p, match.View!.TryGround(p, out Point g), g, e.Time);
         }
     }
 
@@ -163,9 +164,9 @@ public sealed class KeyboardMouseControls(BattleSession session)
             cameraTuneMouseDragging = true;
         }
         bool held = input.GetMouseButton(0) || input.GetMouseButton(2);
-        if (held && !session.OverUI(mouse))
+        if (held && !regions.OverUI(mouse))
         {
-            if (cameraTuneMouseDragging) session.AdjustCameraFromDrag(mouse - cameraTuneMouseLast);
+            if (cameraTuneMouseDragging) BattleSession.TuneCameraFromDrag(view, mouse - cameraTuneMouseLast);
             cameraTuneMouseLast = mouse;
             return true;
         }
@@ -177,21 +178,21 @@ public sealed class KeyboardMouseControls(BattleSession session)
     {
         // The minimap's own right click runs later in this frame, in the interface pass: it cancels an armed
         // mode there itself, so cancelling it here first would turn that click into an order.
-        if (session.OverMinimap(m)) return;
-        if (session.CancelArmedMode(ArmedModes.Rally))
+        if (regions.OverMinimap(m)) return;
+        if (orders.CancelArmedMode(ArmedModes.Rally))
         {
-            session.Toast(BattleSession.RallyCancelledNotice);
+            orders.Toast(BattleSession.RallyCancelledNotice);
             return;
         }
-        if (session.CancelArmedMode(ArmedModes.Placement | ArmedModes.AttackMove) || session.OverUI(m)) return;
-        int id = session.View!.Pick(m);
-        session.OrderAt(onGround ? g : null, id != 0 ? FirstWithId(id) : null);
+        if (orders.CancelArmedMode(ArmedModes.Placement | ArmedModes.AttackMove) || regions.OverUI(m)) return;
+        int id = match.View!.Pick(m);
+        orders.OrderAt(onGround ? g : null, id != 0 ? FirstWithId(id) : null);
     }
 
     /// <summary>The first entity of the world's list with the id, living or not.</summary>
     Entity? FirstWithId(int id)
     {
-        foreach (Entity e in session.World!.Entities)
+        foreach (Entity e in match.World!.Entities)
         {
             if (e.id == id) return e;
         }
@@ -201,24 +202,24 @@ public sealed class KeyboardMouseControls(BattleSession session)
     /// <summary>A left press on the battlefield: the armed mode's order, else a drag begins.</summary>
     void LeftPress(Vector2 m, bool onGround, Point g)
     {
-        if (session.ModeArmed)
+        if (orders.ModeArmed)
         {
-            session.OrderAt(onGround ? g : null, null);
+            orders.OrderAt(onGround ? g : null, null);
             return;
         }
-        session.DragStart = session.DragEnd = m;
-        session.Dragging = true;
+        selection.DragStart = selection.DragEnd = m;
+        selection.Dragging = true;
     }
 
     /// <summary>The end of a left drag: a box selection or a click; add is Shift held at the release, time the release's.</summary>
     void LeftRelease(bool add, Vector2 m, bool onGround, Point g, double time)
     {
-        session.Dragging = false;
-        if (!add) session.Selected.Clear();
-        if (session.BoxSelectionArmed || Vector2.Distance(session.DragStart, session.DragEnd) > BattleSession.ClickDragPixels)
+        selection.Dragging = false;
+        if (!add) selection.Selected.Clear();
+        if (selection.BoxSelectionArmed || Vector2.Distance(selection.DragStart, selection.DragEnd) > BattleSession.ClickDragPixels)
         {
-            session.BoxSelectionArmed = false;
-            session.SelectBox(session.DragStart, session.DragEnd);
+            selection.BoxSelectionArmed = false;
+            selection.SelectBox(selection.DragStart, selection.DragEnd);
             return;
         }
         ClickSelect(m, onGround, g, add, time);
@@ -227,44 +228,44 @@ public sealed class KeyboardMouseControls(BattleSession session)
     /// <summary>A left click that did not drag: selects what is under the pointer, or lands aircraft on a Shift-clicked airfield.</summary>
     void ClickSelect(Vector2 m, bool onGround, Point g, bool add, double time)
     {
-        World world = session.World!;
-        Entity? picked = world.Get(session.View!.Pick(m));
-        Entity? structure = onGround ? session.FriendlyStructureAt(g) : null;
-        Entity? airfield = onGround ? session.AirfieldAt(g) : null;
-        bool aircraftSelected = session.SelectedFixedWing().Length > 0;
+        World world = match.World!;
+        Entity? picked = world.Get(match.View!.Pick(m));
+        Entity? structure = onGround ? orders.FriendlyStructureAt(g) : null;
+        Entity? airfield = onGround ? orders.AirfieldAt(g) : null;
+        bool aircraftSelected = selection.FixedWing().Length > 0;
 
         Entity? clicked;
         if (picked == null) clicked = airfield ?? structure;
         else if (picked.definition.Building
-            || (aircraftSelected && !(picked.definition.fixedWing && session.Selected.Contains(picked.id))))
+            || (aircraftSelected && !(picked.definition.fixedWing && selection.Selected.Contains(picked.id))))
             clicked = airfield ?? structure ?? picked;
         else clicked = picked;
 
         if (clicked == null || clicked.team != 0)
         {
-            session.Selected.Clear();
-            session.ShowCommands = session.ShowProduction = false;
+            selection.Selected.Clear();
+            orders.CloseDockPanels();
             return;
         }
         if (clicked.definition.id == DefinitionIds.Airfield)
         {
-            int[] aircraft = session.SelectedFixedWing();
-            if (aircraft.Length > 0 && session.IssueLanding(clicked, BattleSession.AirfieldPadAt(clicked, g), aircraft)) return;
+            int[] aircraft = selection.FixedWing();
+            if (aircraft.Length > 0 && orders.IssueLanding(clicked, BattleSession.AirfieldPadAt(clicked, g), aircraft)) return;
         }
-        if (session.TryQuickSelect(clicked, add, time))
+        if (selection.TryQuickSelect(clicked, add, time))
         {
-            session.Dragging = false;
+            selection.Dragging = false;
             return;
         }
         if (add)
         {
-            if (!session.Selected.Remove(clicked.id)) session.Selected.Add(clicked.id);
+            if (!selection.Selected.Remove(clicked.id)) selection.Selected.Add(clicked.id);
         }
         else
         {
-            session.Selected.Clear();
-            session.Selected.Add(clicked.id);
+            selection.Selected.Clear();
+            selection.Selected.Add(clicked.id);
         }
-        session.OpenStructurePanel(clicked, centre: true);
+        orders.OpenStructurePanel(clicked, centre: true);
     }
 }

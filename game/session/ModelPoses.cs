@@ -9,7 +9,7 @@ namespace Corvel.Game.Session;
 /// jet flames with the flight, ground units toward their travel and launchers onto their targets. It owns the
 /// aircraft's damped yaw and bank; the view lends it the world and the jet flame nodes it found on the models.
 /// </summary>
-internal sealed class ModelPoses(BattleView view, IReadOnlyDictionary<int, Transform[]> jetFlames)
+internal sealed class ModelPoses(IPosedWorld view, IReadOnlyDictionary<int, Transform[]> jetFlames)
 {
     readonly Dictionary<int, float> aircraftBanks = new();
     readonly Dictionary<int, float> aircraftBankVelocities = new();

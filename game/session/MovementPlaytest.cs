@@ -8,7 +8,7 @@ namespace Corvel.Game.Session;
 /// enemy idle. The interface only queues a start or a stop; the next frame step runs it.
 /// This object keeps the queued request; the match it builds is the session's.
 /// </summary>
-public sealed class MovementPlaytest(BattleSession session)
+internal sealed class MovementPlaytest(IPlaytestMatch session)
 {
     public const int MinUnits = 20;
     public const int MaxUnits = 200;

@@ -8,8 +8,9 @@ namespace Corvel.Game.Session;
 /// elsewhere they are not asked for at all: the CPU figure comes from the process's own processor time and
 /// the available memory from the operating system (MemAvailable of /proc/meminfo on Linux).
 /// The figures are the session's to show; this object samples them and keeps what the next sample compares with.
+/// It reads the clock and the platform of the host it is asked for at each sample.
 /// </summary>
-public sealed class PerformanceMonitor(Component owner)
+public sealed class PerformanceMonitor(Func<Host> host)
 {
     public const float SampleInterval = 2f;
     const double BytesPerMb = 1048576.0;
@@ -31,10 +32,10 @@ public sealed class PerformanceMonitor(Component owner)
     /// <summary>Samples the figures when forced or when the interval has passed since the last sample.</summary>
     public void Update(bool force)
     {
-        float t = owner.Time.RealTimeSinceStartup;
+        float t = host().Time.RealTimeSinceStartup;
         if (!force && lastSampleTime >= 0f && t - lastSampleTime < SampleInterval) return;
         UpdateGpuTiming();
-        bool android = owner.Application.IsAndroid;
+        bool android = host().Application.IsAndroid;
         if ((android && TryReadAndroidJavaCpu(out float usage)) || TryReadProcessCpu(out usage)) CpuUsagePercent = usage;
         float available = android ? ReadAndroidAvailableMemoryMb() : ReadSystemAvailableMemoryMb();
         if (available > 0f) AvailableMemoryMb = available;
@@ -93,7 +94,7 @@ public sealed class PerformanceMonitor(Component owner)
     bool TryReadProcessCpu(out float usage)
     {
         long cpu = (long)Sources.ProcessCpuTime().TotalMilliseconds;
-        long wall = (long)(owner.Time.RealTimeSinceStartupAsDouble * 1000.0) + 1;
+        long wall = (long)(host().Time.RealTimeSinceStartupAsDouble * 1000.0) + 1;
         return CpuUsage(cpu, wall, ref lastProcessCpuMillis, ref lastProcessWallMillis, out usage);
     }
 

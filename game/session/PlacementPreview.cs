@@ -10,7 +10,7 @@ namespace Corvel.Game.Session;
 /// of the player's Command Core and construction structures. It owns the ghost, its kind and the rings; the
 /// view lends it the world, the model factory and its object.
 /// </summary>
-internal sealed class PlacementPreview(BattleView view)
+internal sealed class PlacementPreview(IPlacementScene view)
 {
     readonly List<SceneObject> placementRanges = new();
     string? ghostKind;

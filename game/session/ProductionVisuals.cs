@@ -13,7 +13,7 @@ namespace Corvel.Game.Session;
 /// or missile factory instead of appearing at its spawn point. It owns the door drivers, the holds, the exit
 /// glides and the staged aircraft; the view lends it the world, the model factory and its object.
 /// </summary>
-internal sealed class ProductionVisuals(BattleView view)
+internal sealed class ProductionVisuals(IProductionScene view)
 {
     readonly Dictionary<int, FactoryDoorVisual> productionFactoryDoors = new();
     readonly Dictionary<int, float> productionFactoryDoorOpenUntil = new();

@@ -7,9 +7,10 @@ namespace Corvel.Game.Session;
 /// The touch controls of a session on a touch platform: one finger taps to select and command, drags to pan,
 /// or after a long press (or with box selection armed) drags a selection box; two fingers pinch to zoom and
 /// pan. A touch that begins on the interface never acts on the battlefield. This object owns the gesture's
-/// state; what a gesture selects, orders or moves is the session's.
+/// state; a gesture changes the selection and the drag it shares with the mouse and the top bar, moves the
+/// view's camera and gives the match's orders.
 /// </summary>
-public sealed class TouchControls(BattleSession session)
+internal sealed class TouchControls(IMatchAccess match, PointerSelection selection, IPlayerOrders orders, IPointerRegions regions)
 {
     public const float LongPressSeconds = 0.35f;
     /// <summary>A finger that moves farther than this, in pixels, pans or drags a box instead of tapping.</summary>
@@ -39,8 +40,8 @@ public sealed class TouchControls(BattleSession session)
     /// <summary>The per-frame touch step.</summary>
     public void Step()
     {
-        if (session.View == null || session.World == null) return;
-        Input input = session.Host.Input;
+        if (match.View == null || match.World == null) return;
+        Input input = match.Host.Input;
         if (input.TouchCount >= 2)
         {
             Pinch(input.GetTouch(0).Position, input.GetTouch(1).Position);
@@ -61,7 +62,7 @@ public sealed class TouchControls(BattleSession session)
         }
         if (touch.FingerId != fingerId) return;
 
-        if (!overUI && !panning && !selectionMode && session.Time.UnscaledTime - startTime >= LongPressSeconds)
+        if (!overUI && !panning && !selectionMode && match.Host.Time.UnscaledTime - startTime >= LongPressSeconds)
         {
             selectionMode = true;
         }
@@ -78,7 +79,7 @@ public sealed class TouchControls(BattleSession session)
 
     void Pinch(Vector2 a, Vector2 b)
     {
-        BattleView view = session.View!;
+        BattleView view = match.View!;
         float d = Vector2.Distance(a, b);
         Vector2 mid = (a + b) * 0.5f;
         if (pinching)
@@ -92,7 +93,7 @@ public sealed class TouchControls(BattleSession session)
             pinchDistance = d;
             return;
         }
-        session.Dragging = false;
+        selection.Dragging = false;
         pinchMid = mid;
         pinchDistance = d;
         pinching = true;
@@ -103,20 +104,20 @@ public sealed class TouchControls(BattleSession session)
     {
         fingerId = touch.FingerId;
         start = last = touch.Position;
-        startTime = session.Time.UnscaledTime;
-        dragging = panning = session.Dragging = false;
-        selectionMode = session.BoxSelectionArmed;
-        overUI = session.OverUI(touch.Position);
-        if (!overUI) session.UpdatePlacementPreview(touch.Position);
+        startTime = match.Host.Time.UnscaledTime;
+        dragging = panning = selection.Dragging = false;
+        selectionMode = selection.BoxSelectionArmed;
+        overUI = regions.OverUI(touch.Position);
+        if (!overUI) orders.UpdatePlacementPreview(touch.Position);
     }
 
     void Move(Vector2 position)
     {
-        if (!overUI && session.Placing != null)
+        if (!overUI && orders.Placing != null)
         {
-            session.UpdatePlacementPreview(position);
+            orders.UpdatePlacementPreview(position);
         }
-        else if (!session.View!.CameraTunerOpen || overUI)
+        else if (!match.View!.CameraTunerOpen || overUI)
         {
             float dist = Vector2.Distance(start, position);
             if (!overUI)
@@ -126,9 +127,9 @@ public sealed class TouchControls(BattleSession session)
                 {
                     if (dist > TouchDragPixels)
                     {
-                        dragging = session.Dragging = true;
-                        session.DragStart = start;
-                        session.DragEnd = position;
+                        dragging = selection.Dragging = true;
+                        selection.DragStart = start;
+                        selection.DragEnd = position;
                     }
                     last = position;
                     return;
@@ -138,7 +139,7 @@ public sealed class TouchControls(BattleSession session)
         }
         else
         {
-            session.AdjustCameraFromDrag(position - start);
+            BattleSession.TuneCameraFromDrag(match.View!, position - start);
             start = position;
             dragging = true;
         }
@@ -150,18 +151,18 @@ public sealed class TouchControls(BattleSession session)
         last = position;
         if (!overUI)
         {
-            if (session.View!.CameraTunerOpen)
+            if (match.View!.CameraTunerOpen)
             {
-                session.Dragging = overUI = dragging = false;
+                selection.Dragging = overUI = dragging = false;
                 fingerId = -1;
                 return;
             }
             if (!canceled)
             {
-                if (dragging || session.BoxSelectionArmed)
+                if (dragging || selection.BoxSelectionArmed)
                 {
                     FinishSelection(start, last);
-                    session.BoxSelectionArmed = false;
+                    selection.BoxSelectionArmed = false;
                 }
                 else if (!panning)
                 {
@@ -169,7 +170,7 @@ public sealed class TouchControls(BattleSession session)
                 }
             }
         }
-        session.Dragging = overUI = dragging = selectionMode = panning = false;
+        selection.Dragging = overUI = dragging = selectionMode = panning = false;
         fingerId = -1;
     }
 
@@ -179,7 +180,7 @@ public sealed class TouchControls(BattleSession session)
     /// <summary>The focus moves by the ground under <paramref name="from"/> minus the ground under <paramref name="to"/>; nothing when either misses the ground.</summary>
     void MoveFocusByGround(Vector2 from, Vector2 to)
     {
-        BattleView view = session.View!;
+        BattleView view = match.View!;
         if (!view.TryGround(from, out Point a) || !view.TryGround(to, out Point b)) return;
         view.Focus += new Vector3(a.x - b.x, 0f, a.z - b.z);
         view.UpdateCamera();
@@ -191,25 +192,25 @@ public sealed class TouchControls(BattleSession session)
     /// </summary>
     public void Tap(Vector2 screen, double time)
     {
-        if (session.View is not { } view || session.World is not { } world || session.OverUI(screen)) return;
+        if (match.View is not { } view || match.World is not { } world || regions.OverUI(screen)) return;
         Point? ground = view.TryGround(screen, out Point g) ? g : null;
-        if (session.ModeArmed)
+        if (orders.ModeArmed)
         {
-            session.OrderAt(ground, null);
+            orders.OrderAt(ground, null);
             return;
         }
-        HashSet<int> selected = session.Selected;
+        HashSet<int> selected = selection.Selected;
         int id = selected.Count > 0 ? view.PickEnemy(screen, 0) : 0;
         if (id == 0) id = view.Pick(screen);
         Entity? e = world.Get(id);
-        Entity? clicked = ground is { } at ? session.FriendlyStructureAt(at) : null;
+        Entity? clicked = ground is { } at ? orders.FriendlyStructureAt(at) : null;
         if (clicked == null)
         {
             if (e != null) clicked = e;
             else
             {
-                if (selected.Count == 0) session.ClearSelection();
-                else session.OrderAt(ground, null);
+                if (selected.Count == 0) selection.Clear();
+                else orders.OrderAt(ground, null);
                 return;
             }
         }
@@ -219,29 +220,29 @@ public sealed class TouchControls(BattleSession session)
         }
         if (clicked.team == 1)
         {
-            session.OrderAt(ground, clicked);
+            orders.OrderAt(ground, clicked);
             return;
         }
         if (clicked.team != 0)
         {
-            session.ClearSelection();
+            selection.Clear();
             return;
         }
-        if (session.TryQuickSelect(clicked, false, time)) return;
+        if (selection.TryQuickSelect(clicked, false, time)) return;
         selected.Clear();
         selected.Add(clicked.id);
-        session.OpenStructurePanel(clicked, centre: false);
+        orders.OpenStructurePanel(clicked, centre: false);
     }
 
     /// <summary>Ends a box drag: the selection becomes the player's units inside the box.</summary>
     public void FinishSelection(Vector2 from, Vector2 to)
     {
-        session.Dragging = false;
-        session.Selected.Clear();
-        session.SelectBox(from, to);
-        session.CancelArmedMode(ArmedModes.Placement | ArmedModes.AttackMove);
-        session.ShowCommands = session.ShowProduction = false;
-        int count = session.Selected.Count;
-        session.Toast(count > 0 ? count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " units selected." : "No units selected.");
+        selection.Dragging = false;
+        selection.Selected.Clear();
+        selection.SelectBox(from, to);
+        orders.CancelArmedMode(ArmedModes.Placement | ArmedModes.AttackMove);
+        orders.CloseDockPanels();
+        int count = selection.Selected.Count;
+        orders.Toast(count > 0 ? count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " units selected." : "No units selected.");
     }
 }
