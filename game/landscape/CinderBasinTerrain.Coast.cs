@@ -40,7 +40,7 @@ public sealed partial class CinderBasinTerrain
             for (var k = 0; k < 72; k++)
             {
                 float t0 = 2 * k, t1 = 2 * k + 2;
-                var g = 0.94f + 0.12f * SoilHash(2 * k, side);
+                var g = 0.94f + 0.12f * GroundPaint.SoilHash(2 * k, side);
                 var b = Batch(stone, (RimPoint(side, t0, 0f, 0.025f) + RimPoint(side, t1, 0f, 0.025f)) * 0.5f);
                 // Each segment a shape of the stone tile it lies in (see LandscapeDrawOrder).
                 b.BeginShape(LandscapeFeature.Shore);

@@ -26,7 +26,7 @@ internal static class PaintedGroundCache
         {
             if (ground == null || groundTrees == null || !SameTrees(groundTrees, trees))
             {
-                ground = CinderBasinTerrain.GroundPixels(trees);
+                ground = GroundPaint.GroundPixels(trees);
                 groundTrees = [.. trees];
                 GroundPaints++;
             }
@@ -52,7 +52,7 @@ internal static class PaintedGroundCache
     /// <summary>The clay fissure pattern, painted on first use.</summary>
     public static Color32[] SoilDetail()
     {
-        lock (gate) return soilDetail ??= CinderBasinTerrain.SoilDetailPixels();
+        lock (gate) return soilDetail ??= GroundPaint.SoilDetailPixels();
     }
 
     /// <summary>Forgets the kept pixels (tests).</summary>

@@ -28,7 +28,7 @@ public class PaintedGroundCacheTests
         Assert.Equal(before + 1, PaintedGroundCache.GroundPaints);
         Engine.Color32[] kept = PaintedGroundCache.Ground(trees);
         Assert.Equal(before + 1, PaintedGroundCache.GroundPaints);
-        Assert.Equal(CinderBasinTerrain.GroundPixels(trees), kept);
+        Assert.Equal(GroundPaint.GroundPixels(trees), kept);
         using var built = new BuiltLandscape(Worlds.Standard());
         Assert.Equal(before + 1, PaintedGroundCache.GroundPaints);
     }
@@ -44,8 +44,8 @@ public class PaintedGroundCacheTests
         moved[0] = new Point(moved[0].x + 3f, moved[0].z);
         Engine.Color32[] repainted = PaintedGroundCache.Ground(moved);
         Assert.NotSame(kept, repainted);
-        Assert.Equal(CinderBasinTerrain.GroundPixels(moved), repainted);
+        Assert.Equal(GroundPaint.GroundPixels(moved), repainted);
         Assert.NotEqual(kept, repainted);
-        Assert.Equal(CinderBasinTerrain.SoilDetailPixels(), PaintedGroundCache.SoilDetail());
+        Assert.Equal(GroundPaint.SoilDetailPixels(), PaintedGroundCache.SoilDetail());
     }
 }
