@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Corvel.Engine;
 
 namespace Corvel.Game.Testing;
@@ -22,7 +21,7 @@ public static class Watchdog
     public const int MarginFrames = 1000;
 
     static readonly object gate = new();
-    static Timer? timer;
+    static ITimer? timer;
     static double budget;
     static long frameBudget = long.MaxValue;
     static long frames;
@@ -30,6 +29,9 @@ public static class Watchdog
 
     /// <summary>Called when the time runs out; exits the process unless a test replaces it.</summary>
     internal static Action<int> Exit = Environment.Exit;
+
+    /// <summary>The clock the count-down and the progress are timed by (tests give one they move themselves).</summary>
+    internal static TimeProvider Clock = TimeProvider.System;
 
     /// <summary>How long a run may go without a ticking frame once its seconds are spent (tests shorten it).</summary>
     internal static double StallSeconds = 60.0;
@@ -53,7 +55,7 @@ public static class Watchdog
             frameBudget = maxFrames;
             frames = 0;
             lastProgress = 0;
-            timer = new Timer(_ => Check(), null, TimeSpan.FromSeconds(seconds), Timeout.InfiniteTimeSpan);
+            timer = Clock.CreateTimer(_ => Check(), null, TimeSpan.FromSeconds(seconds), Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -81,7 +83,7 @@ public static class Watchdog
         lock (gate)
         {
             frames++;
-            lastProgress = Stopwatch.GetTimestamp();
+            lastProgress = Clock.GetTimestamp();
         }
     }
 
@@ -101,7 +103,7 @@ public static class Watchdog
         lock (gate)
         {
             if (timer == null) return;
-            bool progressing = lastProgress != 0 && Stopwatch.GetElapsedTime(lastProgress).TotalSeconds < StallSeconds;
+            bool progressing = lastProgress != 0 && Clock.GetElapsedTime(lastProgress).TotalSeconds < StallSeconds;
             if (progressing && frames <= frameBudget)
             {
                 timer.Change(TimeSpan.FromSeconds(Math.Min(StallSeconds, budget)), Timeout.InfiniteTimeSpan);

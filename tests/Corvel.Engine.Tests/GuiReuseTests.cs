@@ -18,9 +18,10 @@ public class GuiReuseTests
         };
         GuiEvent[][] drags = [.. Enumerable.Range(0, 200).Select(i => new[] { GuiEvent.MouseDrag(new Vector2(i, 100), new Vector2(1, 0)) })];
         for (var i = 0; i < 20; i++) gui.RunFrame(drags[i], pass);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 20; i < 200; i++) gui.RunFrame(drags[i], pass);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (var i = 20; i < 200; i++) gui.RunFrame(drags[i], pass);
+        }));
 
         x = 50f;
         label = "Two\nlines";

@@ -173,14 +173,14 @@ public class LifeCycleTests
         flash.SetActive(false);
         flash.SetActive(true);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.Of(() =>
         {
-            flash.SetActive(false);
-            flash.SetActive(true);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                flash.SetActive(false);
+                flash.SetActive(true);
+            }
+        }));
     }
 
     [Fact]

@@ -206,18 +206,18 @@ public class TextLayoutTests
 
         // Once its lines have grown, writing and laying out a new figure makes nothing new.
         // The first round warms what the runtime makes once (the number format's parsed pattern, the code
-        // of this path); the second must allocate nothing.
+        // of this path); the next must allocate nothing.
         style.WordWrap = false;
-        for (var round = 0; round < 2; round++)
+        void Round()
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 200; i++)
             {
                 buffer.Clear().Append("THỜI GIAN  ").Append(i, "00", System.Globalization.CultureInfo.InvariantCulture);
                 style.CalcSize(buffer);
                 style.Layout(buffer, 90f);
             }
-            if (round == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
+        Round();
+        Assert.Equal(0, Allocations.Of(Round));
     }
 }

@@ -57,6 +57,8 @@ internal sealed partial class FrameRenderer
     /// <summary>The opaque items, in the pass's order once <see cref="BuildDrawList"/> sorted them (<see cref="OpaqueSort"/>).</summary>
     DrawItem[] opaque = new DrawItem[256], transparent = new DrawItem[64];
     int opaqueCount, transparentCount;
+    // How many entries each array held after the last pass: entries a pass no longer fills are cleared (see Forget).
+    int candidatesHeld, opaqueHeld, transparentHeld;
     readonly int[] layerLightMask = new int[32];
     readonly PointLightLists pointLists = new();
     readonly List<Light> directional = [], points = [];
@@ -354,6 +356,18 @@ internal sealed partial class FrameRenderer
             c.Bounds = Renderer.TransformBounds(mesh.Bounds, model);
             c.Layer = layer;
         }
+        Forget(candidates, candidateCount, ref candidatesHeld);
+    }
+
+    /// <summary>
+    /// Clears the entries past count that an earlier pass filled: the arrays are kept from frame to frame, and
+    /// without this the renderers, meshes and materials of a scene that had more of them (the first battle,
+    /// after the player has left it) stay reachable from the stale entries for as long as the window lives.
+    /// </summary>
+    internal static void Forget<T>(T[] items, int count, ref int held)
+    {
+        if (held > count) Array.Clear(items, count, Math.Min(held, items.Length) - count);
+        held = count;
     }
 
     void ChooseLights(RenderScene scene, Vector3 cameraPosition)
@@ -479,6 +493,8 @@ internal sealed partial class FrameRenderer
                 r.IsVisible = true;
             }
         }
+        Forget(opaque, opaqueCount, ref opaqueHeld);
+        Forget(transparent, transparentCount, ref transparentHeld);
         AssignDepthBuckets(opaque.AsSpan(0, opaqueCount), OpaqueDepthBuckets);
         opaqueSort.Sort(ref opaque, opaqueCount, candidates);
         // Through a delegate made once: a comparer object given to a sort is boxed and wrapped anew every call.

@@ -16,6 +16,9 @@ internal sealed class OpaqueSort
     FrameRenderer.Candidate[] candidates = [];
     // Made once: the sort calls it for every comparison, and a new one each frame would be allocated.
     Comparison<int>? byItem;
+    // The scratch's entries past this are clear: a frame with fewer items clears what an earlier one left, so the
+    // materials and shaders of a scene gone (the first battle's, after it) are not kept alive by the scratch.
+    int scratchHeld;
 
     /// <summary>
     /// Sorts the first count items into the opaque order; the sorted items may come back in another array
@@ -23,10 +26,19 @@ internal sealed class OpaqueSort
     /// </summary>
     public void Sort(ref FrameRenderer.DrawItem[] drawItems, int count, FrameRenderer.Candidate[] drawCandidates)
     {
-        if (count < 2) return;
+        if (count < 2)
+        {
+            FrameRenderer.Forget(scratch, 0, ref scratchHeld);
+            return;
+        }
         if (index.Length < count) index = new int[Math.Max(count, index.Length * 2)];
         // As long as the items' array: the two take turns, so neither is made again while the count stays.
-        if (scratch.Length != drawItems.Length) scratch = new FrameRenderer.DrawItem[drawItems.Length];
+        if (scratch.Length != drawItems.Length)
+        {
+            scratch = new FrameRenderer.DrawItem[drawItems.Length];
+            scratchHeld = 0;
+        }
+        FrameRenderer.Forget(scratch, count, ref scratchHeld);
         items = drawItems;
         candidates = drawCandidates;
         for (var i = 0; i < count; i++) index[i] = i;

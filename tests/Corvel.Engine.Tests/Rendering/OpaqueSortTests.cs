@@ -87,9 +87,8 @@ public class OpaqueSortTests
         sort.Sort(ref items, count, candidates);
         original.CopyTo(items, 0);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        sort.Sort(ref items, count, candidates);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Each window sorts the frame's items as they came.
+        var allocated = Allocations.Of(() => sort.Sort(ref items, count, candidates), prepare: () => original.CopyTo(items, 0));
 
         Assert.Equal(0, allocated);
     }

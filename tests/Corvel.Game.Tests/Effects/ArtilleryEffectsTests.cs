@@ -99,9 +99,10 @@ public sealed class ArtilleryEffectsTests : IDisposable
     {
         Assert.All(bursts.Slots, s => Assert.True(s!.HasPropertyBlock));
         for (var i = 0; i < 64; i++) bursts.Burst(Vector3.Zero, true, 1f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) bursts.Burst(new Vector3(i, 0f, 0f), i % 2 == 0, 1f);
-        bursts.Expire();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (var i = 0; i < 100; i++) bursts.Burst(new Vector3(i, 0f, 0f), i % 2 == 0, 1f);
+            bursts.Expire();
+        }));
     }
 }

@@ -215,13 +215,14 @@ public sealed class WeaponFireEffectsTests : IDisposable
     {
         for (var i = 0; i < 64; i++) fire.Fire(Vector3.Zero, new Vector3(i, 0f, 3f), i % 2 == 0, true, true);
         fire.Redraw();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Of(() =>
         {
-            fire.Fire(new Vector3(0f, 1f, 0f), new Vector3(i % 20, 0f, 5f), i % 3 == 0, i % 4 != 0, true);
-            fire.Redraw();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 200; i++)
+            {
+                fire.Fire(new Vector3(0f, 1f, 0f), new Vector3(i % 20, 0f, 5f), i % 3 == 0, i % 4 != 0, true);
+                fire.Redraw();
+            }
+        }));
         Assert.Equal(64, fire.PoolCount);
     }
 

@@ -220,9 +220,10 @@ public sealed class CommandRailTests
         var c = f.Hud.UnitCommands(w);
         Assert.True(c.Holdable >= 3 && c.Deployable);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) c = f.Hud.UnitCommands(w);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (var i = 0; i < 100; i++) c = f.Hud.UnitCommands(w);
+        }));
     }
 
     [Fact]

@@ -181,8 +181,9 @@ public sealed class ProductionTimerTests : HudTest
         e.queueRemaining = 2.5f;
         var w = f.Session.World!;
         for (var i = 0; i < 3; i++) f.Hud.Timers.TimerOf(w, e);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++) f.Hud.Timers.TimerOf(w, e);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (var i = 0; i < 50; i++) f.Hud.Timers.TimerOf(w, e);
+        }));
     }
 }

@@ -89,9 +89,10 @@ public sealed class TopBarTests : HudTest
             gui.RunFrame(pass, none);
         }
         for (var i = 0; i < 300; i++) Frame(i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 300; i < 600; i++) Frame(i);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var bytes = Allocations.Of(() =>
+        {
+            for (var i = 300; i < 600; i++) Frame(i);
+        });
         // The last frame drew its own figures, in the language's words.
         Assert.NotNull(f.TextDraw((5000 + 7 * 599).ToString("#,0", System.Globalization.CultureInfo.InvariantCulture) + alloy));
         Assert.NotNull(f.TextDraw(clock + "02:59"));

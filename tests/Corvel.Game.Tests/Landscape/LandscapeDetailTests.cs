@@ -207,9 +207,10 @@ public sealed class LandscapeDetailTests : IDisposable
         Assert.Equal(0, detail.CoarseTiles);
 
         detail.Choose(camera);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++) detail.Choose(camera);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (var i = 0; i < 10; i++) detail.Choose(camera);
+        }));
     }
 
     [Fact]

@@ -38,9 +38,10 @@ public sealed class FogVeilCoverTests
         foreach (Color32[] fog in fogs) cover.Rebuild(fog);
         (int vertices, int indices) = (mesh.VertexCount, mesh.Triangles.Length);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (Color32[] fog in fogs) cover.Rebuild(fog);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Of(() =>
+        {
+            foreach (Color32[] fog in fogs) cover.Rebuild(fog);
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal((vertices, indices), (mesh.VertexCount, mesh.Triangles.Length));
