@@ -155,6 +155,21 @@ public class AIPlanTableTests
     }
 
     [Fact]
+    public void TheAirStrikeIsBoughtBeforeTheFactoriesThatComeEarlierInTheList()
+    {
+        // Alloy for one fighter: the strike takes it, although the tank factory stands earlier in the list.
+        AIFixture f = Producing("foundry,aircraft_factory", "", "");
+        Assert.True(f.World.Entities.FindIndex(e => e.definition.id == "foundry") < f.World.Entities.FindIndex(e => e.definition.id == "aircraft_factory"));
+        f.World.Teams[1].credits = f.World.Catalog.Get("fighter").cost;
+
+        f.World.AIEconomy(f.Hq, danger: false);
+
+        Assert.Equal("fighter", Queued(f.World, "aircraft_factory"));
+        Assert.Equal("", Queued(f.World, "foundry"));
+        Assert.Equal("Prepare air strike", f.World.AIPlan);
+    }
+
+    [Fact]
     public void AVisiblePlayerAircraftMakesEveryAircraftFactoryTrainFighters()
     {
         AIFixture f = Producing("aircraft_factory*2", "", "fighter*3");
