@@ -215,6 +215,47 @@ public class PlacementTests
         Assert.Equal(access, w.HasBoundaryAccess(core, reachable));
     }
 
+    /// <summary>
+    /// A Tank Factory at (60.5, 45.5) whose exit search (7 cells around its exit cell (60, 40)) is closed but for
+    /// cells 66 and 67 of rows 39 to 41: a ranger fits only on cell (67, 40), the last ring of the search, with
+    /// the open ground east of it. A Command Core stands east, in range of the sites tested.
+    /// </summary>
+    static World FactoryWithItsLastExitOnTheOuterRing(out Entity factory)
+    {
+        World w = new(Repo.Catalog, populate: false, missionOne: false) { RevealMap = true };
+        w.Spawn("hq", 0, new Point(80.5f, 30.5f), false);
+        factory = w.Spawn("foundry", 0, new Point(60.5f, 45.5f), false);
+        for (int z = 33; z <= 47; z++)
+            for (int x = 53; x <= 67; x++)
+                if (!(x >= 66 && z >= 39 && z <= 41)) w.Nav.Terrain[x + Navigation.Size * z] = true;
+        w.Nav.TerrainChanged();
+        w.Teams[0].credits = 5000;
+        w.Reveal();
+        return w;
+    }
+
+    [Theory]
+    // A turret's footprint (the cells within 1.6 of its centre) closes cell (68, 40) beside the last spawn site
+    // while its centre lies within 1.6 of that cell's centre: ten cells from the exit, and still refused.
+    [InlineData(69.5f, FactoryExit)]
+    [InlineData(70.05f, FactoryExit)]
+    [InlineData(70.15f, "")]
+    [InlineData(71.5f, "")]
+    public void AFootprintFarFromTheExitThatTakesTheLastSpawnSiteIsRefused(float x, string reason)
+    {
+        World w = FactoryWithItsLastExitOnTheOuterRing(out Entity factory);
+        Assert.True(w.HasGroundProductionExit(factory));
+        var site = new Point(x, 40.5f);
+
+        Assert.Equal(reason.Length == 0, w.CanPlace(0, "turret", site, out string answer));
+        Assert.Equal(reason, answer);
+        // The same answer as the spawn-site search with the footprint stamped.
+        var probe = new Entity { definition = w.Catalog.Get("turret"), position = site };
+        w.Nav.Structure(probe, +1);
+        Assert.Equal(reason.Length == 0, w.HasGroundProductionExit(factory));
+        w.Nav.Structure(probe, -1);
+    }
+
     [Theory]
     [InlineData("turret")]
     [InlineData("relay")]
