@@ -1,6 +1,6 @@
 namespace Corvel.Engine.Tests;
 
-/// <summary>What the warning of a broken preference file says, and which values the store keeps from it.</summary>
+/// <summary>What the warning of a broken preference file says, which values the store keeps from it, and values JSON cannot hold.</summary>
 public class PreferencesWarningTests : IDisposable
 {
     readonly TempFolder folder = new();
@@ -45,6 +45,9 @@ public class PreferencesWarningTests : IDisposable
             "the 1 readable value(s) are kept, defaults stand for the rest" },
         { "a key twice", "{\"int\":{\"q\":1,\"q\":2,\"r\":3}}", "(\"q\" is given more than once (the last value is kept))",
             "the 2 readable value(s) are kept, defaults stand for the rest" },
+        { "four faults", "{\"a\":{},\"b\":{},\"int\":{\"q\":\"x\",\"r\":1.5},\"string\":{\"t\":\"ok\"}}",
+            "(unknown section \"a\"; unknown section \"b\"; \"q\" is not a valid int value; \"r\" is not a valid int value)",
+            "the 1 readable value(s) are kept, defaults stand for the rest" },
         { "five faults", "{\"a\":{},\"b\":{},\"int\":{\"q\":\"x\",\"r\":1.5,\"s\":[]},\"string\":{\"t\":\"ok\"}}",
             "(unknown section \"a\"; unknown section \"b\"; \"q\" is not a valid int value; \"r\" is not a valid int value; and 1 more)",
             "the 1 readable value(s) are kept, defaults stand for the rest" },
@@ -62,6 +65,65 @@ public class PreferencesWarningTests : IDisposable
         Assert.EndsWith($"); {kept}. The broken file was kept as {file}.corrupt.", warning);
         Assert.Equal(kept.StartsWith("the", StringComparison.Ordinal), p.HasKey("q") || p.HasKey("f") || p.HasKey("t"));
         Assert.True(File.Exists(file + ".corrupt"), name);
+    }
+
+    [Theory]
+    [InlineData("folder", "it is a folder, not a file")]
+    [InlineData("pipe", "it is not a regular file (a named pipe, socket or device)")]
+    public void SomethingOtherThanAFileIsNamedAsSuch(string what, string fault)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        if (what == "folder") Directory.CreateDirectory(file);
+        else
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [file]);
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        using var log = Log.Capture();
+
+        Preferences.Open(file);
+
+        Assert.Equal($"Preferences file {file} is broken ({fault}); defaults are used. The broken file was kept as {file}.corrupt.",
+            Assert.Single(log.Warnings).Message);
+    }
+
+    [Fact]
+    public void ASecondBrokenFileIsKeptBesideTheFirstUnderItsOwnName()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file + ".corrupt", "first");
+        (_, string? warning) = OpenWith(Text("second"));
+
+        Assert.Equal("first", File.ReadAllText(file + ".corrupt"));
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, Preferences.FileName + ".*.corrupt"));
+        Assert.Equal("second", File.ReadAllText(aside));
+        Assert.EndsWith($"The broken file was kept as {aside}.", warning);
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public void RealsJsonCannotHoldAreStoredAsZeroAndAMissingTextAsEmpty()
+    {
+        var p = Preferences.Open(file);
+        p.SetFloat("nan", float.NaN);
+        p.SetFloat("up", float.PositiveInfinity);
+        p.SetFloat("down", float.NegativeInfinity);
+        p.SetString("none", null!);
+        Assert.True(p.Save());
+        using var log = Log.Capture();
+
+        var again = Preferences.Open(file);
+
+        Assert.Empty(log.Warnings);
+        foreach (string key in new[] { "nan", "up", "down" })
+        {
+            Assert.True(again.HasKey(key));
+            Assert.Equal(0f, again.GetFloat(key, 7f));
+        }
+        Assert.True(again.HasKey("none"));
+        Assert.Equal("", again.GetString("none", "x"));
+        Assert.True(Preferences.InMemory().Save());
     }
 
     [Fact]
