@@ -66,6 +66,8 @@ public class ParticleTests
         ps.Play();
         host.Steps(10, 0.1f);
         var out1 = ps.ParticleCount;
+        // 7 a second for 1 s, none old enough to die.
+        Assert.InRange(out1, 6, 8);
         ps.Stop();
         host.Steps(5, 0.1f);
         Assert.Equal(out1, ps.ParticleCount);

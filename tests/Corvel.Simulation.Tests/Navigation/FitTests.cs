@@ -76,6 +76,25 @@ public class FitTests
         AssertMapMatches(nav, 1.2f);
     }
 
+    [Theory]
+    // A cached map of each radius sees a footprint come and go: cells up to the radius + 0.5 beyond the footprint's
+    // box can change, two of them for a disc of 1.6 and three for one of 2.6.
+    [InlineData(0.45f)]
+    [InlineData(1.2f)]
+    [InlineData(1.6f)]
+    [InlineData(2.6f)]
+    [InlineData(3.4f)]
+    public void CachedClearanceCatchesUpWithAFootprintAsFarAsTheDiscReaches(float radius)
+    {
+        var nav = new Navigation();
+        nav.CanFit(new Point(70.5f, 70.5f), radius);
+        Entity block = Grids.Footprint(60.5f, 60.5f, 2f);
+        nav.Structure(block, +1);
+        AssertMapMatches(nav, radius);
+        nav.Structure(block, -1);
+        AssertMapMatches(nav, radius);
+    }
+
     static void AssertMapMatches(Navigation nav, float radius)
     {
         for (int z = 1; z <= 142; z++)

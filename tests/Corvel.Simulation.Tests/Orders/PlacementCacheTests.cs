@@ -96,6 +96,7 @@ public class PlacementCacheTests
         ["a fixture sets the factory's hp to 0"] = new(Nothing, (_, factory) => factory.hp = 0, FactoryExit, ""),
         ["the factory is demolished"] = new(Nothing, (w, factory) =>
             Assert.True(w.Apply(new Order { action = "demolish", entity = factory.id })), FactoryExit, ""),
+        ["the factory is destroyed by enemy fire"] = new(Nothing, (w, factory) => w.Damage(factory, factory.hp, 1, 0), FactoryExit, ""),
         ["a unit steps onto the second exit, grid rebuilt"] = new(SecondBlockAndRanger, (w, _) =>
         {
             MoveTo(RangerOf(w), new Point(56.5f, 36.5f));

@@ -44,6 +44,13 @@ public class PlacementTests
         ["before an own factory's exit"] = new(w => Add(w, "foundry", 0, 30.5f, 20.5f), "turret", 30.5f, 12.5f, FactoryExit),
         ["before an enemy factory's exit"] = new(w => Add(w, "missile_factory", 1, 30.5f, 20.5f), "turret", 30.5f, 12.5f, FactoryExit),
         ["across the only route from the base"] = new(EnclosedCore, "turret", 30.5f, 20.5f, Sealed),
+        // x = 1 is inside the battlefield: the site is refused only by the closed outer ring beside it.
+        ["x at 1"] = new(w => Add(w, "ranger", 0, 5.5f, 20.5f), "turret", 1f, 20.5f, Obstructed),
+        // A ranger (0.8) whose centre is outside the turret's disc (1.2) but reaches into it with the 0.1 margin.
+        ["a unit reaching into the site"] = new(w => Add(w, "ranger", 0, 32.5f, 20.5f).Place(32.5f, 20.5f), "turret", 30.5f, 20.5f,
+            "Move units clear of this site."),
+        ["a unit just clear of the site"] = new(w => Add(w, "ranger", 0, 32.5f, 20.5f).Place(32.65f, 20.5f), "turret", 30.5f, 20.5f, ""),
+        ["with exactly the alloy"] = new(w => w.Teams[0].credits = 350, "turret", 30.5f, 20.5f, ""),
         ["a turret"] = new(Nothing, "turret", 30.5f, 20.5f, ""),
         ["under an aircraft"] = new(w => Add(w, "helicopter", 0, 30.5f, 20.5f), "turret", 30.5f, 20.5f, ""),
         ["at the edge of the Command Core's range"] = new(w => Add(w, "ranger", 0, 36.5f, 20.5f), "turret", 40.5f, 20.5f, ""),
@@ -183,6 +190,97 @@ public class PlacementTests
         Assert.Equal(0, turret.hp);
         w.CanPlace(0, "turret", site, out _);
         Assert.Equal(2, w.PlacementProbes);
+    }
+
+    [Theory]
+    // A Command Core (radius 3) at cell (cx, cz) reaches the boundary through cells up to 3 + 2 away on either
+    // axis, never through the map's outer ring; the one reachable cell -> access.
+    [InlineData(60, 60, 65, 60, true)]
+    [InlineData(60, 60, 66, 60, false)]
+    [InlineData(60, 60, 55, 55, true)]
+    [InlineData(60, 60, 54, 60, false)]
+    [InlineData(60, 60, 65, 65, true)]
+    [InlineData(60, 60, 60, 66, false)]
+    [InlineData(60, 60, 60, 54, false)]
+    [InlineData(3, 60, 1, 60, true)]
+    [InlineData(3, 60, 0, 60, false)]
+    [InlineData(140, 140, 142, 142, true)]
+    [InlineData(140, 140, 143, 142, false)]
+    public void BoundaryAccessLooksTwoCellsBeyondTheRoundedUpRadius(int cx, int cz, int x, int z, bool access)
+    {
+        World w = Empty();
+        Entity core = w.Spawn("hq", 0, Navigation.Centre(cx, cz), false);
+        var reachable = new bool[Navigation.CellCount];
+        reachable[x + Navigation.Size * z] = true;
+        Assert.Equal(access, w.HasBoundaryAccess(core, reachable));
+    }
+
+    /// <summary>
+    /// A Tank Factory at (60.5, 45.5) whose exit search (7 cells around its exit cell (60, 40)) is closed but for
+    /// cells 66 and 67 of rows 39 to 41: a ranger fits only on cell (67, 40), the last ring of the search, with
+    /// the open ground east of it. A Command Core stands east, in range of the sites tested.
+    /// </summary>
+    static World FactoryWithItsLastExitOnTheOuterRing(out Entity factory)
+    {
+        World w = new(Repo.Catalog, populate: false, missionOne: false) { RevealMap = true };
+        w.Spawn("hq", 0, new Point(80.5f, 30.5f), false);
+        factory = w.Spawn("foundry", 0, new Point(60.5f, 45.5f), false);
+        for (int z = 33; z <= 47; z++)
+            for (int x = 53; x <= 67; x++)
+                if (!(x >= 66 && z >= 39 && z <= 41)) w.Nav.Terrain[x + Navigation.Size * z] = true;
+        w.Nav.TerrainChanged();
+        w.Teams[0].credits = 5000;
+        w.Reveal();
+        return w;
+    }
+
+    [Theory]
+    // A turret's footprint (the cells within 1.6 of its centre) closes cell (68, 40) beside the last spawn site
+    // while its centre lies within 1.6 of that cell's centre: ten cells from the exit, and still refused.
+    [InlineData(69.5f, FactoryExit)]
+    [InlineData(70.05f, FactoryExit)]
+    [InlineData(70.15f, "")]
+    [InlineData(71.5f, "")]
+    public void AFootprintFarFromTheExitThatTakesTheLastSpawnSiteIsRefused(float x, string reason)
+    {
+        World w = FactoryWithItsLastExitOnTheOuterRing(out Entity factory);
+        Assert.True(w.HasGroundProductionExit(factory));
+        var site = new Point(x, 40.5f);
+
+        Assert.Equal(reason.Length == 0, w.CanPlace(0, "turret", site, out string answer));
+        Assert.Equal(reason, answer);
+        // The same answer as the spawn-site search with the footprint stamped.
+        var probe = new Entity { definition = w.Catalog.Get("turret"), position = site };
+        w.Nav.Structure(probe, +1);
+        Assert.Equal(reason.Length == 0, w.HasGroundProductionExit(factory));
+        w.Nav.Structure(probe, -1);
+    }
+
+    [Theory]
+    [InlineData("turret")]
+    [InlineData("relay")]
+    public void AStructureDestroyedByFireLeavesTheGroundGridAndItsSiteCanBeBuiltOnAgain(string kind)
+    {
+        World w = Base();
+        w.AI = false;
+        Entity target = Add(w, kind, 1, 30.5f, 24.5f);
+        target.hp = 30;
+        Entity gun = Add(w, "bulwark", 0, 30.5f, 31.5f);
+        w.Reveal();
+        Assert.False(w.Nav.Open(target.position));
+        Assert.False(w.CanPlace(0, kind, target.position, out _));
+
+        w.RunUntil(x => !target.Alive, 40);
+
+        Assert.False(target.Alive);
+        Assert.Contains(w.Events, e => e.type == "destroyed" && e.source == target.id);
+        // The same tick, before the dead are pruned: the footprint is gone and the site takes a new structure.
+        Assert.Equal(0, w.Nav.StructureCount(30, 24));
+        Assert.True(w.Nav.Open(target.position));
+        Assert.True(w.CanPlace(0, kind, target.position, out string reason), reason);
+        w.Update();
+        Assert.True(w.Apply(new Order { action = "build", kind = kind, x = target.position.x, z = target.position.z }), w.LastMessage);
+        Assert.True(gun.Alive);
     }
 
     [Theory]
