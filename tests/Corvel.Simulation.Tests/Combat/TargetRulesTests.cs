@@ -258,14 +258,7 @@ public class TargetRulesTests
     [Fact]
     public void AMissileTruckThatSeesItsTargetTurnAwayAimsAgainBeforeItFires()
     {
-        World w = CombatFixtures.Empty();
-        Entity truck = w.Put("missile_truck", 0, 60.5f, 60.5f);
-        truck.deployed = true;
-        truck.stabilizerMode = 1;
-        Entity target = w.Put("ranger", 1, 60.5f, 68.5f);
-        target.holdFire = true;
-        target.hp = 100000;
-        w.Seen();
+        (World w, Entity truck, Entity target) = CombatFixtures.DeployedTruckAgainstRanger(68.5f);
 
         // Aimed for four ticks; then the target is 10 degrees round: the aim clock starts again.
         for (int i = 0; i < 4; i++) w.Update();

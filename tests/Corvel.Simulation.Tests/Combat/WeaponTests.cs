@@ -67,14 +67,7 @@ public class WeaponTests
     [Fact]
     public void AMissileTruckFiresASalvoOfThreeFromTubesZeroToTwoThenReloads()
     {
-        World w = CombatFixtures.Empty();
-        Entity truck = w.Put("missile_truck", 0, 60.5f, 60.5f);
-        truck.deployed = true;
-        truck.stabilizerMode = 1;
-        Entity target = w.Put("ranger", 1, 60.5f, 70.5f);
-        target.holdFire = true;
-        target.hp = 100000;
-        w.Seen();
+        (World w, Entity truck, Entity target) = CombatFixtures.DeployedTruckAgainstRanger(70.5f);
 
         var launches = new List<(int tick, Projectile missile)>();
         var seen = new HashSet<int>();

@@ -18,6 +18,23 @@ public static class CombatFixtures
         return e;
     }
 
+    /// <summary>
+    /// An empty, seen world with a deployed, stabilised missile truck of the player at (60.5, 60.5) and, at
+    /// (60.5, targetZ), an enemy ranger that holds its fire and cannot die of the salvo.
+    /// </summary>
+    public static (World World, Entity Truck, Entity Target) DeployedTruckAgainstRanger(float targetZ)
+    {
+        World w = Empty();
+        Entity truck = w.Put("missile_truck", 0, 60.5f, 60.5f);
+        truck.deployed = true;
+        truck.stabilizerMode = 1;
+        Entity target = w.Put("ranger", 1, 60.5f, targetZ);
+        target.holdFire = true;
+        target.hp = 100000;
+        w.Seen();
+        return (w, truck, target);
+    }
+
     /// <summary>Recomputes both sides' fog so that fixtures see what they placed.</summary>
     public static World Seen(this World w)
     {
