@@ -12,7 +12,7 @@ namespace Corvel.Game.Session;
 /// by look, so a steady battle builds none anew. It owns the visuals, their pools, exhausts and launch paths;
 /// the view lends it the world, the model factory, the models, the launchers and its effect calls.
 /// </summary>
-internal sealed class ProjectileVisuals(BattleView view, IReadOnlyDictionary<int, Transform> missileLaunchers)
+internal sealed class ProjectileVisuals(IProjectileScene view, IReadOnlyDictionary<int, Transform> missileLaunchers)
 {
     /// <summary>One projectile's drawn parts, reused for another projectile of the same look once its own is gone.</summary>
     sealed class ProjectileVisual
