@@ -22,8 +22,9 @@ public static class Program
         }
         // An automated run never waits for ever, also when it fails before the harness exists.
         if (Array.IndexOf(args, HarnessDriver.ScenarioOption) >= 0) Watchdog.Arm(Watchdog.MarginSeconds);
-        // The builders compile while the window opens, ahead of the front end's landscape.
+        // The builders compile while the window opens, ahead of the front end's landscape; the front end's texts are read.
         SimulationWarmUp.BeginBuilders();
+        FrontEndFirst.BeginAhead();
         BattleSession.WorksAhead = true;
         WindowedHost host;
         try
