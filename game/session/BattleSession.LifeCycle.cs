@@ -34,13 +34,15 @@ public sealed partial class BattleSession
     void ResetMatch(bool missionOne, bool withView)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The start-up's world may have been made while the window opened (FrontEndFirst).
+        World? made = missionOne || withView ? null : FrontEndFirst.TakeStandardWorld(Resources);
         // Read first: a catalog that cannot be read leaves the current match as it is.
-        Catalog catalog = LoadCatalog(Resources);
+        Catalog catalog = made?.Catalog ?? LoadCatalog(Resources);
         Interface.BattleHud.CheckCatalog(catalog);
         if (withView) CheckRequiredShaders();
         if (View != null && !View.IsDestroyed) View.SceneObject.Destroy();
         View = null;
-        World = new World(catalog, populate: true, missionOne);
+        World = made ?? new World(catalog, populate: true, missionOne);
         if (WorksAhead) Landscape.CinderBasinTerrain.PaintAhead(World);
         if (withView) BuildView();
         lastResetMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;

@@ -137,6 +137,9 @@ public static class Language
         ahead = Task.Run(() => Prepare(ReadTable(new Resources(aheadRoot))));
     }
 
+    /// <summary>The reading ahead under way and not yet taken, or null (tests wait for it).</summary>
+    internal static Task? ReadingAhead => ahead;
+
     /// <summary>The translations read ahead from the folder of these resources (waited for), or null.</summary>
     static Prepared? TakeAhead(Resources resources)
     {

@@ -28,4 +28,25 @@ public static class PlayWarmUp
 
     /// <summary>Prepares the methods once per process; returns how many this call prepared.</summary>
     public static int Run() => Interlocked.Exchange(ref done, 1) == 0 ? CodeWarmUp.PrepareTypes(Types()) : 0;
+
+    static int frontEndDone;
+
+    /// <summary>Name beginnings of the engine's types that draw the interface: the GUI, its text and glyphs, the quad batch, shaders and textures.</summary>
+    static readonly string[] EngineInterface = ["Gui", "Glyph", "Font", "Text", "Quad", "KeptInterface", "Shader", "Texture"];
+
+    /// <summary>
+    /// The types the front end's first frame runs, in the order it meets them: the session's start-up and the
+    /// world it makes, the front end, and the engine's interface drawing. <see cref="Types"/> holds most of them
+    /// too, among many more: these come first on a thread of their own.
+    /// </summary>
+    public static IEnumerable<Type> FrontEndTypes() =>
+        new[]
+        {
+            typeof(Language), typeof(BattleSession), typeof(Simulation.Catalog), typeof(Simulation.World), typeof(Interface.BattleHud),
+            typeof(Interface.FrontEndMenu), typeof(Interface.MissionPreview), typeof(Interface.MissionCardUI), typeof(Interface.MissionDefinition),
+            typeof(Interface.MissionSelectResponsiveLayout), typeof(Interface.SafeAreaController), typeof(Interface.CachedText),
+        }.Concat(typeof(Gui).Assembly.GetTypes().Where(t => Array.Exists(EngineInterface, t.Name.StartsWith)));
+
+    /// <summary>Prepares the front end's first frame's methods once per process; returns how many this call prepared.</summary>
+    public static int RunFrontEnd() => Interlocked.Exchange(ref frontEndDone, 1) == 0 ? CodeWarmUp.PrepareTypes(FrontEndTypes()) : 0;
 }
