@@ -35,18 +35,28 @@ public static class PlayWarmUp
     static readonly string[] EngineInterface = ["Gui", "Glyph", "Font", "Text", "Quad", "KeptInterface", "Shader", "Texture"];
 
     /// <summary>
-    /// The types the front end's first frame runs, in the order it meets them: the session's start-up and the
-    /// world it makes, the front end, and the engine's interface drawing. <see cref="Types"/> holds most of them
-    /// too, among many more: these come first on a thread of their own.
+    /// The game's types the front end's first frame runs, in the order it meets them: the interface's front end,
+    /// then the session's start-up. <see cref="Types"/> holds them too, among many more: these come first, on a
+    /// thread of their own, the engine's interface drawing beside them (<see cref="EngineInterfaceTypes"/>). The
+    /// world the start-up makes is made on a worker, which compiles its code as it goes.
     /// </summary>
-    public static IEnumerable<Type> FrontEndTypes() =>
-        new[]
-        {
-            typeof(Language), typeof(BattleSession), typeof(Simulation.Catalog), typeof(Simulation.World), typeof(Interface.BattleHud),
-            typeof(Interface.FrontEndMenu), typeof(Interface.MissionPreview), typeof(Interface.MissionCardUI), typeof(Interface.MissionDefinition),
-            typeof(Interface.MissionSelectResponsiveLayout), typeof(Interface.SafeAreaController), typeof(Interface.CachedText),
-        }.Concat(typeof(Gui).Assembly.GetTypes().Where(t => Array.Exists(EngineInterface, t.Name.StartsWith)));
+    public static Type[] FrontEndTypes() =>
+    [
+        typeof(Interface.BattleHud), typeof(Interface.FrontEndMenu), typeof(Interface.MissionSelectResponsiveLayout),
+        typeof(Interface.SafeAreaController), typeof(Interface.MissionPreview), typeof(Interface.MissionCardUI),
+        typeof(Interface.MissionDefinition), typeof(Interface.CachedText), typeof(Language), typeof(BattleSession),
+    ];
+
+    /// <summary>The engine's types that draw the interface (see <see cref="EngineInterface"/>).</summary>
+    public static IEnumerable<Type> EngineInterfaceTypes() =>
+        typeof(Gui).Assembly.GetTypes().Where(t => Array.Exists(EngineInterface, t.Name.StartsWith));
 
     /// <summary>Prepares the front end's first frame's methods once per process; returns how many this call prepared.</summary>
-    public static int RunFrontEnd() => Interlocked.Exchange(ref frontEndDone, 1) == 0 ? CodeWarmUp.PrepareTypes(FrontEndTypes()) : 0;
+    public static int RunFrontEnd()
+    {
+        if (Interlocked.Exchange(ref frontEndDone, 1) != 0) return 0;
+        // The engine's on a second thread, the game's on this one.
+        Task<int> engine = Task.Run(() => CodeWarmUp.PrepareTypes(EngineInterfaceTypes()));
+        return CodeWarmUp.PrepareTypes(FrontEndTypes()) + engine.GetAwaiter().GetResult();
+    }
 }
