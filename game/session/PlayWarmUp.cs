@@ -40,12 +40,14 @@ public static class PlayWarmUp
     /// thread of their own, the engine's interface drawing beside them (<see cref="EngineInterfaceTypes"/>). The
     /// world the start-up makes is made on a worker, which compiles its code as it goes.
     /// </summary>
-    public static Type[] FrontEndTypes() =>
-    [
-        typeof(Interface.BattleHud), typeof(Interface.FrontEndMenu), typeof(Interface.MissionSelectResponsiveLayout),
-        typeof(Interface.SafeAreaController), typeof(Interface.MissionPreview), typeof(Interface.MissionCardUI),
-        typeof(Interface.MissionDefinition), typeof(Interface.CachedText), typeof(Language), typeof(BattleSession),
-    ];
+    public static IEnumerable<Type> FrontEndTypes() =>
+        new[] { typeof(Interface.BattleHud) }
+            .Concat(typeof(BattleSession).Assembly.GetTypes().Where(t => t.Namespace == typeof(Interface.BattleHud).Namespace
+                && Array.Exists(FrontEndInterface, t.Name.StartsWith)))
+            .Concat([typeof(Language), typeof(BattleSession)]);
+
+    /// <summary>Name beginnings of the interface's types the front end draws with: its menu, its layout and safe area, the mission cards and pictures, the kept texts.</summary>
+    static readonly string[] FrontEndInterface = ["FrontEnd", "Mission", "SafeArea", "CachedText"];
 
     /// <summary>The engine's types that draw the interface (see <see cref="EngineInterface"/>).</summary>
     public static IEnumerable<Type> EngineInterfaceTypes() =>
