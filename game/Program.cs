@@ -21,9 +21,11 @@ public static class Program
             return 1;
         }
         // An automated run never waits for ever, also when it fails before the harness exists.
-        if (Array.IndexOf(args, HarnessDriver.ScenarioOption) >= 0) Watchdog.Arm(Watchdog.MarginSeconds);
-        // The builders compile while the window opens, ahead of the front end's landscape.
+        bool automated = Array.IndexOf(args, HarnessDriver.ScenarioOption) >= 0;
+        if (automated) Watchdog.Arm(Watchdog.MarginSeconds);
+        // While the window opens the builders compile, and the front end's texts and world are made.
         SimulationWarmUp.BeginBuilders();
+        FrontEndFirst.BeginAhead(Resources.Locate(), showsFrontEnd: !automated && CommandLine.Argument(args, "-openMovementTestPanel") != "1");
         BattleSession.WorksAhead = true;
         WindowedHost host;
         try

@@ -13,11 +13,15 @@ corvel_ensure_system() {
   if ! command -v dpkg-query >/dev/null 2>&1; then
     return 0 # not a Debian system: trust the caller to have the libraries
   fi
-  local missing=""
+  # One query for every package (each query reads dpkg's whole database): the names of those installed.
+  local installed missing=""
+  installed=" $(dpkg-query -W -f='${Package} ${Status}\n' $corvel_packages "$@" 2>/dev/null \
+    | awk '$2 " " $3 " " $4 == "install ok installed" { printf "%s ", $1 }')"
   for p in $corvel_packages "$@"; do
-    if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then
-      missing="$missing $p"
-    fi
+    case "$installed" in
+      *" $p "*) ;;
+      *) missing="$missing $p" ;;
+    esac
   done
   [ -z "$missing" ] && return 0
   if [ "$(id -u)" = "0" ]; then

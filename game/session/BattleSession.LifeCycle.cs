@@ -25,27 +25,26 @@ public sealed partial class BattleSession
     /// Builds a fresh match of the mission: the catalog is read, a new world and a new view replace the old
     /// ones, the Command Core is selected and every interaction mode is cleared. Playing and loading keep their values.
     /// </summary>
-    public void ResetMatch(bool missionOne)
+    public void ResetMatch(bool missionOne) => ResetMatch(missionOne, withView: true);
+
+    /// <summary>
+    /// <see cref="ResetMatch(bool)"/>; without the view, the old one is gone and none replaces it until
+    /// <see cref="BuildView"/> (the game's start-up, whose front end needs the world but not the view: <see cref="FrontEndFirst"/>).
+    /// </summary>
+    void ResetMatch(bool missionOne, bool withView)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The start-up's world may have been made while the window opened (FrontEndFirst).
+        World? made = missionOne || withView ? null : FrontEndFirst.TakeStandardWorld(Resources);
         // Read first: a catalog that cannot be read leaves the current match as it is.
-        Catalog catalog = LoadCatalog(Resources);
+        Catalog catalog = made?.Catalog ?? LoadCatalog(Resources);
         Interface.BattleHud.CheckCatalog(catalog);
-        // The models' shaders are checked once: without them the first model would fail mid-frame.
-        if (!requiredShadersChecked)
-        {
-            Art.CheckRequiredShaders(Resources);
-            requiredShadersChecked = true;
-        }
+        if (withView) CheckRequiredShaders();
         if (View != null && !View.IsDestroyed) View.SceneObject.Destroy();
         View = null;
-        World = new World(catalog, populate: true, missionOne);
+        World = made ?? new World(catalog, populate: true, missionOne);
         if (WorksAhead) Landscape.CinderBasinTerrain.PaintAhead(World);
-        BattleView view = SceneObject.CreateChild(ViewObjectName).AddComponent<BattleView>();
-        // The authored models are read once per process, behind the first loading screen.
-        view.Factory.Authored = Art.ReadModelFiles(Resources);
-        View = view;
-        view.Initialize(World);
+        if (withView) BuildView();
         lastResetMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         Selected.Clear();
@@ -73,12 +72,35 @@ public sealed partial class BattleSession
             hud.AirCommands = false;
             hud.ClearCommandPulse();
         }
-        if (missionOne)
+    }
+
+    /// <summary>
+    /// The current world's view, made and initialised where the reset left none (the mission's start camera on
+    /// the first battle); its camera hears the battle once the sound exists. The authored models are read once
+    /// per process, by the first view.
+    /// </summary>
+    internal void BuildView()
+    {
+        World world = World ?? throw new InvalidOperationException("A view needs the world first.");
+        CheckRequiredShaders();
+        BattleView view = SceneObject.CreateChild(ViewObjectName).AddComponent<BattleView>();
+        view.Factory.Authored = Art.ReadModelFiles(Resources);
+        View = view;
+        view.Initialize(world);
+        if (world.MissionOne)
         {
             view.Focus = MissionOneFocus;
             view.Zoom = MissionOneZoom;
             view.SnapCamera();
         }
+    }
+
+    /// <summary>The models' shaders, checked once before the first view: without them the first model would fail mid-frame.</summary>
+    void CheckRequiredShaders()
+    {
+        if (requiredShadersChecked) return;
+        Art.CheckRequiredShaders(Resources);
+        requiredShadersChecked = true;
     }
 
     /// <summary>The unit catalog resource, read and checked; a missing one is an error naming it.</summary>
@@ -94,11 +116,24 @@ public sealed partial class BattleSession
     /// A reset whose failure to read its data is logged once and shown instead of the battle: the frame step
     /// then does nothing while there is no world or view.
     /// </summary>
-    bool TryResetMatch(bool missionOne)
+    bool TryResetMatch(bool missionOne, bool withView = true) => TryBuild(() => ResetMatch(missionOne, withView));
+
+    /// <summary>
+    /// <see cref="BuildView"/> for the view the start-up left to the frames behind the front end (<see cref="FrontEndFirst"/>):
+    /// a failure to read its data ends the start-up as a reset's does, the world going with it, so the window says why.
+    /// </summary>
+    internal bool TryBuildView()
+    {
+        if (TryBuild(BuildView)) return true;
+        World = null;
+        return false;
+    }
+
+    bool TryBuild(Action build)
     {
         try
         {
-            ResetMatch(missionOne);
+            build();
             StartupError = null;
             return true;
         }

@@ -119,21 +119,30 @@ public sealed partial class BattleSession : Component
 
         // Before the first landscape is built.
         SimulationWarmUp.BeginBuilders();
-        bool started = TryResetMatch(false);
+        // The game's own start shows the front end first: the view and the sound follow behind it.
+        bool frontEndFirst = FrontEndFirst.Applies(this, openMovementTestPanel);
+        bool started = TryResetMatch(false, withView: !frontEndFirst);
         if (World != null) SimulationWarmUp.Begin(World.Catalog);
 
-        tacticalAudio = SceneObject.CreateChild(TacticalAudioName).AddComponent<TacticalAudio>();
-        tacticalAudio.Initialize();
-        backgroundMusic = SceneObject.CreateChild(BackgroundMusicName).AddComponent<BackgroundMusic>();
-        backgroundMusic.Initialize();
-        TacticalAudio.WarnMissingClips(Resources);
-        ListenOnViewCamera();
+        if (frontEndFirst) StartRoutine(FrontEndFirst.BuildBehind(this));
+        else MakeSound();
 
         BattleHud hud = SceneObject.GetOrAddComponent<BattleHud>();
         hud.Session = this;
         if (TestMode) SceneObject.AddComponent<Corvel.Game.Testing.HarnessDriver>().Session = this;
 
         if (openMovementTestPanel && started) StartMatch();
+    }
+
+    /// <summary>The sound components, each initialised once, and the view's camera as their listener.</summary>
+    internal void MakeSound()
+    {
+        tacticalAudio = SceneObject.CreateChild(TacticalAudioName).AddComponent<TacticalAudio>();
+        tacticalAudio.Initialize();
+        backgroundMusic = SceneObject.CreateChild(BackgroundMusicName).AddComponent<BackgroundMusic>();
+        backgroundMusic.Initialize();
+        TacticalAudio.WarnMissingClips(Resources);
+        ListenOnViewCamera();
     }
 
     void ConfigureMobile()

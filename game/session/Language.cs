@@ -49,7 +49,11 @@ public static class Language
     /// </summary>
     public static void Initialize(string? commandLineOverride)
     {
-        if (!loaded) Load(ReadTable(Host.Current.Resources));
+        if (!loaded)
+        {
+            Resources resources = Host.Current.Resources;
+            Apply(TakeAhead(resources) ?? Prepare(ReadTable(resources)));
+        }
         string stored = StoredPreferences.Store?.GetString(Preference, Vietnamese) ?? Vietnamese;
         Code = (commandLineOverride ?? stored) == English ? English : Vietnamese;
     }
@@ -117,6 +121,33 @@ public static class Language
 
     static string Fill(string vietnamese, Match m) => Hole.Replace(vietnamese, h => m.Groups["h" + h.Groups[1].Value].Value);
 
+    static Task<Prepared>? ahead;
+    static string? aheadRoot;
+
+    /// <summary>
+    /// Starts reading the translation table of a resources folder and building its translations on a worker, for
+    /// the <see cref="Initialize"/> that follows with a host of that folder (the game's start, while its window
+    /// opens); nothing when the folder does not exist or the table is loaded. A table that is missing or cannot be
+    /// read fails that <see cref="Initialize"/> as it would without this.
+    /// </summary>
+    public static void ReadAhead(string? root)
+    {
+        if (loaded || ahead != null || root is null || !Directory.Exists(root)) return;
+        aheadRoot = Path.GetFullPath(root);
+        ahead = Task.Run(() => Prepare(ReadTable(new Resources(aheadRoot))));
+    }
+
+    /// <summary>The reading ahead under way and not yet taken, or null (tests wait for it).</summary>
+    internal static Task? ReadingAhead => ahead;
+
+    /// <summary>The translations read ahead from the folder of these resources (waited for), or null.</summary>
+    static Prepared? TakeAhead(Resources resources)
+    {
+        Task<Prepared>? task = Interlocked.Exchange(ref ahead, null);
+        if (task == null || resources.Root != aheadRoot) return null;
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>The table resource; a missing or unreadable table is an error naming it.</summary>
     public static Table ReadTable(Resources resources)
     {
@@ -131,7 +162,21 @@ public static class Language
     /// whose English holds numbered holes ({0} to {9}) matches whole texts with anything in the holes; its
     /// Vietnamese may use any of them, and a hole it names that the English lacks is an error.
     /// </summary>
-    internal static void Load(Table table)
+    internal static void Load(Table table) => Apply(Prepare(table));
+
+    /// <summary>The translations of a table: the whole texts, the patterns with holes and the fragment pattern.</summary>
+    sealed record Prepared(Dictionary<string, string> Translations, (Regex English, string Vietnamese)[] Patterns, Regex? Fragments);
+
+    static void Apply(Prepared prepared)
+    {
+        translations = prepared.Translations;
+        patterns = prepared.Patterns;
+        lock (derived) derived.Clear();
+        fragments = prepared.Fragments;
+        loaded = true;
+    }
+
+    static Prepared Prepare(Table table)
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         var english = new List<string>();
@@ -148,11 +193,8 @@ public static class Language
         }
         // Longest first, so at any position the longest known text wins; ordinal order among equals keeps it stable.
         english.Sort((a, b) => a.Length != b.Length ? b.Length.CompareTo(a.Length) : string.CompareOrdinal(a, b));
-        translations = map;
-        patterns = [.. withHoles];
-        lock (derived) derived.Clear();
-        fragments = english.Count == 0 ? null : new Regex(string.Join("|", english.Select(Regex.Escape)), RegexOptions.CultureInvariant);
-        loaded = true;
+        return new Prepared(map, [.. withHoles],
+            english.Count == 0 ? null : new Regex(string.Join("|", english.Select(Regex.Escape)), RegexOptions.CultureInvariant));
     }
 
     /// <summary>The whole-text pattern of an English text with holes: each hole takes at least one character.</summary>
@@ -186,6 +228,7 @@ public static class Language
         fragments = null;
         lock (derived) derived.Clear();
         loaded = false;
+        ahead = null;
         Code = Vietnamese;
     }
 }

@@ -28,4 +28,37 @@ public static class PlayWarmUp
 
     /// <summary>Prepares the methods once per process; returns how many this call prepared.</summary>
     public static int Run() => Interlocked.Exchange(ref done, 1) == 0 ? CodeWarmUp.PrepareTypes(Types()) : 0;
+
+    static int frontEndDone;
+
+    /// <summary>Name beginnings of the engine's types that draw the interface: the GUI, its text and glyphs, the quad batch, shaders and textures.</summary>
+    static readonly string[] EngineInterface = ["Gui", "Glyph", "Font", "Text", "Quad", "KeptInterface", "Shader", "Texture"];
+
+    /// <summary>
+    /// The game's types the front end's first frame runs, in the order it meets them: the interface's front end,
+    /// then the session's start-up. <see cref="Types"/> holds them too, among many more: these come first, on a
+    /// thread of their own, the engine's interface drawing beside them (<see cref="EngineInterfaceTypes"/>). The
+    /// world the start-up makes is made on a worker, which compiles its code as it goes.
+    /// </summary>
+    public static IEnumerable<Type> FrontEndTypes() =>
+        new[] { typeof(Interface.BattleHud) }
+            .Concat(typeof(BattleSession).Assembly.GetTypes().Where(t => t.Namespace == typeof(Interface.BattleHud).Namespace
+                && Array.Exists(FrontEndInterface, t.Name.StartsWith)))
+            .Concat([typeof(Language), typeof(BattleSession)]);
+
+    /// <summary>Name beginnings of the interface's types the front end draws with: its menu, its layout and safe area, the mission cards and pictures, the kept texts.</summary>
+    static readonly string[] FrontEndInterface = ["FrontEnd", "Mission", "SafeArea", "CachedText"];
+
+    /// <summary>The engine's types that draw the interface (see <see cref="EngineInterface"/>).</summary>
+    public static IEnumerable<Type> EngineInterfaceTypes() =>
+        typeof(Gui).Assembly.GetTypes().Where(t => Array.Exists(EngineInterface, t.Name.StartsWith));
+
+    /// <summary>Prepares the front end's first frame's methods once per process; returns how many this call prepared.</summary>
+    public static int RunFrontEnd()
+    {
+        if (Interlocked.Exchange(ref frontEndDone, 1) != 0) return 0;
+        // The engine's on a second thread, the game's on this one.
+        Task<int> engine = Task.Run(() => CodeWarmUp.PrepareTypes(EngineInterfaceTypes()));
+        return CodeWarmUp.PrepareTypes(FrontEndTypes()) + engine.GetAwaiter().GetResult();
+    }
 }

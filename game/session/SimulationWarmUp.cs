@@ -16,7 +16,7 @@ namespace Corvel.Game.Session;
 /// </summary>
 internal static class SimulationWarmUp
 {
-    static Task? builders, simulation, play;
+    static Task? builders, simulation, play, frontEnd;
 
     public static bool TieredCompilation =>
         !AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out bool enabled) || enabled;
@@ -25,6 +25,17 @@ internal static class SimulationWarmUp
     public static void BeginBuilders()
     {
         if (builders != null || TieredCompilation) return;
+        frontEnd = Task.Run(() =>
+        {
+            try
+            {
+                PlayWarmUp.RunFrontEnd();
+            }
+            catch (Exception ex)
+            {
+                Log.Warning("Front-end warm-up failed: " + ex.Message);
+            }
+        });
         play = Task.Run(() =>
         {
             try

@@ -36,7 +36,7 @@ public sealed class ArchitectureTests
 
     /// <summary>
     /// The types through which the game's subsystems serve each other, by their full names: the session, its
-    /// view, its colour and language services, the startup benchmark and the compile warm-up the program runs; the interface component; the art kit with the rigs of the
+    /// view, its colour and language services, the startup benchmark, the compile warm-up and the front end's start ahead the program runs; the interface component; the art kit with the rigs of the
     /// unit models, its authored-model lookup and its binary glTF reader (whose container and accessor core
     /// the factory mesh of the building models shares), its table of kinds with what it holds per kind; the level of detail of a model's parts; the production visuals of the building models; the
     /// sound, music, landscape and effect components; the harness driver and the watchdog the program starts.
@@ -45,7 +45,7 @@ public sealed class ArchitectureTests
     {
         "Corvel.Game.Session.BattleSession", "Corvel.Game.Session.BattleView", "Corvel.Game.Session.ColorTheme",
         "Corvel.Game.Session.ColorThemeMode", "Corvel.Game.Session.Language", "Corvel.Game.Session.StartupBenchmark",
-        "Corvel.Game.Session.SimulationWarmUp",
+        "Corvel.Game.Session.SimulationWarmUp", "Corvel.Game.Session.FrontEndFirst",
         "Corvel.Game.Interface.BattleHud",
         "Corvel.Game.Models.Art.Art", "Corvel.Game.Models.Units.TankGun", "Corvel.Game.Models.Units.ArtilleryModel",
         "Corvel.Game.Models.Units.AegisTowerRig", "Corvel.Game.Models.Units.SkyguardRig", "Corvel.Game.Models.Units.RTSTankA01Controller",

@@ -8,10 +8,26 @@ namespace Corvel.Game.Tests.Session;
 [Collection(StaticServicesCollection.Name)]
 public sealed class RequiredShaderTests
 {
+    /// <summary>The game's own process checks the shaders behind the front end's first frame (FrontEndFirst): the same end.</summary>
     [Theory]
-    [InlineData(new[] { "Varnholt", "ContactShadow" }, "Shader resource \"AircraftFactory\" is missing")]
-    [InlineData(new[] { "ContactShadow" }, "Shader resources \"Varnholt\", \"AircraftFactory\" are missing")]
-    public void A_missing_model_shader_stops_the_battle_with_its_name(string[] present, string message)
+    [InlineData(new[] { "Varnholt", "ContactShadow" }, "Shader resource \"AircraftFactory\" is missing", false)]
+    [InlineData(new[] { "ContactShadow" }, "Shader resources \"Varnholt\", \"AircraftFactory\" are missing", false)]
+    [InlineData(new[] { "Varnholt", "ContactShadow" }, "Shader resource \"AircraftFactory\" is missing", true)]
+    [InlineData(new[] { "ContactShadow" }, "Shader resources \"Varnholt\", \"AircraftFactory\" are missing", true)]
+    public void A_missing_model_shader_stops_the_battle_with_its_name(string[] present, string message, bool worksAhead)
+    {
+        BattleSession.WorksAhead = worksAhead;
+        try
+        {
+            StopsTheBattle(present, message);
+        }
+        finally
+        {
+            BattleSession.WorksAhead = false;
+        }
+    }
+
+    static void StopsTheBattle(string[] present, string message)
     {
         using var folder = new TempFolder();
         string real = Resources.Locate()!;
@@ -27,6 +43,8 @@ public sealed class RequiredShaderTests
         Assert.Null(session.World);
         Assert.Contains(message, session.StartupError);
         Assert.Single(log.Entries, e => e.Level >= LogLevel.Error && e.Message.Contains(message));
+        Assert.Null(session.View);
+        Assert.Contains(host.GuiContext.DrawList, d => d.Text != null && d.Text.Contains("Unable to start the battle"));
         Language.Reset();
     }
 
