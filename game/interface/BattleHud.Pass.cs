@@ -10,10 +10,10 @@ public sealed partial class BattleHud
 {
     void MatchPass(BattleSession s, World w)
     {
-        scale = Screen.Width / 1440f;
-        height = Screen.Height / scale;
+        var scale = kit.PassScale = Screen.Width / 1440f;
+        var height = kit.PassHeight = Screen.Height / scale;
         Gui.Matrix = Matrix3x2.CreateScale(scale, scale);
-        inputBlocked = s.ShowHelp || s.Paused || w.Winner >= 0;
+        kit.InputBlocked = s.ShowHelp || s.Paused || w.Winner >= 0;
 
         TopBar.TopBarCells(w);
         if (s.MovementBenchmark is not null) MovementTestOverlay(w);
@@ -21,7 +21,7 @@ public sealed partial class BattleHud
         var safe = HudSafeArea();
         if (SettingsButton()) s.ShowMatchSettings = !s.ShowMatchSettings;
         if (!s.ShowMatchSettings) TopBar.SoundAndPauseButtons(s);
-        if (s.ModalPanelOpen) inputBlocked = true;
+        if (s.ModalPanelOpen) kit.InputBlocked = true;
 
         HealthBars(w);
         ProductionTimers(w);
@@ -46,7 +46,7 @@ public sealed partial class BattleHud
         if (!s.ShowCommands && HasSelection(w)) rail.CompactSelectionActions(w);
         rail.DrawSelectionRail();
 
-        inputBlocked = false;
+        kit.InputBlocked = false;
         if (s.ShowHelp) Help(1440f);
         if (s.Paused || w.Winner >= 0) Pause(w);
         if (s.ShowMatchSettings) MatchSettings(w);

@@ -44,10 +44,14 @@ public sealed partial class BattleHud : Component
     public static Rect CornerBlockFrame(float height, bool touchFriendly) =>
         touchFriendly ? new Rect(8f, height - 169f, 130f, 215f) : new Rect(8f, height - 91f, 110f, 83f);
 
-    readonly Color panel = new(0.055f, 0.095f, 0.115f, 0.97f);
-    readonly Color line = new(0.22f, 0.32f, 0.34f, 1f);
-    readonly Color muted = new(0.53f, 0.64f, 0.64f, 1f);
-    readonly Color white = new(0.9f, 0.94f, 0.9f, 1f);
+    /// <summary>What every area draws with: the pass's canvas, the palette, the styles, labels, boxes and buttons.</summary>
+    readonly HudKit kit;
+
+    /// <summary>The interface's way into the session, handed to the areas as the narrow ports they take.</summary>
+    readonly SessionLink link;
+
+    /// <summary>The link while a session is linked, else null.</summary>
+    SessionLink? Linked() => Session is null ? null : link;
 
     // Textures this component made and owns (destroyed at teardown).
     CardThumbnails? thumbnails;
@@ -55,23 +59,17 @@ public sealed partial class BattleHud : Component
     /// <summary>The pictures of the models on the production and construction cards.</summary>
     internal CardThumbnails Thumbnails => thumbnails ??= new CardThumbnails(this);
 
-    // Canvas of the current pass: interface units per pixel and the canvas size.
-    float scale, height;
-
     /// <summary>Interface units per pixel of the current pass's canvas.</summary>
-    internal float PassScale => scale;
+    internal float PassScale => kit.PassScale;
 
     /// <summary>Height of the current pass's canvas in interface units.</summary>
-    internal float PassHeight => height;
+    internal float PassHeight => kit.PassHeight;
 
     /// <summary>While set, the main interface's controls neither react nor highlight.</summary>
-    bool inputBlocked;
-
-    /// <summary><see cref="inputBlocked"/>, for the panels that draw with this component.</summary>
     internal bool InputBlocked
     {
-        get => inputBlocked;
-        set => inputBlocked = value;
+        get => kit.InputBlocked;
+        set => kit.InputBlocked = value;
     }
 
     FrontEndMenu? frontEnd;
@@ -105,6 +103,8 @@ public sealed partial class BattleHud : Component
 
     public BattleHud()
     {
+        link = new SessionLink(() => Session);
+        kit = new HudKit(() => SceneObject, Linked);
         pulse = new CommandPulse(this);
         minimap = new MinimapPanel(this, pulse);
         rail = new CommandRail(this);
@@ -115,10 +115,10 @@ public sealed partial class BattleHud : Component
         DrawCount++;
         var session = Session;
         if (session?.World is not { } world) return;
-        BeginPass();
+        kit.BeginPass();
         try
         {
-            Styles();
+            if (kit.MakeStyles()) minimap.Prepare();
             LoadTacticalSettings();
             if (!session.Playing)
             {
@@ -132,7 +132,7 @@ public sealed partial class BattleHud : Component
         }
         finally
         {
-            EndPass();
+            kit.EndPass();
         }
     }
 
@@ -196,8 +196,8 @@ public sealed partial class BattleHud : Component
     void PrepareMenuViewport()
     {
         FrontEnd.PrepareMenuViewport();
-        scale = FrontEnd.Scale;
-        height = FrontEnd.Height;
+        kit.PassScale = FrontEnd.Scale;
+        kit.PassHeight = FrontEnd.Height;
     }
 
     void Menu() => FrontEnd.Menu();
@@ -229,7 +229,7 @@ public sealed partial class BattleHud : Component
     /// <summary>The largest scroll offset of the match settings content on a canvas of this height.</summary>
     public static float MatchSettingsMaxScroll(float canvasHeight) => MatchSettingsOverlay.MaxScroll(canvasHeight);
 
-    void MatchSettings(World w) => SettingsOverlay.MatchSettings(w, scale, height);
+    void MatchSettings(World w) => SettingsOverlay.MatchSettings(w, kit.PassScale, kit.PassHeight);
 
     void CloseMatchSettings() => SettingsOverlay.CloseMatchSettings();
 

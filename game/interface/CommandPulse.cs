@@ -59,13 +59,13 @@ internal sealed class CommandPulse(BattleHud hud)
         Gui.Color = colour;
         Gui.DrawTexture(new Rect(cx - h, cy - h, 2f * h, 2f * h), pulseRing);
         Gui.Color = tint;
-        BattleHud.Box(cx - 1f, cy - 1f, 2f, 2f, colour);
+        HudKit.Box(cx - 1f, cy - 1f, 2f, 2f, colour);
         if (pulseAttack)
         {
-            BattleHud.Box(cx - h - 3f, cy - 0.5f, 3f, 1f, colour);
-            BattleHud.Box(cx + h, cy - 0.5f, 3f, 1f, colour);
-            BattleHud.Box(cx - 0.5f, cy - h - 3f, 1f, 3f, colour);
-            BattleHud.Box(cx - 0.5f, cy + h, 1f, 3f, colour);
+            HudKit.Box(cx - h - 3f, cy - 0.5f, 3f, 1f, colour);
+            HudKit.Box(cx + h, cy - 0.5f, 3f, 1f, colour);
+            HudKit.Box(cx - 0.5f, cy - h - 3f, 1f, 3f, colour);
+            HudKit.Box(cx - 0.5f, cy + h, 1f, 3f, colour);
         }
         Gui.EndGroup();
     }

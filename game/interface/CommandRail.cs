@@ -127,11 +127,11 @@ internal sealed class CommandRail(BattleHud hud)
         if (Gui.CurrentEvent.Type != GuiEventType.Repaint) return;
         var b = BadgeRect(r, count);
         var a = Math.Clamp(tacticalOpacity, 0f, 1f) * 0.82f + 0.12f;
-        BattleHud.Box(b.X + 1f, b.Y + 2f, b.Width, b.Height, new Color(0f, 0f, 0f, 0.48f * a));
-        BattleHud.Box(b, new Color(0.035f, 0.095f, 0.105f, a));
-        BattleHud.Box(b.X, b.Y, b.Width, 1f, new Color(0.52f, 0.82f, 0.80f, 0.80f));
-        BattleHud.Box(b.X, b.Y + b.Height - 1f, b.Width, 1f, new Color(0.15f, 0.34f, 0.35f, 0.80f));
-        BattleHud.DrawLabel(b, BadgeText(count), hud.GroupCountStyle, Color.White);
+        HudKit.Box(b.X + 1f, b.Y + 2f, b.Width, b.Height, new Color(0f, 0f, 0f, 0.48f * a));
+        HudKit.Box(b, new Color(0.035f, 0.095f, 0.105f, a));
+        HudKit.Box(b.X, b.Y, b.Width, 1f, new Color(0.52f, 0.82f, 0.80f, 0.80f));
+        HudKit.Box(b.X, b.Y + b.Height - 1f, b.Width, 1f, new Color(0.15f, 0.34f, 0.35f, 0.80f));
+        HudKit.DrawLabel(b, BadgeText(count), hud.GroupCountStyle, Color.White);
     }
 
     void DrawGroupCount(Rect r, int count)
@@ -337,13 +337,13 @@ internal sealed class CommandRail(BattleHud hud)
     /// <summary>One labelled slider of the block: label, the value rounded with its suffix, and the slider; returns its value.</summary>
     float TacticalSettingSlider(float y, float width, string vi, string en, float value, float min, float max, string suffix)
     {
-        hud.Label(0f, y, 560f, BattleHud.Local(vi, en), hud.SmallStyle, Art.Teal);
+        hud.Label(0f, y, 560f, HudKit.Local(vi, en), hud.SmallStyle, Art.Teal);
         var shown = MathF.Round(value).ToString("0", CultureInfo.InvariantCulture) + suffix;
-        BattleHud.DrawLabel(new Rect(650f, y, MathF.Max(60f, width - 650f), 22f), shown, hud.SmallStyle, hud.White);
+        HudKit.DrawLabel(new Rect(650f, y, MathF.Max(60f, width - 650f), 22f), shown, hud.SmallStyle, hud.White);
         // The slider sits in a well as tall as its thumb, so wherever the content's edge cuts the row the thumb
         // still shows on its slider, never alone; the track is drawn in the panels' line colour over the well.
         var r = new Rect(0f, y + 23f, width - 12f, 18f);
-        BattleHud.Box(r, SliderWell);
+        HudKit.Box(r, SliderWell);
         sliderTrack ??= new GuiStyle(Gui.Skin.HorizontalSlider) { Name = "rail setting slider", Background = hud.Line };
         return Gui.HorizontalSlider(r, value, min, max, sliderTrack);
     }
@@ -354,8 +354,8 @@ internal sealed class CommandRail(BattleHud hud)
     /// <summary>The block in the match settings' content: heading, four sliders and the reset button.</summary>
     public void DrawTacticalSettings(float width)
     {
-        BattleHud.Box(0f, 428f, width, 1f, hud.Line);
-        hud.Label(0f, 443f, 800f, BattleHud.Local("GIAO DIỆN ĐIỀU KHIỂN", "COMMAND HUD"), hud.SmallStyle, Art.Teal);
+        HudKit.Box(0f, 428f, width, 1f, hud.Line);
+        hud.Label(0f, 443f, 800f, HudKit.Local("GIAO DIỆN ĐIỀU KHIỂN", "COMMAND HUD"), hud.SmallStyle, Art.Teal);
 
         var shown = tacticalOpacity * 100f;
         var v = TacticalSettingSlider(471f, width, "Độ trong suốt", "Opacity", shown, 20f, 90f, "%");
@@ -373,7 +373,7 @@ internal sealed class CommandRail(BattleHud hud)
         v = TacticalSettingSlider(639f, width, "Vị trí dọc", "Vertical position", shown, -110f, 110f, " px");
         if (MathF.Abs(v - shown) > 0.01f) SaveTacticalSetting(TacticalOffsetYKey, tacticalOffsetY = v);
 
-        if (hud.Button(new Rect(0f, 687f, 250f, 38f), BattleHud.Local("ĐẶT LẠI MẶC ĐỊNH", "RESET TO DEFAULTS"))) ResetTacticalSettings();
+        if (hud.Button(new Rect(0f, 687f, 250f, 38f), HudKit.Local("ĐẶT LẠI MẶC ĐỊNH", "RESET TO DEFAULTS"))) ResetTacticalSettings();
     }
 
     /// <summary>The end of the warning of a broken icon image.</summary>
@@ -413,11 +413,11 @@ internal sealed class CommandRail(BattleHud hud)
     public bool TacticalButton(Rect r, int icon, bool enabled, bool active, bool cancelOverlay)
     {
         var interactive = enabled && !hud.InputBlocked;
-        var hovered = interactive && BattleHud.PointerIn(r);
+        var hovered = interactive && HudKit.PointerIn(r);
         var o = Math.Clamp(tacticalOpacity, 0f, 1f);
         if (Gui.CurrentEvent.Type == GuiEventType.Repaint)
         {
-            BattleHud.Box(r.X - 1f, r.Y + 2f, r.Width + 2f, r.Height, new Color(0f, 0f, 0f, 0.17f * o + 0.05f));
+            HudKit.Box(r.X - 1f, r.Y + 2f, r.Width + 2f, r.Height, new Color(0f, 0f, 0f, 0.17f * o + 0.05f));
             Color top, bottom;
             if (active)
             {
@@ -430,14 +430,14 @@ internal sealed class CommandRail(BattleHud hud)
                 bottom = new Color(0.045f, 0.075f, 0.085f, 0.12f + 0.60f * o);
             }
             for (var i = 0; i < 12; i++)
-                BattleHud.Box(r.X, r.Y + r.Height * i / 12f, r.Width, r.Height / 12f + 0.5f, Color.Lerp(top, bottom, i / 11f));
+                HudKit.Box(r.X, r.Y + r.Height * i / 12f, r.Width, r.Height / 12f + 0.5f, Color.Lerp(top, bottom, i / 11f));
             var lit = active ? new Color(0.42f, 0.83f, 0.81f, 0.88f) : new Color(0.51f, 0.66f, 0.66f, 0.43f);
             var shade = new Color(0.17f, 0.27f, 0.29f, 0.52f);
-            BattleHud.Box(r.X, r.Y, r.Width, 1f, lit);
-            BattleHud.Box(r.X, r.Y, 1f, r.Height, lit);
-            BattleHud.Box(r.X + r.Width - 1f, r.Y, 1f, r.Height, shade);
-            BattleHud.Box(r.X, r.Y + r.Height - 1f, r.Width, 1f, shade);
-            BattleHud.Box(r.X + 3f, r.Y + 2f, r.Width - 6f, 1f, new Color(0.73f, 0.88f, 0.84f, 0.09f));
+            HudKit.Box(r.X, r.Y, r.Width, 1f, lit);
+            HudKit.Box(r.X, r.Y, 1f, r.Height, lit);
+            HudKit.Box(r.X + r.Width - 1f, r.Y, 1f, r.Height, shade);
+            HudKit.Box(r.X, r.Y + r.Height - 1f, r.Width, 1f, shade);
+            HudKit.Box(r.X + 3f, r.Y + 2f, r.Width - 6f, 1f, new Color(0.73f, 0.88f, 0.84f, 0.09f));
         }
         var clicked = hud.Button(r, "", enabled, active, false, false, true);
         if (Gui.CurrentEvent.Type == GuiEventType.Repaint)
@@ -455,7 +455,7 @@ internal sealed class CommandRail(BattleHud hud)
                 Gui.DrawTexture(new Rect(r.X + (r.Width - side) / 2f, r.Y + (r.Height - side) / 2f, side, side), cancel, ScaleMode.ScaleToFit);
             }
             Gui.Color = tint;
-            if (active) BattleHud.Box(r.X + r.Width / 4f, r.Y + r.Height - 4f, r.Width / 2f, 2f, Art.Teal);
+            if (active) HudKit.Box(r.X + r.Width / 4f, r.Y + r.Height - 4f, r.Width / 2f, 2f, Art.Teal);
         }
         return clicked;
     }

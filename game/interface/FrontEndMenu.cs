@@ -1,7 +1,7 @@
 using System.Globalization;
 using Corvel.Engine;
 using Corvel.Game.Session;
-using static Corvel.Game.Interface.BattleHud;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 

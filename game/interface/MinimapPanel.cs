@@ -69,12 +69,12 @@ internal sealed class MinimapPanel(BattleHud hud, CommandPulse pulse)
         if (view is not null && MinimapNeedsRebuild(w, view)) RebuildMinimap(w, view, r);
         if (Gui.CurrentEvent.Type == GuiEventType.Repaint)
         {
-            BattleHud.Box(BattleHud.MinimapFrame, hud.Panel);
+            HudKit.Box(BattleHud.MinimapFrame, hud.Panel);
             if (map is not null) Gui.DrawTexture(r, map);
-            BattleHud.Box(r.X - 1f, r.Y - 1f, r.Width + 2f, 1f, Art.Teal);
-            BattleHud.Box(r.X - 1f, r.Y + r.Height, r.Width + 2f, 1f, Art.Teal);
-            BattleHud.Box(r.X - 1f, r.Y, 1f, r.Height, Art.Teal);
-            BattleHud.Box(r.X + r.Width, r.Y, 1f, r.Height, Art.Teal);
+            HudKit.Box(r.X - 1f, r.Y - 1f, r.Width + 2f, 1f, Art.Teal);
+            HudKit.Box(r.X - 1f, r.Y + r.Height, r.Width + 2f, 1f, Art.Teal);
+            HudKit.Box(r.X - 1f, r.Y, 1f, r.Height, Art.Teal);
+            HudKit.Box(r.X + r.Width, r.Y, 1f, r.Height, Art.Teal);
             pulse.Draw(r);
         }
         MinimapInput(w, r, view);

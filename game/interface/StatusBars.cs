@@ -1,6 +1,7 @@
 using Corvel.Engine;
 using Corvel.Simulation;
 using static Corvel.Game.Interface.BattleHud;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 

@@ -2,6 +2,7 @@ using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Simulation;
 using static Corvel.Game.Interface.BattleHud;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 
