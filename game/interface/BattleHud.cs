@@ -105,7 +105,7 @@ public sealed partial class BattleHud : Component
     {
         link = new SessionLink(() => Session);
         kit = new HudKit(() => SceneObject, Linked);
-        pulse = new CommandPulse(this);
+        pulse = new CommandPulse(kit);
         minimap = new MinimapPanel(this, pulse);
         rail = new CommandRail(this);
     }
