@@ -57,7 +57,7 @@ public sealed partial class BattleHud : Component
     CardThumbnails? thumbnails;
 
     /// <summary>The pictures of the models on the production and construction cards.</summary>
-    internal CardThumbnails Thumbnails => thumbnails ??= new CardThumbnails(this);
+    internal CardThumbnails Thumbnails => thumbnails ??= new CardThumbnails(kit, Linked);
 
     /// <summary>Interface units per pixel of the current pass's canvas.</summary>
     internal float PassScale => kit.PassScale;
