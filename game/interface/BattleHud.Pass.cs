@@ -69,11 +69,5 @@ public sealed partial class BattleHud
     }
 
     /// <summary>Some selected id names a living entity.</summary>
-    public bool HasSelection(World w)
-    {
-        if (Session is not { } s) return false;
-        foreach (var id in s.Selected)
-            if (w.Get(id) is not null) return true;
-        return false;
-    }
+    public bool HasSelection(World w) => rail.HasSelection(w);
 }

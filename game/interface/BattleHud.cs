@@ -107,7 +107,7 @@ public sealed partial class BattleHud : Component
         kit = new HudKit(() => SceneObject, Linked);
         pulse = new CommandPulse(kit);
         minimap = new MinimapPanel(this, pulse);
-        rail = new CommandRail(this);
+        rail = new CommandRail(kit, Linked, Linked, Linked, Linked, Linked);
     }
 
     protected override void OnGui()
