@@ -23,7 +23,7 @@ public sealed partial class BattleHud
         if (!s.ShowMatchSettings) TopBar.SoundAndPauseButtons(s);
         if (s.ModalPanelOpen) kit.InputBlocked = true;
 
-        HealthBars(w);
+        StatusBars.HealthBars(w);
         ProductionTimers(w);
         Minimap(w, new Rect(14, 14, 196, 196));
 

@@ -90,7 +90,7 @@ public sealed partial class BattleHud : Component
     StatusBars? statusBars;
 
     /// <summary>The status bars and hold badges over the battlefield.</summary>
-    internal StatusBars StatusBars => statusBars ??= new StatusBars(this);
+    internal StatusBars StatusBars => statusBars ??= new StatusBars(kit, Linked, Linked, Linked, rail);
 
     /// <summary>The ring on the minimap that marks the last accepted order.</summary>
     readonly CommandPulse pulse;
@@ -247,8 +247,6 @@ public sealed partial class BattleHud : Component
 
     /// <summary>The match clock's text at a tick.</summary>
     internal string ClockText(int tick) => TopBar.ClockText(tick);
-
-    void HealthBars(World w) => StatusBars.HealthBars(w);
 
     /// <summary>Red up to 30 % health, amber up to 60 %, green above; the ratio is clamped to 0..1 first.</summary>
     public static Color HealthColor(float ratio) => StatusBars.HealthColor(ratio);
