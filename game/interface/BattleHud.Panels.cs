@@ -14,7 +14,7 @@ public sealed partial class BattleHud
     ConstructionList? construction;
 
     /// <summary>The panel of the one selected structure, and the frame, header and buttons the production menus share.</summary>
-    internal BuildingContextPanel BuildingPanel => buildingPanel ??= new BuildingContextPanel(this);
+    internal BuildingContextPanel BuildingPanel => buildingPanel ??= new BuildingContextPanel(kit, Linked, Linked, Linked, Linked);
 
     /// <summary>The rally beam of the selected factory.</summary>
     internal RallyBeam Rally => rally ??= new RallyBeam(this);
@@ -44,7 +44,6 @@ public sealed partial class BattleHud
     public Rect BuildingContextRect(Entity? building) => BuildingPanel.BuildingContextRect(building);
     public bool IsPointerOverProductionPanel(Vector2 point) => Production.IsPointerOverProductionPanel(point);
     public bool IsPointerOverBuildingContext(Vector2 point) => BuildingPanel.IsPointerOverBuildingContext(point);
-    void BuildingContext(World w, Entity building) => BuildingPanel.Draw(w, building);
     void RallyPreview(Entity building) => Rally.Draw(building);
     void RadialProduction(World w, Entity building) => Production.DrawProduction(w, building);
     void RadialResearch(World w, Entity building) => Production.DrawResearch(w, building);

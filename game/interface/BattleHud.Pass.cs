@@ -27,7 +27,7 @@ public sealed partial class BattleHud
         ProductionTimers(w);
         Minimap(w, new Rect(14, 14, 196, 196));
 
-        if (SelectedBuilding(w) is { } b && !s.ShowCommands && BuildingContextVisible(b)) BuildingPanels(s, w, b);
+        if (BuildingPanel.SelectedBuilding(w) is { } b && !s.ShowCommands && BuildingPanel.Visible(b)) BuildingPanels(s, w, b);
 
         float r;
         if (s.ShowCommands)
@@ -65,7 +65,7 @@ public sealed partial class BattleHud
         }
         if (factory && s.ShowProduction) RadialProduction(w, b);
         else if (kind.Researches && s.ShowProduction) RadialResearch(w, b);
-        else if (!factory) BuildingContext(w, b);
+        else if (!factory) BuildingPanel.Draw(w, b);
     }
 
     /// <summary>Some selected id names a living entity.</summary>
