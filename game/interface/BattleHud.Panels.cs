@@ -17,7 +17,7 @@ public sealed partial class BattleHud
     internal BuildingContextPanel BuildingPanel => buildingPanel ??= new BuildingContextPanel(kit, Linked, Linked, Linked, Linked);
 
     /// <summary>The rally beam of the selected factory.</summary>
-    internal RallyBeam Rally => rally ??= new RallyBeam(this);
+    internal RallyBeam Rally => rally ??= new RallyBeam(kit, Linked, Linked, BuildingPanel);
 
     /// <summary>The production menu of a selected factory and the research menu of the research center.</summary>
     internal ProductionMenu Production => production ??= new ProductionMenu(this);
@@ -44,7 +44,6 @@ public sealed partial class BattleHud
     public Rect BuildingContextRect(Entity? building) => BuildingPanel.BuildingContextRect(building);
     public bool IsPointerOverProductionPanel(Vector2 point) => Production.IsPointerOverProductionPanel(point);
     public bool IsPointerOverBuildingContext(Vector2 point) => BuildingPanel.IsPointerOverBuildingContext(point);
-    void RallyPreview(Entity building) => Rally.Draw(building);
     void RadialProduction(World w, Entity building) => Production.DrawProduction(w, building);
     void RadialResearch(World w, Entity building) => Production.DrawResearch(w, building);
     void ProductionTimers(World w) => Timers.Draw(w);

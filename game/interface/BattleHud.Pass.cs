@@ -57,10 +57,10 @@ public sealed partial class BattleHud
     {
         var kind = Models.Art.KindTable.For(b.definition.id);
         var factory = kind.Factory;
-        if (b.hasRally && !s.RallyOrder) RallyPreview(b);
+        if (b.hasRally && !s.RallyOrder) Rally.Draw(b);
         if (s.RallyOrder)
         {
-            RallyPreview(b);
+            Rally.Draw(b);
             return;
         }
         if (factory && s.ShowProduction) RadialProduction(w, b);
