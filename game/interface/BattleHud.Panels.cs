@@ -20,7 +20,7 @@ public sealed partial class BattleHud
     internal RallyBeam Rally => rally ??= new RallyBeam(kit, Linked, Linked, BuildingPanel);
 
     /// <summary>The production menu of a selected factory and the research menu of the research center.</summary>
-    internal ProductionMenu Production => production ??= new ProductionMenu(this);
+    internal ProductionMenu Production => production ??= new ProductionMenu(kit, Linked, Linked, Linked, BuildingPanel, Thumbnails);
 
     /// <summary>The timers over the player's producing structures.</summary>
     internal ProductionTimerOverlay Timers => timers ??= new ProductionTimerOverlay(this);
@@ -44,7 +44,5 @@ public sealed partial class BattleHud
     public Rect BuildingContextRect(Entity? building) => BuildingPanel.BuildingContextRect(building);
     public bool IsPointerOverProductionPanel(Vector2 point) => Production.IsPointerOverProductionPanel(point);
     public bool IsPointerOverBuildingContext(Vector2 point) => BuildingPanel.IsPointerOverBuildingContext(point);
-    void RadialProduction(World w, Entity building) => Production.DrawProduction(w, building);
-    void RadialResearch(World w, Entity building) => Production.DrawResearch(w, building);
     void ProductionTimers(World w) => Timers.Draw(w);
 }

@@ -63,8 +63,8 @@ public sealed partial class BattleHud
             Rally.Draw(b);
             return;
         }
-        if (factory && s.ShowProduction) RadialProduction(w, b);
-        else if (kind.Researches && s.ShowProduction) RadialResearch(w, b);
+        if (factory && s.ShowProduction) Production.DrawProduction(w, b);
+        else if (kind.Researches && s.ShowProduction) Production.DrawResearch(w, b);
         else if (!factory) BuildingPanel.Draw(w, b);
     }
 
