@@ -26,14 +26,13 @@ public sealed partial class BattleHud
     internal ProductionTimerOverlay Timers => timers ??= new ProductionTimerOverlay(this);
 
     /// <summary>The construction list of the command area and its shortcut.</summary>
-    internal ConstructionList Construction => construction ??= new ConstructionList(this);
+    internal ConstructionList Construction => construction ??= new ConstructionList(kit, Linked, Linked, Linked, rail, Thumbnails);
 
     /// <summary>True while the construction list is the open content of the command area.</summary>
     public bool ConstructionListOpen => Construction.Open;
     public float CommandDockHeight => Construction.DockHeight;
     public float CommandDockWidth => Construction.DockWidth;
     public void SetConstructionPanel(bool visible) => Construction.Choose(visible);
-    void BuildOverlay(World w, float y) => Construction.Draw(w, y);
 
     /// <summary>Raises "Unknown type " + id for the first id the interface's lists name that the catalog lacks.</summary>
     public static void CheckCatalog(Catalog catalog) => InterfaceCatalog.Check(catalog);

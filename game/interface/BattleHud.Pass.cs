@@ -33,14 +33,15 @@ public sealed partial class BattleHud
         if (s.ShowCommands)
         {
             r = height - CommandDockHeight;
-            BuildOverlay(w, r);
+            Construction.Draw(w, r);
         }
         else
         {
             r = height - 12f;
         }
 
-        Construction.Switch(s, safe);
+        // Opening the construction list ends the air-command choice.
+        if (Construction.Switch(safe)) AirCommands = false;
         TopBar.NoticeHintAndDragBox(s, w, r);
 
         if (!s.ShowCommands && HasSelection(w)) rail.CompactSelectionActions(w);
