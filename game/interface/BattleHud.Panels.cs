@@ -23,7 +23,7 @@ public sealed partial class BattleHud
     internal ProductionMenu Production => production ??= new ProductionMenu(kit, Linked, Linked, Linked, BuildingPanel, Thumbnails);
 
     /// <summary>The timers over the player's producing structures.</summary>
-    internal ProductionTimerOverlay Timers => timers ??= new ProductionTimerOverlay(this);
+    internal ProductionTimerOverlay Timers => timers ??= new ProductionTimerOverlay(kit, Linked, Linked, StatusBars, Construction);
 
     /// <summary>The construction list of the command area and its shortcut.</summary>
     internal ConstructionList Construction => construction ??= new ConstructionList(kit, Linked, Linked, Linked, rail, Thumbnails);
@@ -43,5 +43,4 @@ public sealed partial class BattleHud
     public Rect BuildingContextRect(Entity? building) => BuildingPanel.BuildingContextRect(building);
     public bool IsPointerOverProductionPanel(Vector2 point) => Production.IsPointerOverProductionPanel(point);
     public bool IsPointerOverBuildingContext(Vector2 point) => BuildingPanel.IsPointerOverBuildingContext(point);
-    void ProductionTimers(World w) => Timers.Draw(w);
 }

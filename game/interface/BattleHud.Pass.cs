@@ -24,7 +24,7 @@ public sealed partial class BattleHud
         if (s.ModalPanelOpen) kit.InputBlocked = true;
 
         StatusBars.HealthBars(w);
-        ProductionTimers(w);
+        Timers.Draw(w);
         Minimap(w, new Rect(14, 14, 196, 196));
 
         if (BuildingPanel.SelectedBuilding(w) is { } b && !s.ShowCommands && BuildingPanel.Visible(b)) BuildingPanels(s, w, b);
