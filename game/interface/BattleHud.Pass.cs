@@ -18,9 +18,9 @@ public sealed partial class BattleHud
         TopBar.TopBarCells(w);
         if (s.MovementBenchmark is not null) MovementTestOverlay(w);
 
-        var safe = HudSafeArea();
-        if (SettingsButton()) s.ShowMatchSettings = !s.ShowMatchSettings;
-        if (!s.ShowMatchSettings) TopBar.SoundAndPauseButtons(s);
+        var safe = TopBar.HudSafeArea();
+        if (TopBar.SettingsButton()) s.ShowMatchSettings = !s.ShowMatchSettings;
+        if (!s.ShowMatchSettings) TopBar.SoundAndPauseButtons();
         if (s.ModalPanelOpen) kit.InputBlocked = true;
 
         StatusBars.HealthBars(w);
@@ -42,7 +42,7 @@ public sealed partial class BattleHud
 
         // Opening the construction list ends the air-command choice.
         if (Construction.Switch(safe)) AirCommands = false;
-        TopBar.NoticeHintAndDragBox(s, w, r);
+        TopBar.NoticeHintAndDragBox(w, r);
 
         if (!s.ShowCommands && HasSelection(w)) rail.CompactSelectionActions(w);
         rail.DrawSelectionRail();

@@ -85,7 +85,7 @@ public sealed partial class BattleHud : Component
     TopBar? topBar;
 
     /// <summary>The top bar of the match with the notice, hint and drag box above the bottom area.</summary>
-    internal TopBar TopBar => topBar ??= new TopBar(this);
+    internal TopBar TopBar => topBar ??= new TopBar(kit, Linked, Linked, Linked, Linked, rail);
 
     StatusBars? statusBars;
 
@@ -235,9 +235,6 @@ public sealed partial class BattleHud : Component
 
     /// <summary>The screen's safe area in interface units of this pass (the whole screen when the platform reports none).</summary>
     public Rect HudSafeArea() => TopBar.HudSafeArea();
-
-    /// <summary>The three-bar match settings button; true when pressed in this event.</summary>
-    bool SettingsButton() => TopBar.SettingsButton();
 
     /// <summary>Megabytes as "512M", or as gigabytes with one decimal from 1024 MB on ("2.0G").</summary>
     public static string FormatMemory(float megabytes) => TopBar.FormatMemory(megabytes);
