@@ -65,7 +65,7 @@ public sealed partial class BattleHud
             if (kit.Button(new Rect(0f, 676f, 276f, 48f), Local("DỪNG + RESET", "STOP + RESET"), true, true))
             {
                 s.QueueStopMovementPlaytest();
-                CloseMatchSettings();
+                SettingsOverlay.CloseMatchSettings();
             }
             var status = Local("ĐANG CHẠY: ", "RUNNING: ") + (running.ManualInspect ? "MANUAL INSPECT / " : "")
                 + MovementModeName((int)w.CurrentGroundMovementMode);
@@ -76,7 +76,7 @@ public sealed partial class BattleHud
         if (kit.Button(new Rect(0f, 676f, 276f, 48f), movementTestManualInspect ? "START MANUAL" : "START AUTO"))
         {
             s.QueueMovementPlaytest((GroundMovementMode)chosen, movementTestUnitCount, movementTestObstacleCourse, movementTestManualInspect);
-            CloseMatchSettings();
+            SettingsOverlay.CloseMatchSettings();
         }
         kit.Label(300f, 683f, contentWidth - 320f, "READY: " + MovementModeName(chosen), kit.SmallStyle, kit.Muted);
     }

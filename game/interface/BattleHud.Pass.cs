@@ -50,7 +50,7 @@ public sealed partial class BattleHud
         kit.InputBlocked = false;
         if (s.ShowHelp) Help(1440f);
         if (s.Paused || w.Winner >= 0) Pause(w);
-        if (s.ShowMatchSettings) MatchSettings(w);
+        if (s.ShowMatchSettings) SettingsOverlay.MatchSettings(w, scale, height);
         if (s.View is { CameraTunerOpen: true } && !s.ShowMatchSettings) CameraTuner();
     }
 

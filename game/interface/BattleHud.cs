@@ -80,7 +80,7 @@ public sealed partial class BattleHud : Component
     MatchSettingsOverlay? matchSettings;
 
     /// <summary>The match settings panel over the match.</summary>
-    internal MatchSettingsOverlay SettingsOverlay => matchSettings ??= new MatchSettingsOverlay(this);
+    internal MatchSettingsOverlay SettingsOverlay => matchSettings ??= new MatchSettingsOverlay(kit, Linked, Linked, Linked, rail, minimap, MovementTestControls);
 
     TopBar? topBar;
 
@@ -228,10 +228,6 @@ public sealed partial class BattleHud : Component
 
     /// <summary>The largest scroll offset of the match settings content on a canvas of this height.</summary>
     public static float MatchSettingsMaxScroll(float canvasHeight) => MatchSettingsOverlay.MaxScroll(canvasHeight);
-
-    void MatchSettings(World w) => SettingsOverlay.MatchSettings(w, kit.PassScale, kit.PassHeight);
-
-    void CloseMatchSettings() => SettingsOverlay.CloseMatchSettings();
 
     /// <summary>The screen's safe area in interface units of this pass (the whole screen when the platform reports none).</summary>
     public Rect HudSafeArea() => TopBar.HudSafeArea();
