@@ -75,7 +75,7 @@ public sealed partial class BattleHud : Component
     FrontEndMenu? frontEnd;
 
     /// <summary>The front end: mission menu, its settings panel and the loading screen.</summary>
-    internal FrontEndMenu FrontEnd => frontEnd ??= new FrontEndMenu(this);
+    internal FrontEndMenu FrontEnd => frontEnd ??= new FrontEndMenu(kit, Linked, Linked);
 
     MatchSettingsOverlay? matchSettings;
 
@@ -123,8 +123,12 @@ public sealed partial class BattleHud : Component
             if (!session.Playing)
             {
                 PrepareMenuViewport();
-                if (session.Loading) LoadingScreen();
-                else Menu();
+                if (session.Loading) FrontEnd.LoadingScreen();
+                else
+                {
+                    FrontEnd.Menu();
+                    if (session.ShowHelp) Help(FrontEnd.Width);
+                }
                 Gui.Matrix = Matrix3x2.Identity;
                 return;
             }
@@ -199,10 +203,6 @@ public sealed partial class BattleHud : Component
         kit.PassScale = FrontEnd.Scale;
         kit.PassHeight = FrontEnd.Height;
     }
-
-    void Menu() => FrontEnd.Menu();
-
-    void LoadingScreen() => FrontEnd.LoadingScreen();
 
     /// <summary>The largest scroll offset of the mission menu's page.</summary>
     public float MenuMaxScroll() => FrontEnd.MenuMaxScroll();
