@@ -25,7 +25,7 @@ public sealed partial class BattleHud
 
         StatusBars.HealthBars(w);
         Timers.Draw(w);
-        Minimap(w, new Rect(14, 14, 196, 196));
+        minimap.Draw(w, new Rect(14, 14, 196, 196));
 
         if (BuildingPanel.SelectedBuilding(w) is { } b && !s.ShowCommands && BuildingPanel.Visible(b)) BuildingPanels(s, w, b);
 

@@ -106,7 +106,7 @@ public sealed partial class BattleHud : Component
         link = new SessionLink(() => Session);
         kit = new HudKit(() => SceneObject, Linked);
         pulse = new CommandPulse(kit);
-        minimap = new MinimapPanel(this, pulse);
+        minimap = new MinimapPanel(kit, Linked, Linked, pulse);
         rail = new CommandRail(kit, Linked, Linked, Linked, Linked, Linked);
     }
 
@@ -157,8 +157,7 @@ public sealed partial class BattleHud : Component
     /// <summary>The running pulse at a time (<see cref="Interface.CommandPulse.At"/>).</summary>
     internal (float Half, Color Color)? PulseAt(float now) => pulse.At(now);
 
-    // The minimap (MinimapPanel): the pass's call and what the tests read of it.
-    void Minimap(World w, Rect r) => minimap.Draw(w, r);
+    // The minimap (MinimapPanel): what the tests read of it.
     internal void InvalidateMinimap() => minimap.Invalidate();
     internal int MinimapRebuilds => minimap.Rebuilds;
     internal ReadOnlySpan<Color> MinimapPixels => minimap.Pixels;

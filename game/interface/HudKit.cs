@@ -193,6 +193,9 @@ internal sealed class HudKit(Func<SceneObject> owner, Func<IUiFeedback?> feedbac
         return true;
     }
 
+    /// <summary>A harness drives the match: only the controls that allow it react.</summary>
+    internal bool TestMode => feedback() is { TestMode: true };
+
     internal void PlayClick()
     {
         ClickSoundsAsked++;
