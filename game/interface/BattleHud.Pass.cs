@@ -32,7 +32,7 @@ public sealed partial class BattleHud
         float r;
         if (s.ShowCommands)
         {
-            r = height - CommandDockHeight;
+            r = height - Construction.DockHeight;
             Construction.Draw(w, r);
         }
         else
@@ -44,7 +44,7 @@ public sealed partial class BattleHud
         if (Construction.Switch(safe)) AirCommands = false;
         TopBar.NoticeHintAndDragBox(w, r);
 
-        if (!s.ShowCommands && HasSelection(w)) rail.CompactSelectionActions(w);
+        if (!s.ShowCommands && rail.HasSelection(w)) rail.CompactSelectionActions(w);
         rail.DrawSelectionRail();
 
         kit.InputBlocked = false;

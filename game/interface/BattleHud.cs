@@ -59,19 +59,6 @@ public sealed partial class BattleHud : Component
     /// <summary>The pictures of the models on the production and construction cards.</summary>
     internal CardThumbnails Thumbnails => thumbnails ??= new CardThumbnails(kit, Linked);
 
-    /// <summary>Interface units per pixel of the current pass's canvas.</summary>
-    internal float PassScale => kit.PassScale;
-
-    /// <summary>Height of the current pass's canvas in interface units.</summary>
-    internal float PassHeight => kit.PassHeight;
-
-    /// <summary>While set, the main interface's controls neither react nor highlight.</summary>
-    internal bool InputBlocked
-    {
-        get => kit.InputBlocked;
-        set => kit.InputBlocked = value;
-    }
-
     FrontEndMenu? frontEnd;
 
     /// <summary>The front end: mission menu, its settings panel and the loading screen.</summary>
@@ -110,6 +97,17 @@ public sealed partial class BattleHud : Component
         rail = new CommandRail(kit, Linked, Linked, Linked, Linked, Linked);
     }
 
+    /// <summary>Told every text that passes through the language service, before translation (for checks of the table).</summary>
+    internal Action<string>? TextShown
+    {
+        get => kit.TextShown;
+        set => kit.TextShown = value;
+    }
+
+    /// <summary>Click and hover sounds the interface has asked the session for.</summary>
+    internal int ClickSoundsAsked => kit.ClickSoundsAsked;
+    internal int HoverSoundsAsked => kit.HoverSoundsAsked;
+
     protected override void OnGui()
     {
         DrawCount++;
@@ -119,7 +117,7 @@ public sealed partial class BattleHud : Component
         try
         {
             if (kit.MakeStyles()) minimap.Prepare();
-            LoadTacticalSettings();
+            rail.LoadTacticalSettings();
             if (!session.Playing)
             {
                 PrepareMenuViewport();
@@ -158,7 +156,6 @@ public sealed partial class BattleHud : Component
     internal (float Half, Color Color)? PulseAt(float now) => pulse.At(now);
 
     // The minimap (MinimapPanel): what the tests read of it.
-    internal void InvalidateMinimap() => minimap.Invalidate();
     internal int MinimapRebuilds => minimap.Rebuilds;
     internal ReadOnlySpan<Color> MinimapPixels => minimap.Pixels;
     internal void MinimapTextureLine(Vector2 from, Vector2 to, Color color) => minimap.MinimapTextureLine(from, to, color);
@@ -170,12 +167,8 @@ public sealed partial class BattleHud : Component
 
     // The touch command rail (CommandRail): what the pass, the other areas, the session and the tests use of it.
     public bool TouchFriendlyHud => rail.TouchFriendlyHud;
-    internal bool TacticalButton(Rect r, int icon, bool enabled, bool active, bool cancelOverlay) => rail.TacticalButton(r, icon, enabled, active, cancelOverlay);
-    internal Texture2D? TacticalIcon(int index) => rail.TacticalIcon(index);
     public void PrepareIcons() => rail.PrepareIcons();
     public bool IconsReady => rail.IconsReady;
-    void LoadTacticalSettings() => rail.LoadTacticalSettings();
-    internal void DrawTacticalSettings(float width) => rail.DrawTacticalSettings(width);
     public bool IsPointerOverTacticalControls(Vector2 point) => rail.IsPointerOverTacticalControls(point);
     public Rect TacticalClearRect => rail.TacticalClearRect;
     public float TacticalSize => rail.TacticalSize;
@@ -251,9 +244,6 @@ public sealed partial class BattleHud : Component
 
     /// <summary>Lift of the bar of an entity under construction or producing, in interface units.</summary>
     internal const float ProducingBarLift = StatusBars.ProducingBarLift;
-
-    /// <summary>The top of a status bar (interface units) whose anchor is the screen point, lifted by lift.</summary>
-    internal float StatusBarTop(Vector3 anchor, float lift) => StatusBars.StatusBarTop(anchor, lift);
 
     public void DrawProductionThumbnail(Rect r, Definition definition) => Thumbnails.DrawProduction(r, definition);
     public void DrawBuildingThumbnail(Rect r, Definition definition) => Thumbnails.DrawBuilding(r, definition);
