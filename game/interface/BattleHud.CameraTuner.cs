@@ -1,5 +1,6 @@
 using Corvel.Engine;
 using Corvel.Game.Session;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 
@@ -35,38 +36,38 @@ public sealed partial class BattleHud
         // Every row is placed from the top of the frame.
         var t = CameraTunerFrame.Y;
         Box(CameraTunerFrame, TunerPanel);
-        Label(34f, t + 14f, 430f, titleText, text, Ore);
-        if (Button(new Rect(548f, t + 10f, 94f, 30f), Local("ĐÓNG", "CLOSE"))) CloseCameraTuner(s, view);
-        DrawLabel(new Rect(34f, t + 42f, 590f, 22f), projection, small!, Teal);
-        DrawLabel(new Rect(34f, t + 66f, 590f, 22f), values, small!, Teal);
+        kit.Label(34f, t + 14f, 430f, titleText, kit.TextStyle, kit.Ore);
+        if (kit.Button(new Rect(548f, t + 10f, 94f, 30f), Local("ĐÓNG", "CLOSE"))) CloseCameraTuner(s, view);
+        DrawLabel(new Rect(34f, t + 42f, 590f, 22f), projection, kit.SmallStyle, kit.Teal);
+        DrawLabel(new Rect(34f, t + 66f, 590f, 22f), values, kit.SmallStyle, kit.Teal);
 
         TunerRow(t + 94f, "PITCH", true, d => view.NudgeCamera(2f * d, 0f));
-        TunerHint(208f, t + 96f, 190f, Local("Độ nghiêng xuống mặt đất", "Tilt toward the ground"), muted);
+        TunerHint(208f, t + 96f, 190f, Local("Độ nghiêng xuống mặt đất", "Tilt toward the ground"), kit.Muted);
         TunerRow(t + 130f, "YAW", true, d => view.NudgeCamera(0f, 3f * d));
-        TunerHint(208f, t + 132f, 190f, Local("Xoay quanh bản đồ", "Rotate around the map"), muted);
+        TunerHint(208f, t + 132f, 190f, Local("Xoay quanh bản đồ", "Rotate around the map"), kit.Muted);
         TunerRow(t + 166f, "ZOOM", true, d => view.NudgeCameraZoom(d));
-        TunerHint(208f, t + 168f, 190f, Local("Phạm vi mặt đất nhìn thấy", "Ground coverage"), muted);
+        TunerHint(208f, t + 168f, 190f, Local("Phạm vi mặt đất nhìn thấy", "Ground coverage"), kit.Muted);
         TunerRow(t + 202f, "FOV", aerial, d => view.NudgeCameraFov(2f * d));
-        if (aerial) TunerHint(208f, t + 204f, 400f, Local("Độ rộng phối cảnh; nhỏ = gần hình chữ nhật", "Perspective width; lower = closer to a rectangle"), muted);
+        if (aerial) TunerHint(208f, t + 204f, 400f, Local("Độ rộng phối cảnh; nhỏ = gần hình chữ nhật", "Perspective width; lower = closer to a rectangle"), kit.Muted);
         else TunerHint(208f, t + 204f, 400f, Local("Không áp dụng cho Orthographic", "Not used by Orthographic"), TunerUnusedHint);
 
-        if (Button(new Rect(34f, t + 248f, 145f, 32f), Local("ĐẶT LẠI CAMERA", "RESET CAMERA")))
+        if (kit.Button(new Rect(34f, t + 248f, 145f, 32f), Local("ĐẶT LẠI CAMERA", "RESET CAMERA")))
         {
             view.ResetCameraTuning();
             s.Toast(aerial ? "Camera reset to AERIAL defaults." : "Camera reset to RTS defaults.");
         }
-        if (Button(new Rect(190f, t + 248f, 110f, 32f), Local("XONG", "DONE"))) CloseCameraTuner(s, view);
-        TunerHint(320f, t + 252f, 320f, Local("Kéo màn hình: xoay Pitch/Yaw  |  Esc: đóng", "Drag: adjust Pitch/Yaw  |  Esc: close"), muted);
+        if (kit.Button(new Rect(190f, t + 248f, 110f, 32f), Local("XONG", "DONE"))) CloseCameraTuner(s, view);
+        TunerHint(320f, t + 252f, 320f, Local("Kéo màn hình: xoay Pitch/Yaw  |  Esc: đóng", "Drag: adjust Pitch/Yaw  |  Esc: close"), kit.Muted);
     }
 
     /// <summary>A minus and a plus button drawn without their panel; the action gets −1 or +1.</summary>
     void TunerRow(float y, string name, bool enabled, Action<float> nudge)
     {
-        if (Button(new Rect(34f, y, 78f, 30f), name + " -", enabled, false, false, false, true)) nudge(-1f);
-        if (Button(new Rect(118f, y, 78f, 30f), name + " +", enabled, false, false, false, true)) nudge(1f);
+        if (kit.Button(new Rect(34f, y, 78f, 30f), name + " -", enabled, false, false, false, true)) nudge(-1f);
+        if (kit.Button(new Rect(118f, y, 78f, 30f), name + " +", enabled, false, false, false, true)) nudge(1f);
     }
 
-    void TunerHint(float x, float y, float width, string hint, Color colour) => Label(x, y, width, hint, small, colour);
+    void TunerHint(float x, float y, float width, string hint, Color colour) => kit.Label(x, y, width, hint, kit.SmallStyle, colour);
 
     void CloseCameraTuner(BattleSession s, BattleView view)
     {

@@ -1,5 +1,6 @@
 using Corvel.Engine;
 using Corvel.Simulation;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 
@@ -37,47 +38,47 @@ public sealed partial class BattleHud
     internal void MovementTestControls(World w, float contentWidth)
     {
         var s = Session!;
-        Box(0f, 428f, contentWidth, 1f, line);
-        Label(0f, 443f, 800f, Local("TEST TÌM ĐƯỜNG XE MẶT ĐẤT", "GROUND MOVEMENT PATH TEST"), small, Teal);
-        Label(0f, 468f, contentWidth, Local("Mỗi xe nhận lệnh riêng; không dùng formation. Chọn mode rồi bấm START / RESET.",
-            "Every vehicle gets an individual order; no formation. Choose a mode, then press START / RESET."), small, muted);
+        Box(0f, 428f, contentWidth, 1f, kit.Line);
+        kit.Label(0f, 443f, 800f, Local("TEST TÌM ĐƯỜNG XE MẶT ĐẤT", "GROUND MOVEMENT PATH TEST"), kit.SmallStyle, kit.Teal);
+        kit.Label(0f, 468f, contentWidth, Local("Mỗi xe nhận lệnh riêng; không dùng formation. Chọn mode rồi bấm START / RESET.",
+            "Every vehicle gets an individual order; no formation. Choose a mode, then press START / RESET."), kit.SmallStyle, kit.Muted);
 
         var chosen = Math.Clamp(movementTestMode, 0, 3);
         for (var mode = 0; mode < 4; mode++)
-            if (Button(new Rect(192f * mode, 500f, 180f, 42f), MovementModeName(mode), true, mode == chosen)) movementTestMode = mode;
+            if (kit.Button(new Rect(192f * mode, 500f, 180f, 42f), MovementModeName(mode), true, mode == chosen)) movementTestMode = mode;
 
-        Label(0f, 557f, 160f, "WORKLOAD", small, Ore);
+        kit.Label(0f, 557f, 160f, "WORKLOAD", kit.SmallStyle, kit.Ore);
         var workload = movementTestObstacleCourse ? Local("GÓC + CHƯỚNG NGẠI", "CORNERS + OBSTACLES") : Local("NGẪU NHIÊN TOÀN MAP", "RANDOM MAP");
-        if (Button(new Rect(180f, 550f, 250f, 42f), workload, true, movementTestObstacleCourse)) movementTestObstacleCourse = !movementTestObstacleCourse;
+        if (kit.Button(new Rect(180f, 550f, 250f, 42f), workload, true, movementTestObstacleCourse)) movementTestObstacleCourse = !movementTestObstacleCourse;
 
-        Label(0f, 615f, 160f, Local("SỐ XE", "UNIT COUNT"), small, Ore);
+        kit.Label(0f, 615f, 160f, Local("SỐ XE", "UNIT COUNT"), kit.SmallStyle, kit.Ore);
         for (var i = 0; i < PlaytestCounts.Length; i++)
         {
             var count = PlaytestCounts[i];
-            if (Button(new Rect(180f + 112f * i, 608f, 96f, 42f), count.ToString(Invariant), true, count == movementTestUnitCount))
+            if (kit.Button(new Rect(180f + 112f * i, 608f, 96f, 42f), count.ToString(Invariant), true, count == movementTestUnitCount))
                 movementTestUnitCount = count;
         }
-        if (Button(new Rect(570f, 608f, 220f, 42f), "MANUAL INSPECT", true, movementTestManualInspect)) movementTestManualInspect = !movementTestManualInspect;
+        if (kit.Button(new Rect(570f, 608f, 220f, 42f), "MANUAL INSPECT", true, movementTestManualInspect)) movementTestManualInspect = !movementTestManualInspect;
 
         if (s.MovementBenchmark is { } running)
         {
-            if (Button(new Rect(0f, 676f, 276f, 48f), Local("DỪNG + RESET", "STOP + RESET"), true, true))
+            if (kit.Button(new Rect(0f, 676f, 276f, 48f), Local("DỪNG + RESET", "STOP + RESET"), true, true))
             {
                 s.QueueStopMovementPlaytest();
-                CloseMatchSettings();
+                SettingsOverlay.CloseMatchSettings();
             }
             var status = Local("ĐANG CHẠY: ", "RUNNING: ") + (running.ManualInspect ? "MANUAL INSPECT / " : "")
                 + MovementModeName((int)w.CurrentGroundMovementMode);
-            Label(300f, 683f, contentWidth - 320f, status, small, Teal);
-            Label(300f, 706f, contentWidth - 320f, Local("Mở settings lại để dừng test.", "Open settings again to stop the test."), small, muted);
+            kit.Label(300f, 683f, contentWidth - 320f, status, kit.SmallStyle, kit.Teal);
+            kit.Label(300f, 706f, contentWidth - 320f, Local("Mở settings lại để dừng test.", "Open settings again to stop the test."), kit.SmallStyle, kit.Muted);
             return;
         }
-        if (Button(new Rect(0f, 676f, 276f, 48f), movementTestManualInspect ? "START MANUAL" : "START AUTO"))
+        if (kit.Button(new Rect(0f, 676f, 276f, 48f), movementTestManualInspect ? "START MANUAL" : "START AUTO"))
         {
             s.QueueMovementPlaytest((GroundMovementMode)chosen, movementTestUnitCount, movementTestObstacleCourse, movementTestManualInspect);
-            CloseMatchSettings();
+            SettingsOverlay.CloseMatchSettings();
         }
-        Label(300f, 683f, contentWidth - 320f, "READY: " + MovementModeName(chosen), small, muted);
+        kit.Label(300f, 683f, contentWidth - 320f, "READY: " + MovementModeName(chosen), kit.SmallStyle, kit.Muted);
     }
 
     /// <summary>The overlay's six lines for the running playtest, top to bottom, and whether collisions colour the last one.</summary>
@@ -108,9 +109,9 @@ public sealed partial class BattleHud
         if (Gui.CurrentEvent.Type != GuiEventType.Repaint) return;
         var lines = MovementTestLines(w, out var collisions);
         Box(1000f, 72f, 420f, 164f, new Color(0.025f, 0.08f, 0.085f, 0.94f));
-        Box(1000f, 72f, 420f, 2f, Teal);
-        Color[] colours = [Teal, Ore, white, white, Teal, collisions ? Coral : Teal];
+        Box(1000f, 72f, 420f, 2f, kit.Teal);
+        Color[] colours = [kit.Teal, kit.Ore, kit.White, kit.White, kit.Teal, collisions ? kit.Coral : kit.Teal];
         // Figures made in the language already: drawn as they are.
-        for (var i = 0; i < lines.Length; i++) DrawLabel(new Rect(1016f, 84f + 24f * i, 388f, 22f), lines[i], small!, colours[i]);
+        for (var i = 0; i < lines.Length; i++) DrawLabel(new Rect(1016f, 84f + 24f * i, 388f, 22f), lines[i], kit.SmallStyle, colours[i]);
     }
 }

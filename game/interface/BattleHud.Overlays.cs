@@ -1,5 +1,6 @@
 using Corvel.Engine;
 using Corvel.Simulation;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 
@@ -44,19 +45,19 @@ public sealed partial class BattleHud
     /// <summary>The field manual over a canvas of this width (1440 in a match, the front end's own width there).</summary>
     internal void Help(float canvasWidth)
     {
-        var saved = inputBlocked;
-        inputBlocked = false;
+        var saved = kit.InputBlocked;
+        kit.InputBlocked = false;
         DimScreen(new Color(0f, 0f, 0f, 0.6f));
-        var a = HelpTop(height);
+        var a = HelpTop(kit.PassHeight);
         var x = HelpLeft(canvasWidth);
-        Box(x, a, HelpPanelWidth, 540, panel);
-        Label(x + 35f, a + 25f, 550, "FIELD MANUAL", title, Teal);
-        helpList ??= new GuiStyle(text!) { Name = "help", FontSize = 18 };
+        Box(x, a, HelpPanelWidth, 540, kit.Panel);
+        kit.Label(x + 35f, a + 25f, 550, "FIELD MANUAL", kit.TitleStyle, kit.Teal);
+        helpList ??= new GuiStyle(kit.TextStyle) { Name = "help", FontSize = 18 };
         HelpControlsList(x + 35f, a + 83f, 570f);
-        Label(x + 35f, a + 382f, 570, HelpEconomy, small, muted);
-        Label(x + 35f, a + 432f, 570, HelpMusicCredit, small, Teal);
-        if (Button(new Rect(x + 35f, a + 468f, 570, 43), "RETURN TO FIELD")) Session!.ShowHelp = false;
-        inputBlocked = saved;
+        kit.Label(x + 35f, a + 382f, 570, HelpEconomy, kit.SmallStyle, kit.Muted);
+        kit.Label(x + 35f, a + 432f, 570, HelpMusicCredit, kit.SmallStyle, kit.Teal);
+        if (kit.Button(new Rect(x + 35f, a + 468f, 570, 43), "RETURN TO FIELD")) Session!.ShowHelp = false;
+        kit.InputBlocked = saved;
     }
 
     // The controls list as the two columns it is written in: each line's keys and what they do.
@@ -75,7 +76,7 @@ public sealed partial class BattleHud
     /// </summary>
     void HelpControlsList(float x, float y, float w)
     {
-        var shown = Tr(HelpControls);
+        var shown = kit.Tr(HelpControls);
         if (!ReferenceEquals(shown, helpColumnsOf))
         {
             (helpKeys, helpActions) = HelpColumns(shown);
@@ -119,24 +120,24 @@ public sealed partial class BattleHud
     /// <summary>The title, its tint and the line of the pause or result screen.</summary>
     internal (string Title, Color Tint, string Line) PauseTexts(World w)
     {
-        if (w.Winner < 0) return ("TACTICAL PAUSE", Teal, "The battlefield is paused.");
+        if (w.Winner < 0) return ("TACTICAL PAUSE", kit.Teal, "The battlefield is paused.");
         var f = w.Teams[0];
         var result = resultLine.Get(f.gathered, f.kills, null, static (g, k) =>
             "Alloy delivered: " + g.ToString("0", Invariant) + "  /  Hostiles destroyed: " + k.ToString("0", Invariant));
-        return w.Winner == 0 ? ("BASIN SECURED", Teal, result) : ("COMMAND CORE LOST", Coral, result);
+        return w.Winner == 0 ? ("BASIN SECURED", kit.Teal, result) : ("COMMAND CORE LOST", kit.Coral, result);
     }
 
     void Pause(World w)
     {
         var s = Session!;
-        Box(0, 0, 1440, height, new Color(0f, 0f, 0f, 0.63f));
-        var a = PauseTop(height);
-        Box(490, a, 460, 320, panel);
+        Box(0, 0, 1440, kit.PassHeight, new Color(0f, 0f, 0f, 0.63f));
+        var a = PauseTop(kit.PassHeight);
+        Box(490, a, 460, 320, kit.Panel);
         var (titleText, tint, lineText) = PauseTexts(w);
-        Label(522, a + 28f, 410, titleText, title, tint);
-        Label(522, a + 77f, 410, lineText, small, muted);
-        if (w.Winner < 0 && Button(new Rect(522, a + 116f, 396, 45), "RESUME")) s.Paused = false;
-        if (Button(new Rect(522, a + 173f, 396, 45), "RESTART OPERATION")) s.StartSelectedMission(w.MissionOne);
-        if (Button(new Rect(522, a + 230f, 396, 45), "MAIN MENU")) s.ReturnToMenu();
+        kit.Label(522, a + 28f, 410, titleText, kit.TitleStyle, tint);
+        kit.Label(522, a + 77f, 410, lineText, kit.SmallStyle, kit.Muted);
+        if (w.Winner < 0 && kit.Button(new Rect(522, a + 116f, 396, 45), "RESUME")) s.Paused = false;
+        if (kit.Button(new Rect(522, a + 173f, 396, 45), "RESTART OPERATION")) s.StartSelectedMission(w.MissionOne);
+        if (kit.Button(new Rect(522, a + 230f, 396, 45), "MAIN MENU")) s.ReturnToMenu();
     }
 }

@@ -14,26 +14,25 @@ public sealed partial class BattleHud
     ConstructionList? construction;
 
     /// <summary>The panel of the one selected structure, and the frame, header and buttons the production menus share.</summary>
-    internal BuildingContextPanel BuildingPanel => buildingPanel ??= new BuildingContextPanel(this);
+    internal BuildingContextPanel BuildingPanel => buildingPanel ??= new BuildingContextPanel(kit, Linked, Linked, Linked, Linked);
 
     /// <summary>The rally beam of the selected factory.</summary>
-    internal RallyBeam Rally => rally ??= new RallyBeam(this);
+    internal RallyBeam Rally => rally ??= new RallyBeam(kit, Linked, Linked, BuildingPanel);
 
     /// <summary>The production menu of a selected factory and the research menu of the research center.</summary>
-    internal ProductionMenu Production => production ??= new ProductionMenu(this);
+    internal ProductionMenu Production => production ??= new ProductionMenu(kit, Linked, Linked, Linked, BuildingPanel, Thumbnails);
 
     /// <summary>The timers over the player's producing structures.</summary>
-    internal ProductionTimerOverlay Timers => timers ??= new ProductionTimerOverlay(this);
+    internal ProductionTimerOverlay Timers => timers ??= new ProductionTimerOverlay(kit, Linked, Linked, StatusBars, Construction);
 
     /// <summary>The construction list of the command area and its shortcut.</summary>
-    internal ConstructionList Construction => construction ??= new ConstructionList(this);
+    internal ConstructionList Construction => construction ??= new ConstructionList(kit, Linked, Linked, Linked, rail, Thumbnails);
 
     /// <summary>True while the construction list is the open content of the command area.</summary>
     public bool ConstructionListOpen => Construction.Open;
     public float CommandDockHeight => Construction.DockHeight;
     public float CommandDockWidth => Construction.DockWidth;
     public void SetConstructionPanel(bool visible) => Construction.Choose(visible);
-    void BuildOverlay(World w, float y) => Construction.Draw(w, y);
 
     /// <summary>Raises "Unknown type " + id for the first id the interface's lists name that the catalog lacks.</summary>
     public static void CheckCatalog(Catalog catalog) => InterfaceCatalog.Check(catalog);
@@ -44,9 +43,4 @@ public sealed partial class BattleHud
     public Rect BuildingContextRect(Entity? building) => BuildingPanel.BuildingContextRect(building);
     public bool IsPointerOverProductionPanel(Vector2 point) => Production.IsPointerOverProductionPanel(point);
     public bool IsPointerOverBuildingContext(Vector2 point) => BuildingPanel.IsPointerOverBuildingContext(point);
-    void BuildingContext(World w, Entity building) => BuildingPanel.Draw(w, building);
-    void RallyPreview(Entity building) => Rally.Draw(building);
-    void RadialProduction(World w, Entity building) => Production.DrawProduction(w, building);
-    void RadialResearch(World w, Entity building) => Production.DrawResearch(w, building);
-    void ProductionTimers(World w) => Timers.Draw(w);
 }

@@ -10,46 +10,47 @@ public sealed partial class BattleHud
 {
     void MatchPass(BattleSession s, World w)
     {
-        scale = Screen.Width / 1440f;
-        height = Screen.Height / scale;
+        var scale = kit.PassScale = Screen.Width / 1440f;
+        var height = kit.PassHeight = Screen.Height / scale;
         Gui.Matrix = Matrix3x2.CreateScale(scale, scale);
-        inputBlocked = s.ShowHelp || s.Paused || w.Winner >= 0;
+        kit.InputBlocked = s.ShowHelp || s.Paused || w.Winner >= 0;
 
         TopBar.TopBarCells(w);
         if (s.MovementBenchmark is not null) MovementTestOverlay(w);
 
-        var safe = HudSafeArea();
-        if (SettingsButton()) s.ShowMatchSettings = !s.ShowMatchSettings;
-        if (!s.ShowMatchSettings) TopBar.SoundAndPauseButtons(s);
-        if (s.ModalPanelOpen) inputBlocked = true;
+        var safe = TopBar.HudSafeArea();
+        if (TopBar.SettingsButton()) s.ShowMatchSettings = !s.ShowMatchSettings;
+        if (!s.ShowMatchSettings) TopBar.SoundAndPauseButtons();
+        if (s.ModalPanelOpen) kit.InputBlocked = true;
 
-        HealthBars(w);
-        ProductionTimers(w);
-        Minimap(w, new Rect(14, 14, 196, 196));
+        StatusBars.HealthBars(w);
+        Timers.Draw(w);
+        minimap.Draw(w, new Rect(14, 14, 196, 196));
 
-        if (SelectedBuilding(w) is { } b && !s.ShowCommands && BuildingContextVisible(b)) BuildingPanels(s, w, b);
+        if (BuildingPanel.SelectedBuilding(w) is { } b && !s.ShowCommands && BuildingPanel.Visible(b)) BuildingPanels(s, w, b);
 
         float r;
         if (s.ShowCommands)
         {
-            r = height - CommandDockHeight;
-            BuildOverlay(w, r);
+            r = height - Construction.DockHeight;
+            Construction.Draw(w, r);
         }
         else
         {
             r = height - 12f;
         }
 
-        Construction.Switch(s, safe);
-        TopBar.NoticeHintAndDragBox(s, w, r);
+        // Opening the construction list ends the air-command choice.
+        if (Construction.Switch(safe)) AirCommands = false;
+        TopBar.NoticeHintAndDragBox(w, r);
 
-        if (!s.ShowCommands && HasSelection(w)) rail.CompactSelectionActions(w);
+        if (!s.ShowCommands && rail.HasSelection(w)) rail.CompactSelectionActions(w);
         rail.DrawSelectionRail();
 
-        inputBlocked = false;
+        kit.InputBlocked = false;
         if (s.ShowHelp) Help(1440f);
         if (s.Paused || w.Winner >= 0) Pause(w);
-        if (s.ShowMatchSettings) MatchSettings(w);
+        if (s.ShowMatchSettings) SettingsOverlay.MatchSettings(w, scale, height);
         if (s.View is { CameraTunerOpen: true } && !s.ShowMatchSettings) CameraTuner();
     }
 
@@ -57,23 +58,17 @@ public sealed partial class BattleHud
     {
         var kind = Models.Art.KindTable.For(b.definition.id);
         var factory = kind.Factory;
-        if (b.hasRally && !s.RallyOrder) RallyPreview(b);
+        if (b.hasRally && !s.RallyOrder) Rally.Draw(b);
         if (s.RallyOrder)
         {
-            RallyPreview(b);
+            Rally.Draw(b);
             return;
         }
-        if (factory && s.ShowProduction) RadialProduction(w, b);
-        else if (kind.Researches && s.ShowProduction) RadialResearch(w, b);
-        else if (!factory) BuildingContext(w, b);
+        if (factory && s.ShowProduction) Production.DrawProduction(w, b);
+        else if (kind.Researches && s.ShowProduction) Production.DrawResearch(w, b);
+        else if (!factory) BuildingPanel.Draw(w, b);
     }
 
     /// <summary>Some selected id names a living entity.</summary>
-    public bool HasSelection(World w)
-    {
-        if (Session is not { } s) return false;
-        foreach (var id in s.Selected)
-            if (w.Get(id) is not null) return true;
-        return false;
-    }
+    public bool HasSelection(World w) => rail.HasSelection(w);
 }

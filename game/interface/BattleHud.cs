@@ -44,55 +44,40 @@ public sealed partial class BattleHud : Component
     public static Rect CornerBlockFrame(float height, bool touchFriendly) =>
         touchFriendly ? new Rect(8f, height - 169f, 130f, 215f) : new Rect(8f, height - 91f, 110f, 83f);
 
-    readonly Color panel = new(0.055f, 0.095f, 0.115f, 0.97f);
-    readonly Color line = new(0.22f, 0.32f, 0.34f, 1f);
-    readonly Color muted = new(0.53f, 0.64f, 0.64f, 1f);
-    readonly Color white = new(0.9f, 0.94f, 0.9f, 1f);
+    /// <summary>What every area draws with: the pass's canvas, the palette, the styles, labels, boxes and buttons.</summary>
+    readonly HudKit kit;
+
+    /// <summary>The interface's way into the session, handed to the areas as the narrow ports they take.</summary>
+    readonly SessionLink link;
+
+    /// <summary>The link while a session is linked, else null.</summary>
+    SessionLink? Linked() => Session is null ? null : link;
 
     // Textures this component made and owns (destroyed at teardown).
     CardThumbnails? thumbnails;
 
     /// <summary>The pictures of the models on the production and construction cards.</summary>
-    internal CardThumbnails Thumbnails => thumbnails ??= new CardThumbnails(this);
-
-    // Canvas of the current pass: interface units per pixel and the canvas size.
-    float scale, height;
-
-    /// <summary>Interface units per pixel of the current pass's canvas.</summary>
-    internal float PassScale => scale;
-
-    /// <summary>Height of the current pass's canvas in interface units.</summary>
-    internal float PassHeight => height;
-
-    /// <summary>While set, the main interface's controls neither react nor highlight.</summary>
-    bool inputBlocked;
-
-    /// <summary><see cref="inputBlocked"/>, for the panels that draw with this component.</summary>
-    internal bool InputBlocked
-    {
-        get => inputBlocked;
-        set => inputBlocked = value;
-    }
+    internal CardThumbnails Thumbnails => thumbnails ??= new CardThumbnails(kit, Linked);
 
     FrontEndMenu? frontEnd;
 
     /// <summary>The front end: mission menu, its settings panel and the loading screen.</summary>
-    internal FrontEndMenu FrontEnd => frontEnd ??= new FrontEndMenu(this);
+    internal FrontEndMenu FrontEnd => frontEnd ??= new FrontEndMenu(kit, Linked, Linked);
 
     MatchSettingsOverlay? matchSettings;
 
     /// <summary>The match settings panel over the match.</summary>
-    internal MatchSettingsOverlay SettingsOverlay => matchSettings ??= new MatchSettingsOverlay(this);
+    internal MatchSettingsOverlay SettingsOverlay => matchSettings ??= new MatchSettingsOverlay(kit, Linked, Linked, Linked, rail, minimap, MovementTestControls);
 
     TopBar? topBar;
 
     /// <summary>The top bar of the match with the notice, hint and drag box above the bottom area.</summary>
-    internal TopBar TopBar => topBar ??= new TopBar(this);
+    internal TopBar TopBar => topBar ??= new TopBar(kit, Linked, Linked, Linked, Linked, rail);
 
     StatusBars? statusBars;
 
     /// <summary>The status bars and hold badges over the battlefield.</summary>
-    internal StatusBars StatusBars => statusBars ??= new StatusBars(this);
+    internal StatusBars StatusBars => statusBars ??= new StatusBars(kit, Linked, Linked, Linked, rail);
 
     /// <summary>The ring on the minimap that marks the last accepted order.</summary>
     readonly CommandPulse pulse;
@@ -105,26 +90,43 @@ public sealed partial class BattleHud : Component
 
     public BattleHud()
     {
-        pulse = new CommandPulse(this);
-        minimap = new MinimapPanel(this, pulse);
-        rail = new CommandRail(this);
+        link = new SessionLink(() => Session);
+        kit = new HudKit(() => SceneObject, Linked);
+        pulse = new CommandPulse(kit);
+        minimap = new MinimapPanel(kit, Linked, Linked, pulse);
+        rail = new CommandRail(kit, Linked, Linked, Linked, Linked, Linked);
     }
+
+    /// <summary>Told every text that passes through the language service, before translation (for checks of the table).</summary>
+    internal Action<string>? TextShown
+    {
+        get => kit.TextShown;
+        set => kit.TextShown = value;
+    }
+
+    /// <summary>Click and hover sounds the interface has asked the session for.</summary>
+    internal int ClickSoundsAsked => kit.ClickSoundsAsked;
+    internal int HoverSoundsAsked => kit.HoverSoundsAsked;
 
     protected override void OnGui()
     {
         DrawCount++;
         var session = Session;
         if (session?.World is not { } world) return;
-        BeginPass();
+        kit.BeginPass();
         try
         {
-            Styles();
-            LoadTacticalSettings();
+            if (kit.MakeStyles()) minimap.Prepare();
+            rail.LoadTacticalSettings();
             if (!session.Playing)
             {
                 PrepareMenuViewport();
-                if (session.Loading) LoadingScreen();
-                else Menu();
+                if (session.Loading) FrontEnd.LoadingScreen();
+                else
+                {
+                    FrontEnd.Menu();
+                    if (session.ShowHelp) Help(FrontEnd.Width);
+                }
                 Gui.Matrix = Matrix3x2.Identity;
                 return;
             }
@@ -132,7 +134,7 @@ public sealed partial class BattleHud : Component
         }
         finally
         {
-            EndPass();
+            kit.EndPass();
         }
     }
 
@@ -153,9 +155,7 @@ public sealed partial class BattleHud : Component
     /// <summary>The running pulse at a time (<see cref="Interface.CommandPulse.At"/>).</summary>
     internal (float Half, Color Color)? PulseAt(float now) => pulse.At(now);
 
-    // The minimap (MinimapPanel): the pass's call and what the tests read of it.
-    void Minimap(World w, Rect r) => minimap.Draw(w, r);
-    internal void InvalidateMinimap() => minimap.Invalidate();
+    // The minimap (MinimapPanel): what the tests read of it.
     internal int MinimapRebuilds => minimap.Rebuilds;
     internal ReadOnlySpan<Color> MinimapPixels => minimap.Pixels;
     internal void MinimapTextureLine(Vector2 from, Vector2 to, Color color) => minimap.MinimapTextureLine(from, to, color);
@@ -167,12 +167,8 @@ public sealed partial class BattleHud : Component
 
     // The touch command rail (CommandRail): what the pass, the other areas, the session and the tests use of it.
     public bool TouchFriendlyHud => rail.TouchFriendlyHud;
-    internal bool TacticalButton(Rect r, int icon, bool enabled, bool active, bool cancelOverlay) => rail.TacticalButton(r, icon, enabled, active, cancelOverlay);
-    internal Texture2D? TacticalIcon(int index) => rail.TacticalIcon(index);
     public void PrepareIcons() => rail.PrepareIcons();
     public bool IconsReady => rail.IconsReady;
-    void LoadTacticalSettings() => rail.LoadTacticalSettings();
-    internal void DrawTacticalSettings(float width) => rail.DrawTacticalSettings(width);
     public bool IsPointerOverTacticalControls(Vector2 point) => rail.IsPointerOverTacticalControls(point);
     public Rect TacticalClearRect => rail.TacticalClearRect;
     public float TacticalSize => rail.TacticalSize;
@@ -196,13 +192,9 @@ public sealed partial class BattleHud : Component
     void PrepareMenuViewport()
     {
         FrontEnd.PrepareMenuViewport();
-        scale = FrontEnd.Scale;
-        height = FrontEnd.Height;
+        kit.PassScale = FrontEnd.Scale;
+        kit.PassHeight = FrontEnd.Height;
     }
-
-    void Menu() => FrontEnd.Menu();
-
-    void LoadingScreen() => FrontEnd.LoadingScreen();
 
     /// <summary>The largest scroll offset of the mission menu's page.</summary>
     public float MenuMaxScroll() => FrontEnd.MenuMaxScroll();
@@ -229,15 +221,8 @@ public sealed partial class BattleHud : Component
     /// <summary>The largest scroll offset of the match settings content on a canvas of this height.</summary>
     public static float MatchSettingsMaxScroll(float canvasHeight) => MatchSettingsOverlay.MaxScroll(canvasHeight);
 
-    void MatchSettings(World w) => SettingsOverlay.MatchSettings(w, scale, height);
-
-    void CloseMatchSettings() => SettingsOverlay.CloseMatchSettings();
-
     /// <summary>The screen's safe area in interface units of this pass (the whole screen when the platform reports none).</summary>
     public Rect HudSafeArea() => TopBar.HudSafeArea();
-
-    /// <summary>The three-bar match settings button; true when pressed in this event.</summary>
-    bool SettingsButton() => TopBar.SettingsButton();
 
     /// <summary>Megabytes as "512M", or as gigabytes with one decimal from 1024 MB on ("2.0G").</summary>
     public static string FormatMemory(float megabytes) => TopBar.FormatMemory(megabytes);
@@ -247,8 +232,6 @@ public sealed partial class BattleHud : Component
 
     /// <summary>The match clock's text at a tick.</summary>
     internal string ClockText(int tick) => TopBar.ClockText(tick);
-
-    void HealthBars(World w) => StatusBars.HealthBars(w);
 
     /// <summary>Red up to 30 % health, amber up to 60 %, green above; the ratio is clamped to 0..1 first.</summary>
     public static Color HealthColor(float ratio) => StatusBars.HealthColor(ratio);
@@ -261,9 +244,6 @@ public sealed partial class BattleHud : Component
 
     /// <summary>Lift of the bar of an entity under construction or producing, in interface units.</summary>
     internal const float ProducingBarLift = StatusBars.ProducingBarLift;
-
-    /// <summary>The top of a status bar (interface units) whose anchor is the screen point, lifted by lift.</summary>
-    internal float StatusBarTop(Vector3 anchor, float lift) => StatusBars.StatusBarTop(anchor, lift);
 
     public void DrawProductionThumbnail(Rect r, Definition definition) => Thumbnails.DrawProduction(r, definition);
     public void DrawBuildingThumbnail(Rect r, Definition definition) => Thumbnails.DrawBuilding(r, definition);

@@ -2,7 +2,7 @@ using System.Globalization;
 using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Simulation;
-using static Corvel.Game.Interface.BattleHud;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 
@@ -26,11 +26,28 @@ public sealed class BuildingContextPanel
 
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
-    readonly BattleHud hud;
+    readonly HudKit kit;
+    readonly Func<IMatchView?> match;
+    readonly Func<ICommandArea?> area;
+    readonly Func<ISelectionState?> selection;
+    readonly Func<IInterfaceOrders?> orders;
 
     GuiStyle? contextName, contextMicro, contextBody, contextPrice;
 
-    internal BuildingContextPanel(BattleHud hud) => this.hud = hud;
+    /// <param name="kit">What the panel draws with.</param>
+    /// <param name="match">The world and the view whose camera places the panel.</param>
+    /// <param name="area">Which panel of the command area is open.</param>
+    /// <param name="selection">The selection, whose one structure the panel shows.</param>
+    /// <param name="orders">Where repair and demolish go.</param>
+    internal BuildingContextPanel(HudKit kit, Func<IMatchView?> match, Func<ICommandArea?> area, Func<ISelectionState?> selection,
+        Func<IInterfaceOrders?> orders)
+    {
+        this.kit = kit;
+        this.match = match;
+        this.area = area;
+        this.selection = selection;
+        this.orders = orders;
+    }
 
     /// <summary>The panels' text styles, made on first use.</summary>
     internal GuiStyle Micro => contextMicro!;
@@ -46,7 +63,7 @@ public sealed class BuildingContextPanel
     /// <summary>The single selected entity when it is one of the player's structures.</summary>
     public Entity? SelectedBuilding(World w)
     {
-        if (hud.Session is not { } s || s.Selected.Count != 1) return null;
+        if (selection() is not { } s || s.Selected.Count != 1) return null;
         foreach (var id in s.Selected)
         {
             var e = w.Get(id);
@@ -61,31 +78,31 @@ public sealed class BuildingContextPanel
     /// </summary>
     public bool Visible(Entity building)
     {
-        if (hud.Session?.View is not { Camera: { IsDestroyed: false } camera }) return false;
+        if (match()?.View is not { Camera: { IsDestroyed: false } camera }) return false;
         // A structure never moves: its model stands where the simulation places it.
         var anchor = new Vector3(building.position.x, building.height + 2.7f, building.position.z);
         var p = camera.WorldToScreenPoint(anchor);
         if (!(p.Z > 0f)) return false;
-        var x = p.X / hud.PassScale;
-        var y = hud.PassHeight - p.Y / hud.PassScale;
-        return x >= 0f && x <= 1440f && y >= 74f && y <= hud.PassHeight;
+        var x = p.X / kit.PassScale;
+        var y = kit.PassHeight - p.Y / kit.PassScale;
+        return x >= 0f && x <= 1440f && y >= 74f && y <= kit.PassHeight;
     }
 
     /// <summary>A point of the world projected by the view camera, in interface units; z is the depth in front.</summary>
     internal Vector3 ToCanvas(Vector3 world)
     {
-        var camera = hud.Session!.View!.Camera;
+        var camera = match()!.View!.Camera;
         var p = camera.WorldToScreenPoint(world);
-        var s = hud.Screen.Width / 1440f;
-        return new Vector3(p.X / s, hud.Screen.Height / s - p.Y / s, p.Z);
+        var s = kit.Screen.Width / 1440f;
+        return new Vector3(p.X / s, kit.Screen.Height / s - p.Y / s, p.Z);
     }
 
     /// <summary>The tall panel's place beside the structure: right of it, or left near the right edge, clamped to the canvas.</summary>
     public Rect ProductionPanelRect(Entity? building)
     {
-        if (building is null || hud.Session?.View is not { Camera: { IsDestroyed: false } } view) return default;
+        if (building is null || match()?.View is not { Camera: { IsDestroyed: false } } view) return default;
         var p = ToCanvas(view.VisualPosition(building) + new Vector3(0f, 1.8f, 0f));
-        var canvas = hud.Screen.Height / (hud.Screen.Width / 1440f);
+        var canvas = kit.Screen.Height / (kit.Screen.Width / 1440f);
         return PanelPlacement(p.X, p.Y, canvas);
     }
 
@@ -111,7 +128,7 @@ public sealed class BuildingContextPanel
     /// <summary>Whether the point lies on the panel the structure's context shows now (the same choice as the drawing).</summary>
     public bool IsPointerOverBuildingContext(Vector2 point)
     {
-        if (hud.Session is not { RallyOrder: false, ShowCommands: false, World: { } w } s) return false;
+        if (area() is not { RallyOrder: false, ShowCommands: false } s || match()?.World is not { } w) return false;
         if (SelectedBuilding(w) is not { } b || !Visible(b)) return false;
         var id = b.definition.id;
         if (s.ShowProduction && Models.Art.KindTable.IsProducer(id)) return ProductionPanelRect(b).Contains(point);
@@ -122,9 +139,9 @@ public sealed class BuildingContextPanel
     internal void Styles()
     {
         if (contextName is not null) return;
-        contextName = new GuiStyle(hud.TextStyle) { Name = "contextName", FontSize = 20, FontStyle = FontStyle.Bold, Clipping = TextClipping.Clip };
-        contextMicro = new GuiStyle(hud.SmallStyle) { Name = "contextMicro", FontSize = 10, Clipping = TextClipping.Clip };
-        contextBody = new GuiStyle(hud.SmallStyle) { Name = "contextBody", FontSize = 12, FontStyle = FontStyle.Bold, WordWrap = true };
+        contextName = new GuiStyle(kit.TextStyle) { Name = "contextName", FontSize = 20, FontStyle = FontStyle.Bold, Clipping = TextClipping.Clip };
+        contextMicro = new GuiStyle(kit.SmallStyle) { Name = "contextMicro", FontSize = 10, Clipping = TextClipping.Clip };
+        contextBody = new GuiStyle(kit.SmallStyle) { Name = "contextBody", FontSize = 12, FontStyle = FontStyle.Bold, WordWrap = true };
         contextPrice = new GuiStyle(contextBody) { Name = "contextPrice", FontSize = 15 };
     }
 
@@ -133,20 +150,20 @@ public sealed class BuildingContextPanel
         Box(r.X + 5f, r.Y + 7f, r.Width, r.Height, new Color(0f, 0f, 0f, 0.28f));
         Box(r, ContextEdge);
         Box(r.X + 1f, r.Y + 1f, r.Width - 2f, r.Height - 2f, ContextInk);
-        Box(r.X, r.Y, 52f, 3f, hud.Teal);
-        Box(r.X + r.Width - 20f, r.Y, 20f, 3f, hud.Teal);
+        Box(r.X, r.Y, 52f, 3f, kit.Teal);
+        Box(r.X + r.Width - 20f, r.Y, 20f, 3f, kit.Teal);
     }
 
     /// <summary>A panel button: bordered, filled by its state, its label tinted; true on a click.</summary>
     internal bool Button(Rect r, string value, bool enabled, bool active, bool danger)
     {
-        var hover = enabled && !hud.InputBlocked && PointerIn(r);
-        Box(r, !active ? ContextEdge : danger ? hud.Coral : hud.Teal);
+        var hover = enabled && !kit.InputBlocked && PointerIn(r);
+        Box(r, !active ? ContextEdge : danger ? kit.Coral : kit.Teal);
         Box(r.X + 1f, r.Y + 1f, r.Width - 2f, r.Height - 2f,
             hover ? new Color(0.13f, 0.24f, 0.28f, 1f) : active ? new Color(0.07f, 0.22f, 0.24f, 1f) : new Color(0.065f, 0.11f, 0.14f, 1f));
         var tint = Gui.Color;
-        Gui.Color = !enabled ? hud.Muted : danger ? hud.Coral : hud.White;
-        var clicked = hud.Button(r, value, enabled, active, false, false, true);
+        Gui.Color = !enabled ? kit.Muted : danger ? kit.Coral : kit.White;
+        var clicked = kit.Button(r, value, enabled, active, false, false, true);
         Gui.Color = tint;
         return clicked;
     }
@@ -157,14 +174,14 @@ public sealed class BuildingContextPanel
         Surface(r);
         var left = r.X + 18f;
         var d = building.definition;
-        hud.Label(left, r.Y + 12f, r.Width - 80f, 16f, category, contextMicro, hud.Teal);
-        hud.Label(left, r.Y + 31f, r.Width - 36f, 30f, d.name, contextName);
+        kit.Label(left, r.Y + 12f, r.Width - 80f, 16f, category, contextMicro, kit.Teal);
+        kit.Label(left, r.Y + 31f, r.Width - 36f, 30f, d.name, contextName);
         var state = building.buildRemaining > 0f ? Local("ĐANG XÂY DỰNG", "UNDER CONSTRUCTION")
             : building.repairing ? Local("ĐANG SỬA CHỮA", "REPAIRING")
             : Local("CÔNG TRÌNH HOẠT ĐỘNG", "STRUCTURE ONLINE");
-        hud.Label(left, r.Y + 65f, 210f, 18f, state, contextMicro, building.repairing ? hud.Ore : hud.Muted);
+        kit.Label(left, r.Y + 65f, 210f, 18f, state, contextMicro, building.repairing ? kit.Ore : kit.Muted);
         var hp = healthText.Get(building.hp, d.hp, null, static (a, b) => a.ToString("0", Invariant) + " / " + b.ToString("0", Invariant) + " HP");
-        hud.Label(r.X + r.Width - 134f, r.Y + 65f, 120f, 18f, hp, contextMicro);
+        kit.Label(r.X + r.Width - 134f, r.Y + 65f, 120f, 18f, hp, contextMicro);
         var ratio = Math.Clamp(building.hp / (float)Math.Max(d.hp, 1), 0f, 1f);
         Box(left, r.Y + 88f, r.Width - 36f, 4f, ContextEdge);
         var fill = ratio <= 0.3f ? new Color(0.95f, 0.16f, 0.12f, 1f) : ratio <= 0.6f ? new Color(1f, 0.72f, 0.08f, 1f) : new Color(0.2f, 0.86f, 0.34f, 1f);
@@ -183,12 +200,12 @@ public sealed class BuildingContextPanel
 
     internal void Maintenance(Rect repair, Rect demolish, World w, Entity building)
     {
-        var s = hud.Session!;
+        var s = orders()!;
         var repairEnabled = building.repairing || w.RepairReady(building, 0);
         if (Button(repair, RepairLabel(w, building), repairEnabled, building.repairing, false))
             s.Issue(new Order { action = OrderActions.Repair, entity = building.id });
         if (building.definition.id == DefinitionIds.Hq) return;
-        if (demolishConfirmId == building.id && hud.Time.UnscaledTime < demolishConfirmUntil)
+        if (demolishConfirmId == building.id && kit.Time.UnscaledTime < demolishConfirmUntil)
         {
             if (Button(demolish, Local("XÁC NHẬN PHÁ?", "CONFIRM?"), true, true, true))
             {
@@ -200,7 +217,7 @@ public sealed class BuildingContextPanel
         if (Button(demolish, Local("PHÁ NHÀ", "DEMOLISH"), true, false, true))
         {
             demolishConfirmId = building.id;
-            demolishConfirmUntil = hud.Time.UnscaledTime + DemolishConfirmSeconds;
+            demolishConfirmUntil = kit.Time.UnscaledTime + DemolishConfirmSeconds;
             s.Toast(DemolishNotice);
         }
     }

@@ -13,11 +13,18 @@ public sealed class CardThumbnails
     public const int UnitPreviewLayer = 30;
     public const int BuildingPreviewLayer = 31;
 
-    readonly BattleHud hud;
+    readonly HudKit kit;
+    readonly Func<IMatchView?> match;
     readonly Dictionary<string, Texture2D?> productionThumbnails = [];
     readonly Dictionary<string, Texture2D?> buildingThumbnails = [];
 
-    internal CardThumbnails(BattleHud hud) => this.hud = hud;
+    /// <param name="kit">The scene the pictures are made in.</param>
+    /// <param name="match">The match whose view's model factory builds the pictured models.</param>
+    internal CardThumbnails(HudKit kit, Func<IMatchView?> match)
+    {
+        this.kit = kit;
+        this.match = match;
+    }
 
     /// <summary>How one kind of picture is set up.</summary>
     sealed record PreviewSetup(
@@ -33,7 +40,7 @@ public sealed class CardThumbnails
     /// <summary>Draws the unit picture of the definition into the rectangle (fitted, aspect kept).</summary>
     public void DrawProduction(Rect r, Definition definition)
     {
-        if (hud.Session?.View is null) return;
+        if (match()?.View is null) return;
         if (!productionThumbnails.TryGetValue(definition.id, out var picture))
             productionThumbnails[definition.id] = picture = CreateProduction(definition);
         DrawThumbnail(r, picture, ScaleMode.ScaleToFit);
@@ -42,7 +49,7 @@ public sealed class CardThumbnails
     /// <summary>Draws the structure picture; the aegis tower's fitted, every other one filling the rectangle.</summary>
     public void DrawBuilding(Rect r, Definition definition)
     {
-        if (hud.Session?.View is null) return;
+        if (match()?.View is null) return;
         if (!buildingThumbnails.TryGetValue(definition.id, out var picture))
             buildingThumbnails[definition.id] = picture = CreateBuilding(definition);
         DrawThumbnail(r, picture, Models.Art.KindTable.For(definition.id).CardPictureFitted ? ScaleMode.ScaleToFit : ScaleMode.ScaleAndCrop);
@@ -96,7 +103,7 @@ public sealed class CardThumbnails
     Texture2D? RenderThumbnail(Definition definition, Entity preview, PreviewSetup setup)
     {
         Renders++;
-        var scene = hud.SceneObject.Scene;
+        var scene = kit.Object.Scene;
         var previous = RenderTarget.Active;
         SceneObject? root = null, cameraObject = null, lightObject = null;
         Camera? camera = null;
@@ -104,7 +111,7 @@ public sealed class CardThumbnails
         Texture2D? picture = null;
         try
         {
-            if (hud.Session?.View is not { } view || view.IsDestroyed) throw new InvalidOperationException("No battle view to build the model with.");
+            if (match()?.View is not { } view || view.IsDestroyed) throw new InvalidOperationException("No battle view to build the model with.");
             root = scene.CreateObject(setup.Root);
             var model = (BuildModel is { } build ? build(preview, root) : view.Factory.Model(preview, root)) ?? throw new InvalidOperationException("The model factory built no model.");
             SetPreviewLayer(root.Transform, setup.Layer);

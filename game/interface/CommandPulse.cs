@@ -8,7 +8,7 @@ namespace Corvel.Game.Interface;
 /// The command pulse: a ring on the minimap that shrinks onto the point of the last accepted order and fades.
 /// It keeps the order's point, kind and start time, and the ring texture it made.
 /// </summary>
-internal sealed class CommandPulse(BattleHud hud)
+internal sealed class CommandPulse(HudKit kit)
 {
     public const float PulseSeconds = 0.85f;
     const int PulseRingSize = 64;
@@ -29,7 +29,7 @@ internal sealed class CommandPulse(BattleHud hud)
         pulsePosition = position;
         pulseAttack = attack;
         pulseForced = forcedMove;
-        pulseStarted = hud.Time.UnscaledTime;
+        pulseStarted = kit.Time.UnscaledTime;
     }
 
     /// <summary>Ends any running pulse.</summary>
@@ -50,7 +50,7 @@ internal sealed class CommandPulse(BattleHud hud)
     /// <summary>Draws the running pulse inside the minimap rectangle, clipped to it.</summary>
     public void Draw(Rect r)
     {
-        if (At(hud.Time.UnscaledTime) is not var (h, colour)) return;
+        if (At(kit.Time.UnscaledTime) is not var (h, colour)) return;
         pulseRing ??= PulseRingTexture();
         var cx = r.Width * Math.Clamp(pulsePosition.x / 144f, 0f, 1f);
         var cy = r.Height * (1f - Math.Clamp(pulsePosition.z / 144f, 0f, 1f));
@@ -59,13 +59,13 @@ internal sealed class CommandPulse(BattleHud hud)
         Gui.Color = colour;
         Gui.DrawTexture(new Rect(cx - h, cy - h, 2f * h, 2f * h), pulseRing);
         Gui.Color = tint;
-        BattleHud.Box(cx - 1f, cy - 1f, 2f, 2f, colour);
+        HudKit.Box(cx - 1f, cy - 1f, 2f, 2f, colour);
         if (pulseAttack)
         {
-            BattleHud.Box(cx - h - 3f, cy - 0.5f, 3f, 1f, colour);
-            BattleHud.Box(cx + h, cy - 0.5f, 3f, 1f, colour);
-            BattleHud.Box(cx - 0.5f, cy - h - 3f, 1f, 3f, colour);
-            BattleHud.Box(cx - 0.5f, cy + h, 1f, 3f, colour);
+            HudKit.Box(cx - h - 3f, cy - 0.5f, 3f, 1f, colour);
+            HudKit.Box(cx + h, cy - 0.5f, 3f, 1f, colour);
+            HudKit.Box(cx - 0.5f, cy - h - 3f, 1f, 3f, colour);
+            HudKit.Box(cx - 0.5f, cy + h, 1f, 3f, colour);
         }
         Gui.EndGroup();
     }

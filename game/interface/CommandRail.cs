@@ -3,6 +3,7 @@ using Corvel.Engine;
 using Corvel.Game.Models.Art;
 using Corvel.Game.Session;
 using Corvel.Simulation;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 
@@ -12,12 +13,19 @@ namespace Corvel.Game.Interface;
 /// large square icon buttons they are made of, with their icon cache; and the rail's four stored settings
 /// (opacity, size, horizontal and vertical offset) with their block of sliders in the match settings.
 /// </summary>
-internal sealed class CommandRail(BattleHud hud)
+/// <param name="kit">What the rail draws with, and the platform, preferences and resources it reads.</param>
+/// <param name="match">The match's world and view.</param>
+/// <param name="area">Whether the command dock is open.</param>
+/// <param name="selection">The selection the rail shows, selects, arms the box of and clears.</param>
+/// <param name="groups">The stored unit groups of the two group buttons.</param>
+/// <param name="orders">Where the unit command row's orders go.</param>
+internal sealed class CommandRail(HudKit kit, Func<IMatchView?> match, Func<ICommandArea?> area, Func<ISelectionState?> selection,
+    Func<IUnitGroups?> groups, Func<IInterfaceOrders?> orders)
 {
-    public const string TacticalOpacityKey = "mirrow.hud.tactical.opacity";
-    public const string TacticalSizeKey = "mirrow.hud.tactical.size";
-    public const string TacticalOffsetXKey = "mirrow.hud.tactical.offsetX";
-    public const string TacticalOffsetYKey = "mirrow.hud.tactical.offsetY";
+    public const string TacticalOpacityKey = "mirrow.kit.tactical.opacity";
+    public const string TacticalSizeKey = "mirrow.kit.tactical.size";
+    public const string TacticalOffsetXKey = "mirrow.kit.tactical.offsetX";
+    public const string TacticalOffsetYKey = "mirrow.kit.tactical.offsetY";
 
     /// <summary>The icons of the rail, loaded as "UI/Tactical/" + name on first use, else painted.</summary>
     public static readonly string[] TacticalIconNames =
@@ -48,7 +56,7 @@ internal sealed class CommandRail(BattleHud hud)
     bool tacticalSettingsLoaded;
 
     /// <summary>The in-match canvas height of the current screen.</summary>
-    float CanvasHeight => hud.Screen.Height / (hud.Screen.Width / 1440f);
+    float CanvasHeight => kit.Screen.Height / (kit.Screen.Width / 1440f);
 
     static float ClampEdge(float value, float lower, float upper) => value < lower ? lower : value > upper ? upper : value;
 
@@ -89,9 +97,9 @@ internal sealed class CommandRail(BattleHud hud)
     /// <summary>Whether an interface point lies on a rail button, or on the clear button or command row while they are shown.</summary>
     public bool IsPointerOverTacticalControls(Vector2 point)
     {
-        if (hud.Session is not { World: { } w } s) return false;
-        var dockHidden = !s.ShowCommands;
-        if (dockHidden && hud.HasSelection(w) && TacticalClearRect.Contains(point)) return true;
+        if (match()?.World is not { } w || area() is not { } commands) return false;
+        var dockHidden = !commands.ShowCommands;
+        if (dockHidden && HasSelection(w) && TacticalClearRect.Contains(point)) return true;
         for (var i = 0; i < 6; i++)
             if (TacticalRail(i).Contains(point)) return true;
         if (!dockHidden || UnitSelectionCount(w) == 0) return false;
@@ -100,10 +108,19 @@ internal sealed class CommandRail(BattleHud hud)
         return false;
     }
 
+    /// <summary>Some selected id names a living entity.</summary>
+    public bool HasSelection(World w)
+    {
+        if (selection() is not { } s) return false;
+        foreach (var id in s.Selected)
+            if (w.Get(id) is not null) return true;
+        return false;
+    }
+
     /// <summary>Selected ids naming a living entity that is not a structure.</summary>
     public int UnitSelectionCount(World w)
     {
-        if (hud.Session is not { } s) return 0;
+        if (selection() is not { } s) return 0;
         var n = 0;
         foreach (var id in s.Selected)
             if (w.Get(id) is { definition.Building: false }) n++;
@@ -127,11 +144,11 @@ internal sealed class CommandRail(BattleHud hud)
         if (Gui.CurrentEvent.Type != GuiEventType.Repaint) return;
         var b = BadgeRect(r, count);
         var a = Math.Clamp(tacticalOpacity, 0f, 1f) * 0.82f + 0.12f;
-        BattleHud.Box(b.X + 1f, b.Y + 2f, b.Width, b.Height, new Color(0f, 0f, 0f, 0.48f * a));
-        BattleHud.Box(b, new Color(0.035f, 0.095f, 0.105f, a));
-        BattleHud.Box(b.X, b.Y, b.Width, 1f, new Color(0.52f, 0.82f, 0.80f, 0.80f));
-        BattleHud.Box(b.X, b.Y + b.Height - 1f, b.Width, 1f, new Color(0.15f, 0.34f, 0.35f, 0.80f));
-        BattleHud.DrawLabel(b, BadgeText(count), hud.GroupCountStyle, Color.White);
+        Box(b.X + 1f, b.Y + 2f, b.Width, b.Height, new Color(0f, 0f, 0f, 0.48f * a));
+        Box(b, new Color(0.035f, 0.095f, 0.105f, a));
+        Box(b.X, b.Y, b.Width, 1f, new Color(0.52f, 0.82f, 0.80f, 0.80f));
+        Box(b.X, b.Y + b.Height - 1f, b.Width, 1f, new Color(0.15f, 0.34f, 0.35f, 0.80f));
+        DrawLabel(b, BadgeText(count), kit.GroupCountStyle, Color.White);
     }
 
     void DrawGroupCount(Rect r, int count)
@@ -148,7 +165,7 @@ internal sealed class CommandRail(BattleHud hud)
     /// </summary>
     public int BoxSelectionPreviewCount(World w)
     {
-        if (hud.Session is not { } s) return 0;
+        if (selection() is not { } s) return 0;
         if (!s.Dragging)
         {
             dragSelectionPreviewActive = false;
@@ -161,11 +178,11 @@ internal sealed class CommandRail(BattleHud hud)
             dragSelectionPreviewActive = true;
         }
         if (Vector2.Distance(s.DragStart, s.DragEnd) <= BattleSession.ClickDragPixels && !s.BoxSelectionArmed) return 0;
-        var now = hud.Time.UnscaledTime;
+        var now = kit.Time.UnscaledTime;
         if (Gui.CurrentEvent.Type != GuiEventType.Repaint || now < nextDragSelectionPreviewTime) return dragSelectionPreviewCount;
         nextDragSelectionPreviewTime = now + DragPreviewSeconds;
         DragPreviewCounts++;
-        dragSelectionPreviewCount = s.View is { Camera: { IsDestroyed: false } camera } view ? CountInBox(w, view, camera, s.DragStart, s.DragEnd) : 0;
+        dragSelectionPreviewCount = match()?.View is { Camera: { IsDestroyed: false } camera } view ? CountInBox(w, view, camera, s.DragStart, s.DragEnd) : 0;
         return dragSelectionPreviewCount;
     }
 
@@ -185,18 +202,18 @@ internal sealed class CommandRail(BattleHud hud)
 
     public void DrawSelectionRail()
     {
-        if (hud.Session is not { World: { } w } s) return;
+        if (match()?.World is not { } w || selection() is not { } s || groups() is not { } g) return;
         var units = UnitSelectionCount(w);
 
         var r = TacticalRail(0);
-        var group = s.HasUnitGroup(1);
-        if (TacticalButton(r, GroupOneIcon, units > 0 || group, group, false)) s.ActivateUnitGroup(1);
-        DrawGroupCount(r, s.GroupUnitCount(1));
+        var group = g.Has(1);
+        if (TacticalButton(r, GroupOneIcon, units > 0 || group, group, false)) g.Activate(1);
+        DrawGroupCount(r, g.UnitCount(1));
 
         r = TacticalRail(1);
-        group = s.HasUnitGroup(2);
-        if (TacticalButton(r, GroupTwoIcon, units > 0 || group, group, false)) s.ActivateUnitGroup(2);
-        DrawGroupCount(r, s.GroupUnitCount(2));
+        group = g.Has(2);
+        if (TacticalButton(r, GroupTwoIcon, units > 0 || group, group, false)) g.Activate(2);
+        DrawGroupCount(r, g.UnitCount(2));
 
         r = TacticalRail(2);
         if (TacticalButton(r, BoxSelectIcon, true, s.BoxSelectionArmed, false)) s.ArmBoxSelection();
@@ -213,7 +230,7 @@ internal sealed class CommandRail(BattleHud hud)
     public void CompactSelectionActions(World w)
     {
         DrawUnitCommands(w);
-        if (XIconButton(TacticalClearRect)) hud.Session!.ClearSelection();
+        if (XIconButton(TacticalClearRect)) selection()!.Clear();
     }
 
     /// <summary>What the unit command row acts on, gathered in one pass over the selection.</summary>
@@ -228,7 +245,7 @@ internal sealed class CommandRail(BattleHud hud)
     {
         var holdable = 0;
         bool allHold = true, allFire = true, deployable = false, allDeployed = true;
-        foreach (var id in hud.Session!.Selected)
+        foreach (var id in selection()!.Selected)
         {
             if (w.Get(id) is not { definition.Building: false } e) continue;
             if (!e.definition.fixedWing)
@@ -250,7 +267,7 @@ internal sealed class CommandRail(BattleHud hud)
     public int[] HoldableUnits(World w)
     {
         var ids = new List<int>();
-        foreach (var id in hud.Session!.Selected)
+        foreach (var id in selection()!.Selected)
             if (w.Get(id) is { definition: { Building: false, fixedWing: false } }) ids.Add(id);
         return [.. ids];
     }
@@ -258,7 +275,8 @@ internal sealed class CommandRail(BattleHud hud)
     void DrawUnitCommands(World w)
     {
         if (UnitSelectionCount(w) == 0) return;
-        var s = hud.Session!;
+        var s = orders()!;
+        var selected = selection()!;
         var c = UnitCommands(w);
         var any = c.Holdable > 0;
         var hold = any && c.AllHold;
@@ -266,12 +284,12 @@ internal sealed class CommandRail(BattleHud hud)
         if (TacticalButton(TacticalCommand(0), HoldIcon, any, hold, hold))
             s.Issue(new Order { action = hold ? OrderActions.ResumeHold : OrderActions.Stop, ids = HoldableUnits(w) });
         if (TacticalButton(TacticalCommand(1), HoldFireIcon, any, fire, fire))
-            s.Issue(new Order { action = fire ? OrderActions.ResumeFire : OrderActions.HoldFire, ids = s.Selection() });
+            s.Issue(new Order { action = fire ? OrderActions.ResumeFire : OrderActions.HoldFire, ids = selected.Ids() });
         var deployed = c.Deployable && c.AllDeployed;
         if (TacticalButton(TacticalCommand(2), DeployIcon, c.Deployable, deployed, false))
-            s.Issue(new Order { action = OrderActions.Deploy, ids = s.Selection() });
+            s.Issue(new Order { action = OrderActions.Deploy, ids = selected.Ids() });
         if (TacticalButton(TacticalCommand(3), RetractIcon, c.Deployable, false, false))
-            s.Issue(new Order { action = OrderActions.Retract, ids = s.Selection() });
+            s.Issue(new Order { action = OrderActions.Retract, ids = selected.Ids() });
         if (TacticalButton(TacticalCommand(4), CancelIcon, true, false, false)) s.CancelSelectedOrders();
     }
 
@@ -302,7 +320,7 @@ internal sealed class CommandRail(BattleHud hud)
     public void LoadTacticalSettings()
     {
         if (tacticalSettingsLoaded) return;
-        var p = hud.Preferences;
+        var p = kit.Preferences;
         tacticalOpacity = ReadTacticalSetting(p.GetFloat(TacticalOpacityKey, DefaultTacticalOpacity), OpacitySetting);
         tacticalSizeScale = ReadTacticalSetting(p.GetFloat(TacticalSizeKey, DefaultTacticalSize), SizeSetting);
         tacticalOffsetX = ReadTacticalSetting(p.GetFloat(TacticalOffsetXKey, 0f), OffsetXSetting);
@@ -314,8 +332,8 @@ internal sealed class CommandRail(BattleHud hud)
     void SaveTacticalSetting(string key, float value)
     {
         TacticalSettingsStored.Add(key);
-        hud.Preferences.SetFloat(key, value);
-        hud.Preferences.Save();
+        kit.Preferences.SetFloat(key, value);
+        kit.Preferences.Save();
     }
 
     /// <summary>Back to the defaults, each stored in the order opacity, size, horizontal, vertical.</summary>
@@ -337,14 +355,14 @@ internal sealed class CommandRail(BattleHud hud)
     /// <summary>One labelled slider of the block: label, the value rounded with its suffix, and the slider; returns its value.</summary>
     float TacticalSettingSlider(float y, float width, string vi, string en, float value, float min, float max, string suffix)
     {
-        hud.Label(0f, y, 560f, BattleHud.Local(vi, en), hud.SmallStyle, Art.Teal);
+        kit.Label(0f, y, 560f, Local(vi, en), kit.SmallStyle, Art.Teal);
         var shown = MathF.Round(value).ToString("0", CultureInfo.InvariantCulture) + suffix;
-        BattleHud.DrawLabel(new Rect(650f, y, MathF.Max(60f, width - 650f), 22f), shown, hud.SmallStyle, hud.White);
+        DrawLabel(new Rect(650f, y, MathF.Max(60f, width - 650f), 22f), shown, kit.SmallStyle, kit.White);
         // The slider sits in a well as tall as its thumb, so wherever the content's edge cuts the row the thumb
         // still shows on its slider, never alone; the track is drawn in the panels' line colour over the well.
         var r = new Rect(0f, y + 23f, width - 12f, 18f);
-        BattleHud.Box(r, SliderWell);
-        sliderTrack ??= new GuiStyle(Gui.Skin.HorizontalSlider) { Name = "rail setting slider", Background = hud.Line };
+        Box(r, SliderWell);
+        sliderTrack ??= new GuiStyle(Gui.Skin.HorizontalSlider) { Name = "rail setting slider", Background = kit.Line };
         return Gui.HorizontalSlider(r, value, min, max, sliderTrack);
     }
 
@@ -354,8 +372,8 @@ internal sealed class CommandRail(BattleHud hud)
     /// <summary>The block in the match settings' content: heading, four sliders and the reset button.</summary>
     public void DrawTacticalSettings(float width)
     {
-        BattleHud.Box(0f, 428f, width, 1f, hud.Line);
-        hud.Label(0f, 443f, 800f, BattleHud.Local("GIAO DIỆN ĐIỀU KHIỂN", "COMMAND HUD"), hud.SmallStyle, Art.Teal);
+        Box(0f, 428f, width, 1f, kit.Line);
+        kit.Label(0f, 443f, 800f, Local("GIAO DIỆN ĐIỀU KHIỂN", "COMMAND HUD"), kit.SmallStyle, Art.Teal);
 
         var shown = tacticalOpacity * 100f;
         var v = TacticalSettingSlider(471f, width, "Độ trong suốt", "Opacity", shown, 20f, 90f, "%");
@@ -373,7 +391,7 @@ internal sealed class CommandRail(BattleHud hud)
         v = TacticalSettingSlider(639f, width, "Vị trí dọc", "Vertical position", shown, -110f, 110f, " px");
         if (MathF.Abs(v - shown) > 0.01f) SaveTacticalSetting(TacticalOffsetYKey, tacticalOffsetY = v);
 
-        if (hud.Button(new Rect(0f, 687f, 250f, 38f), BattleHud.Local("ĐẶT LẠI MẶC ĐỊNH", "RESET TO DEFAULTS"))) ResetTacticalSettings();
+        if (kit.Button(new Rect(0f, 687f, 250f, 38f), Local("ĐẶT LẠI MẶC ĐỊNH", "RESET TO DEFAULTS"))) ResetTacticalSettings();
     }
 
     /// <summary>The end of the warning of a broken icon image.</summary>
@@ -384,7 +402,7 @@ internal sealed class CommandRail(BattleHud hud)
     static string[] TacticalIconPaths => tacticalIconPaths ??= Array.ConvertAll(TacticalIconNames, name => "UI/Tactical/" + name);
 
     /// <summary>Bigger controls on a mobile platform or a screen at most 800 pixels high.</summary>
-    public bool TouchFriendlyHud => hud.Application.IsMobile || hud.Screen.Height <= 800;
+    public bool TouchFriendlyHud => kit.Application.IsMobile || kit.Screen.Height <= 800;
 
     /// <summary>
     /// The rail icon of an index: its image resource when there is one, loaded on first use, else the
@@ -397,7 +415,7 @@ internal sealed class CommandRail(BattleHud hud)
         if (index < 0 || index >= tacticalIcons.Length) return null;
         var icon = tacticalIcons[index];
         if (icon is { IsDestroyed: false }) return icon;
-        return tacticalIcons[index] = hud.Resources.LoadOrWarn<Texture2D>(TacticalIconPaths[index], IconFallback) ?? TacticalIconArt.For(index);
+        return tacticalIcons[index] = kit.Resources.LoadOrWarn<Texture2D>(TacticalIconPaths[index], IconFallback) ?? TacticalIconArt.For(index);
     }
 
     /// <summary>Makes every rail icon now, so the first frames of play neither load nor paint one.</summary>
@@ -412,12 +430,12 @@ internal sealed class CommandRail(BattleHud hud)
     /// <summary>An icon button of the rail: banded body, edges, icon and an underline while active; true when clicked.</summary>
     public bool TacticalButton(Rect r, int icon, bool enabled, bool active, bool cancelOverlay)
     {
-        var interactive = enabled && !hud.InputBlocked;
-        var hovered = interactive && BattleHud.PointerIn(r);
+        var interactive = enabled && !kit.InputBlocked;
+        var hovered = interactive && PointerIn(r);
         var o = Math.Clamp(tacticalOpacity, 0f, 1f);
         if (Gui.CurrentEvent.Type == GuiEventType.Repaint)
         {
-            BattleHud.Box(r.X - 1f, r.Y + 2f, r.Width + 2f, r.Height, new Color(0f, 0f, 0f, 0.17f * o + 0.05f));
+            Box(r.X - 1f, r.Y + 2f, r.Width + 2f, r.Height, new Color(0f, 0f, 0f, 0.17f * o + 0.05f));
             Color top, bottom;
             if (active)
             {
@@ -430,16 +448,16 @@ internal sealed class CommandRail(BattleHud hud)
                 bottom = new Color(0.045f, 0.075f, 0.085f, 0.12f + 0.60f * o);
             }
             for (var i = 0; i < 12; i++)
-                BattleHud.Box(r.X, r.Y + r.Height * i / 12f, r.Width, r.Height / 12f + 0.5f, Color.Lerp(top, bottom, i / 11f));
+                Box(r.X, r.Y + r.Height * i / 12f, r.Width, r.Height / 12f + 0.5f, Color.Lerp(top, bottom, i / 11f));
             var lit = active ? new Color(0.42f, 0.83f, 0.81f, 0.88f) : new Color(0.51f, 0.66f, 0.66f, 0.43f);
             var shade = new Color(0.17f, 0.27f, 0.29f, 0.52f);
-            BattleHud.Box(r.X, r.Y, r.Width, 1f, lit);
-            BattleHud.Box(r.X, r.Y, 1f, r.Height, lit);
-            BattleHud.Box(r.X + r.Width - 1f, r.Y, 1f, r.Height, shade);
-            BattleHud.Box(r.X, r.Y + r.Height - 1f, r.Width, 1f, shade);
-            BattleHud.Box(r.X + 3f, r.Y + 2f, r.Width - 6f, 1f, new Color(0.73f, 0.88f, 0.84f, 0.09f));
+            Box(r.X, r.Y, r.Width, 1f, lit);
+            Box(r.X, r.Y, 1f, r.Height, lit);
+            Box(r.X + r.Width - 1f, r.Y, 1f, r.Height, shade);
+            Box(r.X, r.Y + r.Height - 1f, r.Width, 1f, shade);
+            Box(r.X + 3f, r.Y + 2f, r.Width - 6f, 1f, new Color(0.73f, 0.88f, 0.84f, 0.09f));
         }
-        var clicked = hud.Button(r, "", enabled, active, false, false, true);
+        var clicked = kit.Button(r, "", enabled, active, false, false, true);
         if (Gui.CurrentEvent.Type == GuiEventType.Repaint)
         {
             var tint = Gui.Color;
@@ -455,7 +473,7 @@ internal sealed class CommandRail(BattleHud hud)
                 Gui.DrawTexture(new Rect(r.X + (r.Width - side) / 2f, r.Y + (r.Height - side) / 2f, side, side), cancel, ScaleMode.ScaleToFit);
             }
             Gui.Color = tint;
-            if (active) BattleHud.Box(r.X + r.Width / 4f, r.Y + r.Height - 4f, r.Width / 2f, 2f, Art.Teal);
+            if (active) Box(r.X + r.Width / 4f, r.Y + r.Height - 4f, r.Width / 2f, 2f, Art.Teal);
         }
         return clicked;
     }

@@ -1,7 +1,6 @@
 using Corvel.Engine;
-using Corvel.Game.Session;
 using Corvel.Simulation;
-using static Corvel.Game.Interface.BattleHud;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 
@@ -27,7 +26,12 @@ public sealed class ConstructionList
 
     public const float ConstructionPanelWidth = 960f;
 
-    readonly BattleHud hud;
+    readonly HudKit kit;
+    readonly Func<IMatchView?> match;
+    readonly Func<ICommandArea?> area;
+    readonly Func<IInterfaceOrders?> orders;
+    readonly CommandRail rail;
+    readonly CardThumbnails thumbnails;
 
     /// <summary>Index of the chosen category tab.</summary>
     int buildCategory;
@@ -37,10 +41,25 @@ public sealed class ConstructionList
 
     GuiStyle? buildName, buildCardName;
 
-    internal ConstructionList(BattleHud hud) => this.hud = hud;
+    /// <param name="kit">What the list draws with.</param>
+    /// <param name="match">The view whose construction ranges show while the list is open.</param>
+    /// <param name="area">The command area's state: the dock, the production menu and the structure being placed.</param>
+    /// <param name="orders">Where a chosen card begins its placement.</param>
+    /// <param name="rail">The rail's large buttons (the close button) and its touch-friendly size.</param>
+    /// <param name="thumbnails">The pictures on the structure cards.</param>
+    internal ConstructionList(HudKit kit, Func<IMatchView?> match, Func<ICommandArea?> area, Func<IInterfaceOrders?> orders,
+        CommandRail rail, CardThumbnails thumbnails)
+    {
+        this.kit = kit;
+        this.match = match;
+        this.area = area;
+        this.orders = orders;
+        this.rail = rail;
+        this.thumbnails = thumbnails;
+    }
 
     /// <summary>True while the construction list is the open content of the command area.</summary>
-    public bool Open => Chosen && hud.Session is { ShowCommands: true };
+    public bool Open => Chosen && area() is { ShowCommands: true };
 
     /// <summary>Height of the bottom command area while it is shown.</summary>
     public float DockHeight => Chosen ? 222f : 210f;
@@ -52,7 +71,7 @@ public sealed class ConstructionList
     public void Choose(bool visible)
     {
         Chosen = visible;
-        if (!visible && hud.Session is { } s) s.Placing = null;
+        if (!visible && area() is { } s) s.Placing = null;
     }
 
     /// <summary>Width of one category tab.</summary>
@@ -67,41 +86,42 @@ public sealed class ConstructionList
     /// <summary>Draws the open list with its top edge at y.</summary>
     internal void Draw(World w, float y)
     {
-        var s = hud.Session!;
+        var commands = area()!;
+        var s = orders()!;
         Box(0f, y, ConstructionPanelWidth, Chosen ? 222f : 210f, new Color(0.025f, 0.065f, 0.075f, 0.82f));
-        Box(0f, y, ConstructionPanelWidth, 2f, hud.Teal);
+        Box(0f, y, ConstructionPanelWidth, 2f, kit.Teal);
         for (var i = 0; i < BuildCategories.Length; i++)
         {
             var c = BuildCategories[i];
-            if (hud.Button(BuildTabRect(i, y), Local(c.Vi, c.En), true, i == buildCategory, false, true)) buildCategory = i;
+            if (kit.Button(BuildTabRect(i, y), Local(c.Vi, c.En), true, i == buildCategory, false, true)) buildCategory = i;
         }
         var ids = BuildCategories[Math.Clamp(buildCategory, 0, BuildCategories.Length - 1)].Ids;
         for (var i = 0; i < ids.Length && i < 4; i++)
         {
             var def = w.Catalog.Get(ids[i]);
             var enabled = ConstructionAvailability(w, def, out var status);
-            if (BuildCard(BuildCardRect(i, y), def, enabled, s.Placing == def.id, status)) s.BeginPlacement(def.id);
+            if (BuildCard(BuildCardRect(i, y), def, enabled, commands.Placing == def.id, status)) s.BeginPlacement(def.id);
         }
     }
 
     /// <summary>One structure card; true when it was clicked (never while disabled, never in test mode).</summary>
     internal bool BuildCard(Rect r, Definition def, bool enabled, bool active, string status)
     {
-        var clicked = hud.Button(r, "", enabled, active, false, true);
+        var clicked = kit.Button(r, "", enabled, active, false, true);
         if (Gui.CurrentEvent.Type != GuiEventType.Repaint) return clicked;
-        Box(r.X, r.Y, r.Width, 2f, active ? hud.Teal : hud.Line);
+        Box(r.X, r.Y, r.Width, 2f, active ? kit.Teal : kit.Line);
         var i = new Rect(r.X + 4f, r.Y + 5f, r.Width - 8f, r.Height - 10f);
         Box(i, new Color(0.06f, 0.12f, 0.14f, 0.96f));
-        hud.Thumbnails.DrawBuilding(i, def);
-        Box(i.X, i.Y, i.Width, 1f, hud.Teal with { A = 0.45f });
-        Box(i.X, i.Y + i.Height - 1f, i.Width, 1f, hud.Teal with { A = 0.2f });
-        buildName ??= new GuiStyle(hud.TextStyle) { Name = "buildName", FontSize = 13, FontStyle = FontStyle.Bold, WordWrap = true, Alignment = TextAnchor.UpperLeft, TextColor = hud.White };
-        buildCardName ??= new GuiStyle(buildName) { Name = "buildCardName", FontSize = 11, TextColor = hud.White };
-        hud.Label(i.X + 10f, i.Y + 10f, i.Width - 20f, 34f, def.name, buildCardName, hud.White);
+        thumbnails.DrawBuilding(i, def);
+        Box(i.X, i.Y, i.Width, 1f, kit.Teal with { A = 0.45f });
+        Box(i.X, i.Y + i.Height - 1f, i.Width, 1f, kit.Teal with { A = 0.2f });
+        buildName ??= new GuiStyle(kit.TextStyle) { Name = "buildName", FontSize = 13, FontStyle = FontStyle.Bold, WordWrap = true, Alignment = TextAnchor.UpperLeft, TextColor = kit.White };
+        buildCardName ??= new GuiStyle(buildName) { Name = "buildCardName", FontSize = 11, TextColor = kit.White };
+        kit.Label(i.X + 10f, i.Y + 10f, i.Width - 20f, 34f, def.name, buildCardName, kit.White);
         var b = i.Y + i.Height - 31f;
         AlloyIcon(new Rect(i.X + 8f, b + 6f, 18f, 18f));
-        hud.Label(i.X + 32f, b + 5f, i.Width - 40f, 22f, NumberTexts.WholeText(def.cost), hud.SmallStyle, hud.Ore);
-        if (status.Length > 0) hud.Label(i.X + 10f, i.Y + i.Height - 63f, i.Width - 20f, 20f, status, hud.SmallStyle, hud.Coral);
+        kit.Label(i.X + 32f, b + 5f, i.Width - 40f, 22f, NumberTexts.WholeText(def.cost), kit.SmallStyle, kit.Ore);
+        if (status.Length > 0) kit.Label(i.X + 10f, i.Y + i.Height - 63f, i.Width - 20f, 20f, status, kit.SmallStyle, kit.Coral);
         if (!enabled) Box(i, new Color(0.015f, 0.025f, 0.03f, 0.45f));
         return clicked;
     }
@@ -123,26 +143,27 @@ public sealed class ConstructionList
     /// <summary>The small alloy ingot drawn beside costs.</summary>
     internal void AlloyIcon(Rect r)
     {
-        Box(r.X + 3f, r.Y + 6f, r.Width - 6f, r.Height - 5f, hud.Ore);
+        Box(r.X + 3f, r.Y + 6f, r.Width - 6f, r.Height - 5f, kit.Ore);
         Box(r.X + 5f, r.Y + 3f, r.Width - 10f, 3f, new Color(1f, 0.82f, 0.28f, 0.95f));
         Box(r.X + 5f, r.Y + 11f, r.Width - 10f, 2f, new Color(0.48f, 0.3f, 0.07f, 0.85f));
     }
 
-    /// <summary>The close button of the open construction list, else the crane shortcut that opens it.</summary>
-    internal void Switch(BattleSession s, Rect safe)
+    /// <summary>The close button of the open construction list, else the crane shortcut that opens it; true when the shortcut opened it.</summary>
+    internal bool Switch(Rect safe)
     {
-        var touch = hud.TouchFriendlyHud;
-        var height = hud.PassHeight;
+        var s = area()!;
+        var touch = rail.TouchFriendlyHud;
+        var height = kit.PassHeight;
         if (s.ShowCommands && Chosen)
         {
             var side = touch ? 120f : 96f;
-            if (hud.TacticalButton(new Rect(1440f - side - 12f, height - side - 32f, side, side), 2, true, false, false))
+            if (rail.TacticalButton(new Rect(1440f - side - 12f, height - side - 32f, side, side), 2, true, false, false))
             {
                 s.ShowCommands = false;
                 Choose(false);
-                s.View?.SetConstructionRangesVisible(false);
+                match()?.View?.SetConstructionRangesVisible(false);
             }
-            return;
+            return false;
         }
         var w = touch ? 104f : 88f;
         var h = touch ? 85.6f : 66.4f;
@@ -150,10 +171,11 @@ public sealed class ConstructionList
         {
             s.ShowCommands = true;
             s.ShowProduction = false;
-            hud.AirCommands = false;
             Chosen = true;
-            s.View?.SetConstructionRangesVisible(true);
+            match()?.View?.SetConstructionRangesVisible(true);
+            return true;
         }
+        return false;
     }
 
     static readonly Rect[] CraneBars =
@@ -166,17 +188,17 @@ public sealed class ConstructionList
     internal bool Shortcut(Rect r, bool active)
     {
         var pressed = false;
-        var reach = hud.TouchFriendlyHud ? 54f : 0f;
-        if (!hud.InputBlocked && IsPrimaryPress(new Rect(r.X, r.Y - reach, r.Width, r.Height + 2f * reach)))
+        var reach = rail.TouchFriendlyHud ? 54f : 0f;
+        if (!kit.InputBlocked && IsPrimaryPress(new Rect(r.X, r.Y - reach, r.Width, r.Height + 2f * reach)))
         {
             Gui.CurrentEvent.Use();
-            hud.PlayClick();
+            kit.PlayClick();
             pressed = true;
         }
         if (Gui.CurrentEvent.Type != GuiEventType.Repaint) return pressed;
         Box(r, active ? new Color(0.12f, 0.37f, 0.37f, 1f) : new Color(0.1f, 0.17f, 0.19f, 1f));
-        Crane(r, new Rect(0, 0, 68, 1), hud.Teal);
-        var crane = active ? hud.Teal : new Color(0.72f, 0.84f, 0.82f, 1f);
+        Crane(r, new Rect(0, 0, 68, 1), kit.Teal);
+        var crane = active ? kit.Teal : new Color(0.72f, 0.84f, 0.82f, 1f);
         foreach (var bar in CraneBars) Crane(r, bar, crane);
         Crane(r, new Rect(19, 39, 30, 2), new Color(0.15f, 0.35f, 0.36f, 1f));
         return pressed;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Corvel.Engine;
 using Corvel.Game.Session;
-using static Corvel.Game.Interface.BattleHud;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 
@@ -9,13 +9,14 @@ namespace Corvel.Game.Interface;
 /// The front end of the interface: the mission menu (title block, the two mission cards, settings and quit,
 /// legend and footer, scrolled by wheel or swipe and driven by pointer and keyboard), the settings panel over
 /// it and the loading screen, on the canvas of the responsive layout. It owns the menu's state, its styles,
-/// the mission cards and their preview pictures; <see cref="BattleHud"/> calls it on its front-end passes and
-/// lends it its drawing routines, its shared styles and its input block.
+/// the mission cards and their preview pictures; <see cref="BattleHud"/> calls it on its front-end passes, and
+/// it draws with the kit's routines, shared styles and input block.
 /// </summary>
-internal sealed class FrontEndMenu
+/// <param name="kit">What the menu draws with, the object its layout lives on, the platform and the resources.</param>
+/// <param name="match">The view of the match being loaded, whose progress the loading screen shows.</param>
+/// <param name="session">The panels over the menu, the graphics and colour choices and the two missions.</param>
+internal sealed class FrontEndMenu(HudKit kit, Func<IMatchView?> match, Func<IFrontEndSession?> session)
 {
-    readonly BattleHud hud;
-
     SafeAreaController? safeAreaController;
     MissionSelectResponsiveLayout? menuLayout;
     MissionCardUI? missionOneCard, cinderMissionCard;
@@ -37,26 +38,27 @@ internal sealed class FrontEndMenu
 
     bool Phone => menuLayout?.Mode == MissionSelectLayoutMode.Phone;
 
-    internal FrontEndMenu(BattleHud hud) => this.hud = hud;
-
     /// <summary>Interface units per pixel of the front-end canvas, set by <see cref="PrepareMenuViewport"/>.</summary>
     internal float Scale => scale;
 
     /// <summary>Height of the front-end canvas in interface units, set by <see cref="PrepareMenuViewport"/>.</summary>
     internal float Height => height;
 
+    /// <summary>Width of the front-end canvas in interface units, set by <see cref="PrepareMenuViewport"/>.</summary>
+    internal float Width => menuWidth;
+
     /// <summary>Readies the front-end canvas on every front-end pass.</summary>
     internal void PrepareMenuViewport()
     {
-        safeAreaController ??= hud.SceneObject.GetOrAddComponent<SafeAreaController>();
+        safeAreaController ??= kit.Object.GetOrAddComponent<SafeAreaController>();
         safeAreaController.Refresh();
-        menuLayout ??= hud.SceneObject.GetOrAddComponent<MissionSelectResponsiveLayout>();
+        menuLayout ??= kit.Object.GetOrAddComponent<MissionSelectResponsiveLayout>();
         if (menuLayout.Refresh(safeAreaController.SafeAreaPixels) || menuText is null) ConfigureMenuStyles();
         scale = menuLayout.Scale;
         height = menuLayout.Height;
         menuWidth = menuLayout.Width;
         Gui.Matrix = Matrix3x2.Identity;
-        Box(new Rect(0, 0, hud.Screen.Width, hud.Screen.Height), MenuBackdrop);
+        Box(new Rect(0, 0, kit.Screen.Width, kit.Screen.Height), MenuBackdrop);
         menuLayout.ApplyToGUI();
         EnsureMissionCards();
         if (missionOnePreview is null)
@@ -66,14 +68,14 @@ internal sealed class FrontEndMenu
     }
 
     (Texture2D, bool) LoadPreview(string path, Color accent, bool cinder) =>
-        hud.Resources.LoadOrWarn<Texture2D>(path, "The drawn preview is used.") is { } loaded ? (loaded, false) : (MissionPreview.Create(accent, cinder), true);
+        kit.Resources.LoadOrWarn<Texture2D>(path, "The drawn preview is used.") is { } loaded ? (loaded, false) : (MissionPreview.Create(accent, cinder), true);
 
     /// <summary>The two mission records and their cards, made once with the theme's accents of that moment.</summary>
     void EnsureMissionCards()
     {
         if (missionOneCard is not null) return;
-        missionOneCard = new MissionCardUI(new MissionDefinition("mission-1", "01", "MIRROW DAWN", "Mission1", MissionType.FirstBattle, hud.Ore));
-        cinderMissionCard = new MissionCardUI(new MissionDefinition("cinder-basin", "02", "CINDER BASIN", "CinderBasin", MissionType.StandardBattle, hud.Teal));
+        missionOneCard = new MissionCardUI(new MissionDefinition("mission-1", "01", "MIRROW DAWN", "Mission1", MissionType.FirstBattle, kit.Ore));
+        cinderMissionCard = new MissionCardUI(new MissionDefinition("cinder-basin", "02", "CINDER BASIN", "CinderBasin", MissionType.StandardBattle, kit.Teal));
     }
 
     /// <summary>The menu styles: font sizes that keep their pixel size under the layout's scale.</summary>
@@ -82,11 +84,11 @@ internal sealed class FrontEndMenu
         if (menuLayout is null) return;
         var k = menuLayout.Scale;
         int Size(float pixels, int least) => Math.Max(least, (int)Math.Round(pixels / k, MidpointRounding.ToEven));
-        menuText = new GuiStyle(hud.TextStyle) { Name = "menuText", FontSize = Size(17, 14), WordWrap = true, TextColor = hud.White };
-        menuSmall = new GuiStyle(hud.SmallStyle) { Name = "menuSmall", FontSize = Size(13, 11), WordWrap = true, TextColor = hud.Muted };
-        menuTitle = new GuiStyle(hud.TitleStyle) { Name = "menuTitle", FontSize = Size(29, 18), WordWrap = true, TextColor = hud.White };
-        menuBig = new GuiStyle(hud.BigStyle) { Name = "menuBig", FontSize = Size(58, 30), WordWrap = false, TextColor = hud.White };
-        menuButton = new GuiStyle(hud.ButtonStyle) { Name = "menuButton", FontSize = Size(16, 14), FontStyle = FontStyle.Bold, WordWrap = true, TextColor = hud.White };
+        menuText = new GuiStyle(kit.TextStyle) { Name = "menuText", FontSize = Size(17, 14), WordWrap = true, TextColor = kit.White };
+        menuSmall = new GuiStyle(kit.SmallStyle) { Name = "menuSmall", FontSize = Size(13, 11), WordWrap = true, TextColor = kit.Muted };
+        menuTitle = new GuiStyle(kit.TitleStyle) { Name = "menuTitle", FontSize = Size(29, 18), WordWrap = true, TextColor = kit.White };
+        menuBig = new GuiStyle(kit.BigStyle) { Name = "menuBig", FontSize = Size(58, 30), WordWrap = false, TextColor = kit.White };
+        menuButton = new GuiStyle(kit.ButtonStyle) { Name = "menuButton", FontSize = Size(16, 14), FontStyle = FontStyle.Bold, WordWrap = true, TextColor = kit.White };
     }
 
     const string MissionOneDescriptionVi = "Trận đấu mở màn với căn cứ và lực lượng đã sẵn sàng. Làm quen với quân, công trình và không quân.";
@@ -118,7 +120,7 @@ internal sealed class FrontEndMenu
     /// <summary>Draws the mission menu and reacts to it: one call per front-end pass.</summary>
     internal void Menu()
     {
-        var s = hud.Session!;
+        var s = session()!;
         var content = menuLayout!.ContentRect(48);
         var x0 = content.X;
         var cw = content.Width;
@@ -126,7 +128,7 @@ internal sealed class FrontEndMenu
         var page = MenuPage(content, header.Bottom);
         menuContentHeight = page.ContentHeight;
         UpdateMenuScroll();
-        hud.InputBlocked = s.ShowHelp || s.ShowFrontEndSettings;
+        kit.InputBlocked = s.ShowHelp || s.ShowFrontEndSettings;
 
         MenuBackground(x0);
 
@@ -146,29 +148,29 @@ internal sealed class FrontEndMenu
         if (startSecond) s.StartSelectedMission(false);
 
         if (MenuButton(new Rect(x0, page.RowY, 178, 72), Local("CÀI ĐẶT", "SETTINGS"), false)) s.ShowFrontEndSettings = true;
-        if (MenuButton(new Rect(x0 + 190f, page.RowY, 154, 72), Local("THOÁT", "QUIT"), false)) hud.Application.Quit(0);
-        hud.Label(page.Second.X, page.RowY + (Phone ? 78f : 8f), page.Second.Width,
+        if (MenuButton(new Rect(x0 + 190f, page.RowY, 154, 72), Local("THOÁT", "QUIT"), false)) kit.Application.Quit(0);
+        kit.Label(page.Second.X, page.RowY + (Phone ? 78f : 8f), page.Second.Width,
             Local("BÌNH MINH SAO LỤC = trận đấu mở màn  /  CINDER BASIN = trận chiến tiêu chuẩn",
-                "MIRROW DAWN = opening battle  /  CINDER BASIN = standard battle"), menuSmall, hud.Muted);
-        hud.Label(x0, menuContentHeight - 48f, cw,
-            "OFFLINE  /  SINGLE PLAYER     •     MILESTONE 01     •     ORIGINAL PROCEDURAL ART", menuSmall, hud.Muted);
+                "MIRROW DAWN = opening battle  /  CINDER BASIN = standard battle"), menuSmall, kit.Muted);
+        kit.Label(x0, menuContentHeight - 48f, cw,
+            "OFFLINE  /  SINGLE PLAYER     •     MILESTONE 01     •     ORIGINAL PROCEDURAL ART", menuSmall, kit.Muted);
         Gui.EndGroup();
 
         if (MenuMaxScroll() > 0f && !s.ShowHelp)
-            hud.Label(MathF.Max(x0, menuWidth - 360f), MathF.Max(0f, height - 36f), 340,
-                Local("VUỐT LÊN ĐỂ XEM THÊM", "SWIPE UP TO VIEW MORE"), menuSmall, hud.Teal);
+            kit.Label(MathF.Max(x0, menuWidth - 360f), MathF.Max(0f, height - 36f), 340,
+                Local("VUỐT LÊN ĐỂ XEM THÊM", "SWIPE UP TO VIEW MORE"), menuSmall, kit.Teal);
 
-        hud.InputBlocked = s.ShowHelp || s.ShowFrontEndSettings || menuSuppressClick;
-        // The field manual lies over the settings panel when both are open (F1 over the settings): the
-        // panel stays under it, its buttons still, and the manual's own button answers.
+        kit.InputBlocked = s.ShowHelp || s.ShowFrontEndSettings || menuSuppressClick;
+        // The field manual, which the hud draws right after the menu, lies over the settings panel when both
+        // are open (F1 over the settings): the panel stays under it, its buttons still, and the manual's own
+        // button answers.
         if (s.ShowFrontEndSettings) FrontEndSettings(live: !s.ShowHelp);
-        if (s.ShowHelp) hud.Help(menuWidth);
     }
 
     void MenuBackground(float x0)
     {
         Box(0, 0, menuWidth, height, new Color(0.018f, 0.055f, 0.065f, 0.98f));
-        Box(0, 0, menuWidth, 4, hud.Teal);
+        Box(0, 0, menuWidth, 4, kit.Teal);
         if (Gui.CurrentEvent.Type != GuiEventType.Repaint) return;
         var column = new Color(0.12f, 0.25f, 0.25f, 0.14f);
         for (var x = MathF.Floor(x0 - 80f); x < menuWidth; x += 180f) Box(x, 0, 1, height, column);
@@ -229,20 +231,20 @@ internal sealed class FrontEndMenu
         Box(picture.X, picture.Y, pw, 2, a);
         Box(picture.X, r.Y + 22f + ph - 2f, pw, 2, a.WithAlpha(0.65f));
 
-        hud.Label(tx, r.Y + top, tw, heading, menuSmall, a);
-        hud.Label(tx, r.Y + top + 28f, tw, name, menuTitle, hud.White);
+        kit.Label(tx, r.Y + top, tw, heading, menuSmall, a);
+        kit.Label(tx, r.Y + top + 28f, tw, name, menuTitle, kit.White);
         var descriptionY = r.Y + top + descriptionOffset;
-        hud.Label(tx, descriptionY, tw, description, menuText, hud.Muted);
+        kit.Label(tx, descriptionY, tw, description, menuText, kit.Muted);
         var sy = MathF.Max(phone ? by - 54f : r.Y + top + StatsOffset, descriptionY + descriptionHeight);
-        hud.Label(tx, sy, tw, startLine, menuSmall, hud.Ore);
-        hud.Label(tx, sy + opponentOffset, tw, opponentLine, menuSmall, hud.Muted);
+        kit.Label(tx, sy, tw, startLine, menuSmall, kit.Ore);
+        kit.Label(tx, sy + opponentOffset, tw, opponentLine, menuSmall, kit.Muted);
 
         if (MenuButton(start, Local("VÀO TRẬN", "START BATTLE"), selected)) return true;
 
         // Choosing a card by pointer: never while a panel over the menu blocks the input, and then
         // the event stays free for that panel's own controls.
         var e = Gui.CurrentEvent;
-        if (!hud.InputBlocked && e.Button == 0 && r.Contains(e.MousePosition) && !start.Contains(e.MousePosition))
+        if (!kit.InputBlocked && e.Button == 0 && r.Contains(e.MousePosition) && !start.Contains(e.MousePosition))
         {
             if (e.Type == GuiEventType.MouseDown) pressedMission = i;
             else if (e.Type == GuiEventType.MouseUp && !menuSuppressClick)
@@ -280,18 +282,18 @@ internal sealed class FrontEndMenu
     /// <summary>The menu's own button: true when clicked (also in test mode, without a hover sound).</summary>
     bool MenuButton(Rect r, string label, bool active)
     {
-        var shown = hud.Tr(label);
-        var live = !hud.InputBlocked && !menuSuppressClick;
+        var shown = kit.Tr(label);
+        var live = !kit.InputBlocked && !menuSuppressClick;
         Box(r, active ? new Color(0.12f, 0.37f, 0.37f, 0.96f)
             : live && PointerIn(r) ? new Color(0.18f, 0.28f, 0.29f, 0.98f)
             : new Color(0.08f, 0.15f, 0.16f, 0.98f));
-        Box(r.X, r.Y, r.Width, 2, active ? hud.Teal : new Color(0.22f, 0.32f, 0.34f, 1f));
+        Box(r.X, r.Y, r.Width, 2, active ? kit.Teal : new Color(0.22f, 0.32f, 0.34f, 1f));
         var enabledBefore = Gui.Enabled;
         Gui.Enabled = live;
         var clicked = Gui.Button(r, shown, menuButton);
         Gui.Enabled = enabledBefore;
         if (!clicked || menuSuppressClick) return false;
-        hud.PlayClick();
+        kit.PlayClick();
         return true;
     }
 
@@ -299,7 +301,7 @@ internal sealed class FrontEndMenu
     void MenuKeyboard()
     {
         var e = Gui.CurrentEvent;
-        if (hud.InputBlocked || e.Type != GuiEventType.KeyDown) return;
+        if (kit.InputBlocked || e.Type != GuiEventType.KeyDown) return;
         switch (e.Key)
         {
             case KeyCode.LeftArrow or KeyCode.A:
@@ -311,8 +313,8 @@ internal sealed class FrontEndMenu
                 e.Use();
                 break;
             case KeyCode.Return or KeyCode.KeypadEnter:
-                if (selectedMission == 0) hud.Session!.StartMissionOne();
-                else hud.Session!.StartSelectedMission(false);
+                if (selectedMission == 0) session()!.StartMissionOne();
+                else session()!.StartSelectedMission(false);
                 e.Use();
                 break;
         }
@@ -327,16 +329,16 @@ internal sealed class FrontEndMenu
     {
         var m = MenuMaxScroll();
         var e = Gui.CurrentEvent;
-        if (e.Type == GuiEventType.ScrollWheel && !hud.Session!.ShowHelp)
+        if (e.Type == GuiEventType.ScrollWheel && !session()!.ShowHelp)
         {
             menuScroll = Math.Clamp(menuScroll + e.Delta.Y * 24f, 0f, m);
             e.Use();
         }
         menuScroll = Math.Clamp(menuScroll, 0f, m);
-        if (!hud.Application.IsMobile || !hud.Application.TouchSupported) return;
-        if (menuTouchFrame == hud.Time.FrameCount) return;
-        menuTouchFrame = hud.Time.FrameCount;
-        var touches = hud.Host.Input.Touches;
+        if (!kit.Application.IsMobile || !kit.Application.TouchSupported) return;
+        if (menuTouchFrame == kit.Time.FrameCount) return;
+        menuTouchFrame = kit.Time.FrameCount;
+        var touches = kit.Host.Input.Touches;
         if (touches.Count == 0)
         {
             menuSuppressClick = false;
@@ -392,12 +394,12 @@ internal sealed class FrontEndMenu
 
     void MenuHeaderBlock(MenuHeaderLayout h, float x0, float cw)
     {
-        hud.Label(x0, 54, 900, MenuTagline, menuSmall, hud.Teal);
-        hud.Label(x0, h.Title, 1050, MenuGameTitle, menuBig, hud.White);
-        hud.Label(x0, h.Heading, 900, MenuHeading, menuTitle, hud.Ore);
-        hud.Label(x0, h.Lead, cw * MenuLeadWidth, MenuLead, menuText, hud.Muted);
-        Box(x0, h.Rule, cw, 1, hud.Line);
-        hud.Label(x0, h.Section, 700, MenuSection, menuSmall, hud.Teal);
+        kit.Label(x0, 54, 900, MenuTagline, menuSmall, kit.Teal);
+        kit.Label(x0, h.Title, 1050, MenuGameTitle, menuBig, kit.White);
+        kit.Label(x0, h.Heading, 900, MenuHeading, menuTitle, kit.Ore);
+        kit.Label(x0, h.Lead, cw * MenuLeadWidth, MenuLead, menuText, kit.Muted);
+        Box(x0, h.Rule, cw, 1, kit.Line);
+        kit.Label(x0, h.Section, 700, MenuSection, menuSmall, kit.Teal);
     }
 
     static readonly string[] PresetVi = ["ĐỒ HỌA THẤP", "ĐỒ HỌA TRUNG BÌNH", "ĐỒ HỌA CAO"];
@@ -417,22 +419,22 @@ internal sealed class FrontEndMenu
 
     void FrontEndSettings(bool live)
     {
-        var s = hud.Session!;
-        var saved = hud.InputBlocked;
-        hud.InputBlocked = !live;
+        var s = session()!;
+        var saved = kit.InputBlocked;
+        kit.InputBlocked = !live;
         var phone = Phone;
         Box(0, 0, menuWidth, height, new Color(0f, 0f, 0f, 0.7f));
         var p = FrontEndSettingsRect();
-        Box(p, hud.Panel);
-        Box(p.X, p.Y, p.Width, 2, hud.Teal);
+        Box(p, kit.Panel);
+        Box(p.X, p.Y, p.Width, 2, kit.Teal);
         var ix = p.X + 36f;
         var iw = p.Width - 72f;
-        hud.Label(ix, p.Y + 24f, iw, Local("CÀI ĐẶT", "SETTINGS"), menuTitle, hud.Teal);
-        hud.Label(ix, p.Y + 68f, iw, Local("Chọn chất lượng và phong cách hiển thị cho toàn bộ game.",
-            "Choose the quality and visual style for the whole game."), menuSmall, hud.Muted);
-        hud.Label(ix, p.Y + 112f, iw, Local("CHẤT LƯỢNG ĐỒ HỌA", "GRAPHICS QUALITY"), menuSmall, hud.Teal);
-        hud.Label(ix, p.Y + 136f, iw, Local("Thấp ưu tiên hiệu năng; cao hiển thị bóng, ánh sáng và chi tiết đầy đủ.",
-            "Low prioritizes performance; high enables fuller shadows, lighting and detail."), menuSmall, hud.Muted);
+        kit.Label(ix, p.Y + 24f, iw, Local("CÀI ĐẶT", "SETTINGS"), menuTitle, kit.Teal);
+        kit.Label(ix, p.Y + 68f, iw, Local("Chọn chất lượng và phong cách hiển thị cho toàn bộ game.",
+            "Choose the quality and visual style for the whole game."), menuSmall, kit.Muted);
+        kit.Label(ix, p.Y + 112f, iw, Local("CHẤT LƯỢNG ĐỒ HỌA", "GRAPHICS QUALITY"), menuSmall, kit.Teal);
+        kit.Label(ix, p.Y + 136f, iw, Local("Thấp ưu tiên hiệu năng; cao hiển thị bóng, ánh sáng và chi tiết đầy đủ.",
+            "Low prioritizes performance; high enables fuller shadows, lighting and detail."), menuSmall, kit.Muted);
 
         var bw = (iw - 24f) / 3f;
         var preset = s.GraphicsQuality;
@@ -443,7 +445,7 @@ internal sealed class FrontEndMenu
         }
 
         var f = phone ? 356f : 270f;
-        hud.Label(ix, p.Y + f, iw, Local("PHONG CÁCH ĐỒ HỌA", "VISUAL STYLE"), menuSmall, hud.Teal);
+        kit.Label(ix, p.Y + f, iw, Local("PHONG CÁCH ĐỒ HỌA", "VISUAL STYLE"), menuSmall, kit.Teal);
         var theme = (int)ColorTheme.Mode;
         for (var i = 0; i < 3; i++)
         {
@@ -460,13 +462,13 @@ internal sealed class FrontEndMenu
             s.ShowHelp = true;
         }
         if (MenuButton(close, Local("ĐÓNG", "CLOSE"), false)) s.ShowFrontEndSettings = false;
-        hud.InputBlocked = saved;
+        kit.InputBlocked = saved;
     }
 
     /// <summary>A preset button: it acts on the press itself, without a click sound.</summary>
     bool GraphicsQualityButton(Rect r, string label, bool active)
     {
-        if (!hud.InputBlocked && !menuSuppressClick && IsPrimaryPress(r))
+        if (!kit.InputBlocked && !menuSuppressClick && IsPrimaryPress(r))
         {
             Gui.CurrentEvent.Use();
             return true;
@@ -475,7 +477,7 @@ internal sealed class FrontEndMenu
     }
 
     /// <summary>The share of the battle's models made, 0 without a view.</summary>
-    float LoadingProgress() => hud.Session?.View is { } view ? Math.Clamp(view.PresentationProgress, 0f, 1f) : 0f;
+    float LoadingProgress() => match()?.View is { } view ? Math.Clamp(view.PresentationProgress, 0f, 1f) : 0f;
 
     /// <summary>The loading figure: the progress in whole percent, halves to the even one.</summary>
     internal static string LoadingPercentText(float progress) =>
@@ -487,16 +489,16 @@ internal sealed class FrontEndMenu
         var screenWidth = menuWidth;
         var screenHeight = height;
         Box(0, 0, screenWidth, screenHeight, MenuBackdrop);
-        Box(0, 0, screenWidth, 4, hud.Teal);
+        Box(0, 0, screenWidth, 4, kit.Teal);
         var p = LoadingProgress();
         var x = 0.18f * screenWidth;
         var w = 0.64f * screenWidth;
         var m = 0.52f * screenHeight;
-        hud.Label(x, m - 96f, w, Local("ĐANG CHUẨN BỊ CHIẾN TRƯỜNG", "PREPARING BATTLEFIELD"), menuTitle, hud.White);
-        hud.Label(x, m - 42f, w, Local("Nạp model, shader và hiệu ứng chiến đấu", "Loading models, shaders and combat effects"), menuText, hud.Muted);
+        kit.Label(x, m - 96f, w, Local("ĐANG CHUẨN BỊ CHIẾN TRƯỜNG", "PREPARING BATTLEFIELD"), menuTitle, kit.White);
+        kit.Label(x, m - 42f, w, Local("Nạp model, shader và hiệu ứng chiến đấu", "Loading models, shaders and combat effects"), menuText, kit.Muted);
         Box(x, m + 24f, w, 18, new Color(0.04f, 0.12f, 0.13f, 1f));
-        Box(x, m + 24f, p * w, 18, hud.Teal);
-        hud.Label(x, m + 58f, w, loadingPercent.Get(p, static (v, _) => LoadingPercentText((float)v)), menuSmall, hud.Teal);
+        Box(x, m + 24f, p * w, 18, kit.Teal);
+        kit.Label(x, m + 58f, w, loadingPercent.Get(p, static (v, _) => LoadingPercentText((float)v)), menuSmall, kit.Teal);
     }
 
 

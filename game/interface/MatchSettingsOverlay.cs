@@ -1,7 +1,7 @@
 using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Simulation;
-using static Corvel.Game.Interface.BattleHud;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 
@@ -9,14 +9,20 @@ namespace Corvel.Game.Interface;
 /// The match settings: a modal panel over the match with the playtest switches, the camera modes and tuner,
 /// the command rail's settings and the movement playtest, in a scrolling content that follows the wheel and
 /// a finger. It owns the content's scroll and the touch that drags it; the rail settings and the playtest
-/// block inside it are drawn by <see cref="BattleHud"/>, whose drawing routines and input block it uses.
+/// block inside it are drawn by the command rail and by <see cref="BattleHud"/>, and it draws with the kit.
 /// </summary>
-internal sealed class MatchSettingsOverlay
+/// <param name="kit">What the panel draws with, the pass's input block and the touch it scrolls by.</param>
+/// <param name="match">The view whose camera modes and tuner the panel sets.</param>
+/// <param name="switches">Whether the panel is open.</param>
+/// <param name="orders">The notice that answers a camera change.</param>
+/// <param name="rail">The rail, whose settings block the content holds.</param>
+/// <param name="minimap">The minimap, shown again at once when the fog changes.</param>
+/// <param name="playtestBlock">Draws the movement playtest's block in the content (the content's world and width).</param>
+internal sealed class MatchSettingsOverlay(HudKit kit, Func<IMatchView?> match, Func<IMatchSwitches?> switches, Func<IInterfaceOrders?> orders,
+    CommandRail rail, MinimapPanel minimap, Action<World, float> playtestBlock)
 {
     public const float ContentWidth = 812f, ContentHeight = 1120f;
     public const float WheelStep = 24f;
-
-    readonly BattleHud hud;
 
     float matchSettingsScroll;
     bool matchSettingsTouching;
@@ -26,8 +32,6 @@ internal sealed class MatchSettingsOverlay
 
     // The canvas of the pass that draws the panel: interface units per pixel and the canvas height.
     float scale, height;
-
-    internal MatchSettingsOverlay(BattleHud hud) => this.hud = hud;
 
     /// <summary>The content's scroll offset.</summary>
     internal float Scroll
@@ -59,16 +63,15 @@ internal sealed class MatchSettingsOverlay
     {
         scale = canvasScale;
         height = canvasHeight;
-        var s = hud.Session!;
-        var saved = hud.InputBlocked;
-        hud.InputBlocked = false;
+        var saved = kit.InputBlocked;
+        kit.InputBlocked = false;
         Box(0f, 0f, 1440f, height, new Color(0f, 0f, 0f, 0.42f));
         var (a, top) = PanelBounds(height);
-        Box(270f, top, 900f, a, hud.Panel);
-        Box(270f, top, 900f, 2f, hud.Teal);
-        hud.Label(304f, top + 24f, 820f, Local("CÀI ĐẶT TRẬN ĐẤU", "MATCH SETTINGS"), hud.TitleStyle, hud.Teal);
-        hud.Label(304f, top + 68f, 820f, Local("Điều chỉnh các tùy chọn chơi thử mà không rời khỏi trận đấu.",
-            "Adjust playtest options without leaving the match."), hud.SmallStyle, hud.Muted);
+        Box(270f, top, 900f, a, kit.Panel);
+        Box(270f, top, 900f, 2f, kit.Teal);
+        kit.Label(304f, top + 24f, 820f, Local("CÀI ĐẶT TRẬN ĐẤU", "MATCH SETTINGS"), kit.TitleStyle, kit.Teal);
+        kit.Label(304f, top + 68f, 820f, Local("Điều chỉnh các tùy chọn chơi thử mà không rời khỏi trận đấu.",
+            "Adjust playtest options without leaving the match."), kit.SmallStyle, kit.Muted);
 
         var viewport = new Rect(304f, top + 104f, 832f, a - 160f);
         UpdateMatchSettingsScroll(viewport, ContentHeight);
@@ -76,79 +79,80 @@ internal sealed class MatchSettingsOverlay
             new Rect(0f, 0f, ContentWidth, ContentHeight));
         matchSettingsScroll = scroll.Y;
         PlaytestOptions(w);
-        CameraModes(s);
-        hud.DrawTacticalSettings(ContentWidth);
+        CameraModes();
+        rail.DrawTacticalSettings(ContentWidth);
         Gui.BeginGroup(new Rect(0f, 340f, ContentWidth, ContentHeight - 340f));
-        hud.MovementTestControls(w, ContentWidth);
+        playtestBlock(w, ContentWidth);
         Gui.EndGroup();
         Gui.EndScrollView();
 
-        if (hud.Button(new Rect(304f, top + a - 40f, 832f, 40f), Local("ĐÓNG", "CLOSE"))) CloseMatchSettings();
-        hud.InputBlocked = saved;
+        if (kit.Button(new Rect(304f, top + a - 40f, 832f, 40f), Local("ĐÓNG", "CLOSE"))) CloseMatchSettings();
+        kit.InputBlocked = saved;
     }
 
     /// <summary>Closes the panel; it opens again at the top of its content.</summary>
     internal void CloseMatchSettings()
     {
-        if (hud.Session is { } s) s.ShowMatchSettings = false;
+        if (switches() is { } s) s.ShowMatchSettings = false;
         matchSettingsScroll = 0f;
     }
 
     void PlaytestOptions(World w)
     {
-        Box(0f, 0f, ContentWidth, 1f, hud.Line);
-        hud.Label(0f, 15f, 800f, Local("TÙY CHỌN CHƠI THỬ", "PLAYTEST OPTIONS"), hud.SmallStyle, hud.Teal);
+        Box(0f, 0f, ContentWidth, 1f, kit.Line);
+        kit.Label(0f, 15f, 800f, Local("TÙY CHỌN CHƠI THỬ", "PLAYTEST OPTIONS"), kit.SmallStyle, kit.Teal);
         var ai = w.AI ? Local("AI ĐỊCH: BẬT", "ENEMY AI ON") : Local("AI ĐỊCH: TẮT", "ENEMY AI OFF");
-        if (hud.Button(new Rect(0f, 44f, 300f, 46f), ai, true, w.AI)) w.AI = !w.AI;
-        hud.Label(320f, 48f, 480f, Local("Căn cứ, sản xuất và tấn công của đối thủ", "Enemy base, production and attacks"), hud.SmallWrappedStyle, hud.Muted);
+        if (kit.Button(new Rect(0f, 44f, 300f, 46f), ai, true, w.AI)) w.AI = !w.AI;
+        kit.Label(320f, 48f, 480f, Local("Căn cứ, sản xuất và tấn công của đối thủ", "Enemy base, production and attacks"), kit.SmallWrappedStyle, kit.Muted);
         var reveal = w.RevealMap ? Local("ẨN BẢN ĐỒ", "NORMAL VISION") : Local("HIỆN TOÀN BẢN ĐỒ", "REVEAL MAP");
-        if (hud.Button(new Rect(0f, 100f, 300f, 46f), reveal, true, w.RevealMap))
+        if (kit.Button(new Rect(0f, 100f, 300f, 46f), reveal, true, w.RevealMap))
         {
             w.RevealMap = !w.RevealMap;
             w.Reveal();
             // The fog changed without a tick: the minimap shows it at once too.
-            hud.InvalidateMinimap();
+            minimap.Invalidate();
         }
-        hud.Label(320f, 104f, 480f, Local("Tạm thời hiển thị toàn bộ bản đồ", "Temporarily reveal the whole map"), hud.SmallWrappedStyle, hud.Muted);
-        Box(0f, 156f, ContentWidth, 1f, hud.Line);
+        kit.Label(320f, 104f, 480f, Local("Tạm thời hiển thị toàn bộ bản đồ", "Temporarily reveal the whole map"), kit.SmallWrappedStyle, kit.Muted);
+        Box(0f, 156f, ContentWidth, 1f, kit.Line);
     }
 
     static string FixedRtsName => Local("RTS CỐ ĐỊNH", "FIXED RTS");
     static string AerialName => Local("TRÊN KHÔNG\nPHỐI CẢNH", "AERIAL\nPERSPECTIVE");
 
-    void CameraModes(BattleSession s)
+    void CameraModes()
     {
-        var view = s.View;
+        var s = orders()!;
+        var view = match()!.View;
         var mode = view?.ViewMode ?? BattleView.CameraViewMode.AerialPerspective;
         var aerial = mode == BattleView.CameraViewMode.AerialPerspective;
-        hud.Label(0f, 171f, 450f, Local("CHẾ ĐỘ CAMERA", "CAMERA VIEW MODE"), hud.SmallStyle, hud.Teal);
-        hud.Label(476f, 171f, 310f, Local("ĐANG DÙNG: ", "ACTIVE: ") + (aerial ? AerialName : FixedRtsName).Replace('\n', ' '), hud.SmallStyle, hud.Ore);
+        kit.Label(0f, 171f, 450f, Local("CHẾ ĐỘ CAMERA", "CAMERA VIEW MODE"), kit.SmallStyle, kit.Teal);
+        kit.Label(476f, 171f, 310f, Local("ĐANG DÙNG: ", "ACTIVE: ") + (aerial ? AerialName : FixedRtsName).Replace('\n', ' '), kit.SmallStyle, kit.Ore);
 
-        if (hud.Button(new Rect(0f, 198f, 300f, 58f), FixedRtsName, true, !aerial) && view is not null)
+        if (kit.Button(new Rect(0f, 198f, 300f, 58f), FixedRtsName, true, !aerial) && view is not null)
         {
             view.SetCameraViewMode(BattleView.CameraViewMode.FixedRts);
             s.Toast(Local("Camera RTS cố định: lia để di chuyển, không xoay góc nhìn.", "Fixed RTS camera: pan to move, without rotating the view."));
         }
-        hud.Label(320f, 202f, 480f, Local("Chỉ lia và zoom. Góc nhìn giữ nguyên để chơi RTS dễ định hướng.",
-            "Pan and zoom only. The angle stays fixed for clear RTS navigation."), hud.SmallWrappedStyle, hud.Muted);
+        kit.Label(320f, 202f, 480f, Local("Chỉ lia và zoom. Góc nhìn giữ nguyên để chơi RTS dễ định hướng.",
+            "Pan and zoom only. The angle stays fixed for clear RTS navigation."), kit.SmallWrappedStyle, kit.Muted);
 
-        if (hud.Button(new Rect(0f, 270f, 300f, 58f), Local("CHỈNH CAMERA", "CAMERA TUNER"), true, view is { CameraTunerOpen: true }) && view is not null)
+        if (kit.Button(new Rect(0f, 270f, 300f, 58f), Local("CHỈNH CAMERA", "CAMERA TUNER"), true, view is { CameraTunerOpen: true }) && view is not null)
         {
             view.OpenCameraTuner();
-            s.ShowMatchSettings = false;
+            switches()!.ShowMatchSettings = false;
             s.Toast(Local("Đã mở bảng chỉnh camera.", "Camera tuner opened."));
         }
-        hud.Label(320f, 274f, 480f, Local("Mở bảng chỉnh Pitch, Yaw, Zoom và FOV; zoom sâu chỉ chỉnh tại đây.",
-            "Opens Pitch, Yaw, Zoom and FOV controls; deep zoom is available here."), hud.SmallWrappedStyle, hud.Muted);
+        kit.Label(320f, 274f, 480f, Local("Mở bảng chỉnh Pitch, Yaw, Zoom và FOV; zoom sâu chỉ chỉnh tại đây.",
+            "Opens Pitch, Yaw, Zoom and FOV controls; deep zoom is available here."), kit.SmallWrappedStyle, kit.Muted);
 
-        if (hud.Button(new Rect(0f, 342f, 300f, 58f), AerialName, true, aerial) && view is not null)
+        if (kit.Button(new Rect(0f, 342f, 300f, 58f), AerialName, true, aerial) && view is not null)
         {
             view.SetCameraViewMode(BattleView.CameraViewMode.AerialPerspective);
             s.Toast(Local("Góc nhìn trên không phối cảnh: Perspective, dùng chung bảng chỉnh camera.",
                 "Aerial perspective: Perspective projection, using the shared camera tuner."));
         }
-        hud.Label(320f, 346f, 480f, Local("Camera Perspective như trực thăng; có thể chỉnh toàn bộ tham số trong bảng hiệu chỉnh.",
-            "Helicopter-like Perspective camera; all relevant parameters are available in the tuner."), hud.SmallWrappedStyle, hud.Muted);
+        kit.Label(320f, 346f, 480f, Local("Camera Perspective như trực thăng; có thể chỉnh toàn bộ tham số trong bảng hiệu chỉnh.",
+            "Helicopter-like Perspective camera; all relevant parameters are available in the tuner."), kit.SmallWrappedStyle, kit.Muted);
     }
 
     /// <summary>
@@ -165,14 +169,14 @@ internal sealed class MatchSettingsOverlay
             matchSettingsScroll = Math.Clamp(matchSettingsScroll + e.Delta.Y * WheelStep, 0f, max);
             e.Use();
         }
-        var input = hud.Host.Input;
-        if (!hud.Application.IsMobile || !hud.Application.TouchSupported || input.TouchCount == 0)
+        var input = kit.Host.Input;
+        if (!kit.Application.IsMobile || !kit.Application.TouchSupported || input.TouchCount == 0)
         {
             matchSettingsTouching = false;
             return;
         }
         var touch = input.GetTouch(0);
-        var p = new Vector2(touch.Position.X / scale, (hud.Screen.Height - touch.Position.Y) / scale);
+        var p = new Vector2(touch.Position.X / scale, (kit.Screen.Height - touch.Position.Y) / scale);
         switch (touch.Phase)
         {
             case TouchPhase.Began:

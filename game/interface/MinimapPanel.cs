@@ -10,10 +10,13 @@ namespace Corvel.Game.Interface;
 /// The minimap: one pixel per navigation cell with fog, ores and known entities, the outline of the ground the
 /// camera sees, and clicks that move the camera or give the selection a move or attack order. It owns its
 /// picture (texture and pixels) and what the last picture was built from; the interface component draws it in
-/// its pass (<see cref="BattleHud.Minimap"/>). The class is not called Minimap because inside the component that
-/// name is the pass's call, so a static member reached as <c>Minimap.X</c> there would name the method.
+/// its pass.
 /// </summary>
-internal sealed class MinimapPanel(BattleHud hud, CommandPulse pulse)
+/// <param name="kit">The screen, the input block, test mode and the palette.</param>
+/// <param name="match">The view the picture follows and whose camera a press moves.</param>
+/// <param name="orders">Where a right press's order goes, or the armed mode it cancels.</param>
+/// <param name="pulse">The command pulse drawn over the picture.</param>
+internal sealed class MinimapPanel(HudKit kit, Func<IMatchView?> match, Func<IMinimapOrders?> orders, CommandPulse pulse)
 {
     const int MapSize = Navigation.Size;
     const float MinimapSeenLift = 0.12f, MinimapUnseenShade = 0.56f, MinimapEnemyFade = 0.55f;
@@ -65,16 +68,16 @@ internal sealed class MinimapPanel(BattleHud hud, CommandPulse pulse)
     /// <summary>Rebuilds the picture if needed, draws frame, picture, border and command pulse, then handles the GUI event.</summary>
     public void Draw(World w, Rect r)
     {
-        var view = hud.Session?.View;
+        var view = match()?.View;
         if (view is not null && MinimapNeedsRebuild(w, view)) RebuildMinimap(w, view, r);
         if (Gui.CurrentEvent.Type == GuiEventType.Repaint)
         {
-            BattleHud.Box(BattleHud.MinimapFrame, hud.Panel);
+            HudKit.Box(BattleHud.MinimapFrame, kit.Panel);
             if (map is not null) Gui.DrawTexture(r, map);
-            BattleHud.Box(r.X - 1f, r.Y - 1f, r.Width + 2f, 1f, Art.Teal);
-            BattleHud.Box(r.X - 1f, r.Y + r.Height, r.Width + 2f, 1f, Art.Teal);
-            BattleHud.Box(r.X - 1f, r.Y, 1f, r.Height, Art.Teal);
-            BattleHud.Box(r.X + r.Width, r.Y, 1f, r.Height, Art.Teal);
+            HudKit.Box(r.X - 1f, r.Y - 1f, r.Width + 2f, 1f, Art.Teal);
+            HudKit.Box(r.X - 1f, r.Y + r.Height, r.Width + 2f, 1f, Art.Teal);
+            HudKit.Box(r.X - 1f, r.Y, 1f, r.Height, Art.Teal);
+            HudKit.Box(r.X + r.Width, r.Y, 1f, r.Height, Art.Teal);
             pulse.Draw(r);
         }
         MinimapInput(w, r, view);
@@ -86,7 +89,7 @@ internal sealed class MinimapPanel(BattleHud hud, CommandPulse pulse)
         if (lastTick < 0 || w != lastWorld || w.Tick / World.FogInterval != lastTick / World.FogInterval) return true;
         // The obstacle, ore and side colours are the theme's.
         if (ColorTheme.Mode != lastTheme) return true;
-        if (hud.Screen.Width != lastScreenWidth || hud.Screen.Height != lastScreenHeight) return true;
+        if (kit.Screen.Width != lastScreenWidth || kit.Screen.Height != lastScreenHeight) return true;
         if (Vector3.DistanceSquared(view.Focus, lastFocus) >= 1e-10f) return true;
         // The outline is where the camera looks now: while it glides toward its focus and zoom, that moves too.
         if (Vector3.DistanceSquared(view.RenderedFocus, lastRenderedFocus) >= 1e-10f
@@ -117,8 +120,8 @@ internal sealed class MinimapPanel(BattleHud hud, CommandPulse pulse)
         Rebuilds++;
         lastTick = w.Tick;
         lastWorld = w;
-        lastScreenWidth = hud.Screen.Width;
-        lastScreenHeight = hud.Screen.Height;
+        lastScreenWidth = kit.Screen.Width;
+        lastScreenHeight = kit.Screen.Height;
         lastFocus = view.Focus;
         lastRenderedFocus = view.RenderedFocus;
         lastRenderedZoom = view.RenderedZoom;
@@ -413,7 +416,7 @@ internal sealed class MinimapPanel(BattleHud hud, CommandPulse pulse)
     void MinimapInput(World w, Rect r, BattleView? view)
     {
         var e = Gui.CurrentEvent;
-        if (hud.InputBlocked || hud.Session is not { } s || s.TestMode) return;
+        if (kit.InputBlocked || orders() is not { } s || kit.TestMode) return;
         if (e.Type is not (GuiEventType.MouseDown or GuiEventType.MouseDrag)) return;
         var m = e.MousePosition;
         if (!(m.X >= r.X && m.X < r.X + r.Width && m.Y >= r.Y && m.Y < r.Y + r.Height)) return;

@@ -3,6 +3,7 @@ using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Simulation;
 using static Corvel.Game.Interface.BattleHud;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 
@@ -36,12 +37,29 @@ public sealed class ProductionMenu
 
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
-    readonly BattleHud hud;
+    readonly HudKit kit;
+    readonly Func<IMatchView?> match;
+    readonly Func<ICommandArea?> area;
+    readonly Func<IInterfaceOrders?> orders;
+    readonly BuildingContextPanel panel;
+    readonly CardThumbnails thumbnails;
 
-    internal ProductionMenu(BattleHud hud) => this.hud = hud;
-
-    /// <summary>The frame, header and buttons the menus share with the structure panel.</summary>
-    BuildingContextPanel Panel => hud.BuildingPanel;
+    /// <param name="kit">What the menus draw with.</param>
+    /// <param name="match">The world the pointer check reads.</param>
+    /// <param name="area">Which panel of the command area is open, and rally choosing, which the rally button arms.</param>
+    /// <param name="orders">Where the train, cancel and research orders go.</param>
+    /// <param name="panel">The structure panel: the frame, header and buttons the menus share with it.</param>
+    /// <param name="thumbnails">The pictures on the unit cards.</param>
+    internal ProductionMenu(HudKit kit, Func<IMatchView?> match, Func<ICommandArea?> area, Func<IInterfaceOrders?> orders,
+        BuildingContextPanel panel, CardThumbnails thumbnails)
+    {
+        this.kit = kit;
+        this.match = match;
+        this.area = area;
+        this.orders = orders;
+        this.panel = panel;
+        this.thumbnails = thumbnails;
+    }
 
     /// <summary>
     /// Whether the point (interface units) lies on the production or research menu as it is drawn: the
@@ -50,9 +68,9 @@ public sealed class ProductionMenu
     /// </summary>
     public bool IsPointerOverProductionPanel(Vector2 point)
     {
-        if (hud.Session is not { RallyOrder: false, ShowCommands: false, ShowProduction: true, World: { } w }) return false;
-        if (Panel.SelectedBuilding(w) is not { } b || !Models.Art.KindTable.IsProducer(b.definition.id)) return false;
-        return Panel.Visible(b) && Panel.ProductionPanelRect(b).Contains(point);
+        if (area() is not { RallyOrder: false, ShowCommands: false, ShowProduction: true } || match()?.World is not { } w) return false;
+        if (panel.SelectedBuilding(w) is not { } b || !Models.Art.KindTable.IsProducer(b.definition.id)) return false;
+        return panel.Visible(b) && panel.ProductionPanelRect(b).Contains(point);
     }
 
     /// <summary>What a unit card of a factory shows: whether it may train now, whether it is in production, and why not.</summary>
@@ -93,19 +111,20 @@ public sealed class ProductionMenu
     /// <summary>The production menu of a factory.</summary>
     internal void DrawProduction(World w, Entity building)
     {
-        var s = hud.Session!;
-        var r = Panel.ProductionPanelRect(building);
+        var commands = area()!;
+        var s = orders()!;
+        var r = panel.ProductionPanelRect(building);
         var left = r.X + 18f;
-        Panel.Header(r, building, Local("ĐIỀU KHIỂN CÔNG TRÌNH  /  SẢN XUẤT", "STRUCTURE CONTROL  /  PRODUCTION"));
+        panel.Header(r, building, Local("ĐIỀU KHIỂN CÔNG TRÌNH  /  SẢN XUẤT", "STRUCTURE CONTROL  /  PRODUCTION"));
         var rallyLabel = building.hasRally ? Local("ĐỔI ĐIỂM TẬP KẾT", "CHANGE RALLY") : Local("ĐẶT ĐIỂM TẬP KẾT", "SET RALLY");
-        if (Panel.Button(new Rect(left, r.Y + 106f, 142f, 32f), rallyLabel, true, s.RallyOrder, false))
+        if (panel.Button(new Rect(left, r.Y + 106f, 142f, 32f), rallyLabel, true, commands.RallyOrder, false))
         {
-            s.RallyOrder = true;
+            commands.RallyOrder = true;
             s.Toast(Local("Chọn vị trí tập kết cho quân mới.", "Click a rally destination for new units."));
         }
-        Panel.Maintenance(new Rect(left + 150f, r.Y + 106f, 142f, 32f), new Rect(left + 300f, r.Y + 106f, 92f, 32f), w, building);
-        hud.Label(left, r.Y + 151f, 190f, 18f, Local("DÂY CHUYỀN SẢN XUẤT", "PRODUCTION LINE"), Panel.Micro, hud.Muted);
-        hud.Label(left + 264f, r.Y + 151f, 128f, 18f, Local("HỢP KIM / THỜI GIAN", "ALLOY / BUILD TIME"), Panel.Micro, hud.Muted);
+        panel.Maintenance(new Rect(left + 150f, r.Y + 106f, 142f, 32f), new Rect(left + 300f, r.Y + 106f, 92f, 32f), w, building);
+        kit.Label(left, r.Y + 151f, 190f, 18f, Local("DÂY CHUYỀN SẢN XUẤT", "PRODUCTION LINE"), panel.Micro, kit.Muted);
+        kit.Label(left + 264f, r.Y + 151f, 128f, 18f, Local("HỢP KIM / THỜI GIAN", "ALLOY / BUILD TIME"), panel.Micro, kit.Muted);
 
         var line = InterfaceCatalog.ProductionLine(building.definition.id);
         for (var i = 0; i < line.Length; i++)
@@ -113,29 +132,29 @@ public sealed class ProductionMenu
             var d = w.Catalog.Get(line[i]);
             var card = UnitCard(w, building, d, queueQuantity);
             var c = UnitCardRect(r, i);
-            if (Panel.Button(c, "", card.Enabled, card.Making, false))
+            if (panel.Button(c, "", card.Enabled, card.Making, false))
                 s.Issue(new Order { action = OrderActions.Train, kind = d.id, entity = building.id, quantity = queueQuantity, auto = queueAuto });
             Box(c.X + 1f, c.Y + 1f, c.Width - 2f, 100f, new Color(0.09f, 0.15f, 0.19f, 1f));
-            if (Gui.CurrentEvent.Type == GuiEventType.Repaint) hud.Thumbnails.DrawProduction(new Rect(c.X + 3f, c.Y + 2f, c.Width - 6f, 98f), d);
+            if (Gui.CurrentEvent.Type == GuiEventType.Repaint) thumbnails.DrawProduction(new Rect(c.X + 3f, c.Y + 2f, c.Width - 6f, 98f), d);
             Box(c.X + 1f, c.Y + 101f, c.Width - 2f, 34f, BuildingContextPanel.ContextInk);
-            hud.Label(c.X + 9f, c.Y + 103f, 70f, 22f, NumberTexts.WholeText(d.cost), Panel.Price, hud.Ore);
-            hud.Label(c.X + c.Width - 43f, c.Y + 107f, 38f, 18f, NumberTexts.SecondsText(d.duration), Panel.Micro, hud.Muted);
+            kit.Label(c.X + 9f, c.Y + 103f, 70f, 22f, NumberTexts.WholeText(d.cost), panel.Price, kit.Ore);
+            kit.Label(c.X + c.Width - 43f, c.Y + 107f, 38f, 18f, NumberTexts.SecondsText(d.duration), panel.Micro, kit.Muted);
             var status = card.Status.Length > 0 ? card.Status : card.Making ? Local("ĐANG SẢN XUẤT", "IN PRODUCTION") : "";
             if (status.Length > 0)
             {
                 Box(c.X + 4f, c.Y + 5f, c.Width - 8f, 19f, BuildingContextPanel.ContextInk);
-                hud.Label(c.X + 7f, c.Y + 6f, c.Width - 14f, 16f, status, Panel.Micro, card.Status.Length > 0 ? hud.Ore : hud.Teal);
+                kit.Label(c.X + 7f, c.Y + 6f, c.Width - 14f, 16f, status, panel.Micro, card.Status.Length > 0 ? kit.Ore : kit.Teal);
             }
         }
 
         for (var i = 0; i < BatchSizes.Length; i++)
         {
-            if (Panel.Button(QueueButtonRect(r, i), BatchLabels[i], true, queueQuantity == BatchSizes[i], false)) queueQuantity = BatchSizes[i];
+            if (panel.Button(QueueButtonRect(r, i), BatchLabels[i], true, queueQuantity == BatchSizes[i], false)) queueQuantity = BatchSizes[i];
         }
-        if (Panel.Button(QueueButtonRect(r, 3), queueAuto ? Local("TỰ ĐỘNG: BẬT", "AUTO: ON") : Local("TỰ ĐỘNG: TẮT", "AUTO: OFF"), true, queueAuto, false))
+        if (panel.Button(QueueButtonRect(r, 3), queueAuto ? Local("TỰ ĐỘNG: BẬT", "AUTO: ON") : Local("TỰ ĐỘNG: TẮT", "AUTO: OFF"), true, queueAuto, false))
             queueAuto = !queueAuto;
         var busy = building.queued.Length > 0;
-        if (Panel.Button(QueueButtonRect(r, 4), Local("HỦY LỆNH", "CANCEL"), busy, false, false))
+        if (panel.Button(QueueButtonRect(r, 4), Local("HỦY LỆNH", "CANCEL"), busy, false, false))
         {
             s.Issue(new Order { action = OrderActions.CancelTrain, entity = building.id });
             queueAuto = false;
@@ -155,9 +174,9 @@ public sealed class ProductionMenu
         {
             progress = Local("SẴN SÀNG NHẬN LỆNH", "AWAITING ORDERS");
         }
-        hud.Label(left, r.Y + 363f, 392f, 18f, progress, Panel.Micro, busy ? hud.Teal : hud.Muted);
+        kit.Label(left, r.Y + 363f, 392f, 18f, progress, panel.Micro, busy ? kit.Teal : kit.Muted);
         Box(left, r.Y + 386f, 392f, 3f, BuildingContextPanel.ContextEdge);
-        Box(left, r.Y + 386f, fill, 3f, hud.Teal);
+        Box(left, r.Y + 386f, fill, 3f, kit.Teal);
     }
 
     static readonly string[] BatchLabels = ["×1", "×5", "×10"];
@@ -168,10 +187,10 @@ public sealed class ProductionMenu
     /// <summary>The research menu of the research center.</summary>
     internal void DrawResearch(World w, Entity building)
     {
-        var s = hud.Session!;
-        var r = Panel.ProductionPanelRect(building);
+        var s = orders()!;
+        var r = panel.ProductionPanelRect(building);
         var left = r.X + 18f;
-        Panel.Header(r, building, Local("KHOA HỌC  /  TRUNG TÂM NGHIÊN CỨU", "SCIENCE  /  RESEARCH CENTER"));
+        panel.Header(r, building, Local("KHOA HỌC  /  TRUNG TÂM NGHIÊN CỨU", "SCIENCE  /  RESEARCH CENTER"));
         for (var i = 0; i < ResearchProjects.Length; i++)
         {
             var p = ResearchProjects[i];
@@ -179,16 +198,16 @@ public sealed class ProductionMenu
             var cost = World.ResearchCost(p.Id);
             var enabled = building.Ready && !done && w.Teams[0].credits >= cost;
             var c = ResearchCardRect(r, i);
-            if (Panel.Button(c, "", enabled, done, false)) s.Issue(new Order { action = OrderActions.Upgrade, kind = p.Id });
-            hud.Label(left + 12f, c.Y + 8f, 280f, 22f, Local(p.TitleVi, p.TitleEn), Panel.Body, done ? hud.Teal : hud.White);
-            hud.Label(left + 12f, c.Y + 33f, 255f, 20f, Local(p.LineVi, p.LineEn), hud.SmallStyle, hud.Muted);
-            if (done) hud.Label(left + 288f, c.Y + 34f, 94f, 20f, Local("HOÀN TẤT", "COMPLETE"), Panel.Micro, hud.Teal);
-            else hud.Label(left + 288f, c.Y + 34f, 94f, 20f, ResearchPrice(i, cost), Panel.Micro, hud.Ore);
+            if (panel.Button(c, "", enabled, done, false)) s.Issue(new Order { action = OrderActions.Upgrade, kind = p.Id });
+            kit.Label(left + 12f, c.Y + 8f, 280f, 22f, Local(p.TitleVi, p.TitleEn), panel.Body, done ? kit.Teal : kit.White);
+            kit.Label(left + 12f, c.Y + 33f, 255f, 20f, Local(p.LineVi, p.LineEn), kit.SmallStyle, kit.Muted);
+            if (done) kit.Label(left + 288f, c.Y + 34f, 94f, 20f, Local("HOÀN TẤT", "COMPLETE"), panel.Micro, kit.Teal);
+            else kit.Label(left + 288f, c.Y + 34f, 94f, 20f, ResearchPrice(i, cost), panel.Micro, kit.Ore);
         }
-        Panel.Maintenance(new Rect(left, r.Y + 332f, 246f, 32f), new Rect(r.X + 274f, r.Y + 332f, 136f, 32f), w, building);
+        panel.Maintenance(new Rect(left, r.Y + 332f, 246f, 32f), new Rect(r.X + 274f, r.Y + 332f, 136f, 32f), w, building);
         var footer = researchFooter.Get(ResearchCount(w), 0, Language.Code, static (n, _) =>
             n.ToString("0", Invariant) + Local(" / 3 CÔNG NGHỆ ĐÃ MỞ", " / 3 TECHNOLOGIES UNLOCKED"));
-        hud.Label(left, r.Y + 377f, 392f, 18f, footer, Panel.Micro, hud.Teal);
+        kit.Label(left, r.Y + 377f, 392f, 18f, footer, panel.Micro, kit.Teal);
     }
 
     readonly CachedText[] researchPrices = [new(), new(), new()];

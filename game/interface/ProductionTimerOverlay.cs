@@ -3,6 +3,7 @@ using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Simulation;
 using static Corvel.Game.Interface.BattleHud;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 
@@ -33,12 +34,28 @@ public sealed class ProductionTimerOverlay
 
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
-    readonly BattleHud hud;
+    readonly HudKit kit;
+    readonly Func<IMatchView?> match;
+    readonly Func<ICommandArea?> area;
+    readonly StatusBars bars;
+    readonly ConstructionList construction;
 
     // The timer's text style (bold 10, centred) and its two-line fallback, made on first use.
     GuiStyle? style, twoLines;
 
-    internal ProductionTimerOverlay(BattleHud hud) => this.hud = hud;
+    /// <param name="kit">The pass's canvas and what the timers draw with.</param>
+    /// <param name="match">The view whose camera places the timers.</param>
+    /// <param name="area">Whether the command dock is open.</param>
+    /// <param name="bars">The status bars, which a timer keeps clear of.</param>
+    /// <param name="construction">The command dock's height.</param>
+    internal ProductionTimerOverlay(HudKit kit, Func<IMatchView?> match, Func<ICommandArea?> area, StatusBars bars, ConstructionList construction)
+    {
+        this.kit = kit;
+        this.match = match;
+        this.area = area;
+        this.bars = bars;
+        this.construction = construction;
+    }
 
     /// <summary>
     /// The timer of a structure with a non-empty queue: held for funds ("WAITING ALLOY", no time, no
@@ -91,22 +108,22 @@ public sealed class ProductionTimerOverlay
     /// </summary>
     internal Vector2? Anchor(Entity e)
     {
-        if (hud.Session is not { View: { Camera: { IsDestroyed: false } camera } view } s) return null;
+        if (match()?.View is not { Camera: { IsDestroyed: false } camera } view || area() is not { } s) return null;
         var p = camera.WorldToScreenPoint(view.VisualPosition(e) + new Vector3(0f, Lift, 0f));
         if (!(p.Z > 0f)) return null;
-        var x = p.X / hud.PassScale;
+        var x = p.X / kit.PassScale;
         if (!(x >= 0f && x <= 1440f)) return null;
-        var y = hud.PassHeight - p.Y / hud.PassScale;
+        var y = kit.PassHeight - p.Y / kit.PassScale;
         var bar = view.StatusBarScreenPosition(e);
         if (bar.Z > 0f)
         {
             // A producing structure's bar: its outline starts 1 above its top, its second bar ends 10 below.
-            var barTop = hud.StatusBarTop(bar, ProducingBarLift) - 1f;
+            var barTop = bars.StatusBarTop(bar, ProducingBarLift) - 1f;
             var barBottom = barTop + 12f;
             if (y + HalfHeight > barTop - 2f && y - HalfHeight < barBottom)
                 y = barTop - 2f - HalfHeight;
         }
-        var bottom = s.ShowCommands ? hud.PassHeight - hud.CommandDockHeight : hud.PassHeight;
+        var bottom = s.ShowCommands ? kit.PassHeight - construction.DockHeight : kit.PassHeight;
         if (!(y - HalfHeight >= 74f && y + HalfHeight <= bottom)) return null;
         x = Math.Clamp(x, HalfWidth, 1440f - HalfWidth);
         var panelRect = new Rect(x - HalfWidth, y - HalfHeight, 2f * HalfWidth, 2f * HalfHeight);
@@ -127,10 +144,10 @@ public sealed class ProductionTimerOverlay
 
     void DrawProductionTimer(float x, float y, ProductionTimerState t)
     {
-        var ink = t.Producing ? hud.Ore : hud.Muted;
+        var ink = t.Producing ? kit.Ore : kit.Muted;
         Box(x - 103f, y - 16f, 206f, 32f, TimerPanel);
         // A status too long for its line at the timer's size goes on two smaller lines.
-        style ??= new GuiStyle(hud.SmallStyle) { Name = "productionTimer", Alignment = TextAnchor.MiddleCenter, FontSize = 10, FontStyle = FontStyle.Bold };
+        style ??= new GuiStyle(kit.SmallStyle) { Name = "productionTimer", Alignment = TextAnchor.MiddleCenter, FontSize = 10, FontStyle = FontStyle.Bold };
         twoLines ??= new GuiStyle(style) { Name = "productionTimerTwoLines", FontSize = 8.5f, WordWrap = true };
         var status = style.CalcSize(t.Status).X <= 143f ? style : twoLines;
         DrawLabel(new Rect(x - 99f, y - 13f, 143f, 22f), t.Status, status, ink);

@@ -1,6 +1,6 @@
 using Corvel.Engine;
 using Corvel.Simulation;
-using static Corvel.Game.Interface.BattleHud;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 
@@ -14,39 +14,50 @@ public sealed class RallyBeam
 
     static readonly Color RallyChoosing = new(0.18f, 1f, 0.88f, 1f);
 
-    readonly BattleHud hud;
+    readonly HudKit kit;
+    readonly Func<IMatchView?> match;
+    readonly Func<ICommandArea?> area;
+    readonly BuildingContextPanel panel;
 
-    internal RallyBeam(BattleHud hud) => this.hud = hud;
+    /// <param name="kit">What the beam draws with, and the pointer it follows.</param>
+    /// <param name="match">The view whose ground and camera place the beam.</param>
+    /// <param name="area">Whether a rally point is being chosen.</param>
+    /// <param name="panel">The structure panel, whose projection and micro style the beam shares.</param>
+    internal RallyBeam(HudKit kit, Func<IMatchView?> match, Func<ICommandArea?> area, BuildingContextPanel panel)
+    {
+        this.kit = kit;
+        this.match = match;
+        this.area = area;
+        this.panel = panel;
+    }
 
     /// <summary>Draws the beam of the structure: to its rally point, or to the ground under the pointer while one is chosen.</summary>
     internal void Draw(Entity building)
     {
-        var s = hud.Session!;
-        if (s.View is not { Camera: { IsDestroyed: false } } view) return;
-        var g = view.Ground(hud.Host.Input.MousePosition);
-        var animated = s.RallyOrder && g.x >= 0f && g.x <= 144f && g.z >= 0f && g.z <= 144f;
+        if (match()!.View is not { Camera: { IsDestroyed: false } } view) return;
+        var g = view.Ground(kit.Host.Input.MousePosition);
+        var animated = area()!.RallyOrder && g.x >= 0f && g.x <= 144f && g.z >= 0f && g.z <= 144f;
         var target = animated ? g : building.hasRally ? building.rallyPoint : g;
         if (target.x < 0f || target.z < 0f) return;
-        var panel = hud.BuildingPanel;
         var a3 = panel.ToCanvas(view.VisualPosition(building) + new Vector3(0f, 1.15f, 0f));
         var t3 = panel.ToCanvas(new Vector3(target.x, 0.08f, target.z));
         if (a3.Z <= 0f || t3.Z <= 0f) return;
         var a = new Vector2(a3.X, a3.Y);
         var t = new Vector2(t3.X, t3.Y);
-        var accent = animated ? RallyChoosing : hud.Teal;
+        var accent = animated ? RallyChoosing : kit.Teal;
         DrawRallyBeam(a, t, accent, animated);
         DrawRallyTarget(t, accent, animated);
         panel.Styles();
         if (animated)
         {
-            hud.Label(t.X - 100f, t.Y + 18f, 200f, 18f, Local("ĐIỂM TẬP KẾT  •  CLICK ĐỂ XÁC NHẬN", "RALLY POINT  •  CLICK TO CONFIRM"), panel.Micro, accent);
-            hud.Label(0f, hud.PassHeight - 76f, 1440f, 22f,
+            kit.Label(t.X - 100f, t.Y + 18f, 200f, 18f, Local("ĐIỂM TẬP KẾT  •  CLICK ĐỂ XÁC NHẬN", "RALLY POINT  •  CLICK TO CONFIRM"), panel.Micro, accent);
+            kit.Label(0f, kit.PassHeight - 76f, 1440f, 22f,
                 Local("ĐANG CHỌN ĐIỂM TẬP KẾT  •  CLICK ĐỂ ĐẶT  •  ESC / CHUỘT PHẢI ĐỂ HỦY", "SETTING RALLY POINT  •  CLICK TO PLACE  •  ESC / RIGHT CLICK TO CANCEL"),
                 panel.Micro, accent);
         }
         else if (building.hasRally)
         {
-            hud.Label(t.X - 70f, t.Y + 16f, 140f, 18f, Local("ĐIỂM TẬP KẾT", "RALLY POINT"), panel.Micro, accent);
+            kit.Label(t.X - 70f, t.Y + 16f, 140f, 18f, Local("ĐIỂM TẬP KẾT", "RALLY POINT"), panel.Micro, accent);
         }
     }
 
@@ -77,7 +88,7 @@ public sealed class RallyBeam
         Box(m.X - length / 2f, m.Y - 5f, length, 10f, accent with { A = 0.12f });
         Box(m.X - length / 2f, m.Y - 1f, length, 2f, accent with { A = 0.82f });
         Gui.Matrix = saved;
-        var phase = RallyDashPhase(hud.Time.UnscaledTime, animated);
+        var phase = RallyDashPhase(kit.Time.UnscaledTime, animated);
         var dash = accent with { A = animated ? 0.95f : 0.5f };
         for (var k = 0; RallyDash(k, length, phase, out var t0, out var t1); k++)
             DrawRallySegment(a + d * t0, a + d * t1, dash, 3f);
@@ -85,7 +96,7 @@ public sealed class RallyBeam
 
     void DrawRallyTarget(Vector2 p, Color accent, bool active)
     {
-        var reach = active ? 16f * (1f + 0.18f * MathF.Sin(hud.Time.UnscaledTime * 5f)) : 12f;
+        var reach = active ? 16f * (1f + 0.18f * MathF.Sin(kit.Time.UnscaledTime * 5f)) : 12f;
         var inner = 0.35f * reach;
         DrawRallySegment(new Vector2(p.X - reach, p.Y), new Vector2(p.X - inner, p.Y), accent, 3f);
         DrawRallySegment(new Vector2(p.X + inner, p.Y), new Vector2(p.X + reach, p.Y), accent, 3f);

@@ -1,6 +1,7 @@
 using Corvel.Engine;
 using Corvel.Simulation;
 using static Corvel.Game.Interface.BattleHud;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 
@@ -9,16 +10,18 @@ namespace Corvel.Game.Interface;
 /// hold badges beside them, for every entity the player sees, drawn on the canvas of <see cref="BattleHud"/>'s
 /// pass where neither the top bar, the minimap nor the command dock lies.
 /// </summary>
-internal sealed class StatusBars
+/// <param name="kit">The pass's canvas and the palette.</param>
+/// <param name="match">The view whose camera places the bars.</param>
+/// <param name="area">Whether the command dock is open, hiding the bars over it.</param>
+/// <param name="selection">The selection, whose bars are outlined.</param>
+/// <param name="rail">The rail's icons, drawn as the hold badges.</param>
+internal sealed class StatusBars(HudKit kit, Func<IMatchView?> match, Func<ICommandArea?> area, Func<ISelectionState?> selection, CommandRail rail)
 {
-    readonly BattleHud hud;
 
     static readonly Color HealthRed = new(0.95f, 0.16f, 0.12f, 1f);
     static readonly Color HealthAmber = new(1f, 0.72f, 0.08f, 1f);
     static readonly Color HealthGreen = new(0.2f, 0.86f, 0.34f, 1f);
     static readonly Color SelectedOutline = new(0.7f, 0.9f, 0.76f, 0.65f);
-
-    internal StatusBars(BattleHud hud) => this.hud = hud;
 
     /// <summary>Red up to 30 % health, amber up to 60 %, green above; the ratio is clamped to 0..1 first.</summary>
     internal static Color HealthColor(float ratio)
@@ -51,7 +54,7 @@ internal sealed class StatusBars
     internal void HealthBars(World w)
     {
         if (Gui.CurrentEvent.Type != GuiEventType.Repaint) return;
-        if (hud.Session is not { View: { Camera: { IsDestroyed: false } } view } s) return;
+        if (match()?.View is not { Camera: { IsDestroyed: false } } view || area() is not { } commands || selection() is not { } picked) return;
         foreach (var e in w.Entities)
         {
             if (!e.Alive) continue;
@@ -59,7 +62,7 @@ internal sealed class StatusBars
             if (e.team == 1 && !w.CanSee(0, e.position)) continue;
             if (d.airborne && w.HideAircraftStatusBarsTest) continue;
 
-            var selected = s.Selected.Contains(e.id);
+            var selected = picked.Selected.Contains(e.id);
             var fuel = HasFuelBar(e);
             var hold = !d.fixedWing && e.manualHoldPosition;
             var holdFire = !d.fixedWing && e.holdFire;
@@ -79,8 +82,8 @@ internal sealed class StatusBars
             var anchor = view.StatusBarScreenPosition(e);
             if (anchor.Z < 0f) continue;
             var y = StatusBarTop(anchor, fuel ? 8f : building || producing ? ProducingBarLift : 5f);
-            var x = anchor.X / hud.PassScale;
-            if (y < 74f || (s.ShowCommands && y > hud.PassHeight - 218f) || MinimapFrame.Contains(new Vector2(x, y))) continue;
+            var x = anchor.X / kit.PassScale;
+            if (y < 74f || (commands.ShowCommands && y > kit.PassHeight - 218f) || MinimapFrame.Contains(new Vector2(x, y))) continue;
 
             var width = d.Building ? 70f : 40f;
             var left = x - width / 2f;
@@ -96,22 +99,22 @@ internal sealed class StatusBars
             var t = Ratio(e.hp, MathF.Max(1f, d.hp));
             var c = HealthColor(t);
             if (selected) Box(left - 1f, y - 1f, width + 2f, 7f, SelectedOutline);
-            Box(left, y, width, 5f, hud.Panel);
+            Box(left, y, width, 5f, kit.Panel);
             Box(left, y, width * t, 5f, selected ? Lighten(c, 0.34f) with { A = 1f } : c);
             if (selected) Box(left, y, width * t, 1f, Lighten(c, 0.72f));
 
             if (fuel)
             {
-                Box(left, y + 5f, width, 3f, hud.Panel);
-                Box(left, y + 5f, width * Ratio(e.fuel, MathF.Max(d.fuelCapacity, 0.1f)), 3f, hud.Coral);
+                Box(left, y + 5f, width, 3f, kit.Panel);
+                Box(left, y + 5f, width * Ratio(e.fuel, MathF.Max(d.fuelCapacity, 0.1f)), 3f, kit.Coral);
             }
             else if (building)
             {
-                Box(left, y + 7f, width * ElapsedRatio(e.buildRemaining, d.duration), 3f, hud.Ore);
+                Box(left, y + 7f, width * ElapsedRatio(e.buildRemaining, d.duration), 3f, kit.Ore);
             }
             else if (producing && w.Catalog.Find(e.queued) is { } product)
             {
-                Box(left, y + 7f, width * ElapsedRatio(e.queueRemaining, product.duration), 3f, hud.Ore);
+                Box(left, y + 7f, width * ElapsedRatio(e.queueRemaining, product.duration), 3f, kit.Ore);
             }
         }
     }
@@ -120,14 +123,14 @@ internal sealed class StatusBars
     internal const float ProducingBarLift = 10f;
 
     /// <summary>The top of a status bar (interface units) whose anchor is the screen point, lifted by lift.</summary>
-    internal float StatusBarTop(Vector3 anchor, float lift) => (hud.Screen.Height - anchor.Y) / hud.PassScale - lift - 4f;
+    internal float StatusBarTop(Vector3 anchor, float lift) => (kit.Screen.Height - anchor.Y) / kit.PassScale - lift - 4f;
 
     static Color Lighten(Color c, float f) => new(c.R + (1f - c.R) * f, c.G + (1f - c.G) * f, c.B + (1f - c.B) * f, c.A);
 
     /// <summary>A rail icon (image or painted) fitted into the rectangle under a white tint.</summary>
     void DrawUnitStateBadge(Rect r, int icon)
     {
-        if (hud.TacticalIcon(icon) is not { } image) return;
+        if (rail.TacticalIcon(icon) is not { } image) return;
         var tint = Gui.Color;
         Gui.Color = Color.White;
         Gui.DrawTexture(r, image, ScaleMode.ScaleToFit);

@@ -2,6 +2,7 @@ using Corvel.Engine;
 using Corvel.Game.Session;
 using Corvel.Simulation;
 using static Corvel.Game.Interface.BattleHud;
+using static Corvel.Game.Interface.HudKit;
 
 namespace Corvel.Game.Interface;
 
@@ -12,17 +13,20 @@ namespace Corvel.Game.Interface;
 /// cells' cached texts, the styles made smaller to fit and the cached hint; it draws on the canvas of
 /// <see cref="BattleHud"/>'s pass, with its drawing routines and input block.
 /// </summary>
-internal sealed class TopBar
+/// <param name="kit">The pass's canvas, the input block and what the bar draws with.</param>
+/// <param name="area">The command area's state: the dock, the structure being placed and attack-move, for the hint.</param>
+/// <param name="selection">The drag box's corners.</param>
+/// <param name="switches">Sound, pause and the match settings, and the notice.</param>
+/// <param name="figures">The performance cells' figures.</param>
+/// <param name="rail">The rail's clear button and command row, which the notice keeps clear of.</param>
+internal sealed class TopBar(HudKit kit, Func<ICommandArea?> area, Func<ISelectionState?> selection, Func<IMatchSwitches?> switches,
+    Func<IPerformanceFigures?> figures, CommandRail rail)
 {
     const float StatY = 22f;
     const float NoticeWidth = 740f;
     static readonly float StatWidth = 832f / 9f;
 
-    readonly BattleHud hud;
-
     readonly FigureText[] statTexts = [new(), new(), new(), new(), new(), new(), new(), new(), new()];
-
-    internal TopBar(BattleHud hud) => this.hud = hud;
 
     static float StatX(int i) => 300f + i * (StatWidth + 6f);
 
@@ -35,21 +39,21 @@ internal sealed class TopBar
     /// <summary>The nine status cells across the top.</summary>
     internal void TopBarCells(World w)
     {
-        var s = hud.Session!;
+        var s = figures()!;
         var f = w.Teams[0];
-        StatCell(0, AlloyText(f.credits), hud.Ore);
+        StatCell(0, AlloyText(f.credits), kit.Ore);
         StatCell(1, PopulationText(w.Count(0, null)), null);
         MatchClock(w, StatX(2), StatWidth);
-        StatCell(3, TechText(ResearchCount(w)), hud.Teal);
-        StatCell(4, IncomeText(w.AlloyIncomePerSecond(0)), hud.Ore);
-        StatCell(5, FpsText(s.Fps), hud.Teal);
-        StatCell(6, CpuText(s.CpuUsagePercent), hud.Teal);
-        StatCell(7, GpuText(s.GpuTimingAvailable, s.GpuFrameMs), hud.Teal);
-        StatCell(8, RamText(s.ProjectMemoryMb, s.AvailableMemoryMb), hud.Teal);
+        StatCell(3, TechText(ResearchCount(w)), kit.Teal);
+        StatCell(4, IncomeText(w.AlloyIncomePerSecond(0)), kit.Ore);
+        StatCell(5, FpsText(s.Fps), kit.Teal);
+        StatCell(6, CpuText(s.CpuUsagePercent), kit.Teal);
+        StatCell(7, GpuText(s.GpuTimingAvailable, s.GpuFrameMs), kit.Teal);
+        StatCell(8, RamText(s.ProjectMemoryMb, s.AvailableMemoryMb), kit.Teal);
     }
 
     void StatCell(int i, GuiText text, Color? tint) =>
-        Label(StatX(i), StatY, StatWidth, text, OneLine(hud.HudSmallStatStyle, text, StatRoom), tint);
+        Label(StatX(i), StatY, StatWidth, text, OneLine(kit.HudSmallStatStyle, text, StatRoom), tint);
 
     // Styles made smaller to fit, by the style they come from and their size in quarter points.
     readonly Dictionary<(GuiStyle Style, int Quarters), GuiStyle> fittedStyles = [];
@@ -89,7 +93,7 @@ internal sealed class TopBar
     // The figures' texts, each written again only when its numbers change. Only the alloy cell holds a word
     // the translation table knows ("  ALLOY"); the other cells read the same in both languages.
     internal GuiText AlloyText(int credits) =>
-        statTexts[0].Get(credits, 0d, hud.Tr("  ALLOY"), static (t, c, _, unit) => t.Append((int)c, "#,0", Invariant).Append((string)unit!));
+        statTexts[0].Get(credits, 0d, kit.Tr("  ALLOY"), static (t, c, _, unit) => t.Append((int)c, "#,0", Invariant).Append((string)unit!));
 
     internal GuiText PopulationText(int count) =>
         statTexts[1].Get(count, 0d, null, static (t, c, _, _) => t.Append((int)c, default, Invariant).Append(" / ").Append(World.MaxPopulation, default, Invariant));
@@ -140,11 +144,11 @@ internal sealed class TopBar
         // "THỜI GIAN  00:00" is much wider than its cell: rather than run into the cells beside it, the clock
         // breaks after its word and shows the time on a second line. A clock a little too wide ("TIME  00:00")
         // is set a little smaller on its one line; one that fits stays as it is.
-        var measured = hud.HudStatStyle.CalcSize(text).X;
-        var style = measured <= width ? hud.HudStatStyle
-            : measured <= width * ClockShrinkLimit ? OneLine(hud.HudStatStyle, text, width)
+        var measured = kit.HudStatStyle.CalcSize(text).X;
+        var style = measured <= width ? kit.HudStatStyle
+            : measured <= width * ClockShrinkLimit ? OneLine(kit.HudStatStyle, text, width)
             : WrappedClockStyle();
-        Label(x, StatY, width, text, style, hud.Teal);
+        Label(x, StatY, width, text, style, kit.Teal);
     }
 
     /// <summary>How much wider than its cell a clock may be and still be set smaller on one line.</summary>
@@ -154,10 +158,10 @@ internal sealed class TopBar
 
     GuiStyle WrappedClockStyle()
     {
-        if (wrappedClock is null || wrappedClockBase != hud.HudStatStyle)
+        if (wrappedClock is null || wrappedClockBase != kit.HudStatStyle)
         {
-            wrappedClockBase = hud.HudStatStyle;
-            wrappedClock = new GuiStyle(hud.HudStatStyle) { Name = "hudStat wrapped", WordWrap = true };
+            wrappedClockBase = kit.HudStatStyle;
+            wrappedClock = new GuiStyle(kit.HudStatStyle) { Name = "hudStat wrapped", WordWrap = true };
         }
         return wrappedClock;
     }
@@ -174,68 +178,72 @@ internal sealed class TopBar
     /// <summary>The screen's safe area in interface units of this pass (the whole screen when the platform reports none).</summary>
     internal Rect HudSafeArea()
     {
-        var a = hud.Screen.SafeArea;
-        if (!(a.Width > 0f) || !(a.Height > 0f)) a = new Rect(0, 0, hud.Screen.Width, hud.Screen.Height);
-        return new Rect(a.X / hud.PassScale, (hud.Screen.Height - a.Y - a.Height) / hud.PassScale, a.Width / hud.PassScale, a.Height / hud.PassScale);
+        var a = kit.Screen.SafeArea;
+        if (!(a.Width > 0f) || !(a.Height > 0f)) a = new Rect(0, 0, kit.Screen.Width, kit.Screen.Height);
+        return new Rect(a.X / kit.PassScale, (kit.Screen.Height - a.Y - a.Height) / kit.PassScale, a.Width / kit.PassScale, a.Height / kit.PassScale);
     }
 
     /// <summary>The three-bar match settings button; reacts on the press itself, also in test mode.</summary>
     internal bool SettingsButton()
     {
         var r = MatchSettingsButtonRect;
-        var s = hud.Session!;
+        var s = switches()!;
         var pressed = false;
-        if (!hud.InputBlocked && IsPrimaryPress(r))
+        if (!kit.InputBlocked && IsPrimaryPress(r))
         {
             Gui.CurrentEvent.Use();
-            hud.PlayClick();
+            kit.PlayClick();
             pressed = true;
         }
         var open = s.ShowMatchSettings;
         Box(r, open ? new Color(0.12f, 0.37f, 0.37f, 0.52f)
             : PointerIn(r) ? new Color(0.18f, 0.28f, 0.29f, 0.4f)
             : new Color(0.1f, 0.17f, 0.19f, 0.3f));
-        Box(r.X, r.Y, r.Width, 1f, hud.Teal.WithAlpha(0.48f));
-        var bars = open ? hud.Ore : new Color(0.72f, 0.84f, 0.82f, 1f);
+        Box(r.X, r.Y, r.Width, 1f, kit.Teal.WithAlpha(0.48f));
+        var bars = open ? kit.Ore : new Color(0.72f, 0.84f, 0.82f, 1f);
         for (var k = 0; k <= 16; k += 8) Box(r.X + 15f, r.Y + 12f + k, 26f, 3f, bars);
         return pressed;
     }
 
-    internal void SoundAndPauseButtons(BattleSession s)
+    internal void SoundAndPauseButtons()
     {
+        var s = switches()!;
         if (TopBarButton(new Rect(1200, 18, 105, 40), s.Muted ? "SOUND OFF" : "SOUND ON")) s.Muted = !s.Muted;
         if (TopBarButton(new Rect(1315, 18, 100, 40), "PAUSE")) s.Paused = !s.Paused;
     }
 
     /// <summary>A text-only button of the top bar: its text on one line, 2 units clear of either side.</summary>
     bool TopBarButton(Rect r, string label) =>
-        hud.Button(r, label, transparent: true, style: OneLine(hud.TopBarButtonStyle, hud.Tr(label), r.Width - 4f));
+        kit.Button(r, label, transparent: true, style: OneLine(kit.TopBarButtonStyle, kit.Tr(label), r.Width - 4f));
 
     /// <summary>The notice line, the placement or attack-move hint and the drag box; r is the top of the bottom area.</summary>
-    internal void NoticeHintAndDragBox(BattleSession s, World w, float r)
+    internal void NoticeHintAndDragBox(World w, float r)
     {
-        if (hud.Time.UnscaledTime < s.NoticeUntil)
+        var s = switches()!;
+        var commands = area()!;
+        var drag = selection()!;
+        if (kit.Time.UnscaledTime < s.NoticeUntil)
         {
             var box = NoticeBox(w, r);
-            Box(box, hud.Panel);
+            Box(box, kit.Panel);
             // A notice longer than the box is wide takes a second line, the two set in the middle of the box.
-            var shown = hud.Tr(s.Notice);
-            var style = hud.SmallWrappedStyle;
+            var shown = kit.Tr(s.Notice);
+            var style = kit.SmallWrappedStyle;
             var lines = Gui.CurrentEvent.Type == GuiEventType.Repaint ? style.Layout(shown, NoticeWidth).Lines.Count : 1;
             var top = lines <= 1 ? box.Y + 6f : box.Y + MathF.Max(0f, (box.Height - lines * style.LineHeight) / 2f);
-            DrawLabel(new Rect(box.X + 14f, top, NoticeWidth, box.YMax - top), shown, style, hud.Teal);
+            DrawLabel(new Rect(box.X + 14f, top, NoticeWidth, box.YMax - top), shown, style, kit.Teal);
         }
-        if (!string.IsNullOrEmpty(s.Placing) || s.AttackOrder)
+        if (!string.IsNullOrEmpty(commands.Placing) || commands.AttackOrder)
         {
             var v = w.MissionOne ? 124f : 86f;
-            Box(400f, v, 600f, 36f, hud.Panel);
-            hud.Label(415f, v + 6f, 590f, HintText(w, s.Placing), hud.SmallStyle, hud.Teal);
+            Box(400f, v, 600f, 36f, kit.Panel);
+            kit.Label(415f, v + 6f, 590f, HintText(w, commands.Placing), kit.SmallStyle, kit.Teal);
         }
-        if (s.Dragging)
+        if (drag.Dragging)
         {
-            var d = DragBox(s.DragStart, s.DragEnd);
+            var d = DragBox(drag.DragStart, drag.DragEnd);
             Box(d, new Color(0.2f, 0.9f, 0.8f, 0.12f));
-            var teal = hud.Teal;
+            var teal = kit.Teal;
             Box(d.X, d.Y, d.Width, 1f, teal);
             Box(d.X, d.Y, 1f, d.Height, teal);
             Box(d.X + d.Width, d.Y, 1f, d.Height, teal);
@@ -251,14 +259,14 @@ internal sealed class TopBar
     internal Rect NoticeBox(World w, float r)
     {
         var box = new Rect(340f, r - 47f, 760f, 34f);
-        if (hud.Session is not { ShowCommands: false } s || !hud.HasSelection(w)) return box;
+        if (area() is not { ShowCommands: false } || !rail.HasSelection(w)) return box;
         var top = box.Y;
-        if (box.Overlaps(hud.TacticalClearRect)) top = MathF.Min(top, hud.TacticalClearRect.Y - 8f - box.Height);
-        if (hud.UnitSelectionCount(w) > 0)
+        if (box.Overlaps(rail.TacticalClearRect)) top = MathF.Min(top, rail.TacticalClearRect.Y - 8f - box.Height);
+        if (rail.UnitSelectionCount(w) > 0)
         {
             for (var i = 0; i < 5; i++)
             {
-                var c = hud.TacticalCommand(i);
+                var c = rail.TacticalCommand(i);
                 if (box.Overlaps(c)) top = MathF.Min(top, c.Y - 8f - box.Height);
             }
         }
@@ -282,10 +290,10 @@ internal sealed class TopBar
     /// <summary>The selection box in interface units from its corners in screen pixels (y up).</summary>
     internal Rect DragBox(Vector2 start, Vector2 end)
     {
-        var left = MathF.Min(start.X, end.X) / hud.PassScale;
-        var right = MathF.Max(start.X, end.X) / hud.PassScale;
-        var top = hud.PassHeight - MathF.Max(start.Y, end.Y) / hud.PassScale;
-        var bottom = hud.PassHeight - MathF.Min(start.Y, end.Y) / hud.PassScale;
+        var left = MathF.Min(start.X, end.X) / kit.PassScale;
+        var right = MathF.Max(start.X, end.X) / kit.PassScale;
+        var top = kit.PassHeight - MathF.Max(start.Y, end.Y) / kit.PassScale;
+        var bottom = kit.PassHeight - MathF.Min(start.Y, end.Y) / kit.PassScale;
         return new Rect(left, top, right - left, bottom - top);
     }
 }

@@ -1,17 +1,30 @@
 using System.Globalization;
 using Corvel.Engine;
-using Corvel.Game.Session;
 using Corvel.Game.Models.Art;
+using Corvel.Game.Session;
 
 namespace Corvel.Game.Interface;
 
-// The shared drawing routines of every area: texts, labels, boxes, the standard button and the styles.
-public sealed partial class BattleHud
+/// <summary>
+/// What the interface's panels draw with: the canvas of the current pass (its scale, its height and the input
+/// block), the host's screen, clock and platform, the palette and the text styles, translated labels, boxes and
+/// the standard button with its click and hover sounds. <see cref="BattleHud"/> owns one and hands it to every
+/// panel it makes. The object the interface lives on and the session's sounds are asked for on each use: the
+/// kit is made before the component is placed and before the session links itself.
+/// </summary>
+internal sealed class HudKit(Func<SceneObject> owner, Func<IUiFeedback?> feedback)
 {
-    GuiStyle? text, small, smallWrapped, title, button, big, hudStat, hudSmallStat, topBarButton, groupCount;
-
     /// <summary>The ring around the top bar's texts: near black, a little translucent.</summary>
     internal static readonly Color TopBarOutline = new(0.01f, 0.03f, 0.035f, 0.9f);
+
+    internal static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+
+    static readonly Color PanelColor = new(0.055f, 0.095f, 0.115f, 0.97f);
+    static readonly Color LineColor = new(0.22f, 0.32f, 0.34f, 1f);
+    static readonly Color MutedColor = new(0.53f, 0.64f, 0.64f, 1f);
+    static readonly Color WhiteColor = new(0.9f, 0.94f, 0.9f, 1f);
+
+    GuiStyle? text, small, smallWrapped, title, button, big, hudStat, hudSmallStat, topBarButton, groupCount;
 
     // The button under the pointer in this pass (label and rectangle), and the one last announced by the hover sound.
     string? passHoverLabel;
@@ -23,16 +36,38 @@ public sealed partial class BattleHud
     readonly Dictionary<string, string> translated = new(StringComparer.Ordinal);
     string translatedCode = "";
 
+    /// <summary>The object the interface lives on.</summary>
+    internal SceneObject Object => owner();
+
+    internal Host Host => owner().Scene.Host ?? throw new InvalidOperationException("The interface's scene is not run by a host.");
+    internal Screen Screen => Host.Screen;
+    internal Time Time => Host.Time;
+    internal Application Application => Host.Application;
+    internal Resources Resources => Host.Resources;
+    internal Preferences Preferences => Host.Preferences;
+
+    /// <summary>Interface units per pixel of the current pass's canvas.</summary>
+    internal float PassScale { get; set; }
+
+    /// <summary>Height of the current pass's canvas in interface units.</summary>
+    internal float PassHeight { get; set; }
+
+    /// <summary>While set, the main interface's controls neither react nor highlight.</summary>
+    internal bool InputBlocked { get; set; }
+
     /// <summary>Told every text that passes through the language service, before translation (for checks of the table).</summary>
     internal Action<string>? TextShown;
+
+    /// <summary>Click and hover sounds the interface has asked the session for.</summary>
+    internal int ClickSoundsAsked, HoverSoundsAsked;
 
     internal Color Teal => Art.Teal;
     internal Color Coral => Art.Coral;
     internal Color Ore => Art.OreColor;
-    internal Color Muted => muted;
-    internal Color White => white;
-    internal Color Line => line;
-    internal Color Panel => panel;
+    internal Color Muted => MutedColor;
+    internal Color White => WhiteColor;
+    internal Color Line => LineColor;
+    internal Color Panel => PanelColor;
     internal GuiStyle TextStyle => text!;
     internal GuiStyle SmallStyle => small!;
     internal GuiStyle TitleStyle => title!;
@@ -46,12 +81,9 @@ public sealed partial class BattleHud
     /// <summary>The small style broken into lines at its rectangle's width: for sentences that may be longer than their room.</summary>
     internal GuiStyle SmallWrappedStyle => smallWrapped!;
     internal GuiStyle HudSmallStatStyle => hudSmallStat!;
-
-    internal static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+    internal GuiStyle GroupCountStyle => groupCount!;
 
     internal static bool Vietnamese => Language.Code == "vi";
-
-    internal GuiStyle GroupCountStyle => groupCount!;
 
     /// <summary>The Vietnamese text while the language is Vietnamese, else the English one.</summary>
     public static string Local(string vi, string en) => Vietnamese ? vi : en;
@@ -135,7 +167,7 @@ public sealed partial class BattleHud
         GuiStyle? style = null)
     {
         var shown = Tr(label);
-        var live = enabled && !inputBlocked;
+        var live = enabled && !InputBlocked;
         var hovered = live && PointerIn(r);
         if (hovered)
         {
@@ -149,34 +181,35 @@ public sealed partial class BattleHud
                 : hovered ? new Color(0.18f, 0.28f, 0.29f, a)
                 : new Color(0.1f, 0.17f, 0.19f, a);
             Box(r, body);
-            Box(r.X, r.Y, r.Width, 1f, live ? line : new Color(0.15f, 0.19f, 0.2f, 1f));
+            Box(r.X, r.Y, r.Width, 1f, live ? LineColor : new Color(0.15f, 0.19f, 0.2f, 1f));
         }
         var enabledBefore = Gui.Enabled;
         Gui.Enabled = live;
         var clicked = Gui.Button(r, shown, style ?? button);
         Gui.Enabled = enabledBefore;
         if (!transparent && !live) Box(r, new Color(0.03f, 0.06f, 0.07f, 0.48f));
-        if (!clicked || (!allowTest && Session!.TestMode)) return false;
+        if (!clicked || (!allowTest && feedback()!.TestMode)) return false;
         PlayClick();
         return true;
     }
 
-    /// <summary>Click and hover sounds the interface has asked the session for.</summary>
-    internal int ClickSoundsAsked, HoverSoundsAsked;
+    /// <summary>A harness drives the match: only the controls that allow it react.</summary>
+    internal bool TestMode => feedback() is { TestMode: true };
 
     internal void PlayClick()
     {
         ClickSoundsAsked++;
-        Session?.PlayUiClick();
+        feedback()?.PlayUiClick();
     }
 
-    void BeginPass() => passHoverLabel = null;
+    /// <summary>At the start of a pass no button is under the pointer yet.</summary>
+    internal void BeginPass() => passHoverLabel = null;
 
     /// <summary>
     /// At the end of a repaint, the hover sound plays once when the pointer came onto another
     /// button; resting on a button keeps it silent.
     /// </summary>
-    void EndPass()
+    internal void EndPass()
     {
         if (Gui.CurrentEvent.Type != GuiEventType.Repaint) return;
         var changed = !string.Equals(passHoverLabel, hoverSoundLabel, StringComparison.Ordinal) || passHoverRect != hoverSoundRect;
@@ -184,17 +217,17 @@ public sealed partial class BattleHud
         if (passHoverLabel is not null)
         {
             HoverSoundsAsked++;
-            Session?.PlayUiHover();
+            feedback()?.PlayUiHover();
         }
         hoverSoundLabel = passHoverLabel;
         hoverSoundRect = passHoverLabel is null ? default : passHoverRect;
     }
 
-    /// <summary>Builds the styles and the minimap texture once.</summary>
-    void Styles()
+    /// <summary>Builds the styles once; true on the call that built them.</summary>
+    internal bool MakeStyles()
     {
-        if (text is not null) return;
-        text = new GuiStyle(Gui.Skin.Label) { Name = "text", FontSize = 16, TextColor = white };
+        if (text is not null) return false;
+        text = new GuiStyle(Gui.Skin.Label) { Name = "text", FontSize = 16, TextColor = WhiteColor };
         small = new GuiStyle(text) { Name = "small", FontSize = 12 };
         smallWrapped = new GuiStyle(small) { Name = "small wrapped", WordWrap = true };
         title = new GuiStyle(text) { Name = "title", FontSize = 23, FontStyle = FontStyle.Bold };
@@ -205,6 +238,6 @@ public sealed partial class BattleHud
         hudStat = new GuiStyle(text) { Name = "hudStat", Alignment = TextAnchor.UpperCenter, TextOutline = TopBarOutline };
         hudSmallStat = new GuiStyle(small) { Name = "hudSmallStat", Alignment = TextAnchor.UpperCenter, TextOutline = TopBarOutline };
         topBarButton = new GuiStyle(button) { Name = "topBarButton", TextOutline = TopBarOutline };
-        minimap.Prepare();
+        return true;
     }
 }
