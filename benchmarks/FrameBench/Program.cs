@@ -310,30 +310,41 @@ void Paired(int preset)
 // The opaque orders in rounds of alternating blocks; each prints the median of its blocks' medians.
 void CompareOrders(int preset)
 {
-    // The sea's materials, seen through the draw filter, for the first order: the sea in the geometry queue.
-    var seas = new HashSet<Material>();
+    // The landscape's materials, seen through the draw filter: in the first order everything shares the models' queue,
+    // in the last the landscape does (the sea after it), as before the landscape had a queue of its own.
+    var landscape = new HashSet<Material>();
     host.DrawFilter = m =>
     {
-        if (m.Shader.Name == "BasinWater") seas.Add(m);
+        if (m.Shader.Name.StartsWith("Basin", StringComparison.Ordinal)) landscape.Add(m);
         return true;
     };
     host.RunFrame();
     host.DrawFilter = null;
-    var variants = new (string Name, int Buckets, bool Late)[]
+    const int OwnQueues = 0, OneQueue = 1, WithModels = 2;
+    var variants = new (string Name, int Buckets, bool Late, int Landscape)[]
     {
-        ("sea, ground by state", 1, false), ("by state", 1, false), ("ground last", 1, true), ("ground last, 4 slices", 4, true), ("ground last, 16 slices", 16, true),
-        ("ground last, 64 slices", 64, true), ("ground last, by depth", 1 << 20, true),
+        ("sea, ground by state", 1, false, OneQueue), ("by state", 1, false, OwnQueues), ("ground last", 1, true, OwnQueues),
+        ("ground last, 4 slices", 4, true, OwnQueues), ("ground last, 16 slices", 16, true, OwnQueues), ("ground last, 64 slices", 64, true, OwnQueues),
+        ("ground last, by depth", 1 << 20, true, OwnQueues), ("landscape with the models", 1, true, WithModels),
     };
     var (buckets, late) = (host.OpaqueDepthBuckets, host.LateSurfacesLast);
     var blocks = AlternatingBlocks(preset, variants.Length, v =>
     {
         host.OpaqueDepthBuckets = variants[v].Buckets;
         host.LateSurfacesLast = variants[v].Late;
-        foreach (var sea in seas) sea.RenderQueue = v == 0 ? 2000 : -1;
+        foreach (var m in landscape)
+        {
+            m.RenderQueue = variants[v].Landscape switch
+            {
+                OneQueue => 2000,
+                WithModels => m.Shader.Name == "BasinWater" ? 2001 : 2000,
+                _ => -1,
+            };
+        }
     }).Select(b => b.Select(x => x.Row).ToList()).ToArray();
     host.OpaqueDepthBuckets = buckets;
     host.LateSurfacesLast = late;
-    foreach (var sea in seas) sea.RenderQueue = -1;
+    foreach (var m in landscape) m.RenderQueue = -1;
     var baseWork = Median(blocks[0].Select(r => r.WorkMs).ToArray());
     for (var v = 0; v < variants.Length; v++)
     {
