@@ -1,11 +1,10 @@
 // The painted basin floor and its shore. The ground texture covers the map (RGB the ground
 // colour, alpha the meadow weight) and is placed by world position; the tiling clay-fissure
 // detail darkens the bare soil. Beyond the map's edge the ground turns to sand, so the shore's
-// own vertex colours show through. The landscape draws before the models, in a queue of its own, so a
-// software rasteriser draws it while the models' many draws are submitted; in it the ground draws late,
-// after the nature standing on it, whose depth hides its covered pixels before they are shaded.
+// own vertex colours show through. It draws late, after the models and nature standing on it, so their
+// depth hides its covered pixels before they are shaded.
 @name BasinGround
-@queue Geometry-2
+@queue Geometry
 @late on
 @property _MainTex texture white
 @property _SoilDetail texture black

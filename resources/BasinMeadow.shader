@@ -4,7 +4,7 @@
 // (game/landscape/LandscapeWeld.cs), so the face normal comes from the surface as in BasinNature: the
 // cross product of the screen derivatives of the point at rest, before the sway.
 @name BasinMeadow
-@queue Geometry-2
+@queue Geometry
 @property _Wind float 0
 
 @shared

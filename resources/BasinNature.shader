@@ -5,7 +5,7 @@
 // which for a triangle drawn front facing points to the side its winding faces and for one drawn back
 // facing to the other side.
 @name BasinNature
-@queue Geometry-2
+@queue Geometry
 @property _Wind float 0
 
 @shared

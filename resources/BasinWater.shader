@@ -1,8 +1,8 @@
 // The jade sea around the basin: deeper away from the map, with a slow shimmer. Its plane lies under
-// the whole map, so it draws after the rest of the landscape, the ground included: what covers it then
-// hides its pixels before they are shaded. Like the rest of the landscape it draws before the models.
+// the whole map, so it draws after the rest of the opaque geometry, the ground included: what covers
+// it then hides its pixels before they are shaded.
 @name BasinWater
-@queue Geometry-1
+@queue Geometry+1
 @property _MapSize float 144
 
 @shared

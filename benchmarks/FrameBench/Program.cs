@@ -310,8 +310,8 @@ void Paired(int preset)
 // The opaque orders in rounds of alternating blocks; each prints the median of its blocks' medians.
 void CompareOrders(int preset)
 {
-    // The landscape's materials, seen through the draw filter: in the first order everything shares the models' queue,
-    // in the last the landscape does (the sea after it), as before the landscape had a queue of its own.
+    // The landscape's materials, seen through the draw filter: the first order puts the sea in the models' queue, the
+    // last puts the landscape in queues before the models' (its ground after its nature, its sea after its ground).
     var landscape = new HashSet<Material>();
     host.DrawFilter = m =>
     {
@@ -320,12 +320,12 @@ void CompareOrders(int preset)
     };
     host.RunFrame();
     host.DrawFilter = null;
-    const int OwnQueues = 0, OneQueue = 1, WithModels = 2;
+    const int OwnQueues = 0, SeaWithModels = 1, LandscapeFirst = 2;
     var variants = new (string Name, int Buckets, bool Late, int Landscape)[]
     {
-        ("sea, ground by state", 1, false, OneQueue), ("by state", 1, false, OwnQueues), ("ground last", 1, true, OwnQueues),
+        ("sea, ground by state", 1, false, SeaWithModels), ("by state", 1, false, OwnQueues), ("ground last", 1, true, OwnQueues),
         ("ground last, 4 slices", 4, true, OwnQueues), ("ground last, 16 slices", 16, true, OwnQueues), ("ground last, 64 slices", 64, true, OwnQueues),
-        ("ground last, by depth", 1 << 20, true, OwnQueues), ("landscape with the models", 1, true, WithModels),
+        ("ground last, by depth", 1 << 20, true, OwnQueues), ("landscape first", 1, true, LandscapeFirst),
     };
     var (buckets, late) = (host.OpaqueDepthBuckets, host.LateSurfacesLast);
     var blocks = AlternatingBlocks(preset, variants.Length, v =>
@@ -334,10 +334,11 @@ void CompareOrders(int preset)
         host.LateSurfacesLast = variants[v].Late;
         foreach (var m in landscape)
         {
+            var sea = m.Shader.Name == "BasinWater";
             m.RenderQueue = variants[v].Landscape switch
             {
-                OneQueue => 2000,
-                WithModels => m.Shader.Name == "BasinWater" ? 2001 : 2000,
+                SeaWithModels => sea ? 2000 : -1,
+                LandscapeFirst => sea ? 1999 : 1998,
                 _ => -1,
             };
         }

@@ -25,8 +25,6 @@ internal sealed unsafe partial class FrameRenderer
         while (i < opaqueCount)
         {
             ref var item = ref opaque[i];
-            // Each queue goes to a software rasteriser in pieces of its own: an earlier queue is drawn while the next is submitted.
-            if (i > 0 && item.Queue != opaque[i - 1].Queue) pacing.EndPiece();
             var run = 1;
             if (!item.HasBlock && item.Material.EnableInstancing)
             {

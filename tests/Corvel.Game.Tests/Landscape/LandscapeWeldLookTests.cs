@@ -17,10 +17,10 @@ namespace Corvel.Game.Tests.Landscape;
 [Collection(RenderedCollection.Name)]
 public sealed class LandscapeWeldLookTests
 {
-    /// <summary>The nature shader as it was before the vertices were shared: its normal comes from the vertices (in the nature's queue, drawn in its place).</summary>
+    /// <summary>The nature shader as it was before the vertices were shared: its normal comes from the vertices.</summary>
     const string ByVertexNormals = """
         @name BasinNatureByVertexNormals
-        @queue Geometry-2
+        @queue Geometry
         @property _Wind float 0
 
         @shared
