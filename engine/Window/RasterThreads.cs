@@ -6,10 +6,11 @@ namespace Corvel.Engine;
 /// How many threads Mesa's software rasteriser (llvmpipe) draws with, chosen before the first context is made. Its
 /// default is one a processor, so while it draws, its threads and the main thread, which submits the next draws
 /// and lays out the interface meanwhile, are one more than the processors: the scheduler takes turns between them
-/// and the main thread, the one the frame waits for, loses its processor for a while at every hand-over (FrameBench
-/// --stages: the main pass's submission took 2 to 9 ms longer than its processor time in the first battle). Leaving
-/// one processor to the main thread keeps it submitting while the rest draw. A value set in the environment is kept;
-/// other drivers do not read it.
+/// and the main thread, the one the frame waits for, can lose its processor at a hand-over (on a heavily loaded
+/// machine the first battle's main pass took 9 to 23 ms longer than its processor time with one thread a processor,
+/// 2 to 12 ms with one left over; on a lightly loaded one the two were alike). Leaving one processor to the main
+/// thread keeps it submitting while the rest draw. A value set in the environment is kept; other drivers do not
+/// read it.
 /// </summary>
 internal static class RasterThreads
 {
