@@ -178,8 +178,6 @@ internal sealed class GameWindow : IDisposable
     static void AcquireVideo(string? driver)
     {
         if (videoStarted) return;
-        // Before the video subsystem and its GL driver start: a software rasteriser reads its thread count once.
-        RasterThreads.Choose();
         Sdl.SetHint("SDL_VIDEO_MINIMIZE_ON_FOCUS_LOSS", "0");
         Sdl.SetHint("SDL_VIDEO_ALLOW_SCREENSAVER", "1");
         var chosen = driver ?? (HasDisplay() ? null : "offscreen");
