@@ -52,6 +52,10 @@ var pointLights = args.Contains("--point-lights");
 var paired = args.Contains("--paired");
 var softFilters = args.Contains("--soft-filters");
 var pairedRounds = BattleBench.Option(args, "--paired-rounds", 6);
+var stages = args.Contains("--stages");
+// The frame's stages as the host reports their ends, then the wait for the GPU after the frame.
+const int StageCount = 5;
+string[] stageNames = ["update", "render", "interface", "present", "gpu wait"];
 
 var noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 using var host = new WindowedHost(new HostSettings { ScreenWidth = 1280, ScreenHeight = 720, InMemoryPreferences = true },
@@ -176,15 +180,36 @@ Row Measure(string name, int preset, bool quiet = false, int count = -1, int ski
     var work = new double[n];
     double draws = 0, tris = 0, shadowDraws = 0, shadowTris = 0, renderBytes = 0, guiBytes = 0, copied = 0;
     var samples = 0;
+    // Each stage's wall and main-thread processor time, frame by frame: the frame's four stages, then the wait for the GPU.
+    var stageWall = new double[StageCount][];
+    var stageCpu = new double[StageCount][];
+    for (var k = 0; k < StageCount; k++) (stageWall[k], stageCpu[k]) = (new double[n], new double[n]);
+    var frameIndex = 0;
+    var (stageWatch, stageClock) = (new Stopwatch(), 0.0);
+    void EndStage(int stage)
+    {
+        var now = ThreadClock.Milliseconds();
+        stageWall[stage][frameIndex] = stageWatch.Elapsed.TotalMilliseconds;
+        stageCpu[stage][frameIndex] = now - stageClock;
+        stageClock = now;
+        stageWatch.Restart();
+    }
+    host.FrameStageEnded = stage => EndStage((int)stage);
     for (var i = 0; i < n; i++)
     {
         if (repaint) host.RepaintWindow();
+        frameIndex = i;
         var watch = Stopwatch.StartNew();
         var c0 = ThreadClock.Milliseconds();
         var w0 = ThreadClock.ProcessMilliseconds();
+        stageClock = c0;
+        stageWatch.Restart();
         host.RunFrame();
         cpu[i] = ThreadClock.Milliseconds() - c0;
+        stageClock = ThreadClock.Milliseconds();
+        stageWatch.Restart();
         host.FinishGpu();
+        EndStage(StageCount - 1);
         wall[i] = watch.Elapsed.TotalMilliseconds;
         work[i] = ThreadClock.ProcessMilliseconds() - w0;
         if (host.InterfaceReused) interfaceReused++;
@@ -199,15 +224,29 @@ Row Measure(string name, int preset, bool quiet = false, int count = -1, int ski
         guiBytes += host.LastGuiAllocatedBytes;
         samples = host.SceneSamples;
     }
+    host.FrameStageEnded = null;
     var r = new Row(Median(wall), Median(cpu), Median(work), draws / n, tris / n, shadowDraws / n, shadowTris / n, renderBytes / n, guiBytes / n,
-        host.SceneEdgeFiltered ? "filter" : samples > 1 ? samples + "x" : "off", copied / n);
+        host.SceneEdgeFiltered ? "filter" : samples > 1 ? samples + "x" : "off", copied / n,
+        stageWall.Select(Median).ToArray(), stageCpu.Select(Median).ToArray());
     if (!quiet)
     {
         Console.WriteLine(string.Format(inv, "{0,-22} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,6:0} {5,6:0} {6,7:0} {7,9:0} {8,7:0} {9,9:0} {10,7} {11,9:0} {12,9:0} {13,9:0}",
             name + " " + BattleSession.GraphicsQualityNames[preset], r.FrameMs, r.CpuMs, r.WorkMs, r.MainShare, r.RasterShare, r.Draws, r.Triangles, r.ShadowDraws, r.ShadowTriangles, r.AntiAliasing,
             r.RenderBytes, r.GuiBytes, r.ShadowTexelsCopied / 1000));
+        if (stages) PrintStages(r);
     }
     return r;
+}
+
+// Under a row: each stage of the frame, its wall time and the main thread's processor time in it (medians); what the
+// wall time has over the processor time is where the main thread waited (for the rasteriser, in a read-back, a copy
+// or the swap). The last stage is the wait for the GPU's work left after the frame.
+void PrintStages(Row r)
+{
+    var parts = new List<string>();
+    for (var k = 0; k < StageCount; k++)
+        parts.Add(string.Format(inv, "{0} {1:0.0}/{2:0.0}", stageNames[k], r.StageWallMs[k], r.StageCpuMs[k]));
+    Console.WriteLine(string.Format(inv, "  {0,-20} stages (wall/main-thread ms): {1}", "", string.Join(", ", parts)));
 }
 
 // Each kind of drawing left out for a block of frames, against a block with everything just before it.
@@ -271,30 +310,42 @@ void Paired(int preset)
 // The opaque orders in rounds of alternating blocks; each prints the median of its blocks' medians.
 void CompareOrders(int preset)
 {
-    // The sea's materials, seen through the draw filter, for the first order: the sea in the geometry queue.
-    var seas = new HashSet<Material>();
+    // The landscape's materials, seen through the draw filter: the first order puts the sea in the models' queue, the
+    // last puts the landscape in queues before the models' (its ground after its nature, its sea after its ground).
+    var landscape = new HashSet<Material>();
     host.DrawFilter = m =>
     {
-        if (m.Shader.Name == "BasinWater") seas.Add(m);
+        if (m.Shader.Name.StartsWith("Basin", StringComparison.Ordinal)) landscape.Add(m);
         return true;
     };
     host.RunFrame();
     host.DrawFilter = null;
-    var variants = new (string Name, int Buckets, bool Late)[]
+    const int OwnQueues = 0, SeaWithModels = 1, LandscapeFirst = 2;
+    var variants = new (string Name, int Buckets, bool Late, int Landscape)[]
     {
-        ("sea, ground by state", 1, false), ("by state", 1, false), ("ground last", 1, true), ("ground last, 4 slices", 4, true), ("ground last, 16 slices", 16, true),
-        ("ground last, 64 slices", 64, true), ("ground last, by depth", 1 << 20, true),
+        ("sea, ground by state", 1, false, SeaWithModels), ("by state", 1, false, OwnQueues), ("ground last", 1, true, OwnQueues),
+        ("ground last, 4 slices", 4, true, OwnQueues), ("ground last, 16 slices", 16, true, OwnQueues), ("ground last, 64 slices", 64, true, OwnQueues),
+        ("ground last, by depth", 1 << 20, true, OwnQueues), ("landscape first", 1, true, LandscapeFirst),
     };
     var (buckets, late) = (host.OpaqueDepthBuckets, host.LateSurfacesLast);
     var blocks = AlternatingBlocks(preset, variants.Length, v =>
     {
         host.OpaqueDepthBuckets = variants[v].Buckets;
         host.LateSurfacesLast = variants[v].Late;
-        foreach (var sea in seas) sea.RenderQueue = v == 0 ? 2000 : -1;
+        foreach (var m in landscape)
+        {
+            var sea = m.Shader.Name == "BasinWater";
+            m.RenderQueue = variants[v].Landscape switch
+            {
+                SeaWithModels => sea ? 2000 : -1,
+                LandscapeFirst => sea ? 1999 : 1998,
+                _ => -1,
+            };
+        }
     }).Select(b => b.Select(x => x.Row).ToList()).ToArray();
     host.OpaqueDepthBuckets = buckets;
     host.LateSurfacesLast = late;
-    foreach (var sea in seas) sea.RenderQueue = -1;
+    foreach (var m in landscape) m.RenderQueue = -1;
     var baseWork = Median(blocks[0].Select(r => r.WorkMs).ToArray());
     for (var v = 0; v < variants.Length; v++)
     {
@@ -442,7 +493,7 @@ static string LoadAverage()
 }
 
 readonly record struct Row(double FrameMs, double CpuMs, double WorkMs, double Draws, double Triangles, double ShadowDraws, double ShadowTriangles,
-    double RenderBytes, double GuiBytes, string AntiAliasing, double ShadowTexelsCopied)
+    double RenderBytes, double GuiBytes, string AntiAliasing, double ShadowTexelsCopied, double[] StageWallMs, double[] StageCpuMs)
 {
     /// <summary>The share of the frame's wall time the main thread was busy, in percent.</summary>
     public double MainShare => 100 * CpuMs / FrameMs;

@@ -97,18 +97,30 @@ public abstract class Host : IDisposable
             Scene.RoutineScheduler.RunFramePhase();
             Scene.RunLateFrameCallbacks();
             Scene.FlushDestroyed();
+            StageEnded(FrameStage.Update);
             Render();
+            StageEnded(FrameStage.Render);
             RunGui();
+            StageEnded(FrameStage.Interface);
             Scene.RoutineScheduler.RunEndOfFramePhase();
             Scene.FlushDestroyed();
             audio?.Update();
             Present();
+            StageEnded(FrameStage.Present);
         }
         finally
         {
             Time.InFrame = false;
         }
     }
+
+    /// <summary>
+    /// Runs at the end of each stage of a frame, in order (a measuring aid: a benchmark reads its clocks there to
+    /// see where the frame's time goes and where the calling thread waited). Null: nothing runs.
+    /// </summary>
+    public Action<FrameStage>? FrameStageEnded { get; set; }
+
+    void StageEnded(FrameStage stage) => FrameStageEnded?.Invoke(stage);
 
     /// <summary>Runs frames until quit is asked for, then shuts down; returns the exit code.</summary>
     public int Run()
@@ -197,4 +209,20 @@ public abstract class Host : IDisposable
         if (Settings.InMemoryPreferences) return Preferences.InMemory();
         return Preferences.Open(Preferences.DefaultFile(Settings.ApplicationName));
     }
+}
+
+/// <summary>The stages of a frame, as <see cref="Host.FrameStageEnded"/> reports their ends.</summary>
+public enum FrameStage
+{
+    /// <summary>Time, posted work, input, the components' and routines' frame work, destruction (before rendering).</summary>
+    Update,
+
+    /// <summary>The cameras drawn.</summary>
+    Render,
+
+    /// <summary>The GUI's passes and their drawing.</summary>
+    Interface,
+
+    /// <summary>End-of-frame routines, the audio step and presenting the frame.</summary>
+    Present,
 }

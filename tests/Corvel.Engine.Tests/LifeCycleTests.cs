@@ -17,6 +17,17 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void EachStageOfAFrameIsReportedOnceItsWorkIsDone()
+    {
+        Probe.AddTo(host.Scene.CreateObject("a"), journal, "a");
+        host.Step();
+        journal.Clear();
+        host.FrameStageEnded = stage => journal.Add("stage." + stage);
+        host.Step();
+        Assert.Equal(["a.frame", "a.late", "stage.Update", "stage.Render", "a.gui", "stage.Interface", "stage.Present"], journal);
+    }
+
+    [Fact]
     public void EveryFrameCallbackRunsBeforeAnyLateCallback()
     {
         Probe.AddTo(host.Scene.CreateObject("a"), journal, "a");

@@ -36,6 +36,18 @@ internal sealed class RasterPacing(Action flush)
         flush();
     }
 
+    /// <summary>
+    /// Ends the piece here whatever its size (when pacing is on and anything was submitted since the last flush): what
+    /// was submitted so far goes to the rasteriser now, ahead of what comes next.
+    /// </summary>
+    public void EndPiece()
+    {
+        if (Budget <= 0 || pending <= 0) return;
+        pending = 0;
+        Flushes++;
+        flush();
+    }
+
     /// <summary>The driver flushed by itself (the target changed): the next piece starts empty.</summary>
     public void Restart() => pending = 0;
 

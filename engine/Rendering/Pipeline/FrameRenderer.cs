@@ -284,6 +284,8 @@ internal sealed partial class FrameRenderer
             // The shadow map is a target of its own: its pieces start with it.
             pacing.Restart();
             shadowsOn = shadows.Render(this, camera, shadowLight, kind, host.Quality.Shadows, frame);
+            // The casters go to the rasteriser now, to be drawn while the view's draws are culled, sorted and set up.
+            pacing.EndPiece();
             if (shadowsOn) shadowVariant = VariantOf(kind, host.Quality.Shadows.SoftFilter);
             submitMs += watch.Elapsed.TotalMilliseconds;
         }

@@ -4,9 +4,15 @@ namespace Corvel.Engine.Tests;
 [Collection(GlCollection.Name)]
 public class RasterPacingTests
 {
-    /// <summary>Submissions in triangles (-1: the driver flushed by itself) and the submissions after which pacing flushes.</summary>
+    /// <summary>
+    /// Submissions in triangles (-1: the driver flushed by itself; -2: the piece ended where it is) and the submissions
+    /// after which pacing flushes.
+    /// </summary>
     [Theory]
     [InlineData(0, new long[] { 50_000, 50_000 }, new int[0])]
+    [InlineData(0, new long[] { 50_000, -2 }, new int[0])]
+    [InlineData(100, new long[] { 60, -2, 30, -2, -2, 80 }, new[] { 1, 3 })]
+    [InlineData(100, new long[] { 60, -1, -2, 60, 60 }, new[] { 4 })]
     [InlineData(100, new long[] { 40, 40, 40, 40, 40 }, new[] { 2 })]
     [InlineData(100, new long[] { 250, 10, 90 }, new[] { 0, 2 })]
     [InlineData(100, new long[] { 60, -1, 60, 60 }, new[] { 3 })]
@@ -17,7 +23,8 @@ public class RasterPacingTests
         var pacing = new RasterPacing(() => flushes.Add(step)) { Budget = budget };
         for (; step < submissions.Length; step++)
         {
-            if (submissions[step] < 0) pacing.Restart();
+            if (submissions[step] == -1) pacing.Restart();
+            else if (submissions[step] == -2) pacing.EndPiece();
             else pacing.Submitted(submissions[step]);
         }
         Assert.Equal(flushedAfter, flushes);
