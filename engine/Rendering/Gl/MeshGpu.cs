@@ -5,7 +5,8 @@ namespace Corvel.Engine;
 
 /// <summary>
 /// The GPU copy of a mesh: one vertex array with one buffer per attribute stream, so a dynamic
-/// mesh re-sends only the streams that changed, plus one index buffer holding every sub-mesh.
+/// mesh re-sends only the streams that changed, plus one index buffer holding every sub-mesh. A static
+/// mesh whose vertices repeat (a faceted mesh's shared corners) is held welded (<see cref="VertexWeld"/>).
 /// The per-instance matrix attributes of instanced draws point at the device's instance buffer.
 /// </summary>
 internal sealed unsafe class MeshGpu
@@ -85,36 +86,68 @@ internal sealed unsafe class MeshGpu
         if (!anyChange) return;
         var before = Bytes;
         Device.BindVertexArray(Vao);
-        VertexCount = mesh.PositionData.Length;
-        Stream(0, mesh.PositionVersion, mesh.PositionData, 3, 12, VertexLayout.Position, usage, layoutChanged);
-        Stream(1, mesh.NormalVersion, mesh.NormalData, 3, 12, VertexLayout.Normal, usage, layoutChanged);
-        Stream(2, mesh.ColorVersion, mesh.ColorData, 4, 16, VertexLayout.Color, usage, layoutChanged);
+        // A static mesh is held welded when that spares a vertex in eight; a welded copy is rewritten whole on any change.
+        var n = mesh.PositionData.Length;
+        var distinct = !mesh.IsDynamic && Weldable(mesh) ? VertexWeld.Weld(mesh) : n;
+        var weld = distinct < n - n / 8;
+        var whole = layoutChanged || weld || welded;
+        var kept = weld ? VertexWeld.Kept(distinct) : default;
+        VertexCount = weld ? distinct : n;
+        Stream(0, mesh.PositionVersion, mesh.PositionData, kept, weld, 3, 12, VertexLayout.Position, usage, whole);
+        Stream(1, mesh.NormalVersion, mesh.NormalData, kept, weld, 3, 12, VertexLayout.Normal, usage, whole);
+        Stream(2, mesh.ColorVersion, mesh.ColorData, kept, weld, 4, 16, VertexLayout.Color, usage, whole);
         for (var c = 0; c < 3; c++)
-            Stream(3 + c, mesh.UvVersion[c], mesh.UvData(c), Math.Max(2, mesh.UvDims(c)), 16, VertexLayout.Uv0 + (uint)c, usage, layoutChanged);
-        Stream(6, mesh.TangentVersion, mesh.TangentData, 4, 16, VertexLayout.Tangent, usage, layoutChanged);
+            Stream(3 + c, mesh.UvVersion[c], mesh.UvData(c), kept, weld, Math.Max(2, mesh.UvDims(c)), 16, VertexLayout.Uv0 + (uint)c, usage, whole);
+        Stream(6, mesh.TangentVersion, mesh.TangentData, kept, weld, 4, 16, VertexLayout.Tangent, usage, whole);
         if (layoutVersion < 0) InstanceAttributes.Bind(Device);
         layoutVersion = mesh.LayoutVersion;
-        if (indexVersion != mesh.IndexVersion) UploadIndices(mesh, usage);
+        if (indexVersion != mesh.IndexVersion || weld || welded) UploadIndices(mesh, usage, weld ? VertexWeld.Remap(n) : default, weld);
+        welded = weld;
         Device.BindVertexArray(0);
         GuardIndices(mesh);
         Statistics.AddMeshBytes(Bytes - before);
         if (!mesh.IsReadable) mesh.ReleaseCpuCopy();
     }
 
-    void Stream<T>(int slot, int version, T[]? data, int components, int stride, uint location, GLEnum usage, bool layoutChanged) where T : unmanaged
+    /// <summary>Whether the GPU copy of this frame's upload is welded (<see cref="VertexWeld"/>).</summary>
+    bool welded;
+
+    /// <summary>Whether each stream the mesh has holds one entry a vertex, as a weld needs.</summary>
+    static bool Weldable(Mesh mesh)
+    {
+        var n = mesh.PositionData.Length;
+        if (n < 8) return false;
+        bool Fits(int length) => length == 0 || length == n;
+        return Fits(mesh.NormalData?.Length ?? 0) && Fits(mesh.ColorData?.Length ?? 0) && Fits(mesh.TangentData?.Length ?? 0)
+            && Fits(mesh.UvData(0)?.Length ?? 0) && Fits(mesh.UvData(1)?.Length ?? 0) && Fits(mesh.UvData(2)?.Length ?? 0);
+    }
+
+    [ThreadStatic] static byte[]? streamScratch;
+
+    void Stream<T>(int slot, int version, T[]? data, ReadOnlySpan<int> kept, bool weld, int components, int stride, uint location, GLEnum usage, bool whole)
+        where T : unmanaged
     {
         var gl = Device.Gl;
         if (data is null || data.Length == 0)
         {
-            if (layoutChanged || versions[slot] != version) gl.DisableVertexAttribArray(location);
+            if (whole || versions[slot] != version) gl.DisableVertexAttribArray(location);
             versions[slot] = version;
             return;
         }
-        if (versions[slot] == version && !layoutChanged) return;
+        if (versions[slot] == version && !whole) return;
+        ReadOnlySpan<T> values = data;
+        if (weld)
+        {
+            var need = kept.Length * sizeof(T);
+            if (streamScratch is null || streamScratch.Length < need) streamScratch = new byte[Math.Max(need, (streamScratch?.Length ?? 0) * 2)];
+            var gathered = MemoryMarshal.Cast<byte, T>(streamScratch.AsSpan(0, need));
+            for (var i = 0; i < kept.Length; i++) gathered[i] = data[kept[i]];
+            values = gathered;
+        }
         if (Vbo[slot] == 0) Vbo[slot] = gl.GenBuffer();
         gl.BindBuffer(GLEnum.ArrayBuffer, Vbo[slot]);
-        var bytes = (long)data.Length * sizeof(T);
-        fixed (T* p = data)
+        var bytes = (long)values.Length * sizeof(T);
+        fixed (T* p = values)
         {
             if (bytes != vboBytes[slot])
             {
@@ -152,7 +185,8 @@ internal sealed unsafe class MeshGpu
 
     [ThreadStatic] static byte[]? indexScratch;
 
-    void UploadIndices(Mesh mesh, GLEnum usage)
+    /// <summary>Uploads every sub-mesh's indices into the one index buffer, through the weld's remap when the vertices were welded.</summary>
+    void UploadIndices(Mesh mesh, GLEnum usage, ReadOnlySpan<int> remap, bool weld)
     {
         var gl = Device.Gl;
         var lists = mesh.IndexLists;
@@ -181,13 +215,36 @@ internal sealed unsafe class MeshGpu
             SubMeshes[s] = (offset, l.Length, mesh.Topologies[s] == MeshTopology.Lines ? GLEnum.Lines : GLEnum.Triangles);
             var max = -1;
             foreach (var index in l) max = Math.Max(max, index);
-            maxIndex[s] = max;
             counts[s] = l.Length;
-            if (wide) MemoryMarshal.Cast<int, byte>(l).CopyTo(buffer.AsSpan(offset * 4));
+            if (weld && max >= remap.Length)
+            {
+                // Names a vertex the mesh does not have: past the welded count too, so drawn as nothing until it fits (GuardIndices).
+                maxIndex[s] = max;
+            }
+            else if (weld)
+            {
+                maxIndex[s] = -1;
+                for (var i = 0; i < l.Length; i++) maxIndex[s] = Math.Max(maxIndex[s], remap[l[i]]);
+                if (wide)
+                {
+                    var dst = MemoryMarshal.Cast<byte, int>(buffer.AsSpan(offset * 4, l.Length * 4));
+                    for (var i = 0; i < l.Length; i++) dst[i] = remap[l[i]];
+                }
+                else
+                {
+                    var dst = MemoryMarshal.Cast<byte, ushort>(buffer.AsSpan(offset * 2, l.Length * 2));
+                    for (var i = 0; i < l.Length; i++) dst[i] = (ushort)remap[l[i]];
+                }
+            }
             else
             {
-                var dst = MemoryMarshal.Cast<byte, ushort>(buffer.AsSpan(offset * 2, l.Length * 2));
-                for (var i = 0; i < l.Length; i++) dst[i] = (ushort)l[i];
+                maxIndex[s] = max;
+                if (wide) MemoryMarshal.Cast<int, byte>(l).CopyTo(buffer.AsSpan(offset * 4));
+                else
+                {
+                    var dst = MemoryMarshal.Cast<byte, ushort>(buffer.AsSpan(offset * 2, l.Length * 2));
+                    for (var i = 0; i < l.Length; i++) dst[i] = (ushort)l[i];
+                }
             }
             offset += l.Length;
         }

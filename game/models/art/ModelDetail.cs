@@ -37,6 +37,8 @@ public sealed class ModelDetail : Component
         public Func<Mesh>? BuildCoarse;
         public Mesh? Coarse;
         public bool Owned;
+        /// <summary>The coarse mesh is a user of <see cref="Pool"/>'s, given back rather than destroyed.</summary>
+        public SharedMeshes? PooledIn;
     }
 
     readonly List<Part> parts = [];
@@ -49,6 +51,13 @@ public sealed class ModelDetail : Component
 
     /// <summary>How many times the model changed its level.</summary>
     public int Switches { get; private set; }
+
+    /// <summary>
+    /// Where the coarse meshes this component builds go once built, if anywhere: a coarse mesh equal to one the
+    /// pool holds (the same part of an equal model) is that one, so equal models draw their coarse parts
+    /// instanced; each goes back to the pool with the model.
+    /// </summary>
+    public SharedMeshes? Pool { get; set; }
 
     /// <summary>Takes a part whose holder shows its fine mesh, with the builder of its coarse one.</summary>
     public void Add(MeshHolder holder, Func<Mesh> buildCoarse)
@@ -88,16 +97,26 @@ public sealed class ModelDetail : Component
         foreach (var p in parts)
         {
             if (p.Holder.IsDestroyed) continue;
-            p.Holder.Mesh = coarse ? p.Coarse ??= p.BuildCoarse!() : p.Fine;
+            p.Holder.Mesh = coarse ? p.Coarse ??= BuildCoarse(p) : p.Fine;
         }
+    }
+
+    Mesh BuildCoarse(Part p)
+    {
+        var mesh = p.BuildCoarse!();
+        if (Pool is null || !mesh.IsReadable || mesh.IsDynamic) return mesh;
+        p.PooledIn = Pool;
+        return Pool.Share(mesh);
     }
 
     protected override void OnTeardown()
     {
         foreach (var p in parts)
         {
-            if (p.Owned && p.Coarse.Exists()) p.Coarse!.Destroy();
+            if (p.PooledIn is { } pool && p.Coarse is { } pooled) pool.Release(pooled);
+            else if (p.Owned && p.Coarse.Exists()) p.Coarse!.Destroy();
             p.Coarse = null;
+            p.PooledIn = null;
         }
         parts.Clear();
     }

@@ -22,7 +22,8 @@ namespace Corvel.Game.Models.Art;
 /// <item>an inactive node and what is below it.</item>
 /// </list>
 /// Models that dress themselves later by walking their nodes' names (the authored missile factory) are left
-/// whole. The kit's generated meshes left after the merge are pooled too (<see cref="ShareGeneratedMeshes"/>).
+/// whole. The kit's generated meshes left after the merge are pooled too (<see cref="ShareGeneratedMeshes"/>), and so are
+/// the coarse levels the model's <see cref="ModelDetail"/> builds later.
 /// </summary>
 public static class StaticPartMerge
 {
@@ -55,6 +56,8 @@ public static class StaticPartMerge
         foreach (var c in model.GetComponentsInChildren<Component>(includeInactive: true)) CollectHeld(c, held);
         var result = StaticMeshMerge.Merge(model, o => IsStaticPart(o, held), pool);
         ShareGeneratedMeshes(model, pool);
+        // The coarse levels built later go into the pool too, so equal models draw them instanced.
+        foreach (var detail in model.GetComponentsInChildren<ModelDetail>(includeInactive: true)) detail.Pool = pool;
         return result;
     }
 

@@ -142,6 +142,40 @@ public class CoarseLevelTests
         Assert.False(cylinder.IsDestroyed);
     }
 
+    // Per model: the coarse meshes two equal models of one side show, built and baked as the battle view builds them.
+    [Theory]
+    [InlineData("resource_hub", 8)]
+    [InlineData("construction_yard", 16)]
+    [InlineData("airfield", 4)]
+    public void EqualModelsShowTheSameCoarseMeshesWhichGoWithTheLastOfThem(string id, int coarseMeshes)
+    {
+        using var host = ModelTestKit.Host();
+        var art = new Art();
+        var view = host.Scene.CreateObject("View");
+        SceneObject Equal(int entityId)
+        {
+            var model = art.Model(ModelTestKit.Entity(id, 1, entityId), view);
+            art.MergeStaticParts(model);
+            model.GetComponentInChildren<ModelDetail>()!.Choose(ModelTestKit.CameraSeeing(host, 40f));
+            return model;
+        }
+        var first = Equal(7);
+        var second = Equal(8);
+        var firstMeshes = first.GetComponentsInChildren<MeshHolder>(true).Select(h => h.Mesh!).ToList();
+        var secondMeshes = second.GetComponentsInChildren<MeshHolder>(true).Select(h => h.Mesh!).ToList();
+        var coarse = firstMeshes.Where(m => m.Name.EndsWith("(coarse)", StringComparison.Ordinal) && !ReferenceEquals(m, Art.CoarseCylinder())).Distinct().ToList();
+        Assert.Equal(coarseMeshes, coarse.Count);
+        Assert.All(coarse, m => Assert.Contains(secondMeshes, s => ReferenceEquals(s, m)));
+
+        first.Destroy();
+        host.Step();
+        Assert.All(coarse, m => Assert.False(m.IsDestroyed));
+        second.Destroy();
+        host.Step();
+        Assert.All(coarse, m => Assert.True(m.IsDestroyed));
+        art.Dispose();
+    }
+
     // A coarse builder's box, as the alloy plant's and the workshop's builders make it: chamfers from nothing to 0.04
     // left out (12 triangles in the same outer box), wider ones kept (32 and 60), every face looking outward.
     [Theory]
