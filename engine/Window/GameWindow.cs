@@ -178,6 +178,8 @@ internal sealed class GameWindow : IDisposable
     static void AcquireVideo(string? driver)
     {
         if (videoStarted) return;
+        // Before the video subsystem and its GL driver start: the driver reads its options once.
+        DriverThreads.Choose();
         Sdl.SetHint("SDL_VIDEO_MINIMIZE_ON_FOCUS_LOSS", "0");
         Sdl.SetHint("SDL_VIDEO_ALLOW_SCREENSAVER", "1");
         var chosen = driver ?? (HasDisplay() ? null : "offscreen");

@@ -1,0 +1,51 @@
+using System.Runtime.InteropServices;
+
+namespace Corvel.Engine;
+
+/// <summary>
+/// Asks Mesa's GL drivers, before the first context is made, to run the GL calls on a thread of their own
+/// (<c>mesa_glthread</c>): a call then returns once it is queued, and the driver's work behind it runs beside the
+/// thread that made it. Without a GPU that work is most of a frame's submission, because the software rasteriser
+/// transforms and bins the vertices of every draw in the thread that makes the call; queued, the main thread's
+/// processor time in the first battle falls to about a quarter and its interface and the next frame's work go on
+/// while the driver draws. A value set in the environment is kept, so <c>mesa_glthread=false</c> compares; other
+/// drivers do not read it. Mesa says on the error stream that the environment set the option unless
+/// <c>MESA_DEBUG</c> says to be silent; that is set too when it is not set already, the drivers' own messages
+/// being silent in release builds either way.
+/// </summary>
+internal static class DriverThreads
+{
+    public const string Variable = "mesa_glthread";
+    public const string DebugVariable = "MESA_DEBUG";
+
+    static bool chosen;
+
+    /// <summary>Sets the option in the process's environment unless it is set already (once a process).</summary>
+    public static void Choose()
+    {
+        if (chosen) return;
+        chosen = true;
+        if (OperatingSystem.IsWindows() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable))) return;
+        if (!Set(Variable, "true")) return;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DebugVariable))) Set(DebugVariable, "silent");
+    }
+
+    static bool Set(string name, string value)
+    {
+        try
+        {
+            // The driver reads the C library's environment, which the runtime's own copy does not reach.
+            if (setenv(name, value, 0) != 0) return false;
+            Environment.SetEnvironmentVariable(name, value);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No C library environment to set: the driver keeps its default.
+            return false;
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+}

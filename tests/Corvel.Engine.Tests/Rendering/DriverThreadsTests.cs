@@ -1,0 +1,26 @@
+namespace Corvel.Engine.Tests;
+
+/// <summary>Mesa's drivers run the GL calls on a thread of their own unless the environment the process started with says otherwise.</summary>
+[Collection(GlCollection.Name)]
+public class DriverThreadsTests
+{
+    [Fact]
+    public void TheDriverTakesTheCallsOnAThreadOfItsOwn()
+    {
+        using var host = new WindowedHost(new HostSettings { ScreenWidth = 64, ScreenHeight = 48, InMemoryPreferences = true },
+            new WindowSettings { Hidden = true, Title = "Corvel driver threads" }, new ManualClock());
+        if (!host.SoftwareRasterizer) return;
+        GlTest.Camera(host, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Black);
+        host.RunFrame();
+        host.FinishGpu();
+        // The environment the process started with: a value set there is the one kept.
+        var started = File.ReadAllText("/proc/self/environ").Split('\0');
+        var given = started.FirstOrDefault(v => v.StartsWith(DriverThreads.Variable + "=", StringComparison.Ordinal));
+        bool expected = given is null || given.EndsWith("=true", StringComparison.OrdinalIgnoreCase);
+        // The driver's queue thread is named after its queue, "gl" and its index, under the process's name.
+        bool running = Directory.GetDirectories("/proc/self/task").Any(t =>
+            File.Exists(Path.Combine(t, "comm")) && File.ReadAllText(Path.Combine(t, "comm")).TrimEnd('\n').Split(':')[^1] == "gl0");
+        Assert.Equal(expected, running);
+        if (given is null) Assert.Equal("true", Environment.GetEnvironmentVariable(DriverThreads.Variable));
+    }
+}
