@@ -224,6 +224,18 @@ public class LaunchPointTests
     }
 
     [Theory]
+    // source, target, tube, tick whose second hash is 0.16 itself: the scatter starts there, at 0.12 of the radius
+    [InlineData(7, 13, 0, 7704587)]
+    [InlineData(9, 17, 0, 15115454)]
+    public void AtASecondHashOfExactlyPointSixteenTheScatterIsItsLeast(int source, int target, int tube, int tick)
+    {
+        Assert.Equal(0.16f, World.MissileNoise(2027 * source + 3011 * target + 71 * tube + 97 * tick));
+        var centre = new Point(60.5f, 60.5f);
+        Point aim = World.MissileAim(centre, 1.5f, source, target, tube, tick);
+        Assert.Equal(0.12f * 1.5f, Point.Distance(aim, centre), 0.0001f);
+    }
+
+    [Theory]
     // shooter -> muzzle along the line of fire and its height
     [InlineData("turret", 1.72f, 1.45f)]
     [InlineData("ranger", 0f, 1f)]
