@@ -140,6 +140,20 @@ public class PreferencesWarningTests : IDisposable
     }
 
     [Fact]
+    public void AKeyThatIsNotUtf8IsNamedAndItsValueSkippedWhole()
+    {
+        // The invalid byte 0xFF as a key whose value is an object: what that object holds is no key of the section.
+        byte[] bytes = Text("{\"int\":{\"?\":{\"a\":1},\"q\":2}}");
+        bytes[Array.IndexOf(bytes, (byte)'?')] = 0xFF;
+        (Preferences p, string? warning) = OpenWith(bytes);
+
+        Assert.Equal($"Preferences file {file} is broken (a key is not valid UTF-8 text); the 1 readable value(s) are kept, " +
+            $"defaults stand for the rest. The broken file was kept as {file}.corrupt.", warning);
+        Assert.Equal(2, p.GetInt("q"));
+        Assert.False(p.HasKey("a"));
+    }
+
+    [Fact]
     public void AFileOfTheLargestSizeIsReadAndOneByteMoreIsRefusedWhole()
     {
         const string content = "{\"int\":{\"q\":2}}";
