@@ -18,7 +18,7 @@ namespace Corvel.Engine;
 /// this store's values, so a key one process sets is not lost when another saves. (Two saves at the
 /// very same moment can still miss each other's keys; the later rename wins.) A UTF-8 byte-order mark
 /// at the start of the file is accepted.
-/// A broken file (not UTF-8, not JSON, cut off, values of the wrong type or range, a key twice, a
+/// A broken file (empty, not UTF-8, not JSON, cut off, text after the object, values of the wrong type or range, a key twice, a
 /// folder, a pipe or a device in its place, no permission to read it) gives one warning naming the file
 /// and what is wrong; every value that can still be read is kept, defaults stand for the rest, and the
 /// file is moved aside (to a name ending ".corrupt") so it is neither read again nor destroyed by the
@@ -260,15 +260,17 @@ public sealed class Preferences
     {
         ReadOnlySpan<byte> text = bytes;
         if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        // The reader takes text without a token for broken JSON, so an empty file is told apart here.
+        if (FirstNonWhiteSpace(text, 0) < 0)
+        {
+            faults.Add(text.Length == 0 ? "it is empty" : "it holds only white space");
+            return;
+        }
         var reader = new Utf8JsonReader(text, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 16 });
         var seen = new HashSet<string>(StringComparer.Ordinal);
         try
         {
-            if (!reader.Read())
-            {
-                faults.Add("it is empty");
-                return;
-            }
+            reader.Read();
             if (reader.TokenType != JsonTokenType.StartObject)
             {
                 faults.Add("the top level is not an object");
@@ -306,12 +308,21 @@ public sealed class Preferences
                     else faults.Add($"\"{key}\" is not a valid {SectionName(kind.Value)} value");
                 }
             }
-            if (reader.Read()) faults.Add("text follows the top-level object");
+            // The reader would take text after the object for broken JSON too: the rest is looked at here.
+            int after = FirstNonWhiteSpace(text, (int)reader.BytesConsumed);
+            if (after >= 0) faults.Add($"text follows the top-level object at line {text[..after].Count((byte)'\n') + 1}");
         }
         catch (JsonException ex)
         {
             faults.Add("the text breaks off or is not valid JSON" + (ex.LineNumber is { } line ? $" at line {line + 1}" : ""));
         }
+    }
+
+    /// <summary>The index of the first byte from start on that is not JSON white space, or -1.</summary>
+    static int FirstNonWhiteSpace(ReadOnlySpan<byte> text, int start)
+    {
+        int i = text[start..].IndexOfAnyExcept((ReadOnlySpan<byte>)[(byte)' ', (byte)'\t', (byte)'\n', (byte)'\r']);
+        return i < 0 ? -1 : start + i;
     }
 
     static string? Name(ref Utf8JsonReader reader)

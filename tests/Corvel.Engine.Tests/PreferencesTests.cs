@@ -239,6 +239,30 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void DeletingEveryKeyEmptiesTheFileAtTheNextSaveOtherStoresKeysIncluded()
+    {
+        var first = Preferences.Open(file);
+        first.SetInt("mine", 1);
+        Assert.True(first.Save());
+        var second = Preferences.Open(file);
+        second.SetInt("theirs", 2);
+        Assert.True(second.Save());
+
+        first.DeleteAll();
+        Assert.False(first.HasKey("mine"));
+        Assert.True(first.Save());
+
+        var reopened = Preferences.Open(file);
+        Assert.False(reopened.HasKey("mine") || reopened.HasKey("theirs") || first.HasKey("theirs"));
+        // After that save the store merges with the file again as usual.
+        second.SetInt("later", 3);
+        Assert.True(second.Save());
+        first.SetInt("again", 4);
+        Assert.True(first.Save());
+        Assert.Equal((3, 4, false), (Preferences.Open(file).GetInt("later"), Preferences.Open(file).GetInt("again"), Preferences.Open(file).HasKey("theirs")));
+    }
+
+    [Fact]
     public void SavingReplacesTheFileInOneStepAndLeavesNoTemporaryFile()
     {
         var p = Preferences.Open(file);

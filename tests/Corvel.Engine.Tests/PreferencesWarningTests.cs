@@ -34,11 +34,16 @@ public class PreferencesWarningTests : IDisposable
     public static TheoryData<string, string, string, string> Broken => new()
     {
         // name, the file's text, what the warning names ("" = not checked), what it says of the values
-        // An empty file is reported as JSON that breaks off at line 1: the reader fails before the "it is
-        // empty" branch is reached, so only what is kept is checked for it.
-        { "empty", "", "", "defaults are used" },
-        { "only spaces", "   \n", "", "defaults are used" },
-        { "text after the object", "{\"int\":{\"q\":2}} {\"int\":{\"r\":3}}", "(the text breaks off or is not valid JSON at line 1)",
+        { "empty", "", "(it is empty)", "defaults are used" },
+        { "a byte-order mark only", "\uFEFF", "(it is empty)", "defaults are used" },
+        { "only white space", " \t\r\n  \n", "(it holds only white space)", "defaults are used" },
+        { "text after the object", "{\"int\":{\"q\":2}} {\"int\":{\"r\":3}}", "(text follows the top-level object at line 1)",
+            "the 1 readable value(s) are kept, defaults stand for the rest" },
+        { "text lines after the object", "{\"int\":{\"q\":2}}\n\n  x", "(text follows the top-level object at line 3)",
+            "the 1 readable value(s) are kept, defaults stand for the rest" },
+        { "cut off", "{\"int\":{\"q\":2},\n\"float\":{", "(the text breaks off or is not valid JSON at line 2)",
+            "the 1 readable value(s) are kept, defaults stand for the rest" },
+        { "not JSON", "{\"int\":{\"q\":2,}}", "(the text breaks off or is not valid JSON at line 1)",
             "the 1 readable value(s) are kept, defaults stand for the rest" },
         { "a top-level list", "[{\"int\":{\"q\":2}}]", "(the top level is not an object)", "defaults are used" },
         { "a section that is no object", "{\"int\":5,\"float\":{\"f\":0.5}}", "(section \"int\" is not an object)",
@@ -132,6 +137,20 @@ public class PreferencesWarningTests : IDisposable
         (Preferences p, _) = OpenWith(Text("{\"int\":{\"q\":2}} {\"int\":{\"r\":3}}"));
         Assert.Equal(2, p.GetInt("q"));
         Assert.False(p.HasKey("r"));
+    }
+
+    [Fact]
+    public void AKeyThatIsNotUtf8IsNamedAndItsValueSkippedWhole()
+    {
+        // The invalid byte 0xFF as a key whose value is an object: what that object holds is no key of the section.
+        byte[] bytes = Text("{\"int\":{\"?\":{\"a\":1},\"q\":2}}");
+        bytes[Array.IndexOf(bytes, (byte)'?')] = 0xFF;
+        (Preferences p, string? warning) = OpenWith(bytes);
+
+        Assert.Equal($"Preferences file {file} is broken (a key is not valid UTF-8 text); the 1 readable value(s) are kept, " +
+            $"defaults stand for the rest. The broken file was kept as {file}.corrupt.", warning);
+        Assert.Equal(2, p.GetInt("q"));
+        Assert.False(p.HasKey("a"));
     }
 
     [Fact]

@@ -181,6 +181,48 @@ public class AIEconomyTests
     }
 
     [Theory]
+    // how far the visible threat stands beyond the Command Core's construction range. 14.5: its ring sites
+    // (at most 14 out) all lie just beyond the range, so every one fails the placement test; 40: none is tried.
+    [InlineData(14.5f)]
+    [InlineData(40f)]
+    public void WithNoRingSiteAcceptedTheEmergencyTurretGoesToTheBase(float beyondRange)
+    {
+        var f = new AIFixture(hqX: 60.5f, hqZ: 40.5f);
+        var sources = new List<(Point at, float range)>();
+        f.World.ConstructionAccessSources(1, sources);
+        float range = Assert.Single(sources).range;
+        Point hq = f.Hq.position;
+        float distance = range + beyondRange;
+        f.Unit("ranger", 1, hq.x, hq.z + distance - 6f);
+        f.Unit("ranger", 0, hq.x, hq.z + distance);
+        f.At(40);
+
+        f.World.AIEconomy(f.Hq, danger: true);
+
+        Assert.Equal("Defend base", f.World.AIPlan);
+        Entity turret = Assert.Single(f.World.Entities, e => e.definition.id == "turret");
+        Assert.True(turret.buildRemaining > 0f);
+        Assert.True(Point.Distance(turret.position, hq) <= range);
+    }
+
+    [Fact]
+    public void EmergencyTurretSitesBeyondTheMapMarginAreSkippedEvenWhereOneCouldStand()
+    {
+        // A threat 5.5 in from the east edge: its first ring site, 6 east at x = 140, lies past the margin of 139.
+        var f = new AIFixture(hqX: 125.5f, hqZ: 70.5f);
+        f.Unit("ranger", 1, 131f, 70.5f);
+        f.Unit("ranger", 0, 134f, 70.5f);
+        f.At(40);
+        Assert.True(f.World.CanPlace(1, "turret", new Point(140f, 70.5f), out _, validateTopology: true));
+        Point expected = FirstTurretSiteByThePlacementTest(f.World);
+        Assert.True(expected.x <= 139f);
+
+        f.World.AIEconomy(f.Hq, danger: true);
+
+        Assert.Equal(expected, Assert.Single(f.World.Entities, e => e.definition.id == "turret").position);
+    }
+
+    [Theory]
     [InlineData(25f, true, true)]
     [InlineData(29f, true, true)]
     [InlineData(30f, true, false)]

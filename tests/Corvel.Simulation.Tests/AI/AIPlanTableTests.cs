@@ -1,8 +1,9 @@
 namespace Corvel.Simulation.Tests.AI;
 
 /// <summary>
-/// The later rows of the standard battle's construction and research table, and the production step after the
-/// decision: a state of the enemy's base -> the decision taken, or what each factory was set to train.
+/// The rows of the standard battle's construction and research table from the first airfield on, and the
+/// production step after the decision: a state of the enemy's base -> the decision taken, or what each factory
+/// was set to train.
 /// </summary>
 public class AIPlanTableTests
 {
@@ -48,6 +49,11 @@ public class AIPlanTableTests
     }
 
     [Theory]
+    // row f: the first aircraft factory once one airfield is ready; row g: airfields up to five
+    [InlineData("resource_hub*2,foundry,relay,construction_yard,airfield", "", "", false, "Build aircraft_factory")]
+    [InlineData("resource_hub*2,foundry,relay,construction_yard,airfield~", "", "", false, "Build airfield")]
+    [InlineData("resource_hub*2,foundry,relay,construction_yard,airfield,aircraft_factory", "", "", false, "Build airfield")]
+    [InlineData("resource_hub*2,foundry,relay,construction_yard,airfield*4,aircraft_factory", "", "", false, "Build airfield")]
     // row h: a third aircraft factory once an airfield is ready
     [InlineData(Base + ",aircraft_factory", "", "", false, "Build aircraft_factory")]
     [InlineData(Base + ",aircraft_factory*2", "", "", false, "Build aircraft_factory")]
@@ -103,6 +109,8 @@ public class AIPlanTableTests
         f.World.AIEconomy(f.Hq, danger: false);
         Assert.Equal("Research weapon technology", f.World.AIPlan);
         Assert.False(f.World.Teams[1].weaponsTech);
+        // No order is tried until the alloy is there.
+        Assert.Equal(0, f.World.Rejected);
 
         f.World.Teams[1].credits = World.ResearchCost(World.ResearchWeapons);
         f.World.AIEconomy(f.Hq, danger: false);
@@ -126,8 +134,10 @@ public class AIPlanTableTests
         return f;
     }
 
+    /// <summary>What the finished enemy factories of the kind train, in list order; " on auto" marks a repeating queue.</summary>
     static string Queued(World w, string kind) =>
-        string.Join(",", w.Entities.Where(e => e.Alive && e.team == 1 && e.definition.id == kind && e.buildRemaining <= 0f).Select(e => e.queued));
+        string.Join(",", w.Entities.Where(e => e.Alive && e.team == 1 && e.definition.id == kind && e.buildRemaining <= 0f)
+            .Select(e => e.queued + (e.queueAuto ? " on auto" : "")));
 
     [Theory]
     // fighters and bombers planned -> the air strike's kind ("" = none) and whether the plan says so; the
@@ -184,15 +194,32 @@ public class AIPlanTableTests
 
     [Theory]
     // the hangars full (4 pads for each of the 5 + 3 airfields): helicopters instead, while at most 4 are planned
-    [InlineData("fighter*16,bomber*16", "helicopter")]
-    [InlineData("fighter*16,bomber*16,helicopter*4", "helicopter")]
-    [InlineData("fighter*16,bomber*16,helicopter*5", "")]
-    [InlineData("fighter*16,bomber*15", "bomber")]
-    public void WithTheHangarsFullTheAircraftFactoryFallsBackToHelicopters(string aircraft, string trained)
+    [InlineData("fighter*16,bomber*16", 20000, "helicopter")]
+    [InlineData("fighter*16,bomber*16,helicopter*4", 20000, "helicopter")]
+    [InlineData("fighter*16,bomber*16,helicopter*5", 20000, "")]
+    [InlineData("fighter*16,bomber*15", 20000, "bomber")]
+    // alloy for a helicopter (300) but not a fighter (360) with room in the hangars: the factory waits
+    [InlineData("", 300, "")]
+    public void WithTheHangarsFullTheAircraftFactoryFallsBackToHelicopters(string aircraft, int credits, string trained)
     {
         AIFixture f = Producing("aircraft_factory", "", aircraft);
+        f.World.Teams[1].credits = credits;
         f.World.AIEconomy(f.Hq, danger: false);
         Assert.Equal(trained, Queued(f.World, "aircraft_factory"));
+    }
+
+    [Fact]
+    public void TheEnemysProductionOrdersNothingForThePlayersFactories()
+    {
+        AIFixture f = Producing("foundry,aircraft_factory", "", "");
+        Entity players = f.World.Spawn("foundry", 0, new Point(60.5f, 110.5f), building: false);
+        Assert.True(f.World.Entities.IndexOf(players) > f.World.Entities.FindIndex(e => e.definition.id == "foundry"));
+
+        f.World.AIEconomy(f.Hq, danger: false);
+
+        Assert.Equal("bulwark", Queued(f.World, "foundry"));
+        Assert.Equal("", players.queued);
+        Assert.Equal(0, f.World.Rejected);
     }
 
     [Fact]

@@ -146,6 +146,39 @@ public class LaunchPointTests
     }
 
     [Fact]
+    public void AnAegisTowerTiltsItsLaunchCellsUpTowardsAHighTarget()
+    {
+        (World w, Entity tower, Entity heli) = Duel("aegis_tower", "helicopter");
+        heli.height = heli.previousHeight = 7.65f;
+
+        (SimEvent launch, _) = Launches(w, tower, 1, clearCooldown: false)[0];
+
+        // Pitch atan2(7.65 + 0.5 - 4.65, 5) = 34.99 degrees, above the least 15; cell 0 sits 1.029 to the left
+        // and 0.171 below the cell centre line: forward 0.786 cos + 0.171 sin = 0.74198, height
+        // 4.65 + 0.786 sin - 0.171 cos = 4.96065.
+        AssertAt(60.12199f, 61.71098f, 4.96065f, launch);
+        Assert.Equal(heli.height + 0.5f, launch.toHeight);
+    }
+
+    [Theory]
+    // shooter, target -> the target records the shooter as its attacker when the missile leaves, before it lands
+    [InlineData("rocket_crawler", "ranger")]
+    [InlineData("skyguard", "helicopter")]
+    [InlineData("aegis_tower", "helicopter")]
+    [InlineData("missile_truck", "ranger")]
+    public void AMissilesTargetRecordsItsAttackerAtLaunch(string shooterKind, string targetKind)
+    {
+        (World w, Entity shooter, Entity target) = Duel(shooterKind, targetKind);
+        shooter.deployed = true;
+        shooter.stabilizerMode = 1;
+
+        Launches(w, shooter, 1, clearCooldown: false);
+
+        Assert.Contains(w.Projectiles, p => p.source == shooter.id);
+        Assert.Equal((shooter.id, w.Tick), (target.lastAttacker, target.aggroTick));
+    }
+
+    [Fact]
     public void AMissileTrucksTubesLieBehindItsCentreAcrossTheLineToTheTarget()
     {
         // Target 10 away along (0.6, 0.8); the truck faces +x, so its launcher sits 0.55 behind: at (59.95, 60.5).
@@ -191,6 +224,18 @@ public class LaunchPointTests
     }
 
     [Theory]
+    // source, target, tube, tick whose second hash is 0.16 itself: the scatter starts there, at 0.12 of the radius
+    [InlineData(7, 13, 0, 7704587)]
+    [InlineData(9, 17, 0, 15115454)]
+    public void AtASecondHashOfExactlyPointSixteenTheScatterIsItsLeast(int source, int target, int tube, int tick)
+    {
+        Assert.Equal(0.16f, World.MissileNoise(2027 * source + 3011 * target + 71 * tube + 97 * tick));
+        var centre = new Point(60.5f, 60.5f);
+        Point aim = World.MissileAim(centre, 1.5f, source, target, tube, tick);
+        Assert.Equal(0.12f * 1.5f, Point.Distance(aim, centre), 0.0001f);
+    }
+
+    [Theory]
     // shooter -> muzzle along the line of fire and its height
     [InlineData("turret", 1.72f, 1.45f)]
     [InlineData("ranger", 0f, 1f)]
@@ -208,5 +253,24 @@ public class LaunchPointTests
         Assert.Equal(target.position, shot.to);
         Assert.Equal(target.height + 0.7f, shot.toHeight);
         Assert.Empty(w.Projectiles);
+    }
+
+    [Fact]
+    public void AnArmedCommandCoreShootsFromItsOwnMuzzle()
+    {
+        // The shipped Command Core is unarmed; a catalog may arm it, and its shot leaves 1.3 out at a height of 2.05.
+        Catalog catalog = CatalogVariant.Parse("hq", ("damage", "20"), ("range", "9"), ("cooldown", "1"));
+        var w = new World(catalog, populate: false, missionOne: false) { AI = false };
+        Entity core = w.Spawn("hq", 0, new Point(X, Z), building: false);
+        Entity target = w.Put("ranger", 1, 63.5f, 64.5f);
+        target.holdFire = true;
+        w.Seen();
+
+        w.Update();
+
+        SimEvent shot = Assert.Single(w.Events, e => e.type == "shot" && e.source == core.id);
+        Assert.Equal(X + 0.6f * 1.3f, shot.from.x, 0.0001f);
+        Assert.Equal(Z + 0.8f * 1.3f, shot.from.z, 0.0001f);
+        Assert.Equal(2.05f, shot.fromHeight, 0.0001f);
     }
 }

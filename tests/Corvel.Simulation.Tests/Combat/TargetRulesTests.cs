@@ -82,6 +82,73 @@ public class TargetRulesTests
     }
 
     [Theory]
+    // side, how the victim stands -> its order, target ("attacker", "other" or none), resume order and forced
+    // move right after the attack is recorded. Every case records the attacker and the tick.
+    [InlineData(0, "idle", "attack", "attacker", "stop", false)]
+    [InlineData(0, "move", "attack", "attacker", "move", false)]
+    [InlineData(0, "attack_move", "attack", "attacker", "attack_move", false)]
+    // A player unit under a forced move keeps on its way; the flag left over on an idle unit holds nothing.
+    [InlineData(0, "forced move", "move", "", "", true)]
+    [InlineData(0, "forced, idle", "attack", "attacker", "stop", false)]
+    [InlineData(1, "forced move", "attack", "attacker", "move", false)]
+    [InlineData(0, "hold fire", "idle", "", "", false)]
+    [InlineData(0, "hold position", "idle", "", "", false)]
+    // With a living target of its own only the enemy's unit switches.
+    [InlineData(0, "attacking", "attack", "other", "", false)]
+    [InlineData(1, "attacking", "attack", "attacker", "stop", false)]
+    public void AnAttackTurnsTheVictimOnItsAttackerUnlessItHoldsOrIsOnAForcedMove(
+        int team, string stance, string order, string target, string resume, bool forced)
+    {
+        World w = CombatFixtures.Empty();
+        w.Tick = Now;
+        Entity victim = w.Put("ranger", team, 60.5f, 60.5f);
+        Entity attacker = w.Put("ranger", 1 - team, 60.5f, 66.5f);
+        Entity other = w.Put("ranger", 1 - team, 54.5f, 60.5f);
+        victim.order = "idle";
+        switch (stance)
+        {
+            case "move": case "attack_move": victim.order = stance; break;
+            case "forced move": victim.order = "move"; victim.forcedMove = true; break;
+            case "forced, idle": victim.forcedMove = true; break;
+            case "hold fire": victim.holdFire = true; break;
+            case "hold position": victim.holdPosition = true; break;
+            case "attacking": victim.order = "attack"; victim.target = other.id; break;
+        }
+
+        w.RegisterAggro(victim, attacker);
+
+        Assert.Equal((attacker.id, Now), (victim.lastAttacker, victim.aggroTick));
+        int expected = target switch { "attacker" => attacker.id, "other" => other.id, _ => 0 };
+        Assert.Equal((order, expected, forced), (victim.order, victim.target, victim.forcedMove));
+        if (target == "attacker") Assert.Equal(resume, victim.resumeOrder);
+    }
+
+    [Theory]
+    // the pair -> whether the victim is in reactive contact with the attacker at tick 200
+    [InlineData("attacked 80 ticks ago", true)]
+    [InlineData("attacked this tick", true)]
+    [InlineData("attacked 81 ticks ago", false)]
+    [InlineData("attacked by another", false)]
+    [InlineData("attacker dead", false)]
+    [InlineData("victim dead", false)]
+    [InlineData("no attacker", false)]
+    [InlineData("no victim", false)]
+    public void AReactiveContactIsTheRecordedAttackerWithinEightyTicksBothAlive(string pair, bool contact)
+    {
+        World w = CombatFixtures.Empty();
+        w.Tick = Now;
+        Entity victim = w.Put("ranger", 0, 60.5f, 60.5f);
+        Entity attacker = w.Put("ranger", 1, 60.5f, 76.5f);
+        Entity another = w.Put("ranger", 1, 76.5f, 60.5f);
+        victim.lastAttacker = pair == "attacked by another" ? another.id : attacker.id;
+        victim.aggroTick = Now - pair switch { "attacked this tick" => 0, "attacked 81 ticks ago" => 81, _ => 80 };
+        if (pair == "attacker dead") attacker.hp = 0;
+        if (pair == "victim dead") victim.hp = 0;
+
+        Assert.Equal(contact, w.IsReactiveContact(pair == "no victim" ? null : victim, pair == "no attacker" ? null : attacker));
+    }
+
+    [Theory]
     // side, stance -> target ("gun", "seen", "none"), order, forced move after a tick
     [InlineData(0, "idle", "gun", "attack")]
     [InlineData(1, "idle", "gun", "attack")]
@@ -253,6 +320,25 @@ public class TargetRulesTests
         Assert.False(World.LauncherAimChanged(Launcher(60.5f, 60.505f), target));
         var onTop = new Entity { position = new Point(60.505f, 60.5f) };
         Assert.False(World.LauncherAimChanged(Launcher(70.5f, 60.5f), onTop));
+    }
+
+    [Theory]
+    // A launcher at the origin aiming along +z. Target and aim point closer than 0.01 to the launcher keep the
+    // aim; at 0.01 exactly the angle counts.
+    [InlineData(0.005f, 0f, 0f, 1f, false)]
+    [InlineData(0.01f, 0f, 0f, 1f, true)]
+    [InlineData(0f, 1f, 0.005f, 0f, false)]
+    [InlineData(0f, 1f, 0.01f, 0f, true)]
+    // (0.3153125, 3) against +z: the cosine is the re-aim cosine 0.9945219 itself, which keeps the aim; a
+    // little farther round it does not.
+    [InlineData(0.3153125f, 3f, 0f, 1f, false)]
+    [InlineData(0.3154f, 3f, 0f, 1f, true)]
+    public void TheReAimAngleCountsFromTheLeastLengthsAndTheCosineItself(float tx, float tz, float ax, float az, bool changed)
+    {
+        var launcher = new Entity { position = new Point(0f, 0f), hasAimedPosition = true, aimedPosition = new Point(ax, az) };
+        var target = new Entity { position = new Point(tx, tz) };
+        if (tx == 0.3153125f) Assert.Equal(0.9945219f, tz / MathF.Sqrt(tx * tx + tz * tz));
+        Assert.Equal(changed, World.LauncherAimChanged(launcher, target));
     }
 
     [Fact]

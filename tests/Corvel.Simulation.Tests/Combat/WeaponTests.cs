@@ -103,6 +103,8 @@ public class WeaponTests
         Assert.Equal(0.41f, Point.Distance(launches[0].missile.origin, launches[1].missile.origin), 4);
         Assert.Equal(0.82f, Point.Distance(launches[0].missile.origin, launches[2].missile.origin), 4);
         Assert.Equal(3, w.MissilesLaunched);
+        // The world's projectile ids count up from 1.
+        Assert.Equal(new[] { 1, 2, 3 }, launches.Select(l => l.missile.id));
     }
 
     [Theory]

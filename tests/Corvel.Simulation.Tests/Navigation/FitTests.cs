@@ -128,6 +128,39 @@ public class FitTests
     public void DiscSlidesAlongASegmentOnlyWhereItFits(float ax, float az, float bx, float bz, float radius, bool clear) =>
         Assert.Equal(clear, OneBlock().CanTraverse(new Point(ax, az), new Point(bx, bz), radius));
 
+    [Theory]
+    // closed cell, from, to, radius -> clear. (10.5, 10.5) to (12.5, 11.5) runs two cells east, one north.
+    // Grid mode (every end on a cell centre, 0.0001 at most): two steps, the middle sample on the centre of
+    // cell (11, 10) (round(0.5) goes to the even 0), which lies 0.5 from a closed cell (11, 9); the exact line
+    // keeps 0.67 from it.
+    [InlineData(11, 9, 10.5f, 10.5f, 12.5f, 11.5f, 0.6f, false)]
+    // One end 0.001 off its centre: continuous mode samples the exact line, which clears the same cell; each
+    // coordinate off by itself is enough.
+    [InlineData(11, 9, 10.501f, 10.5f, 12.5f, 11.5f, 0.6f, true)]
+    [InlineData(11, 9, 10.5f, 10.5f, 12.5f, 11.499f, 0.6f, true)]
+    // Grid mode takes max(|dx|, |dz|) = 2 steps, so the centre of cell (11, 11), 0.5 from a closed cell (11, 12),
+    // is never a sample; the end (12, 11) is 0.707 from it.
+    [InlineData(11, 12, 10.5f, 10.5f, 12.5f, 11.5f, 0.55f, true)]
+    // Grid mode also tests the point halfway between each sample and the exact line a step on: on the way
+    // from (10.5, 10.5) to (12.5, 12.5) that is (11, 11), the corner of a closed cell (11, 10), although
+    // every sample keeps 0.5 from it.
+    [InlineData(11, 10, 10.5f, 10.5f, 12.5f, 12.5f, 0.45f, false)]
+    // ... but not past the last sample: the end (14.5, 10.5) keeps 0.5 from a closed cell (15, 10).
+    [InlineData(15, 10, 10.5f, 10.5f, 14.5f, 10.5f, 0.4f, true)]
+    // Continuous mode samples the end point itself: (14.8, 10.5) lies 0.2 from the closed cell (15, 10).
+    [InlineData(15, 10, 10.2f, 10.5f, 14.8f, 10.5f, 0.25f, false)]
+    // Continuous mode takes ceil(4 x length) steps, a sample every 0.25 at most: the diagonal from (10.2, 10.2)
+    // to (14.8, 14.8) grazes the corner (13, 13) of a closed cell (13, 12), which a sample once per cell would
+    // pass 0.5 away.
+    [InlineData(13, 12, 10.2f, 10.2f, 14.8f, 14.8f, 0.45f, false)]
+    public void GridModeStepsFromCentreToCentreAndContinuousModeAlongTheExactLine(
+        int closedX, int closedZ, float ax, float az, float bx, float bz, float radius, bool clear)
+    {
+        var nav = new Navigation();
+        nav.Close(closedX, closedZ);
+        Assert.Equal(clear, nav.CanTraverse(new Point(ax, az), new Point(bx, bz), radius));
+    }
+
     [Fact]
     public void GridTraverseCannotSlipThroughAClosedCorner()
     {

@@ -215,6 +215,17 @@ public class PlacementTests
         Assert.Equal(access, w.HasBoundaryAccess(core, reachable));
     }
 
+    [Fact]
+    public void AnAirborneEntityHasNoBoundaryAccessWhereAStructureWouldHaveIt()
+    {
+        World w = Empty();
+        Entity core = w.Spawn("hq", 0, Navigation.Centre(60, 60), false);
+        Entity fighter = w.Spawn("fighter", 0, Navigation.Centre(60, 60), false);
+        var reachable = Enumerable.Repeat(true, Navigation.CellCount).ToArray();
+        Assert.True(w.HasBoundaryAccess(core, reachable));
+        Assert.False(w.HasBoundaryAccess(fighter, reachable));
+    }
+
     /// <summary>
     /// A Tank Factory at (60.5, 45.5) whose exit search (7 cells around its exit cell (60, 40)) is closed but for
     /// cells 66 and 67 of rows 39 to 41: a ranger fits only on cell (67, 40), the last ring of the search, with

@@ -16,4 +16,13 @@ public static class CatalogVariant
     }
 
     public static Catalog Parse(string id, string key, string? json) => Catalog.Parse(With(id, key, json), "variant.json");
+
+    /// <summary>The catalog with several fields of one entry set to the JSON values.</summary>
+    public static Catalog Parse(string id, params (string key, string json)[] fields)
+    {
+        JsonNode root = JsonNode.Parse(File.ReadAllText(Repo.CatalogPath))!;
+        JsonObject entry = root["units"]!.AsArray().Select(n => n!.AsObject()).First(o => (string?)o["id"] == id);
+        foreach ((string key, string json) in fields) entry[key] = JsonNode.Parse(json);
+        return Catalog.Parse(root.ToJsonString(), "variant.json");
+    }
 }
