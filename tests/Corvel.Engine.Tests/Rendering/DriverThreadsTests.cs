@@ -18,9 +18,15 @@ public class DriverThreadsTests
         var given = started.FirstOrDefault(v => v.StartsWith(DriverThreads.Variable + "=", StringComparison.Ordinal));
         bool expected = given is null || given.EndsWith("=true", StringComparison.OrdinalIgnoreCase);
         // The driver's queue thread is named after its queue, "gl" and its index, under the process's name.
-        bool running = Directory.GetDirectories("/proc/self/task").Any(t =>
-            File.Exists(Path.Combine(t, "comm")) && File.ReadAllText(Path.Combine(t, "comm")).TrimEnd('\n').Split(':')[^1] == "gl0");
+        bool running = Directory.GetDirectories("/proc/self/task").Any(t => NameOf(t).Split(':')[^1] == "gl0");
         Assert.Equal(expected, running);
         if (given is null) Assert.Equal("true", Environment.GetEnvironmentVariable(DriverThreads.Variable));
+    }
+
+    // A thread of the runtime's pool can end between the listing and the read: it has no name then.
+    static string NameOf(string task)
+    {
+        try { return File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n'); }
+        catch (IOException) { return ""; }
     }
 }
