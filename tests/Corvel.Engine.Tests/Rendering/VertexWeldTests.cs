@@ -54,6 +54,23 @@ public class VertexWeldTests
         return o;
     }
 
+    /// <summary>
+    /// A static faceted cube on the left and the same cube held whole on the right, under an orthographic camera: a
+    /// dynamic mesh is streamed as it is, never welded, so it draws the reference picture.
+    /// </summary>
+    static (Mesh Welded, Mesh Whole) ShowWeldedBesideWhole(WindowedHost host)
+    {
+        var camera = GlTest.Camera(host, new Vector3(0f, 0f, -6f), Vector3.Zero);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        var welded = FacetedCube("Static cube");
+        var whole = FacetedCube("Dynamic cube");
+        whole.MarkDynamic();
+        Show(host, welded, new Vector3(-1f, 0f, 0f));
+        Show(host, whole, new Vector3(1f, 0f, 0f));
+        return (welded, whole);
+    }
+
     /// <summary>The pixels of the left and the right half of the frame.</summary>
     static (int Different, int Lit) CompareHalves(Frame frame)
     {
@@ -75,15 +92,7 @@ public class VertexWeldTests
     public void A_static_faceted_mesh_is_held_with_each_distinct_vertex_once_and_draws_as_the_same_mesh_held_whole()
     {
         using var host = GlTest.Host(160, 80);
-        var camera = GlTest.Camera(host, new Vector3(0f, 0f, -6f), Vector3.Zero);
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1f;
-        var welded = FacetedCube("Static cube");
-        var whole = FacetedCube("Dynamic cube");
-        // A dynamic mesh is streamed as it is, never welded: the reference picture.
-        whole.MarkDynamic();
-        Show(host, welded, new Vector3(-1f, 0f, 0f));
-        Show(host, whole, new Vector3(1f, 0f, 0f));
+        var (welded, whole) = ShowWeldedBesideWhole(host);
 
         var frame = GlTest.Render(host).Save("vertex-weld");
 
@@ -98,14 +107,7 @@ public class VertexWeldTests
     public void A_welded_mesh_whose_colours_change_is_welded_anew_and_drawn_in_the_new_colours()
     {
         using var host = GlTest.Host(160, 80);
-        var camera = GlTest.Camera(host, new Vector3(0f, 0f, -6f), Vector3.Zero);
-        camera.Orthographic = true;
-        camera.OrthographicSize = 1f;
-        var welded = FacetedCube("Static cube");
-        var whole = FacetedCube("Dynamic cube");
-        whole.MarkDynamic();
-        Show(host, welded, new Vector3(-1f, 0f, 0f));
-        Show(host, whole, new Vector3(1f, 0f, 0f));
+        var (welded, whole) = ShowWeldedBesideWhole(host);
         GlTest.Render(host);
 
         // The top face takes the colour of the face beside it: the two corners they share, kept apart by the weld, now join.
