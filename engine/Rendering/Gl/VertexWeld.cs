@@ -16,6 +16,8 @@ internal static class VertexWeld
     [ThreadStatic] static int[]? remap, first, next, kept;
     [ThreadStatic] static ulong[]? hashes;
 
+    const int UvChannels = 3;
+
     /// <summary>
     /// Works out the weld of the mesh's vertices: the number of distinct ones, with, for each vertex, the index
     /// of its distinct vertex (<see cref="Remap"/>) and, for each distinct vertex, the vertex it is (<see cref="Kept"/>).
@@ -36,16 +38,15 @@ internal static class VertexWeld
         var normals = mesh.NormalData;
         var colors = mesh.ColorData;
         var tangents = mesh.TangentData;
-        Vector4[]?[] uvs = [mesh.UvData(0), mesh.UvData(1), mesh.UvData(2)];
         var distinct = 0;
         for (var i = 0; i < n; i++)
         {
             var h = Hash(MemoryMarshal.AsBytes(positions.AsSpan(i, 1)), 14695981039346656037UL);
             if (normals is { Length: > 0 }) h = Hash(MemoryMarshal.AsBytes(normals.AsSpan(i, 1)), h);
             if (colors is { Length: > 0 }) h = Hash(MemoryMarshal.AsBytes(colors.AsSpan(i, 1)), h);
-            foreach (var uv in uvs)
+            for (var c = 0; c < UvChannels; c++)
             {
-                if (uv is { Length: > 0 }) h = Hash(MemoryMarshal.AsBytes(uv.AsSpan(i, 1)), h);
+                if (mesh.UvData(c) is { Length: > 0 } uv) h = Hash(MemoryMarshal.AsBytes(uv.AsSpan(i, 1)), h);
             }
             if (tangents is { Length: > 0 }) h = Hash(MemoryMarshal.AsBytes(tangents.AsSpan(i, 1)), h);
             var bucket = (int)(h ^ (h >> 29)) & (buckets - 1);
@@ -53,7 +54,7 @@ internal static class VertexWeld
             for (var k = firstIn[bucket]; k >= 0; k = next![k])
             {
                 var j = kept![k];
-                if (hashes![k] == h && Same(mesh, i, j, uvs))
+                if (hashes![k] == h && Same(mesh, i, j))
                 {
                     found = k;
                     break;
@@ -78,12 +79,12 @@ internal static class VertexWeld
     /// <summary>For each distinct vertex of the last weld, the first vertex equal to it.</summary>
     public static ReadOnlySpan<int> Kept(int distinct) => kept.AsSpan(0, distinct);
 
-    static bool Same(Mesh mesh, int a, int b, Vector4[]?[] uvs)
+    static bool Same(Mesh mesh, int a, int b)
     {
         if (!Bits(mesh.PositionData, a, b) || !Bits(mesh.NormalData, a, b) || !Bits(mesh.ColorData, a, b) || !Bits(mesh.TangentData, a, b)) return false;
-        foreach (var uv in uvs)
+        for (var c = 0; c < UvChannels; c++)
         {
-            if (!Bits(uv, a, b)) return false;
+            if (!Bits(mesh.UvData(c), a, b)) return false;
         }
         return true;
     }
