@@ -37,8 +37,7 @@ public sealed partial class BattleSession
         // The start-up's world may have been made while the window opened (FrontEndFirst).
         World? made = missionOne || withView ? null : FrontEndFirst.TakeStandardWorld(Resources);
         // Read first: a catalog that cannot be read leaves the current match as it is.
-        Catalog catalog = made?.Catalog ?? LoadCatalog(Resources);
-        Interface.BattleHud.CheckCatalog(catalog);
+        Catalog catalog = made?.Catalog ?? LoadCheckedCatalog(Resources);
         if (withView) CheckRequiredShaders();
         if (View != null && !View.IsDestroyed) View.SceneObject.Destroy();
         View = null;
@@ -110,6 +109,14 @@ public sealed partial class BattleSession
             ?? throw new InvalidDataException("Unit catalog resource \"" + CatalogResource + "\" is missing.");
         // The raw bytes, so that a byte that is not UTF-8 is an error naming its place rather than a silent U+FFFD.
         return Catalog.Parse(text.ToArray(), CatalogResource);
+    }
+
+    /// <summary>The unit catalog resource, read and checked to hold every kind the interface names.</summary>
+    internal static Catalog LoadCheckedCatalog(Resources resources)
+    {
+        Catalog catalog = LoadCatalog(resources);
+        Interface.BattleHud.CheckCatalog(catalog);
+        return catalog;
     }
 
     /// <summary>

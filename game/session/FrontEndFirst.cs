@@ -18,8 +18,7 @@ namespace Corvel.Game.Session;
 /// </summary>
 internal static class FrontEndFirst
 {
-    static Task<World>? standardWorld;
-    static string? worldRoot;
+    static readonly MadeAhead<World> standardWorld = new();
 
     /// <summary>
     /// Starts on workers what the front end's first frame needs that needs no window: the translation table read
@@ -32,15 +31,7 @@ internal static class FrontEndFirst
     {
         Language.ReadAhead(root);
         if (showsFrontEnd && root != null && Directory.Exists(root))
-        {
-            worldRoot = Path.GetFullPath(root);
-            standardWorld = Task.Run(() =>
-            {
-                Catalog catalog = BattleSession.LoadCatalog(new Resources(worldRoot));
-                Interface.BattleHud.CheckCatalog(catalog);
-                return new World(catalog, populate: true, missionOne: false);
-            });
-        }
+            standardWorld.Start(root, resources => new World(BattleSession.LoadCheckedCatalog(resources), populate: true, missionOne: false));
         Task.Run(() =>
         {
             try
@@ -60,12 +51,7 @@ internal static class FrontEndFirst
     /// cannot be read or lacks what the interface names fails here as it would where it is read), or null when
     /// none was made for them. Taken once.
     /// </summary>
-    public static World? TakeStandardWorld(Resources resources)
-    {
-        Task<World>? task = Interlocked.Exchange(ref standardWorld, null);
-        if (task == null || resources.Root != worldRoot) return null;
-        return task.GetAwaiter().GetResult();
-    }
+    public static World? TakeStandardWorld(Resources resources) => standardWorld.Take(resources);
 
     /// <summary>Whether this start-up shows the front end before the view and the sound are made.</summary>
     public static bool Applies(BattleSession session, bool loadsAtOnce) =>

@@ -52,7 +52,7 @@ public static class Language
         if (!loaded)
         {
             Resources resources = Host.Current.Resources;
-            Apply(TakeAhead(resources) ?? Prepare(ReadTable(resources)));
+            Apply(ahead.Take(resources) ?? Prepare(ReadTable(resources)));
         }
         string stored = StoredPreferences.Store?.GetString(Preference, Vietnamese) ?? Vietnamese;
         Code = (commandLineOverride ?? stored) == English ? English : Vietnamese;
@@ -121,8 +121,7 @@ public static class Language
 
     static string Fill(string vietnamese, Match m) => Hole.Replace(vietnamese, h => m.Groups["h" + h.Groups[1].Value].Value);
 
-    static Task<Prepared>? ahead;
-    static string? aheadRoot;
+    static readonly MadeAhead<Prepared> ahead = new();
 
     /// <summary>
     /// Starts reading the translation table of a resources folder and building its translations on a worker, for
@@ -132,21 +131,12 @@ public static class Language
     /// </summary>
     public static void ReadAhead(string? root)
     {
-        if (loaded || ahead != null || root is null || !Directory.Exists(root)) return;
-        aheadRoot = Path.GetFullPath(root);
-        ahead = Task.Run(() => Prepare(ReadTable(new Resources(aheadRoot))));
+        if (loaded || ahead.Pending != null || root is null || !Directory.Exists(root)) return;
+        ahead.Start(root, resources => Prepare(ReadTable(resources)));
     }
 
     /// <summary>The reading ahead under way and not yet taken, or null (tests wait for it).</summary>
-    internal static Task? ReadingAhead => ahead;
-
-    /// <summary>The translations read ahead from the folder of these resources (waited for), or null.</summary>
-    static Prepared? TakeAhead(Resources resources)
-    {
-        Task<Prepared>? task = Interlocked.Exchange(ref ahead, null);
-        if (task == null || resources.Root != aheadRoot) return null;
-        return task.GetAwaiter().GetResult();
-    }
+    internal static Task? ReadingAhead => ahead.Pending;
 
     /// <summary>The table resource; a missing or unreadable table is an error naming it.</summary>
     public static Table ReadTable(Resources resources)
@@ -228,7 +218,7 @@ public static class Language
         fragments = null;
         lock (derived) derived.Clear();
         loaded = false;
-        ahead = null;
+        ahead.Forget();
         Code = Vietnamese;
     }
 }
