@@ -25,16 +25,16 @@ public class SoftShadowFilterTests
     }
 
     /// <summary>
-    /// On a software rasteriser, where every lit pixel a soft shadow reaches pays for each tap, High's soft shadows
-    /// take one tap (its look stays within the look references' thresholds); on a GPU nine. The other levels keep
-    /// their filter on both, and learning the device after the level was chosen applies the level's filter for it.
+    /// On a software rasteriser, where every lit pixel a soft shadow reaches pays for each tap, Medium's and High's
+    /// soft shadows take one tap (High's look stays within the look references' thresholds); on a GPU four and nine.
+    /// Low keeps its filter on both, and learning the device after the level was chosen applies the level's filter for it.
     /// </summary>
     [Theory]
     [InlineData("Low", false, SoftShadowFilter.FourTaps)]
     [InlineData("Medium", false, SoftShadowFilter.FourTaps)]
     [InlineData("High", false, SoftShadowFilter.NineTaps)]
     [InlineData("Low", true, SoftShadowFilter.FourTaps)]
-    [InlineData("Medium", true, SoftShadowFilter.FourTaps)]
+    [InlineData("Medium", true, SoftShadowFilter.OneTap)]
     [InlineData("High", true, SoftShadowFilter.OneTap)]
     public void EachLevelChoosesItsSoftFilterForTheDevice(string level, bool software, SoftShadowFilter filter)
     {
@@ -57,7 +57,7 @@ public class SoftShadowFilterTests
         var sun = Scene(host);
 
         var hard = Edge(host, sun, "High", LightShadows.Hard, "penumbra-hard");
-        var four = Edge(host, sun, "Medium", LightShadows.Soft, "penumbra-four-taps");
+        var four = Edge(host, sun, "Medium", LightShadows.Soft, "penumbra-four-taps", SoftShadowFilter.FourTaps);
         var nine = Edge(host, sun, "High", LightShadows.Soft, "penumbra-nine-taps", SoftShadowFilter.NineTaps);
         var one = Edge(host, sun, "High", LightShadows.Soft, "penumbra-one-tap", SoftShadowFilter.OneTap);
 
