@@ -13,8 +13,10 @@ using Corvel.Game.Session;
 // the empty frame (no camera, no interface). Each row: median wall time per frame (the GPU's work waited
 // for), the main thread's processor time, the whole process's processor time (the work: on a software
 // rasteriser its threads draw the frame, and on a shared machine this drifts far less than the wall time), the
-// main thread's share of the wall time and the other threads' work spread over every processor as a share of it
-// (near 100 together: the two took turns rather than overlapping), draw calls and triangles of the main and the shadow pass, the
+// main thread's share of the wall time and the rasteriser threads' work spread over every processor as a share of it
+// (near 100 together: the two took turns rather than overlapping), the driver's submitting thread's run time a
+// frame (mean; Mesa's threaded dispatch, which on a software rasteriser runs the vertex stage and the triangle
+// setup of every draw on one thread: where it is near the frame it is the frame's critical path), draw calls and triangles of the main and the shadow pass, the
 // managed bytes the renderer and the interface allocated a frame, the shadow maps' depth texels copied a frame
 // (thousands, mean: the cascades' windows restored from their kept maps), and the ratio to the floor (the front
 // end's to the empty frame), by wall time and by work.
@@ -72,8 +74,8 @@ Console.WriteLine(string.Format(inv, "{0}, {1}; video driver {2}; software raste
     Environment.ProcessorCount, LoadAverage()));
 Console.WriteLine($"{frames} frames a row after {warmup} unmeasured; times are medians.");
 Console.WriteLine();
-Console.WriteLine(string.Format(inv, "{0,-22} {1,9} {2,9} {3,9} {4,6} {5,6} {6,7} {7,9} {8,7} {9,9} {10,7} {11,9} {12,9} {13,9}",
-    "row", "frame ms", "cpu ms", "work ms", "main%", "rast%", "draws", "tris", "sh.draws", "sh.tris", "AA", "render B", "gui B", "sh.copy k"));
+Console.WriteLine(string.Format(inv, "{0,-22} {1,9} {2,9} {3,9} {4,6} {5,6} {6,9} {7,7} {8,9} {9,7} {10,9} {11,7} {12,9} {13,9} {14,9}",
+    "row", "frame ms", "cpu ms", "work ms", "main%", "rast%", "submit ms", "draws", "tris", "sh.draws", "sh.tris", "AA", "render B", "gui B", "sh.copy k"));
 
 // As in the game's own process: the battlefield is drawn once a preset under the front end, ahead of the first match.
 BattleSession.WorksAhead = true;
@@ -195,6 +197,7 @@ Row Measure(string name, int preset, bool quiet = false, int count = -1, int ski
         stageWatch.Restart();
     }
     host.FrameStageEnded = stage => EndStage((int)stage);
+    var submit0 = ThreadClock.SubmitThreadMilliseconds();
     for (var i = 0; i < n; i++)
     {
         if (repaint) host.RepaintWindow();
@@ -227,11 +230,11 @@ Row Measure(string name, int preset, bool quiet = false, int count = -1, int ski
     host.FrameStageEnded = null;
     var r = new Row(Median(wall), Median(cpu), Median(work), draws / n, tris / n, shadowDraws / n, shadowTris / n, renderBytes / n, guiBytes / n,
         host.SceneEdgeFiltered ? "filter" : samples > 1 ? samples + "x" : "off", copied / n,
-        stageWall.Select(Median).ToArray(), stageCpu.Select(Median).ToArray());
+        stageWall.Select(Median).ToArray(), stageCpu.Select(Median).ToArray(), (ThreadClock.SubmitThreadMilliseconds() - submit0) / n);
     if (!quiet)
     {
-        Console.WriteLine(string.Format(inv, "{0,-22} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,6:0} {5,6:0} {6,7:0} {7,9:0} {8,7:0} {9,9:0} {10,7} {11,9:0} {12,9:0} {13,9:0}",
-            name + " " + BattleSession.GraphicsQualityNames[preset], r.FrameMs, r.CpuMs, r.WorkMs, r.MainShare, r.RasterShare, r.Draws, r.Triangles, r.ShadowDraws, r.ShadowTriangles, r.AntiAliasing,
+        Console.WriteLine(string.Format(inv, "{0,-22} {1,9:0.0} {2,9:0.0} {3,9:0.0} {4,6:0} {5,6:0} {6,9:0.0} {7,7:0} {8,9:0} {9,7:0} {10,9:0} {11,7} {12,9:0} {13,9:0} {14,9:0}",
+            name + " " + BattleSession.GraphicsQualityNames[preset], r.FrameMs, r.CpuMs, r.WorkMs, r.MainShare, r.RasterShare, r.SubmitMs, r.Draws, r.Triangles, r.ShadowDraws, r.ShadowTriangles, r.AntiAliasing,
             r.RenderBytes, r.GuiBytes, r.ShadowTexelsCopied / 1000));
         if (stages) PrintStages(r);
     }
@@ -493,7 +496,7 @@ static string LoadAverage()
 }
 
 readonly record struct Row(double FrameMs, double CpuMs, double WorkMs, double Draws, double Triangles, double ShadowDraws, double ShadowTriangles,
-    double RenderBytes, double GuiBytes, string AntiAliasing, double ShadowTexelsCopied, double[] StageWallMs, double[] StageCpuMs)
+    double RenderBytes, double GuiBytes, string AntiAliasing, double ShadowTexelsCopied, double[] StageWallMs, double[] StageCpuMs, double SubmitMs)
 {
     /// <summary>The share of the frame's wall time the main thread was busy, in percent.</summary>
     public double MainShare => 100 * CpuMs / FrameMs;
@@ -503,5 +506,5 @@ readonly record struct Row(double FrameMs, double CpuMs, double WorkMs, double D
     /// fill if spread over every processor, in percent. Main and rasteriser shares summing to about 100 say the two
     /// took turns; far below 100, that they overlapped or waited for something else.
     /// </summary>
-    public double RasterShare => 100 * Math.Max(0, WorkMs - CpuMs) / Environment.ProcessorCount / FrameMs;
+    public double RasterShare => 100 * Math.Max(0, WorkMs - CpuMs - SubmitMs) / Environment.ProcessorCount / FrameMs;
 }

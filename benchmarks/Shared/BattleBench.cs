@@ -110,4 +110,45 @@ static class ThreadClock
     /// <summary>Processor time of every thread of the process (a software rasteriser's threads included), in milliseconds.</summary>
     public static double ProcessMilliseconds() =>
         ClockGetTime(ProcessCpuTimeClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+
+    static string? submitThread;
+
+    /// <summary>
+    /// Run time of the driver's submitting thread in milliseconds: Mesa's threaded GL dispatch ("gl0"), which on a
+    /// software rasteriser also runs the vertex stage and the triangle setup of every draw; 0 where there is none.
+    /// </summary>
+    public static double SubmitThreadMilliseconds()
+    {
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            submitThread ??= FindSubmitThread();
+            if (submitThread is null) return 0;
+            try
+            {
+                var text = File.ReadAllText(submitThread);
+                return long.Parse(text.AsSpan(0, text.IndexOf(' ')), System.Globalization.CultureInfo.InvariantCulture) / 1e6;
+            }
+            catch (IOException)
+            {
+                submitThread = null;
+            }
+        }
+        return 0;
+    }
+
+    static string? FindSubmitThread()
+    {
+        if (!Directory.Exists("/proc/self/task")) return null;
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).Trim().Split(':')[^1] == "gl0") return Path.Combine(task, "schedstat");
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return null;
+    }
 }
