@@ -176,16 +176,17 @@ public sealed class QualitySettings
 
     /// <summary>
     /// Low: no shadows, no anti-aliasing. Medium: hard shadows (soft ones, where a light asks for them, with
-    /// four taps on a GPU and one on a software rasteriser), 2x multisampling on a GPU, the edge filter without
-    /// one. High: soft shadows with nine taps on a GPU and one on a software rasteriser, 4x multisampling on a
-    /// GPU, the edge filter without one. Every
+    /// four taps on a GPU and one on a software rasteriser), 2x multisampling on a GPU, no anti-aliasing without
+    /// one: there its lit pixels cost what High's do, and the edge filter's full-screen pass is what a cheaper
+    /// level can leave out. High: soft shadows with nine taps on a GPU and one on a software rasteriser, 4x
+    /// multisampling on a GPU, the edge filter without one. Every
     /// level filters textures with their own anisotropy on a GPU and with none on a software rasteriser.
     /// </summary>
     public static QualityLevel[] DefaultLevels() =>
     [
         new("Low", new ShadowSettings { Mode = ShadowMode.Disabled, Distance = 0f, Cascades = 1, Resolution = ShadowResolution.Low, SoftFilter = SoftShadowFilter.FourTaps }, 0, 0),
         new("Medium", new ShadowSettings { Mode = ShadowMode.HardOnly, Distance = 50f, Cascades = 1, Resolution = ShadowResolution.Medium, SoftFilter = SoftShadowFilter.FourTaps }, 1, 2,
-            SoftwareEdgeFilter: true, SoftwareSoftFilter: SoftShadowFilter.OneTap),
+            SoftwareSoftFilter: SoftShadowFilter.OneTap),
         new("High", new ShadowSettings { Mode = ShadowMode.HardAndSoft, Distance = 80f, Cascades = 2, Resolution = ShadowResolution.High, SoftFilter = SoftShadowFilter.NineTaps }, 1, 4,
             SoftwareEdgeFilter: true, SoftwareSoftFilter: SoftShadowFilter.OneTap),
     ];

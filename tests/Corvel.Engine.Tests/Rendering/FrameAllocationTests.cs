@@ -23,7 +23,7 @@ public class FrameAllocationTests
     {
         using var host = new WindowedHost(new HostSettings { ScreenWidth = 160, ScreenHeight = 96, InMemoryPreferences = true },
             new WindowSettings { Hidden = true, Title = "Corvel frame allocations" }, new ManualClock());
-        host.Quality.SetLevel("Medium");
+        host.Quality.SetLevel("High");
         var camera = GlTest.Camera(host, new Vector3(0f, 0f, -10f), Vector3.Zero);
         camera.Orthographic = true;
         camera.OrthographicSize = 4f;

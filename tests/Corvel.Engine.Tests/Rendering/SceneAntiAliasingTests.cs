@@ -9,7 +9,7 @@ public class SceneAntiAliasingTests
     [InlineData("Medium", false, 2, false)]
     [InlineData("High", false, 4, false)]
     [InlineData("Low", true, 0, false)]
-    [InlineData("Medium", true, 0, true)]
+    [InlineData("Medium", true, 0, false)]
     [InlineData("High", true, 0, true)]
     public void EachLevelChoosesItsAntiAliasingForTheDevice(string level, bool software, int samples, bool edgeFilter)
     {
