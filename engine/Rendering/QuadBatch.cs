@@ -231,8 +231,7 @@ public sealed unsafe class QuadBatch
         EnsureIndices(quadCount);
         gl.BindBuffer(GLEnum.ArrayBuffer, vbo);
         var bytes = (nuint)(quadCount * 4 * FloatsPerVertex * 4);
-        gl.BufferData(GLEnum.ArrayBuffer, bytes, null, GLEnum.StreamDraw);
-        fixed (float* p = vertices) gl.BufferSubData(GLEnum.ArrayBuffer, 0, bytes, p);
+        fixed (float* p = vertices) device.FillBuffer(GLEnum.ArrayBuffer, (long)bytes, p, GLEnum.StreamDraw);
         device.ApplyState(shader.State);
         foreach (var p in (ReadOnlySpan<ShaderProgram>)[program, plain, uncut, uncutPlain])
         {

@@ -57,6 +57,32 @@ internal sealed unsafe class GraphicsDevice : IDisposable
         Current = this;
     }
 
+    /// <summary>
+    /// The most bytes one buffer upload carries (see <see cref="UploadBuffer"/>): Mesa's threaded dispatch copies a
+    /// command of up to 8 KiB, its own header included, into its queue, and runs a larger one only after waiting for
+    /// every command queued before it.
+    /// </summary>
+    public const int UploadPiece = 8 * 1024 - 64;
+
+    /// <summary>
+    /// Writes bytes at the offset of the buffer bound to the target, in pieces of at most <see cref="UploadPiece"/>
+    /// bytes: under a threaded dispatch each piece joins the queue, so the calling thread goes on while the driver's
+    /// thread still works through the frame's draws, instead of waiting for it and writing the data itself.
+    /// </summary>
+    public void UploadBuffer(GLEnum target, long offset, long bytes, void* data)
+    {
+        var from = (byte*)data;
+        for (long done = 0; done < bytes; done += UploadPiece)
+            Gl.BufferSubData(target, (nint)(offset + done), (nuint)Math.Min(UploadPiece, bytes - done), from + done);
+    }
+
+    /// <summary>Gives the buffer bound to the target new storage of the size with the bytes in it, uploaded as <see cref="UploadBuffer"/> does.</summary>
+    public void FillBuffer(GLEnum target, long bytes, void* data, GLEnum usage)
+    {
+        Gl.BufferData(target, (nuint)bytes, null, usage);
+        UploadBuffer(target, 0, bytes, data);
+    }
+
     /// <summary>The device whose context is current on this thread, or null.</summary>
     public static GraphicsDevice? Current
     {

@@ -75,7 +75,7 @@ internal static unsafe class InstanceAttributes
         {
             gl.BufferData(GLEnum.ArrayBuffer, (nuint)b.Capacity, null, GLEnum.StreamDraw);
         }
-        fixed (float* p = data) gl.BufferSubData(GLEnum.ArrayBuffer, 0, (nuint)bytes, p);
+        fixed (float* p = data) device.UploadBuffer(GLEnum.ArrayBuffer, 0, bytes, p);
     }
 
     /// <summary>Writes one instance: the row-vector model matrix and the normal matrix's three rows.</summary>

@@ -151,16 +151,12 @@ internal sealed unsafe class MeshGpu
         {
             if (bytes != vboBytes[slot])
             {
-                gl.BufferData(GLEnum.ArrayBuffer, (nuint)bytes, p, usage);
+                Device.FillBuffer(GLEnum.ArrayBuffer, bytes, p, usage);
                 vboBytes[slot] = bytes;
             }
-            else if (usage == GLEnum.StreamDraw)
-            {
-                // Orphan the old storage so the driver need not wait for draws still using it.
-                gl.BufferData(GLEnum.ArrayBuffer, (nuint)bytes, null, usage);
-                gl.BufferSubData(GLEnum.ArrayBuffer, 0, (nuint)bytes, p);
-            }
-            else gl.BufferSubData(GLEnum.ArrayBuffer, 0, (nuint)bytes, p);
+            // New storage for a stream, so the driver need not wait for draws still using the old one.
+            else if (usage == GLEnum.StreamDraw) Device.FillBuffer(GLEnum.ArrayBuffer, bytes, p, usage);
+            else Device.UploadBuffer(GLEnum.ArrayBuffer, 0, bytes, p);
         }
         gl.EnableVertexAttribArray(location);
         gl.VertexAttribPointer(location, components, GLEnum.Float, false, (uint)stride, null);
@@ -248,7 +244,7 @@ internal sealed unsafe class MeshGpu
             }
             offset += l.Length;
         }
-        fixed (byte* p = buffer) gl.BufferData(GLEnum.ElementArrayBuffer, (nuint)bytes, p, usage);
+        fixed (byte* p = buffer) Device.FillBuffer(GLEnum.ElementArrayBuffer, bytes, p, usage);
         eboBytes = bytes;
         indexVersion = mesh.IndexVersion;
     }
