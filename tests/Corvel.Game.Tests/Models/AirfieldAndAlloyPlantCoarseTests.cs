@@ -39,6 +39,7 @@ public class AirfieldAndAlloyPlantCoarseTests(ITestOutputHelper output)
     public static TheoryData<string, string, int, string[]> Models => new()
     {
         { "airfield", AirfieldModel.SurfaceName, 932, [AirfieldModel.SurfaceName] },
+        { "resource_hub", AlloySupplyModel.StationName, 1408, [AlloySupplyModel.CarriageName, AlloySupplyModel.BilletName + 0, AlloySupplyModel.BilletName + 1, AlloySupplyModel.BilletName + 2] },
     };
 
     [Theory]
@@ -131,5 +132,57 @@ public class AirfieldAndAlloyPlantCoarseTests(ITestOutputHelper output)
         }
         var across = size - Vector3.Abs(face) * size;
         Assert.Equal(across.X * across.Y + across.Y * across.Z + across.Z * across.X, area, 5);
+    }
+
+    // The plant builder's solids at both levels: how many triangles each keeps from afar, and the face it is seen by.
+    public static TheoryData<string, int, int> PlantSolids => new()
+    {
+        { "drum", 48, 36 },
+        { "disc", 48, 18 },
+        { "plate on top", 32, 6 },
+        { "plate in front", 32, 4 },
+        { "chamfered plate on top", 32, 14 },
+        { "chamfered plate at the side", 32, 28 },
+        { "hidden box", 32, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlantSolids))]
+    public void APlantSolidFromAfarIsClosedInsideItsFineBoxAndKeepsTheFaceItIsSeenBy(string solid, int fineTriangles, int coarseTriangles)
+    {
+        using var host = ModelTestKit.Host();
+        var art = new Art();
+        (Vector3[] Vertices, int[] Triangles) Build(bool coarse)
+        {
+            var b = new AlloySupplyModel.Builder(art, host.Scene.CreateObject("Part").Transform, []) { Coarse = coarse };
+            switch (solid)
+            {
+                case "drum": b.Drum(0.4f, -0.3f, 0.67f, 1.91f, 0.6f, 0.46f, Art.Steel); break;
+                case "disc": b.Disc(0.4f, -0.3f, 2.22f, 2.25f, 0.27f, Art.Steel); break;
+                case "plate on top": b.Plate(0.4f, 1.66f, -0.3f, 0.58f, 0.035f, 0.06f, Art.Steel, 0.01f, Vector3.UnitY); break;
+                case "plate in front": b.Plate(0.4f, 1.29f, -0.3f, 0.2f, 0.53f, 0.035f, Art.Steel, 0.025f, -Vector3.UnitZ); break;
+                case "chamfered plate on top": b.Plate(0.4f, 0.445f, -0.3f, 2.97f, 0.035f, 2.96f, Art.Steel, 0.2f, Vector3.UnitY); break;
+                case "chamfered plate at the side": b.Plate(0.4f, 1.29f, -0.3f, 0.6f, 0.53f, 0.3f, Art.Steel, 0.2f, Vector3.UnitX); break;
+                default: b.Hidden(0.4f, 2.035f, -0.3f, 2.79f, 0.06f, 0.14f, Art.Steel, 0.02f); break;
+            }
+            if (!b.Batches.TryGetValue(Art.Steel, out var batch)) return ([], []);
+            return ([.. batch.Vertices], [.. batch.Triangles]);
+        }
+        var (fv, ft) = Build(false);
+        var (cv, ct) = Build(true);
+        Assert.Equal(fineTriangles, ft.Length / 3);
+        Assert.Equal(coarseTriangles, ct.Length / 3);
+        art.Dispose();
+        if (coarseTriangles == 0) return;
+        Assert.True(AirfieldModel.Mesh("Coarse", cv, ct).IsClosed, "not a closed outward solid");
+        Vector3 fineMin = fv.Aggregate(Vector3.Min), fineMax = fv.Aggregate(Vector3.Max);
+        Vector3 coarseMin = cv.Aggregate(Vector3.Min), coarseMax = cv.Aggregate(Vector3.Max);
+        Assert.All([coarseMin - fineMin, fineMax - coarseMax], d => Assert.True(MathF.Min(d.X, MathF.Min(d.Y, d.Z)) > -1e-5f, $"{coarseMin}..{coarseMax} outside {fineMin}..{fineMax}"));
+        // Under a pixel (0.04 units at 25 pixels a unit) short of the fine box on any side.
+        Assert.All([coarseMin - fineMin, fineMax - coarseMax], d => Assert.True(MathF.Max(d.X, MathF.Max(d.Y, d.Z)) < 0.04f, $"{coarseMin}..{coarseMax} against {fineMin}..{fineMax}"));
+        // The face the solid is seen by stays where it is.
+        if (solid.EndsWith("in front", StringComparison.Ordinal)) Assert.Equal(fineMin.Z, coarseMin.Z, 5);
+        else if (solid.EndsWith("at the side", StringComparison.Ordinal)) Assert.Equal(fineMax.X, coarseMax.X, 5);
+        else Assert.Equal(fineMax.Y, coarseMax.Y, 5);
     }
 }
