@@ -11,8 +11,9 @@ using Art = Corvel.Game.Models.Art.Art;
 /// The alloy supply plant in code: a square plinth with two silos, a processing block, a conveyor
 /// on which three cast billets slide out and drop off the end, and an overhead rail with a transfer
 /// carriage. One mesh per colour, each drawn with the caller's lit material of that colour. The station's and
-/// the carriage's meshes have a coarse level without their chamfers under a pixel at the battle's view, chosen
-/// by the view's height (<see cref="ModelDetail"/>).
+/// the carriage's meshes have a coarse level chosen by the view's height (<see cref="ModelDetail"/>): without their
+/// chamfers under a pixel, with ten-sided drums, the thin plates by their outer faces and without what the battle's
+/// view never sees.
 /// </summary>
 public static partial class AlloySupplyModel
 {
@@ -217,7 +218,7 @@ public static partial class AlloySupplyModel
             Span<Vector3> top = stackalloc Vector3[CoarseDrumSides];
             for (var k = 0; k < CoarseDrumSides; k++)
             {
-                var theta = k * 2f * Pi / CoarseDrumSides;
+                var theta = k * Pi / (CoarseDrumSides / 2f);
                 top[k] = new Vector3(x + r * MathF.Sin(theta), high, z + r * MathF.Cos(theta));
             }
             Face(color, top);
@@ -266,10 +267,10 @@ public static partial class AlloySupplyModel
         {
             Vector3 At(float theta, float r, float height) => new(x + r * MathF.Sin(theta), height, z + r * MathF.Cos(theta));
             var sides = Coarse ? CoarseDrumSides : 12;
-            var step = 2f * Pi / sides;
+            float Theta(int k) => k * Pi / (sides / 2f);
             for (var k = 0; k < sides; k++)
             {
-                float t0 = k * step, t1 = (k + 1) * step;
+                float t0 = Theta(k), t1 = Theta(k + 1);
                 Face(color, At(t0, r0, low), At(t1, r0, low), At(t1, r1, high), At(t0, r1, high));
                 if (Coarse) continue;
                 Face(color, new Vector3(x, high, z), At(t0, r1, high), At(t1, r1, high));
@@ -279,8 +280,8 @@ public static partial class AlloySupplyModel
             Span<Vector3> top = stackalloc Vector3[sides], bottom = stackalloc Vector3[sides];
             for (var k = 0; k < sides; k++)
             {
-                top[k] = At(k * step, r1, high);
-                bottom[sides - 1 - k] = At(k * step, r0, low);
+                top[k] = At(Theta(k), r1, high);
+                bottom[sides - 1 - k] = At(Theta(k), r0, low);
             }
             Face(color, top);
             Face(color, bottom);
