@@ -140,14 +140,25 @@ public static partial class AirfieldModel
         return merged;
     }
 
+    /// <summary>
+    /// The panels whose coarse shape is not their panel's (<see cref="CoarsePanelGeometry"/>): the decals by their outer
+    /// face (a signed axis of the panel, <see cref="DecalGeometry"/>) and the panels no camera sees (<see cref="HiddenPanelGeometry"/>).
+    /// </summary>
+    public sealed class CoarseForms
+    {
+        public readonly Dictionary<SceneObject, Vector3> Decals = [];
+        public readonly HashSet<SceneObject> Hidden = [];
+    }
+
     /// <summary>Merges the airfield's panels into one surface per material, owned by a new <see cref="AirfieldMeshOwner"/>.</summary>
     /// <remarks>
-    /// Each surface has a coarse level (<see cref="ModelDetail"/>) where the panels chamfered by at most
-    /// <see cref="ModelDetail.CoarseBevel"/> are plain boxes: the deck's markings, lamps and ribs, 12 triangles each in place of 32.
+    /// Each surface with a panel chamfered by at most <see cref="ModelDetail.CoarseBevel"/> has a coarse level
+    /// (<see cref="ModelDetail"/>): its panels as <see cref="CoarsePanelGeometry"/>, but the decals (markings, lamps,
+    /// plates) as their outer faces and the hidden panels as tetrahedra in their boxes, as <paramref name="forms"/> says.
     /// </remarks>
-    public static void Combine(SceneObject root)
+    public static void Combine(SceneObject root, CoarseForms? forms = null)
     {
-        var panels = PanelsByMaterial(root);
+        var panels = PanelsByMaterial(root, forms ?? new CoarseForms());
         var meshes = MergeByMaterial(root, CombinedMeshName, SurfaceName);
         root.AddComponent<AirfieldMeshOwner>().Meshes = meshes;
         var detail = root.AddComponent<ModelDetail>();
@@ -160,10 +171,13 @@ public static partial class AirfieldModel
         }
     }
 
-    /// <summary>Every panel under root by material, in the order the merge meets them: its place in root's space, its size and its chamfer.</summary>
-    static List<(Material Material, List<(Matrix4x4 ToRoot, Vector3 Size, float Bevel)> Panels)> PanelsByMaterial(SceneObject root)
+    /// <summary>A panel as the coarse level takes it: its place in root's space, its size, its chamfer and its coarse form.</summary>
+    readonly record struct CoarsePanel(Matrix4x4 ToRoot, Vector3 Size, float Bevel, Vector3 Decal, bool Hidden);
+
+    /// <summary>Every panel under root by material, in the order the merge meets them.</summary>
+    static List<(Material Material, List<CoarsePanel> Panels)> PanelsByMaterial(SceneObject root, CoarseForms forms)
     {
-        var groups = new List<(Material Material, List<(Matrix4x4, Vector3, float)> Panels)>();
+        var groups = new List<(Material Material, List<CoarsePanel> Panels)>();
         var toRoot = root.Transform.WorldToLocal;
         foreach (var h in root.GetComponentsInChildren<MeshHolder>())
         {
@@ -176,21 +190,23 @@ public static partial class AirfieldModel
             }
             // A panel is centred on its object; its first vertex is the first outline point, a chamfer in from the -x side.
             var half = mesh.Bounds.Extents;
-            groups[group].Panels.Add((h.Transform.LocalToWorld * toRoot, 2f * half, mesh.Vertices[0].X + half.X));
+            var o = h.SceneObject;
+            groups[group].Panels.Add(new CoarsePanel(h.Transform.LocalToWorld * toRoot, 2f * half, mesh.Vertices[0].X + half.X,
+                forms.Decals.GetValueOrDefault(o), forms.Hidden.Contains(o)));
         }
         return groups;
     }
 
-    /// <summary>One surface's panels in one mesh, those chamfered by at most <see cref="ModelDetail.CoarseBevel"/> as plain boxes.</summary>
-    static Mesh CoarseSurface(List<(Matrix4x4 ToRoot, Vector3 Size, float Bevel)> panels)
+    /// <summary>One surface's panels at the coarse level in one mesh.</summary>
+    static Mesh CoarseSurface(List<CoarsePanel> panels)
     {
         var vertices = new List<Vector3>();
         var indices = new List<int>();
-        foreach (var (toRoot, size, bevel) in panels)
+        foreach (var p in panels)
         {
-            var (v, t) = bevel <= ModelDetail.CoarseBevel ? PlainPanelGeometry(size) : PanelGeometry(size, bevel);
+            var (v, t) = p.Hidden ? HiddenPanelGeometry(p.Size) : p.Decal != Vector3.Zero ? DecalGeometry(p.Size, p.Decal) : CoarsePanelGeometry(p.Size, p.Bevel);
             var first = vertices.Count;
-            foreach (var p in v) vertices.Add(Vector3.Transform(p, toRoot));
+            foreach (var q in v) vertices.Add(Vector3.Transform(q, p.ToRoot));
             foreach (var i in t) indices.Add(first + i);
         }
         return Mesh(CombinedMeshName + " (coarse)", vertices, indices);

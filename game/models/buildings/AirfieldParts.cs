@@ -14,9 +14,17 @@ public static partial class AirfieldModel
         RequireEmpty(root, DefinitionIds.Airfield);
         Color dark = Art.Dark, ivory = Art.Ivory, side = Art.TeamColor(team), deck = DeckColor, amber = AmberColor;
         var t = root.Transform;
-        void Named(string name, Vector3 at, Vector3 size, Color color, float bevel) => BeveledBox(art, t, at, size, color, bevel).Name = name;
+        // The coarse level draws the decals by their outer faces and leaves out what no camera sees.
+        var forms = new CoarseForms();
+        SceneObject Named(string name, Vector3 at, Vector3 size, Color color, float bevel)
+        {
+            var o = BeveledBox(art, t, at, size, color, bevel);
+            o.Name = name;
+            return o;
+        }
+        void Decal(string name, Vector3 at, Vector3 size, Color color, Vector3 face) => forms.Decals[Named(name, at, size, color, 0.025f)] = face;
         void Marking(float x, float z, float w, float d, Color color) =>
-            BeveledBox(art, t, new Vector3(x, 0.858f, z), new Vector3(w, 0.012f, d), color, 0.002f).Name = MarkingName;
+            forms.Decals[Named(MarkingName, new Vector3(x, 0.858f, z), new Vector3(w, 0.012f, d), color, 0.002f)] = Vector3.UnitY;
 
         Named("Armored foundation", new(0f, 0.16f, 0f), new(6.38f, 0.32f, 6.38f), dark, 0.38f);
         Named("Continuous deck fascia", new(0f, 0.52f, 0f), new(6.3f, 0.4f, 6.3f), ivory, 0.34f);
@@ -24,19 +32,20 @@ public static partial class AirfieldModel
         Named("Single flight deck", new(0f, 0.805f, 0f), new(6.22f, 0.09f, 6.22f), deck, 0.32f);
         foreach (var s in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            Named("Side identity panel", new(3.157f * s, 0.52f, 0f), new(0.025f, 0.18f, 1.18f), side, 0.025f);
-            Named("Front identity panel", new(1.65f * s, 0.52f, -3.157f), new(1.08f, 0.18f, 0.025f), side, 0.025f);
+            Decal("Side identity panel", new(3.157f * s, 0.52f, 0f), new(0.025f, 0.18f, 1.18f), side, new(s, 0f, 0f));
+            Decal("Front identity panel", new(1.65f * s, 0.52f, -3.157f), new(1.08f, 0.18f, 0.025f), side, -Vector3.UnitZ);
             for (var j = -2; j <= 2; j++)
             {
-                Named("Side cooling recess", new(3.157f * s, 0.51f, 1.08f * j), new(0.025f, 0.14f, 0.46f), dark, 0.025f);
-                Named("Foundation rib", new(3.03f * s, 0.27f, 1.08f * j), new(0.23f, 0.38f, 0.13f), ivory, 0.025f);
+                Decal("Side cooling recess", new(3.157f * s, 0.51f, 1.08f * j), new(0.025f, 0.14f, 0.46f), dark, new(s, 0f, 0f));
+                // Wholly inside the foundation and the fascia.
+                forms.Hidden.Add(Named("Foundation rib", new(3.03f * s, 0.27f, 1.08f * j), new(0.23f, 0.38f, 0.13f), ivory, 0.025f));
             }
             Marking(3f * s, 0f, 0.055f, 5.62f, ivory);
             Marking(0f, 3f * s, 5.62f, 0.055f, ivory);
             for (var j = -2; j <= 2; j++)
             {
-                Named("Inset edge light", new(3.015f * s, 0.876f, 1.24f * j), new(0.065f, 0.035f, 0.19f), side, 0.025f);
-                Named("Approach threshold lamp", new(1.24f * j, 0.876f, 3.015f * s), new(0.19f, 0.035f, 0.065f), side, 0.025f);
+                Decal("Inset edge light", new(3.015f * s, 0.876f, 1.24f * j), new(0.065f, 0.035f, 0.19f), side, Vector3.UnitY);
+                Decal("Approach threshold lamp", new(1.24f * j, 0.876f, 3.015f * s), new(0.19f, 0.035f, 0.065f), side, Vector3.UnitY);
             }
         }
 
@@ -56,7 +65,9 @@ public static partial class AirfieldModel
             for (var k = -2; k <= 2; k++) Marking(cx + 0.18f * k, cz - 1.11f, 0.09f, 0.27f, ivory);
             foreach (var k in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                BeveledBox(art, t, new(cx + 0.12f * k, 0.859f, cz + 0.68f), new(0.045f, 0.012f, 0.35f), amber, 0.002f, new(0f, 45f * k, 0f)).Name = ChevronName;
+                var chevron = BeveledBox(art, t, new(cx + 0.12f * k, 0.859f, cz + 0.68f), new(0.045f, 0.012f, 0.35f), amber, 0.002f, new(0f, 45f * k, 0f));
+                chevron.Name = ChevronName;
+                forms.Decals[chevron] = Vector3.UnitY;
             }
             var x0 = n % 2 == 0 ? -2.65f : 2.65f;
             foreach (var segment in BayDigits[n])
@@ -80,7 +91,7 @@ public static partial class AirfieldModel
         for (var j = 0; j <= 8; j++) Marking(0f, -2.7f + 0.55f * j, 0.07f, 0.23f, ivory);
         Named("Control tower footing", new(0f, 0.98f, 2.66f), new(0.62f, 0.26f, 0.76f), dark, 0.1f);
         Named("Control tower shaft", new(0f, 1.47f, 2.71f), new(0.42f, 0.8f, 0.5f), ivory, 0.06f);
-        Named("Control tower team band", new(0f, 1.51f, 2.444f), new(0.27f, 0.28f, 0.025f), side, 0.025f);
+        Decal("Control tower team band", new(0f, 1.51f, 2.444f), new(0.27f, 0.28f, 0.025f), side, -Vector3.UnitZ);
         Named("Observation sill", new(0f, 1.91f, 2.69f), new(0.73f, 0.12f, 0.78f), dark, 0.12f);
         Named("Observation glazing", new(0f, 2.1f, 2.69f), new(0.65f, 0.28f, 0.69f), side, 0.11f);
         foreach (var k in (ReadOnlySpan<float>)[-1f, 1f])
@@ -91,6 +102,6 @@ public static partial class AirfieldModel
         Named("Roof equipment", new(0f, 2.4f, 2.71f), new(0.28f, 0.1f, 0.3f), dark, 0.025f);
         Named("Radio aerial", new(0f, 2.69f, 2.71f), new(0.035f, 0.5f, 0.035f), ivory, 0.005f);
         Named("Radio beacon", new(0f, 2.95f, 2.71f), new(0.085f, 0.065f, 0.085f), amber, 0.025f);
-        Combine(root);
+        Combine(root, forms);
     }
 }

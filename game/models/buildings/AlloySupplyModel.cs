@@ -11,8 +11,9 @@ using Art = Corvel.Game.Models.Art.Art;
 /// The alloy supply plant in code: a square plinth with two silos, a processing block, a conveyor
 /// on which three cast billets slide out and drop off the end, and an overhead rail with a transfer
 /// carriage. One mesh per colour, each drawn with the caller's lit material of that colour. The station's and
-/// the carriage's meshes have a coarse level without their chamfers under a pixel at the battle's view, chosen
-/// by the view's height (<see cref="ModelDetail"/>).
+/// the carriage's meshes have a coarse level chosen by the view's height (<see cref="ModelDetail"/>): without their
+/// chamfers under a pixel, with ten-sided drums, the thin plates by their outer faces and without what the battle's
+/// view never sees.
 /// </summary>
 public static partial class AlloySupplyModel
 {
@@ -112,9 +113,16 @@ public static partial class AlloySupplyModel
 
         /// <summary>
         /// The coarse level: a box whose corners are chamfered by at most <see cref="ModelDetail.CoarseBevel"/> is a plain box
-        /// of 12 triangles in place of 32, the same outer size.
+        /// of 12 triangles in place of 32, the same outer size, and a wider chamfered one has its ends fanned from a corner
+        /// (28); a drum has <see cref="CoarseDrumSides"/> sides, a plate only its outer face and a hidden box is left out.
         /// </summary>
         public bool Coarse { get; init; }
+
+        /// <summary>
+        /// The sides of a drum at the coarse level: ten, whose outline strays from the twelve of the fine level by under
+        /// 0.03 of the radius (under half a pixel at the battle's view for the plant's silos).
+        /// </summary>
+        public const int CoarseDrumSides = 10;
 
         /// <summary>Whether a box of the colour has corners chamfered by at most <see cref="ModelDetail.CoarseBevel"/> (the coarse level leaves them out).</summary>
         public bool HasFineChamfers(Color color) => fineChamfers.Contains(color);
@@ -150,20 +158,93 @@ public static partial class AlloySupplyModel
                     return;
                 }
             }
-            ReadOnlySpan<Vector3> o =
-            [
-                new(c - a, 0f, -e), new(a - c, 0f, -e), new(a, 0f, c - e), new(a, 0f, e - c),
-                new(a - c, 0f, e), new(c - a, 0f, e), new(-a, 0f, e - c), new(-a, 0f, c - e),
-            ];
+            var o = Octagon(a, e, c);
             var bottom = new Vector3(x, y - h / 2f, z);
             var top = new Vector3(x, y + h / 2f, z);
             for (var k = 0; k < 8; k++)
             {
                 Vector3 p = o[k], n = o[(k + 1) % 8];
                 Face(color, bottom + p, top + p, top + n, bottom + n);
+                if (Coarse) continue;
                 Face(color, top, top + n, top + p);
                 Face(color, bottom, bottom + p, bottom + n);
             }
+            if (!Coarse) return;
+            // Each end one octagon fanned from its first corner: 6 triangles, not 8 around its centre.
+            Face(color, top + o[7], top + o[6], top + o[5], top + o[4], top + o[3], top + o[2], top + o[1], top + o[0]);
+            Face(color, bottom + o[0], bottom + o[1], bottom + o[2], bottom + o[3], bottom + o[4], bottom + o[5], bottom + o[6], bottom + o[7]);
+        }
+
+        /// <summary>
+        /// A thin box that lies on another solid, seen only by its face along <paramref name="face"/> (a signed axis): the
+        /// fine level's <see cref="Box"/>, at the coarse level that face closed by a point on the opposite one
+        /// (<see cref="AirfieldModel.DecalGeometry"/>), its sides under a pixel left out. Its chamfer must be under a pixel.
+        /// </summary>
+        public void Plate(float x, float y, float z, float w, float h, float d, Color color, float bevel, Vector3 face)
+        {
+            float a = w / 2f, e = d / 2f;
+            var c = MathF.Min(bevel, 0.8f * MathF.Min(a, e));
+            if (Coarse && c <= ModelDetail.CoarseBevel)
+            {
+                fineChamfers.Add(color);
+                Shape(color, new Vector3(x, y, z), AirfieldModel.DecalGeometry(new Vector3(w, h, d), face));
+            }
+            else if (Coarse && face == Vector3.UnitY)
+            {
+                // A chamfered top: the octagon fanned from a corner, closed by a point under its centre (14 triangles).
+                var o = Octagon(a, e, c);
+                var top = new Vector3(x, y + h / 2f, z);
+                var under = new Vector3(x, y - h / 2f, z);
+                Face(color, top + o[7], top + o[6], top + o[5], top + o[4], top + o[3], top + o[2], top + o[1], top + o[0]);
+                for (var k = 0; k < 8; k++) Face(color, top + o[k], top + o[(k + 1) % 8], under);
+            }
+            else
+            {
+                Box(x, y, z, w, h, d, color, bevel);
+            }
+        }
+
+        /// <summary>
+        /// A flat drum from low to high of radius r lying on another solid, seen by its top: the fine level's <see cref="Drum"/>,
+        /// at the coarse level its top closed by a point under its centre, its side under a pixel left out.
+        /// </summary>
+        public void Disc(float x, float z, float low, float high, float r, Color color)
+        {
+            if (!Coarse)
+            {
+                Drum(x, z, low, high, r, r, color);
+                return;
+            }
+            Span<Vector3> top = stackalloc Vector3[CoarseDrumSides];
+            for (var k = 0; k < CoarseDrumSides; k++)
+            {
+                var theta = k * Pi / (CoarseDrumSides / 2f);
+                top[k] = new Vector3(x + r * MathF.Sin(theta), high, z + r * MathF.Cos(theta));
+            }
+            Face(color, top);
+            var under = new Vector3(x, low, z);
+            for (var k = 0; k < CoarseDrumSides; k++) Face(color, top[(k + 1) % CoarseDrumSides], top[k], under);
+        }
+
+        /// <summary>The eight corners of a box's outline of half-sizes a and e with its corners cut by c, counter-clockwise from −z.</summary>
+        static Vector3[] Octagon(float a, float e, float c) =>
+        [
+            new(c - a, 0f, -e), new(a - c, 0f, -e), new(a, 0f, c - e), new(a, 0f, e - c),
+            new(a - c, 0f, e), new(c - a, 0f, e), new(-a, 0f, e - c), new(-a, 0f, c - e),
+        ];
+
+        /// <summary>A box no camera at the battle's view sees (under another, or inside it): the fine level's <see cref="Box"/>, left out of the coarse one.</summary>
+        public void Hidden(float x, float y, float z, float w, float h, float d, Color color, float bevel)
+        {
+            if (Coarse) fineChamfers.Add(color);
+            else Box(x, y, z, w, h, d, color, bevel);
+        }
+
+        /// <summary>Triangles with vertices of their own, moved to the centre.</summary>
+        void Shape(Color color, Vector3 centre, (Vector3[] Vertices, int[] Indices) shape)
+        {
+            var (vertices, indices) = shape;
+            for (var i = 0; i < indices.Length; i += 3) Face(color, centre + vertices[indices[i]], centre + vertices[indices[i + 1]], centre + vertices[indices[i + 2]]);
         }
 
         /// <summary>An upright box of half-sizes a, b and e: four sides and both ends, 12 triangles, wound as the chamfered box's faces.</summary>
@@ -181,17 +262,29 @@ public static partial class AlloySupplyModel
             Face(color, bottom + o[0], bottom + o[1], bottom + o[2], bottom + o[3]);
         }
 
-        /// <summary>A 12-sided drum from low to high, radius r0 at the bottom and r1 at the top.</summary>
+        /// <summary>A 12-sided drum from low to high, radius r0 at the bottom and r1 at the top (at the coarse level <see cref="CoarseDrumSides"/> sides, each end fanned from a corner).</summary>
         public void Drum(float x, float z, float low, float high, float r0, float r1, Color color)
         {
             Vector3 At(float theta, float r, float height) => new(x + r * MathF.Sin(theta), height, z + r * MathF.Cos(theta));
-            for (var k = 0; k < 12; k++)
+            var sides = Coarse ? CoarseDrumSides : 12;
+            float Theta(int k) => k * Pi / (sides / 2f);
+            for (var k = 0; k < sides; k++)
             {
-                float t0 = k * Pi / 6f, t1 = (k + 1) * Pi / 6f;
+                float t0 = Theta(k), t1 = Theta(k + 1);
                 Face(color, At(t0, r0, low), At(t1, r0, low), At(t1, r1, high), At(t0, r1, high));
+                if (Coarse) continue;
                 Face(color, new Vector3(x, high, z), At(t0, r1, high), At(t1, r1, high));
                 Face(color, new Vector3(x, low, z), At(t1, r0, low), At(t0, r0, low));
             }
+            if (!Coarse) return;
+            Span<Vector3> top = stackalloc Vector3[sides], bottom = stackalloc Vector3[sides];
+            for (var k = 0; k < sides; k++)
+            {
+                top[k] = At(Theta(k), r1, high);
+                bottom[sides - 1 - k] = At(Theta(k), r0, low);
+            }
+            Face(color, top);
+            Face(color, bottom);
         }
 
         /// <summary>One mesh and one object of the name per colour, in the order the colours were first used; the objects' holders by colour.</summary>

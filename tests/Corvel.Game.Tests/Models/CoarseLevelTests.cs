@@ -177,11 +177,11 @@ public class CoarseLevelTests
     }
 
     // A coarse builder's box, as the alloy plant's and the workshop's builders make it: chamfers from nothing to 0.04
-    // left out (12 triangles in the same outer box), wider ones kept (32 and 60), every face looking outward.
+    // left out (12 triangles in the same outer box), wider ones kept (28 and 60), every face looking outward.
     [Theory]
     [InlineData("alloy plant", 0.005f, 12, 32)]
     [InlineData("alloy plant", 0.04f, 12, 32)]
-    [InlineData("alloy plant", 0.055f, 32, 32)]
+    [InlineData("alloy plant", 0.055f, 28, 32)]
     [InlineData("workshop", 0f, 12, 12)]
     [InlineData("workshop", 0.013f, 12, 60)]
     [InlineData("workshop", 0.04f, 12, 60)]
