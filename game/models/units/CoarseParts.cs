@@ -26,12 +26,15 @@ public static class CoarseParts
     /// <summary>A part at most this thick (in map units) is drawn at the coarse level as a flat solid of its outline.</summary>
     public const float Thin = 0.04f;
 
-    enum Kind { AsIs, Cube, Cylinder, Faceted }
+    internal enum Kind { AsIs, Cube, Cylinder, Faceted }
 
-    /// <summary>What one part is, in its own space: its mesh, its kind, and its size in map units (its scale, for a primitive).</summary>
-    readonly record struct Piece(Kind Kind, Mesh Mesh, Vector3 Size, Matrix4x4 ToAnchor);
+    /// <summary>What one part is, in its own space: its kind, its geometry, and its size in map units (its scale, for a primitive).</summary>
+    internal sealed record Piece(Kind Kind, string Name, Vector3[] Vertices, Vector3[] Normals, int[] Triangles, Bounds Bounds, Vector3 Size)
+    {
+        public int TriangleCount => Triangles.Length / 3;
+    }
 
-    sealed class Builder
+    internal sealed class Builder
     {
         public readonly List<Vector3> Positions = [];
         public readonly List<Vector3> Normals = [];
@@ -68,78 +71,20 @@ public static class CoarseParts
         }
     }
 
-    /// <summary>
-    /// Gives a part held by a rig (one that keeps its own node) its coarse mesh, in its own space, where that has fewer
-    /// triangles; false when the part keeps its mesh at both levels. A part whose mesh the kit generated (a faceted
-    /// box) is refused: the static merge swaps such a mesh for a pooled copy after the build, so bake it instead.
-    /// </summary>
-    public static bool Add(ModelDetail detail, SceneObject part)
+    /// <summary>The coarse mesh of the parts, each placed by its matrix.</summary>
+    internal static Mesh CoarseMesh(string name, IEnumerable<(Piece Piece, Matrix4x4 Place)> parts)
     {
-        if (part.GetComponent<GeneratedMesh>() is not null) throw new ArgumentException($"\"{part.Name}\" holds a generated mesh: bake it.", nameof(part));
-        if (PieceOf(part, Matrix4x4.Identity) is not { } piece || !Worthwhile(piece)) return false;
-        detail.Add(part.GetComponent<MeshHolder>()!, () =>
+        var b = new Builder();
+        foreach (var (piece, place) in parts)
         {
-            var b = new Builder();
+            b.At(place);
             Coarse(b, piece);
-            return b.ToMesh(piece.Mesh.Name + " (coarse)");
-        });
-        return true;
+        }
+        return b.ToMesh(name + " (coarse)");
     }
 
-    /// <summary>
-    /// Bakes every part below the group (a child of the anchor, posed as it is) into one mesh per material on new
-    /// objects of the name under the anchor, in the anchor's space, shared with equal models through the Art's pool;
-    /// the group goes. Each baked mesh has a coarse level made of the parts' coarse solids. The baked objects hold
-    /// their pooled meshes, so the static merge after the build leaves them as they are.
-    /// </summary>
-    public static List<MeshHolder> Bake(Art art, SceneObject group, SceneObject anchor, ModelDetail detail, string name)
-    {
-        var byMaterial = new List<(Material Material, List<Piece> Pieces)>();
-        void Walk(SceneObject o, Matrix4x4 toAnchor)
-        {
-            if (o.IsDestroyed || !o.ActiveSelf) return;
-            var m = o.Transform.LocalMatrix * toAnchor;
-            if (o.GetComponent<MeshRenderer>()?.Material is { } material && PieceOf(o, m) is { } piece)
-            {
-                var i = byMaterial.FindIndex(g => ReferenceEquals(g.Material, material));
-                if (i < 0)
-                {
-                    byMaterial.Add((material, []));
-                    i = byMaterial.Count - 1;
-                }
-                byMaterial[i].Pieces.Add(piece);
-            }
-            foreach (var c in o.Children) Walk(c, m);
-        }
-        Walk(group, Matrix4x4.Identity);
-        detail.Pool ??= art.MergedMeshes;
-        var holders = new List<MeshHolder>();
-        foreach (var (material, pieces) in byMaterial)
-        {
-            var fine = new Builder();
-            foreach (var p in pieces) Fine(fine, p);
-            var shared = art.MergedMeshes.Share(fine.ToMesh(name));
-            var o = anchor.CreateChild(name);
-            o.Transform.SetLocalPose(Vector3.Zero, Quaternion.Identity);
-            var holder = o.AddComponent<MeshHolder>();
-            holder.Mesh = shared;
-            o.AddComponent<MergedMesh>().Hold(shared, art.MergedMeshes);
-            o.AddComponent<MeshRenderer>().Material = material;
-            holders.Add(holder);
-            if (!pieces.Exists(Worthwhile)) continue;
-            detail.Add(holder, () =>
-            {
-                var b = new Builder();
-                foreach (var p in pieces) Coarse(b, p);
-                return b.ToMesh(name + " (coarse)");
-            });
-        }
-        group.SetActive(false);
-        group.Destroy();
-        return holders;
-    }
-
-    static Piece? PieceOf(SceneObject o, Matrix4x4 toAnchor)
+    /// <summary>What the part drawn by the object is, or null when it draws no single readable mesh.</summary>
+    internal static Piece? PieceOf(SceneObject o)
     {
         if (o.GetComponent<MeshHolder>()?.Mesh is not { IsDestroyed: false, IsReadable: true, SubMeshCount: 1 } mesh) return null;
         var scale = Vector3.Abs(o.Transform.LossyScale);
@@ -151,27 +96,22 @@ public static class CoarseParts
             _ => Kind.AsIs,
         };
         var size = kind == Kind.Faceted ? mesh.Bounds.Size * scale : scale;
-        return new Piece(kind, mesh, size, toAnchor);
+        return new Piece(kind, mesh.Name, mesh.Vertices, mesh.Normals, mesh.Triangles, mesh.Bounds, size);
     }
 
-    static bool Worthwhile(Piece p)
+    /// <summary>Whether the part's coarse solid has fewer triangles than the part, or closes a faceted box drawn from both sides.</summary>
+    internal static bool Worthwhile(Piece p)
     {
+        if (p.Kind == Kind.Faceted) return true;
         var b = new Builder();
         Coarse(b, p);
-        return b.Indices.Count < p.Mesh.TriangleCount * 3;
+        return b.Indices.Count < p.Triangles.Length;
     }
 
-    /// <summary>The part as it is drawn at the fine level; a faceted box closed with the shading it had.</summary>
-    static void Fine(Builder b, Piece p)
-    {
-        b.At(p.ToAnchor);
-        if (p.Kind == Kind.Faceted) Closed(b, p.Mesh.Vertices, p.Mesh.Normals, p.Mesh.Triangles);
-        else Copy(b, p.Mesh);
-    }
+
 
     static void Coarse(Builder b, Piece p)
     {
-        b.At(p.ToAnchor);
         switch (p.Kind)
         {
             case Kind.Cube when MathF.Min(p.Size.X, MathF.Min(p.Size.Y, p.Size.Z)) <= Thin:
@@ -184,18 +124,16 @@ public static class CoarseParts
                 FacetedBox(b, p);
                 break;
             default:
-                Copy(b, p.Mesh);
+                Copy(b, p);
                 break;
         }
     }
 
-    static void Copy(Builder b, Mesh mesh)
+    static void Copy(Builder b, Piece p)
     {
-        var v = mesh.Vertices;
-        var n = mesh.Normals;
         var first = b.Positions.Count;
-        for (var i = 0; i < v.Length; i++) b.Vertex(v[i], i < n.Length ? n[i] : Vector3.UnitY);
-        foreach (var i in mesh.Triangles) b.Indices.Add(first + i);
+        for (var i = 0; i < p.Vertices.Length; i++) b.Vertex(p.Vertices[i], i < p.Normals.Length ? p.Normals[i] : Vector3.UnitY);
+        foreach (var i in p.Triangles) b.Indices.Add(first + i);
     }
 
     /// <summary>The fewest sides (at least 3) whose outline, corners out and flats in, strays from a circle of the radius by at most the tolerance.</summary>
@@ -221,7 +159,7 @@ public static class CoarseParts
     /// <summary>A primitive cylinder (radius 0.5 across x and z, y from −1 to 1): fewer sides, or a disc where it is thin.</summary>
     static void RoundPart(Builder b, Piece p)
     {
-        var fineSides = p.Mesh.TriangleCount / 4;
+        var fineSides = p.TriangleCount / 4;
         var n = SidesFor(0.5f * MathF.Max(p.Size.X, p.Size.Z));
         if (2f * p.Size.Y <= Thin && 2 * n < 4 * fineSides)
         {
@@ -230,7 +168,7 @@ public static class CoarseParts
         }
         if (n >= fineSides)
         {
-            Copy(b, p.Mesh);
+            Copy(b, p);
             return;
         }
         var r = 0.5f * CornerRadius(n);
@@ -305,12 +243,12 @@ public static class CoarseParts
     /// <summary>A faceted box: closed as it is, or a plain box of the same outer size where its chamfer is under a pixel.</summary>
     static void FacetedBox(Builder b, Piece p)
     {
-        var v = p.Mesh.Vertices;
-        var half = p.Mesh.Bounds.Extents;
+        var v = p.Vertices;
+        var half = p.Bounds.Extents;
         var bevel = v[0].X + half.X;
         if (bevel > ModelDetail.CoarseBevel)
         {
-            Closed(b, v, p.Mesh.Normals, p.Mesh.Triangles);
+            Closed(b, v, p.Normals, p.Triangles);
             return;
         }
         var (plain, t) = KitGeometry.BeveledBox(2f * half, 0f);
@@ -324,7 +262,7 @@ public static class CoarseParts
             normals[t[i + 2]] += n;
         }
         for (var i = 0; i < normals.Length; i++) normals[i] = normals[i].LengthSquared() > 1e-20f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
-        var centre = p.Mesh.Bounds.Center;
+        var centre = p.Bounds.Center;
         for (var i = 0; i < plain.Length; i++) plain[i] += centre;
         Closed(b, plain, normals, t);
     }
