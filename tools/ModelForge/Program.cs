@@ -178,8 +178,8 @@ static class MissileTruck
     /// <summary>
     /// The body's coarse level, for the battle's view (about 25 pixels a unit, seen from above): its materials in the
     /// body's order; the wheels of six sides (their outline within half a pixel of the eight-sided wheels'), the hubs
-    /// and the windscreen only the faces they show, and the faces under the chassis and inside the bed's stripes left
-    /// out. The body is drawn from both sides, as the fine one.
+    /// and the windscreen only the faces they show, and the faces under the chassis and the wheels and inside the bed's
+    /// stripes left out. The body is drawn from both sides, as the fine one.
     /// </summary>
     static Node CoarseBody()
     {
@@ -198,7 +198,7 @@ static class MissileTruck
             b.Box("team_paint", V(0.86f * s, 0.62f, 0.45f), V(0.05f, 0.2f, 1.8f), skip: n => n.Y < -0.99f || n.X * s < -0.99f);
             foreach (var z in (ReadOnlySpan<float>)[-0.85f, 0.2f, 0.85f])
             {
-                b.Prism("team_paint", V(0.86f * s, 0.29f, z), wheel, 0.2f, 6, HeavyTank.InwardDown(s), capOff: true);
+                b.Prism("team_paint", V(0.86f * s, 0.29f, z), wheel, 0.2f, 6, HeavyTank.InwardDown(s), capOff: true, skip: Sculpt.FacingUnder(HeavyTank.InwardDown(s)));
                 b.End("body", V(0.97f * s, 0.29f, z), 0.13f, 0.02f, 6, HeavyTank.InwardDown(s));
             }
         }

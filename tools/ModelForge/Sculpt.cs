@@ -135,7 +135,7 @@ public sealed class Sculpt
     }
 
     /// <summary>A prism of n sides about its local y axis, radius r and height h; with capOff its −y cap is left out (it sits against something).</summary>
-    public Sculpt Prism(string m, Vector3 at, float r, float h, int n, Vector3 euler = default, bool capOff = false)
+    public Sculpt Prism(string m, Vector3 at, float r, float h, int n, Vector3 euler = default, bool capOff = false, Func<Vector3, bool>? skip = null)
     {
         var v = new Vector3[2 * n];
         for (var i = 0; i < n; i++)
@@ -155,8 +155,18 @@ public sealed class Sculpt
             t.AddRange([n, n + i, n + i + 1]);
             if (!capOff) t.AddRange([0, i, i + 1]);
         }
-        Piece(m, v, t.ToArray(), Place(at, euler));
+        Piece(m, v, t.ToArray(), Place(at, euler), skip);
         return this;
+    }
+
+    /// <summary>
+    /// Skips, for a piece turned by the Euler angles, the faces looking more than 30 degrees below the horizon: the
+    /// battle's camera, 60 degrees above it from any side, never sees them.
+    /// </summary>
+    public static Func<Vector3, bool> FacingUnder(Vector3 euler)
+    {
+        var turn = Rotation.Euler(euler.X, euler.Y, euler.Z);
+        return n => Vector3.Transform(n, turn).Y < -0.5f;
     }
 
     /// <summary>The flat-shaded primitives, one per material, in first-use order.</summary>

@@ -167,28 +167,47 @@ public class VehicleCoarseTests(ITestOutputHelper output)
         Assert.Equal(sides, CoarseParts.SidesFor(radius));
     }
 
+    // Per model and heading: drawn as the battle's camera sees it (60 degrees down), nearer (about 40 pixels a unit against
+    // the battle's 25), the share of the model's pixels that differ plainly between its levels.
     [Theory]
-    [MemberData(nameof(Models))]
-    public void TheCoarseModelLooksAsTheFineOne(string id, double most, string[] kept)
+    [InlineData("ranger", 0f)]
+    [InlineData("ranger", 135f)]
+    [InlineData("missile_truck", 0f)]
+    [InlineData("missile_truck", 225f)]
+    public void TheCoarseModelLooksAsTheFineOneFromTheBattlesCamera(string id, float heading)
     {
-        _ = (most, kept);
         using var sheet = new ModelContactSheet();
         var art = new Art { Authored = AuthoredModelLibrary.For(sheet.Host.Resources) };
-        Color32[] Tile(bool coarse) => sheet.Tile(root =>
+        const int w = ModelContactSheet.TileWidth, h = ModelContactSheet.TileHeight;
+        var target = new RenderTarget(w, h, 24);
+        var camera = sheet.Host.Scene.CreateObject("Battle camera").AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.2f, 0.22f, 0.2f);
+        camera.FieldOfView = 30f;
+        camera.TargetTexture = target;
+        camera.Enabled = false;
+        camera.Transform.SetPositionAndRotation(new Vector3(0f, 7.8f * MathF.Sin(Maths.Deg2Rad * 60f), -7.8f * MathF.Cos(Maths.Deg2Rad * 60f)), Rotation.Euler(60f, 0f, 0f));
+        Color32[] Shoot(bool coarse)
         {
-            var model = art.Model(ModelTestKit.Entity(id, 0), root);
+            var model = art.Model(ModelTestKit.Entity(id, 0), sheet.Models);
+            model.Transform.Rotation = Rotation.Euler(0f, heading, 0f);
             art.MergeStaticParts(model);
             model.GetComponent<VehicleCoarseLevel>()!.Apply();
-            var far = model.Scene.CreateObject("Far camera").AddComponent<Camera>();
+            var far = sheet.Host.Scene.CreateObject("Far camera").AddComponent<Camera>();
             far.Enabled = false;
             far.Orthographic = true;
             far.OrthographicSize = coarse ? 20f : 5f;
             foreach (var d in model.GetComponentsInChildren<ModelDetail>(true)) d.Choose(far);
             far.SceneObject.Destroy();
-        }, 2.6f);
-        var fine = Tile(false);
-        var coarse = Tile(true);
-        WriteSideBySide(id, fine, coarse);
+            camera.Render();
+            var pixels = target.ReadPixels();
+            model.SetActive(false);
+            model.Destroy();
+            return pixels;
+        }
+        var fine = Shoot(false);
+        var coarse = Shoot(true);
+        target.Destroy();
+        WriteSideBySide($"{id}-{heading}", fine, coarse);
         int either = 0, differ = 0;
         for (var i = 0; i < fine.Length; i++)
         {
@@ -197,9 +216,9 @@ public class VehicleCoarseTests(ITestOutputHelper output)
             if (Math.Abs(fine[i].R - coarse[i].R) + Math.Abs(fine[i].G - coarse[i].G) + Math.Abs(fine[i].B - coarse[i].B) > 48) differ++;
         }
         var share = (float)differ / either;
-        output.WriteLine($"{id}: {differ} of {either} pixels differ plainly between the levels ({share:P1})");
+        output.WriteLine($"{id} heading {heading}: {differ} of {either} pixels differ plainly between the levels ({share:P1})");
         art.Dispose();
-        // Drawn closer than the battle's view (about 40 pixels a unit against 25), the levels differ only along edges.
+        // Only along edges: a part left out or turned inside out would change a plain area.
         Assert.True(either > 2000, $"{id}: {either} pixels drawn");
         Assert.True(share < 0.08f, $"{id}: {share:P1} of the model's pixels differ plainly");
     }
