@@ -178,8 +178,8 @@ static class MissileTruck
     /// <summary>
     /// The body's coarse level, for the battle's view (about 25 pixels a unit, seen from above): its materials in the
     /// body's order; the wheels of six sides (their outline within half a pixel of the eight-sided wheels'), the hubs
-    /// and the windscreen only the faces they show, and the faces under the chassis and the wheels and inside the bed's
-    /// stripes left out. The body is drawn from both sides, as the fine one.
+    /// and the windscreen only the faces they show, the turntable under the launcher and the faces under the chassis and
+    /// the wheels and inside the bed's stripes left out. The body is drawn from both sides, as the fine one.
     /// </summary>
     static Node CoarseBody()
     {
@@ -190,7 +190,8 @@ static class MissileTruck
         b.Box("team_emission", V(0f, 1.17f, -1.3f), V(1.2f, 0.26f, 0.04f), skip: n => n.Z > -0.99f);
         b.Box("team_emission", V(0f, 1.41f, -0.86f), V(0.6f, 0.06f, 0.14f), onTop: true);
         b.Box("body", V(0f, 0.72f, 0.45f), V(1.7f, 0.14f, 1.9f), onTop: true);
-        b.Prism("body", V(0f, 0.85f, 0.35f), 0.5f, 0.12f, 8, capOff: true);
+        // The turntable is left out: the launcher's pod overhangs it by 0.1 at the sides and 0.25 ahead and behind, and
+        // from 60 degrees above, the pod's lower edge (0.13 over the turntable) hides it from every side.
         // Six sides about the eight-sided wheel's mean radius, corners as far out as the flats are in.
         var wheel = 0.29f * (1f + MathF.Cos(MathF.PI / 8f)) / 2f * 2f / (1f + MathF.Cos(MathF.PI / 6f));
         foreach (var s in (ReadOnlySpan<float>)[-1f, 1f])

@@ -11,8 +11,8 @@ using Art = Corvel.Game.Models.Art.Art;
 /// corners a little outside the circle and its flats a little inside), a cylinder or a box thinner than
 /// <see cref="Thin"/> becomes a flat solid of its outline (a disc of two fans, a plate of four triangles), a
 /// faceted box chamfered by at most <see cref="ModelDetail.CoarseBevel"/> a plain box, and the kit's faceted boxes
-/// are closed (the kit winds their sides and their ends opposite ways, so they were drawn from both sides) with the
-/// shading they had. Every coarse solid is closed and wound outward.
+/// are closed (the kit winds one end of them the other way round from the rest, so they were drawn from both sides)
+/// with the shading they had. Every coarse solid is closed and wound outward; a part of any other kind is kept as it is.
 /// </summary>
 /// <remarks>
 /// At the battle's coarse view (at least <see cref="ModelDetail.CoarseAbove"/> map units high, about 25 pixels a

@@ -18,7 +18,7 @@ public class VehicleCoarseTests(ITestOutputHelper output)
     public static TheoryData<string, double, string[]> Models => new()
     {
         { "ranger", 0.51, ["Road wheel 0", "Road wheel 5", "Remote machine gun station", "Machine gun recoil", "Machine gun muzzle", "Machine gun flash"] },
-        { "missile_truck", 0.58, ["Truck body", "Missile Launcher", "Missile Stabilizers", "Hydraulic jack 3", "Extending hydraulic piston", "Wide grounded stabilizer shoe"] },
+        { "missile_truck", 0.55, ["Truck body", "Missile Launcher", "Missile Stabilizers", "Hydraulic jack 3", "Extending hydraulic piston", "Wide grounded stabilizer shoe"] },
     };
 
     static SceneObject Build(HeadlessHost host, Art art, string id, int entityId = 7)
