@@ -121,7 +121,9 @@ static class HeavyTank
 /// <summary>
 /// The missile truck: a cab at −z (it faces −z), a flat bed with a turntable, six wheels, and a tilted
 /// six-tube launcher on the turntable; white with team paint and team lights, the only colours its
-/// recolouring keeps. "Missile Stabilizers" is left empty: the game builds its outriggers.
+/// recolouring keeps. "Missile Stabilizers" is left empty: the game builds its outriggers. The body and the
+/// launcher have coarse levels beside them, named with <see cref="CoarseSuffix"/>, which the game takes off the model
+/// and shows where the view is far.
 /// </summary>
 static class MissileTruck
 {
@@ -167,7 +169,60 @@ static class MissileTruck
             foreach (var y in (ReadOnlySpan<float>)[0.2f, 0.44f]) l.Box("team_emission", P(x, y, -0.76f), V(0.26f, 0.17f, 0.03f), tilt);
         }
         foreach (var s in (ReadOnlySpan<float>)[-1f, 1f]) l.Box("body", P(0.61f * s, 0.32f, 0f), V(0.03f, 0.2f, 1.1f), tilt);
-        return [body, launcher, new Node("Missile Stabilizers")];
+        return [body, launcher, new Node("Missile Stabilizers"), CoarseBody(), CoarseLauncher(tilt, P)];
+    }
+
+    /// <summary>What the game names the coarse level of a node: the node's name and this.</summary>
+    public const string CoarseSuffix = " (coarse)";
+
+    /// <summary>
+    /// The body's coarse level, for the battle's view (about 25 pixels a unit, seen from above): its materials in the
+    /// body's order; the wheels of six sides (their outline within half a pixel of the eight-sided wheels'), the hubs
+    /// and the windscreen only the faces they show, the turntable under the launcher and the faces under the chassis and
+    /// the wheels and inside the bed's stripes left out. The body is drawn from both sides, as the fine one.
+    /// </summary>
+    static Node CoarseBody()
+    {
+        var body = new Node("Truck body" + CoarseSuffix);
+        var b = body.Shape;
+        b.Box("team_paint", V(0f, 0.5f, 0f), V(1.5f, 0.3f, 2.6f), skip: Sculpt.Bottom);
+        b.Bevel("body", V(0f, 1.02f, -0.86f), V(1.6f, 0.74f, 0.86f), 0.16f, onTop: true);
+        b.Box("team_emission", V(0f, 1.17f, -1.3f), V(1.2f, 0.26f, 0.04f), skip: n => n.Z > -0.99f);
+        b.Box("team_emission", V(0f, 1.41f, -0.86f), V(0.6f, 0.06f, 0.14f), onTop: true);
+        b.Box("body", V(0f, 0.72f, 0.45f), V(1.7f, 0.14f, 1.9f), onTop: true);
+        // The turntable is left out: the launcher's pod overhangs it by 0.1 at the sides and 0.25 ahead and behind, and
+        // from 60 degrees above, the pod's lower edge (0.13 over the turntable) hides it from every side.
+        // Six sides about the eight-sided wheel's mean radius, corners as far out as the flats are in.
+        var wheel = 0.29f * (1f + MathF.Cos(MathF.PI / 8f)) / 2f * 2f / (1f + MathF.Cos(MathF.PI / 6f));
+        foreach (var s in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            b.Box("team_paint", V(0.86f * s, 0.62f, 0.45f), V(0.05f, 0.2f, 1.8f), skip: n => n.Y < -0.99f || n.X * s < -0.99f);
+            foreach (var z in (ReadOnlySpan<float>)[-0.85f, 0.2f, 0.85f])
+            {
+                b.Prism("team_paint", V(0.86f * s, 0.29f, z), wheel, 0.2f, 6, HeavyTank.InwardDown(s), capOff: true, skip: Sculpt.FacingUnder(HeavyTank.InwardDown(s)));
+                b.End("body", V(0.97f * s, 0.29f, z), 0.13f, 0.02f, 6, HeavyTank.InwardDown(s));
+            }
+        }
+        return body;
+    }
+
+    /// <summary>
+    /// The launcher's coarse level: the pod as it is, its thin top plate, tube ends and side stripes as plates whose
+    /// inner corners lie on the pod's faces (a box under a pixel thick in four triangles). Closed, as the fine one.
+    /// </summary>
+    static Node CoarseLauncher(Vector3 tilt, Func<float, float, float, Vector3> tilted)
+    {
+        var launcher = new Node("Missile Launcher" + CoarseSuffix, V(0f, 1.0f, 0.35f));
+        var l = launcher.Shape;
+        l.Bevel("team_paint", tilted(0f, 0.32f, 0f), V(1.2f, 0.55f, 1.5f), 0.1f, tilt);
+        // The pod's top is at 0.595, its front at −0.75 and its sides at ±0.6.
+        l.Plate("body", tilted(0f, 0.6025f, 0.1f), V(0.9f, 0.015f, 1.1f), tilt);
+        foreach (var x in (ReadOnlySpan<float>)[-0.36f, 0f, 0.36f])
+        {
+            foreach (var y in (ReadOnlySpan<float>)[0.2f, 0.44f]) l.Plate("team_emission", tilted(x, y, -0.7625f), V(0.26f, 0.17f, 0.025f), tilt);
+        }
+        foreach (var s in (ReadOnlySpan<float>)[-1f, 1f]) l.Plate("body", tilted(0.6125f * s, 0.32f, 0f), V(0.025f, 0.2f, 1.1f), tilt);
+        return launcher;
     }
 }
 

@@ -96,7 +96,8 @@ public sealed partial class Art
 
     /// <summary>
     /// The authored missile truck under the root, its parts moved directly under the root and
-    /// recoloured; true when the root then has "Missile Launcher" and "Missile Stabilizers".
+    /// recoloured, the body and the launcher given the coarse levels the file holds beside them;
+    /// true when the root then has "Missile Launcher" and "Missile Stabilizers".
     /// </summary>
     public bool TryCreateImportedMissileTruck(SceneObject root, Entity e)
     {
@@ -108,7 +109,28 @@ public sealed partial class Art
             : Material(Color.White));
         foreach (var child in instance.Children.ToArray()) child.SetParent(root, keepWorldPose: false);
         instance.Destroy();
+        foreach (var name in (ReadOnlySpan<string>)["Truck body", SkyguardModel.LauncherName]) TakeAuthoredCoarse(root, name);
         return root.FindChild(SkyguardModel.LauncherName) is not null && root.FindChild(SkyguardRig.StabilizersName) is not null;
+    }
+
+    /// <summary>What the model file names a node's coarse level: the node's name and this.</summary>
+    public const string AuthoredCoarseSuffix = " (coarse)";
+
+    /// <summary>
+    /// Takes the node's coarse level out of the model: the file's mesh on the node of the name with the suffix becomes
+    /// the node's coarse mesh (<see cref="ModelDetail"/>), shared by every model made from the file, and that node goes.
+    /// A coarse node whose mesh does not draw with the node's materials is left out of the model all the same.
+    /// </summary>
+    static void TakeAuthoredCoarse(SceneObject root, string name)
+    {
+        if (root.FindChild(name + AuthoredCoarseSuffix) is not { } coarse) return;
+        var mesh = coarse.GetComponent<MeshHolder>()?.Mesh;
+        var materials = coarse.GetComponent<MeshRenderer>()?.Materials;
+        coarse.SetActive(false);
+        coarse.Destroy();
+        if (root.FindChild(name) is not { } node || node.GetComponent<MeshHolder>() is not { Mesh: { } fine } holder || mesh is null || materials is null) return;
+        if (mesh.SubMeshCount != fine.SubMeshCount || node.GetComponent<MeshRenderer>() is not { } renderer || !renderer.Materials.SequenceEqual(materials)) return;
+        (root.GetComponent<ModelDetail>() ?? root.AddComponent<ModelDetail>()).Add(holder, mesh);
     }
 
     /// <summary>Replaces every material slot of every renderer (inactive ones included) by the choice for its lower-case name.</summary>

@@ -4,7 +4,10 @@ namespace Corvel.Game.Models.Units;
 
 using Art = Corvel.Game.Models.Art.Art;
 
-/// <summary>The armoured car: an ivory wheeled hull, six spinning road wheels and a remote machine-gun station.</summary>
+/// <summary>
+/// The armoured car: an ivory wheeled hull, six spinning road wheels and a remote machine-gun station, with a coarse
+/// level of about half its triangles for the battle's view (<see cref="VehicleCoarseLevel"/>).
+/// </summary>
 public static class ArmoredCarModel
 {
     public static void Build(Art art, SceneObject root, int team)
@@ -69,6 +72,7 @@ public static class ArmoredCarModel
         gun.Muzzle = muzzle;
         gun.MuzzleFlash = flash;
         gun.MachineGun = true;
+        VehicleCoarseLevel.Prepare(root, root, art.MergedMeshes);
     }
 }
 

@@ -9,7 +9,8 @@ using Art = Corvel.Game.Models.Art.Art;
 /// Four hydraulic outriggers that slide out and plant their shoes as a launcher deploys. Outrigger b
 /// is on the left for b 0 and 1, on the right for 2 and 3, at the rear for even b, the front for odd b.
 /// The pistons and the jacks' caps have a coarse level of fewer sides (<see cref="Art.CoarseCylinder"/>),
-/// chosen by the view's height (<see cref="ModelDetail"/>).
+/// chosen by the view's height (<see cref="ModelDetail"/>); the other parts take theirs once the model runs
+/// (<see cref="VehicleCoarseLevel"/>).
 /// </summary>
 public sealed class SkyguardRig : Component
 {
@@ -40,6 +41,7 @@ public sealed class SkyguardRig : Component
         var group = root.CreateChild(StabilizersName);
         var rig = root.AddComponent<SkyguardRig>();
         var detail = root.GetComponent<ModelDetail>() ?? root.AddComponent<ModelDetail>();
+        var rounds = new List<SceneObject>();
         for (var b = 0; b < 4; b++)
         {
             float c = Side(b), z = Z(b);
@@ -58,9 +60,14 @@ public sealed class SkyguardRig : Component
                 art.Part(foot, PrimitiveType.Cube, new(x, 0.047f, 0f), new(0.055f, 0.01f, 0.28f), Amber);
             }
             var cap = art.Part(jack, PrimitiveType.Cylinder, new(0f, 0.67f, 0f), new(0.21f, 0.035f, 0.21f), Shoe);
-            foreach (var round in (ReadOnlySpan<SceneObject>)[rig.pistons[b], cap]) detail.Add(round.GetComponent<MeshHolder>()!, Art.CoarseCylinder());
+            foreach (var round in (ReadOnlySpan<SceneObject>)[rig.pistons[b], cap])
+            {
+                detail.Add(round.GetComponent<MeshHolder>()!, Art.CoarseCylinder());
+                rounds.Add(round);
+            }
         }
         rig.SetDeployment(0f);
+        VehicleCoarseLevel.Prepare(root, group, art.MergedMeshes, [.. rounds]);
         return rig;
     }
 
