@@ -62,8 +62,9 @@ internal sealed class AircraftGeometry(bool coarse)
     /// <summary>
     /// A thin slab on the convex ring, its outer face the ring moved by the thickness: the builder's panel, or at the
     /// coarse level for four corners a tetrahedron of 4 triangles (against 12), two opposite corners on the outer face
-    /// and the other two halfway through the slab, so that from either side it covers the same four-cornered outline
-    /// and stays off what it lies on; for other corner counts, <see cref="Deck"/>'s shape.
+    /// and the other two a tenth of the thickness under it, so that from either side it covers the same four-cornered
+    /// outline, looks as flat as the outer face and stays as far off what it lies on; for other corner counts,
+    /// <see cref="Deck"/>'s shape.
     /// </summary>
     public void Panel(Vector3[] ring, Vector3 thickness, Color color)
     {
@@ -72,7 +73,7 @@ internal sealed class AircraftGeometry(bool coarse)
             Deck(ring, thickness, color);
             return;
         }
-        Vector3 a = ring[0] + thickness, b = ring[1] + thickness * 0.5f, c = ring[2] + thickness, d = ring[3] + thickness * 0.5f;
+        Vector3 a = ring[0] + thickness, b = ring[1] + thickness * 0.9f, c = ring[2] + thickness, d = ring[3] + thickness * 0.9f;
         var inside = (a + b + c + d) / 4f;
         g.Tri(a, b, c, inside, color);
         g.Tri(a, c, d, inside, color);
@@ -109,6 +110,9 @@ internal sealed class AircraftGeometry(bool coarse)
         for (var i = 1; i + 1 < n; i++) g.Tri(ring[o] + thickness, ring[(o + i) % n] + thickness, ring[(o + i + 1) % n] + thickness, inside, color);
         for (var j = 0; j < n; j++) g.Tri(ring[j] + thickness, ring[(j + 1) % n] + thickness, centre, inside, color);
     }
+
+    /// <summary>A slab the battle's view sees the sides of, as a strip along a body's flank: the builder's panel at either level.</summary>
+    public void Block(Vector3[] ring, Vector3 thickness, Color color) => g.Panel(ring, thickness, color);
 
     /// <summary>A thin raised pane (the builder's window): its corners drawn 10 % toward their centre and lifted by the offset.</summary>
     public void Window(Vector3[] corners, Vector3 offset, Color color)

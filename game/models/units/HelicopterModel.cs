@@ -114,7 +114,7 @@ public static class HelicopterModel
                 if (!g.Coarse) g.Tube(P(0.15f), P(0.7f), 0.007f, 0.007f, glint, 6, 3);
             }
             g.Deck([V(0.31f * s, 0.25f, 1.02f), V(0.458f * s, 0.24f, 0.38f), V(0.464f * s, 0.51f, 0.36f), V(0.326f * s, 0.52f, 0.99f)], V(0.035f * s, 0f, 0f), trim);
-            g.Panel([V(0.34f * s, 0.47f, 0.94f), V(0.469f * s, 0.46f, 0.37f), V(0.46f * s, 0.56f, 0.37f), V(0.332f * s, 0.56f, 0.94f)], V(0.038f * s, 0f, 0f), accent);
+            g.Block([V(0.34f * s, 0.47f, 0.94f), V(0.469f * s, 0.46f, 0.37f), V(0.46f * s, 0.56f, 0.37f), V(0.332f * s, 0.56f, 0.94f)], V(0.038f * s, 0f, 0f), accent);
             g.Loft([0.03f, -0.22f, -0.76f, -1.02f], [0.155f, 0.19f, 0.17f, 0.12f], [0.93f, 1.08f, 0.96f, 0.77f], [0.64f, 0.59f, 0.54f, 0.57f], trim, 0.4f * s);
             g.Tube(V(0.4f * s, 0.79f, 0.046f), V(0.4f * s, 0.79f, -0.01f), 0.105f, 0.105f, gunmetal, 8, 6);
             if (!g.Coarse) g.Tube(V(0.4f * s, 0.69f, 0.061f), V(0.4f * s, 0.88f, 0.061f), 0.011f, 0.011f, trim, 6, 3);

@@ -117,19 +117,18 @@ public class AircraftCoarseTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// At most this share of the compared pixels may differ plainly between the fine and the coarse model drawn at the
-    /// battle's scale (edges left out as the look references leave them out).
+    /// At most this share of the pixels either model covers may differ by more than 150 in the sum of their channels:
+    /// outlines that move within a pixel stay under it (about 4 % for both aircraft), a part that goes missing does not
+    /// (the helicopter without its rocket pods: 8.7 %; the fighter without its wings' stripes: 9.4 %).
     /// </summary>
-    const double MaxChanged = 0.01;
+    const double MaxDiffering = 0.06;
 
     /// <summary>
-    /// At most this share of the pixels either model covers may differ by more than 48 in the sum of their channels, edges
-    /// included: outlines that move by a pixel here and there, not a part that goes missing or changes its colour.
+    /// The coarse model's pixels in its side's colour against the fine one's, at least and at most: the stripes, bands
+    /// and fins that carry it stay (the fighter without its wings' stripes keeps 5 %, the helicopter without its pods'
+    /// bands 68 %).
     /// </summary>
-    const double MaxDiffering = 0.2;
-
-    /// <summary>The mean channel difference over the compared pixels, at most.</summary>
-    const double MaxMeanDelta = 1.5;
+    const double LeastTeamShare = 0.85, MostTeamShare = 1.15;
 
     [Theory]
     [InlineData("fighter", 0)]
@@ -147,20 +146,19 @@ public class AircraftCoarseTests(ITestOutputHelper output)
         detail.Choose(tiles.Far);
         Assert.True(detail.IsCoarse);
         var coarse = tiles.Strip(model);
-        var map = new byte[fine.Rgba.Length];
-        var difference = LookDifference.Of(fine, coarse, map);
         var name = $"aircraft-coarse-{id}-{team}";
         ImageCodec.WritePng(Path.Combine(ModelTestKit.OutFolder, name + "-fine.png"), fine.Rgba, fine.W, fine.H);
         ImageCodec.WritePng(Path.Combine(ModelTestKit.OutFolder, name + ".png"), coarse.Rgba, coarse.W, coarse.H);
-        ImageCodec.WritePng(Path.Combine(ModelTestKit.OutFolder, name + "-difference.png"), map, fine.W, fine.H);
-        var drawn = BattleScaleTiles.Drawn(fine);
-        var plain = BattleScaleTiles.Differing(fine, coarse);
-        var report = $"{id} team {team}: {drawn} pixels drawn, {plain:P2} of the pixels either covers differ plainly, {difference.Changed} of {difference.Compared} compared changed ({difference.ChangedFraction:P2}), mean delta {difference.MeanDelta:F2}, {difference.EdgePixels} edge pixels left out";
+        ImageCodec.WritePng(Path.Combine(ModelTestKit.OutFolder, name + "-difference.png"), BattleScaleTiles.DifferenceMap(fine, coarse), fine.W, fine.H);
+        var hue = Art.TeamColor(team).ToHsv().H;
+        int drawn = BattleScaleTiles.Drawn(fine), teamFine = BattleScaleTiles.TeamPixels(fine, hue), teamCoarse = BattleScaleTiles.TeamPixels(coarse, hue);
+        var differing = BattleScaleTiles.Differing(fine, coarse, 150);
+        var report = $"{id} team {team}: {drawn} pixels drawn, {differing:P2} of those either covers differ plainly, {teamCoarse} pixels in the side's colour against {teamFine}";
         output.WriteLine(report);
         art.Dispose();
-        Assert.True(drawn > 2000, report);
-        Assert.True(difference.ChangedFraction <= MaxChanged && difference.MeanDelta <= MaxMeanDelta, report);
-        Assert.True(plain <= MaxDiffering, report);
+        Assert.True(drawn > 10000 && teamFine > 500, report);
+        Assert.True(differing <= MaxDiffering, report);
+        Assert.InRange((double)teamCoarse / teamFine, LeastTeamShare, MostTeamShare);
     }
 
     /// <summary>
@@ -170,6 +168,10 @@ public class AircraftCoarseTests(ITestOutputHelper output)
     sealed class BattleScaleTiles : IDisposable
     {
         public const int Tile = 128, Headings = 8;
+
+        /// <summary>Each pixel is the mean of this many squared drawn at four times the scale, so a pixel shows how much of it a part covers.</summary>
+        const int Samples = 4;
+
         const float PixelsPerUnit = 25f;
 
         readonly Camera camera;
@@ -193,7 +195,7 @@ public class AircraftCoarseTests(ITestOutputHelper output)
             camera.NearClipPlane = 0.1f;
             camera.FarClipPlane = 100f;
             camera.Transform.SetPositionAndRotation(Vector3.Transform(new Vector3(0f, 0f, -40f), Rotation.Euler(60f, 0f, 0f)) + new Vector3(0f, 0.5f, 0f), Rotation.Euler(60f, 0f, 0f));
-            target = new RenderTarget(Tile, Tile, 24);
+            target = new RenderTarget(Tile * Samples, Tile * Samples, 24);
             camera.TargetTexture = target;
             camera.Enabled = false;
             Far = Host.Scene.CreateObject("Far camera").AddComponent<Camera>();
@@ -224,9 +226,18 @@ public class AircraftCoarseTests(ITestOutputHelper output)
                 {
                     for (var x = 0; x < Tile; x++)
                     {
-                        var p = pixels[x + y * Tile];
+                        int r = 0, g = 0, b = 0;
+                        for (var sy = 0; sy < Samples; sy++)
+                        {
+                            for (var sx = 0; sx < Samples; sx++)
+                            {
+                                var p = pixels[x * Samples + sx + (y * Samples + sy) * Tile * Samples];
+                                (r, g, b) = (r + p.R, g + p.G, b + p.B);
+                            }
+                        }
+                        const int n = Samples * Samples;
                         var i = (k * Tile + x + y * w) * 4;
-                        (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (p.R, p.G, p.B, (byte)255);
+                        (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)((r + n / 2) / n), (byte)((g + n / 2) / n), (byte)((b + n / 2) / n), (byte)255);
                     }
                 }
             }
@@ -244,8 +255,36 @@ public class AircraftCoarseTests(ITestOutputHelper output)
             return n;
         }
 
-        /// <summary>The share of the pixels either strip covers where the two differ by more than 48 in the sum of their channels.</summary>
-        public static double Differing(LookPictures.Picture a, LookPictures.Picture b)
+        /// <summary>How many pixels of the strip are in the team's colour: its hue, saturated and bright.</summary>
+        public static int TeamPixels(LookPictures.Picture p, float teamHue)
+        {
+            var n = 0;
+            for (var i = 0; i < p.W * p.H; i++)
+            {
+                var (h, sat, v) = new Color(p.Rgba[i * 4] / 255f, p.Rgba[i * 4 + 1] / 255f, p.Rgba[i * 4 + 2] / 255f).ToHsv();
+                var dh = MathF.Abs(h - teamHue);
+                dh = MathF.Min(dh, 1f - dh);
+                if (dh < 0.04f && sat > 0.45f && v > 0.35f) n++;
+            }
+            return n;
+        }
+
+        /// <summary>Each pixel's largest channel difference, four times as bright.</summary>
+        public static byte[] DifferenceMap(LookPictures.Picture a, LookPictures.Picture b)
+        {
+            var map = new byte[a.Rgba.Length];
+            for (var i = 0; i < a.W * a.H; i++)
+            {
+                var d = 0;
+                for (var c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a.Rgba[i * 4 + c] - b.Rgba[i * 4 + c]));
+                var v = (byte)Math.Min(255, 4 * d);
+                (map[i * 4], map[i * 4 + 1], map[i * 4 + 2], map[i * 4 + 3]) = (v, v, v, (byte)255);
+            }
+            return map;
+        }
+
+        /// <summary>The share of the pixels either strip covers where the two differ by more than the given sum of their channels.</summary>
+        public static double Differing(LookPictures.Picture a, LookPictures.Picture b, int by)
         {
             int either = 0, differ = 0;
             for (var i = 0; i < a.W * a.H; i++)
@@ -255,7 +294,7 @@ public class AircraftCoarseTests(ITestOutputHelper output)
                 either++;
                 var sum = 0;
                 for (var c = 0; c < 3; c++) sum += Math.Abs(a.Rgba[i * 4 + c] - b.Rgba[i * 4 + c]);
-                if (sum > 48) differ++;
+                if (sum > by) differ++;
             }
             return either == 0 ? 0 : (double)differ / either;
         }
