@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Game.Effects;
 using Corvel.Game.Models.Art;
 using Corvel.Game.Models.Units;
 using Corvel.Game.Tests.Look;
@@ -14,13 +15,14 @@ namespace Corvel.Game.Tests.Models;
 [Collection(ModelCollection.Name)]
 public class AircraftCoarseTests(ITestOutputHelper output)
 {
-    // Per part: the model, the node showing it, its fine triangles and the most its coarse level may keep.
-    public static TheoryData<string, string, int, int> Parts => new()
+    // Per part: the model, the node showing it, its fine triangles and the most its coarse level may keep; then the nodes
+    // the rotors, the view and the effects look up on the model.
+    public static TheoryData<string, string, int, int, string[]> Parts => new()
     {
-        { "fighter", FighterModel.AirframeName, 552, 250 },
-        { "helicopter", HelicopterModel.AirframeName, 2076, 900 },
-        { "helicopter", HelicopterModel.RotorName, 256, 128 },
-        { "helicopter", HelicopterModel.TailRotorName, 256, 64 },
+        { "fighter", FighterModel.AirframeName, 552, 250, [FighterModel.AirframeName, FighterExhaust.FlameLeftName, FighterExhaust.FlameRightName] },
+        { "helicopter", HelicopterModel.AirframeName, 2076, 900, [HelicopterModel.AirframeName, HelicopterModel.RotorName, HelicopterModel.TailRotorName] },
+        { "helicopter", HelicopterModel.RotorName, 256, 128, [HelicopterModel.RotorName] },
+        { "helicopter", HelicopterModel.TailRotorName, 256, 64, [HelicopterModel.TailRotorName] },
     };
 
     static SceneObject Build(Art art, SceneObject view, string id, int team, int entityId = 7)
@@ -49,7 +51,7 @@ public class AircraftCoarseTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Parts))]
-    public void FromAfarThePartShowsFewerTrianglesClosedWithinItsFineBoxOnTheSameNodes(string id, string node, int fineTriangles, int most)
+    public void FromAfarThePartShowsFewerTrianglesClosedWithinItsFineBoxOnTheSameNodes(string id, string node, int fineTriangles, int most, string[] kept)
     {
         using var host = ModelTestKit.Host();
         AircraftModels.ResetCaches();
@@ -78,6 +80,12 @@ public class AircraftCoarseTests(ITestOutputHelper output)
                 $"{id} {node}: {coarse.Bounds.Min}..{coarse.Bounds.Max} against {fine.Bounds.Min}..{fine.Bounds.Max}");
             // Only the mesh changes: every node the rotors, the view and the effects look up is where it was.
             Assert.Equal(nodes, Nodes(model));
+            Assert.All(kept, n => Assert.Contains(n, Nodes(model)));
+            if (model.GetComponent<HelicopterRotors>() is { } rotors)
+            {
+                Assert.Same(model.FindChild(HelicopterModel.RotorName)!.Transform, rotors.Main);
+                Assert.Same(model.FindChild(HelicopterModel.TailRotorName)!.Transform, rotors.Tail);
+            }
 
             detail.Choose(ModelTestKit.CameraSeeing(host, 10f));
             Assert.False(detail.IsCoarse);
