@@ -111,7 +111,7 @@ internal sealed class AircraftGeometry(bool coarse)
         for (var j = 0; j < n; j++) g.Tri(ring[j] + thickness, ring[(j + 1) % n] + thickness, centre, inside, color);
     }
 
-    /// <summary>A slab the battle's view sees the sides of, as a strip along a body's flank: the builder's panel at either level.</summary>
+    /// <summary>A slab the battle's view sees the sides of, as a wing's edges or a strip along a body's flank: the builder's panel at either level.</summary>
     public void Block(Vector3[] ring, Vector3 thickness, Color color) => g.Panel(ring, thickness, color);
 
     /// <summary>A thin raised pane (the builder's window): its corners drawn 10 % toward their centre and lifted by the offset.</summary>

@@ -37,6 +37,7 @@ public static class FighterModel
 
     /// <summary>
     /// The airframe's coarse level: the same shapes closed with fewer triangles (<see cref="AircraftGeometry"/>),
+    /// the wings whole as the battle's view sees their edges, the engines begun where they leave the wing's root;
     /// without the canopy's glass and the nose's trim, which lie inside the canopy's frame and the fuselage, and
     /// without the stripes under a pixel wide at the battle's view.
     /// </summary>
@@ -57,11 +58,12 @@ public static class FighterModel
         if (!g.Coarse) g.Panel([V(-0.027f, 0.711f, 0.44f), V(0.027f, 0.711f, 0.44f), V(0.023f, 0.692f, 0.86f), V(-0.023f, 0.692f, 0.86f)], up * 0.008f, trim);
         foreach (var s in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            g.Deck([V(0.35f * s, 0.28f, 0.85f), V(1.66f * s, 0.23f, -0.47f), V(1.59f * s, 0.23f, -0.88f), V(0.52f * s, 0.28f, -0.66f)], up * 0.075f, ivory);
+            g.Block([V(0.35f * s, 0.28f, 0.85f), V(1.66f * s, 0.23f, -0.47f), V(1.59f * s, 0.23f, -0.88f), V(0.52f * s, 0.28f, -0.66f)], up * 0.075f, ivory);
             g.Panel([V(0.86f * s, 0.347f, 0.26f), V(1.57f * s, 0.32f, -0.46f), V(1.53f * s, 0.321f, -0.64f), V(1.02f * s, 0.341f, -0.2f)], up * 0.009f, accent);
             if (!g.Coarse) g.Panel([V(0.67f * s, 0.364f, -0.53f), V(1.48f * s, 0.309f, -0.73f), V(1.46f * s, 0.309f, -0.78f), V(0.69f * s, 0.364f, -0.59f)], up * 0.008f, trim);
             g.Panel([V(0.4f * s, 0.3f, -0.88f), V(0.98f * s, 0.28f, -1.19f), V(1.1f * s, 0.28f, -1.56f), V(0.42f * s, 0.3f, -1.42f)], up * 0.055f, ivory);
-            g.Loft([0.67f, 0.3f, -1.25f, -1.46f], [0.15f, 0.22f, 0.2f, 0.15f], [0.37f, 0.46f, 0.4f, 0.36f], [0.12f, 0.09f, 0.1f, 0.17f], trim, 0.34f * s);
+            if (g.Coarse) g.Loft([0.3f, -1.25f, -1.46f], [0.22f, 0.2f, 0.15f], [0.46f, 0.4f, 0.36f], [0.09f, 0.1f, 0.17f], trim, 0.34f * s);
+            else g.Loft([0.67f, 0.3f, -1.25f, -1.46f], [0.15f, 0.22f, 0.2f, 0.15f], [0.37f, 0.46f, 0.4f, 0.36f], [0.12f, 0.09f, 0.1f, 0.17f], trim, 0.34f * s);
             g.Panel([V(0.24f * s, 0.14f, 0.681f), V(0.48f * s, 0.14f, 0.681f), V(0.47f * s, 0.34f, 0.681f), V(0.25f * s, 0.35f, 0.681f)], forward * 0.009f, dark);
             g.Panel([V(0.21f * s, 0.19f, -1.473f), V(0.47f * s, 0.19f, -1.473f), V(0.47f * s, 0.35f, -1.473f), V(0.21f * s, 0.35f, -1.473f)], back * 0.009f, dark);
             g.Panel([V(0.41f * s, 0.39f, -0.67f), V(0.66f * s, 1.03f, -1.02f), V(0.69f * s, 1.02f, -1.33f), V(0.44f * s, 0.39f, -1.35f)], right * 0.055f, ivory);

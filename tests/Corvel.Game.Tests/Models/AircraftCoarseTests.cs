@@ -126,8 +126,8 @@ public class AircraftCoarseTests(ITestOutputHelper output)
 
     /// <summary>
     /// At most this share of the pixels either model covers may differ by more than 150 in the sum of their channels:
-    /// outlines that move within a pixel stay under it (about 4 % for both aircraft), a part that goes missing does not
-    /// (the helicopter without its rocket pods: 8.7 %; the fighter without its wings' stripes: 9.4 %).
+    /// outlines that move within a pixel stay under it (3 % for the fighter, 4 % for the helicopter), a part that goes
+    /// missing does not (the helicopter without its rocket pods: 8.7 %; the fighter without its wings' stripes: 9.4 %).
     /// </summary>
     const double MaxDiffering = 0.06;
 
