@@ -39,7 +39,7 @@ public static class FighterModel
     /// The airframe's coarse level: the same shapes closed with fewer triangles (<see cref="AircraftGeometry"/>),
     /// the wings whole as the battle's view sees their edges, the engines begun where they leave the wing's root;
     /// without the canopy's glass and the nose's trim, which lie inside the canopy's frame and the fuselage, and
-    /// without the stripes under a pixel wide at the battle's view.
+    /// without the wings' trim stripes, under a pixel wide at the battle's view and near the wings' colour.
     /// </summary>
     public static Mesh CreateCoarse(int team) => Airframe(team, new AircraftGeometry(true));
 
@@ -55,7 +55,7 @@ public static class FighterModel
         if (!g.Coarse) g.Loft([1.96f, 1.62f], [0.025f, 0.12f], [0.3f, 0.355f], [0.265f, 0.21f], trim, 0f);
         g.Loft([1.22f, 0.91f, 0.4f, 0.17f], [0.045f, 0.19f, 0.22f, 0.13f], [0.43f, 0.69f, 0.72f, 0.48f], [0.4f, 0.445f, 0.46f, 0.44f], dark, 0f);
         if (!g.Coarse) g.Loft([1.13f, 0.87f, 0.43f, 0.24f], [0.035f, 0.16f, 0.18f, 0.1f], [0.455f, 0.685f, 0.705f, 0.51f], [0.44f, 0.48f, 0.49f, 0.47f], glass, 0f);
-        if (!g.Coarse) g.Panel([V(-0.027f, 0.711f, 0.44f), V(0.027f, 0.711f, 0.44f), V(0.023f, 0.692f, 0.86f), V(-0.023f, 0.692f, 0.86f)], up * 0.008f, trim);
+        g.Panel([V(-0.027f, 0.711f, 0.44f), V(0.027f, 0.711f, 0.44f), V(0.023f, 0.692f, 0.86f), V(-0.023f, 0.692f, 0.86f)], up * 0.008f, trim);
         foreach (var s in (ReadOnlySpan<float>)[-1f, 1f])
         {
             g.Block([V(0.35f * s, 0.28f, 0.85f), V(1.66f * s, 0.23f, -0.47f), V(1.59f * s, 0.23f, -0.88f), V(0.52f * s, 0.28f, -0.66f)], up * 0.075f, ivory);

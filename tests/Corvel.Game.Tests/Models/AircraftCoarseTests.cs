@@ -126,17 +126,17 @@ public class AircraftCoarseTests(ITestOutputHelper output)
 
     /// <summary>
     /// At most this share of the pixels either model covers may differ by more than 150 in the sum of their channels:
-    /// outlines that move within a pixel stay under it (3 % for the fighter, 4 % for the helicopter), a part that goes
+    /// outlines that move within a pixel stay under it (2 % for the fighter, 4 % for the helicopter), a part that goes
     /// missing does not (the helicopter without its rocket pods: 8.7 %; the fighter without its wings' stripes: 9.4 %).
     /// </summary>
     const double MaxDiffering = 0.06;
 
     /// <summary>
     /// The coarse model's pixels in its side's colour against the fine one's, at least and at most: the stripes, bands
-    /// and fins that carry it stay (the fighter without its wings' stripes keeps 5 %, the helicopter without its pods'
-    /// bands 68 %).
+    /// and fins that carry it stay (the fighter keeps 91 %, the helicopter 101 %; the fighter without its wings' stripes
+    /// keeps 4 %, the helicopter without its pods' bands 86 %).
     /// </summary>
-    const double LeastTeamShare = 0.85, MostTeamShare = 1.15;
+    const double LeastTeamShare = 0.88, MostTeamShare = 1.12;
 
     [Theory]
     [InlineData("fighter", 0)]
