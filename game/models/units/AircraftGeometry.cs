@@ -6,10 +6,11 @@ namespace Corvel.Game.Models.Units;
 /// <summary>
 /// Grows an aircraft mesh at one of its two levels from one list of shapes. The fine level is the
 /// <see cref="Geometry"/> builder's own shapes, call for call. The coarse level, for the battle's view
-/// (looking down at 60 degrees, about 25 pixels a map unit), keeps every shape closed but spends fewer
-/// triangles where that view cannot tell: a thin slab is a tetrahedron on its outline, a slab others lie on keeps
-/// its outer face and closes it with one fan to the centre of its inner face, a body's two lower corners are one, round parts have fewer sides and caps fanned from a
-/// corner, and what the caller marks as fine-only is left out.
+/// (looking down at 60 degrees, about 25 pixels a map unit), keeps every shape closed, so its back faces are
+/// culled, but spends fewer triangles where that view cannot tell: a thin slab is a tetrahedron on its outline, a
+/// slab others lie on keeps its outer face and closes it with one fan to the centre of its inner face, a body's two
+/// lower corners are one, round parts have fewer sides and ends fanned from a corner, and what the caller builds only
+/// at the fine level is left out.
 /// </summary>
 internal sealed class AircraftGeometry(bool coarse)
 {
@@ -144,6 +145,9 @@ internal sealed class AircraftGeometry(bool coarse)
         float sx = size.X / 2f, sz = size.Z / 2f, y0 = at.Y - size.Y / 2f;
         Panel([new(at.X - sx, y0, at.Z - sz), new(at.X + sx, y0, at.Z - sz), new(at.X + sx, y0, at.Z + sz), new(at.X - sx, y0, at.Z + sz)], new Vector3(0f, size.Y, 0f), color);
     }
+
+    /// <summary>A closed prism or frustum of the given sides at either level, as one the caller builds only at the fine level.</summary>
+    public void Tube(Vector3 from, Vector3 to, float a, float b, Color color, int sides) => Tube(from, to, a, b, color, sides, sides);
 
     /// <summary>
     /// A closed prism or frustum, radius a at from and b at to: the builder's tube of the given sides, or at the coarse

@@ -58,7 +58,10 @@ public static class HelicopterModel
     /// <summary>The main (tail false) or tail rotor: four blades with tip stripes and grips, and a hub.</summary>
     public static Mesh CreateRotor(bool tail) => Rotor(tail, new AircraftGeometry(false));
 
-    /// <summary>The rotor's coarse level: the tail rotor's tip stripes and grips, under a pixel at the battle's view, left out.</summary>
+    /// <summary>
+    /// The rotor's coarse level: the same shapes closed with fewer triangles (<see cref="AircraftGeometry"/>), the tail
+    /// rotor without its tip stripes and grips, under a pixel at the battle's view.
+    /// </summary>
     public static Mesh CreateCoarseRotor(bool tail) => Rotor(tail, new AircraftGeometry(true));
 
     static Mesh Rotor(bool tail, AircraftGeometry g)
@@ -66,13 +69,13 @@ public static class HelicopterModel
         var k = tail ? 0.19f : 1f;
         Color blade = new(0.105f, 0.145f, 0.16f, 1f), metal = new(0.39f, 0.45f, 0.45f, 1f);
         var up = Vector3.UnitY;
-        var fineOnly = g.Coarse && tail;
+        var bare = g.Coarse && tail;
         foreach (var a in (ReadOnlySpan<float>)[0f, 90f, 180f, 270f])
         {
             var r = Rotation.AngleAxis(a, Vector3.UnitY);
             g.Panel(Rotate([V(0.12f, 0f, -0.07f), V(0.62f, 0f, -0.09f), V(2.17f, 0f, -0.24f), V(2.27f, 0f, -0.08f), V(0.67f, 0f, 0.105f), V(0.12f, 0f, 0.07f)], r, k), up * 0.025f * k, blade);
-            if (!fineOnly) g.Panel(Rotate([V(1.96f, 0.026f, -0.212f), V(2.12f, 0.026f, -0.234f), V(2.2f, 0.026f, -0.072f), V(2.045f, 0.026f, -0.052f)], r, k), up * 0.008f * k, metal);
-            if (!fineOnly) g.Tube(k * Vector3.Transform(V(0.04f, 0.03f, 0f), r), k * Vector3.Transform(V(0.4f, 0.03f, 0f), r), 0.0275f * k, 0.0275f * k, metal, 6, 3);
+            if (!bare) g.Panel(Rotate([V(1.96f, 0.026f, -0.212f), V(2.12f, 0.026f, -0.234f), V(2.2f, 0.026f, -0.072f), V(2.045f, 0.026f, -0.052f)], r, k), up * 0.008f * k, metal);
+            if (!bare) g.Tube(k * Vector3.Transform(V(0.04f, 0.03f, 0f), r), k * Vector3.Transform(V(0.4f, 0.03f, 0f), r), 0.0275f * k, 0.0275f * k, metal, 6, 3);
         }
         g.Tube(V(0f, -0.04f * k, 0f), V(0f, 0.09f * k, 0f), 0.16f * k, 0.11f * k, metal, 8, tail ? 3 : 6);
         return g.Finish(tail ? "Shared helicopter tail blades" : "Shared helicopter main blades");
@@ -111,16 +114,16 @@ public static class HelicopterModel
                 g.Window([V(0.012f * s, t0, z0), V(0.012f * s, t1, z1), V(0.55f * s * w1, t1, z1), V(0.55f * s * w0, t0, z0)], V(0f, 0.009f, 0f), roofGlass);
                 g.Window([V(s * w0, m0, z0), V(s * w1, m1, z1), V(0.55f * s * w1, b1, z1), V(0.55f * s * w0, b0, z0)], V(0.007f * s, 0f, 0f), glass);
                 Vector3 P(float f) => V(0.015f * s + 0.55f * s * (w0 + (w1 - w0) * f), t0 + (t1 - t0) * f - 0.01f, z0 + (z1 - z0) * f);
-                if (!g.Coarse) g.Tube(P(0.15f), P(0.7f), 0.007f, 0.007f, glint, 6, 3);
+                if (!g.Coarse) g.Tube(P(0.15f), P(0.7f), 0.007f, 0.007f, glint, 6);
             }
             g.Deck([V(0.31f * s, 0.25f, 1.02f), V(0.458f * s, 0.24f, 0.38f), V(0.464f * s, 0.51f, 0.36f), V(0.326f * s, 0.52f, 0.99f)], V(0.035f * s, 0f, 0f), trim);
             g.Block([V(0.34f * s, 0.47f, 0.94f), V(0.469f * s, 0.46f, 0.37f), V(0.46f * s, 0.56f, 0.37f), V(0.332f * s, 0.56f, 0.94f)], V(0.038f * s, 0f, 0f), accent);
             g.Loft([0.03f, -0.22f, -0.76f, -1.02f], [0.155f, 0.19f, 0.17f, 0.12f], [0.93f, 1.08f, 0.96f, 0.77f], [0.64f, 0.59f, 0.54f, 0.57f], trim, 0.4f * s);
             g.Tube(V(0.4f * s, 0.79f, 0.046f), V(0.4f * s, 0.79f, -0.01f), 0.105f, 0.105f, gunmetal, 8, 6);
-            if (!g.Coarse) g.Tube(V(0.4f * s, 0.69f, 0.061f), V(0.4f * s, 0.88f, 0.061f), 0.011f, 0.011f, trim, 6, 3);
+            if (!g.Coarse) g.Tube(V(0.4f * s, 0.69f, 0.061f), V(0.4f * s, 0.88f, 0.061f), 0.011f, 0.011f, trim, 6);
             g.Tube(V(0.4f * s, 0.67f, -0.9f), V(0.4f * s, 0.67f, -1.13f), 0.115f, 0.1f, gunmetal, 8, 6);
             if (g.Coarse) g.Cone(V(0.4f * s, 0.67f, -1.144f), V(0.4f * s, 0.67f, -1.136f), 0.072f, soot, 6);
-            else g.Tube(V(0.4f * s, 0.67f, -1.136f), V(0.4f * s, 0.67f, -1.144f), 0.072f, 0.072f, soot, 8, 6);
+            else g.Tube(V(0.4f * s, 0.67f, -1.136f), V(0.4f * s, 0.67f, -1.144f), 0.072f, 0.072f, soot, 8);
             for (var j = 0; j < 4; j++) g.Slat(V(0.4f * s, 1.052f - 0.02f * j, -0.27f - 0.12f * j), V(0.19f, 0.018f, 0.047f), gunmetal);
             g.Deck([V(0.34f * s, 0.47f, 0.08f), V(1.13f * s, 0.34f, -0.14f), V(1.13f * s, 0.34f, -0.51f), V(0.34f * s, 0.47f, -0.39f)], V(0f, 0.095f, 0f), ivory);
             g.Panel([V(0.76f * s, 0.503f, -0.08f), V(1.08f * s, 0.447f, -0.18f), V(1.08f * s, 0.447f, -0.32f), V(0.76f * s, 0.503f, -0.24f)], V(0f, 0.007f, 0f), accent);
@@ -131,8 +134,8 @@ public static class HelicopterModel
                 if (g.Coarse) g.Rocket(V(x, 0.17f, -0.69f), V(x, 0.17f, 0.34f), V(x, 0.17f, 0.52f), 0.072f, trim, gunmetal, 5);
                 else
                 {
-                    g.Tube(V(x, 0.17f, -0.69f), V(x, 0.17f, 0.34f), 0.072f, 0.072f, trim, 8, 5);
-                    g.Tube(V(x, 0.17f, 0.34f), V(x, 0.17f, 0.52f), 0.072f, 0.008f, gunmetal, 8, 5);
+                    g.Tube(V(x, 0.17f, -0.69f), V(x, 0.17f, 0.34f), 0.072f, 0.072f, trim, 8);
+                    g.Tube(V(x, 0.17f, 0.34f), V(x, 0.17f, 0.52f), 0.072f, 0.008f, gunmetal, 8);
                 }
                 g.Tube(V(x, 0.17f, 0.2f), V(x, 0.17f, 0.27f), 0.075f, 0.075f, accent, 8, 5);
                 g.Panel([V(x - 0.14f, 0.17f, -0.63f), V(x + 0.14f, 0.17f, -0.63f), V(x + 0.06f, 0.17f, -0.39f), V(x - 0.06f, 0.17f, -0.39f)], V(0f, 0.015f, 0f), gunmetal);
@@ -166,12 +169,12 @@ public static class HelicopterModel
         }
         else
         {
-            g.Tube(V(-0.055f, 0.32f, 1.586f), V(-0.055f, 0.32f, 1.59f), 0.039f, 0.039f, glint, 8, 4);
-            g.Tube(V(0.052f, 0.32f, 1.586f), V(0.052f, 0.32f, 1.59f), 0.023f, 0.023f, ore, 8, 4);
+            g.Tube(V(-0.055f, 0.32f, 1.586f), V(-0.055f, 0.32f, 1.59f), 0.039f, 0.039f, glint, 8);
+            g.Tube(V(0.052f, 0.32f, 1.586f), V(0.052f, 0.32f, 1.59f), 0.023f, 0.023f, ore, 8);
         }
         g.Box(V(0f, 0.08f, 1.02f), V(0.18f, 0.13f, 0.22f), gunmetal);
         g.Tube(V(0f, 0.07f, 1.07f), V(0f, 0.07f, 1.48f), 0.033f, 0.027f, gunmetal, 8, 3);
-        if (!g.Coarse) g.Tube(V(0f, 0.68f, -1.12f), V(0f, 0.98f, -1.31f), 0.0105f, 0.0105f, gunmetal, 6, 3);
+        if (!g.Coarse) g.Tube(V(0f, 0.68f, -1.12f), V(0f, 0.98f, -1.31f), 0.0105f, 0.0105f, gunmetal, 6);
         return g.Finish("Shared attack helicopter airframe " + team);
     }
 }
