@@ -127,7 +127,7 @@ public class AircraftCoarseTests(ITestOutputHelper output)
     /// <summary>
     /// At most this share of the pixels either model covers may differ by more than 150 in the sum of their channels:
     /// outlines that move within a pixel stay under it (2 % for the fighter, 4 % for the helicopter), a part that goes
-    /// missing does not (the helicopter without its rocket pods: 8.7 %; the fighter without its wings' stripes: 9.4 %).
+    /// missing does not (the helicopter without its rocket pods: 8.7 %; the fighter without its wings' stripes: 8.1 %).
     /// </summary>
     const double MaxDiffering = 0.06;
 
