@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Game.Models.Art;
 
 namespace Corvel.Game.Models.Units;
 
@@ -35,6 +36,16 @@ internal sealed class AircraftCache(string materialName)
         meshes.Clear();
         paint?.Destroy();
         paint = null;
+    }
+
+    /// <summary>
+    /// Gives the part a coarse level that every model of its type and side shares (so they still draw instanced),
+    /// chosen by the view's height through the root's <see cref="ModelDetail"/>; the cache owns the mesh, not the model.
+    /// </summary>
+    public static void TwoLevels(SceneObject root, SceneObject part, Mesh coarse)
+    {
+        var detail = root.GetComponent<ModelDetail>() ?? root.AddComponent<ModelDetail>();
+        detail.Add(part.GetComponent<MeshHolder>()!, coarse);
     }
 
     /// <summary>A child of root at the position showing the mesh with the material.</summary>
