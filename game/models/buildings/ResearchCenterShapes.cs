@@ -13,28 +13,15 @@ public readonly record struct PartShape(Vector3[] Vertices, int[] Triangles)
 /// The research center's shapes at both levels. The fine ones are the model's own (open-bottomed drums, a flat
 /// light ring, the reflector's two skins); the coarse ones are closed solids wound outward, so that a surface made
 /// only of them is drawn with its back faces culled: round parts with as few sides as keep their outline within
-/// <see cref="Outline"/> of the fine one, panels without their chamfers under a pixel and without the centres of
+/// <see cref="CoarseRound.Outline"/> of the fine one, panels without their chamfers under a pixel and without the centres of
 /// their top and bottom faces, the reflector's skins as one shell.
 /// </summary>
 public static class ResearchCenterShapes
 {
     const float Pi = 3.1415927f;
 
-    /// <summary>How far a coarse round part's outline may lie inside the fine one's: half a pixel at the battle's coarse view.</summary>
-    public const float Outline = 0.02f;
-
     /// <summary>The reflector's skins stand this far apart: the outer shell is this much lower than the interior.</summary>
     public const float ShellGap = 0.035f;
-
-    /// <summary>The fewest sides (at least three, at most the fine part's) whose polygon keeps within <see cref="Outline"/> of a circle of the radius.</summary>
-    public static int CoarseSides(float radius, int fineSides)
-    {
-        for (var n = 3; n < fineSides; n++)
-        {
-            if (radius * (1f - MathF.Cos(Pi / n)) <= Outline) return n;
-        }
-        return fineSides;
-    }
 
     static Vector3 S(float degrees, float r, float y)
     {
@@ -80,10 +67,10 @@ public static class ResearchCenterShapes
         return new([.. v], [.. tri]);
     }
 
-    /// <summary>The coarse drum: the same prism or frustum with <see cref="CoarseSides"/> sides, closed by a bottom, its caps fans without a centre.</summary>
+    /// <summary>The coarse drum: the same prism or frustum with <see cref="CoarseRound.Sides"/> sides, closed by a bottom, its caps fans without a centre.</summary>
     public static PartShape CoarseDrum(float bottom, float top, float bottomRadius, float topRadius, int sides)
     {
-        var n = CoarseSides(MathF.Max(bottomRadius, topRadius), sides);
+        var n = CoarseRound.Sides(MathF.Max(bottomRadius, topRadius), sides);
         var v = new List<Vector3>();
         var tri = new List<int>();
         Span<Vector3> low = stackalloc Vector3[n], high = stackalloc Vector3[n];
@@ -118,10 +105,10 @@ public static class ResearchCenterShapes
         return new([.. v], [.. tri]);
     }
 
-    /// <summary>The coarse light ring: a closed annulus of <see cref="CoarseSides"/> segments from thickness below the height up to it.</summary>
+    /// <summary>The coarse light ring: a closed annulus of <see cref="CoarseRound.Sides"/> segments from thickness below the height up to it.</summary>
     public static PartShape CoarseRing(float y, float inner, float outer, float thickness)
     {
-        var n = CoarseSides(outer, 32);
+        var n = CoarseRound.Sides(outer, 32);
         var v = new List<Vector3>();
         var tri = new List<int>();
         var below = y - thickness;
@@ -166,11 +153,11 @@ public static class ResearchCenterShapes
 
     /// <summary>
     /// The coarse reflector: both skins as one closed shell, each a fan about its centre and rings of
-    /// <see cref="CoarseSides"/> points (smoothly shaded, as the fine skins), joined by a band round the rim.
+    /// <see cref="CoarseRound.Sides"/> points (smoothly shaded, as the fine skins), joined by a band round the rim.
     /// </summary>
     public static PartShape CoarseDish(int rings)
     {
-        var n = CoarseSides(0.82f, 48);
+        var n = CoarseRound.Sides(0.82f, 48);
         var v = new List<Vector3>();
         var tri = new List<int>();
         foreach (var outside in (ReadOnlySpan<bool>)[false, true])
@@ -209,8 +196,8 @@ public static class ResearchCenterShapes
     /// <summary>The fine reflector rim: a tube of 8 sides round a ring of 48.</summary>
     public static PartShape DishRim() => Torus(48, 8, false);
 
-    /// <summary>The coarse reflector rim: the same tube with <see cref="CoarseSides"/> segments round and four sides, reaching as far.</summary>
-    public static PartShape CoarseDishRim() => Torus(CoarseSides(0.842f, 48), 4, true);
+    /// <summary>The coarse reflector rim: the same tube with <see cref="CoarseRound.Sides"/> segments round and four sides, reaching as far.</summary>
+    public static PartShape CoarseDishRim() => Torus(CoarseRound.Sides(0.842f, 48), 4, true);
 
     /// <summary>The rim's tube; oriented, each triangle is wound to face away from the tube's centre line.</summary>
     static PartShape Torus(int around, int sides, bool oriented)
@@ -249,18 +236,18 @@ public static class ResearchCenterShapes
     }
 
     /// <summary>
-    /// A coarse panel: a plain box where the chamfer is at most <see cref="ModelDetail.CoarseBevel"/>, otherwise the
+    /// A coarse panel: a plain box where the chamfer (as the panel cuts it, at most 0.8 of the smaller horizontal half-size) is at most <see cref="ModelDetail.CoarseBevel"/>, otherwise the
     /// panel's eight-sided outline as a prism whose top and bottom are fans without a centre (28 triangles in place of 32).
     /// </summary>
     public static PartShape CoarsePanel(Vector3 size, float bevel)
     {
-        if (bevel <= ModelDetail.CoarseBevel)
+        float hx = size.X / 2f, hy = size.Y / 2f, hz = size.Z / 2f;
+        var c = MathF.Min(bevel, 0.8f * MathF.Min(hx, hz));
+        if (c <= ModelDetail.CoarseBevel)
         {
             var (pv, pt) = AirfieldModel.PlainPanelGeometry(size);
             return new(pv, pt);
         }
-        float hx = size.X / 2f, hy = size.Y / 2f, hz = size.Z / 2f;
-        var c = MathF.Min(bevel, 0.8f * MathF.Min(hx, hz));
         Span<Vector3> low =
         [
             new(c - hx, -hy, -hz), new(hx - c, -hy, -hz), new(hx, -hy, c - hz), new(hx, -hy, hz - c),

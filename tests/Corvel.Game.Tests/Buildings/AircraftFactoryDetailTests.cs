@@ -95,13 +95,14 @@ public class AircraftFactoryDetailTests
         art.Dispose();
     }
 
-    // A coarse builder's box: chamfers up to 0.04 left out (12 triangles in the same outer box), wider ones kept (60).
+    // A coarse builder's box: chamfers up to 0.04 left out (12 triangles in the same outer box), wider ones kept but for
+    // the edge chamfer underneath (44 in place of 60).
     [Theory]
     [InlineData(0f, 12)]
     [InlineData(0.006f, 12)]
     [InlineData(0.04f, 12)]
-    [InlineData(0.05f, 60)]
-    [InlineData(0.32f, 60)]
+    [InlineData(0.05f, 44)]
+    [InlineData(0.32f, 44)]
     public void ACoarseBoxLeavesOutChamfersUnderAPixel(float bevel, int triangles)
     {
         var rotation = new Vector3(0f, 30f, 0f);
