@@ -8,9 +8,9 @@ using Art = Corvel.Game.Models.Art.Art;
 /// <summary>
 /// The aircraft factory: an armoured hangar vault on a stepped foundation, side walls under a curved
 /// roof, gable ends with three door panels each, a roof of two doors of three retracting leaves and
-/// a lift inside. Vertex-coloured flat-shaded meshes on one hull material shared by every factory. The hull,
-/// the leaves and the lift have a coarse level without their chamfers under a pixel at the battle's view,
-/// chosen by the view's height (<see cref="ModelDetail"/>).
+/// a lift inside. Vertex-coloured flat-shaded meshes on one hull material shared by every factory. The hull, its
+/// guide lights, the leaves and the lift have a coarse level without what is under a pixel at the battle's view
+/// (see <see cref="Geometry.Coarse"/>), chosen by the view's height (<see cref="ModelDetail"/>).
 /// </summary>
 public static partial class AircraftFactoryModel
 {
@@ -67,6 +67,12 @@ public static partial class AircraftFactoryModel
             var coarse = new Geometry { Coarse = true };
             Hull(coarse, new Geometry(), accent);
             return coarse.ToMesh(VaultName + " (coarse)");
+        });
+        detail.Add(HolderOf(root, GuideLightsName), () =>
+        {
+            var coarse = new Geometry { Coarse = true };
+            Hull(new Geometry(), coarse, accent);
+            return coarse.ToMesh(GuideLightsName + " (coarse)");
         });
 
         var leaves = new Transform[6];

@@ -43,13 +43,14 @@ public class ResearchAndHangarCoarseTests
 
     // Per model and part (the holders' node name): how many parts show it, the most triangles they show together at the
     // coarse level (before: the research center's surfaces 7376, having no coarse level; the factory's vault 4824, its
-    // six shutters 1296, its lift 336), and the nodes that must stay.
+    // six shutters 1296, its lift 336, its guide lights 580, having none), and the nodes that must stay.
     public static TheoryData<string, string, int, int, string[]> Parts => new()
     {
         { "relay", ResearchCenterModel.SurfaceName, 10, 1940, [ResearchCenterModel.AzimuthName, ResearchCenterModel.AzimuthName + "/Satellite dish fixed elevation"] },
         { "aircraft_factory", AircraftFactoryModel.VaultName, 1, 2614, [AircraftFactoryModel.GuideLightsName, AircraftFactoryModel.LiftName] },
         { "aircraft_factory", "Shutter armor and ribs", 6, 624, [.. AircraftFactoryModel.DoorNames, AircraftFactoryModel.DoorNames[1] + "/" + AircraftFactoryModel.LeafName + 2] },
         { "aircraft_factory", "Lift platform", 1, 164, [AircraftFactoryModel.LiftName + "/Lift platform"] },
+        { "aircraft_factory", AircraftFactoryModel.GuideLightsName, 1, 86, [AircraftFactoryModel.GuideLightsName] },
     };
 
     [Theory]
