@@ -10,9 +10,10 @@ public static partial class AircraftFactoryModel
     /// <summary>
     /// A temporary builder of flat-shaded, vertex-coloured meshes for the hangar: triangles wound
     /// along a hint normal; quads share two vertices across their diagonal; chamfered boxes, roof
-    /// arcs that follow <see cref="RoofHeight"/> and ten-sided tubes. Feed it, emit it once.
+    /// arcs that follow <see cref="RoofHeight"/> and ten-sided tubes. Feed it, emit it once. The coarse level's
+    /// variants of the pieces are in AircraftFactoryCoarse.cs.
     /// </summary>
-    public sealed class Geometry
+    public sealed partial class Geometry
     {
         const float Pi = 3.1415927f;
         static readonly Vector3 Up = Vector3.UnitY, Down = -Vector3.UnitY;
@@ -25,8 +26,10 @@ public static partial class AircraftFactoryModel
         [ThreadStatic] internal static Action<Geometry, int, int, Vector3>? PieceObserver;
 
         /// <summary>
-        /// The coarse level: a box chamfered by at most <see cref="ModelDetail.CoarseBevel"/> is a plain box of 12 triangles
-        /// in place of 60, the same outer size, turned alike.
+        /// The coarse level: a box whose corners are chamfered by at most <see cref="ModelDetail.CoarseBevel"/> is a plain box of 12 triangles
+        /// in place of 60, the same outer size, turned alike (a plate, see <see cref="Plate"/>, of 6); a wider chamfered box
+        /// keeps its corners but not the edge chamfer underneath, nor the one on top where it is under a pixel; an arc has
+        /// one segment per straight run of the roof line; a tube as few sides as keep its outline (<see cref="CoarseRound"/>).
         /// </summary>
         public bool Coarse { get; init; }
 
@@ -66,18 +69,22 @@ public static partial class AircraftFactoryModel
             triangles.Add(m + 3);
         }
 
-        /// <summary>A box turned about its centre: corners chamfered by at most 0.7 of the smaller horizontal half-size, edges by at most a quarter of its height. 132 vertices.</summary>
-        public void Box(Vector3 p, Vector3 size, Color color, float bevel, Vector3 rotation = default)
+        /// <summary>
+        /// A box turned about its centre: corners chamfered by at most 0.7 of the smaller horizontal half-size, edges by at
+        /// most a quarter of its height. 132 vertices. Where what stands on it covers its top chamfer (topCovered), the coarse
+        /// level leaves that out too.
+        /// </summary>
+        public void Box(Vector3 p, Vector3 size, Color color, float bevel, Vector3 rotation = default, bool topCovered = false)
         {
             var first = triangles.Count;
-            if (Coarse && bevel <= ModelDetail.CoarseBevel)
+            float hx = size.X / 2f, hy = size.Y / 2f, hz = size.Z / 2f;
+            var b = MathF.Min(bevel, 0.7f * MathF.Min(hx, hz));
+            if (Coarse && b <= ModelDetail.CoarseBevel)
             {
-                PlainBox(p, size, color, rotation);
+                if (!Plate(p, size, color, rotation)) PlainBox(p, size, color, rotation);
                 PieceObserver?.Invoke(this, first, triangles.Count, p);
                 return;
             }
-            float hx = size.X / 2f, hy = size.Y / 2f, hz = size.Z / 2f;
-            var b = MathF.Min(bevel, 0.7f * MathF.Min(hx, hz));
             var e = MathF.Min(b, hy / 2f);
             Span<Vector2> outline =
             [
@@ -86,20 +93,25 @@ public static partial class AircraftFactoryModel
             ];
             var q = Rotation.Euler(rotation);
             float sx = (hx - e) / hx, sz = (hz - e) / hz;
-            var rings = new Vector3[4][];
-            float[] heights = [-hy, -hy + e, hy - e, hy];
-            for (var r = 0; r < 4; r++)
+            // Rings of the outline up the box, the ones on the chamfered edges drawn in: the coarse level leaves out the
+            // edge chamfer underneath (never seen from above) and the one on top where it is under a pixel or covered.
+            (float Height, bool Scaled)[] levels = !Coarse ? [(-hy, true), (-hy + e, false), (hy - e, false), (hy, true)]
+                : e > ModelDetail.CoarseBevel && !topCovered ? [(-hy, false), (hy - e, false), (hy, true)]
+                : [(-hy, false), (hy, false)];
+            var last = levels.Length - 1;
+            var rings = new Vector3[levels.Length][];
+            for (var r = 0; r < levels.Length; r++)
             {
-                var scaled = r == 0 || r == 3;
+                var (height, scaled) = levels[r];
                 rings[r] = new Vector3[8];
                 for (var k = 0; k < 8; k++)
                 {
                     var o = outline[k];
-                    var local = scaled ? new Vector3(o.X * sx, heights[r], o.Y * sz) : new Vector3(o.X, heights[r], o.Y);
+                    var local = scaled ? new Vector3(o.X * sx, height, o.Y * sz) : new Vector3(o.X, height, o.Y);
                     rings[r][k] = Vector3.Transform(local, q) + p;
                 }
             }
-            for (var i = 0; i < 3; i++)
+            for (var i = 0; i < last; i++)
             {
                 for (var k = 0; k < 8; k++)
                 {
@@ -110,7 +122,7 @@ public static partial class AircraftFactoryModel
             for (var j = 1; j <= 6; j++)
             {
                 Triangle(rings[0][0], rings[0][j], rings[0][j + 1], color, Down);
-                Triangle(rings[3][0], rings[3][j], rings[3][j + 1], color, Up);
+                Triangle(rings[last][0], rings[last][j], rings[last][j + 1], color, Up);
             }
             PieceObserver?.Invoke(this, first, triangles.Count, p);
         }
@@ -131,16 +143,25 @@ public static partial class AircraftFactoryModel
             Quad(c[4], c[5], c[7], c[6], color, c[4] + c[7] - 2f * p);
         }
 
-        /// <summary>A strip 0.09 thick along z that follows the roof profile across x, raised above it: ⌈width / 0.24⌉ segments, at least one.</summary>
+        /// <summary>
+        /// A strip 0.09 thick along z that follows the roof profile across x, raised above it: ⌈width / 0.24⌉ segments, at
+        /// least one; at the coarse level one segment per straight run of the roof line (<see cref="CoarseArcStops"/>).
+        /// </summary>
         public void Arc(float x0, float x1, float z0, float z1, Color color, float raised)
         {
-            var n = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / 0.24f));
+            Span<float> stops = stackalloc float[Coarse ? 4 : Math.Max(1, (int)MathF.Ceiling((x1 - x0) / 0.24f)) + 1];
+            if (Coarse) stops = stops[..CoarseArcStops(x0, x1, stops)];
+            else
+            {
+                var n = stops.Length - 1;
+                for (var i = 0; i <= n; i++) stops[i] = x0 + (x1 - x0) * Maths.Clamp01((float)i / n);
+            }
             var under = Art.Dark;
-            for (var i = 0; i < n; i++)
+            var segments = stops.Length - 1;
+            for (var i = 0; i < segments; i++)
             {
                 var first = triangles.Count;
-                var xa = x0 + (x1 - x0) * Maths.Clamp01((float)i / n);
-                var xb = x0 + (x1 - x0) * Maths.Clamp01((float)(i + 1) / n);
+                float xa = stops[i], xb = stops[i + 1];
                 float ya = RoofHeight(xa) + raised, yb = RoofHeight(xb) + raised;
                 float la = ya - 0.09f, lb = yb - 0.09f;
                 Quad(new(xa, ya, z0), new(xb, yb, z0), new(xb, yb, z1), new(xa, ya, z1), color, Up);
@@ -148,7 +169,7 @@ public static partial class AircraftFactoryModel
                 Quad(new(xa, ya, z0), new(xb, yb, z0), new(xb, lb, z0), new(xa, la, z0), color, -Vector3.UnitZ);
                 Quad(new(xa, ya, z1), new(xb, yb, z1), new(xb, lb, z1), new(xa, la, z1), color, Vector3.UnitZ);
                 if (i == 0) Quad(new(xa, ya, z0), new(xa, ya, z1), new(xa, la, z1), new(xa, la, z0), color, -Vector3.UnitX);
-                if (i == n - 1) Quad(new(xb, yb, z0), new(xb, yb, z1), new(xb, lb, z1), new(xb, lb, z0), color, Vector3.UnitX);
+                if (i == segments - 1) Quad(new(xb, yb, z0), new(xb, yb, z1), new(xb, lb, z1), new(xb, lb, z0), color, Vector3.UnitX);
                 PieceObserver?.Invoke(this, first, triangles.Count, new Vector3((xa + xb) / 2f, (ya + yb) / 2f - 0.045f, (z0 + z1) / 2f));
             }
         }
@@ -156,6 +177,11 @@ public static partial class AircraftFactoryModel
         /// <summary>A closed ten-sided cylinder from a to b: 100 vertices.</summary>
         public void Tube(Vector3 a, Vector3 b, float radius, Color color)
         {
+            if (Coarse)
+            {
+                CoarseTube(a, b, radius, color);
+                return;
+            }
             var first = triangles.Count;
             var d = Normalise(b - a);
             var reference = MathF.Abs(d.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY;
@@ -173,7 +199,7 @@ public static partial class AircraftFactoryModel
             PieceObserver?.Invoke(this, first, triangles.Count, (a + b) / 2f);
         }
 
-        static Vector3 Normalise(Vector3 v)
+        internal static Vector3 Normalise(Vector3 v)
         {
             var length = v.Length();
             return length > 0.00001f ? v / length : Vector3.Zero;

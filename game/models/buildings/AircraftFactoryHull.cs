@@ -24,7 +24,8 @@ public static partial class AircraftFactoryModel
             foreach (var t in (ReadOnlySpan<float>)[-1f, 1f])
             {
                 h.Box(new(2.21f * s, 0.49f, 2.15f * t), new(0.56f, 0.36f, 0.64f), dark, 0.13f);
-                h.Box(new(2.23f * s, 1.06f, 2.18f * t), new(0.48f, 1.16f, 0.48f), ivory, 0.07f);
+                // The pillar's top chamfer lies under the cap on it.
+                h.Box(new(2.23f * s, 1.06f, 2.18f * t), new(0.48f, 1.16f, 0.48f), ivory, 0.07f, topCovered: true);
                 l.Box(new(2.23f * s, 1.13f, 2.382f * t), new(0.1f, 0.18f, 0.025f), White, 0.01f);
                 h.Box(new(2.23f * s, 1.71f, 2.18f * t), new(0.43f, 0.13f, 0.46f), steel, 0.06f);
                 h.Tube(new(2.23f * s, 1.82f, 2.18f * t), new(2.23f * s, 1.93f, 2.18f * t), 0.062f, amber);
@@ -45,14 +46,10 @@ public static partial class AircraftFactoryModel
         }
         foreach (var t in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            h.Box(new(0f, 1.0f, 2.29f * t), new(4.2f, 1.34f, 0.22f), dark, 0.08f);
+            // The gable wall's top chamfer lies inside the boards above it.
+            h.Box(new(0f, 1.0f, 2.29f * t), new(4.2f, 1.34f, 0.22f), dark, 0.08f, topCovered: true);
             h.Arc(-2.06f, 2.06f, 2.29f * t - 0.13f, 2.29f * t + 0.13f, dark, 0f);
-            for (var k = -5; k <= 5; k++)
-            {
-                var x = 0.375f * k;
-                var top = 2.35f - 0.64f * MathF.Max(0f, MathF.Abs(x) - 1.17f);
-                h.Box(new(x, (top + 1.54f) / 2f, 2.29f * t), new(0.375f, top - 1.54f, 0.2f), dark, 0.018f);
-            }
+            GableBoards(h, 2.29f * t, dark);
             for (var k = -1; k <= 1; k++)
             {
                 var x = 1.16f * k;
@@ -81,5 +78,34 @@ public static partial class AircraftFactoryModel
         }
         h.Tube(new(-1.86f, 1.95f, 2.14f), new(-1.86f, 2.87f, 2.14f), 0.038f, steel);
         l.Tube(new(-1.86f, 2.87f, 2.14f), new(-1.86f, 3.04f, 2.14f), 0.028f, White);
+    }
+
+    /// <summary>The top of the gable's board k (−5..5), following the roof line.</summary>
+    static float BoardTop(int k) => 2.35f - 0.64f * MathF.Max(0f, MathF.Abs(0.375f * k) - 1.17f);
+
+    /// <summary>The eleven boards of a gable above its wall, stepped under the roof line.</summary>
+    /// <remarks>
+    /// At the coarse level neighbouring boards of one height are one board (the grooves between them are under a pixel),
+    /// and a board reaches a little into the taller one inside it, so that no two boards share an edge and the vault's
+    /// mesh stays closed.
+    /// </remarks>
+    static void GableBoards(Geometry h, float z, Color dark)
+    {
+        const float Reach = 0.01f;
+        for (var k = -5; k <= 5; k++)
+        {
+            var top = BoardTop(k);
+            var end = k;
+            if (h.Coarse)
+            {
+                while (end < 5 && BoardTop(end + 1) == top) end++;
+            }
+            float x0 = 0.375f * k - 0.1875f, x1 = 0.375f * end + 0.1875f;
+            if (h.Coarse && k > -5 && BoardTop(k - 1) > top) x0 -= Reach;
+            if (h.Coarse && end < 5 && BoardTop(end + 1) > top) x1 += Reach;
+            var x = h.Coarse ? (x0 + x1) / 2f : 0.375f * k;
+            h.Box(new(x, (top + 1.54f) / 2f, z), new(h.Coarse ? x1 - x0 : 0.375f, top - 1.54f, 0.2f), dark, 0.018f);
+            k = end;
+        }
     }
 }

@@ -8,9 +8,9 @@ using Art = Corvel.Game.Models.Art.Art;
 /// <summary>
 /// The aircraft factory: an armoured hangar vault on a stepped foundation, side walls under a curved
 /// roof, gable ends with three door panels each, a roof of two doors of three retracting leaves and
-/// a lift inside. Vertex-coloured flat-shaded meshes on one hull material shared by every factory. The hull,
-/// the leaves and the lift have a coarse level without their chamfers under a pixel at the battle's view,
-/// chosen by the view's height (<see cref="ModelDetail"/>).
+/// a lift inside. Vertex-coloured flat-shaded meshes on one hull material shared by every factory. The hull, its
+/// guide lights, the leaves and the lift have a coarse level without what is under a pixel at the battle's view
+/// (see <see cref="Geometry.Coarse"/>), chosen by the view's height (<see cref="ModelDetail"/>).
 /// </summary>
 public static partial class AircraftFactoryModel
 {
@@ -37,8 +37,11 @@ public static partial class AircraftFactoryModel
         return new Color(b.R + (t.R - b.R) * 0.42f, b.G + (t.G - b.G) * 0.42f, b.B + (t.B - b.B) * 0.42f, b.A + (t.A - b.A) * 0.42f);
     }
 
-    /// <summary>The roof line across x: flat at 2.42 within ±1.36, falling 0.64 per unit outside.</summary>
-    public static float RoofHeight(float x) => 2.42f - 0.64f * MathF.Max(0f, MathF.Abs(x) - 1.36f);
+    /// <summary>How far either side of the ridge the roof line is flat.</summary>
+    public const float RoofFlatHalfWidth = 1.36f;
+
+    /// <summary>The roof line across x: flat at 2.42 within ±<see cref="RoofFlatHalfWidth"/>, falling 0.64 per unit outside.</summary>
+    public static float RoofHeight(float x) => 2.42f - 0.64f * MathF.Max(0f, MathF.Abs(x) - RoofFlatHalfWidth);
 
     /// <summary>The one material of every hull, leaf and lift in the process, made on first use and never destroyed.</summary>
     public static Material HullMaterial() =>
@@ -64,6 +67,12 @@ public static partial class AircraftFactoryModel
             var coarse = new Geometry { Coarse = true };
             Hull(coarse, new Geometry(), accent);
             return coarse.ToMesh(VaultName + " (coarse)");
+        });
+        detail.Add(HolderOf(root, GuideLightsName), () =>
+        {
+            var coarse = new Geometry { Coarse = true };
+            Hull(new Geometry(), coarse, accent);
+            return coarse.ToMesh(GuideLightsName + " (coarse)");
         });
 
         var leaves = new Transform[6];
@@ -125,8 +134,11 @@ public static partial class AircraftFactoryModel
             g.Arc(x - 0.3f, x + 0.3f, z0, z0 + 1.25f, IvoryColor, 0.035f);
             if (k == 0)
             {
-                if (door == 0) g.Arc(-0.3f, -0.06f, z0 + 0.05f, z0 + 1.2f, accent, 0.045f);
-                else g.Arc(0.06f, 0.3f, z0 + 0.05f, z0 + 1.2f, accent, 0.045f);
+                float s0 = door == 0 ? -0.3f : 0.06f, s1 = door == 0 ? -0.06f : 0.3f;
+                // Only the stripe's top 0.01 stands out of the panel under it (on the flat of the roof), and the coarse
+                // level shows just that: a plate (see Geometry.Coarse).
+                if (g.Coarse) g.Box(new((s0 + s1) / 2f, RoofHeight(s0) + 0.04f, z0 + 0.625f), new(0.24f, 0.01f, 1.15f), accent, 0f);
+                else g.Arc(s0, s1, z0 + 0.05f, z0 + 1.2f, accent, 0.045f);
             }
         }
         if (k == 1)

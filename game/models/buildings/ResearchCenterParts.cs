@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Game.Models.Art;
 
 namespace Corvel.Game.Models.Buildings;
 
@@ -7,15 +8,19 @@ using Art = Corvel.Game.Models.Art.Art;
 // The research center's building parts, in the order they are made.
 public static partial class ResearchCenterModel
 {
-    /// <summary>Builds the research center under root (which must be empty): the building merged by material, then the dish.</summary>
+    /// <summary>
+    /// Builds the research center under root (which must be empty): the building merged by material, then the dish,
+    /// each merged surface with its coarse level.
+    /// </summary>
     public static void Build(Art art, SceneObject root, int team)
     {
         AirfieldModel.RequireEmpty(root, "research center");
+        var maker = new Maker(art, root.AddComponent<ModelDetail>());
         Color side = Art.TeamColor(team), ivory = Art.Ivory, dark = Art.Dark, steel = Art.Steel;
         var glass = new Color(dark.R + (side.R - dark.R) * 0.28f, dark.G + (side.G - dark.G) * 0.28f, dark.B + (side.B - dark.B) * 0.28f, dark.A + (side.A - dark.A) * 0.28f);
         var t = root.Transform;
         SceneObject B(string name, float x, float y, float z, float w, float h, float d, Color color, float bevel) =>
-            Box(art, t, name, x, y, z, w, h, d, color, bevel);
+            Box(maker, t, name, x, y, z, w, h, d, color, bevel);
 
         B("Chamfered foundation", 0f, 0.12f, 0f, 3.16f, 0.24f, 3.16f, dark, 0.46f);
         B("Raised service deck", 0f, 0.27f, 0f, 2.94f, 0.13f, 2.94f, steel, 0.42f);
@@ -36,20 +41,20 @@ public static partial class ResearchCenterModel
             for (var n = 0; n < 7; n++) B("Cooling fin", 1.02f * s, 1.563f, -0.33f + 0.16f * n, 0.29f, 0.028f, 0.044f, steel, 0.006f);
             B("Cooling bank end cap", 1.02f * s, 1.44f, -0.53f, 0.34f, 0.16f, 0.12f, side, 0.025f);
         }
-        Drum(art, t, "Laboratory plinth", 1.23f, 1.37f, 0.91f, 0.85f, 8, steel, false);
-        Drum(art, t, "Lower light gasket", 1.37f, 1.415f, 0.855f, 0.855f, 8, side, true);
-        Drum(art, t, "Dark optical chamber", 1.415f, 1.95f, 0.79f, 0.79f, 8, glass, false);
+        Drum(maker, t, "Laboratory plinth", 1.23f, 1.37f, 0.91f, 0.85f, 8, steel, false);
+        Drum(maker, t, "Lower light gasket", 1.37f, 1.415f, 0.855f, 0.855f, 8, side, true);
+        Drum(maker, t, "Dark optical chamber", 1.415f, 1.95f, 0.79f, 0.79f, 8, glass, false);
         for (var n = 0; n < 8; n++)
         {
             var a = (45f * n + 22.5f) * Pi / 180f;
             B("Chamber mullion", 0.795f * MathF.Sin(a), 1.7f, 0.795f * MathF.Cos(a), 0.075f, 0.58f, 0.075f, ivory, 0.012f);
         }
-        Drum(art, t, "Crown shadow seam", 1.95f, 2.015f, 0.92f, 0.92f, 8, dark, false);
-        Drum(art, t, "Sloped crown armor", 2.015f, 2.23f, 0.96f, 0.67f, 8, ivory, false);
-        Drum(art, t, "Crown inset", 2.23f, 2.26f, 0.6f, 0.6f, 8, dark, false);
-        Drum(art, t, "Antenna mounting flange", 2.26f, 2.33f, 0.43f, 0.43f, 16, steel, false);
-        Drum(art, t, "Antenna drive pedestal", 2.33f, 2.51f, 0.29f, 0.23f, 16, dark, false);
-        Ring(art, t, 2.515f, 0.23f, 0.29f, side);
+        Drum(maker, t, "Crown shadow seam", 1.95f, 2.015f, 0.92f, 0.92f, 8, dark, false);
+        Drum(maker, t, "Sloped crown armor", 2.015f, 2.23f, 0.96f, 0.67f, 8, ivory, false);
+        Drum(maker, t, "Crown inset", 2.23f, 2.26f, 0.6f, 0.6f, 8, dark, false);
+        Drum(maker, t, "Antenna mounting flange", 2.26f, 2.33f, 0.43f, 0.43f, 16, steel, false);
+        Drum(maker, t, "Antenna drive pedestal", 2.33f, 2.51f, 0.29f, 0.23f, 16, dark, false);
+        Ring(maker, t, 2.515f, 0.23f, 0.29f, side);
         foreach (var deg in (ReadOnlySpan<float>)[0f, 90f, 180f, 270f])
         {
             var seam = B("Crown radial seam", 0f, 2.137f, 0f, 0.045f, 0.025f, 0.33f, steel, 0.005f);
@@ -73,7 +78,7 @@ public static partial class ResearchCenterModel
         B("Sensor mast", 0.6f, 1.79f, 1.02f, 0.035f, 0.64f, 0.035f, steel, 0.008f);
         B("Sensor beacon", 0.6f, 2.12f, 1.02f, 0.08f, 0.09f, 0.08f, side, 0.02f)
             .GetComponent<MeshRenderer>()!.Material = art.EmissiveMaterial(side);
-        CombineByMaterial(root);
-        BuildDish(art, root, ivory, side);
+        maker.Merge(root);
+        BuildDish(maker, root, ivory, side);
     }
 }

@@ -15,7 +15,8 @@ public class AircraftFactoryDetailTests
     static MeshHolder HolderOf(Transform t, string child) => t.SceneObject.FindChild(child)!.GetComponent<MeshHolder>()!;
 
     static MeshHolder[] Parts(AircraftFactoryRoof roof) =>
-        [HolderOf(roof.Transform, AircraftFactoryModel.VaultName), .. roof.Leaves!.Select(l => HolderOf(l, "Shutter armor and ribs")), HolderOf(roof.Lift!, "Lift platform")];
+        [HolderOf(roof.Transform, AircraftFactoryModel.VaultName), HolderOf(roof.Transform, AircraftFactoryModel.GuideLightsName),
+            .. roof.Leaves!.Select(l => HolderOf(l, "Shutter armor and ribs")), HolderOf(roof.Lift!, "Lift platform")];
 
     [Fact]
     public void FromAfarEachPartShowsACoarseMeshWithFewerTrianglesInTheSameBoxAndTheNamedNodesStay()
@@ -83,11 +84,11 @@ public class AircraftFactoryDetailTests
         Assert.Equal(meshes + 9, Graphics.Memory.Meshes);
         detail.Choose(ModelTestKit.CameraSeeing(host, 40f));
         var coarse = Parts(roof).Select(p => p.Mesh!).ToArray();
-        Assert.Equal(meshes + 9 + 8, Graphics.Memory.Meshes);
+        Assert.Equal(meshes + 9 + 9, Graphics.Memory.Meshes);
         detail.Choose(ModelTestKit.CameraSeeing(host, 10f));
         detail.Choose(ModelTestKit.CameraSeeing(host, 40f));
         Assert.Equal(coarse, Parts(roof).Select(p => p.Mesh!));
-        Assert.Equal(meshes + 9 + 8, Graphics.Memory.Meshes);
+        Assert.Equal(meshes + 9 + 9, Graphics.Memory.Meshes);
         roof.SceneObject.Destroy();
         host.Step();
         Assert.Equal(meshes, Graphics.Memory.Meshes);
@@ -95,13 +96,14 @@ public class AircraftFactoryDetailTests
         art.Dispose();
     }
 
-    // A coarse builder's box: chamfers up to 0.04 left out (12 triangles in the same outer box), wider ones kept (60).
+    // A coarse builder's box: chamfers up to 0.04 left out (12 triangles in the same outer box), wider ones kept but for
+    // the edge chamfer underneath (44 in place of 60).
     [Theory]
     [InlineData(0f, 12)]
     [InlineData(0.006f, 12)]
     [InlineData(0.04f, 12)]
-    [InlineData(0.05f, 60)]
-    [InlineData(0.32f, 60)]
+    [InlineData(0.05f, 44)]
+    [InlineData(0.32f, 44)]
     public void ACoarseBoxLeavesOutChamfersUnderAPixel(float bevel, int triangles)
     {
         var rotation = new Vector3(0f, 30f, 0f);
