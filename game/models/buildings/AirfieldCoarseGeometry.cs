@@ -21,11 +21,7 @@ public static partial class AirfieldModel
         float hx = size.X / 2f, hy = size.Y / 2f, hz = size.Z / 2f;
         var c = MathF.Min(bevel, 0.8f * MathF.Min(hx, hz));
         if (c <= ModelDetail.CoarseBevel) return PlainPanelGeometry(size);
-        ReadOnlySpan<Vector3> outline =
-        [
-            new(c - hx, 0f, -hz), new(hx - c, 0f, -hz), new(hx, 0f, c - hz), new(hx, 0f, hz - c),
-            new(hx - c, 0f, hz), new(c - hx, 0f, hz), new(-hx, 0f, hz - c), new(-hx, 0f, c - hz),
-        ];
+        ReadOnlySpan<Vector3> outline = PanelOutline(hx, hz, c);
         var up = new Vector3(0f, hy, 0f);
         var vertices = new Vector3[48];
         var indices = new int[84];

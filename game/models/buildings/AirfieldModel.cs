@@ -37,11 +37,7 @@ public static partial class AirfieldModel
     {
         float hx = size.X / 2f, hy = size.Y / 2f, hz = size.Z / 2f;
         var c = MathF.Min(bevel, 0.8f * MathF.Min(hx, hz));
-        ReadOnlySpan<Vector3> outline =
-        [
-            new(c - hx, 0f, -hz), new(hx - c, 0f, -hz), new(hx, 0f, c - hz), new(hx, 0f, hz - c),
-            new(hx - c, 0f, hz), new(c - hx, 0f, hz), new(-hx, 0f, hz - c), new(-hx, 0f, c - hz),
-        ];
+        ReadOnlySpan<Vector3> outline = PanelOutline(hx, hz, c);
         var up = new Vector3(0f, hy, 0f);
         var vertices = new Vector3[80];
         var indices = new int[96];
@@ -75,6 +71,13 @@ public static partial class AirfieldModel
         }
         return (vertices, indices);
     }
+
+    /// <summary>A chamfered panel's eight-point outline in its middle plane, its corners cut by c, from the −z side's first point.</summary>
+    internal static Vector3[] PanelOutline(float hx, float hz, float c) =>
+    [
+        new(c - hx, 0f, -hz), new(hx - c, 0f, -hz), new(hx, 0f, c - hz), new(hx, 0f, hz - c),
+        new(hx - c, 0f, hz), new(c - hx, 0f, hz), new(-hx, 0f, hz - c), new(-hx, 0f, c - hz),
+    ];
 
     /// <summary>A mesh of the name from the arrays, normals and then bounds recomputed.</summary>
     public static Mesh Mesh(string name, IReadOnlyList<Vector3> vertices, IReadOnlyList<int> indices)

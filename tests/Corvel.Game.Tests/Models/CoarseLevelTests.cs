@@ -28,31 +28,11 @@ public class CoarseLevelTests
         return model;
     }
 
-    static string PathOf(SceneObject o, SceneObject root)
-    {
-        var path = o.Name;
-        for (var p = o.Parent; p is not null && p != root; p = p.Parent) path = p.Name + "/" + path;
-        return path;
-    }
+    static string PathOf(SceneObject o, SceneObject root) => ModelTestKit.PathOf(o, root);
 
-    /// <summary>Every node below the model by its path from it, in the order of the tree.</summary>
-    static List<string> Nodes(SceneObject model) => All(model).ConvertAll(o => PathOf(o, model));
+    static List<string> Nodes(SceneObject model) => ModelTestKit.Nodes(model);
 
-    /// <summary>Every node below the model, in the order of the tree.</summary>
-    static List<SceneObject> All(SceneObject model)
-    {
-        var all = new List<SceneObject>();
-        void Walk(SceneObject o)
-        {
-            foreach (var c in o.Children)
-            {
-                all.Add(c);
-                Walk(c);
-            }
-        }
-        Walk(model);
-        return all;
-    }
+    static List<SceneObject> All(SceneObject model) => ModelTestKit.All(model);
 
     static int Triangles(SceneObject model) => model.GetComponentsInChildren<MeshHolder>(true).Sum(h => h.Mesh?.TriangleCount ?? 0);
 

@@ -21,6 +21,33 @@ internal static class ModelTestKit
 
     public static HeadlessHost Host() => new(new HostSettings { InMemoryPreferences = true });
 
+    /// <summary>The node's path from the root, its ancestors' names below the root first.</summary>
+    public static string PathOf(SceneObject o, SceneObject root)
+    {
+        var path = o.Name;
+        for (var p = o.Parent; p is not null && p != root; p = p.Parent) path = p.Name + "/" + path;
+        return path;
+    }
+
+    /// <summary>Every node below the model, in the order of the tree.</summary>
+    public static List<SceneObject> All(SceneObject model)
+    {
+        var all = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            foreach (var c in o.Children)
+            {
+                all.Add(c);
+                Walk(c);
+            }
+        }
+        Walk(model);
+        return all;
+    }
+
+    /// <summary>Every node below the model by its path from it, in the order of the tree.</summary>
+    public static List<string> Nodes(SceneObject model) => All(model).ConvertAll(o => PathOf(o, model));
+
     /// <summary>A camera looking straight down at the origin from the distance at which its view is that many units high.</summary>
     public static Camera CameraSeeing(HeadlessHost host, float viewHeight)
     {

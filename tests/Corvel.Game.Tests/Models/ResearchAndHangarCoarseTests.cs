@@ -19,27 +19,9 @@ public class ResearchAndHangarCoarseTests
         return model;
     }
 
-    static string PathOf(SceneObject o, SceneObject root)
-    {
-        var path = o.Name;
-        for (var p = o.Parent; p is not null && p != root; p = p.Parent) path = p.Name + "/" + path;
-        return path;
-    }
+    static string PathOf(SceneObject o, SceneObject root) => ModelTestKit.PathOf(o, root);
 
-    static List<string> Nodes(SceneObject model)
-    {
-        var all = new List<string>();
-        void Walk(SceneObject o)
-        {
-            foreach (var c in o.Children)
-            {
-                all.Add(PathOf(c, model));
-                Walk(c);
-            }
-        }
-        Walk(model);
-        return all;
-    }
+    static List<string> Nodes(SceneObject model) => ModelTestKit.Nodes(model);
 
     // Per model and part (the holders' node name): how many parts show it, the most triangles they show together at the
     // coarse level (before: the research center's surfaces 7376, having no coarse level; the factory's vault 4824, its
