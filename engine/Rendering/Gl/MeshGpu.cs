@@ -212,35 +212,25 @@ internal sealed unsafe class MeshGpu
             var max = -1;
             foreach (var index in l) max = Math.Max(max, index);
             counts[s] = l.Length;
-            if (weld && max >= remap.Length)
+            // A list that names a vertex the mesh does not have is written as it is: past the welded count too, so
+            // drawn as nothing until it fits (GuardIndices).
+            var remapped = weld && max < remap.Length;
+            if (remapped)
             {
-                // Names a vertex the mesh does not have: past the welded count too, so drawn as nothing until it fits (GuardIndices).
-                maxIndex[s] = max;
+                max = -1;
+                foreach (var index in l) max = Math.Max(max, remap[index]);
             }
-            else if (weld)
+            maxIndex[s] = max;
+            if (wide && !remapped) MemoryMarshal.Cast<int, byte>(l).CopyTo(buffer.AsSpan(offset * 4));
+            else if (wide)
             {
-                maxIndex[s] = -1;
-                for (var i = 0; i < l.Length; i++) maxIndex[s] = Math.Max(maxIndex[s], remap[l[i]]);
-                if (wide)
-                {
-                    var dst = MemoryMarshal.Cast<byte, int>(buffer.AsSpan(offset * 4, l.Length * 4));
-                    for (var i = 0; i < l.Length; i++) dst[i] = remap[l[i]];
-                }
-                else
-                {
-                    var dst = MemoryMarshal.Cast<byte, ushort>(buffer.AsSpan(offset * 2, l.Length * 2));
-                    for (var i = 0; i < l.Length; i++) dst[i] = (ushort)remap[l[i]];
-                }
+                var dst = MemoryMarshal.Cast<byte, int>(buffer.AsSpan(offset * 4, l.Length * 4));
+                for (var i = 0; i < l.Length; i++) dst[i] = remap[l[i]];
             }
             else
             {
-                maxIndex[s] = max;
-                if (wide) MemoryMarshal.Cast<int, byte>(l).CopyTo(buffer.AsSpan(offset * 4));
-                else
-                {
-                    var dst = MemoryMarshal.Cast<byte, ushort>(buffer.AsSpan(offset * 2, l.Length * 2));
-                    for (var i = 0; i < l.Length; i++) dst[i] = (ushort)l[i];
-                }
+                var dst = MemoryMarshal.Cast<byte, ushort>(buffer.AsSpan(offset * 2, l.Length * 2));
+                for (var i = 0; i < l.Length; i++) dst[i] = (ushort)(remapped ? remap[l[i]] : l[i]);
             }
             offset += l.Length;
         }

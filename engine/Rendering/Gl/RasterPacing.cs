@@ -31,9 +31,7 @@ internal sealed class RasterPacing(Action flush)
         if (Budget <= 0) return;
         pending += triangles;
         if (pending < Budget) return;
-        pending = 0;
-        Flushes++;
-        flush();
+        Flush();
     }
 
     /// <summary>
@@ -43,6 +41,11 @@ internal sealed class RasterPacing(Action flush)
     public void EndPiece()
     {
         if (Budget <= 0 || pending <= 0) return;
+        Flush();
+    }
+
+    void Flush()
+    {
         pending = 0;
         Flushes++;
         flush();
