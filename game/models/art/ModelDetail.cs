@@ -30,6 +30,12 @@ public sealed class ModelDetail : Component
     /// </summary>
     public const float CoarseBevel = 0.04f;
 
+    /// <summary>
+    /// How far, in map units, a coarse level's outline may stray from the fine one's: half a pixel at the battle's coarse
+    /// view (the fewest sides of a round part are chosen by it).
+    /// </summary>
+    public const float CoarseOutline = 0.02f;
+
     sealed class Part
     {
         public required MeshHolder Holder;

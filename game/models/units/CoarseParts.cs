@@ -21,7 +21,7 @@ using Art = Corvel.Game.Models.Art.Art;
 public static class CoarseParts
 {
     /// <summary>How far a coarse round part's outline may stray from its circle, in map units.</summary>
-    public const float Tolerance = 0.02f;
+    public const float Tolerance = ModelDetail.CoarseOutline;
 
     /// <summary>A part at most this thick (in map units) is drawn at the coarse level as a flat solid of its outline.</summary>
     public const float Thin = 0.04f;
@@ -107,8 +107,6 @@ public static class CoarseParts
         Coarse(b, p);
         return b.Indices.Count < p.Triangles.Length;
     }
-
-
 
     static void Coarse(Builder b, Piece p)
     {
