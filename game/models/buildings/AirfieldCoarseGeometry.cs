@@ -32,17 +32,7 @@ public static partial class AirfieldModel
             indices[t++] = b;
             indices[t++] = d;
         }
-        for (var i = 0; i < 8; i++)
-        {
-            Vector3 p = outline[i], q = outline[(i + 1) % 8];
-            var m = v;
-            vertices[v++] = p - up;
-            vertices[v++] = q - up;
-            vertices[v++] = q + up;
-            vertices[v++] = p + up;
-            Tri(m, m + 2, m + 1);
-            Tri(m, m + 3, m + 2);
-        }
+        for (var i = 0; i < 8; i++) PanelSide(vertices, indices, ref v, ref t, outline[i], outline[(i + 1) % 8], up);
         int top = v, bottom = v + 8;
         for (var i = 0; i < 8; i++)
         {

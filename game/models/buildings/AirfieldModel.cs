@@ -51,14 +51,8 @@ public static partial class AirfieldModel
         for (var i = 1; i <= 8; i++)
         {
             Vector3 p = outline[i - 1], q = outline[i % 8];
+            PanelSide(vertices, indices, ref v, ref t, p, q, up);
             var m = v;
-            vertices[v++] = p - up;
-            vertices[v++] = q - up;
-            vertices[v++] = q + up;
-            vertices[v++] = p + up;
-            Tri(m, m + 2, m + 1);
-            Tri(m, m + 3, m + 2);
-            m = v;
             vertices[v++] = up;
             vertices[v++] = q + up;
             vertices[v++] = p + up;
@@ -70,6 +64,19 @@ public static partial class AirfieldModel
             Tri(m, m + 1, m + 2);
         }
         return (vertices, indices);
+    }
+
+    /// <summary>The side of a panel from outline point p to q, half its height up: four corners of its own, two outward triangles.</summary>
+    static void PanelSide(Vector3[] vertices, int[] indices, ref int v, ref int t, Vector3 p, Vector3 q, Vector3 up)
+    {
+        var m = v;
+        vertices[v++] = p - up;
+        vertices[v++] = q - up;
+        vertices[v++] = q + up;
+        vertices[v++] = p + up;
+        ReadOnlySpan<int> faces = [m, m + 2, m + 1, m, m + 3, m + 2];
+        faces.CopyTo(indices.AsSpan(t));
+        t += faces.Length;
     }
 
     /// <summary>A chamfered panel's eight-point outline in its middle plane, its corners cut by c, from the −z side's first point.</summary>
