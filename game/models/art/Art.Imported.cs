@@ -130,7 +130,7 @@ public sealed partial class Art
         coarse.Destroy();
         if (root.FindChild(name) is not { } node || node.GetComponent<MeshHolder>() is not { Mesh: { } fine } holder || mesh is null || materials is null) return;
         if (mesh.SubMeshCount != fine.SubMeshCount || node.GetComponent<MeshRenderer>() is not { } renderer || !renderer.Materials.SequenceEqual(materials)) return;
-        (root.GetComponent<ModelDetail>() ?? root.AddComponent<ModelDetail>()).Add(holder, mesh);
+        root.GetOrAddComponent<ModelDetail>().Add(holder, mesh);
     }
 
     /// <summary>Replaces every material slot of every renderer (inactive ones included) by the choice for its lower-case name.</summary>

@@ -44,7 +44,7 @@ internal sealed class AircraftCache(string materialName)
     /// </summary>
     public static void TwoLevels(SceneObject root, SceneObject part, Mesh coarse)
     {
-        var detail = root.GetComponent<ModelDetail>() ?? root.AddComponent<ModelDetail>();
+        var detail = root.GetOrAddComponent<ModelDetail>();
         detail.Add(part.GetComponent<MeshHolder>()!, coarse);
     }
 

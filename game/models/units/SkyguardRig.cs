@@ -40,7 +40,7 @@ public sealed class SkyguardRig : Component
         }
         var group = root.CreateChild(StabilizersName);
         var rig = root.AddComponent<SkyguardRig>();
-        var detail = root.GetComponent<ModelDetail>() ?? root.AddComponent<ModelDetail>();
+        var detail = root.GetOrAddComponent<ModelDetail>();
         var rounds = new List<SceneObject>();
         for (var b = 0; b < 4; b++)
         {

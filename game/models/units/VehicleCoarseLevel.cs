@@ -35,7 +35,7 @@ public sealed class VehicleCoarseLevel : Component
     /// </summary>
     public static VehicleCoarseLevel Prepare(SceneObject model, SceneObject scope, SharedMeshes pool, params SceneObject[] leftOut)
     {
-        var level = model.GetComponent<VehicleCoarseLevel>() ?? model.AddComponent<VehicleCoarseLevel>();
+        var level = model.GetOrAddComponent<VehicleCoarseLevel>();
         level.pool = pool;
         var skipped = new HashSet<SceneObject>(leftOut, ReferenceEqualityComparer.Instance);
         void Walk(SceneObject o)
