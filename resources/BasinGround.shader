@@ -1,8 +1,8 @@
 // The painted basin floor and its shore. The ground texture covers the map (RGB the ground
 // colour, alpha the meadow weight) and is placed by world position; the tiling clay-fissure
 // detail darkens the bare soil. Beyond the map's edge the ground turns to sand, so the shore's
-// own vertex colours show through. It draws late, after the models and nature standing on it, so their
-// depth hides its covered pixels before they are shaded.
+// own vertex colours show through. It is marked late: on a GPU it draws after the models and nature standing on it, so their
+// depth hides its covered pixels before they are shaded; on a software rasteriser first, in a piece of its own.
 @name BasinGround
 @queue Geometry
 @late on

@@ -30,8 +30,9 @@ using Corvel.Game.Session;
 // --order: after each battle's row, the opaque pass's draw orders against each other in alternating blocks
 // of frames: everything by state (the sea too, in the geometry queue), by state alone (one depth slice,
 // ground in state order, the sea after the geometry queue as its shader asks), ground last, and ground last with 4,
-// 16 and 64 slices of depth drawn nearest first, and by depth alone (a slice an item). The engine's
-// default is the ground last with one slice.
+// 16 and 64 slices of depth drawn nearest first, by depth alone (a slice an item), the landscape in queues before
+// the models', and the ground first in a piece of its own. The engine's default is one slice with the ground first
+// in a piece of its own on a software rasteriser, else last.
 // --paired (--paired-rounds N, default 6): after each battle's row, the battle and the floor in alternating blocks
 // of frames (the session switched off while the floor is measured), and the median of the rounds' ratios: on a
 // machine whose processors are shared, the rows of a run, minutes apart, can see different machines.
@@ -324,17 +325,18 @@ void CompareOrders(int preset)
     host.RunFrame();
     host.DrawFilter = null;
     const int OwnQueues = 0, SeaWithModels = 1, LandscapeFirst = 2;
-    var variants = new (string Name, int Buckets, bool Late, int Landscape)[]
+    const LateSurfaceOrder ByState = LateSurfaceOrder.StateOrder, Last = LateSurfaceOrder.Last, First = LateSurfaceOrder.FirstPiece;
+    var variants = new (string Name, int Buckets, LateSurfaceOrder Late, int Landscape)[]
     {
-        ("sea, ground by state", 1, false, SeaWithModels), ("by state", 1, false, OwnQueues), ("ground last", 1, true, OwnQueues),
-        ("ground last, 4 slices", 4, true, OwnQueues), ("ground last, 16 slices", 16, true, OwnQueues), ("ground last, 64 slices", 64, true, OwnQueues),
-        ("ground last, by depth", 1 << 20, true, OwnQueues), ("landscape first", 1, true, LandscapeFirst),
+        ("sea, ground by state", 1, ByState, SeaWithModels), ("by state", 1, ByState, OwnQueues), ("ground last", 1, Last, OwnQueues),
+        ("ground last, 4 slices", 4, Last, OwnQueues), ("ground last, 16 slices", 16, Last, OwnQueues), ("ground last, 64 slices", 64, Last, OwnQueues),
+        ("ground last, by depth", 1 << 20, Last, OwnQueues), ("landscape first", 1, Last, LandscapeFirst), ("ground first, own piece", 1, First, OwnQueues),
     };
-    var (buckets, late) = (host.OpaqueDepthBuckets, host.LateSurfacesLast);
+    var (buckets, late) = (host.OpaqueDepthBuckets, host.LateSurfaces);
     var blocks = AlternatingBlocks(preset, variants.Length, v =>
     {
         host.OpaqueDepthBuckets = variants[v].Buckets;
-        host.LateSurfacesLast = variants[v].Late;
+        host.LateSurfaces = variants[v].Late;
         foreach (var m in landscape)
         {
             var sea = m.Shader.Name == "BasinWater";
@@ -347,7 +349,7 @@ void CompareOrders(int preset)
         }
     }).Select(b => b.Select(x => x.Row).ToList()).ToArray();
     host.OpaqueDepthBuckets = buckets;
-    host.LateSurfacesLast = late;
+    host.LateSurfaces = late;
     foreach (var m in landscape) m.RenderQueue = -1;
     var baseWork = Median(blocks[0].Select(r => r.WorkMs).ToArray());
     for (var v = 0; v < variants.Length; v++)

@@ -21,7 +21,8 @@ public sealed record ShaderProperty(string Name, ShaderPropertyType Type, Vector
 /// @ztest lequal                 lequal | less | always | equal | gequal | greater
 /// @cull back                    back | front | off | closed (back faces of closed meshes, nothing of open ones)
 /// @shadows on                   whether its renderers cast shadows (default: on when not blended)
-/// @late off                     on: an opaque surface others stand on (a ground): drawn after the rest of its queue
+/// @late off                     on: an opaque surface others stand on (a ground): drawn after the rest of its queue, or
+///                               on a software rasteriser first, in a piece of its own (see LateSurfaceOrder)
 /// @property _Color color 1 1 1 1        color | vector | float | int | texture (white, black, gray, bump, clear) | matrix
 /// @shared                       GLSL for both stages (helpers; "varying" declares a value passed on)
 /// @vertex                       GLSL of the vertex stage, with its main()
@@ -41,7 +42,7 @@ internal sealed partial class ShaderSource
     /// <summary>"@cull closed": both faces of open meshes are drawn, only the front of closed ones (Cull is Off).</summary>
     public bool CullClosed;
     public bool? CastsShadows;
-    /// <summary>"@late on": drawn after the rest of its queue, so what stands on it hides its pixels before they are shaded.</summary>
+    /// <summary>"@late on": an opaque surface others stand on, drawn after the rest of its queue or first (<see cref="LateSurfaceOrder"/>).</summary>
     public bool Late;
     public readonly List<ShaderProperty> Properties = [];
     public string Shared = "", Vertex = "", Fragment = "";

@@ -105,8 +105,8 @@ public sealed class WindowedHost : Host
     /// </summary>
     public bool PointLightsPerDraw { get => frame.PointLightsPerDraw; set => frame.PointLightsPerDraw = value; }
 
-    /// <summary>Opaque surfaces others stand on (shaders marked late) draw after the rest of their queue.</summary>
-    public bool LateSurfacesLast { get => frame.LateSurfacesLast; set => frame.LateSurfacesLast = value; }
+    /// <summary>Where opaque surfaces others stand on (shaders marked late) draw in their queue; null: the device's order.</summary>
+    public LateSurfaceOrder? LateSurfaces { get => frame.LateSurfaces; set => frame.LateSurfaces = value; }
 
     /// <summary>The device draws on the processor (no GPU): the quality levels' software anti-aliasing applies.</summary>
     public bool SoftwareRasterizer => Quality.SoftwareRasterizer;

@@ -25,6 +25,8 @@ internal sealed unsafe partial class FrameRenderer
         while (i < opaqueCount)
         {
             ref var item = ref opaque[i];
+            // The ground drawn first goes to the rasteriser on its own, to be shaded while the rest is submitted.
+            if (i > 0 && opaque[i - 1].LateRank < 0 && item.LateRank >= 0) pacing.EndPiece();
             var run = 1;
             if (!item.HasBlock && item.Material.EnableInstancing)
             {

@@ -37,8 +37,11 @@ internal sealed partial class FrameRenderer
         /// <summary>The point lights that reach it, packed (<see cref="PointLightLists"/>).</summary>
         public int PointLights;
         public bool HasBlock;
-        /// <summary>Opaque: the shader draws it after the rest of its queue (<see cref="Shader.DrawsLate"/>).</summary>
-        public bool Late;
+        /// <summary>
+        /// Opaque: where a surface others stand on (<see cref="Shader.DrawsLate"/>) draws in its queue: -1 before the rest,
+        /// 1 after it, 0 (and for every other item) in state order (<see cref="LateSurfaces"/>).
+        /// </summary>
+        public sbyte LateRank;
         /// <summary>Opaque: the coarse slice of the view's depth it lies in, nearest first (see <see cref="OpaqueDepthBuckets"/>).</summary>
         public int Bucket;
         /// <summary>The faces left out: the shader's choice, or for a closed mesh under a shader that culls closed meshes its back faces as the model's matrix turns them.</summary>
@@ -106,7 +109,7 @@ internal sealed partial class FrameRenderer
     /// default: by state alone). A rasteriser rejects a pixel before shading it only when something nearer
     /// was drawn first, but the battles' views from above hardly stack one object over another: FrameBench
     /// --order measured no gain from 4 to a slice an item, only more draw calls (instanced runs split).
-    /// What does pay is the ground drawn after what stands on it (<see cref="LateSurfacesLast"/>).
+    /// Where the ground draws does pay (<see cref="LateSurfaces"/>).
     /// </summary>
     public int OpaqueDepthBuckets { get; set; } = 1;
 
@@ -116,8 +119,14 @@ internal sealed partial class FrameRenderer
     /// </summary>
     internal bool PointLightsPerDraw { get; set; } = true;
 
-    /// <summary>Opaque surfaces others stand on (<see cref="Shader.DrawsLate"/>) draw after the rest of their queue.</summary>
-    public bool LateSurfacesLast { get; set; } = true;
+    /// <summary>
+    /// Where the opaque surfaces others stand on (<see cref="Shader.DrawsLate"/>: a ground) draw in their queue; null (the
+    /// default): the device's order, first in a piece of their own on a software rasteriser, else last.
+    /// </summary>
+    public LateSurfaceOrder? LateSurfaces { get; set; }
+
+    /// <summary>The order <see cref="LateSurfaces"/> gives on this device.</summary>
+    internal LateSurfaceOrder EffectiveLateSurfaces => LateSurfaces ?? (device.SoftwareRasterizer ? LateSurfaceOrder.FirstPiece : LateSurfaceOrder.Last);
 
     public FrameStatistics LastFrame { get; private set; }
 
@@ -433,6 +442,12 @@ internal sealed partial class FrameRenderer
     {
         opaqueCount = transparentCount = 0;
         var frustum = new Frustum(viewProjection);
+        var lateRank = EffectiveLateSurfaces switch
+        {
+            LateSurfaceOrder.FirstPiece => (sbyte)-1,
+            LateSurfaceOrder.Last => (sbyte)1,
+            _ => (sbyte)0,
+        };
         for (var i = 0; i < candidateCount; i++)
         {
             ref var c = ref candidates[i];
@@ -474,7 +489,7 @@ internal sealed partial class FrameRenderer
                     LightMask = layerLightMask[c.Layer],
                     PointLights = pointLights,
                     HasBlock = r.BlockValuesFor(s) is not null,
-                    Late = LateSurfacesLast && shader.DrawsLate,
+                    LateRank = shader.DrawsLate ? lateRank : (sbyte)0,
                     Cull = cull,
                 };
                 if (item.Queue < 2500)
@@ -504,8 +519,8 @@ internal sealed partial class FrameRenderer
     }
 
     /// <summary>
-    /// Puts each opaque item in one of the count slices of the depth range the items that are not late
-    /// span, nearest first; late items, and all items when there is a single slice, get 0.
+    /// Puts each opaque item in one of the count slices of the depth range the items that are not late surfaces
+    /// drawn first or last span, nearest first; those, and all items when there is a single slice, get 0.
     /// </summary>
     internal static void AssignDepthBuckets(Span<DrawItem> items, int count)
     {
@@ -513,7 +528,7 @@ internal sealed partial class FrameRenderer
         foreach (ref var item in items)
         {
             item.Bucket = 0;
-            if (item.Late) continue;
+            if (item.LateRank != 0) continue;
             near = MathF.Min(near, item.Depth);
             far = MathF.Max(far, item.Depth);
         }
@@ -521,7 +536,7 @@ internal sealed partial class FrameRenderer
         var scale = count / (far - near);
         foreach (ref var item in items)
         {
-            if (!item.Late) item.Bucket = Math.Min(count - 1, (int)((item.Depth - near) * scale));
+            if (item.LateRank == 0) item.Bucket = Math.Min(count - 1, (int)((item.Depth - near) * scale));
         }
     }
 
@@ -582,4 +597,25 @@ internal sealed partial class FrameRenderer
             frame.Set(FrameUniforms.PointLightColor + i * 4, new Vector4(c.R, c.G, c.B, 1f));
         }
     }
+}
+
+/// <summary>Where the opaque pass draws the surfaces others stand on (shaders marked "@late on": a ground) in their queue.</summary>
+public enum LateSurfaceOrder
+{
+    /// <summary>
+    /// After the rest of their queue: what stands on them was drawn first, so its depth hides their covered pixels before
+    /// they are shaded (a GPU's order).
+    /// </summary>
+    Last,
+
+    /// <summary>
+    /// Before the rest of their queue, handed to the rasteriser as a piece of their own (a software rasteriser's order):
+    /// its threads shade the ground, most of the frame's pixels, while the driver's thread still sets up what stands on
+    /// it, instead of idling until the models are submitted and shading the ground after them. What stands on the
+    /// ground is shaded over it (about a tenth of the screen more), and the picture is the same.
+    /// </summary>
+    FirstPiece,
+
+    /// <summary>In state order with the rest of their queue (a measuring aid).</summary>
+    StateOrder,
 }

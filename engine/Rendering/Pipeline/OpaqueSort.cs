@@ -54,7 +54,7 @@ internal sealed class OpaqueSort
     }
 
     /// <summary>
-    /// The opaque order: by queue; what stands on a late surface first, then nearer slices of the view
+    /// The opaque order: by queue; late surfaces first or last as their rank says, then nearer slices of the view
     /// first (a rasteriser rejects hidden pixels before shading them only behind what was drawn before);
     /// then by state (shader, material, block, mesh, sub-mesh, flags, faces culled, lights), so repeated
     /// meshes draw instanced; front to back inside a batch; last by renderer.
@@ -62,7 +62,7 @@ internal sealed class OpaqueSort
     public static int Before(in FrameRenderer.DrawItem a, in FrameRenderer.DrawItem b, FrameRenderer.Candidate[] candidates)
     {
         if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-        if (a.Late != b.Late) return a.Late.CompareTo(b.Late);
+        if (a.LateRank != b.LateRank) return a.LateRank.CompareTo(b.LateRank);
         if (a.Bucket != b.Bucket) return a.Bucket.CompareTo(b.Bucket);
         if (a.Shader != b.Shader) return a.Shader.Serial.CompareTo(b.Shader.Serial);
         if (a.Material != b.Material) return a.Material.Serial.CompareTo(b.Material.Serial);

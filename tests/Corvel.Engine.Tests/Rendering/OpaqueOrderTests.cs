@@ -2,7 +2,7 @@ namespace Corvel.Engine.Tests;
 
 /// <summary>
 /// The opaque pass's order, seen through shaders that ignore depth (the last one drawn over a pixel shows):
-/// surfaces marked late after the rest of their queue, the rest in slices of depth nearest first, and by
+/// surfaces marked late after the rest of their queue or before it, the rest in slices of depth nearest first, and by
 /// state alone with one slice and late surfaces in state order.
 /// </summary>
 [Collection(GlCollection.Name)]
@@ -25,16 +25,17 @@ public class OpaqueOrderTests
     /// is the one drawn last. Buckets 0 keeps the host's default slices.
     /// </summary>
     [Theory]
-    [InlineData("by default a late surface near the camera draws after what stands on it", true, 3f, 9f, 0, true, false)]
-    [InlineData("a late surface draws after the rest also in slices of depth", true, 3f, 9f, 4, true, false)]
-    [InlineData("a late surface draws in state order when late surfaces are not kept last", true, 3f, 9f, 1, false, true)]
-    [InlineData("the nearer slice draws first", false, 9f, 3f, 4, true, false)]
-    [InlineData("by state alone the first shader draws first whatever its depth", false, 9f, 3f, 1, true, true)]
-    public void The_last_drawn_shows(string name, bool firstLate, float firstDepth, float secondDepth, int buckets, bool lateLast, bool greenShows)
+    [InlineData("a late surface near the camera drawn last draws after what stands on it", true, 3f, 9f, 0, LateSurfaceOrder.Last, false)]
+    [InlineData("a late surface draws after the rest also in slices of depth", true, 3f, 9f, 4, LateSurfaceOrder.Last, false)]
+    [InlineData("a late surface drawn first draws before what stands on it, whatever its depth", true, 9f, 3f, 4, LateSurfaceOrder.FirstPiece, true)]
+    [InlineData("a late surface draws in state order when late surfaces are neither first nor last", true, 3f, 9f, 1, LateSurfaceOrder.StateOrder, true)]
+    [InlineData("the nearer slice draws first", false, 9f, 3f, 4, LateSurfaceOrder.Last, false)]
+    [InlineData("by state alone the first shader draws first whatever its depth", false, 9f, 3f, 1, LateSurfaceOrder.Last, true)]
+    public void The_last_drawn_shows(string name, bool firstLate, float firstDepth, float secondDepth, int buckets, LateSurfaceOrder order, bool greenShows)
     {
         using var host = GlTest.Host(64, 64);
         if (buckets > 0) host.OpaqueDepthBuckets = buckets;
-        host.LateSurfacesLast = lateLast;
+        host.LateSurfaces = order;
         GlTest.Camera(host, Vector3.Zero, Vector3.Zero);
         var first = new Material(Shader.FromSource(Source("TestOrderFirst", firstLate, "1.0, 0.0, 0.0"), "TestOrderFirst"));
         var second = new Material(Shader.FromSource(Source("TestOrderSecond", false, "0.0, 1.0, 0.0"), "TestOrderSecond"));

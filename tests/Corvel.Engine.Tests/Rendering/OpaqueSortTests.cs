@@ -33,7 +33,7 @@ public class OpaqueSortTests
                 Material = material,
                 Shader = material.Shader,
                 Queue = random.Next(2) == 0 ? 2000 : 2450,
-                Late = random.Next(4) == 0,
+                LateRank = (sbyte)(random.Next(4) == 0 ? random.Next(2) * 2 - 1 : 0),
                 Bucket = random.Next(3),
                 HasBlock = random.Next(5) == 0,
                 Flags = random.Next(2),

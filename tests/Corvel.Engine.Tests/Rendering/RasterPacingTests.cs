@@ -76,4 +76,59 @@ public class RasterPacingTests
         for (var i = 0; i < whole.Rgba.Length; i += 4) colours.Add(BitConverter.ToInt32(whole.Rgba, i));
         Assert.True(colours.Count > 20, $"the scene shows {colours.Count} colours");
     }
+
+    /// <summary>
+    /// A ground (its shader marked late) under boxes that stand on it: drawn first it goes to the rasteriser as a piece
+    /// of its own, one flush more than drawn last, and the picture is the same pixel for pixel. On this device the
+    /// default order is the software rasteriser's: first.
+    /// </summary>
+    [Fact]
+    public void AGroundDrawnFirstIsAPieceOfItsOwnAndLooksAsOneDrawnLast()
+    {
+        using var host = new WindowedHost(new HostSettings { ScreenWidth = 160, ScreenHeight = 120, InMemoryPreferences = true },
+            new WindowSettings { Hidden = true, Title = "Corvel ground order" }, new ManualClock());
+        host.Quality.SetLevel("High");
+        var camera = GlTest.Camera(host, new Vector3(0f, 9f, -9f), new Vector3(45f, 0f, 0f), new Color(0.2f, 0.3f, 0.5f));
+        camera.FieldOfView = 50f;
+        var sun = host.Scene.CreateObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
+        sun.Shadows = LightShadows.Soft;
+        const string ground = """
+            @name Corvel/TestLateGround
+            @queue Geometry
+            @late on
+            @shared
+            varying vec3 v_World;
+            @vertex
+            void main() { v_World = corvelObjectToWorld(a_Position); gl_Position = corvelWorldToClip(v_World); }
+            @fragment
+            void main() { fragColor = vec4(fract(v_World.x * 0.5), fract(v_World.z * 0.5), 0.3, 1.0); }
+            """;
+        GlTest.Shape(host, PrimitiveType.Plane, Vector3.Zero, new Vector3(2f, 1f, 2f), new Material(Shader.FromSource(ground, "TestLateGround")));
+        for (var i = 0; i < 12; i++)
+        {
+            var colour = new Color((i * 37 % 100) / 100f, (i * 61 % 100) / 100f, (i * 17 % 100) / 100f);
+            GlTest.Shape(host, PrimitiveType.Cube, new Vector3(-5f + (i % 6) * 2f, 0.9f, -2f + (i / 6) * 3f), new Vector3(1.6f), GlTest.Lit(colour));
+        }
+        var renderer = host.Renderer;
+        Assert.Equal(host.SoftwareRasterizer ? LateSurfaceOrder.FirstPiece : LateSurfaceOrder.Last, renderer.EffectiveLateSurfaces);
+        // Pieces only where a pass ends one: the shadow pass, and the ground drawn first.
+        renderer.PacingBudget = long.MaxValue;
+        host.LateSurfaces = LateSurfaceOrder.Last;
+        GlTest.Render(host);
+        var last = GlTest.Render(host);
+        var lastFlushes = renderer.PacedFlushes;
+        host.LateSurfaces = LateSurfaceOrder.FirstPiece;
+        var first = GlTest.Render(host);
+        Assert.Equal(lastFlushes + 1, renderer.PacedFlushes);
+        var differing = 0;
+        for (var i = 0; i < last.Rgba.Length; i++)
+        {
+            if (last.Rgba[i] != first.Rgba[i]) differing++;
+        }
+        Assert.Equal(0, differing);
+        var colours = new HashSet<int>();
+        for (var i = 0; i < last.Rgba.Length; i += 4) colours.Add(BitConverter.ToInt32(last.Rgba, i));
+        Assert.True(colours.Count > 20, $"the scene shows {colours.Count} colours");
+    }
 }
