@@ -203,6 +203,49 @@ public class CoarseLevelTests
         art.Dispose();
     }
 
+    // A thin workshop box (a roof decal, a deck slat, a narrow strip, a box too thick) at the coarse level: the
+    // tetrahedron of its outline (4 triangles) where it is at most a pixel thick and its faces lean little, otherwise
+    // the plain box (12); the fine box has its chamfer (60).
+    [Theory]
+    [InlineData(0.61f, 0.021f, 0.79f, 4)]
+    [InlineData(0.045f, 0.012f, 0.40f, 4)]
+    [InlineData(0.035f, 0.59f, 0.025f, 12)]
+    [InlineData(0.30f, 0.045f, 0.50f, 12)]
+    public void AThinWorkshopBoxIsTheTetrahedronOfItsOutlineWhereItsFacesLeanLittle(float w, float h, float d, int coarseTriangles)
+    {
+        using var host = ModelTestKit.Host();
+        var centre = new Vector3(0.4f, 1.1f, -0.3f);
+        (Vector3[] Vertices, int[] Triangles) Box(bool coarse)
+        {
+            var yard = host.Scene.CreateObject("Yard");
+            var g = new DeploymentYardModel.Geometry(yard.Transform, new Material[DeploymentYardModel.Geometry.SlotCount], yard.AddComponent<DeploymentYardAnimator>()) { Coarse = coarse };
+            g.Box(DeploymentYardModel.Steel, centre.X, centre.Y, centre.Z, w, h, d, 0.005f);
+            Assert.True(g.HasFineChamfers(DeploymentYardModel.Steel));
+            return ([.. g.Vertices(DeploymentYardModel.Steel)], [.. g.Triangles(DeploymentYardModel.Steel)]);
+        }
+        var (fv, ft) = Box(false);
+        var (cv, ct) = Box(true);
+        Assert.Equal(60, ft.Length / 3);
+        Assert.Equal(coarseTriangles, ct.Length / 3);
+        Assert.True(AirfieldModel.Mesh("Coarse", cv, ct).IsClosed, "not a closed outward solid");
+        Assert.Equal(fv.Aggregate(Vector3.Min), cv.Aggregate(Vector3.Min));
+        Assert.Equal(fv.Aggregate(Vector3.Max), cv.Aggregate(Vector3.Max));
+        // Seen along each axis it covers the box's face just once.
+        var size = new Vector3(w, h, d);
+        foreach (var axis in (Vector3[])[Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ])
+        {
+            var area = 0f;
+            for (var i = 0; i < ct.Length; i += 3)
+            {
+                var n = Vector3.Cross(cv[ct[i + 1]] - cv[ct[i]], cv[ct[i + 2]] - cv[ct[i]]);
+                area += MathF.Max(Vector3.Dot(n, axis), 0f) / 2f;
+            }
+            var across = size - axis * size;
+            var face = (across.X == 0f ? 1f : across.X) * (across.Y == 0f ? 1f : across.Y) * (across.Z == 0f ? 1f : across.Z);
+            Assert.True(MathF.Abs(area - face) <= 1e-4f * face, $"{area} seen along {axis}, the face {face}");
+        }
+    }
+
     // Per radius of a primitive cylinder in map units (the truck's pistons, its jacks' caps, two wider ones): the sides and
     // triangles of the shared coarse cylinder it takes.
     [Theory]
