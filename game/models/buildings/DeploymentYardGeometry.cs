@@ -40,14 +40,14 @@ public static partial class DeploymentYardModel
 
         /// <summary>
         /// The coarse level: a box chamfered by at most <see cref="ModelDetail.CoarseBevel"/> is a plain box of 12 triangles in
-        /// place of 60, the same outer size, turned alike; a box at most <see cref="Thin"/> thick whose faces then lean by at
-        /// most <see cref="AirfieldModel.MostDecalLean"/> is the tetrahedron of its outline (<see cref="ThinBox"/>), 4.
+        /// place of 60, the same outer size, turned alike; a thin box is the tetrahedron of its outline where its faces lean
+        /// little (<see cref="AirfieldModel.ThinPanelGeometry"/>), 4.
         /// </summary>
         public bool Coarse { get; init; }
 
         /// <summary>
         /// Whether a box of the slot changes at the coarse level: chamfered by more than nothing and at most
-        /// <see cref="ModelDetail.CoarseBevel"/> (the coarse level leaves it out), or drawn by its outline (<see cref="ThinBox"/>).
+        /// <see cref="ModelDetail.CoarseBevel"/> (the coarse level leaves it out), or drawn by its outline (<see cref="AirfieldModel.ThinPanelGeometry"/>).
         /// </summary>
         public bool HasFineChamfers(int slot) => fineChamfers[slot];
 
@@ -113,20 +113,17 @@ public static partial class DeploymentYardModel
             SolidObserver?.Invoke(this, m, first, triangles[m].Count, center);
         }
 
-        /// <summary>A box at most this thick (in map units, a pixel at the battle's coarse view) may be drawn by its outline at the coarse level.</summary>
-        public const float Thin = 0.04f;
-
         /// <summary>A box turned by the Euler angles, its vertical corners and top and bottom edges chamfered (plain below 0.0001).</summary>
         public void Box(int m, float x, float y, float z, float w, float h, float d, float bevel, Vector3 rotation = default)
         {
             var q = Rotation.Euler(rotation);
             float a = w / 2f, b = h / 2f, e = d / 2f;
             var c = MathF.Min(bevel, 0.8f * MathF.Min(a, MathF.Min(b, e)));
-            var thin = ThinBox(new Vector3(w, h, d));
+            var thin = AirfieldModel.ThinPanelGeometry(new Vector3(w, h, d));
             if (thin is not null || (c >= 0.0001f && c <= ModelDetail.CoarseBevel))
             {
                 fineChamfers[m] = true;
-                if (Coarse && thin is { } outline)
+                if (Coarse && thin is var (outline, _))
                 {
                     var center = new Vector3(x, y, z);
                     var first = triangles[m].Count;
@@ -148,26 +145,6 @@ public static partial class DeploymentYardModel
                 ]
                 : [Ring(a - c, e - c, 0.35f * c, -b), Ring(a, e, c, c - b), Ring(a, e, c, b - c), Ring(a - c, e - c, 0.35f * c, b)];
             Solid(m, rings, new Vector3(x, y, z), q);
-        }
-
-        /// <summary>
-        /// A box of the size at most <see cref="Thin"/> thick as the tetrahedron of four of its corners, two on each face of
-        /// its thinnest axis at the ends of crossing diagonals, its four triangles (corner by corner, centred on the box)
-        /// leaning from that axis's faces by at most <see cref="AirfieldModel.MostDecalLean"/>: seen along any of the box's
-        /// axes it covers just the box's outline. Null for a box thicker, or too narrow for its thickness.
-        /// </summary>
-        public static Vector3[]? ThinBox(Vector3 size)
-        {
-            var t = size.X <= size.Y && size.X <= size.Z ? 0 : size.Y <= size.Z ? 1 : 2;
-            Vector3 Axis(int k) => k == 0 ? Vector3.UnitX : k == 1 ? Vector3.UnitY : Vector3.UnitZ;
-            Vector3 tn = Axis(t), u = Axis((t + 1) % 3), w = Axis((t + 2) % 3);
-            float thickness = Vector3.Dot(tn, size), across = Vector3.Dot(u, size), along = Vector3.Dot(w, size);
-            // Each face leans by the thickness over the distance from the diagonal it holds to the corner across.
-            if (thickness > Thin || thickness > MathF.Tan(AirfieldModel.MostDecalLean * Pi / 180f) * across * along / MathF.Sqrt(across * across + along * along)) return null;
-            var h = size / 2f;
-            Vector3 Corner(float st, float su, float sw) => (st * tn + su * u + sw * w) * h;
-            Vector3 a = Corner(1f, -1f, -1f), b = Corner(1f, 1f, 1f), c = Corner(-1f, 1f, -1f), d = Corner(-1f, -1f, 1f);
-            return [a, b, c, a, b, d, c, d, a, c, d, b];
         }
 
         /// <summary>A block whose top face is narrowed by the two factors.</summary>

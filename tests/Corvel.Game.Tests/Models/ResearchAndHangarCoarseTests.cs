@@ -28,7 +28,7 @@ public class ResearchAndHangarCoarseTests
     // six shutters 1296, its lift 336, its guide lights 580, having none), and the nodes that must stay.
     public static TheoryData<string, string, int, int, string[]> Parts => new()
     {
-        { "relay", ResearchCenterModel.SurfaceName, 10, 1940, [ResearchCenterModel.AzimuthName, ResearchCenterModel.AzimuthName + "/Satellite dish fixed elevation"] },
+        { "relay", ResearchCenterModel.SurfaceName, 10, 1852, [ResearchCenterModel.AzimuthName, ResearchCenterModel.AzimuthName + "/Satellite dish fixed elevation"] },
         { "aircraft_factory", AircraftFactoryModel.VaultName, 1, 2612, [AircraftFactoryModel.GuideLightsName, AircraftFactoryModel.LiftName] },
         { "aircraft_factory", "Shutter armor and ribs", 6, 586, [.. AircraftFactoryModel.DoorNames, AircraftFactoryModel.DoorNames[1] + "/" + AircraftFactoryModel.LeafName + 2] },
         { "aircraft_factory", "Lift platform", 1, 128, [AircraftFactoryModel.LiftName + "/Lift platform"] },
@@ -132,6 +132,7 @@ public class ResearchAndHangarCoarseTests
         { "rim", 768, 120 },
         { "foundation", 32, 28 },
         { "pier", 32, 12 },
+        { "inlay", 32, 4 },
     };
 
     static (PartShape Fine, PartShape Coarse) CenterShape(string name) => name switch
@@ -144,6 +145,7 @@ public class ResearchAndHangarCoarseTests
         "rim" => (ResearchCenterShapes.DishRim(), ResearchCenterShapes.CoarseDishRim()),
         "foundation" => (Panel(new Vector3(3.16f, 0.24f, 3.16f), 0.46f), ResearchCenterShapes.CoarsePanel(new Vector3(3.16f, 0.24f, 3.16f), 0.46f)),
         "pier" => (Panel(new Vector3(0.2f, 0.55f, 0.28f), 0.04f), ResearchCenterShapes.CoarsePanel(new Vector3(0.2f, 0.55f, 0.28f), 0.04f)),
+        "inlay" => (Panel(new Vector3(0.3f, 0.025f, 0.11f), 0.025f), ResearchCenterShapes.CoarsePanel(new Vector3(0.3f, 0.025f, 0.11f), 0.025f)),
         _ => throw new ArgumentException(name),
     };
 
