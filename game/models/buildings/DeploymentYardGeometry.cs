@@ -40,7 +40,8 @@ public static partial class DeploymentYardModel
 
         /// <summary>
         /// The coarse level: a box chamfered by at most <see cref="ModelDetail.CoarseBevel"/> is a plain box of 12 triangles in
-        /// place of 60, the same outer size, turned alike; a thin box is the tetrahedron of its outline where its faces lean
+        /// place of 60, the same outer size, turned alike; an upright box chamfered by more keeps its chamfers but the one
+        /// along its bottom edges (44); a thin box is the tetrahedron of its outline where its faces lean
         /// little (<see cref="AirfieldModel.ThinPanelGeometry"/>), 4.
         /// </summary>
         public bool Coarse { get; init; }
@@ -143,6 +144,8 @@ public static partial class DeploymentYardModel
                     [new(-a, -b, -e), new(a, -b, -e), new(a, -b, e), new(-a, -b, e)],
                     [new(-a, b, -e), new(a, b, -e), new(a, b, e), new(-a, b, e)],
                 ]
+                // The edge chamfer underneath is never seen from above: the coarse level leaves it out of an upright box.
+                : Coarse && rotation == default ? [Ring(a, e, c, -b), Ring(a, e, c, b - c), Ring(a - c, e - c, 0.35f * c, b)]
                 : [Ring(a - c, e - c, 0.35f * c, -b), Ring(a, e, c, c - b), Ring(a, e, c, b - c), Ring(a - c, e - c, 0.35f * c, b)];
             Solid(m, rings, new Vector3(x, y, z), q);
         }

@@ -17,7 +17,7 @@ public class CoarseLevelTests
     public static TheoryData<string, int, int, int, double, string[]> Models => new()
     {
         { "resource_hub", 8, 8, 0, 0.70, [AlloySupplyModel.CarriageName, AlloySupplyModel.BilletName + 0, AlloySupplyModel.BilletName + 2] },
-        { "construction_yard", 20, 16, 0, 0.40, ["Rotating coverage radar", "Construction supply shuttle", "Construction supply return"] },
+        { "construction_yard", 20, 16, 0, 0.26, ["Rotating coverage radar", "Construction supply shuttle", "Construction supply return"] },
         { "missile_truck", 8, 0, 8, 0.93, ["Missile Launcher", "Missile Stabilizers", "Hydraulic jack 3", "Extending hydraulic piston"] },
     };
 
@@ -161,7 +161,8 @@ public class CoarseLevelTests
     }
 
     // A coarse builder's box, as the alloy plant's and the workshop's builders make it: chamfers from nothing to 0.04
-    // left out (12 triangles in the same outer box), wider ones kept (28 and 60), every face looking outward.
+    // left out (12 triangles in the same outer box), wider ones kept (28, and 44 of the workshop's 60 without the chamfer
+    // along the bottom edges), every face looking outward.
     [Theory]
     [InlineData("alloy plant", 0.005f, 12, 32)]
     [InlineData("alloy plant", 0.04f, 12, 32)]
@@ -169,7 +170,7 @@ public class CoarseLevelTests
     [InlineData("workshop", 0f, 12, 12)]
     [InlineData("workshop", 0.013f, 12, 60)]
     [InlineData("workshop", 0.04f, 12, 60)]
-    [InlineData("workshop", 0.046f, 60, 60)]
+    [InlineData("workshop", 0.046f, 44, 60)]
     public void ACoarseBoxLeavesOutChamfersUnderAPixelAndLooksOutward(string builder, float bevel, int coarseTriangles, int fineTriangles)
     {
         using var host = ModelTestKit.Host();
