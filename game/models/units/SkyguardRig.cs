@@ -62,7 +62,7 @@ public sealed class SkyguardRig : Component
             var cap = art.Part(jack, PrimitiveType.Cylinder, new(0f, 0.67f, 0f), new(0.21f, 0.035f, 0.21f), Shoe);
             foreach (var round in (ReadOnlySpan<SceneObject>)[rig.pistons[b], cap])
             {
-                var across = round.Transform.LossyScale;
+                var across = Vector3.Abs(round.Transform.LossyScale);
                 detail.Add(round.GetComponent<MeshHolder>()!, Art.CoarseCylinder(Art.CoarseCylinderSides(0.5f * MathF.Max(across.X, across.Z))));
                 rounds.Add(round);
             }
