@@ -54,38 +54,68 @@ public sealed partial class Art
         return o;
     }
 
-    /// <summary>The sides of <see cref="CoarseCylinder"/>.</summary>
-    public const int CoarseCylinderSides = 6;
+    /// <summary>The sides of the primitive cylinder, the most a <see cref="CoarseCylinder"/> has.</summary>
+    public const int MostCoarseCylinderSides = 8;
 
     static readonly Lock coarseCylinderLock = new();
-    static Mesh? coarseCylinder;
+    static readonly Mesh?[] coarseCylinders = new Mesh?[MostCoarseCylinderSides + 1];
+
+    /// <summary>
+    /// The fewest sides (at least 3) of a <see cref="CoarseCylinder"/> whose outline keeps within
+    /// <see cref="ModelDetail.CoarseOutline"/> of the round outline of a primitive cylinder of the radius in map units;
+    /// at most the primitive's own.
+    /// </summary>
+    public static int CoarseCylinderSides(float radius)
+    {
+        for (var n = 3; n < MostCoarseCylinderSides; n++)
+        {
+            if (radius * CoarseCylinderStray(n) <= ModelDetail.CoarseOutline) return n;
+        }
+        return MostCoarseCylinderSides;
+    }
+
+    /// <summary>
+    /// How far the outline of <see cref="CoarseCylinder"/> of n sides strays from a circle of radius 1: a polygon of a
+    /// multiple of four sides has its flats on the primitive's box and its corners as far outside the circle as its
+    /// flats lie inside; another has its corners on the circle.
+    /// </summary>
+    static float CoarseCylinderStray(int n)
+    {
+        var c = MathF.Cos(MathF.PI / n);
+        return n % 4 == 0 ? (1f - c) / (1f + c) : 1f - c;
+    }
 
     /// <summary>
     /// The coarse level of the small cylinders the rigs are built of: the primitive cylinder's form (radius 0.5 across
-    /// x and z, from y −1 to 1, sides shaded round, flat ends) with <see cref="CoarseCylinderSides"/> sides in place of
-    /// 8, 20 triangles in place of 32. At the battle's coarse view a cap 0.21 across strays from its round outline by
-    /// under half a pixel. As the primitives: one mesh in the process, made on first use and never destroyed, so that
-    /// equal models still draw instanced.
+    /// x and z, from y −1 to 1, sides shaded round, flat ends) with n sides (<see cref="CoarseCylinderSides"/>) in place
+    /// of 8, 4n − 4 triangles in place of 32, within the primitive's box. As the primitives: one mesh of each count of
+    /// sides in the process, made on first use and never destroyed, so that equal models still draw instanced.
     /// </summary>
-    public static Mesh CoarseCylinder()
+    public static Mesh CoarseCylinder(int sides)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(sides, 3);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(sides, MostCoarseCylinderSides);
         lock (coarseCylinderLock)
         {
-            return coarseCylinder is { IsDestroyed: false } made ? made : coarseCylinder = BuildCoarseCylinder();
+            return coarseCylinders[sides] is { IsDestroyed: false } made ? made : coarseCylinders[sides] = BuildCoarseCylinder(sides);
         }
     }
 
-    static Mesh BuildCoarseCylinder()
+    static Mesh BuildCoarseCylinder(int n)
     {
-        const int n = CoarseCylinderSides;
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var triangles = new List<int>();
-        Vector3 Around(int s) => new(MathF.Sin(2f * MathF.PI * s / n), 0f, MathF.Cos(2f * MathF.PI * s / n));
+        // A multiple of four sides is turned by half a side, so that its flats face the box's sides, and reaches out
+        // as far past the circle as its flats lie inside it.
+        var quarters = n % 4 == 0;
+        var turn = quarters ? MathF.PI / n : 0f;
+        var radius = quarters ? 1f / (1f + MathF.Cos(MathF.PI / n)) : 0.5f;
+        Vector3 Around(int s) => new(MathF.Sin(2f * MathF.PI * s / n + turn), 0f, MathF.Cos(2f * MathF.PI * s / n + turn));
         for (var s = 0; s <= n; s++)
         {
-            positions.Add(Around(s) * 0.5f - Vector3.UnitY);
-            positions.Add(Around(s) * 0.5f + Vector3.UnitY);
+            positions.Add(Around(s) * radius - Vector3.UnitY);
+            positions.Add(Around(s) * radius + Vector3.UnitY);
             normals.Add(Around(s));
             normals.Add(Around(s));
         }
@@ -95,7 +125,7 @@ public sealed partial class Art
             var first = positions.Count;
             for (var s = 0; s < n; s++)
             {
-                positions.Add(Around(s) * 0.5f + new Vector3(0f, y, 0f));
+                positions.Add(Around(s) * radius + new Vector3(0f, y, 0f));
                 normals.Add(new Vector3(0f, y, 0f));
             }
             // Fanned from the first corner, wound to face out of the end.

@@ -30,8 +30,10 @@ public static partial class AircraftFactoryModel
         /// <summary>
         /// A box at most <see cref="PlateThickness"/> thin, as the coarse level draws it: its outer face (the top of a
         /// lying plate, the face away from the vault's vertical axis of a standing one) and four triangles down to a
-        /// point at the middle of its inner face, 6 triangles in place of 12; what the battle's view sees of its sides is
-        /// under a pixel either way. False, drawing nothing, where the box is not that thin.
+        /// point at the middle of its inner face, 6 triangles in place of 12, or, where it is thin for its width (half
+        /// the face then leans by at most <see cref="AirfieldModel.MostDecalLean"/>), the tetrahedron of three corners of
+        /// that face and the fourth moved onto the inner one, 4; what the battle's view sees of its sides is under a pixel
+        /// either way. False, drawing nothing, where the box is not that thin.
         /// </summary>
         bool Plate(Vector3 p, Vector3 size, Color color, Vector3 rotation)
         {
@@ -50,6 +52,18 @@ public static partial class AircraftFactoryModel
             var face = p + normal * (thickness / 2f);
             var apex = p - normal * (thickness / 2f);
             Span<Vector3> c = [face - u * hu - w * hw, face + u * hu - w * hw, face + u * hu + w * hw, face - u * hu + w * hw];
+            var across = 4f * hu * hw / MathF.Sqrt(4f * hu * hu + 4f * hw * hw);
+            if (thickness <= MathF.Tan(AirfieldModel.MostDecalLean * MathF.PI / 180f) * across)
+            {
+                // Thin for its width: the tetrahedron of three corners of the outer face and the fourth on the inner one.
+                var d = c[3] - normal * thickness;
+                var centre = (c[0] + c[1] + c[2] + d) / 4f;
+                Triangle(c[0], c[1], c[2], color, normal);
+                Triangle(c[0], c[2], d, color, normal);
+                Triangle(c[1], c[0], d, color, (c[1] + c[0] + d) / 3f - centre);
+                Triangle(c[2], c[1], d, color, (c[2] + c[1] + d) / 3f - centre);
+                return true;
+            }
             Quad(c[0], c[1], c[2], c[3], color, normal);
             for (var i = 0; i < 4; i++)
             {

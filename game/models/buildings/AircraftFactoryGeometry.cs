@@ -27,7 +27,7 @@ public static partial class AircraftFactoryModel
 
         /// <summary>
         /// The coarse level: a box whose corners are chamfered by at most <see cref="ModelDetail.CoarseBevel"/> is a plain box of 12 triangles
-        /// in place of 60, the same outer size, turned alike (a plate, see <see cref="Plate"/>, of 6); a wider chamfered box
+        /// in place of 60, the same outer size, turned alike (a plate, see <see cref="Plate"/>, of 6 or 4); a wider chamfered box
         /// keeps its corners but not the edge chamfer underneath, nor the one on top where it is under a pixel; an arc has
         /// one segment per straight run of the roof line; a tube as few sides as keep its outline (<see cref="CoarseRound"/>).
         /// </summary>

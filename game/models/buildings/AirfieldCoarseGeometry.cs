@@ -75,6 +75,39 @@ public static partial class AirfieldModel
         return ([a, b, c, a, c, d, b, a, e, c, b, e, d, c, e, a, d, e], [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17]);
     }
 
+    /// <summary>A panel at most this thick (in map units, a pixel at the battle's coarse view) may be drawn by its outline at the coarse level (<see cref="ThinPanelGeometry"/>).</summary>
+    public const float ThinPanel = 0.04f;
+
+    /// <summary>
+    /// A panel at most <see cref="ThinPanel"/> thick as the tetrahedron of four corners of its box, two on each face of its
+    /// thinnest axis at the ends of crossing diagonals, its four triangles leaning from those faces by at most
+    /// <see cref="MostDecalLean"/>: seen along any of the box's axes it covers just the box's outline, from either side.
+    /// Null for a panel thicker, or too narrow for its thickness.
+    /// </summary>
+    public static (Vector3[] Vertices, int[] Indices)? ThinPanelGeometry(Vector3 size)
+    {
+        var t = size.X <= size.Y && size.X <= size.Z ? 0 : size.Y <= size.Z ? 1 : 2;
+        Vector3 Axis(int k) => k == 0 ? Vector3.UnitX : k == 1 ? Vector3.UnitY : Vector3.UnitZ;
+        Vector3 tn = Axis(t), u = Axis((t + 1) % 3), w = Axis((t + 2) % 3);
+        float thickness = Vector3.Dot(tn, size), across = Vector3.Dot(u, size), along = Vector3.Dot(w, size);
+        // Each face leans by the thickness over the distance from the diagonal it holds to the corner across.
+        if (thickness > ThinPanel || thickness > MathF.Tan(MostDecalLean * MathF.PI / 180f) * across * along / MathF.Sqrt(across * across + along * along)) return null;
+        var h = size / 2f;
+        Vector3 Corner(float st, float su, float sw) => (st * tn + su * u + sw * w) * h;
+        Vector3 a = Corner(1f, -1f, -1f), b = Corner(1f, 1f, 1f), c = Corner(-1f, 1f, -1f), d = Corner(-1f, -1f, 1f);
+        // Each triangle wound to face away from the fourth corner.
+        var vertices = new Vector3[12];
+        var n = 0;
+        foreach (var (p0, p1, p2, away) in (ReadOnlySpan<(Vector3, Vector3, Vector3, Vector3)>)[(a, b, c, d), (a, b, d, c), (c, d, a, b), (c, d, b, a)])
+        {
+            var flip = Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), p0 - away) < 0f;
+            vertices[n++] = p0;
+            vertices[n++] = flip ? p2 : p1;
+            vertices[n++] = flip ? p1 : p2;
+        }
+        return (vertices, [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11]);
+    }
+
     /// <summary>
     /// A panel no camera sees (it lies wholly inside other solids) at the coarse level: the tetrahedron of four of its
     /// box's corners, 4 outward triangles that keep the panel's box.

@@ -40,11 +40,16 @@ public static partial class DeploymentYardModel
 
         /// <summary>
         /// The coarse level: a box chamfered by at most <see cref="ModelDetail.CoarseBevel"/> is a plain box of 12 triangles in
-        /// place of 60, the same outer size, turned alike.
+        /// place of 60, the same outer size, turned alike; an upright box chamfered by more keeps its chamfers but the one
+        /// along its bottom edges (44); a thin box is the tetrahedron of its outline where its faces lean
+        /// little (<see cref="AirfieldModel.ThinPanelGeometry"/>), 4.
         /// </summary>
         public bool Coarse { get; init; }
 
-        /// <summary>Whether a box of the slot is chamfered by more than nothing and at most <see cref="ModelDetail.CoarseBevel"/> (the coarse level leaves it out).</summary>
+        /// <summary>
+        /// Whether a box of the slot changes at the coarse level: chamfered by more than nothing and at most
+        /// <see cref="ModelDetail.CoarseBevel"/> (the coarse level leaves it out), or drawn by its outline (<see cref="AirfieldModel.ThinPanelGeometry"/>).
+        /// </summary>
         public bool HasFineChamfers(int slot) => fineChamfers[slot];
 
         public IReadOnlyList<Vector3> Vertices(int slot) => vertices[slot];
@@ -115,9 +120,22 @@ public static partial class DeploymentYardModel
             var q = Rotation.Euler(rotation);
             float a = w / 2f, b = h / 2f, e = d / 2f;
             var c = MathF.Min(bevel, 0.8f * MathF.Min(a, MathF.Min(b, e)));
-            if (c >= 0.0001f && c <= ModelDetail.CoarseBevel)
+            var thin = AirfieldModel.ThinPanelGeometry(new Vector3(w, h, d));
+            if (thin is not null || (c >= 0.0001f && c <= ModelDetail.CoarseBevel))
             {
                 fineChamfers[m] = true;
+                if (Coarse && thin is var (outline, _))
+                {
+                    var center = new Vector3(x, y, z);
+                    var first = triangles[m].Count;
+                    for (var i = 0; i < outline.Length; i += 3)
+                    {
+                        Vector3 p0 = outline[i], p1 = outline[i + 1], p2 = outline[i + 2];
+                        Face(m, [center + Vector3.Transform(p0, q), center + Vector3.Transform(p1, q), center + Vector3.Transform(p2, q)], center);
+                    }
+                    SolidObserver?.Invoke(this, m, first, triangles[m].Count, center);
+                    return;
+                }
                 if (Coarse) c = 0f;
             }
             Vector3[][] rings = c < 0.0001f
@@ -126,6 +144,8 @@ public static partial class DeploymentYardModel
                     [new(-a, -b, -e), new(a, -b, -e), new(a, -b, e), new(-a, -b, e)],
                     [new(-a, b, -e), new(a, b, -e), new(a, b, e), new(-a, b, e)],
                 ]
+                // The edge chamfer underneath is never seen from above: the coarse level leaves it out of an upright box.
+                : Coarse && rotation == default ? [Ring(a, e, c, -b), Ring(a, e, c, b - c), Ring(a - c, e - c, 0.35f * c, b)]
                 : [Ring(a - c, e - c, 0.35f * c, -b), Ring(a, e, c, c - b), Ring(a, e, c, b - c), Ring(a - c, e - c, 0.35f * c, b)];
             Solid(m, rings, new Vector3(x, y, z), q);
         }

@@ -236,13 +236,15 @@ public static class ResearchCenterShapes
     }
 
     /// <summary>
-    /// A coarse panel: a plain box where the chamfer (as the panel cuts it, at most 0.8 of the smaller horizontal half-size) is at most <see cref="ModelDetail.CoarseBevel"/>, otherwise the
+    /// A coarse panel: a plain box where the chamfer (as the panel cuts it, at most 0.8 of the smaller horizontal half-size) is at most <see cref="ModelDetail.CoarseBevel"/>
+    /// (the tetrahedron of its outline where it is thin, <see cref="AirfieldModel.ThinPanelGeometry"/>), otherwise the
     /// panel's eight-sided outline as a prism whose top and bottom are fans without a centre (28 triangles in place of 32).
     /// </summary>
     public static PartShape CoarsePanel(Vector3 size, float bevel)
     {
         float hx = size.X / 2f, hy = size.Y / 2f, hz = size.Z / 2f;
         var c = MathF.Min(bevel, 0.8f * MathF.Min(hx, hz));
+        if (c <= ModelDetail.CoarseBevel && AirfieldModel.ThinPanelGeometry(size) is var (tv, tt)) return new(tv, tt);
         if (c <= ModelDetail.CoarseBevel)
         {
             var (pv, pt) = AirfieldModel.PlainPanelGeometry(size);

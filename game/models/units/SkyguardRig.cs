@@ -8,8 +8,8 @@ using Art = Corvel.Game.Models.Art.Art;
 /// <summary>
 /// Four hydraulic outriggers that slide out and plant their shoes as a launcher deploys. Outrigger b
 /// is on the left for b 0 and 1, on the right for 2 and 3, at the rear for even b, the front for odd b.
-/// The pistons and the jacks' caps have a coarse level of fewer sides (<see cref="Art.CoarseCylinder"/>),
-/// chosen by the view's height (<see cref="ModelDetail"/>); the other parts take theirs once the model runs
+/// The pistons and the jacks' caps have a coarse level of the fewest sides their radius needs
+/// (<see cref="Art.CoarseCylinder"/>), chosen by the view's height (<see cref="ModelDetail"/>); the other parts take theirs once the model runs
 /// (<see cref="VehicleCoarseLevel"/>).
 /// </summary>
 public sealed class SkyguardRig : Component
@@ -62,7 +62,8 @@ public sealed class SkyguardRig : Component
             var cap = art.Part(jack, PrimitiveType.Cylinder, new(0f, 0.67f, 0f), new(0.21f, 0.035f, 0.21f), Shoe);
             foreach (var round in (ReadOnlySpan<SceneObject>)[rig.pistons[b], cap])
             {
-                detail.Add(round.GetComponent<MeshHolder>()!, Art.CoarseCylinder());
+                var across = Vector3.Abs(round.Transform.LossyScale);
+                detail.Add(round.GetComponent<MeshHolder>()!, Art.CoarseCylinder(Art.CoarseCylinderSides(0.5f * MathF.Max(across.X, across.Z))));
                 rounds.Add(round);
             }
         }

@@ -28,11 +28,11 @@ public class ResearchAndHangarCoarseTests
     // six shutters 1296, its lift 336, its guide lights 580, having none), and the nodes that must stay.
     public static TheoryData<string, string, int, int, string[]> Parts => new()
     {
-        { "relay", ResearchCenterModel.SurfaceName, 10, 1940, [ResearchCenterModel.AzimuthName, ResearchCenterModel.AzimuthName + "/Satellite dish fixed elevation"] },
-        { "aircraft_factory", AircraftFactoryModel.VaultName, 1, 2614, [AircraftFactoryModel.GuideLightsName, AircraftFactoryModel.LiftName] },
-        { "aircraft_factory", "Shutter armor and ribs", 6, 624, [.. AircraftFactoryModel.DoorNames, AircraftFactoryModel.DoorNames[1] + "/" + AircraftFactoryModel.LeafName + 2] },
-        { "aircraft_factory", "Lift platform", 1, 164, [AircraftFactoryModel.LiftName + "/Lift platform"] },
-        { "aircraft_factory", AircraftFactoryModel.GuideLightsName, 1, 86, [AircraftFactoryModel.GuideLightsName] },
+        { "relay", ResearchCenterModel.SurfaceName, 10, 1852, [ResearchCenterModel.AzimuthName, ResearchCenterModel.AzimuthName + "/Satellite dish fixed elevation"] },
+        { "aircraft_factory", AircraftFactoryModel.VaultName, 1, 2612, [AircraftFactoryModel.GuideLightsName, AircraftFactoryModel.LiftName] },
+        { "aircraft_factory", "Shutter armor and ribs", 6, 586, [.. AircraftFactoryModel.DoorNames, AircraftFactoryModel.DoorNames[1] + "/" + AircraftFactoryModel.LeafName + 2] },
+        { "aircraft_factory", "Lift platform", 1, 128, [AircraftFactoryModel.LiftName + "/Lift platform"] },
+        { "aircraft_factory", AircraftFactoryModel.GuideLightsName, 1, 78, [AircraftFactoryModel.GuideLightsName] },
     };
 
     [Theory]
@@ -132,6 +132,7 @@ public class ResearchAndHangarCoarseTests
         { "rim", 768, 120 },
         { "foundation", 32, 28 },
         { "pier", 32, 12 },
+        { "inlay", 32, 4 },
     };
 
     static (PartShape Fine, PartShape Coarse) CenterShape(string name) => name switch
@@ -144,6 +145,7 @@ public class ResearchAndHangarCoarseTests
         "rim" => (ResearchCenterShapes.DishRim(), ResearchCenterShapes.CoarseDishRim()),
         "foundation" => (Panel(new Vector3(3.16f, 0.24f, 3.16f), 0.46f), ResearchCenterShapes.CoarsePanel(new Vector3(3.16f, 0.24f, 3.16f), 0.46f)),
         "pier" => (Panel(new Vector3(0.2f, 0.55f, 0.28f), 0.04f), ResearchCenterShapes.CoarsePanel(new Vector3(0.2f, 0.55f, 0.28f), 0.04f)),
+        "inlay" => (Panel(new Vector3(0.3f, 0.025f, 0.11f), 0.025f), ResearchCenterShapes.CoarsePanel(new Vector3(0.3f, 0.025f, 0.11f), 0.025f)),
         _ => throw new ArgumentException(name),
     };
 
@@ -184,6 +186,7 @@ public class ResearchAndHangarCoarseTests
         { "door panel: too thin for its chamfer", 12, 60 },
         { "lying plate", 6, 60 },
         { "standing plate", 6, 60 },
+        { "wide plate: thin for its width", 4, 60 },
         { "beacon tube", 12, 40 },
         { "vent tube", 20, 40 },
         { "gable arc: three straight runs", 28, 148 },
@@ -201,6 +204,7 @@ public class ResearchAndHangarCoarseTests
             case "pillar": g.Box(new(2.23f, 1.06f, 2.18f), new(0.48f, 1.16f, 0.48f), dark, 0.07f, topCovered: true); break;
             case "door panel": g.Box(new(1.16f, 0.92f, 2.42f), new(1.03f, 0.69f, 0.055f), dark, 0.07f); break;
             case "lying plate": g.Box(new(1.02f, 2.563f, 0.3f), new(0.3f, 0.018f, 0.045f), dark, 0.004f, new Vector3(0f, 30f, 0f)); break;
+            case "wide plate": g.Box(new(1.02f, 2.563f, 0.3f), new(0.3f, 0.018f, 0.16f), dark, 0.004f, new Vector3(0f, 30f, 0f)); break;
             case "standing plate": g.Box(new(2.567f, 0.65f, 0.82f), new(0.024f, 0.025f, 0.38f), dark, 0.006f); break;
             case "beacon tube": g.Tube(new(2.23f, 1.82f, 2.18f), new(2.23f, 1.93f, 2.18f), 0.062f, dark); break;
             case "vent tube": g.Tube(new(2.43f, 0.57f, 1.49f), new(2.43f, 1.34f, 1.49f), 0.14f, dark); break;
@@ -238,13 +242,24 @@ public class ResearchAndHangarCoarseTests
         var kept = 0;
         var v = coarse.Vertices;
         var t = coarse.Triangles;
+        float seen = 0f, fineSeen = 0f;
         for (var i = 0; i < t.Count; i += 3)
         {
             Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
             var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
             if (Vector3.Dot(n, outer) > 0.999f && MathF.Abs(Vector3.Dot(a, outer) - reach) < 1e-4f) kept++;
+            seen += MathF.Max(Vector3.Dot(Vector3.Cross(b - a, c - a), outer), 0f) / 2f;
         }
-        Assert.True(kept >= 2, $"{name}: {kept} triangles on the outer face");
+        for (var i = 0; i < fine.Triangles.Count; i += 3)
+        {
+            Vector3 a = fine.Vertices[fine.Triangles[i]], b = fine.Vertices[fine.Triangles[i + 1]], c = fine.Vertices[fine.Triangles[i + 2]];
+            fineSeen += MathF.Max(Vector3.Dot(Vector3.Cross(b - a, c - a), outer), 0f) / 2f;
+        }
+        // A plate thin for its width keeps one triangle on its outer face and leans the other by at most the decal's
+        // angle; either way the coarse piece, seen from outside that face, covers what the fine one does just once (and
+        // the fine one's chamfered corners, which add under a hundredth).
+        Assert.True(kept >= (name.StartsWith("wide plate", StringComparison.Ordinal) ? 1 : 2), $"{name}: {kept} triangles on the outer face");
+        if (name.Contains("plate", StringComparison.Ordinal)) Assert.True(MathF.Abs(seen - fineSeen) <= 0.01f * fineSeen, $"{name}: {seen} seen from outside, the fine piece {fineSeen}");
         if (name.Contains("arc", StringComparison.Ordinal))
         {
             // An arc's coarse top keeps to the fine one's roof line: at each fine corner on top, the coarse top between
