@@ -32,12 +32,16 @@ public sealed partial class CinderBasinTerrain
         return length < 0.00001f ? Vector3.Zero : h / length;
     }
 
-    /// <summary>A faceted boulder of four rings of seven vertices, leaning along x, with strata bands and a lighter cap.</summary>
+    /// <summary>
+    /// A faceted boulder of four rings of seven vertices, leaning along x, with strata bands and a lighter cap;
+    /// given to the stones whose hidden coarse faces go (see <see cref="HiddenStoneFaces"/>) when there are some.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void Rock(Geometry g, Vector3 p, Vector3 scale, float yaw, Color color)
+    internal void Rock(Geometry g, Vector3 p, Vector3 scale, float yaw, Color color, HiddenStoneFaces? stones = null)
     {
         g.BeginShape(LandscapeFeature.Rock);
         var coarse = g.Coarse;
+        var coarseStart = coarse?.TriangleCount ?? 0;
         coarse?.BeginShape(LandscapeFeature.Rock);
         var lean = R(-0.18f, 0.18f);
         Span<Vector3> v = stackalloc Vector3[28];
@@ -102,6 +106,35 @@ public sealed partial class CinderBasinTerrain
             var cap = new Color(color.R + (0.57f - color.R) * t, color.G + (0.59f - color.G) * t, color.B + (0.39f - color.B) * t, 0f);
             g.Tri(c, v[21 + n], v[21 + j], cap);
             coarse?.Tri(c, v[21 + n], v[21 + j], cap);
+        }
+        if (stones != null && coarse != null) stones.Add(coarse, coarseStart, RockFaces(v, c, scale.Y < CoarseLowRock, stackalloc Vector3[3 * 63]), p.Y <= FloorHeight ? float.NegativeInfinity : p.Y);
+    }
+
+    /// <summary>The faces of a stone's surface in both levels, three corners a triangle as they are wound: the bands, the low stone's coarse band, the cap.</summary>
+    static ReadOnlySpan<Vector3> RockFaces(ReadOnlySpan<Vector3> v, Vector3 centre, bool low, Span<Vector3> faces)
+    {
+        var k = 0;
+        for (var i = 0; i < 3; i++)
+        {
+            for (var j = 0; j < 7; j++) Band(faces, ref k, v[i * 7 + j], v[(i + 1) * 7 + j], v[(i + 1) * 7 + (j + 1) % 7], v[i * 7 + (j + 1) % 7]);
+        }
+        for (var j = 0; low && j < 7; j++) Band(faces, ref k, v[7 + j], v[21 + j], v[21 + (j + 1) % 7], v[7 + (j + 1) % 7]);
+        for (var j = 0; j < 7; j++)
+        {
+            faces[k++] = centre;
+            faces[k++] = v[21 + (j + 1) % 7];
+            faces[k++] = v[21 + j];
+        }
+        return faces[..k];
+
+        static void Band(Span<Vector3> faces, ref int k, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+        {
+            faces[k++] = a;
+            faces[k++] = b;
+            faces[k++] = c;
+            faces[k++] = a;
+            faces[k++] = c;
+            faces[k++] = d;
         }
     }
 
