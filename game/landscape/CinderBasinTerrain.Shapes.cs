@@ -23,6 +23,12 @@ public sealed partial class CinderBasinTerrain
     /// <summary>How much larger a coarse crown's leaf is: √2, the area of the two it stands for.</summary>
     const float CoarseLeafGrowth = 1.41421356f;
 
+    /// <summary>
+    /// The corner radius of a coarse flower's pentagon: the five petals' area (each a kite 0.15 long and 0.086
+    /// wide) in a regular pentagon, 2.5 r² sin 72° = 0.03225.
+    /// </summary>
+    const float CoarseFlowerRadius = 0.1164f;
+
     static Color Shade(Color c, float k, float alpha) => new(k * c.R, k * c.G, k * c.B, alpha);
 
     static Vector3 Horizontal(Vector3 v)
@@ -299,14 +305,21 @@ public sealed partial class CinderBasinTerrain
         if (coarse != null) coarse.Feature = LandscapeFeature.Flower;
         var colour = R(0f, 1f) > 0.5f ? new Color(0.92f, 0.79f, 0.49f, 0.8f) : new Color(0.81f, 0.70f, 0.84f, 0.8f);
         var k = p + (h + 0.075f) * Up;
+        Span<Vector3> corners = stackalloc Vector3[5];
         for (var i = 0; i < 5; i++)
         {
             var a = rot + 1.256637f * i;
             var d = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
             var e = new Vector3(-MathF.Sin(a), 0f, MathF.Cos(a));
             g.Quad(k, k + 0.105f * d + 0.043f * e + 0.025f * Up, k + 0.15f * d, k + 0.105f * d - 0.043f * e + 0.025f * Up, colour);
-            coarse?.Quad(k, k + 0.105f * d + 0.043f * e + 0.025f * Up, k + 0.15f * d, k + 0.105f * d - 0.043f * e + 0.025f * Up, colour);
+            corners[i] = k + CoarseFlowerRadius * d + 0.0125f * Up;
         }
+        // The coarse flower is a pentagon through the petals' directions, of their area: a blob of the colour a
+        // few pixels across, as the five petals are at the battle's zoom.
+        if (coarse == null) return;
+        coarse.Tri(corners[0], corners[2], corners[1], colour);
+        coarse.Tri(corners[0], corners[3], corners[2], colour);
+        coarse.Tri(corners[0], corners[4], corners[3], colour);
     }
 
     /// <summary>A flat diamond on the ground.</summary>
