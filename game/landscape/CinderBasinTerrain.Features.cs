@@ -114,7 +114,7 @@ public sealed partial class CinderBasinTerrain
         if (!KeepHiddenCrownFaces && f.Coarse is { } lower) HiddenCrownFaces.Leave(lower, coarse, solids);
     }
 
-    /// <summary>Keeps the coarse ridges' triangles that their stones hide (see <see cref="HiddenStoneFaces"/>), for tests and tools that compare.</summary>
+    /// <summary>Keeps the coarse stones' triangles that other stones (see <see cref="HiddenStoneFaces"/>) or the shore bury, for tests and tools that compare.</summary>
     internal bool KeepHiddenStoneFaces { get; set; }
 
     /// <summary>Keeps the coarse canopy's triangles that its crowns hide (see <see cref="HiddenCrownFaces"/>), for tests and tools that compare.</summary>

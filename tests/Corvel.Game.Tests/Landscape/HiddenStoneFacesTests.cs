@@ -4,7 +4,7 @@ using Geometry = Corvel.Game.Landscape.CinderBasinTerrain.Geometry;
 
 namespace Corvel.Game.Tests.Landscape;
 
-/// <summary>The coarse ridge triangles that other stones bury, left out at build.</summary>
+/// <summary>The coarse stones' triangles that other stones or the shore bury, left out at build.</summary>
 public sealed class HiddenStoneFacesTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -94,6 +94,33 @@ public sealed class HiddenStoneFacesTests : IDisposable
         // Wholly above the tall stone's top.
         Assert.False(stones.Hidden(inside.Item1 + 3f * Vector3.UnitY, inside.Item2 + 3f * Vector3.UnitY, inside.Item3 + 3f * Vector3.UnitY));
 
+    }
+
+    [Fact]
+    public void TheShoresHeightIsThatOfItsBeachAndShelfTrianglesAndOfNoneElsewhere()
+    {
+        using var built = new BuiltLandscape(Worlds.Standard());
+        var shore = built.Emitted.Single(e => e.Name == "Weathered shore").Geometry;
+        var beach = 0;
+        for (var t = 0; t < shore.TriangleCount; t++)
+        {
+            var (a, b, c) = (shore.vertices[3 * t], shore.vertices[3 * t + 1], shore.vertices[3 * t + 2]);
+            // Off the centre, toward a corner: a point inside the triangle and not on an edge it shares.
+            var q = 0.5f * a + 0.3f * b + 0.2f * c;
+            var heights = Enumerable.Range(0, 4).Select(side => CinderBasinTerrain.ShoreHeight(side, q.X, q.Z)).Where(float.IsFinite).ToList();
+            // The corner fans belong to no side.
+            if (MathF.Min(q.X, CinderBasinTerrain.Size - q.X) < 0f && MathF.Min(q.Z, CinderBasinTerrain.Size - q.Z) < 0f)
+            {
+                Assert.Empty(heights);
+                continue;
+            }
+            Assert.Single(heights);
+            Assert.Equal(q.Y, heights[0], 0.0005f);
+            beach++;
+        }
+        Assert.Equal(4 * 144 * 4, beach);
+        Assert.Equal(float.NegativeInfinity, CinderBasinTerrain.ShoreHeight(0, 50f, 1f));
+        Assert.Equal(float.NegativeInfinity, CinderBasinTerrain.ShoreHeight(0, 50f, -20f));
     }
 
     [Fact]
