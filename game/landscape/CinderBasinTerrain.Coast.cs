@@ -63,6 +63,7 @@ public sealed partial class CinderBasinTerrain
     void BuildCoast()
     {
         BuildBoundaryRim();
+        var group = KeepHiddenStoneFaces ? null : new HiddenStoneFaces();
         var shore = new Geometry();
         var beach = new Color(0.60f, 0.59f, 0.46f, 1f);
         var shelf = new Color(0.43f, 0.48f, 0.40f, 1f);
@@ -81,18 +82,16 @@ public sealed partial class CinderBasinTerrain
                 var outward = R(1.7f, 3.0f);
                 var q = CoastPoint(side, along, outward, -0.4f);
                 var b = Batch(stone, q);
-                var start = b.Coarse!.TriangleCount;
-                Rock(b, q, new Vector3(R(0.6f, 1.1f), R(0.4f, 1.25f), R(0.5f, 1.0f)), R(0f, 6.28f), new Color(0.45f, 0.49f, 0.47f, 1f));
-                if (!KeepHiddenStoneFaces) LeaveBuried(b.Coarse, start, side);
+                Rock(b, q, new Vector3(R(0.6f, 1.1f), R(0.4f, 1.25f), R(0.5f, 1.0f)), R(0f, 6.28f), new Color(0.45f, 0.49f, 0.47f, 1f), group);
                 for (var pebble = 0; pebble < 4; pebble++)
                 {
                     var px = q.X + R(-1f, 1f);
                     var pz = q.Z + R(-1f, 1f);
-                    start = b.Coarse.TriangleCount;
                     Rock(b, new Vector3(px, -0.5f, pz), new Vector3(R(0.1f, 0.3f), R(0.1f, 0.25f), R(0.1f, 0.3f)), R(0f, 6.28f),
-                        new Color(0.56f, 0.56f, 0.48f, 1f));
-                    if (!KeepHiddenStoneFaces) LeaveBuried(b.Coarse, start, side);
+                        new Color(0.56f, 0.56f, 0.48f, 1f), group);
                 }
+                // The group's stones bury each other's faces, and the shore theirs.
+                group?.Leave(v => v.Y < ShoreHeight(side, v.X, v.Z) - BuriedMargin);
                 if (j % 3 == 0) Grass(Batch(meadow, q), q + 0.5f * Up, 0.4f, false);
             }
         }
@@ -104,34 +103,12 @@ public sealed partial class CinderBasinTerrain
         Emit(sea, waterMaterial, "Jade sea", false);
     }
 
-    /// <summary>How far below the shore's surface, in map units, every corner of a buried triangle lies.</summary>
-    const float BuriedMargin = 0.02f;
-
     /// <summary>
-    /// Removes from a coarse level the triangles of one stone, from start on, that lie wholly under the beach or
-    /// the shelf of the side (their corners by <see cref="BuriedMargin"/>): the coast's stones sink into the
-    /// sloping shore, whose mesh is always drawn. The shore falls ever more steeply outward, so a triangle whose
-    /// corners lie under it lies under it whole. A stone under the shore whole keeps its triangles, so that the
-    /// coarse tile stands on the ground the fine one does.
+    /// How far below the shore's surface, in map units, every corner of a buried triangle lies: the coast's stones
+    /// sink into the sloping shore, whose mesh is always drawn, and it falls ever more steeply outward, so a
+    /// triangle whose corners lie under it lies under it whole.
     /// </summary>
-    static void LeaveBuried(Geometry g, int start, int side)
-    {
-        var count = g.TriangleCount - start;
-        Span<bool> buried = count <= 512 ? stackalloc bool[count] : new bool[count];
-        var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(g.vertices);
-        for (var t = 0; t < count; t++)
-        {
-            var all = true;
-            for (var k = 0; k < 3 && all; k++)
-            {
-                var v = vertices[3 * (start + t) + k];
-                all = v.Y < ShoreHeight(side, v.X, v.Z) - BuriedMargin;
-            }
-            buried[t] = all;
-        }
-        if (!buried.Contains(false)) return;
-        g.features[(int)LandscapeFeature.Rock] -= HiddenTriangles.Remove(g, start, buried);
-    }
+    const float BuriedMargin = 0.02f;
 
     /// <summary>
     /// The height of the side's beach or shelf above the map point, as its triangles lie; negative infinity off

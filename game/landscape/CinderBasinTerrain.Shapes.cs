@@ -113,8 +113,11 @@ public sealed partial class CinderBasinTerrain
             g.Tri(c, v[21 + n], v[21 + j], cap);
             coarse?.Tri(c, v[21 + n], v[21 + j], cap);
         }
-        if (stones != null && coarse != null) stones.Add(coarse, coarseStart, RockFaces(v, c, scale.Y < CoarseLowRock, stackalloc Vector3[3 * 63]), p.Y <= FloorHeight ? float.NegativeInfinity : p.Y);
+        if (stones != null && coarse != null) stones.Add(coarse, coarseStart, RockFaces(v, c, scale.Y < CoarseLowRock, stackalloc Vector3[3 * 63]), OnFloor(p) ? float.NegativeInfinity : p.Y);
     }
+
+    /// <summary>Whether a stone's foot lies on or under the painted floor, which hides what lies below it: inside the square, not above the floor.</summary>
+    static bool OnFloor(Vector3 p) => p.Y <= FloorHeight && p.X >= 0f && p.X <= Size && p.Z >= 0f && p.Z <= Size;
 
     /// <summary>The faces of a stone's surface in both levels, three corners a triangle as they are wound: the bands, the low stone's coarse band, the cap.</summary>
     static ReadOnlySpan<Vector3> RockFaces(ReadOnlySpan<Vector3> v, Vector3 centre, bool low, Span<Vector3> faces)

@@ -5,10 +5,10 @@ using Geometry = Corvel.Game.Landscape.CinderBasinTerrain.Geometry;
 namespace Corvel.Game.Landscape;
 
 /// <summary>
-/// Leaves out of the ridges' coarse stones the triangles no view from above can reach: the ones that lie wholly
-/// inside another stone, where a ridge's stones crowd into each other. A stone's solid is its surface of both
-/// levels closed at the bottom by the plane of its base, or by nothing where it stands on the floor (what lies
-/// below the floor is hidden by it); a triangle is inside when its corners all lie inside every face's plane, by
+/// Leaves out of a group of coarse stones (a ridge's, a coast rock's with its pebbles) the triangles no view from
+/// above can reach: the ones that lie wholly inside another stone, where the stones crowd into each other, and
+/// with a ground those under it. A stone's solid is its surface of both levels closed at the bottom by the plane
+/// of its base, or by nothing where it stands on the floor (what lies below the floor is hidden by it); a triangle is inside when its corners all lie inside every face's plane, by
 /// <see cref="Margin"/>. Those planes bound the points that see the whole solid, a convex part of it, so a
 /// triangle inside them is inside whichever level of the stone is drawn. A ray from above meets the surface of
 /// the stones' union first, and none of its triangles goes, so the picture keeps; only the triangles stones
@@ -65,9 +65,11 @@ internal sealed class HiddenStoneFaces
 
     /// <summary>
     /// Removes the hidden triangles of every stone taken from its level, the others kept in order and the rock
-    /// counts in step; each level's stones must be its last triangles. The stones are forgotten.
+    /// counts in step; each level's stones must be its last triangles. With a ground, a triangle whose corners
+    /// all lie under it goes too, but for a stone under it whole, which keeps those, so that the coarse tile
+    /// stands on the ground the fine one does. The stones are forgotten.
     /// </summary>
-    public void Leave()
+    public void Leave(Func<Vector3, bool>? under = null)
     {
         var first = new Dictionary<Geometry, int>();
         foreach (var s in stones) first.TryAdd(s.Level, s.Start);
@@ -82,6 +84,13 @@ internal sealed class HiddenStoneFaces
             for (var t = s.Start; t < s.End; t++)
             {
                 marks[t - offset] = Hidden(vertices[3 * t], vertices[3 * t + 1], vertices[3 * t + 2], i);
+            }
+            if (under == null) continue;
+            var whole = true;
+            for (var t = s.Start; t < s.End && whole; t++) whole = under(vertices[3 * t]) && under(vertices[3 * t + 1]) && under(vertices[3 * t + 2]);
+            for (var t = s.Start; t < s.End && !whole; t++)
+            {
+                marks[t - offset] |= under(vertices[3 * t]) && under(vertices[3 * t + 1]) && under(vertices[3 * t + 2]);
             }
         }
         foreach (var (level, marks) in hidden)

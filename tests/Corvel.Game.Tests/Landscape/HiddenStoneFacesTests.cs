@@ -97,6 +97,46 @@ public sealed class HiddenStoneFacesTests : IDisposable
     }
 
     [Fact]
+    public void OffTheFloorAStoneHidesNothingWithinTheMarginOfItsFoot()
+    {
+        var terrain = host.Scene.CreateObject("Landscape").AddComponent<CinderBasinTerrain>();
+        var g = new Geometry { Coarse = new Geometry(lean: true) };
+        var stones = new HiddenStoneFaces();
+        // On the shore outside the square, its foot under the floor's height but above nothing.
+        var foot = new Vector3(10f, -0.4f, -3f);
+        terrain.Rock(g, foot, new Vector3(1.3f, 2.6f, 1.3f), 0.5f, Grey, stones);
+        Vector3 a = new(-0.1f, 0f, 0f), b = new(0.1f, 0f, 0f), c = new(0f, 0f, 0.1f);
+        var above = foot + 0.1f * Vector3.UnitY;
+        // Just above its foot, by less than the margin: inside, but too near the open foot to count.
+        var under = foot + 0.5f * HiddenStoneFaces.Margin * Vector3.UnitY;
+        Assert.True(stones.Hidden(above + a, above + b, above + c));
+        Assert.False(stones.Hidden(under + a, under + b, under + c));
+        Assert.False(stones.Hidden(above + a, above + b, under + c));
+    }
+
+    [Theory]
+    [InlineData(0.15f, 14)]    // a low stone 0.3 high, under a ground half way up: its lower band, 0.09 high, goes
+    [InlineData(1f, 0)]        // under it whole: it keeps its triangles
+    [InlineData(-0.5f, 0)]     // above it whole: nothing goes
+    public void WithAGroundTheTrianglesUnderItGoButAStoneUnderItWholeKeepsThem(float groundAboveFoot, int gone)
+    {
+        var terrain = host.Scene.CreateObject("Landscape").AddComponent<CinderBasinTerrain>();
+        var g = new Geometry { Coarse = new Geometry(lean: true) };
+        var stones = new HiddenStoneFaces();
+        var foot = new Vector3(10f, 0.1f, -3f);
+        terrain.Rock(g, foot, new Vector3(0.4f, 0.3f, 0.4f), 2f, Grey, stones);
+        var coarse = g.Coarse!;
+        var before = Enumerable.Range(0, coarse.TriangleCount).Select(t => (coarse.vertices[3 * t], coarse.vertices[3 * t + 1], coarse.vertices[3 * t + 2])).ToList();
+        bool Under(Vector3 v) => v.Y < foot.Y + groundAboveFoot;
+        stones.Leave(Under);
+        var after = Enumerable.Range(0, coarse.TriangleCount).Select(t => (coarse.vertices[3 * t], coarse.vertices[3 * t + 1], coarse.vertices[3 * t + 2])).ToList();
+        var went = before.Except(after).ToList();
+        Assert.Equal(gone, went.Count);
+        Assert.All(went, t => Assert.True(Under(t.Item1) && Under(t.Item2) && Under(t.Item3)));
+        Assert.Equal(coarse.TriangleCount, coarse.features[(int)LandscapeFeature.Rock]);
+    }
+
+    [Fact]
     public void TheShoresHeightIsThatOfItsBeachAndShelfTrianglesAndOfNoneElsewhere()
     {
         using var built = new BuiltLandscape(Worlds.Standard());

@@ -11,9 +11,9 @@ public sealed class LandscapeCensusTests(ITestOutputHelper output)
     /// <summary>
     /// The most triangles the nature in view may take at the first battle's start camera, every tile coarse:
     /// about 25 pixels a map unit, where the triangles cost the software rasteriser more than what they show.
-    /// Measured: 35,589 (39,419 while the stones kept the faces other stones and the shore bury and the flowers their five petals).
+    /// Measured: 35,531 (39,419 while the stones kept the faces other stones and the shore bury and the flowers their five petals).
     /// </summary>
-    const int FirstBattleNatureBudget = 35_700;
+    const int FirstBattleNatureBudget = 35_600;
 
     static readonly LandscapeFeature[] Nature =
     [
