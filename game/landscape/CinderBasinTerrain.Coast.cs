@@ -63,6 +63,7 @@ public sealed partial class CinderBasinTerrain
     void BuildCoast()
     {
         BuildBoundaryRim();
+        var group = KeepHiddenStoneFaces ? null : new HiddenStoneFaces();
         var shore = new Geometry();
         var beach = new Color(0.60f, 0.59f, 0.46f, 1f);
         var shelf = new Color(0.43f, 0.48f, 0.40f, 1f);
@@ -80,14 +81,17 @@ public sealed partial class CinderBasinTerrain
                 var along = t0 + R(-2f, 2f);
                 var outward = R(1.7f, 3.0f);
                 var q = CoastPoint(side, along, outward, -0.4f);
-                Rock(Batch(stone, q), q, new Vector3(R(0.6f, 1.1f), R(0.4f, 1.25f), R(0.5f, 1.0f)), R(0f, 6.28f), new Color(0.45f, 0.49f, 0.47f, 1f));
+                var b = Batch(stone, q);
+                Rock(b, q, new Vector3(R(0.6f, 1.1f), R(0.4f, 1.25f), R(0.5f, 1.0f)), R(0f, 6.28f), new Color(0.45f, 0.49f, 0.47f, 1f), group);
                 for (var pebble = 0; pebble < 4; pebble++)
                 {
                     var px = q.X + R(-1f, 1f);
                     var pz = q.Z + R(-1f, 1f);
-                    Rock(Batch(stone, q), new Vector3(px, -0.5f, pz), new Vector3(R(0.1f, 0.3f), R(0.1f, 0.25f), R(0.1f, 0.3f)), R(0f, 6.28f),
-                        new Color(0.56f, 0.56f, 0.48f, 1f));
+                    Rock(b, new Vector3(px, -0.5f, pz), new Vector3(R(0.1f, 0.3f), R(0.1f, 0.25f), R(0.1f, 0.3f)), R(0f, 6.28f),
+                        new Color(0.56f, 0.56f, 0.48f, 1f), group);
                 }
+                // The group's stones bury each other's faces, and the shore theirs.
+                group?.Leave(v => v.Y < ShoreHeight(side, v.X, v.Z) - BuriedMargin);
                 if (j % 3 == 0) Grass(Batch(meadow, q), q + 0.5f * Up, 0.4f, false);
             }
         }
@@ -97,6 +101,40 @@ public sealed partial class CinderBasinTerrain
         var sea = new Geometry { Feature = LandscapeFeature.Sea };
         sea.Quad(new(-100f, SeaLevel, -100f), new(-100f, SeaLevel, 244f), new(244f, SeaLevel, 244f), new(244f, SeaLevel, -100f), Color.White);
         Emit(sea, waterMaterial, "Jade sea", false);
+    }
+
+    /// <summary>
+    /// How far below the shore's surface, in map units, every corner of a buried triangle lies: the coast's stones
+    /// sink into the sloping shore, whose mesh is always drawn, and it falls ever more steeply outward, so a
+    /// triangle whose corners lie under it lies under it whole.
+    /// </summary>
+    const float BuriedMargin = 0.02f;
+
+    /// <summary>
+    /// The height of the side's beach or shelf above the map point, as its triangles lie; negative infinity off
+    /// them (inside the square, past the shelf, or beyond the side's ends).
+    /// </summary>
+    internal static float ShoreHeight(int side, float x, float z)
+    {
+        var (t, outward) = side switch
+        {
+            0 => (x, -z),
+            1 => (z, x - Size),
+            2 => (Size - x, z - Size),
+            _ => (Size - z, -x),
+        };
+        if (outward < 0f || t < 0f || t > Size) return float.NegativeInfinity;
+        var j = Math.Min((int)MathF.Floor(t), Cells - 1);
+        var u = t - j;
+        var w0 = CoastWidthAt(side, j);
+        var w1 = CoastWidthAt(side, j + 1);
+        var w = w0 + u * (w1 - w0);
+        // The beach's quad from the edge (0.01 high) out to its width (0.63 deep), split from the edge's first
+        // corner to the far one's second; then the shelf, a plane 2.1 wider falling to 1.32 deep.
+        if (outward <= u * w1) return 0.01f - 0.64f * outward / w1;
+        if (outward <= w) return 0.01f + 0.64f * (w1 / w0 - 1f) * u - 0.64f * outward / w0;
+        if (outward <= w + 2.1f) return -0.63f - 0.69f / 2.1f * (outward - w);
+        return float.NegativeInfinity;
     }
 
     /// <summary>Rounded fans of beach and shelf around the four corners of the square.</summary>

@@ -15,6 +15,7 @@ public sealed partial class CinderBasinTerrain
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal IEnumerable<Geometry> BuildRidges()
     {
+        var stones = KeepHiddenStoneFaces ? null : new HiddenStoneFaces();
         for (var z = 0; z < Cells; z++)
         {
             for (var x = 0; x < Cells; x++)
@@ -24,7 +25,7 @@ public sealed partial class CinderBasinTerrain
                 var b = Batch(stone, centre);
                 var sy = R(0.24f, 0.56f);
                 var yaw = R(0f, 6.28f);
-                Rock(b, centre, new Vector3(0.69f, sy, 0.69f), yaw, new Color(0.36f, 0.40f, 0.40f, 1f));
+                Rock(b, centre, new Vector3(0.69f, sy, 0.69f), yaw, new Color(0.36f, 0.40f, 0.40f, 1f), stones);
                 if (x % 2 != 0 || z % 2 != 0) continue;
                 var crag = x >= 1 && x <= 142 && z >= 1 && z <= 142 && RockAt(x + 1, z) && RockAt(x, z + 1);
                 sy = crag ? R(1.7f, 2.8f) + 1.3f * P(0.31f * x, 0.31f * z) : R(0.7f, 1.65f);
@@ -37,14 +38,16 @@ public sealed partial class CinderBasinTerrain
                     sz = R(1.1f, 1.4f);
                 }
                 yaw = R(0f, 6.28f);
-                Rock(b, new Vector3(x + 0.5f + dx, 0.13f, z + 0.5f + dz), new Vector3(sx, sy, sz), yaw, new Color(0.43f, 0.47f, 0.48f, 1f));
+                Rock(b, new Vector3(x + 0.5f + dx, 0.13f, z + 0.5f + dz), new Vector3(sx, sy, sz), yaw, new Color(0.43f, 0.47f, 0.48f, 1f), stones);
                 if (crag)
                 {
                     Rock(b, new Vector3(x + 0.5f + dx + 0.6f, 0.23f, z + 0.5f + dz - 0.6f), new Vector3(0.74f, 0.53f * sy, 0.64f), R(0f, 6.28f),
-                        new Color(0.48f, 0.50f, 0.46f, 1f));
+                        new Color(0.48f, 0.50f, 0.46f, 1f), stones);
                 }
             }
         }
+        // The coarse level only, as the canopies' (see Broadleaf).
+        stones?.Leave();
         return stone.Values;
     }
 
@@ -110,6 +113,9 @@ public sealed partial class CinderBasinTerrain
         // The coarse level only: the fine one is drawn close up, where the triangles it would save matter little.
         if (!KeepHiddenCrownFaces && f.Coarse is { } lower) HiddenCrownFaces.Leave(lower, coarse, solids);
     }
+
+    /// <summary>Keeps the coarse stones' triangles that other stones (see <see cref="HiddenStoneFaces"/>) or the shore bury, for tests and tools that compare.</summary>
+    internal bool KeepHiddenStoneFaces { get; set; }
 
     /// <summary>Keeps the coarse canopy's triangles that its crowns hide (see <see cref="HiddenCrownFaces"/>), for tests and tools that compare.</summary>
     internal bool KeepHiddenCrownFaces { get; set; }

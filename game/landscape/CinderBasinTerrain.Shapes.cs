@@ -23,6 +23,12 @@ public sealed partial class CinderBasinTerrain
     /// <summary>How much larger a coarse crown's leaf is: √2, the area of the two it stands for.</summary>
     const float CoarseLeafGrowth = 1.41421356f;
 
+    /// <summary>
+    /// The corner radius of a coarse flower's pentagon: the five petals' area (each a kite 0.15 long and 0.086
+    /// wide) in a regular pentagon, 2.5 r² sin 72° = 0.03225.
+    /// </summary>
+    const float CoarseFlowerRadius = 0.1164f;
+
     static Color Shade(Color c, float k, float alpha) => new(k * c.R, k * c.G, k * c.B, alpha);
 
     static Vector3 Horizontal(Vector3 v)
@@ -32,12 +38,16 @@ public sealed partial class CinderBasinTerrain
         return length < 0.00001f ? Vector3.Zero : h / length;
     }
 
-    /// <summary>A faceted boulder of four rings of seven vertices, leaning along x, with strata bands and a lighter cap.</summary>
+    /// <summary>
+    /// A faceted boulder of four rings of seven vertices, leaning along x, with strata bands and a lighter cap;
+    /// given to the stones whose hidden coarse faces go (see <see cref="HiddenStoneFaces"/>) when there are some.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void Rock(Geometry g, Vector3 p, Vector3 scale, float yaw, Color color)
+    internal void Rock(Geometry g, Vector3 p, Vector3 scale, float yaw, Color color, HiddenStoneFaces? stones = null)
     {
         g.BeginShape(LandscapeFeature.Rock);
         var coarse = g.Coarse;
+        var coarseStart = coarse?.TriangleCount ?? 0;
         coarse?.BeginShape(LandscapeFeature.Rock);
         var lean = R(-0.18f, 0.18f);
         Span<Vector3> v = stackalloc Vector3[28];
@@ -102,6 +112,38 @@ public sealed partial class CinderBasinTerrain
             var cap = new Color(color.R + (0.57f - color.R) * t, color.G + (0.59f - color.G) * t, color.B + (0.39f - color.B) * t, 0f);
             g.Tri(c, v[21 + n], v[21 + j], cap);
             coarse?.Tri(c, v[21 + n], v[21 + j], cap);
+        }
+        if (stones != null && coarse != null) stones.Add(coarse, coarseStart, RockFaces(v, c, scale.Y < CoarseLowRock, stackalloc Vector3[3 * 63]), OnFloor(p) ? float.NegativeInfinity : p.Y);
+    }
+
+    /// <summary>Whether a stone's foot lies on or under the painted floor, which hides what lies below it: inside the square, not above the floor.</summary>
+    static bool OnFloor(Vector3 p) => p.Y <= FloorHeight && p.X >= 0f && p.X <= Size && p.Z >= 0f && p.Z <= Size;
+
+    /// <summary>The faces of a stone's surface in both levels, three corners a triangle as they are wound: the bands, the low stone's coarse band, the cap.</summary>
+    static ReadOnlySpan<Vector3> RockFaces(ReadOnlySpan<Vector3> v, Vector3 centre, bool low, Span<Vector3> faces)
+    {
+        var k = 0;
+        for (var i = 0; i < 3; i++)
+        {
+            for (var j = 0; j < 7; j++) Band(faces, ref k, v[i * 7 + j], v[(i + 1) * 7 + j], v[(i + 1) * 7 + (j + 1) % 7], v[i * 7 + (j + 1) % 7]);
+        }
+        for (var j = 0; low && j < 7; j++) Band(faces, ref k, v[7 + j], v[21 + j], v[21 + (j + 1) % 7], v[7 + (j + 1) % 7]);
+        for (var j = 0; j < 7; j++)
+        {
+            faces[k++] = centre;
+            faces[k++] = v[21 + (j + 1) % 7];
+            faces[k++] = v[21 + j];
+        }
+        return faces[..k];
+
+        static void Band(Span<Vector3> faces, ref int k, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+        {
+            faces[k++] = a;
+            faces[k++] = b;
+            faces[k++] = c;
+            faces[k++] = a;
+            faces[k++] = c;
+            faces[k++] = d;
         }
     }
 
@@ -266,14 +308,21 @@ public sealed partial class CinderBasinTerrain
         if (coarse != null) coarse.Feature = LandscapeFeature.Flower;
         var colour = R(0f, 1f) > 0.5f ? new Color(0.92f, 0.79f, 0.49f, 0.8f) : new Color(0.81f, 0.70f, 0.84f, 0.8f);
         var k = p + (h + 0.075f) * Up;
+        Span<Vector3> corners = stackalloc Vector3[5];
         for (var i = 0; i < 5; i++)
         {
             var a = rot + 1.256637f * i;
             var d = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
             var e = new Vector3(-MathF.Sin(a), 0f, MathF.Cos(a));
             g.Quad(k, k + 0.105f * d + 0.043f * e + 0.025f * Up, k + 0.15f * d, k + 0.105f * d - 0.043f * e + 0.025f * Up, colour);
-            coarse?.Quad(k, k + 0.105f * d + 0.043f * e + 0.025f * Up, k + 0.15f * d, k + 0.105f * d - 0.043f * e + 0.025f * Up, colour);
+            corners[i] = k + CoarseFlowerRadius * d + 0.0125f * Up;
         }
+        // The coarse flower is a pentagon through the petals' directions, of their area: a blob of the colour a
+        // few pixels across, as the five petals are at the battle's zoom.
+        if (coarse == null) return;
+        coarse.Tri(corners[0], corners[2], corners[1], colour);
+        coarse.Tri(corners[0], corners[3], corners[2], colour);
+        coarse.Tri(corners[0], corners[4], corners[3], colour);
     }
 
     /// <summary>A flat diamond on the ground.</summary>

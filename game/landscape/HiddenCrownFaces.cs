@@ -182,68 +182,22 @@ internal static class HiddenCrownFaces
     }
 
     /// <summary>Removes the runs' triangles marked hidden, the others moved up in order; the lists end with the runs.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Compact(Geometry g, ReadOnlySpan<CrownRun> runs, ReadOnlySpan<bool> hidden)
     {
-        var vertices = CollectionsMarshal.AsSpan(g.vertices);
-        var colors = CollectionsMarshal.AsSpan(g.colors);
-        var normals = CollectionsMarshal.AsSpan(g.normals);
-        var lean = g.IsLean;
         var first = runs[0].Start;
-        var write = first;
         int surfaces = 0, leaves = 0;
         foreach (var run in runs)
         {
             for (var t = run.Start; t < run.End; t++)
             {
-                if (hidden[t - first])
-                {
-                    if (t < run.Start + run.Surface) surfaces++;
-                    else leaves++;
-                    continue;
-                }
-                if (write != t)
-                {
-                    for (var k = 0; k < 3; k++)
-                    {
-                        vertices[3 * write + k] = vertices[3 * t + k];
-                        colors[3 * write + k] = colors[3 * t + k];
-                        if (!lean) normals[3 * write + k] = normals[3 * t + k];
-                    }
-                }
-                write++;
+                if (!hidden[t - first]) continue;
+                if (t < run.Start + run.Surface) surfaces++;
+                else leaves++;
             }
         }
-        var removed = runs[^1].End - write;
-        if (removed == 0) return;
-        g.vertices.RemoveRange(3 * write, 3 * removed);
-        g.colors.RemoveRange(3 * write, 3 * removed);
-        if (!lean)
-        {
-            g.normals.RemoveRange(3 * write, 3 * removed);
-            g.indices.RemoveRange(3 * write, 3 * removed);
-        }
+        if (HiddenTriangles.Remove(g, first, hidden) == 0) return;
         g.features[(int)LandscapeFeature.Crown] -= surfaces;
         g.features[(int)LandscapeFeature.Leaf] -= leaves;
-        MoveShapeStarts(g.shapeStarts, first, hidden);
-    }
-
-    /// <summary>
-    /// Moves the starts of the shapes in the compacted span back by the hidden triangles before them, so that each
-    /// shape keeps the triangles of its own that stay (a shape left without any is empty).
-    /// </summary>
-    static void MoveShapeStarts(List<int> shapeStarts, int first, ReadOnlySpan<bool> hidden)
-    {
-        var i = shapeStarts.Count;
-        while (i > 0 && shapeStarts[i - 1] >= first) i--;
-        var removed = 0;
-        var t = first;
-        for (; i < shapeStarts.Count; i++)
-        {
-            var start = shapeStarts[i];
-            for (; t < start; t++) if (hidden[t - first]) removed++;
-            shapeStarts[i] = start - removed;
-        }
     }
 
     /// <summary>Whether the triangle lies wholly inside one of the solids other than the one at skip (see the class's summary).</summary>

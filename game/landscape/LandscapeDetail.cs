@@ -5,8 +5,9 @@ namespace Corvel.Game.Landscape;
 
 /// <summary>
 /// Picks the level of detail of each landscape tile that has two, once a frame before it is drawn: the
-/// coarse level (no strata and fewer rings on low stones, three-sided branches, crowns and pine tiers
-/// without their undersides and with half the leaves, tufts of two wider blades) where the main camera's
+/// coarse level (no strata and fewer rings on low stones, none of the faces a ridge's stones bury in each
+/// other, three-sided branches, crowns and pine tiers without their undersides and with half the leaves,
+/// tufts of two wider blades, flowers a pentagon of their petals' area) where the main camera's
 /// view is more than <see cref="CoarseAbove"/> map units high at the distance of the tile's centre, the
 /// fine level where it is less than <see cref="FineBelow"/>, and otherwise the level the tile had, so that
 /// a tile near the limit does not flicker between them. The measure is the view's, not the window's: a

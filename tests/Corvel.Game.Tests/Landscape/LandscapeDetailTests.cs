@@ -39,7 +39,7 @@ public sealed class LandscapeDetailTests : IDisposable
         { "crown", 102, 45 + 24 },         // no underside, every other leaf
         { "pine tier", 20, 10 },           // no underside
         { "grass", 4, 2 },                 // every other blade
-        { "grass with a flower", 14, 12 },
+        { "grass with a flower", 14, 2 + 3 },   // the flower a pentagon of its petals' area
     };
 
     static (Vector3 Min, Vector3 Max) Box(Geometry g)
@@ -81,6 +81,34 @@ public sealed class LandscapeDetailTests : IDisposable
         foreach (var (f, k) in new[] { (fineMin.X, coarseMin.X), (fineMin.Z, coarseMin.Z), (fineMax.X, coarseMax.X), (fineMax.Z, coarseMax.Z), (fineMax.Y, coarseMax.Y) })
         {
             Assert.True(MathF.Abs(f - k) <= 0.1f, $"{shape}: the coarse box's side at {k} against the fine one's at {f}");
+        }
+    }
+
+    [Fact]
+    public void ACoarseFlowerCoversThePetalsAreaAboutTheSameCentreFacingUp()
+    {
+        var g = new Geometry { Coarse = new Geometry() };
+        Build(NewTerrain(), "grass with a flower", g);
+        // The flower's triangles come last: ten of five petals, three of the coarse pentagon.
+        var (fineArea, fineCentre) = Cover(g, 10);
+        var (coarseArea, coarseCentre) = Cover(g.Coarse!, 3);
+        Assert.Equal(fineArea, coarseArea, 0.05f * fineArea);
+        Assert.True(Vector3.Distance(new(fineCentre.X, 0f, fineCentre.Z), new(coarseCentre.X, 0f, coarseCentre.Z)) < 0.005f, $"{coarseCentre} against {fineCentre}");
+
+        // The area seen from above of the last triangles, all facing up, and its centre.
+        static (float Area, Vector3 Centre) Cover(Geometry level, int last)
+        {
+            float area = 0f;
+            var centre = Vector3.Zero;
+            for (var t = level.TriangleCount - last; t < level.TriangleCount; t++)
+            {
+                var (a, b, c) = (level.vertices[3 * t], level.vertices[3 * t + 1], level.vertices[3 * t + 2]);
+                var up = Vector3.Cross(b - a, c - a).Y * 0.5f;
+                Assert.True(up > 0f, $"triangle {t} faces down");
+                area += up;
+                centre += up * (a + b + c) / 3f;
+            }
+            return (area, centre / area);
         }
     }
 

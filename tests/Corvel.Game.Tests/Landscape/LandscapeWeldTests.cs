@@ -69,7 +69,7 @@ public sealed class LandscapeWeldTests : IDisposable
         { "crown", "flat swaying", 45 + 24, 37 + 48 },  // the top fan sways apart from the bands; twelve leaves of four
         { "pine tier", "flat swaying", 10, 21 },        // slices of their own but the apex
         { "grass", "blended", 2, 6 },                   // blades share nothing
-        { "grass with a flower", "blended", 12, 6 + 16 }, // the flower's five petals share its centre
+        { "grass with a flower", "blended", 2 + 3, 6 + 5 }, // the flower's pentagon shares its five corners
     };
 
     [Theory]

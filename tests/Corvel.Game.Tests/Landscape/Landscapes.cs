@@ -11,11 +11,12 @@ sealed class BuiltLandscape : IDisposable
     public readonly CinderBasinTerrain Terrain;
     public readonly List<(string Name, CinderBasinTerrain.Geometry Geometry)> Emitted = [];
 
-    public BuiltLandscape(World world, bool keepHiddenCrownFaces = false)
+    public BuiltLandscape(World world, bool keepHiddenCrownFaces = false, bool keepHiddenStoneFaces = false)
     {
         var o = Host.Scene.CreateObject(CinderBasinTerrain.ObjectName(world.MissionOne));
         Terrain = o.AddComponent<CinderBasinTerrain>();
         Terrain.KeepHiddenCrownFaces = keepHiddenCrownFaces;
+        Terrain.KeepHiddenStoneFaces = keepHiddenStoneFaces;
         Terrain.Emitted = (name, g) => Emitted.Add((name, g));
         Terrain.Build(world);
     }
