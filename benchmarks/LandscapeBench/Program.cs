@@ -85,14 +85,13 @@ foreach (var missionOne in new[] { true, false })
     }
     view.SnapCamera();
     var terrain = view.SceneObject.FindChild(CinderBasinTerrain.ObjectName(missionOne))!.GetComponent<CinderBasinTerrain>()!;
-    var planes = Planes(view.Camera.ViewProjectionMatrix);
     var inView = new int[CinderBasinTerrain.FeatureCount];
     var detail = terrain.Detail!;
     foreach (var level in new[] { "fine", "as chosen" })
     {
         if (level != "fine") detail.Choose(view.Camera);
         Array.Clear(inView);
-        terrain.CountFeatures(inView, b => planes.All(p => Inside(p, b)));
+        terrain.CountFeatures(inView, b => view.Camera.Sees(b));
         Row((missionOne ? "first battle " : "standard battle ") + level, inView);
     }
     Console.WriteLine($"  {detail.CoarseTiles} of {detail.TileCount} tiles coarse at the start camera");
@@ -101,23 +100,6 @@ foreach (var missionOne in new[] { true, false })
 void Row(string name, int[] counts) =>
     Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0,-24}" + string.Concat(counts.Select((_, i) => $"{{{i + 1},8}}")) + "{" + (counts.Length + 1) + ",9}",
         [(object)name, .. counts.Cast<object>(), counts.Sum()]));
-
-// The six planes of a row-vector view-projection matrix, inside positive, as the renderer culls.
-static Vector4[] Planes(Matrix4x4 m)
-{
-    var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-    var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-    var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-    var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-    return [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3];
-}
-
-static bool Inside(Vector4 p, Bounds b)
-{
-    var c = b.Center;
-    var e = b.Extents;
-    return p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z >= 0f;
-}
 
 static string LoadAverage()
 {

@@ -109,6 +109,9 @@ public sealed partial class Camera : Component
 
     public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
 
+    /// <summary>Whether the box meets the camera's view volume, as the renderer culls what it draws.</summary>
+    public bool Sees(in Bounds bounds) => new Frustum(ViewProjectionMatrix).Intersects(bounds);
+
     /// <summary>A world point in pixels of the target (origin bottom left); z is its depth in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {

@@ -31,17 +31,24 @@ public class RasterPacingTests
         Assert.Equal(flushedAfter.Length, pacing.Flushes);
     }
 
-    [Fact]
-    public void AFrameDrawnInPiecesLooksAsOneDrawnWhole()
+    /// <summary>A hidden window at High, a camera looking down on the origin and a sun casting soft shadows.</summary>
+    static WindowedHost SunlitHost(string title)
     {
-        using var host = new WindowedHost(new HostSettings { ScreenWidth = 160, ScreenHeight = 120, InMemoryPreferences = true },
-            new WindowSettings { Hidden = true, Title = "Corvel pacing" }, new ManualClock());
+        var host = new WindowedHost(new HostSettings { ScreenWidth = 160, ScreenHeight = 120, InMemoryPreferences = true },
+            new WindowSettings { Hidden = true, Title = title }, new ManualClock());
         host.Quality.SetLevel("High");
         var camera = GlTest.Camera(host, new Vector3(0f, 9f, -9f), new Vector3(45f, 0f, 0f), new Color(0.2f, 0.3f, 0.5f));
         camera.FieldOfView = 50f;
         var sun = host.Scene.CreateObject("Sun").AddComponent<Light>();
         sun.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
         sun.Shadows = LightShadows.Soft;
+        return host;
+    }
+
+    [Fact]
+    public void AFrameDrawnInPiecesLooksAsOneDrawnWhole()
+    {
+        using var host = SunlitHost("Corvel pacing");
         GlTest.Shape(host, PrimitiveType.Plane, Vector3.Zero, new Vector3(2f, 1f, 2f), GlTest.Lit(new Color(0.45f, 0.5f, 0.35f)));
         // Overlapping casters in many draws: later ones hide, shadow and blend over earlier ones.
         var glass = new Material(Shader.Find("Sprites/Default")!, "Glass") { Color = new Color(1f, 1f, 1f, 0.5f) };
@@ -85,14 +92,7 @@ public class RasterPacingTests
     [Fact]
     public void AGroundDrawnFirstIsAPieceOfItsOwnAndLooksAsOneDrawnLast()
     {
-        using var host = new WindowedHost(new HostSettings { ScreenWidth = 160, ScreenHeight = 120, InMemoryPreferences = true },
-            new WindowSettings { Hidden = true, Title = "Corvel ground order" }, new ManualClock());
-        host.Quality.SetLevel("High");
-        var camera = GlTest.Camera(host, new Vector3(0f, 9f, -9f), new Vector3(45f, 0f, 0f), new Color(0.2f, 0.3f, 0.5f));
-        camera.FieldOfView = 50f;
-        var sun = host.Scene.CreateObject("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
-        sun.Shadows = LightShadows.Soft;
+        using var host = SunlitHost("Corvel ground order");
         const string ground = """
             @name Corvel/TestLateGround
             @queue Geometry

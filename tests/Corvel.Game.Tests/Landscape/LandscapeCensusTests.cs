@@ -1,4 +1,3 @@
-using Corvel.Engine;
 using Corvel.Game.Landscape;
 using Corvel.Game.Session;
 using Xunit.Abstractions;
@@ -35,29 +34,11 @@ public sealed class LandscapeCensusTests(ITestOutputHelper output)
         detail.Choose(view.Camera);
         Assert.Equal(detail.TileCount, detail.CoarseTiles);
 
-        var planes = Planes(view.Camera.ViewProjectionMatrix);
         var counts = new int[CinderBasinTerrain.FeatureCount];
-        terrain.CountFeatures(counts, b => Array.TrueForAll(planes, p => Inside(p, b)));
+        terrain.CountFeatures(counts, b => view.Camera.Sees(b));
         foreach (var f in Enum.GetValues<LandscapeFeature>()) output.WriteLine($"{f,-8} {counts[(int)f],7}");
         var nature = Nature.Sum(f => counts[(int)f]);
         output.WriteLine($"nature   {nature,7} of {counts.Sum()} in view");
         Assert.True(nature <= FirstBattleNatureBudget, $"{nature} nature triangles in view at the first battle's start camera");
-    }
-
-    /// <summary>The six planes of a row-vector view-projection matrix, inside positive, as the renderer culls.</summary>
-    static Vector4[] Planes(Matrix4x4 m)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        return [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3];
-    }
-
-    static bool Inside(Vector4 p, Bounds b)
-    {
-        var c = b.Center;
-        var e = b.Extents;
-        return p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z >= 0f;
     }
 }
