@@ -52,8 +52,7 @@ internal sealed unsafe class FrameUniforms
     {
         var gl = device.Gl;
         gl.BindBuffer(GLEnum.UniformBuffer, buffer);
-        gl.BufferData(GLEnum.UniformBuffer, (nuint)(Floats * 4), null, GLEnum.DynamicDraw);
-        fixed (float* p = Data) gl.BufferSubData(GLEnum.UniformBuffer, 0, (nuint)(Floats * 4), p);
+        fixed (float* p = Data) device.FillBuffer(GLEnum.UniformBuffer, Floats * 4, p, GLEnum.DynamicDraw);
         gl.BindBufferBase(GLEnum.UniformBuffer, Binding, buffer);
     }
 }

@@ -66,15 +66,9 @@ internal static unsafe class InstanceAttributes
         var b = For(device);
         var bytes = (long)count * Stride;
         gl.BindBuffer(GLEnum.ArrayBuffer, b.Handle);
-        if (bytes > b.Capacity)
-        {
-            b.Capacity = Math.Max(bytes, b.Capacity * 2);
-            gl.BufferData(GLEnum.ArrayBuffer, (nuint)b.Capacity, null, GLEnum.StreamDraw);
-        }
-        else
-        {
-            gl.BufferData(GLEnum.ArrayBuffer, (nuint)b.Capacity, null, GLEnum.StreamDraw);
-        }
+        if (bytes > b.Capacity) b.Capacity = Math.Max(bytes, b.Capacity * 2);
+        // New storage each draw, so the driver need not wait for draws still reading the old one.
+        gl.BufferData(GLEnum.ArrayBuffer, (nuint)b.Capacity, null, GLEnum.StreamDraw);
         fixed (float* p = data) device.UploadBuffer(GLEnum.ArrayBuffer, 0, bytes, p);
     }
 
