@@ -25,12 +25,7 @@ public class AircraftCoarseTests(ITestOutputHelper output)
         { "helicopter", HelicopterModel.TailRotorName, 256, 64, [HelicopterModel.TailRotorName] },
     };
 
-    static SceneObject Build(Art art, SceneObject view, string id, int team, int entityId = 7)
-    {
-        var model = art.Model(ModelTestKit.Entity(id, team, entityId), view);
-        art.MergeStaticParts(model);
-        return model;
-    }
+    static SceneObject Build(Art art, SceneObject view, string id, int team, int entityId = 7) => ModelTestKit.MergedModel(art, view, id, team, entityId);
 
     static Mesh MeshOf(SceneObject model, string node) => model.FindChild(node)!.GetComponent<MeshHolder>()!.Mesh!;
 

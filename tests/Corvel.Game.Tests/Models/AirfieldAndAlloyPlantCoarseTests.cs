@@ -12,12 +12,7 @@ namespace Corvel.Game.Tests.Models;
 [Collection(ModelCollection.Name)]
 public class AirfieldAndAlloyPlantCoarseTests(ITestOutputHelper output)
 {
-    static SceneObject Build(HeadlessHost host, Art art, string id)
-    {
-        var model = art.Model(ModelTestKit.Entity(id, 1), host.Scene.CreateObject("View"));
-        art.MergeStaticParts(model);
-        return model;
-    }
+    static SceneObject Build(HeadlessHost host, Art art, string id) => ModelTestKit.MergedModel(art, host.Scene.CreateObject("View"), id, 1);
 
     static List<string> Nodes(SceneObject model)
     {

@@ -21,12 +21,7 @@ public class CoarseLevelTests
         { "missile_truck", 8, 0, 8, 0.93, ["Missile Launcher", "Missile Stabilizers", "Hydraulic jack 3", "Extending hydraulic piston"] },
     };
 
-    static SceneObject Build(HeadlessHost host, Art art, string id)
-    {
-        var model = art.Model(ModelTestKit.Entity(id, 1), host.Scene.CreateObject("View"));
-        art.MergeStaticParts(model);
-        return model;
-    }
+    static SceneObject Build(HeadlessHost host, Art art, string id) => ModelTestKit.MergedModel(art, host.Scene.CreateObject("View"), id, 1);
 
     static string PathOf(SceneObject o, SceneObject root) => ModelTestKit.PathOf(o, root);
 

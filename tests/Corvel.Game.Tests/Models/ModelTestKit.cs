@@ -81,6 +81,14 @@ internal static class ModelTestKit
         return new(new HostSettings { InMemoryPreferences = true, ResourcesFolder = bareResources });
     }
 
+    /// <summary>The entity's model built under the view with its static parts merged, as the battle view builds it.</summary>
+    public static SceneObject MergedModel(Art art, SceneObject view, string id, int team, int entityId = 7)
+    {
+        var model = art.Model(Entity(id, team, entityId), view);
+        art.MergeStaticParts(model);
+        return model;
+    }
+
     /// <summary>An entity outside any world, made only to build its model.</summary>
     public static Entity Entity(string id, int team = 0, int entityId = 7) =>
         new() { id = entityId, team = team, definition = Catalog.Find(id) ?? new Definition { id = id, name = "Unknown " + id, speed = 3f, radius = 0.9f } };

@@ -12,12 +12,8 @@ namespace Corvel.Game.Tests.Models;
 [Collection(ModelCollection.Name)]
 public class ResearchAndHangarCoarseTests
 {
-    static SceneObject Build(HeadlessHost host, Art art, string id, int entityId = 7)
-    {
-        var model = art.Model(ModelTestKit.Entity(id, 1, entityId), host.Scene.CreateObject("View"));
-        art.MergeStaticParts(model);
-        return model;
-    }
+    static SceneObject Build(HeadlessHost host, Art art, string id, int entityId = 7) =>
+        ModelTestKit.MergedModel(art, host.Scene.CreateObject("View"), id, 1, entityId);
 
     static string PathOf(SceneObject o, SceneObject root) => ModelTestKit.PathOf(o, root);
 

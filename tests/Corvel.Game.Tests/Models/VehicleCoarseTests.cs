@@ -23,8 +23,7 @@ public class VehicleCoarseTests(ITestOutputHelper output)
 
     static SceneObject Build(HeadlessHost host, Art art, string id, int entityId = 7)
     {
-        var model = art.Model(ModelTestKit.Entity(id, 1, entityId), host.Scene.CreateObject("View"));
-        art.MergeStaticParts(model);
+        var model = ModelTestKit.MergedModel(art, host.Scene.CreateObject("View"), id, 1, entityId);
         host.Step();
         return model;
     }
