@@ -158,7 +158,7 @@ public static partial class AlloySupplyModel
                     return;
                 }
             }
-            var o = Octagon(a, e, c);
+            var o = AirfieldModel.PanelOutline(a, e, c);
             var bottom = new Vector3(x, y - h / 2f, z);
             var top = new Vector3(x, y + h / 2f, z);
             for (var k = 0; k < 8; k++)
@@ -192,7 +192,7 @@ public static partial class AlloySupplyModel
             else if (Coarse && face == Vector3.UnitY)
             {
                 // A chamfered top: the octagon fanned from a corner, closed by a point under its centre (14 triangles).
-                var o = Octagon(a, e, c);
+                var o = AirfieldModel.PanelOutline(a, e, c);
                 var top = new Vector3(x, y + h / 2f, z);
                 var under = new Vector3(x, y - h / 2f, z);
                 Face(color, top + o[7], top + o[6], top + o[5], top + o[4], top + o[3], top + o[2], top + o[1], top + o[0]);
@@ -225,13 +225,6 @@ public static partial class AlloySupplyModel
             var under = new Vector3(x, low, z);
             for (var k = 0; k < CoarseDrumSides; k++) Face(color, top[(k + 1) % CoarseDrumSides], top[k], under);
         }
-
-        /// <summary>The eight corners of a box's outline of half-sizes a and e with its corners cut by c, counter-clockwise from −z.</summary>
-        static Vector3[] Octagon(float a, float e, float c) =>
-        [
-            new(c - a, 0f, -e), new(a - c, 0f, -e), new(a, 0f, c - e), new(a, 0f, e - c),
-            new(a - c, 0f, e), new(c - a, 0f, e), new(-a, 0f, e - c), new(-a, 0f, c - e),
-        ];
 
         /// <summary>A box no camera at the battle's view sees (under another, or inside it): the fine level's <see cref="Box"/>, left out of the coarse one.</summary>
         public void Hidden(float x, float y, float z, float w, float h, float d, Color color, float bevel)

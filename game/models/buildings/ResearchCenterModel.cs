@@ -18,7 +18,7 @@ public static partial class ResearchCenterModel
     public const string MergedMeshName = "Research center architecture";
     public const string AzimuthName = "Satellite dish azimuth";
     const float Pi = 3.1415927f;
-    const float DishSphere = 0.94041663f;
+    internal const float DishSphere = 0.94041663f;
 
     /// <summary>The reflector's height at distance r from its axis: a spherical cap through the dish node's origin.</summary>
     public static float DishHeight(float r) => DishSphere - MathF.Sqrt(0.88438344f - r * r);

@@ -172,7 +172,7 @@ public static class ResearchCenterShapes
                 for (var j = 0; j < n; j++) v.Add(ResearchCenterModel.DishPoint(a, 2f * Pi * j / n) - new Vector3(0f, drop, 0f));
             }
             // The interior faces the cap's centre of curvature (up), the shell away from it (down).
-            Vector3 Facing(int a) => outside ? v[a] - new Vector3(0f, 0.94041663f, 0f) : new Vector3(0f, 0.94041663f, 0f) - v[a];
+            Vector3 Facing(int a) => outside ? v[a] - new Vector3(0f, ResearchCenterModel.DishSphere, 0f) : new Vector3(0f, ResearchCenterModel.DishSphere, 0f) - v[a];
             for (var j = 0; j < n; j++) Triangle(v, tri, first, first + 1 + j, first + 1 + (j + 1) % n, up);
             for (var i = 1; i < rings; i++)
             {
@@ -242,31 +242,10 @@ public static class ResearchCenterShapes
     /// </summary>
     public static PartShape CoarsePanel(Vector3 size, float bevel)
     {
-        float hx = size.X / 2f, hy = size.Y / 2f, hz = size.Z / 2f;
-        var c = MathF.Min(bevel, 0.8f * MathF.Min(hx, hz));
+        var c = MathF.Min(bevel, 0.8f * MathF.Min(size.X / 2f, size.Z / 2f));
         if (c <= ModelDetail.CoarseBevel && AirfieldModel.ThinPanelGeometry(size) is var (tv, tt)) return new(tv, tt);
-        if (c <= ModelDetail.CoarseBevel)
-        {
-            var (pv, pt) = AirfieldModel.PlainPanelGeometry(size);
-            return new(pv, pt);
-        }
-        Span<Vector3> low =
-        [
-            new(c - hx, -hy, -hz), new(hx - c, -hy, -hz), new(hx, -hy, c - hz), new(hx, -hy, hz - c),
-            new(hx - c, -hy, hz), new(c - hx, -hy, hz), new(-hx, -hy, hz - c), new(-hx, -hy, c - hz),
-        ];
-        Span<Vector3> high = stackalloc Vector3[8];
-        for (var i = 0; i < 8; i++) high[i] = low[i] + new Vector3(0f, 2f * hy, 0f);
-        var v = new List<Vector3>(40);
-        var tri = new List<int>(84);
-        for (var i = 0; i < 8; i++)
-        {
-            var j = (i + 1) % 8;
-            Face(v, tri, [low[i], low[j], high[j], high[i]], new Vector3(low[i].X + low[j].X, 0f, low[i].Z + low[j].Z));
-        }
-        Face(v, tri, high, Vector3.UnitY);
-        Face(v, tri, low, -Vector3.UnitY);
-        return new([.. v], [.. tri]);
+        var (v, t) = AirfieldModel.CoarsePanelGeometry(size, bevel);
+        return new(v, t);
     }
 
     /// <summary>A plain square rod of the width from start to end, in the space the two points are given in.</summary>
