@@ -62,18 +62,15 @@ public static partial class AircraftFactoryModel
             hull.Emit(root, VaultName, HullMaterial()),
             lights.Emit(root, GuideLightsName, art.EmissiveMaterial(Art.TeamColor(team))),
         };
-        detail.Add(HolderOf(root, VaultName), () =>
+        // One coarse run of the hull gives both coarse meshes, whichever is asked for first.
+        var coarse = new Lazy<(Geometry Hull, Geometry Lights)>(() =>
         {
-            var coarse = new Geometry { Coarse = true };
-            Hull(coarse, new Geometry(), accent);
-            return coarse.ToMesh(VaultName + " (coarse)");
-        });
-        detail.Add(HolderOf(root, GuideLightsName), () =>
-        {
-            var coarse = new Geometry { Coarse = true };
-            Hull(new Geometry(), coarse, accent);
-            return coarse.ToMesh(GuideLightsName + " (coarse)");
-        });
+            var parts = (Hull: new Geometry { Coarse = true }, Lights: new Geometry { Coarse = true });
+            Hull(parts.Hull, parts.Lights, accent);
+            return parts;
+        }, LazyThreadSafetyMode.None);
+        detail.Add(HolderOf(root, VaultName), () => coarse.Value.Hull.ToMesh(VaultName + " (coarse)"));
+        detail.Add(HolderOf(root, GuideLightsName), () => coarse.Value.Lights.ToMesh(GuideLightsName + " (coarse)"));
 
         var leaves = new Transform[6];
         var closed = new Vector3[6];
