@@ -28,9 +28,6 @@ internal sealed class HiddenStoneFaces
     readonly List<Vector4> planes = [];
     readonly Dictionary<(int X, int Z), List<int>> cells = [];
 
-    /// <summary>How many stones were taken.</summary>
-    public int Count => stones.Count;
-
     /// <summary>
     /// Takes a stone: its coarse triangles from start to the level's end, its faces of both levels as triangles
     /// of three corners each (wound outward), and the height of its base plane; no base plane where it stands on
@@ -116,7 +113,7 @@ internal sealed class HiddenStoneFaces
             if (index == skip) continue;
             var s = stones[index];
             if (Vector3.Min(min, s.Min) != s.Min || Vector3.Max(max, s.Max) != s.Max) continue;
-            if (MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) < s.Bottom + Margin) continue;
+            if (min.Y < s.Bottom + Margin) continue;
             var faces = all.Slice(s.FirstPlane, s.Planes);
             if (Inside(faces, a) && Inside(faces, b) && Inside(faces, c)) return true;
         }
