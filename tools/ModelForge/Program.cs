@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Game.Models.Art;
 
 namespace Corvel.ModelForge;
 
@@ -122,7 +123,7 @@ static class HeavyTank
 /// The missile truck: a cab at −z (it faces −z), a flat bed with a turntable, six wheels, and a tilted
 /// six-tube launcher on the turntable; white with team paint and team lights, the only colours its
 /// recolouring keeps. "Missile Stabilizers" is left empty: the game builds its outriggers. The body and the
-/// launcher have coarse levels beside them, named with <see cref="CoarseSuffix"/>, which the game takes off the model
+/// launcher have coarse levels beside them, named with <see cref="Art.AuthoredCoarseSuffix"/>, which the game takes off the model
 /// and shows where the view is far.
 /// </summary>
 static class MissileTruck
@@ -172,9 +173,6 @@ static class MissileTruck
         return [body, launcher, new Node("Missile Stabilizers"), CoarseBody(), CoarseLauncher(tilt, P)];
     }
 
-    /// <summary>What the game names the coarse level of a node: the node's name and this.</summary>
-    public const string CoarseSuffix = " (coarse)";
-
     /// <summary>
     /// The body's coarse level, for the battle's view (about 25 pixels a unit, seen from above): its materials in the
     /// body's order; the wheels of six sides (their outline within half a pixel of the eight-sided wheels'), the hubs
@@ -183,7 +181,7 @@ static class MissileTruck
     /// </summary>
     static Node CoarseBody()
     {
-        var body = new Node("Truck body" + CoarseSuffix);
+        var body = new Node("Truck body" + Art.AuthoredCoarseSuffix);
         var b = body.Shape;
         b.Box("team_paint", V(0f, 0.5f, 0f), V(1.5f, 0.3f, 2.6f), skip: Sculpt.Bottom);
         b.Bevel("body", V(0f, 1.02f, -0.86f), V(1.6f, 0.74f, 0.86f), 0.16f, onTop: true);
@@ -212,7 +210,7 @@ static class MissileTruck
     /// </summary>
     static Node CoarseLauncher(Vector3 tilt, Func<float, float, float, Vector3> tilted)
     {
-        var launcher = new Node("Missile Launcher" + CoarseSuffix, V(0f, 1.0f, 0.35f));
+        var launcher = new Node("Missile Launcher" + Art.AuthoredCoarseSuffix, V(0f, 1.0f, 0.35f));
         var l = launcher.Shape;
         l.Bevel("team_paint", tilted(0f, 0.32f, 0f), V(1.2f, 0.55f, 1.5f), 0.1f, tilt);
         // The pod's top is at 0.595, its front at −0.75 and its sides at ±0.6.
