@@ -65,25 +65,12 @@ public sealed partial class Art
     /// <see cref="ModelDetail.CoarseOutline"/> of the round outline of a primitive cylinder of the radius in map units;
     /// at most the primitive's own.
     /// </summary>
-    public static int CoarseCylinderSides(float radius)
-    {
-        for (var n = 3; n < MostCoarseCylinderSides; n++)
-        {
-            if (radius * CoarseCylinderStray(n) <= ModelDetail.CoarseOutline) return n;
-        }
-        return MostCoarseCylinderSides;
-    }
-
-    /// <summary>
-    /// How far the outline of <see cref="CoarseCylinder"/> of n sides strays from a circle of radius 1: a polygon of a
-    /// multiple of four sides has its flats on the primitive's box and its corners as far outside the circle as its
-    /// flats lie inside; another has its corners on the circle.
-    /// </summary>
-    static float CoarseCylinderStray(int n)
-    {
-        var c = MathF.Cos(MathF.PI / n);
-        return n % 4 == 0 ? (1f - c) / (1f + c) : 1f - c;
-    }
+    /// <remarks>
+    /// A polygon of a multiple of four sides has its flats on the primitive's box and its corners as far outside the
+    /// circle as its flats lie inside; another has its corners on the circle.
+    /// </remarks>
+    public static int CoarseCylinderSides(float radius) =>
+        ModelDetail.FewestSides(radius, MostCoarseCylinderSides, static n => n % 4 == 0 ? ModelDetail.BalancedStray(n) : ModelDetail.CornersOnStray(n));
 
     /// <summary>
     /// The coarse level of the small cylinders the rigs are built of: the primitive cylinder's form (radius 0.5 across

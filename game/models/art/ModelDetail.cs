@@ -36,6 +36,29 @@ public sealed class ModelDetail : Component
     /// </summary>
     public const float CoarseOutline = 0.02f;
 
+    /// <summary>
+    /// The fewest sides, from three up to most, of a polygon standing for a circle of the radius whose outline strays
+    /// from the circle by at most <see cref="CoarseOutline"/>; stray(n) is how far one of n sides strays from a unit circle.
+    /// </summary>
+    public static int FewestSides(float radius, int most, Func<int, float> stray)
+    {
+        for (var n = 3; n < most; n++)
+        {
+            if (radius * stray(n) <= CoarseOutline) return n;
+        }
+        return most;
+    }
+
+    /// <summary>How far a polygon of n sides with its corners on a unit circle strays from it: its flats lie inside.</summary>
+    public static float CornersOnStray(int n) => 1f - MathF.Cos(MathF.PI / n);
+
+    /// <summary>How far a polygon of n sides, scaled so that its corners lie as far outside a unit circle as its flats lie inside, strays from it.</summary>
+    public static float BalancedStray(int n)
+    {
+        var c = MathF.Cos(MathF.PI / n);
+        return (1f - c) / (1f + c);
+    }
+
     sealed class Part
     {
         public required MeshHolder Holder;

@@ -9,12 +9,5 @@ public static class CoarseRound
     public const float Outline = ModelDetail.CoarseOutline;
 
     /// <summary>The fewest sides (at least three, at most the fine part's) whose polygon keeps within <see cref="Outline"/> of a circle of the radius.</summary>
-    public static int Sides(float radius, int fineSides)
-    {
-        for (var n = 3; n < fineSides; n++)
-        {
-            if (radius * (1f - MathF.Cos(MathF.PI / n)) <= Outline) return n;
-        }
-        return fineSides;
-    }
+    public static int Sides(float radius, int fineSides) => ModelDetail.FewestSides(radius, fineSides, ModelDetail.CornersOnStray);
 }

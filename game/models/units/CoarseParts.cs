@@ -135,21 +135,7 @@ public static class CoarseParts
     }
 
     /// <summary>The fewest sides (at least 3) whose outline, corners out and flats in, strays from a circle of the radius by at most the tolerance.</summary>
-    public static int SidesFor(float radius)
-    {
-        for (var n = 3; n < 64; n++)
-        {
-            if (radius * Stray(n) <= Tolerance) return n;
-        }
-        return 64;
-    }
-
-    /// <summary>How far a polygon of n sides, scaled to stray equally out and in, strays from a unit circle.</summary>
-    static float Stray(int n)
-    {
-        var c = MathF.Cos(MathF.PI / n);
-        return (1f - c) / (1f + c);
-    }
+    public static int SidesFor(float radius) => ModelDetail.FewestSides(radius, 64, ModelDetail.BalancedStray);
 
     /// <summary>The radius of a polygon of n sides whose corners lie as far outside a unit circle as its flats lie inside.</summary>
     static float CornerRadius(int n) => 2f / (1f + MathF.Cos(MathF.PI / n));
