@@ -75,8 +75,8 @@ public sealed partial class CinderBasinTerrain
                 var w0 = CoastWidthAt(side, t0);
                 var w1 = CoastWidthAt(side, t1);
                 shore.Feature = LandscapeFeature.Shore;
-                shore.Quad(CoastPoint(side, t0, 0f, 0.01f), CoastPoint(side, t1, 0f, 0.01f), CoastPoint(side, t1, w1, -0.63f), CoastPoint(side, t0, w0, -0.63f), beach);
-                shore.Quad(CoastPoint(side, t0, w0, -0.63f), CoastPoint(side, t1, w1, -0.63f), CoastPoint(side, t1, w1 + 2.1f, -1.32f), CoastPoint(side, t0, w0 + 2.1f, -1.32f), shelf);
+                shore.Quad(CoastPoint(side, t0, 0f, BeachEdgeHeight), CoastPoint(side, t1, 0f, BeachEdgeHeight), CoastPoint(side, t1, w1, BeachFootHeight), CoastPoint(side, t0, w0, BeachFootHeight), beach);
+                shore.Quad(CoastPoint(side, t0, w0, BeachFootHeight), CoastPoint(side, t1, w1, BeachFootHeight), CoastPoint(side, t1, w1 + ShelfWidth, ShelfFootHeight), CoastPoint(side, t0, w0 + ShelfWidth, ShelfFootHeight), shelf);
                 if (j < 4 || j > 140 || j % 7 != 0) continue;
                 var along = t0 + R(-2f, 2f);
                 var outward = R(1.7f, 3.0f);
@@ -102,6 +102,12 @@ public sealed partial class CinderBasinTerrain
         sea.Quad(new(-100f, SeaLevel, -100f), new(-100f, SeaLevel, 244f), new(244f, SeaLevel, 244f), new(244f, SeaLevel, -100f), Color.White);
         Emit(sea, waterMaterial, "Jade sea", false);
     }
+
+    /// <summary>The shore's heights: the beach from its edge by the square to its foot, then the shelf, this much wider, to its own foot.</summary>
+    const float BeachEdgeHeight = 0.01f, BeachFootHeight = -0.63f, ShelfWidth = 2.1f, ShelfFootHeight = -1.32f;
+
+    /// <summary>How far the beach and the shelf fall from their inner edges to their feet.</summary>
+    const float BeachDrop = BeachEdgeHeight - BeachFootHeight, ShelfDrop = BeachFootHeight - ShelfFootHeight;
 
     /// <summary>
     /// How far below the shore's surface, in map units, every corner of a buried triangle lies: the coast's stones
@@ -129,11 +135,11 @@ public sealed partial class CinderBasinTerrain
         var w0 = CoastWidthAt(side, j);
         var w1 = CoastWidthAt(side, j + 1);
         var w = w0 + u * (w1 - w0);
-        // The beach's quad from the edge (0.01 high) out to its width (0.63 deep), split from the edge's first
-        // corner to the far one's second; then the shelf, a plane 2.1 wider falling to 1.32 deep.
-        if (outward <= u * w1) return 0.01f - 0.64f * outward / w1;
-        if (outward <= w) return 0.01f + 0.64f * (w1 / w0 - 1f) * u - 0.64f * outward / w0;
-        if (outward <= w + 2.1f) return -0.63f - 0.69f / 2.1f * (outward - w);
+        // The beach's quad from the edge out to its width, split from the edge's first corner to the far one's
+        // second; then the shelf, a plane ShelfWidth wider falling to its foot.
+        if (outward <= u * w1) return BeachEdgeHeight - BeachDrop * outward / w1;
+        if (outward <= w) return BeachEdgeHeight + BeachDrop * (w1 / w0 - 1f) * u - BeachDrop * outward / w0;
+        if (outward <= w + ShelfWidth) return BeachFootHeight - ShelfDrop / ShelfWidth * (outward - w);
         return float.NegativeInfinity;
     }
 
@@ -145,7 +151,7 @@ public sealed partial class CinderBasinTerrain
         {
             var k = corners[i];
             var w = CoastWidth(k.X + k.Y);
-            var centre = new Vector3(k.X, 0.01f, k.Y);
+            var centre = new Vector3(k.X, BeachEdgeHeight, k.Y);
             for (var j = 0; j < 18; j++)
             {
                 var a0 = -MathF.PI + i * MathF.PI / 2f + j * MathF.PI / 36f;
@@ -154,8 +160,8 @@ public sealed partial class CinderBasinTerrain
                 shore.Quad(B(a0), B(a1), S(a1), S(a0), Color.White);
             }
 
-            Vector3 B(float a) => new(k.X + w * MathF.Cos(a), -0.63f, k.Y + w * MathF.Sin(a));
-            Vector3 S(float a) => new(k.X + (w + 2.1f) * MathF.Cos(a), -1.32f, k.Y + (w + 2.1f) * MathF.Sin(a));
+            Vector3 B(float a) => new(k.X + w * MathF.Cos(a), BeachFootHeight, k.Y + w * MathF.Sin(a));
+            Vector3 S(float a) => new(k.X + (w + ShelfWidth) * MathF.Cos(a), ShelfFootHeight, k.Y + (w + ShelfWidth) * MathF.Sin(a));
         }
     }
 }
