@@ -279,7 +279,12 @@ internal sealed unsafe class GraphicsDevice : IDisposable
 
     public (int X, int Y, int W, int H)? Scissor => scissorOn ? scissor : null;
 
-    /// <summary>Clears colour and depth of the bound framebuffer (inside the scissor when one is set).</summary>
+    /// <summary>
+    /// Clears colour and depth of the bound framebuffer (inside the scissor when one is set). A depth clear clears
+    /// the stencil with it, which nothing draws with: the depth and stencil of a 24-bit depth buffer share each
+    /// word, and clearing the depth alone makes a software rasteriser keep every word's stencil byte, a read and a
+    /// write of each word instead of a fill.
+    /// </summary>
     public void Clear(Color? colour, bool depth)
     {
         uint mask = 0;
@@ -290,7 +295,7 @@ internal sealed unsafe class GraphicsDevice : IDisposable
         }
         if (depth)
         {
-            mask |= (uint)GLEnum.DepthBufferBit;
+            mask |= (uint)GLEnum.DepthBufferBit | (uint)GLEnum.StencilBufferBit;
             if (!stateKnown || !state.DepthWrite)
             {
                 Gl.DepthMask(true);
