@@ -324,6 +324,9 @@ internal sealed partial class FrameRenderer
         pacing.Restart();
         SubmitOpaque();
         SubmitTransparent();
+        // The camera's last piece goes to the rasteriser now: what comes next (the interface's passes, built on this
+        // thread, or a camera drawing over the same target) could leave it unflushed until the frame is presented.
+        pacing.EndPiece();
         device.SetScissor(null);
         target?.Resolve(device);
         submitMs += watch.Elapsed.TotalMilliseconds;

@@ -85,6 +85,30 @@ public class RasterPacingTests
     }
 
     /// <summary>
+    /// A camera whose draws stay under the budget hands them to the rasteriser when it is done, before the interface's
+    /// pass is built, rather than leaving them for the frame's present; with pacing off nothing is flushed.
+    /// </summary>
+    [Theory]
+    [InlineData(long.MaxValue, 1)]
+    [InlineData(0, 0)]
+    public void ACameraHandsItsLastPieceOverWhenItIsDone(long budget, int flushed)
+    {
+        using var host = new WindowedHost(new HostSettings { ScreenWidth = 160, ScreenHeight = 120, InMemoryPreferences = true },
+            new WindowSettings { Hidden = true, Title = "Corvel camera piece" }, new ManualClock());
+        host.Quality.SetLevel("Low");
+        GlTest.Camera(host, new Vector3(0f, 6f, -6f), new Vector3(45f, 0f, 0f), new Color(0.2f, 0.3f, 0.5f));
+        for (var i = 0; i < 3; i++) GlTest.Shape(host, PrimitiveType.Cube, new Vector3(-2f + i * 2f, 0.5f, 0f), Vector3.One, GlTest.Lit(new Color(0.8f, 0.4f, 0.2f)));
+        var renderer = host.Renderer;
+        renderer.PacingBudget = budget;
+        var atInterface = -1;
+        host.GuiPass = () => atInterface = renderer.PacedFlushes;
+        GlTest.Render(host);
+        Assert.True(host.LastFrame.DrawCalls >= 3, $"{host.LastFrame.DrawCalls} draws");
+        Assert.Equal(flushed, atInterface);
+        Assert.Equal(flushed, renderer.PacedFlushes);
+    }
+
+    /// <summary>
     /// A ground (its shader marked late) under boxes that stand on it: drawn first it goes to the rasteriser as a piece
     /// of its own, one flush more than drawn last, and the picture is the same pixel for pixel. On this device the
     /// default order is the software rasteriser's: first.
@@ -112,7 +136,7 @@ public class RasterPacingTests
         }
         var renderer = host.Renderer;
         Assert.Equal(host.SoftwareRasterizer ? LateSurfaceOrder.FirstPiece : LateSurfaceOrder.Last, renderer.EffectiveLateSurfaces);
-        // Pieces only where a pass ends one: the shadow pass, and the ground drawn first.
+        // Pieces only where a pass ends one: the shadow pass, the ground drawn first and the camera's end.
         renderer.PacingBudget = long.MaxValue;
         host.LateSurfaces = LateSurfaceOrder.Last;
         GlTest.Render(host);
