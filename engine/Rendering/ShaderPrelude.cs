@@ -87,7 +87,8 @@ internal static class ShaderPrelude
         uniform int corvel_LightMask;
         // The point lights that reach this object: bits 0-3 their count, then 3 bits each for their
         // indices (the renderer's PointLightLists). The loop stops on the count, so a software
-        // rasteriser runs no iteration for a light that cannot reach the object.
+        // rasteriser shades no light that cannot reach the object; it does not branch, though, and
+        // still runs the loop's body once with every pixel masked off when the count is 0.
         uniform int corvel_PointLights;
 
         // CORVEL_SHADOWS: the lookup compiled in (0 none, 1 one tap, 2 nine taps, 3 four taps on a
