@@ -31,6 +31,15 @@ public class RasterPacingTests
         Assert.Equal(flushedAfter.Length, pacing.Flushes);
     }
 
+    /// <summary>Both frames are the same pixel for pixel, and show a scene (many colours), not a cleared window.</summary>
+    static void SamePictureOfAScene(Frame a, Frame b)
+    {
+        Assert.Equal(0, a.MaxDifference(b));
+        var colours = new HashSet<int>();
+        for (var i = 0; i < a.Rgba.Length; i += 4) colours.Add(BitConverter.ToInt32(a.Rgba, i));
+        Assert.True(colours.Count > 20, $"the scene shows {colours.Count} colours");
+    }
+
     /// <summary>A hidden window at High, a camera looking down on the origin and a sun casting soft shadows.</summary>
     static WindowedHost SunlitHost(string title)
     {
@@ -73,15 +82,7 @@ public class RasterPacingTests
         renderer.PacingBudget = 0;
         var whole = GlTest.Render(host);
         Assert.Equal(0, renderer.PacedFlushes);
-        var differing = 0;
-        for (var i = 0; i < whole.Rgba.Length; i++)
-        {
-            if (whole.Rgba[i] != pieces.Rgba[i]) differing++;
-        }
-        Assert.Equal(0, differing);
-        var colours = new HashSet<int>();
-        for (var i = 0; i < whole.Rgba.Length; i += 4) colours.Add(BitConverter.ToInt32(whole.Rgba, i));
-        Assert.True(colours.Count > 20, $"the scene shows {colours.Count} colours");
+        SamePictureOfAScene(whole, pieces);
     }
 
     /// <summary>
@@ -145,14 +146,6 @@ public class RasterPacingTests
         host.LateSurfaces = LateSurfaceOrder.FirstPiece;
         var first = GlTest.Render(host);
         Assert.Equal(lastFlushes + 1, renderer.PacedFlushes);
-        var differing = 0;
-        for (var i = 0; i < last.Rgba.Length; i++)
-        {
-            if (last.Rgba[i] != first.Rgba[i]) differing++;
-        }
-        Assert.Equal(0, differing);
-        var colours = new HashSet<int>();
-        for (var i = 0; i < last.Rgba.Length; i += 4) colours.Add(BitConverter.ToInt32(last.Rgba, i));
-        Assert.True(colours.Count > 20, $"the scene shows {colours.Count} colours");
+        SamePictureOfAScene(last, first);
     }
 }

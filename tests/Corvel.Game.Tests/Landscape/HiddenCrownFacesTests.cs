@@ -139,14 +139,7 @@ public sealed class HiddenCrownFacesTests : IDisposable
                     Assert.Equal(a.colors, b.colors);
                     continue;
                 }
-                // Every kept triangle is the next of the whole level's in order, with its colours.
-                var t = 0;
-                for (var k = 0; k < b.TriangleCount; k++)
-                {
-                    while (t < a.TriangleCount && !Same(a, t, b, k)) t++;
-                    Assert.True(t < a.TriangleCount, $"{name}: triangle {k} is not one of the whole level's");
-                    t++;
-                }
+                KeptTriangles.AreInOrder(a, b, name);
                 for (var f = 0; f < CinderBasinTerrain.FeatureCount; f++)
                 {
                     if ((LandscapeFeature)f is LandscapeFeature.Crown or LandscapeFeature.Leaf) Assert.True(b.features[f] <= a.features[f], name);
@@ -161,10 +154,6 @@ public sealed class HiddenCrownFacesTests : IDisposable
         // Measured: 11,468 of the 74,000 coarse canopy triangles.
         Console.WriteLine($"{coarseGone} of {coarseCanopy} coarse canopy triangles hidden");
         Assert.True(coarseGone > coarseCanopy / 8, $"{coarseGone} of {coarseCanopy} coarse canopy triangles hidden");
-
-        static bool Same(Geometry a, int t, Geometry b, int k) =>
-            a.vertices[3 * t] == b.vertices[3 * k] && a.vertices[3 * t + 1] == b.vertices[3 * k + 1] && a.vertices[3 * t + 2] == b.vertices[3 * k + 2]
-            && a.colors[3 * t] == b.colors[3 * k] && a.colors[3 * t + 1] == b.colors[3 * k + 1] && a.colors[3 * t + 2] == b.colors[3 * k + 2];
     }
 }
 

@@ -186,14 +186,7 @@ public sealed class HiddenStoneFacesTests : IDisposable
                 else Assert.Equal(a.features[f], b.features[f]);
             }
             if (!name.StartsWith("Basalt & branches ", StringComparison.Ordinal)) Assert.Equal(a.vertices, b.vertices);
-            // Every kept triangle is the next of the whole level's in order, with its colours.
-            var t = 0;
-            for (var k = 0; k < b.TriangleCount; k++)
-            {
-                while (t < a.TriangleCount && !Same(a, t, b, k)) t++;
-                Assert.True(t < a.TriangleCount, $"{name}: triangle {k} is not one of the whole level's");
-                t++;
-            }
+            KeptTriangles.AreInOrder(a, b, name);
             coarseRock += a.features[(int)LandscapeFeature.Rock];
             gone += a.TriangleCount - b.TriangleCount;
         }
@@ -201,9 +194,5 @@ public sealed class HiddenStoneFacesTests : IDisposable
         Assert.Equal(full.Terrain.CoarseTriangleCount - gone, pruned.Terrain.CoarseTriangleCount);
         Console.WriteLine($"{gone} of {coarseRock} coarse rock triangles buried");
         Assert.True(gone > coarseRock / 10, $"{gone} of {coarseRock} coarse rock triangles buried");
-
-        static bool Same(Geometry a, int t, Geometry b, int k) =>
-            a.vertices[3 * t] == b.vertices[3 * k] && a.vertices[3 * t + 1] == b.vertices[3 * k + 1] && a.vertices[3 * t + 2] == b.vertices[3 * k + 2]
-            && a.colors[3 * t] == b.colors[3 * k] && a.colors[3 * t + 1] == b.colors[3 * k + 1] && a.colors[3 * t + 2] == b.colors[3 * k + 2];
     }
 }

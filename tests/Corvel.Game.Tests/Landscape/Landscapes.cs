@@ -23,3 +23,23 @@ sealed class BuiltLandscape : IDisposable
 
     public void Dispose() => Host.Dispose();
 }
+
+/// <summary>Checks on a level built with triangles left out against the same level built whole.</summary>
+static class KeptTriangles
+{
+    /// <summary>Every triangle of the kept level is the next of the whole level's in order, with its colours.</summary>
+    public static void AreInOrder(CinderBasinTerrain.Geometry whole, CinderBasinTerrain.Geometry kept, string name)
+    {
+        var t = 0;
+        for (var k = 0; k < kept.TriangleCount; k++)
+        {
+            while (t < whole.TriangleCount && !Same(whole, t, kept, k)) t++;
+            Assert.True(t < whole.TriangleCount, $"{name}: triangle {k} is not one of the whole level's");
+            t++;
+        }
+    }
+
+    static bool Same(CinderBasinTerrain.Geometry a, int t, CinderBasinTerrain.Geometry b, int k) =>
+        a.vertices[3 * t] == b.vertices[3 * k] && a.vertices[3 * t + 1] == b.vertices[3 * k + 1] && a.vertices[3 * t + 2] == b.vertices[3 * k + 2]
+        && a.colors[3 * t] == b.colors[3 * k] && a.colors[3 * t + 1] == b.colors[3 * k + 1] && a.colors[3 * t + 2] == b.colors[3 * k + 2];
+}
