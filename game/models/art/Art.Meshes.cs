@@ -66,8 +66,8 @@ public sealed partial class Art
     /// at most the primitive's own.
     /// </summary>
     /// <remarks>
-    /// A polygon of a multiple of four sides has its flats on the primitive's box and its corners as far outside the
-    /// circle as its flats lie inside; another has its corners on the circle.
+    /// A polygon of a multiple of four sides has its flats facing the primitive's box, inside it, and its corners as far
+    /// outside the circle as its flats lie inside; another has its corners on the circle.
     /// </remarks>
     public static int CoarseCylinderSides(float radius) =>
         ModelDetail.FewestSides(radius, MostCoarseCylinderSides, static n => n % 4 == 0 ? ModelDetail.BalancedStray(n) : ModelDetail.CornersOnStray(n));
