@@ -230,7 +230,7 @@ Row Measure(string name, int preset, bool quiet = false, int count = -1, int ski
     }
     host.FrameStageEnded = null;
     var r = new Row(Median(wall), Median(cpu), Median(work), draws / n, tris / n, shadowDraws / n, shadowTris / n, renderBytes / n, guiBytes / n,
-        host.SceneEdgeFiltered ? "filter" : samples > 1 ? samples + "x" : "off", copied / n,
+        (host.SceneEdgeFiltered ? "filter" : samples > 1 ? samples + "x" : "off") + (host.Quality.SceneScale < 1f ? $"@{host.Quality.SceneScale * 100:0}%" : ""), copied / n,
         stageWall.Select(Median).ToArray(), stageCpu.Select(Median).ToArray(), (ThreadClock.SubmitThreadMilliseconds() - submit0) / n);
     if (!quiet)
     {

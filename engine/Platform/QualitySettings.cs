@@ -64,11 +64,14 @@ public sealed class ShadowSettings
 /// multisampling, anisotropic filtering reads many texels more for each pixel of a texture seen
 /// at a slant (llvmpipe: about a fifth of a battle's frame for its two ground textures), and every
 /// lit pixel a soft shadow reaches pays for each tap of its filter (<see cref="SoftwareSoftFilter"/>,
-/// when set, in place of the shadows' own <see cref="ShadowSettings.SoftFilter"/>).
+/// when set, in place of the shadows' own <see cref="ShadowSettings.SoftFilter"/>), and every pixel of the
+/// scene is shaded, so a level may draw the window's scene at a fraction of the window's resolution there
+/// (<see cref="SoftwareSceneScale"/>; 1 is the window's own), scaled up onto it before the interface is drawn.
 /// </summary>
 public sealed record QualityLevel(string Name, ShadowSettings Shadows, int VSyncCount, int AntiAliasing,
     bool EdgeFilter = false, int SoftwareAntiAliasing = 0, bool SoftwareEdgeFilter = false,
-    int Anisotropy = QualitySettings.MaxAnisotropy, int SoftwareAnisotropy = 1, SoftShadowFilter? SoftwareSoftFilter = null);
+    int Anisotropy = QualitySettings.MaxAnisotropy, int SoftwareAnisotropy = 1, SoftShadowFilter? SoftwareSoftFilter = null,
+    float SoftwareSceneScale = 1f);
 
 /// <summary>
 /// Quality levels by name and index, and the current shadow and anti-aliasing settings. Choosing a
@@ -121,6 +124,25 @@ public sealed class QualitySettings
 
     int anisotropy = MaxAnisotropy;
 
+    /// <summary>Low's scene scale on a software rasteriser.</summary>
+    public const float LowSoftwareSceneScale = 0.75f;
+
+    /// <summary>The smallest <see cref="SceneScale"/>.</summary>
+    public const float MinSceneScale = 0.25f;
+
+    /// <summary>
+    /// The window's scene is drawn at this fraction of the window's width and height (<see cref="MinSceneScale"/>
+    /// to 1) and scaled up onto the window, filtered, before the interface is drawn over it at the window's own
+    /// resolution; 1 (the default), at the window's. The edge filter runs only on a scene of the window's size.
+    /// </summary>
+    public float SceneScale
+    {
+        get => sceneScale;
+        set => sceneScale = float.IsFinite(value) ? Math.Clamp(value, MinSceneScale, 1f) : 1f;
+    }
+
+    float sceneScale = 1f;
+
     /// <summary>
     /// The device draws on the processor (Mesa's llvmpipe or softpipe, ...): levels apply their
     /// software anti-aliasing, anisotropy and soft shadow filter. Setting it applies the current level's again.
@@ -154,6 +176,7 @@ public sealed class QualitySettings
         AntiAliasing = software ? l.SoftwareAntiAliasing : l.AntiAliasing;
         EdgeFilter = software ? l.SoftwareEdgeFilter : l.EdgeFilter;
         Anisotropy = software ? l.SoftwareAnisotropy : l.Anisotropy;
+        SceneScale = software ? l.SoftwareSceneScale : 1f;
         Shadows.SoftFilter = software && l.SoftwareSoftFilter is { } filter ? filter : l.Shadows.SoftFilter;
     }
 
@@ -184,7 +207,8 @@ public sealed class QualitySettings
     /// </summary>
     public static QualityLevel[] DefaultLevels() =>
     [
-        new("Low", new ShadowSettings { Mode = ShadowMode.Disabled, Distance = 0f, Cascades = 1, Resolution = ShadowResolution.Low, SoftFilter = SoftShadowFilter.FourTaps }, 0, 0),
+        new("Low", new ShadowSettings { Mode = ShadowMode.Disabled, Distance = 0f, Cascades = 1, Resolution = ShadowResolution.Low, SoftFilter = SoftShadowFilter.FourTaps }, 0, 0,
+            SoftwareSceneScale: LowSoftwareSceneScale),
         new("Medium", new ShadowSettings { Mode = ShadowMode.HardOnly, Distance = 50f, Cascades = 1, Resolution = ShadowResolution.Medium, SoftFilter = SoftShadowFilter.FourTaps }, 1, 2,
             SoftwareSoftFilter: SoftShadowFilter.OneTap),
         new("High", new ShadowSettings { Mode = ShadowMode.HardAndSoft, Distance = 80f, Cascades = 2, Resolution = ShadowResolution.High, SoftFilter = SoftShadowFilter.NineTaps }, 1, 4,

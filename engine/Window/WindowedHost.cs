@@ -91,6 +91,12 @@ public sealed class WindowedHost : Host
     public bool SceneEdgeFiltered => frame.SceneFiltered;
 
     /// <summary>
+    /// The size the window's cameras drew the last frame's scene at: the window's, or the quality settings'
+    /// scene scale of it (<see cref="QualitySettings.SceneScale"/>), scaled up onto the window under the interface.
+    /// </summary>
+    public (int Width, int Height) SceneSize => frame.SceneSize;
+
+    /// <summary>
     /// When set, the cameras' main passes draw only the materials it accepts (the shadow pass is unchanged):
     /// a measuring aid for what one kind of drawing costs.
     /// </summary>

@@ -55,6 +55,8 @@ internal sealed partial class FrameRenderer
     readonly RasterPacing pacing;
     /// <summary>Where the window's cameras draw during <see cref="RenderFrame"/> (0: the window itself).</summary>
     uint screenFramebuffer;
+    /// <summary>The size of <see cref="screenFramebuffer"/> while it is not 0: the window's, or smaller at a scene scale.</summary>
+    (int Width, int Height) screenSize;
     Candidate[] candidates = new Candidate[256];
     int candidateCount;
     /// <summary>The opaque items, in the pass's order once <see cref="BuildDrawList"/> sorted them (<see cref="OpaqueSort"/>).</summary>
@@ -97,6 +99,9 @@ internal sealed partial class FrameRenderer
 
     /// <summary>The edge filter ran on the last frame's scene.</summary>
     public bool SceneFiltered => surface.Filtering;
+
+    /// <summary>The size the window's cameras drew at in the last frame: the window's, or smaller at a scene scale (0 x 0: no window camera drew).</summary>
+    public (int Width, int Height) SceneSize { get; private set; }
 
     /// <summary>
     /// When set, the cameras' main passes draw only the materials it accepts; the shadow pass is unchanged.
@@ -170,8 +175,9 @@ internal sealed partial class FrameRenderer
             if (camera.TargetTexture is null && !screenDrawn)
             {
                 var quality = host.Quality;
-                screenFramebuffer = SceneAntiAliasing ? surface.Begin(windowWidth, windowHeight, quality.AntiAliasing, quality.EdgeFilter) : 0;
-                device.BindFramebuffer(screenFramebuffer, windowWidth, windowHeight);
+                screenFramebuffer = SceneAntiAliasing ? surface.Begin(windowWidth, windowHeight, quality.AntiAliasing, quality.EdgeFilter, quality.SceneScale) : 0;
+                screenSize = screenFramebuffer != 0 ? surface.Size : (windowWidth, windowHeight);
+                device.BindFramebuffer(screenFramebuffer, screenSize.Width, screenSize.Height);
                 device.SetScissor(null);
                 // Whatever the first screen camera leaves uncovered is black, never stale. A camera that clears
                 // the whole target to its colour leaves nothing uncovered: a clear here would only be drawn over,
@@ -190,6 +196,7 @@ internal sealed partial class FrameRenderer
         // rasteriser is still drawing, so the calling thread would wait for it here.
         sceneToResolve = screenFramebuffer != 0 ? (windowWidth, windowHeight) : null;
         screenFramebuffer = 0;
+        SceneSize = screenDrawn ? screenSize : (0, 0);
         if (!screenDrawn)
         {
             surface.Idle();
@@ -269,6 +276,13 @@ internal sealed partial class FrameRenderer
         cameras++;
         var (tw, th) = camera.TargetSize;
         var pixels = camera.PixelRect;
+        if (target is null && fbo != 0 && screenSize != (tw, th) && tw > 0 && th > 0)
+        {
+            // The window's scene drawn smaller (a scene scale): the camera's viewport in the window, scaled to it.
+            float sx = (float)screenSize.Width / tw, sy = (float)screenSize.Height / th;
+            pixels = Rect.MinMax(pixels.X * sx, pixels.Y * sy, pixels.XMax * sx, pixels.YMax * sy);
+            (tw, th) = screenSize;
+        }
         int px = (int)MathF.Round(pixels.X), py = (int)MathF.Round(pixels.Y);
         int pw = (int)MathF.Round(pixels.Width), ph = (int)MathF.Round(pixels.Height);
         if (pw <= 0 || ph <= 0) return;

@@ -4,10 +4,11 @@ namespace Corvel.Engine;
 
 /// <summary>
 /// Where the window's cameras draw when the scene's anti-aliasing is chosen at run time: a
-/// render target of the window's size with the quality settings' sample count, made again when
-/// the size or the count changes, and resolved onto the window after the last camera, through
-/// the edge filter when it is on. With neither multisampling nor the edge filter the cameras
-/// draw straight into the window and no target is kept.
+/// render target of the window's size (or the scene scale's fraction of it) with the quality
+/// settings' sample count, made again when the size or the count changes, and resolved onto the
+/// window after the last camera, through the edge filter when it is on, scaled up with linear
+/// filtering when it is smaller. With neither multisampling, the edge filter nor a smaller scene
+/// the cameras draw straight into the window and no target is kept.
 /// </summary>
 internal sealed unsafe class ScreenSurface
 {
@@ -80,24 +81,39 @@ internal sealed unsafe class ScreenSurface
     /// <summary>The edge filter runs on this frame's scene.</summary>
     public bool Filtering => filter && target is not null;
 
+    /// <summary>The size the window's cameras draw at this frame: the window's, or the scene scale's fraction of it.</summary>
+    public (int Width, int Height) Size { get; private set; }
+
     /// <summary>
-    /// The framebuffer the window's cameras draw into this frame, made or remade for the size,
-    /// the sample count and the edge filter; 0 (the window) when neither is wanted.
+    /// The size of a window's scene drawn at a scale (<see cref="QualitySettings.SceneScale"/>): each side
+    /// rounded, at least one pixel, the window's own at 1.
     /// </summary>
-    public uint Begin(int width, int height, int samples, bool edgeFilter)
+    public static (int Width, int Height) Scaled(int width, int height, float scale) =>
+        scale >= 1f ? (width, height) : (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+
+    /// <summary>
+    /// The framebuffer the window's cameras draw into this frame, made or remade for the size, the
+    /// scale, the sample count and the edge filter; 0 (the window) when none of them needs a target.
+    /// The edge filter reads the scene pixel for pixel, so a smaller scene is scaled up without it.
+    /// </summary>
+    public uint Begin(int width, int height, int samples, bool edgeFilter, float scale = 1f)
     {
         samples = samples <= 1 ? 1 : Math.Min(samples, Math.Max(1, device.MaxSamples));
-        filter = edgeFilter && !filterFailed;
-        if (samples <= 1 && !filter || width <= 0 || height <= 0)
+        var (w, h) = width <= 0 || height <= 0 ? (width, height) : Scaled(width, height, scale);
+        var smaller = w != width || h != height;
+        filter = edgeFilter && !filterFailed && !smaller;
+        Size = (Math.Max(0, width), Math.Max(0, height));
+        if (samples <= 1 && !filter && !smaller || width <= 0 || height <= 0)
         {
             DropTarget();
             Samples = 0;
             return 0;
         }
-        if (target is null || target.IsDestroyed || target.Width != width || target.Height != height || target.AntiAliasing != samples)
+        Size = (w, h);
+        if (target is null || target.IsDestroyed || target.Width != w || target.Height != h || target.AntiAliasing != samples)
         {
             DropTarget();
-            target = new RenderTarget(width, height, 24, RenderTargetFormat.RGBA32, samples, "Screen surface");
+            target = new RenderTarget(w, h, 24, RenderTargetFormat.RGBA32, samples, "Screen surface");
         }
         Samples = samples;
         return target.DrawFramebuffer(device);
@@ -110,7 +126,7 @@ internal sealed unsafe class ScreenSurface
         filter = false;
     }
 
-    /// <summary>Copies the frame's scene onto the window (resolving its samples), or filters it there.</summary>
+    /// <summary>Copies the frame's scene onto the window (resolving its samples, scaling it up), or filters it there.</summary>
     public void End(int width, int height)
     {
         if (target is null || target.IsDestroyed) return;
@@ -133,7 +149,8 @@ internal sealed unsafe class ScreenSurface
         var gl = device.Gl;
         gl.BindFramebuffer(GLEnum.ReadFramebuffer, target.ResolvedFramebuffer(device));
         gl.BindFramebuffer(GLEnum.DrawFramebuffer, 0);
-        gl.BlitFramebuffer(0, 0, target.Width, target.Height, 0, 0, width, height, (uint)GLEnum.ColorBufferBit, GLEnum.Nearest);
+        var same = target.Width == width && target.Height == height;
+        gl.BlitFramebuffer(0, 0, target.Width, target.Height, 0, 0, width, height, (uint)GLEnum.ColorBufferBit, same ? GLEnum.Nearest : GLEnum.Linear);
         gl.BindFramebuffer(GLEnum.Framebuffer, device.BoundFramebuffer);
         device.BindFramebuffer(0, width, height);
     }

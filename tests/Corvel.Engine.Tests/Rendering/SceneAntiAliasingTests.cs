@@ -5,23 +5,23 @@ namespace Corvel.Engine.Tests;
 public class SceneAntiAliasingTests
 {
     [Theory]
-    [InlineData("Low", false, 0, false)]
-    [InlineData("Medium", false, 2, false)]
-    [InlineData("High", false, 4, false)]
-    [InlineData("Low", true, 0, false)]
-    [InlineData("Medium", true, 0, false)]
-    [InlineData("High", true, 0, true)]
-    public void EachLevelChoosesItsAntiAliasingForTheDevice(string level, bool software, int samples, bool edgeFilter)
+    [InlineData("Low", false, 0, false, 1f)]
+    [InlineData("Medium", false, 2, false, 1f)]
+    [InlineData("High", false, 4, false, 1f)]
+    [InlineData("Low", true, 0, false, QualitySettings.LowSoftwareSceneScale)]
+    [InlineData("Medium", true, 0, false, 1f)]
+    [InlineData("High", true, 0, true, 1f)]
+    public void EachLevelChoosesItsAntiAliasingForTheDevice(string level, bool software, int samples, bool edgeFilter, float scale)
     {
         using var host = new HeadlessHost(new HostSettings { InMemoryPreferences = true });
         var quality = host.Quality;
         Assert.True(quality.SetLevel(level));
         quality.SoftwareRasterizer = software;
-        Assert.Equal((samples, edgeFilter), (quality.AntiAliasing, quality.EdgeFilter));
+        Assert.Equal((samples, edgeFilter, scale), (quality.AntiAliasing, quality.EdgeFilter, quality.SceneScale));
         // Choosing the level again on the known device gives the same.
-        quality.SetLevel(0);
+        quality.SetLevel(software ? 2 : 0);
         quality.SetLevel(level);
-        Assert.Equal((samples, edgeFilter), (quality.AntiAliasing, quality.EdgeFilter));
+        Assert.Equal((samples, edgeFilter, scale), (quality.AntiAliasing, quality.EdgeFilter, quality.SceneScale));
     }
 
     [Theory]
@@ -57,6 +57,8 @@ public class SceneAntiAliasingTests
             return n;
         }
 
+        // Low as on a GPU: a software rasteriser's Low draws the scene smaller, scaled up with filtering (SceneScaleTests).
+        host.Quality.SoftwareRasterizer = false;
         host.Quality.SetLevel("Low");
         var low = GlTest.Render(host);
         Assert.Equal(1, host.SceneSamples);
@@ -64,7 +66,6 @@ public class SceneAntiAliasingTests
         Assert.Equal(0, Blended(low));
         Assert.True(GlTest.Bright(low[48, 48]), "the square shows");
 
-        host.Quality.SoftwareRasterizer = false;
         host.Quality.SetLevel("High");
         var multisampled = GlTest.Render(host);
         Assert.Equal(Math.Min(4, Math.Max(1, host.SceneSamples)), host.SceneSamples);
@@ -79,7 +80,10 @@ public class SceneAntiAliasingTests
         Assert.Equal(new Color32(255, 255, 255, 255), filtered[48, 48]);
         Assert.Equal(new Color32(0, 0, 0, 255), filtered[2, 2]);
 
+        // Low on the software rasteriser: no edge filter, the scene at Low's scale.
         host.Quality.SetLevel("Low");
-        Assert.Equal(0, Blended(GlTest.Render(host)));
+        GlTest.Render(host);
+        Assert.False(host.SceneEdgeFiltered);
+        Assert.Equal((72, 72), host.SceneSize);
     }
 }
