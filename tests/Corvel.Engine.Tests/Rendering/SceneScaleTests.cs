@@ -70,6 +70,23 @@ public class SceneScaleTests
         }
     }
 
+    [Fact]
+    public void TheEdgeFilterRunsOnlyOnASceneOfTheWindowsSize()
+    {
+        using var host = new WindowedHost(new HostSettings { ScreenWidth = 96, ScreenHeight = 64, InMemoryPreferences = true },
+            new WindowSettings { Hidden = true, Title = "Corvel scene scale" }, new ManualClock());
+        host.Quality.SoftwareRasterizer = true;
+        host.Quality.SetLevel("High");
+        GlTest.Camera(host, new Vector3(0f, 0f, -10f), Vector3.Zero, new Color(1f, 0f, 0f));
+        GlTest.Render(host);
+        Assert.Equal(((96, 64), true), (host.SceneSize, host.SceneEdgeFiltered));
+        // It reads the scene pixel for pixel: a smaller scene is only scaled up.
+        host.Quality.SceneScale = 0.5f;
+        var frame = GlTest.Render(host);
+        Assert.Equal(((48, 32), false), (host.SceneSize, host.SceneEdgeFiltered));
+        Assert.Equal(Red, frame[48, 32]);
+    }
+
     [Theory]
     [InlineData(0.75f, 0.75f)]
     [InlineData(0.1f, QualitySettings.MinSceneScale)]
