@@ -36,6 +36,9 @@ using Corvel.Game.Session;
 // --paired (--paired-rounds N, default 6): after each battle's row, the battle and the floor in alternating blocks
 // of frames (the session switched off while the floor is measured), and the median of the rounds' ratios: on a
 // machine whose processors are shared, the rows of a run, minutes apart, can see different machines.
+// --paired-presets (--paired-rounds N): after the first battle's row at the last preset given, that battle at each
+// other preset given and at High in alternating blocks of frames (the session's preset switched between them, its
+// first frames unmeasured), and the median of the rounds' ratios to High: the rows of the presets are minutes apart.
 // --point-lights: after each battle's row, in rounds of alternating blocks of frames, each draw shading the point
 // lights that reach its object (the engine's way), every draw shading every point light its layer allows (the
 // same picture), and no point light at all; each prints the median of its blocks' medians and the point lights
@@ -54,6 +57,8 @@ var census = args.Contains("--census");
 var pointLights = args.Contains("--point-lights");
 var paired = args.Contains("--paired");
 var softFilters = args.Contains("--soft-filters");
+var pairedPresets = args.Contains("--paired-presets");
+var presetRatios = new List<string>();
 var pairedRounds = BattleBench.Option(args, "--paired-rounds", 6);
 var stages = args.Contains("--stages");
 // The frame's stages as the host reports their ends, then the wait for the GPU after the frame.
@@ -118,6 +123,7 @@ foreach (var preset in presets)
         if (census) Census();
         if (softFilters) CompareSoftFilters(preset);
         if (paired) Paired(preset);
+        if (pairedPresets && missionOne && preset == presets[^1]) PairedPresets();
     }
 }
 
@@ -170,6 +176,7 @@ if (results.ContainsKey(("first battle", 2)))
             low?.WorkMs / high.WorkMs ?? double.NaN, medium?.WorkMs / high.WorkMs ?? double.NaN));
     }
 }
+foreach (var line in presetRatios) Console.WriteLine(line);
 Console.WriteLine("The machine may be shared: compare the ratios of one run, not its times.");
 return 0;
 
@@ -309,6 +316,44 @@ void Paired(int preset)
     foreach (var o in objects) o.Destroy();
     Console.WriteLine(string.Format(inv, "  {0,-20} paired with the floor ({6:0} draws, {7:0} triangles) in {1} rounds of {2} frames: {3:0.00}x the floor (by work {4:0.00}x); rounds (ms, battle/floor) {5}",
         "", pairedRounds, breakdownFrames, Median(byWall), Median(byWork), string.Join(" ", rounds), floor.Draws, floor.Triangles));
+}
+
+// The first battle at each other preset against High in alternating blocks of frames: the preset is switched as the
+// player switches it (its shadows and the engine's level), and each block's first frames, while the shadow maps and
+// the scene's target are made again, are left unmeasured. Prints each round's times and the median of the ratios.
+void PairedPresets()
+{
+    const int High = 2;
+    var others = presets.Where(p => p != High).Distinct().ToArray();
+    if (others.Length == 0 || !presets.Contains(High))
+    {
+        presetRatios.Add("first battle, paired: --paired-presets needs High (2) and another preset in --presets");
+        return;
+    }
+    var skip = Math.Max(8, warmup * 2);
+    var parts = new List<string>();
+    foreach (var other in others)
+    {
+        var byWall = new double[pairedRounds];
+        var byWork = new double[pairedRounds];
+        var rounds = new List<string>();
+        for (var round = 0; round < pairedRounds; round++)
+        {
+            session.SetGraphicsQuality(other);
+            var at = Measure("", other, quiet: true, count: breakdownFrames, skip: skip);
+            session.SetGraphicsQuality(High);
+            var high = Measure("", High, quiet: true, count: breakdownFrames, skip: skip);
+            byWall[round] = at.FrameMs / high.FrameMs;
+            byWork[round] = at.WorkMs / high.WorkMs;
+            rounds.Add(string.Format(inv, "{0:0.0}/{1:0.0}", at.FrameMs, high.FrameMs));
+        }
+        parts.Add(string.Format(inv, "{0} {1:0.00}x (by work {2:0.00}x; rounds, ms: {3})", BattleSession.GraphicsQualityNames[other],
+            Median(byWall), Median(byWork), string.Join(" ", rounds)));
+    }
+    presetRatios.Add(string.Format(inv, "first battle, paired with High in {0} rounds of {1} frames: {2}", pairedRounds, breakdownFrames, string.Join("; ", parts)));
+    // The rows that follow are measured at the preset they are printed under.
+    session.SetGraphicsQuality(presets[^1]);
+    for (var i = 0; i < skip; i++) host.RunFrame();
 }
 
 // The opaque orders in rounds of alternating blocks; each prints the median of its blocks' medians.

@@ -127,6 +127,9 @@ public sealed class QualitySettings
     /// <summary>Low's scene scale on a software rasteriser.</summary>
     public const float LowSoftwareSceneScale = 0.75f;
 
+    /// <summary>Medium's scene scale on a software rasteriser.</summary>
+    public const float MediumSoftwareSceneScale = 0.875f;
+
     /// <summary>The smallest <see cref="SceneScale"/>.</summary>
     public const float MinSceneScale = 0.25f;
 
@@ -203,14 +206,16 @@ public sealed class QualitySettings
     /// one: there its lit pixels cost what High's do, and the edge filter's full-screen pass is what a cheaper
     /// level can leave out. High: soft shadows with nine taps on a GPU and one on a software rasteriser, 4x
     /// multisampling on a GPU, the edge filter without one. Every
-    /// level filters textures with their own anisotropy on a GPU and with none on a software rasteriser.
+    /// level filters textures with their own anisotropy on a GPU and with none on a software rasteriser. On a
+    /// software rasteriser, where every pixel is shaded by the processor, Low draws the scene at three quarters of
+    /// the window's width and height and Medium at seven eighths; High, and every level on a GPU, at the window's.
     /// </summary>
     public static QualityLevel[] DefaultLevels() =>
     [
         new("Low", new ShadowSettings { Mode = ShadowMode.Disabled, Distance = 0f, Cascades = 1, Resolution = ShadowResolution.Low, SoftFilter = SoftShadowFilter.FourTaps }, 0, 0,
             SoftwareSceneScale: LowSoftwareSceneScale),
         new("Medium", new ShadowSettings { Mode = ShadowMode.HardOnly, Distance = 50f, Cascades = 1, Resolution = ShadowResolution.Medium, SoftFilter = SoftShadowFilter.FourTaps }, 1, 2,
-            SoftwareSoftFilter: SoftShadowFilter.OneTap),
+            SoftwareSoftFilter: SoftShadowFilter.OneTap, SoftwareSceneScale: MediumSoftwareSceneScale),
         new("High", new ShadowSettings { Mode = ShadowMode.HardAndSoft, Distance = 80f, Cascades = 2, Resolution = ShadowResolution.High, SoftFilter = SoftShadowFilter.NineTaps }, 1, 4,
             SoftwareEdgeFilter: true, SoftwareSoftFilter: SoftShadowFilter.OneTap),
     ];

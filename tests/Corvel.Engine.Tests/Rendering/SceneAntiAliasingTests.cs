@@ -9,7 +9,7 @@ public class SceneAntiAliasingTests
     [InlineData("Medium", false, 2, false, 1f)]
     [InlineData("High", false, 4, false, 1f)]
     [InlineData("Low", true, 0, false, QualitySettings.LowSoftwareSceneScale)]
-    [InlineData("Medium", true, 0, false, 1f)]
+    [InlineData("Medium", true, 0, false, QualitySettings.MediumSoftwareSceneScale)]
     [InlineData("High", true, 0, true, 1f)]
     public void EachLevelChoosesItsAntiAliasingForTheDevice(string level, bool software, int samples, bool edgeFilter, float scale)
     {

@@ -97,7 +97,7 @@ public class SoftShadowFilterTests
         return sun;
     }
 
-    /// <summary>The level's settings on one low-resolution cascade, so only the lookup differs, no anti-aliasing.</summary>
+    /// <summary>The level's settings on one low-resolution cascade, so only the lookup differs: no anti-aliasing, the scene at the window's size.</summary>
     static Penumbra Edge(WindowedHost host, Light sun, string level, LightShadows kind, string name, SoftShadowFilter? filter = null)
     {
         Assert.True(host.Quality.SetLevel(level));
@@ -109,6 +109,7 @@ public class SoftShadowFilterTests
         s.Resolution = ShadowResolution.Low;
         host.Quality.AntiAliasing = 0;
         host.Quality.EdgeFilter = false;
+        host.Quality.SceneScale = 1f;
         sun.Shadows = kind;
         GlTest.Render(host);
         var frame = GlTest.Render(host).Save(name);
