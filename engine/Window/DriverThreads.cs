@@ -12,20 +12,38 @@ namespace Corvel.Engine;
 /// drivers do not read it. Mesa says on the error stream that the environment set the option unless
 /// <c>MESA_DEBUG</c> says to be silent; that is set too when it is not set already, the drivers' own messages
 /// being silent in release builds either way.
+/// On a machine of many processors (<see cref="ReservingProcessors"/> or more) the software rasteriser is also
+/// asked for two threads fewer than the processors (<c>LP_NUM_THREADS</c>, unless set), leaving one to the game's
+/// main thread and one to the driver's: without a GPU the driver's thread sets up every triangle, and when the
+/// rasteriser's threads took every processor they preempted it. On fewer processors each one rasterises.
 /// </summary>
 internal static class DriverThreads
 {
     public const string Variable = "mesa_glthread";
     public const string DebugVariable = "MESA_DEBUG";
+    public const string RasterThreadsVariable = "LP_NUM_THREADS";
+
+    /// <summary>
+    /// The processors from which two are left to the main thread and the driver's: there the two are at most a
+    /// seventh of the rasteriser's threads. With 15, Low's first battle took 17-21 ms a frame against 22-24 and High's
+    /// the same; with 8 and 4, two or one fewer made High's 20-28 % slower.
+    /// </summary>
+    public const int ReservingProcessors = 14;
+
+    /// <summary>The rasteriser's threads to ask for on a machine of this many processors; null: the driver's own choice (one a processor).</summary>
+    public static int? RasterThreads(int processors) => processors >= ReservingProcessors ? processors - 2 : null;
 
     static bool chosen;
 
-    /// <summary>Sets the option in the process's environment unless it is set already (once a process).</summary>
+    /// <summary>Sets the options in the process's environment unless they are set already (once a process).</summary>
     public static void Choose()
     {
         if (chosen) return;
         chosen = true;
-        if (OperatingSystem.IsWindows() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable))) return;
+        if (OperatingSystem.IsWindows()) return;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(RasterThreadsVariable)) && RasterThreads(Environment.ProcessorCount) is { } threads)
+            Set(RasterThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable))) return;
         if (!Set(Variable, "true")) return;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DebugVariable))) Set(DebugVariable, "silent");
     }

@@ -21,7 +21,25 @@ public class DriverThreadsTests
         bool running = Directory.GetDirectories("/proc/self/task").Any(t => NameOf(t).Split(':')[^1] == "gl0");
         Assert.Equal(expected, running);
         if (given is null) Assert.Equal("true", Environment.GetEnvironmentVariable(DriverThreads.Variable));
+        // The rasteriser's threads, "llvmpipe-" and their index: as the environment asked, else two fewer than the
+        // processors on a machine of many, else the driver's own count.
+        var asked = started.FirstOrDefault(v => v.StartsWith(DriverThreads.RasterThreadsVariable + "=", StringComparison.Ordinal));
+        var rasterising = Directory.GetDirectories("/proc/self/task").Count(t => NameOf(t).StartsWith("llvmpipe-", StringComparison.Ordinal));
+        if (asked is not null) Assert.Equal(int.Parse(asked.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture), rasterising);
+        else if (DriverThreads.RasterThreads(Environment.ProcessorCount) is { } threads) Assert.Equal(threads, rasterising);
+        else Assert.True(rasterising >= 1, $"{rasterising} rasteriser threads");
     }
+
+    [Theory]
+    [InlineData(1, null)]
+    [InlineData(4, null)]
+    [InlineData(8, null)]
+    [InlineData(DriverThreads.ReservingProcessors - 1, null)]
+    [InlineData(DriverThreads.ReservingProcessors, DriverThreads.ReservingProcessors - 2)]
+    [InlineData(15, 13)]
+    [InlineData(32, 30)]
+    public void OnManyProcessorsTwoAreLeftToTheMainAndTheDriversThreads(int processors, int? threads) =>
+        Assert.Equal(threads, DriverThreads.RasterThreads(processors));
 
     // A thread of the runtime's pool can end between the listing and the read: it has no name then.
     static string NameOf(string task)
