@@ -25,8 +25,8 @@ internal static class DriverThreads
 
     /// <summary>
     /// The processors from which two are left to the main thread and the driver's: there the two are at most a
-    /// seventh of the rasteriser's threads. With 15, Low's first battle took 17-21 ms a frame against 22-24 and High's
-    /// the same; with 8 and 4, two or one fewer made High's 20-28 % slower.
+    /// seventh of the rasteriser's threads. With 15, Low's first battle took 0.59-0.61x of High's time against 0.63-0.66x
+    /// and High's came nearer the floor; with 8, two fewer made High's first battle 22 % slower, with 4 one fewer 13 %.
     /// </summary>
     public const int ReservingProcessors = 14;
 
