@@ -7,8 +7,7 @@ public class DriverThreadsTests
     [Fact]
     public void TheDriverTakesTheCallsOnAThreadOfItsOwn()
     {
-        using var host = new WindowedHost(new HostSettings { ScreenWidth = 64, ScreenHeight = 48, InMemoryPreferences = true },
-            new WindowSettings { Hidden = true, Title = "Corvel driver threads" }, new ManualClock());
+        using var host = GlTest.GameHost(64, 48, "Corvel driver threads");
         if (!host.SoftwareRasterizer) return;
         GlTest.Camera(host, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Black);
         host.RunFrame();
@@ -18,13 +17,14 @@ public class DriverThreadsTests
         var given = started.FirstOrDefault(v => v.StartsWith(DriverThreads.Variable + "=", StringComparison.Ordinal));
         bool expected = given is null || given.EndsWith("=true", StringComparison.OrdinalIgnoreCase);
         // The driver's queue thread is named after its queue, "gl" and its index, under the process's name.
-        bool running = Directory.GetDirectories("/proc/self/task").Any(t => NameOf(t).Split(':')[^1] == "gl0");
+        var threadNames = Directory.GetDirectories("/proc/self/task").Select(NameOf).ToArray();
+        bool running = threadNames.Any(n => n.Split(':')[^1] == "gl0");
         Assert.Equal(expected, running);
         if (given is null) Assert.Equal("true", Environment.GetEnvironmentVariable(DriverThreads.Variable));
         // The rasteriser's threads, "llvmpipe-" and their index: as the environment asked, else two fewer than the
         // processors on a machine of many, else the driver's own count.
         var asked = started.FirstOrDefault(v => v.StartsWith(DriverThreads.RasterThreadsVariable + "=", StringComparison.Ordinal));
-        var rasterising = Directory.GetDirectories("/proc/self/task").Count(t => NameOf(t).StartsWith("llvmpipe-", StringComparison.Ordinal));
+        var rasterising = threadNames.Count(n => n.StartsWith("llvmpipe-", StringComparison.Ordinal));
         if (asked is not null) Assert.Equal(int.Parse(asked.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture), rasterising);
         else if (DriverThreads.RasterThreads(Environment.ProcessorCount) is { } threads) Assert.Equal(threads, rasterising);
         else Assert.True(rasterising >= 1, $"{rasterising} rasteriser threads");

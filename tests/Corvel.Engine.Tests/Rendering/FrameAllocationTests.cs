@@ -21,8 +21,7 @@ public class FrameAllocationTests
     [Fact]
     public void Instanced_and_rewritten_meshes_and_a_growing_glyph_page_draw_without_allocating()
     {
-        using var host = new WindowedHost(new HostSettings { ScreenWidth = 160, ScreenHeight = 96, InMemoryPreferences = true },
-            new WindowSettings { Hidden = true, Title = "Corvel frame allocations" }, new ManualClock());
+        using var host = GlTest.GameHost(160, 96, "Corvel frame allocations");
         host.Quality.SetLevel("High");
         var camera = GlTest.Camera(host, new Vector3(0f, 0f, -10f), Vector3.Zero);
         camera.Orthographic = true;

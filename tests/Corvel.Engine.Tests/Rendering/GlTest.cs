@@ -100,6 +100,14 @@ internal static class GlTest
         new(new HostSettings { ScreenWidth = width, ScreenHeight = height, ResourcesFolder = resources, InMemoryPreferences = true },
             new WindowSettings { Hidden = true, Multisample = 0, Title = "Corvel tests" }, new ManualClock());
 
+    /// <summary>
+    /// A hidden window made as the game makes it, its samples not fixed: the scene's anti-aliasing and scale follow
+    /// the quality levels; time driven by a manual clock.
+    /// </summary>
+    public static WindowedHost GameHost(int width, int height, string title) =>
+        new(new HostSettings { ScreenWidth = width, ScreenHeight = height, InMemoryPreferences = true },
+            new WindowSettings { Hidden = true, Title = title }, new ManualClock());
+
     /// <summary>Runs one frame of 1/60 s and reads the window back at the end of it, after the GUI.</summary>
     public static Frame Render(WindowedHost host) => WindowFrames.Render(host, (w, h, rgba) => new Frame(w, h, rgba));
 

@@ -43,8 +43,7 @@ public class RasterPacingTests
     /// <summary>A hidden window at High, a camera looking down on the origin and a sun casting soft shadows.</summary>
     static WindowedHost SunlitHost(string title)
     {
-        var host = new WindowedHost(new HostSettings { ScreenWidth = 160, ScreenHeight = 120, InMemoryPreferences = true },
-            new WindowSettings { Hidden = true, Title = title }, new ManualClock());
+        var host = GlTest.GameHost(160, 120, title);
         host.Quality.SetLevel("High");
         var camera = GlTest.Camera(host, new Vector3(0f, 9f, -9f), new Vector3(45f, 0f, 0f), new Color(0.2f, 0.3f, 0.5f));
         camera.FieldOfView = 50f;
@@ -94,8 +93,7 @@ public class RasterPacingTests
     [InlineData(0, 0)]
     public void ACameraHandsItsLastPieceOverWhenItIsDone(long budget, int flushed)
     {
-        using var host = new WindowedHost(new HostSettings { ScreenWidth = 160, ScreenHeight = 120, InMemoryPreferences = true },
-            new WindowSettings { Hidden = true, Title = "Corvel camera piece" }, new ManualClock());
+        using var host = GlTest.GameHost(160, 120, "Corvel camera piece");
         host.Quality.SetLevel("Low");
         GlTest.Camera(host, new Vector3(0f, 6f, -6f), new Vector3(45f, 0f, 0f), new Color(0.2f, 0.3f, 0.5f));
         for (var i = 0; i < 3; i++) GlTest.Shape(host, PrimitiveType.Cube, new Vector3(-2f + i * 2f, 0.5f, 0f), Vector3.One, GlTest.Lit(new Color(0.8f, 0.4f, 0.2f)));

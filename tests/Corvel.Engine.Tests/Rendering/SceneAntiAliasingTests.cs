@@ -35,8 +35,7 @@ public class SceneAntiAliasingTests
     [Fact]
     public void TheSceneTakesTheChosenLevelsAntiAliasingWithoutANewWindow()
     {
-        using var host = new WindowedHost(new HostSettings { ScreenWidth = 96, ScreenHeight = 96, InMemoryPreferences = true },
-            new WindowSettings { Hidden = true, Title = "Corvel anti-aliasing" }, new ManualClock());
+        using var host = GlTest.GameHost(96, 96, "Corvel anti-aliasing");
         Assert.Equal(0, host.WindowSamples);
         var camera = GlTest.Camera(host, new Vector3(0f, 0f, -10f), Vector3.Zero);
         camera.Orthographic = true;

@@ -31,8 +31,7 @@ public class SceneResolveTests
     [InlineData("Low")]
     public void TheGuiDrawsOverTheSceneAndAReadInItsPassSeesTheScene(string level)
     {
-        using var host = new WindowedHost(new HostSettings { ScreenWidth = 96, ScreenHeight = 64, InMemoryPreferences = true },
-            new WindowSettings { Hidden = true, Title = "Corvel scene resolve" }, new ManualClock());
+        using var host = GlTest.GameHost(96, 64, "Corvel scene resolve");
         host.Quality.SoftwareRasterizer = true;
         host.Quality.SetLevel(level);
         GlTest.Camera(host, new Vector3(0f, 0f, -10f), Vector3.Zero, new Color(1f, 0f, 0f));

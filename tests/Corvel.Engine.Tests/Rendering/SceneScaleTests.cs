@@ -25,8 +25,7 @@ public class SceneScaleTests
     [InlineData(0.5f, 48)]
     public void ASmallerSceneIsScaledUpInPlaceUnderAnInterfaceOfTheWindowsPixels(float scale, int drawn)
     {
-        using var host = new WindowedHost(new HostSettings { ScreenWidth = 96, ScreenHeight = 96, InMemoryPreferences = true },
-            new WindowSettings { Hidden = true, Title = "Corvel scene scale" }, new ManualClock());
+        using var host = GlTest.GameHost(96, 96, "Corvel scene scale");
         host.Quality.SoftwareRasterizer = true;
         host.Quality.SetLevel("Medium");
         host.Quality.SceneScale = scale;
@@ -73,8 +72,7 @@ public class SceneScaleTests
     [Fact]
     public void TheEdgeFilterRunsOnlyOnASceneOfTheWindowsSize()
     {
-        using var host = new WindowedHost(new HostSettings { ScreenWidth = 96, ScreenHeight = 64, InMemoryPreferences = true },
-            new WindowSettings { Hidden = true, Title = "Corvel scene scale" }, new ManualClock());
+        using var host = GlTest.GameHost(96, 64, "Corvel scene scale");
         host.Quality.SoftwareRasterizer = true;
         host.Quality.SetLevel("High");
         GlTest.Camera(host, new Vector3(0f, 0f, -10f), Vector3.Zero, new Color(1f, 0f, 0f));

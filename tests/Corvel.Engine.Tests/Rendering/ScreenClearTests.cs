@@ -16,8 +16,7 @@ public class ScreenClearTests
     public void The_scene_is_cleared_first_only_where_the_camera_leaves_it(string name, float x, float width, CameraClearFlags flags, int clears,
         bool allRed)
     {
-        using var host = new WindowedHost(new HostSettings { ScreenWidth = 96, ScreenHeight = 64, InMemoryPreferences = true },
-            new WindowSettings { Hidden = true, Title = "Corvel screen clear" }, new ManualClock());
+        using var host = GlTest.GameHost(96, 64, "Corvel screen clear");
         host.Quality.SoftwareRasterizer = true;
         host.Quality.SetLevel("High");
         var camera = GlTest.Camera(host, new Vector3(0f, 0f, -10f), Vector3.Zero, new Color(1f, 0f, 0f));
