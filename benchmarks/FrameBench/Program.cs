@@ -334,21 +334,11 @@ void PairedPresets()
     var parts = new List<string>();
     foreach (var other in others)
     {
-        var byWall = new double[pairedRounds];
-        var byWork = new double[pairedRounds];
-        var rounds = new List<string>();
-        for (var round = 0; round < pairedRounds; round++)
-        {
-            session.SetGraphicsQuality(other);
-            var at = Measure("", other, quiet: true, count: breakdownFrames, skip: skip);
-            session.SetGraphicsQuality(High);
-            var high = Measure("", High, quiet: true, count: breakdownFrames, skip: skip);
-            byWall[round] = at.FrameMs / high.FrameMs;
-            byWork[round] = at.WorkMs / high.WorkMs;
-            rounds.Add(string.Format(inv, "{0:0.0}/{1:0.0}", at.FrameMs, high.FrameMs));
-        }
+        var blocks = AlternatingBlocks(other, 2, v => session.SetGraphicsQuality(v == 0 ? other : High), pairedRounds, skip);
+        var pairs = blocks[0].Zip(blocks[1], (at, high) => (At: at.Row, High: high.Row)).ToArray();
         parts.Add(string.Format(inv, "{0} {1:0.00}x (by work {2:0.00}x; rounds, ms: {3})", BattleSession.GraphicsQualityNames[other],
-            Median(byWall), Median(byWork), string.Join(" ", rounds)));
+            Median(pairs.Select(p => p.At.FrameMs / p.High.FrameMs).ToArray()), Median(pairs.Select(p => p.At.WorkMs / p.High.WorkMs).ToArray()),
+            string.Join(" ", pairs.Select(p => string.Format(inv, "{0:0.0}/{1:0.0}", p.At.FrameMs, p.High.FrameMs)))));
     }
     presetRatios.Add(string.Format(inv, "first battle, paired with High in {0} rounds of {1} frames: {2}", pairedRounds, breakdownFrames, string.Join("; ", parts)));
     // The rows that follow are measured at the preset they are printed under.
@@ -448,7 +438,7 @@ void CompareSoftFilters(int preset)
 
 // Rounds over the variants (three unless told), each setting up its variant and measuring a block of frames: each variant's blocks,
 // with the point lights shaded in a block's last frame.
-List<(Row Row, double Shaded)>[] AlternatingBlocks(int preset, int variants, Action<int> use, int rounds = 3)
+List<(Row Row, double Shaded)>[] AlternatingBlocks(int preset, int variants, Action<int> use, int rounds = 3, int skip = 1)
 {
     var blocks = Enumerable.Range(0, variants).Select(_ => new List<(Row, double)>()).ToArray();
     for (var round = 0; round < rounds; round++)
@@ -456,7 +446,7 @@ List<(Row Row, double Shaded)>[] AlternatingBlocks(int preset, int variants, Act
         for (var v = 0; v < variants; v++)
         {
             use(v);
-            var row = Measure("", preset, quiet: true, count: breakdownFrames, skip: 1);
+            var row = Measure("", preset, quiet: true, count: breakdownFrames, skip: skip);
             blocks[v].Add((row, host.LastFrame.PointLightsShaded));
         }
     }
