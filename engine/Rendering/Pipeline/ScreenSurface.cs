@@ -102,11 +102,11 @@ internal sealed unsafe class ScreenSurface
         var (w, h) = width <= 0 || height <= 0 ? (width, height) : Scaled(width, height, scale);
         var smaller = w != width || h != height;
         filter = edgeFilter && !filterFailed && !smaller;
-        Size = (Math.Max(0, width), Math.Max(0, height));
         if (samples <= 1 && !filter && !smaller || width <= 0 || height <= 0)
         {
             DropTarget();
             Samples = 0;
+            Size = (Math.Max(0, width), Math.Max(0, height));
             return 0;
         }
         Size = (w, h);
