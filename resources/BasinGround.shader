@@ -12,13 +12,17 @@
 
 @shared
 varying vec3 v_World;
+#ifndef CORVEL_FACE_NORMALS
 varying vec3 v_Normal;
+#endif
 varying vec4 v_Color;
 
 @vertex
 void main() {
     v_World = corvelObjectToWorld(a_Position);
+#ifndef CORVEL_FACE_NORMALS
     v_Normal = corvelObjectToWorldNormal(a_Normal);
+#endif
     v_Color = a_Color;
     gl_Position = corvelWorldToClip(v_World);
 }
@@ -34,8 +38,12 @@ void main() {
     float beyond = clamp(length(outside) / 2.5, 0.0, 1.0);
     vec3 sand = vec3(0.74, 0.69, 0.52) * (0.94 + 0.12 * detail.g);
     albedo = mix(albedo, sand, beyond) * v_Color.rgb;
+#ifdef CORVEL_FACE_NORMALS
+    vec3 n = corvelFaceNormal(v_World);
+#else
     vec3 n = normalize(v_Normal);
     if (!gl_FrontFacing) n = -n;
+#endif
     vec3 color = corvelLighting(albedo, v_World, n, 0.05);
     fragColor = vec4(corvelApplyFog(color, v_World), 1.0);
 }

@@ -24,7 +24,7 @@ namespace Corvel.Engine;
 public sealed partial class Shader : Asset
 {
     static int nextSerial;
-    readonly Dictionary<(int Device, bool Instanced, ShadowVariant Shadows), ShaderProgram> programs = [];
+    readonly Dictionary<(int Device, bool Instanced, ShadowVariant Shadows, bool FaceNormals), ShaderProgram> programs = [];
     readonly Dictionary<int, ShaderProperty> declared = [];
     bool failureLogged;
     internal readonly int Serial = Interlocked.Increment(ref nextSerial);
@@ -41,6 +41,15 @@ public sealed partial class Shader : Asset
     internal ShaderSource Source { get; }
     internal RenderState State { get; }
     internal bool Casts => Source.Casts;
+
+    /// <summary>
+    /// Whether its code has a variant (<c>CORVEL_FACE_NORMALS</c>) that takes the normal from the face it draws
+    /// instead of the vertices, for faceted meshes held without their normals (<see cref="MeshGpu.FaceNormals"/>).
+    /// </summary>
+    internal bool DrawsFaceNormals => Source.DrawsFaceNormals;
+
+    /// <summary>Whether its vertex stage reads the vertices' normals, so that a mesh held without them is written again with them.</summary>
+    internal bool ReadsNormals => Source.ReadsNormals && !Source.DrawsFaceNormals;
 
     /// <summary>Whether closed meshes drawn with it lose their back faces while open ones keep both.</summary>
     internal bool CullsClosedMeshes => Source.CullClosed;
@@ -78,7 +87,7 @@ public sealed partial class Shader : Asset
     /// <summary>Compiles for the device now (the variant with soft shadows); InvalidDataException when the GLSL is broken.</summary>
     internal void Compile(GraphicsDevice device)
     {
-        GetOrBuild(device, false, ShadowVariant.Soft);
+        GetOrBuild(device, false, ShadowVariant.Soft, false);
     }
 
     /// <summary>The program for a device and variant without shadow lookups, compiled on first use; null when it does not compile.</summary>
@@ -86,16 +95,18 @@ public sealed partial class Shader : Asset
 
     /// <summary>
     /// The program for a device and variant, compiled on first use; null when it does not compile. A
-    /// shader that never looks up shadows has one program for every shadow variant.
+    /// shader that never looks up shadows has one program for every shadow variant, one without a face
+    /// normal variant one for either.
     /// </summary>
-    internal ShaderProgram? Program(GraphicsDevice device, bool instanced, ShadowVariant shadows)
+    internal ShaderProgram? Program(GraphicsDevice device, bool instanced, ShadowVariant shadows, bool faceNormals = false)
     {
         if (!Source.ReceivesShadows) shadows = ShadowVariant.None;
-        if (programs.TryGetValue((device.Id, instanced, shadows), out var p)) return p;
+        faceNormals &= Source.DrawsFaceNormals;
+        if (programs.TryGetValue((device.Id, instanced, shadows, faceNormals), out var p)) return p;
         if (failureLogged) return null;
         try
         {
-            return GetOrBuild(device, instanced, shadows);
+            return GetOrBuild(device, instanced, shadows, faceNormals);
         }
         catch (InvalidDataException ex)
         {
@@ -105,22 +116,25 @@ public sealed partial class Shader : Asset
         }
     }
 
-    ShaderProgram GetOrBuild(GraphicsDevice device, bool instanced, ShadowVariant shadows)
+    ShaderProgram GetOrBuild(GraphicsDevice device, bool instanced, ShadowVariant shadows, bool faceNormals)
     {
         if (!Source.ReceivesShadows) shadows = ShadowVariant.None;
-        if (programs.TryGetValue((device.Id, instanced, shadows), out var p)) return p;
-        foreach (var key in programs.Keys.Where(k => k.Device != device.Id).ToArray()) programs.Remove(key);
-        p = ShaderProgram.Build(device, Name, StageSource(true, instanced, shadows), StageSource(false, instanced, shadows));
-        programs[(device.Id, instanced, shadows)] = p;
+        faceNormals &= Source.DrawsFaceNormals;
+        var key = (device.Id, instanced, shadows, faceNormals);
+        if (programs.TryGetValue(key, out var p)) return p;
+        foreach (var other in programs.Keys.Where(k => k.Device != device.Id).ToArray()) programs.Remove(other);
+        p = ShaderProgram.Build(device, Name, StageSource(true, instanced, shadows, faceNormals), StageSource(false, instanced, shadows, faceNormals));
+        programs[key] = p;
         return p;
     }
 
-    string StageSource(bool vertex, bool instanced, ShadowVariant shadows)
+    string StageSource(bool vertex, bool instanced, ShadowVariant shadows, bool faceNormals)
     {
         var b = new System.Text.StringBuilder(8192);
         b.Append("#version 330 core\n");
         b.Append(vertex ? "#define CORVEL_VERTEX 1\n" : "#define CORVEL_FRAGMENT 1\n");
         if (instanced) b.Append("#define CORVEL_INSTANCED 1\n");
+        if (faceNormals) b.Append("#define CORVEL_FACE_NORMALS 1\n");
         b.Append("#define CORVEL_SHADOWS ").Append((int)shadows).Append('\n');
         b.Append(ShaderPrelude.Common);
         b.Append(vertex ? ShaderPrelude.Vertex : ShaderPrelude.Fragment);

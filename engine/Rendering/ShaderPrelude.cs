@@ -11,7 +11,8 @@ namespace Corvel.Engine;
 /// <c>a_UV0</c>..<c>a_UV2</c> (vec4; .xy for two channels), <c>a_Tangent</c>;</item>
 /// <item>fragment stage: <c>corvelLighting(albedo, worldPos, worldNormal, smoothness)</c> (ambient,
 /// every directional light and the point lights that reach the object, the main light's shadow), <c>corvelShadow(worldPos, worldNormal)</c>,
-/// <c>corvelApplyFog(colour, worldPos)</c>, output <c>fragColor</c>;</item>
+/// <c>corvelApplyFog(colour, worldPos)</c>, <c>corvelFaceNormal(worldPos)</c> (the drawn face's normal on the side
+/// the camera sees), output <c>fragColor</c>;</item>
 /// <item>both: <c>_Time</c> (t/20, t, 2t, 3t in engine seconds), <c>corvel_CameraPosition</c>,
 /// <c>corvel_ScreenParams</c> (width, height, 1/width, 1/height), <c>corvelViewDepth(worldPos)</c>.</item>
 /// </list>
@@ -141,6 +142,14 @@ internal static class ShaderPrelude
             float fade = clamp((corvel_ShadowSplits.y - depth) / (0.1 * corvel_ShadowSplits.y), 0.0, 1.0);
             return 1.0 - corvel_ShadowParams.x * (1.0 - lit) * fade;
         #endif
+        }
+
+        // The normal of the face being drawn, on the side the camera sees, from the way the world position changes
+        // across the pixel (window y up): for a faceted mesh the normal its vertices carry, seen from that side.
+        vec3 corvelFaceNormal(vec3 worldPos) {
+            vec3 c = cross(dFdy(worldPos), dFdx(worldPos));
+            float l = length(c);
+            return l > 1e-20 ? c / l : vec3(0.0, 1.0, 0.0);
         }
 
         vec3 corvelLighting(vec3 albedo, vec3 worldPos, vec3 worldNormal, float smoothness) {

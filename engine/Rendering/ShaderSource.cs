@@ -29,7 +29,9 @@ public sealed record ShaderProperty(string Name, ShaderPropertyType Type, Vector
 /// @fragment                     GLSL of the fragment stage, with its main(), writing fragColor
 /// </code>
 /// Properties become uniforms of those names; the engine's inputs, matrices, lights, shadows and
-/// fog come from a prelude (see the built-in "Standard" shader for its use).
+/// fog come from a prelude (see the built-in "Standard" shader for its use). Code that tests
+/// <c>CORVEL_FACE_NORMALS</c> has a variant for faceted meshes held without their normals: there the
+/// vertex stage does not read <c>a_Normal</c> and the fragment stage takes <c>corvelFaceNormal(worldPos)</c>.
 /// </summary>
 internal sealed partial class ShaderSource
 {
@@ -117,6 +119,13 @@ internal sealed partial class ShaderSource
     }
 
     public bool Casts => CastsShadows ?? Blend == BlendMode.Off;
+
+    /// <summary>The code has a variant for faceted meshes held without normals: it tests <c>CORVEL_FACE_NORMALS</c>.</summary>
+    public bool DrawsFaceNormals => Shared.Contains("CORVEL_FACE_NORMALS", StringComparison.Ordinal) || Vertex.Contains("CORVEL_FACE_NORMALS", StringComparison.Ordinal)
+        || Fragment.Contains("CORVEL_FACE_NORMALS", StringComparison.Ordinal);
+
+    /// <summary>The vertex stage reads the vertices' normals.</summary>
+    public bool ReadsNormals => Vertex.Contains("a_Normal", StringComparison.Ordinal) || Shared.Contains("a_Normal", StringComparison.Ordinal);
 
     /// <summary>The fragment code looks up the main light's shadow (through the lighting helper or directly).</summary>
     public bool ReceivesShadows => Fragment.Contains("corvelLighting", StringComparison.Ordinal) || Fragment.Contains("corvelShadow", StringComparison.Ordinal)

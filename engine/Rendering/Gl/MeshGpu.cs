@@ -6,8 +6,9 @@ namespace Corvel.Engine;
 /// <summary>
 /// The GPU copy of a mesh: one vertex array with one buffer per attribute stream, so a dynamic
 /// mesh re-sends only the streams that changed, plus one index buffer holding every sub-mesh. A static
-/// mesh whose vertices repeat (a faceted mesh's shared corners) is held welded (<see cref="VertexWeld"/>).
-/// The per-instance matrix attributes of instanced draws point at the device's instance buffer.
+/// mesh whose vertices repeat (a faceted mesh's shared corners) is held welded (<see cref="VertexWeld"/>); a
+/// faceted one whose copy on the processor is kept is welded without its normals (<see cref="FaceNormals"/>) until
+/// a program that reads the vertices' normals draws it. The per-instance matrix attributes of instanced draws point at the device's instance buffer.
 /// </summary>
 internal sealed unsafe class MeshGpu
 {
@@ -27,6 +28,15 @@ internal sealed unsafe class MeshGpu
     int[] maxIndex = [], counts = [];
     bool warned;
 
+    /// <summary>
+    /// The copy is welded without normals and holds none: it is drawn only by programs that take the normal from
+    /// the face (<see cref="Shader.DrawsFaceNormals"/>) or need none.
+    /// </summary>
+    public bool FaceNormals;
+
+    // Set once a program that reads the vertices' normals has drawn the mesh: its copy keeps them from then on.
+    bool normalsKept, rewrite;
+
     public long Bytes
     {
         get
@@ -37,8 +47,11 @@ internal sealed unsafe class MeshGpu
         }
     }
 
-    /// <summary>Makes the mesh's GPU copy current on the device; false when there is nothing to draw.</summary>
-    public static MeshGpu? Prepare(Mesh mesh, GraphicsDevice device)
+    /// <summary>
+    /// Makes the mesh's GPU copy current on the device; null when there is nothing to draw. A copy held without
+    /// normals is written again with them when the draw's program reads them (<paramref name="readsNormals"/>).
+    /// </summary>
+    public static MeshGpu? Prepare(Mesh mesh, GraphicsDevice device, bool readsNormals = false)
     {
         var g = mesh.Gpu;
         if (g is not null && g.Device != device)
@@ -53,6 +66,11 @@ internal sealed unsafe class MeshGpu
             g = new MeshGpu { Device = device, Vao = device.Gl.GenVertexArray() };
             mesh.Gpu = g;
             for (var i = 0; i < Streams; i++) g.versions[i] = -1;
+        }
+        if (readsNormals && !g.normalsKept)
+        {
+            g.normalsKept = true;
+            g.rewrite = g.FaceNormals;
         }
         g.Update(mesh);
         return g;
@@ -82,19 +100,30 @@ internal sealed unsafe class MeshGpu
         var anyChange = layoutChanged || indexVersion != mesh.IndexVersion
             || versions[0] != mesh.PositionVersion || versions[1] != mesh.NormalVersion || versions[2] != mesh.ColorVersion
             || versions[3] != mesh.UvVersion[0] || versions[4] != mesh.UvVersion[1] || versions[5] != mesh.UvVersion[2]
-            || versions[6] != mesh.TangentVersion;
+            || versions[6] != mesh.TangentVersion || rewrite;
         if (!anyChange) return;
         var before = Bytes;
         Device.BindVertexArray(Vao);
         // A static mesh is held welded when that spares a vertex in eight; a welded copy is rewritten whole on any change.
+        // A faceted one is welded without its normals when that spares another vertex in eight, while its copy on the
+        // processor is kept to write them again.
         var n = mesh.PositionData.Length;
-        var distinct = !mesh.IsDynamic && Weldable(mesh) ? VertexWeld.Weld(mesh) : n;
+        var weldable = !mesh.IsDynamic && Weldable(mesh);
+        var distinct = weldable ? VertexWeld.Weld(mesh) : n;
+        FaceNormals = false;
+        if (weldable && !normalsKept && mesh.IsReadable && VertexWeld.FacesCarryNormals(mesh))
+        {
+            var joined = VertexWeld.Weld(mesh, ignoreNormals: true);
+            FaceNormals = joined < distinct - n / 8;
+            distinct = FaceNormals ? joined : VertexWeld.Weld(mesh);
+        }
         var weld = distinct < n - n / 8;
-        var whole = layoutChanged || weld || welded;
+        var whole = layoutChanged || weld || welded || rewrite;
+        rewrite = false;
         var kept = weld ? VertexWeld.Kept(distinct) : default;
         VertexCount = weld ? distinct : n;
         Stream(0, mesh.PositionVersion, mesh.PositionData, kept, weld, 3, 12, VertexLayout.Position, usage, whole);
-        Stream(1, mesh.NormalVersion, mesh.NormalData, kept, weld, 3, 12, VertexLayout.Normal, usage, whole);
+        Stream(1, mesh.NormalVersion, FaceNormals ? null : mesh.NormalData, kept, weld, 3, 12, VertexLayout.Normal, usage, whole);
         Stream(2, mesh.ColorVersion, mesh.ColorData, kept, weld, 4, 16, VertexLayout.Color, usage, whole);
         for (var c = 0; c < 3; c++)
             Stream(3 + c, mesh.UvVersion[c], mesh.UvData(c), kept, weld, Math.Max(2, mesh.UvDims(c)), 16, VertexLayout.Uv0 + (uint)c, usage, whole);

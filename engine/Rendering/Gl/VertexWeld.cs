@@ -10,20 +10,28 @@ namespace Corvel.Engine;
 /// triangles, six corners for four vertices): welded, the picture is the same and the vertex stage runs
 /// once a distinct vertex. The tables are the thread's own and only grow, so a weld allocates nothing once
 /// they have grown.
+///
+/// A mesh whose every corner carries its triangle's own normal (<see cref="FacesCarryNormals"/>) can be
+/// welded without its normals, for programs that take the normal from the face they draw: corners that
+/// differ only in the face they belong to then join too.
 /// </summary>
 internal static class VertexWeld
 {
     [ThreadStatic] static int[]? remap, first, next, kept;
     [ThreadStatic] static ulong[]? hashes;
+    [ThreadStatic] static bool withoutNormals;
 
     const int UvChannels = 3;
 
     /// <summary>
     /// Works out the weld of the mesh's vertices: the number of distinct ones, with, for each vertex, the index
     /// of its distinct vertex (<see cref="Remap"/>) and, for each distinct vertex, the vertex it is (<see cref="Kept"/>).
+    /// Without normals, vertices that differ only in their normals join, and a distinct vertex keeps the normal of
+    /// its first vertex.
     /// </summary>
-    public static int Weld(Mesh mesh)
+    public static int Weld(Mesh mesh, bool ignoreNormals = false)
     {
+        withoutNormals = ignoreNormals;
         var positions = mesh.PositionData;
         var n = positions.Length;
         Grow(ref remap, n);
@@ -35,7 +43,7 @@ internal static class VertexWeld
         Grow(ref first, buckets);
         var firstIn = first!;
         Array.Fill(firstIn, -1, 0, buckets);
-        var normals = mesh.NormalData;
+        var normals = ignoreNormals ? null : mesh.NormalData;
         var colors = mesh.ColorData;
         var tangents = mesh.TangentData;
         var distinct = 0;
@@ -79,9 +87,48 @@ internal static class VertexWeld
     /// <summary>For each distinct vertex of the last weld, the first vertex equal to it.</summary>
     public static ReadOnlySpan<int> Kept(int distinct) => kept.AsSpan(0, distinct);
 
+    /// <summary>
+    /// Whether every corner of every triangle has its triangle's normal, the side (p1 − p0) × (p2 − p0) points
+    /// to, within about 0.8 degrees: a faceted mesh, whose face normals a program can work out from the
+    /// face itself. Triangles of no area, which draw nothing, are passed over; a mesh with lines, without
+    /// normals or without a triangle is not faceted.
+    /// </summary>
+    public static bool FacesCarryNormals(Mesh mesh)
+    {
+        var positions = mesh.PositionData;
+        var normals = mesh.NormalData;
+        if (normals is not { Length: > 0 } || normals.Length != positions.Length) return false;
+        var any = false;
+        var lists = mesh.IndexLists;
+        for (var s = 0; s < lists.Count; s++)
+        {
+            if (mesh.Topologies[s] != MeshTopology.Triangles) return false;
+            var l = lists[s];
+            for (var t = 0; t + 2 < l.Length; t += 3)
+            {
+                int a = l[t], b = l[t + 1], c = l[t + 2];
+                if ((uint)a >= (uint)positions.Length || (uint)b >= (uint)positions.Length || (uint)c >= (uint)positions.Length) return false;
+                var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+                var length = face.Length();
+                if (!(length > 1e-12f)) continue;
+                face /= length;
+                if (!Carries(normals[a], face) || !Carries(normals[b], face) || !Carries(normals[c], face)) return false;
+                any = true;
+            }
+        }
+        return any;
+    }
+
+    // The corner's normal points the face's way within about 0.8 degrees (the programs normalise it).
+    static bool Carries(Vector3 normal, Vector3 face)
+    {
+        var length = normal.Length();
+        return length > 1e-6f && Vector3.Dot(normal, face) > 0.9999f * length;
+    }
+
     static bool Same(Mesh mesh, int a, int b)
     {
-        if (!Bits(mesh.PositionData, a, b) || !Bits(mesh.NormalData, a, b) || !Bits(mesh.ColorData, a, b) || !Bits(mesh.TangentData, a, b)) return false;
+        if (!Bits(mesh.PositionData, a, b) || (!withoutNormals && !Bits(mesh.NormalData, a, b)) || !Bits(mesh.ColorData, a, b) || !Bits(mesh.TangentData, a, b)) return false;
         for (var c = 0; c < UvChannels; c++)
         {
             if (!Bits(mesh.UvData(c), a, b)) return false;

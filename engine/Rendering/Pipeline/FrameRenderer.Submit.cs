@@ -54,11 +54,11 @@ internal sealed unsafe partial class FrameRenderer
     void Draw(in DrawItem item)
     {
         ref var c = ref candidates[item.Candidate];
-        var gpu = MeshGpu.Prepare(c.Mesh, device);
+        var gpu = MeshGpu.Prepare(c.Mesh, device, item.Shader.ReadsNormals);
         if (gpu is null || item.SubMesh >= gpu.SubMeshes.Length) return;
         var (start, count, mode) = gpu.SubMeshes[item.SubMesh];
         if (count == 0) return;
-        var program = item.Shader.Program(device, false, Shadows(item));
+        var program = item.Shader.Program(device, false, Shadows(item), gpu.FaceNormals);
         if (program is null) return;
         Use(program, item.Material, c.Renderer.BlockValuesFor(item.SubMesh), item.Cull);
         var gl = device.Gl;
@@ -84,11 +84,11 @@ internal sealed unsafe partial class FrameRenderer
     {
         ref var head = ref opaque[first];
         var mesh = candidates[head.Candidate].Mesh;
-        var gpu = MeshGpu.Prepare(mesh, device);
+        var gpu = MeshGpu.Prepare(mesh, device, head.Shader.ReadsNormals);
         if (gpu is null || head.SubMesh >= gpu.SubMeshes.Length) return true;
         var (start, count, mode) = gpu.SubMeshes[head.SubMesh];
         if (count == 0) return true;
-        var program = head.Shader.Program(device, true, Shadows(head));
+        var program = head.Shader.Program(device, true, Shadows(head), gpu.FaceNormals);
         if (program is null) return false;
         var floats = run * VertexLayout.InstanceFloats;
         if (instanceData.Length < floats) Array.Resize(ref instanceData, Math.Max(floats, instanceData.Length * 2));

@@ -89,7 +89,9 @@ public class PointLightReachTests
         lamp.Transform.Position = new Vector3(0f, 0f, -1.5f);
         int CountUniform()
         {
-            var program = material.Shader.Program(GraphicsDevice.Current!, false)!;
+            // The program the cube drew with: a faceted cube is held without normals and lit by its faces.
+            var faces = cube.GetComponent<MeshHolder>()!.Mesh!.Gpu!.FaceNormals;
+            var program = material.Shader.Program(GraphicsDevice.Current!, false, ShadowVariant.None, faces)!;
             Assert.True(program.PointLights >= 0, "the lit shader has the point-light list");
             GraphicsDevice.Current!.Gl.GetUniform(program.Handle, program.PointLights, out int packed);
             return packed & 15;

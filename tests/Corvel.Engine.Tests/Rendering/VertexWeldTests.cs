@@ -14,10 +14,14 @@ public class VertexWeldTests
         new(1f, 0f, 0f), new(0f, 1f, 0f), new(0f, 0f, 1f), new(1f, 1f, 0f), new(1f, 0f, 1f), new(0f, 1f, 1f),
     ];
 
-    /// <summary>The cube's six faces, each two triangles with six corners of the face's colour (36 vertices, 24 distinct).</summary>
-    static Mesh FacetedCube(string name)
+    /// <summary>
+    /// The cube's six faces, each two triangles with six corners of the face's colour (36 vertices, 24 distinct), with
+    /// the faces' normals and in one colour when asked.
+    /// </summary>
+    static Mesh FacetedCube(string name, bool normals = false, bool oneColour = false)
     {
         var positions = new List<Vector3>();
+        var normalList = new List<Vector3>();
         var colours = new List<Color>();
         var triangles = new List<int>();
         (Vector3 Normal, Vector3 U, Vector3 V)[] faces =
@@ -34,25 +38,61 @@ public class VertexWeldTests
             {
                 triangles.Add(positions.Count);
                 positions.Add(corner);
-                colours.Add(FaceColours[f]);
+                normalList.Add(n);
+                colours.Add(oneColour ? new Color(0.8f, 0.6f, 0.3f) : FaceColours[f]);
             }
         }
         var mesh = new Mesh(name);
         mesh.SetVertices(positions);
+        if (normals) mesh.SetNormals(normalList);
         mesh.SetColors(colours);
         mesh.SetTriangles(triangles, 0);
         return mesh;
     }
 
-    static SceneObject Show(WindowedHost host, Mesh mesh, Vector3 position)
+    static SceneObject Show(WindowedHost host, Mesh mesh, Vector3 position, Shader? shader = null)
     {
         var o = host.Scene.CreateObject(mesh.Name);
         o.Transform.Position = position;
         o.Transform.Rotation = Rotation.Euler(30f, 40f, 0f);
         o.AddComponent<MeshHolder>().Mesh = mesh;
-        o.AddComponent<MeshRenderer>().Material = new Material(Shader.Find("Unlit/Color")!) { EnableInstancing = false };
+        o.AddComponent<MeshRenderer>().Material = new Material(shader ?? Shader.Find("Unlit/Color")!) { EnableInstancing = false };
         return o;
     }
+
+    /// <summary>
+    /// The faceted cube in one colour with its faces' normals, static on the left and dynamic on the right, lit by a sun from the
+    /// upper left with a highlight under an orthographic camera.
+    /// </summary>
+    static (Mesh Welded, Mesh Whole) ShowLitWeldedBesideWhole(WindowedHost host, Shader shader)
+    {
+        var camera = GlTest.Camera(host, new Vector3(0f, 0f, -6f), Vector3.Zero);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        var sun = host.Scene.CreateObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Rotation.Euler(35f, 60f, 0f);
+        RenderSettings.AmbientLight = new Color(0.25f, 0.25f, 0.25f);
+        var welded = FacetedCube("Static lit cube", normals: true, oneColour: true);
+        var whole = FacetedCube("Dynamic lit cube", normals: true, oneColour: true);
+        whole.MarkDynamic();
+        Show(host, welded, new Vector3(-1f, 0f, 0f), shader);
+        Show(host, whole, new Vector3(1f, 0f, 0f), shader);
+        return (welded, whole);
+    }
+
+    // The vertex stage reads the normals: the faces show them as colours.
+    const string NormalColours = """
+        @name Test/NormalColours
+        @shared
+        varying vec3 v_Normal;
+        @vertex
+        void main() {
+            v_Normal = corvelObjectToWorldNormal(a_Normal);
+            gl_Position = corvelObjectToClip(a_Position);
+        }
+        @fragment
+        void main() { fragColor = vec4(v_Normal * 0.5 + 0.5, 1.0); }
+        """;
 
     /// <summary>
     /// A static faceted cube on the left and the same cube held whole on the right, under an orthographic camera: a
@@ -123,5 +163,98 @@ public class VertexWeldTests
         var (different, lit) = CompareHalves(frame);
         Assert.True(lit > 800, $"the cube covers {lit} pixels");
         Assert.True(different == 0, $"{different} pixels of the recoloured welded cube differ from the cube held whole");
+    }
+
+    [Fact]
+    public void A_static_faceted_mesh_with_its_faces_normals_is_held_without_them_and_lit_as_the_mesh_held_whole()
+    {
+        using var host = GlTest.Host(160, 80);
+        var (welded, whole) = ShowLitWeldedBesideWhole(host, Shader.Find("Standard")!);
+
+        var frame = GlTest.Render(host).Save("vertex-weld-face-normals");
+
+        // Its corners join across the faces: the cube's eight, the normals taken from the faces drawn.
+        Assert.Equal(8, welded.Gpu!.VertexCount);
+        Assert.True(welded.Gpu.FaceNormals);
+        Assert.False(whole.Gpu!.FaceNormals);
+        var (different, lit) = CompareHalves(frame);
+        Assert.True(lit > 800, $"the cube covers {lit} pixels");
+        Assert.True(different == 0, $"{different} pixels of the cube lit by its faces differ from the cube lit by its vertices");
+    }
+
+    [Fact]
+    public void A_mesh_held_without_normals_is_written_again_with_them_once_a_program_that_reads_them_draws_it()
+    {
+        using var host = GlTest.Host(160, 80);
+        var shader = Shader.FromSource(NormalColours, "NormalColours");
+        var (welded, whole) = ShowLitWeldedBesideWhole(host, Shader.Find("Standard")!);
+        GlTest.Render(host);
+        Assert.True(welded.Gpu!.FaceNormals);
+
+        foreach (var r in host.Scene.Roots.SelectMany(o => o.GetComponentsInChildren<MeshRenderer>()))
+            r.Material = new Material(shader) { EnableInstancing = false };
+        var frame = GlTest.Render(host).Save("vertex-weld-normals-read");
+
+        Assert.False(welded.Gpu!.FaceNormals);
+        Assert.Equal(24, welded.Gpu.VertexCount);
+        var (different, lit) = CompareHalves(frame);
+        Assert.True(lit > 800, $"the cube covers {lit} pixels");
+        Assert.True(different == 0, $"{different} pixels of the cube's normals differ from those of the cube held whole");
+
+        // Drawn again by the lit program, it keeps its normals.
+        foreach (var r in host.Scene.Roots.SelectMany(o => o.GetComponentsInChildren<MeshRenderer>()))
+            r.Material = new Material(Shader.Find("Standard")!) { EnableInstancing = false };
+        GlTest.Render(host);
+        Assert.False(welded.Gpu!.FaceNormals);
+        Assert.Equal(24, welded.Gpu.VertexCount);
+    }
+
+    public static TheoryData<string, bool> Faceted => new()
+    {
+        { "the faces' normals", true },
+        { "one corner's normal turned by two degrees", false },
+        { "the normals turned inward", false },
+        { "normals averaged at the corners", false },
+        { "no normals", false },
+        { "a sub-mesh of lines", false },
+        { "a triangle of no area with any normal", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faceted))]
+    public void A_mesh_is_faceted_when_every_corner_carries_its_triangles_normal(string variant, bool faceted)
+    {
+        var mesh = FacetedCube("Cube", normals: variant != "no normals");
+        var normals = mesh.Normals;
+        var positions = mesh.Vertices;
+        var triangles = mesh.GetTriangles(0).ToList();
+        switch (variant)
+        {
+            case "one corner's normal turned by two degrees":
+                normals[4] = Vector3.Transform(normals[4], Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f * MathF.PI / 180f));
+                mesh.SetNormals(normals);
+                break;
+            case "the normals turned inward":
+                mesh.SetNormals(normals.Select(n => -n).ToArray());
+                break;
+            case "normals averaged at the corners":
+                mesh.SetNormals(positions.Select(Vector3.Normalize).ToArray());
+                break;
+            case "a sub-mesh of lines":
+                mesh.SubMeshCount = 2;
+                mesh.SetIndices([0, 1], MeshTopology.Lines, 1);
+                break;
+            case "a triangle of no area with any normal":
+                var p = positions.ToList();
+                var n = normals.ToList();
+                p.AddRange([Vector3.Zero, Vector3.UnitX, 2f * Vector3.UnitX]);
+                n.AddRange([Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitY]);
+                mesh.SetVertices(p);
+                mesh.SetNormals(n);
+                mesh.SetTriangles([.. triangles, 36, 37, 38], 0);
+                break;
+        }
+
+        Assert.Equal(faceted, VertexWeld.FacesCarryNormals(mesh));
     }
 }
