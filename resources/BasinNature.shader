@@ -28,8 +28,7 @@ void main() {
 @fragment
 void main() {
     vec3 rest = v_World - vec3(v_Sway.x, 0.0, v_Sway.y);
-    // Front faces wind clockwise on the screen, where dFdx x dFdy points away from the side they face.
-    vec3 n = normalize(cross(dFdy(rest), dFdx(rest)));
+    vec3 n = corvelFaceNormal(rest);
     vec3 color = corvelLighting(v_Color.rgb, v_World, n, 0.1);
     fragColor = vec4(corvelApplyFog(color, v_World), 1.0);
 }

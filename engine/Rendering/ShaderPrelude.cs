@@ -145,7 +145,8 @@ internal static class ShaderPrelude
         }
 
         // The normal of the face being drawn, on the side the camera sees, from the way the world position changes
-        // across the pixel (window y up): for a faceted mesh the normal its vertices carry, seen from that side.
+        // across the pixel: in this world seen through the window, dFdx x dFdy points away from the camera (a front
+        // face winds clockwise on the screen). For a faceted mesh it is the normal its vertices carry, seen from that side.
         vec3 corvelFaceNormal(vec3 worldPos) {
             vec3 c = cross(dFdy(worldPos), dFdx(worldPos));
             float l = length(c);
