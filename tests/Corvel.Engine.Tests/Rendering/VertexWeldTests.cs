@@ -128,6 +128,14 @@ public class VertexWeldTests
         return (different, lit);
     }
 
+    /// <summary>The cube on the left covers the pixels it should and draws as the one on the right.</summary>
+    static void AssertHalvesAlike(Frame frame, string what)
+    {
+        var (different, lit) = CompareHalves(frame);
+        Assert.True(lit > 800, $"the cube covers {lit} pixels");
+        Assert.True(different == 0, $"{different} pixels of {what}");
+    }
+
     [Fact]
     public void A_static_faceted_mesh_is_held_with_each_distinct_vertex_once_and_draws_as_the_same_mesh_held_whole()
     {
@@ -138,9 +146,7 @@ public class VertexWeldTests
 
         Assert.Equal(24, welded.Gpu!.VertexCount);
         Assert.Equal(36, whole.Gpu!.VertexCount);
-        var (different, lit) = CompareHalves(frame);
-        Assert.True(lit > 800, $"the cube covers {lit} pixels");
-        Assert.True(different == 0, $"{different} pixels of the welded cube differ from the cube held whole");
+        AssertHalvesAlike(frame, "the welded cube differ from the cube held whole");
     }
 
     [Fact]
@@ -160,9 +166,7 @@ public class VertexWeldTests
         var frame = GlTest.Render(host).Save("vertex-weld-recoloured");
 
         Assert.Equal(22, welded.Gpu!.VertexCount);
-        var (different, lit) = CompareHalves(frame);
-        Assert.True(lit > 800, $"the cube covers {lit} pixels");
-        Assert.True(different == 0, $"{different} pixels of the recoloured welded cube differ from the cube held whole");
+        AssertHalvesAlike(frame, "the recoloured welded cube differ from the cube held whole");
     }
 
     [Fact]
@@ -177,9 +181,7 @@ public class VertexWeldTests
         Assert.Equal(8, welded.Gpu!.VertexCount);
         Assert.True(welded.Gpu.FaceNormals);
         Assert.False(whole.Gpu!.FaceNormals);
-        var (different, lit) = CompareHalves(frame);
-        Assert.True(lit > 800, $"the cube covers {lit} pixels");
-        Assert.True(different == 0, $"{different} pixels of the cube lit by its faces differ from the cube lit by its vertices");
+        AssertHalvesAlike(frame, "the cube lit by its faces differ from the cube lit by its vertices");
     }
 
     [Fact]
@@ -197,9 +199,7 @@ public class VertexWeldTests
 
         Assert.False(welded.Gpu!.FaceNormals);
         Assert.Equal(24, welded.Gpu.VertexCount);
-        var (different, lit) = CompareHalves(frame);
-        Assert.True(lit > 800, $"the cube covers {lit} pixels");
-        Assert.True(different == 0, $"{different} pixels of the cube's normals differ from those of the cube held whole");
+        AssertHalvesAlike(frame, "the cube's normals differ from those of the cube held whole");
 
         // Drawn again by the lit program, it keeps its normals.
         foreach (var r in host.Scene.Roots.SelectMany(o => o.GetComponentsInChildren<MeshRenderer>()))
