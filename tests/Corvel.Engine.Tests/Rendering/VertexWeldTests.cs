@@ -209,6 +209,20 @@ public class VertexWeldTests
         Assert.Equal(24, welded.Gpu.VertexCount);
     }
 
+    [Fact]
+    public void A_faceted_mesh_whose_corners_its_faces_already_share_keeps_its_normals()
+    {
+        using var host = GlTest.Host(32, 32);
+        // A grid of quads facing up: joining its corners regardless of their normals spares none.
+        var plane = Primitives.Mesh(PrimitiveType.Plane);
+        Assert.True(VertexWeld.FacesCarryNormals(plane));
+
+        var gpu = MeshGpu.Prepare(plane, GraphicsDevice.Current!)!;
+
+        Assert.False(gpu.FaceNormals);
+        Assert.Equal(plane.VertexCount, gpu.VertexCount);
+    }
+
     public static TheoryData<string, bool> Faceted => new()
     {
         { "the faces' normals", true },
