@@ -105,6 +105,9 @@ internal sealed partial class ShaderSource
         (s.Vertex, s.VertexLine) = (v.Text.ToString(), v.Line);
         (s.Fragment, s.FragmentLine) = (f.Text.ToString(), f.Line);
         if (sections.TryGetValue("shared", out var sh)) (s.Shared, s.SharedLine) = (sh.Text.ToString(), sh.Line);
+        s.ReceivesShadows = s.Mentions("corvelLighting", fragment: true) || s.Mentions("corvelShadow", fragment: true);
+        s.DrawsFaceNormals = s.Mentions("CORVEL_FACE_NORMALS", fragment: true);
+        s.ReadsNormals = s.Mentions("a_Normal", fragment: false);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in s.Properties)
         {
@@ -121,15 +124,19 @@ internal sealed partial class ShaderSource
     public bool Casts => CastsShadows ?? Blend == BlendMode.Off;
 
     /// <summary>The code has a variant for faceted meshes held without normals: it tests <c>CORVEL_FACE_NORMALS</c>.</summary>
-    public bool DrawsFaceNormals => Shared.Contains("CORVEL_FACE_NORMALS", StringComparison.Ordinal) || Vertex.Contains("CORVEL_FACE_NORMALS", StringComparison.Ordinal)
-        || Fragment.Contains("CORVEL_FACE_NORMALS", StringComparison.Ordinal);
+    public bool DrawsFaceNormals { get; private set; }
 
     /// <summary>The vertex stage reads the vertices' normals.</summary>
-    public bool ReadsNormals => Vertex.Contains("a_Normal", StringComparison.Ordinal) || Shared.Contains("a_Normal", StringComparison.Ordinal);
+    public bool ReadsNormals { get; private set; }
+
+    // Whether the shared code or one stage's own (the fragment's or the vertex's) holds the text.
+    bool Mentions(string text, bool fragment) =>
+        Shared.Contains(text, StringComparison.Ordinal) || (fragment ? Fragment : Vertex).Contains(text, StringComparison.Ordinal);
+
+    // Worked out once, when the file is read: the renderer asks at every draw.
 
     /// <summary>The fragment code looks up the main light's shadow (through the lighting helper or directly).</summary>
-    public bool ReceivesShadows => Fragment.Contains("corvelLighting", StringComparison.Ordinal) || Fragment.Contains("corvelShadow", StringComparison.Ordinal)
-        || Shared.Contains("corvelLighting", StringComparison.Ordinal) || Shared.Contains("corvelShadow", StringComparison.Ordinal);
+    public bool ReceivesShadows { get; private set; }
 
     static string Arg(string[] parts, int i) =>
         i < parts.Length ? parts[i] : throw new FormatException($"@{parts[0][1..]} needs a value");
