@@ -118,7 +118,7 @@ internal sealed unsafe class MeshGpu
             distinct = FaceNormals ? joined : VertexWeld.Weld(mesh);
         }
         var weld = distinct < n - n / 8;
-        var whole = layoutChanged || weld || welded || rewrite;
+        var whole = layoutChanged || weld || welded;
         rewrite = false;
         var kept = weld ? VertexWeld.Kept(distinct) : default;
         VertexCount = weld ? distinct : n;

@@ -209,18 +209,36 @@ public class VertexWeldTests
         Assert.Equal(24, welded.Gpu.VertexCount);
     }
 
-    [Fact]
-    public void A_faceted_mesh_whose_corners_its_faces_already_share_keeps_its_normals()
+    public static TheoryData<string, bool, int> Joined => new()
+    {
+        // The cube in one colour: its corners join across the faces.
+        { "the faceted cube in one colour", true, 8 },
+        // A grid of quads facing up, whose faces already share their corners: joining them regardless of their
+        // normals spares none, so it is not even welded.
+        { "a plane", false, 121 },
+        // Two faces that meet share a colour: joined across the faces it spares the edge's two corners of 36,
+        // fewer than one in eight, so it is welded with its normals.
+        { "the faceted cube with two faces that meet in one colour", false, 24 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Joined))]
+    public void A_faceted_mesh_is_held_without_its_normals_only_when_that_spares_another_vertex_in_eight(string variant, bool withoutNormals, int vertices)
     {
         using var host = GlTest.Host(32, 32);
-        // A grid of quads facing up: joining its corners regardless of their normals spares none.
-        var plane = Primitives.Mesh(PrimitiveType.Plane);
-        Assert.True(VertexWeld.FacesCarryNormals(plane));
+        var mesh = variant == "a plane" ? Primitives.Mesh(PrimitiveType.Plane) : FacetedCube("Cube", normals: true, oneColour: variant == "the faceted cube in one colour");
+        if (variant.Contains("two faces"))
+        {
+            var colours = mesh.Colors;
+            for (var i = 12; i < 18; i++) colours[i] = FaceColours[0];
+            mesh.SetColors(colours);
+        }
+        Assert.True(VertexWeld.FacesCarryNormals(mesh));
 
-        var gpu = MeshGpu.Prepare(plane, GraphicsDevice.Current!)!;
+        var gpu = MeshGpu.Prepare(mesh, GraphicsDevice.Current!)!;
 
-        Assert.False(gpu.FaceNormals);
-        Assert.Equal(plane.VertexCount, gpu.VertexCount);
+        Assert.Equal(withoutNormals, gpu.FaceNormals);
+        Assert.Equal(vertices, gpu.VertexCount);
     }
 
     public static TheoryData<string, bool> Faceted => new()
@@ -232,6 +250,9 @@ public class VertexWeldTests
         { "no normals", false },
         { "a sub-mesh of lines", false },
         { "a triangle of no area with any normal", true },
+        { "only triangles of no area", false },
+        { "the faces' normals on a cube a quarter the size", true },
+        { "a triangle naming a vertex the mesh does not have", false },
     };
 
     [Theory]
@@ -266,6 +287,18 @@ public class VertexWeldTests
                 mesh.SetVertices(p);
                 mesh.SetNormals(n);
                 mesh.SetTriangles([.. triangles, 36, 37, 38], 0);
+                break;
+            case "only triangles of no area":
+                mesh.SetTriangles([0, 0, 1, 2, 2, 2], 0);
+                break;
+            case "the faces' normals on a cube a quarter the size":
+                mesh.SetVertices(positions.Select(v => v * 0.25f).ToArray());
+                mesh.SetNormals(normals);
+                break;
+            case "a triangle naming a vertex the mesh does not have":
+                // Positions replaced by fewer while the indices still name the old ones.
+                mesh.SetVertices(positions[..30]);
+                mesh.SetNormals(normals[..30]);
                 break;
         }
 
