@@ -24,7 +24,7 @@ namespace Corvel.Engine;
 public sealed partial class Shader : Asset
 {
     static int nextSerial;
-    readonly Dictionary<(int Device, bool Instanced, ShadowVariant Shadows, bool FaceNormals), ShaderProgram> programs = [];
+    readonly Dictionary<ProgramKey, ShaderProgram> programs = [];
     readonly Dictionary<int, ShaderProperty> declared = [];
     bool failureLogged;
     internal readonly int Serial = Interlocked.Increment(ref nextSerial);
@@ -43,12 +43,10 @@ public sealed partial class Shader : Asset
     internal bool Casts => Source.Casts;
 
     /// <summary>
-    /// Whether its code has a variant (<c>CORVEL_FACE_NORMALS</c>) that takes the normal from the face it draws
-    /// instead of the vertices, for faceted meshes held without their normals (<see cref="MeshGpu.FaceNormals"/>).
+    /// Whether its vertex stage reads the vertices' normals, so that a mesh held without them (<see cref="MeshGpu.FaceNormals"/>)
+    /// is written again with them: not when its code has a variant (<c>CORVEL_FACE_NORMALS</c>) that takes the normal
+    /// from the face it draws.
     /// </summary>
-    internal bool DrawsFaceNormals => Source.DrawsFaceNormals;
-
-    /// <summary>Whether its vertex stage reads the vertices' normals, so that a mesh held without them is written again with them.</summary>
     internal bool ReadsNormals => Source.ReadsNormals && !Source.DrawsFaceNormals;
 
     /// <summary>Whether closed meshes drawn with it lose their back faces while open ones keep both.</summary>
@@ -87,7 +85,7 @@ public sealed partial class Shader : Asset
     /// <summary>Compiles for the device now (the variant with soft shadows); InvalidDataException when the GLSL is broken.</summary>
     internal void Compile(GraphicsDevice device)
     {
-        GetOrBuild(device, false, ShadowVariant.Soft, false);
+        GetOrBuild(Key(device, false, ShadowVariant.Soft, false), device);
     }
 
     /// <summary>The program for a device and variant without shadow lookups, compiled on first use; null when it does not compile.</summary>
@@ -95,18 +93,17 @@ public sealed partial class Shader : Asset
 
     /// <summary>
     /// The program for a device and variant, compiled on first use; null when it does not compile. A
-    /// shader that never looks up shadows has one program for every shadow variant, one without a face
-    /// normal variant one for either.
+    /// shader that never looks up shadows has one program for every shadow variant, and one without a
+    /// face normal variant one whether or not the face's normal is asked for.
     /// </summary>
     internal ShaderProgram? Program(GraphicsDevice device, bool instanced, ShadowVariant shadows, bool faceNormals = false)
     {
-        if (!Source.ReceivesShadows) shadows = ShadowVariant.None;
-        faceNormals &= Source.DrawsFaceNormals;
-        if (programs.TryGetValue((device.Id, instanced, shadows, faceNormals), out var p)) return p;
+        var key = Key(device, instanced, shadows, faceNormals);
+        if (programs.TryGetValue(key, out var p)) return p;
         if (failureLogged) return null;
         try
         {
-            return GetOrBuild(device, instanced, shadows, faceNormals);
+            return GetOrBuild(key, device);
         }
         catch (InvalidDataException ex)
         {
@@ -116,20 +113,24 @@ public sealed partial class Shader : Asset
         }
     }
 
-    ShaderProgram GetOrBuild(GraphicsDevice device, bool instanced, ShadowVariant shadows, bool faceNormals)
+    readonly record struct ProgramKey(int Device, bool Instanced, ShadowVariant Shadows, bool FaceNormals);
+
+    /// <summary>The program a variant is drawn with: the variants the shader's code does not tell apart share one.</summary>
+    ProgramKey Key(GraphicsDevice device, bool instanced, ShadowVariant shadows, bool faceNormals) =>
+        new(device.Id, instanced, Source.ReceivesShadows ? shadows : ShadowVariant.None, faceNormals && Source.DrawsFaceNormals);
+
+    ShaderProgram GetOrBuild(ProgramKey key, GraphicsDevice device)
     {
-        if (!Source.ReceivesShadows) shadows = ShadowVariant.None;
-        faceNormals &= Source.DrawsFaceNormals;
-        var key = (device.Id, instanced, shadows, faceNormals);
         if (programs.TryGetValue(key, out var p)) return p;
         foreach (var other in programs.Keys.Where(k => k.Device != device.Id).ToArray()) programs.Remove(other);
-        p = ShaderProgram.Build(device, Name, StageSource(true, instanced, shadows, faceNormals), StageSource(false, instanced, shadows, faceNormals));
+        p = ShaderProgram.Build(device, Name, StageSource(true, key), StageSource(false, key));
         programs[key] = p;
         return p;
     }
 
-    string StageSource(bool vertex, bool instanced, ShadowVariant shadows, bool faceNormals)
+    string StageSource(bool vertex, ProgramKey key)
     {
+        var (_, instanced, shadows, faceNormals) = key;
         var b = new System.Text.StringBuilder(8192);
         b.Append("#version 330 core\n");
         b.Append(vertex ? "#define CORVEL_VERTEX 1\n" : "#define CORVEL_FRAGMENT 1\n");

@@ -123,6 +123,8 @@ internal sealed partial class ShaderSource
 
     public bool Casts => CastsShadows ?? Blend == BlendMode.Off;
 
+    // Worked out once, when the file is read: the renderer asks at every draw.
+
     /// <summary>The code has a variant for faceted meshes held without normals: it tests <c>CORVEL_FACE_NORMALS</c>.</summary>
     public bool DrawsFaceNormals { get; private set; }
 
@@ -132,8 +134,6 @@ internal sealed partial class ShaderSource
     // Whether the shared code or one stage's own (the fragment's or the vertex's) holds the text.
     bool Mentions(string text, bool fragment) =>
         Shared.Contains(text, StringComparison.Ordinal) || (fragment ? Fragment : Vertex).Contains(text, StringComparison.Ordinal);
-
-    // Worked out once, when the file is read: the renderer asks at every draw.
 
     /// <summary>The fragment code looks up the main light's shadow (through the lighting helper or directly).</summary>
     public bool ReceivesShadows { get; private set; }

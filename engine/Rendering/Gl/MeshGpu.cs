@@ -30,12 +30,15 @@ internal sealed unsafe class MeshGpu
 
     /// <summary>
     /// The copy is welded without normals and holds none: it is drawn only by programs that take the normal from
-    /// the face (<see cref="Shader.DrawsFaceNormals"/>) or need none.
+    /// the face (<c>CORVEL_FACE_NORMALS</c>) or need none.
     /// </summary>
     public bool FaceNormals;
 
     // Set once a program that reads the vertices' normals has drawn the mesh: its copy keeps them from then on.
-    bool normalsKept, rewrite;
+    bool normalsKept;
+
+    // The next update writes the copy again, with its normals.
+    bool rewrite;
 
     public long Bytes
     {

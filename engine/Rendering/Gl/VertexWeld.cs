@@ -19,7 +19,6 @@ internal static class VertexWeld
 {
     [ThreadStatic] static int[]? remap, first, next, kept;
     [ThreadStatic] static ulong[]? hashes;
-    [ThreadStatic] static bool withoutNormals;
 
     const int UvChannels = 3;
 
@@ -31,7 +30,6 @@ internal static class VertexWeld
     /// </summary>
     public static int Weld(Mesh mesh, bool ignoreNormals = false)
     {
-        withoutNormals = ignoreNormals;
         var positions = mesh.PositionData;
         var n = positions.Length;
         Grow(ref remap, n);
@@ -62,7 +60,7 @@ internal static class VertexWeld
             for (var k = firstIn[bucket]; k >= 0; k = next![k])
             {
                 var j = kept![k];
-                if (hashes![k] == h && Same(mesh, i, j))
+                if (hashes![k] == h && Same(mesh, i, j, ignoreNormals))
                 {
                     found = k;
                     break;
@@ -126,9 +124,9 @@ internal static class VertexWeld
         return length > 1e-6f && Vector3.Dot(normal, face) > 0.9999f * length;
     }
 
-    static bool Same(Mesh mesh, int a, int b)
+    static bool Same(Mesh mesh, int a, int b, bool ignoreNormals)
     {
-        if (!Bits(mesh.PositionData, a, b) || (!withoutNormals && !Bits(mesh.NormalData, a, b)) || !Bits(mesh.ColorData, a, b) || !Bits(mesh.TangentData, a, b)) return false;
+        if (!Bits(mesh.PositionData, a, b) || (!ignoreNormals && !Bits(mesh.NormalData, a, b)) || !Bits(mesh.ColorData, a, b) || !Bits(mesh.TangentData, a, b)) return false;
         for (var c = 0; c < UvChannels; c++)
         {
             if (!Bits(mesh.UvData(c), a, b)) return false;
