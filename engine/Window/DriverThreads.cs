@@ -41,11 +41,21 @@ internal static class DriverThreads
         if (chosen) return;
         chosen = true;
         if (OperatingSystem.IsWindows()) return;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(RasterThreadsVariable)) && RasterThreads(Environment.ProcessorCount) is { } threads)
-            Set(RasterThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable))) return;
-        if (!Set(Variable, "true")) return;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DebugVariable))) Set(DebugVariable, "silent");
+        Choose(Environment.ProcessorCount, Environment.GetEnvironmentVariable, Set);
+    }
+
+    /// <summary>
+    /// Sets through <paramref name="set"/> (false: the value could not be set) each option that <paramref name="get"/>
+    /// finds unset or empty: the rasteriser's threads on a machine of this many processors, the threaded dispatch, and
+    /// the driver's silence once the dispatch was set here.
+    /// </summary>
+    internal static void Choose(int processors, Func<string, string?> get, Func<string, string, bool> set)
+    {
+        if (string.IsNullOrEmpty(get(RasterThreadsVariable)) && RasterThreads(processors) is { } threads)
+            set(RasterThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (!string.IsNullOrEmpty(get(Variable))) return;
+        if (!set(Variable, "true")) return;
+        if (string.IsNullOrEmpty(get(DebugVariable))) set(DebugVariable, "silent");
     }
 
     static bool Set(string name, string value)

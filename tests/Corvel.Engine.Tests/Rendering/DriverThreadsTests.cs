@@ -41,6 +41,42 @@ public class DriverThreadsTests
     public void OnManyProcessorsTwoAreLeftToTheMainAndTheDriversThreads(int processors, int? threads) =>
         Assert.Equal(threads, DriverThreads.RasterThreads(processors));
 
+    public static TheoryData<string, int, string, bool, string> Environments => new()
+    {
+        { "nothing set, many processors", 15, "", true, "LP_NUM_THREADS=13 mesa_glthread=true MESA_DEBUG=silent" },
+        { "nothing set, few processors", 8, "", true, "mesa_glthread=true MESA_DEBUG=silent" },
+        { "the rasteriser's threads set", 15, "LP_NUM_THREADS=4", true, "LP_NUM_THREADS=4 mesa_glthread=true MESA_DEBUG=silent" },
+        { "the rasteriser's threads set empty", 15, "LP_NUM_THREADS=", true, "LP_NUM_THREADS=13 mesa_glthread=true MESA_DEBUG=silent" },
+        { "the dispatch turned off", 15, "mesa_glthread=false", true, "LP_NUM_THREADS=13 mesa_glthread=false" },
+        { "the driver's messages asked for", 8, "MESA_DEBUG=1", true, "MESA_DEBUG=1 mesa_glthread=true" },
+        { "no environment to write", 15, "", false, "" },
+    };
+
+    /// <summary>
+    /// What the environment holds after the options are chosen, from what it held before (settings a space apart, in
+    /// any order); a value set is never set over.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Environments))]
+    public void A_value_the_environment_holds_is_kept_and_the_others_are_set(string variant, int processors, string given, bool writable, string expected)
+    {
+        var environment = Settings(given);
+        bool Set(string name, string value)
+        {
+            if (!writable) return false;
+            Assert.True(string.IsNullOrEmpty(environment.GetValueOrDefault(name)), $"{variant}: {name} set over {environment.GetValueOrDefault(name)}");
+            environment[name] = value;
+            return true;
+        }
+
+        DriverThreads.Choose(processors, environment.GetValueOrDefault, Set);
+
+        Assert.Equal(Settings(expected).OrderBy(p => p.Key), environment.OrderBy(p => p.Key));
+    }
+
+    static Dictionary<string, string> Settings(string text) =>
+        text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => s.Split('=')).ToDictionary(p => p[0], p => p[1]);
+
     // A thread of the runtime's pool can end between the listing and the read: it has no name then.
     static string NameOf(string task)
     {

@@ -61,9 +61,9 @@ public class WindowedHostTests : IDisposable
         for (var i = 0; i < 12; i++)
         {
             GlTest.Render(host);
-            Assert.InRange(host.FramesInFlight, 0, 2);
+            // Each presented frame is fenced; the oldest is waited for only once a third is pending.
+            Assert.Equal(Math.Min(i + 1, 2), host.FramesInFlight);
         }
-        Assert.True(host.FramesInFlight > 0, "No frame was fenced.");
     }
 
     [Fact]
