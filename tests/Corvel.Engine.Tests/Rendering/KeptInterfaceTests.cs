@@ -2,7 +2,8 @@ namespace Corvel.Engine.Tests;
 
 /// <summary>
 /// A GUI pass that covers the window and repeats the one before it is presented from the kept picture: the
-/// same pixels as drawing it, and any change (a hover from SDL's queue, a value, a texture's pixels) drawn anew.
+/// same pixels as drawing it, and any change (a hover from SDL's queue, a value, a texture's pixels, another texture, the
+/// window's size) drawn anew.
 /// </summary>
 [Collection(GlCollection.Name)]
 public class KeptInterfaceTests
@@ -16,10 +17,11 @@ public class KeptInterfaceTests
         public float Slider = 0.25f;
         public Texture2D? Picture;
         public bool Covers = true;
+        public int Height = H;
 
         protected override void OnGui()
         {
-            if (Covers) Gui.FillRect(new Rect(0, 0, W, H), new Color(0.05f, 0.08f, 0.1f, 1f));
+            if (Covers) Gui.FillRect(new Rect(0, 0, W, Height), new Color(0.05f, 0.08f, 0.1f, 1f));
             Gui.FillRect(new Rect(10, 10, 300, 100), new Color(0.3f, 0.5f, 0.7f, 0.45f));
             Gui.Label(new Rect(20, 15, 280, 30), "Tiếng Việt: Xây dựng", new GuiStyle(Gui.Skin.Label) { FontSize = 20 });
             Gui.Button(ButtonRect, "Start");
@@ -102,6 +104,34 @@ public class KeptInterfaceTests
         Assert.False(host.InterfaceReused);
         Assert.True(repainted[270, H - 150].B > 200 && repainted[270, H - 150].G < 50, $"the picture shows {repainted[270, H - 150]}");
         Assert.Equal(0, Differing(repainted, Reused(host)));
+
+        // Another texture under the same quads.
+        var other = new Texture2D(2, 2, TextureFormat.RGBA32, mipChain: false) { FilterMode = FilterMode.Point };
+        Paint(other, new Color(1f, 0f, 1f));
+        menu.Picture = other;
+        var swapped = GlTest.Render(host);
+        Assert.False(host.InterfaceReused);
+        Assert.True(swapped[270, H - 150].R > 200 && swapped[270, H - 150].G < 50, $"the picture shows {swapped[270, H - 150]}");
+        Assert.Equal(0, Differing(swapped, Reused(host)));
+    }
+
+    [Fact]
+    public void A_window_made_taller_draws_the_same_pass_anew_and_keeps_it_at_its_new_size()
+    {
+        var (window, menu) = Open();
+        using var host = window;
+        // The background reaches past the window, so the pass's quads are the same at either height.
+        menu.Height = H + 40;
+        Reused(host);
+
+        host.SetWindowSize(W, H + 40);
+
+        var first = GlTest.Render(host);
+        Assert.False(host.InterfaceReused);
+        Assert.Equal(H + 40, first.Height);
+        var drawn = Drawn(host).Save("kept-interface-taller-drawn");
+        Assert.Equal(0, Differing(drawn, first));
+        Assert.Equal(0, Differing(drawn, Reused(host).Save("kept-interface-taller-reused")));
     }
 
     [Fact]
