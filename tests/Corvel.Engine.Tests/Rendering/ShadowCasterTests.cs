@@ -1,9 +1,14 @@
 namespace Corvel.Engine.Tests;
 
-/// <summary>Which casters the shadow pass draws: what lies outside the view but shades it, and what is too small to show.</summary>
+/// <summary>
+/// Which casters the shadow pass draws: what lies outside the view but shades it, and neither what is too small to
+/// show nor what lies on a layer the sun leaves out.
+/// </summary>
 [Collection(GlCollection.Name)]
 public class ShadowCasterTests
 {
+    const int OutOfTheSun = 9;
+
     /// <summary>
     /// A camera looking straight down at 8 × 8 units of ground (16 pixels a unit), a sun shining down and
     /// along +z at 45°, and one closed cube whose shadow falls on the ground at (0, 0, shadowZ).
@@ -14,7 +19,8 @@ public class ShadowCasterTests
     [InlineData("out of view, its shadow in it, mirrored", -6.5f, 4f, 0f, true, true)]
     [InlineData("in view, above the minimum size", 0f, 1.5f, 20f, true)]
     [InlineData("in view, below the minimum size", 0f, 1.5f, 40f, false)]
-    public void A_caster_shades_the_ground_unless_it_is_too_small_on_screen(string caster, float z, float height, float minPixels, bool shades, bool mirrored = false)
+    [InlineData("in view, on a layer the sun leaves out", 0f, 1.5f, 0f, false, false, OutOfTheSun)]
+    public void A_caster_shades_the_ground_unless_it_is_too_small_on_screen_or_out_of_the_suns_layers(string caster, float z, float height, float minPixels, bool shades, bool mirrored = false, int layer = 0)
     {
         using var host = GlTest.Host(128, 128);
         var camera = GlTest.Camera(host, new Vector3(0f, 12f, 0f), new Vector3(90f, 0f, 0f), Color.Black);
@@ -23,11 +29,13 @@ public class ShadowCasterTests
         var sun = host.Scene.CreateObject("Sun").AddComponent<Light>();
         sun.Transform.Rotation = Rotation.Euler(45f, 0f, 0f);
         sun.Shadows = LightShadows.Hard;
+        sun.CullingMask = ~(1 << OutOfTheSun);
         RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
         host.Quality.Shadows.Mode = ShadowMode.HardAndSoft;
         host.Quality.Shadows.MinCasterPixels = minPixels;
         GlTest.Shape(host, PrimitiveType.Plane, Vector3.Zero, Vector3.One, GlTest.Lit(new Color(0.8f, 0.8f, 0.8f)));
         var cube = GlTest.Shape(host, PrimitiveType.Cube, new Vector3(0f, height, z), mirrored ? new Vector3(-1f, 1f, 1f) : Vector3.One, GlTest.Lit(new Color(0.8f, 0.2f, 0.2f)));
+        cube.Layer = layer;
         var ground = camera.WorldToScreenPoint(new Vector3(0f, 0f, z + height));
 
         var with = GlTest.Render(host).Save("shadow-caster-" + caster.Replace(' ', '-').Replace(",", ""));
