@@ -31,27 +31,17 @@ public sealed unsafe class BufferUploadTests
         { Piece - 1, Piece + 5 },
     };
 
-    [Theory]
-    [MemberData(nameof(Writes))]
-    public void A_write_lands_every_byte_at_its_place_and_leaves_the_rest_of_the_buffer_as_it_was(int bytes, int offset)
+    /// <summary>Runs the test with a new buffer bound to the array target of a window's device, and deletes it after.</summary>
+    static void WithBoundBuffer(Action<GraphicsDevice, GL> test)
     {
         using var host = GlTest.Host(16, 16);
         var device = GraphicsDevice.Current!;
         var gl = device.Gl;
-        var size = offset + bytes + 64;
-        var before = Enumerable.Repeat((byte)0xEE, size).ToArray();
-        var data = Pattern(bytes);
         var buffer = gl.GenBuffer();
         try
         {
             gl.BindBuffer(GLEnum.ArrayBuffer, buffer);
-            fixed (byte* p = before) gl.BufferData(GLEnum.ArrayBuffer, (nuint)size, p, GLEnum.DynamicDraw);
-
-            fixed (byte* p = data) device.UploadBuffer(GLEnum.ArrayBuffer, offset, bytes, p);
-
-            var expected = before.ToArray();
-            data.CopyTo(expected, offset);
-            Assert.Equal(expected, ReadBack(gl, size));
+            test(device, gl);
         }
         finally
         {
@@ -60,16 +50,27 @@ public sealed unsafe class BufferUploadTests
         }
     }
 
-    [Fact]
-    public void Filling_gives_the_buffer_storage_of_the_bytes_holding_them()
-    {
-        using var host = GlTest.Host(16, 16);
-        var device = GraphicsDevice.Current!;
-        var gl = device.Gl;
-        var buffer = gl.GenBuffer();
-        try
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void A_write_lands_every_byte_at_its_place_and_leaves_the_rest_of_the_buffer_as_it_was(int bytes, int offset) =>
+        WithBoundBuffer((device, gl) =>
         {
-            gl.BindBuffer(GLEnum.ArrayBuffer, buffer);
+            var size = offset + bytes + 64;
+            var before = Enumerable.Repeat((byte)0xEE, size).ToArray();
+            var data = Pattern(bytes);
+            fixed (byte* p = before) gl.BufferData(GLEnum.ArrayBuffer, (nuint)size, p, GLEnum.DynamicDraw);
+
+            fixed (byte* p = data) device.UploadBuffer(GLEnum.ArrayBuffer, offset, bytes, p);
+
+            var expected = before.ToArray();
+            data.CopyTo(expected, offset);
+            Assert.Equal(expected, ReadBack(gl, size));
+        });
+
+    [Fact]
+    public void Filling_gives_the_buffer_storage_of_the_bytes_holding_them() =>
+        WithBoundBuffer((device, gl) =>
+        {
             var first = Pattern(5 * Piece);
             fixed (byte* p = first) device.FillBuffer(GLEnum.ArrayBuffer, first.Length, p, GLEnum.StaticDraw);
             var data = Pattern(2 * Piece + 3).Select(b => (byte)~b).ToArray();
@@ -79,11 +80,5 @@ public sealed unsafe class BufferUploadTests
             gl.GetBufferParameter(GLEnum.ArrayBuffer, GLEnum.BufferSize, out int size);
             Assert.Equal(data.Length, size);
             Assert.Equal(data, ReadBack(gl, size));
-        }
-        finally
-        {
-            gl.BindBuffer(GLEnum.ArrayBuffer, 0);
-            gl.DeleteBuffer(buffer);
-        }
-    }
+        });
 }

@@ -18,16 +18,13 @@ public class EdgeFilterTests
         return frame;
     }
 
-    /// <summary>Whether the unfiltered frame has two colours within two pixels of (x, y).</summary>
+    /// <summary>Whether the unfiltered frame has two colours within two pixels of (x, y) (the frame's lookup clamps to its edges).</summary>
     static bool NearAnEdge(Frame frame, int x, int y)
     {
         var here = frame[x, y];
         for (var dy = -2; dy <= 2; dy++)
             for (var dx = -2; dx <= 2; dx++)
-            {
-                int nx = Math.Clamp(x + dx, 0, W - 1), ny = Math.Clamp(y + dy, 0, H - 1);
-                if (!frame[nx, ny].Equals(here)) return true;
-            }
+                if (!frame[x + dx, y + dy].Equals(here)) return true;
         return false;
     }
 

@@ -37,8 +37,7 @@ public class ShadowCascadeTests
 
         int Luma(Frame f, Vector3 world)
         {
-            var p = camera.WorldToScreenPoint(world);
-            var c = f[(int)p.X, (int)p.Y];
+            var c = f.At(camera.WorldToScreenPoint(world));
             return c.R + c.G + c.B;
         }
         // The ground just right of each cube's foot lies in its shadow; a point left of the far one, in the open.
